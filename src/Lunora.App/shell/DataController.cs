@@ -1,0 +1,152 @@
+using Lunora.Platform.Json;
+using Lunora.Platform.Logging;
+using Lunora.Platform.Runtime;
+using Lunora.Platform.Storage;
+
+namespace Lunora.App.Shell;
+
+/// <summary>
+/// Holds the current <see cref="Player"/> and keeps it under "player"; answers whether the user is a
+/// guest or registered; wipes the whole store at logout. Also keeps the small legacy store of entry
+/// strings ("#" between entries, "&amp;" between fields, "NULL" for an empty list).
+/// </summary>
+public sealed class DataController : Behaviour
+{
+    public const string PLAYER_KEY = "player";
+    private const string NULL_TEXT = "NULL";
+
+    public static DataController? inst { get; private set; }
+
+    private Player? player;
+
+    /// <summary>Working text of the legacy entry-string operations.</summary>
+    public string diaryDataString = "";
+
+    /// <summary>When set, the whole store is wiped every time the object wakes (a clean slate for demos).</summary>
+    public bool isTesting;
+
+    private IPreferenceStore Prefs => Services.Prefs;
+
+    protected override void Awake() => PreLoad();
+
+    protected override void OnDestroy()
+    {
+        if (inst == this) inst = null;
+    }
+
+    public void PreLoad()
+    {
+        if (isTesting) DeleteAllKey();
+        inst = this;
+        if (Prefs.HasKey(PLAYER_KEY))
+        {
+            if (JsonMapper.TryFromJson<Player>(Prefs.GetString(PLAYER_KEY), out var stored, out var error))
+            {
+                LoadPlayer(stored);
+            }
+            else
+            {
+                AppLog.Warning($"⚠️ Stored player could not be read ({error}); no current player.");
+                player = null;
+            }
+        }
+
+        diaryDataString = "";
+    }
+
+    /// <summary>Makes <paramref name="p"/> current, filling an empty nickname or user name from the other. Nothing is stored.</summary>
+    public void LoadPlayer(Player? p)
+    {
+        player = p;
+        if (p == null) return;
+        if (string.IsNullOrEmpty(p.nickname) && !string.IsNullOrEmpty(p.userName)) p.nickname = p.userName;
+        if (string.IsNullOrEmpty(p.userName) && !string.IsNullOrEmpty(p.nickname)) p.userName = p.nickname;
+    }
+
+    /// <summary>Stores the whole record under "player", saves, and makes it current.</summary>
+    public void CreatePlayer(Player p)
+    {
+        Prefs.SetString(PLAYER_KEY, JsonMapper.ToJson(p));
+        Prefs.Save();
+        player = p;
+    }
+
+    public Player? GetPlayer() => player;
+
+    public bool IsGuest() => player is { id: 0 };
+
+    public bool HasRegisteredUser() => player is { id: > 0 };
+
+    /// <summary>Deletes every key of the store (records, caches, tokens, language), saves, and drops the player.</summary>
+    public void DeleteAllKey()
+    {
+        Prefs.DeleteAll();
+        Prefs.Save();
+        player = null;
+    }
+
+    /// <summary>The wipe the forced logout uses; the same as <see cref="DeleteAllKey"/>.</summary>
+    public void ClearPlayerData() => DeleteAllKey();
+
+    public void SaveDiaryData(string key)
+    {
+        AppLog.Info("BEFORE SAVE " + diaryDataString);
+        Prefs.SetString(key, string.IsNullOrEmpty(diaryDataString) ? NULL_TEXT : diaryDataString);
+        Prefs.Save();
+        AppLog.Info("SAVE " + Prefs.GetString(key));
+    }
+
+    /// <summary>Upserts one whole entry: drops entries with the same identity and appends the new one last.</summary>
+    public void AddDataToDiaryData(string key, string nData)
+    {
+        if (string.IsNullOrEmpty(nData))
+        {
+            AppLog.Warning("⚠️ AddDataToDiaryData needs an entry.");
+            return;
+        }
+
+        string value;
+        if (!Prefs.HasKey(key))
+        {
+            value = nData;
+        }
+        else
+        {
+            var id = Identity(nData);
+            var kept = SplitEntries(GetDataOfDiary(key)).Where(e => Identity(e) != id);
+            value = string.Join("#", kept) + "#" + nData;
+        }
+
+        if (value.StartsWith('#')) value = value[1..];
+        diaryDataString = value;
+        SaveDiaryData(key);
+    }
+
+    /// <summary>Removes the entries whose identity is <paramref name="nData"/>; an empty result is stored as "NULL".</summary>
+    public void DeleteDataFromDiaryData(string key, string nData)
+    {
+        if (string.IsNullOrEmpty(nData))
+        {
+            AppLog.Warning("⚠️ DeleteDataFromDiaryData needs an identity.");
+            return;
+        }
+
+        var value = Prefs.HasKey(key)
+            ? string.Join("#", SplitEntries(GetDataOfDiary(key)).Where(e => Identity(e) != nData))
+            : "";
+        AppLog.Info("DEL: " + value);
+        diaryDataString = value;
+        SaveDiaryData(key);
+    }
+
+    /// <summary>The text under <paramref name="key"/>; empty when missing or "NULL".</summary>
+    public string GetDataOfDiary(string key)
+    {
+        var v = Prefs.GetString(key);
+        return v == NULL_TEXT ? "" : v;
+    }
+
+    private static string Identity(string entry) => entry.Split('&')[0];
+
+    private static string[] SplitEntries(string value) => value.Split('#');
+}

@@ -1,0 +1,180 @@
+using Lunora.Platform.Json;
+using Lunora.Platform.Logging;
+using Lunora.Platform.Runtime;
+using Lunora.Platform.Widgets;
+
+namespace Lunora.App.Shell;
+
+/// <summary>
+/// The page state machine of the main page set: exactly one feature page shown at a time, entering a
+/// page tells its controller to refresh, and every frame it decides whether the menu button may show,
+/// shows the loading indicator, applies the guest-only and registered-only objects and handles the back key.
+/// </summary>
+public sealed class MainController : Behaviour
+{
+    /// <summary>Page numbers; a page's number is its index in <see cref="stateObjs"/>.</summary>
+    public enum State
+    {
+        Logo = 0,
+        Login = 1,
+        Home = 2,
+        Video = 3,
+        Diary = 4,
+        Game = 5,
+        DortoQNA = 6,
+        Observatory = 7,
+        Profile = 8,
+        ACT = 9,
+        FEV1 = 10,
+        None = 11,
+    }
+
+    public const int PAGE_COUNT = 11;
+
+    public static MainController? instate { get; private set; }
+
+    public MainController()
+    {
+        stateObjs = Enumerable.Range(0, PAGE_COUNT).Select(i => new PageObject(((State)i).ToString(), active: false)).ToList();
+        introPageObj.Parent = stateObjs[(int)State.Login];
+        LoginLngBtn.Parent = stateObjs[(int)State.Login];
+    }
+
+    public State currState { get; private set; } = State.Logo;
+
+    /// <summary>The last page number asked for; -1 before the first.</summary>
+    public int stateIndex { get; private set; } = -1;
+
+    public State prevState { get; private set; } = State.None;
+
+    /// <summary>One page per number 0 to 10, in that order.</summary>
+    public IReadOnlyList<PageObject> stateObjs { get; }
+
+    /// <summary>The first-run introduction, shown with the login page when no player is stored.</summary>
+    public PageObject introPageObj { get; } = new("introPageObj", active: false);
+
+    public ButtonWidget menuBtn { get; } = new("menuBtn", active: false);
+
+    public PageObject LoginLngBtn { get; } = new("LoginLngBtn");
+
+    public PageObject aboutUs { get; } = new("aboutUs", active: false);
+
+    public PageObject profile { get; } = new("profile", active: false);
+
+    public PageObject? loadingObj { get; set; } = new("loadingObj", active: false);
+
+    /// <summary>Set by features while they load; the loading indicator shows exactly while it is true.</summary>
+    public bool isLoading { get; set; }
+
+    public bool isGuest { get; private set; }
+
+    /// <summary>Shown only to a guest.</summary>
+    public List<PageObject> guestEnableObjects { get; } = [];
+
+    /// <summary>Shown only to a registered user.</summary>
+    public List<PageObject> guestDisableObjects { get; } = [];
+
+    /// <summary>What entering a page asks of its controller; each runs only when that controller exists.</summary>
+    private static readonly Dictionary<State, Action> EntryActions = new()
+    {
+    };
+
+    /// <summary>Per-frame menu-button rules of pages that have inner modes.</summary>
+    private static readonly Dictionary<State, Action<MainController>> PageRules = new()
+    {
+    };
+
+    protected override void Awake() => PreLoad();
+
+    protected override void OnDestroy()
+    {
+        if (instate == this) instate = null;
+    }
+
+    public void PreLoad()
+    {
+        instate = this;
+        AppLog.Info("######KeyControllLine######");
+        var prefs = Services.Prefs;
+        var hasPlayer = prefs.HasKey(DataController.PLAYER_KEY);
+        introPageObj.SetActive(!hasPlayer);
+        isGuest = hasPlayer
+                  && JsonMapper.TryFromJson<Player>(prefs.GetString(DataController.PLAYER_KEY), out var stored)
+                  && stored.id == 0;
+        profile.SetActive(false);
+        menuBtn.SetActive(false);
+        aboutUs.SetActive(false);
+        currState = State.Logo;
+        prevState = State.None;
+        stateIndex = -1;
+        ChangeState(hasPlayer ? State.Home : State.Login);
+        ApplyGuestObjects();
+    }
+
+    public void ChangeState(State n) => ChangeState((int)n);
+
+    /// <summary>Switches to page <paramref name="n"/>; -1 means the page after the last one asked for.</summary>
+    public void ChangeState(int n)
+    {
+        if (n == -1) n = stateIndex + 1;
+        stateIndex = n;
+        currState = (State)n;
+        foreach (var page in stateObjs) page.SetActive(false);
+        stateObjs[n].SetActive(true);
+
+        if (EntryActions.TryGetValue(currState, out var entry)) entry();
+
+        var featurePage = n >= (int)State.Home;
+        menuBtn.SetActive(featurePage);
+        LoginLngBtn.SetActive(!featurePage);
+    }
+
+    public void GuestToMain()
+    {
+        isGuest = true;
+        ApplyGuestObjects();
+        ChangeState(State.Home);
+    }
+
+    public void PlayerToMain()
+    {
+        isGuest = false;
+        ApplyGuestObjects();
+        ChangeState(State.Home);
+    }
+
+    /// <summary>Back to the login page (logout and forced logout).</summary>
+    public void OnLogin() => ChangeState(State.Login);
+
+    public void OpenProfileSetting() => profile.SetActive(true);
+
+    public void CloseProfileSetting() => profile.SetActive(false);
+
+    public void OpenAboutUs() => aboutUs.SetActive(true);
+
+    public void CloseAboutUs() => aboutUs.SetActive(false);
+
+    /// <summary>Replaces the main page set with the AR guide's.</summary>
+    public void OnAR() => Engine.OpenPageSet(PageSets.AR);
+
+    public void GoToUrl(string s) => Services.Browser.Open(s);
+
+    public void NoFuctionAlert() =>
+        MsgController.Show(LangauageController.Pick("Function in development", "功能開發中", englishWhenMissing: true));
+
+    protected override void Update()
+    {
+        if (PageRules.TryGetValue(currState, out var rule)) rule(this);
+
+        loadingObj?.SetActive(isLoading);
+        ApplyGuestObjects();
+
+        if (Engine.Input.IsBackHeld && currState >= State.Diary) ChangeState(State.Video);
+    }
+
+    private void ApplyGuestObjects()
+    {
+        foreach (var o in guestEnableObjects) o?.SetActive(isGuest);
+        foreach (var o in guestDisableObjects) o?.SetActive(!isGuest);
+    }
+}

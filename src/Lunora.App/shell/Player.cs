@@ -1,0 +1,32 @@
+namespace Lunora.App.Shell;
+
+/// <summary>
+/// The user of this machine, stored under "player". <c>id</c> 0 is a guest, above 0 a registered user.
+/// Member names are the stored JSON keys.
+/// </summary>
+public sealed class Player
+{
+    public int id;
+    public string userName = "";
+    public string token = "";
+    public long loginTime;
+    public string nickname = "";
+
+    /// <summary>Four-digit year, two-digit month and day joined by "/" when written by the profile editor.</summary>
+    public string birthday = "";
+
+    /// <summary>Body height in cm as entered; 0 = not set.</summary>
+    public float height;
+
+    /// <summary>Predicted FEV1 in litres; above 0 counts as set.</summary>
+    public float fev1_predicted;
+
+    public UserData data = new();
+
+    /// <summary>The name to show: the nickname, else the user name, else "Guest".</summary>
+    public string DisplayName =>
+        !string.IsNullOrEmpty(nickname) ? nickname : !string.IsNullOrEmpty(userName) ? userName : "Guest";
+
+    /// <summary>The guest record that guest entry stores.</summary>
+    public static Player CreateGuest() => new() { id = 0, userName = "Guest", nickname = "Guest", token = "", loginTime = 0 };
+}

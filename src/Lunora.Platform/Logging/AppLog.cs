@@ -1,0 +1,75 @@
+using Serilog;
+using Serilog.Events;
+
+namespace Lunora.Platform.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+/// <summary>
+/// The app's diagnostic lines. Until <see cref="ConfigureConsoleAndFile"/> is called they only reach
+/// <see cref="LineWritten"/> listeners (tests); the desktop app also writes them to the console and to a
+/// rolling file under $XDG_STATE_HOME/lunora/logs.
+/// </summary>
+public static class AppLog
+{
+    private static ILogger? sink;
+
+    /// <summary>Every line, as it is written.</summary>
+    public static event Action<LogLevel, string>? LineWritten;
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    /// <summary>$XDG_STATE_HOME/lunora/logs, else ~/.local/state/lunora/logs.</summary>
+    public static string DefaultDirectory()
+    {
+        var state = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
+        if (string.IsNullOrWhiteSpace(state))
+        {
+            state = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "state");
+        }
+
+        return Path.Combine(state, "lunora", "logs");
+    }
+
+    /// <summary>Sends every line to the console and to a daily file (kept 14 days, 10 MB each) in <paramref name="directory"/>.</summary>
+    public static void ConfigureConsoleAndFile(string directory)
+    {
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(directory);
+        else Directory.CreateDirectory(directory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        const string template = "{Timestamp:yyyy-MM-dd HH:mm:ss.fff} [{Level:u3}] {Message:lj}{NewLine}";
+        sink = new LoggerConfiguration()
+            .MinimumLevel.Information()
+            .WriteTo.Console(outputTemplate: template)
+            .WriteTo.File(Path.Combine(directory, "lunora-.log"), outputTemplate: template,
+                rollingInterval: RollingInterval.Day, retainedFileCountLimit: 14,
+                fileSizeLimitBytes: 10 * 1024 * 1024, rollOnFileSizeLimit: true)
+            .CreateLogger();
+    }
+
+    /// <summary>Flushes and closes the console and file output.</summary>
+    public static void Close()
+    {
+        (sink as IDisposable)?.Dispose();
+        sink = null;
+    }
+
+    private static void Write(LogLevel level, string message)
+    {
+        sink?.Write(level switch
+        {
+            LogLevel.Warning => LogEventLevel.Warning,
+            LogLevel.Error => LogEventLevel.Error,
+            _ => LogEventLevel.Information,
+        }, "{Line:l}", message);
+        LineWritten?.Invoke(level, message);
+    }
+}

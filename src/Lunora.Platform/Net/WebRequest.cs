@@ -1,0 +1,183 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using Lunora.Platform.Runtime;
+
+namespace Lunora.Platform.Net;
+
+public enum WebRequestResult
+{
+    InProgress,
+    Success,
+    ConnectionError,
+    ProtocolError,
+}
+
+/// <summary>
+/// One HTTP exchange. The exchange runs in the shared <see cref="HttpClient"/>; the app only looks at it
+/// from the frame loop, by yielding it from a routine (it is an <see cref="IWait"/>) or by polling
+/// <see cref="IsDone"/>. Its outcome becomes visible on the thread that asks, never half-way.
+/// </summary>
+public sealed class WebRequest : IWait
+{
+    private static HttpClient sharedClient = CreateClient();
+
+    private readonly List<KeyValuePair<string, string>> headers = [];
+    private readonly CancellationTokenSource abort = new();
+    private Task<Outcome>? task;
+    private Outcome? outcome;
+
+    public WebRequest(string method, string url)
+    {
+        Method = method;
+        Url = url;
+    }
+
+    /// <summary>The client every request goes through (replaced in tests that need a special handler).</summary>
+    public static HttpClient SharedClient
+    {
+        get => sharedClient;
+        set => sharedClient = value;
+    }
+
+    public string Method { get; }
+
+    public string Url { get; }
+
+    /// <summary>The UTF-8 request body; none for a bodiless request.</summary>
+    public string? Body { get; set; }
+
+    /// <summary>Seconds before the exchange is given up; 0 leaves the client's default.</summary>
+    public int TimeoutSeconds { get; set; }
+
+    public IReadOnlyList<KeyValuePair<string, string>> RequestHeaders => headers;
+
+    public bool IsDone
+    {
+        get
+        {
+            if (outcome != null) return true;
+            if (task is not { IsCompleted: true }) return false;
+            outcome = task.Result;
+            return true;
+        }
+    }
+
+    public WebRequestResult Result => IsDone ? outcome!.Result : WebRequestResult.InProgress;
+
+    /// <summary>The HTTP status, 0 when no reply came.</summary>
+    public long ResponseCode => IsDone ? outcome!.Status : 0;
+
+    /// <summary>The reply body as text; empty when there is none.</summary>
+    public string Text => IsDone ? outcome!.Text : "";
+
+    public byte[] Data => IsDone ? outcome!.Data : [];
+
+    /// <summary>The transport or protocol error, or none on success.</summary>
+    public string? Error => IsDone ? outcome!.Error : null;
+
+    public static WebRequest Get(string url) => new("GET", url);
+
+    public static WebRequest Post(string url, string body) => new("POST", url) { Body = body };
+
+    /// <summary>Sets a header, replacing one of the same name in any letter case.</summary>
+    public void SetRequestHeader(string name, string value)
+    {
+        headers.RemoveAll(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
+        headers.Add(new(name, value));
+    }
+
+    public string? GetRequestHeader(string name) =>
+        headers.FirstOrDefault(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)).Value;
+
+    /// <summary>Starts the exchange; yield the returned request to wait for it.</summary>
+    public WebRequest Send()
+    {
+        if (task != null) throw new InvalidOperationException("A request is sent only once.");
+        var message = BuildMessage();
+        task = Task.Run(() => Exchange(message, TimeoutSeconds, abort.Token));
+        return this;
+    }
+
+    public void Abort() => abort.Cancel();
+
+    bool IWait.KeepWaiting(FrameClock clock) => !IsDone;
+
+    /// <summary>Blocks until done; only for tools and tests that run no frame loop.</summary>
+    public WebRequest Wait()
+    {
+        task?.Wait();
+        _ = IsDone;
+        return this;
+    }
+
+    private static HttpClient CreateClient() =>
+        new(new SocketsHttpHandler
+        {
+            AutomaticDecompression = DecompressionMethods.All,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            ConnectTimeout = TimeSpan.FromSeconds(30),
+        })
+        {
+            Timeout = Timeout.InfiniteTimeSpan,
+        };
+
+    private HttpRequestMessage BuildMessage()
+    {
+        var message = new HttpRequestMessage(new HttpMethod(Method), Url);
+        string? contentType = null;
+        foreach (var (name, value) in headers)
+        {
+            if (string.Equals(name, "Content-Type", StringComparison.OrdinalIgnoreCase)) contentType = value;
+            else message.Headers.TryAddWithoutValidation(name, value);
+        }
+
+        if (Body != null)
+        {
+            var content = new ByteArrayContent(Encoding.UTF8.GetBytes(Body));
+            if (contentType != null) content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+            message.Content = content;
+        }
+        else if (contentType != null && Method != "GET")
+        {
+            message.Content = new ByteArrayContent([]);
+            message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
+        }
+
+        return message;
+    }
+
+    private static async Task<Outcome> Exchange(HttpRequestMessage message, int timeoutSeconds, CancellationToken aborted)
+    {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(aborted);
+        if (timeoutSeconds > 0) limit.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
+        try
+        {
+            using var response = await sharedClient.SendAsync(message, limit.Token).ConfigureAwait(false);
+            var data = await response.Content.ReadAsByteArrayAsync(limit.Token).ConfigureAwait(false);
+            var status = (int)response.StatusCode;
+            var text = Encoding.UTF8.GetString(data);
+            return status >= 400
+                ? new Outcome(WebRequestResult.ProtocolError, status, text, data, $"HTTP/1.1 {status} {response.ReasonPhrase}")
+                : new Outcome(WebRequestResult.Success, status, text, data, null);
+        }
+        catch (OperationCanceledException) when (aborted.IsCancellationRequested)
+        {
+            return new Outcome(WebRequestResult.ConnectionError, 0, "", [], "Request aborted");
+        }
+        catch (OperationCanceledException)
+        {
+            return new Outcome(WebRequestResult.ConnectionError, 0, "", [], "Request timeout");
+        }
+        catch (Exception ex) when (ex is HttpRequestException or IOException or InvalidOperationException or UriFormatException)
+        {
+            return new Outcome(WebRequestResult.ConnectionError, 0, "", [], ex.Message);
+        }
+        finally
+        {
+            message.Dispose();
+        }
+    }
+
+    private sealed record Outcome(WebRequestResult Result, long Status, string Text, byte[] Data, string? Error);
+}

@@ -1,0 +1,220 @@
+using System.Collections;
+using Lunora.Platform.Logging;
+using Lunora.Platform.Services;
+
+namespace Lunora.Platform.Runtime;
+
+/// <summary>
+/// The frame loop the app lives in. One page set is open at a time. Every frame
+/// (<see cref="Tick"/>): objects that have not started yet start, every active object updates,
+/// routines are stepped, due delayed calls run, and a page set asked for during the frame is opened.
+/// Everything runs on the caller's thread; there are no locks.
+/// </summary>
+public sealed class Engine
+{
+    private readonly Dictionary<string, Func<PageSet>> factories = new(StringComparer.Ordinal);
+    private readonly List<Routine> routines = [];
+    private readonly List<DelayedCall> calls = [];
+    private string? pendingPageSet;
+    private bool inFrame;
+
+    public Engine(AppServices services)
+    {
+        Services = services;
+        Clock = new FrameClock(services.Time);
+    }
+
+    public AppServices Services { get; }
+
+    public FrameClock Clock { get; }
+
+    public InputState Input { get; } = new();
+
+    public ScreenInfo Screen { get; } = new();
+
+    public PageSet? Current { get; private set; }
+
+    /// <summary>When set, an exception thrown by app code is rethrown after it is logged (tests).</summary>
+    public bool RethrowErrors { get; set; }
+
+    /// <summary>Raised after a page set has been opened and all its objects have woken.</summary>
+    public event Action<PageSet>? PageSetOpened;
+
+    /// <summary>True while routines or delayed calls are pending; the frame driver may idle otherwise.</summary>
+    public bool HasPendingWork => routines.Count > 0 || calls.Count > 0 || pendingPageSet != null;
+
+    public void RegisterPageSet(string name, Func<PageSet> factory) => factories[name] = factory;
+
+    /// <summary>
+    /// Opens a page set by name. Asked for during a frame, it opens at the end of that frame;
+    /// otherwise at once. The current set is discarded first: its objects are disabled and destroyed
+    /// (clearing their instance slots) and their routines and delayed calls dropped. Then every object
+    /// of the new set wakes once; each starts on the next frame.
+    /// </summary>
+    public void OpenPageSet(string name)
+    {
+        if (!factories.ContainsKey(name))
+        {
+            AppLog.Error($"Page set '{name}' is not registered.");
+            return;
+        }
+
+        pendingPageSet = name;
+        if (!inFrame) OpenPending();
+    }
+
+    /// <summary>Runs one frame with the given frame delta in seconds.</summary>
+    public void Tick(double deltaSeconds)
+    {
+        inFrame = true;
+        try
+        {
+            Clock.Advance(deltaSeconds);
+            var set = Current;
+            if (set != null)
+            {
+                var snapshot = set.Objects.ToArray();
+                foreach (var b in snapshot)
+                {
+                    if (b.Started || !b.IsActiveAndEnabled || b.Engine != this) continue;
+                    b.Started = true;
+                    Guard(b, b.Start);
+                }
+
+                foreach (var b in snapshot)
+                {
+                    if (b.Started && b.IsActiveAndEnabled && b.Engine == this) Guard(b, b.Update);
+                }
+            }
+
+            StepRoutines();
+            RunDueCalls();
+        }
+        finally
+        {
+            inFrame = false;
+        }
+
+        if (pendingPageSet != null) OpenPending();
+    }
+
+    internal void Attach(PageSet set, Behaviour b)
+    {
+        b.AttachTo(this);
+        b.Awoken = true;
+        Guard(b, b.Awake);
+        b.ActivateAfterWake();
+    }
+
+    internal Routine StartRoutine(Behaviour owner, IEnumerator body)
+    {
+        var routine = new Routine(owner, body) { LastStepFrame = Clock.FrameCount };
+        routines.Add(routine);
+        Report(owner, routine.Step(Clock));
+        return routine;
+    }
+
+    internal void StopRoutinesOf(Behaviour owner)
+    {
+        foreach (var r in routines)
+        {
+            if (r.Owner == owner) r.Stop();
+        }
+    }
+
+    internal void ScheduleCall(Behaviour owner, Action action, double seconds) =>
+        calls.Add(new DelayedCall(owner, action, Clock.FrameSeconds + Math.Max(0, seconds)));
+
+    internal void CancelCallsOf(Behaviour owner) => calls.RemoveAll(c => c.Owner == owner);
+
+    internal bool HasCallsOf(Behaviour owner) => calls.Exists(c => c.Owner == owner);
+
+    internal void Guard(Behaviour b, Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception ex)
+        {
+            Report(b, ex);
+        }
+    }
+
+    private void Report(Behaviour b, Exception? ex)
+    {
+        if (ex == null) return;
+        AppLog.Error($"{b.Name}: {ex}");
+        if (RethrowErrors) throw new InvalidOperationException($"{b.Name} failed: {ex.Message}", ex);
+    }
+
+    private void StepRoutines()
+    {
+        // Routines started during this step ran their first part already and wait for the next frame.
+        var frame = Clock.FrameCount;
+        for (var i = 0; i < routines.Count; i++)
+        {
+            var r = routines[i];
+            if (r.IsDone || r.LastStepFrame == frame) continue;
+            r.LastStepFrame = frame;
+            Report(r.Owner, r.Step(Clock));
+        }
+
+        routines.RemoveAll(r => r.IsDone);
+    }
+
+    private void RunDueCalls()
+    {
+        var now = Clock.FrameSeconds;
+        var due = calls.Where(c => c.DueAt <= now).ToArray();
+        foreach (var c in due)
+        {
+            // A call cancelled by an earlier call of this frame no longer runs.
+            if (!calls.Remove(c)) continue;
+            Guard(c.Owner, c.Action);
+        }
+    }
+
+    private void OpenPending()
+    {
+        var name = pendingPageSet!;
+        pendingPageSet = null;
+        Discard(Current);
+
+        var set = factories[name]();
+        Current = set;
+        set.OwnerEngine = this;
+        foreach (var b in set.Objects.ToArray()) b.AttachTo(this);
+        foreach (var b in set.Objects.ToArray())
+        {
+            b.Awoken = true;
+            Guard(b, b.Awake);
+        }
+
+        foreach (var b in set.Objects.ToArray()) b.ActivateAfterWake();
+        AppLog.Info($"Page set '{name}' opened with {set.Objects.Count} objects.");
+        PageSetOpened?.Invoke(set);
+    }
+
+    private void Discard(PageSet? set)
+    {
+        if (set == null) return;
+        var objects = set.Objects.ToArray();
+        foreach (var b in objects) Guard(b, b.Deactivate);
+        foreach (var b in objects)
+        {
+            b.Destroyed = true;
+            Guard(b, b.OnDestroy);
+        }
+
+        var dead = objects.ToHashSet();
+        foreach (var r in routines.Where(r => dead.Contains(r.Owner))) r.Stop();
+        routines.RemoveAll(r => r.IsDone);
+        calls.RemoveAll(c => dead.Contains(c.Owner));
+        foreach (var b in objects) b.Detach();
+        set.OwnerEngine = null;
+        Current = null;
+    }
+
+    private sealed record DelayedCall(Behaviour Owner, Action Action, double DueAt);
+}

@@ -1,0 +1,29 @@
+namespace Lunora.Platform.Runtime;
+
+/// <summary>
+/// A named group of long-lived objects that live and die together. Opening a page set discards
+/// the current one; see <see cref="Engine.OpenPageSet"/>.
+/// </summary>
+public class PageSet(string name)
+{
+    private readonly List<Behaviour> objects = [];
+
+    public string Name { get; } = name;
+
+    public IReadOnlyList<Behaviour> Objects => objects;
+
+    /// <summary>Adds an object before the set is opened, or spawns it into the open set.</summary>
+    public T Add<T>(T behaviour) where T : Behaviour
+    {
+        objects.Add(behaviour);
+        OwnerEngine?.Attach(this, behaviour);
+        return behaviour;
+    }
+
+    /// <summary>The first object of the given type, if any.</summary>
+    public T? Find<T>() where T : Behaviour => objects.OfType<T>().FirstOrDefault();
+
+    internal Engine? OwnerEngine { get; set; }
+
+    internal void Remove(Behaviour behaviour) => objects.Remove(behaviour);
+}

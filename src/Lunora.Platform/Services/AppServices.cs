@@ -1,0 +1,26 @@
+using Lunora.Platform.Storage;
+
+namespace Lunora.Platform.Services;
+
+/// <summary>
+/// The platform services the app uses, handed to the engine once. The desktop fills them with its
+/// adapters; tests with in-memory stores, fixed clocks and recording fakes.
+/// </summary>
+public sealed class AppServices
+{
+    public required IPreferenceStore Prefs { get; init; }
+
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    public INetworkStatus Network { get; init; } = new FixedNetworkStatus();
+
+    public ISystemBrowser Browser { get; init; } = new SystemBrowser();
+
+    public required IResourceLoader Resources { get; init; }
+
+    /// <summary>Named settings (addresses, keys) from the app's configuration; empty when none are given.</summary>
+    public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
+
+    public string Setting(string name, string fallback = "") =>
+        Settings.TryGetValue(name, out var v) && !string.IsNullOrWhiteSpace(v) ? v : fallback;
+}

@@ -1,0 +1,224 @@
+using Lunora.Platform.Logging;
+using Microsoft.Data.Sqlite;
+
+namespace Lunora.Platform.Storage;
+
+/// <summary>
+/// The preference store on disk: one SQLite file, one row per key, in WAL mode. Values live in memory;
+/// <see cref="Save"/> writes every change since the last save in one transaction, so a process killed at
+/// any moment keeps what an earlier save committed and never a half-written value. The file is readable
+/// by its owner only, because it holds the session token. A file that cannot be opened is moved aside
+/// under a timestamped name, never deleted, and a fresh store is started.
+/// </summary>
+public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
+{
+    private const UnixFileMode OwnerOnlyFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private const UnixFileMode OwnerOnlyDirectory = OwnerOnlyFile | UnixFileMode.UserExecute;
+
+    private readonly HashSet<string> changed = new(StringComparer.Ordinal);
+    private readonly HashSet<string> deleted = new(StringComparer.Ordinal);
+    private readonly TimeProvider clock;
+    private SqliteConnection connection;
+    private bool clearAll;
+
+    public SqlitePreferenceStore(string path, TimeProvider? clock = null)
+    {
+        Path = System.IO.Path.GetFullPath(path);
+        this.clock = clock ?? TimeProvider.System;
+        connection = OpenOrMoveAside();
+    }
+
+    public string Path { get; }
+
+    /// <summary>Where an unreadable file was moved at start-up, if one was.</summary>
+    public string? MovedAsidePath { get; private set; }
+
+    /// <summary>The default location: $XDG_DATA_HOME/lunora/prefs.db, else ~/.local/share/lunora/prefs.db.</summary>
+    public static string DefaultPath()
+    {
+        var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrWhiteSpace(data))
+        {
+            data = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+
+        return System.IO.Path.Combine(data, "lunora", "prefs.db");
+    }
+
+    public override void SetString(string key, string value)
+    {
+        base.SetString(key, value);
+        Changed(key);
+    }
+
+    public override void SetInt(string key, int value)
+    {
+        base.SetInt(key, value);
+        Changed(key);
+    }
+
+    public override void DeleteKey(string key)
+    {
+        base.DeleteKey(key);
+        changed.Remove(key);
+        deleted.Add(key);
+    }
+
+    public override void DeleteAll()
+    {
+        base.DeleteAll();
+        changed.Clear();
+        deleted.Clear();
+        clearAll = true;
+    }
+
+    public override bool Save()
+    {
+        base.Save();
+        if (!clearAll && changed.Count == 0 && deleted.Count == 0) return true;
+        try
+        {
+            using var tx = connection.BeginTransaction();
+            if (clearAll) Execute(tx, "DELETE FROM prefs");
+            foreach (var key in deleted) Execute(tx, "DELETE FROM prefs WHERE key = $key", ("$key", key));
+            foreach (var key in changed)
+            {
+                var v = values[key];
+                Execute(tx,
+                    "INSERT INTO prefs (key, kind, text, number) VALUES ($key, $kind, $text, $number) " +
+                    "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, text = excluded.text, number = excluded.number",
+                    ("$key", key), ("$kind", v.IsText ? 0 : 1), ("$text", (object?)v.Text ?? DBNull.Value), ("$number", v.Number));
+            }
+
+            tx.Commit();
+            clearAll = false;
+            changed.Clear();
+            deleted.Clear();
+            return true;
+        }
+        catch (SqliteException ex)
+        {
+            // The changes stay pending in memory, so the next save tries them again.
+            AppLog.Error($"❌ Preference store save failed ({Path}): {ex.Message}");
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        connection.Dispose();
+    }
+
+    private void Changed(string key)
+    {
+        deleted.Remove(key);
+        changed.Add(key);
+    }
+
+    private SqliteConnection OpenOrMoveAside()
+    {
+        PrepareFile();
+        try
+        {
+            return OpenAndLoad();
+        }
+        catch (SqliteException ex)
+        {
+            SqliteConnection.ClearAllPools();
+            MovedAsidePath = MoveAside();
+            AppLog.Warning($"⚠️ Preference store {Path} could not be opened ({ex.Message}); it was moved to {MovedAsidePath} and a new store started.");
+            values.Clear();
+            PrepareFile();
+            return OpenAndLoad();
+        }
+    }
+
+    private void PrepareFile()
+    {
+        var dir = System.IO.Path.GetDirectoryName(Path)!;
+        if (!Directory.Exists(dir))
+        {
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
+            else Directory.CreateDirectory(dir, OwnerOnlyDirectory);
+        }
+
+        if (OperatingSystem.IsWindows()) return;
+        if (!File.Exists(Path))
+        {
+            using var _ = new FileStream(Path, new FileStreamOptions
+            {
+                Mode = FileMode.CreateNew,
+                Access = FileAccess.Write,
+                UnixCreateMode = OwnerOnlyFile,
+            });
+        }
+        else if ((File.GetUnixFileMode(Path) & ~OwnerOnlyFile) != 0)
+        {
+            File.SetUnixFileMode(Path, OwnerOnlyFile);
+        }
+    }
+
+    private SqliteConnection OpenAndLoad()
+    {
+        var c = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = Path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+        }.ToString());
+        try
+        {
+            c.Open();
+            using (var cmd = c.CreateCommand())
+            {
+                cmd.CommandText =
+                    "PRAGMA busy_timeout = 5000; PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; " +
+                    "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, text TEXT, number INTEGER NOT NULL DEFAULT 0);";
+                cmd.ExecuteNonQuery();
+            }
+
+            using (var cmd = c.CreateCommand())
+            {
+                cmd.CommandText = "SELECT key, kind, text, number FROM prefs";
+                using var reader = cmd.ExecuteReader();
+                while (reader.Read())
+                {
+                    var key = reader.GetString(0);
+                    values[key] = reader.GetInt32(1) == 0
+                        ? PreferenceValue.OfText(reader.IsDBNull(2) ? "" : reader.GetString(2))
+                        : PreferenceValue.OfNumber(reader.GetInt32(3));
+                }
+            }
+
+            return c;
+        }
+        catch
+        {
+            c.Dispose();
+            throw;
+        }
+    }
+
+    private string MoveAside()
+    {
+        var stamp = clock.GetUtcNow().ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        var target = $"{Path}.unreadable-{stamp}";
+        for (var n = 1; File.Exists(target); n++) target = $"{Path}.unreadable-{stamp}-{n}";
+        File.Move(Path, target);
+        foreach (var suffix in new[] { "-wal", "-shm" })
+        {
+            if (File.Exists(Path + suffix)) File.Move(Path + suffix, target + suffix);
+        }
+
+        return target;
+    }
+
+    private void Execute(SqliteTransaction tx, string sql, params (string Name, object Value)[] args)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value);
+        cmd.ExecuteNonQuery();
+    }
+}

@@ -1,0 +1,30 @@
+#!/usr/bin/env bash
+# Runs every test project of the solution and ends with one line: "N passed, N failed".
+set -uo pipefail
+cd "$(dirname "$0")"
+. scripts/common.sh
+
+# Headless screenshots need the Hong Kong Chinese font; the window smoke test needs a virtual display.
+ensure_packages fonts-noto-cjk xvfb xauth || echo "Some tests may fail without these packages."
+
+# Tests never touch the user's own data, settings or logs.
+scratch=$(mktemp -d)
+trap 'rm -rf "$scratch"' EXIT
+export XDG_DATA_HOME="$scratch/data" XDG_STATE_HOME="$scratch/state" XDG_CONFIG_HOME="$scratch/config"
+
+log="$scratch/test.log"
+dotnet test --solution Lunora.slnx "$@" 2>&1 | tee "$log"
+status=${PIPESTATUS[0]}
+
+# The runner's own summary, summed over the test projects it ran.
+summary=$(sed -n '/Test run summary/,$p' "$log")
+passed=$(printf '%s\n' "$summary" | sed -n 's/^ *succeeded: *\([0-9]*\).*/\1/p' | tail -1)
+failed=$(printf '%s\n' "$summary" | sed -n 's/^ *failed: *\([0-9]*\).*/\1/p' | tail -1)
+if [ -z "$passed" ] || [ -z "$failed" ]; then
+  echo "The tests did not run (build failure or no test project; see above)."
+  echo "0 passed, 1 failed"
+  exit 1
+fi
+if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; fi
+echo "$passed passed, $failed failed"
+[ "$failed" -eq 0 ]
