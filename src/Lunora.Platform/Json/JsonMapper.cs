@@ -1,14 +1,16 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using System.Reflection;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Lunora.Platform.Json;
 
 /// <summary>
-/// The JSON object mapper for plain record types: public fields (and properties) under their member
-/// names, in declaration order. A member missing from the text keeps its default; unknown members are
+/// The JSON object mapper for plain record types: public fields under their member names, in
+/// declaration order (properties are derived values and are neither written nor read). A member missing from the text keeps its default; unknown members are
 /// ignored; a null string is written and read as empty text. Output is compact, non-ASCII text is
 /// kept as it is, and a float that holds a whole number is written with ".0" (-1.0), as stored
 /// documents have always had it.
@@ -60,11 +62,21 @@ public static class JsonMapper
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
             NumberHandling = JsonNumberHandling.AllowReadingFromString,
             AllowTrailingCommas = false,
+            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsOnly } },
         };
         o.Converters.Add(new EmptyStringConverter());
         o.Converters.Add(new SingleConverter());
-        o.MakeReadOnly(populateMissingResolver: true);
+        o.MakeReadOnly();
         return o;
+    }
+
+    private static void FieldsOnly(JsonTypeInfo info)
+    {
+        if (info.Kind != JsonTypeInfoKind.Object) return;
+        for (var i = info.Properties.Count - 1; i >= 0; i--)
+        {
+            if (info.Properties[i].AttributeProvider is not FieldInfo) info.Properties.RemoveAt(i);
+        }
     }
 
     private sealed class EmptyStringConverter : JsonConverter<string>

@@ -1,0 +1,144 @@
+using System.Diagnostics;
+using Lunora.Platform.Storage;
+using Xunit;
+
+namespace Lunora.App.Tests.Platform;
+
+public sealed class SqlitePreferenceStoreTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("lunora-store-").FullName;
+
+    private string DbPath => Path.Combine(dir, "nested", "prefs.db");
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [Fact]
+    public void Saved_values_survive_reopening_and_unsaved_ones_do_not()
+    {
+        using (var store = new SqlitePreferenceStore(DbPath))
+        {
+            store.SetString("player", "{\"id\":0}");
+            store.SetInt("isEng", 1);
+            store.SetString("gone", "x");
+            store.Save();
+            store.DeleteKey("gone");
+            store.SetString("player", "{\"id\":5}");
+            store.Save();
+            store.SetString("unsaved", "lost");
+        }
+
+        using var reopened = new SqlitePreferenceStore(DbPath);
+        Assert.Equal("{\"id\":5}", reopened.GetString("player"));
+        Assert.Equal(1, reopened.GetInt("isEng"));
+        Assert.False(reopened.HasKey("gone"));
+        Assert.False(reopened.HasKey("unsaved"));
+        // A key holds one kind of value.
+        Assert.Equal("", reopened.GetString("isEng"));
+        Assert.Equal(7, reopened.GetInt("player", 7));
+    }
+
+    [Fact]
+    public void Delete_all_then_save_leaves_only_what_was_set_afterwards()
+    {
+        using (var store = new SqlitePreferenceStore(DbPath))
+        {
+            store.SetString("a", "1");
+            store.SetString("b", "2");
+            store.Save();
+            store.DeleteAll();
+            store.SetString("c", "3");
+            store.Save();
+        }
+
+        using var reopened = new SqlitePreferenceStore(DbPath);
+        Assert.Equal(["c"], reopened.Keys.Order());
+    }
+
+    [Fact]
+    public void The_file_and_its_folder_are_for_the_owner_only()
+    {
+        using var store = new SqlitePreferenceStore(DbPath);
+        store.SetString("Lunora_Token", "secret");
+        store.Save();
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(DbPath));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute,
+            File.GetUnixFileMode(Path.GetDirectoryName(DbPath)!));
+        foreach (var side in new[] { "-wal", "-shm" }.Select(s => DbPath + s).Where(File.Exists))
+        {
+            Assert.Equal(UnixFileMode.None, File.GetUnixFileMode(side) & (UnixFileMode.GroupRead | UnixFileMode.OtherRead));
+        }
+    }
+
+    [Fact]
+    public void An_existing_file_readable_by_others_is_tightened()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(DbPath)!);
+        File.WriteAllBytes(DbPath, []);
+        File.SetUnixFileMode(DbPath, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.OtherRead);
+        using var store = new SqlitePreferenceStore(DbPath);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(DbPath));
+    }
+
+    [Fact]
+    public void An_unreadable_file_is_moved_aside_and_a_fresh_store_started()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(DbPath)!);
+        var garbage = "this is not a database, but somebody's data"u8.ToArray().Concat(new byte[4096]).ToArray();
+        File.WriteAllBytes(DbPath, garbage);
+
+        using var store = new SqlitePreferenceStore(DbPath);
+        Assert.NotNull(store.MovedAsidePath);
+        Assert.Equal(garbage, File.ReadAllBytes(store.MovedAsidePath!));
+        Assert.Empty(store.Keys);
+        store.SetString("k", "v");
+        Assert.True(store.Save());
+    }
+
+    [Fact]
+    public void A_process_killed_with_an_unsaved_change_keeps_the_last_saved_value()
+    {
+        using (var child = StartProbe("pending"))
+        {
+            child.Kill(entireProcessTree: true);
+            child.WaitForExit();
+        }
+
+        using var store = new SqlitePreferenceStore(DbPath);
+        Assert.Equal("A", store.GetString("committed"));
+    }
+
+    [Fact]
+    public void A_process_killed_while_saving_never_leaves_a_torn_value()
+    {
+        for (var round = 0; round < 4; round++)
+        {
+            using (var child = StartProbe("hammer"))
+            {
+                Thread.Sleep(50 + round * 70);
+                child.Kill(entireProcessTree: true);
+                child.WaitForExit();
+            }
+
+            using var store = new SqlitePreferenceStore(DbPath);
+            Assert.Null(store.MovedAsidePath);
+            var doc = store.GetString("doc");
+            var colon = doc.IndexOf(':');
+            var body = doc[(colon + 1)..];
+            Assert.Equal(int.Parse(doc[..colon]), body.Length);
+            var n = store.GetInt("n");
+            Assert.Equal(string.Concat(Enumerable.Repeat($"{n:D8}", body.Length / 8)), body);
+        }
+    }
+
+    private Process StartProbe(string mode)
+    {
+        var probe = Path.Combine(AppContext.BaseDirectory, "Lunora.StoreProbe.dll");
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        info.ArgumentList.Add(probe);
+        info.ArgumentList.Add(mode);
+        info.ArgumentList.Add(DbPath);
+        var p = Process.Start(info)!;
+        Assert.Equal("ready", p.StandardOutput.ReadLine());
+        return p;
+    }
+}

@@ -1,0 +1,200 @@
+using Lunora.App.Shell;
+using Lunora.App.Tests.Support;
+using Lunora.Platform.Json;
+using Xunit;
+using State = Lunora.App.Shell.MainController.State;
+
+namespace Lunora.App.Tests.Shell;
+
+public sealed class MainControllerTests : IDisposable
+{
+    private readonly TestHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    private MainController Main => host.Main.Main;
+
+    private void StorePlayer(int id) => host.Prefs.SetString("player", JsonMapper.ToJson(new Player { id = id, nickname = "Kit" }));
+
+    private State ShownPage() => (State)Main.stateObjs.ToList().FindIndex(p => p.IsActive);
+
+    [Fact]
+    public void Splash_opens_the_main_page_set_after_one_and_a_half_seconds()
+    {
+        host.Engine.OpenPageSet(PageSets.Splash);
+        host.StepSeconds(1.4);
+        Assert.Equal(PageSets.Splash, host.Engine.Current!.Name);
+        host.StepSeconds(0.2);
+        Assert.Equal(PageSets.Main, host.Engine.Current!.Name);
+    }
+
+    [Fact]
+    public void First_run_shows_the_login_page_with_the_intro_and_no_menu_button()
+    {
+        host.OpenMain();
+        Assert.Equal(State.Login, Main.currState);
+        Assert.Equal(State.Login, ShownPage());
+        Assert.True(Main.introPageObj.ActiveInHierarchy);
+        Assert.False(Main.menuBtn.IsActive);
+        Assert.True(Main.LoginLngBtn.IsActive);
+        Assert.Null(host.Main.Data.GetPlayer());
+    }
+
+    [Fact]
+    public void Change_state_minus_one_goes_to_the_page_after_the_last_one_asked_for()
+    {
+        host.OpenMain();
+        Main.ChangeState(-1);
+        Assert.Equal(State.Home, Main.currState);
+        Assert.Equal(2, Main.stateIndex);
+    }
+
+    [Fact]
+    public void A_stored_guest_lands_home_with_guest_objects_and_the_menu_button()
+    {
+        StorePlayer(0);
+        host.OpenMain();
+        Assert.Equal(State.Home, ShownPage());
+        Assert.True(Main.isGuest);
+        Assert.True(Main.menuBtn.IsActive);
+        Assert.False(Main.LoginLngBtn.IsActive);
+        Assert.True(host.Main.GuestOnlyLoginButton.IsActive);
+        Assert.False(host.Main.RegisteredOnlyLogoutButton.IsActive);
+        Assert.False(Main.introPageObj.IsActive);
+    }
+
+    [Fact]
+    public void A_stored_registered_user_lands_home_with_registered_objects()
+    {
+        StorePlayer(8);
+        host.OpenMain();
+        Assert.Equal(State.Home, ShownPage());
+        Assert.False(Main.isGuest);
+        Assert.False(host.Main.GuestOnlyLoginButton.IsActive);
+        Assert.True(host.Main.RegisteredOnlyLogoutButton.IsActive);
+    }
+
+    [Fact]
+    public void An_unreadable_stored_player_opens_home_as_not_a_guest_without_a_player()
+    {
+        host.Prefs.SetString("player", "]]");
+        host.OpenMain();
+        Assert.Equal(State.Home, Main.currState);
+        Assert.False(Main.isGuest);
+        Assert.Null(host.Main.Data.GetPlayer());
+    }
+
+    [Fact]
+    public void Guest_objects_are_reapplied_every_frame()
+    {
+        StorePlayer(0);
+        host.OpenMain();
+        host.Main.GuestOnlyLoginButton.SetActive(false);
+        host.Main.RegisteredOnlyLogoutButton.SetActive(true);
+        host.Step();
+        Assert.True(host.Main.GuestOnlyLoginButton.IsActive);
+        Assert.False(host.Main.RegisteredOnlyLogoutButton.IsActive);
+    }
+
+    [Theory]
+    [InlineData(State.Diary, State.Video)]
+    [InlineData(State.Observatory, State.Video)]
+    [InlineData(State.FEV1, State.Video)]
+    [InlineData(State.Home, State.Home)]
+    [InlineData(State.Video, State.Video)]
+    public void Holding_back_opens_the_video_library_from_page_four_on(State from, State expected)
+    {
+        StorePlayer(0);
+        host.OpenMain();
+        Main.ChangeState(from);
+        host.Engine.Input.IsBackHeld = true;
+        host.Step();
+        Assert.Equal(expected, Main.currState);
+        Assert.Equal(expected, ShownPage());
+    }
+
+    [Fact]
+    public void The_loading_indicator_shows_exactly_while_loading()
+    {
+        StorePlayer(0);
+        host.OpenMain();
+        Main.isLoading = true;
+        host.Step();
+        Assert.True(Main.loadingObj!.IsActive);
+        Main.isLoading = false;
+        host.Step();
+        Assert.False(Main.loadingObj.IsActive);
+    }
+
+    [Fact]
+    public void Panels_open_and_close_and_addresses_go_to_the_browser()
+    {
+        StorePlayer(0);
+        host.OpenMain();
+        Main.OpenAboutUs();
+        Main.OpenProfileSetting();
+        Assert.True(Main.aboutUs.IsActive && Main.profile.IsActive);
+        Main.CloseAboutUs();
+        Main.CloseProfileSetting();
+        Assert.False(Main.aboutUs.IsActive || Main.profile.IsActive);
+        Main.GoToUrl("https://www.aqhi.gov.hk/");
+        Assert.Equal(["https://www.aqhi.gov.hk/"], host.Browser.Opened);
+    }
+
+    [Fact]
+    public void Function_in_development_is_a_toast_in_the_current_language()
+    {
+        StorePlayer(0);
+        host.OpenMain();
+        Main.NoFuctionAlert();
+        Assert.Equal("功能開發中", host.Main.Msg.msgText.Text);
+        host.Main.Language.OnSwitchLangauage();
+        Main.NoFuctionAlert();
+        Assert.Equal("Function in development", host.Main.Msg.msgText.Text);
+        Assert.True(host.Main.Msg.msgBox.IsActive);
+    }
+
+    [Fact]
+    public void The_AR_page_set_replaces_main_and_its_back_button_starts_main_again()
+    {
+        StorePlayer(0);
+        host.OpenMain();
+        var first = Main;
+        Main.OnAR();
+        host.Step();
+        Assert.Equal(PageSets.AR, host.Engine.Current!.Name);
+        Assert.Null(MainController.instate);
+        Assert.Null(DataController.inst);
+
+        ((ArPageSet)host.Engine.Current).Back.backBtn.Click();
+        host.Step();
+        Assert.Equal(State.Home, Main.currState);
+        Assert.NotSame(first, Main);
+    }
+
+    [Fact]
+    public void Guest_entry_stores_the_guest_and_goes_home_and_logout_wipes_everything()
+    {
+        host.OpenMain();
+        host.Main.Login.GuestLogin();
+        Assert.Equal(State.Home, Main.currState);
+        Assert.True(Main.isGuest);
+        Assert.Equal("Guest", host.Main.Login.playerName.Text);
+        var stored = JsonMapper.FromJson<Player>(host.Prefs.GetString("player"))!;
+        Assert.Equal((0, "Guest", "Guest", "", 0L), (stored.id, stored.userName, stored.nickname, stored.token, stored.loginTime));
+
+        host.Prefs.SetInt("isEng", 1);
+        host.Main.Login.Logout();
+        Assert.Empty(host.Prefs.Keys);
+        Assert.Equal(State.Login, Main.currState);
+    }
+
+    [Fact]
+    public void Restarting_with_a_stored_guest_routes_home_twice_and_shows_the_name()
+    {
+        StorePlayer(0);
+        host.OpenMain();
+        Assert.Equal("Kit", host.Main.Login.playerName.Text);
+        Assert.Equal(State.Home, Main.currState);
+    }
+}

@@ -1,0 +1,108 @@
+using Lunora.App.Shell;
+using Lunora.Platform.Logging;
+using Lunora.Platform.Runtime;
+using Lunora.Platform.Services;
+using Lunora.Platform.Storage;
+using Microsoft.Extensions.Time.Testing;
+
+namespace Lunora.App.Tests.Support;
+
+/// <summary>
+/// The app's engine with everything the machine would supply replaced by hand-set parts:
+/// an in-memory store, a stepped clock, a settable network and a browser that records.
+/// </summary>
+public sealed class TestHost : IDisposable
+{
+    public const double Frame = 1.0 / 60;
+
+    private readonly List<string> log = [];
+
+    public TestHost(IPreferenceStore? prefs = null, DateTimeOffset? now = null, TimeZoneInfo? zone = null)
+    {
+        Clock = new FakeTimeProvider(now ?? new DateTimeOffset(2025, 3, 14, 2, 0, 0, TimeSpan.Zero));
+        Clock.SetLocalTimeZone(zone ?? HongKong);
+        Prefs = prefs ?? new MemoryPreferenceStore();
+        Services = new AppServices
+        {
+            Prefs = Prefs,
+            Time = Clock,
+            Network = Network,
+            Browser = Browser,
+            Resources = new EmbeddedResourceLoader(typeof(PageSets).Assembly),
+        };
+        Engine = new Engine(Services) { RethrowErrors = true };
+        PageSets.Register(Engine);
+        AppLog.LineWritten += Record;
+    }
+
+    public static TimeZoneInfo HongKong { get; } = TimeZoneInfo.FindSystemTimeZoneById("Asia/Hong_Kong");
+
+    public FakeTimeProvider Clock { get; }
+
+    public IPreferenceStore Prefs { get; }
+
+    public FixedNetworkStatus Network { get; } = new();
+
+    public RecordingBrowser Browser { get; } = new();
+
+    public AppServices Services { get; }
+
+    public Engine Engine { get; }
+
+    public IReadOnlyList<string> Log => log;
+
+    public MainPageSet Main => Engine.Current as MainPageSet ?? throw new InvalidOperationException("The main page set is not open.");
+
+    /// <summary>Opens the main page set and runs its first frame.</summary>
+    public MainPageSet OpenMain()
+    {
+        Engine.OpenPageSet(PageSets.Main);
+        Step();
+        return Main;
+    }
+
+    /// <summary>Steps <paramref name="frames"/> frames, moving the wall clock along with frame time.</summary>
+    public void Step(int frames = 1, double dt = Frame)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Clock.Advance(TimeSpan.FromSeconds(dt));
+            Engine.Tick(dt);
+        }
+    }
+
+    /// <summary>Steps frames for <paramref name="seconds"/> of frame time.</summary>
+    public void StepSeconds(double seconds, double dt = Frame) => Step((int)Math.Ceiling(seconds / dt), dt);
+
+    /// <summary>Steps frames until <paramref name="done"/> holds, with real pauses for work outside the frame loop (HTTP).</summary>
+    public void StepUntil(Func<bool> done, double timeoutSeconds = 20)
+    {
+        var until = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException("The condition did not come true in time.");
+            Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        AppLog.LineWritten -= Record;
+        if (Engine.Current != null) Engine.RegisterPageSet("__empty", () => new PageSet("__empty"));
+        if (Engine.Current != null) Engine.OpenPageSet("__empty");
+    }
+
+    private void Record(LogLevel level, string line) => log.Add(line);
+}
+
+public sealed class RecordingBrowser : ISystemBrowser
+{
+    public List<string> Opened { get; } = [];
+
+    public bool Open(string address)
+    {
+        Opened.Add(address);
+        return true;
+    }
+}
