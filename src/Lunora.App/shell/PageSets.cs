@@ -40,9 +40,26 @@ public sealed class MainPageSet : PageSet
         Language = Add(new LangauageController());
         Msg = Add(new MsgController());
         Login = Add(new LoginController());
+        Menu = Add(new AnimationController());
 
+        Main.menuBtn.OnClick.AddListener(Menu.OpenMenu);
         Main.guestEnableObjects.Add(GuestOnlyLoginButton);
         Main.guestDisableObjects.Add(RegisteredOnlyLogoutButton);
+        GuestOnlyLoginButton.OnClick.AddListener(() => GoToPage(MainController.State.Login));
+        RegisteredOnlyLogoutButton.OnClick.AddListener(() =>
+        {
+            Menu.CloseMenu();
+            Main.CloseProfileSetting();
+            Login.Logout();
+        });
+    }
+
+    /// <summary>Menu and settings entries: go to a page and put the menu away.</summary>
+    public void GoToPage(MainController.State page)
+    {
+        Menu.CloseMenu();
+        Main.CloseProfileSetting();
+        Main.ChangeState(page);
     }
 
     public DataController Data { get; }
@@ -54,6 +71,8 @@ public sealed class MainPageSet : PageSet
     public MsgController Msg { get; }
 
     public LoginController Login { get; }
+
+    public AnimationController Menu { get; }
 
     /// <summary>The menu's "log in" entry, for a guest who wants an account.</summary>
     public ButtonWidget GuestOnlyLoginButton { get; } = new("menuLoginBtn");

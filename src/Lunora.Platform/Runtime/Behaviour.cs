@@ -142,12 +142,12 @@ public abstract class Behaviour
         wasActive = now;
         if (now)
         {
-            engine.Guard(this, OnEnable);
+            engine.Guard(this, static b => b.OnEnable());
         }
         else
         {
             engine.StopRoutinesOf(this);
-            engine.Guard(this, OnDisable);
+            engine.Guard(this, static b => b.OnDisable());
         }
     }
 }

@@ -73,17 +73,17 @@ public sealed class Engine
             var set = Current;
             if (set != null)
             {
-                var snapshot = set.Objects.ToArray();
+                var snapshot = set.Snapshot();
                 foreach (var b in snapshot)
                 {
                     if (b.Started || !b.IsActiveAndEnabled || b.Engine != this) continue;
                     b.Started = true;
-                    Guard(b, b.Start);
+                    Guard(b, static x => x.Start());
                 }
 
                 foreach (var b in snapshot)
                 {
-                    if (b.Started && b.IsActiveAndEnabled && b.Engine == this) Guard(b, b.Update);
+                    if (b.Started && b.IsActiveAndEnabled && b.Engine == this) Guard(b, static x => x.Update());
                 }
             }
 
@@ -102,7 +102,7 @@ public sealed class Engine
     {
         b.AttachTo(this);
         b.Awoken = true;
-        Guard(b, b.Awake);
+        Guard(b, static x => x.Awake());
         b.ActivateAfterWake();
     }
 
@@ -129,11 +129,11 @@ public sealed class Engine
 
     internal bool HasCallsOf(Behaviour owner) => calls.Exists(c => c.Owner == owner);
 
-    internal void Guard(Behaviour b, Action step)
+    internal void Guard(Behaviour b, Action<Behaviour> step)
     {
         try
         {
-            step();
+            step(b);
         }
         catch (Exception ex)
         {
@@ -160,18 +160,21 @@ public sealed class Engine
             Report(r.Owner, r.Step(Clock));
         }
 
-        routines.RemoveAll(r => r.IsDone);
+        if (routines.Exists(r => r.IsDone)) routines.RemoveAll(r => r.IsDone);
     }
 
     private void RunDueCalls()
     {
         var now = Clock.FrameSeconds;
-        var due = calls.Where(c => c.DueAt <= now).ToArray();
+        var anyDue = false;
+        foreach (var c in calls) anyDue |= c.DueAt <= now;
+        if (!anyDue) return;
+        var due = calls.FindAll(c => c.DueAt <= now);
         foreach (var c in due)
         {
             // A call cancelled by an earlier call of this frame no longer runs.
             if (!calls.Remove(c)) continue;
-            Guard(c.Owner, c.Action);
+            Guard(c.Owner, _ => c.Action());
         }
     }
 
@@ -188,7 +191,7 @@ public sealed class Engine
         foreach (var b in set.Objects.ToArray())
         {
             b.Awoken = true;
-            Guard(b, b.Awake);
+            Guard(b, static x => x.Awake());
         }
 
         foreach (var b in set.Objects.ToArray()) b.ActivateAfterWake();
@@ -200,11 +203,11 @@ public sealed class Engine
     {
         if (set == null) return;
         var objects = set.Objects.ToArray();
-        foreach (var b in objects) Guard(b, b.Deactivate);
+        foreach (var b in objects) Guard(b, static x => x.Deactivate());
         foreach (var b in objects)
         {
             b.Destroyed = true;
-            Guard(b, b.OnDestroy);
+            Guard(b, static x => x.OnDestroy());
         }
 
         var dead = objects.ToHashSet();

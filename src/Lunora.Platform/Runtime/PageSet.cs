@@ -7,6 +7,7 @@ namespace Lunora.Platform.Runtime;
 public class PageSet(string name)
 {
     private readonly List<Behaviour> objects = [];
+    private Behaviour[]? snapshot;
 
     public string Name { get; } = name;
 
@@ -16,6 +17,7 @@ public class PageSet(string name)
     public T Add<T>(T behaviour) where T : Behaviour
     {
         objects.Add(behaviour);
+        snapshot = null;
         OwnerEngine?.Attach(this, behaviour);
         return behaviour;
     }
@@ -25,5 +27,6 @@ public class PageSet(string name)
 
     internal Engine? OwnerEngine { get; set; }
 
-    internal void Remove(Behaviour behaviour) => objects.Remove(behaviour);
+    /// <summary>The objects as they are now, safe to walk while the frame adds more.</summary>
+    internal Behaviour[] Snapshot() => snapshot ??= [.. objects];
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Collections.ObjectModel;
 
 namespace Lunora.Platform.Widgets;
@@ -6,7 +7,7 @@ namespace Lunora.Platform.Widgets;
 /// A parent under which items are made from a template: the view draws one template per item, in order.
 /// Each item's parent is the list, so hiding the list hides its items in the hierarchy.
 /// </summary>
-public class ItemList<T> : PageObject where T : PageObject
+public class ItemList<T> : PageObject, IItemList where T : PageObject
 {
     private readonly Func<T> template;
 
@@ -18,6 +19,8 @@ public class ItemList<T> : PageObject where T : PageObject
     public ObservableCollection<T> Items { get; } = [];
 
     public int Count => Items.Count;
+
+    IEnumerable IItemList.Items => Items;
 
     /// <summary>Makes a new item from the template and places it last.</summary>
     public T Instantiate()
@@ -39,4 +42,10 @@ public class ItemList<T> : PageObject where T : PageObject
         foreach (var item in Items) item.Parent = null;
         Items.Clear();
     }
+}
+
+/// <summary>An item list seen without its item type (what a view binds to).</summary>
+public interface IItemList
+{
+    IEnumerable Items { get; }
 }

@@ -1,0 +1,56 @@
+using Lunora.App.Shell;
+using Lunora.Desktop.Platform;
+using Lunora.Platform.Runtime;
+using Lunora.Platform.Services;
+using Lunora.Platform.Storage;
+
+namespace Lunora.Desktop;
+
+/// <summary>Puts the app together: its services, the engine with its page sets, and the frame driver.</summary>
+public sealed class AppHost : IDisposable
+{
+    private readonly IDisposable? store;
+
+    public AppHost(AppServices services, IDisposable? store = null)
+    {
+        Services = services;
+        this.store = store;
+        Engine = new Engine(services);
+        PageSets.Register(Engine);
+        Driver = new FrameDriver(Engine);
+    }
+
+    public AppServices Services { get; }
+
+    public Engine Engine { get; }
+
+    public FrameDriver Driver { get; }
+
+    public static AppHost CreateForDesktop()
+    {
+        var store = new SqlitePreferenceStore(SqlitePreferenceStore.DefaultPath());
+        var services = new AppServices
+        {
+            Prefs = store,
+            Network = new DesktopNetworkStatus(),
+            Browser = new SystemBrowser(),
+            Resources = new EmbeddedResourceLoader(typeof(PageSets).Assembly),
+            Settings = DesktopSettings.Load(),
+        };
+        return new AppHost(services, store);
+    }
+
+    /// <summary>Shows the splash and starts the frame loop.</summary>
+    public void Start()
+    {
+        Engine.OpenPageSet(PageSets.Splash);
+        Driver.Start();
+    }
+
+    public void Dispose()
+    {
+        Driver.Dispose();
+        Services.Prefs.Save();
+        store?.Dispose();
+    }
+}

@@ -1,0 +1,23 @@
+using System.Net.NetworkInformation;
+using Lunora.Platform.Services;
+
+namespace Lunora.Desktop.Platform;
+
+/// <summary>Reachability as the operating system sees it: any interface up other than loopback.</summary>
+public sealed class DesktopNetworkStatus : INetworkStatus
+{
+    public bool IsReachable
+    {
+        get
+        {
+            try
+            {
+                return NetworkInterface.GetIsNetworkAvailable();
+            }
+            catch (NetworkInformationException)
+            {
+                return true;
+            }
+        }
+    }
+}

@@ -1,0 +1,14 @@
+using Avalonia.Controls;
+using Avalonia.Interactivity;
+using Lunora.App.Shell;
+
+namespace Lunora.Desktop.Shell;
+
+public sealed partial class LoginPage : UserControl
+{
+    public LoginPage() => InitializeComponent();
+
+    private MainPageSet Set => (MainPageSet)DataContext!;
+
+    private void OnGuestClick(object? sender, RoutedEventArgs e) => Set.Login.GuestLogin();
+}

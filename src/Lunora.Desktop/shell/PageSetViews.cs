@@ -1,0 +1,17 @@
+using Avalonia.Controls;
+using Lunora.App.Shell;
+using Lunora.Platform.Runtime;
+
+namespace Lunora.Desktop.Shell;
+
+/// <summary>The view drawn for each page set.</summary>
+public static class PageSetViews
+{
+    public static Control Create(PageSet set) => set switch
+    {
+        SplashPageSet => new SplashView { DataContext = set },
+        MainPageSet => new MainView { DataContext = set },
+        ArPageSet => new ArView { DataContext = set },
+        _ => new TextBlock { Text = set.Name },
+    };
+}

@@ -1,0 +1,74 @@
+using Avalonia.Controls;
+using Avalonia.Headless.XUnit;
+using Avalonia.Input;
+using Lunora.App.Shell;
+using Lunora.Desktop.Shell;
+using Lunora.Desktop.Tests.Support;
+using Xunit;
+using State = Lunora.App.Shell.MainController.State;
+
+namespace Lunora.Desktop.Tests.Shell;
+
+public sealed class ShellFlowTests
+{
+    [AvaloniaFact]
+    public void A_new_user_goes_from_the_splash_to_guest_home_then_through_the_menu_and_back()
+    {
+        using var ui = new UiHost();
+        ui.App.Engine.OpenPageSet(PageSets.Splash);
+        Assert.IsType<SplashView>(ui.Find<ContentControl>("PageSetHost").Content);
+        ui.StepSeconds(1.6);
+        var set = ui.App.Main;
+
+        // First run: the login page, no menu button.
+        Assert.Equal(State.Login, set.Main.currState);
+        var menuButton = ui.Find<Button>("MenuButton");
+        Assert.False(ui.IsShown(menuButton));
+        ui.Screenshot("login-first-run");
+
+        ui.Click(ui.Find<Button>("GuestButton"));
+        ui.Step();
+        Assert.Equal(State.Home, set.Main.currState);
+        Assert.True(ui.IsShown(menuButton));
+
+        ui.Click(menuButton);
+        ui.Step();
+        Assert.True(set.Menu.MenuAtor.GetBool(AnimationController.IS_OPEN));
+        ui.Screenshot("menu-open");
+
+        ui.Click(ui.FindByText("哮喘日記 · Diary"));
+        ui.Step();
+        Assert.Equal(State.Diary, set.Main.currState);
+        Assert.False(set.Menu.MenuAtor.GetBool(AnimationController.IS_OPEN));
+        Assert.True(ui.IsShown(menuButton));
+        Assert.True(ui.IsShown(ui.FindByText("哮喘日記 · Diary")));
+
+        // Escape held on a feature page opens the video library.
+        ui.Press(Key.Escape, PhysicalKey.Escape);
+        ui.Step();
+        ui.Release(Key.Escape, PhysicalKey.Escape);
+        Assert.Equal(State.Video, set.Main.currState);
+        Assert.True(ui.IsShown(ui.FindByText("教育影片 · Videos")));
+        var file = ui.Screenshot("video-after-escape");
+        Assert.True(new FileInfo(file).Length > 5_000);
+    }
+
+    [AvaloniaFact]
+    public void Every_menu_entry_reaches_its_page()
+    {
+        using var ui = new UiHost();
+        ui.App.Prefs.SetString("player", "{\"id\":0,\"nickname\":\"Guest\"}");
+        var set = ui.App.OpenMain();
+        ui.Step();
+        foreach (var page in new[] { State.Diary, State.FEV1, State.ACT, State.Video, State.Game, State.DortoQNA, State.Observatory, State.Profile, State.Home })
+        {
+            ui.Click(ui.Find<Button>("MenuButton"));
+            ui.Step();
+            var entry = ui.Find<StackPanel>("Entries").Children.OfType<Button>().Single(b => (string?)b.Tag == ((int)page).ToString());
+            ui.Click(entry);
+            ui.Step();
+            Assert.Equal(page, set.Main.currState);
+            Assert.Equal(1, set.Main.stateObjs.Count(p => p.IsActive));
+        }
+    }
+}

@@ -1,0 +1,103 @@
+using Avalonia;
+using Avalonia.Controls;
+using Avalonia.Headless;
+using Avalonia.Input;
+using Avalonia.LogicalTree;
+using Avalonia.Threading;
+using Avalonia.VisualTree;
+using Lunora.App.Tests.Support;
+using Lunora.Desktop.Shell;
+
+namespace Lunora.Desktop.Tests.Support;
+
+/// <summary>
+/// The app's window on the headless platform, over an engine stepped by hand. Input goes through the
+/// window's real hit testing, as a user's would.
+/// </summary>
+public sealed class UiHost : IDisposable
+{
+    public UiHost(TestHost? engineHost = null)
+    {
+        App = engineHost ?? new TestHost();
+        Window = new MainWindow { Width = 430, Height = 900 };
+        Window.Attach(App.Engine);
+        Window.Show();
+    }
+
+    public TestHost App { get; }
+
+    public MainWindow Window { get; }
+
+    /// <summary>Steps frames and lets the window lay out and draw what they changed.</summary>
+    public void Step(int frames = 1)
+    {
+        App.Step(frames);
+        Dispatcher.UIThread.RunJobs();
+    }
+
+    public void StepSeconds(double seconds)
+    {
+        App.StepSeconds(seconds);
+        Dispatcher.UIThread.RunJobs();
+    }
+
+    public T Find<T>(string name) where T : Control =>
+        Window.GetLogicalDescendants().OfType<T>().FirstOrDefault(c => c.Name == name)
+        ?? throw new InvalidOperationException($"No {typeof(T).Name} named {name} is on screen.");
+
+    /// <summary>The first shown control whose text (or content text) is <paramref name="text"/>.</summary>
+    public Control FindByText(string text) =>
+        Window.GetVisualDescendants().OfType<Control>().FirstOrDefault(c => c.IsEffectivelyVisible && TextOf(c) == text)
+        ?? throw new InvalidOperationException($"Nothing showing \"{text}\" is on screen.");
+
+    public bool IsShown(Control c) => c.IsEffectivelyVisible;
+
+    /// <summary>Clicks the middle of a control with the mouse.</summary>
+    public void Click(Control target)
+    {
+        Dispatcher.UIThread.RunJobs();
+        var centre = target.TranslatePoint(new Point(target.Bounds.Width / 2, target.Bounds.Height / 2), Window)
+                     ?? throw new InvalidOperationException("The control is not in the window.");
+        Window.MouseMove(centre);
+        Window.MouseDown(centre, MouseButton.Left);
+        Window.MouseUp(centre, MouseButton.Left);
+        Dispatcher.UIThread.RunJobs();
+    }
+
+    public void Press(Key key, PhysicalKey physical)
+    {
+        Window.KeyPress(key, RawInputModifiers.None, physical, null);
+        Dispatcher.UIThread.RunJobs();
+    }
+
+    public void Release(Key key, PhysicalKey physical)
+    {
+        Window.KeyRelease(key, RawInputModifiers.None, physical, null);
+        Dispatcher.UIThread.RunJobs();
+    }
+
+    /// <summary>Saves what the window shows now under the test output's screenshots folder; returns the file.</summary>
+    public string Screenshot(string name)
+    {
+        Dispatcher.UIThread.RunJobs();
+        var frame = Window.CaptureRenderedFrame() ?? throw new InvalidOperationException("Nothing was drawn.");
+        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(dir);
+        var file = Path.Combine(dir, name + ".png");
+        frame.Save(file, new Avalonia.Media.Imaging.PngBitmapEncoderOptions());
+        return file;
+    }
+
+    public void Dispose()
+    {
+        Window.Close();
+        App.Dispose();
+    }
+
+    private static string? TextOf(Control c) => c switch
+    {
+        TextBlock t => t.Text ?? string.Concat(t.Inlines?.OfType<Avalonia.Controls.Documents.Run>().Select(r => r.Text) ?? []),
+        ContentControl { Content: string s } => s,
+        _ => null,
+    };
+}
