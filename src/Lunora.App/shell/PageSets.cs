@@ -42,6 +42,19 @@ public sealed class MainPageSet : PageSet
         Login = Add(new LoginController());
         Menu = Add(new AnimationController());
 
+        MenuTexts = Add(new UILocalizedTextArray("Menu", "home", "diary", "fev1", "act", "video", "game", "doctor", "aqhi", "profile", "settings"));
+        LoginTexts = Add(new UILocalizedTextArray("Login", "tagline", "guest", "guestNote"));
+        SettingsTexts = Add(new UILocalizedTextArray("Settings", "title", "language", "myProfile", "aboutUs", "login", "logout"));
+        AboutTexts = Add(new UILocalizedTextArray("AboutUs", "title", "body", "privacy", "disclaimer"));
+        HomeTexts = Add(new UILocalizedTextArray("Home", "greeting", "centreTitle", "centreEmpty"));
+        PageTexts = Add(new UILocalizedTextArray("Pages", "videoTitle", "diaryTitle", "gameTitle", "doctorTitle", "aqhiTitle", "profileTitle", "actTitle", "fev1Title", "comingSoon"));
+        CommonTexts = Add(new UILocalizedTextArray("Common", "ok", "loading", "back", "close"));
+
+        Intro = Add(new SwipPageController(IntroPages) { totalPages = IntroPages, Host = Main.introPageObj });
+        IntroTexts = Add(new UILocalizedTextArray("Intro", "page1Title", "page1Body", "page2Title", "page2Body", "page3Title", "page3Body", "start", "swipeHint"));
+        IntroStartButton.Parent = Main.introPageObj;
+        IntroStartButton.OnClick.AddListener(() => Main.introPageObj.SetActive(false));
+
         Main.menuBtn.OnClick.AddListener(Menu.OpenMenu);
         Main.guestEnableObjects.Add(GuestOnlyLoginButton);
         Main.guestDisableObjects.Add(RegisteredOnlyLogoutButton);
@@ -74,6 +87,30 @@ public sealed class MainPageSet : PageSet
 
     public AnimationController Menu { get; }
 
+    public UILocalizedTextArray MenuTexts { get; }
+
+    public UILocalizedTextArray LoginTexts { get; }
+
+    public UILocalizedTextArray SettingsTexts { get; }
+
+    public UILocalizedTextArray AboutTexts { get; }
+
+    public UILocalizedTextArray HomeTexts { get; }
+
+    public UILocalizedTextArray PageTexts { get; }
+
+    public UILocalizedTextArray CommonTexts { get; }
+
+    public const int IntroPages = 3;
+
+    /// <summary>The first-run introduction carousel, shown over the login page.</summary>
+    public SwipPageController Intro { get; }
+
+    public UILocalizedTextArray IntroTexts { get; }
+
+    /// <summary>Puts the introduction away and leaves the login page.</summary>
+    public ButtonWidget IntroStartButton { get; } = new("introStartBtn");
+
     /// <summary>The menu's "log in" entry, for a guest who wants an account.</summary>
     public ButtonWidget GuestOnlyLoginButton { get; } = new("menuLoginBtn");
 
@@ -84,9 +121,18 @@ public sealed class MainPageSet : PageSet
 /// <summary>The AR inhaler guide's page set; until the guide is built it holds a way back to the main set.</summary>
 public sealed class ArPageSet : PageSet
 {
-    public ArPageSet() : base(PageSets.AR) => Back = Add(new ArBackController());
+    public ArPageSet() : base(PageSets.AR)
+    {
+        Language = Add(new LangauageController());
+        Back = Add(new ArBackController());
+        Texts = Add(new UILocalizedTextArray("AR", "title", "unavailable", "back"));
+    }
+
+    public LangauageController Language { get; }
 
     public ArBackController Back { get; }
+
+    public UILocalizedTextArray Texts { get; }
 }
 
 /// <summary>The AR page's back button: opens the main page set anew.</summary>

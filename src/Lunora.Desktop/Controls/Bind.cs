@@ -34,6 +34,8 @@ public static class Bind
         AvaloniaProperty.RegisterAttached<Control, SliderWidget?>("Slider", typeof(Bind));
     public static readonly AttachedProperty<ImageWidget?> ImageProperty =
         AvaloniaProperty.RegisterAttached<Control, ImageWidget?>("Image", typeof(Bind));
+    public static readonly AttachedProperty<PanelWidget?> PanelProperty =
+        AvaloniaProperty.RegisterAttached<Control, PanelWidget?>("Panel", typeof(Bind));
     public static readonly AttachedProperty<PageObject?> ItemsProperty =
         AvaloniaProperty.RegisterAttached<Control, PageObject?>("Items", typeof(Bind));
 
@@ -49,6 +51,7 @@ public static class Bind
         DropdownProperty.Changed.AddClassHandler<Control>((c, e) => Attach(c, "Dropdown", e.NewValue as DropdownWidget, m => Dropdown(c, m)));
         SliderProperty.Changed.AddClassHandler<Control>((c, e) => Attach(c, "Slider", e.NewValue as SliderWidget, m => Slider(c, m)));
         ImageProperty.Changed.AddClassHandler<Control>((c, e) => Attach(c, "Image", e.NewValue as ImageWidget, m => Image(c, m)));
+        PanelProperty.Changed.AddClassHandler<Control>((c, e) => Attach(c, "Panel", e.NewValue as PanelWidget, m => Panel(c, m)));
         ItemsProperty.Changed.AddClassHandler<Control>((c, e) => Attach(c, "Items", e.NewValue as PageObject, m => Items(c, m)));
     }
 
@@ -68,6 +71,8 @@ public static class Bind
     public static SliderWidget? GetSlider(Control c) => c.GetValue(SliderProperty);
     public static void SetImage(Control c, ImageWidget? v) => c.SetValue(ImageProperty, v);
     public static ImageWidget? GetImage(Control c) => c.GetValue(ImageProperty);
+    public static void SetPanel(Control c, PanelWidget? v) => c.SetValue(PanelProperty, v);
+    public static PanelWidget? GetPanel(Control c) => c.GetValue(PanelProperty);
     public static void SetItems(Control c, PageObject? v) => c.SetValue(ItemsProperty, v);
     public static PageObject? GetItems(Control c) => c.GetValue(ItemsProperty);
 
@@ -272,6 +277,19 @@ public static class Bind
                     border.Background = brush;
                     break;
             }
+        });
+        return () => { shown(); state(); };
+    }
+
+    private static Action Panel(Control c, PanelWidget m)
+    {
+        var shown = Follow(c, m);
+        var move = new TranslateTransform();
+        c.RenderTransform = move;
+        var state = OnChange(m, _ =>
+        {
+            move.X = m.X;
+            move.Y = m.Y;
         });
         return () => { shown(); state(); };
     }

@@ -23,9 +23,12 @@ public class ItemList<T> : PageObject, IItemList where T : PageObject
     IEnumerable IItemList.Items => Items;
 
     /// <summary>Makes a new item from the template and places it last.</summary>
-    public T Instantiate()
+    public T Instantiate() => Instantiate(template);
+
+    /// <summary>Makes a new item from another template and places it last.</summary>
+    public T Instantiate(Func<T> other)
     {
-        var item = template();
+        var item = other();
         item.Parent = this;
         Items.Add(item);
         return item;

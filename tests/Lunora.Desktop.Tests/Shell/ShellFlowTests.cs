@@ -20,8 +20,9 @@ public sealed class ShellFlowTests
         ui.StepSeconds(1.6);
         var set = ui.App.Main;
 
-        // First run: the login page, no menu button.
+        // First run: the login page under the introduction, no menu button.
         Assert.Equal(State.Login, set.Main.currState);
+        ui.Click(ui.Find<Button>("IntroStart"));
         var menuButton = ui.Find<Button>("MenuButton");
         Assert.False(ui.IsShown(menuButton));
         ui.Screenshot("login-first-run");
@@ -36,19 +37,19 @@ public sealed class ShellFlowTests
         Assert.True(set.Menu.MenuAtor.GetBool(AnimationController.IS_OPEN));
         ui.Screenshot("menu-open");
 
-        ui.Click(ui.FindByText("哮喘日記 · Diary"));
+        ui.Click(ui.FindByText("哮喘日記"));
         ui.Step();
         Assert.Equal(State.Diary, set.Main.currState);
         Assert.False(set.Menu.MenuAtor.GetBool(AnimationController.IS_OPEN));
         Assert.True(ui.IsShown(menuButton));
-        Assert.True(ui.IsShown(ui.FindByText("哮喘日記 · Diary")));
+        Assert.True(ui.IsShown(ui.FindByText("哮喘日記")));
 
         // Escape held on a feature page opens the video library.
         ui.Press(Key.Escape, PhysicalKey.Escape);
         ui.Step();
         ui.Release(Key.Escape, PhysicalKey.Escape);
         Assert.Equal(State.Video, set.Main.currState);
-        Assert.True(ui.IsShown(ui.FindByText("教育影片 · Videos")));
+        Assert.True(ui.IsShown(ui.FindByText("教育影片")));
         var file = ui.Screenshot("video-after-escape");
         Assert.True(new FileInfo(file).Length > 5_000);
     }

@@ -52,6 +52,23 @@ public sealed class UiHost : IDisposable
 
     public bool IsShown(Control c) => c.IsEffectivelyVisible;
 
+    public T FindVisible<T>() where T : Control =>
+        Window.GetVisualDescendants().OfType<T>().FirstOrDefault(c => c.IsEffectivelyVisible)
+        ?? throw new InvalidOperationException($"No {typeof(T).Name} is on screen.");
+
+    /// <summary>Presses the mouse at <paramref name="fromX"/> across the middle of a control, drags to <paramref name="toX"/> and lets go.</summary>
+    public void Drag(Control target, double fromX, double toX, int steps = 8)
+    {
+        Dispatcher.UIThread.RunJobs();
+        Point At(double x) => target.TranslatePoint(new Point(x, target.Bounds.Height / 2), Window)
+                              ?? throw new InvalidOperationException("The control is not in the window.");
+        Window.MouseMove(At(fromX));
+        Window.MouseDown(At(fromX), MouseButton.Left);
+        for (var i = 1; i <= steps; i++) Window.MouseMove(At(fromX + (toX - fromX) * i / steps), RawInputModifiers.LeftMouseButton);
+        Window.MouseUp(At(toX), MouseButton.Left);
+        Dispatcher.UIThread.RunJobs();
+    }
+
     /// <summary>Clicks the middle of a control with the mouse.</summary>
     public void Click(Control target)
     {

@@ -1,0 +1,122 @@
+using Lunora.App.Shell;
+using Lunora.App.Tests.Support;
+using Xunit;
+
+namespace Lunora.App.Tests.Shell;
+
+public sealed class LocalizationTests
+{
+    [Fact]
+    public void Quoted_cells_keep_commas_doubled_quotes_and_line_breaks()
+    {
+        var rows = LocalizationCsvUtility.Parse("G,0,k,\"a, \"\"b\"\"\",\"line1\nline2\"\r\nG,1,k2,x\\ny,\n");
+        Assert.Equal(2, rows.Count);
+        Assert.Equal(["G", "0", "k", "a, \"b\"", "line1\nline2"], rows[0]);
+        Assert.Equal(["G", "1", "k2", "x\ny", ""], rows[1]);
+    }
+
+    [Theory]
+    [InlineData("a,b", 1)]
+    [InlineData("a,b\n", 1)]
+    [InlineData("a\n\nb", 3)]
+    [InlineData("", 0)]
+    [InlineData("\"unterminated, runs\nto the end", 1)]
+    public void Rows_end_at_line_feeds_and_a_final_one_adds_none(string text, int rowCount)
+    {
+        Assert.Equal(rowCount, LocalizationCsvUtility.Parse(text).Count);
+    }
+
+    [Fact]
+    public void Escaping_a_cell_round_trips_through_the_parser()
+    {
+        var row = LocalizationCsvUtility.ComposeCsvRow(["G", "3", "key", "第一行\r\n「引號」\"", "a, b"]);
+        Assert.Equal("\"G\",\"3\",\"key\",\"第一行\\n「引號」\"\"\",\"a, b\"", row);
+        Assert.Equal(["G", "3", "key", "第一行\n「引號」\"", "a, b"], LocalizationCsvUtility.Parse(row)[0]);
+        Assert.Equal("", LocalizationCsvUtility.ComposeCsvRow([]));
+    }
+
+    private static (LocalizationCsvDatabase Db, DictionaryResources Res) Database(string csv)
+    {
+        var res = new DictionaryResources(new() { ["Localization/Menu"] = csv });
+        return (new LocalizationCsvDatabase(res), res);
+    }
+
+    private const string Table =
+        "Group,Index,Key,Chinese,English\n" +
+        "Menu,0,Home,主頁,Home\n" +
+        "Menu,0, home ,主頁（新）,Home (new)\n" +
+        "Menu,1,diary,日記,\n" +
+        "Menu,2,first,第一,First\n" +
+        "Menu,2,second,第二,Second\n" +
+        "Menu,x,bad,壞,Bad\n" +
+        "Menu,3,short\n";
+
+    [Theory]
+    [InlineData(0, "HOME", true, "Home (new)")]
+    [InlineData(1, "diary", true, "日記")]
+    [InlineData(2, "second", false, "第二")]
+    [InlineData(2, "unknown", true, "First")]
+    [InlineData(2, "", true, "First")]
+    [InlineData(3, "short", true, "designed")]
+    [InlineData(9, "none", false, "designed")]
+    public void Lookup_falls_back_from_key_to_index_to_the_designed_text(int index, string key, bool isEng, string expected)
+    {
+        var (db, _) = Database(Table);
+        Assert.Equal(expected, db.GetLocalizedText("Menu", index, key, isEng, "designed"));
+    }
+
+    [Fact]
+    public void A_group_is_read_once_under_its_normalised_name_even_when_missing()
+    {
+        var (db, res) = Database(Table);
+        db.GetLocalizedText(" Menu ", 0, "home", true, "");
+        db.GetLocalizedText("menu", 0, "home", true, "");
+        Assert.Equal(1, res.Reads["Localization/ Menu "]);
+        Assert.False(res.Reads.ContainsKey("Localization/menu"));
+
+        Assert.Equal("kept", db.GetLocalizedText("Nowhere", 0, "k", true, "kept"));
+        Assert.Equal("kept", db.GetLocalizedText("Nowhere", 0, "k", false, "kept"));
+        Assert.Equal(1, res.Reads["Localization/Nowhere"]);
+    }
+
+    [Theory]
+    [InlineData("Menu", 7, "Menu_007")]
+    [InlineData(" Menu ", 12, "Menu_012")]
+    [InlineData("Menu", 1234, "Menu_1234")]
+    public void Default_keys_are_the_group_and_a_three_digit_position(string group, int index, string expected)
+    {
+        Assert.Equal(expected, new UILocalizedTextArray { groupName = group }.BuildDefaultKey(index));
+    }
+
+    /// <summary>Every text group of every page set, as the app builds them.</summary>
+    public static TheoryData<string> Groups()
+    {
+        var data = new TheoryData<string>();
+        foreach (var set in new Lunora.Platform.Runtime.PageSet[] { new MainPageSet(), new ArPageSet() })
+        {
+            foreach (var g in set.Objects.OfType<UILocalizedTextArray>()) data.Add(g.groupName);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Groups))]
+    public void Every_text_of_every_group_has_both_languages_in_its_table(string group)
+    {
+        var array = new Lunora.Platform.Runtime.PageSet[] { new MainPageSet(), new ArPageSet() }
+            .SelectMany(s => s.Objects.OfType<UILocalizedTextArray>()).First(g => g.groupName == group);
+        var csv = new Lunora.Platform.Services.EmbeddedResourceLoader(typeof(PageSets).Assembly).LoadText("Localization/" + group);
+        var rows = LocalizationCsvUtility.Parse(csv).Skip(1).ToList();
+        for (var i = 0; i < array.uiTexts.Count; i++)
+        {
+            var key = array.GetKeyAt(i);
+            var row = rows.SingleOrDefault(r => r[1] == i.ToString() && r[2].Trim().Equals(key, StringComparison.OrdinalIgnoreCase));
+            Assert.True(row != null, $"{group} has no row {i} for '{key}'");
+            Assert.False(string.IsNullOrWhiteSpace(row[3]), $"{group}[{i}] {key} has no Chinese text");
+            Assert.False(string.IsNullOrWhiteSpace(row[4]), $"{group}[{i}] {key} has no English text");
+        }
+
+        Assert.Equal(array.uiTexts.Count, rows.Count);
+    }
+}

@@ -1,0 +1,89 @@
+using Avalonia.Controls;
+using Avalonia.Headless.XUnit;
+using Avalonia.VisualTree;
+using Lunora.Desktop.Tests.Support;
+using Xunit;
+
+namespace Lunora.Desktop.Tests.Shell;
+
+/// <summary>The shell's screens in both languages: drawn, every glyph present, nothing left untranslated.</summary>
+public sealed class LocalisedScreensTests
+{
+    private static void AssertReadable(UiHost ui, bool english, string screen)
+    {
+        var texts = ScreenText.Visible(ui.Window);
+        Assert.NotEmpty(texts);
+        Assert.Empty(ScreenText.MissingGlyphs(texts));
+        // "繁" on the language switch names the other language and is meant to stay Chinese.
+        var shown = texts.Where(t => t != "繁").ToList();
+        if (english) Assert.DoesNotContain(shown, ScreenText.HasChinese);
+        else Assert.Contains(shown, ScreenText.HasChinese);
+        ui.Screenshot($"{screen}-{(english ? "en" : "zh")}");
+    }
+
+    [AvaloniaTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Intro_login_and_menu_read_fully_in_each_language(bool english)
+    {
+        using var ui = new UiHost();
+        if (english) ui.App.Prefs.SetInt("isEng", 1);
+        var set = ui.App.OpenMain();
+        ui.Step();
+
+        Assert.True(set.Main.introPageObj.ActiveInHierarchy);
+        AssertReadable(ui, english, "intro");
+
+        ui.Click(ui.Find<Button>("IntroStart"));
+        ui.Step();
+        Assert.False(set.Main.introPageObj.IsActive);
+        AssertReadable(ui, english, "login");
+
+        ui.Click(ui.Find<Button>("GuestButton"));
+        ui.Click(ui.Find<Button>("MenuButton"));
+        ui.Step();
+        AssertReadable(ui, english, "menu");
+    }
+
+    [AvaloniaFact]
+    public void Switching_on_the_login_page_changes_every_visible_text_at_once()
+    {
+        using var ui = new UiHost();
+        ui.App.Prefs.SetString("player", "{\"id\":0}");
+        var set = ui.App.OpenMain();
+        set.Main.OnLogin();
+        ui.Step();
+        var before = ScreenText.Visible(ui.Window);
+
+        var languageSwitch = ui.FindVisible<Lunora.Desktop.Shell.LanguageSwitch>();
+        ui.Click(languageSwitch.GetVisualDescendants().OfType<Button>().First());
+        ui.Step();
+        var after = ScreenText.Visible(ui.Window);
+
+        Assert.True(set.Language.isEng);
+        Assert.DoesNotContain(after.Where(t => t != "繁" && t != "En"), ScreenText.HasChinese);
+        Assert.NotEqual(before, after);
+    }
+
+    [AvaloniaFact]
+    public void The_intro_pages_can_be_swiped_through_with_the_mouse()
+    {
+        using var ui = new UiHost();
+        var set = ui.App.OpenMain();
+        ui.Step();
+        var viewport = ui.Find<Panel>("Viewport");
+
+        for (var page = 2; page <= 3; page++)
+        {
+            ui.Drag(viewport, fromX: 360, toX: 120);
+            ui.StepSeconds(0.7);
+            Assert.Equal(page, set.Intro.currentPage);
+            Assert.Equal(-(page - 1) * 430.0, set.Intro.panel.X);
+        }
+
+        ui.Screenshot("intro-page3");
+        ui.Drag(viewport, fromX: 100, toX: 380);
+        ui.StepSeconds(0.7);
+        Assert.Equal(2, set.Intro.currentPage);
+    }
+}

@@ -1,0 +1,31 @@
+using Avalonia.Controls;
+using Avalonia.Controls.Documents;
+using Avalonia.Media;
+using Avalonia.VisualTree;
+
+namespace Lunora.Desktop.Tests.Support;
+
+/// <summary>What a window shows as text, and whether its font can draw every character of it.</summary>
+public static class ScreenText
+{
+    public static IReadOnlyList<string> Visible(Window window) =>
+        window.GetVisualDescendants().OfType<TextBlock>()
+            .Where(t => t.IsEffectivelyVisible && t.Bounds.Width > 0)
+            .Select(t => t.Text ?? string.Concat(t.Inlines?.OfType<Run>().Select(r => r.Text) ?? []))
+            .Where(s => !string.IsNullOrWhiteSpace(s))
+            .ToList();
+
+    /// <summary>The characters of <paramref name="texts"/> that the Hong Kong Chinese font has no glyph for.</summary>
+    public static IReadOnlyList<char> MissingGlyphs(IEnumerable<string> texts)
+    {
+        if (!FontManager.Current.TryGetGlyphTypeface(new Typeface("Noto Sans CJK HK"), out var face))
+        {
+            throw new InvalidOperationException("The font Noto Sans CJK HK (fonts-noto-cjk) is not installed.");
+        }
+
+        return texts.SelectMany(t => t).Where(ch => !char.IsWhiteSpace(ch) && !char.IsControl(ch)).Distinct()
+            .Where(ch => !face.CharacterToGlyphMap.TryGetGlyph(ch, out _)).ToList();
+    }
+
+    public static bool HasChinese(string s) => s.Any(ch => ch is >= '\u3400' and <= '\u9FFF' or >= '\uF900' and <= '\uFAFF');
+}
