@@ -22,9 +22,13 @@ public sealed class LoginController : Behaviour
 
     public bool isLoading { get; private set; }
 
+    /// <summary>The server client; the login page adds one to the page set when there is none.</summary>
+    public AppAuthManager authManager { get; private set; } = null!;
+
     protected override void Awake()
     {
         instate = this;
+        authManager = FindObject<AppAuthManager>() ?? Engine.Current!.Add(new AppAuthManager());
         ClearFields();
     }
 
@@ -46,6 +50,7 @@ public sealed class LoginController : Behaviour
     /// <summary>Continue as guest: everything stays on this machine.</summary>
     public void GuestLogin()
     {
+        authManager.Logout();
         var guest = Player.CreateGuest();
         ShowName("Guest");
         DataController.inst?.CreatePlayer(guest);
@@ -55,6 +60,7 @@ public sealed class LoginController : Behaviour
     /// <summary>Wipes everything stored on this machine and returns to the login page.</summary>
     public void Logout()
     {
+        authManager.Logout();
         DataController.inst?.DeleteAllKey();
         MainController.instate?.OnLogin();
         ClearFields();

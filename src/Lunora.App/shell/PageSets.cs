@@ -1,3 +1,4 @@
+using Lunora.App.Assessment;
 using Lunora.App.Server;
 using Lunora.Platform.Runtime;
 using Lunora.Platform.Widgets;
@@ -41,6 +42,7 @@ public sealed class MainPageSet : PageSet
         Msg = Add(new MsgController());
         Login = Add(new LoginController());
         Menu = Add(new AnimationController());
+        Profile = Add(new ProfileController());
 
         MenuTexts = Add(new UILocalizedTextArray("Menu", "home", "diary", "fev1", "act", "video", "game", "doctor", "aqhi", "profile", "settings"));
         LoginTexts = Add(new UILocalizedTextArray("Login", "tagline", "guest", "guestNote"));
@@ -86,6 +88,8 @@ public sealed class MainPageSet : PageSet
     public LoginController Login { get; }
 
     public AnimationController Menu { get; }
+
+    public ProfileController Profile { get; }
 
     public UILocalizedTextArray MenuTexts { get; }
 

@@ -101,6 +101,14 @@ public sealed class WebRequest : IWait
 
     public void Abort() => abort.Cancel();
 
+    /// <summary>Ends the request without sending it, as a transport failure (a request refused before it leaves).</summary>
+    public WebRequest Fail(string error)
+    {
+        if (task != null) throw new InvalidOperationException("The request was sent already.");
+        outcome = new Outcome(WebRequestResult.ConnectionError, 0, "", [], error);
+        return this;
+    }
+
     bool IWait.KeepWaiting(FrameClock clock) => !IsDone;
 
     /// <summary>Blocks until done; only for tools and tests that run no frame loop.</summary>

@@ -36,6 +36,8 @@ public abstract class Behaviour
 
     internal bool Destroyed { get; set; }
 
+    private bool activated;
+
     /// <summary>The page object this behaviour lives on; none means it is always shown.</summary>
     public PageObject? Host
     {
@@ -101,6 +103,9 @@ public abstract class Behaviour
 
     public void StopAllRoutines() => engine?.StopRoutinesOf(this);
 
+    /// <summary>The first object of type <typeparamref name="T"/> in the open page set, if any.</summary>
+    public T? FindObject<T>() where T : Behaviour => engine?.Current?.Find<T>();
+
     /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/> of frame time.</summary>
     public void Invoke(Action action, double seconds) => Engine.ScheduleCall(this, action, seconds);
 
@@ -120,6 +125,8 @@ public abstract class Behaviour
     /// <summary>Called after wake: fires the first OnEnable when the object starts out active.</summary>
     internal void ActivateAfterWake()
     {
+        if (activated) return;
+        activated = true;
         wasActive = false;
         RefreshActive();
     }

@@ -190,6 +190,8 @@ public sealed class Engine
         foreach (var b in set.Objects.ToArray()) b.AttachTo(this);
         foreach (var b in set.Objects.ToArray())
         {
+            // An object another one spawned while waking has woken already.
+            if (b.Awoken) continue;
             b.Awoken = true;
             Guard(b, static x => x.Awake());
         }

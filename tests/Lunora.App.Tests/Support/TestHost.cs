@@ -17,7 +17,8 @@ public sealed class TestHost : IDisposable
 
     private readonly List<string> log = [];
 
-    public TestHost(IPreferenceStore? prefs = null, DateTimeOffset? now = null, TimeZoneInfo? zone = null)
+    public TestHost(IPreferenceStore? prefs = null, DateTimeOffset? now = null, TimeZoneInfo? zone = null,
+        IReadOnlyDictionary<string, string>? settings = null)
     {
         Clock = new FakeTimeProvider(now ?? new DateTimeOffset(2025, 3, 14, 2, 0, 0, TimeSpan.Zero));
         Clock.SetLocalTimeZone(zone ?? HongKong);
@@ -29,6 +30,7 @@ public sealed class TestHost : IDisposable
             Network = Network,
             Browser = Browser,
             Resources = new EmbeddedResourceLoader(typeof(PageSets).Assembly),
+            Settings = settings ?? new Dictionary<string, string>(),
         };
         Engine = new Engine(Services) { RethrowErrors = true };
         PageSets.Register(Engine);
@@ -50,6 +52,20 @@ public sealed class TestHost : IDisposable
     public Engine Engine { get; }
 
     public IReadOnlyList<string> Log => log;
+
+    /// <summary>Settings that point the app at a server on this machine, with a signing key.</summary>
+    public static Dictionary<string, string> ServerSettings(string baseUrl, string? key = null) => new()
+    {
+        ["ApiBaseUrl"] = baseUrl,
+        ["LoginSigningKey"] = key ?? new string('k', 64),
+    };
+
+    /// <summary>Runs a server call routine on the login controller and steps frames until it reports.</summary>
+    public void Run(System.Collections.IEnumerator call, Func<bool> reported)
+    {
+        Main.Login.StartRoutine(call);
+        StepUntil(reported);
+    }
 
     public MainPageSet Main => Engine.Current as MainPageSet ?? throw new InvalidOperationException("The main page set is not open.");
 

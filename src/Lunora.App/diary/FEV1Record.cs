@@ -1,0 +1,61 @@
+using Lunora.App.Shell;
+
+namespace Lunora.App.Diary;
+
+/// <summary>One FEV1 reading as stored under "Lunora_FEV1_Records". Member names are the stored JSON keys.</summary>
+public sealed class FEV1Record
+{
+    /// <summary>The player id at the time of the reading; 0 when no player was loaded.</summary>
+    public int uid;
+
+    /// <summary>The reading in litres; readings that are not positive are ignored by every reader.</summary>
+    public float fev1_record;
+
+    /// <summary>The predicted FEV1 used for the level; 0 when none was set.</summary>
+    public float fev1_predicted;
+
+    /// <summary>Local date and time of the reading, "yyyy-MM-dd HH:mm:ss".</summary>
+    public string createDate = "";
+
+    public int levelofSignal;
+
+    public bool uploadedToServer;
+
+    public bool alertUploadedToServer;
+
+    /// <summary>Unix seconds (UTC) of the reading; 0 or less when only <see cref="createDate"/> is known.</summary>
+    public long timestamp;
+
+    /// <summary>
+    /// The key that orders readings, largest = latest: the timestamp when positive, else the local
+    /// <see cref="createDate"/> as Unix seconds, else the smallest value.
+    /// </summary>
+    public static long SortKey(FEV1Record? r, TimeZoneInfo zone)
+    {
+        if (r == null) return long.MinValue;
+        if (r.timestamp > 0) return r.timestamp;
+        return LocalTime.TryParse(r.createDate, out var local) ? LocalTime.ToUnixSeconds(local, zone) : long.MinValue;
+    }
+
+    /// <summary>The local date-time of the reading: from the timestamp when positive, else from <see cref="createDate"/>.</summary>
+    public static bool TryGetLocalDateTime(FEV1Record? r, TimeZoneInfo zone, out DateTime local)
+    {
+        local = default;
+        if (r == null) return false;
+        if (r.timestamp > 0)
+        {
+            local = LocalTime.FromUnixSeconds(r.timestamp, zone);
+            return true;
+        }
+
+        return LocalTime.TryParse(r.createDate, out local);
+    }
+}
+
+/// <summary>The stored FEV1 document: <c>{"records":[…]}</c>, readings in the order they were made.</summary>
+public sealed class FEV1RecordCollection
+{
+    public const string FEV1_RECORDS_KEY = "Lunora_FEV1_Records";
+
+    public List<FEV1Record> records = [];
+}

@@ -1,0 +1,172 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using Lunora.App.Diary;
+using Lunora.Platform.Json;
+using Lunora.Platform.Logging;
+using Lunora.Platform.Net;
+
+namespace Lunora.App.Server;
+
+/// <summary>Single FEV1 readings and alert records going up to the server, and the FEV1 history coming down.</summary>
+public sealed partial class AppAuthManager
+{
+    public const int ALERT_RECORD_TYPE_ACT = 1;
+    public const int ALERT_RECORD_TYPE_FEV1 = 2;
+
+    private static readonly string[] AlertOperations = ["app/user-alert-record/upload", "app/user-aleart-record/upload"];
+
+    /// <summary>The FEV1 upload body, members in order; date members only when known.</summary>
+    public static string BuildFev1UploadBody(float fev1Record, float fev1Predicted, string? createDate, int year, int month, int day)
+    {
+        var body = new StringBuilder("{");
+        body.Append("\"fev1_record\":").Append(ThreeDecimals(fev1Record));
+        body.Append(",\"fev1_predicted\":").Append(ThreeDecimals(fev1Predicted));
+        if (!string.IsNullOrWhiteSpace(createDate)) body.Append(",\"create_date\":\"").Append(EscapeJson(createDate)).Append('"');
+        if (year > 0 && month > 0 && day > 0) body.Append(",\"year\":").Append(year).Append(",\"month\":").Append(month).Append(",\"day\":").Append(day);
+        return body.Append('}').ToString();
+    }
+
+    /// <summary>The alert record body: each value under both of the keys servers have used for it.</summary>
+    public static string BuildAlertBody(int recordType, int signalLevel) =>
+        $"{{\"record_type\":{recordType},\"reccord_type\":{recordType},\"signal_level\":{signalLevel},\"signallevel\":{signalLevel},\"isProcessed\":0}}";
+
+    /// <summary>Rounded to three decimals, ties to even, written with exactly three and a decimal point.</summary>
+    public static string ThreeDecimals(float value) =>
+        Math.Round((decimal)value, 3, MidpointRounding.ToEven).ToString("0.000", CultureInfo.InvariantCulture);
+
+    public IEnumerator UploadFev1Record(float fev1Record, float fev1Predicted, string createDate, Action<bool> onComplete) =>
+        UploadFev1Record(fev1Record, fev1Predicted, createDate, 0, 0, 0, onComplete);
+
+    public IEnumerator UploadFev1Record(float fev1Record, float fev1Predicted, string createDate, int year, int month, int day, Action<bool> onComplete)
+    {
+        if (IsGuestModeActive())
+        {
+            onComplete(true);
+            yield break;
+        }
+
+        var token = ResolveToken();
+        if (token == null)
+        {
+            AppLog.Error(NoTokenLog);
+            onComplete(false);
+            yield break;
+        }
+
+        const string operation = "app/fev1-record/upload";
+        var body = BuildFev1UploadBody(fev1Record, fev1Predicted, createDate, year, month, day);
+        AppLog.Info($"FEV1 upload {LunoraConfig.UrlFor(operation)} {body}");
+        var first = Send(AuthHeaderSets.Build("POST", operation, body, token, AuthHeaders.Compatible));
+        yield return first;
+        var done = $"record={ThreeDecimals(fev1Record)}, predicted={ThreeDecimals(fev1Predicted)}, path={operation}";
+        if (IsOkReply(first))
+        {
+            AppLog.Info("✅ FEV1 記錄上傳成功: " + done);
+            onComplete(true);
+            yield break;
+        }
+
+        if (IsMissingBearer(first))
+        {
+            var retry = Send(AuthHeaderSets.Build("POST", operation, body, token, AuthHeaders.Compatible));
+            yield return retry;
+            if (IsOkReply(retry))
+            {
+                AppLog.Info("✅ FEV1 記錄上傳成功 (compatible retry): " + done);
+                onComplete(true);
+                yield break;
+            }
+
+            AppLog.Error(string.Format("❌ FEV1 記錄上傳失敗 - HTTP {0}: {1}", retry.ResponseCode, retry.Text));
+            HandleAuthFailureAndMaybeForceLogout("UploadFev1Record(Retry)", retry.ResponseCode, retry.Text);
+            onComplete(false);
+            yield break;
+        }
+
+        AppLog.Error(string.Format("❌ FEV1 記錄上傳失敗 - HTTP {0}: {1}", first.ResponseCode, first.Text));
+        AppLog.Info("FEV1 upload diagnostics: " + DescribeToken(token));
+        HandleAuthFailureAndMaybeForceLogout("UploadFev1Record", first.ResponseCode, first.Text);
+        onComplete(false);
+    }
+
+    public IEnumerator UploadUserAlertRecord(int recordType, int signalLevel, Action<bool> onComplete)
+    {
+        if (IsGuestModeActive())
+        {
+            onComplete(true);
+            yield break;
+        }
+
+        var token = ResolveToken();
+        if (token == null)
+        {
+            AppLog.Error("❌ 沒有有效的 token，無法上傳警報記錄");
+            onComplete(false);
+            yield break;
+        }
+
+        if (signalLevel is < 0 or > 2)
+        {
+            AppLog.Warning($"⚠️ 無效的 signalLevel: {signalLevel}");
+            onComplete(false);
+            yield break;
+        }
+
+        var body = BuildAlertBody(recordType, signalLevel);
+        WebRequest? last = null;
+        foreach (var operation in AlertOperations)
+        {
+            last = Send(AuthHeaderSets.Build("POST", operation, body, token, AuthHeaders.Compatible));
+            yield return last;
+            if (IsOkReply(last))
+            {
+                AppLog.Info($"✅ 警報記錄上傳成功: recordType={recordType}, signalLevel={signalLevel}, path={operation}");
+                onComplete(true);
+                yield break;
+            }
+
+            if (!IsRouteMissing(last)) break;
+        }
+
+        AppLog.Error(string.Format("❌ 警報記錄上傳失敗 - HTTP {0}: {1}", last!.ResponseCode, last.Text));
+        HandleAuthFailureAndMaybeForceLogout("UploadUserAlertRecord", last.ResponseCode, last.Text);
+        onComplete(false);
+    }
+
+    public IEnumerator GetFev1RecordHistory(Action<bool, FEV1RecordCollection?> onComplete)
+    {
+        var token = IsGuestModeActive() ? null : ResolveToken();
+        if (token == null)
+        {
+            if (!IsGuestModeActive()) AppLog.Error(NoTokenLog);
+            onComplete(false, null);
+            yield break;
+        }
+
+        var get = Send(AuthHeaderSets.Build("GET", "app/fev1/history", null, token, AuthHeaders.Standard));
+        yield return get;
+        if (get.Result != WebRequestResult.Success)
+        {
+            AppLog.Warning($"⚠️ FEV1 記錄歷史獲取失敗 - HTTP {get.ResponseCode}");
+            HandleAuthFailureAndMaybeForceLogout("GetFev1RecordHistory", get.ResponseCode, get.Text);
+            onComplete(false, null);
+            yield break;
+        }
+
+        if (JsonMapper.TryFromJson<FEV1RecordCollection>(get.Text, out var history, out var error) && history.records != null)
+        {
+            AppLog.Info($"✅ 獲取 FEV1 記錄歷史成功: {history.records.Count} 筆記錄");
+            onComplete(true, history);
+        }
+        else
+        {
+            AppLog.Error("❌ 解析 FEV1 記錄歷史失敗: " + (history == null ? error : "no records list"));
+            onComplete(false, null);
+        }
+    }
+
+    /// <summary>The server does not know this path (404, or its "Route not found" reply): the next candidate path may.</summary>
+    public static bool IsRouteMissing(WebRequest request) =>
+        request.ResponseCode == 404 || request.Text.Contains("route not found", StringComparison.OrdinalIgnoreCase);
+}

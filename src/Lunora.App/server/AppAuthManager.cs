@@ -1,0 +1,173 @@
+using System.Security.Cryptography;
+using System.Text;
+using Lunora.App.Shell;
+using Lunora.Platform.Json;
+using Lunora.Platform.Logging;
+using Lunora.Platform.Net;
+using Lunora.Platform.Runtime;
+
+namespace Lunora.App.Server;
+
+/// <summary>
+/// The client side of the API server: where the session token comes from, the header sets, the login
+/// signature, the success test, and the forced logout when the server says the token is no longer valid.
+/// The profile, upload, login and download calls live in the other parts of this class.
+/// </summary>
+public sealed partial class AppAuthManager : Behaviour
+{
+    public const int DOWNLOAD_ALL_PAGE_LIMIT = 200;
+    public const int DOWNLOAD_ALL_MAX_PAGES = 1000;
+    public const string DIARY_RECORDS_KEY = "DiaryRecordsV2";
+    public const string FEV1_RECORDS_KEY = "Lunora_FEV1_Records";
+    public const string ACT_RECORDS_KEY = "ACTRecordsV1";
+
+    private const string NoTokenLog = "❌ 沒有有效的 token，請先登入";
+    private const string ForcedLogoutToast = "有其他裝置已經登入帳戶，如有任何疑請與我們聯絡。";
+    private const string NonceAlphabet = "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789";
+
+    /// <summary>The token in memory, always trimmed; none when logged out.</summary>
+    public string? storedToken { get; private set; }
+
+    public UserProfile? storedProfile { get; private set; }
+
+    /// <summary>Set from a forced logout until the next successful login, so it happens once.</summary>
+    public bool isHandlingForcedLogout { get; private set; }
+
+    protected override void Awake()
+    {
+        LunoraConfig.Apply(Services.Setting(LunoraConfig.API_BASE_URL_SETTING), Services.Setting(LunoraConfig.LOGIN_KEY_SETTING));
+        LoadFromLocal();
+    }
+
+    /// <summary>The token for a data call, or none (then no call is made): never for a guest.</summary>
+    public string? ResolveToken()
+    {
+        if (IsGuestModeActive()) return null;
+        if (!string.IsNullOrWhiteSpace(storedToken)) return storedToken = storedToken.Trim();
+        var stored = Services.Prefs.GetString(LunoraConfig.TOKEN_KEY);
+        if (!string.IsNullOrWhiteSpace(stored)) return storedToken = stored.Trim();
+        var player = DataController.inst?.GetPlayer();
+        if (!string.IsNullOrWhiteSpace(player?.token)) return storedToken = player.token.Trim();
+        return null;
+    }
+
+    public static bool IsGuestModeActive() => DataController.inst?.IsGuest() ?? false;
+
+    public static bool ShouldSkipDataRequestForGuest(string context)
+    {
+        if (!IsGuestModeActive()) return false;
+        AppLog.Info("Guest mode: skip backend data request <" + context + ">.");
+        return true;
+    }
+
+    public static void ApplyAuthHeaders(WebRequest request, string token) => AuthHeaderSets.Apply(request, token, AuthHeaders.Standard);
+
+    public long GetUnixTimestamp() => Clock.UnixSeconds;
+
+    /// <summary>32 characters drawn uniformly from letters and digits.</summary>
+    public static string GenerateNonce()
+    {
+        var chars = new char[32];
+        for (var i = 0; i < chars.Length; i++) chars[i] = NonceAlphabet[RandomNumberGenerator.GetInt32(NonceAlphabet.Length)];
+        return new string(chars);
+    }
+
+    /// <summary>HMAC-SHA256 keyed with the signing key over "username|password|timestamp|nonce", as 64 lower-case hex digits.</summary>
+    public static string GenerateSignature(string username, string password, long timestamp, string nonce)
+    {
+        var message = username + "|" + password + "|" + timestamp + "|" + nonce;
+        return BytesToHex(HMACSHA256.HashData(Encoding.UTF8.GetBytes(LunoraConfig.APP_LOGIN_SHA_KEY), Encoding.UTF8.GetBytes(message)));
+    }
+
+    public static string BytesToHex(byte[] bytes) => Convert.ToHexStringLower(bytes);
+
+    /// <summary>True for a JSON object reply whose <c>ok</c> is true.</summary>
+    public static bool IsApiOk(string? json)
+    {
+        if (string.IsNullOrWhiteSpace(json) || !json.Trim().StartsWith('{')) return false;
+        return JsonMapper.TryFromJson<SimpleApiResponse>(json, out var reply) && reply.ok;
+    }
+
+    /// <summary>Escapes a string value for a hand-built JSON body: backslashes doubled, then quotes escaped.</summary>
+    public static string EscapeJson(string? value) =>
+        string.IsNullOrEmpty(value) ? "" : value.Replace("\\", "\\\\").Replace("\"", "\\\"");
+
+    /// <summary>A 200–299 reply whose body passes <see cref="IsApiOk"/>.</summary>
+    public static bool IsOkReply(WebRequest request) =>
+        request.ResponseCode is >= 200 and <= 299 && IsApiOk(request.Text);
+
+    /// <summary>The reply asks for the compatible header set: 401 and "Missing bearer token".</summary>
+    public static bool IsMissingBearer(WebRequest request) =>
+        request.ResponseCode == 401 && request.Text.Contains("missing bearer token", StringComparison.OrdinalIgnoreCase);
+
+    public bool HandleAuthFailureAndMaybeForceLogout(string context, long responseCode, string? responseText)
+    {
+        if (!ShouldForceLogoutForInvalidToken(responseCode, responseText)) return false;
+        ForceLogoutForInvalidToken(context, responseCode, responseText);
+        return true;
+    }
+
+    public bool ShouldForceLogoutForInvalidToken(long responseCode, string? responseText)
+    {
+        if (!Services.Network.IsReachable) return false;
+        if (responseCode is not (401 or 403)) return false;
+        var text = (responseText ?? "").Trim().ToLowerInvariant();
+        if (text.Length == 0 || text.Contains("missing bearer token")) return false;
+        return text.Contains("invalid token") || text.Contains("token expired") || text.Contains("please login again")
+               || text.Contains("user is not active") || text.Contains("permission denied");
+    }
+
+    public void ForceLogoutForInvalidToken(string context, long responseCode, string? responseText)
+    {
+        if (isHandlingForcedLogout) return;
+        isHandlingForcedLogout = true;
+        AppLog.Warning(string.Format("⚠️ 偵測到 Token 無效，執行強制登出。Context={0}, HTTP={1}, Body={2}", context, responseCode, responseText));
+        Logout();
+        DataController.inst?.ClearPlayerData();
+        MainController.instate?.OnLogin();
+        MsgController.Show(ForcedLogoutToast);
+    }
+
+    /// <summary>Forgets the token and the server profile, here and in the store.</summary>
+    public void Logout()
+    {
+        storedToken = null;
+        storedProfile = null;
+        Services.Prefs.DeleteKey(LunoraConfig.TOKEN_KEY);
+        Services.Prefs.DeleteKey(LunoraConfig.PROFILE_KEY);
+        Services.Prefs.Save();
+        AppLog.Info("✅ 已登出");
+    }
+
+    public string? GetToken() => storedToken;
+
+    public UserProfile? GetStoredProfile() => storedProfile;
+
+    public void SaveToLocal()
+    {
+        if (!string.IsNullOrWhiteSpace(storedToken)) Services.Prefs.SetString(LunoraConfig.TOKEN_KEY, storedToken.Trim());
+        if (storedProfile != null) Services.Prefs.SetString(LunoraConfig.PROFILE_KEY, JsonMapper.ToJson(storedProfile));
+        Services.Prefs.Save();
+    }
+
+    public void LoadFromLocal()
+    {
+        var token = Services.Prefs.GetString(LunoraConfig.TOKEN_KEY);
+        storedToken = string.IsNullOrWhiteSpace(token) ? null : token.Trim();
+        var profile = Services.Prefs.GetString(LunoraConfig.PROFILE_KEY);
+        if (profile.Length == 0) return;
+        if (JsonMapper.TryFromJson<UserProfile>(profile, out var p, out var error)) storedProfile = p;
+        else AppLog.Warning("⚠️ Stored profile could not be read: " + error);
+    }
+
+    /// <summary>A safe line about the token for diagnostics: whether there is one and its length, never the token.</summary>
+    internal static string DescribeToken(string? token) =>
+        string.IsNullOrEmpty(token) ? "token: none" : $"token: present, {token.Length} characters";
+
+    /// <summary>Sends a request to the API server, or fails it at once when no usable server is configured.</summary>
+    internal static WebRequest Send(WebRequest request)
+    {
+        if (LunoraConfig.API_BASE_URL.Length == 0) return request.Fail("No API server is configured.");
+        return request.Send();
+    }
+}

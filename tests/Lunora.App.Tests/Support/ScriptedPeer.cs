@@ -1,0 +1,74 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Lunora.App.Tests.Support;
+
+/// <summary>
+/// A small HTTP peer on 127.0.0.1 that answers each request from a script, for replies a correct
+/// server never gives. Every request is recorded with its operation, headers and body.
+/// </summary>
+public sealed class ScriptedPeer : IDisposable
+{
+    private readonly HttpListener listener = new();
+    private readonly Func<SeenRequest, (int Status, string Body)> answer;
+
+    public ScriptedPeer(Func<SeenRequest, (int Status, string Body)> answer)
+    {
+        this.answer = answer;
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        Port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+        listener.Start();
+        _ = Task.Run(Serve);
+    }
+
+    public int Port { get; }
+
+    public string BaseUrl => $"http://127.0.0.1:{Port}/api";
+
+    public ConcurrentQueue<SeenRequest> Seen { get; } = new();
+
+    public IReadOnlyList<SeenRequest> Requests => [.. Seen];
+
+    public void Dispose() => listener.Close();
+
+    private async Task Serve()
+    {
+        while (listener.IsListening)
+        {
+            HttpListenerContext ctx;
+            try
+            {
+                ctx = await listener.GetContextAsync();
+            }
+            catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException)
+            {
+                return;
+            }
+
+            using var reader = new StreamReader(ctx.Request.InputStream, Encoding.UTF8);
+            var seen = new SeenRequest(
+                ctx.Request.HttpMethod,
+                ctx.Request.QueryString["path"] ?? "",
+                ctx.Request.Headers.AllKeys.Where(k => k != null).ToDictionary(k => k!, k => ctx.Request.Headers[k]!, StringComparer.OrdinalIgnoreCase),
+                await reader.ReadToEndAsync());
+            Seen.Enqueue(seen);
+            var (status, body) = answer(seen);
+            var bytes = Encoding.UTF8.GetBytes(body);
+            ctx.Response.StatusCode = status;
+            ctx.Response.ContentType = "application/json";
+            ctx.Response.ContentLength64 = bytes.Length;
+            await ctx.Response.OutputStream.WriteAsync(bytes);
+            ctx.Response.Close();
+        }
+    }
+}
+
+public sealed record SeenRequest(string Method, string Operation, IReadOnlyDictionary<string, string> Headers, string Body)
+{
+    public string? Header(string name) => Headers.TryGetValue(name, out var v) ? v : null;
+}
