@@ -28,14 +28,14 @@ public sealed class AppHost : IDisposable
 
     public static AppHost CreateForDesktop()
     {
-        var store = new SqlitePreferenceStore(SqlitePreferenceStore.DefaultPath());
+        var store = new DeferredPreferenceStore(() => new SqlitePreferenceStore(SqlitePreferenceStore.DefaultPath()));
         var services = new AppServices
         {
             Prefs = store,
             Network = new DesktopNetworkStatus(),
             Browser = new SystemBrowser(),
             Resources = new EmbeddedResourceLoader(typeof(PageSets).Assembly),
-            Settings = DesktopSettings.Load(),
+            Settings = new DeferredSettings(DesktopSettings.Load),
         };
         return new AppHost(services, store);
     }

@@ -12,7 +12,7 @@ public static class Program
     public static int Main(string[] args)
     {
         ExitAfterFirstFrame = args.Contains("--exit-after-first-frame");
-        AppLog.ConfigureConsoleAndFile(AppLog.DefaultDirectory());
+        AppLog.StartConsoleAndFile(AppLog.DefaultDirectory());
         try
         {
             return BuildAvaloniaApp().StartWithClassicDesktopLifetime(args);

@@ -3,6 +3,7 @@ using Avalonia.Controls;
 using Avalonia.Input;
 using Avalonia.Media;
 using Avalonia.Media.Imaging;
+using Avalonia.Threading;
 using Lunora.Desktop.Platform;
 using Lunora.Platform.Runtime;
 
@@ -16,7 +17,6 @@ public sealed partial class MainWindow : Window
     public MainWindow()
     {
         InitializeComponent();
-        Icon = RenderIcon();
         AddHandler(KeyDownEvent, OnKey, handledEventsToo: true);
         AddHandler(KeyUpEvent, OnKey, handledEventsToo: true);
         AddHandler(PointerPressedEvent, (_, _) => driver?.Wake(), handledEventsToo: true);
@@ -38,6 +38,8 @@ public sealed partial class MainWindow : Window
     protected override void OnOpened(EventArgs e)
     {
         base.OnOpened(e);
+        // The icon is drawn once the first frame is up; nothing waits for it.
+        Dispatcher.UIThread.Post(() => Icon = RenderIcon(), DispatcherPriority.Background);
         // Two frame callbacks: the first comes before the first frame is drawn, the second after it.
         if (Program.ExitAfterFirstFrame) RequestAnimationFrame(_ => RequestAnimationFrame(_ => Close()));
     }

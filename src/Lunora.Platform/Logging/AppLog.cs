@@ -17,7 +17,9 @@ public enum LogLevel
 /// </summary>
 public static class AppLog
 {
+    private static readonly object Gate = new();
     private static ILogger? sink;
+    private static Queue<(LogLevel Level, string Message)>? early;
 
     /// <summary>Every line, as it is written.</summary>
     public static event Action<LogLevel, string>? LineWritten;
@@ -40,36 +42,68 @@ public static class AppLog
         return Path.Combine(state, "lunora", "logs");
     }
 
+    /// <summary>
+    /// Sets up the console and file output on a worker thread, so start-up does not wait for it; lines
+    /// written meanwhile are kept and written, in order, once it is ready.
+    /// </summary>
+    public static Task StartConsoleAndFile(string directory)
+    {
+        lock (Gate) early ??= new Queue<(LogLevel, string)>();
+        return Task.Run(() => ConfigureConsoleAndFile(directory));
+    }
+
     /// <summary>Sends every line to the console and to a daily file (kept 14 days, 10 MB each) in <paramref name="directory"/>.</summary>
     public static void ConfigureConsoleAndFile(string directory)
     {
         if (OperatingSystem.IsWindows()) Directory.CreateDirectory(directory);
         else Directory.CreateDirectory(directory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         const string template = "{Timestamp:yyyy-MM-dd HH:mm:ss.fff} [{Level:u3}] {Message:lj}{NewLine}";
-        sink = new LoggerConfiguration()
+        var logger = new LoggerConfiguration()
             .MinimumLevel.Information()
             .WriteTo.Console(outputTemplate: template)
             .WriteTo.File(Path.Combine(directory, "lunora-.log"), outputTemplate: template,
                 rollingInterval: RollingInterval.Day, retainedFileCountLimit: 14,
                 fileSizeLimitBytes: 10 * 1024 * 1024, rollOnFileSizeLimit: true)
             .CreateLogger();
+        lock (Gate)
+        {
+            sink = logger;
+            while (early is { Count: > 0 })
+            {
+                var (level, message) = early.Dequeue();
+                WriteToSink(level, message);
+            }
+
+            early = null;
+        }
     }
 
     /// <summary>Flushes and closes the console and file output.</summary>
     public static void Close()
     {
-        (sink as IDisposable)?.Dispose();
-        sink = null;
+        lock (Gate)
+        {
+            (sink as IDisposable)?.Dispose();
+            sink = null;
+        }
     }
 
     private static void Write(LogLevel level, string message)
     {
+        lock (Gate)
+        {
+            if (early != null) early.Enqueue((level, message));
+            else WriteToSink(level, message);
+        }
+
+        LineWritten?.Invoke(level, message);
+    }
+
+    private static void WriteToSink(LogLevel level, string message) =>
         sink?.Write(level switch
         {
             LogLevel.Warning => LogEventLevel.Warning,
             LogLevel.Error => LogEventLevel.Error,
             _ => LogEventLevel.Information,
         }, "{Line:l}", message);
-        LineWritten?.Invoke(level, message);
-    }
 }
