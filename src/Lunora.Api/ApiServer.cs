@@ -28,7 +28,7 @@ public static class ApiServer
 
         var app = builder.Build();
         app.Map("/api", ApiEndpoint.HandleAsync); // routing also matches "/api/"
-        app.MapFallback(ApiEndpoint.NotFoundAsync);
+        app.MapFallback("{**path}", ApiEndpoint.NotFoundAsync);
         return app;
     }
 
@@ -51,7 +51,23 @@ public static class ApiServer
         }
     }
 
-    /// <summary>The address the started server listens on, e.g. "http://127.0.0.1:43121".</summary>
+    /// <summary>
+    /// Starts a server on 127.0.0.1 at a free port with <paramref name="settings"/> ("Lunora:DatabasePath", …)
+    /// laid over the usual configuration; for tests and the load generator. Stop it with StopAsync and DisposeAsync.
+    /// </summary>
+    public static async Task<WebApplication> StartLoopbackAsync(IReadOnlyDictionary<string, string?> settings)
+    {
+        var app = Create([], builder =>
+        {
+            builder.Configuration.AddInMemoryCollection(settings);
+            builder.WebHost.UseUrls("http://127.0.0.1:0");
+        });
+        await PrepareAsync(app, demo: false, TextWriter.Null);
+        await app.StartAsync();
+        return app;
+    }
+
+    /// <summary>The address a started server listens on, e.g. "http://127.0.0.1:43121".</summary>
     public static string ListeningAddress(WebApplication app) =>
         app.Urls.FirstOrDefault() ?? throw new InvalidOperationException("The server is not listening.");
 }

@@ -17,6 +17,8 @@ public enum DatabaseKind
 /// </summary>
 public sealed class Database : IAsyncDisposable, IDisposable
 {
+    public const int DEFAULT_POSTGRES_POOL = 20;
+
     private readonly string? sqliteConnectionString;
     private readonly NpgsqlDataSource? postgres;
 
@@ -67,8 +69,17 @@ public sealed class Database : IAsyncDisposable, IDisposable
     public static Database Postgres(string connectionString)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // Npgsql's own default of 100 connections is the server's whole default allowance: past it requests
+        // would fail with "too many clients" instead of waiting their turn for a pooled connection.
+        if (!SetsPoolSize(connectionString)) builder.MaxPoolSize = DEFAULT_POSTGRES_POOL;
         var description = $"PostgreSQL database {builder.Database} on {builder.Host}:{builder.Port}";
         return new Database(DatabaseKind.Postgres, description, null, NpgsqlDataSource.Create(builder.ConnectionString));
+    }
+
+    private static bool SetsPoolSize(string connectionString)
+    {
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        return given.Keys.Cast<string>().Any(key => key.Replace(" ", "", StringComparison.Ordinal).ToLowerInvariant() is "maxpoolsize" or "maximumpoolsize");
     }
 
     public async Task<DbConnection> OpenAsync(CancellationToken cancel = default)

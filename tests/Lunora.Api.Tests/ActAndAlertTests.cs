@@ -1,0 +1,104 @@
+namespace Lunora.Api.Tests;
+
+/// <summary>ACT results on all three upload paths, their levels and download items, and the alert records.</summary>
+public sealed class ActAndAlertTests(ApiServerFixture server)
+{
+    private static string ActBody(int flowType, int total, string child, string caregiver, string single, string createDate) =>
+        $"{{\"flow_type\":{flowType},\"total_score\":{total},\"flowType\":{flowType},\"totalScore\":{total},\"totalscore\":{total}," +
+        $"\"data\":{{\"child_answers\":\"{child}\",\"caregiver_answers\":\"{caregiver}\",\"single_answers\":\"{single}\"}},\"create_date\":\"{createDate}\"}}";
+
+    private static string AlertBody(int recordType, int level) =>
+        $"{{\"record_type\":{recordType},\"reccord_type\":{recordType},\"signal_level\":{level},\"signallevel\":{level},\"isProcessed\":0}}";
+
+    [Theory]
+    [InlineData("app/act-record/upload", 20, 0)]
+    [InlineData("app/act/upload", 19, 1)]
+    [InlineData("app/act-record/upload/", 16, 1)]
+    [InlineData("app/act-record/upload", 15, 2)]
+    public async Task EveryUploadPathStoresTheResultWithItsLevel(string path, int total, int level)
+    {
+        var token = await server.CreateSignedInUserAsync();
+
+        var upload = await server.App.PostAsync(path, ActBody(1, total, "", "", "4,3,4,4,3", "2025-03-14 20:05:00"), HeaderSet.BearerOnly, token);
+        var page = await server.App.PostAsync("app/act-record/download-all", """{"limit":200,"offset":0}""", HeaderSet.Compatible, token);
+
+        Assert.Equal(200, upload.Status);
+        Assert.True(upload.Ok);
+        Assert.Equal(level, upload.Json.GetProperty("level_of_signal").GetInt32());
+        var item = Assert.Single(page.Json.GetProperty("records").EnumerateArray());
+        Assert.Equal(1, item.GetProperty("flow_type").GetInt32());
+        Assert.Equal(total, item.GetProperty("total_score").GetInt32());
+        Assert.Equal(level, item.GetProperty("level_of_signal").GetInt32());
+        Assert.Equal("2025-03-14 20:05:00", item.GetProperty("create_date").GetString());
+        Assert.Equal("4,3,4,4,3", item.GetProperty("data").GetProperty("single_answers").GetString());
+    }
+
+    [Fact]
+    public async Task ChildAndCaregiverAnswersComeBackAsSent()
+    {
+        var token = await server.CreateSignedInUserAsync();
+
+        await server.App.PostAsync("app/act-record/upload", ActBody(0, 7, "1,1,0", "2,2,1", "", "2025-03-14 20:05:00"), HeaderSet.BearerOnly, token);
+        var repeat = await server.App.PostAsync("app/act-record/upload", ActBody(0, 7, "1,1,0", "2,2,1", "", "2025-03-14 20:05:00"), HeaderSet.BearerOnly, token);
+        var page = await server.App.PostAsync("app/act-record/download-all", """{"limit":200,"offset":0}""", HeaderSet.Compatible, token);
+
+        Assert.True(repeat.Ok);
+        var answers = Assert.Single(page.Json.GetProperty("records").EnumerateArray()).GetProperty("data");
+        Assert.Equal("1,1,0", answers.GetProperty("child_answers").GetString());
+        Assert.Equal("2,2,1", answers.GetProperty("caregiver_answers").GetString());
+        Assert.Equal("", answers.GetProperty("single_answers").GetString());
+    }
+
+    [Theory]
+    [InlineData("""{"flow_type":0,"total_score":20,"flowType":1,"totalScore":20,"totalscore":20}""", "'flow_type' and 'flowType' must carry the same value")]
+    [InlineData("""{"flow_type":2,"total_score":20}""", "'flow_type' must be 0 (under 12, with caregiver) or 1 (12 or above)")]
+    [InlineData("""{"flow_type":1}""", "'total_score' is missing (also accepted as 'totalScore', 'totalscore')")]
+    [InlineData("""{"flow_type":1,"total_score":20,"data":"1,2"}""", "'data' must be an object")]
+    public async Task BadActUploadIs400(string body, string message)
+    {
+        var token = await server.CreateSignedInUserAsync();
+
+        var reply = await server.App.PostAsync("app/act-record/upload", body, HeaderSet.BearerOnly, token);
+
+        Assert.Equal(400, reply.Status);
+        Assert.Equal(message, reply.Message);
+    }
+
+    [Theory]
+    [InlineData("app/user-alert-record/upload")]
+    [InlineData("app/user-aleart-record/upload")]
+    public async Task AlertReachesTheClinicalTeamOnEitherPath(string path)
+    {
+        var account = await server.CreateUserAsync();
+        var token = await server.LoginAsync(account);
+
+        var reply = await server.App.PostAsync(path, AlertBody(2, 2), HeaderSet.Compatible, token);
+        var id = reply.Json.GetProperty("id").GetInt64();
+        var open = await server.Admin.AlertsAsync(includeProcessed: false);
+        await server.Admin.MarkAlertProcessedAsync(id);
+        var stillOpen = await server.Admin.AlertsAsync(includeProcessed: false);
+        var all = await server.Admin.AlertsAsync(includeProcessed: true);
+
+        Assert.True(reply.Ok);
+        var alert = Assert.Single(open, a => a.Id == id);
+        Assert.Equal(account.Username, alert.Username);
+        Assert.Equal(2, alert.RecordType);
+        Assert.Equal(2, alert.SignalLevel);
+        Assert.DoesNotContain(stillOpen, a => a.Id == id);
+        Assert.Equal(1, Assert.Single(all, a => a.Id == id).IsProcessed);
+    }
+
+    [Theory]
+    [InlineData("""{"record_type":3,"reccord_type":3,"signal_level":1,"signallevel":1,"isProcessed":0}""", "'record_type' must be 1 (ACT result) or 2 (FEV1 reading)")]
+    [InlineData("""{"record_type":1,"reccord_type":1,"signal_level":3,"signallevel":3,"isProcessed":0}""", "'signal_level' must be 0, 1 or 2")]
+    [InlineData("""{"record_type":1,"reccord_type":2,"signal_level":1,"signallevel":1,"isProcessed":0}""", "'record_type' and 'reccord_type' must carry the same value")]
+    public async Task BadAlertIs400(string body, string message)
+    {
+        var token = await server.CreateSignedInUserAsync();
+
+        var reply = await server.App.PostAsync("app/user-alert-record/upload", body, HeaderSet.Compatible, token);
+
+        Assert.Equal(400, reply.Status);
+        Assert.Equal(message, reply.Message);
+    }
+}
