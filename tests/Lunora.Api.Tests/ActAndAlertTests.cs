@@ -1,3 +1,4 @@
+using Lunora.Api.Testing;
 namespace Lunora.Api.Tests;
 
 /// <summary>ACT results on all three upload paths, their levels and download items, and the alert records.</summary>

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Lunora.Api.Admin;
+using Lunora.Api.Testing;
 
 namespace Lunora.Api.Tests;
 
@@ -113,7 +114,7 @@ public sealed class AdminCommandTests(ApiServerFixture server)
     [Fact]
     public async Task ProgramRunsAdminCommandsWithItsSettingsFromTheEnvironment()
     {
-        await using var database = await TestDatabase.CreateAsync(TestDatabase.Kind.Sqlite);
+        await using var database = await ScratchDatabase.CreateAsync(ScratchDatabase.Kind.Sqlite);
         var program = Path.Combine(AppContext.BaseDirectory, "Lunora.Api.dll");
         var start = new ProcessStartInfo("dotnet", [program, "admin", "add-user", "nurse", "--email", "nurse@example.org"])
         {
@@ -134,7 +135,7 @@ public sealed class AdminCommandTests(ApiServerFixture server)
 
         Assert.True(process.ExitCode == 0, error);
         Assert.Equal("Created user nurse (id 1).", output.Trim());
-        await using var started = await ApiServerFixture.StartAsync(TestDatabase.Kind.Sqlite, database.Settings);
+        await using var started = await LoopbackServer.StartAsync(ScratchDatabase.Kind.Sqlite, database.Settings);
         Assert.Equal(200, (await started.App.LoginAsync("nurse", "nurse password")).Status);
     }
 }

@@ -1,111 +1,12 @@
-using System.Security.Cryptography;
-using Lunora.Api.Admin;
-using Lunora.Api.Security;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.Extensions.DependencyInjection;
+using Lunora.Api.Testing;
 
 namespace Lunora.Api.Tests;
 
-/// <summary>An account made for a test, with the password it logs in with.</summary>
-public sealed record TestAccount(long Id, string Username, string Password);
-
 /// <summary>
-/// The real API server, started in this process on http://127.0.0.1:0 with a temporary SQLite file (or a
-/// fresh PostgreSQL database) and a random signing key. Tests of the app against the server use
-/// <see cref="BaseUrl"/> and <see cref="SigningKey"/> as the app's settings, and create accounts, plans,
-/// videos and versions through <see cref="Admin"/>, the code behind the admin commands.
-/// Shared by the whole assembly; each test works with accounts of its own.
+/// The server every test of this assembly shares: a <see cref="LoopbackServer"/> on SQLite, started once.
+/// Each test works with accounts of its own; tests that need other settings start a server of their own.
 /// </summary>
-public sealed class ApiServerFixture : IAsyncLifetime
+public sealed class ApiServerFixture : LoopbackServer, IAsyncLifetime
 {
-    private readonly TestDatabase.Kind kind;
-    private readonly IReadOnlyDictionary<string, string?> extraSettings;
-    private TestDatabase? database;
-    private WebApplication? app;
-
-    public ApiServerFixture()
-        : this(TestDatabase.Kind.Sqlite, new Dictionary<string, string?>())
-    {
-    }
-
-    private ApiServerFixture(TestDatabase.Kind kind, IReadOnlyDictionary<string, string?> settings)
-    {
-        this.kind = kind;
-        extraSettings = settings;
-    }
-
-    /// <summary>The app's API base URL, e.g. "http://127.0.0.1:41234/api".</summary>
-    public string BaseUrl { get; private set; } = "";
-
-    /// <summary>The 64-character login signing key the server was started with.</summary>
-    public string SigningKey { get; } = RandomNumberGenerator.GetString("abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789", 64);
-
-    public HttpClient Http { get; } = new();
-
-    /// <summary>Requests built exactly as the app builds them, sent to this server.</summary>
-    public AppRequests App => new(Http, BaseUrl, SigningKey);
-
-    public IServiceProvider Services => app?.Services ?? throw new InvalidOperationException("The server is not started.");
-
-    public ClinicAdmin Admin => Services.GetRequiredService<ClinicAdmin>();
-
-    public T Get<T>()
-        where T : notnull => Services.GetRequiredService<T>();
-
-    /// <summary>Starts a server of its own, for a test that needs other settings or another database.</summary>
-    public static async Task<ApiServerFixture> StartAsync(TestDatabase.Kind kind, IReadOnlyDictionary<string, string?>? settings = null)
-    {
-        var fixture = new ApiServerFixture(kind, settings ?? new Dictionary<string, string?>());
-        await fixture.InitializeAsync();
-        return fixture;
-    }
-
-    public async ValueTask InitializeAsync()
-    {
-        database = await TestDatabase.CreateAsync(kind);
-        var settings = new Dictionary<string, string?>(database.Settings)
-        {
-            ["Lunora:LoginSigningKey"] = SigningKey,
-            // Hash strength is a setting; the lowest the server accepts keeps account creation quick in tests.
-            ["Lunora:PasswordIterations"] = PasswordHasher.MIN_ITERATIONS.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            // Every test logs in from 127.0.0.1: the per-address limits are tested on servers of their own.
-            ["Lunora:Limits:LoginPerAddressPerMinute"] = "100000",
-            ["Lunora:Limits:ForgotPasswordPerAddressPerHour"] = "100000",
-            ["Logging:LogLevel:Default"] = "Warning",
-        };
-        foreach (var (key, value) in extraSettings) settings[key] = value;
-        app = await ApiServer.StartLoopbackAsync(settings);
-        BaseUrl = ApiServer.ListeningAddress(app) + "/api";
-    }
-
-    /// <summary>A new account with a unique name and a random password.</summary>
-    public async Task<TestAccount> CreateUserAsync(string? username = null, string nickname = "")
-    {
-        var name = username ?? "user" + Guid.NewGuid().ToString("N")[..10];
-        var password = "pw-" + Guid.NewGuid().ToString("N")[..16];
-        var id = await Admin.AddUserAsync(name, password, nickname);
-        return new TestAccount(id, name, password);
-    }
-
-    /// <summary>A new account, logged in through the signed login: its session token.</summary>
-    public async Task<string> CreateSignedInUserAsync() => await LoginAsync(await CreateUserAsync());
-
-    public async Task<string> LoginAsync(TestAccount account)
-    {
-        var reply = await App.LoginAsync(account.Username, account.Password);
-        Assert.Equal(200, reply.Status);
-        return reply.Json.GetProperty("token").GetString()!;
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        Http.Dispose();
-        if (app != null)
-        {
-            await app.StopAsync();
-            await app.DisposeAsync();
-        }
-
-        if (database != null) await database.DisposeAsync();
-    }
+    ValueTask IAsyncLifetime.InitializeAsync() => new(StartAsync());
 }

@@ -1,3 +1,4 @@
+using Lunora.Api.Testing;
 namespace Lunora.Api.Tests;
 
 /// <summary>Login and forgot-password are limited per account and per address; refusals are 429 with Retry-After.</summary>
@@ -37,7 +38,7 @@ public sealed class AttemptLimitTests(ApiServerFixture server)
     [Fact]
     public async Task AttemptsFromOneAddressAreLimitedAndToldWhenToRetry()
     {
-        await using var limited = await ApiServerFixture.StartAsync(TestDatabase.Kind.Sqlite, new Dictionary<string, string?>
+        await using var limited = await LoopbackServer.StartAsync(ScratchDatabase.Kind.Sqlite, new Dictionary<string, string?>
         {
             ["Lunora:Limits:LoginPerAddressPerMinute"] = "3",
             ["Lunora:Limits:ForgotPasswordPerAddressPerHour"] = "2",

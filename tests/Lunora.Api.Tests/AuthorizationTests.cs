@@ -1,4 +1,5 @@
 using Lunora.Api.Operations;
+using Lunora.Api.Testing;
 
 namespace Lunora.Api.Tests;
 

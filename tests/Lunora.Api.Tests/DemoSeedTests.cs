@@ -1,5 +1,6 @@
 using Lunora.Api.Admin;
 using Microsoft.Extensions.Configuration;
+using Lunora.Api.Testing;
 
 namespace Lunora.Api.Tests;
 
@@ -9,7 +10,7 @@ public sealed class DemoSeedTests
     [Fact]
     public async Task DemoIsSeededOnceAndItsAccountLogsInWithThePasswordSetting()
     {
-        await using var database = await TestDatabase.CreateAsync(TestDatabase.Kind.Sqlite);
+        await using var database = await ScratchDatabase.CreateAsync(ScratchDatabase.Kind.Sqlite);
         var key = AppRequests.NewNonce() + AppRequests.NewNonce();
         var settings = new Dictionary<string, string?>(database.Settings)
         {
@@ -23,7 +24,7 @@ public sealed class DemoSeedTests
 
         await SeedAsync(settings, firstStart);
         await SeedAsync(settings, secondStart);
-        await using var server = await ApiServerFixture.StartAsync(TestDatabase.Kind.Sqlite, settings);
+        await using var server = await LoopbackServer.StartAsync(ScratchDatabase.Kind.Sqlite, settings);
         var app = new AppRequests(server.Http, server.BaseUrl, key);
         var login = await app.LoginAsync(DemoSeed.DEMO_USER, "demo password");
         var token = login.Json.GetProperty("token").GetString();
@@ -43,7 +44,7 @@ public sealed class DemoSeedTests
     [Fact]
     public async Task GeneratedDemoPasswordIsPrintedOnceAndWorks()
     {
-        await using var database = await TestDatabase.CreateAsync(TestDatabase.Kind.Sqlite);
+        await using var database = await ScratchDatabase.CreateAsync(ScratchDatabase.Kind.Sqlite);
         var settings = new Dictionary<string, string?>(database.Settings)
         {
             ["Lunora:LoginSigningKey"] = AppRequests.NewNonce() + AppRequests.NewNonce(),
@@ -54,7 +55,7 @@ public sealed class DemoSeedTests
 
         await SeedAsync(settings, console);
         var password = System.Text.RegularExpressions.Regex.Match(console.ToString(), "password \"([^\"]+)\"").Groups[1].Value;
-        await using var server = await ApiServerFixture.StartAsync(TestDatabase.Kind.Sqlite, settings);
+        await using var server = await LoopbackServer.StartAsync(ScratchDatabase.Kind.Sqlite, settings);
 
         Assert.Equal(12, password.Length);
         Assert.Equal(200, (await new AppRequests(server.Http, server.BaseUrl, settings["Lunora:LoginSigningKey"]!).LoginAsync("demo", password)).Status);

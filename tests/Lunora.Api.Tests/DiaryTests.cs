@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Lunora.Api.Testing;
 
 namespace Lunora.Api.Tests;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lunora.Api.Testing;
 
 namespace Lunora.Api.Tests;
 

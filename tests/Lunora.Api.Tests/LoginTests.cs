@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Lunora.Api.Storage;
+using Lunora.Api.Testing;
 
 namespace Lunora.Api.Tests;
 

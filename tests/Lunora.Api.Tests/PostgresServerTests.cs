@@ -1,3 +1,4 @@
+using Lunora.Api.Testing;
 namespace Lunora.Api.Tests;
 
 /// <summary>The whole server on PostgreSQL: login, a diary day round trip and the one active device.</summary>
@@ -6,7 +7,8 @@ public sealed class PostgresServerTests
     [Fact]
     public async Task ServerOnPostgresKeepsDaysAndOneSession()
     {
-        await using var server = await ApiServerFixture.StartAsync(TestDatabase.Kind.Postgres);
+        Backends.RequireAvailable(ScratchDatabase.Kind.Postgres);
+        await using var server = await LoopbackServer.StartAsync(ScratchDatabase.Kind.Postgres);
         var account = await server.CreateUserAsync();
         var firstDevice = await server.LoginAsync(account);
         var token = await server.LoginAsync(account);

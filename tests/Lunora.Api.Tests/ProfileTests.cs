@@ -1,3 +1,4 @@
+using Lunora.Api.Testing;
 namespace Lunora.Api.Tests;
 
 /// <summary>The profile read by GET and by the POST fallback, and the profile update.</summary>

@@ -1,6 +1,7 @@
 using System.Text;
 using Lunora.Api.Operations;
 using Lunora.Api.Storage;
+using Lunora.Api.Testing;
 
 namespace Lunora.Api.Tests;
 

@@ -2,6 +2,7 @@ using Lunora.Api.Security;
 using Lunora.Api.Storage;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
+using Lunora.Api.Testing;
 
 namespace Lunora.Api.Tests;
 
@@ -11,22 +12,21 @@ namespace Lunora.Api.Tests;
 /// </summary>
 public sealed class StoreTests
 {
-    public static readonly TheoryData<TestDatabase.Kind> Backends = [TestDatabase.Kind.Sqlite, TestDatabase.Kind.Postgres];
-
     private sealed class Stores : IAsyncDisposable
     {
-        private readonly TestDatabase database;
+        private readonly ScratchDatabase database;
         private readonly ServiceProvider services;
 
-        private Stores(TestDatabase database, ServiceProvider services)
+        private Stores(ScratchDatabase database, ServiceProvider services)
         {
             this.database = database;
             this.services = services;
         }
 
-        public static async Task<Stores> OpenAsync(TestDatabase.Kind kind)
+        public static async Task<Stores> OpenAsync(ScratchDatabase.Kind kind)
         {
-            var database = await TestDatabase.CreateAsync(kind);
+            Backends.RequireAvailable(kind);
+            var database = await ScratchDatabase.CreateAsync(kind);
             var configuration = new ConfigurationBuilder().AddInMemoryCollection(database.Settings).Build();
             var services = new ServiceCollection().AddLunoraApi(ApiSettings.From(configuration)).BuildServiceProvider();
             await ApiServices.PrepareAsync(services);
@@ -47,8 +47,8 @@ public sealed class StoreTests
     }
 
     [Theory]
-    [MemberData(nameof(Backends))]
-    public async Task SchemaScriptsRunOnce(TestDatabase.Kind kind)
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task SchemaScriptsRunOnce(ScratchDatabase.Kind kind)
     {
         await using var stores = await Stores.OpenAsync(kind);
         var database = stores.Get<Database>();
@@ -60,8 +60,8 @@ public sealed class StoreTests
     }
 
     [Theory]
-    [MemberData(nameof(Backends))]
-    public async Task ConcurrentDiaryUploadsLoseNoWrite(TestDatabase.Kind kind)
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task ConcurrentDiaryUploadsLoseNoWrite(ScratchDatabase.Kind kind)
     {
         await using var stores = await Stores.OpenAsync(kind);
         var diary = stores.Get<DiaryStore>();
@@ -90,8 +90,8 @@ public sealed class StoreTests
     }
 
     [Theory]
-    [MemberData(nameof(Backends))]
-    public async Task ConcurrentLoginsLeaveExactlyOneSession(TestDatabase.Kind kind)
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task ConcurrentLoginsLeaveExactlyOneSession(ScratchDatabase.Kind kind)
     {
         await using var stores = await Stores.OpenAsync(kind);
         var sessions = stores.Get<SessionStore>();
@@ -110,8 +110,8 @@ public sealed class StoreTests
     }
 
     [Theory]
-    [MemberData(nameof(Backends))]
-    public async Task NonceIsUsedOnceEvenUnderConcurrentLogins(TestDatabase.Kind kind)
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task NonceIsUsedOnceEvenUnderConcurrentLogins(ScratchDatabase.Kind kind)
     {
         await using var stores = await Stores.OpenAsync(kind);
         var sessions = stores.Get<SessionStore>();
@@ -124,8 +124,8 @@ public sealed class StoreTests
     }
 
     [Theory]
-    [MemberData(nameof(Backends))]
-    public async Task RepeatedReadingsAndResultsAreStoredOnceAndPagedInUploadOrder(TestDatabase.Kind kind)
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task RepeatedReadingsAndResultsAreStoredOnceAndPagedInUploadOrder(ScratchDatabase.Kind kind)
     {
         await using var stores = await Stores.OpenAsync(kind);
         var fev1 = stores.Get<Fev1Store>();
@@ -148,8 +148,8 @@ public sealed class StoreTests
     }
 
     [Theory]
-    [MemberData(nameof(Backends))]
-    public async Task UserNamesAreUniqueWithoutRegardToLetterCase(TestDatabase.Kind kind)
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task UserNamesAreUniqueWithoutRegardToLetterCase(ScratchDatabase.Kind kind)
     {
         await using var stores = await Stores.OpenAsync(kind);
         var users = stores.Get<UserStore>();
@@ -160,8 +160,8 @@ public sealed class StoreTests
     }
 
     [Theory]
-    [MemberData(nameof(Backends))]
-    public async Task PlanChangesMakeNewVersionsAndWithdrawalLeavesNone(TestDatabase.Kind kind)
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task PlanChangesMakeNewVersionsAndWithdrawalLeavesNone(ScratchDatabase.Kind kind)
     {
         await using var stores = await Stores.OpenAsync(kind);
         var plans = stores.Get<PlanStore>();

@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 
-namespace Lunora.Api.Tests;
+namespace Lunora.Api.Testing;
 
 /// <summary>The token header sets the app sends.</summary>
 public enum HeaderSet
