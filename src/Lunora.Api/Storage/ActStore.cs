@@ -41,7 +41,7 @@ public sealed class ActStore(Database database, TimeProvider time)
             userId, result.FlowType, result.TotalScore, result.LevelOfSignal, result.ChildAnswers,
             result.CaregiverAnswers, result.SingleAnswers, result.CreateDate, now = time.GetUtcNow().ToUnixTimeSeconds(),
         };
-        await using var connection = await database.OpenAsync();
+        await using var connection = await database.OpenForWriteAsync();
         var id = await connection.ExecuteScalarAsync<long?>(
             """
             INSERT INTO act_results (user_id, flow_type, total_score, level_of_signal, child_answers, caregiver_answers,

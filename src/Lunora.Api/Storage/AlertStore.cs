@@ -23,7 +23,7 @@ public sealed class AlertStore(Database database, TimeProvider time)
 {
     public async Task<long> AddAsync(long userId, int recordType, int signalLevel)
     {
-        await using var connection = await database.OpenAsync();
+        await using var connection = await database.OpenForWriteAsync();
         return await connection.ExecuteScalarAsync<long>(
             """
             INSERT INTO alerts (user_id, record_type, signal_level, created_at)
@@ -49,7 +49,7 @@ public sealed class AlertStore(Database database, TimeProvider time)
     /// <summary>Marks one alert processed; false when there is no such alert.</summary>
     public async Task<bool> MarkProcessedAsync(long id)
     {
-        await using var connection = await database.OpenAsync();
+        await using var connection = await database.OpenForWriteAsync();
         var changed = await connection.ExecuteAsync(
             "UPDATE alerts SET is_processed = 1, processed_at = @now WHERE id = @id",
             new { id, now = time.GetUtcNow().ToUnixTimeSeconds() });

@@ -19,6 +19,8 @@ public sealed class Database : IAsyncDisposable, IDisposable
 {
     public const int DEFAULT_POSTGRES_POOL = 20;
 
+    private readonly SemaphoreSlim writeTurn = new(1, 1);
+
     private readonly string? sqliteConnectionString;
     private readonly NpgsqlDataSource? postgres;
 
@@ -82,6 +84,32 @@ public sealed class Database : IAsyncDisposable, IDisposable
         return given.Keys.Cast<string>().Any(key => key.Replace(" ", "", StringComparison.Ordinal).ToLowerInvariant() is "maxpoolsize" or "maximumpoolsize");
     }
 
+    /// <summary>
+    /// A connection for writing. SQLite takes one writer at a time; here writers of this server wait their
+    /// turn in order instead of retrying against the file lock, whose back-off sleeps made the slowest
+    /// requests many times slower. Another process (an admin command) still waits on the busy timeout.
+    /// </summary>
+    public async Task<DbConnection> OpenForWriteAsync()
+    {
+        if (Kind != DatabaseKind.Sqlite) return await OpenAsync();
+        await writeTurn.WaitAsync();
+        try
+        {
+            var connection = await OpenAsync();
+            var released = 0;
+            connection.Disposed += (_, _) =>
+            {
+                if (Interlocked.Exchange(ref released, 1) == 0) writeTurn.Release();
+            };
+            return connection;
+        }
+        catch
+        {
+            writeTurn.Release();
+            throw;
+        }
+    }
+
     public async Task<DbConnection> OpenAsync(CancellationToken cancel = default)
     {
         if (postgres != null) return await postgres.OpenConnectionAsync(cancel);
@@ -96,7 +124,7 @@ public sealed class Database : IAsyncDisposable, IDisposable
     /// <summary>Runs <paramref name="work"/> in one transaction (on SQLite taking the write lock at once).</summary>
     public async Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
     {
-        await using var connection = await OpenAsync();
+        await using var connection = await OpenForWriteAsync();
         await using var transaction = await connection.BeginTransactionAsync();
         var result = await work(connection, transaction);
         await transaction.CommitAsync();

@@ -23,7 +23,7 @@ public sealed class DiaryStore(Database database, TimeProvider time)
 
     public async Task UpsertAsync(long userId, DiaryDay day)
     {
-        await using var connection = await database.OpenAsync();
+        await using var connection = await database.OpenForWriteAsync();
         await connection.ExecuteAsync(
             """
             INSERT INTO diary_days (user_id, year, month, day, level_of_signal, data, created_at, updated_at)
@@ -37,7 +37,7 @@ public sealed class DiaryStore(Database database, TimeProvider time)
     /// <summary>Removes the user's day; false when there was none.</summary>
     public async Task<bool> DeleteAsync(long userId, int year, int month, int day)
     {
-        await using var connection = await database.OpenAsync();
+        await using var connection = await database.OpenForWriteAsync();
         var removed = await connection.ExecuteAsync(
             "DELETE FROM diary_days WHERE user_id = @userId AND year = @year AND month = @month AND day = @day",
             new { userId, year, month, day });

@@ -9,7 +9,7 @@ public sealed class EngagementStore(Database database, TimeProvider time)
 {
     public async Task<long> AddAsync(long userId, Engagement engagement)
     {
-        await using var connection = await database.OpenAsync();
+        await using var connection = await database.OpenForWriteAsync();
         return await connection.ExecuteScalarAsync<long>(
             """
             INSERT INTO engagements (user_id, item_type, item_id, client_time, trace_id, created_at)

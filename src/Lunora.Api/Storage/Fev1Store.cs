@@ -31,7 +31,7 @@ public sealed class Fev1Store(Database database, TimeProvider time)
     public async Task<long> AddAsync(long userId, Fev1Reading reading)
     {
         var args = new { userId, reading.Fev1Record, reading.Fev1Predicted, reading.CreateDate, reading.LevelOfSignal, now = time.GetUtcNow().ToUnixTimeSeconds() };
-        await using var connection = await database.OpenAsync();
+        await using var connection = await database.OpenForWriteAsync();
         var id = await connection.ExecuteScalarAsync<long?>(
             """
             INSERT INTO fev1_readings (user_id, fev1_record, fev1_predicted, create_date, level_of_signal, created_at)

@@ -15,7 +15,7 @@ public static class Migrator
     /// <summary>Applies the scripts not applied yet; returns the versions it applied.</summary>
     public static async Task<IReadOnlyList<int>> MigrateAsync(Database database, TimeProvider time)
     {
-        await using (var connection = await database.OpenAsync())
+        await using (var connection = await database.OpenForWriteAsync())
         {
             // Write-ahead logging lets readers go on while one request writes; it stays set in the file.
             if (database.Kind == DatabaseKind.Sqlite) await connection.ExecuteAsync("PRAGMA journal_mode = WAL;");

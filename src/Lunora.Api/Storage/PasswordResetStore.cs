@@ -27,7 +27,7 @@ public sealed class PasswordResetStore(Database database, TimeProvider time)
 {
     public async Task<long> AddAsync(string username, string email, long? userId, string clientAddress)
     {
-        await using var connection = await database.OpenAsync();
+        await using var connection = await database.OpenForWriteAsync();
         return await connection.ExecuteScalarAsync<long>(
             """
             INSERT INTO password_resets (username, email, user_id, client_address, created_at)
@@ -54,7 +54,7 @@ public sealed class PasswordResetStore(Database database, TimeProvider time)
 
     public async Task<bool> MarkHandledAsync(long id)
     {
-        await using var connection = await database.OpenAsync();
+        await using var connection = await database.OpenForWriteAsync();
         var changed = await connection.ExecuteAsync(
             "UPDATE password_resets SET handled_at = @now WHERE id = @id AND handled_at IS NULL",
             new { id, now = time.GetUtcNow().ToUnixTimeSeconds() });

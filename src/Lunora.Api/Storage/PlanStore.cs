@@ -57,7 +57,7 @@ public sealed class PlanStore(Database database, TimeProvider time)
     /// <summary>Withdraws the user's plan; false when there was none.</summary>
     public async Task<bool> WithdrawAsync(long userId)
     {
-        await using var connection = await database.OpenAsync();
+        await using var connection = await database.OpenForWriteAsync();
         var changed = await connection.ExecuteAsync(
             "UPDATE asthma_plans SET withdrawn_at = @now WHERE user_id = @userId AND withdrawn_at IS NULL",
             new { userId, now = time.GetUtcNow().ToUnixTimeSeconds() });

@@ -22,7 +22,7 @@ public sealed class QuestionStore(Database database, TimeProvider time)
 {
     public async Task<long> AddAsync(long userId, string question, string email, string tel)
     {
-        await using var connection = await database.OpenAsync();
+        await using var connection = await database.OpenForWriteAsync();
         return await connection.ExecuteScalarAsync<long>(
             """
             INSERT INTO questions (user_id, question, email, tel, created_at)

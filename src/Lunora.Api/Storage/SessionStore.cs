@@ -20,7 +20,7 @@ public sealed class SessionStore(Database database, TimeProvider time)
 {
     public async Task StartAsync(long userId, string tokenHash)
     {
-        await using var connection = await database.OpenAsync();
+        await using var connection = await database.OpenForWriteAsync();
         await connection.ExecuteAsync(
             """
             INSERT INTO sessions (user_id, token_hash, created_at) VALUES (@userId, @tokenHash, @now)
@@ -43,14 +43,14 @@ public sealed class SessionStore(Database database, TimeProvider time)
 
     public async Task EndAsync(long userId)
     {
-        await using var connection = await database.OpenAsync();
+        await using var connection = await database.OpenForWriteAsync();
         await connection.ExecuteAsync("DELETE FROM sessions WHERE user_id = @userId", new { userId });
     }
 
     /// <summary>Records a login nonce; false when it was used before and has not expired.</summary>
     public async Task<bool> TryUseNonceAsync(string nonce, long expiresAt)
     {
-        await using var connection = await database.OpenAsync();
+        await using var connection = await database.OpenForWriteAsync();
         await connection.ExecuteAsync(
             "DELETE FROM login_nonces WHERE expires_at < @now", new { now = time.GetUtcNow().ToUnixTimeSeconds() });
         var inserted = await connection.ExecuteAsync(

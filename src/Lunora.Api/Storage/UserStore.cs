@@ -56,7 +56,7 @@ public sealed class UserStore(Database database, TimeProvider time)
     public async Task<long> CreateAsync(string username, string passwordHash, string nickname, string email)
     {
         var now = time.GetUtcNow().ToUnixTimeSeconds();
-        await using var connection = await database.OpenAsync();
+        await using var connection = await database.OpenForWriteAsync();
         try
         {
             return await connection.ExecuteScalarAsync<long>(
@@ -111,7 +111,7 @@ public sealed class UserStore(Database database, TimeProvider time)
     {
         var parameters = new DynamicParameters(args);
         parameters.Add("now", time.GetUtcNow().ToUnixTimeSeconds());
-        await using var connection = await database.OpenAsync();
+        await using var connection = await database.OpenForWriteAsync();
         await connection.ExecuteAsync(sql, parameters);
     }
 }

@@ -16,7 +16,7 @@ public sealed class VersionStore(Database database, TimeProvider time)
 {
     public async Task SetAsync(string platform, string version, string link)
     {
-        await using var connection = await database.OpenAsync();
+        await using var connection = await database.OpenForWriteAsync();
         await connection.ExecuteAsync(
             """
             INSERT INTO app_versions (platform, version, link, published_at) VALUES (@platform, @version, @link, @now)

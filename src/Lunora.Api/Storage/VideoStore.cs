@@ -26,7 +26,7 @@ public sealed class VideoStore(Database database)
 {
     public async Task<long> AddAsync(VideoRow video)
     {
-        await using var connection = await database.OpenAsync();
+        await using var connection = await database.OpenForWriteAsync();
         return await connection.ExecuteScalarAsync<long>(
             """
             INSERT INTO videos (title, content, title_en, content_en, link, img_link, create_date)
