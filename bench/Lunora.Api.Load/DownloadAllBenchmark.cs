@@ -61,6 +61,7 @@ public class DownloadAllBenchmark
         var act = server.Get<ActStore>();
         var first = new DateOnly(2016, 1, 1);
         var days = first.AddYears(YEARS).DayNumber - first.DayNumber;
+        var months = YEARS * 12;
         for (var i = 0; i < days; i++)
         {
             var day = first.AddDays(i);
@@ -69,5 +70,9 @@ public class DownloadAllBenchmark
             if (day.Day == 1)
                 await act.AddAsync(account.Id, new ActResult { FlowType = 0, TotalScore = 15 + (i % 12), LevelOfSignal = 1, ChildAnswers = "1,2,3,2", CaregiverAnswers = "3,4,2", CreateDate = $"{day:yyyy-MM-dd} 20:00:00" });
         }
+
+        var received = await DownloadAllAsync();
+        if (received != days + days + months)
+            throw new InvalidOperationException($"The download-all gave {received} records instead of {days + days + months}.");
     }
 }

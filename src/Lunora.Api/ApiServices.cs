@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Lunora.Api.Admin;
 using Lunora.Api.Security;
 using Lunora.Api.Storage;
@@ -38,6 +39,15 @@ public static class ApiServices
     {
         services.GetRequiredService<PasswordHasher>();
         services.GetRequiredService<AttemptLimits>();
-        await Migrator.MigrateAsync(services.GetRequiredService<Database>(), services.GetRequiredService<TimeProvider>());
+        var settings = services.GetRequiredService<ApiSettings>();
+        try
+        {
+            await Migrator.MigrateAsync(services.GetRequiredService<Database>(), services.GetRequiredService<TimeProvider>());
+        }
+        catch (Exception error) when (error is DbException or IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            var where = settings.UsesPostgres ? "the PostgreSQL database (Lunora:PostgresConnectionString)" : settings.ResolveDatabasePath();
+            throw new StartupException($"Cannot open {where}: {error.Message}");
+        }
     }
 }

@@ -14,6 +14,13 @@ try
     switch (verb)
     {
         case "serve":
+            var unknown = words.Skip(1).FirstOrDefault(w => w != "--demo");
+            if (unknown != null)
+            {
+                Console.Error.WriteLine($"Unknown serve option \"{unknown}\". Settings are given as --Lunora:Key=value.");
+                return 2;
+            }
+
             var app = ApiServer.Create(settingArgs);
             await ApiServer.PrepareAsync(app, words.Contains("--demo"), Console.Out);
             await app.RunAsync();

@@ -16,6 +16,7 @@ public static class ApiEndpoint
     {
         var logger = http.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Lunora.Api");
         var path = http.Request.Query["path"].ToString();
+        var logged = ForLog(path);
         try
         {
             var operation = Find(http, path);
@@ -26,7 +27,7 @@ public static class ApiEndpoint
         }
         catch (ApiProblem problem)
         {
-            logger.LogInformation("{Method} {Path} refused with {Status}: {Message}", http.Request.Method, path, problem.Status, problem.Message);
+            logger.LogInformation("{Method} {Path} refused with {Status}: {Message}", http.Request.Method, logged, problem.Status, problem.Message);
             if (problem.RetryAfter is { } wait) http.Response.Headers.RetryAfter = AttemptLimits.RetryAfterHeader(wait);
             await WriteAsync(http, problem.Status, new ErrorReply(false, problem.Message));
         }
@@ -34,12 +35,12 @@ public static class ApiEndpoint
         {
             // Kestrel's own refusals, e.g. a body over the size limit.
             var message = bad.StatusCode == StatusCodes.Status413PayloadTooLarge ? TooLarge.Message : bad.Message;
-            logger.LogInformation("{Method} {Path} refused with {Status}: {Message}", http.Request.Method, path, bad.StatusCode, message);
+            logger.LogInformation("{Method} {Path} refused with {Status}: {Message}", http.Request.Method, logged, bad.StatusCode, message);
             await WriteAsync(http, bad.StatusCode, new ErrorReply(false, message));
         }
         catch (Exception error) when (!http.RequestAborted.IsCancellationRequested && !http.Response.HasStarted)
         {
-            logger.LogError(error, "{Method} {Path} failed", http.Request.Method, path);
+            logger.LogError(error, "{Method} {Path} failed", http.Request.Method, logged);
             await WriteAsync(http, StatusCodes.Status500InternalServerError, new ErrorReply(false, "internal server error"));
         }
     }
@@ -47,6 +48,12 @@ public static class ApiEndpoint
     /// <summary>Any address outside the endpoint: the same "Route not found" the app looks for.</summary>
     public static Task NotFoundAsync(HttpContext http) =>
         WriteAsync(http, StatusCodes.Status404NotFound, new ErrorReply(false, "Route not found"));
+
+    /// <summary>The operation as a log line may show it: known ones as they are, anything else cut short and without control characters.</summary>
+    private static string ForLog(string path) =>
+        OperationTable.ByPath.ContainsKey(path)
+            ? path
+            : "unknown \"" + new string(path.Take(80).Select(c => char.IsControl(c) ? '?' : c).ToArray()) + "\"";
 
     private static ApiProblem TooLarge => new(StatusCodes.Status413PayloadTooLarge, "request body is larger than 1 MiB");
 

@@ -1,5 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using System.Text.Unicode;
 using Lunora.Api.Storage;
 
@@ -17,7 +18,10 @@ public sealed record ErrorReply(bool ok, string message);
 public sealed record MessageReply(bool ok, string message);
 
 /// <summary>The reply to an upload that stored a record: its id, and its signal level where the server computes one.</summary>
-public sealed record CreatedReply(bool ok, long id, int? level_of_signal = null);
+public sealed record CreatedReply(
+    bool ok,
+    long id,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] int? level_of_signal = null);
 
 /// <summary>One page of a download-all: the items, how many the user has in all, and whether more follow.</summary>
 public sealed record DownloadPageReply<T>(bool ok, IReadOnlyList<T> records, long total, int count, int limit, long offset, bool has_more)
