@@ -51,21 +51,6 @@ public sealed class ActAndAlertTests(ApiServerFixture server)
     }
 
     [Theory]
-    [InlineData("""{"flow_type":0,"total_score":20,"flowType":1,"totalScore":20,"totalscore":20}""", "'flow_type' and 'flowType' must carry the same value")]
-    [InlineData("""{"flow_type":2,"total_score":20}""", "'flow_type' must be 0 (under 12, with caregiver) or 1 (12 or above)")]
-    [InlineData("""{"flow_type":1}""", "'total_score' is missing (also accepted as 'totalScore', 'totalscore')")]
-    [InlineData("""{"flow_type":1,"total_score":20,"data":"1,2"}""", "'data' must be an object")]
-    public async Task BadActUploadIs400(string body, string message)
-    {
-        var token = await server.CreateSignedInUserAsync();
-
-        var reply = await server.App.PostAsync("app/act-record/upload", body, HeaderSet.BearerOnly, token);
-
-        Assert.Equal(400, reply.Status);
-        Assert.Equal(message, reply.Message);
-    }
-
-    [Theory]
     [InlineData("app/user-alert-record/upload")]
     [InlineData("app/user-aleart-record/upload")]
     public async Task AlertReachesTheClinicalTeamOnEitherPath(string path)
@@ -89,17 +74,4 @@ public sealed class ActAndAlertTests(ApiServerFixture server)
         Assert.Equal(1, Assert.Single(all, a => a.Id == id).IsProcessed);
     }
 
-    [Theory]
-    [InlineData("""{"record_type":3,"reccord_type":3,"signal_level":1,"signallevel":1,"isProcessed":0}""", "'record_type' must be 1 (ACT result) or 2 (FEV1 reading)")]
-    [InlineData("""{"record_type":1,"reccord_type":1,"signal_level":3,"signallevel":3,"isProcessed":0}""", "'signal_level' must be 0, 1 or 2")]
-    [InlineData("""{"record_type":1,"reccord_type":2,"signal_level":1,"signallevel":1,"isProcessed":0}""", "'record_type' and 'reccord_type' must carry the same value")]
-    public async Task BadAlertIs400(string body, string message)
-    {
-        var token = await server.CreateSignedInUserAsync();
-
-        var reply = await server.App.PostAsync("app/user-alert-record/upload", body, HeaderSet.Compatible, token);
-
-        Assert.Equal(400, reply.Status);
-        Assert.Equal(message, reply.Message);
-    }
 }

@@ -72,7 +72,7 @@ public sealed class AdminCommandTests(ApiServerFixture server)
         var id = alert.Json.GetProperty("id").GetInt64();
 
         var (_, listed, _) = await RunAsync("", "alerts");
-        var (exit, marked, _) = await RunAsync("", "alerts", "processed", id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var (exit, marked, _) = await RunAsync("", "alert-processed", id.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var (_, after, _) = await RunAsync("", "alerts");
 
         Assert.Contains($"#{id}  ", listed);
@@ -100,7 +100,7 @@ public sealed class AdminCommandTests(ApiServerFixture server)
     [Theory]
     [InlineData(2, "Unknown admin command \"frobnicate\".", "frobnicate")]
     [InlineData(2, "The username is missing.", "disable-user")]
-    [InlineData(2, "\"seven\" is not an id.", "alerts", "processed", "seven")]
+    [InlineData(2, "\"seven\" is not an id.", "alert-processed", "seven")]
     [InlineData(1, "There is no user named \"no-such-user\".", "disable-user", "no-such-user")]
     [InlineData(1, "A password has at least 8 characters.", "add-user", "shortpw")]
     public async Task CommandThatCannotBeCarriedOutSaysWhy(int expectedExit, string message, params string[] args)

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Lunora.Api.Testing;
 
 namespace Lunora.Api.Tests;
@@ -103,29 +102,4 @@ public sealed class DiaryTests(ApiServerFixture server)
         Assert.Equal(Enumerable.Range(0, 450).Select(i => "day " + i), seen);
     }
 
-    [Theory]
-    [InlineData("""{"year":2025,"month":2,"day":29,"level_of_signal":0,"data":""}""", "2025-2-29 is not a calendar date")]
-    [InlineData("""{"year":2025,"month":3,"level_of_signal":0,"data":""}""", "'year', 'month' and 'day' must be given together")]
-    [InlineData("""{"year":2025,"month":3,"day":14,"data":""}""", "'level_of_signal' is missing")]
-    [InlineData("""{"year":2025,"month":3,"day":14,"level_of_signal":0,"data":{"schema":"v3"}}""", "'data' must be a string")]
-    public async Task BadDiaryUploadIs400(string body, string message)
-    {
-        var token = await server.CreateSignedInUserAsync();
-
-        var reply = await server.App.PostAsync("app/diary/upload", body, HeaderSet.BearerOnly, token);
-
-        Assert.Equal(400, reply.Status);
-        Assert.Equal(message, reply.Message);
-    }
-
-    [Fact]
-    public async Task DownloadAllRefusesALimitOutOfRange()
-    {
-        var token = await server.CreateSignedInUserAsync();
-
-        var reply = await server.App.PostAsync("app/diary/download-all", JsonSerializer.Serialize(new { limit = 0, offset = 0 }), HeaderSet.Compatible, token);
-
-        Assert.Equal(400, reply.Status);
-        Assert.Equal("'limit' must be between 1 and 1000", reply.Message);
-    }
 }

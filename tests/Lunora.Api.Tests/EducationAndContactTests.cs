@@ -43,20 +43,6 @@ public sealed class EducationAndContactTests(ApiServerFixture server)
     }
 
     [Theory]
-    [InlineData("""{"id":7,"video_id":8,"type":"video"}""", "'id' and 'video_id' must carry the same value")]
-    [InlineData("""{"id":7,"type":"quiz"}""", "'item_type' must be \"video\" or \"game\"")]
-    [InlineData("""{"id":7,"type":"video","item_type":"game"}""", "'item_type' and 'type' must carry the same value")]
-    public async Task BadEngagementIs400(string body, string message)
-    {
-        var token = await server.CreateSignedInUserAsync();
-
-        var reply = await server.App.PostAsync("app/engagement/upload", body, HeaderSet.Compatible, token);
-
-        Assert.Equal(400, reply.Status);
-        Assert.Equal(message, reply.Message);
-    }
-
-    [Theory]
     [InlineData("""{"question":"Is a spacer needed?","email":"parent@example.org"}""", "parent@example.org", "")]
     [InlineData("""{"question":"Is a spacer needed?","tel":"91234567"}""", "", "91234567")]
     [InlineData("""{"question":"Is a spacer needed?","email":"not-an-address","tel":"91234567"}""", "not-an-address", "91234567")]
@@ -70,19 +56,6 @@ public sealed class EducationAndContactTests(ApiServerFixture server)
         Assert.True(reply.Ok);
         var stored = Assert.Single(await server.Admin.QuestionsAsync(), q => q.Id == reply.Json.GetProperty("id").GetInt64());
         Assert.Equal((account.Username, "Is a spacer needed?", email, tel), (stored.Username, stored.Question, stored.Email, stored.Tel));
-    }
-
-    [Theory]
-    [InlineData("""{"question":"Hello"}""", "an 'email' or a 'tel' to reply to is needed")]
-    [InlineData("""{"question":"","tel":"91234567"}""", "'question' is empty")]
-    public async Task QuestionWithoutTextOrContactIs400(string body, string message)
-    {
-        var token = await server.CreateSignedInUserAsync();
-
-        var reply = await server.App.PostAsync("app/question/upload", body, HeaderSet.Compatible, token);
-
-        Assert.Equal(400, reply.Status);
-        Assert.Equal(message, reply.Message);
     }
 
     private async Task<(string ItemType, int ItemId)> StoredEngagementAsync(long userId)

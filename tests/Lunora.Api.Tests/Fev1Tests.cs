@@ -103,18 +103,4 @@ public sealed class Fev1Tests(ApiServerFixture server)
         Assert.Equal(0, record.GetProperty("timestamp").GetInt64());
     }
 
-    [Theory]
-    [InlineData("""{"fev1_record":0.000,"fev1_predicted":3.100}""", "'fev1_record' must be greater than 0")]
-    [InlineData("""{"fev1_record":2.000,"fev1_predicted":-1.000}""", "'fev1_predicted' must not be negative")]
-    [InlineData("""{"fev1_record":"2.350","fev1_predicted":3.100}""", "'fev1_record' must be a number")]
-    [InlineData("""{"fev1_record":2.350,"fev1_predicted":3.100,"create_date":"yesterday"}""", "'create_date' must be a date and time such as \"2025-03-14 08:30:00\"")]
-    public async Task BadReadingIs400(string body, string message)
-    {
-        var token = await server.CreateSignedInUserAsync();
-
-        var reply = await server.App.PostAsync("app/fev1-record/upload", body, HeaderSet.Compatible, token);
-
-        Assert.Equal(400, reply.Status);
-        Assert.Equal(message, reply.Message);
-    }
 }

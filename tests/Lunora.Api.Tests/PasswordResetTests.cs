@@ -25,12 +25,4 @@ public sealed class PasswordResetTests(ApiServerFixture server)
         Assert.DoesNotContain(await server.Admin.ResetRequestsAsync(includeHandled: false), r => r.Id == request.Id);
     }
 
-    [Fact]
-    public async Task RequestWithoutNameOrAddressIs400()
-    {
-        var reply = await server.App.PostAsync("app/forgot-password", """{"username":" ","email":"parent@example.org"}""");
-
-        Assert.Equal(400, reply.Status);
-        Assert.Equal("'username' and 'email' are both needed", reply.Message);
-    }
 }

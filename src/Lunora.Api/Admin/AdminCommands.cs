@@ -20,9 +20,11 @@ public static class AdminCommands
         new("remove-plan", "remove-plan <username>", RemovePlan),
         new("add-video", "add-video --title <zh> --title-en <en> --link <url> [--content <zh>] [--content-en <en>] [--image <url>]", AddVideo),
         new("set-version", "set-version <android|ios> <version> <store link>", SetVersion),
-        new("alerts", "alerts [--all]  |  alerts processed <id>", Alerts),
+        new("alerts", "alerts [--all]   (open alerts; --all with the processed ones)", Alerts),
+        new("alert-processed", "alert-processed <id>", AlertProcessed),
         new("questions", "questions", Questions),
-        new("reset-requests", "reset-requests [--all]  |  reset-requests handled <id>", ResetRequests),
+        new("reset-requests", "reset-requests [--all]   (open requests; --all with the handled ones)", ResetRequests),
+        new("reset-handled", "reset-handled <id>", ResetHandled),
     ];
 
     /// <summary>Runs one command; 0 when done, 1 when it could not be carried out, 2 for a usage error.</summary>
@@ -130,15 +132,6 @@ public static class AdminCommands
 
     private static async Task Alerts(ClinicAdmin admin, CommandLine line, AdminConsole console)
     {
-        if (line.Arguments.Count > 0)
-        {
-            if (line.Arguments[0] != "processed") throw new UsageException($"Unknown alerts action \"{line.Arguments[0]}\".");
-            var id = line.Id(1);
-            await admin.MarkAlertProcessedAsync(id);
-            console.Out.WriteLine($"Alert {id} marked processed.");
-            return;
-        }
-
         var alerts = await admin.AlertsAsync(line.Flag("all"));
         if (alerts.Count == 0) console.Out.WriteLine("No open alerts.");
         foreach (var alert in alerts)
@@ -162,17 +155,15 @@ public static class AdminCommands
         }
     }
 
+    private static async Task AlertProcessed(ClinicAdmin admin, CommandLine line, AdminConsole console)
+    {
+        var id = line.Id(0);
+        await admin.MarkAlertProcessedAsync(id);
+        console.Out.WriteLine($"Alert {id} marked processed.");
+    }
+
     private static async Task ResetRequests(ClinicAdmin admin, CommandLine line, AdminConsole console)
     {
-        if (line.Arguments.Count > 0)
-        {
-            if (line.Arguments[0] != "handled") throw new UsageException($"Unknown reset-requests action \"{line.Arguments[0]}\".");
-            var id = line.Id(1);
-            await admin.MarkResetHandledAsync(id);
-            console.Out.WriteLine($"Reset request {id} marked handled.");
-            return;
-        }
-
         var requests = await admin.ResetRequestsAsync(line.Flag("all"));
         if (requests.Count == 0) console.Out.WriteLine("No open reset requests.");
         foreach (var request in requests)
@@ -185,6 +176,13 @@ public static class AdminCommands
             var state = request.HandledAt == null ? "open" : "handled";
             console.Out.WriteLine($"#{request.Id}  {When(request.CreatedAt)}  {request.Username}  {request.Email}  ({account})  from {request.ClientAddress}  {state}");
         }
+    }
+
+    private static async Task ResetHandled(ClinicAdmin admin, CommandLine line, AdminConsole console)
+    {
+        var id = line.Id(0);
+        await admin.MarkResetHandledAsync(id);
+        console.Out.WriteLine($"Reset request {id} marked handled.");
     }
 
     private static string When(long unixSeconds) =>
