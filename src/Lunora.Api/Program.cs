@@ -7,7 +7,9 @@ using Lunora.Api.Admin;
 
 var settingArgs = args.Where(IsSetting).ToArray();
 var words = args.Where(a => !IsSetting(a)).ToList();
-var verb = words.Count > 0 ? words[0] : "serve";
+// "serve" may be left out: "Lunora.Api --demo" serves too.
+if (words.Count == 0 || words[0].StartsWith("--", StringComparison.Ordinal)) words.Insert(0, "serve");
+var verb = words[0];
 
 try
 {

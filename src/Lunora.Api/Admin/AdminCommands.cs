@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lunora.Api.Operations;
 
 namespace Lunora.Api.Admin;
 
@@ -136,7 +137,7 @@ public static class AdminCommands
         if (alerts.Count == 0) console.Out.WriteLine("No open alerts.");
         foreach (var alert in alerts)
         {
-            var kind = alert.RecordType == 1 ? "ACT" : "FEV1";
+            var kind = alert.RecordType == AlertOperations.RECORD_TYPE_ACT ? "ACT" : "FEV1";
             var level = alert.SignalLevel switch { 2 => "severe", 1 => "caution", _ => "good" };
             var state = alert.IsProcessed != 0 ? "processed" : "open";
             console.Out.WriteLine($"#{alert.Id}  {When(alert.CreatedAt)}  {alert.Username}  {kind} {level}  {state}");

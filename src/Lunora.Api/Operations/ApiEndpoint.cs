@@ -29,25 +29,25 @@ public static class ApiEndpoint
         {
             logger.LogInformation("{Method} {Path} refused with {Status}: {Message}", http.Request.Method, logged, problem.Status, problem.Message);
             if (problem.RetryAfter is { } wait) http.Response.Headers.RetryAfter = AttemptLimits.RetryAfterHeader(wait);
-            await WriteAsync(http, problem.Status, new ErrorReply(false, problem.Message));
+            await WriteAsync(http, problem.Status, new MessageReply(false, problem.Message));
         }
         catch (BadHttpRequestException bad)
         {
             // Kestrel's own refusals, e.g. a body over the size limit.
             var message = bad.StatusCode == StatusCodes.Status413PayloadTooLarge ? TooLarge.Message : bad.Message;
             logger.LogInformation("{Method} {Path} refused with {Status}: {Message}", http.Request.Method, logged, bad.StatusCode, message);
-            await WriteAsync(http, bad.StatusCode, new ErrorReply(false, message));
+            await WriteAsync(http, bad.StatusCode, new MessageReply(false, message));
         }
         catch (Exception error) when (!http.RequestAborted.IsCancellationRequested && !http.Response.HasStarted)
         {
             logger.LogError(error, "{Method} {Path} failed", http.Request.Method, logged);
-            await WriteAsync(http, StatusCodes.Status500InternalServerError, new ErrorReply(false, "internal server error"));
+            await WriteAsync(http, StatusCodes.Status500InternalServerError, new MessageReply(false, "internal server error"));
         }
     }
 
     /// <summary>Any address outside the endpoint: the same "Route not found" the app looks for.</summary>
     public static Task NotFoundAsync(HttpContext http) =>
-        WriteAsync(http, StatusCodes.Status404NotFound, new ErrorReply(false, "Route not found"));
+        WriteAsync(http, StatusCodes.Status404NotFound, new MessageReply(false, "Route not found"));
 
     /// <summary>The operation as a log line may show it: known ones as they are, anything else cut short and without control characters.</summary>
     private static string ForLog(string path) =>

@@ -13,8 +13,7 @@ public sealed record OkReply(bool ok)
     public static readonly OkReply Instance = new(true);
 }
 
-public sealed record ErrorReply(bool ok, string message);
-
+/// <summary>A refusal ({"ok":false,"message":…}) or an answer whose only content is its message.</summary>
 public sealed record MessageReply(bool ok, string message);
 
 /// <summary>The reply to an upload that stored a record: its id, and its signal level where the server computes one.</summary>
