@@ -9,7 +9,8 @@ ensure_packages fonts-noto-cjk xvfb xauth || echo "Some tests may fail without t
 
 # Tests never touch the user's own data, settings or logs.
 scratch=$(mktemp -d)
-trap 'rm -rf "$scratch"' EXIT
+. scripts/postgres.sh; trap 'stop_test_postgres; rm -rf "$scratch"' EXIT
+start_test_postgres || true   # for the server's PostgreSQL tests, when a cluster can run here
 export XDG_DATA_HOME="$scratch/data" XDG_STATE_HOME="$scratch/state" XDG_CONFIG_HOME="$scratch/config"
 
 log="$scratch/test.log"

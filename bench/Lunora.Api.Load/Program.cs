@@ -1,0 +1,37 @@
+using System.Globalization;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using Lunora.Api.Load;
+using Lunora.Api.Testing;
+
+// dotnet run -c Release --project bench/Lunora.Api.Load -- [--users 100] [--seconds 20] [--load-only | --download-only]
+// PostgreSQL figures too when LUNORA_TEST_POSTGRES names a cluster (scripts/postgres.sh starts one).
+// Load and server share this machine's cores: the figures are for loopback, client included.
+
+var users = Option("--users", 100);
+var seconds = Option("--seconds", 20);
+
+if (!args.Contains("--download-only"))
+{
+    Console.WriteLine($"Load: {users} users uploading diary days and FEV1 readings for {seconds} s each run.");
+    foreach (var store in ScratchDatabase.Available)
+    {
+        var result = await new LoadRun(users, TimeSpan.FromSeconds(seconds)).RunAsync(store);
+        Console.WriteLine(result);
+    }
+}
+
+if (!args.Contains("--load-only"))
+{
+    // In process: the benchmark starts its own server, and the measured work is HTTP on loopback.
+    var config = DefaultConfig.Instance.AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance));
+    BenchmarkRunner.Run<DownloadAllBenchmark>(config);
+}
+
+int Option(string name, int fallback)
+{
+    var at = Array.IndexOf(args, name);
+    return at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : fallback;
+}

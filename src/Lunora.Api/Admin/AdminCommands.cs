@@ -1,0 +1,238 @@
+using System.Globalization;
+using Lunora.Api.Operations;
+
+namespace Lunora.Api.Admin;
+
+/// <summary>
+/// "admin &lt;command&gt; …": the clinical team's commands. Each line of the table is one command with its
+/// usage; passwords come from standard input, plans from a JSON file.
+/// </summary>
+public static class AdminCommands
+{
+    private sealed record Command(string Name, string Usage, Func<ClinicAdmin, CommandLine, AdminConsole, Task> Run);
+
+    private static readonly Command[] COMMANDS =
+    [
+        new("add-user", "add-user <username> [--nickname <name>] [--email <address>]   (password from standard input)", AddUser),
+        new("set-password", "set-password <username>   (password from standard input; ends the user's session)", SetPassword),
+        new("disable-user", "disable-user <username>", (admin, line, console) => SetActive(admin, line, console, false)),
+        new("enable-user", "enable-user <username>", (admin, line, console) => SetActive(admin, line, console, true)),
+        new("set-plan", "set-plan <username> <plan.json>", SetPlan),
+        new("remove-plan", "remove-plan <username>", RemovePlan),
+        new("add-video", "add-video --title <zh> --title-en <en> --link <url> [--content <zh>] [--content-en <en>] [--image <url>]", AddVideo),
+        new("set-version", "set-version <android|ios> <version> <store link>", SetVersion),
+        new("alerts", "alerts [--all]   (open alerts; --all with the processed ones)", Alerts),
+        new("alert-processed", "alert-processed <id>", AlertProcessed),
+        new("questions", "questions", Questions),
+        new("reset-requests", "reset-requests [--all]   (open requests; --all with the handled ones)", ResetRequests),
+        new("reset-handled", "reset-handled <id>", ResetHandled),
+    ];
+
+    /// <summary>Runs one command; 0 when done, 1 when it could not be carried out, 2 for a usage error.</summary>
+    public static async Task<int> RunAsync(IReadOnlyList<string> args, ClinicAdmin admin, AdminConsole console)
+    {
+        var command = args.Count > 0 ? COMMANDS.FirstOrDefault(c => c.Name == args[0]) : null;
+        if (command == null)
+        {
+            if (args.Count > 0 && args[0] is not ("help" or "--help")) console.Error.WriteLine($"Unknown admin command \"{args[0]}\".");
+            PrintUsage(console.Error);
+            return args.Count > 0 && args[0] is "help" or "--help" ? 0 : 2;
+        }
+
+        try
+        {
+            await command.Run(admin, CommandLine.Parse(args.Skip(1)), console);
+            return 0;
+        }
+        catch (UsageException usage)
+        {
+            console.Error.WriteLine(usage.Message);
+            console.Error.WriteLine("Usage: admin " + command.Usage);
+            return 2;
+        }
+        catch (AdminException failure)
+        {
+            console.Error.WriteLine(failure.Message);
+            return 1;
+        }
+    }
+
+    private static void PrintUsage(TextWriter writer)
+    {
+        writer.WriteLine("Admin commands (dotnet run --project src/Lunora.Api -- admin <command>):");
+        foreach (var command in COMMANDS) writer.WriteLine("  " + command.Usage);
+    }
+
+    private static async Task AddUser(ClinicAdmin admin, CommandLine line, AdminConsole console)
+    {
+        var username = line.Argument(0, "username");
+        var password = console.ReadPassword($"Password for {username}: ");
+        var id = await admin.AddUserAsync(username, password, line.Option("nickname") ?? "", line.Option("email") ?? "");
+        console.Out.WriteLine($"Created user {username} (id {id}).");
+    }
+
+    private static async Task SetPassword(ClinicAdmin admin, CommandLine line, AdminConsole console)
+    {
+        var username = line.Argument(0, "username");
+        await admin.SetPasswordAsync(username, console.ReadPassword($"New password for {username}: "));
+        console.Out.WriteLine($"Password of {username} changed; the user must log in again.");
+    }
+
+    private static async Task SetActive(ClinicAdmin admin, CommandLine line, AdminConsole console, bool active)
+    {
+        var username = line.Argument(0, "username");
+        await admin.SetActiveAsync(username, active);
+        console.Out.WriteLine(active ? $"User {username} can log in again." : $"User {username} is disabled.");
+    }
+
+    private static async Task SetPlan(ClinicAdmin admin, CommandLine line, AdminConsole console)
+    {
+        var username = line.Argument(0, "username");
+        var file = line.Argument(1, "plan file");
+        string json;
+        try
+        {
+            json = await File.ReadAllTextAsync(file);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            throw new AdminException($"Cannot read {file}: {error.Message}");
+        }
+
+        var id = await admin.SetPlanAsync(username, json);
+        console.Out.WriteLine($"Action plan {id} is now the plan of {username}; the app fetches it at its next check.");
+    }
+
+    private static async Task RemovePlan(ClinicAdmin admin, CommandLine line, AdminConsole console)
+    {
+        var username = line.Argument(0, "username");
+        console.Out.WriteLine(await admin.RemovePlanAsync(username)
+            ? $"The action plan of {username} is withdrawn."
+            : $"{username} had no action plan.");
+    }
+
+    private static async Task AddVideo(ClinicAdmin admin, CommandLine line, AdminConsole console)
+    {
+        var id = await admin.AddVideoAsync(
+            line.Option("title") ?? "",
+            line.Option("title-en") ?? "",
+            line.Option("content") ?? "",
+            line.Option("content-en") ?? "",
+            line.Option("link") ?? throw new UsageException("--link is needed."),
+            line.Option("image") ?? "");
+        console.Out.WriteLine($"Published video {id}.");
+    }
+
+    private static async Task SetVersion(ClinicAdmin admin, CommandLine line, AdminConsole console)
+    {
+        var platform = line.Argument(0, "platform");
+        var version = line.Argument(1, "version");
+        await admin.SetVersionAsync(platform, version, line.Argument(2, "store link"));
+        console.Out.WriteLine($"Published version {version} for {platform.ToLowerInvariant()}.");
+    }
+
+    private static async Task Alerts(ClinicAdmin admin, CommandLine line, AdminConsole console)
+    {
+        var alerts = await admin.AlertsAsync(line.Flag("all"));
+        if (alerts.Count == 0) console.Out.WriteLine("No open alerts.");
+        foreach (var alert in alerts)
+        {
+            var kind = alert.RecordType == AlertOperations.RECORD_TYPE_ACT ? "ACT" : "FEV1";
+            var level = alert.SignalLevel switch { 2 => "severe", 1 => "caution", _ => "good" };
+            var state = alert.IsProcessed != 0 ? "processed" : "open";
+            console.Out.WriteLine($"#{alert.Id}  {When(alert.CreatedAt)}  {alert.Username}  {kind} {level}  {state}");
+        }
+    }
+
+    private static async Task Questions(ClinicAdmin admin, CommandLine line, AdminConsole console)
+    {
+        var questions = await admin.QuestionsAsync();
+        if (questions.Count == 0) console.Out.WriteLine("No questions.");
+        foreach (var question in questions)
+        {
+            var contact = string.Join("  ", new[] { question.Email, question.Tel }.Where(c => c.Length > 0));
+            console.Out.WriteLine($"#{question.Id}  {When(question.CreatedAt)}  {question.Username}  {contact}");
+            foreach (var text in question.Question.Split('\n')) console.Out.WriteLine("    " + text.TrimEnd('\r'));
+        }
+    }
+
+    private static async Task AlertProcessed(ClinicAdmin admin, CommandLine line, AdminConsole console)
+    {
+        var id = line.Id(0);
+        await admin.MarkAlertProcessedAsync(id);
+        console.Out.WriteLine($"Alert {id} marked processed.");
+    }
+
+    private static async Task ResetRequests(ClinicAdmin admin, CommandLine line, AdminConsole console)
+    {
+        var requests = await admin.ResetRequestsAsync(line.Flag("all"));
+        if (requests.Count == 0) console.Out.WriteLine("No open reset requests.");
+        foreach (var request in requests)
+        {
+            var account = request.UserId == null
+                ? "no such account"
+                : string.Equals(request.AccountEmail, request.Email, StringComparison.OrdinalIgnoreCase)
+                    ? "account e-mail matches"
+                    : "account e-mail differs";
+            var state = request.HandledAt == null ? "open" : "handled";
+            console.Out.WriteLine($"#{request.Id}  {When(request.CreatedAt)}  {request.Username}  {request.Email}  ({account})  from {request.ClientAddress}  {state}");
+        }
+    }
+
+    private static async Task ResetHandled(ClinicAdmin admin, CommandLine line, AdminConsole console)
+    {
+        var id = line.Id(0);
+        await admin.MarkResetHandledAsync(id);
+        console.Out.WriteLine($"Reset request {id} marked handled.");
+    }
+
+    private static string When(long unixSeconds) =>
+        DateTimeOffset.FromUnixTimeSeconds(unixSeconds).ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+
+    /// <summary>The words after the command: arguments in order, "--name value" options and "--all" flags.</summary>
+    private sealed class CommandLine
+    {
+        private static readonly string[] FLAGS = ["all"];
+        private readonly Dictionary<string, string> options = [];
+
+        public List<string> Arguments { get; } = [];
+
+        public static CommandLine Parse(IEnumerable<string> words)
+        {
+            var line = new CommandLine();
+            using var word = words.GetEnumerator();
+            while (word.MoveNext())
+            {
+                var text = word.Current;
+                if (!text.StartsWith("--", StringComparison.Ordinal))
+                {
+                    line.Arguments.Add(text);
+                    continue;
+                }
+
+                var name = text[2..];
+                var equals = name.IndexOf('=');
+                if (equals >= 0) line.options[name[..equals]] = name[(equals + 1)..];
+                else if (FLAGS.Contains(name)) line.options[name] = "true";
+                else if (word.MoveNext()) line.options[name] = word.Current;
+                else throw new UsageException($"--{name} needs a value.");
+            }
+
+            return line;
+        }
+
+        public string Argument(int index, string what) =>
+            index < Arguments.Count ? Arguments[index] : throw new UsageException($"The {what} is missing.");
+
+        public long Id(int index) =>
+            long.TryParse(Argument(index, "id"), NumberStyles.None, CultureInfo.InvariantCulture, out var id)
+                ? id
+                : throw new UsageException($"\"{Arguments[index]}\" is not an id.");
+
+        public string? Option(string name) => options.GetValueOrDefault(name);
+
+        public bool Flag(string name) => options.ContainsKey(name);
+    }
+
+    private sealed class UsageException(string message) : Exception(message);
+}

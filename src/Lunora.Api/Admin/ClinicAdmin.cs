@@ -1,0 +1,128 @@
+using Lunora.Api.Operations;
+using Lunora.Api.Security;
+using Lunora.Api.Storage;
+
+namespace Lunora.Api.Admin;
+
+/// <summary>
+/// What the clinical team does on the server: accounts, action plans, videos, published versions, and
+/// the alerts, questions and reset requests the app sends in. The admin commands, the demo seed and the
+/// tests all go through here.
+/// </summary>
+public sealed class ClinicAdmin(
+    UserStore users,
+    SessionStore sessions,
+    PlanStore plans,
+    VideoStore videos,
+    VersionStore versions,
+    AlertStore alerts,
+    QuestionStore questions,
+    PasswordResetStore resets,
+    PasswordHasher hasher,
+    TimeProvider time)
+{
+    public const int MIN_PASSWORD = 8;
+    private const int MAX_USERNAME = 64;
+
+    public async Task<long> AddUserAsync(string username, string password, string nickname = "", string email = "")
+    {
+        var name = username.Trim();
+        if (name.Length is 0 or > MAX_USERNAME || name.Any(c => char.IsWhiteSpace(c) || char.IsControl(c)))
+            throw new AdminException($"A user name has 1 to {MAX_USERNAME} characters and no spaces: \"{username}\".");
+        RequirePassword(password);
+        try
+        {
+            return await users.CreateAsync(name, hasher.Hash(password), nickname.Trim(), email.Trim());
+        }
+        catch (DuplicateUserException duplicate)
+        {
+            throw new AdminException(duplicate.Message);
+        }
+    }
+
+    /// <summary>Sets a new password and ends the user's session, so the old one stops working everywhere.</summary>
+    public async Task SetPasswordAsync(string username, string password)
+    {
+        RequirePassword(password);
+        var user = await RequireUserAsync(username);
+        await users.SetPasswordHashAsync(user.Id, hasher.Hash(password));
+        await sessions.EndAsync(user.Id);
+    }
+
+    /// <summary>A disabled user can no longer log in, and the app is told "user is not active" on its next call.</summary>
+    public async Task SetActiveAsync(string username, bool active) =>
+        await users.SetActiveAsync((await RequireUserAsync(username)).Id, active);
+
+    public async Task SetProfileAsync(string username, ProfileChange change) =>
+        await users.UpdateProfileAsync((await RequireUserAsync(username)).Id, change);
+
+    /// <summary>Makes the plan in <paramref name="planJson"/> the user's action plan; returns its id.</summary>
+    public async Task<long> SetPlanAsync(string username, string planJson)
+    {
+        var user = await RequireUserAsync(username);
+        return await plans.SetAsync(user.Id, PlanFile.Normalize(planJson));
+    }
+
+    /// <summary>Withdraws the user's plan: the app then shows that there is none.</summary>
+    public async Task<bool> RemovePlanAsync(string username) =>
+        await plans.WithdrawAsync((await RequireUserAsync(username)).Id);
+
+    public async Task<long> AddVideoAsync(string title, string titleEn, string content, string contentEn, string link, string imageLink = "")
+    {
+        if (string.IsNullOrWhiteSpace(title) && string.IsNullOrWhiteSpace(titleEn)) throw new AdminException("A video needs a title.");
+        RequireWebAddress("video link", link);
+        if (imageLink.Length > 0) RequireWebAddress("thumbnail link", imageLink);
+        return await videos.AddAsync(new VideoRow
+        {
+            Title = title.Trim(),
+            TitleEn = titleEn.Trim(),
+            Content = content.Trim(),
+            ContentEn = contentEn.Trim(),
+            Link = link.Trim(),
+            ImgLink = imageLink.Trim(),
+            CreateDate = LocalTime.Format(time.GetLocalNow()),
+        });
+    }
+
+    public async Task SetVersionAsync(string platform, string version, string link)
+    {
+        var name = platform.Trim().ToLowerInvariant();
+        if (name is not (VersionOperations.ANDROID or VersionOperations.IOS))
+            throw new AdminException($"The platform is \"android\" or \"ios\", not \"{platform}\".");
+        if (!version.Any(char.IsAsciiDigit)) throw new AdminException($"\"{version}\" is not a version number such as 1.4.");
+        RequireWebAddress("store link", link);
+        await versions.SetAsync(name, version.Trim(), link.Trim());
+    }
+
+    public Task<IReadOnlyList<AlertRow>> AlertsAsync(bool includeProcessed) => alerts.ListAsync(includeProcessed);
+
+    public async Task MarkAlertProcessedAsync(long id)
+    {
+        if (!await alerts.MarkProcessedAsync(id)) throw new AdminException($"There is no alert {id}.");
+    }
+
+    public Task<IReadOnlyList<QuestionRow>> QuestionsAsync() => questions.ListAsync();
+
+    public Task<IReadOnlyList<PasswordResetRow>> ResetRequestsAsync(bool includeHandled) => resets.ListAsync(includeHandled);
+
+    public async Task MarkResetHandledAsync(long id)
+    {
+        if (!await resets.MarkHandledAsync(id)) throw new AdminException($"There is no open reset request {id}.");
+    }
+
+    public Task<UserRow?> FindUserAsync(string username) => users.FindByNameAsync(username);
+
+    private async Task<UserRow> RequireUserAsync(string username) =>
+        await users.FindByNameAsync(username) ?? throw new AdminException($"There is no user named \"{username}\".");
+
+    private static void RequirePassword(string password)
+    {
+        if (password.Length < MIN_PASSWORD) throw new AdminException($"A password has at least {MIN_PASSWORD} characters.");
+    }
+
+    private static void RequireWebAddress(string what, string address)
+    {
+        if (!Uri.TryCreate(address.Trim(), UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new AdminException($"The {what} must be an http or https address: \"{address}\".");
+    }
+}

@@ -1,0 +1,73 @@
+using Lunora.Api.Admin;
+using Lunora.Api.Operations;
+using Lunora.Api.Security;
+using Lunora.Api.Storage;
+
+namespace Lunora.Api;
+
+/// <summary>
+/// The web server: one endpoint at /api answering every operation, "Route not found" for
+/// anything else. Created by "serve" and by the tests, which start it on 127.0.0.1:0.
+/// </summary>
+public static class ApiServer
+{
+    /// <summary>
+    /// Builds the server from the usual configuration (appsettings.json beside the program, environment,
+    /// <paramref name="args"/>); <paramref name="customize"/> may add settings or replace services.
+    /// </summary>
+    public static WebApplication Create(string[] args, Action<WebApplicationBuilder>? customize = null)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = ApiEndpoint.MAX_BODY_BYTES;
+        });
+        customize?.Invoke(builder);
+        builder.Services.AddLunoraApi(ApiSettings.From(builder.Configuration));
+
+        var app = builder.Build();
+        app.Map("/api", ApiEndpoint.HandleAsync); // routing also matches "/api/"
+        app.MapFallback("{**path}", ApiEndpoint.NotFoundAsync);
+        return app;
+    }
+
+    /// <summary>Migrates the database, checks the signing key and, for a demo, seeds the demo data.</summary>
+    public static async Task PrepareAsync(WebApplication app, bool demo, TextWriter console)
+    {
+        var services = app.Services;
+        services.GetRequiredService<LoginSignature>();
+        await ApiServices.PrepareAsync(services);
+        var database = services.GetRequiredService<Database>();
+        app.Logger.LogInformation("Records are kept in the {Database}, schema version {Version}", database.Description, await Migrator.CurrentVersionAsync(database));
+        if (demo)
+        {
+            await DemoSeed.SeedAsync(
+                services.GetRequiredService<ClinicAdmin>(),
+                services.GetRequiredService<VideoStore>(),
+                services.GetRequiredService<VersionStore>(),
+                services.GetRequiredService<ApiSettings>(),
+                console);
+        }
+    }
+
+    /// <summary>
+    /// Starts a server on 127.0.0.1 at a free port with <paramref name="settings"/> ("Lunora:DatabasePath", …)
+    /// laid over the usual configuration; for tests and the load generator. Stop it with StopAsync and DisposeAsync.
+    /// </summary>
+    public static async Task<WebApplication> StartLoopbackAsync(IReadOnlyDictionary<string, string?> settings)
+    {
+        var app = Create([], builder =>
+        {
+            builder.Configuration.AddInMemoryCollection(settings);
+            builder.WebHost.UseUrls("http://127.0.0.1:0");
+        });
+        await PrepareAsync(app, demo: false, TextWriter.Null);
+        await app.StartAsync();
+        return app;
+    }
+
+    /// <summary>The address a started server listens on, e.g. "http://127.0.0.1:43121".</summary>
+    public static string ListeningAddress(WebApplication app) =>
+        app.Urls.FirstOrDefault() ?? throw new InvalidOperationException("The server is not listening.");
+}

@@ -1,0 +1,72 @@
+namespace Lunora.Api;
+
+/// <summary>
+/// The server's settings, from the "Lunora" section of the configuration (appsettings.json beside the
+/// program, then environment variables such as Lunora__LoginSigningKey, then the command line).
+/// Empty text means "not set".
+/// </summary>
+public sealed class ApiSettings
+{
+    public const string SECTION = "Lunora";
+
+    /// <summary>The 64-character key shared with the app; its UTF-8 bytes key the login signature.</summary>
+    public string LoginSigningKey { get; init; } = "";
+
+    /// <summary>The SQLite file; empty for the default under the user's data folder.</summary>
+    public string DatabasePath { get; init; } = "";
+
+    /// <summary>When set, PostgreSQL is used instead of SQLite.</summary>
+    public string PostgresConnectionString { get; init; } = "";
+
+    /// <summary>The password of the demo account created by "serve --demo"; generated when empty.</summary>
+    public string DemoPassword { get; init; } = "";
+
+    /// <summary>PBKDF2-SHA256 iterations for new password hashes.</summary>
+    public int PasswordIterations { get; init; } = 600_000;
+
+    public AttemptLimitSettings Limits { get; init; } = new();
+
+    public static ApiSettings From(IConfiguration configuration) =>
+        configuration.GetSection(SECTION).Get<ApiSettings>() ?? new ApiSettings();
+
+    public bool UsesPostgres => !string.IsNullOrWhiteSpace(PostgresConnectionString);
+
+    /// <summary>The SQLite file in use: the setting, else $XDG_DATA_HOME/lunora-api/lunora.db, else ~/.local/share/….</summary>
+    public string ResolveDatabasePath()
+    {
+        if (!string.IsNullOrWhiteSpace(DatabasePath)) return Path.GetFullPath(DatabasePath.Trim());
+        var dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrWhiteSpace(dataHome))
+            dataHome = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(dataHome, "lunora-api", "lunora.db");
+    }
+
+    /// <summary>The signing key's bytes; a missing or malformed key stops the server with a clear message.</summary>
+    public byte[] RequireSigningKey()
+    {
+        var key = LoginSigningKey.Trim();
+        if (key.Length == 0)
+            throw new StartupException(
+                "The login signing key is not set. Set Lunora:LoginSigningKey (environment variable " +
+                "Lunora__LoginSigningKey) to the 64-character key the app is built with.");
+        if (key.Length != 64)
+            throw new StartupException(
+                $"The login signing key must be 64 characters long; the one configured has {key.Length}.");
+        return System.Text.Encoding.UTF8.GetBytes(key);
+    }
+}
+
+/// <summary>How many login and password-reset attempts one address or one account may make.</summary>
+public sealed class AttemptLimitSettings
+{
+    public int LoginPerAddressPerMinute { get; init; } = 30;
+
+    public int LoginPerAccountPer15Minutes { get; init; } = 10;
+
+    public int ForgotPasswordPerAddressPerHour { get; init; } = 10;
+
+    public int ForgotPasswordPerAccountPerHour { get; init; } = 3;
+}
+
+/// <summary>A setting or resource the server cannot start without; its message is shown as it is.</summary>
+public sealed class StartupException(string message) : Exception(message);

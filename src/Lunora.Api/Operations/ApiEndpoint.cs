@@ -1,0 +1,98 @@
+using Lunora.Api.Security;
+using Lunora.Api.Storage;
+
+namespace Lunora.Api.Operations;
+
+/// <summary>
+/// The one endpoint, "&lt;base URL&gt;?path=&lt;operation&gt;": finds the operation, checks the method and the
+/// session token, reads the JSON body and writes the reply. Every refusal is a JSON
+/// {"ok":false,"message":…} with its status; no bad request ends in a 500.
+/// </summary>
+public static class ApiEndpoint
+{
+    public const int MAX_BODY_BYTES = 1024 * 1024;
+
+    public static async Task HandleAsync(HttpContext http)
+    {
+        var logger = http.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Lunora.Api");
+        var path = http.Request.Query["path"].ToString();
+        var logged = ForLog(path);
+        try
+        {
+            var operation = Find(http, path);
+            var userId = operation.NeedsUser ? await AuthenticateAsync(http) : (long?)null;
+            var body = HttpMethods.IsPost(operation.Method) ? JsonBody.Parse(await ReadBodyAsync(http)) : JsonBody.Empty;
+            var reply = await operation.Handle(new OperationContext(http, body, userId));
+            await WriteAsync(http, StatusCodes.Status200OK, reply);
+        }
+        catch (ApiProblem problem)
+        {
+            logger.LogInformation("{Method} {Path} refused with {Status}: {Message}", http.Request.Method, logged, problem.Status, problem.Message);
+            if (problem.RetryAfter is { } wait) http.Response.Headers.RetryAfter = AttemptLimits.RetryAfterHeader(wait);
+            await WriteAsync(http, problem.Status, new MessageReply(false, problem.Message));
+        }
+        catch (BadHttpRequestException bad)
+        {
+            // Kestrel's own refusals, e.g. a body over the size limit.
+            var message = bad.StatusCode == StatusCodes.Status413PayloadTooLarge ? TooLarge.Message : bad.Message;
+            logger.LogInformation("{Method} {Path} refused with {Status}: {Message}", http.Request.Method, logged, bad.StatusCode, message);
+            await WriteAsync(http, bad.StatusCode, new MessageReply(false, message));
+        }
+        catch (Exception error) when (!http.RequestAborted.IsCancellationRequested && !http.Response.HasStarted)
+        {
+            logger.LogError(error, "{Method} {Path} failed", http.Request.Method, logged);
+            await WriteAsync(http, StatusCodes.Status500InternalServerError, new MessageReply(false, "internal server error"));
+        }
+    }
+
+    /// <summary>Any address outside the endpoint: the same "Route not found" the app looks for.</summary>
+    public static Task NotFoundAsync(HttpContext http) =>
+        WriteAsync(http, StatusCodes.Status404NotFound, new MessageReply(false, "Route not found"));
+
+    /// <summary>The operation as a log line may show it: known ones as they are, anything else cut short and without control characters.</summary>
+    private static string ForLog(string path) =>
+        OperationTable.ByPath.ContainsKey(path)
+            ? path
+            : "unknown \"" + new string(path.Take(80).Select(c => char.IsControl(c) ? '?' : c).ToArray()) + "\"";
+
+    private static ApiProblem TooLarge => new(StatusCodes.Status413PayloadTooLarge, "request body is larger than 1 MiB");
+
+    private static Operation Find(HttpContext http, string path)
+    {
+        if (!OperationTable.ByPath.TryGetValue(path, out var byMethod))
+            throw new ApiProblem(StatusCodes.Status404NotFound, "Route not found");
+        if (byMethod.TryGetValue(http.Request.Method, out var operation)) return operation;
+        http.Response.Headers.Allow = string.Join(", ", byMethod.Keys.Order());
+        throw new ApiProblem(StatusCodes.Status405MethodNotAllowed, $"{path} does not answer {http.Request.Method}");
+    }
+
+    private static async Task<long> AuthenticateAsync(HttpContext http)
+    {
+        var token = BearerToken.Read(http.Request.Headers) ?? throw ApiProblem.Unauthorized("Missing bearer token");
+        var sessions = http.RequestServices.GetRequiredService<SessionStore>();
+        var session = await sessions.FindAsync(SessionTokens.HashOf(token)) ?? throw ApiProblem.Unauthorized("invalid token");
+        if (!session.Active) throw new ApiProblem(StatusCodes.Status403Forbidden, "user is not active");
+        return session.UserId;
+    }
+
+    private static async Task<byte[]> ReadBodyAsync(HttpContext http)
+    {
+        if (http.Request.ContentLength > MAX_BODY_BYTES) throw TooLarge;
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await http.Request.Body.ReadAsync(chunk, http.RequestAborted)) > 0)
+        {
+            if (buffer.Length + read > MAX_BODY_BYTES) throw TooLarge;
+            buffer.Write(chunk, 0, read);
+        }
+
+        return buffer.ToArray();
+    }
+
+    private static async Task WriteAsync(HttpContext http, int status, object reply)
+    {
+        http.Response.StatusCode = status;
+        await http.Response.WriteAsJsonAsync(reply, reply.GetType(), WireJson.Options, "application/json; charset=utf-8");
+    }
+}

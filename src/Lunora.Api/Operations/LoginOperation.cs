@@ -1,0 +1,36 @@
+using Lunora.Api.Security;
+using Lunora.Api.Storage;
+
+namespace Lunora.Api.Operations;
+
+public sealed record LoginReply(bool ok, string token, long login_time, ProfileWire profile);
+
+/// <summary>"app/login": the signed login that starts the user's one session.</summary>
+public static class LoginOperation
+{
+    private const int MAX_USERNAME = 128;
+    private const int MAX_PASSWORD = 1024;
+
+    public static async Task<object> Handle(OperationContext op)
+    {
+        var limits = op.Get<AttemptLimits>();
+        limits.LoginByAddress.Require(op.ClientAddress, "too many login attempts from this address; try again later");
+
+        var username = op.Body.Text("username", MAX_USERNAME);
+        var password = op.Body.Text("password", MAX_PASSWORD);
+        var signed = op.Get<LoginSignature>().Check(username, password, op.Http.Request.Headers);
+        if (!await op.Get<SessionStore>().TryUseNonceAsync(signed.Nonce, LoginSignature.NonceExpiry(signed)))
+            throw ApiProblem.Unauthorized("login nonce was already used");
+
+        limits.LoginByAccount.Require(UserStore.NameKey(username), "too many login attempts for this account; try again later");
+        var user = await op.Get<UserStore>().FindByNameAsync(username);
+        if (!op.Get<PasswordHasher>().Verify(password, user?.PasswordHash) || user == null)
+            throw ApiProblem.Unauthorized("invalid username or password");
+        if (!user.Active) throw new ApiProblem(StatusCodes.Status403Forbidden, "user is not active");
+
+        // The new token replaces the user's earlier one: the other device's next call is refused.
+        var (token, tokenHash) = SessionTokens.Create();
+        await op.Get<SessionStore>().StartAsync(user.Id, tokenHash);
+        return new LoginReply(true, token, op.Time.GetUtcNow().ToUnixTimeSeconds(), ProfileWire.From(user));
+    }
+}

@@ -1,0 +1,28 @@
+using Lunora.Api.Security;
+using Lunora.Api.Storage;
+
+namespace Lunora.Api.Operations;
+
+/// <summary>
+/// "app/forgot-password": records the request for the clinical team, who reply by e-mail. The answer is
+/// the same whether or not the account exists, so it tells nobody which user names are taken.
+/// </summary>
+public static class PasswordResetOperation
+{
+    private const string ACCEPTED = "request received; the clinic will contact you by e-mail";
+
+    public static async Task<object> Handle(OperationContext op)
+    {
+        var limits = op.Get<AttemptLimits>();
+        limits.ResetByAddress.Require(op.ClientAddress, "too many password reset requests from this address; try again later");
+
+        var username = op.Body.Text("username", 128).Trim();
+        var email = op.Body.Text("email", 254).Trim();
+        if (username.Length == 0 || email.Length == 0) throw ApiProblem.BadRequest("'username' and 'email' are both needed");
+        limits.ResetByAccount.Require(UserStore.NameKey(username), "too many password reset requests for this account; try again later");
+
+        var user = await op.Get<UserStore>().FindByNameAsync(username);
+        await op.Get<PasswordResetStore>().AddAsync(username, email, user?.Id, op.ClientAddress);
+        return new MessageReply(true, ACCEPTED);
+    }
+}

@@ -1,0 +1,46 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Unicode;
+using Lunora.Api.Storage;
+
+namespace Lunora.Api.Operations;
+
+// Reply envelopes. Member names are the JSON keys the app reads, letter for letter.
+
+public sealed record OkReply(bool ok)
+{
+    public static readonly OkReply Instance = new(true);
+}
+
+/// <summary>A refusal ({"ok":false,"message":…}) or an answer whose only content is its message.</summary>
+public sealed record MessageReply(bool ok, string message);
+
+/// <summary>The reply to an upload that stored a record: its id, and its signal level where the server computes one.</summary>
+public sealed record CreatedReply(
+    bool ok,
+    long id,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] int? level_of_signal = null);
+
+/// <summary>One page of a download-all: the items, how many the user has in all, and whether more follow.</summary>
+public sealed record DownloadPageReply<T>(bool ok, IReadOnlyList<T> records, long total, int count, int limit, long offset, bool has_more)
+{
+    public static DownloadPageReply<T> From<TRow>(RecordPage<TRow> page, PageRequest request, Func<TRow, T> item) =>
+        new(
+            true,
+            page.Items.Select(item).ToList(),
+            page.Total,
+            page.Items.Count,
+            request.Limit,
+            request.Offset,
+            request.Offset + page.Items.Count < page.Total);
+}
+
+public static class WireJson
+{
+    /// <summary>Members as named; Chinese text written as it is rather than as \u escapes.</summary>
+    public static readonly JsonSerializerOptions Options = new()
+    {
+        Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
+    };
+}

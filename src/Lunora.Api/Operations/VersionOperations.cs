@@ -1,0 +1,46 @@
+using Lunora.Api.Storage;
+
+namespace Lunora.Api.Operations;
+
+public sealed record VersionData(
+    string latest_version,
+    string download_url,
+    string ios_version,
+    string android_version,
+    string ios_link,
+    string android_link);
+
+public sealed record VersionReply(bool ok, string message, VersionData data);
+
+/// <summary>
+/// "app/version/check", by GET (values in the query) or POST (values in the body): the newest version
+/// for the asking device ("Android" or "IOS") and both platforms' versions and store links.
+/// </summary>
+public static class VersionOperations
+{
+    public const string ANDROID = "android";
+    public const string IOS = "ios";
+
+    public static async Task<object> Check(OperationContext op)
+    {
+        var device = HttpMethods.IsGet(op.Http.Request.Method)
+            ? FirstNonBlank(op.Query["device"], op.Query["platform"])
+            : FirstNonBlank(op.Body.OptionalText("device", 32), op.Body.OptionalText("platform", 32));
+        var platform = string.Equals(device?.Trim(), IOS, StringComparison.OrdinalIgnoreCase) ? IOS : ANDROID;
+
+        var versions = (await op.Get<VersionStore>().AllAsync()).ToDictionary(v => v.Platform);
+        var ios = versions.GetValueOrDefault(IOS);
+        var android = versions.GetValueOrDefault(ANDROID);
+        var mine = platform == IOS ? ios : android;
+        var data = new VersionData(
+            mine?.Version ?? "",
+            mine?.Link ?? "",
+            ios?.Version ?? "",
+            android?.Version ?? "",
+            ios?.Link ?? "",
+            android?.Link ?? "");
+        return new VersionReply(true, mine == null ? "no version published for " + platform : "", data);
+    }
+
+    private static string? FirstNonBlank(params string?[] values) => values.FirstOrDefault(v => !string.IsNullOrWhiteSpace(v));
+}

@@ -1,0 +1,58 @@
+using Dapper;
+
+namespace Lunora.Api.Storage;
+
+/// <summary>An alert raised by a caution or severe result, for the clinical team to follow up.</summary>
+public sealed class AlertRow
+{
+    public long Id { get; init; }
+
+    public string Username { get; init; } = "";
+
+    public int RecordType { get; init; }
+
+    public int SignalLevel { get; init; }
+
+    public long IsProcessed { get; init; }
+
+    public long CreatedAt { get; init; }
+}
+
+/// <summary>Alert records: appended by the app, listed and marked processed by the clinical team.</summary>
+public sealed class AlertStore(Database database, TimeProvider time)
+{
+    public async Task<long> AddAsync(long userId, int recordType, int signalLevel)
+    {
+        await using var connection = await database.OpenForWriteAsync();
+        return await connection.ExecuteScalarAsync<long>(
+            """
+            INSERT INTO alerts (user_id, record_type, signal_level, created_at)
+            VALUES (@userId, @recordType, @signalLevel, @now) RETURNING id
+            """,
+            new { userId, recordType, signalLevel, now = time.GetUtcNow().ToUnixTimeSeconds() });
+    }
+
+    public async Task<IReadOnlyList<AlertRow>> ListAsync(bool includeProcessed)
+    {
+        await using var connection = await database.OpenAsync();
+        var rows = await connection.QueryAsync<AlertRow>(
+            """
+            SELECT alerts.id, users.username, alerts.record_type, alerts.signal_level, alerts.is_processed, alerts.created_at
+            FROM alerts JOIN users ON users.id = alerts.user_id
+            WHERE @includeProcessed = 1 OR alerts.is_processed = 0
+            ORDER BY alerts.id
+            """,
+            new { includeProcessed = includeProcessed ? 1 : 0 });
+        return rows.AsList();
+    }
+
+    /// <summary>Marks one alert processed; false when there is no such alert.</summary>
+    public async Task<bool> MarkProcessedAsync(long id)
+    {
+        await using var connection = await database.OpenForWriteAsync();
+        var changed = await connection.ExecuteAsync(
+            "UPDATE alerts SET is_processed = 1, processed_at = @now WHERE id = @id",
+            new { id, now = time.GetUtcNow().ToUnixTimeSeconds() });
+        return changed > 0;
+    }
+}

@@ -1,0 +1,63 @@
+using Dapper;
+
+namespace Lunora.Api.Storage;
+
+/// <summary>A forgot-password request, with the account it names when that account exists.</summary>
+public sealed class PasswordResetRow
+{
+    public long Id { get; init; }
+
+    public string Username { get; init; } = "";
+
+    public string Email { get; init; } = "";
+
+    public long? UserId { get; init; }
+
+    /// <summary>The e-mail address stored with the account, to compare with the one given.</summary>
+    public string AccountEmail { get; init; } = "";
+
+    public string ClientAddress { get; init; } = "";
+
+    public long CreatedAt { get; init; }
+
+    public long? HandledAt { get; init; }
+}
+
+public sealed class PasswordResetStore(Database database, TimeProvider time)
+{
+    public async Task<long> AddAsync(string username, string email, long? userId, string clientAddress)
+    {
+        await using var connection = await database.OpenForWriteAsync();
+        return await connection.ExecuteScalarAsync<long>(
+            """
+            INSERT INTO password_resets (username, email, user_id, client_address, created_at)
+            VALUES (@username, @email, @userId, @clientAddress, @now) RETURNING id
+            """,
+            new { username, email, userId, clientAddress, now = time.GetUtcNow().ToUnixTimeSeconds() });
+    }
+
+    public async Task<IReadOnlyList<PasswordResetRow>> ListAsync(bool includeHandled)
+    {
+        await using var connection = await database.OpenAsync();
+        var rows = await connection.QueryAsync<PasswordResetRow>(
+            """
+            SELECT password_resets.id, password_resets.username, password_resets.email, password_resets.user_id,
+                   COALESCE(users.email, '') AS account_email, password_resets.client_address,
+                   password_resets.created_at, password_resets.handled_at
+            FROM password_resets LEFT JOIN users ON users.id = password_resets.user_id
+            WHERE @includeHandled = 1 OR password_resets.handled_at IS NULL
+            ORDER BY password_resets.id
+            """,
+            new { includeHandled = includeHandled ? 1 : 0 });
+        return rows.AsList();
+    }
+
+    public async Task<bool> MarkHandledAsync(long id)
+    {
+        await using var connection = await database.OpenForWriteAsync();
+        var changed = await connection.ExecuteAsync(
+            "UPDATE password_resets SET handled_at = @now WHERE id = @id AND handled_at IS NULL",
+            new { id, now = time.GetUtcNow().ToUnixTimeSeconds() });
+        return changed > 0;
+    }
+}

@@ -1,0 +1,117 @@
+using System.Data.Common;
+using Dapper;
+
+namespace Lunora.Api.Storage;
+
+/// <summary>An account with its profile, as stored.</summary>
+public sealed class UserRow
+{
+    public long Id { get; init; }
+
+    public string Username { get; init; } = "";
+
+    public string PasswordHash { get; init; } = "";
+
+    public string Email { get; init; } = "";
+
+    public long IsActive { get; init; }
+
+    public string Nickname { get; init; } = "";
+
+    public string Birthday { get; init; } = "";
+
+    public double Height { get; init; }
+
+    public double Fev1Predicted { get; init; }
+
+    public int Avatar { get; init; }
+
+    /// <summary>The medication list as JSON text (an array of the app's medication records).</summary>
+    public string Medications { get; init; } = "[]";
+
+    public bool Active => IsActive != 0;
+}
+
+/// <summary>A profile edit; members left null keep their stored value.</summary>
+public sealed record ProfileChange(
+    string? Nickname,
+    string? Birthday,
+    double? Height,
+    double? Fev1Predicted,
+    int? Avatar,
+    string? Medications);
+
+public sealed class DuplicateUserException(string username)
+    : Exception($"A user named \"{username}\" already exists.");
+
+/// <summary>Accounts: creation, look-up by name or id, activation, password and profile changes.</summary>
+public sealed class UserStore(Database database, TimeProvider time)
+{
+    private const string COLUMNS =
+        "id, username, password_hash, email, is_active, nickname, birthday, height, fev1_predicted, avatar, medications";
+
+    /// <summary>User names are matched without regard to letter case or surrounding spaces.</summary>
+    public static string NameKey(string username) => username.Trim().ToLowerInvariant();
+
+    public async Task<long> CreateAsync(string username, string passwordHash, string nickname, string email)
+    {
+        var now = time.GetUtcNow().ToUnixTimeSeconds();
+        await using var connection = await database.OpenForWriteAsync();
+        try
+        {
+            return await connection.ExecuteScalarAsync<long>(
+                """
+                INSERT INTO users (username, username_key, password_hash, email, nickname, created_at, updated_at)
+                VALUES (@username, @key, @passwordHash, @email, @nickname, @now, @now)
+                RETURNING id
+                """,
+                new { username = username.Trim(), key = NameKey(username), passwordHash, email, nickname, now });
+        }
+        catch (DbException error) when (Database.IsUniqueViolation(error))
+        {
+            throw new DuplicateUserException(username.Trim());
+        }
+    }
+
+    public async Task<UserRow?> FindByNameAsync(string username)
+    {
+        await using var connection = await database.OpenAsync();
+        return await connection.QuerySingleOrDefaultAsync<UserRow>(
+            $"SELECT {COLUMNS} FROM users WHERE username_key = @key", new { key = NameKey(username) });
+    }
+
+    public async Task<UserRow?> FindByIdAsync(long id)
+    {
+        await using var connection = await database.OpenAsync();
+        return await connection.QuerySingleOrDefaultAsync<UserRow>($"SELECT {COLUMNS} FROM users WHERE id = @id", new { id });
+    }
+
+    public async Task SetActiveAsync(long id, bool active) =>
+        await ExecuteAsync("UPDATE users SET is_active = @active, updated_at = @now WHERE id = @id", new { id, active = active ? 1 : 0 });
+
+    public async Task SetPasswordHashAsync(long id, string passwordHash) =>
+        await ExecuteAsync("UPDATE users SET password_hash = @passwordHash, updated_at = @now WHERE id = @id", new { id, passwordHash });
+
+    public async Task UpdateProfileAsync(long id, ProfileChange change) =>
+        await ExecuteAsync(
+            """
+            UPDATE users SET
+                nickname = COALESCE(@Nickname, nickname),
+                birthday = COALESCE(@Birthday, birthday),
+                height = COALESCE(@Height, height),
+                fev1_predicted = COALESCE(@Fev1Predicted, fev1_predicted),
+                avatar = COALESCE(@Avatar, avatar),
+                medications = COALESCE(@Medications, medications),
+                updated_at = @now
+            WHERE id = @id
+            """,
+            new { id, change.Nickname, change.Birthday, change.Height, change.Fev1Predicted, change.Avatar, change.Medications });
+
+    private async Task ExecuteAsync(string sql, object args)
+    {
+        var parameters = new DynamicParameters(args);
+        parameters.Add("now", time.GetUtcNow().ToUnixTimeSeconds());
+        await using var connection = await database.OpenForWriteAsync();
+        await connection.ExecuteAsync(sql, parameters);
+    }
+}

@@ -1,0 +1,34 @@
+using Dapper;
+
+namespace Lunora.Api.Storage;
+
+/// <summary>The newest published app version of one platform ("android" or "ios") and its store link.</summary>
+public sealed class VersionRow
+{
+    public string Platform { get; init; } = "";
+
+    public string Version { get; init; } = "";
+
+    public string Link { get; init; } = "";
+}
+
+public sealed class VersionStore(Database database, TimeProvider time)
+{
+    public async Task SetAsync(string platform, string version, string link)
+    {
+        await using var connection = await database.OpenForWriteAsync();
+        await connection.ExecuteAsync(
+            """
+            INSERT INTO app_versions (platform, version, link, published_at) VALUES (@platform, @version, @link, @now)
+            ON CONFLICT (platform) DO UPDATE SET version = excluded.version, link = excluded.link, published_at = excluded.published_at
+            """,
+            new { platform, version, link, now = time.GetUtcNow().ToUnixTimeSeconds() });
+    }
+
+    public async Task<IReadOnlyList<VersionRow>> AllAsync()
+    {
+        await using var connection = await database.OpenAsync();
+        var rows = await connection.QueryAsync<VersionRow>("SELECT platform, version, link FROM app_versions ORDER BY platform");
+        return rows.AsList();
+    }
+}

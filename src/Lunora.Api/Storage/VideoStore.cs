@@ -1,0 +1,45 @@
+using Dapper;
+
+namespace Lunora.Api.Storage;
+
+/// <summary>A published education video, in both languages.</summary>
+public sealed class VideoRow
+{
+    public long Id { get; init; }
+
+    public string Title { get; init; } = "";
+
+    public string Content { get; init; } = "";
+
+    public string TitleEn { get; init; } = "";
+
+    public string ContentEn { get; init; } = "";
+
+    public string Link { get; init; } = "";
+
+    public string ImgLink { get; init; } = "";
+
+    public string CreateDate { get; init; } = "";
+}
+
+public sealed class VideoStore(Database database)
+{
+    public async Task<long> AddAsync(VideoRow video)
+    {
+        await using var connection = await database.OpenForWriteAsync();
+        return await connection.ExecuteScalarAsync<long>(
+            """
+            INSERT INTO videos (title, content, title_en, content_en, link, img_link, create_date)
+            VALUES (@Title, @Content, @TitleEn, @ContentEn, @Link, @ImgLink, @CreateDate) RETURNING id
+            """,
+            video);
+    }
+
+    public async Task<IReadOnlyList<VideoRow>> AllAsync()
+    {
+        await using var connection = await database.OpenAsync();
+        var rows = await connection.QueryAsync<VideoRow>(
+            "SELECT id, title, content, title_en, content_en, link, img_link, create_date FROM videos ORDER BY id");
+        return rows.AsList();
+    }
+}

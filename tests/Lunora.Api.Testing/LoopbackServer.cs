@@ -1,0 +1,112 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using Lunora.Api.Admin;
+using Lunora.Api.Security;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Lunora.Api.Testing;
+
+/// <summary>An account made for a test, with the password it logs in with.</summary>
+public sealed record TestAccount(long Id, string Username, string Password);
+
+/// <summary>
+/// The real API server, started in this process on http://127.0.0.1:0 with a scratch database and a random
+/// signing key. A test of the app against the server gives the app <see cref="BaseUrl"/> and
+/// <see cref="SigningKey"/> as its settings, and creates accounts, plans, videos and versions through
+/// <see cref="Admin"/>, the code behind the admin commands.
+/// </summary>
+public class LoopbackServer : IAsyncDisposable
+{
+    private readonly ScratchDatabase.Kind kind;
+    private readonly IReadOnlyDictionary<string, string?> extraSettings;
+    private ScratchDatabase? database;
+    private WebApplication? app;
+
+    public LoopbackServer()
+        : this(ScratchDatabase.Kind.Sqlite, null)
+    {
+    }
+
+    protected LoopbackServer(ScratchDatabase.Kind kind, IReadOnlyDictionary<string, string?>? settings)
+    {
+        this.kind = kind;
+        extraSettings = settings ?? new Dictionary<string, string?>();
+    }
+
+    /// <summary>The app's API base URL, e.g. "http://127.0.0.1:41234/api".</summary>
+    public string BaseUrl { get; private set; } = "";
+
+    /// <summary>The 64-character login signing key the server runs with.</summary>
+    public string SigningKey { get; } = RandomNumberGenerator.GetString("abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789", 64);
+
+    public HttpClient Http { get; } = new();
+
+    /// <summary>Requests built exactly as the app builds them, sent to this server.</summary>
+    public AppRequests App => new(Http, BaseUrl, SigningKey);
+
+    public IServiceProvider Services => app?.Services ?? throw new InvalidOperationException("The server is not started.");
+
+    public ClinicAdmin Admin => Services.GetRequiredService<ClinicAdmin>();
+
+    public T Get<T>()
+        where T : notnull => Services.GetRequiredService<T>();
+
+    /// <summary>Starts a server with other settings or another kind of database; <paramref name="settings"/> win over the defaults.</summary>
+    public static async Task<LoopbackServer> StartAsync(ScratchDatabase.Kind kind, IReadOnlyDictionary<string, string?>? settings = null)
+    {
+        var server = new LoopbackServer(kind, settings);
+        await server.StartAsync();
+        return server;
+    }
+
+    public async Task StartAsync()
+    {
+        database = await ScratchDatabase.CreateAsync(kind);
+        var settings = new Dictionary<string, string?>(database.Settings)
+        {
+            ["Lunora:LoginSigningKey"] = SigningKey,
+            // Hash strength is a setting; the lowest the server accepts keeps account creation quick.
+            ["Lunora:PasswordIterations"] = PasswordHasher.MIN_ITERATIONS.ToString(CultureInfo.InvariantCulture),
+            // Every request comes from 127.0.0.1: the per-address limits are tested on servers of their own.
+            ["Lunora:Limits:LoginPerAddressPerMinute"] = "1000000",
+            ["Lunora:Limits:ForgotPasswordPerAddressPerHour"] = "1000000",
+            ["Logging:LogLevel:Default"] = "Warning",
+        };
+        foreach (var (key, value) in extraSettings) settings[key] = value;
+        app = await ApiServer.StartLoopbackAsync(settings);
+        BaseUrl = ApiServer.ListeningAddress(app) + "/api";
+    }
+
+    /// <summary>A new account with a unique name and a random password.</summary>
+    public async Task<TestAccount> CreateUserAsync(string? username = null, string nickname = "")
+    {
+        var name = username ?? "user" + Guid.NewGuid().ToString("N")[..10];
+        var password = "pw-" + Guid.NewGuid().ToString("N")[..16];
+        var id = await Admin.AddUserAsync(name, password, nickname);
+        return new TestAccount(id, name, password);
+    }
+
+    /// <summary>A new account, logged in through the signed login: its session token.</summary>
+    public async Task<string> CreateSignedInUserAsync() => await LoginAsync(await CreateUserAsync());
+
+    public async Task<string> LoginAsync(TestAccount account)
+    {
+        var reply = await App.LoginAsync(account.Username, account.Password);
+        if (reply.Status != 200) throw new InvalidOperationException($"Login of {account.Username} answered {reply.Status}: {reply.Text}");
+        return reply.Json.GetProperty("token").GetString()!;
+    }
+
+    public virtual async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        if (app != null)
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+        }
+
+        if (database != null) await database.DisposeAsync();
+        GC.SuppressFinalize(this);
+    }
+}

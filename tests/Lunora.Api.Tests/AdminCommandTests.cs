@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using Lunora.Api.Admin;
+using Lunora.Api.Testing;
+
+namespace Lunora.Api.Tests;
+
+/// <summary>The clinical team's commands, and that what they create is what the app then sees.</summary>
+public sealed class AdminCommandTests(ApiServerFixture server)
+{
+    private async Task<(int Exit, string Out, string Error)> RunAsync(string input, params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var exit = await AdminCommands.RunAsync(args, server.Admin, new AdminConsole(new StringReader(input), output, error, interactive: false));
+        return (exit, output.ToString(), error.ToString());
+    }
+
+    private static string NewName() => "clinic" + Guid.NewGuid().ToString("N")[..8];
+
+    [Fact]
+    public async Task UserAddedWithAPasswordFromStandardInputCanLogIn()
+    {
+        var name = NewName();
+
+        var (exit, output, _) = await RunAsync("a good password\n", "add-user", name, "--nickname", "Ming");
+        var login = await server.App.LoginAsync(name, "a good password");
+
+        Assert.Equal(0, exit);
+        Assert.StartsWith($"Created user {name} (id ", output);
+        Assert.Equal(200, login.Status);
+        Assert.Equal("Ming", login.Json.GetProperty("profile").GetProperty("nickname").GetString());
+    }
+
+    [Fact]
+    public async Task PlanSetFromAFileIsWhatTheAppDownloads()
+    {
+        var account = await server.CreateUserAsync();
+        var token = await server.LoginAsync(account);
+        var file = Path.GetTempFileName();
+        await File.WriteAllTextAsync(file, """{"reliever_medications":[{"name_en":"Ventolin","dosage":2,"unit":"puff"}]}""", TestContext.Current.CancellationToken);
+
+        var (exit, output, _) = await RunAsync("", "set-plan", account.Username, file);
+        var plan = await server.App.PostAsync("app/asthma-plan/get", "{}", HeaderSet.Compatible, token);
+        File.Delete(file);
+
+        Assert.Equal(0, exit);
+        Assert.Contains($"is now the plan of {account.Username}", output);
+        Assert.True(plan.Json.GetProperty("has_plan").GetBoolean());
+        Assert.Equal("Ventolin", plan.Json.GetProperty("data").GetProperty("reliever_medications")[0].GetProperty("name_en").GetString());
+    }
+
+    [Fact]
+    public async Task NewPasswordEndsTheSessionAndReplacesTheOldPassword()
+    {
+        var account = await server.CreateUserAsync();
+        var token = await server.LoginAsync(account);
+
+        var (exit, _, _) = await RunAsync("another password\n", "set-password", account.Username);
+
+        Assert.Equal(0, exit);
+        Assert.Equal(401, (await server.App.GetAsync("app/profile", HeaderSet.Standard, token)).Status);
+        Assert.Equal(401, (await server.App.LoginAsync(account.Username, account.Password)).Status);
+        Assert.Equal(200, (await server.App.LoginAsync(account.Username, "another password")).Status);
+    }
+
+    [Fact]
+    public async Task AlertsAreListedAndMarkedProcessed()
+    {
+        var account = await server.CreateUserAsync();
+        var token = await server.LoginAsync(account);
+        var alert = await server.App.PostAsync("app/user-alert-record/upload", """{"record_type":1,"reccord_type":1,"signal_level":2,"signallevel":2,"isProcessed":0}""", HeaderSet.Compatible, token);
+        var id = alert.Json.GetProperty("id").GetInt64();
+
+        var (_, listed, _) = await RunAsync("", "alerts");
+        var (exit, marked, _) = await RunAsync("", "alert-processed", id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var (_, after, _) = await RunAsync("", "alerts");
+
+        Assert.Contains($"#{id}  ", listed);
+        Assert.Matches($@"#{id}  \S+ \S+  {account.Username}  ACT severe  open", listed);
+        Assert.Equal(0, exit);
+        Assert.Equal($"Alert {id} marked processed.\n", marked.ReplaceLineEndings("\n"));
+        Assert.DoesNotContain($"#{id}  ", after);
+    }
+
+    [Fact]
+    public async Task QuestionsAndResetRequestsAreListedForTheTeam()
+    {
+        var account = await server.CreateUserAsync();
+        var token = await server.LoginAsync(account);
+        await server.App.PostAsync("app/question/upload", "{\"question\":\"Two lines\\nof question\",\"email\":\"parent@example.org\"}", HeaderSet.Compatible, token);
+        await server.App.PostAsync("app/forgot-password", $"{{\"username\":\"{account.Username}\",\"email\":\"parent@example.org\"}}");
+
+        var (_, questions, _) = await RunAsync("", "questions");
+        var (_, resets, _) = await RunAsync("", "reset-requests");
+
+        Assert.Contains($"{account.Username}  parent@example.org\n    Two lines\n    of question\n", questions.ReplaceLineEndings("\n"));
+        Assert.Contains($"{account.Username}  parent@example.org  (account e-mail differs)", resets);
+    }
+
+    [Theory]
+    [InlineData(2, "Unknown admin command \"frobnicate\".", "frobnicate")]
+    [InlineData(2, "The username is missing.", "disable-user")]
+    [InlineData(2, "\"seven\" is not an id.", "alert-processed", "seven")]
+    [InlineData(1, "There is no user named \"no-such-user\".", "disable-user", "no-such-user")]
+    [InlineData(1, "A password has at least 8 characters.", "add-user", "shortpw")]
+    public async Task CommandThatCannotBeCarriedOutSaysWhy(int expectedExit, string message, params string[] args)
+    {
+        var (exit, _, error) = await RunAsync("short\n", args);
+
+        Assert.Equal(expectedExit, exit);
+        Assert.StartsWith(message, error);
+    }
+
+    [Fact]
+    public async Task ProgramRunsAdminCommandsWithItsSettingsFromTheEnvironment()
+    {
+        await using var database = await ScratchDatabase.CreateAsync(ScratchDatabase.Kind.Sqlite);
+        var program = Path.Combine(AppContext.BaseDirectory, "Lunora.Api.dll");
+        var start = new ProcessStartInfo("dotnet", [program, "admin", "add-user", "nurse", "--email", "nurse@example.org"])
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.Environment["Lunora__DatabasePath"] = database.Settings["Lunora:DatabasePath"];
+        start.Environment["Lunora__PasswordIterations"] = "10000";
+
+        using var process = Process.Start(start)!;
+        await process.StandardInput.WriteLineAsync("nurse password");
+        process.StandardInput.Close();
+        var cancel = TestContext.Current.CancellationToken;
+        var output = await process.StandardOutput.ReadToEndAsync(cancel);
+        var error = await process.StandardError.ReadToEndAsync(cancel);
+        await process.WaitForExitAsync(cancel);
+
+        Assert.True(process.ExitCode == 0, error);
+        Assert.Equal("Created user nurse (id 1).", output.Trim());
+        await using var started = await LoopbackServer.StartAsync(ScratchDatabase.Kind.Sqlite, database.Settings);
+        Assert.Equal(200, (await started.App.LoginAsync("nurse", "nurse password")).Status);
+    }
+}

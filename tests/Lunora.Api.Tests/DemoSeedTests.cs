@@ -1,0 +1,70 @@
+using Lunora.Api.Admin;
+using Microsoft.Extensions.Configuration;
+using Lunora.Api.Testing;
+
+namespace Lunora.Api.Tests;
+
+/// <summary>"serve --demo": the demo account, plan, videos and version on the first start, and nothing twice.</summary>
+public sealed class DemoSeedTests
+{
+    [Fact]
+    public async Task DemoIsSeededOnceAndItsAccountLogsInWithThePasswordSetting()
+    {
+        await using var database = await ScratchDatabase.CreateAsync(ScratchDatabase.Kind.Sqlite);
+        var key = AppRequests.NewNonce() + AppRequests.NewNonce();
+        var settings = new Dictionary<string, string?>(database.Settings)
+        {
+            ["Lunora:LoginSigningKey"] = key,
+            ["Lunora:DemoPassword"] = "demo password",
+            ["Lunora:PasswordIterations"] = "10000",
+            ["Logging:LogLevel:Default"] = "Warning",
+        };
+        var firstStart = new StringWriter();
+        var secondStart = new StringWriter();
+
+        await SeedAsync(settings, firstStart);
+        await SeedAsync(settings, secondStart);
+        await using var server = await LoopbackServer.StartAsync(ScratchDatabase.Kind.Sqlite, settings);
+        var app = new AppRequests(server.Http, server.BaseUrl, key);
+        var login = await app.LoginAsync(DemoSeed.DEMO_USER, "demo password");
+        var token = login.Json.GetProperty("token").GetString();
+        var plan = await app.PostAsync("app/asthma-plan/get", "{}", HeaderSet.Compatible, token);
+        var videos = await app.GetAsync("app/video/v2");
+        var version = await app.GetAsync("app/version/check", query: "&version=1.3&device=Android&platform=Android");
+
+        Assert.Equal("Demo account created: user name \"demo\", password as set in Lunora:DemoPassword.", firstStart.ToString().Trim());
+        Assert.Equal("", secondStart.ToString());
+        Assert.Equal(200, login.Status);
+        Assert.Equal(1.8f, login.Json.GetProperty("profile").GetProperty("fev1_predicted").GetSingle());
+        Assert.True(plan.Json.GetProperty("has_plan").GetBoolean());
+        Assert.Equal(3, videos.Json.GetProperty("data").GetArrayLength());
+        Assert.Equal("1.3", version.Json.GetProperty("data").GetProperty("latest_version").GetString());
+    }
+
+    [Fact]
+    public async Task GeneratedDemoPasswordIsPrintedOnceAndWorks()
+    {
+        await using var database = await ScratchDatabase.CreateAsync(ScratchDatabase.Kind.Sqlite);
+        var settings = new Dictionary<string, string?>(database.Settings)
+        {
+            ["Lunora:LoginSigningKey"] = AppRequests.NewNonce() + AppRequests.NewNonce(),
+            ["Lunora:PasswordIterations"] = "10000",
+            ["Logging:LogLevel:Default"] = "Warning",
+        };
+        var console = new StringWriter();
+
+        await SeedAsync(settings, console);
+        var password = System.Text.RegularExpressions.Regex.Match(console.ToString(), "password \"([^\"]+)\"").Groups[1].Value;
+        await using var server = await LoopbackServer.StartAsync(ScratchDatabase.Kind.Sqlite, settings);
+
+        Assert.Equal(12, password.Length);
+        Assert.Equal(200, (await new AppRequests(server.Http, server.BaseUrl, settings["Lunora:LoginSigningKey"]!).LoginAsync("demo", password)).Status);
+    }
+
+    private static async Task SeedAsync(IReadOnlyDictionary<string, string?> settings, TextWriter console)
+    {
+        var app = ApiServer.Create([], builder => builder.Configuration.AddInMemoryCollection(settings));
+        await ApiServer.PrepareAsync(app, demo: true, console);
+        await app.DisposeAsync();
+    }
+}

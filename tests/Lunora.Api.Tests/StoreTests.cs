@@ -1,0 +1,181 @@
+using Lunora.Api.Security;
+using Lunora.Api.Storage;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Lunora.Api.Testing;
+
+namespace Lunora.Api.Tests;
+
+/// <summary>
+/// The stores on SQLite and on PostgreSQL (when test.sh could start one): the schema scripts, and that
+/// concurrent requests neither lose a write nor leave two sessions or two uses of a nonce.
+/// </summary>
+public sealed class StoreTests
+{
+    private sealed class Stores : IAsyncDisposable
+    {
+        private readonly ScratchDatabase database;
+        private readonly ServiceProvider services;
+
+        private Stores(ScratchDatabase database, ServiceProvider services)
+        {
+            this.database = database;
+            this.services = services;
+        }
+
+        public static async Task<Stores> OpenAsync(ScratchDatabase.Kind kind)
+        {
+            Backends.RequireAvailable(kind);
+            var database = await ScratchDatabase.CreateAsync(kind);
+            var configuration = new ConfigurationBuilder().AddInMemoryCollection(database.Settings).Build();
+            var services = new ServiceCollection().AddLunoraApi(ApiSettings.From(configuration)).BuildServiceProvider();
+            await ApiServices.PrepareAsync(services);
+            return new Stores(database, services);
+        }
+
+        public T Get<T>()
+            where T : notnull => services.GetRequiredService<T>();
+
+        public async Task<long> NewUserAsync() =>
+            await Get<UserStore>().CreateAsync("u" + Guid.NewGuid().ToString("N")[..10], "hash", "", "");
+
+        public async ValueTask DisposeAsync()
+        {
+            await services.DisposeAsync();
+            await database.DisposeAsync();
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task SchemaScriptsRunOnce(ScratchDatabase.Kind kind)
+    {
+        await using var stores = await Stores.OpenAsync(kind);
+        var database = stores.Get<Database>();
+
+        var again = await Migrator.MigrateAsync(database, TimeProvider.System);
+
+        Assert.Empty(again);
+        Assert.Equal(1, await Migrator.CurrentVersionAsync(database));
+    }
+
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task ConcurrentDiaryUploadsLoseNoWrite(ScratchDatabase.Kind kind)
+    {
+        await using var stores = await Stores.OpenAsync(kind);
+        var diary = stores.Get<DiaryStore>();
+        var users = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => stores.NewUserAsync()));
+        var first = new DateOnly(2025, 1, 1);
+
+        // 4 users × 50 writers, each writing its own 5 days and all of them rewriting one shared day.
+        await Task.WhenAll(users.SelectMany(user => Enumerable.Range(0, 50).Select(writer => Task.Run(async () =>
+        {
+            for (var i = 0; i < 5; i++)
+            {
+                var date = first.AddDays((writer * 5) + i);
+                await diary.UpsertAsync(user, new DiaryDay { Year = date.Year, Month = date.Month, Day = date.Day, LevelOfSignal = 1, Data = $"{writer}/{i}" });
+            }
+
+            await diary.UpsertAsync(user, new DiaryDay { Year = 2030, Month = 1, Day = 1, LevelOfSignal = 0, Data = "shared " + writer });
+        }))));
+
+        foreach (var user in users)
+        {
+            var page = await diary.PageAsync(user, 1000, 0);
+            Assert.Equal(251, page.Total);
+            Assert.Equal(250, page.Items.Count(d => d.Year == 2025));
+            Assert.Single(page.Items, d => d.Year == 2030);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task ConcurrentLoginsLeaveExactlyOneSession(ScratchDatabase.Kind kind)
+    {
+        await using var stores = await Stores.OpenAsync(kind);
+        var sessions = stores.Get<SessionStore>();
+        var user = await stores.NewUserAsync();
+        var tokens = Enumerable.Range(0, 40).Select(_ => SessionTokens.Create()).ToList();
+
+        await Task.WhenAll(tokens.Select(token => Task.Run(() => sessions.StartAsync(user, token.Hash))));
+
+        var valid = 0;
+        foreach (var token in tokens)
+        {
+            if (await sessions.FindAsync(token.Hash) != null) valid++;
+        }
+
+        Assert.Equal(1, valid);
+    }
+
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task NonceIsUsedOnceEvenUnderConcurrentLogins(ScratchDatabase.Kind kind)
+    {
+        await using var stores = await Stores.OpenAsync(kind);
+        var sessions = stores.Get<SessionStore>();
+        var expiry = DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 300;
+
+        var results = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => Task.Run(() => sessions.TryUseNonceAsync("the-same-nonce-0123456789", expiry))));
+
+        Assert.Equal(1, results.Count(used => used));
+        Assert.True(await sessions.TryUseNonceAsync("another-nonce-0123456789", expiry));
+    }
+
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task RepeatedReadingsAndResultsAreStoredOnceAndPagedInUploadOrder(ScratchDatabase.Kind kind)
+    {
+        await using var stores = await Stores.OpenAsync(kind);
+        var fev1 = stores.Get<Fev1Store>();
+        var act = stores.Get<ActStore>();
+        var user = await stores.NewUserAsync();
+        var reading = new Fev1Reading { Fev1Record = 2.35, Fev1Predicted = 3.1, CreateDate = "2025-03-01 08:15:00", LevelOfSignal = 1 };
+        var result = new ActResult { FlowType = 1, TotalScore = 19, LevelOfSignal = 1, SingleAnswers = "4,3,4,4,4", CreateDate = "2025-03-01 08:20:00" };
+
+        var firstIds = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => Task.Run(() => fev1.AddAsync(user, reading))));
+        var later = await fev1.AddAsync(user, new Fev1Reading { Fev1Record = 2.5, Fev1Predicted = 3.1, CreateDate = "2025-02-01 08:15:00" });
+        var actIds = new[] { await act.AddAsync(user, result), await act.AddAsync(user, result) };
+
+        Assert.Single(firstIds.Distinct());
+        var page = await fev1.PageAsync(user, 200, 0);
+        Assert.Equal([firstIds[0], later], page.Items.Select(r => r.Id));
+        Assert.Equal(2.35, page.Items[0].Fev1Record);
+        Assert.Equal(actIds[0], actIds[1]);
+        Assert.Equal(1, (await act.PageAsync(user, 200, 0)).Total);
+        Assert.Empty((await fev1.PageAsync(user, 200, 2)).Items);
+    }
+
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task UserNamesAreUniqueWithoutRegardToLetterCase(ScratchDatabase.Kind kind)
+    {
+        await using var stores = await Stores.OpenAsync(kind);
+        var users = stores.Get<UserStore>();
+        await users.CreateAsync("Chan.Tai-Man", "hash", "", "");
+
+        await Assert.ThrowsAsync<DuplicateUserException>(() => users.CreateAsync("chan.tai-man ", "hash", "", ""));
+        Assert.Equal("Chan.Tai-Man", (await users.FindByNameAsync("CHAN.TAI-MAN"))?.Username);
+    }
+
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task PlanChangesMakeNewVersionsAndWithdrawalLeavesNone(ScratchDatabase.Kind kind)
+    {
+        await using var stores = await Stores.OpenAsync(kind);
+        var plans = stores.Get<PlanStore>();
+        var user = await stores.NewUserAsync();
+
+        var first = await plans.SetAsync(user, """{"reliever_medications":[{"name":"a"}]}""");
+        var second = await plans.SetAsync(user, """{"reliever_medications":[{"name":"b"}]}""");
+        var current = await plans.CurrentAsync(user);
+        var withdrawn = await plans.WithdrawAsync(user);
+
+        Assert.True(second > first);
+        Assert.Equal(second, current?.Id);
+        Assert.Contains("\"b\"", current?.Plan);
+        Assert.True(withdrawn);
+        Assert.Null(await plans.CurrentAsync(user));
+    }
+}
