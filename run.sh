@@ -1,8 +1,10 @@
 #!/usr/bin/env bash
-# Builds Lunora (ReadyToRun) and starts it in a window. Extra arguments go to the app.
-set -euo pipefail
+# Builds Lunora (ReadyToRun) and starts it in a window, with the local demo API server on 127.0.0.1:5080.
+# Extra arguments go to the app.
+set -uo pipefail
 cd "$(dirname "$0")"
 . scripts/common.sh
+. scripts/demo-server.sh
 
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
   echo "Lunora is a desktop app and needs a graphical display, but neither DISPLAY nor WAYLAND_DISPLAY is set." >&2
@@ -13,8 +15,18 @@ fi
 ensure_packages fonts-noto-cjk || echo "Without fonts-noto-cjk, Chinese text may show in the wrong glyph forms."
 
 out=artifacts/app
-echo "Building Lunora…"
+echo "Building Lunora..."
 dotnet publish src/Lunora.Desktop -c Release -r linux-x64 --self-contained false \
-  -p:PublishReadyToRun=true -o "$out" -v quiet -nologo
+  -p:PublishReadyToRun=true -o "$out" -v quiet -nologo || { echo "Lunora did not build." >&2; exit 1; }
+
+# A demo server already running (another window of the app) is shared; otherwise start one for this run.
+ensure_signing_key
+if _demo_server_answers; then
+  echo "Using the API server already running at $LUNORA_API_URL/api."
+else
+  start_demo_server || { echo "Lunora starts without its server; log in will not work." >&2; }
+  trap stop_demo_server EXIT
+fi
+export Lunora__ApiBaseUrl="${Lunora__ApiBaseUrl:-$LUNORA_API_URL/api}"
 
 "$out/Lunora" "$@"

@@ -1,9 +1,7 @@
 using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Input;
-using Avalonia.Media;
-using Avalonia.Media.Imaging;
-using Avalonia.Threading;
+using Avalonia.Platform;
 using Lunora.Desktop.Platform;
 using Lunora.Platform.Runtime;
 
@@ -11,12 +9,16 @@ namespace Lunora.Desktop.Shell;
 
 public sealed partial class MainWindow : Window
 {
+    /// <summary>The logo drawn at 128 px (a test keeps it the same as the logo's vector drawing).</summary>
+    public static readonly Uri IconUri = new("avares://Lunora/Assets/lunora-icon.png");
+
     private Engine? engine;
     private FrameDriver? driver;
 
     public MainWindow()
     {
         InitializeComponent();
+        Icon = new WindowIcon(AssetLoader.Open(IconUri));
         AddHandler(KeyDownEvent, OnKey, handledEventsToo: true);
         AddHandler(KeyUpEvent, OnKey, handledEventsToo: true);
         AddHandler(PointerPressedEvent, (_, _) => driver?.Wake(), handledEventsToo: true);
@@ -38,8 +40,6 @@ public sealed partial class MainWindow : Window
     protected override void OnOpened(EventArgs e)
     {
         base.OnOpened(e);
-        // The icon is drawn once the first frame is up; nothing waits for it.
-        Dispatcher.UIThread.Post(() => Icon = RenderIcon(), DispatcherPriority.Background);
         // Two frame callbacks: the first comes before the first frame is drawn, the second after it.
         if (Program.ExitAfterFirstFrame) RequestAnimationFrame(_ => RequestAnimationFrame(_ => Close()));
     }
@@ -50,18 +50,5 @@ public sealed partial class MainWindow : Window
     {
         driver?.Wake();
         if (e.Key == Key.Escape && engine != null) engine.Input.IsBackHeld = e.RoutedEvent == KeyDownEvent;
-    }
-
-    private static WindowIcon RenderIcon()
-    {
-        const int size = 128;
-        var bitmap = new RenderTargetBitmap(new PixelSize(size, size));
-        if (Application.Current?.TryGetResource("LogoImage", null, out var res) == true && res is DrawingImage { Drawing: { } logo })
-        {
-            using var ctx = bitmap.CreateDrawingContext();
-            using (ctx.PushTransform(Matrix.CreateScale(size / 256.0, size / 256.0))) logo.Draw(ctx);
-        }
-
-        return new WindowIcon(bitmap);
     }
 }
