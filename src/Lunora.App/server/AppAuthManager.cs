@@ -39,6 +39,16 @@ public sealed partial class AppAuthManager : Behaviour
         LoadFromLocal();
     }
 
+    /// <summary>Tells the user once, at start, when the configured server address was refused as unsafe.</summary>
+    protected override void Start()
+    {
+        if (!LunoraConfig.BaseUrlRefused) return;
+        MsgController.Show(LangauageController.Pick(
+            "The server address is not secure, so Lunora will not send your password or records to it. Please ask your clinic for its https address.",
+            "伺服器地址不安全，Lunora 不會向它傳送密碼或記錄。請向診所查詢以 https 開頭的地址。",
+            englishWhenMissing: true));
+    }
+
     /// <summary>The token for a data call, or none (then no call is made): never for a guest.</summary>
     public string? ResolveToken()
     {

@@ -1,3 +1,4 @@
+using System.Collections;
 using Lunora.App.Shell;
 using Lunora.Platform.Runtime;
 using Lunora.Platform.Widgets;
@@ -5,7 +6,8 @@ using Lunora.Platform.Widgets;
 namespace Lunora.App.Server;
 
 /// <summary>
-/// The login page: guest entry, logout, and the routing of a stored user on the first frame.
+/// The login page: a signed login or guest entry, logout, and the routing of a stored user on the first
+/// frame (with a profile refresh for a registered user when online).
 /// </summary>
 public sealed class LoginController : Behaviour
 {
@@ -20,6 +22,9 @@ public sealed class LoginController : Behaviour
 
     public TextWidget profileUserName { get; } = new("profileUserName");
 
+    /// <summary>What the login is doing while the history downloads, so the page never looks frozen.</summary>
+    public TextWidget loginProgressText { get; } = new("loginProgressText", active: false);
+
     public bool isLoading { get; private set; }
 
     /// <summary>The server client; the login page adds one to the page set when there is none.</summary>
@@ -29,11 +34,13 @@ public sealed class LoginController : Behaviour
     {
         instate = this;
         authManager = FindObject<AppAuthManager>() ?? Engine.Current!.Add(new AppAuthManager());
+        authManager.DownloadProgressed += ShowProgress;
         ClearFields();
     }
 
     protected override void OnDestroy()
     {
+        authManager.DownloadProgressed -= ShowProgress;
         if (instate == this) instate = null;
     }
 
@@ -43,8 +50,22 @@ public sealed class LoginController : Behaviour
         var player = DataController.inst?.GetPlayer();
         if (player == null) return;
         ShowName(player.DisplayName);
-        if (player.id == 0) MainController.instate?.GuestToMain();
-        else MainController.instate?.PlayerToMain();
+        if (player.id == 0)
+        {
+            MainController.instate?.GuestToMain();
+            return;
+        }
+
+        MainController.instate?.PlayerToMain();
+        if (Services.Network.IsReachable) StartRoutine(SyncProfileOnAppEnter());
+    }
+
+    /// <summary>The login button.</summary>
+    public void Login()
+    {
+        if (isLoading) return;
+        if (nameInput.Text.Length > 0 && pwInput.Text.Length > 0) StartRoutine(WebLogin());
+        else MsgController.Show(LangauageController.Pick("Username / Password is empty", "帳號 / 密碼 未填寫", englishWhenMissing: true));
     }
 
     /// <summary>Continue as guest: everything stays on this machine.</summary>
@@ -64,6 +85,76 @@ public sealed class LoginController : Behaviour
         DataController.inst?.DeleteAllKey();
         MainController.instate?.OnLogin();
         ClearFields();
+    }
+
+    private IEnumerator WebLogin()
+    {
+        isLoading = true;
+        ShowProgress("", 0);
+        AppLoginResponse? reply = null;
+        var ok = false;
+        yield return authManager.Login(nameInput.Text, pwInput.Text, (success, r) => (ok, reply) = (success, r));
+        loginProgressText.SetActive(false);
+
+        if (ok && reply?.profile is { } profile)
+        {
+            var player = new Player
+            {
+                id = profile.id,
+                userName = profile.nickname,
+                nickname = profile.nickname,
+                birthday = profile.birthday,
+                height = profile.height,
+                fev1_predicted = profile.fev1_predicted,
+                data = profile.data ?? new UserData(),
+                token = reply.token,
+                loginTime = reply.login_time,
+            };
+            ShowName(player.DisplayName);
+            DataController.inst?.CreatePlayer(player);
+            MainController.instate?.PlayerToMain();
+            ClearFields();
+        }
+        else
+        {
+            MsgController.Show(LangauageController.Pick("Username / Password is incorrect", "帳號 / 密碼 錯誤", englishWhenMissing: true));
+        }
+
+        yield return null;
+        isLoading = false;
+    }
+
+    private IEnumerator SyncProfileOnAppEnter()
+    {
+        var data = DataController.inst;
+        if (data?.GetPlayer() is not { id: not 0 }) yield break;
+
+        UserProfile? profile = null;
+        var ok = false;
+        yield return authManager.GetProfile((success, p) => (ok, profile) = (success, p));
+        if (!ok || profile == null || data.GetPlayer() is not { } player) yield break;
+
+        player.id = profile.id;
+        player.nickname = profile.nickname;
+        if (!string.IsNullOrEmpty(profile.nickname)) player.userName = profile.nickname;
+        player.birthday = profile.birthday;
+        player.height = profile.height;
+        player.fev1_predicted = profile.fev1_predicted;
+        player.data = profile.data ?? new UserData();
+        data.CreatePlayer(player);
+        ShowName(player.DisplayName);
+    }
+
+    private void ShowProgress(string kind, int received)
+    {
+        loginProgressText.SetActive(true);
+        loginProgressText.Text = kind switch
+        {
+            "" => LangauageController.Pick("Logging in…", "登入中…", englishWhenMissing: true),
+            "Diary" => LangauageController.Pick($"Downloading your diary… {received} days", $"正在下載日記…已收到 {received} 日", englishWhenMissing: true),
+            "FEV1" => LangauageController.Pick($"Downloading FEV1 readings… {received}", $"正在下載 FEV1 記錄…已收到 {received} 筆", englishWhenMissing: true),
+            _ => LangauageController.Pick($"Downloading test results… {received}", $"正在下載測試結果…已收到 {received} 筆", englishWhenMissing: true),
+        };
     }
 
     private void ShowName(string name)

@@ -17,6 +17,9 @@ public static class LunoraConfig
     /// <summary>The API endpoint, e.g. https://clinic.example/api; empty when none is configured or it was refused.</summary>
     public static string API_BASE_URL { get; private set; } = "";
 
+    /// <summary>True when an address was configured but refused as unsafe.</summary>
+    public static bool BaseUrlRefused { get; private set; }
+
     /// <summary>The 64-character login signing key.</summary>
     public static string APP_LOGIN_SHA_KEY { get; private set; } = "";
 
@@ -28,9 +31,11 @@ public static class LunoraConfig
     {
         APP_LOGIN_SHA_KEY = signingKey ?? "";
         API_BASE_URL = "";
+        BaseUrlRefused = false;
         var url = (baseUrl ?? "").Trim();
         if (url.Length == 0) return Refuse("⚠️ No API server is configured (setting ApiBaseUrl); the app works as a guest only.");
-        if (!IsSafeBaseUrl(url)) return Refuse($"❌ API server address refused: {url} is not https (plain http is allowed only to this machine).");
+        BaseUrlRefused = !IsSafeBaseUrl(url);
+        if (BaseUrlRefused) return Refuse($"❌ API server address refused: {url} is not https (plain http is allowed only to this machine).");
         API_BASE_URL = url;
         if (APP_LOGIN_SHA_KEY.Length != 64) AppLog.Warning($"⚠️ The login signing key (setting LoginSigningKey) has {APP_LOGIN_SHA_KEY.Length} characters, not 64; logins will be refused.");
         return null;

@@ -1,3 +1,4 @@
+using Lunora.App.Server;
 using Lunora.Platform.Json;
 using Lunora.Platform.Logging;
 using Lunora.Platform.Runtime;
@@ -127,6 +128,9 @@ public sealed class MainController : Behaviour
         var featurePage = n >= (int)State.Home;
         menuBtn.SetActive(featurePage);
         LoginLngBtn.SetActive(!featurePage);
+
+        // Every page switch after a finished check checks the version again.
+        if (VersionController.inst is { } version && version.IsVersionCheckFinished()) version.CheckVersionNow();
     }
 
     public void GuestToMain()

@@ -41,11 +41,14 @@ public sealed class MainPageSet : PageSet
         Language = Add(new LangauageController());
         Msg = Add(new MsgController());
         Login = Add(new LoginController());
+        ForgetPassword = Add(new ForgetPasswordController());
+        Version = Add(new VersionController());
         Menu = Add(new AnimationController());
         Profile = Add(new ProfileController());
 
         MenuTexts = Add(new UILocalizedTextArray("Menu", "home", "diary", "fev1", "act", "video", "game", "doctor", "aqhi", "profile", "settings"));
-        LoginTexts = Add(new UILocalizedTextArray("Login", "tagline", "guest", "guestNote"));
+        LoginTexts = Add(new UILocalizedTextArray("Login", "tagline", "guest", "guestNote", "username", "password", "login", "forgot",
+            "resetTitle", "resetIntro", "resetName", "resetEmail", "resetCode", "resetSend"));
         SettingsTexts = Add(new UILocalizedTextArray("Settings", "title", "language", "myProfile", "aboutUs", "login", "logout"));
         AboutTexts = Add(new UILocalizedTextArray("AboutUs", "title", "body", "privacy", "disclaimer"));
         HomeTexts = Add(new UILocalizedTextArray("Home", "greeting", "centreTitle", "centreEmpty"));
@@ -86,6 +89,10 @@ public sealed class MainPageSet : PageSet
     public MsgController Msg { get; }
 
     public LoginController Login { get; }
+
+    public ForgetPasswordController ForgetPassword { get; }
+
+    public VersionController Version { get; }
 
     public AnimationController Menu { get; }
 

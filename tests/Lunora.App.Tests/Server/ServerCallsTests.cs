@@ -18,7 +18,7 @@ public sealed class ServerCallsTests : IDisposable
         peer = new ScriptedPeer(_ => script.Count > 0 ? Pop() : (500, "{\"ok\":false}"));
         host = new TestHost(settings: TestHost.ServerSettings(peer.BaseUrl));
         host.Prefs.SetString("player", JsonMapper.ToJson(new Player { id = 7, token = "tok-7" }));
-        host.OpenMain();
+        peer.StartQuietly(host);
     }
 
     public void Dispose()

@@ -32,7 +32,21 @@ public sealed class ScriptedPeer : IDisposable
 
     public ConcurrentQueue<SeenRequest> Seen { get; } = new();
 
-    public IReadOnlyList<SeenRequest> Requests => [.. Seen];
+    /// <summary>Every request but the version checks, which every page switch makes.</summary>
+    public IReadOnlyList<SeenRequest> Requests => [.. Seen.Where(r => r.Operation != "app/version/check")];
+
+    /// <summary>
+    /// Opens the app's main page set offline, so a stored user's start-up profile refresh stays away, lets
+    /// the start-up version check end, forgets its requests, and goes online for the test's own requests.
+    /// </summary>
+    public void StartQuietly(TestHost host)
+    {
+        host.Network.IsReachable = false;
+        host.OpenMain();
+        host.StepUntil(() => Lunora.App.Server.VersionController.inst!.IsVersionCheckFinished());
+        Seen.Clear();
+        host.Network.IsReachable = true;
+    }
 
     public void Dispose() => listener.Close();
 

@@ -1,0 +1,34 @@
+namespace Lunora.App.Assessment;
+
+/// <summary>One Asthma Control Test result as stored under "ACTRecordsV1". Member names are the stored JSON keys.</summary>
+public sealed class ACTRecord
+{
+    /// <summary>0 the child-and-caregiver test (under 12), 1 the single-person test (12 or above).</summary>
+    public int flowType;
+
+    public int totalScore;
+
+    public int levelOfSignal;
+
+    /// <summary>Chosen option positions of the child section, joined by ",".</summary>
+    public string childAnswers = "";
+
+    public string caregiverAnswers = "";
+
+    public string singleAnswers = "";
+
+    /// <summary>Local time of completion, "yyyy-MM-dd HH:mm:ss".</summary>
+    public string createDate = "";
+
+    public bool uploadedToServer;
+
+    public bool alertUploadedToServer;
+}
+
+/// <summary>The stored ACT document: <c>{"records":[…]}</c>, results in the order they were added.</summary>
+public sealed class ACTRecordCollection
+{
+    public const string ACT_RECORDS_KEY = "ACTRecordsV1";
+
+    public List<ACTRecord> records = [];
+}

@@ -1,0 +1,59 @@
+using System.Collections;
+using Lunora.App.Shell;
+using Lunora.Platform.Json;
+using Lunora.Platform.Logging;
+using Lunora.Platform.Net;
+
+namespace Lunora.App.Server;
+
+/// <summary>The signed login and the full history download that follows it.</summary>
+public sealed partial class AppAuthManager
+{
+    /// <summary>Raised while the history downloads after a login: the kind ("Diary", "FEV1", "ACT") and the records received so far.</summary>
+    public event Action<string, int>? DownloadProgressed;
+
+    public IEnumerator Login(string username, string password, Action<bool, AppLoginResponse?> onComplete)
+    {
+        var timestamp = GetUnixTimestamp();
+        var nonce = GenerateNonce();
+        var signature = GenerateSignature(username, password, timestamp, nonce);
+        var request = AuthHeaderSets.Build("POST", "app/login",
+            JsonMapper.ToJson(new AppLoginRequest { username = username, password = password }), null, AuthHeaders.None);
+        request.SetRequestHeader("X-App-Timestamp", timestamp.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        request.SetRequestHeader("X-App-Nonce", nonce);
+        request.SetRequestHeader("X-App-Signature", signature);
+        yield return Send(request);
+
+        if (request.Result != WebRequestResult.Success)
+        {
+            AppLog.Error(string.Format("❌ 登入失敗 - HTTP {0}: {1}", request.ResponseCode, request.Text));
+            onComplete(false, null);
+            yield break;
+        }
+
+        if (!JsonMapper.TryFromJson<AppLoginResponse>(request.Text, out var reply, out var error))
+        {
+            AppLog.Error("❌ 解析登入回應失敗: " + error);
+            onComplete(false, null);
+            yield break;
+        }
+
+        if (string.IsNullOrEmpty(reply.token) || reply.profile == null)
+        {
+            AppLog.Error("❌ 登入回應資料不完整");
+            onComplete(false, null);
+            yield break;
+        }
+
+        storedToken = string.IsNullOrWhiteSpace(reply.token) ? null : reply.token.Trim();
+        storedProfile = reply.profile;
+        SaveToLocal();
+        isHandlingForcedLogout = false;
+
+        yield return DownloadAllFev1RecordsPaged();
+        yield return DownloadAllActRecordsPaged();
+
+        AppLog.Info(string.Format("✅ 登入成功 - 用戶ID: {0}, 暱稱: {1}", reply.profile.id, reply.profile.nickname));
+        onComplete(true, reply);
+    }
+}

@@ -1,0 +1,115 @@
+using System.Collections;
+using System.Text.RegularExpressions;
+using Lunora.App.Shell;
+using Lunora.Platform.Logging;
+using Lunora.Platform.Runtime;
+using Lunora.Platform.Widgets;
+
+namespace Lunora.App.Server;
+
+/// <summary>
+/// The forgotten-password panel of the login page: account name, e-mail and a six-digit code shown on the
+/// panel (so that a person is asking), then a reset request to the server, which does the rest.
+/// </summary>
+public sealed partial class ForgetPasswordController : Behaviour
+{
+    public PageObject forgetPasswordPanel { get; } = new("ForgetPassword", active: false);
+
+    public InputFieldWidget usernameInput { get; } = new("InputField_Name");
+
+    public InputFieldWidget emailInput { get; } = new("InputField_Email") { ContentType = InputContentType.Standard };
+
+    public InputFieldWidget validCodeInput { get; } = new("InputField_Verfy") { ContentType = InputContentType.IntegerNumber };
+
+    public TextWidget validCodeText { get; } = new("validCodeText");
+
+    public ButtonWidget openForgetPasswordButton { get; } = new("ForgetPassword");
+
+    public ButtonWidget sendButton { get; } = new("LoginBtn");
+
+    public ButtonWidget closeButton { get; } = new("CloseBtn");
+
+    public bool isSubmitting { get; private set; }
+
+    public const string EmailRegexPattern = @"^[^\s@]+@[^\s@]+\.[^\s@]+$";
+
+    [GeneratedRegex(EmailRegexPattern)]
+    private static partial Regex Email();
+
+    private AppAuthManager authManager = null!;
+
+    protected override void Awake()
+    {
+        authManager = FindObject<AppAuthManager>() ?? Engine.Current!.Add(new AppAuthManager());
+        foreach (var w in new PageObject[] { usernameInput, emailInput, validCodeInput, validCodeText, sendButton, closeButton }) w.Parent = forgetPasswordPanel;
+        openForgetPasswordButton.OnClick.RemoveAllListeners();
+        openForgetPasswordButton.OnClick.AddListener(OpenForgetPasswordPanel);
+        sendButton.OnClick.RemoveAllListeners();
+        sendButton.OnClick.AddListener(OnClickSend);
+        closeButton.OnClick.AddListener(CloseForgetPasswordPanel);
+    }
+
+    protected override void Start() => forgetPasswordPanel.SetActive(false);
+
+    public void OpenForgetPasswordPanel()
+    {
+        forgetPasswordPanel.SetActive(true);
+        usernameInput.SetTextWithoutNotify("");
+        emailInput.SetTextWithoutNotify("");
+        validCodeInput.SetTextWithoutNotify("");
+        RefreshValidCode();
+    }
+
+    public void CloseForgetPasswordPanel() => forgetPasswordPanel.SetActive(false);
+
+    public void OnClickSend()
+    {
+        if (isSubmitting) return;
+        var name = usernameInput.Text.Trim();
+        var email = emailInput.Text.Trim();
+        var code = validCodeInput.Text.Trim();
+        var problem =
+            name.Length == 0 || email.Length == 0 ? Text("Please enter username and email", "請填寫 帳號名稱 與 電郵地址")
+            : !Email().IsMatch(email) ? Text("Invalid email format", "電郵地址 格式不正確")
+            : code.Length == 0 ? Text("Please enter the verification code", "請輸入驗證碼")
+            : code != validCodeText.Text ? Text("Invalid verification code", "驗證碼不正確")
+            : null;
+        if (problem != null)
+        {
+            Toast(problem);
+            return;
+        }
+
+        RefreshValidCode();
+        StartRoutine(SendForgotPassword(name, email));
+    }
+
+    private IEnumerator SendForgotPassword(string name, string email)
+    {
+        isSubmitting = true;
+        var ok = false;
+        yield return authManager.ForgotPassword(name, email, (success, _) => ok = success);
+        if (ok)
+        {
+            Toast(Text("Forgot password request sent", "忘記密碼申請已送出"));
+            CloseForgetPasswordPanel();
+        }
+        else
+        {
+            Toast(Text("Failed to send forgot password request", "忘記密碼申請失敗，請稍後再試"));
+        }
+
+        isSubmitting = false;
+    }
+
+    /// <summary>A new six-digit code on the panel.</summary>
+    private void RefreshValidCode() => validCodeText.Text = Random.Shared.Next(100000, 999999).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static string Text(string en, string zh) => LangauageController.Pick(en, zh, englishWhenMissing: true);
+
+    private static void Toast(string text)
+    {
+        if (MsgController.Instance != null) MsgController.Show(text);
+        else AppLog.Info(text);
+    }
+}
