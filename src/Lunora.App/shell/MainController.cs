@@ -1,3 +1,4 @@
+using Lunora.App.Assessment;
 using Lunora.Platform.Json;
 using Lunora.Platform.Logging;
 using Lunora.Platform.Runtime;
@@ -77,6 +78,12 @@ public sealed class MainController : Behaviour
     /// <summary>What entering a page asks of its controller; each runs only when that controller exists.</summary>
     private static readonly Dictionary<State, Action> EntryActions = new()
     {
+        [State.Home] = () =>
+        {
+            ProfileController.instate?.RefreshProfile();
+            ProfileController.instate?.CheckFev1OnHomeEnter();
+        },
+        [State.Profile] = () => ProfileController.instate?.SyncProfileFromServerIfOnline(),
     };
 
     /// <summary>Per-frame menu-button rules of pages that have inner modes.</summary>
