@@ -198,8 +198,7 @@ public sealed partial class ProfileController : Behaviour
         var player = LocalPlayer;
         if (player == null)
         {
-            fev1RequiredPopup.SetActive(false);
-            birthdayRequiredPopup.SetActive(false);
+            CloseReminderPopups();
             return;
         }
 
@@ -212,6 +211,13 @@ public sealed partial class ProfileController : Behaviour
 
         fev1RequiredPopup.SetActive(false);
         birthdayRequiredPopup.SetActive(true);
+    }
+
+    /// <summary>Puts both reminders away (leaving for the login page, where they have no meaning).</summary>
+    public void CloseReminderPopups()
+    {
+        fev1RequiredPopup.SetActive(false);
+        birthdayRequiredPopup.SetActive(false);
     }
 
     public void OnFev1RequiredPopupOpenClick() => fev1RequiredPopup.SetActive(true);

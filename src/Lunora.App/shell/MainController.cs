@@ -84,6 +84,7 @@ public sealed class MainController : Behaviour
             ProfileController.instate?.CheckFev1OnHomeEnter();
         },
         [State.Profile] = () => ProfileController.instate?.SyncProfileFromServerIfOnline(),
+        [State.Login] = () => ProfileController.instate?.CloseReminderPopups(),
     };
 
     /// <summary>Per-frame menu-button rules of pages that have inner modes.</summary>

@@ -243,6 +243,16 @@ public sealed class ProfileEditorTests : IDisposable
     }
 
     [Fact]
+    public void Logging_out_puts_a_shown_reminder_away()
+    {
+        OpenGuest();
+        Assert.True(Profile.birthdayRequiredPopup.IsActive);
+        host.Main.Login.Logout();
+        Assert.Equal(State.Login, host.Main.Main.currState);
+        Assert.False(Profile.birthdayRequiredPopup.IsActive || Profile.fev1RequiredPopup.IsActive);
+    }
+
+    [Fact]
     public void Without_a_player_the_reminders_close_and_the_editors_stay_shut()
     {
         host.OpenMain();
