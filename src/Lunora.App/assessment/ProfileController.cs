@@ -296,7 +296,8 @@ public sealed partial class ProfileController : Behaviour
         isLoading = true;
         UserProfile? fetched = null;
         yield return auth.GetProfile((ok, profile) => fetched = ok ? profile : null);
-        if (fetched != null)
+        // After a logout during the fetch the player is gone and must not be stored again.
+        if (fetched != null && LocalPlayer == player)
         {
             // A profile without an id must not turn the user into a guest.
             if (fetched.id > 0) player.id = fetched.id;

@@ -103,6 +103,18 @@ public sealed class ProfileServerTests : IDisposable
     }
 
     [Fact]
+    public void A_profile_arriving_after_logout_is_not_stored()
+    {
+        Open(Registered());
+        Answer((200, ServerProfile));
+        host.Main.Main.ChangeState(State.Profile);
+        host.Main.Login.Logout();
+        WaitForServer();
+        Assert.False(host.Prefs.HasKey("player"));
+        Assert.Null(host.Main.Data.GetPlayer());
+    }
+
+    [Fact]
     public void A_server_profile_without_an_id_does_not_turn_the_user_into_a_guest()
     {
         Open(Registered());
