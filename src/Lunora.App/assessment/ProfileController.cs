@@ -84,6 +84,7 @@ public sealed partial class ProfileController : Behaviour
         birthdayYearDropdown.Parent = birthdayEditPopup;
         birthdayMonthDropdown.Parent = birthdayEditPopup;
         birthdayDayDropdown.Parent = birthdayEditPopup;
+        ConnectFev1Suggestion();
     }
 
     private IEnumerable<PageObject?> AllPopups =>

@@ -54,7 +54,8 @@ public sealed class MainPageSet : PageSet
         ProfileTexts = Add(new UILocalizedTextArray("Profile", "title", "changeCharacter", "details", "nickname", "height",
             "birthday", "fev1", "edit", "medicationTitle", "characterTitle", "confirm", "cancel", "save",
             "profileEditTitle", "heightInput", "fev1EditTitle", "fev1EditHint", "birthdayEditTitle", "year", "month", "day",
-            "fev1RequiredTitle", "fev1RequiredBody", "birthdayRequiredTitle", "birthdayRequiredBody", "goToProfile", "later"));
+            "fev1RequiredTitle", "fev1RequiredBody", "birthdayRequiredTitle", "birthdayRequiredBody", "goToProfile", "later",
+            "suggestTitle", "male", "female", "suggestNeedsData", "suggestValue", "useSuggestion", "suggestSource"));
 
         Intro = Add(new SwipPageController(IntroPages) { totalPages = IntroPages, Host = Main.introPageObj });
         IntroTexts = Add(new UILocalizedTextArray("Intro", "page1Title", "page1Body", "page2Title", "page2Body", "page3Title", "page3Body", "start", "swipeHint"));

@@ -111,6 +111,13 @@ public sealed class ProfilePageTests
         Assert.True(ui.IsShown(ui.Find<Button>("Fev1Save")));
         Assert.True(ui.IsShown(ui.FindByText("請填寫FEV1 預測值以使用相關功能。")));
 
+        // Without a height there is nothing to estimate from yet.
+        ui.Click(ui.Find<ToggleButton>("FemaleToggle"));
+        ui.Step();
+        Assert.Equal("--", ui.Find<TextBlock>("Fev1Suggestion").Text);
+        Assert.False(ui.Find<Button>("UseSuggestion").IsEnabled);
+        ui.Screenshot("profile-fev1-popup");
+
         ui.Find<TextBox>("Fev1Input").Text = "2.05";
         ui.Click(ui.Find<Button>("Fev1Save"));
         ui.Click(ui.Find<Button>("ProfileEditButton"));
@@ -123,5 +130,13 @@ public sealed class ProfilePageTests
         Assert.True(ui.IsShown(ui.FindByText("128cm")));
         Assert.Equal("Mei", ui.Find<TextBlock>("Nickname").Text);
         ui.Screenshot("profile-filled");
+
+        // With birthday and height stored, the popup offers an estimate the user may copy in.
+        ui.Click(ui.Find<Button>("Fev1EditButton"));
+        ui.Step();
+        Assert.Equal("1.47 L", ui.Find<TextBlock>("Fev1Suggestion").Text);
+        ui.Click(ui.Find<Button>("UseSuggestion"));
+        Assert.Equal("1.47", ui.Find<TextBox>("Fev1Input").Text);
+        ui.Screenshot("profile-fev1-suggestion");
     }
 }
