@@ -1,39 +1,335 @@
+using System.Collections;
+using Lunora.App.Server;
 using Lunora.App.Shell;
+using Lunora.Platform.Json;
+using Lunora.Platform.Logging;
 using Lunora.Platform.Runtime;
 using Lunora.Platform.Widgets;
 
 namespace Lunora.App.Assessment;
 
 /// <summary>
-/// The profile page: the patient's own data in the local player, and the two reminder popups other pages
-/// raise when a predicted FEV1 or a birthday is needed.
+/// The profile page: the patient's own data in the local player (nickname, height, birthday, predicted
+/// FEV1, avatar), sent to the server for a registered user and fetched from it whenever the page is shown
+/// online; and the two reminder popups other pages raise when a predicted FEV1 or a birthday is needed.
+/// The editing popups live in the other parts of this class.
 /// </summary>
-public sealed class ProfileController : Behaviour
+public sealed partial class ProfileController : Behaviour
 {
     public const string FEV1_REQUIRED_MSG = "請填寫FEV1 預測值以使用相關功能。";
     public const string BIRTHDAY_REQUIRED_MSG = "請先設定出生日期以使用此功能。";
+    public const string FEV1_REQUIRED_MSG_EN = "Please fill in the FEV1 predicted value to use this feature.";
+    public const string BIRTHDAY_REQUIRED_MSG_EN = "Please set your date of birth first to use this feature.";
+
+    /// <summary>Set while a local edit of a registered user has not reached the server yet.</summary>
+    public const string PROFILE_UNSENT_KEY = "Lunora_Profile_Unsent";
 
     public static ProfileController? instate { get; private set; }
+
+    /// <summary>True while a profile save or fetch runs; edits and a second fetch wait for it.</summary>
+    public bool isLoading { get; private set; }
+
+    /// <summary>The server client; looked up on waking and again before each server call.</summary>
+    public AppAuthManager? authManager { get; private set; }
+
+    /// <summary>The page this controller draws; being shown refreshes it and fetches the server's profile.</summary>
+    public PageObject? profilePage { get; set; }
+
+    public TextWidget nicknameText { get; } = new("nicknameText", "--");
+
+    /// <summary>The nickname again, under the avatar.</summary>
+    public TextWidget nickname2Text { get; } = new("nickname2Text", "--");
+
+    public TextWidget birthdayText { get; } = new("birthdayText", "--");
+
+    public TextWidget heightText { get; } = new("heightText", "--");
+
+    public TextWidget fev1PredictedText { get; } = new("fev1PredictedText", "--");
+
+    public ImageWidget? characterImage { get; set; } = new("characterImage");
+
+    public ImageWidget characterBackgroundImage { get; } = new("characterBackgroundImage");
+
+    /// <summary>The avatar on the home page.</summary>
+    public ImageWidget homeCharacterImage { get; } = new("homeCharacterImage");
+
+    /// <summary>The character pictures, by character index.</summary>
+    public List<string> characterSprites { get; } = ["avatar.cat", "avatar.bear", "avatar.rabbit", "avatar.owl", "avatar.fox", "avatar.panda"];
+
+    /// <summary>One background colour per character picture, in the same order.</summary>
+    public List<Rgba> characterColors { get; } = [Hex("#FCE3CF"), Hex("#F6E7C8"), Hex("#D6E9F5"), Hex("#CDEDE7"), Hex("#FBDAD2"), Hex("#E4E0F2")];
 
     public PageObject fev1RequiredPopup { get; } = new("fev1RequiredPopup", active: false);
 
     public PageObject birthdayRequiredPopup { get; } = new("birthdayRequiredPopup", active: false);
 
-    protected override void Awake() => instate = this;
+    /// <summary>The medication list's add/edit and delete popups; the list itself fills the page's medication section.</summary>
+    public PageObject addMedicationPopup { get; } = new("addMedicationPopup", active: false);
+
+    public PageObject deleteMedicationPopup { get; } = new("deleteMedicationPopup", active: false);
+
+    public ProfileController()
+    {
+        for (var i = 0; i < characterSprites.Count; i++)
+        {
+            var index = i;
+            var toggle = new ToggleWidget("characterToggle" + i) { Sprite = characterSprites[i], Parent = characterPopup };
+            toggle.OnValueChanged.AddListener(_ => OnCharacterToggleChanged(index));
+            characterToggles.Add(toggle);
+        }
+
+        profileNicknameInput.Parent = profileEditPopup;
+        profileHeightInput.Parent = profileEditPopup;
+        fev1EditInput.Parent = fev1EditPopup;
+        birthdayYearDropdown.Parent = birthdayEditPopup;
+        birthdayMonthDropdown.Parent = birthdayEditPopup;
+        birthdayDayDropdown.Parent = birthdayEditPopup;
+        ConnectFev1Suggestion();
+    }
+
+    private IEnumerable<PageObject?> AllPopups =>
+    [
+        characterPopup, profileEditPopup, fev1EditPopup, fev1RequiredPopup,
+        birthdayEditPopup, birthdayRequiredPopup, addMedicationPopup, deleteMedicationPopup,
+    ];
+
+    protected override void Awake()
+    {
+        instate = this;
+        isLoading = false;
+        authManager = FindAuthManager();
+        foreach (var popup in AllPopups) popup?.SetActive(false);
+    }
+
+    protected override void Start()
+    {
+        InitializeBirthdayDropdowns();
+        RefreshProfile();
+    }
+
+    protected override void OnEnable()
+    {
+        if (profilePage != null) profilePage.ActiveInHierarchyChanged += OnProfilePageShownChanged;
+    }
+
+    protected override void OnDisable()
+    {
+        if (profilePage != null) profilePage.ActiveInHierarchyChanged -= OnProfilePageShownChanged;
+    }
 
     protected override void OnDestroy()
     {
         if (instate == this) instate = null;
     }
 
-    /// <summary>A local player with a predicted FEV1 above 0.</summary>
-    public bool HasValidFev1() => DataController.inst?.GetPlayer() is { fev1_predicted: > 0 };
+    private void OnProfilePageShownChanged(bool shown)
+    {
+        if (!shown) return;
+        InitializeBirthdayDropdowns();
+        RefreshProfile();
+        SyncProfileFromServerIfOnline();
+    }
+
+    private static Player? LocalPlayer => DataController.inst?.GetPlayer();
+
+    /// <summary>Redraws the texts and both avatars from the local player.</summary>
+    public void RefreshProfile()
+    {
+        var player = LocalPlayer;
+        nicknameText.Text = FormatNickname(player?.nickname);
+        nickname2Text.Text = nicknameText.Text;
+        birthdayText.Text = FormatBirthdayValue(player?.birthday);
+        heightText.Text = FormatHeight(player?.height ?? 0);
+        fev1PredictedText.Text = FormatFev1(player?.fev1_predicted ?? 0);
+        RefreshCharacterImages(player);
+    }
+
+    /// <summary>The character to show: the stored one when it has a picture, else the first.</summary>
+    public int GetSafeCharacterIndex(Player? player)
+    {
+        var c = player?.data?.character ?? 0;
+        if (characterSprites.Count > 0) return c >= 0 && c < characterSprites.Count ? c : 0;
+        return Math.Max(c, 0);
+    }
+
+    private void RefreshCharacterImages(Player? player)
+    {
+        var index = GetSafeCharacterIndex(player);
+        homeCharacterImage.Sprite = characterSprites.Count > 0 ? characterSprites[index] : "";
+
+        if (characterImage == null)
+        {
+            AppLog.Warning("ProfileController: characterImage is not assigned.");
+            return;
+        }
+
+        if (characterSprites.Count == 0)
+        {
+            characterImage.Sprite = "";
+            AppLog.Warning("ProfileController: characterSprites is empty.");
+            return;
+        }
+
+        characterImage.Sprite = characterSprites[index];
+        if (characterColors.Count == 0) AppLog.Warning("ProfileController: characterColors is empty.");
+        characterBackgroundImage.Color = index < characterColors.Count ? characterColors[index] : new Rgba(1, 1, 1, 0);
+    }
+
+    public bool HasValidFev1() => LocalPlayer is { fev1_predicted: > 0 };
+
+    public bool HasValidBirthday() => LocalPlayer is { } player && TryParseBirthday(player.birthday, out _);
+
+    /// <summary>Whether a reading can be levelled; tells the user to set the predicted FEV1 when not.</summary>
+    public bool EnsureFev1ReadyForDetection()
+    {
+        if (HasValidFev1()) return true;
+        Toast(LangauageController.Pick(FEV1_REQUIRED_MSG_EN, FEV1_REQUIRED_MSG));
+        return false;
+    }
+
+    public void OnRequireFev1ForDetectionClick() => EnsureFev1ReadyForDetection();
+
+    /// <summary>
+    /// On entering the home page: a registered user, or anyone with a birthday, is reminded of a missing
+    /// predicted FEV1; a guest without a birthday is asked for the birthday first.
+    /// </summary>
+    public void CheckFev1OnHomeEnter()
+    {
+        if (DataController.inst == null) return;
+        var player = LocalPlayer;
+        if (player == null)
+        {
+            CloseReminderPopups();
+            return;
+        }
+
+        if (player.id != 0 || HasValidBirthday())
+        {
+            birthdayRequiredPopup.SetActive(false);
+            fev1RequiredPopup.SetActive(!HasValidFev1());
+            return;
+        }
+
+        fev1RequiredPopup.SetActive(false);
+        birthdayRequiredPopup.SetActive(true);
+    }
+
+    /// <summary>Puts both reminders away (leaving for the login page, where they have no meaning).</summary>
+    public void CloseReminderPopups()
+    {
+        fev1RequiredPopup.SetActive(false);
+        birthdayRequiredPopup.SetActive(false);
+    }
 
     public void OnFev1RequiredPopupOpenClick() => fev1RequiredPopup.SetActive(true);
 
     public void OnFev1RequiredPopupCloseClick() => fev1RequiredPopup.SetActive(false);
 
+    public void OnFev1RequiredPopupGoProfileClick()
+    {
+        OnFev1RequiredPopupCloseClick();
+        MainController.instate?.ChangeState(MainController.State.Profile);
+        OnFev1EditClick();
+    }
+
     public void OnBirthdayRequiredPopupOpenClick() => birthdayRequiredPopup.SetActive(true);
 
     public void OnBirthdayRequiredPopupCloseClick() => birthdayRequiredPopup.SetActive(false);
+
+    public void OnBirthdayRequiredPopupGoProfileClick()
+    {
+        OnBirthdayRequiredPopupCloseClick();
+        MainController.instate?.ChangeState(MainController.State.Profile);
+        OnBirthdayEditClick();
+    }
+
+    /// <summary>Stores an edited player and, for a registered user, sends it to the server.</summary>
+    private void SaveEdited(Player player)
+    {
+        DataController.inst?.CreatePlayer(player);
+        RefreshProfile();
+        authManager ??= FindAuthManager();
+        if (authManager != null) StartRoutine(SaveProfileToServer(player));
+    }
+
+    /// <summary>Sends the player's profile; a failure is logged and the local edit stays.</summary>
+    public IEnumerator SaveProfileToServer(Player? player)
+    {
+        if (player == null || player.id <= 0 || authManager == null) yield break;
+        isLoading = true;
+        Services.Prefs.SetInt(PROFILE_UNSENT_KEY, 1);
+        Services.Prefs.Save();
+        var sent = false;
+        yield return authManager.UpdateProfile(player.nickname ?? "", player.birthday ?? "", player.height, player.fev1_predicted,
+            Copy(player.data), ok => sent = ok);
+        if (sent)
+        {
+            Services.Prefs.DeleteKey(PROFILE_UNSENT_KEY);
+            Services.Prefs.Save();
+        }
+        else
+        {
+            AppLog.Warning("ProfileController: profile upload failed.");
+        }
+
+        isLoading = false;
+    }
+
+    /// <summary>
+    /// Fetches a registered user's profile while the machine is online and takes it into the local player.
+    /// A local edit the server has not received yet is sent instead, so the fetch cannot undo it.
+    /// </summary>
+    public void SyncProfileFromServerIfOnline()
+    {
+        if (isLoading || !Services.Network.IsReachable) return;
+        var player = LocalPlayer;
+        if (player == null || player.id == 0) return;
+        authManager ??= FindAuthManager();
+        if (authManager == null) return;
+        StartRoutine(HasUnsentProfileChanges() ? SaveProfileToServer(player) : FetchProfile(player, authManager));
+    }
+
+    /// <summary>A registered user's local edit that has not reached the server yet (a failed or interrupted save).</summary>
+    public bool HasUnsentProfileChanges() => Services.Prefs.HasKey(PROFILE_UNSENT_KEY);
+
+    private IEnumerator FetchProfile(Player player, AppAuthManager auth)
+    {
+        isLoading = true;
+        UserProfile? fetched = null;
+        yield return auth.GetProfile((ok, profile) => fetched = ok ? profile : null);
+        // After a logout during the fetch the player is gone and must not be stored again.
+        if (fetched != null && LocalPlayer == player)
+        {
+            // A profile without an id must not turn the user into a guest.
+            if (fetched.id > 0) player.id = fetched.id;
+            player.nickname = fetched.nickname;
+            player.birthday = fetched.birthday;
+            player.height = fetched.height;
+            player.fev1_predicted = fetched.fev1_predicted;
+            player.data = Copy(fetched.data);
+            if (string.IsNullOrEmpty(player.userName) && !string.IsNullOrEmpty(fetched.nickname)) player.userName = fetched.nickname;
+            DataController.inst?.CreatePlayer(player);
+            RefreshProfile();
+        }
+
+        isLoading = false;
+    }
+
+    private AppAuthManager? FindAuthManager() => FindObject<AppAuthManager>() ?? LoginController.instate?.authManager;
+
+    /// <summary>The player's and the server copy's character and medicines stay separate objects.</summary>
+    private static UserData Copy(UserData? data)
+    {
+        var copy = data == null ? new UserData() : JsonMapper.FromJson<UserData>(JsonMapper.ToJson(data)) ?? new UserData();
+        copy.medications ??= [];
+        return copy;
+    }
+
+    private static void Toast(string text)
+    {
+        if (MsgController.Instance == null) AppLog.Warning("ProfileController: MsgController.Instance is null. message=" + text);
+        else MsgController.Instance.OnMsg(text);
+    }
+
+    private static Rgba Hex(string hex) => Rgba.TryParseHex(hex, out var c) ? c : Rgba.White;
 }

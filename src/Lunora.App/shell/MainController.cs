@@ -1,3 +1,4 @@
+using Lunora.App.Assessment;
 using Lunora.App.Server;
 using Lunora.Platform.Json;
 using Lunora.Platform.Logging;
@@ -78,6 +79,13 @@ public sealed class MainController : Behaviour
     /// <summary>What entering a page asks of its controller; each runs only when that controller exists.</summary>
     private static readonly Dictionary<State, Action> EntryActions = new()
     {
+        [State.Home] = () =>
+        {
+            ProfileController.instate?.RefreshProfile();
+            ProfileController.instate?.CheckFev1OnHomeEnter();
+        },
+        [State.Profile] = () => ProfileController.instate?.SyncProfileFromServerIfOnline(),
+        [State.Login] = () => ProfileController.instate?.CloseReminderPopups(),
     };
 
     /// <summary>Per-frame menu-button rules of pages that have inner modes.</summary>

@@ -44,7 +44,7 @@ public sealed class MainPageSet : PageSet
         ForgetPassword = Add(new ForgetPasswordController());
         Version = Add(new VersionController());
         Menu = Add(new AnimationController());
-        Profile = Add(new ProfileController());
+        Profile = Add(new ProfileController { profilePage = Main.stateObjs[(int)MainController.State.Profile] });
 
         MenuTexts = Add(new UILocalizedTextArray("Menu", "home", "diary", "fev1", "act", "video", "game", "doctor", "aqhi", "profile", "settings"));
         LoginTexts = Add(new UILocalizedTextArray("Login", "tagline", "guest", "guestNote", "username", "password", "login", "forgot",
@@ -54,6 +54,11 @@ public sealed class MainPageSet : PageSet
         HomeTexts = Add(new UILocalizedTextArray("Home", "greeting", "centreTitle", "centreEmpty"));
         PageTexts = Add(new UILocalizedTextArray("Pages", "videoTitle", "diaryTitle", "gameTitle", "doctorTitle", "aqhiTitle", "profileTitle", "actTitle", "fev1Title", "comingSoon"));
         CommonTexts = Add(new UILocalizedTextArray("Common", "ok", "loading", "back", "close"));
+        ProfileTexts = Add(new UILocalizedTextArray("Profile", "title", "changeCharacter", "details", "nickname", "height",
+            "birthday", "fev1", "edit", "medicationTitle", "characterTitle", "confirm", "cancel", "save",
+            "profileEditTitle", "heightInput", "fev1EditTitle", "fev1EditHint", "birthdayEditTitle", "year", "month", "day",
+            "fev1RequiredTitle", "fev1RequiredBody", "birthdayRequiredTitle", "birthdayRequiredBody", "goToProfile", "later",
+            "suggestTitle", "male", "female", "suggestNeedsData", "suggestValue", "useSuggestion", "suggestSource"));
 
         Intro = Add(new SwipPageController(IntroPages) { totalPages = IntroPages, Host = Main.introPageObj });
         IntroTexts = Add(new UILocalizedTextArray("Intro", "page1Title", "page1Body", "page2Title", "page2Body", "page3Title", "page3Body", "start", "swipeHint"));
@@ -111,6 +116,8 @@ public sealed class MainPageSet : PageSet
     public UILocalizedTextArray PageTexts { get; }
 
     public UILocalizedTextArray CommonTexts { get; }
+
+    public UILocalizedTextArray ProfileTexts { get; }
 
     public const int IntroPages = 3;
 

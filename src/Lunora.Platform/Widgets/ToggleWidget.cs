@@ -10,6 +10,7 @@ public class ToggleWidget : PageObject
     private bool interactable = true;
     private ToggleGroup? group;
     private string label;
+    private string sprite = "";
 
     public ToggleWidget(string name = "", string label = "", bool active = true) : base(name, active)
     {
@@ -34,6 +35,13 @@ public class ToggleWidget : PageObject
     {
         get => label;
         set => SetProperty(ref label, value ?? "");
+    }
+
+    /// <summary>The toggle's own picture (a choice shown as an image); empty means the view's design.</summary>
+    public string Sprite
+    {
+        get => sprite;
+        set => SetProperty(ref sprite, value ?? "");
     }
 
     public ToggleGroup? Group

@@ -9,18 +9,6 @@ namespace Lunora.Desktop.Tests.Shell;
 /// <summary>The shell's screens in both languages: drawn, every glyph present, nothing left untranslated.</summary>
 public sealed class LocalisedScreensTests
 {
-    private static void AssertReadable(UiHost ui, bool english, string screen)
-    {
-        var texts = ScreenText.Visible(ui.Window);
-        Assert.NotEmpty(texts);
-        Assert.Empty(ScreenText.MissingGlyphs(texts));
-        // "繁" on the language switch names the other language and is meant to stay Chinese.
-        var shown = texts.Where(t => t != "繁").ToList();
-        if (english) Assert.DoesNotContain(shown, ScreenText.HasChinese);
-        else Assert.Contains(shown, ScreenText.HasChinese);
-        ui.Screenshot($"{screen}-{(english ? "en" : "zh")}");
-    }
-
     [AvaloniaTheory]
     [InlineData(false)]
     [InlineData(true)]
@@ -32,17 +20,17 @@ public sealed class LocalisedScreensTests
         ui.Step();
 
         Assert.True(set.Main.introPageObj.ActiveInHierarchy);
-        AssertReadable(ui, english, "intro");
+        ScreenText.AssertReadable(ui, english, "intro");
 
         ui.Click(ui.Find<Button>("IntroStart"));
         ui.Step();
         Assert.False(set.Main.introPageObj.IsActive);
-        AssertReadable(ui, english, "login");
+        ScreenText.AssertReadable(ui, english, "login");
 
         ui.Click(ui.Find<Button>("GuestButton"));
         ui.Click(ui.Find<Button>("MenuButton"));
         ui.Step();
-        AssertReadable(ui, english, "menu");
+        ScreenText.AssertReadable(ui, english, "menu");
     }
 
     [AvaloniaFact]

@@ -2,6 +2,7 @@ using Avalonia.Controls;
 using Avalonia.Controls.Documents;
 using Avalonia.Media;
 using Avalonia.VisualTree;
+using Xunit;
 
 namespace Lunora.Desktop.Tests.Support;
 
@@ -25,6 +26,19 @@ public static class ScreenText
 
         return texts.SelectMany(t => t).Where(ch => !char.IsWhiteSpace(ch) && !char.IsControl(ch)).Distinct()
             .Where(ch => !face.CharacterToGlyphMap.TryGetGlyph(ch, out _)).ToList();
+    }
+
+    /// <summary>Every shown text can be drawn and is in the chosen language; saves a screenshot named after the screen and language.</summary>
+    public static void AssertReadable(UiHost ui, bool english, string screen)
+    {
+        var texts = Visible(ui.Window);
+        Assert.NotEmpty(texts);
+        Assert.Empty(MissingGlyphs(texts));
+        // "繁" on the language switch names the other language and is meant to stay Chinese.
+        var shown = texts.Where(t => t != "繁").ToList();
+        if (english) Assert.DoesNotContain(shown, HasChinese);
+        else Assert.Contains(shown, HasChinese);
+        ui.Screenshot($"{screen}-{(english ? "en" : "zh")}");
     }
 
     public static bool HasChinese(string s) => s.Any(ch => ch is >= '\u3400' and <= '\u9FFF' or >= '\uF900' and <= '\uFAFF');

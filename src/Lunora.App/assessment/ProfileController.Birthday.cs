@@ -1,0 +1,157 @@
+using System.Globalization;
+using Lunora.App.Shell;
+using Lunora.Platform.Widgets;
+
+namespace Lunora.App.Assessment;
+
+/// <summary>
+/// The birthday popup: year, month and day dropdowns, each starting with "--" for "not chosen"; the day
+/// list always fits the chosen month.
+/// </summary>
+public sealed partial class ProfileController
+{
+    /// <summary>The first year offered, and the earliest the fallback birthday reader accepts.</summary>
+    public const int BIRTHDAY_YEAR_START = 1950;
+
+    private const string NOT_CHOSEN = "--";
+
+    public PageObject birthdayEditPopup { get; } = new("birthdayEditPopup", active: false);
+
+    /// <summary>Option 0 "--", then option k for year 1949 + k, up to this year.</summary>
+    public DropdownWidget birthdayYearDropdown { get; } = new("birthdayYearDropdown");
+
+    /// <summary>Option 0 "--", then "01" to "12".</summary>
+    public DropdownWidget birthdayMonthDropdown { get; } = new("birthdayMonthDropdown");
+
+    /// <summary>Option 0 "--", then "01" up to the days of the chosen month.</summary>
+    public DropdownWidget birthdayDayDropdown { get; } = new("birthdayDayDropdown");
+
+    public bool isUpdatingBirthdayDropdowns { get; private set; }
+
+    public bool hasInitializedBirthdayDropdowns { get; private set; }
+
+    /// <summary>Fills the three lists once, all on "--", and listens to the user's year and month choices.</summary>
+    public void InitializeBirthdayDropdowns()
+    {
+        if (hasInitializedBirthdayDropdowns) return;
+        hasInitializedBirthdayDropdowns = true;
+        var today = Clock.Today;
+        isUpdatingBirthdayDropdowns = true;
+        Fill(birthdayYearDropdown, Enumerable.Range(BIRTHDAY_YEAR_START, today.Year - BIRTHDAY_YEAR_START + 1).Select(y => y.ToString("0000", CultureInfo.InvariantCulture)));
+        Fill(birthdayMonthDropdown, Enumerable.Range(1, 12).Select(TwoDigits));
+        FillDays(today.Year, today.Month);
+        birthdayYearDropdown.SetValueWithoutNotify(0);
+        birthdayMonthDropdown.SetValueWithoutNotify(0);
+        birthdayDayDropdown.SetValueWithoutNotify(0);
+        isUpdatingBirthdayDropdowns = false;
+        birthdayYearDropdown.OnValueChanged.AddListener(OnBirthdayYearDropdownChanged);
+        birthdayMonthDropdown.OnValueChanged.AddListener(OnBirthdayMonthDropdownChanged);
+    }
+
+    public void OnBirthdayYearDropdownChanged(int selectedIndex) => RefitBirthdayDays();
+
+    public void OnBirthdayMonthDropdownChanged(int selectedIndex) => RefitBirthdayDays();
+
+    /// <summary>Refills the day list for the chosen month and keeps the chosen day where it still exists (31 becomes 28 or 29 in February).</summary>
+    private void RefitBirthdayDays()
+    {
+        if (isUpdatingBirthdayDropdowns) return;
+        var day = birthdayDayDropdown.Value;
+        isUpdatingBirthdayDropdowns = true;
+        FillDaysForSelection();
+        birthdayDayDropdown.SetValueWithoutNotify(Math.Clamp(day, 0, birthdayDayDropdown.Options.Count - 1));
+        isUpdatingBirthdayDropdowns = false;
+    }
+
+    /// <summary>Shows a stored birthday in the dropdowns, or "--" in all three when it cannot be read.</summary>
+    public void ApplyBirthdaySelection(string? source)
+    {
+        InitializeBirthdayDropdowns();
+        isUpdatingBirthdayDropdowns = true;
+        if (TryParseBirthday(source, out var date))
+        {
+            birthdayYearDropdown.SetValueWithoutNotify(Math.Clamp(date.Year - (BIRTHDAY_YEAR_START - 1), 0, birthdayYearDropdown.Options.Count - 1));
+            birthdayMonthDropdown.SetValueWithoutNotify(Math.Clamp(date.Month, 0, birthdayMonthDropdown.Options.Count - 1));
+            FillDaysForSelection();
+            birthdayDayDropdown.SetValueWithoutNotify(Math.Clamp(date.Day, 0, birthdayDayDropdown.Options.Count - 1));
+        }
+        else
+        {
+            birthdayYearDropdown.SetValueWithoutNotify(0);
+            birthdayMonthDropdown.SetValueWithoutNotify(0);
+            FillDaysForSelection();
+            birthdayDayDropdown.SetValueWithoutNotify(0);
+        }
+
+        isUpdatingBirthdayDropdowns = false;
+    }
+
+    /// <summary>The chosen date; false while any of the three is on "--".</summary>
+    public bool TryGetSelectedBirthday(out DateTime date)
+    {
+        date = default;
+        int y = birthdayYearDropdown.Value, m = birthdayMonthDropdown.Value, d = birthdayDayDropdown.Value;
+        if (y <= 0 || m <= 0 || d <= 0) return false;
+        var year = y + BIRTHDAY_YEAR_START - 1;
+        date = new DateTime(year, m, Math.Clamp(d, 1, DateTime.DaysInMonth(year, m)));
+        return true;
+    }
+
+    public void OnBirthdayEditClick()
+    {
+        if (LocalPlayer is not { } player) return;
+        InitializeBirthdayDropdowns();
+        ApplyBirthdaySelection(player.birthday);
+        birthdayEditPopup.SetActive(true);
+    }
+
+    public void OnBirthdayEditSaveClick()
+    {
+        // A fetch running now would put the server's birthday back over this one.
+        if (isLoading || DataController.inst == null) return;
+        if (LocalPlayer is not { } player)
+        {
+            OnBirthdayEditClose();
+            return;
+        }
+
+        if (!TryGetSelectedBirthday(out var date))
+        {
+            Toast(LangauageController.Pick(BIRTHDAY_REQUIRED_MSG_EN, BIRTHDAY_REQUIRED_MSG));
+            return;
+        }
+
+        var text = date.ToString("yyyy/MM/dd", CultureInfo.InvariantCulture);
+        if (FormatBirthdayValue(player.birthday) != text)
+        {
+            player.birthday = text;
+            SaveEdited(player);
+            OnBirthdayEditClose();
+            OnBirthdayRequiredPopupCloseClick();
+            return;
+        }
+
+        OnBirthdayEditClose();
+    }
+
+    public void OnBirthdayEditClose() => birthdayEditPopup.SetActive(false);
+
+    /// <summary>Days for the chosen year and month; this year and January stand in for "--".</summary>
+    private void FillDaysForSelection()
+    {
+        var y = birthdayYearDropdown.Value;
+        var m = birthdayMonthDropdown.Value;
+        FillDays(y > 0 ? y + BIRTHDAY_YEAR_START - 1 : Clock.Today.Year, m > 0 ? m : 1);
+    }
+
+    private void FillDays(int year, int month) =>
+        Fill(birthdayDayDropdown, Enumerable.Range(1, DateTime.DaysInMonth(year, month)).Select(TwoDigits));
+
+    private static void Fill(DropdownWidget dropdown, IEnumerable<string> options)
+    {
+        dropdown.ClearOptions();
+        dropdown.AddOptions([NOT_CHOSEN, .. options]);
+    }
+
+    private static string TwoDigits(int n) => n.ToString("00", CultureInfo.InvariantCulture);
+}

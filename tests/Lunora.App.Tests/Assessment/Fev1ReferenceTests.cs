@@ -1,0 +1,89 @@
+using Lunora.App.Assessment;
+using Lunora.App.Shell;
+using Lunora.App.Tests.Support;
+using Lunora.Platform.Json;
+using Lunora.Platform.Services;
+using Xunit;
+
+namespace Lunora.App.Tests.Assessment;
+
+/// <summary>The predicted FEV1 suggestion: the reference equations and the popup that offers them.</summary>
+public sealed class Fev1ReferenceTests
+{
+    private static readonly Fev1Reference Reference =
+        Fev1Reference.Load(new EmbeddedResourceLoader(typeof(PageSets).Assembly), out var error) ?? throw new InvalidOperationException("FEV1 tables unreadable: " + error);
+
+    // Worked by hand from the published tables, between knots and at both ends of the age range.
+    [Theory]
+    [InlineData(true, 10.1, 140, 1.854555)]
+    [InlineData(false, 35.6, 160, 2.670051)]
+    [InlineData(true, 3, 95, 0.688956)]
+    [InlineData(false, 95, 150, 1.202832)]
+    public void The_prediction_follows_the_published_equations(bool male, double age, double height, double litres) =>
+        Assert.Equal(litres, Reference.Predict(male, age, height)!.Value, 0.000002);
+
+    [Theory]
+    [InlineData(2.99, 120)]
+    [InlineData(95.01, 160)]
+    [InlineData(double.NaN, 160)]
+    [InlineData(30, 0)]
+    public void No_prediction_outside_the_tables_or_without_a_height(double age, double height) =>
+        Assert.Null(Reference.Predict(true, age, height));
+
+    [Fact]
+    public void Missing_or_broken_tables_give_no_reference_and_a_reason()
+    {
+        Assert.Null(Fev1Reference.Load(new DictionaryResources([]), out var missing));
+        Assert.Contains(Fev1Reference.COEFFICIENTS_PATH, missing);
+        var broken = new DictionaryResources(new()
+        {
+            [Fev1Reference.COEFFICIENTS_PATH] = "var,FEV1_males,FEV1_females\na0,x,1\n",
+            [Fev1Reference.SPLINES_PATH] = "age,FEV1_males_Mspline,FEV1_females_Mspline\n3,0,0\n3.25,0,0\n",
+        });
+        Assert.Null(Fev1Reference.Load(broken, out var unreadable));
+        Assert.NotEmpty(unreadable);
+    }
+
+    [Fact]
+    public void The_fev1_popup_suggests_a_value_for_the_chosen_sex_which_the_user_may_copy_and_save()
+    {
+        using var host = new TestHost();
+        var guest = Player.CreateGuest();
+        (guest.birthday, guest.height) = ("2014/05/20", 132.5f);
+        host.Prefs.SetString("player", JsonMapper.ToJson(guest));
+        var profile = host.OpenMain().Profile;
+
+        profile.OnFev1EditClick();
+        Assert.Equal("--", profile.fev1SuggestionText.Text);
+        Assert.False(profile.fev1SuggestionNeedsData.IsActive);
+        Assert.False(profile.fev1UseSuggestionButton.Interactable);
+
+        profile.fev1MaleToggle.IsOn = true;
+        Assert.Equal("1.67 L", profile.fev1SuggestionText.Text);
+        profile.fev1FemaleToggle.IsOn = true;
+        Assert.Equal("1.58 L", profile.fev1SuggestionText.Text);
+        Assert.Equal("", profile.fev1EditInput.Text);
+
+        profile.fev1UseSuggestionButton.Click();
+        Assert.Equal("1.58", profile.fev1EditInput.Text);
+        profile.OnFev1EditSaveClick();
+        Assert.Equal(1.58f, host.Main.Data.GetPlayer()!.fev1_predicted);
+    }
+
+    [Fact]
+    public void Without_a_height_the_popup_asks_for_the_missing_details_instead()
+    {
+        using var host = new TestHost();
+        var guest = Player.CreateGuest();
+        guest.birthday = "2014/05/20";
+        host.Prefs.SetString("player", JsonMapper.ToJson(guest));
+        var profile = host.OpenMain().Profile;
+
+        profile.OnFev1EditClick();
+        profile.fev1MaleToggle.IsOn = true;
+        Assert.True(profile.fev1SuggestionNeedsData.IsActive);
+        Assert.Equal("--", profile.fev1SuggestionText.Text);
+        profile.fev1UseSuggestionButton.Click();
+        Assert.Equal("", profile.fev1EditInput.Text);
+    }
+}
