@@ -1,4 +1,5 @@
 using System.Collections;
+using Lunora.App.Assessment;
 using Lunora.App.Shell;
 using Lunora.Platform.Runtime;
 using Lunora.Platform.Widgets;
@@ -129,6 +130,13 @@ public sealed class LoginController : Behaviour
         var data = DataController.inst;
         if (data?.GetPlayer() is not { id: not 0 }) yield break;
 
+        // An edit that never reached the server goes up first; fetching now would put the old profile back.
+        if (ProfileController.instate is { } editor && editor.HasUnsentProfileChanges())
+        {
+            editor.SyncProfileFromServerIfOnline();
+            yield break;
+        }
+
         UserProfile? profile = null;
         var ok = false;
         yield return authManager.GetProfile((success, p) => (ok, profile) = (success, p));
@@ -143,6 +151,8 @@ public sealed class LoginController : Behaviour
         player.data = profile.data ?? new UserData();
         data.CreatePlayer(player);
         ShowName(player.DisplayName);
+        ProfileController.instate?.RefreshProfile();
+        ProfileController.instate?.CheckFev1OnHomeEnter();
     }
 
     private void ShowProgress(string kind, int received)

@@ -20,8 +20,10 @@ public sealed class ProfileServerTests : IDisposable
 
     public ProfileServerTests()
     {
-        peer = new ScriptedPeer(_ =>
+        peer = new ScriptedPeer(r =>
         {
+            // Page switches check the version; that traffic is not what these tests script.
+            if (r.Operation == "app/version/check") return (404, "{\"ok\":false}");
             lock (script)
             {
                 if (script.Count == 0) return (500, "{\"ok\":false}");
