@@ -31,6 +31,8 @@ public sealed class DemoSeedTests
         var plan = await app.PostAsync("app/asthma-plan/get", "{}", HeaderSet.Compatible, token);
         var videos = await app.GetAsync("app/video/v2");
         var version = await app.GetAsync("app/version/check", query: "&version=1.3&device=Android&platform=Android");
+        var diary = await app.PostAsync("app/diary/download-all", "{\"limit\":200,\"offset\":0}", HeaderSet.Compatible, token);
+        var readings = await app.PostAsync("app/fev1-record/download-all", "{\"limit\":200,\"offset\":0}", HeaderSet.Compatible, token);
 
         Assert.Equal("Demo account created: user name \"demo\", password as set in Lunora:DemoPassword.", firstStart.ToString().Trim());
         Assert.Equal("", secondStart.ToString());
@@ -39,6 +41,10 @@ public sealed class DemoSeedTests
         Assert.True(plan.Json.GetProperty("has_plan").GetBoolean());
         Assert.Equal(3, videos.Json.GetProperty("data").GetArrayLength());
         Assert.Equal("1.3", version.Json.GetProperty("data").GetProperty("latest_version").GetString());
+        var days = diary.Json.GetProperty("records").EnumerateArray().ToList();
+        Assert.Equal(DemoHistory.DAYS, days.Count);
+        Assert.Equal([0, 1, 2], days.Select(d => d.GetProperty("level_of_signal").GetInt32()).Distinct().Order());
+        Assert.True(readings.Json.GetProperty("total").GetInt32() > 10);
     }
 
     [Fact]

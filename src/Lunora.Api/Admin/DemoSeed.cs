@@ -5,9 +5,10 @@ using Lunora.Api.Storage;
 namespace Lunora.Api.Admin;
 
 /// <summary>
-/// "serve --demo": on the first start, a demo account (user name "demo") with a profile and an action
-/// plan, a few education videos and a published version, so the app can be tried at once. Each part is
-/// added only when missing, so restarts change nothing.
+/// "serve --demo": on the first start, a demo account (user name "demo") with a profile, an action plan and
+/// three weeks of diary days and FEV1 readings before the day it was created, a few education videos and a
+/// published version, so the app can be tried at once. Each part is added only when missing, so restarts
+/// change nothing.
 /// </summary>
 public static class DemoSeed
 {
@@ -16,15 +17,16 @@ public static class DemoSeed
     private const string VIDEO_SITE = "https://videos.example.org/lunora/";
 
     /// <summary>Seeds what is missing; the account's password is printed only when it was generated here.</summary>
-    public static async Task SeedAsync(ClinicAdmin admin, VideoStore videos, VersionStore versions, ApiSettings settings, TextWriter console)
+    public static async Task SeedAsync(ClinicAdmin admin, VideoStore videos, VersionStore versions, DemoHistory history, ApiSettings settings, TextWriter console)
     {
         if (await admin.FindUserAsync(DEMO_USER) == null)
         {
             var generated = string.IsNullOrEmpty(settings.DemoPassword);
             var password = generated ? NewPassword() : settings.DemoPassword;
-            await admin.AddUserAsync(DEMO_USER, password, "Demo");
-            await admin.SetProfileAsync(DEMO_USER, new ProfileChange("Demo", "2015/03/07", 135, 1.8, 0, null));
+            var id = await admin.AddUserAsync(DEMO_USER, password, "Demo");
+            await admin.SetProfileAsync(DEMO_USER, new ProfileChange("Demo", "2015/03/07", 135, DemoHistory.PREDICTED_FEV1, 0, null));
             await admin.SetPlanAsync(DEMO_USER, ReadDemoPlan());
+            await history.AddAsync(id);
             console.WriteLine(generated
                 ? $"Demo account created: user name \"{DEMO_USER}\", password \"{password}\" (shown this once)."
                 : $"Demo account created: user name \"{DEMO_USER}\", password as set in Lunora:DemoPassword.");
