@@ -50,7 +50,7 @@ public sealed class MainPageSet : PageSet
         LoginTexts = Add(new UILocalizedTextArray("Login", "tagline", "guest", "guestNote", "username", "password", "login", "forgot",
             "resetTitle", "resetIntro", "resetName", "resetEmail", "resetCode", "resetSend"));
         SettingsTexts = Add(new UILocalizedTextArray("Settings", "title", "language", "myProfile", "aboutUs", "login", "logout"));
-        AboutTexts = Add(new UILocalizedTextArray("AboutUs", "title", "body", "privacy", "disclaimer"));
+        AboutTexts = Add(new UILocalizedTextArray("AboutUs", "title", "body", "privacy", "disclaimer", "references"));
         HomeTexts = Add(new UILocalizedTextArray("Home", "greeting", "centreTitle", "centreEmpty"));
         PageTexts = Add(new UILocalizedTextArray("Pages", "videoTitle", "diaryTitle", "gameTitle", "doctorTitle", "aqhiTitle", "profileTitle", "actTitle", "fev1Title", "comingSoon"));
         CommonTexts = Add(new UILocalizedTextArray("Common", "ok", "loading", "back", "close"));
