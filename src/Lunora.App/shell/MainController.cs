@@ -1,3 +1,4 @@
+using Lunora.App.Diary;
 using Lunora.Platform.Json;
 using Lunora.Platform.Logging;
 using Lunora.Platform.Runtime;
@@ -77,11 +78,23 @@ public sealed class MainController : Behaviour
     /// <summary>What entering a page asks of its controller; each runs only when that controller exists.</summary>
     private static readonly Dictionary<State, Action> EntryActions = new()
     {
+        [State.Home] = () =>
+        {
+            DiaryController.inst?.OnLoadHomeRecentDiary();
+        },
+        [State.FEV1] = () => FEV1Controller.Instance?.OnEnterFev1Page(),
     };
 
     /// <summary>Per-frame menu-button rules of pages that have inner modes.</summary>
     private static readonly Dictionary<State, Action<MainController>> PageRules = new()
     {
+        [State.Diary] = main =>
+        {
+            if (DiaryController.inst is not { } diary) return;
+            diary.MonthYearTextConfig();
+            main.menuBtn.Interactable = !diary.isChoosingColor;
+            main.menuBtn.SetActive(!(diary.isCreatingRecord || diary.isViewingRecord || diary.isConfirmingColor || diary.isQuickViewing));
+        },
     };
 
     protected override void Awake() => PreLoad();
