@@ -78,6 +78,7 @@ public sealed partial class DiaryController
         var today = Clock.Today;
         var lead = (int)first.DayOfWeek;
         var days = DateTime.DaysInMonth(targetYear, targetMonth);
+        var byDay = RecordsByDay(first, first.AddDays(days - 1));
         var cells = (lead + days + 6) / 7 * 7;
         for (var i = 0; i < cells; i++)
         {
@@ -91,7 +92,7 @@ public sealed partial class DiaryController
             }
 
             var date = new DateTime(targetYear, targetMonth, dayNumber);
-            var record = FindRecord(date);
+            var record = byDay.GetValueOrDefault(date);
             FillDayCell(cell, date, record);
             cell.dayState = record != null ? DayState.HasRecord
                 : IsDateAllowedToCreateRecord(date, today) ? DayState.CanAddRecord
@@ -108,12 +109,13 @@ public sealed partial class DiaryController
         mainMenuDiaryYearText.Text = MonthHeader(Clock.Today.Year, Clock.Today.Month);
         menuDairyDateParent.Clear();
         var today = Clock.Today;
+        var byDay = RecordsByDay(today.AddDays(1 - CREATE_WINDOW_DAYS), today);
         for (var n = 0; n > -CREATE_WINDOW_DAYS; n--)
         {
             var cell = menuDairyDateParent.Instantiate();
             cell.dateBtn.OnClick.RemoveAllListeners();
             var date = today.AddDays(n);
-            var record = FindRecord(date);
+            var record = byDay.GetValueOrDefault(date);
             FillDayCell(cell, date, record);
             cell.weekDayText.Text = date.ToString("ddd", CultureInfo.InvariantCulture);
             cell.dayState = record != null ? DayState.HasRecord : DayState.CanAddRecord;
@@ -222,6 +224,21 @@ public sealed partial class DiaryController
 
         BuildCalendar(year, month);
         TryDownloadMonthRecordsFromServer(year, month);
+    }
+
+    /// <summary>
+    /// The record of each day from <paramref name="first"/> to <paramref name="last"/> (the first one of a day,
+    /// as <see cref="FindRecord"/> gives it), in one pass: a lookup per cell would scan years of records each time.
+    /// </summary>
+    private Dictionary<DateTime, DiaryRecord> RecordsByDay(DateTime first, DateTime last)
+    {
+        var byDay = new Dictionary<DateTime, DiaryRecord>();
+        foreach (var r in allRecords)
+        {
+            if (TryGetRecordDate(r, out var d) && d >= first && d <= last) byDay.TryAdd(d, r);
+        }
+
+        return byDay;
     }
 
     private void FillPaddingCell(DiaryDateHandler cell)

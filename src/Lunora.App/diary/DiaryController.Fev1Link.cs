@@ -14,6 +14,9 @@ public sealed partial class DiaryController
     private string? fev1TextRead;
     private FEV1RecordCollection? fev1Read;
 
+    /// <summary>The latest positive reading of each local day in <see cref="fev1Read"/>; made when first asked for.</summary>
+    private Dictionary<DateTime, FEV1Record>? fev1LatestByDay;
+
     /// <summary>
     /// Links the day's record to a reading. True when the record's level changed and it was saved; when the
     /// level stays, a v3 record still carries the new link in memory, to be written with the next save.
@@ -80,10 +83,14 @@ public sealed partial class DiaryController
         return true;
     }
 
-    /// <summary>A v3 record saved for today with symptoms, still waiting for the day's reading.</summary>
+    /// <summary>
+    /// A v3 record saved for today with symptoms, still waiting for the day's reading. A text without the word
+    /// "pending" cannot be one, so years of records are not parsed one by one to find the few that are.
+    /// </summary>
     public static bool IsPendingFev1ConfirmRecord(DiaryRecord? record) =>
-        record != null && TryParseDiaryDataV3(record.data, out var data)
-                       && data.fev1Confirm is { required: true, status: Fev1ConfirmData.STATUS_PENDING };
+        record?.data != null && record.data.Contains(Fev1ConfirmData.STATUS_PENDING, StringComparison.Ordinal)
+                             && TryParseDiaryDataV3(record.data, out var data)
+                             && data.fev1Confirm is { required: true, status: Fev1ConfirmData.STATUS_PENDING };
 
     /// <summary>The FEV1 value a day shows: its stored value, else its linked reading's, else the day's latest; -1 for none.</summary>
     public float ResolveDiaryFev1Value(DateTime date, string? dataText)
@@ -111,12 +118,17 @@ public sealed partial class DiaryController
     }
 
     /// <summary>The value of the day's latest positive reading (the earlier one on a tie); -1 for none.</summary>
-    public float FindFev1ValueByDate(DateTime date) =>
-        TryLoadFev1Collection(out var collection) ? collection.LatestPositiveOn(date, Clock.LocalZone)?.fev1_record ?? -1f : -1f;
+    public float FindFev1ValueByDate(DateTime date)
+    {
+        if (!TryLoadFev1Collection(out var collection)) return -1f;
+        fev1LatestByDay ??= LatestByDay(collection.records);
+        return fev1LatestByDay.TryGetValue(date.Date, out var latest) ? latest.fev1_record : -1f;
+    }
 
     /// <summary>
-    /// The FEV1 document as stored now. Reading it again is skipped while the store still holds the very
-    /// text read last time, which keeps a month of lookups from parsing years of readings over and over.
+    /// The FEV1 document as stored now. It is parsed again only when the stored text is another than last
+    /// time and is not the text the FEV1 page has just written from the readings it holds, which keeps a
+    /// month of lookups, or the confirmation after each reading, from parsing years of readings over and over.
     /// </summary>
     public bool TryLoadFev1Collection([NotNullWhen(true)] out FEV1RecordCollection? collection)
     {
@@ -128,11 +140,28 @@ public sealed partial class DiaryController
         if (!ReferenceEquals(text, fev1TextRead))
         {
             fev1TextRead = text;
-            fev1Read = JsonMapper.TryFromJson<FEV1RecordCollection>(text, out var parsed) ? parsed : null;
+            fev1Read = FEV1Controller.Instance?.HeldCollectionFor(text)
+                       ?? (JsonMapper.TryFromJson<FEV1RecordCollection>(text, out var parsed) ? parsed : null);
+            fev1LatestByDay = null;
         }
 
         collection = fev1Read?.records != null ? fev1Read : null;
         return collection != null;
+    }
+
+    /// <summary>Each local day's positive reading with the largest sort key; on equal keys the earlier in the list.</summary>
+    private Dictionary<DateTime, FEV1Record> LatestByDay(List<FEV1Record> readings)
+    {
+        var zone = Clock.LocalZone;
+        var latest = new Dictionary<DateTime, (FEV1Record Reading, long Key)>();
+        foreach (var r in readings)
+        {
+            if (r is not { fev1_record: > 0 } || !FEV1Record.TryGetLocalDateTime(r, zone, out var local)) continue;
+            var key = FEV1Record.SortKey(r, zone);
+            if (!latest.TryGetValue(local.Date, out var best) || key > best.Key) latest[local.Date] = (r, key);
+        }
+
+        return latest.ToDictionary(e => e.Key, e => e.Value.Reading);
     }
 
     private Fev1ConfirmData ConfirmLink(DiaryDataV3 data, int fev1Level, long fev1Timestamp)

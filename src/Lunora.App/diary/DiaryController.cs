@@ -15,7 +15,13 @@ public sealed partial class DiaryController : Behaviour
 
     public static DiaryController? inst { get; private set; }
 
-    private readonly StoredCollection<DiaryRecordCollection> store = new(RECORDS_KEY);
+    private readonly StoredCollection<DiaryRecordCollection> store;
+
+    public DiaryController()
+    {
+        var writer = new RecordsDocumentWriter<DiaryRecord>(DiaryRecord.Stamp);
+        store = new StoredCollection<DiaryRecordCollection>(RECORDS_KEY, c => writer.Write(c.records));
+    }
 
     /// <summary>Every stored day, in stored order; filled from the store, written back whole.</summary>
     public List<DiaryRecord> allRecords { get; } = [];

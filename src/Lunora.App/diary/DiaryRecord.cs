@@ -22,6 +22,9 @@ public sealed class DiaryRecord
     public bool uploadedToServer;
 
     public bool IsSameDay(int y, int m, int d) => year == y && month == m && day == d;
+
+    /// <summary>The values of every member, to tell a changed record from an unchanged one.</summary>
+    public static object Stamp(DiaryRecord r) => (r.year, r.month, r.day, r.levelofSignal, r.data, r.uploadedToServer);
 }
 
 /// <summary>The stored diary document: <c>{"records":[…]}</c>, one record per day, in no fixed order.</summary>

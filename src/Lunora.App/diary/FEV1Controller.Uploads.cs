@@ -57,6 +57,9 @@ public sealed partial class FEV1Controller
     private IEnumerator UploadRecordToServer(FEV1Record reading)
     {
         isLoading = true;
+        // Its result is another write of the whole document; starting on the next frame leaves the frame of
+        // the tap, which stored the reading, with one write of years of readings instead of two.
+        yield return null;
         authManager ??= FindObject<AppAuthManager>();
         if (authManager == null)
         {

@@ -30,7 +30,16 @@ public sealed partial class FEV1Controller : Behaviour
 
     public static FEV1Controller? Instance { get; private set; }
 
-    private readonly StoredCollection<FEV1RecordCollection> store = new(FEV1RecordCollection.FEV1_RECORDS_KEY);
+    private readonly StoredCollection<FEV1RecordCollection> store;
+
+    public FEV1Controller()
+    {
+        var writer = new RecordsDocumentWriter<FEV1Record>(FEV1Record.Stamp);
+        store = new StoredCollection<FEV1RecordCollection>(FEV1RecordCollection.FEV1_RECORDS_KEY, c => writer.Write(c.records));
+    }
+
+    /// <summary>The text the held readings were last written as.</summary>
+    private string? writtenText;
 
     /// <summary>The readings held in memory; none until the first load.</summary>
     public FEV1RecordCollection? recordCollection { get; private set; }
@@ -125,6 +134,7 @@ public sealed partial class FEV1Controller : Behaviour
 
     public void LoadRecordsFromLocal()
     {
+        writtenText = null;
         if (!store.TryLoad(Services.Prefs, out var collection, out var error)) AppLog.Error("❌ 載入 FEV1 記錄失敗: " + error);
         collection.records ??= [];
         collection.records.RemoveAll(r => r == null);
@@ -135,9 +145,19 @@ public sealed partial class FEV1Controller : Behaviour
     public void SaveRecordsToLocal()
     {
         EnsureRecordsLoaded();
-        if (store.Save(Services.Prefs, recordCollection!, Clock.UnixSeconds)) AppLog.Info("💾 FEV1 記錄已儲存");
+        var saved = store.Save(Services.Prefs, recordCollection!, Clock.UnixSeconds);
+        writtenText = Services.Prefs.GetString(FEV1RecordCollection.FEV1_RECORDS_KEY);
+        if (saved) AppLog.Info("💾 FEV1 記錄已儲存");
         else AppLog.Error("❌ 儲存 FEV1 記錄失敗: the store could not write to disk");
     }
+
+    /// <summary>
+    /// The held readings when <paramref name="storedText"/> is the very text last written from them, so a
+    /// reader of the store need not parse years of readings again. Every change to the held readings is
+    /// written at once, which keeps the two the same.
+    /// </summary>
+    public FEV1RecordCollection? HeldCollectionFor(string storedText) =>
+        recordCollection != null && ReferenceEquals(storedText, writtenText) ? recordCollection : null;
 
     public void EnsureRecordsLoaded()
     {

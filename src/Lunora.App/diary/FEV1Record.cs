@@ -37,6 +37,10 @@ public sealed class FEV1Record
         return LocalTime.TryParse(r.createDate, out var local) ? LocalTime.ToUnixSeconds(local, zone) : long.MinValue;
     }
 
+    /// <summary>The values of every member, to tell a changed reading from an unchanged one.</summary>
+    public static object Stamp(FEV1Record r) =>
+        (r.uid, r.fev1_record, r.fev1_predicted, r.createDate, r.levelofSignal, r.uploadedToServer, r.alertUploadedToServer, r.timestamp);
+
     /// <summary>The local date-time of the reading: from the timestamp when positive, else from <see cref="createDate"/>.</summary>
     public static bool TryGetLocalDateTime(FEV1Record? r, TimeZoneInfo zone, out DateTime local)
     {

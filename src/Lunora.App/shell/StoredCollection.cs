@@ -8,8 +8,9 @@ namespace Lunora.App.Shell;
 /// A record collection kept whole as one JSON document under one preference key. A document that cannot
 /// be read loads as an empty collection; the first save after that would replace the user's records, so
 /// before it does, the unreadable text is kept under "&lt;key&gt;.unreadable.&lt;unix seconds&gt;" and logged.
+/// The document is written by <paramref name="write"/> when given (a faster writer of the same text), else by the JSON mapper.
 /// </summary>
-public sealed class StoredCollection<T>(string key) where T : class, new()
+public sealed class StoredCollection<T>(string key, Func<T, string>? write = null) where T : class, new()
 {
     /// <summary>The text of the last load that could not be read, until a save has kept it aside.</summary>
     private string? unreadableText;
@@ -47,7 +48,7 @@ public sealed class StoredCollection<T>(string key) where T : class, new()
     public bool Save(IPreferenceStore prefs, T collection, long unixSeconds)
     {
         KeepUnreadableText(prefs, unixSeconds);
-        prefs.SetString(Key, JsonMapper.ToJson(collection));
+        prefs.SetString(Key, write != null ? write(collection) : JsonMapper.ToJson(collection));
         return prefs.Save();
     }
 

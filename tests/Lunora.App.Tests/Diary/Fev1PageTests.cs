@@ -125,7 +125,11 @@ public sealed class Fev1PageTests : IDisposable
         Assert.Equal(FEV1Controller.GetFev1AlertMessage(1), set.Msg.lightAlertText.Text);
         Assert.True(set.Msg.lightAlertBox.IsActive);
         Assert.False(set.Msg.AlertBox.IsActive);
-        // A guest's uploads are accepted without being sent.
+        Assert.Contains("\"uploadedToServer\":false", host.Prefs.GetString(FEV1RecordCollection.FEV1_RECORDS_KEY));
+        Assert.True(set.Fev1.isLoading);
+        // The upload starts on the next frame; a guest's uploads are accepted without being sent.
+        host.Step();
+        Assert.False(set.Fev1.isLoading);
         Assert.Equal(
             "{\"records\":[{\"uid\":0,\"fev1_record\":4.25,\"fev1_predicted\":5.0,\"createDate\":\"2025-03-14 10:00:00\",\"levelofSignal\":1,\"uploadedToServer\":true,\"alertUploadedToServer\":true,\"timestamp\":1741917600}]}",
             host.Prefs.GetString(FEV1RecordCollection.FEV1_RECORDS_KEY));
