@@ -61,6 +61,13 @@ public class DiaryBench : TenYearsGuest
         month = [.. Set.Diary.allRecords.Where(r => r.year == today.Year && r.month == today.Month)];
     }
 
+    [Benchmark(Description = "enter the home page: the days checked against the store, the strip")]
+    public int EnterHomePage()
+    {
+        Set.Main.ChangeState(MainController.State.Home);
+        return Set.Diary.allRecords.Count;
+    }
+
     [Benchmark(Description = "build a calendar month (3,650 days stored)")]
     public int BuildCalendarMonth()
     {
@@ -97,15 +104,33 @@ public class DiaryBench : TenYearsGuest
 }
 
 /// <summary>
-/// Saving a reading on the FEV1 page with ten years stored, frame by frame: the tap's frame stores the
-/// reading and confirms its diary day; the next frame writes the upload's result.
+/// Steps that need their own preparation, one per measurement: a wizard save right after the home page
+/// read the days again (no record's text is at hand), and saving a reading on the FEV1 page frame by
+/// frame (the tap's frame stores the reading and confirms its day; the next frame writes the upload's result).
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(1)]
-public class Fev1SaveBench : TenYearsGuest
+public class DiaryStepBench : TenYearsGuest
 {
     [GlobalSetup]
     public void Setup() => Open();
+
+    [IterationSetup(Target = nameof(WizardSaveAfterHomeEntry))]
+    public void EnterHome()
+    {
+        Settle();
+        Set.Main.ChangeState(MainController.State.Home);
+    }
+
+    [Benchmark(Description = "wizard save, the first after entering the home page")]
+    public void WizardSaveAfterHomeEntry()
+    {
+        var diary = Set.Diary;
+        diary.OpenAddRecordPopup(DateTime.Today);
+        diary.symptomToggles[1].IsOn = true;
+        diary.attackTimeToggles[0].IsOn = true;
+        diary.ConfirmAddRecord();
+    }
 
     [IterationSetup(Target = nameof(TapFrame))]
     public void BeforeTap() => Settle();

@@ -58,11 +58,11 @@ public sealed partial class DiaryController
     /// <summary>The picture of today's cell on the home strip; empty keeps the cell's own.</summary>
     public string mainMenuTodaySprtie = "diary.today";
 
-    public Rgba signalGreenColor = new(0, 1, 0, 1);
+    public Rgba signalGreenColor = SignalLevelLook.Green;
 
-    public Rgba signalYellowColor = new(1, 0.92156863f, 0.015686275f, 1);
+    public Rgba signalYellowColor = SignalLevelLook.Yellow;
 
-    public Rgba signalRedColor = new(1, 0, 0, 1);
+    public Rgba signalRedColor = SignalLevelLook.Red;
 
     public Rgba normalWhiteColor = new(1, 1, 1, 1);
 

@@ -46,13 +46,13 @@ public sealed partial class DiaryController
     public ImageWidget viewRecordSignalCharacterImage { get; } = new("viewRecordSignalCharacterImage");
 
     /// <summary>Pictures and colours of the levels, index = level.</summary>
-    public string[] signalBackgroundSprites = ["signal.bg.0", "signal.bg.1", "signal.bg.2"];
+    public string[] signalBackgroundSprites = SignalLevelLook.Sprites("bg");
 
-    public string[] signalCharacterSprites = ["signal.character.0", "signal.character.1", "signal.character.2"];
+    public string[] signalCharacterSprites = SignalLevelLook.Sprites("character");
 
-    public string[] signalLevelIconSprites = ["signal.icon.0", "signal.icon.1", "signal.icon.2"];
+    public string[] signalLevelIconSprites = SignalLevelLook.Sprites("icon");
 
-    public Rgba[] signalLevelColors = [new(0, 1, 0, 1), new(1, 0.92156863f, 0.015686275f, 1), new(1, 0, 0, 1)];
+    public Rgba[] signalLevelColors = SignalLevelLook.Colors();
 
     // Result pictures: element 0 is the empty answer, element i + 1 stands for option i.
     public IReadOnlyList<PageObject> resultSymptomObjects { get; } = Results("resultSymptom", SYMPTOM_OPTIONS);

@@ -15,13 +15,7 @@ public sealed partial class DiaryController : Behaviour
 
     public static DiaryController? inst { get; private set; }
 
-    private readonly StoredCollection<DiaryRecordCollection> store;
-
-    public DiaryController()
-    {
-        var writer = new RecordsDocumentWriter<DiaryRecord>(DiaryRecord.Stamp);
-        store = new StoredCollection<DiaryRecordCollection>(RECORDS_KEY, c => writer.Write(c.records));
-    }
+    private readonly StoredCollection<DiaryRecordCollection, DiaryRecord> store = new(RECORDS_KEY, c => c.records, DiaryRecord.Stamp);
 
     /// <summary>Every stored day, in stored order; filled from the store, written back whole.</summary>
     public List<DiaryRecord> allRecords { get; } = [];
@@ -82,17 +76,20 @@ public sealed partial class DiaryController : Behaviour
 
     public void LoadAllRecords()
     {
+        // Nothing wrote the key since the list was read or saved, and no day changed: years of days are not read again.
+        if (store.StillHolds(Services.Prefs, allRecords)) return;
         allRecords.Clear();
         if (!store.TryLoad(Services.Prefs, out var collection, out var error))
         {
             AppLog.Warning($"⚠️ {RECORDS_KEY} could not be read, showing no records: {error}");
         }
 
-        if (collection.records == null) return;
-        foreach (var record in collection.records)
+        foreach (var record in collection.records ?? [])
         {
             if (record != null) allRecords.Add(record);
         }
+
+        store.Hold(allRecords);
     }
 
     public void SaveAllRecords()

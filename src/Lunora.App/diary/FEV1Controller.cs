@@ -30,16 +30,8 @@ public sealed partial class FEV1Controller : Behaviour
 
     public static FEV1Controller? Instance { get; private set; }
 
-    private readonly StoredCollection<FEV1RecordCollection> store;
-
-    public FEV1Controller()
-    {
-        var writer = new RecordsDocumentWriter<FEV1Record>(FEV1Record.Stamp);
-        store = new StoredCollection<FEV1RecordCollection>(FEV1RecordCollection.FEV1_RECORDS_KEY, c => writer.Write(c.records));
-    }
-
-    /// <summary>The text the held readings were last written as.</summary>
-    private string? writtenText;
+    private readonly StoredCollection<FEV1RecordCollection, FEV1Record> store =
+        new(FEV1RecordCollection.FEV1_RECORDS_KEY, c => c.records, FEV1Record.Stamp);
 
     /// <summary>The readings held in memory; none until the first load.</summary>
     public FEV1RecordCollection? recordCollection { get; private set; }
@@ -67,13 +59,13 @@ public sealed partial class FEV1Controller : Behaviour
     public ImageWidget levelIconImage { get; } = new("levelIconImage");
 
     /// <summary>Pictures and colours of the levels, index = level.</summary>
-    public string[] levelBackgroundSprites = ["signal.bg.0", "signal.bg.1", "signal.bg.2"];
+    public string[] levelBackgroundSprites = SignalLevelLook.Sprites("bg");
 
-    public string[] levelCharacterSprites = ["signal.character.0", "signal.character.1", "signal.character.2"];
+    public string[] levelCharacterSprites = SignalLevelLook.Sprites("character");
 
-    public string[] levelIconSprites = ["signal.icon.0", "signal.icon.1", "signal.icon.2"];
+    public string[] levelIconSprites = SignalLevelLook.Sprites("icon");
 
-    public Rgba[] levelColors = [new(0, 1, 0, 1), new(1, 0.92156863f, 0.015686275f, 1), new(1, 0, 0, 1)];
+    public Rgba[] levelColors = SignalLevelLook.Colors();
 
     public PageObject recordInputPopup { get; } = new("recordInputPopup", active: false);
 
@@ -134,30 +126,32 @@ public sealed partial class FEV1Controller : Behaviour
 
     public void LoadRecordsFromLocal()
     {
-        writtenText = null;
-        if (!store.TryLoad(Services.Prefs, out var collection, out var error)) AppLog.Error("❌ 載入 FEV1 記錄失敗: " + error);
-        collection.records ??= [];
-        collection.records.RemoveAll(r => r == null);
-        recordCollection = collection;
-        AppLog.Info($"📋 載入 {collection.records.Count} 筆 FEV1 記錄");
+        // Nothing wrote the key since the readings were read or saved, and none changed: years of readings are not read again.
+        if (recordCollection == null || !store.StillHolds(Services.Prefs, recordCollection.records))
+        {
+            if (!store.TryLoad(Services.Prefs, out var collection, out var error)) AppLog.Error("❌ 載入 FEV1 記錄失敗: " + error);
+            collection.records ??= [];
+            collection.records.RemoveAll(r => r == null);
+            recordCollection = collection;
+            store.Hold(collection.records);
+        }
+
+        AppLog.Info($"📋 載入 {recordCollection.records.Count} 筆 FEV1 記錄");
     }
 
     public void SaveRecordsToLocal()
     {
         EnsureRecordsLoaded();
-        var saved = store.Save(Services.Prefs, recordCollection!, Clock.UnixSeconds);
-        writtenText = Services.Prefs.GetString(FEV1RecordCollection.FEV1_RECORDS_KEY);
-        if (saved) AppLog.Info("💾 FEV1 記錄已儲存");
+        if (store.Save(Services.Prefs, recordCollection!, Clock.UnixSeconds)) AppLog.Info("💾 FEV1 記錄已儲存");
         else AppLog.Error("❌ 儲存 FEV1 記錄失敗: the store could not write to disk");
     }
 
     /// <summary>
-    /// The held readings when <paramref name="storedText"/> is the very text last written from them, so a
-    /// reader of the store need not parse years of readings again. Every change to the held readings is
-    /// written at once, which keeps the two the same.
+    /// The held readings when <paramref name="storedText"/> is the very text they were read as or written
+    /// as and none changed since, so a reader of the store need not parse years of readings again.
     /// </summary>
     public FEV1RecordCollection? HeldCollectionFor(string storedText) =>
-        recordCollection != null && ReferenceEquals(storedText, writtenText) ? recordCollection : null;
+        recordCollection != null && store.Holds(storedText, recordCollection.records) ? recordCollection : null;
 
     public void EnsureRecordsLoaded()
     {

@@ -48,6 +48,35 @@ public sealed class DiaryPersistenceTests : IDisposable
         Assert.Equal(restarted.Diary.signalRedColor, restarted.Diary.menuDairyDateParent.Items[0].colorDotImg.Color);
     }
 
+    [Fact]
+    public void Entering_home_reads_the_days_again_only_when_the_store_holds_other_text_than_the_list()
+    {
+        using var host = new TestHost();
+        host.StoreDiary(Day(Today.AddDays(-1), 1, DiaryController.BuildDiaryDataPayload(1, 1, false, EmptyCompact, -1)));
+        var set = host.OpenAsGuest();
+        var d = set.Diary;
+        var read = d.allRecords[0];
+        set.Main.ChangeState(Lunora.App.Shell.MainController.State.Home);
+        Assert.Same(read, d.allRecords[0]);
+
+        // A change only in memory (a confirmation that moved no level) is dropped, as the stored text says.
+        d.TryConfirmDiaryByDateWithFev1(Today.AddDays(-1), 0, null, 1);
+        set.Main.ChangeState(Lunora.App.Shell.MainController.State.Home);
+        Assert.NotSame(read, d.allRecords[0]);
+        Assert.DoesNotContain("\"status\":\"confirmed\"", d.allRecords[0].data);
+
+        d.OpenAddRecordPopup(Today);
+        d.ConfirmAddRecord();
+        var saved = d.allRecords.ToList();
+        set.Main.ChangeState(Lunora.App.Shell.MainController.State.Home);
+        Assert.Equal(saved, d.allRecords);
+
+        host.StoreDiary(Day(Today.AddDays(-3), 2));
+        set.Main.ChangeState(Lunora.App.Shell.MainController.State.Home);
+        Assert.Equal(11, d.allRecords.Single().day);
+        Assert.Equal(DayState.HasRecord, d.menuDairyDateParent.Items[3].dayState);
+    }
+
     public static TheoryData<string, string> Documents() => new()
     {
         { DiaryController.RECORDS_KEY, "{\"records\":[{\"year\":2025," },

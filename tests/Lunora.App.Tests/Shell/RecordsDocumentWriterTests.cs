@@ -36,7 +36,7 @@ public sealed class RecordsDocumentWriterTests
     {
         AssertFollowsEveryMember<DiaryRecord>(DiaryRecord.Stamp, l => new DiaryRecordCollection { records = l! },
             new DiaryRecord { year = 2025, month = 3, day = 14, data = DiaryController.BuildDiaryDataPayload(1, 2, false, "v2|s=0", 2.5f) },
-            null, new DiaryRecord { year = 2025, month = 3, day = 13, data = "v2|s=|t=|i=|p=-1|r=-1|x=", uploadedToServer = true });
+            null, new DiaryRecord { year = 2025, month = 3, day = 13, data = "v2|s=|t=|i=|p=3:舒喘寧 \\ 🙂|r=-1|x=", uploadedToServer = true });
     }
 
     [Fact]
