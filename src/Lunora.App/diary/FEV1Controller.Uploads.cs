@@ -2,6 +2,7 @@ using System.Collections;
 using Lunora.App.Server;
 using Lunora.App.Shell;
 using Lunora.Platform.Logging;
+using Lunora.Platform.Runtime;
 
 namespace Lunora.App.Diary;
 
@@ -94,6 +95,9 @@ public sealed partial class FEV1Controller
         alertUploadInFlight.Add(key);
         try
         {
+            // A frame after the reading's own upload: each result is written as the whole document, one per frame.
+            yield return new WaitWhile(() => isLoading);
+            yield return null;
             authManager ??= FindObject<AppAuthManager>();
             if (authManager == null)
             {

@@ -127,9 +127,11 @@ public sealed class Fev1PageTests : IDisposable
         Assert.False(set.Msg.AlertBox.IsActive);
         Assert.Contains("\"uploadedToServer\":false", host.Prefs.GetString(FEV1RecordCollection.FEV1_RECORDS_KEY));
         Assert.True(set.Fev1.isLoading);
-        // The upload starts on the next frame; a guest's uploads are accepted without being sent.
+        // The upload starts on the next frame and the alert's after it; a guest's uploads are accepted without being sent.
         host.Step();
         Assert.False(set.Fev1.isLoading);
+        Assert.Contains("\"alertUploadedToServer\":false", host.Prefs.GetString(FEV1RecordCollection.FEV1_RECORDS_KEY));
+        host.Step();
         Assert.Equal(
             "{\"records\":[{\"uid\":0,\"fev1_record\":4.25,\"fev1_predicted\":5.0,\"createDate\":\"2025-03-14 10:00:00\",\"levelofSignal\":1,\"uploadedToServer\":true,\"alertUploadedToServer\":true,\"timestamp\":1741917600}]}",
             host.Prefs.GetString(FEV1RecordCollection.FEV1_RECORDS_KEY));
