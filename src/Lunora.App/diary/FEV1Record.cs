@@ -37,6 +37,10 @@ public sealed class FEV1Record
         return LocalTime.TryParse(r.createDate, out var local) ? LocalTime.ToUnixSeconds(local, zone) : long.MinValue;
     }
 
+    /// <summary>The values of every member, to tell a changed reading from an unchanged one.</summary>
+    public static object Stamp(FEV1Record r) =>
+        (r.uid, r.fev1_record, r.fev1_predicted, r.createDate, r.levelofSignal, r.uploadedToServer, r.alertUploadedToServer, r.timestamp);
+
     /// <summary>The local date-time of the reading: from the timestamp when positive, else from <see cref="createDate"/>.</summary>
     public static bool TryGetLocalDateTime(FEV1Record? r, TimeZoneInfo zone, out DateTime local)
     {
@@ -58,4 +62,28 @@ public sealed class FEV1RecordCollection
     public const string FEV1_RECORDS_KEY = "Lunora_FEV1_Records";
 
     public List<FEV1Record> records = [];
+
+    /// <summary>
+    /// The positive reading with the largest sort key among those <paramref name="where"/> accepts; on equal
+    /// keys the one earlier in the list, as a stable sort latest-first would give.
+    /// </summary>
+    public FEV1Record? LatestPositive(TimeZoneInfo zone, Func<FEV1Record, bool>? where = null)
+    {
+        FEV1Record? best = null;
+        var bestKey = long.MinValue;
+        foreach (var r in records)
+        {
+            if (r is not { fev1_record: > 0 } || (where != null && !where(r))) continue;
+            var key = FEV1Record.SortKey(r, zone);
+            if (best != null && key <= bestKey) continue;
+            best = r;
+            bestKey = key;
+        }
+
+        return best;
+    }
+
+    /// <summary>The latest positive reading taken on <paramref name="date"/>'s calendar day.</summary>
+    public FEV1Record? LatestPositiveOn(DateTime date, TimeZoneInfo zone) =>
+        LatestPositive(zone, r => FEV1Record.TryGetLocalDateTime(r, zone, out var local) && local.Date == date.Date);
 }

@@ -1,5 +1,6 @@
 using Lunora.App.Assessment;
 using Lunora.App.Server;
+using Lunora.App.Diary;
 using Lunora.Platform.Json;
 using Lunora.Platform.Logging;
 using Lunora.Platform.Runtime;
@@ -81,16 +82,25 @@ public sealed class MainController : Behaviour
     {
         [State.Home] = () =>
         {
+            DiaryController.inst?.OnLoadHomeRecentDiary();
             ProfileController.instate?.RefreshProfile();
             ProfileController.instate?.CheckFev1OnHomeEnter();
         },
         [State.Profile] = () => ProfileController.instate?.SyncProfileFromServerIfOnline(),
         [State.Login] = () => ProfileController.instate?.CloseReminderPopups(),
+        [State.FEV1] = () => FEV1Controller.Instance?.OnEnterFev1Page(),
     };
 
     /// <summary>Per-frame menu-button rules of pages that have inner modes.</summary>
     private static readonly Dictionary<State, Action<MainController>> PageRules = new()
     {
+        [State.Diary] = main =>
+        {
+            if (DiaryController.inst is not { } diary) return;
+            diary.MonthYearTextConfig();
+            main.menuBtn.Interactable = !diary.isChoosingColor;
+            main.menuBtn.SetActive(!(diary.isCreatingRecord || diary.isViewingRecord || diary.isConfirmingColor || diary.isQuickViewing));
+        },
     };
 
     protected override void Awake() => PreLoad();

@@ -1,4 +1,5 @@
 using Lunora.App.Assessment;
+using Lunora.App.Diary;
 using Lunora.App.Server;
 using Lunora.Platform.Runtime;
 using Lunora.Platform.Widgets;
@@ -45,6 +46,14 @@ public sealed class MainPageSet : PageSet
         Version = Add(new VersionController());
         Menu = Add(new AnimationController());
         Profile = Add(new ProfileController { profilePage = Main.stateObjs[(int)MainController.State.Profile] });
+        Diary = Add(new DiaryController
+        {
+            signalGreenColor = LevelGreen,
+            signalYellowColor = LevelYellow,
+            signalRedColor = LevelRed,
+            signalLevelColors = [LevelGreen, LevelYellow, LevelRed],
+        });
+        Fev1 = Add(new FEV1Controller { levelColors = [LevelGreen, LevelYellow, LevelRed] });
 
         MenuTexts = Add(new UILocalizedTextArray("Menu", "home", "diary", "fev1", "act", "video", "game", "doctor", "aqhi", "profile", "settings"));
         LoginTexts = Add(new UILocalizedTextArray("Login", "tagline", "guest", "guestNote", "username", "password", "login", "forgot",
@@ -59,6 +68,17 @@ public sealed class MainPageSet : PageSet
             "profileEditTitle", "heightInput", "fev1EditTitle", "fev1EditHint", "birthdayEditTitle", "year", "month", "day",
             "fev1RequiredTitle", "fev1RequiredBody", "birthdayRequiredTitle", "birthdayRequiredBody", "goToProfile", "later",
             "suggestTitle", "male", "female", "suggestNeedsData", "suggestValue", "useSuggestion", "suggestSource"));
+        DiaryTexts = Add(new UILocalizedTextArray("Diary",
+            "title", "addToday", "todayLabel", "goodDays", "warningDays", "seriousDays", "monthTotals", "sun", "mon",
+            "tue", "wed", "thu", "fri", "sat", "calendarHint", "stepSymptom", "stepAttack", "stepImpact",
+            "stepPreventer", "stepReliever", "stepTrigger", "stepFev1", "hintMulti", "hintSingle", "hintFev1", "prev",
+            "next", "finish", "symptom0", "symptom1", "symptom2", "symptom3", "attack0", "attack1", "impact0", "impact1",
+            "impact2", "impact3", "preventer0", "preventer1", "preventer2", "reliever0", "reliever1", "reliever2",
+            "other", "trigger0", "trigger1", "trigger2", "trigger3", "trigger4", "trigger5", "trigger6", "trigger7",
+            "trigger8", "trigger9", "none", "infection", "irritant", "otherTriggers", "symptoms", "attackTime", "impact",
+            "preventer", "reliever", "triggers", "fev1", "edit", "delete", "confirmDelete", "cancel", "goFev1", "later",
+            "ok", "medNameHint", "recentTitle", "recentHint", "deleteTitle", "promptTitle"));
+        Fev1Texts = Add(new UILocalizedTextArray("FEV1", "title", "predicted", "latest", "change", "days", "level", "add", "inputTitle", "inputHint", "save", "cancel", "about", "levelGuide"));
 
         Intro = Add(new SwipPageController(IntroPages) { totalPages = IntroPages, Host = Main.introPageObj });
         IntroTexts = Add(new UILocalizedTextArray("Intro", "page1Title", "page1Body", "page2Title", "page2Body", "page3Title", "page3Body", "start", "swipeHint"));
@@ -103,6 +123,10 @@ public sealed class MainPageSet : PageSet
 
     public ProfileController Profile { get; }
 
+    public DiaryController Diary { get; }
+
+    public FEV1Controller Fev1 { get; }
+
     public UILocalizedTextArray MenuTexts { get; }
 
     public UILocalizedTextArray LoginTexts { get; }
@@ -118,6 +142,17 @@ public sealed class MainPageSet : PageSet
     public UILocalizedTextArray CommonTexts { get; }
 
     public UILocalizedTextArray ProfileTexts { get; }
+
+    public UILocalizedTextArray DiaryTexts { get; }
+
+    public UILocalizedTextArray Fev1Texts { get; }
+
+    /// <summary>The signal colours of the diary and FEV1 pages: green, yellow and red in the app's softer palette.</summary>
+    public static readonly Rgba LevelGreen = new(0.231f, 0.698f, 0.451f);
+
+    public static readonly Rgba LevelYellow = new(0.949f, 0.769f, 0.227f);
+
+    public static readonly Rgba LevelRed = new(0.878f, 0.282f, 0.282f);
 
     public const int IntroPages = 3;
 

@@ -105,10 +105,10 @@ public sealed class ProfilePageTests
         ui.Click(ui.Find<Button>("Fev1RequiredGo"));
         ui.Step();
 
-        ui.Find<TextBox>("Fev1Input").Text = "0";
-        ui.Click(ui.Find<Button>("Fev1Save"));
+        ui.Find<TextBox>("PredictedFev1Input").Text = "0";
+        ui.Click(ui.Find<Button>("PredictedFev1Save"));
         ui.Step();
-        Assert.True(ui.IsShown(ui.Find<Button>("Fev1Save")));
+        Assert.True(ui.IsShown(ui.Find<Button>("PredictedFev1Save")));
         Assert.True(ui.IsShown(ui.FindByText("請填寫FEV1 預測值以使用相關功能。")));
 
         // Without a height there is nothing to estimate from yet.
@@ -118,8 +118,8 @@ public sealed class ProfilePageTests
         Assert.False(ui.Find<Button>("UseSuggestion").IsEnabled);
         ui.Screenshot("profile-fev1-popup");
 
-        ui.Find<TextBox>("Fev1Input").Text = "2.05";
-        ui.Click(ui.Find<Button>("Fev1Save"));
+        ui.Find<TextBox>("PredictedFev1Input").Text = "2.05";
+        ui.Click(ui.Find<Button>("PredictedFev1Save"));
         ui.Click(ui.Find<Button>("ProfileEditButton"));
         ui.Find<TextBox>("NicknameInput").Text = "Mei";
         ui.Find<TextBox>("HeightInput").Text = "128";
@@ -136,7 +136,7 @@ public sealed class ProfilePageTests
         ui.Step();
         Assert.Equal("1.47 L", ui.Find<TextBlock>("Fev1Suggestion").Text);
         ui.Click(ui.Find<Button>("UseSuggestion"));
-        Assert.Equal("1.47", ui.Find<TextBox>("Fev1Input").Text);
+        Assert.Equal("1.47", ui.Find<TextBox>("PredictedFev1Input").Text);
         ui.Screenshot("profile-fev1-suggestion");
     }
 }

@@ -1,0 +1,188 @@
+using System.Diagnostics.CodeAnalysis;
+using Lunora.App.Shell;
+using Lunora.Platform.Json;
+
+namespace Lunora.App.Diary;
+
+/// <summary>
+/// The diary side of the link between a day and an FEV1 reading: confirming a day (or the latest pending
+/// day) with a reading and raising it to severe when the reading is severe, and finding the FEV1 value a
+/// day shows. Readings are read from the FEV1 document itself, so the diary always sees what is stored.
+/// </summary>
+public sealed partial class DiaryController
+{
+    private string? fev1TextRead;
+    private FEV1RecordCollection? fev1Read;
+
+    /// <summary>The latest positive reading of each local day in <see cref="fev1Read"/>; made when first asked for.</summary>
+    private Dictionary<DateTime, FEV1Record>? fev1LatestByDay;
+
+    /// <summary>
+    /// Links the day's record to a reading. True when the record's level changed and it was saved; when the
+    /// level stays, a v3 record still carries the new link in memory, to be written with the next save.
+    /// </summary>
+    public bool TryConfirmDiaryByDateWithFev1(DateTime diaryDate, int fev1Level, string? fev1CreateDate, long fev1Timestamp)
+    {
+        var record = FindRecord(diaryDate);
+        if (record == null) return false;
+        if (TryParseDiaryDataV3(record.data, out var data))
+        {
+            var link = ConfirmLink(data, fev1Level, fev1Timestamp);
+            var value = FindFev1ValueByTimestamp(fev1Timestamp);
+            if (value > 0) link.fev1Record = value;
+            var level = ClampLevel(data.baseSignalLevel);
+            if (level == 1 && fev1Level > 1) level = 2;
+            if (data.finalSignalLevel == level && record.levelofSignal == level)
+            {
+                record.data = JsonMapper.ToJson(data);
+                return false;
+            }
+
+            data.finalSignalLevel = level;
+            record.levelofSignal = level;
+            record.data = JsonMapper.ToJson(data);
+        }
+        else if (fev1Level >= 2 && record.levelofSignal == 1)
+        {
+            record.levelofSignal = 2;
+        }
+        else
+        {
+            return false;
+        }
+
+        CommitConfirmedRecord(record);
+        return true;
+    }
+
+    /// <summary>
+    /// Confirms the reading's own day, or else the latest day up to it that still waits for a reading.
+    /// </summary>
+    public bool TryConfirmLatestPendingDiaryWithFev1(int fev1Level, string? fev1CreateDate, long fev1Timestamp)
+    {
+        var reference = LocalTime.TryParse(fev1CreateDate, out var created) ? created.Date : Clock.Today;
+        if (TryConfirmDiaryByDateWithFev1(reference, fev1Level, fev1CreateDate, fev1Timestamp)) return true;
+
+        DiaryRecord? latest = null;
+        var latestDate = DateTime.MinValue;
+        foreach (var r in allRecords)
+        {
+            if (!IsPendingFev1ConfirmRecord(r) || !TryGetRecordDate(r, out var d) || d > reference) continue;
+            if (latest != null && d <= latestDate) continue;
+            latest = r;
+            latestDate = d;
+        }
+
+        if (latest == null || !TryParseDiaryDataV3(latest.data, out var data)) return false;
+        ConfirmLink(data, fev1Level, fev1Timestamp);
+        var level = fev1Level >= 2 ? 2 : ClampLevel(data.baseSignalLevel);
+        data.finalSignalLevel = level;
+        latest.levelofSignal = level;
+        latest.data = JsonMapper.ToJson(data);
+        CommitConfirmedRecord(latest);
+        return true;
+    }
+
+    /// <summary>
+    /// A v3 record saved for today with symptoms, still waiting for the day's reading. A text without the word
+    /// "pending" cannot be one, so years of records are not parsed one by one to find the few that are.
+    /// </summary>
+    public static bool IsPendingFev1ConfirmRecord(DiaryRecord? record) =>
+        record?.data != null && record.data.Contains(Fev1ConfirmData.STATUS_PENDING, StringComparison.Ordinal)
+                             && TryParseDiaryDataV3(record.data, out var data)
+                             && data.fev1Confirm is { required: true, status: Fev1ConfirmData.STATUS_PENDING };
+
+    /// <summary>The FEV1 value a day shows: its stored value, else its linked reading's, else the day's latest; -1 for none.</summary>
+    public float ResolveDiaryFev1Value(DateTime date, string? dataText)
+    {
+        if (TryParseDiaryDataV3(dataText, out var data))
+        {
+            var link = data.fev1Confirm!;
+            if (link.fev1Record > 0) return link.fev1Record;
+            if (link.linkedFev1Timestamp > 0 && FindFev1ValueByTimestamp(link.linkedFev1Timestamp) is var linked and > 0) return linked;
+        }
+
+        return FindFev1ValueByDate(date);
+    }
+
+    /// <summary>The value of the first positive reading with that timestamp; -1 for none.</summary>
+    public float FindFev1ValueByTimestamp(long timestamp)
+    {
+        if (timestamp <= 0 || !TryLoadFev1Collection(out var collection)) return -1f;
+        foreach (var r in collection.records)
+        {
+            if (r != null && r.timestamp == timestamp && r.fev1_record > 0) return r.fev1_record;
+        }
+
+        return -1f;
+    }
+
+    /// <summary>The value of the day's latest positive reading (the earlier one on a tie); -1 for none.</summary>
+    public float FindFev1ValueByDate(DateTime date)
+    {
+        if (!TryLoadFev1Collection(out var collection)) return -1f;
+        fev1LatestByDay ??= LatestByDay(collection.records);
+        return fev1LatestByDay.TryGetValue(date.Date, out var latest) ? latest.fev1_record : -1f;
+    }
+
+    /// <summary>
+    /// The FEV1 document as stored now. It is parsed again only when the stored text is another than last
+    /// time and is not the text the FEV1 page has just written from the readings it holds, which keeps a
+    /// month of lookups, or the confirmation after each reading, from parsing years of readings over and over.
+    /// </summary>
+    public bool TryLoadFev1Collection([NotNullWhen(true)] out FEV1RecordCollection? collection)
+    {
+        collection = null;
+        var prefs = Services.Prefs;
+        if (!prefs.HasKey(FEV1RecordCollection.FEV1_RECORDS_KEY)) return false;
+        var text = prefs.GetString(FEV1RecordCollection.FEV1_RECORDS_KEY);
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        if (!ReferenceEquals(text, fev1TextRead))
+        {
+            fev1TextRead = text;
+            fev1Read = FEV1Controller.Instance?.HeldCollectionFor(text)
+                       ?? (JsonMapper.TryFromJson<FEV1RecordCollection>(text, out var parsed) ? parsed : null);
+            fev1LatestByDay = null;
+        }
+
+        collection = fev1Read?.records != null ? fev1Read : null;
+        return collection != null;
+    }
+
+    /// <summary>Each local day's positive reading with the largest sort key; on equal keys the earlier in the list.</summary>
+    private Dictionary<DateTime, FEV1Record> LatestByDay(List<FEV1Record> readings)
+    {
+        var zone = Clock.LocalZone;
+        var latest = new Dictionary<DateTime, (FEV1Record Reading, long Key)>();
+        foreach (var r in readings)
+        {
+            if (r is not { fev1_record: > 0 } || !FEV1Record.TryGetLocalDateTime(r, zone, out var local)) continue;
+            var key = FEV1Record.SortKey(r, zone);
+            if (!latest.TryGetValue(local.Date, out var best) || key > best.Key) latest[local.Date] = (r, key);
+        }
+
+        return latest.ToDictionary(e => e.Key, e => e.Value.Reading);
+    }
+
+    private Fev1ConfirmData ConfirmLink(DiaryDataV3 data, int fev1Level, long fev1Timestamp)
+    {
+        var link = data.fev1Confirm ??= new Fev1ConfirmData();
+        link.required = true;
+        link.status = Fev1ConfirmData.STATUS_CONFIRMED;
+        link.linkedFev1Timestamp = fev1Timestamp;
+        link.fev1Level = fev1Level;
+        link.confirmedAt = LocalTime.Format(Clock.Now);
+        return link;
+    }
+
+    /// <summary>A record changed by a confirmation goes back to pending upload and both views show it.</summary>
+    private void CommitConfirmedRecord(DiaryRecord record)
+    {
+        record.uploadedToServer = false;
+        SaveAllRecords();
+        TrySyncPendingRecords();
+        BuildCalendar(year, month);
+        BuildHomeRecentDiaryWindow();
+        RefreshHealthCentre();
+    }
+}

@@ -1,0 +1,386 @@
+using System.Globalization;
+using Lunora.Platform.Widgets;
+
+namespace Lunora.App.Diary;
+
+/// <summary>
+/// The record view: one recorded day with its level picture, the answers as result pictures, the "Other"
+/// names and the day's FEV1 value; browsing to the previous and next recorded day; edit and delete within
+/// the last seven days.
+/// </summary>
+public sealed partial class DiaryController
+{
+    public bool isViewingRecord;
+
+    /// <summary>Every record in date order, for browsing; impossible dates first.</summary>
+    public List<DiaryRecord> sortedViewRecords { get; private set; } = [];
+
+    /// <summary>The shown record's position in <see cref="sortedViewRecords"/>; -1 when it is not there.</summary>
+    public int currentViewRecordIndex = -1;
+
+    public DateTime? currentViewedRecordDate;
+
+    public DateTime? pendingDeleteRecordDate;
+
+    public PageObject recordViewPopup { get; } = new("recordViewPopup", active: false);
+
+    public TextWidget viewRecordDateText { get; } = new("viewRecordDateText");
+
+    public TextWidget viewRecordLevelText { get; } = new("viewRecordLevelText");
+
+    /// <summary>The compact record itself, for the curious.</summary>
+    public TextWidget viewRecordDataText { get; } = new("viewRecordDataText") { RichText = false };
+
+    public TextWidget viewRecordSignalText { get; } = new("viewRecordSignalText");
+
+    public TextWidget viewRecordPreventerOtherText { get; } = new("viewRecordPreventerOtherText") { RichText = false };
+
+    public TextWidget viewRecordRelieverOtherText { get; } = new("viewRecordRelieverOtherText") { RichText = false };
+
+    public TextWidget viewRecordFev1Text { get; } = new("viewRecordFev1Text");
+
+    public ImageWidget viewRecordSignalIconImage { get; } = new("viewRecordSignalIconImage");
+
+    public ImageWidget viewRecordSignalBackgroundImage { get; } = new("viewRecordSignalBackgroundImage");
+
+    public ImageWidget viewRecordSignalCharacterImage { get; } = new("viewRecordSignalCharacterImage");
+
+    /// <summary>Pictures and colours of the levels, index = level.</summary>
+    public string[] signalBackgroundSprites = SignalLevelLook.Sprites("bg");
+
+    public string[] signalCharacterSprites = SignalLevelLook.Sprites("character");
+
+    public string[] signalLevelIconSprites = SignalLevelLook.Sprites("icon");
+
+    public Rgba[] signalLevelColors = SignalLevelLook.Colors();
+
+    // Result pictures: element 0 is the empty answer, element i + 1 stands for option i.
+    public IReadOnlyList<PageObject> resultSymptomObjects { get; } = Results("resultSymptom", SYMPTOM_OPTIONS);
+
+    public IReadOnlyList<PageObject> resultAttackTimeObjects { get; } = Results("resultAttackTime", ATTACK_TIME_OPTIONS);
+
+    public IReadOnlyList<PageObject> resultImpactObjects { get; } = Results("resultImpact", IMPACT_OPTIONS);
+
+    public IReadOnlyList<PageObject> resultPreventerObjects { get; } = Results("resultPreventer", PREVENTER_OPTIONS);
+
+    public IReadOnlyList<PageObject> resultRelieverObjects { get; } = Results("resultReliever", RELIEVER_OPTIONS);
+
+    /// <summary>All triggers in one row; used only when the three group rows are missing.</summary>
+    public IReadOnlyList<PageObject> resultTriggerObjects { get; } = Results("resultTrigger", TRIGGER_OPTIONS);
+
+    /// <summary>Trigger 0.</summary>
+    public IReadOnlyList<PageObject> resultTriggerInfectionObjects { get; } = Results("resultTriggerInfection", 1);
+
+    /// <summary>Triggers 1 to 6.</summary>
+    public IReadOnlyList<PageObject> resultTriggerIrritantObjects { get; } = Results("resultTriggerIrritant", 6);
+
+    /// <summary>Triggers 7 and up.</summary>
+    public IReadOnlyList<PageObject> resultTriggerOtherObjects { get; } = Results("resultTriggerOther", TRIGGER_OPTIONS - 7);
+
+    /// <summary>Element 0: no FEV1 value; element 1: a value exists.</summary>
+    public IReadOnlyList<PageObject> resultFev1Objects { get; } = Results("resultFev1", 1);
+
+    public PageObject deleteRecordConfirmPopup { get; } = new("deleteRecordConfirmPopup", active: false);
+
+    public TextWidget deleteRecordConfirmDateText { get; } = new("deleteRecordConfirmDateText");
+
+    public void OpenRecordView(DateTime date, int level, string? dataText)
+    {
+        isViewingRecord = true;
+        currentViewedRecordDate = date.Date;
+        BuildSortedViewRecords();
+        currentViewRecordIndex = FindSortedRecordIndex(date);
+        RenderRecordView(date, level, dataText);
+        recordViewPopup.SetActive(true);
+    }
+
+    public void OnViewPrevRecordClick()
+    {
+        if (currentViewRecordIndex > 0) RenderRecordByIndex(currentViewRecordIndex - 1);
+        else ShowMsg(Pick("No earlier records", "沒有更早記錄"));
+    }
+
+    public void OnViewNextRecordClick()
+    {
+        if (currentViewRecordIndex >= 0 && currentViewRecordIndex + 1 < sortedViewRecords.Count) RenderRecordByIndex(currentViewRecordIndex + 1);
+        else ShowMsg(Pick("No more records", "沒有更多的記錄"));
+    }
+
+    public void CloseRecordView()
+    {
+        isViewingRecord = false;
+        currentViewRecordIndex = -1;
+        currentViewedRecordDate = null;
+        pendingDeleteRecordDate = null;
+        recordViewPopup.SetActive(false);
+        deleteRecordConfirmPopup.SetActive(false);
+    }
+
+    public static bool IsWithinEditWindow(DateTime date, DateTime today) => IsDateAllowedToCreateRecord(date, today);
+
+    public static bool IsWithinDeleteWindow(DateTime date, DateTime today) => IsDateAllowedToCreateRecord(date, today);
+
+    /// <summary>The shown record, read again from the list so that a record changed meanwhile is the one acted on.</summary>
+    public DiaryRecord? GetCurrentViewedRecord(out DateTime date)
+    {
+        date = DateTime.MinValue;
+        if (currentViewRecordIndex >= 0 && currentViewRecordIndex < sortedViewRecords.Count
+            && TryGetRecordDate(sortedViewRecords[currentViewRecordIndex], out date))
+        {
+            return sortedViewRecords[currentViewRecordIndex];
+        }
+
+        if (currentViewedRecordDate is not { } shown || FindRecord(shown) is not { } record) return null;
+        date = shown;
+        return record;
+    }
+
+    public void OnEditRecordClick()
+    {
+        var record = GetCurrentViewedRecord(out var date);
+        if (record == null || !TryGetRecordDate(record, out _))
+        {
+            ShowMsg(Pick("Edit time has passed", "已超過修改時間"));
+            return;
+        }
+
+        OpenRecordEditPopup(date, record.data ?? "");
+    }
+
+    public void OpenRecordEditPopup(DateTime date, string dataText)
+    {
+        if (!IsWithinEditWindow(date, Clock.Today))
+        {
+            ShowMsg(Pick("Edit time has passed", "已超過修改時間"));
+            return;
+        }
+
+        recordViewPopup.SetActive(false);
+        isCreatingRecord = true;
+        isViewingRecord = false;
+        isEditingRecord = true;
+        pendingRecordDate = date.Date;
+        currentViewRecordIndex = -1;
+        currentViewedRecordDate = null;
+        ShowWizard(date, Pick("Edit Asthma Condition ", "修改哮喘狀況 "), dataText);
+    }
+
+    /// <summary>The stored answers back on the wizard's options, the "Other" names and the FEV1 field. No change events.</summary>
+    public void ApplyRecordDataToInputs(DateTime date, string? dataText)
+    {
+        TryParseCompactRecordData(ExtractCompactData(dataText), out var answers);
+        SetOptions(symptomToggles, answers.symptom);
+        SetOptions(attackTimeToggles, answers.attack);
+        SetOptions(impactToggles, answers.impact);
+        SetOptions(triggerToggles, answers.trigger);
+        SetOptions(preventerToggles, [answers.preventer]);
+        SetOptions(relieverToggles, [answers.reliever]);
+        preventerOtherText.Text = StoredOtherName(preventerToggles, answers.preventer, answers.preventerOther);
+        relieverOtherText.Text = StoredOtherName(relieverToggles, answers.reliever, answers.relieverOther);
+        var fev1 = ResolveDiaryFev1Value(date, dataText);
+        diaryFev1InputField.SetTextWithoutNotify(fev1 > 0 ? fev1.ToString("0.###", CultureInfo.InvariantCulture) : "");
+    }
+
+    public void OnDeleteRecordClick()
+    {
+        var record = GetCurrentViewedRecord(out var date);
+        if (record == null || !TryGetRecordDate(record, out _))
+        {
+            ShowMsg(Pick("Record not found", "找不到記錄"));
+            return;
+        }
+
+        if (!IsWithinDeleteWindow(date, Clock.Today))
+        {
+            ShowMsg(Pick("Delete time has passed", "已超過刪除時間"));
+            return;
+        }
+
+        pendingDeleteRecordDate = date;
+        var day = FormatDay(date);
+        deleteRecordConfirmDateText.Text = string.Format(CultureInfo.InvariantCulture,
+            Pick("Are you sure you want to delete the record for {0}?", "確定要刪除 {0} 的記錄嗎？"), day);
+        deleteRecordConfirmPopup.SetActive(true);
+    }
+
+    public void OnDeleteRecordConfirmClick()
+    {
+        if (pendingDeleteRecordDate is not { } date)
+        {
+            OnDeleteRecordCancelClick();
+            return;
+        }
+
+        if (isDeletingRecord) return;
+        var record = FindRecord(date);
+        if (record == null)
+        {
+            ShowMsg(Pick("Record not found", "找不到記錄"));
+            OnDeleteRecordCancelClick();
+            return;
+        }
+
+        if (!IsWithinDeleteWindow(date, Clock.Today))
+        {
+            ShowMsg(Pick("Delete time has passed", "已超過刪除時間"));
+            OnDeleteRecordCancelClick();
+            return;
+        }
+
+        StartRoutine(DeleteRecordFlow(record, date));
+    }
+
+    public void OnDeleteRecordCancelClick()
+    {
+        pendingDeleteRecordDate = null;
+        deleteRecordConfirmPopup.SetActive(false);
+    }
+
+    public void RenderRecordView(DateTime date, int level, string? dataText)
+    {
+        viewRecordDateText.Text = FormatDay(date);
+        viewRecordLevelText.Text = SignalLevelToText(level);
+        viewRecordSignalText.Text = SignalLevelToText(level);
+        var color = level >= 0 && level < signalLevelColors.Length ? signalLevelColors[level] : normalWhiteColor;
+        viewRecordSignalText.Color = color;
+        viewRecordSignalIconImage.Sprite = level >= 0 && level < signalLevelIconSprites.Length ? signalLevelIconSprites[level] : "";
+        viewRecordSignalIconImage.Color = color;
+        ApplySignalSprites(level);
+
+        var fev1 = ResolveDiaryFev1Value(date, dataText);
+        ApplyFev1ResultObjects(fev1);
+        viewRecordFev1Text.Text = fev1 > 0 ? fev1.ToString("F3", CultureInfo.CurrentCulture) + "/L" : Pick("No record", "沒有記錄");
+
+        var compact = ExtractCompactData(dataText);
+        TryParseCompactRecordData(compact, out var answers);
+        var hadSymptoms = answers.symptom.Count > 0;
+        ApplyMultiStepResultObjects(resultSymptomObjects, answers.symptom);
+        ApplyMultiStepResultObjects(resultAttackTimeObjects, hadSymptoms ? answers.attack : []);
+        ApplyMultiStepResultObjects(resultImpactObjects, hadSymptoms ? answers.impact : []);
+        ApplySingleStepResultObjects(resultPreventerObjects, answers.preventer);
+        ApplySingleStepResultObjects(resultRelieverObjects, answers.reliever);
+        ApplyTriggerResultObjects(answers.trigger);
+        viewRecordPreventerOtherText.Text = string.IsNullOrWhiteSpace(answers.preventerOther) ? "" : answers.preventerOther;
+        viewRecordRelieverOtherText.Text = string.IsNullOrWhiteSpace(answers.relieverOther) ? "" : answers.relieverOther;
+        viewRecordDataText.Text = string.IsNullOrWhiteSpace(compact) ? "" : compact;
+    }
+
+    public void BuildSortedViewRecords() =>
+        sortedViewRecords = [.. allRecords.OrderBy(r => TryGetRecordDate(r, out var d) ? (1, d) : (0, DateTime.MinValue))];
+
+    public int FindSortedRecordIndex(DateTime date) => sortedViewRecords.FindIndex(r => r.IsSameDay(date.Year, date.Month, date.Day));
+
+    public void RenderRecordByIndex(int index)
+    {
+        if (index < 0 || index >= sortedViewRecords.Count || !TryGetRecordDate(sortedViewRecords[index], out var date)) return;
+        var record = sortedViewRecords[index];
+        currentViewRecordIndex = index;
+        currentViewedRecordDate = date;
+        RenderRecordView(date, record.levelofSignal, record.data);
+    }
+
+    /// <summary>The diary's own words for a level.</summary>
+    public static string SignalLevelToText(int level) => level switch
+    {
+        0 => Pick("Safe", "良好"),
+        1 => Pick("Caution", "需要注意"),
+        2 => Pick("Severe", "嚴重"),
+        _ => "-",
+    };
+
+    public void SetResultObjectsAllInactive()
+    {
+        foreach (var array in AllResultArrays()) SetAll(array, false);
+    }
+
+    public static void SetResultObjectActive(IReadOnlyList<PageObject?>? array, int index)
+    {
+        if (array != null && index >= 0 && index < array.Count) array[index]?.SetActive(true);
+    }
+
+    /// <summary>Option i lights picture i + 1; nothing in range lights the empty-answer picture.</summary>
+    public static void ApplyMultiStepResultObjects(IReadOnlyList<PageObject?>? array, IReadOnlyList<int>? indices)
+    {
+        SetAll(array, false);
+        if (array == null || array.Count == 0) return;
+        var any = false;
+        foreach (var i in indices ?? [])
+        {
+            if (i + 1 <= 0 || i + 1 >= array.Count || array[i + 1] == null) continue;
+            array[i + 1]!.SetActive(true);
+            any = true;
+        }
+
+        if (!any) SetResultObjectActive(array, 0);
+    }
+
+    public static void ApplySingleStepResultObjects(IReadOnlyList<PageObject?>? array, int index)
+    {
+        SetAll(array, false);
+        if (array == null || array.Count == 0) return;
+        SetResultObjectActive(array, index >= 0 && index + 1 < array.Count ? index + 1 : 0);
+    }
+
+    /// <summary>Triggers shown in their three groups (infection, irritants, others) when those rows exist.</summary>
+    public void ApplyTriggerResultObjects(IReadOnlyList<int>? indices)
+    {
+        if (resultTriggerInfectionObjects.Count == 0 && resultTriggerIrritantObjects.Count == 0 && resultTriggerOtherObjects.Count == 0)
+        {
+            ApplyMultiStepResultObjects(resultTriggerObjects, indices);
+            return;
+        }
+
+        var list = (indices ?? []).Where(i => i >= 0).ToList();
+        ApplyMultiStepResultObjects(resultTriggerInfectionObjects, [.. list.Where(i => i == 0)]);
+        ApplyMultiStepResultObjects(resultTriggerIrritantObjects, [.. list.Where(i => i is >= 1 and <= 6).Select(i => i - 1)]);
+        ApplyMultiStepResultObjects(resultTriggerOtherObjects, [.. list.Where(i => i >= 7).Select(i => i - 7)]);
+        SetAll(resultTriggerObjects, false);
+    }
+
+    public void ApplyFev1ResultObjects(float value)
+    {
+        SetAll(resultFev1Objects, false);
+        if (resultFev1Objects.Count == 0) return;
+        SetResultObjectActive(resultFev1Objects, resultFev1Objects.Count > 1 && value > 0 ? 1 : 0);
+    }
+
+    /// <summary>The level's background and character, the level clamped to 0–2.</summary>
+    public void ApplySignalSprites(int level)
+    {
+        var i = ClampLevel(level);
+        if (i < signalBackgroundSprites.Length) viewRecordSignalBackgroundImage.Sprite = signalBackgroundSprites[i];
+        if (i < signalCharacterSprites.Length) viewRecordSignalCharacterImage.Sprite = signalCharacterSprites[i];
+    }
+
+    private static List<PageObject> Results(string name, int options) =>
+        [.. Enumerable.Range(0, options + 1).Select(i => new PageObject($"{name}{i}", active: false))];
+
+    private IEnumerable<IReadOnlyList<PageObject>> AllResultArrays() =>
+    [
+        resultSymptomObjects, resultAttackTimeObjects, resultImpactObjects, resultPreventerObjects, resultRelieverObjects,
+        resultTriggerObjects, resultTriggerInfectionObjects, resultTriggerIrritantObjects, resultTriggerOtherObjects, resultFev1Objects,
+    ];
+
+    private static void SetAll(IReadOnlyList<PageObject?>? array, bool active)
+    {
+        foreach (var o in array ?? []) o?.SetActive(active);
+    }
+
+    /// <summary>Exactly the listed options on (out-of-range ones ignored), without change events.</summary>
+    private static void SetOptions(IReadOnlyList<ToggleWidget> options, IReadOnlyList<int> on)
+    {
+        for (var i = 0; i < options.Count; i++) options[i].SetIsOnWithoutNotify(on.Contains(i));
+    }
+
+    private static string StoredOtherName(IReadOnlyList<ToggleWidget> options, int chosen, string name) =>
+        chosen == options.Count - 1 && !string.IsNullOrWhiteSpace(name) ? name : OTHER_TEXT_DEFAULT;
+
+    /// <summary>Hangs the result pictures under the view.</summary>
+    private void ArrangeRecordView()
+    {
+        foreach (var array in AllResultArrays())
+        {
+            foreach (var o in array) o.Parent = recordViewPopup;
+        }
+    }
+}

@@ -1,0 +1,161 @@
+using Lunora.App.Shell;
+using Lunora.Platform.Logging;
+using Lunora.Platform.Runtime;
+
+namespace Lunora.App.Diary;
+
+/// <summary>
+/// The symptom diary: at most one record per calendar day, kept whole under "DiaryRecordsV2". This part
+/// holds the in-memory list and its lifecycle; the entry wizard, the calendar and home strip, the record
+/// view, the FEV1 link and the server sync are the other parts of this class.
+/// </summary>
+public sealed partial class DiaryController : Behaviour
+{
+    public const string RECORDS_KEY = "DiaryRecordsV2";
+
+    public static DiaryController? inst { get; private set; }
+
+    private readonly StoredCollection<DiaryRecordCollection, DiaryRecord> store = new(RECORDS_KEY, c => c.records, DiaryRecord.Stamp);
+
+    /// <summary>Every stored day, in stored order; filled from the store, written back whole.</summary>
+    public List<DiaryRecord> allRecords { get; } = [];
+
+    /// <summary>Page modes under which the menu button is held back (no such mode is entered by this page yet).</summary>
+    public bool isChoosingColor;
+
+    public bool isConfirmingColor;
+
+    public bool isQuickViewing;
+
+    protected override void Awake()
+    {
+        inst = this;
+        ArrangeWizard();
+        ArrangeRecordView();
+    }
+
+    protected override void OnEnable() => LangauageController.OnLanguageChanged += OnLanguageChanged;
+
+    protected override void OnDisable() => LangauageController.OnLanguageChanged -= OnLanguageChanged;
+
+    protected override void OnDestroy()
+    {
+        LangauageController.OnLanguageChanged -= OnLanguageChanged;
+        if (inst == this) inst = null;
+    }
+
+    protected override void Start()
+    {
+        CloseAddRecordPopup();
+        CloseRecordView();
+        missingFev1PromptPopup.SetActive(false);
+        isChoosingColor = isConfirmingColor = isQuickViewing = false;
+        year = Clock.Today.Year;
+        month = Clock.Today.Month;
+        LoadAllRecords();
+        BuildCalendar(year, month);
+        BuildHomeRecentDiaryWindow();
+        RefreshTodayTexts();
+        TrySyncPendingRecords();
+    }
+
+    /// <summary>Entry to the home page: the records again (another writer may have changed them), then the strip.</summary>
+    public void OnLoadHomeRecentDiary()
+    {
+        LoadAllRecords();
+        BuildHomeRecentDiaryWindow();
+    }
+
+    /// <summary>After a login or a full download: the records again, the calendar and the strip.</summary>
+    public void OnLoadDiary()
+    {
+        LoadAllRecords();
+        BuildCalendar(year, month);
+        BuildHomeRecentDiaryWindow();
+    }
+
+    public void LoadAllRecords()
+    {
+        // Nothing wrote the key since the list was read or saved, and no day changed: years of days are not read again.
+        if (store.StillHolds(Services.Prefs, allRecords)) return;
+        allRecords.Clear();
+        if (!store.TryLoad(Services.Prefs, out var collection, out var error))
+        {
+            AppLog.Warning($"⚠️ {RECORDS_KEY} could not be read, showing no records: {error}");
+        }
+
+        foreach (var record in collection.records ?? [])
+        {
+            if (record != null) allRecords.Add(record);
+        }
+
+        store.Hold(allRecords);
+    }
+
+    public void SaveAllRecords()
+    {
+        if (!store.Save(Services.Prefs, new DiaryRecordCollection { records = allRecords }, Clock.UnixSeconds))
+        {
+            AppLog.Error($"❌ {RECORDS_KEY} could not be written to disk; the records stay in memory.");
+        }
+    }
+
+    public DiaryRecord? FindRecord(DateTime date) => allRecords.Find(r => r.IsSameDay(date.Year, date.Month, date.Day));
+
+    /// <summary>Replaces the record of the same day in place, or appends it. Does not save.</summary>
+    public void UpsertRecord(DiaryRecord record)
+    {
+        var i = allRecords.FindIndex(r => r.IsSameDay(record.year, record.month, record.day));
+        if (i >= 0) allRecords[i] = record;
+        else allRecords.Add(record);
+    }
+
+    /// <summary>Removes the record of that day; true when there was one. Does not save.</summary>
+    public bool RemoveRecordByDate(DateTime date)
+    {
+        var i = allRecords.FindIndex(r => r.IsSameDay(date.Year, date.Month, date.Day));
+        if (i < 0) return false;
+        allRecords.RemoveAt(i);
+        return true;
+    }
+
+    /// <summary>The record's day; false (and the minimum date) for a missing record or an impossible date.</summary>
+    public static bool TryGetRecordDate(DiaryRecord? record, out DateTime date)
+    {
+        date = DateTime.MinValue;
+        return record != null && TryBuildDate(record.year, record.month, record.day, out date);
+    }
+
+    /// <summary>The day of loose numbers; false (and today) when they are no calendar date.</summary>
+    public bool TryMakeDate(int y, int m, int d, out DateTime date)
+    {
+        if (TryBuildDate(y, m, d, out date)) return true;
+        date = Clock.Today;
+        return false;
+    }
+
+    private static bool TryBuildDate(int y, int m, int d, out DateTime date)
+    {
+        date = DateTime.MinValue;
+        if (y is < 1 or > 9999 || m is < 1 or > 12 || d < 1 || d > DateTime.DaysInMonth(y, m)) return false;
+        date = new DateTime(y, m, d);
+        return true;
+    }
+
+    /// <summary>A toast in the caller's words, when the message layer exists.</summary>
+    public void ShowMsg(string text) => MsgController.Show(text);
+
+    /// <summary>The English or Chinese text by the language flag; Chinese without a language controller.</summary>
+    private static string Pick(string en, string zh) => LangauageController.Pick(en, zh);
+
+    private void OnLanguageChanged(bool isEng)
+    {
+        RefreshTodayTexts();
+        BuildHomeRecentDiaryWindow();
+    }
+
+    /// <summary>Where the health centre is told that records changed; it joins here when it is built.</summary>
+    private static void RefreshHealthCentre()
+    {
+    }
+}

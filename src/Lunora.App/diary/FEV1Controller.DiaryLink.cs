@@ -1,0 +1,98 @@
+using System.Diagnostics.CodeAnalysis;
+using Lunora.App.Shell;
+
+namespace Lunora.App.Diary;
+
+/// <summary>
+/// The diary's entry points: the reading of a day, whether the newest reading is from a given day, and a
+/// value typed in the entry wizard stored as the day's reading.
+/// </summary>
+public sealed partial class FEV1Controller
+{
+    /// <summary>The day's positive reading with the largest sort key; the earlier one on a tie.</summary>
+    public bool TryGetLatestRecordForDate(DateTime date, [NotNullWhen(true)] out FEV1Record? record)
+    {
+        EnsureRecordsLoaded();
+        record = recordCollection!.LatestPositiveOn(date, Clock.LocalZone);
+        return record != null;
+    }
+
+    /// <summary>Whether the newest positive reading of all was taken on that day.</summary>
+    public bool HasLatestRecordOnDate(DateTime date)
+    {
+        EnsureRecordsLoaded();
+        return recordCollection!.LatestPositive(Clock.LocalZone) is { } newest
+               && FEV1Record.TryGetLocalDateTime(newest, Clock.LocalZone, out var local) && local.Date == date.Date;
+    }
+
+    public bool TryCreateDiaryLinkedRecord(float value, DateTime targetDate, [NotNullWhen(true)] out FEV1Record? record) =>
+        TryCreateOrUpdateDiaryLinkedRecord(value, targetDate, updateExisting: false, out record);
+
+    /// <summary>
+    /// Stores a value typed in the entry wizard as the day's reading: a new reading, or, when updating,
+    /// the day's latest one overwritten. Without updating, a reading the day already has is returned as it is.
+    /// </summary>
+    public bool TryCreateOrUpdateDiaryLinkedRecord(float value, DateTime targetDate, bool updateExisting, [NotNullWhen(true)] out FEV1Record? linkedRecord)
+    {
+        linkedRecord = null;
+        if (value <= 0) return false;
+        var player = CurrentPlayer;
+        var predicted = player?.fev1_predicted ?? 0;
+        if (predicted <= 0)
+        {
+            MsgController.Show(Pick("Please set the FEV1 predicted value before adding a new FEV1 record.", "請先設定 FEV1 預測值，再新增 FEV1 記錄。"));
+            return false;
+        }
+
+        var level = DetermineFev1Level(ChangePercentage(value, predicted));
+        var readingTime = ReadingTimeFor(targetDate);
+        var zone = Clock.LocalZone;
+        if (TryGetLatestRecordForDate(targetDate, out var existing))
+        {
+            if (updateExisting)
+            {
+                if (player != null) existing.uid = player.id;
+                existing.fev1_record = value;
+                existing.fev1_predicted = predicted;
+                existing.levelofSignal = level;
+                existing.uploadedToServer = false;
+                existing.alertUploadedToServer = false;
+                if (string.IsNullOrWhiteSpace(existing.createDate)) existing.createDate = LocalTime.Format(readingTime);
+                if (existing.timestamp <= 0)
+                {
+                    existing.timestamp = LocalTime.ToUnixSeconds(LocalTime.TryParse(existing.createDate, out var c) ? c : readingTime, zone);
+                }
+
+                AfterDiaryReadingStored(existing);
+            }
+
+            linkedRecord = existing;
+            return true;
+        }
+
+        var created = new FEV1Record
+        {
+            uid = player?.id ?? 0,
+            fev1_record = value,
+            fev1_predicted = predicted,
+            createDate = LocalTime.Format(readingTime),
+            levelofSignal = level,
+            uploadedToServer = false,
+            alertUploadedToServer = false,
+            timestamp = LocalTime.ToUnixSeconds(readingTime, zone),
+        };
+        recordCollection!.records.Add(created);
+        AfterDiaryReadingStored(created);
+        linkedRecord = created;
+        return true;
+    }
+
+    private void AfterDiaryReadingStored(FEV1Record reading)
+    {
+        SaveRecordsToLocal();
+        RefreshDisplay();
+        RefreshHealthCentre();
+        StartRoutine(UploadRecordToServer(reading));
+        ShowFev1AlertIfNeeded(reading);
+    }
+}

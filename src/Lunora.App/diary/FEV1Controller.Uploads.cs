@@ -1,0 +1,119 @@
+using System.Collections;
+using Lunora.App.Server;
+using Lunora.App.Shell;
+using Lunora.Platform.Logging;
+using Lunora.Platform.Runtime;
+
+namespace Lunora.App.Diary;
+
+/// <summary>
+/// Every new reading goes up to the server after it is stored; a caution or severe reading raises an
+/// alert box and an alert record for the clinical team, sent once per reading however often it is asked for.
+/// </summary>
+public sealed partial class FEV1Controller
+{
+    public const int ALERT_RECORD_TYPE_FEV1 = AppAuthManager.ALERT_RECORD_TYPE_FEV1;
+
+    private AppAuthManager? authManager;
+
+    /// <summary>A reading upload is running; a second save waits for it.</summary>
+    public bool isLoading { get; private set; }
+
+    /// <summary>The alert keys whose upload is running now.</summary>
+    public HashSet<long> alertUploadInFlight { get; } = [];
+
+    public void ShowFev1AlertIfNeeded(FEV1Record? reading)
+    {
+        if (reading?.levelofSignal is not (LEVEL_WARNING or LEVEL_SERIOUS)) return;
+        if (reading.levelofSignal == LEVEL_WARNING) MsgController.Instance?.OnLightAlert(GetFev1AlertMessage(LEVEL_WARNING));
+        else MsgController.Instance?.OnAlert(GetFev1AlertMessage(LEVEL_SERIOUS));
+        TryUploadAlertIfNeeded(reading);
+    }
+
+    public static string GetFev1AlertMessage(int level) => level == LEVEL_SERIOUS
+        ? Pick("Asthma Alert:\nUse your controller inhaler regularly with a spacer as directed. Avoid triggers. Follow your action plan for rescue inhaler. If symptoms persist, contact your doctor/ asthma team—they will be notified and will contact you soon.",
+            "哮喘護理提示：\n請確保您的孩子按指示 定時使用預防藥（請配合儲霧器使用），並避開已知的誘發因素。請參考 哮喘行動計劃 中關於 救急藥 的使用指引。如症狀持續或加重，請即聯絡醫生／哮喘管理團隊。\n我們已通知您的哮喘護理團隊，他們會盡快跟進。")
+        : Pick("Asthma Alert:\nFEV1 is decreasing. Please monitor symptoms and consider consulting your doctor.",
+            "哮喘護理提示：\nFEV1 有下降趨勢，請密切留意症狀並考慮諮詢醫生。");
+
+    /// <summary>What tells two alerts of the same reading apart: its timestamp, else its local time, else the object.</summary>
+    public long GetAlertRecordKey(FEV1Record? reading)
+    {
+        if (reading == null) return long.MinValue;
+        if (reading.timestamp > 0) return reading.timestamp;
+        return LocalTime.TryParse(reading.createDate, out var local) ? LocalTime.ToUnixSeconds(local, Clock.LocalZone) : reading.GetHashCode();
+    }
+
+    /// <summary>Starts the alert upload of a caution or severe reading unless it was accepted already or is running.</summary>
+    public void TryUploadAlertIfNeeded(FEV1Record? reading)
+    {
+        if (reading is not { levelofSignal: LEVEL_WARNING or LEVEL_SERIOUS, alertUploadedToServer: false }) return;
+        var key = GetAlertRecordKey(reading);
+        if (alertUploadInFlight.Contains(key)) return;
+        StartRoutine(UploadAlert(reading, key));
+    }
+
+    public void SyncFev1RecordsIfOnline() => AppLog.Info("🔄 同步 FEV1 記錄...");
+
+    private IEnumerator UploadRecordToServer(FEV1Record reading)
+    {
+        isLoading = true;
+        // Its result is another write of the whole document; starting on the next frame leaves the frame of
+        // the tap, which stored the reading, with one write of years of readings instead of two.
+        yield return null;
+        authManager ??= FindObject<AppAuthManager>();
+        if (authManager == null)
+        {
+            AppLog.Warning("⚠️ 找不到 AppAuthManager，FEV1 已暫存本地");
+            isLoading = false;
+            yield break;
+        }
+
+        var backDated = LocalTime.TryParse(reading.createDate, out var created) && created.Date < Clock.Today;
+        var ok = false;
+        yield return authManager.UploadFev1Record(reading.fev1_record, reading.fev1_predicted, reading.createDate,
+            backDated ? created.Year : 0, backDated ? created.Month : 0, backDated ? created.Day : 0, r => ok = r);
+        if (ok)
+        {
+            reading.uploadedToServer = true;
+            SaveRecordsToLocal();
+            AppLog.Info("✅ FEV1 記錄已上傳到伺服器");
+            TryUploadAlertIfNeeded(reading);
+            RefreshDisplay();
+            RefreshHealthCentre();
+        }
+        else
+        {
+            AppLog.Warning("⚠️ FEV1 上傳失敗，已儲存在本地");
+        }
+
+        isLoading = false;
+    }
+
+    private IEnumerator UploadAlert(FEV1Record reading, long key)
+    {
+        alertUploadInFlight.Add(key);
+        try
+        {
+            // A frame after the reading's own upload: each result is written as the whole document, one per frame.
+            yield return new WaitWhile(() => isLoading);
+            yield return null;
+            authManager ??= FindObject<AppAuthManager>();
+            if (authManager == null)
+            {
+                AppLog.Warning("⚠️ 找不到 AppAuthManager，警報暫時無法上傳");
+                yield break;
+            }
+
+            var ok = false;
+            yield return authManager.UploadUserAlertRecord(ALERT_RECORD_TYPE_FEV1, reading.levelofSignal, r => ok = r);
+            if (!ok) yield break;
+            reading.alertUploadedToServer = true;
+            SaveRecordsToLocal();
+        }
+        finally
+        {
+            alertUploadInFlight.Remove(key);
+        }
+    }
+}

@@ -1,0 +1,368 @@
+using System.Globalization;
+using Lunora.App.Assessment;
+using Lunora.App.Shell;
+using Lunora.Platform.Logging;
+using Lunora.Platform.Runtime;
+using Lunora.Platform.Widgets;
+
+namespace Lunora.App.Diary;
+
+/// <summary>
+/// The FEV1 page: the readings kept under "Lunora_FEV1_Records", each levelled against the predicted FEV1;
+/// the page's statistics and level picture; the input popup that stores a new reading and confirms the
+/// diary day it belongs to. Uploads and alerts, and the diary's own entry points, are the other parts.
+/// </summary>
+public sealed partial class FEV1Controller : Behaviour
+{
+    public const int LEVEL_GOOD = 0;
+    public const int LEVEL_WARNING = 1;
+    public const int LEVEL_SERIOUS = 2;
+
+    public const string FEV1_LEVEL_GOOD_TEXT = "良好";
+    public const string FEV1_LEVEL_GOOD_TEXT_EN = "Safe";
+    public const string FEV1_LEVEL_WARNING_TEXT = "需要注意";
+    public const string FEV1_LEVEL_WARNING_TEXT_EN = "Caution";
+    public const string FEV1_LEVEL_SERIOUS_TEXT = "嚴重";
+    public const string FEV1_LEVEL_SERIOUS_TEXT_EN = "Serious";
+
+    private const string ImprovedColor = "#00FF00";
+    private const string DeclinedColor = "#FF0000";
+
+    public static FEV1Controller? Instance { get; private set; }
+
+    private readonly StoredCollection<FEV1RecordCollection, FEV1Record> store =
+        new(FEV1RecordCollection.FEV1_RECORDS_KEY, c => c.records, FEV1Record.Stamp);
+
+    /// <summary>The readings held in memory; none until the first load.</summary>
+    public FEV1RecordCollection? recordCollection { get; private set; }
+
+    public FEV1Statistics stats { get; private set; } = new();
+
+    /// <summary>The date-time text the open input popup gives the new reading.</summary>
+    public string pendingFev1CreateDate = "";
+
+    public TextWidget currentFev1Text { get; } = new("currentFev1Text", "--");
+
+    public TextWidget latestRecordValueText { get; } = new("latestRecordValueText", "--");
+
+    /// <summary>Rich text: the change in green with "▲" or in red with "▼".</summary>
+    public TextWidget changePercentageText { get; } = new("changePercentageText", "--");
+
+    public TextWidget daysSinceLastRecordText { get; } = new("daysSinceLastRecordText", "--");
+
+    public TextWidget levelText { get; } = new("levelText", "--");
+
+    public ImageWidget levelBackgroundImage { get; } = new("levelBackgroundImage");
+
+    public ImageWidget levelCharacterImage { get; } = new("levelCharacterImage");
+
+    public ImageWidget levelIconImage { get; } = new("levelIconImage");
+
+    /// <summary>Pictures and colours of the levels, index = level.</summary>
+    public string[] levelBackgroundSprites = SignalLevelLook.Sprites("bg");
+
+    public string[] levelCharacterSprites = SignalLevelLook.Sprites("character");
+
+    public string[] levelIconSprites = SignalLevelLook.Sprites("icon");
+
+    public Rgba[] levelColors = SignalLevelLook.Colors();
+
+    public PageObject recordInputPopup { get; } = new("recordInputPopup", active: false);
+
+    public InputFieldWidget fev1RecordInput { get; } = new("fev1RecordInput") { ContentType = InputContentType.DecimalNumber };
+
+    public TextWidget recordDateText { get; } = new("recordDateText");
+
+    public ButtonWidget recordConfirmBtn { get; } = new("recordConfirmBtn");
+
+    public ButtonWidget recordCancelBtn { get; } = new("recordCancelBtn");
+
+    private static Player? CurrentPlayer => DataController.inst?.GetPlayer();
+
+    protected override void Awake()
+    {
+        if (Instance != null && Instance != this)
+        {
+            AppLog.Warning("⚠️ A second FEV1Controller removed itself.");
+            Enabled = false;
+            return;
+        }
+
+        Instance = this;
+        fev1RecordInput.Parent = recordInputPopup;
+        recordDateText.Parent = recordInputPopup;
+        recordConfirmBtn.Parent = recordInputPopup;
+        recordCancelBtn.Parent = recordInputPopup;
+    }
+
+    protected override void OnEnable() => LangauageController.OnLanguageChanged += OnLanguageChanged;
+
+    protected override void OnDisable() => LangauageController.OnLanguageChanged -= OnLanguageChanged;
+
+    protected override void OnDestroy()
+    {
+        LangauageController.OnLanguageChanged -= OnLanguageChanged;
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void Start()
+    {
+        recordConfirmBtn.OnClick.RemoveAllListeners();
+        recordConfirmBtn.OnClick.AddListener(OnRecordConfirmClick);
+        recordCancelBtn.OnClick.RemoveAllListeners();
+        recordCancelBtn.OnClick.AddListener(OnRecordCancelClick);
+        LoadRecordsFromLocal();
+        RefreshDisplay();
+        recordInputPopup.SetActive(false);
+    }
+
+    /// <summary>Entering the page (and after a full download): the readings again, then the page.</summary>
+    public void OnEnterFev1Page()
+    {
+        AppLog.Info("✅ 進入 FEV1 頁面");
+        LoadRecordsFromLocal();
+        RefreshDisplay();
+    }
+
+    public void LoadRecordsFromLocal()
+    {
+        // Nothing wrote the key since the readings were read or saved, and none changed: years of readings are not read again.
+        if (recordCollection == null || !store.StillHolds(Services.Prefs, recordCollection.records))
+        {
+            if (!store.TryLoad(Services.Prefs, out var collection, out var error)) AppLog.Error("❌ 載入 FEV1 記錄失敗: " + error);
+            collection.records ??= [];
+            collection.records.RemoveAll(r => r == null);
+            recordCollection = collection;
+            store.Hold(collection.records);
+        }
+
+        AppLog.Info($"📋 載入 {recordCollection.records.Count} 筆 FEV1 記錄");
+    }
+
+    public void SaveRecordsToLocal()
+    {
+        EnsureRecordsLoaded();
+        if (store.Save(Services.Prefs, recordCollection!, Clock.UnixSeconds)) AppLog.Info("💾 FEV1 記錄已儲存");
+        else AppLog.Error("❌ 儲存 FEV1 記錄失敗: the store could not write to disk");
+    }
+
+    /// <summary>
+    /// The held readings when <paramref name="storedText"/> is the very text they were read as or written
+    /// as and none changed since, so a reader of the store need not parse years of readings again.
+    /// </summary>
+    public FEV1RecordCollection? HeldCollectionFor(string storedText) =>
+        recordCollection != null && store.Holds(storedText, recordCollection.records) ? recordCollection : null;
+
+    public void EnsureRecordsLoaded()
+    {
+        if (recordCollection == null) LoadRecordsFromLocal();
+    }
+
+    public long GetRecordSortKey(FEV1Record? record) => FEV1Record.SortKey(record, Clock.LocalZone);
+
+    public long GetUnixTimestamp() => Clock.UnixSeconds;
+
+    /// <summary>0 at or above −10 %, 1 down to −20 %, 2 below.</summary>
+    public static int DetermineFev1Level(float changePercentage) =>
+        changePercentage >= -10f ? LEVEL_GOOD : changePercentage >= -20f ? LEVEL_WARNING : LEVEL_SERIOUS;
+
+    /// <summary>(reading − predicted) ÷ predicted × 100 in single precision; 0 without a predicted value.</summary>
+    public static float ChangePercentage(float reading, float predicted) =>
+        predicted > 0 ? (reading - predicted) / predicted * 100f : 0f;
+
+    /// <summary>A typed reading: the machine's number format first, then a decimal point; only finite values above 0.</summary>
+    public static bool TryParseFev1(string? text, out float value)
+    {
+        value = 0;
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        var t = text.Trim();
+        var parsed = float.TryParse(t, NumberStyles.Float, CultureInfo.CurrentCulture, out value)
+                     || float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
+        return parsed && float.IsFinite(value) && value > 0;
+    }
+
+    public void CalculateStatistics()
+    {
+        EnsureRecordsLoaded();
+        var s = new FEV1Statistics { currentFev1 = CurrentPlayer?.fev1_predicted ?? 0 };
+        stats = s;
+        if (recordCollection!.records.Count == 0) return;
+
+        var zone = Clock.LocalZone;
+        s.latestRecord = recordCollection.LatestPositive(zone);
+        s.previousRecord = s.latestRecord == null ? null : recordCollection.LatestPositive(zone, r => r != s.latestRecord);
+        if (s.latestRecord is { } latest)
+        {
+            s.changePercentage = ChangePercentage(latest.fev1_record, s.currentFev1);
+            s.isImproved = s.currentFev1 <= 0 || latest.fev1_record >= s.currentFev1;
+            var taken = FEV1Record.TryGetLocalDateTime(latest, Clock.LocalZone, out var local) ? local : Clock.Now;
+            s.daysSinceLastRecord = Math.Max(0, (int)(Clock.Now - taken).TotalDays);
+        }
+        else
+        {
+            s.changePercentage = 0;
+            s.isImproved = true;
+        }
+
+        s.levelofSignal = DetermineFev1Level(s.changePercentage);
+    }
+
+    public void UpdateStatsUI()
+    {
+        var latest = stats.latestRecord;
+        var empty = stats.currentFev1 <= 0 || latest == null;
+        currentFev1Text.Text = stats.currentFev1 > 0 ? Litres(stats.currentFev1) : "--";
+        latestRecordValueText.Text = empty ? "--" : Litres(latest!.fev1_record);
+        changePercentageText.Text = empty
+            ? "--"
+            : string.Format(CultureInfo.CurrentCulture, "<color={0}>{1} {2:F1}%</color>",
+                stats.isImproved ? ImprovedColor : DeclinedColor, stats.isImproved ? "▲" : "▼", Math.Abs(stats.changePercentage));
+        daysSinceLastRecordText.Text = latest == null ? "--"
+            : stats.daysSinceLastRecord == 0 ? Pick("Today", "今天記錄")
+            : string.Format(CultureInfo.CurrentCulture, "{0} {1}", stats.daysSinceLastRecord, Pick("Day", "天"));
+        UpdateLevelUI(stats.levelofSignal, empty);
+    }
+
+    public void UpdateLevelUI(int level, bool noRecord)
+    {
+        if (noRecord)
+        {
+            levelText.Text = "--";
+            levelText.Color = new Rgba(0.5f, 0.5f, 0.5f, 1);
+            levelCharacterImage.SetActive(false);
+            levelIconImage.SetActive(false);
+            if (levelBackgroundSprites.Length > 0) levelBackgroundImage.Sprite = levelBackgroundSprites[0];
+            return;
+        }
+
+        var i = Math.Clamp(level, 0, 2);
+        var color = i < levelColors.Length ? levelColors[i] : Rgba.White;
+        levelText.Text = level > 1 ? Pick(FEV1_LEVEL_SERIOUS_TEXT_EN, FEV1_LEVEL_SERIOUS_TEXT)
+            : level == 1 ? Pick(FEV1_LEVEL_WARNING_TEXT_EN, FEV1_LEVEL_WARNING_TEXT)
+            : Pick(FEV1_LEVEL_GOOD_TEXT_EN, FEV1_LEVEL_GOOD_TEXT);
+        levelText.Color = color;
+        if (i < levelBackgroundSprites.Length) levelBackgroundImage.Sprite = levelBackgroundSprites[i];
+        if (i < levelCharacterSprites.Length) levelCharacterImage.Sprite = levelCharacterSprites[i];
+        if (i < levelIconSprites.Length) levelIconImage.Sprite = levelIconSprites[i];
+        levelCharacterImage.SetActive(true);
+        levelIconImage.SetActive(true);
+        levelIconImage.Color = color;
+    }
+
+    public void RefreshDisplay()
+    {
+        CalculateStatistics();
+        UpdateStatsUI();
+    }
+
+    /// <summary>The add button: the input popup for a reading taken now.</summary>
+    public void OnAddRecordClick()
+    {
+        if (!HasPredictedFev1()) return;
+        pendingFev1CreateDate = LocalTime.Format(Clock.Now);
+        ShowRecordInput();
+    }
+
+    /// <summary>The input popup for a given day: now for today, else 12:00 of that day.</summary>
+    public void OpenRecordInputForDate(DateTime date)
+    {
+        if (!HasPredictedFev1()) return;
+        pendingFev1CreateDate = LocalTime.Format(ReadingTimeFor(date));
+        ShowRecordInput();
+    }
+
+    /// <summary>
+    /// Stores the typed reading, confirms the diary day it belongs to (or the latest day still waiting for
+    /// a reading), redraws, uploads it and raises its alert.
+    /// </summary>
+    public void OnRecordConfirmClick()
+    {
+        if (isLoading) return;
+        var text = fev1RecordInput.Text;
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            MsgController.Show(Pick("Please enter FEV1 value", "請輸入 FEV1 值"));
+            return;
+        }
+
+        if (!TryParseFev1(text, out var value))
+        {
+            MsgController.Show(Pick("FEV1 value must be greater than 0", "FEV1 值必須大於 0"));
+            return;
+        }
+
+        var player = CurrentPlayer;
+        var predicted = player?.fev1_predicted ?? 0;
+        var reading = new FEV1Record
+        {
+            uid = player?.id ?? 0,
+            fev1_record = value,
+            fev1_predicted = predicted,
+            createDate = string.IsNullOrEmpty(pendingFev1CreateDate) ? LocalTime.Format(Clock.Now) : pendingFev1CreateDate,
+            levelofSignal = DetermineFev1Level(ChangePercentage(value, predicted)),
+            uploadedToServer = false,
+            alertUploadedToServer = false,
+            timestamp = GetUnixTimestamp(),
+        };
+        EnsureRecordsLoaded();
+        recordCollection!.records.Add(reading);
+        SaveRecordsToLocal();
+
+        var diaryChanged = false;
+        if (DiaryController.inst is { } diary)
+        {
+            var parsed = LocalTime.TryParse(reading.createDate, out var created);
+            if (parsed) diaryChanged = diary.TryConfirmDiaryByDateWithFev1(created.Date, reading.levelofSignal, reading.createDate, reading.timestamp);
+            if (!diaryChanged) diaryChanged = diary.TryConfirmLatestPendingDiaryWithFev1(reading.levelofSignal, reading.createDate, reading.timestamp);
+        }
+
+        RefreshDisplay();
+        RefreshHealthCentre();
+        StartRoutine(UploadRecordToServer(reading));
+        ShowFev1AlertIfNeeded(reading);
+        recordInputPopup.SetActive(false);
+        MsgController.Show(Pick("FEV1 record has been saved", "FEV1 記錄已保存"));
+        if (diaryChanged && reading.levelofSignal == LEVEL_SERIOUS)
+        {
+            MsgController.Show(Pick("Diary status has been updated to serious based on FEV1.", "已根據 FEV1 結果更新 Diary 為嚴重級別。"));
+        }
+    }
+
+    public void OnRecordCancelClick() => recordInputPopup.SetActive(false);
+
+    /// <summary>A reading for today is taken now; one for another day at noon of that day.</summary>
+    private DateTime ReadingTimeFor(DateTime date) => date.Date == Clock.Today ? Clock.Now : date.Date.AddHours(12);
+
+    /// <summary>The profile decides when it exists; otherwise the player's predicted FEV1 must be above 0.</summary>
+    private bool HasPredictedFev1()
+    {
+        if (ProfileController.instate is { } profile)
+        {
+            if (profile.HasValidFev1()) return true;
+            profile.OnFev1RequiredPopupOpenClick();
+            return false;
+        }
+
+        if (CurrentPlayer is { fev1_predicted: > 0 }) return true;
+        MsgController.Show(Pick("Please fill in the FEV1 predicted value to use this feature.", "請填寫FEV1 預測值以使用相關功能。"));
+        return false;
+    }
+
+    private void ShowRecordInput()
+    {
+        recordDateText.Text = pendingFev1CreateDate;
+        fev1RecordInput.SetTextWithoutNotify("");
+        recordInputPopup.SetActive(true);
+    }
+
+    private static string Litres(float value) => string.Format(CultureInfo.CurrentCulture, "{0:F3} L", value);
+
+    private static string Pick(string en, string zh) => LangauageController.Pick(en, zh);
+
+    private void OnLanguageChanged(bool isEng) => UpdateStatsUI();
+
+    /// <summary>Where the health centre is told that readings changed; it joins here when it is built.</summary>
+    private static void RefreshHealthCentre()
+    {
+    }
+}

@@ -1,0 +1,221 @@
+using Lunora.App.Diary;
+using Lunora.App.Shell;
+using Lunora.App.Tests.Support;
+using Xunit;
+using static Lunora.App.Tests.Support.DiaryScenario;
+
+namespace Lunora.App.Tests.Diary;
+
+/// <summary>The entry wizard: its page moves, what each save writes, and the FEV1 reading of the day.</summary>
+public sealed class DiaryWizardTests : IDisposable
+{
+    private readonly TestHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    /// <summary>Opens the wizard for a day, lets the test answer, then walks to the last page and saves.</summary>
+    private static void Record(MainPageSet set, DateTime day, Action<DiaryController> answer)
+    {
+        set.Diary.OpenAddRecordPopup(day);
+        answer(set.Diary);
+        for (var guard = 0; !set.Diary.finishStepBtn.IsActive && guard < 10; guard++) set.Diary.nextStepBtn.Click();
+        set.Diary.finishStepBtn.Click();
+    }
+
+    private static void CoughAtNight(DiaryController d)
+    {
+        d.symptomToggles.Tick(0);
+        d.attackTimeToggles.Tick(1);
+    }
+
+    [Fact]
+    public void Pages_skip_attack_time_and_impact_without_symptoms_and_check_the_attack_time()
+    {
+        var set = host.OpenAsGuest(english: true);
+        var d = set.Diary;
+        d.OpenAddRecordPopup(Today);
+        Assert.Equal("Record Asthma Status 2025/03/14", d.addRecordTitleText.Text);
+        Assert.Equal((true, false, true, false), (d.recordStepPages[0].IsActive, d.prevStepBtn.IsActive, d.nextStepBtn.IsActive, d.finishStepBtn.IsActive));
+
+        d.nextStepBtn.Click();
+        Assert.Equal(3, d.currentStepIndex);
+        d.prevStepBtn.Click();
+        Assert.Equal(0, d.currentStepIndex);
+
+        d.symptomToggles.Tick(2);
+        d.nextStepBtn.Click();
+        d.nextStepBtn.Click();
+        Assert.Equal((1, "At least one attack time must be selected"), (d.currentStepIndex, set.Toast()));
+        d.attackTimeToggles.Tick(0);
+        for (var i = 0; i < 5; i++) d.nextStepBtn.Click();
+        Assert.Equal(6, d.currentStepIndex);
+        Assert.Equal((true, false, true), (d.recordStepPages[6].IsActive, d.nextStepBtn.IsActive, d.finishStepBtn.IsActive));
+        Assert.True(d.isCreatingRecord);
+    }
+
+    [Fact]
+    public void Today_with_symptoms_and_no_reading_is_stored_pending_and_asks_for_one()
+    {
+        var set = host.OpenAsGuest(english: true);
+        Record(set, Today, CoughAtNight);
+
+        Assert.Equal(
+            "{\"records\":[{\"year\":2025,\"month\":3,\"day\":14,\"levelofSignal\":1,\"data\":\"{\\\"schema\\\":\\\"v3\\\",\\\"baseSignalLevel\\\":1,\\\"finalSignalLevel\\\":1,\\\"compact\\\":\\\"v2|s=0|t=1|i=|p=-1|r=-1|x=\\\",\\\"fev1Confirm\\\":{\\\"required\\\":true,\\\"status\\\":\\\"pending\\\",\\\"linkedFev1Timestamp\\\":0,\\\"fev1Level\\\":-1,\\\"fev1Record\\\":-1.0,\\\"confirmedAt\\\":\\\"\\\"}}\",\"uploadedToServer\":false}]}",
+            host.Prefs.GetString(DiaryController.RECORDS_KEY));
+        Assert.False(set.Diary.addRecordPopup.IsActive);
+        Assert.True(set.Diary.missingFev1PromptPopup.IsActive);
+        Assert.Equal("Diary saved. No FEV1 record found for today. Please add today's FEV1 now.", set.Diary.missingFev1PromptText.Text);
+
+        set.Diary.OnMissingFev1PromptGoFev1Click();
+        Assert.Equal(MainController.State.FEV1, set.Main.currState);
+        Assert.True(set.Fev1.recordInputPopup.IsActive);
+        Assert.Equal("2025-03-14 10:00:00", set.Fev1.recordDateText.Text);
+    }
+
+    [Fact]
+    public void Yesterday_with_symptoms_needs_no_reading()
+    {
+        var set = host.OpenAsGuest();
+        Record(set, Today.AddDays(-1), CoughAtNight);
+
+        var record = host.StoredDiary().records.Single();
+        Assert.Equal((13, 1), (record.day, record.levelofSignal));
+        Assert.False(DiaryController.IsPendingFev1ConfirmRecord(record));
+        Assert.Contains("\"status\":\"not_required\"", record.data);
+        Assert.False(set.Diary.missingFev1PromptPopup.IsActive);
+    }
+
+    [Fact]
+    public void A_typed_severe_reading_for_today_is_stored_and_makes_the_day_severe()
+    {
+        var set = host.OpenAsGuest(predicted: 5f);
+        Record(set, Today, d =>
+        {
+            CoughAtNight(d);
+            d.diaryFev1InputField.Text = "3.75";
+        });
+
+        var reading = host.StoredReadings().records.Single();
+        Assert.Equal((3.75f, 2, "2025-03-14 10:00:00"), (reading.fev1_record, reading.levelofSignal, reading.createDate));
+        var stored = host.StoredDiary().records.Single();
+        Assert.Equal(2, stored.levelofSignal);
+        Assert.True(DiaryController.TryParseDiaryDataV3(stored.data, out var data));
+        Assert.Equal((1, 2, 3.75f, Fev1ConfirmData.STATUS_NOT_REQUIRED), (data.baseSignalLevel, data.finalSignalLevel, data.fev1Confirm!.fev1Record, data.fev1Confirm.status));
+        // The confirmation that follows changes no level, so it is carried in memory until the next save.
+        Assert.Contains("\"status\":\"confirmed\"", set.Diary.FindRecord(Today)!.data);
+        Assert.True(set.Msg.AlertBox.IsActive);
+        Assert.False(set.Diary.missingFev1PromptPopup.IsActive);
+    }
+
+    [Fact]
+    public void A_reading_of_the_day_already_stored_is_linked_and_a_typed_value_is_not_stored_twice()
+    {
+        host.StoreReadings(Reading(3.9f, Today.AddHours(8), level: 2));
+        var set = host.OpenAsGuest(predicted: 5f);
+        Record(set, Today, d =>
+        {
+            CoughAtNight(d);
+            d.diaryFev1InputField.Text = "4.8";
+        });
+
+        Assert.Single(host.StoredReadings().records);
+        var stored = host.StoredDiary().records.Single();
+        Assert.Equal(2, stored.levelofSignal);
+        Assert.Equal(3.9f, set.Diary.ResolveDiaryFev1Value(Today, stored.data));
+    }
+
+    [Fact]
+    public void A_day_without_symptoms_is_safe_whatever_reading_is_typed_and_a_past_reading_is_taken_at_noon()
+    {
+        var set = host.OpenAsGuest(predicted: 5f);
+        Record(set, Today.AddDays(-2), d => d.diaryFev1InputField.Text = "3.0");
+
+        var stored = host.StoredDiary().records.Single();
+        Assert.Equal(0, stored.levelofSignal);
+        Assert.Contains("\"status\":\"not_required\"", stored.data);
+        var reading = host.StoredReadings().records.Single();
+        Assert.Equal(("2025-03-12 12:00:00", LocalTime.ToUnixSeconds(new DateTime(2025, 3, 12, 12, 0, 0), TestHost.HongKong)),
+            (reading.createDate, reading.timestamp));
+    }
+
+    [Fact]
+    public void Without_a_predicted_value_a_typed_reading_is_refused_but_the_day_is_saved()
+    {
+        var set = host.OpenAsGuest(predicted: 0f, english: true);
+        Record(set, Today, d =>
+        {
+            CoughAtNight(d);
+            d.diaryFev1InputField.Text = "2.5";
+        });
+
+        Assert.Equal("Please set the FEV1 predicted value before adding a new FEV1 record.", set.Toast());
+        Assert.False(host.Prefs.HasKey(FEV1RecordCollection.FEV1_RECORDS_KEY));
+        Assert.Equal(1, host.StoredDiary().records.Single().levelofSignal);
+        Assert.False(set.Diary.missingFev1PromptPopup.IsActive);
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("abc")]
+    public void A_typed_reading_that_is_not_positive_keeps_the_wizard_open(string typed)
+    {
+        var set = host.OpenAsGuest(english: true);
+        set.Diary.OpenAddRecordPopup(Today);
+        set.Diary.diaryFev1InputField.Text = typed;
+        set.Diary.ConfirmAddRecord();
+
+        Assert.Equal("FEV1 value must be greater than 0", set.Toast());
+        Assert.True(set.Diary.addRecordPopup.IsActive);
+        Assert.False(host.Prefs.HasKey(DiaryController.RECORDS_KEY));
+    }
+
+    [Theory]
+    [InlineData(-6, true)]
+    [InlineData(-7, false)]
+    [InlineData(1, false)]
+    public void Only_today_and_the_six_days_before_can_be_recorded(int offset, bool saved)
+    {
+        var set = host.OpenAsGuest(english: true);
+        Record(set, Today.AddDays(offset), _ => { });
+
+        Assert.Equal(saved, host.Prefs.HasKey(DiaryController.RECORDS_KEY));
+        Assert.False(set.Diary.addRecordPopup.IsActive);
+        if (!saved) Assert.Equal("Cannot add record for this date", set.Toast());
+    }
+
+    [Fact]
+    public void The_quick_entry_on_a_recorded_today_opens_its_record()
+    {
+        host.StoreDiary(Day(Today, 1));
+        var set = host.OpenAsGuest(english: true);
+        set.Diary.OnAddTodayRecordClick();
+
+        Assert.Equal("Today's record is already completed", set.Toast());
+        Assert.True(set.Diary.recordViewPopup.IsActive);
+        Assert.False(set.Diary.addRecordPopup.IsActive);
+    }
+
+    [Fact]
+    public void An_other_medication_is_named_in_a_popup_and_written_escaped()
+    {
+        var set = host.OpenAsGuest();
+        var d = set.Diary;
+        d.OpenAddRecordPopup(Today);
+        d.preventerToggles[3].IsOn = true;
+        Assert.Equal((true, "輸入預防劑名稱"), (d.medicationNamePopup.IsActive, d.medicationNameTitleText.Text));
+        d.OnMedicationNameInputConfirm();
+        Assert.Equal(DiaryController.OTHER_TEXT_DEFAULT, d.preventerOtherText.Text);
+        Assert.Equal("v2|s=|t=|i=|p=3|r=-1|x=", d.BuildCompactRecordData());
+
+        d.relieverToggles[3].IsOn = true;
+        Assert.Equal("輸入舒緩劑名稱", d.medicationNameTitleText.Text);
+        d.medicationNameInputField.Text = "  A|B: C ";
+        d.OnMedicationNameInputConfirm();
+        Assert.Equal("v2|s=|t=|i=|p=3|r=3:A%7cB%3a+C|x=", d.BuildCompactRecordData());
+
+        d.relieverToggles[0].IsOn = true;
+        Assert.Equal("v2|s=|t=|i=|p=3|r=0|x=", d.BuildCompactRecordData());
+        d.relieverToggles[3].IsOn = true;
+        Assert.Equal("A|B: C", d.medicationNameInputField.Text);
+    }
+}

@@ -1,0 +1,112 @@
+using Avalonia.Controls;
+using Avalonia.Controls.Primitives;
+using Avalonia.Headless.XUnit;
+using Avalonia.VisualTree;
+using Lunora.App.Diary;
+using Lunora.App.Shell;
+using Lunora.App.Tests.Support;
+using Lunora.Desktop.Tests.Support;
+using Xunit;
+using static Lunora.App.Tests.Support.DiaryScenario;
+
+namespace Lunora.Desktop.Tests.Diary;
+
+/// <summary>A guest's diary day on screen, from the calendar through the wizard and the FEV1 page to the record view.</summary>
+public sealed class DiaryScreensTests
+{
+    private static void AssertReadable(UiHost ui, bool english, string screen)
+    {
+        var texts = ScreenText.Visible(ui.Window);
+        Assert.Empty(ScreenText.MissingGlyphs(texts));
+        var shown = texts.Where(t => t != "繁").ToList();
+        if (english) Assert.DoesNotContain(shown, ScreenText.HasChinese);
+        else Assert.Contains(shown, ScreenText.HasChinese);
+        ui.Screenshot($"{screen}-{(english ? "en" : "zh")}");
+    }
+
+    private static Control CalendarDay(UiHost ui, int day) =>
+        ui.Find<ItemsControl>("Calendar").GetVisualDescendants().OfType<Button>()
+            .First(b => b.DataContext is DiaryDateHandler { hasDate: true } c && c.day == day);
+
+    private static void ClickOption(UiHost ui, string page, int position)
+    {
+        ui.Click(ui.Find<ScrollViewer>(page).GetVisualDescendants().OfType<ToggleButton>().ElementAt(position));
+        ui.Step();
+    }
+
+    [AvaloniaTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_day_is_recorded_linked_to_a_severe_reading_and_shown_red(bool english)
+    {
+        using var ui = new UiHost();
+        var app = ui.App;
+        app.StoreDiary(Day(Today.AddDays(-12), 0), Day(Today.AddDays(-11), 0), Day(Today.AddDays(-9), 1), Day(Today.AddDays(-8), 2),
+            Day(Today.AddDays(-5), 0), Day(Today.AddDays(-4), 1), Day(Today.AddDays(-2), 0), Day(Today.AddDays(-1), 0));
+        app.StoreReadings(Reading(3.0f, Today.AddDays(-2).AddHours(9)));
+        var set = app.OpenAsGuest(predicted: 3.2f, english: english);
+        set.Main.ChangeState(MainController.State.Diary);
+        ui.Step();
+        Assert.Equal(english ? "March 2025" : "2025 年 3 月", ui.Find<TextBlock>("MonthHeader").Text);
+        Assert.Equal(("5", "2", "1"), (ui.Find<TextBlock>("GoodCount").Text, ui.Find<TextBlock>("WarningCount").Text, ui.Find<TextBlock>("SeriousCount").Text));
+        AssertReadable(ui, english, "diary-calendar");
+
+        ui.Click(ui.Find<Button>("AddTodayButton"));
+        ui.Step();
+        ClickOption(ui, "Step0", 1);
+        Assert.True(set.Diary.symptomToggles[1].IsOn);
+        AssertReadable(ui, english, "diary-wizard");
+        ui.Click(ui.Find<Button>("WizardNext"));
+        ui.Step();
+        ClickOption(ui, "Step1", 1);
+        for (var page = 2; page <= 6; page++)
+        {
+            ui.Click(ui.Find<Button>("WizardNext"));
+            ui.Step();
+            if (page == 3)
+            {
+                ClickOption(ui, "Step3", 3);
+                ui.Find<TextBox>("MedicationName").Text = "My Puffer";
+                ui.Click(ui.Find<Button>("MedicationNameOk"));
+                ui.Step();
+            }
+
+            if (page == 5)
+            {
+                ClickOption(ui, "Step5", 0);
+                ClickOption(ui, "Step5", 8);
+                AssertReadable(ui, english, "diary-wizard-triggers");
+            }
+        }
+
+        Assert.True(ui.IsShown(ui.Find<Button>("WizardFinish")));
+        ui.Click(ui.Find<Button>("WizardFinish"));
+        ui.Step();
+        Assert.True(ui.IsShown(ui.Find<Button>("PromptGo")));
+        AssertReadable(ui, english, "diary-fev1-prompt");
+
+        ui.Click(ui.Find<Button>("PromptGo"));
+        ui.Step();
+        ui.Find<TextBox>("Fev1Input").Text = "2.4";
+        ui.Click(ui.Find<Button>("Fev1Save"));
+        ui.Step();
+        Assert.Equal(english ? "Serious" : "嚴重", ui.Find<TextBlock>("LevelText").Text);
+        set.Msg.CloseAlert();
+        ui.StepSeconds(2.5);
+        AssertReadable(ui, english, "fev1-page");
+
+        set.Main.ChangeState(MainController.State.Diary);
+        ui.Step();
+        Assert.Equal(set.Diary.signalRedColor, set.Diary.dateParent.Items.Single(c => c.hasDate && c.day == 14).colorDotImg.Color);
+        ui.Click(CalendarDay(ui, 14));
+        ui.Step();
+        Assert.Equal("2025/03/14", ui.Find<TextBlock>("ViewDate").Text);
+        Assert.True(ui.IsShown(ui.FindByText("My Puffer")));
+        AssertReadable(ui, english, "diary-record");
+
+        ui.Click(ui.Find<Button>("ViewClose"));
+        set.Main.ChangeState(MainController.State.Home);
+        ui.Step();
+        AssertReadable(ui, english, "home-strip");
+    }
+}
