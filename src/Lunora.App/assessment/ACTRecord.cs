@@ -23,6 +23,10 @@ public sealed class ACTRecord
     public bool uploadedToServer;
 
     public bool alertUploadedToServer;
+
+    /// <summary>The values of every member: a record whose stamp is unchanged needs no new text.</summary>
+    public static object Stamp(ACTRecord r) =>
+        (r.flowType, r.totalScore, r.levelOfSignal, r.childAnswers, r.caregiverAnswers, r.singleAnswers, r.createDate, r.uploadedToServer, r.alertUploadedToServer);
 }
 
 /// <summary>The stored ACT document: <c>{"records":[…]}</c>, results in the order they were added.</summary>

@@ -183,6 +183,5 @@ public sealed partial class DiaryController
         TrySyncPendingRecords();
         BuildCalendar(year, month);
         BuildHomeRecentDiaryWindow();
-        RefreshHealthCentre();
     }
 }

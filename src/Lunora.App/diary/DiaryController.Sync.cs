@@ -1,14 +1,17 @@
 using System.Collections;
+using System.Globalization;
+using Lunora.App.Server;
 using Lunora.App.Shell;
+using Lunora.Platform.Json;
 using Lunora.Platform.Logging;
+using Lunora.Platform.Net;
 
 namespace Lunora.App.Diary;
 
 /// <summary>
-/// The diary's own server traffic: the pending-upload pass, the month download and the server delete.
-/// A guest keeps everything on this machine. For a registered user the requests arrive with the diary's
-/// server sync; until then records stay pending, and an uploaded record is not deleted here while it
-/// cannot be deleted on the server (it would only come back with the next download).
+/// The diary's own server traffic for a registered user: the pending-upload pass, the month download
+/// and the server delete. A guest keeps everything on this machine; a refused request only leaves the
+/// local state as it was (no forced logout from here).
 /// </summary>
 public sealed partial class DiaryController
 {
@@ -24,18 +27,120 @@ public sealed partial class DiaryController
     /// <summary>A guest: a player is loaded and its id is 0.</summary>
     public static bool IsGuestLocalMode() => DataController.inst?.GetPlayer() is { id: 0 };
 
+    public static string EscapeJson(string? text) => AppAuthManager.EscapeJson(text);
+
     /// <summary>Starts the upload of every pending record unless the user is a guest or a pass is running.</summary>
     public void TrySyncPendingRecords()
     {
         if (IsGuestLocalMode() || isSyncingDiaryRecords) return;
-        // The upload pass joins here with the diary's server sync; the records stay pending until then.
+        StartRoutine(SyncPendingRecordsToServer());
+    }
+
+    /// <summary>Uploads pending records one after another, reading the list length afresh at every step.</summary>
+    public IEnumerator SyncPendingRecordsToServer()
+    {
+        if (IsGuestLocalMode() || isSyncingDiaryRecords) yield break;
+        isSyncingDiaryRecords = true;
+        try
+        {
+            for (var i = 0; i < allRecords.Count; i++)
+            {
+                if (allRecords[i] is { uploadedToServer: false } record) yield return UploadRecordToServer(record);
+            }
+        }
+        finally
+        {
+            isSyncingDiaryRecords = false;
+        }
+    }
+
+    public IEnumerator UploadRecordToServer(DiaryRecord? record)
+    {
+        if (record == null || !TryGetSyncToken(out var token)) yield break;
+        var (level, data) = (record.levelofSignal, record.data ?? "");
+        var body = string.Create(CultureInfo.InvariantCulture,
+            $"{{\"year\":{record.year},\"month\":{record.month},\"day\":{record.day},\"level_of_signal\":{level},\"data\":\"{EscapeJson(data)}\"}}");
+        var request = AppAuthManager.Send(AuthHeaderSets.Build("POST", "app/diary/upload", body, token, AuthHeaders.BearerOnly));
+        yield return request;
+
+        if (request.Result != WebRequestResult.Success)
+        {
+            AppLog.Warning($"Diary upload skipped/failed: HTTP {request.ResponseCode} {request.Text}");
+            yield break;
+        }
+
+        // A record changed while its upload was on its way stays pending: the server has the older version.
+        if (record.levelofSignal != level || (record.data ?? "") != data) yield break;
+        record.uploadedToServer = true;
+        SaveAllRecords();
     }
 
     /// <summary>Asks the server for a month's records unless the user is a guest or a download is running.</summary>
     public void TryDownloadMonthRecordsFromServer(int targetYear, int targetMonth)
     {
         if (IsGuestLocalMode() || isDownloadingMonthRecords) return;
-        // The month download joins here with the diary's server sync.
+        StartRoutine(DownloadMonthRecordsFromServer(targetYear, targetMonth));
+    }
+
+    public IEnumerator DownloadMonthRecordsFromServer(int targetYear, int targetMonth)
+    {
+        if (IsGuestLocalMode() || targetYear <= 0 || targetMonth is < 1 or > 12 || !TryGetSyncToken(out var token)) yield break;
+        isDownloadingMonthRecords = true;
+        try
+        {
+            var body = string.Create(CultureInfo.InvariantCulture, $"{{\"year\":{targetYear},\"month\":{targetMonth}}}");
+            var request = AppAuthManager.Send(AuthHeaderSets.Build("POST", "app/diary/download", body, token, AuthHeaders.Compatible));
+            yield return request;
+            if (AppAuthManager.IsMissingBearer(request))
+            {
+                request = AppAuthManager.Send(AuthHeaderSets.Build("POST", "app/diary/download", body, token, AuthHeaders.Compatible));
+                yield return request;
+            }
+
+            if (request.ResponseCode is < 200 or > 299) yield break;
+            if (!MergeMonthDownloadRecords(request.Text)) yield break;
+            SaveAllRecords();
+            if (year == targetYear && month == targetMonth) BuildCalendar(year, month);
+        }
+        finally
+        {
+            isDownloadingMonthRecords = false;
+        }
+    }
+
+    /// <summary>Merges a month reply; local changes that are still pending win until they are uploaded.</summary>
+    public bool MergeMonthDownloadRecords(string? json)
+    {
+        if (!JsonMapper.TryFromJson<DiaryMonthDownloadResponse>(json, out var reply) || !reply.ok || reply.records == null) return false;
+        var changed = false;
+        foreach (var item in reply.records)
+        {
+            if (item is not { year: > 0, month: >= 1 and <= 12, day: >= 1 and <= 31 }) continue;
+            var record = new DiaryRecord
+            {
+                year = item.year,
+                month = item.month,
+                day = item.day,
+                levelofSignal = Math.Clamp(item.level_of_signal, 0, 2),
+                data = item.data ?? "",
+                uploadedToServer = true,
+            };
+            var i = allRecords.FindIndex(r => r.IsSameDay(record.year, record.month, record.day));
+            if (i < 0)
+            {
+                allRecords.Add(record);
+                changed = true;
+                continue;
+            }
+
+            var local = allRecords[i];
+            if (!local.uploadedToServer) continue;
+            if (local.levelofSignal == record.levelofSignal && (local.data ?? "") == record.data) continue;
+            allRecords[i] = record;
+            changed = true;
+        }
+
+        return changed;
     }
 
     /// <summary>
@@ -63,7 +168,6 @@ public sealed partial class DiaryController
             SaveAllRecords();
             BuildCalendar(year, month);
             BuildHomeRecentDiaryWindow();
-            RefreshHealthCentre();
             deleteRecordConfirmPopup.SetActive(false);
             CloseRecordView();
             ShowMsg(Pick("Record deleted", "已刪除記錄"));
@@ -77,11 +181,32 @@ public sealed partial class DiaryController
         isDeletingRecord = false;
     }
 
-    /// <summary>Reports whether the server removed the record. Not available before the diary's server sync, so it reports failure.</summary>
+    /// <summary>Reports whether the server removed the record (a blank reply counts as yes).</summary>
     public IEnumerator DeleteRecordFromServer(DiaryRecord? record, Action<bool> onFinished)
     {
-        AppLog.Warning("Diary delete skipped: this build cannot delete a record on the server yet; the record is kept.");
-        onFinished(false);
-        yield break;
+        if (record == null || !TryGetSyncToken(out var token))
+        {
+            onFinished(false);
+            yield break;
+        }
+
+        var body = string.Create(CultureInfo.InvariantCulture, $"{{\"year\":{record.year},\"month\":{record.month},\"day\":{record.day}}}");
+        var request = AppAuthManager.Send(AuthHeaderSets.Build("POST", "app/diary/delete", body, token, AuthHeaders.Compatible));
+        yield return request;
+
+        var ok = request.ResponseCode is >= 200 and <= 299
+                 && (string.IsNullOrWhiteSpace(request.Text) || (JsonMapper.TryFromJson<DiaryDeleteResponse>(request.Text, out var reply) && reply.ok));
+        if (!ok) AppLog.Warning($"Diary delete failed: HTTP {request.ResponseCode} {request.Text}");
+        onFinished(ok);
+    }
+
+    /// <summary>Not a guest, online, and a registered player with a token.</summary>
+    private bool TryGetSyncToken(out string token)
+    {
+        token = "";
+        if (IsGuestLocalMode() || !Services.Network.IsReachable) return false;
+        if (DataController.inst?.GetPlayer() is not { id: > 0 } player || string.IsNullOrWhiteSpace(player.token)) return false;
+        token = player.token.Trim();
+        return true;
     }
 }

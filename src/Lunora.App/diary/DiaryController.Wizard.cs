@@ -261,8 +261,6 @@ public sealed partial class DiaryController
         };
         UpsertRecord(record);
         SaveAllRecords();
-
-        RefreshHealthCentre();
         TrySyncPendingRecords();
         CloseAddRecordPopup();
         BuildCalendar(year, month);

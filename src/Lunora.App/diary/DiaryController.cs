@@ -153,9 +153,4 @@ public sealed partial class DiaryController : Behaviour
         RefreshTodayTexts();
         BuildHomeRecentDiaryWindow();
     }
-
-    /// <summary>Where the health centre is told that records changed; it joins here when it is built.</summary>
-    private static void RefreshHealthCentre()
-    {
-    }
 }

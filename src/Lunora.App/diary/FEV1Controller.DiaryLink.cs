@@ -91,7 +91,6 @@ public sealed partial class FEV1Controller
     {
         SaveRecordsToLocal();
         RefreshDisplay();
-        RefreshHealthCentre();
         StartRoutine(UploadRecordToServer(reading));
         ShowFev1AlertIfNeeded(reading);
     }

@@ -317,7 +317,6 @@ public sealed partial class FEV1Controller : Behaviour
         }
 
         RefreshDisplay();
-        RefreshHealthCentre();
         StartRoutine(UploadRecordToServer(reading));
         ShowFev1AlertIfNeeded(reading);
         recordInputPopup.SetActive(false);
@@ -360,9 +359,4 @@ public sealed partial class FEV1Controller : Behaviour
     private static string Pick(string en, string zh) => LangauageController.Pick(en, zh);
 
     private void OnLanguageChanged(bool isEng) => UpdateStatsUI();
-
-    /// <summary>Where the health centre is told that readings changed; it joins here when it is built.</summary>
-    private static void RefreshHealthCentre()
-    {
-    }
 }

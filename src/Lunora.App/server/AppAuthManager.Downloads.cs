@@ -14,8 +14,11 @@ namespace Lunora.App.Server;
 /// </summary>
 public sealed partial class AppAuthManager
 {
+    public IEnumerator DownloadAllDiaryRecordsPaged() =>
+        DownloadAllPaged<DiaryDownloadItem?>("Diary", "app/diary/download-all", MergeDiaryDownloadRecords, () => DiaryController.inst?.OnLoadDiary());
+
     public IEnumerator DownloadAllFev1RecordsPaged() =>
-        DownloadAllPaged<Fev1DownloadItem>("FEV1", "app/fev1-record/download-all", MergeFev1DownloadRecords, () => { });
+        DownloadAllPaged<Fev1DownloadItem>("FEV1", "app/fev1-record/download-all", MergeFev1DownloadRecords, () => FEV1Controller.Instance?.OnEnterFev1Page());
 
     public IEnumerator DownloadAllActRecordsPaged() =>
         DownloadAllPaged<ActDownloadItem>("ACT", "app/act-record/download-all", MergeActDownloadRecords, () => { });
@@ -35,21 +38,67 @@ public sealed partial class AppAuthManager
         return new DownloadPage<TItem>(items, total, hasMore);
     }
 
+    public static DownloadPage<DiaryDownloadItem?>? TryParseDiaryDownloadPage(string? json) => TryParseDownloadPage<DiaryDownloadItem?>(json);
+
     public static DownloadPage<Fev1DownloadItem>? TryParseFev1DownloadPage(string? json) => TryParseDownloadPage<Fev1DownloadItem>(json);
 
     public static DownloadPage<ActDownloadItem>? TryParseActDownloadPage(string? json) => TryParseDownloadPage<ActDownloadItem>(json);
+
+    public bool MergeDiaryDownload(string json) => TryParseDiaryDownloadPage(json) is { } page && MergeDiaryDownloadRecords(page.Items);
 
     public bool MergeFev1Download(string json) => TryParseFev1DownloadPage(json) is { } page && MergeFev1DownloadRecords(page.Items);
 
     public bool MergeActDownload(string json) => TryParseActDownloadPage(json) is { } page && MergeActDownloadRecords(page.Items);
 
-    public FEV1RecordCollection LoadLocalFev1Collection() => LoadCollection<FEV1RecordCollection>(FEV1_RECORDS_KEY);
+    // The same stores as the pages': a document that cannot be read is kept aside before a merge replaces it.
+    private readonly StoredCollection<DiaryRecordCollection, DiaryRecord> diaryStore = new(DIARY_RECORDS_KEY, c => c.records, DiaryRecord.Stamp);
+    private readonly StoredCollection<FEV1RecordCollection, FEV1Record> fev1Store = new(FEV1_RECORDS_KEY, c => c.records, FEV1Record.Stamp);
+    private readonly StoredCollection<ACTRecordCollection, ACTRecord> actStore = new(ACT_RECORDS_KEY, c => c.records, ACTRecord.Stamp);
 
-    public ACTRecordCollection LoadLocalActCollection() => LoadCollection<ACTRecordCollection>(ACT_RECORDS_KEY);
+    public DiaryRecordCollection LoadLocalDiaryCollection() => LoadCollection(diaryStore);
 
-    public void SaveLocalFev1Collection(FEV1RecordCollection? c) => SaveCollection(FEV1_RECORDS_KEY, c);
+    public FEV1RecordCollection LoadLocalFev1Collection() => LoadCollection(fev1Store);
 
-    public void SaveLocalActCollection(ACTRecordCollection? c) => SaveCollection(ACT_RECORDS_KEY, c);
+    public ACTRecordCollection LoadLocalActCollection() => LoadCollection(actStore);
+
+    public void SaveLocalDiaryCollection(DiaryRecordCollection? c) => SaveCollection(diaryStore, c);
+
+    public void SaveLocalFev1Collection(FEV1RecordCollection? c) => SaveCollection(fev1Store, c);
+
+    public void SaveLocalActCollection(ACTRecordCollection? c) => SaveCollection(actStore, c);
+
+    public bool MergeDiaryDownloadRecords(List<DiaryDownloadItem?>? items)
+    {
+        var local = LoadLocalDiaryCollection();
+        var changed = false;
+        foreach (var item in items ?? [])
+        {
+            if (item is not { year: > 0, month: >= 1 and <= 12, day: >= 1 and <= 31 }) continue;
+            var record = new DiaryRecord
+            {
+                year = item.year,
+                month = item.month,
+                day = item.day,
+                levelofSignal = Math.Clamp(item.level_of_signal, 0, 2),
+                data = item.data ?? "",
+                uploadedToServer = true,
+            };
+            var i = FindDiaryIndex(local.records, record.year, record.month, record.day);
+            if (i < 0)
+            {
+                local.records.Add(record);
+                changed = true;
+            }
+            else if (local.records[i] is not { uploadedToServer: true } same || same.levelofSignal != record.levelofSignal || same.data != record.data)
+            {
+                local.records[i] = record;
+                changed = true;
+            }
+        }
+
+        if (changed) SaveLocalDiaryCollection(local);
+        return changed;
+    }
 
     public bool MergeFev1DownloadRecords(List<Fev1DownloadItem>? items)
     {
@@ -122,15 +171,18 @@ public sealed partial class AppAuthManager
         return changed;
     }
 
+    public static int FindDiaryIndex(List<DiaryRecord> records, int year, int month, int day) =>
+        records.FindIndex(r => r != null && r.year == year && r.month == month && r.day == day);
+
     /// <summary>The first local reading made at the same moment (timestamp or date text) with about the same value.</summary>
     public static int FindFev1Index(List<FEV1Record> records, FEV1Record target) =>
-        records.FindIndex(r =>
+        records.FindIndex(r => r != null &&
             ((target.timestamp > 0 && target.timestamp == r.timestamp) ||
              (!string.IsNullOrWhiteSpace(target.createDate) && target.createDate == r.createDate))
             && ApproximatelyEqual(r.fev1_record, target.fev1_record));
 
     public static int FindActIndex(List<ACTRecord> records, ACTRecord target) =>
-        records.FindIndex(r => (r.createDate ?? "") == (target.createDate ?? "") && r.flowType == target.flowType && r.totalScore == target.totalScore);
+        records.FindIndex(r => r != null && (r.createDate ?? "") == (target.createDate ?? "") && r.flowType == target.flowType && r.totalScore == target.totalScore);
 
     /// <summary>Equal to within one millionth of the larger magnitude.</summary>
     public static bool ApproximatelyEqual(float a, float b)
@@ -204,13 +256,14 @@ public sealed partial class AppAuthManager
         refreshOwner();
     }
 
-    private T LoadCollection<T>(string key) where T : class, new() =>
-        JsonMapper.TryFromJson<T>(Services.Prefs.GetString(key), out var c) ? c : new T();
-
-    private void SaveCollection<T>(string key, T? collection) where T : class
+    private T LoadCollection<T, TRecord>(StoredCollection<T, TRecord> store) where T : class, new() where TRecord : class
     {
-        if (collection == null) return;
-        Services.Prefs.SetString(key, JsonMapper.ToJson(collection));
-        Services.Prefs.Save();
+        if (!store.TryLoad(Services.Prefs, out var collection, out var error)) AppLog.Warning($"⚠️ {store.Key} could not be read before merging: {error}");
+        return collection;
+    }
+
+    private void SaveCollection<T, TRecord>(StoredCollection<T, TRecord> store, T? collection) where T : class, new() where TRecord : class
+    {
+        if (collection != null) store.Save(Services.Prefs, collection, Clock.UnixSeconds);
     }
 }

@@ -50,6 +50,7 @@ public sealed partial class AppAuthManager
         SaveToLocal();
         isHandlingForcedLogout = false;
 
+        yield return DownloadAllDiaryRecordsPaged();
         yield return DownloadAllFev1RecordsPaged();
         yield return DownloadAllActRecordsPaged();
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Lunora.App.Assessment;
+using Lunora.App.Diary;
 using Lunora.App.Shell;
 using Lunora.Platform.Runtime;
 using Lunora.Platform.Widgets;
@@ -114,6 +115,9 @@ public sealed class LoginController : Behaviour
             ShowName(player.DisplayName);
             DataController.inst?.CreatePlayer(player);
             MainController.instate?.PlayerToMain();
+            DiaryController.inst?.OnLoadDiary();
+            // Days recorded before this login (as a guest, or offline) go up now rather than at the next save.
+            DiaryController.inst?.TrySyncPendingRecords();
             ClearFields();
         }
         else

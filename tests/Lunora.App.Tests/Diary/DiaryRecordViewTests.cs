@@ -144,10 +144,11 @@ public sealed class DiaryRecordViewTests : IDisposable
     }
 
     [Fact]
-    public void A_registered_user_keeps_an_uploaded_day_the_server_did_not_delete_but_deletes_a_pending_one()
+    public void Offline_a_registered_user_keeps_an_uploaded_day_the_server_cannot_delete_but_deletes_a_pending_one()
     {
         host.Prefs.SetString("player", JsonMapper.ToJson(new Player { id = 7, token = "tok-7" }));
         host.StoreDiary(Day(Today.AddDays(-1), 1, uploaded: true), Day(Today, 1, uploaded: false));
+        host.Network.IsReachable = false;
         var set = host.OpenMain();
         var d = set.Diary;
 
