@@ -138,4 +138,25 @@ public sealed class AdminCommandTests(ApiServerFixture server)
         await using var started = await LoopbackServer.StartAsync(ScratchDatabase.Kind.Sqlite, database.Settings);
         Assert.Equal(200, (await started.App.LoginAsync("nurse", "nurse password")).Status);
     }
+
+    [Fact]
+    public async Task Records_lists_a_users_latest_days_and_readings_newest_first()
+    {
+        var account = await server.CreateUserAsync();
+        var token = await server.LoginAsync(account);
+        foreach (var day in new[] { 10, 11, 12 })
+        {
+            await server.App.PostAsync("app/diary/upload", $"{{\"year\":2025,\"month\":3,\"day\":{day},\"level_of_signal\":{day - 10},\"data\":\"\"}}", HeaderSet.BearerOnly, token);
+        }
+
+        await server.App.PostAsync("app/fev1-record/upload", "{\"fev1_record\":2.500,\"fev1_predicted\":3.000,\"create_date\":\"2025-03-12 08:00:00\"}", HeaderSet.Compatible, token);
+
+        var (exit, output, _) = await RunAsync("", "records", account.Username, "--last", "2");
+
+        Assert.Equal(0, exit);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(["2025-03-12  severe", "2025-03-11  caution"], lines.Where(l => l.StartsWith("2025-03-1", StringComparison.Ordinal) && !l.Contains('L')));
+        Assert.Contains("2025-03-12 08:00:00  2.500 L of 3.000 L predicted  caution", lines);
+        Assert.Equal(2, (await RunAsync("", "records", account.Username, "--last", "0")).Exit);
+    }
 }

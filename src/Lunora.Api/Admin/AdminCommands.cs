@@ -24,6 +24,7 @@ public static class AdminCommands
         new("alerts", "alerts [--all]   (open alerts; --all with the processed ones)", Alerts),
         new("alert-processed", "alert-processed <id>", AlertProcessed),
         new("questions", "questions", Questions),
+        new("records", "records <username> [--last <n>]   (the latest diary days and FEV1 readings; 14 unless --last)", Records),
         new("reset-requests", "reset-requests [--all]   (open requests; --all with the handled ones)", ResetRequests),
         new("reset-handled", "reset-handled <id>", ResetHandled),
     ];
@@ -153,6 +154,27 @@ public static class AdminCommands
             var contact = string.Join("  ", new[] { question.Email, question.Tel }.Where(c => c.Length > 0));
             console.Out.WriteLine($"#{question.Id}  {When(question.CreatedAt)}  {question.Username}  {contact}");
             foreach (var text in question.Question.Split('\n')) console.Out.WriteLine("    " + text.TrimEnd('\r'));
+        }
+    }
+
+    private static async Task Records(ClinicAdmin admin, CommandLine line, AdminConsole console)
+    {
+        var username = line.Argument(0, "username");
+        var last = line.Option("last") is { } text
+            ? int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is > 0 and <= 10000 ? n : throw new UsageException("--last takes a number from 1 to 10000.")
+            : 14;
+        var (days, readings) = await admin.RecordsAsync(username, last);
+        var levels = new[] { "good", "caution", "severe" };
+        console.Out.WriteLine(days.Count == 0 ? $"{username} has no diary days." : $"Diary days of {username}, newest first:");
+        foreach (var day in days)
+        {
+            console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {day.Year:D4}-{day.Month:D2}-{day.Day:D2}  {levels[Math.Clamp(day.LevelOfSignal, 0, 2)]}"));
+        }
+
+        console.Out.WriteLine(readings.Count == 0 ? $"{username} has no FEV1 readings." : $"FEV1 readings of {username}, newest first:");
+        foreach (var r in readings)
+        {
+            console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {r.CreateDate}  {r.Fev1Record:0.000} L of {r.Fev1Predicted:0.000} L predicted  {levels[Math.Clamp(r.LevelOfSignal, 0, 2)]}"));
         }
     }
 

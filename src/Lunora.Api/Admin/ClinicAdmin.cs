@@ -18,6 +18,8 @@ public sealed class ClinicAdmin(
     AlertStore alerts,
     QuestionStore questions,
     PasswordResetStore resets,
+    DiaryStore diary,
+    Fev1Store fev1,
     PasswordHasher hasher,
     TimeProvider time)
 {
@@ -111,6 +113,22 @@ public sealed class ClinicAdmin(
     }
 
     public Task<UserRow?> FindUserAsync(string username) => users.FindByNameAsync(username);
+
+    /// <summary>The user's latest diary days and FEV1 readings (at most <paramref name="count"/> of each), newest first.</summary>
+    public async Task<(IReadOnlyList<DiaryDay> Days, IReadOnlyList<Fev1Reading> Readings)> RecordsAsync(string username, int count)
+    {
+        var user = await RequireUserAsync(username);
+        var days = await Latest((limit, offset) => diary.PageAsync(user.Id, limit, offset), count);
+        var readings = await Latest((limit, offset) => fev1.PageAsync(user.Id, limit, offset), count);
+        return (days.OrderByDescending(d => (d.Year, d.Month, d.Day)).ToList(), readings.OrderByDescending(r => r.CreateDate, StringComparer.Ordinal).ToList());
+    }
+
+    /// <summary>The last <paramref name="count"/> rows in upload order.</summary>
+    private static async Task<IReadOnlyList<T>> Latest<T>(Func<int, long, Task<RecordPage<T>>> page, int count)
+    {
+        var total = (await page(1, 0)).Total;
+        return (await page(count, Math.Max(0, total - count))).Items;
+    }
 
     private async Task<UserRow> RequireUserAsync(string username) =>
         await users.FindByNameAsync(username) ?? throw new AdminException($"There is no user named \"{username}\".");
