@@ -26,5 +26,16 @@ public static class Program
     public static AppBuilder BuildAvaloniaApp() =>
         AppBuilder.Configure<App>()
             .UsePlatformDetect()
+            .With(new X11PlatformOptions { RenderingMode = RenderingModes() })
             .LogToTrace();
+
+    /// <summary>
+    /// Drawn by the CPU unless Lunora__Rendering=gpu asks for OpenGL first. The pages are phone-sized and
+    /// change rarely, so the CPU draws them at no visible cost, and a machine without a graphics driver
+    /// (a virtual machine, a remote desktop) is spared a software OpenGL stack of some 50 MB.
+    /// </summary>
+    private static X11RenderingMode[] RenderingModes() =>
+        string.Equals(Environment.GetEnvironmentVariable("Lunora__Rendering"), "gpu", StringComparison.OrdinalIgnoreCase)
+            ? [X11RenderingMode.Glx, X11RenderingMode.Software]
+            : [X11RenderingMode.Software];
 }
