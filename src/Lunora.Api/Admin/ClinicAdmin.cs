@@ -114,20 +114,27 @@ public sealed class ClinicAdmin(
 
     public Task<UserRow?> FindUserAsync(string username) => users.FindByNameAsync(username);
 
-    /// <summary>The user's latest diary days and FEV1 readings (at most <paramref name="count"/> of each), newest first.</summary>
+    /// <summary>The user's latest diary days and FEV1 readings by date (at most <paramref name="count"/> of each), newest first.</summary>
     public async Task<(IReadOnlyList<DiaryDay> Days, IReadOnlyList<Fev1Reading> Readings)> RecordsAsync(string username, int count)
     {
         var user = await RequireUserAsync(username);
-        var days = await Latest((limit, offset) => diary.PageAsync(user.Id, limit, offset), count);
-        var readings = await Latest((limit, offset) => fev1.PageAsync(user.Id, limit, offset), count);
-        return (days.OrderByDescending(d => (d.Year, d.Month, d.Day)).ToList(), readings.OrderByDescending(r => r.CreateDate, StringComparer.Ordinal).ToList());
+        var days = await All((limit, offset) => diary.PageAsync(user.Id, limit, offset));
+        var readings = await All((limit, offset) => fev1.PageAsync(user.Id, limit, offset));
+        return (days.OrderByDescending(d => (d.Year, d.Month, d.Day)).Take(count).ToList(),
+            readings.OrderByDescending(r => r.CreateDate, StringComparer.Ordinal).Take(count).ToList());
     }
 
-    /// <summary>The last <paramref name="count"/> rows in upload order.</summary>
-    private static async Task<IReadOnlyList<T>> Latest<T>(Func<int, long, Task<RecordPage<T>>> page, int count)
+    /// <summary>Every row of a user's records, page by page (a user has a few thousand at the most).</summary>
+    private static async Task<List<T>> All<T>(Func<int, long, Task<RecordPage<T>>> page)
     {
-        var total = (await page(1, 0)).Total;
-        return (await page(count, Math.Max(0, total - count))).Items;
+        const int size = 1000;
+        var rows = new List<T>();
+        for (long offset = 0; ; offset += size)
+        {
+            var next = await page(size, offset);
+            rows.AddRange(next.Items);
+            if (next.Items.Count < size) return rows;
+        }
     }
 
     private async Task<UserRow> RequireUserAsync(string username) =>
