@@ -115,16 +115,7 @@ public sealed partial class DiaryController
         var changed = false;
         foreach (var item in reply.records)
         {
-            if (item is not { year: > 0, month: >= 1 and <= 12, day: >= 1 and <= 31 }) continue;
-            var record = new DiaryRecord
-            {
-                year = item.year,
-                month = item.month,
-                day = item.day,
-                levelofSignal = Math.Clamp(item.level_of_signal, 0, 2),
-                data = item.data ?? "",
-                uploadedToServer = true,
-            };
+            if (DiaryDownloadItem.ToRecord(item) is not { } record) continue;
             var i = allRecords.FindIndex(r => r.IsSameDay(record.year, record.month, record.day));
             if (i < 0)
             {

@@ -73,16 +73,7 @@ public sealed partial class AppAuthManager
         var changed = false;
         foreach (var item in items ?? [])
         {
-            if (item is not { year: > 0, month: >= 1 and <= 12, day: >= 1 and <= 31 }) continue;
-            var record = new DiaryRecord
-            {
-                year = item.year,
-                month = item.month,
-                day = item.day,
-                levelofSignal = Math.Clamp(item.level_of_signal, 0, 2),
-                data = item.data ?? "",
-                uploadedToServer = true,
-            };
+            if (DiaryDownloadItem.ToRecord(item) is not { } record) continue;
             var i = FindDiaryIndex(local.records, record.year, record.month, record.day);
             if (i < 0)
             {
