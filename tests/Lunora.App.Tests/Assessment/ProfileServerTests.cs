@@ -14,24 +14,12 @@ public sealed class ProfileServerTests : IDisposable
         "{\"ok\":true,\"data\":{\"id\":7,\"nickname\":\"Server Kit\",\"birthday\":\"2012-04-09\",\"height\":141.5,\"fev1_predicted\":2.2," +
         "\"data\":{\"character\":4,\"medications\":[{\"category\":1,\"name\":\"Inhaler\",\"dosage\":\"2puff\",\"frequency\":2,\"note\":\"\"}]}}}";
 
-    private readonly List<(int, string)> script = [];
     private readonly ScriptedPeer peer;
     private readonly TestHost host;
 
     public ProfileServerTests()
     {
-        peer = new ScriptedPeer(r =>
-        {
-            // Page switches check the version; that traffic is not what these tests script.
-            if (r.Operation == "app/version/check") return (404, "{\"ok\":false}");
-            lock (script)
-            {
-                if (script.Count == 0) return (500, "{\"ok\":false}");
-                var next = script[0];
-                script.RemoveAt(0);
-                return next;
-            }
-        });
+        peer = new ScriptedPeer();
         host = new TestHost(settings: TestHost.ServerSettings(peer.BaseUrl));
     }
 
@@ -44,11 +32,6 @@ public sealed class ProfileServerTests : IDisposable
     private ProfileController Profile => host.Main.Profile;
 
     private Player Stored => JsonMapper.FromJson<Player>(host.Prefs.GetString("player"))!;
-
-    private void Answer(params (int, string)[] replies)
-    {
-        lock (script) script.AddRange(replies);
-    }
 
     /// <summary>Opens the app offline (so nothing is fetched on the way in), then goes online.</summary>
     private void Open(Player player)
@@ -74,7 +57,7 @@ public sealed class ProfileServerTests : IDisposable
     public void Showing_the_page_online_takes_the_servers_profile_into_the_player()
     {
         Open(Registered());
-        Answer((200, ServerProfile));
+        peer.Queue((200, ServerProfile));
         host.Main.Main.ChangeState(State.Profile);
         Assert.True(Profile.isLoading);
         WaitForServer();
@@ -92,7 +75,7 @@ public sealed class ProfileServerTests : IDisposable
     public void A_fetch_that_fails_or_a_machine_offline_leaves_the_local_profile()
     {
         Open(Registered());
-        Answer((404, "{\"ok\":false}"), (500, "{\"ok\":false}"));
+        peer.Queue((404, "{\"ok\":false}"), (500, "{\"ok\":false}"));
         host.Main.Main.ChangeState(State.Profile);
         WaitForServer();
         Assert.Equal(2, peer.Requests.Count);
@@ -108,7 +91,7 @@ public sealed class ProfileServerTests : IDisposable
     public void A_profile_arriving_after_logout_is_not_stored()
     {
         Open(Registered());
-        Answer((200, ServerProfile));
+        peer.Queue((200, ServerProfile));
         host.Main.Main.ChangeState(State.Profile);
         host.Main.Login.Logout();
         WaitForServer();
@@ -120,7 +103,7 @@ public sealed class ProfileServerTests : IDisposable
     public void A_server_profile_without_an_id_does_not_turn_the_user_into_a_guest()
     {
         Open(Registered());
-        Answer((200, "{\"ok\":true,\"data\":{\"nickname\":\"A\",\"data\":null}}"));
+        peer.Queue((200, "{\"ok\":true,\"data\":{\"nickname\":\"A\",\"data\":null}}"));
         host.Main.Main.ChangeState(State.Profile);
         WaitForServer();
         Assert.Equal((7, "A"), (Stored.id, Stored.nickname));
@@ -143,7 +126,7 @@ public sealed class ProfileServerTests : IDisposable
         Assert.False(Profile.isLoading);
         Assert.Empty(peer.Requests);
 
-        Answer((200, "{\"ok\":true}"));
+        peer.Queue((200, "{\"ok\":true}"));
         EditNickname("Kitty");
         Assert.True(Profile.isLoading);
         WaitForServer();
@@ -158,7 +141,7 @@ public sealed class ProfileServerTests : IDisposable
     public void While_a_save_runs_further_edits_are_ignored_and_their_popup_stays_open()
     {
         Open(Registered());
-        Answer((200, "{\"ok\":true}"));
+        peer.Queue((200, "{\"ok\":true}"));
         EditNickname("Kitty");
         Assert.True(Profile.isLoading);
 
@@ -175,7 +158,7 @@ public sealed class ProfileServerTests : IDisposable
     public void A_new_birthday_reaches_the_server_so_the_next_fetch_keeps_it()
     {
         Open(Registered());
-        Answer((200, "{\"ok\":true}"));
+        peer.Queue((200, "{\"ok\":true}"));
         Profile.OnBirthdayEditClick();
         Profile.birthdayYearDropdown.Value = 2012 - 1949;
         Profile.birthdayMonthDropdown.Value = 4;
@@ -192,7 +175,7 @@ public sealed class ProfileServerTests : IDisposable
     public void A_failed_save_keeps_the_edit_and_sends_it_on_the_next_visit_instead_of_fetching_over_it()
     {
         Open(Registered());
-        Answer((500, "{\"ok\":false}"));
+        peer.Queue((500, "{\"ok\":false}"));
         EditNickname("Kitty");
         WaitForServer();
         Assert.Contains("ProfileController: profile upload failed.", host.Log);
@@ -200,7 +183,7 @@ public sealed class ProfileServerTests : IDisposable
         Assert.True(Profile.HasUnsentProfileChanges());
 
         // Back online, the page sends the kept edit rather than fetching the server's older profile.
-        Answer((200, "{\"ok\":true}"), (200, ServerProfile));
+        peer.Queue((200, "{\"ok\":true}"), (200, ServerProfile));
         host.Main.Main.ChangeState(State.Profile);
         WaitForServer();
         Assert.Equal(["app/profile/update", "app/profile/update"], peer.Requests.Select(r => r.Operation));

@@ -9,13 +9,12 @@ namespace Lunora.App.Tests.Diary;
 /// <summary>The diary's own requests against a scripted server: uploads, the month download and the delete.</summary>
 public sealed class DiarySyncTests : IDisposable
 {
-    private Func<SeenRequest, (int, string)> answer = _ => (200, "{\"ok\":true}");
     private readonly ScriptedPeer peer;
     private readonly TestHost host;
 
     public DiarySyncTests()
     {
-        peer = new ScriptedPeer(r => answer(r));
+        peer = new ScriptedPeer(_ => (200, "{\"ok\":true}"));
         host = new TestHost(settings: TestHost.ServerSettings(peer.BaseUrl));
         host.Prefs.SetString("player", JsonMapper.ToJson(new Player { id = 7, token = " tok-7 " }));
     }
@@ -41,7 +40,7 @@ public sealed class DiarySyncTests : IDisposable
     public void Pending_days_go_up_one_at_a_time_in_list_order_and_a_refusal_does_not_stop_the_rest()
     {
         Open(Day(10), Day(11, uploaded: true), Day(12, data: "{\"a\":\"b\\\\c\"}"), Day(13));
-        answer = r => r.Body.Contains("\"day\":12") ? (500, "down") : (200, "");
+        peer.Answer = r => r.Body.Contains("\"day\":12") ? (500, "down") : (200, "");
         Diary.TrySyncPendingRecords();
         host.StepUntil(() => !Diary.isSyncingDiaryRecords);
 
@@ -59,7 +58,7 @@ public sealed class DiarySyncTests : IDisposable
     {
         Open(Day(10));
         var hold = new ManualResetEventSlim();
-        answer = _ =>
+        peer.Answer = _ =>
         {
             hold.Wait(TimeSpan.FromSeconds(10));
             return (200, "{\"ok\":true}");
@@ -77,7 +76,7 @@ public sealed class DiarySyncTests : IDisposable
     public void A_month_download_is_asked_again_once_for_a_missing_bearer_and_merges_valid_days()
     {
         Open(Day(10));
-        answer = _ => peer.Requests.Count == 1
+        peer.Answer = _ => peer.Requests.Count == 1
             ? (401, "{\"message\":\"missing bearer token\"}")
             : (200, "{\"ok\":true,\"records\":[{\"year\":2025,\"month\":3,\"day\":9,\"level_of_signal\":7,\"data\":null},{\"year\":2025,\"month\":13,\"day\":1,\"level_of_signal\":0,\"data\":\"\"},{\"year\":2025,\"month\":3,\"day\":10,\"level_of_signal\":0,\"data\":\"\"}]}");
         Diary.TryDownloadMonthRecordsFromServer(2025, 3);
@@ -100,7 +99,7 @@ public sealed class DiarySyncTests : IDisposable
     public void A_server_delete_counts_as_done_for_a_blank_or_ok_reply(int status, string reply, bool removed)
     {
         Open(Day(10, uploaded: true));
-        answer = _ => (status, reply);
+        peer.Answer = _ => (status, reply);
         var date = new DateTime(2025, 3, 10);
         host.Run(Diary.DeleteRecordFlow(Diary.FindRecord(date), date), () => !Diary.isDeletingRecord);
 

@@ -10,13 +10,12 @@ namespace Lunora.App.Tests.Server;
 /// <summary>What the app does with replies a correct server never gives, from a scripted peer.</summary>
 public sealed class OddServerRepliesTests : IDisposable
 {
-    private Func<SeenRequest, (int, string)> answer = _ => (500, "{}");
     private readonly ScriptedPeer peer;
     private readonly TestHost host;
 
     public OddServerRepliesTests()
     {
-        peer = new ScriptedPeer(r => answer(r));
+        peer = new ScriptedPeer(_ => (500, "{}"));
         host = new TestHost(settings: TestHost.ServerSettings(peer.BaseUrl));
         host.Prefs.SetString("player", JsonMapper.ToJson(new Player { id = 7, token = "tok" }));
         peer.StartQuietly(host);
@@ -54,7 +53,7 @@ public sealed class OddServerRepliesTests : IDisposable
     [Fact]
     public void Full_pages_without_a_total_stop_at_the_page_cap()
     {
-        answer = _ => (200, Fev1Page(200, ",\"has_more\":true"));
+        peer.Answer = _ => (200, Fev1Page(200, ",\"has_more\":true"));
         DownloadFev1();
         Assert.Equal(AppAuthManager.DOWNLOAD_ALL_MAX_PAGES, peer.Requests.Count);
         Assert.Equal(999 * 200, Offsets()[^1]);
@@ -66,7 +65,7 @@ public sealed class OddServerRepliesTests : IDisposable
     [InlineData(200, new[] { 0 })]
     public void A_total_decides_how_many_pages_are_asked_for(int total, int[] offsets)
     {
-        answer = r =>
+        peer.Answer = r =>
         {
             var offset = JsonMapper.FromJson<Dictionary<string, int>>(r.Body)!["offset"];
             return (200, Fev1Page(Math.Min(200, total - offset), $",\"total\":{total},\"has_more\":true", $"2025-01-01 08:{offset / 200:D2}:00"));
@@ -79,7 +78,7 @@ public sealed class OddServerRepliesTests : IDisposable
     [Fact]
     public void Items_under_data_are_used_when_the_top_level_list_is_empty()
     {
-        answer = _ => (200, "{\"ok\":true,\"records\":[],\"data\":{\"records\":[{\"uid\":0,\"fev1_record\":1.8,\"fev1_predicted\":2.5,\"create_date\":\"2025-02-02 09:00:00\",\"level_of_signal\":5}],\"total\":1}}");
+        peer.Answer = _ => (200, "{\"ok\":true,\"records\":[],\"data\":{\"records\":[{\"uid\":0,\"fev1_record\":1.8,\"fev1_predicted\":2.5,\"create_date\":\"2025-02-02 09:00:00\",\"level_of_signal\":5}],\"total\":1}}");
         Auth.SaveToLocal();
         DownloadFev1();
         var stored = JsonMapper.FromJson<FEV1RecordCollection>(host.Prefs.GetString(FEV1RecordCollection.FEV1_RECORDS_KEY))!.records;
@@ -91,7 +90,7 @@ public sealed class OddServerRepliesTests : IDisposable
     [Fact]
     public void A_missing_bearer_reply_is_answered_by_sending_the_page_once_more()
     {
-        answer = _ => peer.Requests.Count == 1 ? (401, "{\"message\":\"Missing bearer token\"}") : (200, Fev1Page(3));
+        peer.Answer = _ => peer.Requests.Count == 1 ? (401, "{\"message\":\"Missing bearer token\"}") : (200, Fev1Page(3));
         DownloadFev1();
         Assert.Equal([0, 0], Offsets());
         Assert.NotNull(host.Main.Data.GetPlayer());
@@ -101,7 +100,7 @@ public sealed class OddServerRepliesTests : IDisposable
     public void Permission_denied_with_the_network_down_does_not_log_out()
     {
         host.Network.IsReachable = false;
-        answer = _ => (403, "{\"message\":\"Permission denied\"}");
+        peer.Answer = _ => (403, "{\"message\":\"Permission denied\"}");
         bool? ok = null;
         host.Run(Auth.UploadFev1Record(2f, 3f, "", r => ok = r), () => ok != null);
         Assert.False(ok);
@@ -113,7 +112,7 @@ public sealed class OddServerRepliesTests : IDisposable
     public void A_login_reply_without_a_profile_is_a_failed_login()
     {
         host.Main.Login.Logout();
-        answer = _ => (200, "{\"token\":\"abc\",\"login_time\":1741900000}");
+        peer.Answer = _ => (200, "{\"token\":\"abc\",\"login_time\":1741900000}");
         host.Main.Login.nameInput.Text = "kit";
         host.Main.Login.pwInput.Text = "secret";
         host.Main.Login.Login();
@@ -141,7 +140,7 @@ public sealed class OddServerRepliesTests : IDisposable
     public void A_version_in_a_refused_get_is_used_but_a_422_asks_again_by_post()
     {
         var version = host.Main.Version;
-        answer = _ => (500, "{\"android_version\":\"2.0\",\"android_link\":\"https://store.example.org/a\"}");
+        peer.Answer = _ => (500, "{\"android_version\":\"2.0\",\"android_link\":\"https://store.example.org/a\"}");
         version.CheckVersionNow();
         host.StepUntil(version.IsVersionCheckFinished);
         Assert.Equal(["GET"], peer.Seen.Select(r => r.Method));
@@ -149,7 +148,7 @@ public sealed class OddServerRepliesTests : IDisposable
 
         peer.Seen.Clear();
         version.OnClose();
-        answer = r => r.Method == "GET" ? (422, "{\"android_version\":\"9.0\"}") : (200, "{\"data\":{\"latest_version\":\"1.2.9\"}}");
+        peer.Answer = r => r.Method == "GET" ? (422, "{\"android_version\":\"9.0\"}") : (200, "{\"data\":{\"latest_version\":\"1.2.9\"}}");
         version.CheckVersionNow();
         host.StepUntil(version.IsVersionCheckFinished);
         Assert.Equal(["GET", "POST"], peer.Seen.Select(r => r.Method));

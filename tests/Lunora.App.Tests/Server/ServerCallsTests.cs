@@ -9,13 +9,12 @@ namespace Lunora.App.Tests.Server;
 /// <summary>Profile and upload calls against a scripted peer, for replies a correct server never gives.</summary>
 public sealed class ServerCallsTests : IDisposable
 {
-    private readonly List<(int, string)> script = [];
     private readonly ScriptedPeer peer;
     private readonly TestHost host;
 
     public ServerCallsTests()
     {
-        peer = new ScriptedPeer(_ => script.Count > 0 ? Pop() : (500, "{\"ok\":false}"));
+        peer = new ScriptedPeer();
         host = new TestHost(settings: TestHost.ServerSettings(peer.BaseUrl));
         host.Prefs.SetString("player", JsonMapper.ToJson(new Player { id = 7, token = "tok-7" }));
         peer.StartQuietly(host);
@@ -28,18 +27,6 @@ public sealed class ServerCallsTests : IDisposable
     }
 
     private AppAuthManager Auth => host.Main.Login.authManager;
-
-    private (int, string) Pop()
-    {
-        lock (script)
-        {
-            var next = script[0];
-            script.RemoveAt(0);
-            return next;
-        }
-    }
-
-    private void Answer(params (int, string)[] replies) => script.AddRange(replies);
 
     /// <summary>Runs a call that reports success or failure and returns what it reported.</summary>
     private bool Call(Func<Action<bool>, System.Collections.IEnumerator> call)
@@ -54,7 +41,7 @@ public sealed class ServerCallsTests : IDisposable
     [InlineData("{\"id\":7,\"nickname\":\"A\"}")]
     public void A_profile_reads_from_an_envelope_or_bare(string reply)
     {
-        Answer((200, reply));
+        peer.Queue((200, reply));
         UserProfile? got = null;
         host.Run(Auth.GetProfile((ok, p) => got = ok ? p : new UserProfile()), () => got != null);
         Assert.Equal((7, "A"), (got!.id, got.nickname));
@@ -67,7 +54,7 @@ public sealed class ServerCallsTests : IDisposable
     [Fact]
     public void A_refused_get_falls_back_to_post_and_a_bare_id_0_counts_as_no_profile()
     {
-        Answer((200, "{\"id\":0,\"nickname\":\"ghost\"}"), (200, "{\"ok\":true,\"data\":{\"id\":7,\"nickname\":\"B\"}}"));
+        peer.Queue((200, "{\"id\":0,\"nickname\":\"ghost\"}"), (200, "{\"ok\":true,\"data\":{\"id\":7,\"nickname\":\"B\"}}"));
         UserProfile? got = null;
         host.Run(Auth.GetProfile((_, p) => got = p ?? new UserProfile()), () => got != null);
         Assert.Equal("B", got!.nickname);
@@ -78,7 +65,7 @@ public sealed class ServerCallsTests : IDisposable
     [Fact]
     public void An_expired_token_on_get_logs_out_without_trying_post()
     {
-        Answer((401, "{\"error\":\"token expired\"}"));
+        peer.Queue((401, "{\"error\":\"token expired\"}"));
         bool? ok = null;
         host.Run(Auth.GetProfile((s, _) => ok = s), () => ok != null);
         Assert.False(ok);
@@ -89,7 +76,7 @@ public sealed class ServerCallsTests : IDisposable
     [Fact]
     public void A_profile_update_retries_once_with_compatible_headers_and_patches_the_stored_profile()
     {
-        Answer((401, "{\"error\":\"Missing bearer token\"}"), (200, "not even json"));
+        peer.Queue((401, "{\"error\":\"Missing bearer token\"}"), (200, "not even json"));
         Assert.True(Call(done => Auth.UpdateProfile("Kit", "2015/06/01", 130.5f, 1.8f, new UserData { character = 2 }, done)));
         Assert.Equal("Bearer tok-7", peer.Requests[1].Header("REDIRECT_HTTP_AUTHORIZATION"));
         Assert.Null(peer.Requests[0].Header("HTTP_AUTHORIZATION"));
@@ -109,7 +96,7 @@ public sealed class ServerCallsTests : IDisposable
     [Fact]
     public void A_fev1_upload_missing_its_bearer_is_sent_again_once()
     {
-        Answer((401, "Missing bearer token"), (200, "{\"ok\":true}"));
+        peer.Queue((401, "Missing bearer token"), (200, "{\"ok\":true}"));
         Assert.True(Call(done => Auth.UploadFev1Record(2.5f, 3f, "2025-03-14 10:00:00", done)));
         Assert.Equal(2, peer.Requests.Count);
         Assert.All(peer.Requests, r => Assert.Equal("app/fev1-record/upload", r.Operation));
@@ -119,12 +106,12 @@ public sealed class ServerCallsTests : IDisposable
     [Fact]
     public void An_alert_tries_the_second_path_after_404_but_not_after_500()
     {
-        Answer((404, "{\"ok\":false,\"error\":\"Route not found\"}"), (200, "{\"ok\":true}"));
+        peer.Queue((404, "{\"ok\":false,\"error\":\"Route not found\"}"), (200, "{\"ok\":true}"));
         Assert.True(Call(done => Auth.UploadUserAlertRecord(2, 2, done)));
         Assert.Equal(["app/user-alert-record/upload", "app/user-aleart-record/upload"], peer.Requests.Select(r => r.Operation));
         Assert.Equal("{\"record_type\":2,\"reccord_type\":2,\"signal_level\":2,\"signallevel\":2,\"isProcessed\":0}", peer.Requests[0].Body);
 
-        Answer((500, "{\"ok\":false}"));
+        peer.Queue((500, "{\"ok\":false}"));
         Assert.False(Call(done => Auth.UploadUserAlertRecord(2, 1, done)));
         Assert.Equal(3, peer.Requests.Count);
     }

@@ -7,16 +7,17 @@ namespace Lunora.App.Tests.Support;
 
 /// <summary>
 /// A small HTTP peer on 127.0.0.1 that answers each request from a script, for replies a correct
-/// server never gives. Every request is recorded with its operation, headers and body.
+/// server never gives: queued replies first, in order, then <see cref="Answer"/>. Version checks, which
+/// every page switch makes, never take a queued reply. Every request is recorded.
 /// </summary>
 public sealed class ScriptedPeer : IDisposable
 {
     private readonly HttpListener listener = new();
-    private readonly Func<SeenRequest, (int Status, string Body)> answer;
+    private readonly Queue<(int Status, string Body)> queued = new();
 
-    public ScriptedPeer(Func<SeenRequest, (int Status, string Body)> answer)
+    public ScriptedPeer(Func<SeenRequest, (int Status, string Body)>? answer = null)
     {
-        this.answer = answer;
+        Answer = answer ?? (_ => (500, "{\"ok\":false}"));
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
         Port = ((IPEndPoint)probe.LocalEndpoint).Port;
@@ -27,6 +28,18 @@ public sealed class ScriptedPeer : IDisposable
     }
 
     public int Port { get; }
+
+    /// <summary>The reply to a request when no queued one is left.</summary>
+    public Func<SeenRequest, (int Status, string Body)> Answer { get; set; }
+
+    /// <summary>Replies for the next requests, in order.</summary>
+    public void Queue(params (int Status, string Body)[] replies)
+    {
+        lock (queued)
+        {
+            foreach (var r in replies) queued.Enqueue(r);
+        }
+    }
 
     public string BaseUrl => $"http://127.0.0.1:{Port}/api";
 
@@ -50,6 +63,16 @@ public sealed class ScriptedPeer : IDisposable
 
     public void Dispose() => listener.Close();
 
+    private (int Status, string Body) Reply(SeenRequest seen)
+    {
+        lock (queued)
+        {
+            if (seen.Operation != "app/version/check" && queued.TryDequeue(out var next)) return next;
+        }
+
+        return Answer(seen);
+    }
+
     private async Task Serve()
     {
         while (listener.IsListening)
@@ -71,7 +94,7 @@ public sealed class ScriptedPeer : IDisposable
                 ctx.Request.Headers.AllKeys.Where(k => k != null).ToDictionary(k => k!, k => ctx.Request.Headers[k]!, StringComparer.OrdinalIgnoreCase),
                 await reader.ReadToEndAsync());
             Seen.Enqueue(seen);
-            var (status, body) = answer(seen);
+            var (status, body) = Reply(seen);
             var bytes = Encoding.UTF8.GetBytes(body);
             ctx.Response.StatusCode = status;
             ctx.Response.ContentType = "application/json";
