@@ -101,6 +101,16 @@ public sealed class RequestErrorTests(ApiServerFixture server)
         Assert.Equal(200, atLimit.Status);
         Assert.Equal(413, overLimit.Status);
         Assert.Equal("request body is larger than 1 MiB", overLimit.Message);
+
+        // The unread rest of the body ends the connection, and the reply says so, so no client reuses it.
+        using var request = new HttpRequestMessage(HttpMethod.Post, server.App.Url("app/diary/upload"))
+        {
+            Content = new StringContent(Body(ApiEndpoint.MAX_BODY_BYTES + 1)),
+        };
+        request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
+        using var raw = await server.Http.SendAsync(request, TestContext.Current.CancellationToken);
+        Assert.Equal(413, (int)raw.StatusCode);
+        Assert.True(raw.Headers.ConnectionClose);
     }
 
     [Fact]

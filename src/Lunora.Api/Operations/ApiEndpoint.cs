@@ -29,6 +29,7 @@ public static class ApiEndpoint
         {
             logger.LogInformation("{Method} {Path} refused with {Status}: {Message}", http.Request.Method, logged, problem.Status, problem.Message);
             if (problem.RetryAfter is { } wait) http.Response.Headers.RetryAfter = AttemptLimits.RetryAfterHeader(wait);
+            if (problem.Status == StatusCodes.Status413PayloadTooLarge) CloseAfterReply(http);
             await WriteAsync(http, problem.Status, new MessageReply(false, problem.Message));
         }
         catch (BadHttpRequestException bad)
@@ -36,6 +37,7 @@ public static class ApiEndpoint
             // Kestrel's own refusals, e.g. a body over the size limit.
             var message = bad.StatusCode == StatusCodes.Status413PayloadTooLarge ? TooLarge.Message : bad.Message;
             logger.LogInformation("{Method} {Path} refused with {Status}: {Message}", http.Request.Method, logged, bad.StatusCode, message);
+            if (bad.StatusCode == StatusCodes.Status413PayloadTooLarge) CloseAfterReply(http);
             await WriteAsync(http, bad.StatusCode, new MessageReply(false, message));
         }
         catch (Exception error) when (!http.RequestAborted.IsCancellationRequested && !http.Response.HasStarted)
@@ -89,6 +91,12 @@ public static class ApiEndpoint
 
         return buffer.ToArray();
     }
+
+    /// <summary>
+    /// The rest of an oversized body is never read, so the connection cannot carry another request: saying
+    /// so keeps the client from sending its next request on a connection that is about to close.
+    /// </summary>
+    private static void CloseAfterReply(HttpContext http) => http.Response.Headers.Connection = "close";
 
     private static async Task WriteAsync(HttpContext http, int status, object reply)
     {
