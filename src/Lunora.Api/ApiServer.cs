@@ -21,7 +21,7 @@ public static class ApiServer
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = ApiEndpoint.MAX_BODY_BYTES;
+            kestrel.Limits.MaxRequestBodySize = ApiEndpoint.DRAIN_LIMIT_BYTES;
         });
         customize?.Invoke(builder);
         builder.Services.AddLunoraApi(ApiSettings.From(builder.Configuration));

@@ -102,15 +102,19 @@ public sealed class RequestErrorTests(ApiServerFixture server)
         Assert.Equal(413, overLimit.Status);
         Assert.Equal("request body is larger than 1 MiB", overLimit.Message);
 
-        // The unread rest of the body ends the connection, and the reply says so, so no client reuses it.
-        using var request = new HttpRequestMessage(HttpMethod.Post, server.App.Url("app/diary/upload"))
+        // The client sees the reply, not a broken pipe, even for a body several times the limit; the
+        // connection then closes, and the reply says so, so no client reuses it.
+        foreach (var size in new[] { ApiEndpoint.MAX_BODY_BYTES + 1, 4 * ApiEndpoint.MAX_BODY_BYTES })
         {
-            Content = new StringContent(Body(ApiEndpoint.MAX_BODY_BYTES + 1)),
-        };
-        request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
-        using var raw = await server.Http.SendAsync(request, TestContext.Current.CancellationToken);
-        Assert.Equal(413, (int)raw.StatusCode);
-        Assert.True(raw.Headers.ConnectionClose);
+            using var request = new HttpRequestMessage(HttpMethod.Post, server.App.Url("app/diary/upload"))
+            {
+                Content = new StringContent(Body(size)),
+            };
+            request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
+            using var raw = await server.Http.SendAsync(request, TestContext.Current.CancellationToken);
+            Assert.Equal(413, (int)raw.StatusCode);
+            Assert.True(raw.Headers.ConnectionClose);
+        }
     }
 
     [Fact]

@@ -12,6 +12,12 @@ public static class ApiEndpoint
 {
     public const int MAX_BODY_BYTES = 1024 * 1024;
 
+    /// <summary>
+    /// An oversized body up to this size is read to its end before the 413 goes out: a client still sending
+    /// would otherwise meet a closed connection instead of the reply. Kestrel cuts anything longer.
+    /// </summary>
+    public const int DRAIN_LIMIT_BYTES = 8 * MAX_BODY_BYTES;
+
     public static async Task HandleAsync(HttpContext http)
     {
         var logger = http.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Lunora.Api");
@@ -79,17 +85,35 @@ public static class ApiEndpoint
 
     private static async Task<byte[]> ReadBodyAsync(HttpContext http)
     {
-        if (http.Request.ContentLength > MAX_BODY_BYTES) throw TooLarge;
+        if (http.Request.ContentLength > DRAIN_LIMIT_BYTES) throw TooLarge;
         using var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
         int read;
         while ((read = await http.Request.Body.ReadAsync(chunk, http.RequestAborted)) > 0)
         {
-            if (buffer.Length + read > MAX_BODY_BYTES) throw TooLarge;
+            if (buffer.Length + read > MAX_BODY_BYTES)
+            {
+                await DrainAsync(http, chunk);
+                throw TooLarge;
+            }
+
             buffer.Write(chunk, 0, read);
         }
 
         return buffer.ToArray();
+    }
+
+    /// <summary>Reads and drops the rest of an oversized body, up to Kestrel's cut-off.</summary>
+    private static async Task DrainAsync(HttpContext http, byte[] chunk)
+    {
+        try
+        {
+            while (await http.Request.Body.ReadAsync(chunk, http.RequestAborted) > 0) { }
+        }
+        catch (BadHttpRequestException)
+        {
+            // Longer than the drain limit: the connection closes after the reply all the same.
+        }
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using Avalonia;
+using Avalonia.Animation;
 using Avalonia.Controls;
 using Avalonia.Headless;
 using Avalonia.Input;
@@ -32,12 +33,24 @@ public sealed class UiHost : IDisposable
     public void Step(int frames = 1)
     {
         App.Step(frames);
-        Dispatcher.UIThread.RunJobs();
+        RunJobs();
     }
 
     public void StepSeconds(double seconds)
     {
         App.StepSeconds(seconds);
+        RunJobs();
+    }
+
+    /// <summary>
+    /// Lets the window catch up, with every control at rest: the headless platform runs transitions on the
+    /// real clock, so a click aimed mid-slide (the side menu) would land where this machine's speed put it.
+    /// </summary>
+    private void RunJobs()
+    {
+        Dispatcher.UIThread.RunJobs();
+        foreach (var animated in Window.GetVisualDescendants().OfType<Animatable>().Where(v => v.Transitions is { Count: > 0 }))
+            animated.Transitions = null;
         Dispatcher.UIThread.RunJobs();
     }
 
@@ -59,7 +72,7 @@ public sealed class UiHost : IDisposable
     /// <summary>Presses the mouse at <paramref name="fromX"/> across the middle of a control, drags to <paramref name="toX"/> and lets go.</summary>
     public void Drag(Control target, double fromX, double toX, int steps = 8)
     {
-        Dispatcher.UIThread.RunJobs();
+        RunJobs();
         Point At(double x) => target.TranslatePoint(new Point(x, target.Bounds.Height / 2), Window)
                               ?? throw new InvalidOperationException("The control is not in the window.");
         Window.MouseMove(At(fromX));
@@ -72,7 +85,7 @@ public sealed class UiHost : IDisposable
     /// <summary>Clicks the middle of a control with the mouse.</summary>
     public void Click(Control target)
     {
-        Dispatcher.UIThread.RunJobs();
+        RunJobs();
         var centre = target.TranslatePoint(new Point(target.Bounds.Width / 2, target.Bounds.Height / 2), Window)
                      ?? throw new InvalidOperationException("The control is not in the window.");
         Window.MouseMove(centre);
