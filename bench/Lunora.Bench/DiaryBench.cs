@@ -18,6 +18,10 @@ public abstract class TenYearsGuest
 
     protected MainPageSet Set { get; private set; } = null!;
 
+    protected DiaryController Diary => Set.Part<DiaryFeature>().Diary;
+
+    protected FEV1Controller Fev1 => Set.Part<DiaryFeature>().Fev1;
+
     /// <summary>Stores the ten years and opens the main page set over them.</summary>
     protected void Open()
     {
@@ -58,27 +62,27 @@ public class DiaryBench : TenYearsGuest
     {
         Open();
         var today = DateTime.Today;
-        month = [.. Set.Diary.allRecords.Where(r => r.year == today.Year && r.month == today.Month)];
+        month = [.. Diary.allRecords.Where(r => r.year == today.Year && r.month == today.Month)];
     }
 
     [Benchmark(Description = "enter the home page: the days checked against the store, the strip")]
     public int EnterHomePage()
     {
-        Set.Main.ChangeState(MainController.State.Home);
-        return Set.Diary.allRecords.Count;
+        Set.Shell.Main.ChangeState(MainController.State.Home);
+        return Diary.allRecords.Count;
     }
 
     [Benchmark(Description = "build a calendar month (3,650 days stored)")]
     public int BuildCalendarMonth()
     {
-        Set.Diary.BuildCalendar(Set.Diary.year, Set.Diary.month);
-        return Set.Diary.dateParent.Count;
+        Diary.BuildCalendar(Diary.year, Diary.month);
+        return Diary.dateParent.Count;
     }
 
     [Benchmark(Description = "wizard save: upsert, whole-document save, both views")]
     public int WizardSave()
     {
-        var diary = Set.Diary;
+        var diary = Diary;
         diary.OpenAddRecordPopup(DateTime.Today);
         diary.symptomToggles[0].IsOn = true;
         diary.attackTimeToggles[1].IsOn = true;
@@ -90,15 +94,15 @@ public class DiaryBench : TenYearsGuest
     [Benchmark(Description = "FEV1 statistics and page texts (3,650 readings)")]
     public float Fev1Statistics()
     {
-        Set.Fev1.RefreshDisplay();
-        return Set.Fev1.stats.changePercentage;
+        Fev1.RefreshDisplay();
+        return Fev1.stats.changePercentage;
     }
 
     [Benchmark(Description = "ResolveDiaryFev1Value for a month of cells")]
     public float ResolveMonthOfFev1Values()
     {
         var sum = 0f;
-        foreach (var r in month) sum += Set.Diary.ResolveDiaryFev1Value(new DateTime(r.year, r.month, r.day), r.data);
+        foreach (var r in month) sum += Diary.ResolveDiaryFev1Value(new DateTime(r.year, r.month, r.day), r.data);
         return sum;
     }
 }
@@ -119,13 +123,13 @@ public class DiaryStepBench : TenYearsGuest
     public void EnterHome()
     {
         Settle();
-        Set.Main.ChangeState(MainController.State.Home);
+        Set.Shell.Main.ChangeState(MainController.State.Home);
     }
 
     [Benchmark(Description = "wizard save, the first after entering the home page")]
     public void WizardSaveAfterHomeEntry()
     {
-        var diary = Set.Diary;
+        var diary = Diary;
         diary.OpenAddRecordPopup(DateTime.Today);
         diary.symptomToggles[1].IsOn = true;
         diary.attackTimeToggles[0].IsOn = true;
@@ -150,16 +154,16 @@ public class DiaryStepBench : TenYearsGuest
 
     private void Tap()
     {
-        Set.Fev1.OnAddRecordClick();
-        Set.Fev1.fev1RecordInput.Text = "3.1";
-        Set.Fev1.OnRecordConfirmClick();
+        Fev1.OnAddRecordClick();
+        Fev1.fev1RecordInput.Text = "3.1";
+        Fev1.OnRecordConfirmClick();
     }
 
     /// <summary>Lets the last upload finish and keeps ten years, not ten years and every run's reading.</summary>
     private void Settle()
     {
         for (var i = 0; i < 3; i++) Engine.Tick(1.0 / 60);
-        var readings = Set.Fev1.recordCollection!.records;
+        var readings = Fev1.recordCollection!.records;
         if (readings.Count > TenYears.Days) readings.RemoveRange(TenYears.Days, readings.Count - TenYears.Days);
     }
 }

@@ -315,7 +315,7 @@ public sealed partial class ProfileController : Behaviour
         isLoading = false;
     }
 
-    private AppAuthManager? FindAuthManager() => FindObject<AppAuthManager>() ?? LoginController.instate?.authManager;
+    private AppAuthManager? FindAuthManager() => FindObject<AppAuthManager>();
 
     /// <summary>The player's and the server copy's character and medicines stay separate objects.</summary>
     private static UserData Copy(UserData? data)

@@ -40,7 +40,7 @@ public sealed partial class ForgetPasswordController : Behaviour
 
     protected override void Awake()
     {
-        authManager = FindObject<AppAuthManager>() ?? Engine.Current!.Add(new AppAuthManager());
+        authManager = FindObject<AppAuthManager>() ?? throw new InvalidOperationException("The main page set declares no AppAuthManager.");
         foreach (var w in new PageObject[] { usernameInput, emailInput, validCodeInput, validCodeText, sendButton, closeButton }) w.Parent = forgetPasswordPanel;
         openForgetPasswordButton.OnClick.RemoveAllListeners();
         openForgetPasswordButton.OnClick.AddListener(OpenForgetPasswordPanel);

@@ -35,7 +35,7 @@ public sealed class LoginController : Behaviour
     protected override void Awake()
     {
         instate = this;
-        authManager = FindObject<AppAuthManager>() ?? Engine.Current!.Add(new AppAuthManager());
+        authManager = FindObject<AppAuthManager>() ?? throw new InvalidOperationException("The main page set declares no AppAuthManager.");
         authManager.DownloadProgressed += ShowProgress;
         ClearFields();
     }

@@ -12,14 +12,8 @@ public sealed class LocalizationCsvDatabase(IResourceLoader resources)
 {
     public const string RESOURCE_PATH = "Localization/{0}";
 
-    private static LocalizationCsvDatabase? instance;
-
     private readonly Dictionary<string, Table> groupCache = new(StringComparer.Ordinal);
     private readonly HashSet<string> loadedGroups = new(StringComparer.Ordinal);
-
-    /// <summary>The shared tables, over the resources supplied with the app.</summary>
-    public static LocalizationCsvDatabase Instance =>
-        instance ??= new LocalizationCsvDatabase(new EmbeddedResourceLoader(typeof(LocalizationCsvDatabase).Assembly));
 
     public sealed record Entry(string group, int index, string key, string zh, string en);
 
@@ -66,6 +60,13 @@ public sealed class LocalizationCsvDatabase(IResourceLoader resources)
         AppLog.Info("[LocalizationCsvDatabase] Loaded " + count + " entries for group '" + name + "'");
     }
 
+    /// <summary>The rows of a group's table in the order of their index: the group's texts and keys.</summary>
+    public IReadOnlyList<Entry> Rows(string group)
+    {
+        LoadGroup(group);
+        return groupCache.TryGetValue(Normalize(group), out var table) ? table.InIndexOrder() : [];
+    }
+
     public string GetLocalizedText(string group, int index, string? key, bool isEng, string fallback)
     {
         LoadGroup(group);
@@ -93,6 +94,8 @@ public sealed class LocalizationCsvDatabase(IResourceLoader resources)
             if (!entries.ContainsKey(compositeKey)) order.Add(compositeKey);
             entries[compositeKey] = entry;
         }
+
+        public IReadOnlyList<Entry> InIndexOrder() => order.Select(k => entries[k]).OrderBy(e => e.index).ToList();
 
         public bool TryGet(string compositeKey, out Entry? entry) => entries.TryGetValue(compositeKey, out entry);
 

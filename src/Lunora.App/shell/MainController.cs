@@ -1,6 +1,4 @@
-using Lunora.App.Assessment;
 using Lunora.App.Server;
-using Lunora.App.Diary;
 using Lunora.Platform.Json;
 using Lunora.Platform.Logging;
 using Lunora.Platform.Runtime;
@@ -39,8 +37,8 @@ public sealed class MainController : Behaviour
     public MainController()
     {
         stateObjs = Enumerable.Range(0, PAGE_COUNT).Select(i => new PageObject(((State)i).ToString(), active: false)).ToList();
-        introPageObj.Parent = stateObjs[(int)State.Login];
-        LoginLngBtn.Parent = stateObjs[(int)State.Login];
+        introPageObj.Parent = PageOf(State.Login);
+        LoginLngBtn.Parent = PageOf(State.Login);
     }
 
     public State currState { get; private set; } = State.Logo;
@@ -77,31 +75,27 @@ public sealed class MainController : Behaviour
     /// <summary>Shown only to a registered user.</summary>
     public List<PageObject> guestDisableObjects { get; } = [];
 
-    /// <summary>What entering a page asks of its controller; each runs only when that controller exists.</summary>
-    private static readonly Dictionary<State, Action> EntryActions = new()
-    {
-        [State.Home] = () =>
-        {
-            DiaryController.inst?.OnLoadHomeRecentDiary();
-            ProfileController.instate?.RefreshProfile();
-            ProfileController.instate?.CheckFev1OnHomeEnter();
-        },
-        [State.Profile] = () => ProfileController.instate?.SyncProfileFromServerIfOnline(),
-        [State.Login] = () => ProfileController.instate?.CloseReminderPopups(),
-        [State.FEV1] = () => FEV1Controller.Instance?.OnEnterFev1Page(),
-    };
+    /// <summary>Entry actions by page, in feature order; each runs only when its controller exists.</summary>
+    private readonly Dictionary<State, List<Action>> entryActions = [];
 
     /// <summary>Per-frame menu-button rules of pages that have inner modes.</summary>
-    private static readonly Dictionary<State, Action<MainController>> PageRules = new()
+    private readonly Dictionary<State, List<Action<MainController>>> pageRules = [];
+
+    /// <summary>Takes the page rows the feature parts declared; called once, before the set wakes.</summary>
+    public void UsePages(IEnumerable<PageRow> rows)
     {
-        [State.Diary] = main =>
+        foreach (var row in rows)
         {
-            if (DiaryController.inst is not { } diary) return;
-            diary.MonthYearTextConfig();
-            main.menuBtn.Interactable = !diary.isChoosingColor;
-            main.menuBtn.SetActive(!(diary.isCreatingRecord || diary.isViewingRecord || diary.isConfirmingColor || diary.isQuickViewing));
-        },
-    };
+            if (row.Enter is { } enter) Listed(entryActions, row.Page).Add(enter);
+            if (row.Rule is { } rule) Listed(pageRules, row.Page).Add(rule);
+        }
+    }
+
+    /// <summary>The page object of a page.</summary>
+    public PageObject PageOf(State page) => stateObjs[(int)page];
+
+    private static List<T> Listed<T>(Dictionary<State, List<T>> table, State page) =>
+        table.TryGetValue(page, out var list) ? list : table[page] = [];
 
     protected override void Awake() => PreLoad();
 
@@ -141,7 +135,10 @@ public sealed class MainController : Behaviour
         foreach (var page in stateObjs) page.SetActive(false);
         stateObjs[n].SetActive(true);
 
-        if (EntryActions.TryGetValue(currState, out var entry)) entry();
+        if (entryActions.TryGetValue(currState, out var entries))
+        {
+            foreach (var entry in entries) entry();
+        }
 
         var featurePage = n >= (int)State.Home;
         menuBtn.SetActive(featurePage);
@@ -186,7 +183,10 @@ public sealed class MainController : Behaviour
 
     protected override void Update()
     {
-        if (PageRules.TryGetValue(currState, out var rule)) rule(this);
+        if (pageRules.TryGetValue(currState, out var rules))
+        {
+            foreach (var rule in rules) rule(this);
+        }
 
         loadingObj?.SetActive(isLoading);
         ApplyGuestObjects();

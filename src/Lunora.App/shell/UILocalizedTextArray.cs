@@ -25,21 +25,22 @@ public class UILocalizedTextArray : Behaviour
 
     public List<string> fallbackTexts { get; private set; } = [];
 
-    /// <summary>The tables this group reads; the shared ones unless a test hands in its own.</summary>
-    public LocalizationCsvDatabase Database { get; set; } = LocalizationCsvDatabase.Instance;
+    /// <summary>The tables this group reads.</summary>
+    public LocalizationCsvDatabase? Database { get; set; }
 
     public UILocalizedTextArray()
     {
     }
 
-    /// <summary>A group whose texts are made here, one per key, in table order.</summary>
-    public UILocalizedTextArray(string group, params string[] keys) : base("Texts:" + group)
+    /// <summary>A group with one text per row of its table, in index order: the table is the one list of its keys.</summary>
+    public UILocalizedTextArray(string group, LocalizationCsvDatabase tables) : base("Texts:" + group)
     {
         groupName = group;
-        foreach (var key in keys)
+        Database = tables;
+        foreach (var row in tables.Rows(group))
         {
-            uiTexts.Add(new TextWidget(key));
-            entryKeys.Add(key);
+            uiTexts.Add(new TextWidget(row.key));
+            entryKeys.Add(row.key);
         }
     }
 
@@ -76,7 +77,7 @@ public class UILocalizedTextArray : Behaviour
         {
             if (uiTexts[i] is not { } widget) continue;
             var fallback = GetFallbackAt(i, widget.Text);
-            widget.Text = Database.GetLocalizedText(groupName, i, GetKeyAt(i), isEng, fallback);
+            widget.Text = Database?.GetLocalizedText(groupName, i, GetKeyAt(i), isEng, fallback) ?? fallback;
         }
     }
 
@@ -104,7 +105,7 @@ public class UILocalizedTextArray : Behaviour
     public void DebugPrintCsvData()
     {
         AppLog.Info($"[UILocalizedTextArray] group '{groupName}' with {uiTexts.Count} texts");
-        Database.LoadGroup(groupName);
+        Database?.LoadGroup(groupName);
     }
 
     public void DebugApplyLocalization()

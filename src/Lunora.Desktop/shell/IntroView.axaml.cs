@@ -11,7 +11,7 @@ public sealed partial class IntroView : UserControl
 
     public IntroView() => InitializeComponent();
 
-    private SwipPageController Carousel => ((MainPageSet)DataContext!).Intro;
+    private SwipPageController Carousel => ((ShellFeature)DataContext!).Intro;
 
     private void OnPressed(object? sender, PointerPressedEventArgs e)
     {

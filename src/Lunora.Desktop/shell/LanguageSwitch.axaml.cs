@@ -1,9 +1,9 @@
 using System.ComponentModel;
+using System.Windows.Input;
 using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Interactivity;
 using Avalonia.Media.Transformation;
-using Lunora.App.Shell;
 using Lunora.Platform.Widgets;
 
 namespace Lunora.Desktop.Shell;
@@ -11,6 +11,7 @@ namespace Lunora.Desktop.Shell;
 public sealed partial class LanguageSwitch : UserControl
 {
     public static readonly StyledProperty<SliderWidget?> SliderProperty = AvaloniaProperty.Register<LanguageSwitch, SliderWidget?>(nameof(Slider));
+    public static readonly StyledProperty<ICommand?> CommandProperty = AvaloniaProperty.Register<LanguageSwitch, ICommand?>(nameof(Command));
     public static readonly StyledProperty<TextWidget?> LabelProperty = AvaloniaProperty.Register<LanguageSwitch, TextWidget?>(nameof(Label));
 
     static LanguageSwitch()
@@ -25,6 +26,13 @@ public sealed partial class LanguageSwitch : UserControl
     {
         get => GetValue(SliderProperty);
         set => SetValue(SliderProperty, value);
+    }
+
+    /// <summary>What a tap does: switch the language.</summary>
+    public ICommand? Command
+    {
+        get => GetValue(CommandProperty);
+        set => SetValue(CommandProperty, value);
     }
 
     public TextWidget? Label
@@ -47,8 +55,5 @@ public sealed partial class LanguageSwitch : UserControl
         KnobText.Text = Label?.Text ?? "";
     }
 
-    private void OnClick(object? sender, RoutedEventArgs e)
-    {
-        if (DataContext is MainPageSet set) set.Language.OnSwitchLangauage();
-    }
+    private void OnClick(object? sender, RoutedEventArgs e) => Command?.Execute(null);
 }

@@ -1,8 +1,23 @@
 using Avalonia.Controls;
+using Lunora.App.Shell;
 
 namespace Lunora.Desktop.Shell;
 
+/// <summary>The main page set's window content: the shell's own controls, with every subsystem's pages and overlays in their layers.</summary>
 public sealed partial class MainView : UserControl
 {
     public MainView() => InitializeComponent();
+
+    public MainView(MainPageSet set, ViewRegistry views) : this()
+    {
+        DataContext = set.Shell;
+        foreach (var state in Enum.GetValues<MainController.State>().Where(s => s < MainController.State.None))
+        {
+            if (views.PageFor(state, set) is { } page) Pages.Children.Add(page);
+        }
+
+        OverPages.Children.AddRange(views.OverlaysOf(ViewLayer.OverPages, set));
+        Dialogs.Children.AddRange(views.OverlaysOf(ViewLayer.Dialogs, set));
+        Notices.Children.AddRange(views.OverlaysOf(ViewLayer.Notices, set));
+    }
 }

@@ -10,7 +10,7 @@ public static class PageSetViews
     public static Control Create(PageSet set) => set switch
     {
         SplashPageSet => new SplashView { DataContext = set },
-        MainPageSet => new MainView { DataContext = set },
+        MainPageSet main => new MainView(main, FeatureViews.All),
         ArPageSet => new ArView { DataContext = set },
         _ => new TextBlock { Text = set.Name },
     };

@@ -1,24 +1,27 @@
-using Avalonia;
 using Avalonia.Controls;
+using Lunora.App.Shell;
+using Lunora.Desktop.Controls;
+using Lunora.Platform.Widgets;
 
 namespace Lunora.Desktop.Shell;
 
 public sealed partial class PlaceholderPage : UserControl
 {
-    public static readonly StyledProperty<string> TitleProperty = AvaloniaProperty.Register<PlaceholderPage, string>(nameof(Title), "");
-    public static readonly StyledProperty<string> MessageProperty = AvaloniaProperty.Register<PlaceholderPage, string>(nameof(Message), "");
-
     public PlaceholderPage() => InitializeComponent();
 
-    public string Title
+    /// <summary>The key of the page's title among the shell's page texts.</summary>
+    public string TitleKey { get; init; } = "";
+
+    /// <summary>The page object whose shown state the placeholder follows.</summary>
+    public PageObject? Page
     {
-        get => GetValue(TitleProperty);
-        set => SetValue(TitleProperty, value);
+        get => Controls.Bind.GetVisible(this);
+        init => Controls.Bind.SetVisible(this, value);
     }
 
-    public string Message
+    protected override void OnDataContextChanged(EventArgs e)
     {
-        get => GetValue(MessageProperty);
-        set => SetValue(MessageProperty, value);
+        base.OnDataContextChanged(e);
+        Controls.Bind.SetText(TitleText, (DataContext as ShellFeature)?.PageTexts[TitleKey]);
     }
 }

@@ -1,5 +1,4 @@
 using Avalonia.Controls;
-using Avalonia.Interactivity;
 using Avalonia.Media.Transformation;
 using Lunora.App.Shell;
 
@@ -17,13 +16,11 @@ public sealed partial class SideMenu : UserControl
         IsHitTestVisible = false;
     }
 
-    private MainPageSet Set => (MainPageSet)DataContext!;
-
     protected override void OnDataContextChanged(EventArgs e)
     {
         base.OnDataContextChanged(e);
         if (menu != null) menu.MenuAtor.ParameterChanged -= OnParameter;
-        menu = (DataContext as MainPageSet)?.Menu;
+        menu = (DataContext as ShellFeature)?.Menu;
         if (menu != null) menu.MenuAtor.ParameterChanged += OnParameter;
         Place(menu?.MenuAtor.GetBool(AnimationController.IS_OPEN) ?? false);
     }
@@ -37,16 +34,5 @@ public sealed partial class SideMenu : UserControl
     {
         Drawer.RenderTransform = TransformOperations.Parse(open ? "translateX(0px)" : "translateX(-330px)");
         IsHitTestVisible = open;
-    }
-
-    private void OnPageClick(object? sender, RoutedEventArgs e)
-    {
-        if (sender is Button { Tag: string tag } && int.TryParse(tag, out var page)) Set.GoToPage((MainController.State)page);
-    }
-
-    private void OnSettingsClick(object? sender, RoutedEventArgs e)
-    {
-        Set.Menu.CloseMenu();
-        Set.Main.OpenProfileSetting();
     }
 }

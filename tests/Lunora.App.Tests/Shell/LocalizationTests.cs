@@ -88,11 +88,17 @@ public sealed class LocalizationTests
         Assert.Equal(expected, new UILocalizedTextArray { groupName = group }.BuildDefaultKey(index));
     }
 
+    private static Lunora.Platform.Runtime.PageSet[] PageSetsAsBuilt()
+    {
+        var tables = new LocalizationCsvDatabase(new Lunora.Platform.Services.EmbeddedResourceLoader(typeof(PageSets).Assembly));
+        return [new MainPageSet(tables), new ArPageSet(tables)];
+    }
+
     /// <summary>Every text group of every page set, as the app builds them.</summary>
     public static TheoryData<string> Groups()
     {
         var data = new TheoryData<string>();
-        foreach (var set in new Lunora.Platform.Runtime.PageSet[] { new MainPageSet(), new ArPageSet() })
+        foreach (var set in PageSetsAsBuilt())
         {
             foreach (var g in set.Objects.OfType<UILocalizedTextArray>()) data.Add(g.groupName);
         }
@@ -104,7 +110,7 @@ public sealed class LocalizationTests
     [MemberData(nameof(Groups))]
     public void Every_text_of_every_group_has_both_languages_in_its_table(string group)
     {
-        var array = new Lunora.Platform.Runtime.PageSet[] { new MainPageSet(), new ArPageSet() }
+        var array = PageSetsAsBuilt()
             .SelectMany(s => s.Objects.OfType<UILocalizedTextArray>()).First(g => g.groupName == group);
         var csv = new Lunora.Platform.Services.EmbeddedResourceLoader(typeof(PageSets).Assembly).LoadText("Localization/" + group);
         var rows = LocalizationCsvUtility.Parse(csv).Skip(1).ToList();

@@ -1,6 +1,7 @@
 using Avalonia.Controls;
 using Avalonia.Headless.XUnit;
 using Avalonia.Input;
+using Avalonia.VisualTree;
 using Lunora.App.Shell;
 using Lunora.Desktop.Shell;
 using Lunora.Desktop.Tests.Support;
@@ -55,18 +56,26 @@ public sealed class ShellFlowTests
     }
 
     [AvaloniaFact]
-    public void Every_menu_entry_reaches_its_page()
+    public void Every_menu_entry_reaches_its_page_in_menu_order()
     {
         using var ui = new UiHost();
         ui.App.Prefs.SetString("player", "{\"id\":0,\"nickname\":\"Guest\"}");
         var set = ui.App.OpenMain();
         ui.Step();
-        foreach (var page in new[] { State.Diary, State.FEV1, State.ACT, State.Video, State.Game, State.DortoQNA, State.Observatory, State.Profile, State.Home })
+        State[] menuOrder = [State.Home, State.Diary, State.FEV1, State.ACT, State.Video, State.Game, State.DortoQNA, State.Observatory, State.Profile];
+        Button Entry(State page) => ui.Find<ItemsControl>("Entries").GetVisualDescendants().OfType<Button>().Single(b => Equals(b.Tag, page));
+
+        ui.Click(ui.Find<Button>("MenuButton"));
+        ui.Step();
+        var shown = ui.Find<ItemsControl>("Entries").GetVisualDescendants().OfType<Button>().Select(b => (State)b.Tag!).ToArray();
+        Assert.Equal(menuOrder, shown);
+        Assert.Equal("哮喘控制測試", ((TextBlock)((StackPanel)Entry(State.ACT).Content!).Children[1]).Text);
+
+        foreach (var page in menuOrder.Skip(1).Append(State.Home))
         {
-            ui.Click(ui.Find<Button>("MenuButton"));
+            if (!set.Menu.MenuAtor.GetBool(AnimationController.IS_OPEN)) ui.Click(ui.Find<Button>("MenuButton"));
             ui.Step();
-            var entry = ui.Find<StackPanel>("Entries").Children.OfType<Button>().Single(b => (string?)b.Tag == ((int)page).ToString());
-            ui.Click(entry);
+            ui.Click(Entry(page));
             ui.Step();
             Assert.Equal(page, set.Main.currState);
             Assert.Equal(1, set.Main.stateObjs.Count(p => p.IsActive));

@@ -1,6 +1,6 @@
 using Avalonia.Controls;
 
-namespace Lunora.Desktop.Shell;
+namespace Lunora.Desktop.Server;
 
 public sealed partial class ForgetPasswordPanel : UserControl
 {

@@ -1,0 +1,37 @@
+using Lunora.App.Shell;
+using State = Lunora.App.Shell.MainController.State;
+
+namespace Lunora.App.Assessment;
+
+/// <summary>The assessment part: the profile editor with its reminders, and the Asthma Control Test's page.</summary>
+public sealed class AssessmentFeature : FeaturePart
+{
+    public AssessmentFeature(MainPageSet set) : base(set)
+    {
+        Profile = Add(new ProfileController { profilePage = set.Shell.Main.PageOf(State.Profile) });
+        ProfileTexts = Texts("Profile");
+    }
+
+    public override IEnumerable<PageRow> Pages =>
+    [
+        new(State.Home)
+        {
+            Enter = () =>
+            {
+                ProfileController.instate?.RefreshProfile();
+                ProfileController.instate?.CheckFev1OnHomeEnter();
+            },
+        },
+        new(State.Login) { Enter = () => ProfileController.instate?.CloseReminderPopups() },
+        new(State.ACT) { Menu = new(40, Set.Shell.MenuTexts["act"]) },
+        new(State.Profile)
+        {
+            Enter = () => ProfileController.instate?.SyncProfileFromServerIfOnline(),
+            Menu = new(90, Set.Shell.MenuTexts["profile"]),
+        },
+    ];
+
+    public ProfileController Profile { get; }
+
+    public UILocalizedTextArray ProfileTexts { get; }
+}

@@ -1,0 +1,51 @@
+using Lunora.App.Shell;
+using State = Lunora.App.Shell.MainController.State;
+
+namespace Lunora.App.Diary;
+
+/// <summary>The diary and FEV1 part: the symptom diary with its calendar and home strip, and the FEV1 page.</summary>
+public sealed class DiaryFeature : FeaturePart
+{
+    public DiaryFeature(MainPageSet set) : base(set)
+    {
+        Diary = Add(new DiaryController
+        {
+            signalGreenColor = MainPageSet.LevelGreen,
+            signalYellowColor = MainPageSet.LevelYellow,
+            signalRedColor = MainPageSet.LevelRed,
+            signalLevelColors = [MainPageSet.LevelGreen, MainPageSet.LevelYellow, MainPageSet.LevelRed],
+        });
+        Fev1 = Add(new FEV1Controller { levelColors = [MainPageSet.LevelGreen, MainPageSet.LevelYellow, MainPageSet.LevelRed] });
+        DiaryTexts = Texts("Diary");
+        Fev1Texts = Texts("FEV1");
+    }
+
+    public override IEnumerable<PageRow> Pages =>
+    [
+        new(State.Home) { Enter = () => DiaryController.inst?.OnLoadHomeRecentDiary() },
+        new(State.Diary)
+        {
+            Rule = main =>
+            {
+                if (DiaryController.inst is not { } diary) return;
+                diary.MonthYearTextConfig();
+                main.menuBtn.Interactable = !diary.isChoosingColor;
+                main.menuBtn.SetActive(!(diary.isCreatingRecord || diary.isViewingRecord || diary.isConfirmingColor || diary.isQuickViewing));
+            },
+            Menu = new(20, Set.Shell.MenuTexts["diary"]),
+        },
+        new(State.FEV1)
+        {
+            Enter = () => FEV1Controller.Instance?.OnEnterFev1Page(),
+            Menu = new(30, Set.Shell.MenuTexts["fev1"]),
+        },
+    ];
+
+    public DiaryController Diary { get; }
+
+    public FEV1Controller Fev1 { get; }
+
+    public UILocalizedTextArray DiaryTexts { get; }
+
+    public UILocalizedTextArray Fev1Texts { get; }
+}

@@ -1,0 +1,39 @@
+using Lunora.App.Shell;
+
+namespace Lunora.App.Server;
+
+/// <summary>The account and server part: the server client, login and logout, password reset and the version check.</summary>
+public sealed class ServerFeature : FeaturePart
+{
+    public ServerFeature(MainPageSet set) : base(set)
+    {
+        Auth = Add(new AppAuthManager());
+        Login = Add(new LoginController());
+        ForgetPassword = Add(new ForgetPasswordController());
+        Version = Add(new VersionController());
+        LoginTexts = Texts("Login");
+
+        set.Shell.RegisteredOnlyLogoutButton.OnClick.AddListener(() =>
+        {
+            set.Shell.Menu.CloseMenu();
+            set.Shell.Main.CloseProfileSetting();
+            Login.Logout();
+        });
+    }
+
+    public AppAuthManager Auth { get; }
+
+    public LoginController Login { get; }
+
+    public ForgetPasswordController ForgetPassword { get; }
+
+    public VersionController Version { get; }
+
+    public UILocalizedTextArray LoginTexts { get; }
+
+    /// <summary>The language switch of the login page, which belongs to the shell.</summary>
+    public LangauageController Language => Set.Shell.Language;
+
+    /// <summary>The page state machine, whose login language button the login page shows.</summary>
+    public MainController Main => Set.Shell.Main;
+}

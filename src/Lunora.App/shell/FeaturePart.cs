@@ -1,0 +1,21 @@
+using Lunora.Platform.Runtime;
+
+namespace Lunora.App.Shell;
+
+/// <summary>
+/// One subsystem's share of the main page set: it adds its controllers and text groups to the set and
+/// declares its pages as rows the shell runs. A new page of a subsystem is a controller, a text table and
+/// a row here; nothing shared changes.
+/// </summary>
+public abstract class FeaturePart(MainPageSet set)
+{
+    public MainPageSet Set { get; } = set;
+
+    /// <summary>The pages this subsystem owns or adds to: entry action, page rule, menu entry.</summary>
+    public virtual IEnumerable<PageRow> Pages => [];
+
+    protected T Add<T>(T behaviour) where T : Behaviour => Set.Add(behaviour);
+
+    /// <summary>A text group filled from the table "Localization/<paramref name="group"/>", one text per row.</summary>
+    protected UILocalizedTextArray Texts(string group) => Set.Add(new UILocalizedTextArray(group, Set.TextTables));
+}

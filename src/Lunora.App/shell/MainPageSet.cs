@@ -1,0 +1,64 @@
+using Lunora.App.Assessment;
+using Lunora.App.Diary;
+using Lunora.App.Education;
+using Lunora.App.Insights;
+using Lunora.App.Server;
+using Lunora.Platform.Runtime;
+using Lunora.Platform.Widgets;
+
+namespace Lunora.App.Shell;
+
+/// <summary>
+/// The main page set: each subsystem's feature part adds its long-lived controllers and text groups, and
+/// the shell runs the page rows they declare.
+/// </summary>
+public sealed class MainPageSet : PageSet
+{
+    private readonly List<FeaturePart> parts = [];
+
+    public MainPageSet(LocalizationCsvDatabase textTables) : base(PageSets.Main)
+    {
+        TextTables = textTables;
+        // Shell first: its controllers are the ones every later part hooks into.
+        Shell = Join(new ShellFeature(this));
+        Join(new ServerFeature(this));
+        Join(new DiaryFeature(this));
+        Join(new AssessmentFeature(this));
+        Join(new InsightsFeature(this));
+        Join(new EducationFeature(this));
+
+        var rows = parts.SelectMany(p => p.Pages).ToList();
+        MenuItems = rows.Where(r => r.Menu != null).OrderBy(r => r.Menu!.Order).Select(r => new MenuItem(r.Page, r.Menu!)).ToList();
+        Shell.UsePages(rows, MenuItems);
+    }
+
+    /// <summary>The localisation tables the text groups of this set read.</summary>
+    public LocalizationCsvDatabase TextTables { get; }
+
+    public ShellFeature Shell { get; }
+
+    /// <summary>The side menu's entries, in menu order.</summary>
+    public IReadOnlyList<MenuItem> MenuItems { get; }
+
+    /// <summary>The feature part of type <typeparamref name="T"/>.</summary>
+    public T Part<T>() where T : FeaturePart => parts.OfType<T>().Single();
+
+    /// <summary>The feature part of the given type (for views registered by type).</summary>
+    public FeaturePart Part(Type type) => parts.Single(type.IsInstanceOfType);
+
+    /// <summary>The signal colours of the diary and FEV1 pages: green, yellow and red in the app's softer palette.</summary>
+    public static readonly Rgba LevelGreen = new(0.231f, 0.698f, 0.451f);
+
+    public static readonly Rgba LevelYellow = new(0.949f, 0.769f, 0.227f);
+
+    public static readonly Rgba LevelRed = new(0.878f, 0.282f, 0.282f);
+
+    /// <summary>Menu and settings entries: go to a page and put the menu away.</summary>
+    public void GoToPage(MainController.State page) => Shell.GoToPage(page);
+
+    private T Join<T>(T part) where T : FeaturePart
+    {
+        parts.Add(part);
+        return part;
+    }
+}

@@ -1,0 +1,43 @@
+using Lunora.Platform.Widgets;
+
+namespace Lunora.App.Shell;
+
+/// <summary>
+/// What a subsystem declares about one page. Several subsystems may add rows for the same page (the home
+/// page refreshes the diary strip and the profile); their entry actions run in feature order.
+/// </summary>
+public sealed record PageRow(MainController.State Page)
+{
+    /// <summary>Runs each time the page is entered, inside <see cref="MainController.ChangeState(int)"/>.</summary>
+    public Action? Enter { get; init; }
+
+    /// <summary>Runs every frame while the page is shown: the menu button's rule on pages with inner modes.</summary>
+    public Action<MainController>? Rule { get; init; }
+
+    /// <summary>The page's entry in the side menu, if it has one.</summary>
+    public MenuEntry? Menu { get; init; }
+}
+
+/// <summary>Who sees a menu entry.</summary>
+public enum Audience
+{
+    Everyone,
+    GuestOnly,
+    RegisteredOnly,
+}
+
+/// <summary>
+/// One entry of the side menu as a subsystem declares it: its place (lower <see cref="Order"/> first), its
+/// label, an optional icon (a resource key of the window's icon set) and who sees it.
+/// </summary>
+public sealed record MenuEntry(int Order, TextWidget Label, string? Icon = null, Audience Audience = Audience.Everyone);
+
+/// <summary>A menu entry as the side menu shows it: tapping its button goes to its page.</summary>
+public sealed record MenuItem(MainController.State Page, MenuEntry Entry)
+{
+    public ButtonWidget Button { get; } = new("menu:" + Page);
+
+    public TextWidget Label => Entry.Label;
+
+    public string? Icon => Entry.Icon;
+}

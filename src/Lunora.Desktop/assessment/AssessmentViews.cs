@@ -1,0 +1,15 @@
+using Lunora.App.Assessment;
+using Lunora.Desktop.Shell;
+using State = Lunora.App.Shell.MainController.State;
+
+namespace Lunora.Desktop.Assessment;
+
+public sealed class AssessmentViews : IFeatureViews
+{
+    public void Register(ViewRegistry views)
+    {
+        views.Page<AssessmentFeature, ProfilePage>(State.Profile);
+        views.Placeholder(State.ACT, "actTitle");
+        views.Overlay<AssessmentFeature, ReminderPopups>(ViewLayer.OverPages);
+    }
+}

@@ -1,0 +1,14 @@
+using Lunora.Desktop.Shell;
+using State = Lunora.App.Shell.MainController.State;
+
+namespace Lunora.Desktop.Education;
+
+public sealed class EducationViews : IFeatureViews
+{
+    public void Register(ViewRegistry views)
+    {
+        views.Placeholder(State.Video, "videoTitle");
+        views.Placeholder(State.Game, "gameTitle");
+        views.Placeholder(State.DortoQNA, "doctorTitle");
+    }
+}

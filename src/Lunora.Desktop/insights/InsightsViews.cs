@@ -1,0 +1,12 @@
+using Lunora.Desktop.Shell;
+using State = Lunora.App.Shell.MainController.State;
+
+namespace Lunora.Desktop.Insights;
+
+public sealed class InsightsViews : IFeatureViews
+{
+    public void Register(ViewRegistry views)
+    {
+        views.Placeholder(State.Observatory, "aqhiTitle");
+    }
+}

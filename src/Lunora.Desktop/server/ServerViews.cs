@@ -1,0 +1,14 @@
+using Lunora.App.Server;
+using Lunora.Desktop.Shell;
+using State = Lunora.App.Shell.MainController.State;
+
+namespace Lunora.Desktop.Server;
+
+public sealed class ServerViews : IFeatureViews
+{
+    public void Register(ViewRegistry views)
+    {
+        views.Page<ServerFeature, LoginPage>(State.Login);
+        views.Overlay<ServerFeature, VersionPopup>(ViewLayer.Notices);
+    }
+}

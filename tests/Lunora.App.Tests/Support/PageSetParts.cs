@@ -1,0 +1,32 @@
+using Lunora.App.Assessment;
+using Lunora.App.Diary;
+using Lunora.App.Server;
+using Lunora.App.Shell;
+using Lunora.Platform.Widgets;
+
+namespace Lunora.App.Tests.Support;
+
+/// <summary>The feature parts' objects reached straight from the page set, so a test reads like the behaviour it checks.</summary>
+public static class PageSetParts
+{
+    extension(MainPageSet set)
+    {
+        public DataController Data => set.Shell.Data;
+        public MainController Main => set.Shell.Main;
+        public LangauageController Language => set.Shell.Language;
+        public MsgController Msg => set.Shell.Msg;
+        public AnimationController Menu => set.Shell.Menu;
+        public SwipPageController Intro => set.Shell.Intro;
+        public UILocalizedTextArray MenuTexts => set.Shell.MenuTexts;
+        public UILocalizedTextArray SettingsTexts => set.Shell.SettingsTexts;
+        public ButtonWidget GuestOnlyLoginButton => set.Shell.GuestOnlyLoginButton;
+        public ButtonWidget RegisteredOnlyLogoutButton => set.Shell.RegisteredOnlyLogoutButton;
+        public LoginController Login => set.Part<ServerFeature>().Login;
+        public ForgetPasswordController ForgetPassword => set.Part<ServerFeature>().ForgetPassword;
+        public VersionController Version => set.Part<ServerFeature>().Version;
+        public UILocalizedTextArray LoginTexts => set.Part<ServerFeature>().LoginTexts;
+        public DiaryController Diary => set.Part<DiaryFeature>().Diary;
+        public FEV1Controller Fev1 => set.Part<DiaryFeature>().Fev1;
+        public ProfileController Profile => set.Part<AssessmentFeature>().Profile;
+    }
+}
