@@ -10,6 +10,8 @@ public sealed class AssessmentFeature : FeaturePart
     {
         Profile = Add(new ProfileController { profilePage = set.Shell.Main.PageOf(State.Profile) });
         ProfileTexts = Texts("Profile");
+        Act = Add(new ACTController());
+        ActTexts = Texts("ACT");
     }
 
     public override IEnumerable<PageRow> Pages =>
@@ -23,7 +25,11 @@ public sealed class AssessmentFeature : FeaturePart
             },
         },
         new(State.Login) { Enter = () => ProfileController.instate?.CloseReminderPopups() },
-        new(State.ACT) { Menu = new(40, Set.Shell.MenuTexts["act"]) },
+        new(State.ACT)
+        {
+            Enter = () => ACTController.inst?.OnEnterActPage(),
+            Menu = new(40, Set.Shell.MenuTexts["act"]),
+        },
         new(State.Profile)
         {
             Enter = () => ProfileController.instate?.SyncProfileFromServerIfOnline(),
@@ -34,4 +40,8 @@ public sealed class AssessmentFeature : FeaturePart
     public ProfileController Profile { get; }
 
     public UILocalizedTextArray ProfileTexts { get; }
+
+    public ACTController Act { get; }
+
+    public UILocalizedTextArray ActTexts { get; }
 }

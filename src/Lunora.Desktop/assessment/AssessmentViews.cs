@@ -9,7 +9,7 @@ public sealed class AssessmentViews : IFeatureViews
     public void Register(ViewRegistry views)
     {
         views.Page<AssessmentFeature, ProfilePage>(State.Profile);
-        views.Placeholder(State.ACT, "actTitle");
+        views.Page<AssessmentFeature, ActPage>(State.ACT);
         views.Overlay<AssessmentFeature, ReminderPopups>(ViewLayer.OverPages);
     }
 }
