@@ -37,6 +37,16 @@ public sealed class AssessmentFeature : FeaturePart
         },
     ];
 
+    public override IEnumerable<DialogRow> Dialogs =>
+    [
+        new(Profile.characterPopup!, Profile.OnCharacterPopupClose),
+        new(Profile.profileEditPopup, Profile.OnProfileEditClose),
+        new(Profile.fev1EditPopup, Profile.OnFev1EditClose),
+        new(Profile.birthdayEditPopup, Profile.OnBirthdayEditClose),
+        new(Profile.fev1RequiredPopup, Profile.OnFev1RequiredPopupCloseClick),
+        new(Profile.birthdayRequiredPopup, Profile.OnBirthdayRequiredPopupCloseClick),
+    ];
+
     public ProfileController Profile { get; }
 
     public UILocalizedTextArray ProfileTexts { get; }

@@ -41,6 +41,16 @@ public sealed class DiaryFeature : FeaturePart
         },
     ];
 
+    public override IEnumerable<DialogRow> Dialogs =>
+    [
+        new(Diary.addRecordPopup, Diary.CloseAddRecordPopup),
+        new(Diary.recordViewPopup, Diary.CloseRecordView),
+        new(Diary.medicationNamePopup, Diary.OnMedicationNameInputCancel),
+        new(Diary.missingFev1PromptPopup, Diary.OnMissingFev1PromptCloseClick),
+        new(Diary.deleteRecordConfirmPopup, Diary.OnDeleteRecordCancelClick),
+        new(Fev1.recordInputPopup, Fev1.OnRecordCancelClick),
+    ];
+
     public DiaryController Diary { get; }
 
     public FEV1Controller Fev1 { get; }

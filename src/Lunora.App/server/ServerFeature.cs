@@ -21,6 +21,12 @@ public sealed class ServerFeature : FeaturePart
         });
     }
 
+    public override IEnumerable<DialogRow> Dialogs =>
+    [
+        new(ForgetPassword.forgetPasswordPanel, ForgetPassword.CloseForgetPasswordPanel),
+        new(Version.VersionPanel, Version.OnClose),
+    ];
+
     public AppAuthManager Auth { get; }
 
     public LoginController Login { get; }

@@ -14,6 +14,9 @@ public abstract class FeaturePart(MainPageSet set)
     /// <summary>The pages this subsystem owns or adds to: entry action, page rule, menu entry.</summary>
     public virtual IEnumerable<PageRow> Pages => [];
 
+    /// <summary>The popups and panels this subsystem opens, for the back key to close.</summary>
+    public virtual IEnumerable<DialogRow> Dialogs => [];
+
     protected T Add<T>(T behaviour) where T : Behaviour => Set.Add(behaviour);
 
     /// <summary>A text group filled from the table "Localization/<paramref name="group"/>", one text per row.</summary>

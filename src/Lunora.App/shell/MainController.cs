@@ -91,6 +91,29 @@ public sealed class MainController : Behaviour
         }
     }
 
+    /// <summary>The popups and panels the back key closes, each with when it was last shown.</summary>
+    private readonly List<(DialogRow Row, long ShownAt)> dialogs = [];
+
+    private long dialogsShown;
+
+    /// <summary>Takes the dialogs the feature parts declared; called once, before the set wakes.</summary>
+    public void UseDialogs(IEnumerable<DialogRow> rows)
+    {
+        foreach (var row in rows)
+        {
+            var index = dialogs.Count;
+            dialogs.Add((row, 0));
+            row.Popup.ActiveInHierarchyChanged += shown =>
+            {
+                if (shown) dialogs[index] = (row, ++dialogsShown);
+            };
+        }
+    }
+
+    /// <summary>The dialog shown last among those showing now, if any.</summary>
+    public DialogRow? TopDialog() =>
+        dialogs.Where(d => d.Row.Popup.ActiveInHierarchy).OrderByDescending(d => d.ShownAt).Select(d => d.Row).FirstOrDefault();
+
     /// <summary>The page object of a page.</summary>
     public PageObject PageOf(State page) => stateObjs[(int)page];
 
@@ -191,7 +214,15 @@ public sealed class MainController : Behaviour
         loadingObj?.SetActive(isLoading);
         ApplyGuestObjects();
 
-        if (Engine.Input.IsBackHeld && currState >= State.Diary) ChangeState(State.Video);
+        // The back key puts away the topmost dialog first; that press then does nothing more.
+        var input = Engine.Input;
+        if (input.BackPressed && TopDialog() is { } dialog)
+        {
+            dialog.Close();
+            input.UseBackPress();
+        }
+
+        if (input.IsBackHeld && currState >= State.Diary) ChangeState(State.Video);
     }
 
     private void ApplyGuestObjects()

@@ -30,6 +30,7 @@ public sealed class MainPageSet : PageSet
         var rows = parts.SelectMany(p => p.Pages).ToList();
         MenuItems = rows.Where(r => r.Menu != null).OrderBy(r => r.Menu!.Order).Select(r => new MenuItem(r.Page, r.Menu!)).ToList();
         Shell.UsePages(rows, MenuItems);
+        Shell.Main.UseDialogs(parts.SelectMany(p => p.Dialogs));
     }
 
     /// <summary>The localisation tables the text groups of this set read.</summary>

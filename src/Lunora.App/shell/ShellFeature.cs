@@ -44,6 +44,15 @@ public sealed class ShellFeature : FeaturePart
         new(State.Home) { Menu = new(10, MenuTexts["home"]) },
     ];
 
+    public override IEnumerable<DialogRow> Dialogs =>
+    [
+        new(Menu.coverForScreen, Menu.CloseMenu),
+        new(Main.profile, Main.CloseProfileSetting),
+        new(Main.aboutUs, Main.CloseAboutUs),
+        new(Msg.lightAlertBox, Msg.CloseLightAlert),
+        new(Msg.AlertBox, Msg.CloseAlert),
+    ];
+
     public DataController Data { get; }
 
     public MainController Main { get; }

@@ -93,6 +93,7 @@ public sealed class Engine
         finally
         {
             inFrame = false;
+            Input.EndFrame();
         }
 
         if (pendingPageSet != null) OpenPending();

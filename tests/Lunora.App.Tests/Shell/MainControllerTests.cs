@@ -14,7 +14,9 @@ public sealed class MainControllerTests : IDisposable
 
     private MainController Main => host.Main.Main;
 
-    private void StorePlayer(int id) => host.Prefs.SetString("player", JsonMapper.ToJson(new Player { id = id, nickname = "Kit" }));
+    /// <summary>A player whose profile is complete, so no reminder opens over the pages.</summary>
+    private void StorePlayer(int id) => host.Prefs.SetString("player",
+        JsonMapper.ToJson(new Player { id = id, nickname = "Kit", birthday = "2012/05/20", fev1_predicted = 2.4f }));
 
     private State ShownPage() => (State)Main.stateObjs.ToList().FindIndex(p => p.IsActive);
 
@@ -111,6 +113,48 @@ public sealed class MainControllerTests : IDisposable
         host.Step();
         Assert.Equal(expected, Main.currState);
         Assert.Equal(expected, ShownPage());
+    }
+
+    [Fact]
+    public void A_back_tap_let_go_before_the_next_frame_still_counts()
+    {
+        StorePlayer(0);
+        host.OpenMain();
+        Main.ChangeState(State.Diary);
+        host.Engine.Input.IsBackHeld = true;
+        host.Engine.Input.IsBackHeld = false;
+        host.Step();
+        Assert.Equal(State.Video, Main.currState);
+    }
+
+    [Fact]
+    public void Back_closes_the_topmost_dialog_first_and_only_then_leaves_the_page()
+    {
+        StorePlayer(0);
+        host.OpenMain();
+        Main.ChangeState(State.Diary);
+        host.Step();
+        host.Main.Diary.OnAddTodayRecordClick();
+        Main.OpenAboutUs();
+        var input = host.Engine.Input;
+
+        // Held across several frames, one press closes one dialog: the about panel, shown last.
+        input.IsBackHeld = true;
+        host.Step(3);
+        input.IsBackHeld = false;
+        Assert.False(Main.aboutUs.IsActive);
+        Assert.True(host.Main.Diary.addRecordPopup.IsActive);
+        Assert.Equal(State.Diary, Main.currState);
+
+        input.IsBackHeld = true;
+        host.Step();
+        input.IsBackHeld = false;
+        Assert.False(host.Main.Diary.addRecordPopup.IsActive);
+        Assert.Equal(State.Diary, Main.currState);
+
+        input.IsBackHeld = true;
+        host.Step();
+        Assert.Equal(State.Video, Main.currState);
     }
 
     [Fact]

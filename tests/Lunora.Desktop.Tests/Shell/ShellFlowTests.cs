@@ -45,10 +45,17 @@ public sealed class ShellFlowTests
         Assert.True(ui.IsShown(menuButton));
         Assert.True(ui.IsShown(ui.FindByText("哮喘日記")));
 
-        // Escape held on a feature page opens the video library.
+        // Escape first puts away the birthday reminder a new guest left open; then, on a feature page, it
+        // opens the video library.
+        Assert.True(set.Profile.birthdayRequiredPopup.IsActive);
         ui.Press(Key.Escape, PhysicalKey.Escape);
         ui.Step();
         ui.Release(Key.Escape, PhysicalKey.Escape);
+        Assert.False(set.Profile.birthdayRequiredPopup.IsActive);
+        Assert.Equal(State.Diary, set.Main.currState);
+        ui.Press(Key.Escape, PhysicalKey.Escape);
+        ui.Release(Key.Escape, PhysicalKey.Escape);
+        ui.Step();
         Assert.Equal(State.Video, set.Main.currState);
         Assert.True(ui.IsShown(ui.FindByText("教育影片")));
         var file = ui.Screenshot("video-after-escape");
