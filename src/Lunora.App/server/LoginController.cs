@@ -120,6 +120,12 @@ public sealed class LoginController : Behaviour
             DiaryController.inst?.TrySyncPendingRecords();
             ClearFields();
         }
+        else if (authManager.loginRetryAfter is { } wait)
+        {
+            var minutes = Math.Max(1, (int)Math.Ceiling(wait.TotalMinutes));
+            MsgController.Show(LangauageController.Pick(
+                $"Too many login attempts. Please try again in {minutes} min.", $"登入嘗試次數過多，請於 {minutes} 分鐘後再試。", englishWhenMissing: true));
+        }
         else
         {
             MsgController.Show(LangauageController.Pick("Username / Password is incorrect", "帳號 / 密碼 錯誤", englishWhenMissing: true));
