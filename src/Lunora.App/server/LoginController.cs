@@ -80,6 +80,19 @@ public sealed class LoginController : Behaviour
         MainController.instate?.GuestToMain();
     }
 
+    /// <summary>Asks before a logout: it removes everything stored on this machine.</summary>
+    public PageObject logoutConfirmPopup { get; } = new("logoutConfirmPopup", active: false);
+
+    public void OnLogoutClick() => logoutConfirmPopup.SetActive(true);
+
+    public void OnLogoutCancelClick() => logoutConfirmPopup.SetActive(false);
+
+    public void OnLogoutConfirmClick()
+    {
+        logoutConfirmPopup.SetActive(false);
+        Logout();
+    }
+
     /// <summary>Wipes everything stored on this machine and returns to the login page.</summary>
     public void Logout()
     {
