@@ -148,11 +148,11 @@ public sealed class MainPageSet : PageSet
     public UILocalizedTextArray Fev1Texts { get; }
 
     /// <summary>The signal colours of the diary and FEV1 pages: green, yellow and red in the app's softer palette.</summary>
-    public static readonly Rgba LevelGreen = new(0.231f, 0.698f, 0.451f);
+    public static readonly Rgba LevelGreen = SignalLevelLook.Green;
 
-    public static readonly Rgba LevelYellow = new(0.949f, 0.769f, 0.227f);
+    public static readonly Rgba LevelYellow = SignalLevelLook.Yellow;
 
-    public static readonly Rgba LevelRed = new(0.878f, 0.282f, 0.282f);
+    public static readonly Rgba LevelRed = SignalLevelLook.Red;
 
     public const int IntroPages = 3;
 
