@@ -33,7 +33,12 @@ public sealed partial class AppAuthManager
 
     /// <summary>Rounded to three decimals, ties to even, written with exactly three and a decimal point.</summary>
     public static string ThreeDecimals(float value) =>
-        Math.Round((decimal)value, 3, MidpointRounding.ToEven).ToString("0.000", CultureInfo.InvariantCulture);
+        float.IsFinite(value) && Math.Abs(value) < 1e15f
+            ? ((decimal)Fev1Records.Rounded(value)).ToString("0.000", CultureInfo.InvariantCulture)
+            : value.ToString("0.000", CultureInfo.InvariantCulture);
+
+    /// <summary>Litres a reading or a predicted value can have; the server refuses any other.</summary>
+    public static bool IsPlausibleLitres(float value, bool zeroAllowed) => float.IsFinite(value) && (zeroAllowed ? value >= 0 : value > 0) && value <= FEV1Controller.MAX_FEV1_LITRES;
 
     public IEnumerator UploadFev1Record(float fev1Record, float fev1Predicted, string createDate, Action<bool> onComplete) =>
         UploadFev1Record(fev1Record, fev1Predicted, createDate, 0, 0, 0, onComplete);
@@ -50,6 +55,13 @@ public sealed partial class AppAuthManager
         if (token == null)
         {
             AppLog.Error(NoTokenLog);
+            onComplete(false);
+            yield break;
+        }
+
+        if (!IsPlausibleLitres(fev1Record, zeroAllowed: false) || !IsPlausibleLitres(fev1Predicted, zeroAllowed: true))
+        {
+            AppLog.Error($"❌ FEV1 記錄上傳失敗 - record {fev1Record} or predicted {fev1Predicted} is outside 0 to {FEV1Controller.MAX_FEV1_LITRES} L; not sent");
             onComplete(false);
             yield break;
         }
