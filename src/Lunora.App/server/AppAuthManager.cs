@@ -156,6 +156,7 @@ public sealed partial class AppAuthManager : Behaviour
         KeepUnsentRecordsAside();
         Logout();
         DataController.inst?.ClearPlayerData();
+        PagesReadRecordsAgain();
         MainController.instate?.OnLogin();
         MsgController.Show(ForcedLogoutToast);
     }
@@ -180,6 +181,20 @@ public sealed partial class AppAuthManager : Behaviour
         if (DataController.inst?.GetPlayer() is not { id: > 0 } player) return;
         var unsent = HeldRecords.Unsent(Services.Prefs);
         if (!unsent.IsEmpty) unsent.KeepAsideFor(player.id, Services.Prefs, Clock.UnixSeconds);
+    }
+
+    /// <summary>
+    /// After the stores changed under the pages (a wipe, a guest's records added or removed): the pages read
+    /// them again, so none sends or writes back the records it held before.
+    /// </summary>
+    public static void PagesReadRecordsAgain()
+    {
+        DiaryController.inst?.OnLoadDiary();
+        if (FEV1Controller.Instance is { } fev1)
+        {
+            fev1.LoadRecordsFromLocal();
+            fev1.RefreshDisplay();
+        }
     }
 
     /// <summary>

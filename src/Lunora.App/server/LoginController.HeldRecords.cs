@@ -35,7 +35,6 @@ public sealed partial class LoginController
     public bool isWaitingForUpload { get; private set; }
 
     private GuestRecordsAnswer? guestRecordsAnswer;
-    private HeldRecords? adoptedGuestRecords;
     private bool loginAbandoned;
     private Routine? waitingForUpload;
 
@@ -54,12 +53,13 @@ public sealed partial class LoginController
 
     /// <summary>
     /// Runs once the login's session is stored and before the history comes down. The stored player is still
-    /// the guest; when the guest's records are there, the user says whether they join this account.
+    /// the guest (or none); when records are there, the user says whether they join this account.
     /// </summary>
     private IEnumerator AskAboutGuestRecords(UserProfile profile, Action<bool> goOn)
     {
+        // Records on a machine without a registered user are a guest's (or of no one known): not this account's.
         var prefs = Services.Prefs;
-        var guest = DataController.inst?.GetPlayer() is { id: 0 } ? HeldRecords.All(prefs) : null;
+        var guest = DataController.inst?.GetPlayer() is null or { id: 0 } ? HeldRecords.All(prefs) : null;
         if (guest == null || guest.IsEmpty)
         {
             goOn(true);
@@ -77,15 +77,16 @@ public sealed partial class LoginController
         switch (guestRecordsAnswer)
         {
             case GuestRecordsAnswer.Add:
-                // Stored as this user's records still to be sent; put in again after the download so the
-                // server's copy of the same day does not replace what was recorded here.
+                // Stored as this user's records still to be sent; the download then merges the history as
+                // always (the server's copy of a record it has wins), and the rest go up.
                 guest.MarkUnsentFor(profile.id);
                 guest.SaveAsTheStores(prefs, Clock.UnixSeconds);
-                adoptedGuestRecords = guest;
+                AppAuthManager.PagesReadRecordsAgain();
                 goOn(true);
                 break;
             case GuestRecordsAnswer.Remove:
                 HeldRecords.RemoveAllFrom(prefs, Clock.UnixSeconds);
+                AppAuthManager.PagesReadRecordsAgain();
                 goOn(true);
                 break;
             default:
@@ -95,19 +96,17 @@ public sealed partial class LoginController
         }
     }
 
-    /// <summary>After the history came down: the guest's records the user added, and this user's records kept aside at an earlier logout.</summary>
+    /// <summary>
+    /// After the history came down: this user's records kept aside at an earlier logout come back, each in
+    /// place of the server's older copy, to be sent.
+    /// </summary>
     private void BringBackHeldRecords(int userId)
     {
         var prefs = Services.Prefs;
-        var changed = adoptedGuestRecords?.MergeInto(prefs, Clock.UnixSeconds) ?? false;
-        adoptedGuestRecords = null;
-        if (HeldRecords.TakeKeptAside(userId, prefs, Clock.UnixSeconds) is { } kept)
-        {
-            changed |= kept.MergeInto(prefs, Clock.UnixSeconds);
-            prefs.Save();
-        }
-
-        if (changed) FEV1Controller.Instance?.OnEnterFev1Page();
+        if (HeldRecords.TakeKeptAside(userId, prefs, Clock.UnixSeconds) is not { } kept) return;
+        kept.MergeInto(prefs, Clock.UnixSeconds);
+        prefs.Save();
+        AppAuthManager.PagesReadRecordsAgain();
     }
 
     private static string GuestRecordsQuestion(HeldRecords guest)

@@ -117,6 +117,7 @@ public sealed partial class LoginController : Behaviour
         authManager.KeepUnsentRecordsAside();
         authManager.Logout();
         DataController.inst?.DeleteAllKey();
+        AppAuthManager.PagesReadRecordsAgain();
         MainController.instate?.OnLogin();
         ClearFields();
     }
@@ -144,7 +145,6 @@ public sealed partial class LoginController : Behaviour
         AppLoginResponse? reply = null;
         var ok = false;
         loginAbandoned = false;
-        adoptedGuestRecords = null;
         yield return new Guarded(authManager.Login(nameInput.Text, pwInput.Text, (success, r) => (ok, reply) = (success, r), AskAboutGuestRecords),
             _ => ok = false);
         loginProgressText.SetActive(false);
