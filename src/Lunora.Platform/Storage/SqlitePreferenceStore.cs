@@ -11,7 +11,8 @@ namespace Lunora.Platform.Storage;
 /// under a timestamped name, never deleted, and a fresh store is started; a file found damaged by a save
 /// is moved aside the same way and a new one is written from every value held in memory.
 /// </summary>
-public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
+// IPreferenceStore is named again so that this store's own MovedAsidePath answers for it.
+public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IPreferenceStore, IDisposable
 {
     private const UnixFileMode OwnerOnlyFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     private const UnixFileMode OwnerOnlyDirectory = OwnerOnlyFile | UnixFileMode.UserExecute;
