@@ -138,6 +138,24 @@ public sealed class ProfileEditorTests : IDisposable
     }
 
     [Fact]
+    public void The_home_reminder_shows_once_a_local_day_and_stays_behind_when_the_page_changes()
+    {
+        OpenGuest();
+        var main = host.Main.Main;
+        Assert.True(Profile.birthdayRequiredPopup.IsActive);
+        main.ChangeState(State.Diary);
+        Assert.False(Profile.birthdayRequiredPopup.IsActive);
+
+        main.ChangeState(State.Home);
+        Assert.False(Profile.birthdayRequiredPopup.IsActive);
+
+        // Hong Kong is UTC+8: the test clock's 02:00 UTC is 10:00; fourteen hours on it is the next local day.
+        host.Clock.Advance(TimeSpan.FromHours(14));
+        main.ChangeState(State.Home);
+        Assert.True(Profile.birthdayRequiredPopup.IsActive);
+    }
+
+    [Fact]
     public void A_chosen_birthday_is_stored_as_year_month_day_and_closes_both_birthday_popups()
     {
         OpenGuest();
