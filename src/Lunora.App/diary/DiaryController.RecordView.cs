@@ -55,6 +55,9 @@ public sealed partial class DiaryController
 
     public Rgba[] signalLevelColors = SignalLevelLook.DefaultColors();
 
+    /// <summary>The level word's colour in the record view, index = level: readable shades of the level colours.</summary>
+    public Rgba[] signalLevelTextColors = SignalLevelLook.TextColors();
+
     // Result pictures: element 0 is the empty answer, element i + 1 stands for option i.
     public IReadOnlyList<PageObject> resultSymptomObjects { get; } = Results("resultSymptom", SYMPTOM_OPTIONS);
 
@@ -243,7 +246,7 @@ public sealed partial class DiaryController
         viewRecordLevelText.Text = SignalLevelToText(level);
         viewRecordSignalText.Text = SignalLevelToText(level);
         var color = level >= 0 && level < signalLevelColors.Length ? signalLevelColors[level] : normalWhiteColor;
-        viewRecordSignalText.Color = color;
+        viewRecordSignalText.Color = level >= 0 && level < signalLevelTextColors.Length ? signalLevelTextColors[level] : color;
         viewRecordSignalIconImage.Sprite = level >= 0 && level < signalLevelIconSprites.Length ? signalLevelIconSprites[level] : "";
         viewRecordSignalIconImage.Color = color;
         ApplySignalSprites(level);

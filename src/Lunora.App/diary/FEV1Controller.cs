@@ -64,6 +64,9 @@ public sealed partial class FEV1Controller : Behaviour
 
     public Rgba[] levelColors = SignalLevelLook.DefaultColors();
 
+    /// <summary>The level word's colour, index = level: readable shades of the level colours.</summary>
+    public Rgba[] levelTextColors = SignalLevelLook.TextColors();
+
     public PageObject recordInputPopup { get; } = new("recordInputPopup", active: false);
 
     public InputFieldWidget fev1RecordInput { get; } = new("fev1RecordInput") { ContentType = InputContentType.DecimalNumber };
@@ -229,7 +232,7 @@ public sealed partial class FEV1Controller : Behaviour
         var i = Math.Clamp(level, 0, 2);
         var color = i < levelColors.Length ? levelColors[i] : Rgba.White;
         levelText.Text = SignalLevelLook.Fev1Words.For(level);
-        levelText.Color = color;
+        levelText.Color = i < levelTextColors.Length ? levelTextColors[i] : color;
         if (i < levelBackgroundSprites.Length) levelBackgroundImage.Sprite = levelBackgroundSprites[i];
         if (i < levelCharacterSprites.Length) levelCharacterImage.Sprite = levelCharacterSprites[i];
         if (i < levelIconSprites.Length) levelIconImage.Sprite = levelIconSprites[i];
