@@ -137,6 +137,22 @@ public sealed class Fev1PageTests : IDisposable
             host.Prefs.GetString(FEV1RecordCollection.FEV1_RECORDS_KEY));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_guests_severe_alert_asks_them_to_contact_their_doctor_and_promises_no_notice(bool english)
+    {
+        var set = host.OpenAsGuest(english: english);
+        set.Fev1.OnAddRecordClick();
+        set.Fev1.fev1RecordInput.Text = "3.5";
+        set.Fev1.recordConfirmBtn.Click();
+
+        Assert.True(set.Msg.AlertBox.IsActive);
+        Assert.Equal(FEV1Controller.GetGuestSevereAlertMessage(), set.Msg.alertText.Text);
+        Assert.DoesNotContain(english ? "notified" : "已通知", set.Msg.alertText.Text);
+        Assert.Contains(english ? "contact your doctor" : "聯絡醫生", set.Msg.alertText.Text);
+    }
+
     [Fact]
     public void A_severe_reading_of_a_registered_user_sends_one_alert_although_it_is_asked_for_twice()
     {
