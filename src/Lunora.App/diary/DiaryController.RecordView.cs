@@ -253,7 +253,7 @@ public sealed partial class DiaryController
 
         var fev1 = ResolveDiaryFev1Value(date, dataText);
         ApplyFev1ResultObjects(fev1);
-        viewRecordFev1Text.Text = fev1 > 0 ? fev1.ToString("F3", CultureInfo.CurrentCulture) + "/L" : Pick("No record", "沒有記錄");
+        viewRecordFev1Text.Text = fev1 > 0 ? fev1.ToString("F3", CultureInfo.CurrentCulture) + " L" : Pick("No record", "沒有記錄");
 
         var compact = ExtractCompactData(dataText);
         TryParseCompactRecordData(compact, out var answers);

@@ -45,7 +45,7 @@ public sealed class DiaryRecordViewTests : IDisposable
         Assert.Equal([1, 2], Shown(d.resultAttackTimeObjects));
         Assert.Equal([3], Shown(d.resultImpactObjects));
         Assert.Equal([1], Shown(d.resultFev1Objects));
-        Assert.Equal((2.5f.ToString("F3") + "/L", "Caution"), (d.viewRecordFev1Text.Text, d.viewRecordLevelText.Text));
+        Assert.Equal((2.5f.ToString("F3") + " L", "Caution"), (d.viewRecordFev1Text.Text, d.viewRecordLevelText.Text));
     }
 
     [Fact]
@@ -124,7 +124,7 @@ public sealed class DiaryRecordViewTests : IDisposable
         var stored = host.StoredDiary().records.Single();
         Assert.Equal(1, stored.levelofSignal);
         Assert.Equal([0], Shown(d.resultImpactObjects));
-        Assert.Equal("4.900/L", d.viewRecordFev1Text.Text.Replace(',', '.'));
+        Assert.Equal("4.900 L", d.viewRecordFev1Text.Text.Replace(',', '.'));
     }
 
     [Fact]
