@@ -35,7 +35,7 @@ public sealed class FakeCameraTracker : IMarkerTracker
 
     public void Poll()
     {
-        Picture = new CameraPicture(2, 1, new byte[8], ++pictures);
+        Picture = new CameraPicture(400, 300, Enumerable.Repeat((byte)0x70, 400 * 300 * 4).ToArray(), ++pictures);
         if (markerInFront == InView) return;
         InView = markerInFront;
         (InView ? MarkerIn : MarkerOut)?.Invoke();

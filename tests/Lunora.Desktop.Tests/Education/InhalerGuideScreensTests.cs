@@ -102,4 +102,25 @@ public sealed class InhalerGuideScreensTests
         Assert.IsType<ArPageSet>(ui.App.Engine.Current);
         Assert.True(ui.IsShown(ui.Find<Border>("IntroPanel")));
     }
+
+    [AvaloniaFact]
+    public void With_a_camera_the_model_is_drawn_on_the_marker_in_its_picture()
+    {
+        var camera = new FakeCamera();
+        using var ui = new UiHost(new TestHost(markers: camera));
+        var set = OpenGuide(ui, english: true);
+        Assert.True(ui.IsShown(ui.Find<Border>("CameraPopup")));
+        ui.Click(ui.Find<Button>("UseCameraButton"));
+        ui.Click(ui.Find<Button>("CloseButton"));
+        ui.Click(ui.Find<Button>("MdiButton"));
+        camera.Opened!.Show(marker: true);
+        ui.StepSeconds(1);
+
+        Assert.True(ui.IsShown(ui.Find<Lunora.Desktop.Education.GuideStage>("CameraStage")));
+        Assert.False(ui.IsShown(ui.Find<Lunora.Desktop.Education.GuideStage>("DeskStage")));
+        Assert.False(ui.IsShown(ui.Find<Button>("MarkerButton")));
+        Assert.True(ui.IsShown(ui.Find<Border>("TalkBox")));
+        Assert.Equal(set.Texts["modeCamera"].Text, ui.Find<TextBlock>("ModeText").Text);
+        ui.Screenshot("guide-camera-en");
+    }
 }
