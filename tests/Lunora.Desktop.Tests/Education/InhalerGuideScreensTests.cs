@@ -28,6 +28,7 @@ public sealed class InhalerGuideScreensTests
         var set = OpenGuide(ui, english);
         var guide = set.Guide;
         ScreenText.AssertReadable(ui, english, "guide-intro");
+        Assert.Empty(Legibility.Problems(ui.Window));
 
         ui.Click(ui.Find<Button>("CloseButton"));
         ui.Step();
@@ -44,10 +45,15 @@ public sealed class InhalerGuideScreensTests
             {
                 ui.StepSeconds(InhalerModel.BLEND_SECONDS + 0.3);
                 Assert.True(ui.IsShown(ui.Find<Border>("TalkBox")));
-                Assert.Equal(ARStepTexts.Shown(steps[step]), ui.Find<TextBlock>("TalkText").Text);
+                Assert.Equal(ARStepTexts.Shown(steps[step]), ui.Find<TextBlock>("TalkText").Text?.Replace("\u2060", "", StringComparison.Ordinal));
                 Assert.Equal(step == steps.Count - 1, ui.IsShown(ui.Find<TextBlock>("ReturnSign")));
                 Assert.Equal(step, model.Still);
-                if (step == shotAt) ScreenText.AssertReadable(ui, english, $"guide-{model.Name.ToLowerInvariant()}-step{step + 1}");
+                if (step == shotAt)
+                {
+                    ScreenText.AssertReadable(ui, english, $"guide-{model.Name.ToLowerInvariant()}-step{step + 1}");
+                    Assert.Empty(Legibility.Problems(ui.Window));
+                }
+
                 ui.Click(ui.Find<Button>("NextButton"));
                 ui.Step();
             }
@@ -78,6 +84,7 @@ public sealed class InhalerGuideScreensTests
         Assert.False(ui.IsShown(ui.Find<Border>("TalkBox")));
         Assert.True(ui.IsShown(ui.Find<TextBlock>("HintText")));
         ui.Screenshot("guide-marker-away-en");
+        Assert.Empty(Legibility.Problems(ui.Window));
 
         ui.Click(ui.Find<Button>("MarkerButton"));
         ui.Step();
@@ -110,6 +117,7 @@ public sealed class InhalerGuideScreensTests
         using var ui = new UiHost(new TestHost(markers: camera));
         var set = OpenGuide(ui, english: true);
         Assert.True(ui.IsShown(ui.Find<Border>("CameraPopup")));
+        Assert.Empty(Legibility.Problems(ui.Window));
         ui.Click(ui.Find<Button>("UseCameraButton"));
         ui.Click(ui.Find<Button>("CloseButton"));
         ui.Click(ui.Find<Button>("MdiButton"));
