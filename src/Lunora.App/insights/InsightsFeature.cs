@@ -4,10 +4,24 @@ using State = Lunora.App.Shell.MainController.State;
 namespace Lunora.App.Insights;
 
 /// <summary>The insights part: analysis, the health centre, the air-quality page and the reminders.</summary>
-public sealed class InsightsFeature(MainPageSet set) : FeaturePart(set)
+public sealed class InsightsFeature : FeaturePart
 {
+    public InsightsFeature(MainPageSet set) : base(set)
+    {
+        Observatory = Add(new ObservatoryController());
+        AqhiTexts = Texts("AQHI");
+    }
+
     public override IEnumerable<PageRow> Pages =>
     [
-        new(State.Observatory) { Menu = new(80, Set.Shell.MenuTexts["aqhi"]) },
+        new(State.Observatory)
+        {
+            Enter = () => ObservatoryController.inst?.LoadAhqiTable(),
+            Menu = new(80, Set.Shell.MenuTexts["aqhi"]),
+        },
     ];
+
+    public ObservatoryController Observatory { get; }
+
+    public UILocalizedTextArray AqhiTexts { get; }
 }

@@ -1,0 +1,75 @@
+using Avalonia.Controls;
+using Avalonia.Headless.XUnit;
+using Avalonia.VisualTree;
+using Lunora.App.Shell;
+using Lunora.App.Tests.Support;
+using Lunora.Desktop.Tests.Support;
+using Xunit;
+
+namespace Lunora.Desktop.Tests.Insights;
+
+/// <summary>The air-quality page on screen in both languages, from a feed served on 127.0.0.1.</summary>
+public sealed class ObservatoryScreensTests
+{
+    private static UiHost Open(FeedServer feeds, bool english)
+    {
+        var ui = new UiHost(new TestHost(settings: new Dictionary<string, string>
+        {
+            ["AqhiFeedUrlEn"] = feeds.Url("eng"),
+            ["AqhiFeedUrlTc"] = feeds.Url("cht"),
+            ["AqhiMapUrl"] = "https://aqhi.example/map",
+        }));
+        var set = ui.App.OpenAsGuest(english: english);
+        set.Main.ChangeState(MainController.State.Observatory);
+        ui.App.StepUntil(() => !set.Observatory.isFetching);
+        ui.Step();
+        return ui;
+    }
+
+    [AvaloniaTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_station_is_listed_and_a_tap_shows_it_large_with_its_gauge(bool english)
+    {
+        using var feeds = new FeedServer();
+        feeds.ServeFile("eng", "eng.xml");
+        feeds.ServeFile("cht", "cht.xml");
+        using var ui = Open(feeds, english);
+        var rows = ui.Find<ItemsControl>("StationRows").GetVisualDescendants().OfType<Button>().ToList();
+
+        Assert.Equal(english ? 6 : 3, rows.Count);
+        Assert.Equal(english ? "Central/Western" : "中西區", ui.Find<TextBlock>("ChosenStation").Text);
+        ScreenText.AssertReadable(ui, english, "aqhi");
+
+        ui.Click(rows[1]);
+        ui.Step();
+        Assert.Equal((english ? "Kwun Tong" : "旺角", english ? "7" : "8"), (ui.Find<TextBlock>("ChosenStation").Text, ui.Find<TextBlock>("ChosenIndex").Text));
+        Assert.Equal(0.75, ui.Find<Lunora.Desktop.Insights.RiskGauge>("RiskGauge").Value, 3);
+        ScreenText.AssertReadable(ui, english, "aqhi-chosen");
+
+        ui.Click(ui.Find<Button>("MapButton"));
+        Assert.Equal(["https://aqhi.example/map"], ui.App.Browser.Opened);
+    }
+
+    [AvaloniaTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_failed_feed_shows_the_empty_notice_and_its_retry_fetches_again(bool english)
+    {
+        using var feeds = new FeedServer();
+        feeds.Serve("eng", 500, "busy");
+        feeds.Serve("cht", 500, "busy");
+        using var ui = Open(feeds, english);
+
+        Assert.True(ui.IsShown(ui.Find<StackPanel>("EmptyNotice")));
+        ScreenText.AssertReadable(ui, english, "aqhi-failed");
+
+        feeds.ServeFile("eng", "eng.xml");
+        feeds.ServeFile("cht", "cht.xml");
+        ui.Click(ui.Find<Button>("RetryButton"));
+        ui.App.StepUntil(() => ui.App.Main.Observatory.inital);
+        ui.Step();
+        Assert.False(ui.IsShown(ui.Find<StackPanel>("EmptyNotice")));
+        Assert.NotEmpty(ui.Find<ItemsControl>("StationRows").GetVisualDescendants().OfType<Button>());
+    }
+}
