@@ -17,7 +17,7 @@ public sealed class InsightsFeature : FeaturePart
         new(State.Observatory)
         {
             Enter = () => ObservatoryController.inst?.LoadAhqiTable(),
-            Menu = new(80, Set.Shell.MenuTexts["aqhi"]),
+            Menu = new(80, Set.Shell.MenuTexts["aqhi"], "IconAir"),
         },
     ];
 

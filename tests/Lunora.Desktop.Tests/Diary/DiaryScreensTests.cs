@@ -90,8 +90,9 @@ public sealed class DiaryScreensTests
         ui.Find<TextBox>("Fev1Input").Text = "2.4";
         ui.Click(ui.Find<Button>("Fev1Save"));
         ui.Step();
-        Assert.Equal(english ? "Serious" : "嚴重", ui.Find<TextBlock>("LevelText").Text);
+        Assert.Equal(english ? "Serious" : "嚴重", UiHost.TextOf(ui.Find<TextBlock>("LevelText")));
         set.Msg.CloseAlert();
+        set.Msg.CloseLightAlert();
         ui.StepSeconds(2.5);
         AssertReadable(ui, english, "fev1-page");
 
