@@ -4,10 +4,18 @@ using State = Lunora.App.Shell.MainController.State;
 namespace Lunora.App.Insights;
 
 /// <summary>The insights part: analysis, the health centre, the air-quality page and the reminders.</summary>
-public sealed class InsightsFeature(MainPageSet set) : FeaturePart(set)
+public sealed class InsightsFeature : FeaturePart
 {
+    public InsightsFeature(MainPageSet set) : base(set)
+    {
+        HealthCenter = Add(new AIHealthCenterController());
+    }
+
     public override IEnumerable<PageRow> Pages =>
     [
         new(State.Observatory) { Menu = new(80, Set.Shell.MenuTexts["aqhi"]) },
     ];
+
+    /// <summary>The health centre at the top of the home page.</summary>
+    public AIHealthCenterController HealthCenter { get; }
 }

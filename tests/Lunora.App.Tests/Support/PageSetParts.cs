@@ -1,5 +1,6 @@
 using Lunora.App.Assessment;
 using Lunora.App.Diary;
+using Lunora.App.Insights;
 using Lunora.App.Server;
 using Lunora.App.Shell;
 using Lunora.Platform.Widgets;
@@ -28,5 +29,6 @@ public static class PageSetParts
         public DiaryController Diary => set.Part<DiaryFeature>().Diary;
         public FEV1Controller Fev1 => set.Part<DiaryFeature>().Fev1;
         public ProfileController Profile => set.Part<AssessmentFeature>().Profile;
+        public AIHealthCenterController HealthCenter => set.Part<InsightsFeature>().HealthCenter;
     }
 }
