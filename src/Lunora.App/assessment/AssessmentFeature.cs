@@ -28,12 +28,12 @@ public sealed class AssessmentFeature : FeaturePart
         new(State.ACT)
         {
             Enter = () => ACTController.inst?.OnEnterActPage(),
-            Menu = new(40, Set.Shell.MenuTexts["act"]),
+            Menu = new(40, Set.Shell.MenuTexts["act"], "IconTest"),
         },
         new(State.Profile)
         {
             Enter = () => ProfileController.instate?.SyncProfileFromServerIfOnline(),
-            Menu = new(90, Set.Shell.MenuTexts["profile"]),
+            Menu = new(90, Set.Shell.MenuTexts["profile"], "IconProfile"),
         },
     ];
 

@@ -32,12 +32,12 @@ public sealed class DiaryFeature : FeaturePart
                 main.menuBtn.Interactable = !diary.isChoosingColor;
                 main.menuBtn.SetActive(!(diary.isCreatingRecord || diary.isViewingRecord || diary.isConfirmingColor || diary.isQuickViewing));
             },
-            Menu = new(20, Set.Shell.MenuTexts["diary"]),
+            Menu = new(20, Set.Shell.MenuTexts["diary"], "IconDiary"),
         },
         new(State.FEV1)
         {
             Enter = () => FEV1Controller.Instance?.OnEnterFev1Page(),
-            Menu = new(30, Set.Shell.MenuTexts["fev1"]),
+            Menu = new(30, Set.Shell.MenuTexts["fev1"], "IconLungs"),
         },
     ];
 

@@ -13,7 +13,7 @@ public sealed class InsightsFeature : FeaturePart
 
     public override IEnumerable<PageRow> Pages =>
     [
-        new(State.Observatory) { Menu = new(80, Set.Shell.MenuTexts["aqhi"]) },
+        new(State.Observatory) { Menu = new(80, Set.Shell.MenuTexts["aqhi"], "IconAir") },
     ];
 
     /// <summary>The health centre at the top of the home page.</summary>

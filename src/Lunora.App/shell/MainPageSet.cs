@@ -28,7 +28,7 @@ public sealed class MainPageSet : PageSet
         Join(new EducationFeature(this));
 
         var rows = parts.SelectMany(p => p.Pages).ToList();
-        MenuItems = rows.Where(r => r.Menu != null).OrderBy(r => r.Menu!.Order).Select(r => new MenuItem(r.Page, r.Menu!)).ToList();
+        MenuItems = rows.Where(r => r.Menu != null).OrderBy(r => r.Menu!.Order).Select(r => new MenuItem(r.Page, r.Menu!, Shell.Main.PageOf(r.Page))).ToList();
         Shell.UsePages(rows, MenuItems);
         Shell.Main.UseDialogs(parts.SelectMany(p => p.Dialogs));
     }

@@ -52,7 +52,9 @@ public sealed class LoginAndSessionTests(ApiServerFixture server)
         await server.LoginAsync(account);
         Assert.False(app.Call(done => app.Auth.UploadFev1Record(2.5f, 3f, "", done)));
 
-        Assert.Equal("有其他裝置已經登入帳戶，如有任何疑請與我們聯絡。", app.Set.Msg.msgText.Text);
+        // Too long to read in a toast's two seconds: it stays in the alert box until closed.
+        Assert.True(app.Set.Msg.lightAlertBox.IsActive);
+        Assert.Equal("有其他裝置已經登入帳戶，如有任何疑請與我們聯絡。", app.Set.Msg.lightAlertText.Text);
         Assert.Null(app.Set.Data.GetPlayer());
         Assert.Empty(app.Host.Prefs.Keys);
         Assert.Equal(State.Login, app.Set.Main.currState);

@@ -92,6 +92,7 @@ public sealed class DiaryScreensTests
         ui.Step();
         Assert.Equal(english ? "Serious" : "嚴重", ui.Find<TextBlock>("LevelText").Text);
         set.Msg.CloseAlert();
+        set.Msg.CloseLightAlert();
         ui.StepSeconds(2.5);
         AssertReadable(ui, english, "fev1-page");
 
