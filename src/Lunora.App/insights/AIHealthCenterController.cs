@@ -122,9 +122,10 @@ public sealed partial class AIHealthCenterController : Behaviour
     public void Refresh()
     {
         var oldLevel = CurrentLevel;
-        var diary = ReadRecords<DiaryRecordCollection, DiaryRecord>(DIARY_RECORDS_KEY, c => c.records);
-        var latestAct = FindLatestAct(ReadRecords<ACTRecordCollection, ACTRecord>(ACT_RECORDS_KEY, c => c.records));
-        var latestFev1 = FindLatestFev1(ReadRecords<FEV1RecordCollection, FEV1Record>(FEV1_RECORDS_KEY, c => c.records));
+        var prefs = Services.Prefs;
+        var diary = Present(DiaryRecords.In(prefs).Read()?.records);
+        var latestAct = FindLatestAct(ActRecords.In(prefs).Read()?.records ?? []);
+        var latestFev1 = FindLatestFev1(Fev1Records.In(prefs).Read()?.records ?? []);
 
         var level = latestAct == null && latestFev1 == null
             ? ComputeDiaryLevel(diary)
@@ -158,22 +159,9 @@ public sealed partial class AIHealthCenterController : Behaviour
 
     private static int ClampLevel(int level) => Math.Clamp(level, 0, 2);
 
-    /// <summary>The records under <paramref name="key"/>; none when the key is missing, blank or unreadable.</summary>
-    private List<TRecord> ReadRecords<TCollection, TRecord>(string key, Func<TCollection, List<TRecord>?> recordsOf)
-        where TCollection : class
-    {
-        var text = Services.Prefs.GetString(key);
-        if (string.IsNullOrWhiteSpace(text)) return [];
-        if (!JsonMapper.TryFromJson<TCollection>(text, out var collection, out var error))
-        {
-            AppLog.Warning($"⚠️ {key} could not be read, counted as empty: {error}");
-            return [];
-        }
-
-        var records = recordsOf(collection) ?? [];
-        records.RemoveAll(r => r == null);
-        return records;
-    }
+    /// <summary>The stored records without empty entries; none for a document that is missing or does not read.</summary>
+    private static List<TRecord> Present<TRecord>(IEnumerable<TRecord?>? records) where TRecord : class =>
+        records == null ? [] : [.. records.OfType<TRecord>()];
 
     private T? LoadConfig<T>(string path) where T : class
     {
