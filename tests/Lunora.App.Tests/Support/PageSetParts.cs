@@ -30,5 +30,6 @@ public static class PageSetParts
         public FEV1Controller Fev1 => set.Part<DiaryFeature>().Fev1;
         public ProfileController Profile => set.Part<AssessmentFeature>().Profile;
         public AIHealthCenterController HealthCenter => set.Part<InsightsFeature>().HealthCenter;
+        public AIAnalysisController Analysis => set.Part<InsightsFeature>().Analysis;
     }
 }
