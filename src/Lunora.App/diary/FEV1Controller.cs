@@ -30,9 +30,6 @@ public sealed partial class FEV1Controller : Behaviour
 
     public static FEV1Controller? Instance { get; private set; }
 
-    private readonly StoredCollection<FEV1RecordCollection, FEV1Record> store =
-        new(FEV1RecordCollection.FEV1_RECORDS_KEY, c => c.records, FEV1Record.Stamp);
-
     /// <summary>The readings held in memory; none until the first load.</summary>
     public FEV1RecordCollection? recordCollection { get; private set; }
 
@@ -127,13 +124,14 @@ public sealed partial class FEV1Controller : Behaviour
     public void LoadRecordsFromLocal()
     {
         // Nothing wrote the key since the readings were read or saved, and none changed: years of readings are not read again.
-        if (recordCollection == null || !store.StillHolds(Services.Prefs, recordCollection.records))
+        var store = Fev1Records.In(Services.Prefs);
+        if (recordCollection == null || !store.StillHolds(recordCollection.records))
         {
-            if (!store.TryLoad(Services.Prefs, out var collection, out var error)) AppLog.Error("❌ 載入 FEV1 記錄失敗: " + error);
+            if (!store.TryLoad(out var collection, out var error)) AppLog.Error("❌ 載入 FEV1 記錄失敗: " + error);
             collection.records ??= [];
             collection.records.RemoveAll(r => r == null);
             recordCollection = collection;
-            store.Hold(collection.records);
+            store.Hold(collection);
         }
 
         AppLog.Info($"📋 載入 {recordCollection.records.Count} 筆 FEV1 記錄");
@@ -142,16 +140,9 @@ public sealed partial class FEV1Controller : Behaviour
     public void SaveRecordsToLocal()
     {
         EnsureRecordsLoaded();
-        if (store.Save(Services.Prefs, recordCollection!, Clock.UnixSeconds)) AppLog.Info("💾 FEV1 記錄已儲存");
+        if (Fev1Records.In(Services.Prefs).Save(recordCollection!, Clock.UnixSeconds)) AppLog.Info("💾 FEV1 記錄已儲存");
         else AppLog.Error("❌ 儲存 FEV1 記錄失敗: the store could not write to disk");
     }
-
-    /// <summary>
-    /// The held readings when <paramref name="storedText"/> is the very text they were read as or written
-    /// as and none changed since, so a reader of the store need not parse years of readings again.
-    /// </summary>
-    public FEV1RecordCollection? HeldCollectionFor(string storedText) =>
-        recordCollection != null && store.Holds(storedText, recordCollection.records) ? recordCollection : null;
 
     public void EnsureRecordsLoaded()
     {
@@ -317,6 +308,7 @@ public sealed partial class FEV1Controller : Behaviour
         }
 
         RefreshDisplay();
+        Insights.AIHealthCenterController.inst?.Refresh();
         StartRoutine(UploadRecordToServer(reading));
         ShowFev1AlertIfNeeded(reading);
         recordInputPopup.SetActive(false);

@@ -8,6 +8,7 @@ public sealed class InsightsFeature : FeaturePart
 {
     public InsightsFeature(MainPageSet set) : base(set)
     {
+        HealthCenter = Add(new AIHealthCenterController());
         Observatory = Add(new ObservatoryController());
         AqhiTexts = Texts("AQHI");
     }
@@ -20,6 +21,9 @@ public sealed class InsightsFeature : FeaturePart
             Menu = new(80, Set.Shell.MenuTexts["aqhi"], "IconAir"),
         },
     ];
+
+    /// <summary>The health centre at the top of the home page.</summary>
+    public AIHealthCenterController HealthCenter { get; }
 
     public ObservatoryController Observatory { get; }
 

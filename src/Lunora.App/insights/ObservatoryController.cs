@@ -77,6 +77,9 @@ public sealed class ObservatoryController : Behaviour
 
     private double lastSuccessAt;
 
+    /// <summary>Whether this page's fetch holds the loading indicator on now.</summary>
+    private bool showsLoading;
+
     private string selectedDistrict = "";
 
     public ObservatoryController()
@@ -98,8 +101,8 @@ public sealed class ObservatoryController : Behaviour
     {
         LangauageController.OnLanguageChanged -= OnLanguageChanged;
         // Its routine stopped with it: nothing is waiting any more.
-        if (isFetching) SetLoading(false);
         isFetching = false;
+        ShowLoading(false);
     }
 
     protected override void OnDestroy()
@@ -110,6 +113,10 @@ public sealed class ObservatoryController : Behaviour
 
     /// <summary>The table is filled early, so the health centre has an index before the page is opened.</summary>
     protected override void Start() => OnCallAQHI();
+
+    /// <summary>The loading indicator covers the page while its fetch waits; a fetch in the background covers nothing.</summary>
+    protected override void Update() =>
+        ShowLoading(isFetching && MainController.instate?.currState == MainController.State.Observatory);
 
     /// <summary>Entering the page.</summary>
     public void LoadAhqiTable()
@@ -138,15 +145,21 @@ public sealed class ObservatoryController : Behaviour
         var english = LangauageController.IsEnglish();
         if (IsCurrent(english)) yield break;
 
-        isFetching = true;
-        SetLoading(true);
-        ClearTable();
         var url = english ? rssUrl_En : rssUrl_TC;
+        if (string.IsNullOrWhiteSpace(url))
+        {
+            // A build without feed addresses has nothing to fetch: the user's connection is not at fault.
+            AppLog.Warning($"⚠️ No AQHI feed address is set ({(english ? "AqhiFeedUrlEn" : "AqhiFeedUrlTc")}); the table stays empty.");
+            emptyNotice.SetActive(locAhiObjs.Count == 0);
+            yield break;
+        }
+
+        isFetching = true;
+        Update();
+        ClearTable();
         var request = WebRequest.Get(url);
         request.TimeoutSeconds = REQUEST_TIMEOUT_SECONDS;
-        if (string.IsNullOrWhiteSpace(url)) request.Fail($"no feed address is set ({(english ? "AqhiFeedUrlEn" : "AqhiFeedUrlTc")})");
-        else request.Send();
-
+        request.Send();
         var sentAt = Clock.RealSeconds;
         while (!request.IsDone && Clock.RealSeconds - sentAt < REQUEST_TIMEOUT_SECONDS) yield return null;
 
@@ -160,8 +173,8 @@ public sealed class ObservatoryController : Behaviour
         else parsed = TryBuildTable(request.Text);
 
         yield return null;
-        SetLoading(false);
         isFetching = false;
+        Update();
         isEng = english;
         inital = parsed;
         if (parsed) lastSuccessAt = Clock.RealSeconds;
@@ -192,7 +205,12 @@ public sealed class ObservatoryController : Behaviour
 
     private static void HandToHealthCentre(int level)
     {
-        AppLog.Warning(" AIHealthCenterController.inst is null!");
+        if (AIHealthCenterController.inst is { } health)
+        {
+            health.UpdateAQHIAdvisory(level);
+            AppLog.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, " AQHI Advisory updated to Level {0}", level));
+        }
+        else AppLog.Warning(" AIHealthCenterController.inst is null!");
     }
 
     private bool IsCurrent(bool english) =>
@@ -266,8 +284,10 @@ public sealed class ObservatoryController : Behaviour
     private void ShowSource() =>
         resource.Text = LangauageController.Pick("Source: Hong Kong Observatory", "數據來源: 香港天文台");
 
-    private static void SetLoading(bool loading)
+    private void ShowLoading(bool loading)
     {
-        if (MainController.instate is { } main) main.isLoading = loading;
+        if (loading == showsLoading || MainController.instate is not { } main) return;
+        main.isLoading = loading;
+        showsLoading = loading;
     }
 }

@@ -65,21 +65,24 @@ public sealed class ObservatoryPageTests : IDisposable
     }
 
     [Fact]
-    public void Rows_take_the_risk_colours_and_selection_sets_the_gauge()
+    public void Rows_take_the_risk_colours_and_selection_sets_the_gauge_and_the_health_centre_advice()
     {
-        var page = OpenAndWait(english: true).Observatory;
+        var set = OpenAndWait(english: true);
+        var page = set.Observatory;
         var colors = page.riskColors;
+        Assert.Equal(2, set.HealthCenter.CurrentAQHI);
+        Assert.Contains(" AQHI Advisory updated to Level 2", host.Log);
 
         Assert.Equal([colors[1], colors[3], colors[4], colors[AqhiIndex.SERIOUS_COLOR], colors[0], colors[2]], page.locAhiObjs.Select(r => r.riskImg.Color));
 
         page.locAhiObjs[1].SetLocation();
-        Assert.Equal(("Kwun Tong", "7", 0.75f), (page.LocationText.Text, page.AhqiText.Text, page.riskScrollbar.Value));
+        Assert.Equal(("Kwun Tong", "7", 0.75f, 7), (page.LocationText.Text, page.AhqiText.Text, page.riskScrollbar.Value, set.HealthCenter.CurrentAQHI));
         page.locAhiObjs[2].SetLocation();
-        Assert.Equal(("Very High", 0.75f), (page.RiskText.Text, page.riskScrollbar.Value));
+        Assert.Equal(("Very High", 0.75f, 8), (page.RiskText.Text, page.riskScrollbar.Value, set.HealthCenter.CurrentAQHI));
         page.locAhiObjs[3].SetLocation();
-        Assert.Equal(("10+", "Serious", 1f), (page.AhqiText.Text, page.RiskText.Text, page.riskScrollbar.Value));
+        Assert.Equal(("10+", "Serious", 1f, 10), (page.AhqiText.Text, page.RiskText.Text, page.riskScrollbar.Value, set.HealthCenter.CurrentAQHI));
         page.locAhiObjs[4].SetLocation();
-        Assert.Equal(("Tap Mun", "-", 1f), (page.LocationText.Text, page.AhqiText.Text, page.riskScrollbar.Value));
+        Assert.Equal(("Tap Mun", "-", 1f, 10), (page.LocationText.Text, page.AhqiText.Text, page.riskScrollbar.Value, set.HealthCenter.CurrentAQHI));
     }
 
     [Fact]
@@ -104,12 +107,12 @@ public sealed class ObservatoryPageTests : IDisposable
         feeds.Serve(English, 500, "busy");
         feeds.Serve(Chinese, 500, "busy");
         var set = OpenAndWait(english);
-        Assert.Equal("", set.Toast());
+        Assert.Equal("", set.Message());
 
         set.Main.ChangeState(MainController.State.Observatory);
         WaitForFetch(set);
         Assert.Equal(2, feeds.Requested.Count);
-        Assert.Equal(toast, set.Toast());
+        Assert.Equal(toast, set.Message());
         Assert.Empty(set.Observatory.locAhiObjs);
         Assert.True(set.Observatory.emptyNotice.IsActive);
         Assert.False(set.Observatory.inital);
@@ -138,7 +141,7 @@ public sealed class ObservatoryPageTests : IDisposable
         host.StepSeconds(1.5);
         Assert.False(set.Observatory.isFetching);
         Assert.False(set.Main.isLoading);
-        Assert.Equal("Failed to load air quality data. Please check your connection.", set.Toast());
+        Assert.Equal("Failed to load air quality data. Please check your connection.", set.Message());
         Assert.Contains("載入 RSS 失敗: Request timeout", host.Log);
     }
 
@@ -152,7 +155,7 @@ public sealed class ObservatoryPageTests : IDisposable
         set.Main.ChangeState(MainController.State.Observatory);
         WaitForFetch(set);
 
-        Assert.Equal(toast, set.Toast());
+        Assert.Equal(toast, set.Message());
         Assert.Empty(set.Observatory.locAhiObjs);
         Assert.Contains(host.Log, l => l.StartsWith("解析 RSS 失敗: ", StringComparison.Ordinal));
     }

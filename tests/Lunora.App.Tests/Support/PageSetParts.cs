@@ -29,6 +29,7 @@ public static class PageSetParts
         public DiaryController Diary => set.Part<DiaryFeature>().Diary;
         public FEV1Controller Fev1 => set.Part<DiaryFeature>().Fev1;
         public ProfileController Profile => set.Part<AssessmentFeature>().Profile;
+        public AIHealthCenterController HealthCenter => set.Part<InsightsFeature>().HealthCenter;
         public ObservatoryController Observatory => set.Part<InsightsFeature>().Observatory;
     }
 }

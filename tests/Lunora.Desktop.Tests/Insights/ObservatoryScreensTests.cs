@@ -1,5 +1,6 @@
 using Avalonia.Controls;
 using Avalonia.Headless.XUnit;
+using Avalonia.Input;
 using Avalonia.VisualTree;
 using Lunora.App.Shell;
 using Lunora.App.Tests.Support;
@@ -36,14 +37,16 @@ public sealed class ObservatoryScreensTests
         feeds.ServeFile("cht", "cht.xml");
         using var ui = Open(feeds, english);
         var rows = ui.Find<ItemsControl>("StationRows").GetVisualDescendants().OfType<Button>().ToList();
+        // The text as read, without the joiners that keep a Chinese line from ending on a lone character.
+        string? Shown(string name) => ui.Find<TextBlock>(name).Text?.Replace("\u2060", "", StringComparison.Ordinal);
 
         Assert.Equal(english ? 6 : 3, rows.Count);
-        Assert.Equal(english ? "Central/Western" : "中西區", ui.Find<TextBlock>("ChosenStation").Text);
+        Assert.Equal(english ? "Central/Western" : "中西區", Shown("ChosenStation"));
         ScreenText.AssertReadable(ui, english, "aqhi");
 
         ui.Click(rows[1]);
         ui.Step();
-        Assert.Equal((english ? "Kwun Tong" : "旺角", english ? "7" : "8"), (ui.Find<TextBlock>("ChosenStation").Text, ui.Find<TextBlock>("ChosenIndex").Text));
+        Assert.Equal((english ? "Kwun Tong" : "旺角", english ? "7" : "8"), (Shown("ChosenStation"), Shown("ChosenIndex")));
         Assert.Equal(0.75, ui.Find<Lunora.Desktop.Insights.RiskGauge>("RiskGauge").Value, 3);
         ScreenText.AssertReadable(ui, english, "aqhi-chosen");
 
@@ -63,6 +66,15 @@ public sealed class ObservatoryScreensTests
 
         Assert.True(ui.IsShown(ui.Find<StackPanel>("EmptyNotice")));
         ScreenText.AssertReadable(ui, english, "aqhi-failed");
+        // The English message is too long for a toast: it waits in the alert box, which Escape puts away.
+        Assert.Equal(english, ui.App.Main.Msg.lightAlertBox.IsActive);
+        if (english)
+        {
+            ui.Press(Key.Escape, PhysicalKey.Escape);
+            ui.Step();
+            ui.Release(Key.Escape, PhysicalKey.Escape);
+            Assert.False(ui.App.Main.Msg.lightAlertBox.IsActive);
+        }
 
         feeds.ServeFile("eng", "eng.xml");
         feeds.ServeFile("cht", "cht.xml");
