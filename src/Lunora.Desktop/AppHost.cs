@@ -36,6 +36,7 @@ public sealed class AppHost : IDisposable
             Browser = new SystemBrowser(),
             Resources = new EmbeddedResourceLoader(typeof(PageSets).Assembly),
             Settings = new DeferredSettings(DesktopSettings.Load),
+            Notifications = new LocalNotificationSchedule(store, TimeProvider.System, new FreedesktopNotifier()),
         };
         return new AppHost(services, store);
     }

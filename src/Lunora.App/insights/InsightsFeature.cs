@@ -11,6 +11,9 @@ public sealed class InsightsFeature : FeaturePart
         HealthCenter = Add(new AIHealthCenterController());
         Observatory = Add(new ObservatoryController());
         AqhiTexts = Texts("AQHI");
+        Notifications = Add(new NotificationController());
+        Banner = Add(new NotificationBanner());
+        ReminderTexts = Texts("Reminders");
     }
 
     public override IEnumerable<PageRow> Pages =>
@@ -22,10 +25,22 @@ public sealed class InsightsFeature : FeaturePart
         },
     ];
 
+    public override IEnumerable<DialogRow> Dialogs =>
+    [
+        new(Banner.banner, Banner.OnBannerClose),
+    ];
+
     /// <summary>The health centre at the top of the home page.</summary>
     public AIHealthCenterController HealthCenter { get; }
 
     public ObservatoryController Observatory { get; }
 
     public UILocalizedTextArray AqhiTexts { get; }
+
+    public NotificationController Notifications { get; }
+
+    /// <summary>Due reminders shown over the page.</summary>
+    public NotificationBanner Banner { get; }
+
+    public UILocalizedTextArray ReminderTexts { get; }
 }

@@ -9,5 +9,6 @@ public sealed class InsightsViews : IFeatureViews
     public void Register(ViewRegistry views)
     {
         views.Page<InsightsFeature, ObservatoryPage>(State.Observatory);
+        views.Overlay<InsightsFeature, NotificationBannerView>(ViewLayer.OverPages);
     }
 }

@@ -24,6 +24,8 @@ public sealed partial class MainWindow : Window
         AddHandler(PointerPressedEvent, (_, _) => driver?.Wake(), handledEventsToo: true);
         AddHandler(PointerMovedEvent, (_, _) => driver?.Wake(), handledEventsToo: true);
         AddHandler(PointerWheelChangedEvent, (_, _) => driver?.Wake(), handledEventsToo: true);
+        Activated += (_, _) => engine?.SetApplicationFocus(true);
+        Deactivated += (_, _) => engine?.SetApplicationFocus(false);
     }
 
     public MainWindow(AppHost host) : this() => Attach(host.Engine, host.Driver);
