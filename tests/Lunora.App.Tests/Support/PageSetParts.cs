@@ -31,5 +31,7 @@ public static class PageSetParts
         public ProfileController Profile => set.Part<AssessmentFeature>().Profile;
         public AIHealthCenterController HealthCenter => set.Part<InsightsFeature>().HealthCenter;
         public ObservatoryController Observatory => set.Part<InsightsFeature>().Observatory;
+        public NotificationController Notifications => set.Part<InsightsFeature>().Notifications;
+        public NotificationBanner Banner => set.Part<InsightsFeature>().Banner;
     }
 }
