@@ -18,12 +18,12 @@ public sealed partial class FEV1Controller : Behaviour
     public const int LEVEL_WARNING = 1;
     public const int LEVEL_SERIOUS = 2;
 
-    public const string FEV1_LEVEL_GOOD_TEXT = "良好";
-    public const string FEV1_LEVEL_GOOD_TEXT_EN = "Safe";
-    public const string FEV1_LEVEL_WARNING_TEXT = "需要注意";
-    public const string FEV1_LEVEL_WARNING_TEXT_EN = "Caution";
-    public const string FEV1_LEVEL_SERIOUS_TEXT = "嚴重";
-    public const string FEV1_LEVEL_SERIOUS_TEXT_EN = "Serious";
+    public const string FEV1_LEVEL_GOOD_TEXT = SignalLevelLook.SafeText;
+    public const string FEV1_LEVEL_GOOD_TEXT_EN = SignalLevelLook.SafeTextEn;
+    public const string FEV1_LEVEL_WARNING_TEXT = SignalLevelLook.CautionText;
+    public const string FEV1_LEVEL_WARNING_TEXT_EN = SignalLevelLook.CautionTextEn;
+    public const string FEV1_LEVEL_SERIOUS_TEXT = SignalLevelLook.SevereText;
+    public const string FEV1_LEVEL_SERIOUS_TEXT_EN = SignalLevelLook.SeriousTextEn;
 
     private const string ImprovedColor = "#00FF00";
     private const string DeclinedColor = "#FF0000";
@@ -62,7 +62,10 @@ public sealed partial class FEV1Controller : Behaviour
 
     public string[] levelIconSprites = SignalLevelLook.Sprites("icon");
 
-    public Rgba[] levelColors = SignalLevelLook.Colors();
+    public Rgba[] levelColors = SignalLevelLook.DefaultColors();
+
+    /// <summary>The level word's colour, index = level: readable shades of the level colours.</summary>
+    public Rgba[] levelTextColors = SignalLevelLook.TextColors();
 
     public PageObject recordInputPopup { get; } = new("recordInputPopup", active: false);
 
@@ -208,11 +211,26 @@ public sealed partial class FEV1Controller : Behaviour
             ? "--"
             : string.Format(CultureInfo.CurrentCulture, "<color={0}>{1} {2:F1}%</color>",
                 stats.isImproved ? ImprovedColor : DeclinedColor, stats.isImproved ? "▲" : "▼", Math.Abs(stats.changePercentage));
-        daysSinceLastRecordText.Text = latest == null ? "--"
-            : stats.daysSinceLastRecord == 0 ? Pick("Today", "今天記錄")
-            : string.Format(CultureInfo.CurrentCulture, "{0} {1}", stats.daysSinceLastRecord, Pick("Day", "天"));
+        daysSinceLastRecordText.Text = latest == null ? "--" : LastRecordedText(CalendarDaysSince(latest));
         UpdateLevelUI(stats.levelofSignal, empty);
     }
+
+    /// <summary>
+    /// How many local calendar days ago a reading was taken: last night's reading is "yesterday" even when
+    /// fewer than 24 hours have passed.
+    /// </summary>
+    private int CalendarDaysSince(FEV1Record reading)
+    {
+        var taken = FEV1Record.TryGetLocalDateTime(reading, Clock.LocalZone, out var local) ? local : Clock.Now;
+        return Math.Max(0, (Clock.Today - taken.Date).Days);
+    }
+
+    private static string LastRecordedText(int days) => days switch
+    {
+        0 => Pick("Today", "今天記錄"),
+        1 => Pick("Yesterday", "昨天"),
+        _ => string.Format(CultureInfo.CurrentCulture, Pick("{0} days ago", "{0} 天前"), days),
+    };
 
     public void UpdateLevelUI(int level, bool noRecord)
     {
@@ -228,10 +246,8 @@ public sealed partial class FEV1Controller : Behaviour
 
         var i = Math.Clamp(level, 0, 2);
         var color = i < levelColors.Length ? levelColors[i] : Rgba.White;
-        levelText.Text = level > 1 ? Pick(FEV1_LEVEL_SERIOUS_TEXT_EN, FEV1_LEVEL_SERIOUS_TEXT)
-            : level == 1 ? Pick(FEV1_LEVEL_WARNING_TEXT_EN, FEV1_LEVEL_WARNING_TEXT)
-            : Pick(FEV1_LEVEL_GOOD_TEXT_EN, FEV1_LEVEL_GOOD_TEXT);
-        levelText.Color = color;
+        levelText.Text = SignalLevelLook.Fev1Words.For(level);
+        levelText.Color = i < levelTextColors.Length ? levelTextColors[i] : color;
         if (i < levelBackgroundSprites.Length) levelBackgroundImage.Sprite = levelBackgroundSprites[i];
         if (i < levelCharacterSprites.Length) levelCharacterImage.Sprite = levelCharacterSprites[i];
         if (i < levelIconSprites.Length) levelIconImage.Sprite = levelIconSprites[i];
