@@ -27,6 +27,7 @@ public sealed class NotificationBannerScreensTests
         Assert.True(ui.IsShown(ui.Find<Border>("Banner")));
         Assert.Equal(english ? "FEV1 Reminder" : "FEV1 提醒", Title());
         ScreenText.AssertReadable(ui, english, "reminder-banner");
+        Assert.Empty(Legibility.Problems(ui.Window));
 
         ui.Click(ui.Find<Button>("BannerOpen"));
         ui.Step();

@@ -49,6 +49,7 @@ public sealed class ObservatoryScreensTests
         Assert.Equal((english ? "Kwun Tong" : "旺角", english ? "7" : "8"), (Shown("ChosenStation"), Shown("ChosenIndex")));
         Assert.Equal(0.75, ui.Find<Lunora.Desktop.Insights.RiskGauge>("RiskGauge").Value, 3);
         ScreenText.AssertReadable(ui, english, "aqhi-chosen");
+        Assert.Empty(Legibility.Problems(ui.Window));
 
         ui.Click(ui.Find<Button>("MapButton"));
         Assert.Equal(["https://aqhi.example/map"], ui.App.Browser.Opened);
@@ -66,6 +67,7 @@ public sealed class ObservatoryScreensTests
 
         Assert.True(ui.IsShown(ui.Find<StackPanel>("EmptyNotice")));
         ScreenText.AssertReadable(ui, english, "aqhi-failed");
+        Assert.Empty(Legibility.Problems(ui.Window));
         // The English message is too long for a toast: it waits in the alert box, which Escape puts away.
         Assert.Equal(english, ui.App.Main.Msg.lightAlertBox.IsActive);
         if (english)
