@@ -1,5 +1,6 @@
 using Lunora.App.Assessment;
 using Lunora.App.Diary;
+using Lunora.App.Education;
 using Lunora.App.Server;
 using Lunora.App.Shell;
 using Lunora.Platform.Widgets;
@@ -28,5 +29,7 @@ public static class PageSetParts
         public DiaryController Diary => set.Part<DiaryFeature>().Diary;
         public FEV1Controller Fev1 => set.Part<DiaryFeature>().Fev1;
         public ProfileController Profile => set.Part<AssessmentFeature>().Profile;
+        public VideoController Video => set.Part<EducationFeature>().Video;
+        public DortorQNAController Doctor => set.Part<EducationFeature>().Doctor;
     }
 }

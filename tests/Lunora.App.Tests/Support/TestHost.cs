@@ -18,7 +18,7 @@ public sealed class TestHost : IDisposable
     private readonly List<string> log = [];
 
     public TestHost(IPreferenceStore? prefs = null, DateTimeOffset? now = null, TimeZoneInfo? zone = null,
-        IReadOnlyDictionary<string, string>? settings = null)
+        IReadOnlyDictionary<string, string>? settings = null, IVideoPlayer? videoPlayer = null)
     {
         Clock = new FakeTimeProvider(now ?? new DateTimeOffset(2025, 3, 14, 2, 0, 0, TimeSpan.Zero));
         Clock.SetLocalTimeZone(zone ?? HongKong);
@@ -31,6 +31,8 @@ public sealed class TestHost : IDisposable
             Browser = Browser,
             Resources = new EmbeddedResourceLoader(typeof(PageSets).Assembly),
             Settings = settings ?? new Dictionary<string, string>(),
+            VideoPlayer = videoPlayer,
+            Screen = Screen,
         };
         Engine = new Engine(Services) { RethrowErrors = true };
         PageSets.Register(Engine);
@@ -46,6 +48,8 @@ public sealed class TestHost : IDisposable
     public FixedNetworkStatus Network { get; } = new();
 
     public RecordingBrowser Browser { get; } = new();
+
+    public FixedScreenOrientation Screen { get; } = new();
 
     public AppServices Services { get; }
 
