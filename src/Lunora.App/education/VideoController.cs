@@ -89,9 +89,15 @@ public sealed class VideoController : Behaviour
 
     public TextWidget videoTime { get; } = new("videoTime", "00:00");
 
-    protected override void Awake() => inst = this;
+    /// <summary>True once the page was first shown: the list is fetched then, not at start-up.</summary>
+    private bool preloaded;
 
-    protected override void Start() => PreLoad();
+    protected override void Awake()
+    {
+        inst = this;
+        videoPlayer = Services.VideoPlayer;
+        videoSliderHandler.videoPlayer = videoPlayer;
+    }
 
     protected override void OnEnable() => LangauageController.OnLanguageChanged += UpdateAllVideoDetails;
 
@@ -107,8 +113,7 @@ public sealed class VideoController : Behaviour
     public void PreLoad()
     {
         inst = this;
-        videoPlayer = Services.VideoPlayer;
-        videoSliderHandler.videoPlayer = videoPlayer;
+        preloaded = true;
         isPlaying = false;
         isScreenSet = true;
         cdTime = OVERLAY_SECONDS;
@@ -122,6 +127,12 @@ public sealed class VideoController : Behaviour
     /// <summary>Entering the page: texts in the current language, and another try when the list never came.</summary>
     public void OnEnterVideoPage()
     {
+        if (!preloaded)
+        {
+            PreLoad();
+            return;
+        }
+
         UpdateAllVideoDetails(LangauageController.IsEnglish());
         if (videoRecords.Count == 0 && !isFetchingVideos) GetVideoFromServer();
     }

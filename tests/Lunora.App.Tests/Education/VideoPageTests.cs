@@ -52,8 +52,8 @@ public sealed class VideoPageTests : IDisposable
         host.Prefs.SetString(DataController.PLAYER_KEY, JsonMapper.ToJson(new Player { id = playerId, token = playerId > 0 ? "tok-9" : "", birthday = "2015/03/07", fev1_predicted = 2f }));
         if (english) host.Prefs.SetInt(LangauageController.IS_ENG_KEY, 1);
         host.OpenMain();
-        host.StepUntil(() => !Videos.isFetchingVideos && Videos.videoList.Count > 0 && host.Log.Any(l => l.Contains("Failed to load thumbnail")));
         host.Main.Main.ChangeState(State.Video);
+        host.StepUntil(() => !Videos.isFetchingVideos && Videos.videoList.Count > 0 && host.Log.Any(l => l.Contains("Failed to load thumbnail")));
     }
 
     private void PlayFirst(double seconds = 120)
@@ -107,7 +107,7 @@ public sealed class VideoPageTests : IDisposable
         peer.Answer = r => r.Operation == VideoController.VIDEO_OPERATION ? (status, body) : (404, "");
         host.Prefs.SetString(DataController.PLAYER_KEY, JsonMapper.ToJson(Player.CreateGuest()));
         host.OpenMain();
-        host.StepUntil(() => !Videos.isFetchingVideos);
+        Assert.DoesNotContain(peer.Requests, r => r.Operation == VideoController.VIDEO_OPERATION);
         host.Main.Main.ChangeState(State.Video);
         host.StepUntil(() => !Videos.isFetchingVideos);
 
