@@ -36,6 +36,8 @@ public sealed class AppHost : IDisposable
             Browser = new SystemBrowser(),
             Resources = new EmbeddedResourceLoader(typeof(PageSets).Assembly),
             Settings = new DeferredSettings(DesktopSettings.Load),
+            VideoPlayer = new LibVlcVideoPlayer(),
+            Screen = new WindowOrientation(),
         };
         return new AppHost(services, store);
     }
@@ -50,6 +52,7 @@ public sealed class AppHost : IDisposable
     public void Dispose()
     {
         Driver.Dispose();
+        (Services.VideoPlayer as IDisposable)?.Dispose();
         Services.Prefs.Save();
         store?.Dispose();
     }

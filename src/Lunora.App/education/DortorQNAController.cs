@@ -45,7 +45,7 @@ public sealed class DortorQNAController : Behaviour
     public DortorQNAController(PageObject page, UILocalizedTextArray texts)
     {
         Texts = texts;
-        foreach (var control in new PageObject[] { question, email, phoneNum, emailHint, phoneHint, nextBtn, confirmPage }) control.Parent = page;
+        foreach (var control in new PageObject[] { guestNote, question, email, phoneNum, emailHint, phoneHint, nextBtn, confirmPage }) control.Parent = page;
         foreach (var control in new PageObject[] { cpQuestion, cpEmail, cpPhoneNum, sendQuesBtn, editBtn }) control.Parent = confirmPage;
         question.CharacterLimit = 2000;
         email.CharacterLimit = 254;
@@ -65,6 +65,9 @@ public sealed class DortorQNAController : Behaviour
     public InputFieldWidget email { get; } = new("email");
 
     public InputFieldWidget phoneNum { get; } = new("phoneNum");
+
+    /// <summary>Shown to guests only: a question needs a registered login.</summary>
+    public PageObject guestNote { get; } = new("guestNote", active: false);
 
     /// <summary>Shown under a field whose text is there but not valid.</summary>
     public PageObject emailHint { get; } = new("emailHint", active: false);

@@ -13,6 +13,7 @@ public sealed class EducationFeature : FeaturePart
         Add(Video.videoSliderHandler);
         DoctorTexts = Texts("Doctor");
         Doctor = Add(new DortorQNAController(set.Shell.Main.PageOf(State.DortoQNA), DoctorTexts));
+        set.Shell.Main.guestEnableObjects.Add(Doctor.guestNote);
     }
 
     public override IEnumerable<PageRow> Pages =>

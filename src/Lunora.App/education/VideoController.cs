@@ -37,7 +37,7 @@ public sealed class VideoController : Behaviour
     /// <summary>True while the list is being fetched.</summary>
     public bool isFetchingVideos;
 
-    public IVideoPlayer? videoPlayer;
+    public IVideoPlayer? videoPlayer { get; private set; }
 
     public VideoController(PageObject page, UILocalizedTextArray texts)
     {
