@@ -14,6 +14,7 @@ public sealed class EducationFeature : FeaturePart
         DoctorTexts = Texts("Doctor");
         Doctor = Add(new DortorQNAController(set.Shell.Main.PageOf(State.DortoQNA), DoctorTexts));
         set.Shell.Main.guestEnableObjects.Add(Doctor.guestNote);
+        GuideTexts = Texts("InhalerGuide");
     }
 
     public override IEnumerable<PageRow> Pages =>
@@ -25,9 +26,9 @@ public sealed class EducationFeature : FeaturePart
             {
                 if (VideoController.inst is { } video) main.menuBtn.SetActive(!video.videoScreen.IsActive);
             },
-            Menu = new(50, Set.Shell.MenuTexts["video"]),
+            Menu = new(50, Set.Shell.MenuTexts["video"], "IconVideo"),
         },
-        new(State.Game) { Menu = new(60, Set.Shell.MenuTexts["game"]) },
+        new(State.Game) { Menu = new(60, Set.Shell.MenuTexts["game"], "IconGame") },
         new(State.DortoQNA)
         {
             Enter = () => DortorQNAController.inst?.ResetData(),
@@ -35,7 +36,7 @@ public sealed class EducationFeature : FeaturePart
             {
                 if (DortorQNAController.inst is { } doctor) main.menuBtn.SetActive(!doctor.isConfirmingQuestion);
             },
-            Menu = new(70, Set.Shell.MenuTexts["doctor"]),
+            Menu = new(70, Set.Shell.MenuTexts["doctor"], "IconDoctor"),
         },
     ];
 
@@ -52,4 +53,10 @@ public sealed class EducationFeature : FeaturePart
     public UILocalizedTextArray DoctorTexts { get; }
 
     public DortorQNAController Doctor { get; }
+
+    /// <summary>The home page's card that opens the inhaler guide.</summary>
+    public UILocalizedTextArray GuideTexts { get; }
+
+    /// <summary>Opens the inhaler guide in place of the main pages.</summary>
+    public void OpenInhalerGuide() => MainController.instate?.OnAR();
 }

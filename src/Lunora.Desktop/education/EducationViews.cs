@@ -13,5 +13,6 @@ public sealed class EducationViews : IFeatureViews
         views.Page<EducationFeature, DoctorPage>(State.DortoQNA);
         views.Overlay<EducationFeature, VideoScreen>(ViewLayer.Dialogs);
         views.Overlay<EducationFeature, DoctorConfirmPopup>(ViewLayer.Dialogs);
+        views.HomeSection<EducationFeature, GuideCard>(60);
     }
 }

@@ -16,6 +16,8 @@ public sealed class AppServices
 
     public ISystemBrowser Browser { get; init; } = new SystemBrowser();
 
+    public IMarkerTracking Markers { get; init; } = new NoCamera();
+
     public required IResourceLoader Resources { get; init; }
 
     /// <summary>The video player; none where this machine cannot play video.</summary>

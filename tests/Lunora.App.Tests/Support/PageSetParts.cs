@@ -31,5 +31,6 @@ public static class PageSetParts
         public ProfileController Profile => set.Part<AssessmentFeature>().Profile;
         public VideoController Video => set.Part<EducationFeature>().Video;
         public DortorQNAController Doctor => set.Part<EducationFeature>().Doctor;
+        public EducationFeature Education => set.Part<EducationFeature>();
     }
 }
