@@ -65,13 +65,17 @@ public sealed class EducationTests(ApiServerFixture server)
         host.OpenMain();
 
         var item = OpenVideos(host, id);
+        var before = await VideoReportsAsync(id);
         player.Ready(40);
         item.playButton.Click();
         host.StepSeconds(8);
 
         Assert.Contains("[Engagement][Video] Skip upload (invalid player/token) | id=" + id + " | uid=0", host.Log);
-        Assert.DoesNotContain((await server.Get<EngagementStore>().ListAsync(null, 1000)), e => e.ItemType == "video" && e.ItemId == id);
+        Assert.Equal(before, await VideoReportsAsync(id));
     }
+
+    private async Task<int> VideoReportsAsync(long id) =>
+        (await server.Get<EngagementStore>().ListAsync(null, 10000)).Count(e => e.ItemType == "video" && e.ItemId == id);
 
     [Fact]
     public async Task A_question_sent_from_the_form_is_listed_for_the_clinical_team()

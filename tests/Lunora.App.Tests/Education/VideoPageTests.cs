@@ -292,7 +292,7 @@ public sealed class VideoPageTests : IDisposable
         host.Step();
 
         Assert.False(Videos.videoScreen.IsActive || host.Screen.IsLandscape);
-        Assert.Equal("This video could not be played. Please try again later.", host.Main.Toast());
+        Assert.Equal("This video could not be played. Please try again later.", host.Main.Message());
     }
 
     [Fact]
@@ -321,6 +321,6 @@ public sealed class NoVideoPlayerTests : IDisposable
         var set = host.OpenAsGuest(english: true);
         set.Video.PlayVideo(1, "http://127.0.0.1/v/1.mp4");
         Assert.False(set.Video.videoScreen.IsActive);
-        Assert.Equal("Video playback is not available on this computer.", set.Toast());
+        Assert.Equal("Video playback is not available on this computer.", set.Message());
     }
 }
