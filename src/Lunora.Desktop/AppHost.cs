@@ -38,6 +38,8 @@ public sealed class AppHost : IDisposable
             Resources = new EmbeddedResourceLoader(typeof(PageSets).Assembly),
             Settings = new DeferredSettings(DesktopSettings.Load),
             Notifications = new LocalNotificationSchedule(store, TimeProvider.System, new FreedesktopNotifier()),
+            VideoPlayer = new LibVlcVideoPlayer(),
+            Screen = new WindowOrientation(),
         };
         return new AppHost(services, store);
     }
@@ -52,6 +54,7 @@ public sealed class AppHost : IDisposable
     public void Dispose()
     {
         Driver.Dispose();
+        (Services.VideoPlayer as IDisposable)?.Dispose();
         Services.Prefs.Save();
         store?.Dispose();
     }

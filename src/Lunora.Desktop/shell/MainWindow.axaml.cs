@@ -44,7 +44,20 @@ public sealed partial class MainWindow : Window
         PageSetHost.Height = scale > 1 ? PHONE_HEIGHT : Math.Max(MIN_PHONE_HEIGHT, Math.Min(PHONE_HEIGHT, window.Height));
     }
 
-    public MainWindow(AppHost host) : this() => Attach(host.Engine, host.Driver);
+    public MainWindow(AppHost host) : this()
+    {
+        Attach(host.Engine, host.Driver);
+        if (host.Services.Screen is WindowOrientation orientation) orientation.Changed += Turn;
+    }
+
+    /// <summary>Landscape (the full-screen video player): the layout and a normal window turn on their side; portrait turns them back.</summary>
+    public void Turn(bool landscape)
+    {
+        var (shortSide, longSide) = (430, 900);
+        PageSetHost.Width = landscape ? longSide : shortSide;
+        PageSetHost.Height = landscape ? shortSide : longSide;
+        if (WindowState == WindowState.Normal && (Width > Height) != landscape) (Width, Height) = (Height, Width);
+    }
 
     /// <summary>Shows whatever page set the engine opens. Tests attach an engine they step by hand, without a driver.</summary>
     public void Attach(Engine attached, FrameDriver? frameDriver = null)

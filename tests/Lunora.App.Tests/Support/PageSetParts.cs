@@ -30,6 +30,8 @@ public static class PageSetParts
         public DiaryController Diary => set.Part<DiaryFeature>().Diary;
         public FEV1Controller Fev1 => set.Part<DiaryFeature>().Fev1;
         public ProfileController Profile => set.Part<AssessmentFeature>().Profile;
+        public VideoController Video => set.Part<EducationFeature>().Video;
+        public DortorQNAController Doctor => set.Part<EducationFeature>().Doctor;
         public EducationFeature Education => set.Part<EducationFeature>();
         public AIHealthCenterController HealthCenter => set.Part<InsightsFeature>().HealthCenter;
         public ObservatoryController Observatory => set.Part<InsightsFeature>().Observatory;
