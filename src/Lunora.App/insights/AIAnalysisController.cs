@@ -84,6 +84,9 @@ public sealed partial class AIAnalysisController : Behaviour
     public IReadOnlyList<TextWidget> topTriggerNameTexts { get; } = [.. Enumerable.Range(1, 3).Select(i => new TextWidget($"top{i}TriggerNameText"))];
     public IReadOnlyList<TextWidget> topTriggerTotalTexts { get; } = [.. Enumerable.Range(1, 3).Select(i => new TextWidget($"top{i}TriggerTotalText", "0"))];
 
+    /// <summary>The three places together, as the page lists them.</summary>
+    public IReadOnlyList<TriggerPlace> TopTriggers => field ??= [.. Enumerable.Range(0, 3).Select(i => new TriggerPlace(topTriggerIcons[i], topTriggerNameTexts[i], topTriggerTotalTexts[i]))];
+
     public string[] triggerIconSprites =
         ["trigger.infection", "trigger.pet", "trigger.dust", "trigger.smoke", "trigger.pollution", "trigger.chemical", "trigger.mould", "trigger.emotion", "trigger.temperature", "trigger.exercise"];
 
@@ -265,3 +268,6 @@ public sealed partial class AIAnalysisController : Behaviour
 
     private static string Count(int n) => n.ToString(CultureInfo.InvariantCulture);
 }
+
+/// <summary>One of the three most counted triggers: its icon, name and total.</summary>
+public sealed record TriggerPlace(ImageWidget Icon, TextWidget Name, TextWidget Total);
