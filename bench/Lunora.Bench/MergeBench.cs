@@ -53,7 +53,7 @@ public class MergeBench : TenYearsGuest
     [Benchmark(Description = "login merge: ten years of days and readings, 200 a page, every tenth changed")]
     public int MergeTenYears()
     {
-        var auth = Set.Login.authManager;
+        var auth = Set.Part<Lunora.App.Server.ServerFeature>().Auth;
         var changedPages = 0;
         foreach (var page in dayPages) changedPages += auth.MergeDiaryDownloadRecords(page) ? 1 : 0;
         foreach (var page in readingPages) changedPages += auth.MergeFev1DownloadRecords(page) ? 1 : 0;

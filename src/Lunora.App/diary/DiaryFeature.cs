@@ -10,12 +10,12 @@ public sealed class DiaryFeature : FeaturePart
     {
         Diary = Add(new DiaryController
         {
-            signalGreenColor = MainPageSet.LevelGreen,
-            signalYellowColor = MainPageSet.LevelYellow,
-            signalRedColor = MainPageSet.LevelRed,
-            signalLevelColors = [MainPageSet.LevelGreen, MainPageSet.LevelYellow, MainPageSet.LevelRed],
+            signalGreenColor = SignalLevelLook.Green,
+            signalYellowColor = SignalLevelLook.Yellow,
+            signalRedColor = SignalLevelLook.Red,
+            signalLevelColors = [SignalLevelLook.Green, SignalLevelLook.Yellow, SignalLevelLook.Red],
         });
-        Fev1 = Add(new FEV1Controller { levelColors = [MainPageSet.LevelGreen, MainPageSet.LevelYellow, MainPageSet.LevelRed] });
+        Fev1 = Add(new FEV1Controller { levelColors = [SignalLevelLook.Green, SignalLevelLook.Yellow, SignalLevelLook.Red] });
         DiaryTexts = Texts("Diary");
         Fev1Texts = Texts("FEV1");
     }

@@ -18,12 +18,12 @@ public sealed partial class FEV1Controller : Behaviour
     public const int LEVEL_WARNING = 1;
     public const int LEVEL_SERIOUS = 2;
 
-    public const string FEV1_LEVEL_GOOD_TEXT = "良好";
-    public const string FEV1_LEVEL_GOOD_TEXT_EN = "Safe";
-    public const string FEV1_LEVEL_WARNING_TEXT = "需要注意";
-    public const string FEV1_LEVEL_WARNING_TEXT_EN = "Caution";
-    public const string FEV1_LEVEL_SERIOUS_TEXT = "嚴重";
-    public const string FEV1_LEVEL_SERIOUS_TEXT_EN = "Serious";
+    public const string FEV1_LEVEL_GOOD_TEXT = SignalLevelLook.SafeText;
+    public const string FEV1_LEVEL_GOOD_TEXT_EN = SignalLevelLook.SafeTextEn;
+    public const string FEV1_LEVEL_WARNING_TEXT = SignalLevelLook.CautionText;
+    public const string FEV1_LEVEL_WARNING_TEXT_EN = SignalLevelLook.CautionTextEn;
+    public const string FEV1_LEVEL_SERIOUS_TEXT = SignalLevelLook.SevereText;
+    public const string FEV1_LEVEL_SERIOUS_TEXT_EN = SignalLevelLook.SeriousTextEn;
 
     private const string ImprovedColor = "#00FF00";
     private const string DeclinedColor = "#FF0000";
@@ -62,7 +62,10 @@ public sealed partial class FEV1Controller : Behaviour
 
     public string[] levelIconSprites = SignalLevelLook.Sprites("icon");
 
-    public Rgba[] levelColors = SignalLevelLook.Colors();
+    public Rgba[] levelColors = SignalLevelLook.DefaultColors();
+
+    /// <summary>The level word's colour, index = level: readable shades of the level colours.</summary>
+    public Rgba[] levelTextColors = SignalLevelLook.TextColors();
 
     public PageObject recordInputPopup { get; } = new("recordInputPopup", active: false);
 
@@ -228,10 +231,8 @@ public sealed partial class FEV1Controller : Behaviour
 
         var i = Math.Clamp(level, 0, 2);
         var color = i < levelColors.Length ? levelColors[i] : Rgba.White;
-        levelText.Text = level > 1 ? Pick(FEV1_LEVEL_SERIOUS_TEXT_EN, FEV1_LEVEL_SERIOUS_TEXT)
-            : level == 1 ? Pick(FEV1_LEVEL_WARNING_TEXT_EN, FEV1_LEVEL_WARNING_TEXT)
-            : Pick(FEV1_LEVEL_GOOD_TEXT_EN, FEV1_LEVEL_GOOD_TEXT);
-        levelText.Color = color;
+        levelText.Text = SignalLevelLook.Fev1Words.For(level);
+        levelText.Color = i < levelTextColors.Length ? levelTextColors[i] : color;
         if (i < levelBackgroundSprites.Length) levelBackgroundImage.Sprite = levelBackgroundSprites[i];
         if (i < levelCharacterSprites.Length) levelCharacterImage.Sprite = levelCharacterSprites[i];
         if (i < levelIconSprites.Length) levelIconImage.Sprite = levelIconSprites[i];

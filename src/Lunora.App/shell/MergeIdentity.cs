@@ -16,6 +16,7 @@ public sealed class MergeIdentity<TRecord, TKey>(Func<TRecord, IEnumerable<TKey>
     private readonly Func<TRecord, IEnumerable<TKey>> keysOf = keysOf;
     private readonly Func<TRecord, TRecord, bool> alike = alike ?? ((_, _) => true);
 
+    /// <summary>True when the two records share a key and are alike.</summary>
     public bool Matches(TRecord stored, TRecord other) =>
         keysOf(stored).Intersect(keysOf(other)).Any() && alike(stored, other);
 

@@ -40,7 +40,7 @@ public sealed class Fev1PageTests : IDisposable
 
         Assert.Equal(("5.000 L", latest, change, days, level),
             (fev1.currentFev1Text.Text, fev1.latestRecordValueText.Text, fev1.changePercentageText.Text, fev1.daysSinceLastRecordText.Text, fev1.levelText.Text));
-        Assert.Equal(MainPageSet.LevelGreen, fev1.levelText.Color);
+        Assert.Equal((SignalLevelLook.TextGreen, SignalLevelLook.Green), (fev1.levelText.Color, fev1.levelIconImage.Color));
         Assert.Equal(("signal.bg.0", "signal.character.0", true), (fev1.levelBackgroundImage.Sprite, fev1.levelCharacterImage.Sprite, fev1.levelCharacterImage.IsActive));
         Assert.Equal(4.0f, fev1.stats.previousRecord!.fev1_record);
     }
@@ -135,6 +135,22 @@ public sealed class Fev1PageTests : IDisposable
         Assert.Equal(
             "{\"records\":[{\"uid\":0,\"fev1_record\":4.25,\"fev1_predicted\":5.0,\"createDate\":\"2025-03-14 10:00:00\",\"levelofSignal\":1,\"uploadedToServer\":true,\"alertUploadedToServer\":true,\"timestamp\":1741917600}]}",
             host.Prefs.GetString(FEV1RecordCollection.FEV1_RECORDS_KEY));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_guests_severe_alert_asks_them_to_contact_their_doctor_and_promises_no_notice(bool english)
+    {
+        var set = host.OpenAsGuest(english: english);
+        set.Fev1.OnAddRecordClick();
+        set.Fev1.fev1RecordInput.Text = "3.5";
+        set.Fev1.recordConfirmBtn.Click();
+
+        Assert.True(set.Msg.AlertBox.IsActive);
+        Assert.Equal(FEV1Controller.GetGuestSevereAlertMessage(), set.Msg.alertText.Text);
+        Assert.DoesNotContain(english ? "notified" : "已通知", set.Msg.alertText.Text);
+        Assert.Contains(english ? "contact your doctor" : "聯絡醫生", set.Msg.alertText.Text);
     }
 
     [Fact]
