@@ -1,5 +1,6 @@
 using System.Globalization;
 using Lunora.App.Insights.Charts;
+using Lunora.App.Shell;
 using Lunora.Platform.Widgets;
 
 namespace Lunora.App.Insights;
@@ -77,7 +78,7 @@ public sealed partial class AIAnalysisController
         Start(chart, new ChartAxis
         {
             Min = 0, Max = 2, Steps = 2,
-            Label = v => Rounded(v) switch { < 1 => Pick("Safe", "良好"), 1 => Pick("Caution", "需注意"), _ => Pick("Severe", "嚴重") },
+            Label = v => SignalLevelLook.AnalysisWords.For(Math.Max(0, Rounded(v))),
         }, 36, 36, legend: false);
         var line = Line("Diary Signal", signalLineColor);
         foreach (var p in recorded)

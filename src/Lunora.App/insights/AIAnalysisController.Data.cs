@@ -1,3 +1,5 @@
+using System.Text;
+using System.Text.Json;
 using Lunora.App.Assessment;
 using Lunora.App.Diary;
 using Lunora.App.Shell;
@@ -211,10 +213,49 @@ public sealed partial class AIAnalysisController
             return true;
         }
 
-        if (!Lunora.Platform.Json.JsonMapper.TryFromJson<AnalysisDiaryDataV3>(dataText, out var v3)
-            || !string.Equals(v3.schema, "v3", StringComparison.OrdinalIgnoreCase) || string.IsNullOrEmpty(v3.compact)) return false;
+        if (!TryReadDiaryDataV3(dataText, out var v3) || !string.Equals(v3.schema, "v3", StringComparison.OrdinalIgnoreCase)
+            || string.IsNullOrEmpty(v3.compact)) return false;
         compact = v3.compact;
         return true;
+    }
+
+    /// <summary>
+    /// The two members of a v3 text, every other member skipped unread: years of days are read on every
+    /// change of records, and most of each text is the FEV1 link the analysis has no use for.
+    /// </summary>
+    private static bool TryReadDiaryDataV3(string text, out AnalysisDiaryDataV3 data)
+    {
+        data = new AnalysisDiaryDataV3();
+        var bytes = Encoding.UTF8.GetBytes(text);
+        var reader = new Utf8JsonReader(bytes);
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return false;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var name = reader.ValueTextEquals("schema"u8) ? 1 : reader.ValueTextEquals("compact"u8) ? 2 : 0;
+                if (!reader.Read()) return false;
+                if (name > 0 && reader.TokenType == JsonTokenType.String)
+                {
+                    if (name == 1) data.schema = reader.GetString() ?? "";
+                    else data.compact = reader.GetString() ?? "";
+                }
+                else if (name > 0 && reader.TokenType != JsonTokenType.Null)
+                {
+                    return false;
+                }
+                else if (!reader.TrySkip())
+                {
+                    return false;
+                }
+            }
+
+            return reader.TokenType == JsonTokenType.EndObject && !reader.Read();
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Symptoms, attack times, triggers and the two medications of a "v2" compact record, read as the diary reads them.</summary>

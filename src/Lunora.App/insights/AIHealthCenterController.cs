@@ -50,13 +50,13 @@ public sealed partial class AIHealthCenterController : Behaviour
 
     public WelcomeMessageData currentWelcomeMessage { get; private set; } = new();
 
-    /// <summary>Level labels, index = level.</summary>
-    public string levelLabel0 = "控制良好";
-    public string levelLabel1 = "中度控制";
-    public string levelLabel2 = "控制欠佳";
-    public string levelLabel0_en = "Well Controlled";
-    public string levelLabel1_en = "Moderate Control";
-    public string levelLabel2_en = "Poor Control";
+    /// <summary>Level labels, index = level: the health centre's words of the level palette.</summary>
+    public string levelLabel0 = SignalLevelLook.HealthCentreWords.Safe;
+    public string levelLabel1 = SignalLevelLook.HealthCentreWords.Caution;
+    public string levelLabel2 = SignalLevelLook.HealthCentreWords.Severe;
+    public string levelLabel0_en = SignalLevelLook.HealthCentreWords.SafeEn;
+    public string levelLabel1_en = SignalLevelLook.HealthCentreWords.CautionEn;
+    public string levelLabel2_en = SignalLevelLook.HealthCentreWords.SevereEn;
 
     /// <summary>Pictures by level, index = level.</summary>
     public string[] signalBackgroundSprites = SignalLevelLook.Sprites("bg");
