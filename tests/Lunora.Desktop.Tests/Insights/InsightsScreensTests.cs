@@ -37,10 +37,11 @@ public sealed class InsightsScreensTests
         set.HealthCenter.UpdateAQHIAdvisory(level * 3 + 2);
         ui.Step();
 
-        Assert.Equal(label, ui.Find<TextBlock>("CentreLevel").Text);
+        Assert.Equal(label, ui.Find<TextBlock>("CentreLevel").Text?.Replace("\u2060", "", StringComparison.Ordinal));
         Assert.Equal(set.HealthCenter.fev1LatestValueText.Text, ui.Find<TextBlock>("CentreFev1").Text);
-        Assert.Equal(set.HealthCenter.aqhiAsthmaAdviceText.Text, ui.Find<TextBlock>("AqhiAsthmaAdvice").Text);
+        Assert.Equal(set.HealthCenter.aqhiAsthmaAdviceText.Text, ui.Find<TextBlock>("AqhiAsthmaAdvice").Text?.Replace("\u2060", "", StringComparison.Ordinal));
         ScreenText.AssertReadable(ui, english, $"health-centre-level{level}");
+        Assert.Empty(Legibility.Problems(ui.Window));
     }
 
     [AvaloniaTheory]
@@ -53,7 +54,7 @@ public sealed class InsightsScreensTests
         ui.Step();
 
         Assert.Equal("--", ui.Find<TextBlock>("CentreLevel").Text);
-        Assert.Contains(set.HealthCenter.currentWelcomeMessage.reminder, ui.Find<TextBlock>("CentreMessage").Text);
+        Assert.Contains(set.HealthCenter.currentWelcomeMessage.reminder, ui.Find<TextBlock>("CentreMessage").Text?.Replace("\u2060", "", StringComparison.Ordinal));
         ScreenText.AssertReadable(ui, english, "health-centre-empty");
     }
 
@@ -74,6 +75,7 @@ public sealed class InsightsScreensTests
         Assert.All(charts, name => Assert.True(ui.Find<ChartView>(name).DrawnPlottables > 0, name));
         Assert.Equal((0, 6), ui.Find<ChartView>("SymptomChart").Visible);
         ScreenText.AssertReadable(ui, english, "analysis-7days");
+        Assert.Empty(Legibility.Problems(ui.Window));
         ui.Find<ScrollViewer>("AnalysisScroll").Offset = new Avalonia.Vector(0, 1500);
         ui.Step();
         ScreenText.AssertReadable(ui, english, "analysis-7days-lower");
