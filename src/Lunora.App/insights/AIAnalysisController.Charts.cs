@@ -40,7 +40,7 @@ public sealed partial class AIAnalysisController
     public Rgba[] triggerColors =
         [Hex("#E74C3C"), Hex("#3498DB"), Hex("#2ECC71"), Hex("#F1C40F"), Hex("#9B59B6"), Hex("#E67E22"), Hex("#1ABC9C"), Hex("#34495E"), Hex("#7F8C8D"), Hex("#95A5A6")];
 
-    private static readonly Rgba Transparent = new(0, 0, 0, 0);
+    private static readonly Rgba Transparent = ChartColor.Transparent;
     private static readonly Rgba MidGrey = new(0.5f, 0.5f, 0.5f);
     private const string EmptyCategory = "--";
 
@@ -229,5 +229,5 @@ public sealed partial class AIAnalysisController
         chart.Refresh();
     }
 
-    private static Rgba Hex(string hex) => Rgba.TryParseHex(hex, out var c) ? c : Rgba.Black;
+    private static Rgba Hex(string hex) => ChartColor.Hex(hex);
 }

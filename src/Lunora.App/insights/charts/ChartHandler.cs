@@ -30,7 +30,7 @@ public sealed class ChartHandler : Behaviour
     private static readonly Rgba Good = Hex("#10C4A2");
     private static readonly Rgba Attention = Hex("#F56372");
     private static readonly Rgba Target = Hex("#EBBC20");
-    private static readonly Rgba Transparent = new(0, 0, 0, 0);
+    private static readonly Rgba Transparent = ChartColor.Transparent;
 
     protected override void Start()
     {
@@ -163,5 +163,5 @@ public sealed class ChartHandler : Behaviour
 
     private static Rgba Palette(int i) => Hex(i switch { 0 => "#3498DB", 1 => "#F1C40F", 2 => "#E74C3C", _ => "#2ECC71" });
 
-    private static Rgba Hex(string hex) => Rgba.TryParseHex(hex, out var c) ? c : Rgba.Black;
+    private static Rgba Hex(string hex) => ChartColor.Hex(hex);
 }

@@ -121,3 +121,12 @@ public sealed class ChartSeries
 }
 
 public readonly record struct ChartSlice(string Label, double Value, Rgba Color);
+
+/// <summary>Colours as the chart settings give them.</summary>
+public static class ChartColor
+{
+    public static readonly Rgba Transparent = new(0, 0, 0, 0);
+
+    /// <summary>"#RRGGBB" as a colour; black for a text that is no colour.</summary>
+    public static Rgba Hex(string hex) => Rgba.TryParseHex(hex, out var c) ? c : Rgba.Black;
+}
