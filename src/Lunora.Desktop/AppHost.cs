@@ -34,8 +34,10 @@ public sealed class AppHost : IDisposable
             Prefs = store,
             Network = new DesktopNetworkStatus(),
             Browser = new SystemBrowser(),
+            Markers = new CameraMarkerTracking(),
             Resources = new EmbeddedResourceLoader(typeof(PageSets).Assembly),
             Settings = new DeferredSettings(DesktopSettings.Load),
+            Notifications = new LocalNotificationSchedule(store, TimeProvider.System, new FreedesktopNotifier()),
         };
         return new AppHost(services, store);
     }

@@ -8,7 +8,8 @@ public sealed class InsightsViews : IFeatureViews
 {
     public void Register(ViewRegistry views)
     {
-        views.Placeholder(State.Observatory, "aqhiTitle");
+        views.Page<InsightsFeature, ObservatoryPage>(State.Observatory);
+        views.Overlay<InsightsFeature, NotificationBannerView>(ViewLayer.OverPages);
         views.HomeSection<InsightsFeature, HealthCentreSection>(10);
         views.Overlay<InsightsFeature, AnalysisPanel>(ViewLayer.Dialogs);
     }

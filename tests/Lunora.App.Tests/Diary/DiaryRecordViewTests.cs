@@ -86,6 +86,10 @@ public sealed class DiaryRecordViewTests : IDisposable
         var d = set.Diary;
         d.OpenRecordView(day, 1, EmptyCompact);
 
+        // The buttons say it before a tap: disabled, with the reason shown.
+        Assert.Equal((allowed, allowed, !allowed), (d.viewRecordEditButton.Interactable, d.viewRecordDeleteButton.Interactable, d.viewRecordLockedText.IsActive));
+        if (!allowed) Assert.Equal("Days older than 7 days can no longer be changed or deleted.", d.viewRecordLockedText.Text);
+
         d.OnDeleteRecordClick();
         Assert.Equal(allowed, d.deleteRecordConfirmPopup.IsActive);
         if (allowed) Assert.Equal($"Are you sure you want to delete the record for {day:yyyy/MM/dd}?", d.deleteRecordConfirmDateText.Text);

@@ -1,5 +1,6 @@
 using Lunora.App.Assessment;
 using Lunora.App.Diary;
+using Lunora.App.Education;
 using Lunora.App.Insights;
 using Lunora.App.Server;
 using Lunora.App.Shell;
@@ -29,7 +30,11 @@ public static class PageSetParts
         public DiaryController Diary => set.Part<DiaryFeature>().Diary;
         public FEV1Controller Fev1 => set.Part<DiaryFeature>().Fev1;
         public ProfileController Profile => set.Part<AssessmentFeature>().Profile;
+        public EducationFeature Education => set.Part<EducationFeature>();
         public AIHealthCenterController HealthCenter => set.Part<InsightsFeature>().HealthCenter;
         public AIAnalysisController Analysis => set.Part<InsightsFeature>().Analysis;
+        public ObservatoryController Observatory => set.Part<InsightsFeature>().Observatory;
+        public NotificationController Notifications => set.Part<InsightsFeature>().Notifications;
+        public NotificationBanner Banner => set.Part<InsightsFeature>().Banner;
     }
 }
