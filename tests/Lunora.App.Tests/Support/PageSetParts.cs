@@ -34,6 +34,7 @@ public static class PageSetParts
         public DortorQNAController Doctor => set.Part<EducationFeature>().Doctor;
         public EducationFeature Education => set.Part<EducationFeature>();
         public AIHealthCenterController HealthCenter => set.Part<InsightsFeature>().HealthCenter;
+        public AIAnalysisController Analysis => set.Part<InsightsFeature>().Analysis;
         public ObservatoryController Observatory => set.Part<InsightsFeature>().Observatory;
         public NotificationController Notifications => set.Part<InsightsFeature>().Notifications;
         public NotificationBanner Banner => set.Part<InsightsFeature>().Banner;
