@@ -28,6 +28,8 @@ public sealed class AssessmentFeature : FeaturePart
         new(State.ACT)
         {
             Enter = () => ACTController.inst?.OnEnterActPage(),
+            // The menu would lead away from a half-answered test; it comes back on the start and result pages.
+            Rule = main => main.menuBtn.SetActive(ACTController.inst is not { isInQuestionnaire: true }),
             Menu = new(40, Set.Shell.MenuTexts["act"]),
         },
         new(State.Profile)
@@ -45,6 +47,9 @@ public sealed class AssessmentFeature : FeaturePart
         new(Profile.birthdayEditPopup, Profile.OnBirthdayEditClose),
         new(Profile.fev1RequiredPopup, Profile.OnFev1RequiredPopupCloseClick),
         new(Profile.birthdayRequiredPopup, Profile.OnBirthdayRequiredPopupCloseClick),
+        new(Profile.addMedicationPopup, Profile.OnAddMedicationClose),
+        new(Profile.deleteMedicationPopup, Profile.OnDeleteMedicationCancel),
+        new(Act.redoConfirmPopup, Act.OnRedoCancelClick),
     ];
 
     public ProfileController Profile { get; }

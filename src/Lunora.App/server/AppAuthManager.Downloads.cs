@@ -65,7 +65,13 @@ public sealed partial class AppAuthManager
 
     public void SaveLocalFev1Collection(FEV1RecordCollection? c) => SaveCollection(fev1Store, c);
 
-    public void SaveLocalActCollection(ACTRecordCollection? c) => SaveCollection(actStore, c);
+    /// <summary>Saves the merged results; the ACT page then reads them again and sends what is still pending.</summary>
+    public void SaveLocalActCollection(ACTRecordCollection? c)
+    {
+        if (c == null) return;
+        SaveCollection(actStore, c);
+        ACTController.inst?.ReLoadAllActRecordsAndSync();
+    }
 
     public bool MergeDiaryDownloadRecords(List<DiaryDownloadItem?>? items)
     {
