@@ -18,7 +18,7 @@ public sealed class TestHost : IDisposable
     private readonly List<string> log = [];
 
     public TestHost(IPreferenceStore? prefs = null, DateTimeOffset? now = null, TimeZoneInfo? zone = null,
-        IReadOnlyDictionary<string, string>? settings = null)
+        IReadOnlyDictionary<string, string>? settings = null, IResourceLoader? resources = null)
     {
         Clock = new FakeTimeProvider(now ?? new DateTimeOffset(2025, 3, 14, 2, 0, 0, TimeSpan.Zero));
         Clock.SetLocalTimeZone(zone ?? HongKong);
@@ -29,13 +29,16 @@ public sealed class TestHost : IDisposable
             Time = Clock,
             Network = Network,
             Browser = Browser,
-            Resources = new EmbeddedResourceLoader(typeof(PageSets).Assembly),
+            Resources = resources ?? AppResources,
             Settings = settings ?? new Dictionary<string, string>(),
         };
         Engine = new Engine(Services) { RethrowErrors = true };
         PageSets.Register(Engine);
         AppLog.LineWritten += Record;
     }
+
+    /// <summary>The text resources shipped with the app.</summary>
+    public static IResourceLoader AppResources { get; } = new EmbeddedResourceLoader(typeof(PageSets).Assembly);
 
     public static TimeZoneInfo HongKong { get; } = TimeZoneInfo.FindSystemTimeZoneById("Asia/Hong_Kong");
 
