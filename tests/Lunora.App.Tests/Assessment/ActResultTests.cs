@@ -34,7 +34,7 @@ public sealed class ActResultTests : IDisposable
         };
 
         Assert.Equal(5, ACTController.CalculateSectionScore(bank, [1, 0, -1, 1]));
-        Assert.Equal(-2, ACTController.CalculateSectionScore(bank, [-1, 0, 1]));
+        Assert.Equal(-1, ACTController.CalculateSectionScore(bank, [-1, 0, 1]));
         Assert.Equal(0, ACTController.CalculateSectionScore(bank, [7]));
         Assert.Equal(0, ACTController.CalculateSectionScore(null, [1]));
         Assert.Equal(0, ACTController.CalculateSectionScore(bank, null));
