@@ -25,9 +25,9 @@ public sealed partial class ACTController
 
     public static readonly IReadOnlyList<string> UploadPaths = ["app/act-record/upload", "app/act/upload", "app/act-record/upload/"];
 
-    private readonly StoredCollection<ACTRecordCollection, ACTRecord> store = new(ACT_RECORDS_KEY, c => c.records, ACTRecord.Stamp);
-
     private Routine? syncRoutine;
+
+    private ActRecords Store => ActRecords.In(Services.Prefs);
 
     /// <summary>The stored results in the order they were added.</summary>
     public List<ACTRecord> allActRecords { get; private set; } = [];
@@ -46,17 +46,17 @@ public sealed partial class ACTController
 
     public void LoadAllActRecords()
     {
-        if (!store.TryLoad(Services.Prefs, out var collection, out var error)) AppLog.Warning($"⚠️ {ACT_RECORDS_KEY} could not be read: {error}");
+        if (!Store.TryLoad(out var collection, out var error)) AppLog.Warning($"⚠️ {ACT_RECORDS_KEY} could not be read: {error}");
         collection.records ??= [];
         collection.records.RemoveAll(r => r == null);
         allActRecords = collection.records;
-        store.Hold(allActRecords);
+        Store.Hold(collection);
         RefreshHistory();
     }
 
     public void SaveAllActRecords()
     {
-        if (!store.Save(Services.Prefs, new ACTRecordCollection { records = allActRecords }, Clock.UnixSeconds))
+        if (!Store.Save(new ACTRecordCollection { records = allActRecords }, Clock.UnixSeconds))
         {
             AppLog.Error($"❌ {ACT_RECORDS_KEY} could not be written to disk");
         }
@@ -76,7 +76,7 @@ public sealed partial class ACTController
     /// </summary>
     private void ReloadRecordsIfStoreChanged()
     {
-        if (!store.StillHolds(Services.Prefs, allActRecords)) LoadAllActRecords();
+        if (!Store.StillHolds(allActRecords)) LoadAllActRecords();
     }
 
     public void RefreshHistory()

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Lunora.App.Diary;
 using Lunora.App.Shell;
 using Lunora.Platform.Widgets;
 
@@ -44,7 +43,7 @@ public sealed partial class ACTController
 
     public string[] resultLevelIconSprites = SignalLevelLook.Sprites("icon");
 
-    public Rgba[] signalLevelColors = [MainPageSet.LevelGreen, MainPageSet.LevelYellow, MainPageSet.LevelRed];
+    public Rgba[] signalLevelColors = SignalLevelLook.Colors();
 
     public PageObject childScoreItemObj { get; } = new("childScoreItemObj", active: false);
 
@@ -131,12 +130,7 @@ public sealed partial class ACTController
         answers == null ? "" : string.Join(",", answers.Select(a => a.ToString(CultureInfo.InvariantCulture)));
 
     /// <summary>The level's words as the result page shows them.</summary>
-    public static string LevelText(int level) => level switch
-    {
-        0 => Pick("Well Controlled", "控制良好"),
-        1 => Pick("Moderate Control", "中度控制"),
-        _ => Pick("Poor Control", "控制欠佳"),
-    };
+    public static string LevelText(int level) => SignalLevelLook.HealthCentreWords.For(level);
 
     public static string LevelDetailTitle(int level) => level switch
     {

@@ -30,12 +30,12 @@ public sealed class AssessmentFeature : FeaturePart
             Enter = () => ACTController.inst?.OnEnterActPage(),
             // The menu would lead away from a half-answered test; it comes back on the start and result pages.
             Rule = main => main.menuBtn.SetActive(ACTController.inst is not { isInQuestionnaire: true }),
-            Menu = new(40, Set.Shell.MenuTexts["act"]),
+            Menu = new(40, Set.Shell.MenuTexts["act"], "IconTest"),
         },
         new(State.Profile)
         {
             Enter = () => ProfileController.instate?.SyncProfileFromServerIfOnline(),
-            Menu = new(90, Set.Shell.MenuTexts["profile"]),
+            Menu = new(90, Set.Shell.MenuTexts["profile"], "IconProfile"),
         },
     ];
 

@@ -8,8 +8,8 @@ public sealed class EducationFeature(MainPageSet set) : FeaturePart(set)
 {
     public override IEnumerable<PageRow> Pages =>
     [
-        new(State.Video) { Menu = new(50, Set.Shell.MenuTexts["video"]) },
-        new(State.Game) { Menu = new(60, Set.Shell.MenuTexts["game"]) },
-        new(State.DortoQNA) { Menu = new(70, Set.Shell.MenuTexts["doctor"]) },
+        new(State.Video) { Menu = new(50, Set.Shell.MenuTexts["video"], "IconVideo") },
+        new(State.Game) { Menu = new(60, Set.Shell.MenuTexts["game"], "IconGame") },
+        new(State.DortoQNA) { Menu = new(70, Set.Shell.MenuTexts["doctor"], "IconDoctor") },
     ];
 }

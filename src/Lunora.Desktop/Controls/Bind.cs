@@ -113,7 +113,7 @@ public static class Bind
                     break;
                 case TextBlock tb:
                     tb.Inlines = null;
-                    tb.Text = m.Text;
+                    tb.Text = ChineseLineEnd.KeepLastTogether(m.Text);
                     break;
                 case ContentControl cc:
                     cc.Content = m.Text;

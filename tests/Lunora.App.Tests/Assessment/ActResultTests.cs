@@ -68,10 +68,10 @@ public sealed class ActResultTests : IDisposable
         Assert.True(act.resultPageObj.IsActive);
         Assert.False(act.startPageObj.IsActive || act.assessmentPageObj.IsActive);
         Assert.Equal(("24/25", "24", level, "ACT ≥ 20", detail), (act.totalScoreText.Text, act.scoreText.Text, act.resultLevelText.Text, act.resultDetailTitleText.Text, act.resultDetailText.Text));
-        Assert.Equal(MainPageSet.LevelGreen, act.resultLevelText.Color);
+        Assert.Equal(SignalLevelLook.Green, act.resultLevelText.Color);
         Assert.Equal(("signal.bg.0", "act.detail.0", "act.character.0", "signal.icon.0"),
             (act.resultBackgroundImg.Sprite, act.resultDetailBackgroundImg.Sprite, act.resultCharacterImg.Sprite, act.resultLevelIconImg.Sprite));
-        Assert.Equal(MainPageSet.LevelGreen, act.resultLevelIconImg.Color);
+        Assert.Equal(SignalLevelLook.Green, act.resultLevelIconImg.Color);
         Assert.False(act.childScoreItemObj.IsActive);
         Assert.True(act.caregiverOrPersonalScoreItemObj.IsActive);
         Assert.Equal((section, "24/25"), (act.caregiverOrPersonalSectionText.Text, act.caregiverOrPersonalScoreValueText.Text));
@@ -106,7 +106,7 @@ public sealed class ActResultTests : IDisposable
         act.TakeTest([1, 1, 2, 2], caregiver: [2, 3, 1]);
 
         Assert.Equal(("12/27", "Poor Control", "ACT ≤ 15"), (act.totalScoreText.Text, act.resultLevelText.Text, act.resultDetailTitleText.Text));
-        Assert.Equal(MainPageSet.LevelRed, act.resultLevelText.Color);
+        Assert.Equal(SignalLevelLook.Red, act.resultLevelText.Color);
         Assert.Equal(("Child", "6/12", 0.5f), (act.childScoreSectionText.Text, act.childScoreValueText.Text, act.childScoreBarImg.FillAmount));
         Assert.Equal(("Caregiver", "6/15"), (act.caregiverOrPersonalSectionText.Text, act.caregiverOrPersonalScoreValueText.Text));
         Assert.Equal(ACTController.GetActAlertMessage(2, true), set.Msg.lightAlertText.Text);

@@ -47,21 +47,26 @@ public sealed class ProfileEditorTests : IDisposable
         Assert.False(Profile.profileEditPopup.IsActive);
         Assert.Equal(("Kit", "Kit", 132.456f), (Stored.nickname, Stored.userName, Stored.height));
         Assert.Equal(("Kit", "Kit", "132.46cm"), (Profile.nicknameText.Text, Profile.nickname2Text.Text, Profile.heightText.Text));
+        // The menu and home greeting follow at once, not at the next start.
+        Assert.Equal("Kit", host.Main.Login.playerName.Text);
 
         Profile.OnProfileEditClick();
         Assert.Equal("132.46", Profile.profileHeightInput.Text);
     }
 
-    [Fact]
-    public void An_unreadable_height_keeps_the_popup_open_and_an_empty_one_clears_the_height()
+    [Theory]
+    [InlineData("abc")]
+    [InlineData("99999999")]
+    public void A_refused_height_says_why_keeps_the_popup_open_and_an_empty_one_clears_the_height(string typed)
     {
         OpenGuest(p => p.height = 150f);
         Profile.OnProfileEditClick();
         Profile.profileNicknameInput.Text = "Kit";
-        Profile.profileHeightInput.Text = "abc";
+        Profile.profileHeightInput.Text = typed;
         Profile.OnProfileEditSaveClick();
         Assert.True(Profile.profileEditPopup.IsActive);
         Assert.Contains("ProfileController: invalid height input.", host.Log);
+        Assert.Equal("請輸入 40 至 250 厘米之間的身高。", host.Main.Msg.msgText.Text);
         Assert.Equal(("Guest", 150f), (Stored.nickname, Stored.height));
 
         Profile.profileHeightInput.Text = "";

@@ -76,7 +76,7 @@ public sealed class ShellFlowTests
         ui.Step();
         var shown = ui.Find<ItemsControl>("Entries").GetVisualDescendants().OfType<Button>().Select(b => (State)b.Tag!).ToArray();
         Assert.Equal(menuOrder, shown);
-        Assert.Equal("哮喘控制測試", ((TextBlock)((StackPanel)Entry(State.ACT).Content!).Children[1]).Text);
+        Assert.Equal("哮喘控制測試", UiHost.TextOf(((StackPanel)Entry(State.ACT).Content!).Children[1]));
 
         foreach (var page in menuOrder.Skip(1).Append(State.Home))
         {
