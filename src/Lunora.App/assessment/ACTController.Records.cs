@@ -113,6 +113,8 @@ public sealed partial class ACTController
     public IEnumerator SyncPendingRecordsToServer()
     {
         if (IsGuestLocalMode()) yield break;
+        // A result marked in memory but not written (a failed save) reads as pending again and is sent again.
+        ReloadRecordsIfStoreChanged();
         for (var i = 0; i < allActRecords.Count; i++)
         {
             var record = allActRecords[i];
