@@ -234,19 +234,19 @@ public sealed partial class ProfileController
             CategoryToPosition(pendingAddMedicationCategory, medicationCategoryTwoValue));
     }
 
-    public void OnAddMedicationFrequencyToggleChanged(int toggleIndex) =>
-        OnRowToggleChanged(addMedicationFrequencyToggles, toggleIndex, p =>
-        {
-            pendingAddMedicationFrequency = PositionToFrequency(p);
-            frequencyChosen = true;
-        }, FrequencyToPosition(pendingAddMedicationFrequency));
+    // A tap on the frequency or unit row, even on the toggle already on, is the user's choice of that value.
+    public void OnAddMedicationFrequencyToggleChanged(int toggleIndex)
+    {
+        if (!isUpdatingAddMedicationToggles) frequencyChosen = true;
+        OnRowToggleChanged(addMedicationFrequencyToggles, toggleIndex, p => pendingAddMedicationFrequency = PositionToFrequency(p),
+            FrequencyToPosition(pendingAddMedicationFrequency));
+    }
 
-    public void OnAddMedicationDosageUnitToggleChanged(int toggleIndex) =>
-        OnRowToggleChanged(addMedicationDosageUnitToggles, toggleIndex, p =>
-        {
-            pendingAddMedicationDosageUnit = p;
-            dosageUnitChosen = true;
-        }, pendingAddMedicationDosageUnit);
+    public void OnAddMedicationDosageUnitToggleChanged(int toggleIndex)
+    {
+        if (!isUpdatingAddMedicationToggles) dosageUnitChosen = true;
+        OnRowToggleChanged(addMedicationDosageUnitToggles, toggleIndex, p => pendingAddMedicationDosageUnit = p, pendingAddMedicationDosageUnit);
+    }
 
     /// <summary>One toggle of a row is always on: turning one on chooses it, turning the last one off turns the chosen one back on.</summary>
     private void OnRowToggleChanged(IReadOnlyList<ToggleWidget> row, int position, Action<int> choose, int pendingPosition)
