@@ -327,8 +327,8 @@ public sealed partial class ACTController : Behaviour
         var english = LangauageController.IsEnglish();
         questionText.Text = english ? question.en : question.zh;
         questionNoText.Text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        questionNoFlowStateText.Text = $"第{n}題 / 共{total}題";
-        questionCounterText.Text = $"{answered}/{total} 已完成";
+        questionNoFlowStateText.Text = Pick($"Question {n} of {total}", $"第{n}題 / 共{total}題");
+        questionCounterText.Text = CounterText(answered, total);
         progressFillImage.FillAmount = total == 0 ? 0 : Math.Clamp(answered / (float)total, 0, 1);
         sectionTitleText.Text = SectionLabel(currentSection);
         BuildAnswerOptions(question, currentSection == ACTSectionType.Child, english);
@@ -382,7 +382,7 @@ public sealed partial class ACTController : Behaviour
         activeSelectedAnswers[currentQuestionIndex] = position;
         // The counter and the bar follow each choice, not only the next question.
         var answered = activeSelectedAnswers.Count(a => a >= 0);
-        questionCounterText.Text = $"{answered}/{activeSelectedAnswers.Length} 已完成";
+        questionCounterText.Text = CounterText(answered, activeSelectedAnswers.Length);
         progressFillImage.FillAmount = Math.Clamp(answered / (float)activeSelectedAnswers.Length, 0, 1);
     }
 
@@ -506,10 +506,13 @@ public sealed partial class ACTController : Behaviour
         questionNoFlowStateText.Text = "";
         sectionTitleText.Text = "";
         questionNoText.Text = "0";
-        questionCounterText.Text = "0/0 已完成";
+        questionCounterText.Text = CounterText(0, 0);
         progressFillImage.FillAmount = 0;
         ClearSpawnedAnswerItems();
     }
+
+    /// <summary>How many questions of the section have an answer, e.g. "2/5 已完成".</summary>
+    public static string CounterText(int answered, int total) => Pick($"{answered}/{total} done", $"{answered}/{total} 已完成");
 
     private static string Pick(string en, string zh) => LangauageController.Pick(en, zh);
 }

@@ -35,6 +35,9 @@ public sealed partial class ProfileController
     /// <summary>Shown to registered users only.</summary>
     public ButtonWidget addMedicationBtn { get; } = new("addMedicationBtn", active: false);
 
+    /// <summary>Shown to guests instead: the list is kept with an account.</summary>
+    public PageObject medicationGuestNote { get; } = new("medicationGuestNote", active: false);
+
     public IReadOnlyList<ToggleWidget> addMedicationCategoryToggles { get; } = MedicationToggles("addMedicationCategory", 2);
 
     public IReadOnlyList<ToggleWidget> addMedicationFrequencyToggles { get; } = MedicationToggles("addMedicationFrequency", 4);
@@ -139,6 +142,7 @@ public sealed partial class ProfileController
         medicationCategoryOneCountText.Text = one.ToString(System.Globalization.CultureInfo.InvariantCulture);
         medicationCategoryTwoCountText.Text = two.ToString(System.Globalization.CultureInfo.InvariantCulture);
         addMedicationBtn.SetActive(IsRegistered(player));
+        medicationGuestNote.SetActive(!IsRegistered(player));
     }
 
     /// <summary>The amount and the unit position of a stored dosage: "200mcg" gives ("200", 0), "2 Puff" ("2", 2), "5ml" ("5ml", 0).</summary>
