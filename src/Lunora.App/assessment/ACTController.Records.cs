@@ -20,7 +20,7 @@ public sealed partial class ACTController
     public const string ACT_RECORDS_KEY = ACTRecordCollection.ACT_RECORDS_KEY;
     public const int ALERT_RECORD_TYPE_ACT = AppAuthManager.ALERT_RECORD_TYPE_ACT;
 
-    /// <summary>How many past results the start page lists, newest first.</summary>
+    /// <summary>How many past results the start page lists.</summary>
     public const int HISTORY_SHOWN = 5;
 
     public static readonly IReadOnlyList<string> UploadPaths = ["app/act-record/upload", "app/act/upload", "app/act-record/upload/"];
@@ -82,11 +82,15 @@ public sealed partial class ACTController
     public void RefreshHistory()
     {
         historyItems.Clear();
-        foreach (var record in Enumerable.Reverse(allActRecords).Take(HISTORY_SHOWN))
+        // Newest first by when each test was taken; downloaded results come in any order.
+        var newest = Enumerable.Reverse(allActRecords)
+            .Select(r => (Record: r, At: LocalTime.TryParse(r.createDate, out var at) ? at : DateTime.MinValue))
+            .OrderByDescending(r => r.At).Take(HISTORY_SHOWN);
+        foreach (var (record, at) in newest)
         {
             var item = historyItems.Instantiate();
             var level = Math.Clamp(record.levelOfSignal, 0, 2);
-            item.dateText.Text = LocalTime.TryParse(record.createDate, out var at) ? at.ToString("yyyy/MM/dd HH:mm", CultureInfo.InvariantCulture) : "--";
+            item.dateText.Text = at == DateTime.MinValue ? "--" : at.ToString("yyyy/MM/dd HH:mm", CultureInfo.InvariantCulture);
             item.scoreText.Text = record.totalScore.ToString(CultureInfo.InvariantCulture) + "/" + MaxScoreOf((ACTFlowType)Math.Clamp(record.flowType, 0, 1)).ToString(CultureInfo.InvariantCulture);
             item.levelText.Text = LevelText(level);
             item.levelText.Color = GetSignalColor(signalLevelColors, level);

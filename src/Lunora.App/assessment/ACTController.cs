@@ -241,6 +241,7 @@ public sealed partial class ACTController : Behaviour
         ResetSessionAnswers();
         ResetResultUI();
         ShowStartPage();
+        TrySyncPendingRecords();
     }
 
     public void ShowStartPage()

@@ -22,6 +22,8 @@ public sealed class AssessmentFeature : FeaturePart
             {
                 ProfileController.instate?.RefreshProfile();
                 ProfileController.instate?.CheckFev1OnHomeEnter();
+                // A login ends on the home page: results waiting on this machine go up with the new session.
+                ACTController.inst?.TrySyncPendingRecords();
             },
         },
         new(State.Login) { Enter = () => ProfileController.instate?.CloseReminderPopups() },

@@ -83,9 +83,9 @@ public sealed class ActFlowTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, "你今天覺得自己的哮喘怎樣？", "兒童", "非常差")]
-    [InlineData(true, "How does your asthma feel today?", "Child", "Really bad")]
-    public void The_child_page_shows_faces_by_score_and_its_counters(bool english, string question, string section, string firstOption)
+    [InlineData(false, "你今天覺得自己的哮喘怎樣？", "第1題 / 共4題", "0/4 已完成", "兒童", "非常差")]
+    [InlineData(true, "How does your asthma feel today?", "Question 1 of 4", "0/4 done", "Child", "Really bad")]
+    public void The_child_page_shows_faces_by_score_and_its_counters(bool english, string question, string number, string counter, string section, string firstOption)
     {
         var act = host.OpenOnActPage(ActScenario.ChildBirthday, english: english).Act;
         act.OnStartACTClick();
@@ -93,7 +93,7 @@ public sealed class ActFlowTests : IDisposable
         Assert.True(act.childQuestionPageObj.IsActive);
         Assert.False(act.adultQuestionPageObj.IsActive);
         Assert.Equal(("act.panel.child", "act.next.child"), (act.QuestionPanelImg.Sprite, act.nextBtnImg.Sprite));
-        Assert.Equal((question, "1", "第1題 / 共4題", "0/4 已完成", section), (act.questionText.Text, act.questionNoText.Text,
+        Assert.Equal((question, "1", number, counter, section), (act.questionText.Text, act.questionNoText.Text,
             act.questionNoFlowStateText.Text, act.questionCounterText.Text, act.sectionTitleText.Text));
         Assert.Equal(["act.face.0", "act.face.1", "act.face.2", "act.face.3"], act.spawnedAnswerItems.Select(i => i.answerImg.Sprite));
         Assert.All(act.spawnedAnswerItems, i => Assert.False(i.answerScoreText.IsActive));
