@@ -14,8 +14,12 @@ public sealed class AssessmentFeature : FeaturePart
         ActTexts = Texts("ACT");
     }
 
+    // A reminder belongs to the page it was raised on: any page change puts it away (first, so a page
+    // that needs the birthday can raise it again on entry).
     public override IEnumerable<PageRow> Pages =>
     [
+        .. Enum.GetValues<State>().Where(s => s is not (State.Home or State.None))
+            .Select(s => new PageRow(s) { Enter = () => ProfileController.instate?.CloseReminderPopups() }),
         new(State.Home)
         {
             Enter = () =>
@@ -26,7 +30,6 @@ public sealed class AssessmentFeature : FeaturePart
                 ACTController.inst?.TrySyncPendingRecords();
             },
         },
-        new(State.Login) { Enter = () => ProfileController.instate?.CloseReminderPopups() },
         new(State.ACT)
         {
             Enter = () => ACTController.inst?.OnEnterActPage(),

@@ -9,13 +9,16 @@ namespace Lunora.App.Tests.Assessment;
 /// <summary>Where the questions come from: the shipped bank, a clinic's own file, or the built-in stand-by banks.</summary>
 public sealed class ActQuestionBankTests
 {
+    /// <summary>The app's resources with the question bank replaced, or removed for none.</summary>
+    public static OverriddenResources WithBank(string? bank) => new(new() { [ACTController.QUESTION_BANK_RESOURCE] = bank });
+
     private static string Question(string zh, params int[] scores) =>
         $"{{\"question_id\":9,\"zh\":\"{zh}\",\"en\":\"{zh}-en\",\"options\":[{string.Join(",", scores.Select(s => $"{{\"zh\":\"z{s}\",\"en\":\"e{s}\",\"score\":{s}}}"))}]}}";
 
     [Fact]
     public void The_shipped_bank_follows_the_two_published_test_structures_in_both_languages()
     {
-        var bank = JsonMapper.FromJson<ACTQuestionBankJson>(TestHost.AppResources.LoadText(ACTController.QUESTION_BANK_RESOURCE)!)!;
+        var bank = JsonMapper.FromJson<ACTQuestionBankJson>(new Lunora.Platform.Services.EmbeddedResourceLoader(typeof(PageSets).Assembly).LoadText(ACTController.QUESTION_BANK_RESOURCE)!)!;
         var child = ACTController.ConvertQuestions(bank.child);
         var caregiver = ACTController.ConvertQuestions(bank.caregiver);
         var single = ACTController.ConvertQuestions(bank.single);
@@ -51,7 +54,7 @@ public sealed class ActQuestionBankTests
     [InlineData("{\"single\":[{\"zh\":\"q\",\"en\":\"q\",\"options\":[]}],\"child\":[null]}", "ACT question bank JSON is empty. Fallback to built-in bank.")]
     public void An_unusable_resource_falls_back_to_the_built_in_banks_with_one_warning(string? resource, string reason)
     {
-        using var host = new TestHost(resources: new QuestionBankResources(resource));
+        using var host = new TestHost(resources: WithBank(resource));
         var set = host.OpenOnActPage(ActScenario.AdultBirthday);
         var act = set.Act;
 
@@ -73,7 +76,7 @@ public sealed class ActQuestionBankTests
     {
         var resource = $"{{\"single\":[{Question("a", 1, 2)},{{\"zh\":\"gone\",\"options\":[]}},null,{{\"zh\":\"gone too\"}},{Question("b", 3)}]," +
                        "\"child\":[{\"options\":[null,{\"score\":4}]}]}";
-        using var host = new TestHost(resources: new QuestionBankResources(resource));
+        using var host = new TestHost(resources: WithBank(resource));
         var act = host.OpenOnActPage(ActScenario.AdultBirthday).Act;
 
         Assert.False(act.usingBuiltInBanks);
@@ -90,7 +93,7 @@ public sealed class ActQuestionBankTests
     [InlineData(true, "No questionnaire questions available.")]
     public void A_section_whose_bank_stays_empty_tells_the_user_and_returns_to_the_start_page(bool english, string toast)
     {
-        using var host = new TestHost(resources: new QuestionBankResources($"{{\"child\":[{Question("c", 0, 1)}],\"single\":[]}}"));
+        using var host = new TestHost(resources: WithBank($"{{\"child\":[{Question("c", 0, 1)}],\"single\":[]}}"));
         var set = host.OpenOnActPage(ActScenario.AdultBirthday, english: english);
         set.Act.OnStartACTClick();
 

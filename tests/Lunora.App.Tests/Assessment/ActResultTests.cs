@@ -47,7 +47,7 @@ public sealed class ActResultTests : IDisposable
     [Fact]
     public void With_the_built_in_banks_a_child_test_scores_7_of_21_and_stores_the_positions()
     {
-        using var standBy = new TestHost(resources: new QuestionBankResources(null));
+        using var standBy = new TestHost(resources: ActQuestionBankTests.WithBank(null));
         var act = standBy.OpenOnActPage(ActScenario.ChildBirthday).Act;
         act.TakeTest([1, 1, 0], caregiver: [2, 2, 1]);
 

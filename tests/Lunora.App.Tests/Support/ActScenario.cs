@@ -1,7 +1,6 @@
 using Lunora.App.Assessment;
 using Lunora.App.Shell;
 using Lunora.Platform.Json;
-using Lunora.Platform.Services;
 
 namespace Lunora.App.Tests.Support;
 
@@ -52,10 +51,4 @@ public static class ActScenario
 
     public static void StoreResults(this TestHost host, params ACTRecord[] records) =>
         host.Prefs.SetString(ACTRecordCollection.ACT_RECORDS_KEY, JsonMapper.ToJson(new ACTRecordCollection { records = [.. records] }));
-}
-
-/// <summary>The app's own resources, with the question bank replaced (or removed, for none).</summary>
-public sealed class QuestionBankResources(string? bank) : IResourceLoader
-{
-    public string? LoadText(string path) => path == ACTController.QUESTION_BANK_RESOURCE ? bank : TestHost.AppResources.LoadText(path);
 }
