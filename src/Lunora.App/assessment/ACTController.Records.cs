@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Text;
+using Lunora.App.Insights;
 using Lunora.App.Server;
 using Lunora.App.Shell;
 using Lunora.Platform.Logging;
@@ -274,5 +275,6 @@ public sealed partial class ACTController
         }
 
         RefreshHistory();
+        AIHealthCenterController.inst?.Refresh();
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lunora.App.Insights;
 using Lunora.App.Shell;
 using Lunora.Platform.Widgets;
 
@@ -201,6 +202,7 @@ public sealed partial class ACTController
         allActRecords.Add(record);
         SaveAllActRecords();
         RefreshHistory();
+        AIHealthCenterController.inst?.Refresh();
 
         if (total < GOOD_CONTROL_MIN) MsgController.Instance?.OnLightAlert(GetActAlertMessage(level, LangauageController.IsEnglish(), currentFlow));
         TrySyncPendingRecords();

@@ -1,3 +1,4 @@
+using Lunora.App.Insights;
 using Lunora.Desktop.Shell;
 using State = Lunora.App.Shell.MainController.State;
 
@@ -8,5 +9,7 @@ public sealed class InsightsViews : IFeatureViews
     public void Register(ViewRegistry views)
     {
         views.Placeholder(State.Observatory, "aqhiTitle");
+        views.HomeSection<InsightsFeature, HealthCentreSection>(10);
+        views.Overlay<InsightsFeature, AnalysisPanel>(ViewLayer.Dialogs);
     }
 }

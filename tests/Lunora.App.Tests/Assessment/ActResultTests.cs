@@ -136,6 +136,20 @@ public sealed class ActResultTests : IDisposable
     }
 
     [Fact]
+    public void A_finished_test_and_clearing_the_results_refresh_the_health_centre_at_once()
+    {
+        var set = host.OpenOnActPage(ActScenario.AdultBirthday);
+        var before = set.HealthCenter.actScoreText.Text;
+        set.Act.TakeTest([2, 2, 2, 2, 2]);
+        Assert.NotEqual(before, set.HealthCenter.actScoreText.Text);
+        Assert.Contains("15", set.HealthCenter.actScoreText.Text);
+
+        set.Act.OnRedoClick();
+        set.Act.OnRedoConfirmClick();
+        Assert.Equal(before, set.HealthCenter.actScoreText.Text);
+    }
+
+    [Fact]
     public void Both_flows_results_survive_a_restart_and_each_test_adds_one_record()
     {
         var prefs = new MemoryPreferenceStore();

@@ -1,6 +1,7 @@
 using Lunora.App.Assessment;
 using Lunora.App.Diary;
 using Lunora.App.Education;
+using Lunora.App.Insights;
 using Lunora.App.Server;
 using Lunora.App.Shell;
 using Lunora.Platform.Widgets;
@@ -31,5 +32,7 @@ public static class PageSetParts
         public ProfileController Profile => set.Part<AssessmentFeature>().Profile;
         public ACTController Act => set.Part<AssessmentFeature>().Act;
         public EducationFeature Education => set.Part<EducationFeature>();
+        public AIHealthCenterController HealthCenter => set.Part<InsightsFeature>().HealthCenter;
+        public AIAnalysisController Analysis => set.Part<InsightsFeature>().Analysis;
     }
 }
