@@ -48,7 +48,8 @@ public static class ApiServer
                 services.GetRequiredService<ClinicAdmin>(),
                 services.GetRequiredService<VideoStore>(),
                 services.GetRequiredService<VersionStore>(),
-                new DemoHistory(services.GetRequiredService<DiaryStore>(), services.GetRequiredService<Fev1Store>(), services.GetRequiredService<TimeProvider>()),
+                new DemoHistory(services.GetRequiredService<DiaryStore>(), services.GetRequiredService<Fev1Store>(), services.GetRequiredService<ActStore>(),
+                    services.GetRequiredService<TimeProvider>()),
                 services.GetRequiredService<ApiSettings>(),
                 console);
         }

@@ -33,6 +33,7 @@ public sealed class DemoSeedTests
         var version = await app.GetAsync("app/version/check", query: "&version=1.3&device=Android&platform=Android");
         var diary = await app.PostAsync("app/diary/download-all", "{\"limit\":200,\"offset\":0}", HeaderSet.Compatible, token);
         var readings = await app.PostAsync("app/fev1-record/download-all", "{\"limit\":200,\"offset\":0}", HeaderSet.Compatible, token);
+        var results = await app.PostAsync("app/act-record/download-all", "{\"limit\":200,\"offset\":0}", HeaderSet.Compatible, token);
 
         Assert.Equal("Demo account created: user name \"demo\", password as set in Lunora:DemoPassword.", firstStart.ToString().Trim());
         Assert.Equal("", secondStart.ToString());
@@ -52,6 +53,9 @@ public sealed class DemoSeedTests
         Assert.Equal(DemoHistory.DAYS, days.Count);
         Assert.Equal([0, 1, 2], days.Select(d => d.GetProperty("level_of_signal").GetInt32()).Distinct().Order());
         Assert.True(readings.Json.GetProperty("total").GetInt32() > 10);
+        var tests = results.Json.GetProperty("records").EnumerateArray().ToList();
+        Assert.Equal([(0, 21, 0), (0, 17, 1), (0, 13, 2)],
+            tests.Select(t => (t.GetProperty("flow_type").GetInt32(), t.GetProperty("total_score").GetInt32(), t.GetProperty("level_of_signal").GetInt32())).OrderByDescending(t => t.Item2));
     }
 
     [Fact]

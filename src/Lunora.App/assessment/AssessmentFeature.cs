@@ -26,11 +26,15 @@ public sealed class AssessmentFeature : FeaturePart
             {
                 ProfileController.instate?.RefreshProfile();
                 ProfileController.instate?.CheckFev1OnHomeEnter();
+                // A login ends on the home page: results waiting on this machine go up with the new session.
+                ACTController.inst?.TrySyncPendingRecords();
             },
         },
         new(State.ACT)
         {
             Enter = () => ACTController.inst?.OnEnterActPage(),
+            // The menu would lead away from a half-answered test; it comes back on the start and result pages.
+            Rule = main => main.menuBtn.SetActive(ACTController.inst is not { isInQuestionnaire: true }),
             Menu = new(40, Set.Shell.MenuTexts["act"], "IconTest"),
         },
         new(State.Profile)
@@ -48,6 +52,9 @@ public sealed class AssessmentFeature : FeaturePart
         new(Profile.birthdayEditPopup, Profile.OnBirthdayEditClose),
         new(Profile.fev1RequiredPopup, Profile.OnFev1RequiredPopupCloseClick),
         new(Profile.birthdayRequiredPopup, Profile.OnBirthdayRequiredPopupCloseClick),
+        new(Profile.addMedicationPopup, Profile.OnAddMedicationClose),
+        new(Profile.deleteMedicationPopup, Profile.OnDeleteMedicationCancel),
+        new(Act.redoConfirmPopup, Act.OnRedoCancelClick),
     ];
 
     public ProfileController Profile { get; }

@@ -38,5 +38,6 @@ public static class PageSetParts
         public ObservatoryController Observatory => set.Part<InsightsFeature>().Observatory;
         public NotificationController Notifications => set.Part<InsightsFeature>().Notifications;
         public NotificationBanner Banner => set.Part<InsightsFeature>().Banner;
+        public ACTController Act => set.Part<AssessmentFeature>().Act;
     }
 }

@@ -37,9 +37,9 @@ public sealed class InsightsScreensTests
         set.HealthCenter.UpdateAQHIAdvisory(level * 3 + 2);
         ui.Step();
 
-        Assert.Equal(label, ui.Find<TextBlock>("CentreLevel").Text?.Replace("\u2060", "", StringComparison.Ordinal));
+        Assert.Equal(label, UiHost.TextOf(ui.Find<TextBlock>("CentreLevel")));
         Assert.Equal(set.HealthCenter.fev1LatestValueText.Text, ui.Find<TextBlock>("CentreFev1").Text);
-        Assert.Equal(set.HealthCenter.aqhiAsthmaAdviceText.Text, ui.Find<TextBlock>("AqhiAsthmaAdvice").Text?.Replace("\u2060", "", StringComparison.Ordinal));
+        Assert.Equal(set.HealthCenter.aqhiAsthmaAdviceText.Text, UiHost.TextOf(ui.Find<TextBlock>("AqhiAsthmaAdvice")));
         ScreenText.AssertReadable(ui, english, $"health-centre-level{level}");
         Assert.Empty(Legibility.Problems(ui.Window));
     }
@@ -54,7 +54,7 @@ public sealed class InsightsScreensTests
         ui.Step();
 
         Assert.Equal("--", ui.Find<TextBlock>("CentreLevel").Text);
-        Assert.Contains(set.HealthCenter.currentWelcomeMessage.reminder, ui.Find<TextBlock>("CentreMessage").Text?.Replace("\u2060", "", StringComparison.Ordinal));
+        Assert.Contains(set.HealthCenter.currentWelcomeMessage.reminder, UiHost.TextOf(ui.Find<TextBlock>("CentreMessage"))!);
         ScreenText.AssertReadable(ui, english, "health-centre-empty");
     }
 
