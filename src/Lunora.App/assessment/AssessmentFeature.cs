@@ -3,7 +3,7 @@ using State = Lunora.App.Shell.MainController.State;
 
 namespace Lunora.App.Assessment;
 
-/// <summary>The assessment part: the profile editor with its reminders, and the Asthma Control Test's page.</summary>
+/// <summary>The assessment part: the profile editor with its reminders, the Asthma Control Test's page and the action plan.</summary>
 public sealed class AssessmentFeature : FeaturePart
 {
     public AssessmentFeature(MainPageSet set) : base(set)
@@ -12,6 +12,13 @@ public sealed class AssessmentFeature : FeaturePart
         ProfileTexts = Texts("Profile");
         Act = Add(new ACTController());
         ActTexts = Texts("ACT");
+        PlanTexts = Texts("Plan");
+        // The plan opens over the home page (from its card or the menu) and checks for changes whenever home shows.
+        var home = set.Shell.Main.PageOf(State.Home);
+        PlanMenu = new(35, PlanTexts["title"]);
+        Plan = Add(new AsthmaActionPlanController { pageObject = home, menuEntry = PlanMenu });
+        Plan.actionPlanPagePanel.Parent = home;
+        Plan.levelInfoPopup.Parent = Plan.actionPlanPagePanel;
     }
 
     public override IEnumerable<PageRow> Pages =>
@@ -24,6 +31,7 @@ public sealed class AssessmentFeature : FeaturePart
                 ProfileController.instate?.CheckFev1OnHomeEnter();
             },
         },
+        new(State.Home) { Enter = () => AsthmaActionPlanController.inst?.OnCloseActionPlanPageButtonClick(), Menu = PlanMenu },
         new(State.Login) { Enter = () => ProfileController.instate?.CloseReminderPopups() },
         new(State.ACT)
         {
@@ -45,6 +53,8 @@ public sealed class AssessmentFeature : FeaturePart
         new(Profile.birthdayEditPopup, Profile.OnBirthdayEditClose),
         new(Profile.fev1RequiredPopup, Profile.OnFev1RequiredPopupCloseClick),
         new(Profile.birthdayRequiredPopup, Profile.OnBirthdayRequiredPopupCloseClick),
+        new(Plan.actionPlanPagePanel, Plan.OnCloseActionPlanPageButtonClick),
+        new(Plan.levelInfoPopup, Plan.OnCloseLevelInfoPopupClick),
     ];
 
     public ProfileController Profile { get; }
@@ -54,4 +64,11 @@ public sealed class AssessmentFeature : FeaturePart
     public ACTController Act { get; }
 
     public UILocalizedTextArray ActTexts { get; }
+
+    public AsthmaActionPlanController Plan { get; }
+
+    public UILocalizedTextArray PlanTexts { get; }
+
+    /// <summary>The side menu's action plan entry: it goes home and opens the plan there.</summary>
+    public MenuEntry PlanMenu { get; }
 }

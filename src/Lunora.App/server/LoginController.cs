@@ -59,6 +59,7 @@ public sealed class LoginController : Behaviour
         }
 
         MainController.instate?.PlayerToMain();
+        AsthmaActionPlanController.inst?.OnAppEnterAfterTokenCheck();
         if (Services.Network.IsReachable) StartRoutine(SyncProfileOnAppEnter());
     }
 
@@ -118,6 +119,7 @@ public sealed class LoginController : Behaviour
             DiaryController.inst?.OnLoadDiary();
             // Days recorded before this login (as a guest, or offline) go up now rather than at the next save.
             DiaryController.inst?.TrySyncPendingRecords();
+            AsthmaActionPlanController.inst?.OnAppEnterAfterTokenCheck();
             ClearFields();
         }
         else
@@ -157,6 +159,7 @@ public sealed class LoginController : Behaviour
         ShowName(player.DisplayName);
         ProfileController.instate?.RefreshProfile();
         ProfileController.instate?.CheckFev1OnHomeEnter();
+        AsthmaActionPlanController.inst?.OnAppEnterAfterTokenCheck();
     }
 
     private void ShowProgress(string kind, int received)

@@ -28,5 +28,6 @@ public static class PageSetParts
         public DiaryController Diary => set.Part<DiaryFeature>().Diary;
         public FEV1Controller Fev1 => set.Part<DiaryFeature>().Fev1;
         public ProfileController Profile => set.Part<AssessmentFeature>().Profile;
+        public AsthmaActionPlanController Plan => set.Part<AssessmentFeature>().Plan;
     }
 }
