@@ -1,6 +1,7 @@
 using Lunora.App.Shell;
 using Lunora.Platform.Json;
 using Lunora.Platform.Logging;
+using Lunora.Platform.Services;
 using Lunora.Platform.Widgets;
 
 namespace Lunora.App.Assessment;
@@ -86,7 +87,7 @@ public sealed partial class AsthmaActionPlanController
     public string fallbackRedInfo_en = "Red area description not provided";
 
     /// <summary>The app's own zone explanations; none when the resource is missing or unreadable.</summary>
-    public ActionPlanLevelInfoConfig? levelInfoConfig { get; private set; }
+    public ActionPlanLevelInfoConfig? levelInfoConfig { get; set; }
 
     private IEnumerable<Section> Sections =>
     [
@@ -193,10 +194,11 @@ public sealed partial class AsthmaActionPlanController
         }
     }
 
-    private void LoadLevelInfo()
+    /// <summary>The zone explanations supplied with the app; none when the resource is missing, empty or unreadable.</summary>
+    public static ActionPlanLevelInfoConfig? LoadLevelInfo(IResourceLoader resources)
     {
-        var text = Services.Resources.LoadText(LEVEL_INFO_RESOURCE_PATH);
-        levelInfoConfig = JsonMapper.TryFromJson<ActionPlanLevelInfoConfig>(text, out var config, out var error) ? config : null;
-        if (levelInfoConfig == null) AppLog.Warning($"⚠️ Action plan zone texts not loaded ({error}); the fallback texts are used.");
+        if (JsonMapper.TryFromJson<ActionPlanLevelInfoConfig>(resources.LoadText(LEVEL_INFO_RESOURCE_PATH), out var config, out var error)) return config;
+        AppLog.Warning($"⚠️ Action plan zone texts not loaded ({error}); the fallback texts are used.");
+        return null;
     }
 }

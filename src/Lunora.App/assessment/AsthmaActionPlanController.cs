@@ -65,7 +65,7 @@ public sealed partial class AsthmaActionPlanController : Behaviour
     {
         inst = this;
         BuildIconLookup();
-        LoadLevelInfo();
+        levelInfoConfig = LoadLevelInfo(Services.Resources);
         if (pageObject != null) pageObject.ActiveInHierarchyChanged += OnPageObjectShownChanged;
         if (Engine.Current is MainPageSet set)
         {
