@@ -39,6 +39,11 @@ public sealed class DemoSeedTests
         Assert.Equal(200, login.Status);
         Assert.Equal(1.8f, login.Json.GetProperty("profile").GetProperty("fev1_predicted").GetSingle());
         Assert.True(plan.Json.GetProperty("has_plan").GetBoolean());
+        var data = plan.Json.GetProperty("data");
+        foreach (var list in new[] { "controller_medications", "reliever_medications", "green_medications", "yellow_medications", "red_medications" })
+            Assert.True(data.GetProperty(list).GetArrayLength() > 0, list);
+        foreach (var zone in new[] { "green_info", "yellow_info", "red_info" })
+            Assert.False(string.IsNullOrWhiteSpace(data.GetProperty(zone).GetString()), zone);
         Assert.Equal(3, videos.Json.GetProperty("data").GetArrayLength());
         Assert.Equal("1.3", version.Json.GetProperty("data").GetProperty("latest_version").GetString());
         var days = diary.Json.GetProperty("records").EnumerateArray().ToList();
@@ -65,6 +70,33 @@ public sealed class DemoSeedTests
 
         Assert.Equal(12, password.Length);
         Assert.Equal(200, (await new AppRequests(server.Http, server.BaseUrl, settings["Lunora:LoginSigningKey"]!).LoginAsync("demo", password)).Status);
+    }
+
+    [Fact]
+    public async Task ADemoAccountWithoutAPlanGetsOneAtTheNextStartButAWithdrawnPlanStaysWithdrawn()
+    {
+        await using var database = await ScratchDatabase.CreateAsync(ScratchDatabase.Kind.Sqlite);
+        var settings = new Dictionary<string, string?>(database.Settings)
+        {
+            ["Lunora:LoginSigningKey"] = AppRequests.NewNonce() + AppRequests.NewNonce(),
+            ["Lunora:DemoPassword"] = "demo password",
+            ["Lunora:PasswordIterations"] = "10000",
+            ["Logging:LogLevel:Default"] = "Warning",
+        };
+        await using (var older = await LoopbackServer.StartAsync(ScratchDatabase.Kind.Sqlite, settings))
+        {
+            await older.Admin.AddUserAsync(DemoSeed.DEMO_USER, "demo password");
+        }
+
+        await SeedAsync(settings, TextWriter.Null);
+        await using var server = await LoopbackServer.StartAsync(ScratchDatabase.Kind.Sqlite, settings);
+        var seeded = await server.Admin.CurrentPlanAsync(DemoSeed.DEMO_USER);
+        await server.Admin.WithdrawPlanAsync(DemoSeed.DEMO_USER);
+        await SeedAsync(settings, TextWriter.Null);
+
+        Assert.NotNull(seeded);
+        Assert.Contains("Salbutamol inhaler", seeded.Plan);
+        Assert.Null(await server.Admin.CurrentPlanAsync(DemoSeed.DEMO_USER));
     }
 
     private static async Task SeedAsync(IReadOnlyDictionary<string, string?> settings, TextWriter console)
