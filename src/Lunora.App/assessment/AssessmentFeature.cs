@@ -13,10 +13,9 @@ public sealed class AssessmentFeature : FeaturePart
         Act = Add(new ACTController());
         ActTexts = Texts("ACT");
         PlanTexts = Texts("Plan");
-        // The plan opens over the home page (from its card or the menu) and checks for changes whenever home shows.
+        // The plan opens over the home page, from its card there, and checks for changes whenever home shows.
         var home = set.Shell.Main.PageOf(State.Home);
-        PlanMenu = new(35, PlanTexts["title"]);
-        Plan = Add(new AsthmaActionPlanController { pageObject = home, menuEntry = PlanMenu });
+        Plan = Add(new AsthmaActionPlanController { pageObject = home });
         Plan.actionPlanPagePanel.Parent = home;
         Plan.levelInfoPopup.Parent = Plan.actionPlanPagePanel;
     }
@@ -29,9 +28,9 @@ public sealed class AssessmentFeature : FeaturePart
             {
                 ProfileController.instate?.RefreshProfile();
                 ProfileController.instate?.CheckFev1OnHomeEnter();
+                AsthmaActionPlanController.inst?.OnCloseActionPlanPageButtonClick();
             },
         },
-        new(State.Home) { Enter = () => AsthmaActionPlanController.inst?.OnCloseActionPlanPageButtonClick(), Menu = PlanMenu },
         new(State.Login) { Enter = () => ProfileController.instate?.CloseReminderPopups() },
         new(State.ACT)
         {
@@ -68,7 +67,4 @@ public sealed class AssessmentFeature : FeaturePart
     public AsthmaActionPlanController Plan { get; }
 
     public UILocalizedTextArray PlanTexts { get; }
-
-    /// <summary>The side menu's action plan entry: it goes home and opens the plan there.</summary>
-    public MenuEntry PlanMenu { get; }
 }

@@ -58,20 +58,12 @@ public sealed partial class AsthmaActionPlanController : Behaviour
     /// <summary>The page object this controller lives with (the home page): showing it asks for an automatic check.</summary>
     public PageObject? pageObject { get; set; }
 
-    /// <summary>The side menu's entry for the plan; its button opens the page over the home page.</summary>
-    public MenuEntry? menuEntry { get; set; }
-
     protected override void Awake()
     {
         inst = this;
         BuildIconLookup();
         levelInfoConfig = LoadLevelInfo(Services.Resources);
         if (pageObject != null) pageObject.ActiveInHierarchyChanged += OnPageObjectShownChanged;
-        if (Engine.Current is MainPageSet set)
-        {
-            foreach (var item in set.MenuItems.Where(i => ReferenceEquals(i.Entry, menuEntry)))
-                item.Button.OnClick.AddListener(OnOpenActionPlanPageButtonClick);
-        }
     }
 
     protected override void Start()
