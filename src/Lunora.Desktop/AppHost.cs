@@ -34,6 +34,7 @@ public sealed class AppHost : IDisposable
             Prefs = store,
             Network = new DesktopNetworkStatus(),
             Browser = new SystemBrowser(),
+            Markers = new CameraMarkerTracking(),
             Resources = new EmbeddedResourceLoader(typeof(PageSets).Assembly),
             Settings = new DeferredSettings(DesktopSettings.Load),
         };

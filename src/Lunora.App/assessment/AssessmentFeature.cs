@@ -20,8 +20,12 @@ public sealed class AssessmentFeature : FeaturePart
         Plan.levelInfoPopup.Parent = Plan.actionPlanPagePanel;
     }
 
+    // A reminder belongs to the page it was raised on: any page change puts it away (first, so a page
+    // that needs the birthday can raise it again on entry).
     public override IEnumerable<PageRow> Pages =>
     [
+        .. Enum.GetValues<State>().Where(s => s is not (State.Home or State.None))
+            .Select(s => new PageRow(s) { Enter = () => ProfileController.instate?.CloseReminderPopups() }),
         new(State.Home)
         {
             Enter = () =>
@@ -31,16 +35,15 @@ public sealed class AssessmentFeature : FeaturePart
                 AsthmaActionPlanController.inst?.OnCloseActionPlanPageButtonClick();
             },
         },
-        new(State.Login) { Enter = () => ProfileController.instate?.CloseReminderPopups() },
         new(State.ACT)
         {
             Enter = () => ACTController.inst?.OnEnterActPage(),
-            Menu = new(40, Set.Shell.MenuTexts["act"]),
+            Menu = new(40, Set.Shell.MenuTexts["act"], "IconTest"),
         },
         new(State.Profile)
         {
             Enter = () => ProfileController.instate?.SyncProfileFromServerIfOnline(),
-            Menu = new(90, Set.Shell.MenuTexts["profile"]),
+            Menu = new(90, Set.Shell.MenuTexts["profile"], "IconProfile"),
         },
     ];
 

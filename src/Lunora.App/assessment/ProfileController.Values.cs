@@ -14,7 +14,8 @@ public sealed partial class ProfileController
     public static string FormatHeight(float height) => height > 0 ? FormatNumber(height, "0.##") + "cm" : EMPTY_VALUE;
 
     /// <summary>Litres with up to three decimals, e.g. "2.5/L"; "--" when not set.</summary>
-    public static string FormatFev1(float fev1) => fev1 > 0 ? FormatNumber(fev1, "0.###") + "/L" : EMPTY_VALUE;
+    // A volume in litres: "2.5 L" ("2.5/L" would read as per litre).
+    public static string FormatFev1(float fev1) => fev1 > 0 ? FormatNumber(fev1, "0.###") + " L" : EMPTY_VALUE;
 
     private static string FormatNumber(float value, string format) => value.ToString(format, CultureInfo.InvariantCulture);
 
@@ -52,8 +53,12 @@ public sealed partial class ProfileController
         return true;
     }
 
-    /// <summary>A typed height: a finite number in this machine's number format, else in the invariant one.</summary>
-    public static bool TryParseHeight(string? text, out float height) => TryParseNumber(text, out height);
+    /// <summary>The heights a person can have, in centimetres: a typed one outside them is a typing slip.</summary>
+    public const float HEIGHT_MIN_CM = 40, HEIGHT_MAX_CM = 250;
+
+    /// <summary>A typed height: a number from 40 to 250 cm in this machine's number format, else in the invariant one.</summary>
+    public static bool TryParseHeight(string? text, out float height) =>
+        TryParseNumber(text, out height) && height is >= HEIGHT_MIN_CM and <= HEIGHT_MAX_CM;
 
     /// <summary>A typed predicted FEV1: a finite number above 0, read as for the height.</summary>
     public static bool TryParseFev1(string? text, out float fev1) => TryParseNumber(text, out fev1) && fev1 > 0;

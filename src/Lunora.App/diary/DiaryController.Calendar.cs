@@ -58,11 +58,11 @@ public sealed partial class DiaryController
     /// <summary>The picture of today's cell on the home strip; empty keeps the cell's own.</summary>
     public string mainMenuTodaySprtie = "diary.today";
 
-    public Rgba signalGreenColor = SignalLevelLook.Green;
+    public Rgba signalGreenColor = SignalLevelLook.DefaultGreen;
 
-    public Rgba signalYellowColor = SignalLevelLook.Yellow;
+    public Rgba signalYellowColor = SignalLevelLook.DefaultYellow;
 
-    public Rgba signalRedColor = SignalLevelLook.Red;
+    public Rgba signalRedColor = SignalLevelLook.DefaultRed;
 
     public Rgba normalWhiteColor = new(1, 1, 1, 1);
 
@@ -117,13 +117,16 @@ public sealed partial class DiaryController
             var date = today.AddDays(n);
             var record = byDay.GetValueOrDefault(date);
             FillDayCell(cell, date, record);
-            cell.weekDayText.Text = date.ToString("ddd", CultureInfo.InvariantCulture);
+            cell.weekDayText.Text = Pick(date.ToString("ddd", CultureInfo.InvariantCulture), ChineseWeekdays[(int)date.DayOfWeek]);
             cell.dayState = record != null ? DayState.HasRecord : DayState.CanAddRecord;
             SetDot(cell, record != null ? SignalLevelToColor(record.levelofSignal) : normalWhiteColor, normalDotImageSprite);
             cell.createIconObj.SetActive(false);
             if (n == 0 && mainMenuTodaySprtie.Length > 0) cell.dateBtn.Sprite = mainMenuTodaySprtie;
         }
     }
+
+    /// <summary>The weekday names of a Hong Kong calendar, Sunday first.</summary>
+    private static readonly string[] ChineseWeekdays = ["日", "一", "二", "三", "四", "五", "六"];
 
     public void PrevMonth() => MoveMonth(-1);
 

@@ -1,3 +1,4 @@
+using Lunora.App.Education;
 using Lunora.Desktop.Shell;
 using State = Lunora.App.Shell.MainController.State;
 
@@ -10,5 +11,6 @@ public sealed class EducationViews : IFeatureViews
         views.Placeholder(State.Video, "videoTitle");
         views.Placeholder(State.Game, "gameTitle");
         views.Placeholder(State.DortoQNA, "doctorTitle");
+        views.HomeSection<EducationFeature, GuideCard>(60);
     }
 }

@@ -40,13 +40,17 @@ public sealed class ProfileValuesTests
     [Theory]
     [InlineData("170", 170f)]
     [InlineData("165.5", 165.5f)]
-    [InlineData("-3", -3f)]
+    [InlineData("40", 40f)]
+    [InlineData("250", 250f)]
+    [InlineData("39.9", null)]
+    [InlineData("99999999", null)]
+    [InlineData("-3", null)]
     [InlineData("abc", null)]
     [InlineData("2,5", null)]
     [InlineData("NaN", null)]
     [InlineData("Infinity", null)]
     [InlineData("1e40", null)]
-    public void A_typed_height_is_a_finite_number_without_thousands_separators(string typed, float? expected)
+    public void A_typed_height_is_a_plausible_number_without_thousands_separators(string typed, float? expected)
     {
         Assert.Equal(expected != null, ProfileController.TryParseHeight(typed, out var height));
         if (expected != null) Assert.Equal(expected.Value, height);
@@ -68,8 +72,8 @@ public sealed class ProfileValuesTests
         Assert.Equal("170cm", ProfileController.FormatHeight(170f));
         Assert.Equal("--", ProfileController.FormatHeight(0f));
         Assert.Equal("--", ProfileController.FormatHeight(-2f));
-        Assert.Equal("2.5/L", ProfileController.FormatFev1(2.5f));
-        Assert.Equal("2.123/L", ProfileController.FormatFev1(2.12345f));
+        Assert.Equal("2.5 L", ProfileController.FormatFev1(2.5f));
+        Assert.Equal("2.123 L", ProfileController.FormatFev1(2.12345f));
         Assert.Equal("--", ProfileController.FormatFev1(0f));
         Assert.Equal("Kit", ProfileController.FormatNickname("  Kit "));
         Assert.Equal("--", ProfileController.FormatNickname(" "));

@@ -1,5 +1,6 @@
 using Lunora.App.Assessment;
 using Lunora.App.Diary;
+using Lunora.App.Education;
 using Lunora.App.Server;
 using Lunora.App.Shell;
 using Lunora.Platform.Widgets;
@@ -29,5 +30,6 @@ public static class PageSetParts
         public FEV1Controller Fev1 => set.Part<DiaryFeature>().Fev1;
         public ProfileController Profile => set.Part<AssessmentFeature>().Profile;
         public AsthmaActionPlanController Plan => set.Part<AssessmentFeature>().Plan;
+        public EducationFeature Education => set.Part<EducationFeature>();
     }
 }
