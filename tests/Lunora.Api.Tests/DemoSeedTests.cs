@@ -12,13 +12,7 @@ public sealed class DemoSeedTests
     {
         await using var database = await ScratchDatabase.CreateAsync(ScratchDatabase.Kind.Sqlite);
         var key = AppRequests.NewNonce() + AppRequests.NewNonce();
-        var settings = new Dictionary<string, string?>(database.Settings)
-        {
-            ["Lunora:LoginSigningKey"] = key,
-            ["Lunora:DemoPassword"] = "demo password",
-            ["Lunora:PasswordIterations"] = "10000",
-            ["Logging:LogLevel:Default"] = "Warning",
-        };
+        var settings = Settings(database, key, "demo password");
         var firstStart = new StringWriter();
         var secondStart = new StringWriter();
 
@@ -56,12 +50,7 @@ public sealed class DemoSeedTests
     public async Task GeneratedDemoPasswordIsPrintedOnceAndWorks()
     {
         await using var database = await ScratchDatabase.CreateAsync(ScratchDatabase.Kind.Sqlite);
-        var settings = new Dictionary<string, string?>(database.Settings)
-        {
-            ["Lunora:LoginSigningKey"] = AppRequests.NewNonce() + AppRequests.NewNonce(),
-            ["Lunora:PasswordIterations"] = "10000",
-            ["Logging:LogLevel:Default"] = "Warning",
-        };
+        var settings = Settings(database, AppRequests.NewNonce() + AppRequests.NewNonce());
         var console = new StringWriter();
 
         await SeedAsync(settings, console);
@@ -76,13 +65,7 @@ public sealed class DemoSeedTests
     public async Task ADemoAccountWithoutAPlanGetsOneAtTheNextStartButAWithdrawnPlanStaysWithdrawn()
     {
         await using var database = await ScratchDatabase.CreateAsync(ScratchDatabase.Kind.Sqlite);
-        var settings = new Dictionary<string, string?>(database.Settings)
-        {
-            ["Lunora:LoginSigningKey"] = AppRequests.NewNonce() + AppRequests.NewNonce(),
-            ["Lunora:DemoPassword"] = "demo password",
-            ["Lunora:PasswordIterations"] = "10000",
-            ["Logging:LogLevel:Default"] = "Warning",
-        };
+        var settings = Settings(database, AppRequests.NewNonce() + AppRequests.NewNonce(), "demo password");
         await using (var older = await LoopbackServer.StartAsync(ScratchDatabase.Kind.Sqlite, settings))
         {
             await older.Admin.AddUserAsync(DemoSeed.DEMO_USER, "demo password");
@@ -97,6 +80,18 @@ public sealed class DemoSeedTests
         Assert.NotNull(seeded);
         Assert.Contains("Salbutamol inhaler", seeded.Plan);
         Assert.Null(await server.Admin.CurrentPlanAsync(DemoSeed.DEMO_USER));
+    }
+
+    private static Dictionary<string, string?> Settings(ScratchDatabase database, string signingKey, string? demoPassword = null)
+    {
+        var settings = new Dictionary<string, string?>(database.Settings)
+        {
+            ["Lunora:LoginSigningKey"] = signingKey,
+            ["Lunora:PasswordIterations"] = "10000",
+            ["Logging:LogLevel:Default"] = "Warning",
+        };
+        if (demoPassword != null) settings["Lunora:DemoPassword"] = demoPassword;
+        return settings;
     }
 
     private static async Task SeedAsync(IReadOnlyDictionary<string, string?> settings, TextWriter console)

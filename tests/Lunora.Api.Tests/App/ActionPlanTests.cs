@@ -43,17 +43,24 @@ public sealed class ActionPlanTests(ApiServerFixture server)
         Settle(app);
     }
 
+    /// <summary>A patient whose plan the clinic has written, logged in, with the plan's first download over.</summary>
+    private async Task<(TestAccount Account, AppSession App)> LoggedInWithPlanAsync()
+    {
+        var account = await server.CreateUserAsync();
+        await server.Admin.SetPlanAsync(account.Username, FirstPlan);
+        var app = new AppSession(server);
+        app.LogIn(account);
+        Settle(app);
+        return (account, app);
+    }
+
     private static string FirstControllerDose(AppSession app) => app.Set.Plan.controllerMedicationsParent!.Items[0].dosageText.Text;
 
     [Fact]
     public async Task The_plan_comes_with_login_and_an_edit_arrives_at_the_next_check_with_the_update_toast()
     {
-        var account = await server.CreateUserAsync();
-        await server.Admin.SetPlanAsync(account.Username, FirstPlan);
-        using var app = new AppSession(server);
-
-        app.LogIn(account);
-        Settle(app);
+        var (account, app) = await LoggedInWithPlanAsync();
+        using var _ = app;
 
         Assert.True(app.Set.Plan.hasPlanData);
         Assert.Equal("125 mcg", FirstControllerDose(app));
@@ -77,11 +84,8 @@ public sealed class ActionPlanTests(ApiServerFixture server)
     [Fact]
     public async Task A_withdrawn_plan_leaves_the_machine_and_opening_says_there_is_none()
     {
-        var account = await server.CreateUserAsync();
-        await server.Admin.SetPlanAsync(account.Username, FirstPlan);
-        using var app = new AppSession(server);
-        app.LogIn(account);
-        Settle(app);
+        var (account, app) = await LoggedInWithPlanAsync();
+        using var _ = app;
         Assert.True(app.Host.Prefs.HasKey(CacheKey));
 
         await server.Admin.WithdrawPlanAsync(account.Username);

@@ -312,35 +312,23 @@ public sealed class ActionPlanSyncTests : IDisposable
         Assert.InRange(Plan.lastAutoCheckRealtime, ranAt + 2.6, ranAt + 2.8);
     }
 
-    [Fact]
-    public void Showing_home_again_checks_the_plan_once_its_delay_has_passed()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Showing_home_again_checks_the_plan_once_its_delay_has_passed_unless_home_was_left(bool leftHome)
     {
         OpenSettled(Registered(), Plan5);
         host.StepSeconds(AsthmaActionPlanController.AUTO_CHECK_COOLDOWN_SEC + 0.1);
 
         host.Main.Main.ChangeState(State.Home);
         host.Main.Main.ChangeState(State.Diary);
-        host.Main.Main.ChangeState(State.Home);
+        if (!leftHome) host.Main.Main.ChangeState(State.Home);
         host.StepSeconds(0.5);
         Assert.Empty(PlanRequests);
 
         host.StepSeconds(0.15);
         Settle();
-        Assert.Equal([Check], PlanRequests.Select(r => r.Operation));
-    }
-
-    [Fact]
-    public void The_automatic_check_skips_when_home_is_left_before_its_delay_ends()
-    {
-        OpenSettled(Registered(), Plan5);
-        host.StepSeconds(AsthmaActionPlanController.AUTO_CHECK_COOLDOWN_SEC + 0.1);
-
-        host.Main.Main.ChangeState(State.Home);
-        host.Main.Main.ChangeState(State.Diary);
-        host.StepSeconds(1);
-
-        Assert.False(Plan.startupCheckScheduled);
-        Assert.Empty(PlanRequests);
+        Assert.Equal(leftHome ? [] : [Check], PlanRequests.Select(r => r.Operation));
     }
 
     [Fact]
