@@ -35,6 +35,8 @@ public sealed class AssessmentFeature : FeaturePart
                 AsthmaActionPlanController.inst?.OnCloseActionPlanPageButtonClick();
             },
         },
+        // Logged out: the plan in memory was the last user's.
+        new(State.Login) { Enter = () => AsthmaActionPlanController.inst?.ApplyPlanData(null) },
         new(State.ACT)
         {
             Enter = () => ACTController.inst?.OnEnterActPage(),

@@ -204,6 +204,7 @@ public sealed partial class AsthmaActionPlanController : Behaviour
             var body = JsonMapper.ToJson(new AsthmaPlanCheckUpdateRequest { id = cached.id, edit_date = cached.edit_date ?? "" });
             var request = Send(CHECK_UPDATE_PATH, body, token);
             yield return request;
+            if (IsSessionOver(token)) yield break;
 
             if (request.ResponseCode is >= 200 and <= 299 && JsonMapper.TryFromJson<AsthmaPlanApiResponse>(request.Text, out var reply))
             {
@@ -266,6 +267,8 @@ public sealed partial class AsthmaActionPlanController : Behaviour
                 request = Send(GET_PATH, "{}", token);
                 yield return request;
             }
+
+            if (IsSessionOver(token)) yield break;
 
             var open = TakeOpenRequest(openWhenSuccess);
             var readable = JsonMapper.TryFromJson<AsthmaPlanApiResponse>(request.Text, out _);
@@ -385,6 +388,19 @@ public sealed partial class AsthmaActionPlanController : Behaviour
     }
 
     private void ForgetPlan() => ApplyPlanData(null);
+
+    /// <summary>
+    /// The user logged out while the reply was on its way: it belongs to a session that has ended, and
+    /// storing it would put that patient's plan back into the store the logout wiped.
+    /// </summary>
+    private bool IsSessionOver(string token)
+    {
+        if (ResolveToken() == token) return false;
+        AppLog.Info("Action plan reply dropped: the session it was asked for has ended.");
+        ForgetPlan();
+        isOpenRequestPending = false;
+        return true;
+    }
 
     private WebRequest Send(string operation, string body, string token) =>
         AppAuthManager.Send(AuthHeaderSets.Build("POST", operation, body, token, AuthHeaders.Compatible));

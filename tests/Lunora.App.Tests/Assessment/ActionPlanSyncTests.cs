@@ -260,6 +260,24 @@ public sealed class ActionPlanSyncTests : IDisposable
         Assert.Equal("Bearer stored-tok", Assert.Single(PlanRequests).Header("Authorization"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_reply_that_arrives_after_logout_is_dropped_and_the_plan_forgotten(bool cached)
+    {
+        OpenSettled(Registered(), Plan5);
+        if (!cached) host.Prefs.DeleteKey(CacheKey);
+
+        Plan.OnAppEnterAfterTokenCheck();
+        host.Main.Login.Logout();
+        Settle();
+
+        Assert.Single(PlanRequests);
+        Assert.False(host.Prefs.HasKey(CacheKey));
+        Assert.False(Plan.hasPlanData);
+        Assert.Equal(0, Plan.controllerMedicationsParent!.Count);
+    }
+
     [Fact]
     public void A_check_while_one_runs_stops_at_once_and_an_open_tap_meanwhile_opens_the_page_when_it_ends()
     {
