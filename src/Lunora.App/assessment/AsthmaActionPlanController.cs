@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Lunora.App.Insights;
 using Lunora.App.Server;
 using Lunora.App.Shell;
 using Lunora.Platform.Json;
@@ -315,14 +316,14 @@ public sealed partial class AsthmaActionPlanController : Behaviour
         actionPlanPagePanel.SetActive(false);
     }
 
-    /// <summary>Tells the user a changed plan has arrived.</summary>
+    /// <summary>Tells the user a changed plan has arrived: a toast now, and a notice dated by the plan's edit.</summary>
     public void NotifyActionPlanUpdated(AsthmaPlanData data)
     {
         StartRoutine(ShowMsgWhenReady(IsEng ? updatedMessage_en : updatedMessage));
         var updatedAt = Clock.Now;
         if (!string.IsNullOrWhiteSpace(data.edit_date)
             && DateTime.TryParse(data.edit_date, CultureInfo.InvariantCulture, DateTimeStyles.None, out var edited)) updatedAt = edited;
-        AppLog.Info($"Action plan updated at {updatedAt.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)}.");
+        NotificationController.inst?.SendActionPlanUpdatedNotification(updatedAt);
     }
 
     /// <summary>Shows a toast once the message controller is there, waiting at most <see cref="MESSAGE_WAIT_TIMEOUT_SEC"/>.</summary>

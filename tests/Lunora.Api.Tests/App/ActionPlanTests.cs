@@ -1,5 +1,6 @@
 using Lunora.Api.Testing;
 using Lunora.App.Assessment;
+using Lunora.App.Insights;
 using Lunora.App.Tests.Support;
 using State = Lunora.App.Shell.MainController.State;
 
@@ -66,6 +67,7 @@ public sealed class ActionPlanTests(ApiServerFixture server)
         Assert.Equal("125 mcg", FirstControllerDose(app));
         Assert.Contains("\"edit_date\"", app.Host.Prefs.GetString(CacheKey));
         Assert.NotEqual(UpdatedToast, Toast(app));
+        Assert.DoesNotContain(app.Host.Services.Notifications.Scheduled, n => n.Id == NotificationController.ACTION_PLAN_BASE_ID);
 
         await server.Admin.SetPlanAsync(account.Username, EditedPlan);
         ShowHomeAgain(app);
@@ -74,6 +76,9 @@ public sealed class ActionPlanTests(ApiServerFixture server)
         Assert.Contains("250", app.Host.Prefs.GetString(CacheKey));
         Assert.Equal(UpdatedToast, Toast(app));
         Assert.False(app.Set.Plan.actionPlanPagePanel.IsActive);
+        var editedAt = (await server.Admin.CurrentPlanAsync(account.Username))!.EditDate;
+        var notice = Assert.Single(app.Host.Services.Notifications.Scheduled, n => n.Id == NotificationController.ACTION_PLAN_BASE_ID);
+        Assert.Contains(editedAt[..16], notice.Body);
 
         OpenPage(app);
         Assert.True(app.Set.Plan.actionPlanPagePanel.IsActive);

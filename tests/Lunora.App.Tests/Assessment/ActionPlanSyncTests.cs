@@ -1,4 +1,5 @@
 using Lunora.App.Assessment;
+using Lunora.App.Insights;
 using Lunora.App.Shell;
 using Lunora.App.Tests.Support;
 using Lunora.Platform.Json;
@@ -92,6 +93,7 @@ public sealed class ActionPlanSyncTests : IDisposable
         Assert.Equal(5, Plan.currentPlanData!.id);
         Assert.False(Plan.actionPlanPagePanel.IsActive);
         Assert.Equal("", Toast);
+        Assert.DoesNotContain(host.Services.Notifications.Scheduled, n => n.Id == NotificationController.ACTION_PLAN_BASE_ID);
         Assert.DoesNotContain(host.Log, l => l.Contains("Flixotide") || l.Contains("tok-7"));
     }
 
@@ -114,6 +116,8 @@ public sealed class ActionPlanSyncTests : IDisposable
         host.Step();
         Assert.Equal(toast, Toast);
         Assert.False(Plan.actionPlanPagePanel.IsActive);
+        var notice = Assert.Single(host.Services.Notifications.Scheduled, n => n.Id == NotificationController.ACTION_PLAN_BASE_ID);
+        Assert.Contains("2025-03-10 08:30", notice.Body);
     }
 
     [Fact]
