@@ -50,6 +50,44 @@ public sealed class AdminCommandTests(ApiServerFixture server)
     }
 
     [Fact]
+    public async Task APlanIsShownWithItsIdAndDatesAndWithdrawnSoTheAppSeesNone()
+    {
+        var account = await server.CreateUserAsync();
+        var token = await server.LoginAsync(account);
+        var planId = await server.Admin.SetPlanAsync(account.Username, """{"reliever_medications":[{"name_zh":"喘樂寧","dosage":2,"unit":"puff"}]}""");
+
+        var (shownExit, shown, _) = await RunAsync("", "show-plan", account.Username);
+        var (withdrawExit, withdrawn, _) = await RunAsync("", "withdraw-plan", account.Username);
+        var (_, again, _) = await RunAsync("", "withdraw-plan", account.Username);
+        var (_, none, _) = await RunAsync("", "show-plan", account.Username);
+        var check = await server.App.PostAsync("app/asthma-plan/check-update", $"{{\"id\":{planId},\"edit_date\":\"\"}}", HeaderSet.Compatible, token);
+
+        Assert.Equal((0, 0), (shownExit, withdrawExit));
+        Assert.Matches($@"^Action plan {planId} of {account.Username}, edited \d{{4}}-\d\d-\d\d \d\d:\d\d:\d\d \(first written ", shown);
+        Assert.Contains("\"name_zh\": \"喘樂寧\"", shown);
+        Assert.Equal($"The action plan of {account.Username} is withdrawn.", withdrawn.Trim());
+        Assert.Equal($"{account.Username} had no action plan.", again.Trim());
+        Assert.Equal($"{account.Username} has no action plan.", none.Trim());
+        Assert.False(check.Json.GetProperty("has_plan").GetBoolean());
+    }
+
+    [Fact]
+    public async Task EverySetMakesANewVersionThatALoggedInAppIsToldToFetch()
+    {
+        var account = await server.CreateUserAsync();
+        var token = await server.LoginAsync(account);
+        const string plan = """{"reliever_medications":[{"name_en":"Ventolin"}]}""";
+        var first = await server.Admin.SetPlanAsync(account.Username, plan);
+        var firstEdit = (await server.Admin.CurrentPlanAsync(account.Username))!.EditDate;
+
+        var second = await server.Admin.SetPlanAsync(account.Username, plan);
+        var check = await server.App.PostAsync("app/asthma-plan/check-update", $"{{\"id\":{first},\"edit_date\":\"{firstEdit}\"}}", HeaderSet.Compatible, token);
+
+        Assert.NotEqual(first, second);
+        Assert.True(check.Json.GetProperty("should_update").GetBoolean());
+    }
+
+    [Fact]
     public async Task NewPasswordEndsTheSessionAndReplacesTheOldPassword()
     {
         var account = await server.CreateUserAsync();

@@ -12,13 +12,7 @@ public sealed class DemoSeedTests
     {
         await using var database = await ScratchDatabase.CreateAsync(ScratchDatabase.Kind.Sqlite);
         var key = AppRequests.NewNonce() + AppRequests.NewNonce();
-        var settings = new Dictionary<string, string?>(database.Settings)
-        {
-            ["Lunora:LoginSigningKey"] = key,
-            ["Lunora:DemoPassword"] = "demo password",
-            ["Lunora:PasswordIterations"] = "10000",
-            ["Logging:LogLevel:Default"] = "Warning",
-        };
+        var settings = Settings(database, key, "demo password");
         var firstStart = new StringWriter();
         var secondStart = new StringWriter();
 
@@ -40,6 +34,11 @@ public sealed class DemoSeedTests
         Assert.Equal(200, login.Status);
         Assert.Equal(1.8f, login.Json.GetProperty("profile").GetProperty("fev1_predicted").GetSingle());
         Assert.True(plan.Json.GetProperty("has_plan").GetBoolean());
+        var data = plan.Json.GetProperty("data");
+        foreach (var list in new[] { "controller_medications", "reliever_medications", "green_medications", "yellow_medications", "red_medications" })
+            Assert.True(data.GetProperty(list).GetArrayLength() > 0, list);
+        foreach (var zone in new[] { "green_info", "yellow_info", "red_info" })
+            Assert.False(string.IsNullOrWhiteSpace(data.GetProperty(zone).GetString()), zone);
         var listed = videos.Json.GetProperty("data").EnumerateArray().ToList();
         Assert.Equal(["Using an inhaler with a spacer", "Knowing the three zones", "Common triggers"], listed.Select(v => v.GetProperty("title_en").GetString()));
         foreach (var (link, type) in listed.SelectMany(v => new[] { (v.GetProperty("link").GetString()!, "video/mp4"), (v.GetProperty("img_link").GetString()!, "image/png") }))
@@ -85,12 +84,7 @@ public sealed class DemoSeedTests
     public async Task GeneratedDemoPasswordIsPrintedOnceAndWorks()
     {
         await using var database = await ScratchDatabase.CreateAsync(ScratchDatabase.Kind.Sqlite);
-        var settings = new Dictionary<string, string?>(database.Settings)
-        {
-            ["Lunora:LoginSigningKey"] = AppRequests.NewNonce() + AppRequests.NewNonce(),
-            ["Lunora:PasswordIterations"] = "10000",
-            ["Logging:LogLevel:Default"] = "Warning",
-        };
+        var settings = Settings(database, AppRequests.NewNonce() + AppRequests.NewNonce());
         var console = new StringWriter();
 
         await SeedAsync(settings, console);
@@ -99,6 +93,39 @@ public sealed class DemoSeedTests
 
         Assert.Equal(12, password.Length);
         Assert.Equal(200, (await new AppRequests(server.Http, server.BaseUrl, settings["Lunora:LoginSigningKey"]!).LoginAsync("demo", password)).Status);
+    }
+
+    [Fact]
+    public async Task ADemoAccountWithoutAPlanGetsOneAtTheNextStartButAWithdrawnPlanStaysWithdrawn()
+    {
+        await using var database = await ScratchDatabase.CreateAsync(ScratchDatabase.Kind.Sqlite);
+        var settings = Settings(database, AppRequests.NewNonce() + AppRequests.NewNonce(), "demo password");
+        await using (var older = await LoopbackServer.StartAsync(ScratchDatabase.Kind.Sqlite, settings))
+        {
+            await older.Admin.AddUserAsync(DemoSeed.DEMO_USER, "demo password");
+        }
+
+        await SeedAsync(settings, TextWriter.Null);
+        await using var server = await LoopbackServer.StartAsync(ScratchDatabase.Kind.Sqlite, settings);
+        var seeded = await server.Admin.CurrentPlanAsync(DemoSeed.DEMO_USER);
+        await server.Admin.WithdrawPlanAsync(DemoSeed.DEMO_USER);
+        await SeedAsync(settings, TextWriter.Null);
+
+        Assert.NotNull(seeded);
+        Assert.Contains("Salbutamol inhaler", seeded.Plan);
+        Assert.Null(await server.Admin.CurrentPlanAsync(DemoSeed.DEMO_USER));
+    }
+
+    private static Dictionary<string, string?> Settings(ScratchDatabase database, string signingKey, string? demoPassword = null)
+    {
+        var settings = new Dictionary<string, string?>(database.Settings)
+        {
+            ["Lunora:LoginSigningKey"] = signingKey,
+            ["Lunora:PasswordIterations"] = "10000",
+            ["Logging:LogLevel:Default"] = "Warning",
+        };
+        if (demoPassword != null) settings["Lunora:DemoPassword"] = demoPassword;
+        return settings;
     }
 
     private static async Task SeedAsync(IReadOnlyDictionary<string, string?> settings, TextWriter console)

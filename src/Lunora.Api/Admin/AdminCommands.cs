@@ -1,4 +1,7 @@
 using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Lunora.Api.Operations;
 
 namespace Lunora.Api.Admin;
@@ -18,7 +21,8 @@ public static class AdminCommands
         new("disable-user", "disable-user <username>", (admin, line, console) => SetActive(admin, line, console, false)),
         new("enable-user", "enable-user <username>", (admin, line, console) => SetActive(admin, line, console, true)),
         new("set-plan", "set-plan <username> <plan.json>", SetPlan),
-        new("remove-plan", "remove-plan <username>", RemovePlan),
+        new("show-plan", "show-plan <username>   (the current plan with its id and edit date)", ShowPlan),
+        new("withdraw-plan", "withdraw-plan <username>   (the app then shows that there is no plan)", WithdrawPlan),
         new("add-video", "add-video --title <zh> --title-en <en> (--file <video.mp4> [--thumbnail <picture.png>] | --link <url> [--image <url>]) [--content <zh>] [--content-en <en>]", AddVideo),
         new("list-videos", "list-videos", ListVideos),
         new("remove-video", "remove-video <id>   (off the list; its files stay in the media folder)", RemoveVideo),
@@ -107,10 +111,23 @@ public static class AdminCommands
         console.Out.WriteLine($"Action plan {id} is now the plan of {username}; the app fetches it at its next check.");
     }
 
-    private static async Task RemovePlan(ClinicAdmin admin, CommandLine line, AdminConsole console)
+    private static async Task ShowPlan(ClinicAdmin admin, CommandLine line, AdminConsole console)
     {
         var username = line.Argument(0, "username");
-        console.Out.WriteLine(await admin.RemovePlanAsync(username)
+        if (await admin.CurrentPlanAsync(username) is not { } plan)
+        {
+            console.Out.WriteLine($"{username} has no action plan.");
+            return;
+        }
+
+        console.Out.WriteLine($"Action plan {plan.Id} of {username}, edited {plan.EditDate} (first written {plan.CreateDate}):");
+        console.Out.WriteLine(JsonNode.Parse(plan.Plan)!.ToJsonString(IndentedJson));
+    }
+
+    private static async Task WithdrawPlan(ClinicAdmin admin, CommandLine line, AdminConsole console)
+    {
+        var username = line.Argument(0, "username");
+        console.Out.WriteLine(await admin.WithdrawPlanAsync(username)
             ? $"The action plan of {username} is withdrawn."
             : $"{username} had no action plan.");
     }
@@ -246,6 +263,9 @@ public static class AdminCommands
         await admin.MarkResetHandledAsync(id);
         console.Out.WriteLine($"Reset request {id} marked handled.");
     }
+
+    /// <summary>Indented, with Chinese text as it is, so a clinician can read the plan.</summary>
+    private static readonly JsonSerializerOptions IndentedJson = new() { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private static string When(long unixSeconds) =>
         DateTimeOffset.FromUnixTimeSeconds(unixSeconds).ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);

@@ -68,8 +68,16 @@ public sealed class ClinicAdmin(
     }
 
     /// <summary>Withdraws the user's plan: the app then shows that there is none.</summary>
-    public async Task<bool> RemovePlanAsync(string username) =>
+    public async Task<bool> WithdrawPlanAsync(string username) =>
         await plans.WithdrawAsync((await RequireUserAsync(username)).Id);
+
+    /// <summary>The user's current plan, or none.</summary>
+    public async Task<PlanRow?> CurrentPlanAsync(string username) =>
+        await plans.CurrentAsync((await RequireUserAsync(username)).Id);
+
+    /// <summary>Whether the user ever had a plan, even one withdrawn since.</summary>
+    public async Task<bool> EverHadPlanAsync(string username) =>
+        await plans.EverHadPlanAsync((await RequireUserAsync(username)).Id);
 
     /// <summary>Publishes a video found at a web address (and its thumbnail, when given).</summary>
     public async Task<long> AddVideoAsync(string title, string titleEn, string content, string contentEn, string link, string imageLink = "")

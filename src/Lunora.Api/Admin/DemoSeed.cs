@@ -44,6 +44,11 @@ public static class DemoSeed
                 ? $"Demo account created: user name \"{DEMO_USER}\", password \"{password}\" (shown this once)."
                 : $"Demo account created: user name \"{DEMO_USER}\", password as set in Lunora:DemoPassword.");
         }
+        else if (!await admin.EverHadPlanAsync(DEMO_USER))
+        {
+            // An account made before plans were seeded; a plan the clinic withdrew stays withdrawn.
+            await admin.SetPlanAsync(DEMO_USER, ReadDemoPlan());
+        }
 
         await SeedVideosAsync(admin, videos, console);
 

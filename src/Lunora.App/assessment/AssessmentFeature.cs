@@ -3,7 +3,7 @@ using State = Lunora.App.Shell.MainController.State;
 
 namespace Lunora.App.Assessment;
 
-/// <summary>The assessment part: the profile editor with its reminders, and the Asthma Control Test's page.</summary>
+/// <summary>The assessment part: the profile editor with its reminders, the Asthma Control Test's page and the action plan.</summary>
 public sealed class AssessmentFeature : FeaturePart
 {
     public AssessmentFeature(MainPageSet set) : base(set)
@@ -12,6 +12,12 @@ public sealed class AssessmentFeature : FeaturePart
         ProfileTexts = Texts("Profile");
         Act = Add(new ACTController());
         ActTexts = Texts("ACT");
+        PlanTexts = Texts("Plan");
+        // The plan opens over the home page, from its card there, and checks for changes whenever home shows.
+        var home = set.Shell.Main.PageOf(State.Home);
+        Plan = Add(new AsthmaActionPlanController { pageObject = home });
+        Plan.actionPlanPagePanel.Parent = home;
+        Plan.levelInfoPopup.Parent = Plan.actionPlanPagePanel;
     }
 
     // A reminder belongs to the page it was raised on: any page change puts it away (first, so a page
@@ -28,8 +34,11 @@ public sealed class AssessmentFeature : FeaturePart
                 ProfileController.instate?.CheckFev1OnHomeEnter();
                 // A login ends on the home page: results waiting on this machine go up with the new session.
                 ACTController.inst?.TrySyncPendingRecords();
+                AsthmaActionPlanController.inst?.OnCloseActionPlanPageButtonClick();
             },
         },
+        // Logged out: the plan in memory was the last user's.
+        new(State.Login) { Enter = () => AsthmaActionPlanController.inst?.ApplyPlanData(null) },
         new(State.ACT)
         {
             Enter = () => ACTController.inst?.OnEnterActPage(),
@@ -55,6 +64,8 @@ public sealed class AssessmentFeature : FeaturePart
         new(Profile.addMedicationPopup, Profile.OnAddMedicationClose),
         new(Profile.deleteMedicationPopup, Profile.OnDeleteMedicationCancel),
         new(Act.redoConfirmPopup, Act.OnRedoCancelClick),
+        new(Plan.actionPlanPagePanel, Plan.OnCloseActionPlanPageButtonClick),
+        new(Plan.levelInfoPopup, Plan.OnCloseLevelInfoPopupClick),
     ];
 
     public ProfileController Profile { get; }
@@ -64,4 +75,8 @@ public sealed class AssessmentFeature : FeaturePart
     public ACTController Act { get; }
 
     public UILocalizedTextArray ActTexts { get; }
+
+    public AsthmaActionPlanController Plan { get; }
+
+    public UILocalizedTextArray PlanTexts { get; }
 }

@@ -12,14 +12,18 @@ public sealed class MedicationProfileHanlder : PageObject
 {
     private const string EMPTY_VALUE = "--";
 
-    public MedicationProfileHanlder() : base("MedicationProfileHanlder")
+    public MedicationProfileHanlder(bool isReliever = false) : base(isReliever ? "relieverCard" : "preventerCard")
     {
+        this.isReliever = isReliever;
         foreach (var part in new PageObject[] { nameText, dosageText, frequencyText, noteText, ItemImage, editBtn, deleteBtn }) part.Parent = this;
         editBtn.OnClick.AddListener(OnEditClick);
         deleteBtn.OnClick.AddListener(OnDeleteClick);
     }
 
-    /// <summary>The medicine's position in the player's list.</summary>
+    /// <summary>Made from the reliever template (drawn with the reliever's look).</summary>
+    public bool isReliever { get; }
+
+    /// <summary>The medicine's position in its list.</summary>
     public int id;
 
     public int category;

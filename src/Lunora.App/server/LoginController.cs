@@ -64,6 +64,7 @@ public sealed class LoginController : Behaviour
         }
 
         MainController.instate?.PlayerToMain();
+        AsthmaActionPlanController.inst?.OnAppEnterAfterTokenCheck();
         if (Services.Network.IsReachable) StartRoutine(SyncProfileOnAppEnter());
     }
 
@@ -137,6 +138,7 @@ public sealed class LoginController : Behaviour
             DiaryController.inst?.OnLoadDiary();
             // Days recorded before this login (as a guest, or offline) go up now rather than at the next save.
             DiaryController.inst?.TrySyncPendingRecords();
+            AsthmaActionPlanController.inst?.OnAppEnterAfterTokenCheck();
             ClearFields();
         }
         else if (authManager.loginRetryAfter is { } wait)
@@ -182,6 +184,7 @@ public sealed class LoginController : Behaviour
         RefreshPlayerName();
         ProfileController.instate?.RefreshProfile();
         ProfileController.instate?.CheckFev1OnHomeEnter();
+        AsthmaActionPlanController.inst?.OnAppEnterAfterTokenCheck();
     }
 
     private void ShowProgress(string kind, int received)

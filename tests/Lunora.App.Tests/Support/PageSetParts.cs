@@ -32,6 +32,7 @@ public static class PageSetParts
         public ProfileController Profile => set.Part<AssessmentFeature>().Profile;
         public VideoController Video => set.Part<EducationFeature>().Video;
         public DortorQNAController Doctor => set.Part<EducationFeature>().Doctor;
+        public AsthmaActionPlanController Plan => set.Part<AssessmentFeature>().Plan;
         public EducationFeature Education => set.Part<EducationFeature>();
         public AIHealthCenterController HealthCenter => set.Part<InsightsFeature>().HealthCenter;
         public AIAnalysisController Analysis => set.Part<InsightsFeature>().Analysis;
