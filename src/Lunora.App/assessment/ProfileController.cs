@@ -85,6 +85,7 @@ public sealed partial class ProfileController : Behaviour
         birthdayMonthDropdown.Parent = birthdayEditPopup;
         birthdayDayDropdown.Parent = birthdayEditPopup;
         ConnectFev1Suggestion();
+        ConnectMedicationEditor();
     }
 
     private IEnumerable<PageObject?> AllPopups =>
@@ -110,17 +111,23 @@ public sealed partial class ProfileController : Behaviour
     protected override void OnEnable()
     {
         if (profilePage != null) profilePage.ActiveInHierarchyChanged += OnProfilePageShownChanged;
+        LangauageController.OnLanguageChanged += OnLanguageChanged;
     }
 
     protected override void OnDisable()
     {
         if (profilePage != null) profilePage.ActiveInHierarchyChanged -= OnProfilePageShownChanged;
+        LangauageController.OnLanguageChanged -= OnLanguageChanged;
     }
 
     protected override void OnDestroy()
     {
+        LangauageController.OnLanguageChanged -= OnLanguageChanged;
         if (instate == this) instate = null;
     }
+
+    /// <summary>The medicine cards say how often in words of the language.</summary>
+    private void OnLanguageChanged(bool isEng) => RefreshMedicationItems(LocalPlayer);
 
     private void OnProfilePageShownChanged(bool shown)
     {
@@ -142,6 +149,7 @@ public sealed partial class ProfileController : Behaviour
         heightText.Text = FormatHeight(player?.height ?? 0);
         fev1PredictedText.Text = FormatFev1(player?.fev1_predicted ?? 0);
         RefreshCharacterImages(player);
+        RefreshMedicationItems(player);
     }
 
     /// <summary>The character to show: the stored one when it has a picture, else the first.</summary>
@@ -189,9 +197,13 @@ public sealed partial class ProfileController : Behaviour
 
     public void OnRequireFev1ForDetectionClick() => EnsureFev1ReadyForDetection();
 
+    /// <summary>The local day on which the home page last showed a reminder ("yyyy-MM-dd").</summary>
+    public const string HOME_REMINDER_DATE_KEY = "Lunora_HomeReminderDate";
+
     /// <summary>
     /// On entering the home page: a registered user, or anyone with a birthday, is reminded of a missing
-    /// predicted FEV1; a guest without a birthday is asked for the birthday first.
+    /// predicted FEV1; a guest without a birthday is asked for the birthday first. At most once a local
+    /// day: a reminder on every visit would stand in the way of everything else on the page.
     /// </summary>
     public void CheckFev1OnHomeEnter()
     {
@@ -203,15 +215,17 @@ public sealed partial class ProfileController : Behaviour
             return;
         }
 
-        if (player.id != 0 || HasValidBirthday())
-        {
-            birthdayRequiredPopup.SetActive(false);
-            fev1RequiredPopup.SetActive(!HasValidFev1());
-            return;
-        }
+        var asksFev1 = (player.id != 0 || HasValidBirthday()) && !HasValidFev1();
+        var asksBirthday = player.id == 0 && !HasValidBirthday();
+        if (!asksFev1) fev1RequiredPopup.SetActive(false);
+        if (!asksBirthday) birthdayRequiredPopup.SetActive(false);
+        if (!asksFev1 && !asksBirthday) return;
 
-        fev1RequiredPopup.SetActive(false);
-        birthdayRequiredPopup.SetActive(true);
+        var today = Clock.Today.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        if (Services.Prefs.GetString(HOME_REMINDER_DATE_KEY) == today) return;
+        Services.Prefs.SetString(HOME_REMINDER_DATE_KEY, today);
+        fev1RequiredPopup.SetActive(asksFev1);
+        birthdayRequiredPopup.SetActive(asksBirthday);
     }
 
     /// <summary>Puts both reminders away (leaving for the login page, where they have no meaning).</summary>

@@ -95,6 +95,7 @@ public sealed partial class FEV1Controller
     {
         SaveRecordsToLocal();
         RefreshDisplay();
+        Insights.AIHealthCenterController.inst?.Refresh();
         StartRoutine(UploadRecordToServer(reading));
         TrySyncPendingFev1Records();
         ShowFev1AlertIfNeeded(reading);

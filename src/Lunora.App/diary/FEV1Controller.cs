@@ -64,6 +64,9 @@ public sealed partial class FEV1Controller : Behaviour
 
     public Rgba[] levelColors = SignalLevelLook.DefaultColors();
 
+    /// <summary>The level word's colour, index = level: readable shades of the level colours.</summary>
+    public Rgba[] levelTextColors = SignalLevelLook.TextColors();
+
     public PageObject recordInputPopup { get; } = new("recordInputPopup", active: false);
 
     public InputFieldWidget fev1RecordInput { get; } = new("fev1RecordInput") { ContentType = InputContentType.DecimalNumber };
@@ -227,11 +230,26 @@ public sealed partial class FEV1Controller : Behaviour
             ? "--"
             : string.Format(CultureInfo.CurrentCulture, "<color={0}>{1} {2:F1}%</color>",
                 stats.isImproved ? ImprovedColor : DeclinedColor, stats.isImproved ? "▲" : "▼", Math.Abs(stats.changePercentage));
-        daysSinceLastRecordText.Text = latest == null ? "--"
-            : stats.daysSinceLastRecord == 0 ? Pick("Today", "今天記錄")
-            : string.Format(CultureInfo.CurrentCulture, "{0} {1}", stats.daysSinceLastRecord, Pick("Day", "天"));
+        daysSinceLastRecordText.Text = latest == null ? "--" : LastRecordedText(CalendarDaysSince(latest));
         UpdateLevelUI(stats.levelofSignal, empty);
     }
+
+    /// <summary>
+    /// How many local calendar days ago a reading was taken: last night's reading is "yesterday" even when
+    /// fewer than 24 hours have passed.
+    /// </summary>
+    private int CalendarDaysSince(FEV1Record reading)
+    {
+        var taken = FEV1Record.TryGetLocalDateTime(reading, Clock.LocalZone, out var local) ? local : Clock.Now;
+        return Math.Max(0, (Clock.Today - taken.Date).Days);
+    }
+
+    private static string LastRecordedText(int days) => days switch
+    {
+        0 => Pick("Today", "今天記錄"),
+        1 => Pick("Yesterday", "昨天"),
+        _ => string.Format(CultureInfo.CurrentCulture, Pick("{0} days ago", "{0} 天前"), days),
+    };
 
     public void UpdateLevelUI(int level, bool noRecord)
     {
@@ -248,7 +266,7 @@ public sealed partial class FEV1Controller : Behaviour
         var i = Math.Clamp(level, 0, 2);
         var color = i < levelColors.Length ? levelColors[i] : Rgba.White;
         levelText.Text = SignalLevelLook.Fev1Words.For(level);
-        levelText.Color = color;
+        levelText.Color = i < levelTextColors.Length ? levelTextColors[i] : color;
         if (i < levelBackgroundSprites.Length) levelBackgroundImage.Sprite = levelBackgroundSprites[i];
         if (i < levelCharacterSprites.Length) levelCharacterImage.Sprite = levelCharacterSprites[i];
         if (i < levelIconSprites.Length) levelIconImage.Sprite = levelIconSprites[i];
@@ -332,6 +350,7 @@ public sealed partial class FEV1Controller : Behaviour
         }
 
         RefreshDisplay();
+        Insights.AIHealthCenterController.inst?.Refresh();
         StartRoutine(UploadRecordToServer(reading));
         TrySyncPendingFev1Records();
         ShowFev1AlertIfNeeded(reading);

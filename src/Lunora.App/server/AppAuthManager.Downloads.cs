@@ -91,9 +91,12 @@ public sealed partial class AppAuthManager
         if (c != null) Fev1Records.In(Services.Prefs).Save(c, Clock.UnixSeconds);
     }
 
+    /// <summary>Saves the results; the ACT page then reads them again and sends what is still pending.</summary>
     public void SaveLocalActCollection(ACTRecordCollection? c)
     {
-        if (c != null) ActRecords.In(Services.Prefs).Save(c, Clock.UnixSeconds);
+        if (c == null) return;
+        ActRecords.In(Services.Prefs).Save(c, Clock.UnixSeconds);
+        ACTController.inst?.ReLoadAllActRecordsAndSync();
     }
 
     // The pages' own stores: a document that cannot be read is kept aside once before a merge replaces it,
@@ -116,8 +119,12 @@ public sealed partial class AppAuthManager
         return placed;
     }
 
-    public bool MergeActDownloadRecords(List<ActDownloadItem>? items) =>
-        ActRecords.In(Services.Prefs).Merge((items ?? []).OfType<ActDownloadItem>().Select(ToActRecord), Clock.UnixSeconds);
+    public bool MergeActDownloadRecords(List<ActDownloadItem>? items)
+    {
+        if (!ActRecords.In(Services.Prefs).Merge((items ?? []).OfType<ActDownloadItem>().Select(ToActRecord), Clock.UnixSeconds)) return false;
+        ACTController.inst?.ReLoadAllActRecordsAndSync();
+        return true;
+    }
 
     public static int FindDiaryIndex(List<DiaryRecord> records, int year, int month, int day) =>
         DiaryRecords.Identity.IndexOf(records, new DiaryRecord { year = year, month = month, day = day });

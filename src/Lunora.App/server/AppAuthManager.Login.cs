@@ -81,6 +81,7 @@ public sealed partial class AppAuthManager
         yield return Guard(DownloadAllDiaryRecordsPaged(token), "Diary");
         yield return Guard(DownloadAllFev1RecordsPaged(token), "FEV1");
         yield return Guard(DownloadAllActRecordsPaged(token), "ACT");
+        Insights.AIHealthCenterController.inst?.Refresh();
 
         AppLog.Info(string.Format("✅ 登入成功 - 用戶ID: {0}, 暱稱: {1}", reply.profile.id, reply.profile.nickname));
         onComplete(true, reply);

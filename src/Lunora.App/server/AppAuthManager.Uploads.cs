@@ -14,7 +14,8 @@ public sealed partial class AppAuthManager
     public const int ALERT_RECORD_TYPE_ACT = 1;
     public const int ALERT_RECORD_TYPE_FEV1 = 2;
 
-    private static readonly string[] AlertOperations = ["app/user-alert-record/upload", "app/user-aleart-record/upload"];
+    /// <summary>The alert upload paths, tried in turn while the server does not know one.</summary>
+    public static readonly IReadOnlyList<string> AlertOperations = ["app/user-alert-record/upload", "app/user-aleart-record/upload"];
 
     /// <summary>The FEV1 upload body, members in order; date members only when known.</summary>
     public static string BuildFev1UploadBody(float fev1Record, float fev1Predicted, string? createDate, int year, int month, int day)

@@ -57,15 +57,11 @@ public sealed partial class AppAuthManager : Behaviour
             englishWhenMissing: true));
     }
 
-    /// <summary>When the network comes back, what waited for it goes up: the diary days and FEV1 readings not yet sent.</summary>
+    /// <summary>When the network comes back, what waited for it goes up: the diary days, FEV1 readings and ACT results not yet sent.</summary>
     protected override void Update()
     {
         var reachable = Services.Network.IsReachable;
-        if (reachable && !wasReachable)
-        {
-            DiaryController.inst?.TrySyncPendingRecords();
-            FEV1Controller.Instance?.TrySyncPendingFev1Records();
-        }
+        if (reachable && !wasReachable) SendWhatIsPending();
 
         wasReachable = reachable;
     }
@@ -195,7 +191,22 @@ public sealed partial class AppAuthManager : Behaviour
             fev1.LoadRecordsFromLocal();
             fev1.RefreshDisplay();
         }
+
+        ACTController.inst?.LoadAllActRecords();
     }
+
+    /// <summary>Starts each kind's pending pass: whatever the server has not accepted yet goes up.</summary>
+    public static void SendWhatIsPending()
+    {
+        DiaryController.inst?.TrySyncPendingRecords();
+        FEV1Controller.Instance?.TrySyncPendingFev1Records();
+        ACTController.inst?.TrySyncPendingRecords();
+    }
+
+    /// <summary>A pending pass of any kind is running.</summary>
+    public static bool IsSendingPending() =>
+        DiaryController.inst is { isSyncingDiaryRecords: true } || FEV1Controller.Instance is { isSyncingFev1Records: true } or { isLoading: true }
+        || ACTController.inst is { isSyncingRecords: true };
 
     /// <summary>
     /// Ends the session on the server as well ("app/logout"), so a copy of the token stops working there. The

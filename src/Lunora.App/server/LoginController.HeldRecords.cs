@@ -1,5 +1,4 @@
 using System.Collections;
-using Lunora.App.Diary;
 using Lunora.App.Shell;
 using Lunora.Platform.Runtime;
 using Lunora.Platform.Widgets;
@@ -135,10 +134,9 @@ public sealed partial class LoginController
         try
         {
             logoutUnsentText.Text = LangauageController.Pick("Sending your records…", "正在傳送你的記錄…", englishWhenMissing: true);
-            DiaryController.inst?.TrySyncPendingRecords();
-            FEV1Controller.Instance?.TrySyncPendingFev1Records();
+            AppAuthManager.SendWhatIsPending();
             yield return null;
-            yield return new WaitWhile(UploadsRunning);
+            yield return new WaitWhile(AppAuthManager.IsSendingPending);
             var left = HeldRecords.Unsent(Services.Prefs).Count;
             if (left == 0)
             {
@@ -154,9 +152,6 @@ public sealed partial class LoginController
             isWaitingForUpload = false;
         }
     }
-
-    private static bool UploadsRunning() =>
-        DiaryController.inst is { isSyncingDiaryRecords: true } || FEV1Controller.Instance is { isSyncingFev1Records: true } or { isLoading: true };
 
     private void StopWaitingForUpload()
     {

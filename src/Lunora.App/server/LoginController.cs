@@ -64,6 +64,7 @@ public sealed partial class LoginController : Behaviour
         }
 
         MainController.instate?.PlayerToMain();
+        AsthmaActionPlanController.inst?.OnAppEnterAfterTokenCheck();
         if (Services.Network.IsReachable) StartRoutine(SyncProfileOnAppEnter());
     }
 
@@ -169,9 +170,9 @@ public sealed partial class LoginController : Behaviour
             MainController.instate?.PlayerToMain();
             BringBackHeldRecords(profile.id);
             DiaryController.inst?.OnLoadDiary();
-            // Days recorded before this login (as a guest, or offline) go up now rather than at the next save.
-            DiaryController.inst?.TrySyncPendingRecords();
-            FEV1Controller.Instance?.TrySyncPendingFev1Records();
+            // Records made before this login (as a guest, offline, or kept from a logout) go up now rather than at the next save.
+            AppAuthManager.SendWhatIsPending();
+            AsthmaActionPlanController.inst?.OnAppEnterAfterTokenCheck();
             ClearFields();
         }
         else if (loginAbandoned)
@@ -226,6 +227,7 @@ public sealed partial class LoginController : Behaviour
         RefreshPlayerName();
         ProfileController.instate?.RefreshProfile();
         ProfileController.instate?.CheckFev1OnHomeEnter();
+        AsthmaActionPlanController.inst?.OnAppEnterAfterTokenCheck();
     }
 
     private void ShowProgress(string kind, int received)

@@ -29,13 +29,18 @@ public sealed class MainPageSet : PageSet
         var rows = parts.SelectMany(p => p.Pages).ToList();
         MenuItems = rows.Where(r => r.Menu != null).OrderBy(r => r.Menu!.Order).Select(r => new MenuItem(r.Page, r.Menu!, Shell.Main.PageOf(r.Page))).ToList();
         Shell.UsePages(rows, MenuItems);
-        Shell.Main.UseDialogs(parts.SelectMany(p => p.Dialogs));
+        var dialogs = parts.SelectMany(p => p.Dialogs).ToList();
+        Dialogs = dialogs.Select(d => d.Popup).ToList();
+        Shell.Main.UseDialogs(dialogs);
     }
 
     /// <summary>The localisation tables the text groups of this set read.</summary>
     public LocalizationCsvDatabase TextTables { get; }
 
     public ShellFeature Shell { get; }
+
+    /// <summary>Every popup and panel the subsystems declared as dialogs.</summary>
+    public IReadOnlyList<Lunora.Platform.Widgets.PageObject> Dialogs { get; }
 
     /// <summary>The side menu's entries, in menu order.</summary>
     public IReadOnlyList<MenuItem> MenuItems { get; }

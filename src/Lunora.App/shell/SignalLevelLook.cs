@@ -15,6 +15,16 @@ public static class SignalLevelLook
 
     public static readonly Rgba Red = new(0.878f, 0.282f, 0.282f);
 
+    /// <summary>
+    /// The level colours for a level's word on a light card: darker shades of the three, each at least
+    /// 4.5:1 against white (the bright ones are for dots, pictures and fills).
+    /// </summary>
+    public static readonly Rgba TextGreen = new(0.118f, 0.490f, 0.298f);
+
+    public static readonly Rgba TextYellow = new(0.541f, 0.380f, 0f);
+
+    public static readonly Rgba TextRed = new(0.702f, 0.149f, 0.118f);
+
     /// <summary>The same colours as "#RRGGBB", for views to draw them.</summary>
     public static readonly string GreenHex = Green.ToHex();
 
@@ -51,6 +61,9 @@ public static class SignalLevelLook
 
     /// <summary>The colours every page shows, index = level.</summary>
     public static Rgba[] Colors() => [Green, Yellow, Red];
+
+    /// <summary>The colours of a level's word, index = level.</summary>
+    public static Rgba[] TextColors() => [TextGreen, TextYellow, TextRed];
 
     /// <summary>The colours a page's settings start with, index = level.</summary>
     public static Rgba[] DefaultColors() => [DefaultGreen, DefaultYellow, DefaultRed];

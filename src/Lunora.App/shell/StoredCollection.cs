@@ -85,6 +85,8 @@ public sealed class StoredCollection<T, TRecord>(string key, Func<T, List<TRecor
     {
         KeepUnreadableText(prefs, unixSeconds);
         var text = writer.Write(recordsOf(collection));
+        // A write that fails leaves the stored text as it was: the records held no longer stand for it.
+        heldText = null;
         prefs.SetString(Key, text);
         heldText = text;
         held = collection;

@@ -1,3 +1,4 @@
+using Lunora.App.Education;
 using Lunora.Desktop.Shell;
 using State = Lunora.App.Shell.MainController.State;
 
@@ -7,8 +8,11 @@ public sealed class EducationViews : IFeatureViews
 {
     public void Register(ViewRegistry views)
     {
-        views.Placeholder(State.Video, "videoTitle");
+        views.Page<EducationFeature, VideoPage>(State.Video);
         views.Placeholder(State.Game, "gameTitle");
-        views.Placeholder(State.DortoQNA, "doctorTitle");
+        views.Page<EducationFeature, DoctorPage>(State.DortoQNA);
+        views.Overlay<EducationFeature, VideoScreen>(ViewLayer.Dialogs);
+        views.Overlay<EducationFeature, DoctorConfirmPopup>(ViewLayer.Dialogs);
+        views.HomeSection<EducationFeature, GuideCard>(60);
     }
 }

@@ -16,7 +16,23 @@ public sealed class AppServices
 
     public ISystemBrowser Browser { get; init; } = new SystemBrowser();
 
+    public IMarkerTracking Markers { get; init; } = new NoCamera();
+
     public required IResourceLoader Resources { get; init; }
+
+    private INotificationService? notifications;
+
+    /// <summary>Local notifications; by default a schedule in <see cref="Prefs"/> shown by the app alone.</summary>
+    public INotificationService Notifications
+    {
+        get => notifications ??= new LocalNotificationSchedule(Prefs, Time);
+        init => notifications = value;
+    }
+
+    /// <summary>The video player; none where this machine cannot play video.</summary>
+    public IVideoPlayer? VideoPlayer { get; init; }
+
+    public IScreenOrientation Screen { get; init; } = new FixedScreenOrientation();
 
     /// <summary>Named settings (addresses, keys) from the app's configuration; empty when none are given.</summary>
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();

@@ -106,7 +106,7 @@ public sealed class ProfileEditorTests : IDisposable
         Profile.OnFev1EditSaveClick();
         Assert.False(Profile.fev1EditPopup.IsActive);
         Assert.Equal(2.5f, Stored.fev1_predicted);
-        Assert.Equal("2.5/L", Profile.fev1PredictedText.Text);
+        Assert.Equal("2.5 L", Profile.fev1PredictedText.Text);
         Assert.True(Profile.HasValidFev1());
         Assert.True(Profile.EnsureFev1ReadyForDetection());
     }
@@ -117,15 +117,15 @@ public sealed class ProfileEditorTests : IDisposable
         OpenGuest();
         Profile.OnBirthdayEditClick();
         var (year, month, day) = (Profile.birthdayYearDropdown, Profile.birthdayMonthDropdown, Profile.birthdayDayDropdown);
-        Assert.Equal(("--", "1950", "2025"), (year.Options[0], year.Options[1], year.Options[^1]));
+        Assert.Equal(("--", "2025", "1950"), (year.Options[0], year.Options[1], year.Options[^1]));
         Assert.Equal(13, month.Options.Count);
         Assert.Equal((0, 0, 0), (year.Value, month.Value, day.Value));
 
-        year.Value = 2020 - 1949;
+        year.Value = 2026 - 2020;
         month.Value = 2;
         Assert.Equal(30, day.Options.Count);
         day.Value = 29;
-        year.Value = 2021 - 1949;
+        year.Value = 2026 - 2021;
         Assert.Equal((29, 28, "28"), (day.Options.Count, day.Value, day.SelectedText));
 
         month.Value = 1;
@@ -138,6 +138,24 @@ public sealed class ProfileEditorTests : IDisposable
     }
 
     [Fact]
+    public void The_home_reminder_shows_once_a_local_day_and_stays_behind_when_the_page_changes()
+    {
+        OpenGuest();
+        var main = host.Main.Main;
+        Assert.True(Profile.birthdayRequiredPopup.IsActive);
+        main.ChangeState(State.Diary);
+        Assert.False(Profile.birthdayRequiredPopup.IsActive);
+
+        main.ChangeState(State.Home);
+        Assert.False(Profile.birthdayRequiredPopup.IsActive);
+
+        // Hong Kong is UTC+8: the test clock's 02:00 UTC is 10:00; fourteen hours on it is the next local day.
+        host.Clock.Advance(TimeSpan.FromHours(14));
+        main.ChangeState(State.Home);
+        Assert.True(Profile.birthdayRequiredPopup.IsActive);
+    }
+
+    [Fact]
     public void A_chosen_birthday_is_stored_as_year_month_day_and_closes_both_birthday_popups()
     {
         OpenGuest();
@@ -146,7 +164,7 @@ public sealed class ProfileEditorTests : IDisposable
         Assert.Equal(State.Profile, host.Main.Main.currState);
         Assert.True(Profile.birthdayEditPopup.IsActive);
 
-        Profile.birthdayYearDropdown.Value = 2015 - 1949;
+        Profile.birthdayYearDropdown.Value = 2026 - 2015;
         Profile.birthdayMonthDropdown.Value = 6;
         Profile.OnBirthdayEditSaveClick();
         Assert.Equal(ProfileController.BIRTHDAY_REQUIRED_MSG, host.Main.Msg.msgText.Text);
@@ -162,7 +180,7 @@ public sealed class ProfileEditorTests : IDisposable
     }
 
     [Theory]
-    [InlineData("2010-3-5", 2010 - 1949, 3, 5)]
+    [InlineData("2010-3-5", 2026 - 2010, 3, 5)]
     [InlineData("1940/01/01", 0, 1, 1)]
     [InlineData("abc", 0, 0, 0)]
     public void A_stored_birthday_opens_on_its_options(string stored, int yearOption, int monthOption, int dayOption)

@@ -35,8 +35,9 @@ public sealed class DiaryRecordViewTests : IDisposable
         Assert.Empty(Shown(d.resultTriggerObjects));
         Assert.Equal([0], Shown(d.resultFev1Objects));
         Assert.Equal(("Severe", "No record", "Puffer X", ""), (d.viewRecordSignalText.Text, d.viewRecordFev1Text.Text, d.viewRecordRelieverOtherText.Text, d.viewRecordPreventerOtherText.Text));
-        Assert.Equal((SignalLevelLook.Red, "signal.icon.2", "signal.character.2", "signal.bg.2"),
-            (d.viewRecordSignalText.Color!.Value, d.viewRecordSignalIconImage.Sprite, d.viewRecordSignalCharacterImage.Sprite, d.viewRecordSignalBackgroundImage.Sprite));
+        // The word in the readable shade, the icon in the bright level colour.
+        Assert.Equal((SignalLevelLook.TextRed, SignalLevelLook.Red, "signal.icon.2", "signal.character.2", "signal.bg.2"),
+            (d.viewRecordSignalText.Color!.Value, d.viewRecordSignalIconImage.Color, d.viewRecordSignalIconImage.Sprite, d.viewRecordSignalCharacterImage.Sprite, d.viewRecordSignalBackgroundImage.Sprite));
         Assert.Equal("v2|s=|t=0|i=2|p=4|r=3:Puffer+X|x=0,3,8", d.viewRecordDataText.Text);
 
         d.OpenRecordView(Today, 1, BuildV3("v2|s=1,3|t=0,1|i=2|p=0|r=-1|x=", linkedTimestamp: 0, value: 2.5f));
@@ -44,7 +45,7 @@ public sealed class DiaryRecordViewTests : IDisposable
         Assert.Equal([1, 2], Shown(d.resultAttackTimeObjects));
         Assert.Equal([3], Shown(d.resultImpactObjects));
         Assert.Equal([1], Shown(d.resultFev1Objects));
-        Assert.Equal((2.5f.ToString("F3") + "/L", "Caution"), (d.viewRecordFev1Text.Text, d.viewRecordLevelText.Text));
+        Assert.Equal((2.5f.ToString("F3") + " L", "Caution"), (d.viewRecordFev1Text.Text, d.viewRecordLevelText.Text));
     }
 
     [Fact]
@@ -85,6 +86,10 @@ public sealed class DiaryRecordViewTests : IDisposable
         var d = set.Diary;
         d.OpenRecordView(day, 1, EmptyCompact);
 
+        // The buttons say it before a tap: disabled, with the reason shown.
+        Assert.Equal((allowed, allowed, !allowed), (d.viewRecordEditButton.Interactable, d.viewRecordDeleteButton.Interactable, d.viewRecordLockedText.IsActive));
+        if (!allowed) Assert.Equal("Days older than 7 days can no longer be changed or deleted.", d.viewRecordLockedText.Text);
+
         d.OnDeleteRecordClick();
         Assert.Equal(allowed, d.deleteRecordConfirmPopup.IsActive);
         if (allowed) Assert.Equal($"Are you sure you want to delete the record for {day:yyyy/MM/dd}?", d.deleteRecordConfirmDateText.Text);
@@ -123,7 +128,7 @@ public sealed class DiaryRecordViewTests : IDisposable
         var stored = host.StoredDiary().records.Single();
         Assert.Equal(1, stored.levelofSignal);
         Assert.Equal([0], Shown(d.resultImpactObjects));
-        Assert.Equal("4.900/L", d.viewRecordFev1Text.Text.Replace(',', '.'));
+        Assert.Equal("4.900 L", d.viewRecordFev1Text.Text.Replace(',', '.'));
     }
 
     [Fact]

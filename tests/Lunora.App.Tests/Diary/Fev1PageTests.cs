@@ -40,17 +40,20 @@ public sealed class Fev1PageTests : IDisposable
 
         Assert.Equal(("5.000 L", latest, change, days, level),
             (fev1.currentFev1Text.Text, fev1.latestRecordValueText.Text, fev1.changePercentageText.Text, fev1.daysSinceLastRecordText.Text, fev1.levelText.Text));
-        Assert.Equal(SignalLevelLook.Green, fev1.levelText.Color);
+        Assert.Equal((SignalLevelLook.TextGreen, SignalLevelLook.Green), (fev1.levelText.Color, fev1.levelIconImage.Color));
         Assert.Equal(("signal.bg.0", "signal.character.0", true), (fev1.levelBackgroundImage.Sprite, fev1.levelCharacterImage.Sprite, fev1.levelCharacterImage.IsActive));
         Assert.Equal(4.0f, fev1.stats.previousRecord!.fev1_record);
     }
 
     [Theory]
-    [InlineData(false, "3 天", "需要注意")]
-    [InlineData(true, "3 Day", "Caution")]
-    public void An_older_lower_reading_counts_days_and_shows_a_red_fall(bool english, string days, string level)
+    [InlineData(false, -3, 10, "3 天前", "需要注意")]
+    [InlineData(true, -3, 10, "3 days ago", "Caution")]
+    // The test clock reads 10:00: a reading at 21:00 last night is yesterday's, though not 24 hours old.
+    [InlineData(true, -1, 21, "Yesterday", "Caution")]
+    [InlineData(false, -1, 21, "昨天", "需要注意")]
+    public void An_older_lower_reading_counts_calendar_days_and_shows_a_red_fall(bool english, int dayOffset, int hour, string days, string level)
     {
-        host.StoreReadings(Reading(4.0f, Today.AddDays(-3).AddHours(10), level: 1));
+        host.StoreReadings(Reading(4.0f, Today.AddDays(dayOffset).AddHours(hour), level: 1));
         var set = host.OpenAsGuest(predicted: 5f, english: english);
         set.Main.ChangeState(MainController.State.FEV1);
 
@@ -140,6 +143,22 @@ public sealed class Fev1PageTests : IDisposable
             host.Prefs.GetString(FEV1RecordCollection.FEV1_RECORDS_KEY));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_guests_severe_alert_asks_them_to_contact_their_doctor_and_promises_no_notice(bool english)
+    {
+        var set = host.OpenAsGuest(english: english);
+        set.Fev1.OnAddRecordClick();
+        set.Fev1.fev1RecordInput.Text = "3.5";
+        set.Fev1.recordConfirmBtn.Click();
+
+        Assert.True(set.Msg.AlertBox.IsActive);
+        Assert.Equal(FEV1Controller.GetGuestSevereAlertMessage(), set.Msg.alertText.Text);
+        Assert.DoesNotContain(english ? "notified" : "已通知", set.Msg.alertText.Text);
+        Assert.Contains(english ? "contact your doctor" : "聯絡醫生", set.Msg.alertText.Text);
+    }
+
     [Fact]
     public void A_severe_reading_of_a_registered_user_sends_one_alert_although_it_is_asked_for_twice()
     {
@@ -184,7 +203,7 @@ public sealed class Fev1PageTests : IDisposable
         set.Main.ChangeState(MainController.State.FEV1);
 
         Assert.Equal("4.600 L", set.Fev1.latestRecordValueText.Text);
-        Assert.Equal("1 Day", set.Fev1.daysSinceLastRecordText.Text);
+        Assert.Equal("Yesterday", set.Fev1.daysSinceLastRecordText.Text);
         Assert.Contains(host.Log, l => l.Contains("1 FEV1 readings have no date this app can show"));
         Assert.Equal(2, host.StoredReadings().records.Count);
     }

@@ -148,7 +148,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.StartsWith("這部電腦上的 Lunora 記錄檔案已損壞。", told);
         Assert.False(set.Shell.Msg.lightAlertBox.IsActive);
         using var reopened = new SqlitePreferenceStore(DbPath);
-        Assert.Equal((402, true), (reopened.Keys.Count, reopened.HasKey("player")));
+        Assert.Equal((400, true), (reopened.Keys.Count(k => k.StartsWith("key-", StringComparison.Ordinal)), reopened.HasKey("player")));
     }
 
     /// <summary>Overwrites the pages of the index on the keys with noise, as a failing disk would.</summary>

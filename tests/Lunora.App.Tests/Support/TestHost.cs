@@ -18,7 +18,8 @@ public sealed class TestHost : IDisposable
     private readonly List<string> log = [];
 
     public TestHost(IPreferenceStore? prefs = null, DateTimeOffset? now = null, TimeZoneInfo? zone = null,
-        IReadOnlyDictionary<string, string>? settings = null)
+        IReadOnlyDictionary<string, string>? settings = null, IResourceLoader? resources = null, IMarkerTracking? markers = null,
+        IVideoPlayer? videoPlayer = null)
     {
         Clock = new FakeTimeProvider(now ?? new DateTimeOffset(2025, 3, 14, 2, 0, 0, TimeSpan.Zero));
         Clock.SetLocalTimeZone(zone ?? HongKong);
@@ -29,8 +30,11 @@ public sealed class TestHost : IDisposable
             Time = Clock,
             Network = Network,
             Browser = Browser,
-            Resources = new EmbeddedResourceLoader(typeof(PageSets).Assembly),
+            Resources = resources ?? new EmbeddedResourceLoader(typeof(PageSets).Assembly),
             Settings = settings ?? new Dictionary<string, string>(),
+            VideoPlayer = videoPlayer,
+            Screen = Screen,
+            Markers = markers ?? new NoCamera(),
         };
         Engine = new Engine(Services) { RethrowErrors = true };
         PageSets.Register(Engine);
@@ -46,6 +50,8 @@ public sealed class TestHost : IDisposable
     public FixedNetworkStatus Network { get; } = new();
 
     public RecordingBrowser Browser { get; } = new();
+
+    public FixedScreenOrientation Screen { get; } = new();
 
     public AppServices Services { get; }
 

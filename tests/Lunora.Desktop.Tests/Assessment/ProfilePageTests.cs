@@ -49,7 +49,7 @@ public sealed class ProfilePageTests
         Assert.True(ui.IsShown(ui.Find<TextBlock>("Nickname2")));
         Assert.True(ui.IsShown(ui.FindByText("132.5cm")));
         Assert.True(ui.IsShown(ui.FindByText("2014/05/20")));
-        Assert.True(ui.IsShown(ui.FindByText("1.85/L")));
+        Assert.True(ui.IsShown(ui.FindByText("1.85 L")));
         Assert.Same(Sprites.Get("avatar.rabbit"), ui.Find<Image>("Avatar").Source);
         ScreenText.AssertReadable(ui, english, "profile");
 
@@ -85,7 +85,7 @@ public sealed class ProfilePageTests
         ui.Step();
         Assert.Equal(State.Profile, ui.App.Main.Main.currState);
         Assert.False(ui.IsShown(ui.Find<Border>("BirthdayRequired")));
-        ui.Find<ComboBox>("YearDropdown").SelectedIndex = 2016 - 1949;
+        ui.Find<ComboBox>("YearDropdown").SelectedIndex = 2026 - 2016;
         ui.Find<ComboBox>("MonthDropdown").SelectedIndex = 2;
         ui.Find<ComboBox>("DayDropdown").SelectedIndex = 29;
         ui.Step();
@@ -126,7 +126,7 @@ public sealed class ProfilePageTests
         ui.Click(ui.Find<Button>("ProfileEditSave"));
         ui.Step();
 
-        Assert.True(ui.IsShown(ui.FindByText("2.05/L")));
+        Assert.True(ui.IsShown(ui.FindByText("2.05 L")));
         Assert.True(ui.IsShown(ui.FindByText("128cm")));
         Assert.Equal("Mei", ui.Find<TextBlock>("Nickname").Text);
         ui.Screenshot("profile-filled");
