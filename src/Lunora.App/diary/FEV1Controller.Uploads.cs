@@ -170,7 +170,8 @@ public sealed partial class FEV1Controller
             }
 
             var ok = false;
-            yield return new Guarded(authManager.UploadUserAlertRecord(ALERT_RECORD_TYPE_FEV1, reading.levelofSignal, r => ok = r), _ => ok = false);
+            var onceKey = $"fev1-{key}-{AppAuthManager.ThreeDecimals(reading.fev1_record)}";
+            yield return new Guarded(authManager.UploadUserAlertRecord(ALERT_RECORD_TYPE_FEV1, reading.levelofSignal, r => ok = r, onceKey), _ => ok = false);
             if (!ok) yield break;
             reading.alertUploadedToServer = true;
             SaveRecordsToLocal();

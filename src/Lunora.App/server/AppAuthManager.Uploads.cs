@@ -14,6 +14,9 @@ public sealed partial class AppAuthManager
     public const int ALERT_RECORD_TYPE_ACT = 1;
     public const int ALERT_RECORD_TYPE_FEV1 = 2;
 
+    /// <summary>The header naming the result an alert is for: the same alert sent again is kept once.</summary>
+    public const string ALERT_ONCE_HEADER = "Idempotency-Key";
+
     /// <summary>The alert upload paths, tried in turn while the server does not know one.</summary>
     public static readonly IReadOnlyList<string> AlertOperations = ["app/user-alert-record/upload", "app/user-aleart-record/upload"];
 
@@ -103,7 +106,11 @@ public sealed partial class AppAuthManager
         onComplete(false);
     }
 
-    public IEnumerator UploadUserAlertRecord(int recordType, int signalLevel, Action<bool> onComplete)
+    /// <summary>
+    /// Sends one alert record. <paramref name="onceKey"/>, when given, names the result it is for, so a server
+    /// that got the alert but whose reply was lost keeps it once when it is sent again.
+    /// </summary>
+    public IEnumerator UploadUserAlertRecord(int recordType, int signalLevel, Action<bool> onComplete, string? onceKey = null)
     {
         if (IsGuestModeActive())
         {
@@ -130,8 +137,9 @@ public sealed partial class AppAuthManager
         WebRequest? last = null;
         foreach (var operation in AlertOperations)
         {
-            last = Send(AuthHeaderSets.Build("POST", operation, body, token, AuthHeaders.Compatible));
-            yield return last;
+            last = AuthHeaderSets.Build("POST", operation, body, token, AuthHeaders.Compatible);
+            if (!string.IsNullOrEmpty(onceKey)) last.SetRequestHeader(ALERT_ONCE_HEADER, onceKey);
+            yield return Send(last);
             if (IsOkReply(last))
             {
                 AppLog.Info($"✅ 警報記錄上傳成功: recordType={recordType}, signalLevel={signalLevel}, path={operation}");
