@@ -163,9 +163,7 @@ public sealed class Fev1PageTests : IDisposable
     public void A_severe_reading_of_a_registered_user_sends_one_alert_although_it_is_asked_for_twice()
     {
         using var peer = new ScriptedPeer(_ => (200, "{\"ok\":true}"));
-        using var online = new TestHost(settings: TestHost.ServerSettings(peer.BaseUrl));
-        online.Prefs.SetString("player", JsonMapper.ToJson(new Player { id = 7, token = "tok-7", fev1_predicted = 5f }));
-        peer.StartQuietly(online);
+        using var online = RegisteredUserOnline(peer);
         var set = online.Main;
         set.Fev1.OnAddRecordClick();
         set.Fev1.fev1RecordInput.Text = "3.5";
@@ -212,9 +210,7 @@ public sealed class Fev1PageTests : IDisposable
     public void A_reading_that_failed_to_go_up_is_sent_when_the_network_returns_and_saving_goes_on_meanwhile()
     {
         using var peer = new ScriptedPeer(_ => (503, "{\"ok\":false}"));
-        using var online = new TestHost(settings: TestHost.ServerSettings(peer.BaseUrl));
-        online.Prefs.SetString("player", JsonMapper.ToJson(new Player { id = 7, token = "tok-7", fev1_predicted = 5f }));
-        peer.StartQuietly(online);
+        using var online = RegisteredUserOnline(peer);
         var fev1 = online.Main.Fev1;
         fev1.OnAddRecordClick();
         fev1.fev1RecordInput.Text = "4.8";
@@ -239,13 +235,10 @@ public sealed class Fev1PageTests : IDisposable
     public void An_upload_that_cannot_be_built_fails_and_the_next_reading_still_saves()
     {
         using var peer = new ScriptedPeer(_ => (200, "{\"ok\":true}"));
-        using var online = new TestHost(settings: TestHost.ServerSettings(peer.BaseUrl));
         // Kept by an older version, before typed values were checked: no request can carry it.
         var legacy = Reading(3f, Today.AddDays(-2).AddHours(8));
         legacy.fev1_record = 1e30f;
-        online.StoreReadings(legacy);
-        online.Prefs.SetString("player", JsonMapper.ToJson(new Player { id = 7, token = "tok-7", fev1_predicted = 5f }));
-        peer.StartQuietly(online);
+        using var online = RegisteredUserOnline(peer, legacy);
         var fev1 = online.Main.Fev1;
 
         fev1.TrySyncPendingFev1Records();
@@ -258,5 +251,15 @@ public sealed class Fev1PageTests : IDisposable
         Assert.Equal("FEV1 記錄已保存", online.Main.Toast());
         Assert.Equal([false, true], online.StoredReadings().records.Select(r => r.uploadedToServer));
         Assert.Contains(online.Log, l => l.Contains("is outside 0 to 10 L; not sent"));
+    }
+
+    /// <summary>The app of registered user 7 (predicted 5 L) with <paramref name="readings"/> stored, started against <paramref name="peer"/>.</summary>
+    private static TestHost RegisteredUserOnline(ScriptedPeer peer, params FEV1Record[] readings)
+    {
+        var online = new TestHost(settings: TestHost.ServerSettings(peer.BaseUrl));
+        if (readings.Length > 0) online.StoreReadings(readings);
+        online.Prefs.SetString("player", JsonMapper.ToJson(new Player { id = 7, token = "tok-7", fev1_predicted = 5f }));
+        peer.StartQuietly(online);
+        return online;
     }
 }

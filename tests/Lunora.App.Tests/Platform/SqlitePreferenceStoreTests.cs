@@ -98,13 +98,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     [Fact]
     public void A_file_found_damaged_at_a_save_is_moved_aside_and_written_anew_from_memory()
     {
-        using (var store = new SqlitePreferenceStore(DbPath))
-        {
-            for (var i = 0; i < 400; i++) store.SetString($"key-{i:D4}", new string('v', 40));
-            store.Save();
-        }
-
-        DamageTheKeyIndex();
+        StoreFourHundredKeysThenDamageTheirIndex();
         using (var store = new SqlitePreferenceStore(DbPath))
         {
             // It opens: reading every row does not touch the damaged index, writing does.
@@ -126,13 +120,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     [Fact]
     public void The_app_tells_the_user_once_when_its_records_file_had_to_be_written_anew()
     {
-        using (var store = new SqlitePreferenceStore(DbPath))
-        {
-            for (var i = 0; i < 400; i++) store.SetString($"key-{i:D4}", new string('v', 40));
-            store.Save();
-        }
-
-        DamageTheKeyIndex();
+        StoreFourHundredKeysThenDamageTheirIndex();
         using var damaged = new SqlitePreferenceStore(DbPath);
         using var host = new Support.TestHost(damaged);
         var set = host.OpenMain();
@@ -151,9 +139,15 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Equal((400, true), (reopened.Keys.Count(k => k.StartsWith("key-", StringComparison.Ordinal)), reopened.HasKey("player")));
     }
 
-    /// <summary>Overwrites the pages of the index on the keys with noise, as a failing disk would.</summary>
-    private void DamageTheKeyIndex()
+    /// <summary>A store of 400 keys whose index on the keys then has its pages overwritten with noise, as a failing disk would.</summary>
+    private void StoreFourHundredKeysThenDamageTheirIndex()
     {
+        using (var store = new SqlitePreferenceStore(DbPath))
+        {
+            for (var i = 0; i < 400; i++) store.SetString($"key-{i:D4}", new string('v', 40));
+            store.Save();
+        }
+
         long rootPage, pageSize;
         using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={DbPath};Pooling=False"))
         {
