@@ -159,11 +159,17 @@ public sealed partial class LoginController
         waitingForUpload = null;
     }
 
-    private static string UnsentText(int count, bool triedNow) => triedNow
-        ? LangauageController.Pick(
-            $"{count} records could not be sent now. If you log out, they stay on this computer and are sent when you log in again.",
-            $"有 {count} 個記錄現在未能傳送。如登出，這些記錄會保留在這部電腦，並在你再次登入時傳送。", englishWhenMissing: true)
-        : LangauageController.Pick(
-            $"{count} records have not reached the server yet. Send them first, or log out now: they stay on this computer and are sent when you log in again.",
-            $"有 {count} 個記錄尚未傳送到伺服器。你可以先傳送，或現在登出：這些記錄會保留在這部電腦，並在你再次登入時傳送。", englishWhenMissing: true);
+    private static string UnsentText(int count, bool triedNow)
+    {
+        var one = count == 1;
+        var (records, have, them, stay) = one ? ("1 record", "has", "it", "it stays") : ($"{count} records", "have", "them", "they stay");
+        var are = one ? "is" : "are";
+        return triedNow
+            ? LangauageController.Pick(
+                $"{records} could not be sent now. If you log out, {stay} on this computer and {are} sent when you log in again.",
+                $"有 {count} 個記錄現在未能傳送。如登出，這些記錄會保留在這部電腦，並在你再次登入時傳送。", englishWhenMissing: true)
+            : LangauageController.Pick(
+                $"{records} {have} not reached the server yet. Send {them} first, or log out now: {stay} on this computer and {are} sent when you log in again.",
+                $"有 {count} 個記錄尚未傳送到伺服器。你可以先傳送，或現在登出：這些記錄會保留在這部電腦，並在你再次登入時傳送。", englishWhenMissing: true);
+    }
 }
