@@ -16,6 +16,8 @@ public sealed class AppServices
 
     public ISystemBrowser Browser { get; init; } = new SystemBrowser();
 
+    public ISoundPlayer Sound { get; init; } = new SilentSoundPlayer();
+
     public required IResourceLoader Resources { get; init; }
 
     /// <summary>Named settings (addresses, keys) from the app's configuration; empty when none are given.</summary>

@@ -1,5 +1,6 @@
 using Lunora.App.Assessment;
 using Lunora.App.Diary;
+using Lunora.App.Education;
 using Lunora.App.Server;
 using Lunora.App.Shell;
 using Lunora.Platform.Widgets;
@@ -28,5 +29,10 @@ public static class PageSetParts
         public DiaryController Diary => set.Part<DiaryFeature>().Diary;
         public FEV1Controller Fev1 => set.Part<DiaryFeature>().Fev1;
         public ProfileController Profile => set.Part<AssessmentFeature>().Profile;
+        public GameController Game => set.Part<EducationFeature>().Game;
+        public GameQnaHandler Qna => set.Part<EducationFeature>().Qna;
+        public GameBalloonHandler Balloon => set.Part<EducationFeature>().Balloon;
+        public GameMatchHandler Match => set.Part<EducationFeature>().Match;
+        public GameReasonHandler Reason => set.Part<EducationFeature>().Reason;
     }
 }
