@@ -5,12 +5,13 @@ namespace Lunora.App.Education;
 
 /// <summary>
 /// The quiz's catcher: steered along the bottom of the play area by a dragging pointer or by the arrow
-/// and A/D keys; its height never changes. <see cref="x"/> is its centre.
+/// and A/D keys; its height never changes. <see cref="x"/> is its centre. Narrower than the gap between
+/// two items' columns, so under one item it touches no other.
 /// </summary>
 public sealed class GameQnaDragableItemHandler
 {
-    public const double WIDTH = 110;
-    public const double HEIGHT = 56;
+    public const double WIDTH = 64;
+    public const double HEIGHT = 64;
 
     /// <summary>Height of the catcher's lower edge above the bottom of the play area.</summary>
     public const double Y = 24;

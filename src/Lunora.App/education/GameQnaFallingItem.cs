@@ -9,7 +9,7 @@ namespace Lunora.App.Education;
 /// </summary>
 public sealed class GameQnaFallingItem
 {
-    public const double SIZE = 64;
+    public const double SIZE = 56;
 
     public GameQnaFallingItem(int index, double x)
     {

@@ -35,7 +35,7 @@ public sealed class GameQnaHandler : GameHandler
     public float maxQuesAmount = 5;
 
     /// <summary>The play area's size in pixels.</summary>
-    public double playWidth = 400;
+    public double playWidth = 420;
 
     public double playHeight = 560;
 
