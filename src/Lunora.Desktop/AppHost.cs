@@ -34,6 +34,7 @@ public sealed class AppHost : IDisposable
             Prefs = store,
             Network = new DesktopNetworkStatus(),
             Browser = new SystemBrowser(),
+            Sound = VlcSoundPlayer.ForDesktop(),
             Resources = new EmbeddedResourceLoader(typeof(PageSets).Assembly),
             Settings = new DeferredSettings(DesktopSettings.Load),
         };
@@ -52,5 +53,6 @@ public sealed class AppHost : IDisposable
         Driver.Dispose();
         Services.Prefs.Save();
         store?.Dispose();
+        (Services.Sound as IDisposable)?.Dispose();
     }
 }

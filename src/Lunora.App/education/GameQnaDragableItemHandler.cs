@@ -34,7 +34,7 @@ public sealed class GameQnaDragableItemHandler
     /// <summary>A dragging pointer puts the catcher under it; otherwise the keys move it; never past the play area's sides.</summary>
     public void Steer(DragAreaWidget drag, int keys, double seconds, double playWidth, double playHeight)
     {
-        var target = drag.IsDragging ? drag.PointerX : x + keys * keySpeed * seconds;
+        var target = drag.TakeDrag() ? drag.PointerX : x + keys * keySpeed * seconds;
         Place(target, playWidth, playHeight);
     }
 

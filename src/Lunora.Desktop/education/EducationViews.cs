@@ -1,3 +1,4 @@
+using Lunora.App.Education;
 using Lunora.Desktop.Shell;
 using State = Lunora.App.Shell.MainController.State;
 
@@ -8,7 +9,7 @@ public sealed class EducationViews : IFeatureViews
     public void Register(ViewRegistry views)
     {
         views.Placeholder(State.Video, "videoTitle");
-        views.Placeholder(State.Game, "gameTitle");
+        views.Page<EducationFeature, GamePage>(State.Game);
         views.Placeholder(State.DortoQNA, "doctorTitle");
     }
 }

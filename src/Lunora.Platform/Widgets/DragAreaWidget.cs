@@ -11,15 +11,28 @@ public class DragAreaWidget(string name = "", bool active = true) : PageObject(n
 
     public double PointerX { get; private set; }
 
+    private bool moved;
+
     public void Press(double x)
     {
         IsDragging = true;
         PointerX = x;
+        moved = true;
     }
 
     public void Move(double x)
     {
-        if (IsDragging) PointerX = x;
+        if (!IsDragging) return;
+        PointerX = x;
+        moved = true;
+    }
+
+    /// <summary>True while dragging, and once after a drag that moved and was let go before the owner looked, so a quick flick still counts.</summary>
+    public bool TakeDrag()
+    {
+        var any = moved || IsDragging;
+        moved = false;
+        return any;
     }
 
     public void Release() => IsDragging = false;

@@ -4,12 +4,15 @@ using Lunora.Platform.Json;
 
 namespace Lunora.App.Tests.Education;
 
-/// <summary>A guest on the game page, with the hub's and games' random draws set before the first frame.</summary>
+/// <summary>
+/// A guest on the game page, with the hub's and games' random draws set before the first frame. The guest has
+/// a birthday and a predicted FEV1, so the profile's reminders do not cover the page.
+/// </summary>
 public static class GameScenario
 {
     public static MainPageSet OpenGames(this TestHost host, bool english = false, Random? hubRandom = null, Random? gameRandom = null)
     {
-        host.Prefs.SetString(DataController.PLAYER_KEY, JsonMapper.ToJson(new Player { id = 0, userName = "Guest", nickname = "Guest", birthday = "2015/03/07" }));
+        host.Prefs.SetString(DataController.PLAYER_KEY, JsonMapper.ToJson(new Player { id = 0, userName = "Guest", nickname = "Guest", birthday = "2015/03/07", fev1_predicted = 2.5f }));
         if (english) host.Prefs.SetInt(LangauageController.IS_ENG_KEY, 1);
         host.Engine.OpenPageSet(PageSets.Main);
         var set = host.Main;
