@@ -32,7 +32,7 @@ public sealed class ACTRecord
 /// <summary>The stored ACT document: <c>{"records":[…]}</c>, results in the order they were added.</summary>
 public sealed class ACTRecordCollection
 {
-    public const string ACT_RECORDS_KEY = "ACTRecordsV1";
+    public const string ACT_RECORDS_KEY = ActRecords.PREFERENCE_KEY;
 
     public List<ACTRecord> records = [];
 }

@@ -14,8 +14,12 @@ public sealed class AssessmentFeature : FeaturePart
         ActTexts = Texts("ACT");
     }
 
+    // A reminder belongs to the page it was raised on: any page change puts it away (first, so a page
+    // that needs the birthday can raise it again on entry).
     public override IEnumerable<PageRow> Pages =>
     [
+        .. Enum.GetValues<State>().Where(s => s is not (State.Home or State.None))
+            .Select(s => new PageRow(s) { Enter = () => ProfileController.instate?.CloseReminderPopups() }),
         new(State.Home)
         {
             Enter = () =>
@@ -24,16 +28,15 @@ public sealed class AssessmentFeature : FeaturePart
                 ProfileController.instate?.CheckFev1OnHomeEnter();
             },
         },
-        new(State.Login) { Enter = () => ProfileController.instate?.CloseReminderPopups() },
         new(State.ACT)
         {
             Enter = () => ACTController.inst?.OnEnterActPage(),
-            Menu = new(40, Set.Shell.MenuTexts["act"]),
+            Menu = new(40, Set.Shell.MenuTexts["act"], "IconTest"),
         },
         new(State.Profile)
         {
             Enter = () => ProfileController.instate?.SyncProfileFromServerIfOnline(),
-            Menu = new(90, Set.Shell.MenuTexts["profile"]),
+            Menu = new(90, Set.Shell.MenuTexts["profile"], "IconProfile"),
         },
     ];
 

@@ -17,7 +17,7 @@ public sealed partial class ProfileController
 
     public PageObject birthdayEditPopup { get; } = new("birthdayEditPopup", active: false);
 
-    /// <summary>Option 0 "--", then option k for year 1949 + k, up to this year.</summary>
+    /// <summary>Option 0 "--", then the years from this one back to 1950, newest first: a child's year is near the top.</summary>
     public DropdownWidget birthdayYearDropdown { get; } = new("birthdayYearDropdown");
 
     /// <summary>Option 0 "--", then "01" to "12".</summary>
@@ -37,7 +37,8 @@ public sealed partial class ProfileController
         hasInitializedBirthdayDropdowns = true;
         var today = Clock.Today;
         isUpdatingBirthdayDropdowns = true;
-        Fill(birthdayYearDropdown, Enumerable.Range(BIRTHDAY_YEAR_START, today.Year - BIRTHDAY_YEAR_START + 1).Select(y => y.ToString("0000", CultureInfo.InvariantCulture)));
+        firstYearOffered = today.Year;
+        Fill(birthdayYearDropdown, Enumerable.Range(1, firstYearOffered - BIRTHDAY_YEAR_START + 1).Select(k => YearAt(k).ToString("0000", CultureInfo.InvariantCulture)));
         Fill(birthdayMonthDropdown, Enumerable.Range(1, 12).Select(TwoDigits));
         FillDays(today.Year, today.Month);
         birthdayYearDropdown.SetValueWithoutNotify(0);
@@ -70,7 +71,9 @@ public sealed partial class ProfileController
         isUpdatingBirthdayDropdowns = true;
         if (TryParseBirthday(source, out var date))
         {
-            birthdayYearDropdown.SetValueWithoutNotify(Math.Clamp(date.Year - (BIRTHDAY_YEAR_START - 1), 0, birthdayYearDropdown.Options.Count - 1));
+            // A year the list does not offer shows as "--".
+            var yearOption = firstYearOffered + 1 - date.Year;
+            birthdayYearDropdown.SetValueWithoutNotify(yearOption >= 1 && yearOption < birthdayYearDropdown.Options.Count ? yearOption : 0);
             birthdayMonthDropdown.SetValueWithoutNotify(Math.Clamp(date.Month, 0, birthdayMonthDropdown.Options.Count - 1));
             FillDaysForSelection();
             birthdayDayDropdown.SetValueWithoutNotify(Math.Clamp(date.Day, 0, birthdayDayDropdown.Options.Count - 1));
@@ -92,7 +95,7 @@ public sealed partial class ProfileController
         date = default;
         int y = birthdayYearDropdown.Value, m = birthdayMonthDropdown.Value, d = birthdayDayDropdown.Value;
         if (y <= 0 || m <= 0 || d <= 0) return false;
-        var year = y + BIRTHDAY_YEAR_START - 1;
+        var year = YearAt(y);
         date = new DateTime(year, m, Math.Clamp(d, 1, DateTime.DaysInMonth(year, m)));
         return true;
     }
@@ -141,8 +144,14 @@ public sealed partial class ProfileController
     {
         var y = birthdayYearDropdown.Value;
         var m = birthdayMonthDropdown.Value;
-        FillDays(y > 0 ? y + BIRTHDAY_YEAR_START - 1 : Clock.Today.Year, m > 0 ? m : 1);
+        FillDays(y > 0 ? YearAt(y) : Clock.Today.Year, m > 0 ? m : 1);
     }
+
+    /// <summary>The year the lists start with: this year when they were filled.</summary>
+    private int firstYearOffered;
+
+    /// <summary>The year of option <paramref name="index"/> (1 and up) of the year list.</summary>
+    private int YearAt(int index) => firstYearOffered + 1 - index;
 
     private void FillDays(int year, int month) =>
         Fill(birthdayDayDropdown, Enumerable.Range(1, DateTime.DaysInMonth(year, month)).Select(TwoDigits));

@@ -1,3 +1,4 @@
+using Lunora.App.Server;
 using Lunora.App.Shell;
 using Lunora.Platform.Logging;
 using Lunora.Platform.Widgets;
@@ -97,6 +98,8 @@ public sealed partial class ProfileController
             if (heightText.Length > 0 && !TryParseHeight(heightText, out height))
             {
                 AppLog.Warning("ProfileController: invalid height input.");
+                MsgController.Show(LangauageController.Pick(
+                    $"Please enter a height from {HEIGHT_MIN_CM:0} to {HEIGHT_MAX_CM:0} cm.", $"請輸入 {HEIGHT_MIN_CM:0} 至 {HEIGHT_MAX_CM:0} 厘米之間的身高。"));
                 return;
             }
 
@@ -106,6 +109,7 @@ public sealed partial class ProfileController
                 if (string.IsNullOrEmpty(player.userName) && nickname.Length > 0) player.userName = nickname;
                 player.height = height;
                 SaveEdited(player);
+                LoginController.instate?.RefreshPlayerName();
             }
         }
 

@@ -52,8 +52,12 @@ public sealed partial class ProfileController
         return true;
     }
 
-    /// <summary>A typed height: a finite number in this machine's number format, else in the invariant one.</summary>
-    public static bool TryParseHeight(string? text, out float height) => TryParseNumber(text, out height);
+    /// <summary>The heights a person can have, in centimetres: a typed one outside them is a typing slip.</summary>
+    public const float HEIGHT_MIN_CM = 40, HEIGHT_MAX_CM = 250;
+
+    /// <summary>A typed height: a number from 40 to 250 cm in this machine's number format, else in the invariant one.</summary>
+    public static bool TryParseHeight(string? text, out float height) =>
+        TryParseNumber(text, out height) && height is >= HEIGHT_MIN_CM and <= HEIGHT_MAX_CM;
 
     /// <summary>A typed predicted FEV1: a finite number above 0, read as for the height.</summary>
     public static bool TryParseFev1(string? text, out float fev1) => TryParseNumber(text, out fev1) && fev1 > 0;

@@ -189,9 +189,13 @@ public sealed partial class ProfileController : Behaviour
 
     public void OnRequireFev1ForDetectionClick() => EnsureFev1ReadyForDetection();
 
+    /// <summary>The local day on which the home page last showed a reminder ("yyyy-MM-dd").</summary>
+    public const string HOME_REMINDER_DATE_KEY = "Lunora_HomeReminderDate";
+
     /// <summary>
     /// On entering the home page: a registered user, or anyone with a birthday, is reminded of a missing
-    /// predicted FEV1; a guest without a birthday is asked for the birthday first.
+    /// predicted FEV1; a guest without a birthday is asked for the birthday first. At most once a local
+    /// day: a reminder on every visit would stand in the way of everything else on the page.
     /// </summary>
     public void CheckFev1OnHomeEnter()
     {
@@ -203,15 +207,17 @@ public sealed partial class ProfileController : Behaviour
             return;
         }
 
-        if (player.id != 0 || HasValidBirthday())
-        {
-            birthdayRequiredPopup.SetActive(false);
-            fev1RequiredPopup.SetActive(!HasValidFev1());
-            return;
-        }
+        var asksFev1 = (player.id != 0 || HasValidBirthday()) && !HasValidFev1();
+        var asksBirthday = player.id == 0 && !HasValidBirthday();
+        if (!asksFev1) fev1RequiredPopup.SetActive(false);
+        if (!asksBirthday) birthdayRequiredPopup.SetActive(false);
+        if (!asksFev1 && !asksBirthday) return;
 
-        fev1RequiredPopup.SetActive(false);
-        birthdayRequiredPopup.SetActive(true);
+        var today = Clock.Today.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        if (Services.Prefs.GetString(HOME_REMINDER_DATE_KEY) == today) return;
+        Services.Prefs.SetString(HOME_REMINDER_DATE_KEY, today);
+        fev1RequiredPopup.SetActive(asksFev1);
+        birthdayRequiredPopup.SetActive(asksBirthday);
     }
 
     /// <summary>Puts both reminders away (leaving for the login page, where they have no meaning).</summary>

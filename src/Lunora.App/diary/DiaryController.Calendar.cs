@@ -58,11 +58,11 @@ public sealed partial class DiaryController
     /// <summary>The picture of today's cell on the home strip; empty keeps the cell's own.</summary>
     public string mainMenuTodaySprtie = "diary.today";
 
-    public Rgba signalGreenColor = SignalLevelLook.Green;
+    public Rgba signalGreenColor = SignalLevelLook.DefaultGreen;
 
-    public Rgba signalYellowColor = SignalLevelLook.Yellow;
+    public Rgba signalYellowColor = SignalLevelLook.DefaultYellow;
 
-    public Rgba signalRedColor = SignalLevelLook.Red;
+    public Rgba signalRedColor = SignalLevelLook.DefaultRed;
 
     public Rgba normalWhiteColor = new(1, 1, 1, 1);
 

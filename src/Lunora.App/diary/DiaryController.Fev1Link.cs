@@ -126,26 +126,24 @@ public sealed partial class DiaryController
     }
 
     /// <summary>
-    /// The FEV1 document as stored now. It is parsed again only when the stored text is another than last
-    /// time and is not the text the FEV1 page has just written from the readings it holds, which keeps a
+    /// The FEV1 document as stored now. It is read again only when the stored text is another than last
+    /// time, and then from the readings the FEV1 page holds when it has just written that text, which keeps a
     /// month of lookups, or the confirmation after each reading, from parsing years of readings over and over.
     /// </summary>
     public bool TryLoadFev1Collection([NotNullWhen(true)] out FEV1RecordCollection? collection)
     {
         collection = null;
-        var prefs = Services.Prefs;
-        if (!prefs.HasKey(FEV1RecordCollection.FEV1_RECORDS_KEY)) return false;
-        var text = prefs.GetString(FEV1RecordCollection.FEV1_RECORDS_KEY);
+        var store = Fev1Records.In(Services.Prefs);
+        var text = store.Text;
         if (string.IsNullOrWhiteSpace(text)) return false;
         if (!ReferenceEquals(text, fev1TextRead))
         {
             fev1TextRead = text;
-            fev1Read = FEV1Controller.Instance?.HeldCollectionFor(text)
-                       ?? (JsonMapper.TryFromJson<FEV1RecordCollection>(text, out var parsed) ? parsed : null);
+            fev1Read = store.Read(text);
             fev1LatestByDay = null;
         }
 
-        collection = fev1Read?.records != null ? fev1Read : null;
+        collection = fev1Read;
         return collection != null;
     }
 

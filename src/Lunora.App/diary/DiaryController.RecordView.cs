@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lunora.App.Shell;
 using Lunora.Platform.Widgets;
 
 namespace Lunora.App.Diary;
@@ -52,7 +53,10 @@ public sealed partial class DiaryController
 
     public string[] signalLevelIconSprites = SignalLevelLook.Sprites("icon");
 
-    public Rgba[] signalLevelColors = SignalLevelLook.Colors();
+    public Rgba[] signalLevelColors = SignalLevelLook.DefaultColors();
+
+    /// <summary>The level word's colour in the record view, index = level: readable shades of the level colours.</summary>
+    public Rgba[] signalLevelTextColors = SignalLevelLook.TextColors();
 
     // Result pictures: element 0 is the empty answer, element i + 1 stands for option i.
     public IReadOnlyList<PageObject> resultSymptomObjects { get; } = Results("resultSymptom", SYMPTOM_OPTIONS);
@@ -242,7 +246,7 @@ public sealed partial class DiaryController
         viewRecordLevelText.Text = SignalLevelToText(level);
         viewRecordSignalText.Text = SignalLevelToText(level);
         var color = level >= 0 && level < signalLevelColors.Length ? signalLevelColors[level] : normalWhiteColor;
-        viewRecordSignalText.Color = color;
+        viewRecordSignalText.Color = level >= 0 && level < signalLevelTextColors.Length ? signalLevelTextColors[level] : color;
         viewRecordSignalIconImage.Sprite = level >= 0 && level < signalLevelIconSprites.Length ? signalLevelIconSprites[level] : "";
         viewRecordSignalIconImage.Color = color;
         ApplySignalSprites(level);
@@ -280,13 +284,7 @@ public sealed partial class DiaryController
     }
 
     /// <summary>The diary's own words for a level.</summary>
-    public static string SignalLevelToText(int level) => level switch
-    {
-        0 => Pick("Safe", "良好"),
-        1 => Pick("Caution", "需要注意"),
-        2 => Pick("Severe", "嚴重"),
-        _ => "-",
-    };
+    public static string SignalLevelToText(int level) => level is >= 0 and <= 2 ? SignalLevelLook.DiaryWords.For(level) : "-";
 
     public void SetResultObjectsAllInactive()
     {

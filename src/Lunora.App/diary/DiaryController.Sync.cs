@@ -112,26 +112,8 @@ public sealed partial class DiaryController
     public bool MergeMonthDownloadRecords(string? json)
     {
         if (!JsonMapper.TryFromJson<DiaryMonthDownloadResponse>(json, out var reply) || !reply.ok || reply.records == null) return false;
-        var changed = false;
-        foreach (var item in reply.records)
-        {
-            if (DiaryDownloadItem.ToRecord(item) is not { } record) continue;
-            var i = allRecords.FindIndex(r => r.IsSameDay(record.year, record.month, record.day));
-            if (i < 0)
-            {
-                allRecords.Add(record);
-                changed = true;
-                continue;
-            }
-
-            var local = allRecords[i];
-            if (!local.uploadedToServer) continue;
-            if (local.levelofSignal == record.levelofSignal && (local.data ?? "") == record.data) continue;
-            allRecords[i] = record;
-            changed = true;
-        }
-
-        return changed;
+        return DiaryRecords.Identity.MergeInto(allRecords, reply.records.Select(DiaryDownloadItem.ToRecord).OfType<DiaryRecord>(),
+            keepsStored: (local, server) => !local.uploadedToServer || (local.levelofSignal == server.levelofSignal && (local.data ?? "") == server.data));
     }
 
     /// <summary>

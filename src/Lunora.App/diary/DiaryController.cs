@@ -11,11 +11,9 @@ namespace Lunora.App.Diary;
 /// </summary>
 public sealed partial class DiaryController : Behaviour
 {
-    public const string RECORDS_KEY = "DiaryRecordsV2";
+    public const string RECORDS_KEY = DiaryRecords.PREFERENCE_KEY;
 
     public static DiaryController? inst { get; private set; }
-
-    private readonly StoredCollection<DiaryRecordCollection, DiaryRecord> store = new(RECORDS_KEY, c => c.records, DiaryRecord.Stamp);
 
     /// <summary>Every stored day, in stored order; filled from the store, written back whole.</summary>
     public List<DiaryRecord> allRecords { get; } = [];
@@ -77,9 +75,10 @@ public sealed partial class DiaryController : Behaviour
     public void LoadAllRecords()
     {
         // Nothing wrote the key since the list was read or saved, and no day changed: years of days are not read again.
-        if (store.StillHolds(Services.Prefs, allRecords)) return;
+        var store = DiaryRecords.In(Services.Prefs);
+        if (store.StillHolds(allRecords)) return;
         allRecords.Clear();
-        if (!store.TryLoad(Services.Prefs, out var collection, out var error))
+        if (!store.TryLoad(out var collection, out var error))
         {
             AppLog.Warning($"⚠️ {RECORDS_KEY} could not be read, showing no records: {error}");
         }
@@ -89,12 +88,12 @@ public sealed partial class DiaryController : Behaviour
             if (record != null) allRecords.Add(record);
         }
 
-        store.Hold(allRecords);
+        store.Hold(new DiaryRecordCollection { records = allRecords });
     }
 
     public void SaveAllRecords()
     {
-        if (!store.Save(Services.Prefs, new DiaryRecordCollection { records = allRecords }, Clock.UnixSeconds))
+        if (!DiaryRecords.In(Services.Prefs).Save(new DiaryRecordCollection { records = allRecords }, Clock.UnixSeconds))
         {
             AppLog.Error($"❌ {RECORDS_KEY} could not be written to disk; the records stay in memory.");
         }

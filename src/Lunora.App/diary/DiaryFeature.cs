@@ -10,12 +10,12 @@ public sealed class DiaryFeature : FeaturePart
     {
         Diary = Add(new DiaryController
         {
-            signalGreenColor = MainPageSet.LevelGreen,
-            signalYellowColor = MainPageSet.LevelYellow,
-            signalRedColor = MainPageSet.LevelRed,
-            signalLevelColors = [MainPageSet.LevelGreen, MainPageSet.LevelYellow, MainPageSet.LevelRed],
+            signalGreenColor = SignalLevelLook.Green,
+            signalYellowColor = SignalLevelLook.Yellow,
+            signalRedColor = SignalLevelLook.Red,
+            signalLevelColors = [SignalLevelLook.Green, SignalLevelLook.Yellow, SignalLevelLook.Red],
         });
-        Fev1 = Add(new FEV1Controller { levelColors = [MainPageSet.LevelGreen, MainPageSet.LevelYellow, MainPageSet.LevelRed] });
+        Fev1 = Add(new FEV1Controller { levelColors = [SignalLevelLook.Green, SignalLevelLook.Yellow, SignalLevelLook.Red] });
         DiaryTexts = Texts("Diary");
         Fev1Texts = Texts("FEV1");
     }
@@ -32,12 +32,12 @@ public sealed class DiaryFeature : FeaturePart
                 main.menuBtn.Interactable = !diary.isChoosingColor;
                 main.menuBtn.SetActive(!(diary.isCreatingRecord || diary.isViewingRecord || diary.isConfirmingColor || diary.isQuickViewing));
             },
-            Menu = new(20, Set.Shell.MenuTexts["diary"]),
+            Menu = new(20, Set.Shell.MenuTexts["diary"], "IconDiary"),
         },
         new(State.FEV1)
         {
             Enter = () => FEV1Controller.Instance?.OnEnterFev1Page(),
-            Menu = new(30, Set.Shell.MenuTexts["fev1"]),
+            Menu = new(30, Set.Shell.MenuTexts["fev1"], "IconLungs"),
         },
     ];
 

@@ -18,20 +18,17 @@ public sealed partial class FEV1Controller : Behaviour
     public const int LEVEL_WARNING = 1;
     public const int LEVEL_SERIOUS = 2;
 
-    public const string FEV1_LEVEL_GOOD_TEXT = "良好";
-    public const string FEV1_LEVEL_GOOD_TEXT_EN = "Safe";
-    public const string FEV1_LEVEL_WARNING_TEXT = "需要注意";
-    public const string FEV1_LEVEL_WARNING_TEXT_EN = "Caution";
-    public const string FEV1_LEVEL_SERIOUS_TEXT = "嚴重";
-    public const string FEV1_LEVEL_SERIOUS_TEXT_EN = "Serious";
+    public const string FEV1_LEVEL_GOOD_TEXT = SignalLevelLook.SafeText;
+    public const string FEV1_LEVEL_GOOD_TEXT_EN = SignalLevelLook.SafeTextEn;
+    public const string FEV1_LEVEL_WARNING_TEXT = SignalLevelLook.CautionText;
+    public const string FEV1_LEVEL_WARNING_TEXT_EN = SignalLevelLook.CautionTextEn;
+    public const string FEV1_LEVEL_SERIOUS_TEXT = SignalLevelLook.SevereText;
+    public const string FEV1_LEVEL_SERIOUS_TEXT_EN = SignalLevelLook.SeriousTextEn;
 
     private const string ImprovedColor = "#00FF00";
     private const string DeclinedColor = "#FF0000";
 
     public static FEV1Controller? Instance { get; private set; }
-
-    private readonly StoredCollection<FEV1RecordCollection, FEV1Record> store =
-        new(FEV1RecordCollection.FEV1_RECORDS_KEY, c => c.records, FEV1Record.Stamp);
 
     /// <summary>The readings held in memory; none until the first load.</summary>
     public FEV1RecordCollection? recordCollection { get; private set; }
@@ -65,7 +62,10 @@ public sealed partial class FEV1Controller : Behaviour
 
     public string[] levelIconSprites = SignalLevelLook.Sprites("icon");
 
-    public Rgba[] levelColors = SignalLevelLook.Colors();
+    public Rgba[] levelColors = SignalLevelLook.DefaultColors();
+
+    /// <summary>The level word's colour, index = level: readable shades of the level colours.</summary>
+    public Rgba[] levelTextColors = SignalLevelLook.TextColors();
 
     public PageObject recordInputPopup { get; } = new("recordInputPopup", active: false);
 
@@ -127,13 +127,14 @@ public sealed partial class FEV1Controller : Behaviour
     public void LoadRecordsFromLocal()
     {
         // Nothing wrote the key since the readings were read or saved, and none changed: years of readings are not read again.
-        if (recordCollection == null || !store.StillHolds(Services.Prefs, recordCollection.records))
+        var store = Fev1Records.In(Services.Prefs);
+        if (recordCollection == null || !store.StillHolds(recordCollection.records))
         {
-            if (!store.TryLoad(Services.Prefs, out var collection, out var error)) AppLog.Error("❌ 載入 FEV1 記錄失敗: " + error);
+            if (!store.TryLoad(out var collection, out var error)) AppLog.Error("❌ 載入 FEV1 記錄失敗: " + error);
             collection.records ??= [];
             collection.records.RemoveAll(r => r == null);
             recordCollection = collection;
-            store.Hold(collection.records);
+            store.Hold(collection);
         }
 
         AppLog.Info($"📋 載入 {recordCollection.records.Count} 筆 FEV1 記錄");
@@ -142,16 +143,9 @@ public sealed partial class FEV1Controller : Behaviour
     public void SaveRecordsToLocal()
     {
         EnsureRecordsLoaded();
-        if (store.Save(Services.Prefs, recordCollection!, Clock.UnixSeconds)) AppLog.Info("💾 FEV1 記錄已儲存");
+        if (Fev1Records.In(Services.Prefs).Save(recordCollection!, Clock.UnixSeconds)) AppLog.Info("💾 FEV1 記錄已儲存");
         else AppLog.Error("❌ 儲存 FEV1 記錄失敗: the store could not write to disk");
     }
-
-    /// <summary>
-    /// The held readings when <paramref name="storedText"/> is the very text they were read as or written
-    /// as and none changed since, so a reader of the store need not parse years of readings again.
-    /// </summary>
-    public FEV1RecordCollection? HeldCollectionFor(string storedText) =>
-        recordCollection != null && store.Holds(storedText, recordCollection.records) ? recordCollection : null;
 
     public void EnsureRecordsLoaded()
     {
@@ -237,10 +231,8 @@ public sealed partial class FEV1Controller : Behaviour
 
         var i = Math.Clamp(level, 0, 2);
         var color = i < levelColors.Length ? levelColors[i] : Rgba.White;
-        levelText.Text = level > 1 ? Pick(FEV1_LEVEL_SERIOUS_TEXT_EN, FEV1_LEVEL_SERIOUS_TEXT)
-            : level == 1 ? Pick(FEV1_LEVEL_WARNING_TEXT_EN, FEV1_LEVEL_WARNING_TEXT)
-            : Pick(FEV1_LEVEL_GOOD_TEXT_EN, FEV1_LEVEL_GOOD_TEXT);
-        levelText.Color = color;
+        levelText.Text = SignalLevelLook.Fev1Words.For(level);
+        levelText.Color = i < levelTextColors.Length ? levelTextColors[i] : color;
         if (i < levelBackgroundSprites.Length) levelBackgroundImage.Sprite = levelBackgroundSprites[i];
         if (i < levelCharacterSprites.Length) levelCharacterImage.Sprite = levelCharacterSprites[i];
         if (i < levelIconSprites.Length) levelIconImage.Sprite = levelIconSprites[i];

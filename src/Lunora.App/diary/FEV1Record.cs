@@ -59,7 +59,7 @@ public sealed class FEV1Record
 /// <summary>The stored FEV1 document: <c>{"records":[…]}</c>, readings in the order they were made.</summary>
 public sealed class FEV1RecordCollection
 {
-    public const string FEV1_RECORDS_KEY = "Lunora_FEV1_Records";
+    public const string FEV1_RECORDS_KEY = Fev1Records.PREFERENCE_KEY;
 
     public List<FEV1Record> records = [];
 

@@ -29,16 +29,16 @@ public sealed class EducationFeature : FeaturePart
 
     public override IEnumerable<PageRow> Pages =>
     [
-        new(State.Video) { Menu = new(50, Set.Shell.MenuTexts["video"]) },
+        new(State.Video) { Menu = new(50, Set.Shell.MenuTexts["video"], "IconVideo") },
         new(State.Game)
         {
             Rule = main =>
             {
                 if (GameController.inst is { } game) main.menuBtn.SetActive(game.isInMainPage);
             },
-            Menu = new(60, Set.Shell.MenuTexts["game"]),
+            Menu = new(60, Set.Shell.MenuTexts["game"], "IconGame"),
         },
-        new(State.DortoQNA) { Menu = new(70, Set.Shell.MenuTexts["doctor"]) },
+        new(State.DortoQNA) { Menu = new(70, Set.Shell.MenuTexts["doctor"], "IconDoctor") },
     ];
 
     // The intro's Escape is "not now": back to the hub, as the finish board's.

@@ -8,6 +8,6 @@ public sealed class InsightsFeature(MainPageSet set) : FeaturePart(set)
 {
     public override IEnumerable<PageRow> Pages =>
     [
-        new(State.Observatory) { Menu = new(80, Set.Shell.MenuTexts["aqhi"]) },
+        new(State.Observatory) { Menu = new(80, Set.Shell.MenuTexts["aqhi"], "IconAir") },
     ];
 }

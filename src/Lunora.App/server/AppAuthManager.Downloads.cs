@@ -50,146 +50,74 @@ public sealed partial class AppAuthManager
 
     public bool MergeActDownload(string json) => TryParseActDownloadPage(json) is { } page && MergeActDownloadRecords(page.Items);
 
-    // The same stores as the pages': a document that cannot be read is kept aside before a merge replaces it.
-    private readonly StoredCollection<DiaryRecordCollection, DiaryRecord> diaryStore = new(DIARY_RECORDS_KEY, c => c.records, DiaryRecord.Stamp);
-    private readonly StoredCollection<FEV1RecordCollection, FEV1Record> fev1Store = new(FEV1_RECORDS_KEY, c => c.records, FEV1Record.Stamp);
-    private readonly StoredCollection<ACTRecordCollection, ACTRecord> actStore = new(ACT_RECORDS_KEY, c => c.records, ACTRecord.Stamp);
+    public DiaryRecordCollection LoadLocalDiaryCollection() => DiaryRecords.In(Services.Prefs).Load();
 
-    public DiaryRecordCollection LoadLocalDiaryCollection() => LoadCollection(diaryStore);
+    public FEV1RecordCollection LoadLocalFev1Collection() => Fev1Records.In(Services.Prefs).Load();
 
-    public FEV1RecordCollection LoadLocalFev1Collection() => LoadCollection(fev1Store);
+    public ACTRecordCollection LoadLocalActCollection() => ActRecords.In(Services.Prefs).Load();
 
-    public ACTRecordCollection LoadLocalActCollection() => LoadCollection(actStore);
-
-    public void SaveLocalDiaryCollection(DiaryRecordCollection? c) => SaveCollection(diaryStore, c);
-
-    public void SaveLocalFev1Collection(FEV1RecordCollection? c) => SaveCollection(fev1Store, c);
-
-    public void SaveLocalActCollection(ACTRecordCollection? c) => SaveCollection(actStore, c);
-
-    public bool MergeDiaryDownloadRecords(List<DiaryDownloadItem?>? items)
+    public void SaveLocalDiaryCollection(DiaryRecordCollection? c)
     {
-        var local = LoadLocalDiaryCollection();
-        var changed = false;
-        foreach (var item in items ?? [])
-        {
-            if (DiaryDownloadItem.ToRecord(item) is not { } record) continue;
-            var i = FindDiaryIndex(local.records, record.year, record.month, record.day);
-            if (i < 0)
-            {
-                local.records.Add(record);
-                changed = true;
-            }
-            else if (local.records[i] is not { uploadedToServer: true } same || same.levelofSignal != record.levelofSignal || same.data != record.data)
-            {
-                local.records[i] = record;
-                changed = true;
-            }
-        }
-
-        if (changed) SaveLocalDiaryCollection(local);
-        return changed;
+        if (c != null) DiaryRecords.In(Services.Prefs).Save(c, Clock.UnixSeconds);
     }
 
-    public bool MergeFev1DownloadRecords(List<Fev1DownloadItem>? items)
+    public void SaveLocalFev1Collection(FEV1RecordCollection? c)
     {
-        var local = LoadLocalFev1Collection();
-        var changed = false;
-        foreach (var item in items ?? [])
-        {
-            if (item is not { fev1_record: > 0 }) continue;
-            var record = new FEV1Record
-            {
-                uid = item.uid > 0 ? item.uid : storedProfile?.id ?? 0,
-                fev1_record = item.fev1_record,
-                fev1_predicted = item.fev1_predicted,
-                createDate = item.create_date ?? "",
-                timestamp = LocalTime.TryParse(item.create_date, out var at) ? LocalTime.ToUnixSeconds(at, Clock.LocalZone) : 0,
-                levelofSignal = Math.Clamp(item.level_of_signal, 0, 2),
-                uploadedToServer = true,
-                alertUploadedToServer = true,
-            };
-            var i = FindFev1Index(local.records, record);
-            if (i < 0)
-            {
-                local.records.Add(record);
-                changed = true;
-            }
-            else if (!SameFev1(local.records[i], record))
-            {
-                local.records[i] = record;
-                changed = true;
-            }
-        }
-
-        if (changed) SaveLocalFev1Collection(local);
-        return changed;
+        if (c != null) Fev1Records.In(Services.Prefs).Save(c, Clock.UnixSeconds);
     }
 
-    public bool MergeActDownloadRecords(List<ActDownloadItem>? items)
+    public void SaveLocalActCollection(ACTRecordCollection? c)
     {
-        var local = LoadLocalActCollection();
-        var changed = false;
-        foreach (var item in items ?? [])
-        {
-            if (item == null) continue;
-            var record = new ACTRecord
-            {
-                flowType = item.flow_type,
-                totalScore = item.total_score,
-                levelOfSignal = Math.Clamp(item.level_of_signal, 0, 2),
-                createDate = item.create_date ?? "",
-                childAnswers = item.data?.child_answers ?? "",
-                caregiverAnswers = item.data?.caregiver_answers ?? "",
-                singleAnswers = item.data?.single_answers ?? "",
-                uploadedToServer = true,
-                alertUploadedToServer = true,
-            };
-            var i = FindActIndex(local.records, record);
-            if (i < 0)
-            {
-                local.records.Add(record);
-                changed = true;
-            }
-            else if (!SameAct(local.records[i], record))
-            {
-                local.records[i] = record;
-                changed = true;
-            }
-        }
-
-        if (changed) SaveLocalActCollection(local);
-        return changed;
+        if (c != null) ActRecords.In(Services.Prefs).Save(c, Clock.UnixSeconds);
     }
+
+    // The pages' own stores: a document that cannot be read is kept aside once before a merge replaces it,
+    // and the page's next load sees what the merge wrote.
+    public bool MergeDiaryDownloadRecords(List<DiaryDownloadItem?>? items) =>
+        DiaryRecords.In(Services.Prefs).Merge((items ?? []).Select(DiaryDownloadItem.ToRecord).OfType<DiaryRecord>(), Clock.UnixSeconds);
+
+    public bool MergeFev1DownloadRecords(List<Fev1DownloadItem>? items) =>
+        Fev1Records.In(Services.Prefs).Merge((items ?? []).Where(i => i is { fev1_record: > 0 }).Select(ToFev1Record), Clock.UnixSeconds);
+
+    public bool MergeActDownloadRecords(List<ActDownloadItem>? items) =>
+        ActRecords.In(Services.Prefs).Merge((items ?? []).OfType<ActDownloadItem>().Select(ToActRecord), Clock.UnixSeconds);
 
     public static int FindDiaryIndex(List<DiaryRecord> records, int year, int month, int day) =>
-        records.FindIndex(r => r != null && r.year == year && r.month == month && r.day == day);
+        DiaryRecords.Identity.IndexOf(records, new DiaryRecord { year = year, month = month, day = day });
 
     /// <summary>The first local reading made at the same moment (timestamp or date text) with about the same value.</summary>
-    public static int FindFev1Index(List<FEV1Record> records, FEV1Record target) =>
-        records.FindIndex(r => r != null &&
-            ((target.timestamp > 0 && target.timestamp == r.timestamp) ||
-             (!string.IsNullOrWhiteSpace(target.createDate) && target.createDate == r.createDate))
-            && ApproximatelyEqual(r.fev1_record, target.fev1_record));
+    public static int FindFev1Index(List<FEV1Record> records, FEV1Record target) => Fev1Records.Identity.IndexOf(records, target);
 
-    public static int FindActIndex(List<ACTRecord> records, ACTRecord target) =>
-        records.FindIndex(r => r != null && (r.createDate ?? "") == (target.createDate ?? "") && r.flowType == target.flowType && r.totalScore == target.totalScore);
+    public static int FindActIndex(List<ACTRecord> records, ACTRecord target) => ActRecords.Identity.IndexOf(records, target);
 
-    /// <summary>Equal to within one millionth of the larger magnitude.</summary>
-    public static bool ApproximatelyEqual(float a, float b)
+    public static bool ApproximatelyEqual(float a, float b) => Fev1Records.ApproximatelyEqual(a, b);
+
+    /// <summary>A downloaded reading as a local one, marked uploaded with its alert; its own user, else the stored profile's.</summary>
+    private FEV1Record ToFev1Record(Fev1DownloadItem item) => new()
     {
-        if (a == b) return true;
-        return Math.Abs(a - b) < 1e-6f * Math.Max(Math.Abs(a), Math.Abs(b));
-    }
+        uid = item.uid > 0 ? item.uid : storedProfile?.id ?? 0,
+        fev1_record = item.fev1_record,
+        fev1_predicted = item.fev1_predicted,
+        createDate = item.create_date ?? "",
+        timestamp = LocalTime.TryParse(item.create_date, out var at) ? LocalTime.ToUnixSeconds(at, Clock.LocalZone) : 0,
+        levelofSignal = Math.Clamp(item.level_of_signal, 0, 2),
+        uploadedToServer = true,
+        alertUploadedToServer = true,
+    };
 
-    private static bool SameFev1(FEV1Record local, FEV1Record server) =>
-        ApproximatelyEqual(local.fev1_record, server.fev1_record) && ApproximatelyEqual(local.fev1_predicted, server.fev1_predicted)
-        && local.levelofSignal == server.levelofSignal && local.uploadedToServer && local.alertUploadedToServer;
-
-    private static bool SameAct(ACTRecord local, ACTRecord server) =>
-        local.levelOfSignal == server.levelOfSignal && local.childAnswers == server.childAnswers
-        && local.caregiverAnswers == server.caregiverAnswers && local.singleAnswers == server.singleAnswers
-        && local.uploadedToServer && local.alertUploadedToServer;
+    /// <summary>A downloaded ACT result as a local one, marked uploaded with its alert.</summary>
+    private static ACTRecord ToActRecord(ActDownloadItem item) => new()
+    {
+        flowType = item.flow_type,
+        totalScore = item.total_score,
+        levelOfSignal = Math.Clamp(item.level_of_signal, 0, 2),
+        createDate = item.create_date ?? "",
+        childAnswers = item.data?.child_answers ?? "",
+        caregiverAnswers = item.data?.caregiver_answers ?? "",
+        singleAnswers = item.data?.single_answers ?? "",
+        uploadedToServer = true,
+        alertUploadedToServer = true,
+    };
 
     /// <summary>One full download of a kind, page by page, stopping at the first failure or the page cap.</summary>
     private IEnumerator DownloadAllPaged<TItem>(string kind, string operation, Func<List<TItem>, bool> merge, Action refreshOwner)
@@ -245,16 +173,5 @@ public sealed partial class AppAuthManager
         if (!anyChanged) yield break;
         AppLog.Info($"✅ 已同步完整 {kind} 記錄 (download-all)");
         refreshOwner();
-    }
-
-    private T LoadCollection<T, TRecord>(StoredCollection<T, TRecord> store) where T : class, new() where TRecord : class
-    {
-        if (!store.TryLoad(Services.Prefs, out var collection, out var error)) AppLog.Warning($"⚠️ {store.Key} could not be read before merging: {error}");
-        return collection;
-    }
-
-    private void SaveCollection<T, TRecord>(StoredCollection<T, TRecord> store, T? collection) where T : class, new() where TRecord : class
-    {
-        if (collection != null) store.Save(Services.Prefs, collection, Clock.UnixSeconds);
     }
 }

@@ -12,8 +12,12 @@ public sealed partial class AppAuthManager
     /// <summary>Raised while the history downloads after a login: the kind ("Diary", "FEV1", "ACT") and the records received so far.</summary>
     public event Action<string, int>? DownloadProgressed;
 
+    /// <summary>After a login the server refused for too many attempts: how long it asked to wait.</summary>
+    public TimeSpan? loginRetryAfter { get; private set; }
+
     public IEnumerator Login(string username, string password, Action<bool, AppLoginResponse?> onComplete)
     {
+        loginRetryAfter = null;
         var timestamp = GetUnixTimestamp();
         var nonce = GenerateNonce();
         var signature = GenerateSignature(username, password, timestamp, nonce);
@@ -26,6 +30,7 @@ public sealed partial class AppAuthManager
 
         if (request.Result != WebRequestResult.Success)
         {
+            if (request.ResponseCode == 429) loginRetryAfter = request.RetryAfter ?? TimeSpan.FromMinutes(1);
             AppLog.Error(string.Format("❌ 登入失敗 - HTTP {0}: {1}", request.ResponseCode, request.Text));
             onComplete(false, null);
             yield break;

@@ -1,5 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
+using Lunora.App.Assessment;
+using Lunora.App.Diary;
 using Lunora.App.Shell;
 using Lunora.Platform.Json;
 using Lunora.Platform.Logging;
@@ -17,9 +19,9 @@ public sealed partial class AppAuthManager : Behaviour
 {
     public const int DOWNLOAD_ALL_PAGE_LIMIT = 200;
     public const int DOWNLOAD_ALL_MAX_PAGES = 1000;
-    public const string DIARY_RECORDS_KEY = "DiaryRecordsV2";
-    public const string FEV1_RECORDS_KEY = "Lunora_FEV1_Records";
-    public const string ACT_RECORDS_KEY = "ACTRecordsV1";
+    public const string DIARY_RECORDS_KEY = DiaryRecords.PREFERENCE_KEY;
+    public const string FEV1_RECORDS_KEY = Fev1Records.PREFERENCE_KEY;
+    public const string ACT_RECORDS_KEY = ActRecords.PREFERENCE_KEY;
 
     private const string NoTokenLog = "❌ 沒有有效的 token，請先登入";
     private const string ForcedLogoutToast = "有其他裝置已經登入帳戶，如有任何疑請與我們聯絡。";

@@ -40,8 +40,13 @@ public sealed class LoginController : Behaviour
         ClearFields();
     }
 
+    protected override void OnEnable() => LangauageController.OnLanguageChanged += OnLanguageChanged;
+
+    protected override void OnDisable() => LangauageController.OnLanguageChanged -= OnLanguageChanged;
+
     protected override void OnDestroy()
     {
+        LangauageController.OnLanguageChanged -= OnLanguageChanged;
         authManager.DownloadProgressed -= ShowProgress;
         if (instate == this) instate = null;
     }
@@ -51,7 +56,7 @@ public sealed class LoginController : Behaviour
     {
         var player = DataController.inst?.GetPlayer();
         if (player == null) return;
-        ShowName(player.DisplayName);
+        RefreshPlayerName();
         if (player.id == 0)
         {
             MainController.instate?.GuestToMain();
@@ -75,9 +80,22 @@ public sealed class LoginController : Behaviour
     {
         authManager.Logout();
         var guest = Player.CreateGuest();
-        ShowName("Guest");
         DataController.inst?.CreatePlayer(guest);
+        RefreshPlayerName();
         MainController.instate?.GuestToMain();
+    }
+
+    /// <summary>Asks before a logout: it removes everything stored on this machine.</summary>
+    public PageObject logoutConfirmPopup { get; } = new("logoutConfirmPopup", active: false);
+
+    public void OnLogoutClick() => logoutConfirmPopup.SetActive(true);
+
+    public void OnLogoutCancelClick() => logoutConfirmPopup.SetActive(false);
+
+    public void OnLogoutConfirmClick()
+    {
+        logoutConfirmPopup.SetActive(false);
+        Logout();
     }
 
     /// <summary>Wipes everything stored on this machine and returns to the login page.</summary>
@@ -103,7 +121,8 @@ public sealed class LoginController : Behaviour
             var player = new Player
             {
                 id = profile.id,
-                userName = profile.nickname,
+                // Without a nickname on the server, the account's own name is what the user knows it by.
+                userName = string.IsNullOrEmpty(profile.nickname) ? nameInput.Text.Trim() : profile.nickname,
                 nickname = profile.nickname,
                 birthday = profile.birthday,
                 height = profile.height,
@@ -112,13 +131,19 @@ public sealed class LoginController : Behaviour
                 token = reply.token,
                 loginTime = reply.login_time,
             };
-            ShowName(player.DisplayName);
             DataController.inst?.CreatePlayer(player);
+            RefreshPlayerName();
             MainController.instate?.PlayerToMain();
             DiaryController.inst?.OnLoadDiary();
             // Days recorded before this login (as a guest, or offline) go up now rather than at the next save.
             DiaryController.inst?.TrySyncPendingRecords();
             ClearFields();
+        }
+        else if (authManager.loginRetryAfter is { } wait)
+        {
+            var minutes = Math.Max(1, (int)Math.Ceiling(wait.TotalMinutes));
+            MsgController.Show(LangauageController.Pick(
+                $"Too many login attempts. Please try again in {minutes} min.", $"登入嘗試次數過多，請於 {minutes} 分鐘後再試。", englishWhenMissing: true));
         }
         else
         {
@@ -154,7 +179,7 @@ public sealed class LoginController : Behaviour
         player.fev1_predicted = profile.fev1_predicted;
         player.data = profile.data ?? new UserData();
         data.CreatePlayer(player);
-        ShowName(player.DisplayName);
+        RefreshPlayerName();
         ProfileController.instate?.RefreshProfile();
         ProfileController.instate?.CheckFev1OnHomeEnter();
     }
@@ -170,6 +195,22 @@ public sealed class LoginController : Behaviour
             _ => LangauageController.Pick($"Downloading test results… {received}", $"正在下載測試結果…已收到 {received} 筆", englishWhenMissing: true),
         };
     }
+
+    /// <summary>
+    /// Shows the stored player's name at once wherever it appears: the nickname, else the user name; a guest
+    /// who kept the default name is called "Guest" or "訪客" in the current language.
+    /// </summary>
+    public void RefreshPlayerName()
+    {
+        if (DataController.inst?.GetPlayer() is { } player) ShowName(NameOf(player));
+    }
+
+    public static string NameOf(Player player) =>
+        player.id == 0 && player.DisplayName == Player.GUEST_NAME
+            ? LangauageController.Pick("Guest", "訪客", englishWhenMissing: true)
+            : player.DisplayName;
+
+    private void OnLanguageChanged(bool isEng) => RefreshPlayerName();
 
     private void ShowName(string name)
     {

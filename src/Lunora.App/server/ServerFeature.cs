@@ -17,7 +17,7 @@ public sealed class ServerFeature : FeaturePart
         {
             set.Shell.Menu.CloseMenu();
             set.Shell.Main.CloseProfileSetting();
-            Login.Logout();
+            Login.OnLogoutClick();
         });
     }
 
@@ -25,6 +25,7 @@ public sealed class ServerFeature : FeaturePart
     [
         new(ForgetPassword.forgetPasswordPanel, ForgetPassword.CloseForgetPasswordPanel),
         new(Version.VersionPanel, Version.OnClose),
+        new(Login.logoutConfirmPopup, Login.OnLogoutCancelClick),
     ];
 
     public AppAuthManager Auth { get; }

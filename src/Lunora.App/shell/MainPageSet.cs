@@ -4,7 +4,6 @@ using Lunora.App.Education;
 using Lunora.App.Insights;
 using Lunora.App.Server;
 using Lunora.Platform.Runtime;
-using Lunora.Platform.Widgets;
 
 namespace Lunora.App.Shell;
 
@@ -28,15 +27,20 @@ public sealed class MainPageSet : PageSet
         Join(new EducationFeature(this));
 
         var rows = parts.SelectMany(p => p.Pages).ToList();
-        MenuItems = rows.Where(r => r.Menu != null).OrderBy(r => r.Menu!.Order).Select(r => new MenuItem(r.Page, r.Menu!)).ToList();
+        MenuItems = rows.Where(r => r.Menu != null).OrderBy(r => r.Menu!.Order).Select(r => new MenuItem(r.Page, r.Menu!, Shell.Main.PageOf(r.Page))).ToList();
         Shell.UsePages(rows, MenuItems);
-        Shell.Main.UseDialogs(parts.SelectMany(p => p.Dialogs));
+        var dialogs = parts.SelectMany(p => p.Dialogs).ToList();
+        Dialogs = dialogs.Select(d => d.Popup).ToList();
+        Shell.Main.UseDialogs(dialogs);
     }
 
     /// <summary>The localisation tables the text groups of this set read.</summary>
     public LocalizationCsvDatabase TextTables { get; }
 
     public ShellFeature Shell { get; }
+
+    /// <summary>Every popup and panel the subsystems declared as dialogs.</summary>
+    public IReadOnlyList<Lunora.Platform.Widgets.PageObject> Dialogs { get; }
 
     /// <summary>The side menu's entries, in menu order.</summary>
     public IReadOnlyList<MenuItem> MenuItems { get; }
@@ -46,13 +50,6 @@ public sealed class MainPageSet : PageSet
 
     /// <summary>The feature part of the given type (for views registered by type).</summary>
     public FeaturePart Part(Type type) => parts.Single(type.IsInstanceOfType);
-
-    /// <summary>The signal colours of the diary and FEV1 pages: green, yellow and red in the app's softer palette.</summary>
-    public static readonly Rgba LevelGreen = new(0.231f, 0.698f, 0.451f);
-
-    public static readonly Rgba LevelYellow = new(0.949f, 0.769f, 0.227f);
-
-    public static readonly Rgba LevelRed = new(0.878f, 0.282f, 0.282f);
 
     /// <summary>Menu and settings entries: go to a page and put the menu away.</summary>
     public void GoToPage(MainController.State page) => Shell.GoToPage(page);

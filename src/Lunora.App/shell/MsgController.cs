@@ -71,8 +71,24 @@ public sealed class MsgController : Behaviour
 
     public void CloseLightAlert() => lightAlertBox.SetActive(false);
 
-    /// <summary>Shows a toast when the message controller exists; the call every feature uses.</summary>
-    public static void Show(string text) => Instance?.OnMsg(text);
+    /// <summary>
+    /// Shows a message when the message controller exists; the call every feature uses. A message too long
+    /// to read before a toast hides opens the light alert box instead, which stays until closed.
+    /// </summary>
+    public static void Show(string text)
+    {
+        if (Instance is not { } msg) return;
+        if (ReadingSeconds(text) > msg.msgDisplayDuration) msg.OnLightAlert(text);
+        else msg.OnMsg(text);
+    }
+
+    /// <summary>About how long a person takes to read <paramref name="text"/>: some ten Chinese characters or four English words a second.</summary>
+    public static double ReadingSeconds(string text)
+    {
+        var chinese = text.Count(c => c >= '\u2E80' && c <= '\uFFEF');
+        var words = text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries).Count(w => w.Any(char.IsAsciiLetterOrDigit));
+        return chinese / 10.0 + words / 4.0;
+    }
 
     private IEnumerator HideToastLater()
     {

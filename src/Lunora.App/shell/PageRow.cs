@@ -32,8 +32,11 @@ public enum Audience
 /// </summary>
 public sealed record MenuEntry(int Order, TextWidget Label, string? Icon = null, Audience Audience = Audience.Everyone);
 
-/// <summary>A menu entry as the side menu shows it: tapping its button goes to its page.</summary>
-public sealed record MenuItem(MainController.State Page, MenuEntry Entry)
+/// <summary>
+/// A menu entry as the side menu shows it: tapping its button goes to its page, and it is marked while
+/// <paramref name="PageShown"/>, its page's object, is shown.
+/// </summary>
+public sealed record MenuItem(MainController.State Page, MenuEntry Entry, PageObject PageShown)
 {
     public ButtonWidget Button { get; } = new("menu:" + Page);
 

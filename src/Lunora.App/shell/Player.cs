@@ -25,8 +25,11 @@ public sealed class Player
 
     /// <summary>The name to show: the nickname, else the user name, else "Guest".</summary>
     public string DisplayName =>
-        !string.IsNullOrEmpty(nickname) ? nickname : !string.IsNullOrEmpty(userName) ? userName : "Guest";
+        !string.IsNullOrEmpty(nickname) ? nickname : !string.IsNullOrEmpty(userName) ? userName : GUEST_NAME;
+
+    /// <summary>The name a guest starts with (stored as it is; shown in the current language).</summary>
+    public const string GUEST_NAME = "Guest";
 
     /// <summary>The guest record that guest entry stores.</summary>
-    public static Player CreateGuest() => new() { id = 0, userName = "Guest", nickname = "Guest", token = "", loginTime = 0 };
+    public static Player CreateGuest() => new() { id = 0, userName = GUEST_NAME, nickname = GUEST_NAME, token = "", loginTime = 0 };
 }

@@ -41,7 +41,7 @@ public sealed class ShellFeature : FeaturePart
 
     public override IEnumerable<PageRow> Pages =>
     [
-        new(State.Home) { Menu = new(10, MenuTexts["home"]) },
+        new(State.Home) { Menu = new(10, MenuTexts["home"], "IconHome") },
     ];
 
     public override IEnumerable<DialogRow> Dialogs =>

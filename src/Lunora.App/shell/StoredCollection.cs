@@ -10,6 +10,8 @@ namespace Lunora.App.Shell;
 /// before it does, the unreadable text is kept under "&lt;key&gt;.unreadable.&lt;unix seconds&gt;" and logged.
 /// The store also knows which text the records it last read or wrote stand for, so an owner can skip
 /// reading years of records again when nothing changed, and writes reuse each unchanged record's text.
+/// Several users may share one store: only a hold or a save moves what it holds, so a user that merely
+/// reads leaves the owner's records standing, and whoever saved last is the one whose records it holds.
 /// </summary>
 public sealed class StoredCollection<T, TRecord>(string key, Func<T, List<TRecord>> recordsOf, Func<TRecord, object> stamp)
     where T : class, new()
@@ -25,6 +27,9 @@ public sealed class StoredCollection<T, TRecord>(string key, Func<T, List<TRecor
 
     private string? loadedText;
 
+    /// <summary>The collection <see cref="heldText"/> stands for while its records are unchanged.</summary>
+    private T? held;
+
     public string Key { get; } = key;
 
     /// <summary>True when the stored document is still the one <paramref name="records"/> were read as or written as, and none changed since.</summary>
@@ -34,6 +39,9 @@ public sealed class StoredCollection<T, TRecord>(string key, Func<T, List<TRecor
     public bool Holds(string text, IReadOnlyList<TRecord?> records) =>
         heldText != null && ReferenceEquals(text, heldText) && writer.IsUnchanged(records);
 
+    /// <summary>The collection last held or saved when <paramref name="text"/> is the very text it stands for and none of its records changed since.</summary>
+    public T? HeldFor(string text) => held != null && Holds(text, recordsOf(held)) ? held : null;
+
     /// <summary>
     /// Reads the document. A missing or blank one gives an empty collection and true; one that does not
     /// read gives an empty collection, false and the reason, and is remembered for the next save.
@@ -41,7 +49,6 @@ public sealed class StoredCollection<T, TRecord>(string key, Func<T, List<TRecor
     public bool TryLoad(IPreferenceStore prefs, out T collection, out string error)
     {
         error = "";
-        heldText = null;
         var text = prefs.GetString(Key);
         loadedText = text;
         if (string.IsNullOrWhiteSpace(text))
@@ -64,12 +71,13 @@ public sealed class StoredCollection<T, TRecord>(string key, Func<T, List<TRecor
         return false;
     }
 
-    /// <summary>After a load: the records the owner now holds stand for the text just read.</summary>
-    public void Hold(IReadOnlyList<TRecord?> records)
+    /// <summary>Right after the owner's own load: the collection it now holds stands for the text just read.</summary>
+    public void Hold(T collection)
     {
         if (loadedText == null) return;
-        writer.Hold(records);
+        writer.Hold(recordsOf(collection));
         heldText = loadedText;
+        held = collection;
     }
 
     /// <summary>Writes the whole collection and saves the store at once; false when the store refused it.</summary>
@@ -79,6 +87,7 @@ public sealed class StoredCollection<T, TRecord>(string key, Func<T, List<TRecor
         var text = writer.Write(recordsOf(collection));
         prefs.SetString(Key, text);
         heldText = text;
+        held = collection;
         return prefs.Save();
     }
 

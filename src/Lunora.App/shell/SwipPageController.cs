@@ -48,6 +48,9 @@ public sealed class SwipPageController : Behaviour
 
     public List<ImageWidget> activeDots { get; } = [];
 
+    /// <summary>The "swipe for more" hint: shown on every page but the last, where there is no more.</summary>
+    public PageObject moreHint { get; } = new("moreHint");
+
     private double ScreenWidth => Engine.Screen.Width;
 
     protected override void Start()
@@ -101,6 +104,7 @@ public sealed class SwipPageController : Behaviour
     /// <summary>The current page is marked by the inactive look; every other page by the active one.</summary>
     private void UpdateDots()
     {
+        moreHint.SetActive(currentPage < totalPages);
         for (var i = 0; i < activeDots.Count; i++)
         {
             activeDots[i].SetActive(true);

@@ -98,7 +98,13 @@ public static class Bind
     }
 
     private static Action Follow(Control c, PageObject m) =>
-        OnChange(m, p => { if (p is null or nameof(PageObject.IsActive)) c.IsVisible = m.IsActive; });
+        OnChange(m, p =>
+        {
+            if (p is not (null or nameof(PageObject.IsActive))) return;
+            var changed = c.IsVisible != m.IsActive;
+            c.IsVisible = m.IsActive;
+            if (changed && ModalFocus.IsDialog(m)) ModalFocus.Follow(c, m.IsActive);
+        });
 
     private static Action Text(Control c, TextWidget m)
     {
@@ -113,7 +119,7 @@ public static class Bind
                     break;
                 case TextBlock tb:
                     tb.Inlines = null;
-                    tb.Text = m.Text;
+                    tb.Text = ChineseLineEnd.KeepLastTogether(m.Text);
                     break;
                 case ContentControl cc:
                     cc.Content = m.Text;

@@ -10,6 +10,8 @@ public sealed partial class MainView : UserControl
 
     public MainView(MainPageSet set, ViewRegistry views) : this()
     {
+        // Before any view binds: a dialog's control keeps the keyboard focus while it is shown.
+        foreach (var popup in set.Dialogs) Controls.ModalFocus.Register(popup);
         DataContext = set.Shell;
         foreach (var state in Enum.GetValues<MainController.State>().Where(s => s < MainController.State.None))
         {

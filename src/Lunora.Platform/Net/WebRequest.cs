@@ -47,8 +47,11 @@ public sealed class WebRequest : IWait
     /// <summary>The UTF-8 request body; none for a bodiless request.</summary>
     public string? Body { get; set; }
 
-    /// <summary>Seconds before the exchange is given up; 0 leaves the client's default.</summary>
-    public int TimeoutSeconds { get; set; }
+    /// <summary>The time-out of a request that sets none: no reply within it is a failure, never a wait forever.</summary>
+    public const int DEFAULT_TIMEOUT_SECONDS = 30;
+
+    /// <summary>Seconds before the exchange is given up as "Request timeout"; 0 or less leaves no limit.</summary>
+    public int TimeoutSeconds { get; set; } = DEFAULT_TIMEOUT_SECONDS;
 
     public IReadOnlyList<KeyValuePair<string, string>> RequestHeaders => headers;
 
@@ -75,6 +78,9 @@ public sealed class WebRequest : IWait
 
     /// <summary>The transport or protocol error, or none on success.</summary>
     public string? Error => IsDone ? outcome!.Error : null;
+
+    /// <summary>How long the server asked the caller to wait before trying again (a 429's or 503's Retry-After), if it said.</summary>
+    public TimeSpan? RetryAfter => IsDone ? outcome!.RetryAfter : null;
 
     public static WebRequest Get(string url) => new("GET", url);
 
@@ -165,8 +171,11 @@ public sealed class WebRequest : IWait
             var data = await response.Content.ReadAsByteArrayAsync(limit.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             var text = Encoding.UTF8.GetString(data);
+            var retryAfter = response.Headers.RetryAfter is { } wait
+                ? wait.Delta ?? (wait.Date is { } at ? at - DateTimeOffset.UtcNow : null)
+                : null;
             return status >= 400
-                ? new Outcome(WebRequestResult.ProtocolError, status, text, data, $"HTTP/1.1 {status} {response.ReasonPhrase}")
+                ? new Outcome(WebRequestResult.ProtocolError, status, text, data, $"HTTP/1.1 {status} {response.ReasonPhrase}", retryAfter)
                 : new Outcome(WebRequestResult.Success, status, text, data, null);
         }
         catch (OperationCanceledException) when (aborted.IsCancellationRequested)
@@ -187,5 +196,5 @@ public sealed class WebRequest : IWait
         }
     }
 
-    private sealed record Outcome(WebRequestResult Result, long Status, string Text, byte[] Data, string? Error);
+    private sealed record Outcome(WebRequestResult Result, long Status, string Text, byte[] Data, string? Error, TimeSpan? RetryAfter = null);
 }

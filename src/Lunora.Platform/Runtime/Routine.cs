@@ -1,4 +1,5 @@
 using System.Collections;
+using Lunora.Platform.Logging;
 
 namespace Lunora.Platform.Runtime;
 
@@ -6,17 +7,21 @@ namespace Lunora.Platform.Runtime;
 /// A resumable routine: an iterator stepped once per frame by the engine on behalf of its owner.
 /// What it yields decides when it resumes: <c>null</c> the next frame, an <see cref="IWait"/> when that
 /// wait is over, another <see cref="IEnumerator"/> runs nested (the caller resumes when it ends), and a
-/// <see cref="Routine"/> handle when that routine has finished.
+/// <see cref="Routine"/> handle when that routine has finished, and a <see cref="Guarded"/> runs nested
+/// with a failure handler. A routine always ends: when a step throws, every iterator still on its stack
+/// is disposed (so each one's <c>finally</c> blocks run and clear its running flags) up to the nearest
+/// guarded step, whose handler is told and whose caller goes on; with no guarded step the routine ends as
+/// a failure. A stopped routine disposes its iterators the same way.
 /// </summary>
 public sealed class Routine : IWait
 {
-    private readonly Stack<IEnumerator> stack = new();
+    private readonly Stack<(IEnumerator Body, Action<Exception>? OnFailure)> stack = new();
     private IWait? wait;
 
     internal Routine(Behaviour owner, IEnumerator body)
     {
         Owner = owner;
-        stack.Push(body);
+        Push(body);
     }
 
     public Behaviour Owner { get; }
@@ -31,8 +36,8 @@ public sealed class Routine : IWait
     internal void Stop()
     {
         IsDone = true;
-        stack.Clear();
         wait = null;
+        while (stack.Count > 0) Dispose(stack.Pop().Body);
     }
 
     /// <summary>Runs the routine up to its next pause. Returns the exception that ended it, if any.</summary>
@@ -47,7 +52,7 @@ public sealed class Routine : IWait
 
         while (stack.Count > 0 && !IsDone)
         {
-            var top = stack.Peek();
+            var top = stack.Peek().Body;
             bool moved;
             try
             {
@@ -55,8 +60,8 @@ public sealed class Routine : IWait
             }
             catch (Exception ex)
             {
-                Stop();
-                return ex;
+                if (Unwind(ex) is { } unhandled) return unhandled;
+                continue;
             }
 
             if (IsDone) return null; // stopped from inside its own step
@@ -71,8 +76,11 @@ public sealed class Routine : IWait
                 case null:
                     wait = NextFrame.Instance;
                     return null;
+                case Guarded guarded:
+                    stack.Push((guarded.Body, guarded.OnFailure));
+                    continue;
                 case IEnumerator nested:
-                    stack.Push(nested);
+                    Push(nested);
                     continue;
                 case Routine other when other.IsDone:
                     continue;
@@ -89,6 +97,35 @@ public sealed class Routine : IWait
         IsDone = true;
         return null;
     }
+
+    private void Push(IEnumerator body)
+    {
+        if (body is Guarded guarded) stack.Push((guarded.Body, guarded.OnFailure));
+        else stack.Push((body, null));
+    }
+
+    /// <summary>
+    /// Disposes the iterators from the failed one outwards up to the nearest guarded one, whose handler
+    /// then hears of <paramref name="error"/>. Returns the error when no step was guarded: the routine has ended.
+    /// </summary>
+    private Exception? Unwind(Exception error)
+    {
+        while (stack.Count > 0)
+        {
+            var (body, onFailure) = stack.Pop();
+            Dispose(body);
+            if (onFailure == null) continue;
+            AppLog.Warning($"{Owner.Name}: a routine step failed and ends as a failure: {error}");
+            onFailure(error);
+            return null;
+        }
+
+        IsDone = true;
+        wait = null;
+        return error;
+    }
+
+    private static void Dispose(IEnumerator body) => (body as IDisposable)?.Dispose();
 
     private sealed class NextFrame : IWait
     {

@@ -42,6 +42,20 @@ public sealed class LoginAndSessionTests(ApiServerFixture server)
     }
 
     [Fact]
+    public async Task After_too_many_attempts_the_right_password_is_told_when_to_try_again()
+    {
+        var account = await server.CreateUserAsync();
+        for (var i = 0; i < 10; i++) await server.App.LoginAsync(account.Username, "guess " + i);
+        using var app = new AppSession(server);
+
+        app.LogIn(account);
+
+        Assert.Matches(@"^登入嘗試次數過多，請於 \d+ 分鐘後再試。$", app.Set.Msg.msgText.Text);
+        Assert.Null(app.Set.Data.GetPlayer());
+        Assert.Equal(State.Login, app.Set.Main.currState);
+    }
+
+    [Fact]
     public async Task Logging_in_elsewhere_logs_this_machine_out_with_the_message()
     {
         var account = await server.CreateUserAsync();
@@ -52,7 +66,9 @@ public sealed class LoginAndSessionTests(ApiServerFixture server)
         await server.LoginAsync(account);
         Assert.False(app.Call(done => app.Auth.UploadFev1Record(2.5f, 3f, "", done)));
 
-        Assert.Equal("有其他裝置已經登入帳戶，如有任何疑請與我們聯絡。", app.Set.Msg.msgText.Text);
+        // Too long to read in a toast's two seconds: it stays in the alert box until closed.
+        Assert.True(app.Set.Msg.lightAlertBox.IsActive);
+        Assert.Equal("有其他裝置已經登入帳戶，如有任何疑請與我們聯絡。", app.Set.Msg.lightAlertText.Text);
         Assert.Null(app.Set.Data.GetPlayer());
         Assert.Empty(app.Host.Prefs.Keys);
         Assert.Equal(State.Login, app.Set.Main.currState);

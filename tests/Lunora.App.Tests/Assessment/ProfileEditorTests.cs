@@ -47,21 +47,26 @@ public sealed class ProfileEditorTests : IDisposable
         Assert.False(Profile.profileEditPopup.IsActive);
         Assert.Equal(("Kit", "Kit", 132.456f), (Stored.nickname, Stored.userName, Stored.height));
         Assert.Equal(("Kit", "Kit", "132.46cm"), (Profile.nicknameText.Text, Profile.nickname2Text.Text, Profile.heightText.Text));
+        // The menu and home greeting follow at once, not at the next start.
+        Assert.Equal("Kit", host.Main.Login.playerName.Text);
 
         Profile.OnProfileEditClick();
         Assert.Equal("132.46", Profile.profileHeightInput.Text);
     }
 
-    [Fact]
-    public void An_unreadable_height_keeps_the_popup_open_and_an_empty_one_clears_the_height()
+    [Theory]
+    [InlineData("abc")]
+    [InlineData("99999999")]
+    public void A_refused_height_says_why_keeps_the_popup_open_and_an_empty_one_clears_the_height(string typed)
     {
         OpenGuest(p => p.height = 150f);
         Profile.OnProfileEditClick();
         Profile.profileNicknameInput.Text = "Kit";
-        Profile.profileHeightInput.Text = "abc";
+        Profile.profileHeightInput.Text = typed;
         Profile.OnProfileEditSaveClick();
         Assert.True(Profile.profileEditPopup.IsActive);
         Assert.Contains("ProfileController: invalid height input.", host.Log);
+        Assert.Equal("請輸入 40 至 250 厘米之間的身高。", host.Main.Msg.msgText.Text);
         Assert.Equal(("Guest", 150f), (Stored.nickname, Stored.height));
 
         Profile.profileHeightInput.Text = "";
@@ -112,15 +117,15 @@ public sealed class ProfileEditorTests : IDisposable
         OpenGuest();
         Profile.OnBirthdayEditClick();
         var (year, month, day) = (Profile.birthdayYearDropdown, Profile.birthdayMonthDropdown, Profile.birthdayDayDropdown);
-        Assert.Equal(("--", "1950", "2025"), (year.Options[0], year.Options[1], year.Options[^1]));
+        Assert.Equal(("--", "2025", "1950"), (year.Options[0], year.Options[1], year.Options[^1]));
         Assert.Equal(13, month.Options.Count);
         Assert.Equal((0, 0, 0), (year.Value, month.Value, day.Value));
 
-        year.Value = 2020 - 1949;
+        year.Value = 2026 - 2020;
         month.Value = 2;
         Assert.Equal(30, day.Options.Count);
         day.Value = 29;
-        year.Value = 2021 - 1949;
+        year.Value = 2026 - 2021;
         Assert.Equal((29, 28, "28"), (day.Options.Count, day.Value, day.SelectedText));
 
         month.Value = 1;
@@ -133,6 +138,24 @@ public sealed class ProfileEditorTests : IDisposable
     }
 
     [Fact]
+    public void The_home_reminder_shows_once_a_local_day_and_stays_behind_when_the_page_changes()
+    {
+        OpenGuest();
+        var main = host.Main.Main;
+        Assert.True(Profile.birthdayRequiredPopup.IsActive);
+        main.ChangeState(State.Diary);
+        Assert.False(Profile.birthdayRequiredPopup.IsActive);
+
+        main.ChangeState(State.Home);
+        Assert.False(Profile.birthdayRequiredPopup.IsActive);
+
+        // Hong Kong is UTC+8: the test clock's 02:00 UTC is 10:00; fourteen hours on it is the next local day.
+        host.Clock.Advance(TimeSpan.FromHours(14));
+        main.ChangeState(State.Home);
+        Assert.True(Profile.birthdayRequiredPopup.IsActive);
+    }
+
+    [Fact]
     public void A_chosen_birthday_is_stored_as_year_month_day_and_closes_both_birthday_popups()
     {
         OpenGuest();
@@ -141,7 +164,7 @@ public sealed class ProfileEditorTests : IDisposable
         Assert.Equal(State.Profile, host.Main.Main.currState);
         Assert.True(Profile.birthdayEditPopup.IsActive);
 
-        Profile.birthdayYearDropdown.Value = 2015 - 1949;
+        Profile.birthdayYearDropdown.Value = 2026 - 2015;
         Profile.birthdayMonthDropdown.Value = 6;
         Profile.OnBirthdayEditSaveClick();
         Assert.Equal(ProfileController.BIRTHDAY_REQUIRED_MSG, host.Main.Msg.msgText.Text);
@@ -157,7 +180,7 @@ public sealed class ProfileEditorTests : IDisposable
     }
 
     [Theory]
-    [InlineData("2010-3-5", 2010 - 1949, 3, 5)]
+    [InlineData("2010-3-5", 2026 - 2010, 3, 5)]
     [InlineData("1940/01/01", 0, 1, 1)]
     [InlineData("abc", 0, 0, 0)]
     public void A_stored_birthday_opens_on_its_options(string stored, int yearOption, int monthOption, int dayOption)

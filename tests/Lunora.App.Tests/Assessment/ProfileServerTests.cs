@@ -160,7 +160,7 @@ public sealed class ProfileServerTests : IDisposable
         Open(Registered());
         peer.Queue((200, "{\"ok\":true}"));
         Profile.OnBirthdayEditClick();
-        Profile.birthdayYearDropdown.Value = 2012 - 1949;
+        Profile.birthdayYearDropdown.Value = 2026 - 2012;
         Profile.birthdayMonthDropdown.Value = 4;
         Profile.birthdayDayDropdown.Value = 9;
         Profile.OnBirthdayEditSaveClick();

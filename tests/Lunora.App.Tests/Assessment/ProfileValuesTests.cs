@@ -40,13 +40,17 @@ public sealed class ProfileValuesTests
     [Theory]
     [InlineData("170", 170f)]
     [InlineData("165.5", 165.5f)]
-    [InlineData("-3", -3f)]
+    [InlineData("40", 40f)]
+    [InlineData("250", 250f)]
+    [InlineData("39.9", null)]
+    [InlineData("99999999", null)]
+    [InlineData("-3", null)]
     [InlineData("abc", null)]
     [InlineData("2,5", null)]
     [InlineData("NaN", null)]
     [InlineData("Infinity", null)]
     [InlineData("1e40", null)]
-    public void A_typed_height_is_a_finite_number_without_thousands_separators(string typed, float? expected)
+    public void A_typed_height_is_a_plausible_number_without_thousands_separators(string typed, float? expected)
     {
         Assert.Equal(expected != null, ProfileController.TryParseHeight(typed, out var height));
         if (expected != null) Assert.Equal(expected.Value, height);

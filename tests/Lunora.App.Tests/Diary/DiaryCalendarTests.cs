@@ -43,8 +43,8 @@ public sealed class DiaryCalendarTests : IDisposable
 
         var severe = Cell(Today.AddDays(-10));
         Assert.Equal((DayState.HasRecord, 2, false), (severe.dayState, severe.recordLevel, severe.createIconObj.IsActive));
-        Assert.Equal(MainPageSet.LevelRed, severe.colorDotImg.Color);
-        Assert.Equal(MainPageSet.LevelGreen, Cell(Today).colorDotImg.Color);
+        Assert.Equal(SignalLevelLook.Red, severe.colorDotImg.Color);
+        Assert.Equal(SignalLevelLook.Green, Cell(Today).colorDotImg.Color);
         var open = Cell(Today.AddDays(-6));
         Assert.Equal((DayState.CanAddRecord, true, d.normalWhiteColor), (open.dayState, open.createIconObj.IsActive, open.colorDotImg.Color));
         var old = Cell(Today.AddDays(-7));
@@ -114,7 +114,7 @@ public sealed class DiaryCalendarTests : IDisposable
         Assert.Equal(["Fri", "Thu", "Wed", "Tue", "Mon", "Sun", "Sat"], strip.Select(c => c.weekDayText.Text));
         Assert.Equal(Enumerable.Range(0, 7).Select(n => Today.AddDays(-n).Day), strip.Select(c => c.day));
         Assert.Equal(("diary.today", ""), (strip[0].dateBtn.Sprite, strip[1].dateBtn.Sprite));
-        Assert.Equal((DayState.HasRecord, MainPageSet.LevelYellow), (strip[2].dayState, strip[2].colorDotImg.Color));
+        Assert.Equal((DayState.HasRecord, SignalLevelLook.Yellow), (strip[2].dayState, strip[2].colorDotImg.Color));
         Assert.All(strip.Where(c => c != strip[2]), c => Assert.Equal(DayState.CanAddRecord, c.dayState));
         Assert.All(strip, c => Assert.False(c.createIconObj.IsActive));
 

@@ -35,8 +35,9 @@ public sealed class DiaryRecordViewTests : IDisposable
         Assert.Empty(Shown(d.resultTriggerObjects));
         Assert.Equal([0], Shown(d.resultFev1Objects));
         Assert.Equal(("Severe", "No record", "Puffer X", ""), (d.viewRecordSignalText.Text, d.viewRecordFev1Text.Text, d.viewRecordRelieverOtherText.Text, d.viewRecordPreventerOtherText.Text));
-        Assert.Equal((MainPageSet.LevelRed, "signal.icon.2", "signal.character.2", "signal.bg.2"),
-            (d.viewRecordSignalText.Color!.Value, d.viewRecordSignalIconImage.Sprite, d.viewRecordSignalCharacterImage.Sprite, d.viewRecordSignalBackgroundImage.Sprite));
+        // The word in the readable shade, the icon in the bright level colour.
+        Assert.Equal((SignalLevelLook.TextRed, SignalLevelLook.Red, "signal.icon.2", "signal.character.2", "signal.bg.2"),
+            (d.viewRecordSignalText.Color!.Value, d.viewRecordSignalIconImage.Color, d.viewRecordSignalIconImage.Sprite, d.viewRecordSignalCharacterImage.Sprite, d.viewRecordSignalBackgroundImage.Sprite));
         Assert.Equal("v2|s=|t=0|i=2|p=4|r=3:Puffer+X|x=0,3,8", d.viewRecordDataText.Text);
 
         d.OpenRecordView(Today, 1, BuildV3("v2|s=1,3|t=0,1|i=2|p=0|r=-1|x=", linkedTimestamp: 0, value: 2.5f));

@@ -148,7 +148,7 @@ public sealed class DiaryWizardTests : IDisposable
             d.diaryFev1InputField.Text = "2.5";
         });
 
-        Assert.Equal("Please set the FEV1 predicted value before adding a new FEV1 record.", set.Toast());
+        Assert.Equal("Please set the FEV1 predicted value before adding a new FEV1 record.", set.Message());
         Assert.False(host.Prefs.HasKey(FEV1RecordCollection.FEV1_RECORDS_KEY));
         Assert.Equal(1, host.StoredDiary().records.Single().levelofSignal);
         Assert.False(set.Diary.missingFev1PromptPopup.IsActive);

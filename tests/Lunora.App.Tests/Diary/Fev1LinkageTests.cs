@@ -37,7 +37,7 @@ public sealed class Fev1LinkageTests : IDisposable
         Assert.Equal((true, "confirmed", 2, 3.6f, "2025-03-14 10:00:00"), (link.required, link.status, link.fev1Level, link.fev1Record, link.confirmedAt));
         Assert.Equal(host.StoredReadings().records.Single().timestamp, link.linkedFev1Timestamp);
         Assert.Equal((1, 2), (data.baseSignalLevel, data.finalSignalLevel));
-        Assert.Equal("Diary status has been updated to serious based on FEV1.", set.Toast());
+        Assert.Equal("Diary status has been updated to serious based on FEV1.", set.Message());
         Assert.True(set.Msg.AlertBox.IsActive);
         Assert.Equal(set.Diary.signalRedColor, set.Diary.menuDairyDateParent.Items[0].colorDotImg.Color);
     }

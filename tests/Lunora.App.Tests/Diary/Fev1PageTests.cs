@@ -40,7 +40,7 @@ public sealed class Fev1PageTests : IDisposable
 
         Assert.Equal(("5.000 L", latest, change, days, level),
             (fev1.currentFev1Text.Text, fev1.latestRecordValueText.Text, fev1.changePercentageText.Text, fev1.daysSinceLastRecordText.Text, fev1.levelText.Text));
-        Assert.Equal(MainPageSet.LevelGreen, fev1.levelText.Color);
+        Assert.Equal((SignalLevelLook.TextGreen, SignalLevelLook.Green), (fev1.levelText.Color, fev1.levelIconImage.Color));
         Assert.Equal(("signal.bg.0", "signal.character.0", true), (fev1.levelBackgroundImage.Sprite, fev1.levelCharacterImage.Sprite, fev1.levelCharacterImage.IsActive));
         Assert.Equal(4.0f, fev1.stats.previousRecord!.fev1_record);
     }

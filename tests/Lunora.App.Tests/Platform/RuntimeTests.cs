@@ -185,6 +185,83 @@ public sealed class RuntimeTests : IDisposable
         Assert.False(host.Engine.HasPendingWork);
     }
 
+    [Fact]
+    public void A_routine_that_throws_ends_and_every_step_on_its_stack_clears_its_flags()
+    {
+        host.Engine.RethrowErrors = false;
+        var probe = Open();
+        var flags = new List<string>();
+        IEnumerator Inner()
+        {
+            flags.Add("inner");
+            try
+            {
+                yield return null;
+                throw new InvalidOperationException("reply could not be read");
+            }
+            finally { flags.Remove("inner"); }
+        }
+
+        IEnumerator Outer()
+        {
+            flags.Add("outer");
+            try { yield return Inner(); }
+            finally { flags.Remove("outer"); }
+        }
+
+        var routine = probe.StartRoutine(Outer());
+        Assert.Equal(["outer", "inner"], flags);
+        host.Step(2);
+        Assert.Empty(flags);
+        Assert.True(routine.IsDone);
+        Assert.Contains(host.Log, l => l.Contains("reply could not be read"));
+    }
+
+    [Fact]
+    public void A_guarded_step_reports_its_failure_and_its_caller_goes_on()
+    {
+        var probe = Open();
+        var log = new List<string>();
+        IEnumerator Call()
+        {
+            yield return null;
+            throw new FormatException("bad date");
+        }
+
+        IEnumerator Caller()
+        {
+            yield return new Guarded(Call(), e => log.Add("failed: " + e.Message));
+            log.Add("caller goes on");
+        }
+
+        probe.StartRoutine(Caller());
+        host.Step(2);
+        Assert.Equal(["failed: bad date", "caller goes on"], log);
+        Assert.False(host.Engine.HasPendingWork);
+    }
+
+    [Fact]
+    public void Stopping_a_routine_runs_its_finally_blocks()
+    {
+        var probe = Open();
+        var running = false;
+        IEnumerator Loading()
+        {
+            running = true;
+            try
+            {
+                while (true) yield return null;
+            }
+            finally { running = false; }
+        }
+
+        var routine = probe.StartRoutine(Loading());
+        host.Step();
+        Assert.True(running);
+        probe.StopRoutine(routine);
+        Assert.False(running);
+    }
+
     private static IEnumerator Forever(Action? each = null)
     {
         while (true)

@@ -67,7 +67,7 @@ public sealed class AppAuthManagerFrameTests : IDisposable
         Assert.Empty(host.Prefs.Keys);
         Assert.Null(set.Data.GetPlayer());
         Assert.Equal(MainController.State.Login, set.Main.currState);
-        Assert.Equal("有其他裝置已經登入帳戶，如有任何疑請與我們聯絡。", set.Msg.msgText.Text);
+        Assert.Equal("有其他裝置已經登入帳戶，如有任何疑請與我們聯絡。", set.Message());
 
         host.Prefs.SetString("kept", "x");
         Auth.HandleAuthFailureAndMaybeForceLogout("again", 401, "invalid token");

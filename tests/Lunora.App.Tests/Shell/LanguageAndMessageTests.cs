@@ -73,6 +73,21 @@ public sealed class LanguageAndMessageTests : IDisposable
         Assert.False(msg.msgBox.IsActive);
     }
 
+    [Theory]
+    [InlineData("帳號 / 密碼 錯誤", false)]
+    [InlineData("At least one attack time must be selected", false)]
+    [InlineData("有其他裝置已經登入帳戶，如有任何疑請與我們聯絡。", true)]
+    [InlineData("Another device has logged in to your account. If you have any questions, please contact us.", true)]
+    public void A_message_too_long_for_a_toast_stays_in_the_alert_box(string text, bool stays)
+    {
+        var msg = host.OpenMain().Msg;
+        MsgController.Show(text);
+        Assert.Equal(stays, msg.lightAlertBox.IsActive);
+        Assert.Equal(!stays, msg.msgBox.IsActive);
+        host.StepSeconds(3);
+        Assert.Equal(stays, msg.lightAlertBox.IsActive);
+    }
+
     [Fact]
     public void Alerts_stay_until_closed_while_toasts_come_and_go()
     {

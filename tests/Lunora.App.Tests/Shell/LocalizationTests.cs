@@ -88,41 +88,46 @@ public sealed class LocalizationTests
         Assert.Equal(expected, new UILocalizedTextArray { groupName = group }.BuildDefaultKey(index));
     }
 
-    private static Lunora.Platform.Runtime.PageSet[] PageSetsAsBuilt()
-    {
-        var tables = new LocalizationCsvDatabase(new Lunora.Platform.Services.EmbeddedResourceLoader(typeof(PageSets).Assembly));
-        return [new MainPageSet(tables), new ArPageSet(tables)];
-    }
-
-    /// <summary>Every text group of every page set, as the app builds them.</summary>
-    public static TheoryData<string> Groups()
+    /// <summary>Every localisation table supplied with the app.</summary>
+    public static TheoryData<string> Tables()
     {
         var data = new TheoryData<string>();
-        foreach (var set in PageSetsAsBuilt())
-        {
-            foreach (var g in set.Objects.OfType<UILocalizedTextArray>()) data.Add(g.groupName);
-        }
-
+        foreach (var name in typeof(PageSets).Assembly.GetManifestResourceNames().Where(n => n.StartsWith("Localization/", StringComparison.Ordinal)))
+            data.Add(name["Localization/".Length..]);
         return data;
     }
 
     [Theory]
-    [MemberData(nameof(Groups))]
-    public void Every_text_of_every_group_has_both_languages_in_its_table(string group)
+    [MemberData(nameof(Tables))]
+    public void Every_table_numbers_its_rows_in_order_with_unique_keys_and_both_languages(string group)
     {
-        var array = PageSetsAsBuilt()
-            .SelectMany(s => s.Objects.OfType<UILocalizedTextArray>()).First(g => g.groupName == group);
         var csv = new Lunora.Platform.Services.EmbeddedResourceLoader(typeof(PageSets).Assembly).LoadText("Localization/" + group);
         var rows = LocalizationCsvUtility.Parse(csv).Skip(1).ToList();
-        for (var i = 0; i < array.uiTexts.Count; i++)
+        Assert.NotEmpty(rows);
+        for (var i = 0; i < rows.Count; i++)
         {
-            var key = array.GetKeyAt(i);
-            var row = rows.SingleOrDefault(r => r[1] == i.ToString() && r[2].Trim().Equals(key, StringComparison.OrdinalIgnoreCase));
-            Assert.True(row != null, $"{group} has no row {i} for '{key}'");
-            Assert.False(string.IsNullOrWhiteSpace(row[3]), $"{group}[{i}] {key} has no Chinese text");
-            Assert.False(string.IsNullOrWhiteSpace(row[4]), $"{group}[{i}] {key} has no English text");
+            var row = rows[i];
+            Assert.True(row.Count >= 5, $"{group} row {i} has {row.Count} cells");
+            Assert.Equal(group, row[0]);
+            Assert.Equal(i.ToString(System.Globalization.CultureInfo.InvariantCulture), row[1]);
+            Assert.False(string.IsNullOrWhiteSpace(row[2]), $"{group}[{i}] has no key");
+            Assert.False(string.IsNullOrWhiteSpace(row[3]), $"{group}[{i}] {row[2]} has no Chinese text");
+            Assert.False(string.IsNullOrWhiteSpace(row[4]), $"{group}[{i}] {row[2]} has no English text");
         }
 
-        Assert.Equal(array.uiTexts.Count, rows.Count);
+        var repeated = rows.GroupBy(r => r[2].Trim().ToLowerInvariant()).Where(g => g.Count() > 1).Select(g => g.Key);
+        Assert.Empty(repeated);
+    }
+
+    [Fact]
+    public void Every_text_group_of_the_page_sets_has_a_table_and_shows_its_rows()
+    {
+        var tables = new LocalizationCsvDatabase(new Lunora.Platform.Services.EmbeddedResourceLoader(typeof(PageSets).Assembly));
+        foreach (var group in new Lunora.Platform.Runtime.PageSet[] { new MainPageSet(tables), new ArPageSet(tables) }.SelectMany(s => s.Objects.OfType<UILocalizedTextArray>()))
+        {
+            Assert.True(group.uiTexts.Count > 0, $"group '{group.groupName}' has no table");
+            group.ApplyLocalization(isEng: true);
+            Assert.Equal(tables.Rows(group.groupName).Select(r => r.en), group.uiTexts.Select(t => t!.Text));
+        }
     }
 }

@@ -223,9 +223,12 @@ public sealed class MainControllerTests : IDisposable
         host.Main.Login.GuestLogin();
         Assert.Equal(State.Home, Main.currState);
         Assert.True(Main.isGuest);
-        Assert.Equal("Guest", host.Main.Login.playerName.Text);
+        // Stored as "Guest", shown in the current language, and again at once when the language changes.
+        Assert.Equal("訪客", host.Main.Login.playerName.Text);
         var stored = JsonMapper.FromJson<Player>(host.Prefs.GetString("player"))!;
         Assert.Equal((0, "Guest", "Guest", "", 0L), (stored.id, stored.userName, stored.nickname, stored.token, stored.loginTime));
+        host.Main.Language.OnSwitchLangauage();
+        Assert.Equal("Guest", host.Main.Login.playerName.Text);
 
         host.Prefs.SetInt("isEng", 1);
         host.Main.Login.Logout();

@@ -58,9 +58,11 @@ public sealed class SwipPageControllerTests : IDisposable
         Swipe(0.5);
         Assert.Equal(3, intro.currentPage);
         Assert.Equal(-2 * width, intro.panel.X);
+        Assert.False(intro.moreHint.IsActive);
         Swipe(-0.3);
         Assert.Equal(2, intro.currentPage);
         Assert.Equal(-width, intro.panel.X);
+        Assert.True(intro.moreHint.IsActive);
     }
 
     [Fact]

@@ -49,6 +49,9 @@ public static class DiaryScenario
     /// <summary>The text of the toast on screen, or empty when none is shown.</summary>
     public static string Toast(this MainPageSet set) => set.Msg.msgBox.IsActive ? set.Msg.msgText.Text : "";
 
+    /// <summary>The message in front: a long one open in the light alert box, else the toast's.</summary>
+    public static string Message(this MainPageSet set) => set.Msg.lightAlertBox.IsActive ? set.Msg.lightAlertText.Text : set.Toast();
+
     /// <summary>Ticks the given options of a question on, as a tap would.</summary>
     public static void Tick(this IReadOnlyList<Lunora.Platform.Widgets.ToggleWidget> options, params int[] positions)
     {

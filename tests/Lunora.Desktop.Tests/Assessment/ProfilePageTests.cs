@@ -85,7 +85,7 @@ public sealed class ProfilePageTests
         ui.Step();
         Assert.Equal(State.Profile, ui.App.Main.Main.currState);
         Assert.False(ui.IsShown(ui.Find<Border>("BirthdayRequired")));
-        ui.Find<ComboBox>("YearDropdown").SelectedIndex = 2016 - 1949;
+        ui.Find<ComboBox>("YearDropdown").SelectedIndex = 2026 - 2016;
         ui.Find<ComboBox>("MonthDropdown").SelectedIndex = 2;
         ui.Find<ComboBox>("DayDropdown").SelectedIndex = 29;
         ui.Step();

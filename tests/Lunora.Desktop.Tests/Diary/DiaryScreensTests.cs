@@ -5,6 +5,7 @@ using Avalonia.VisualTree;
 using Lunora.App.Diary;
 using Lunora.App.Shell;
 using Lunora.App.Tests.Support;
+using Lunora.Desktop.Controls;
 using Lunora.Desktop.Tests.Support;
 using Xunit;
 using static Lunora.App.Tests.Support.DiaryScenario;
@@ -49,6 +50,8 @@ public sealed class DiaryScreensTests
         ui.Step();
         Assert.Equal(english ? "March 2025" : "2025 年 3 月", ui.Find<TextBlock>("MonthHeader").Text);
         Assert.Equal(("5", "2", "1"), (ui.Find<TextBlock>("GoodCount").Text, ui.Find<TextBlock>("WarningCount").Text, ui.Find<TextBlock>("SeriousCount").Text));
+        Assert.Equal(SignalLevelLook.Colors().Select(c => c.ToColor()),
+            ((Grid)ui.Find<TextBlock>("GoodCount").Parent!).Children.OfType<Avalonia.Controls.Shapes.Ellipse>().Select(e => ((Avalonia.Media.ISolidColorBrush)e.Fill!).Color));
         AssertReadable(ui, english, "diary-calendar");
 
         ui.Click(ui.Find<Button>("AddTodayButton"));
@@ -90,8 +93,9 @@ public sealed class DiaryScreensTests
         ui.Find<TextBox>("Fev1Input").Text = "2.4";
         ui.Click(ui.Find<Button>("Fev1Save"));
         ui.Step();
-        Assert.Equal(english ? "Serious" : "嚴重", ui.Find<TextBlock>("LevelText").Text);
+        Assert.Equal(english ? "Serious" : "嚴重", UiHost.TextOf(ui.Find<TextBlock>("LevelText")));
         set.Msg.CloseAlert();
+        set.Msg.CloseLightAlert();
         ui.StepSeconds(2.5);
         AssertReadable(ui, english, "fev1-page");
 

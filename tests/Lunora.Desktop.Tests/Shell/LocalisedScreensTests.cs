@@ -33,6 +33,38 @@ public sealed class LocalisedScreensTests
         ScreenText.AssertReadable(ui, english, "menu");
     }
 
+    [AvaloniaTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Logging_out_asks_first_and_cancel_keeps_everything(bool english)
+    {
+        using var ui = new UiHost();
+        if (english) ui.App.Prefs.SetInt("isEng", 1);
+        ui.App.Network.IsReachable = false;
+        ui.App.Prefs.SetString("player", "{\"id\":7,\"nickname\":\"Kit\",\"birthday\":\"2012/05/20\",\"fev1_predicted\":2.4,\"token\":\"t\"}");
+        var set = ui.App.OpenMain();
+        ui.Step();
+        set.Main.OpenProfileSetting();
+        ui.Step();
+
+        ui.Click(ui.FindByText(english ? "Log Out" : "登出"));
+        ui.Step();
+        Assert.True(set.Login.logoutConfirmPopup.IsActive);
+        ScreenText.AssertReadable(ui, english, "logout-confirm");
+        ui.Click(ui.Find<Button>("LogoutCancel"));
+        ui.Step();
+        Assert.Equal(7, set.Data.GetPlayer()!.id);
+
+        set.Main.OpenProfileSetting();
+        ui.Step();
+        ui.Click(ui.FindByText(english ? "Log Out" : "登出"));
+        ui.Step();
+        ui.Click(ui.Find<Button>("LogoutConfirm"));
+        ui.Step();
+        Assert.Null(set.Data.GetPlayer());
+        Assert.Equal(Lunora.App.Shell.MainController.State.Login, set.Main.currState);
+    }
+
     [AvaloniaFact]
     public void Switching_on_the_login_page_changes_every_visible_text_at_once()
     {

@@ -45,14 +45,10 @@ public sealed class ShellFlowTests
         Assert.True(ui.IsShown(menuButton));
         Assert.True(ui.IsShown(ui.FindByText("哮喘日記")));
 
-        // Escape first puts away the birthday reminder a new guest left open; then, on a feature page, it
-        // opens the video library.
-        Assert.True(set.Profile.birthdayRequiredPopup.IsActive);
-        ui.Press(Key.Escape, PhysicalKey.Escape);
-        ui.Step();
-        ui.Release(Key.Escape, PhysicalKey.Escape);
+        // The birthday reminder a new guest saw on Home stays behind with that page.
         Assert.False(set.Profile.birthdayRequiredPopup.IsActive);
-        Assert.Equal(State.Diary, set.Main.currState);
+
+        // Escape, even a quick tap, on a feature page opens the video library.
         ui.Press(Key.Escape, PhysicalKey.Escape);
         ui.Release(Key.Escape, PhysicalKey.Escape);
         ui.Step();
@@ -76,7 +72,7 @@ public sealed class ShellFlowTests
         ui.Step();
         var shown = ui.Find<ItemsControl>("Entries").GetVisualDescendants().OfType<Button>().Select(b => (State)b.Tag!).ToArray();
         Assert.Equal(menuOrder, shown);
-        Assert.Equal("哮喘控制測試", ((TextBlock)((StackPanel)Entry(State.ACT).Content!).Children[1]).Text);
+        Assert.Equal("哮喘控制測試", UiHost.TextOf(((StackPanel)Entry(State.ACT).Content!).Children[1]));
 
         foreach (var page in menuOrder.Skip(1).Append(State.Home))
         {

@@ -12,7 +12,7 @@ public static class ScreenText
     public static IReadOnlyList<string> Visible(Window window) =>
         window.GetVisualDescendants().OfType<TextBlock>()
             .Where(t => t.IsEffectivelyVisible && t.Bounds.Width > 0)
-            .Select(t => t.Text ?? string.Concat(t.Inlines?.OfType<Run>().Select(r => r.Text) ?? []))
+            .Select(t => UiHost.TextOf(t)!)
             .Where(s => !string.IsNullOrWhiteSpace(s))
             .ToList();
 

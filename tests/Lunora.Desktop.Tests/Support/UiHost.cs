@@ -124,10 +124,11 @@ public sealed class UiHost : IDisposable
         App.Dispose();
     }
 
-    private static string? TextOf(Control c) => c switch
+    /// <summary>What a control reads as, without the invisible joiners that keep a Chinese line end together.</summary>
+    public static string? TextOf(Control c) => (c switch
     {
         TextBlock t => t.Text ?? string.Concat(t.Inlines?.OfType<Avalonia.Controls.Documents.Run>().Select(r => r.Text) ?? []),
         ContentControl { Content: string s } => s,
         _ => null,
-    };
+    })?.Replace("\u2060", "");
 }

@@ -1,0 +1,48 @@
+using System.Runtime.CompilerServices;
+using Lunora.App.Shell;
+using Lunora.Platform.Storage;
+
+namespace Lunora.App.Diary;
+
+/// <summary>
+/// The FEV1 readings of one preference store, kept whole under "Lunora_FEV1_Records": the one store the
+/// FEV1 page, the diary's look-ups, the login merge and every later reader share. A reading is known by its
+/// moment (timestamp or local date-time text) together with about the same value.
+/// </summary>
+public sealed class Fev1Records : RecordStore<FEV1RecordCollection, FEV1Record, (long Timestamp, string? CreateDate)>
+{
+    public const string PREFERENCE_KEY = "Lunora_FEV1_Records";
+
+    /// <summary>A downloaded reading is the first stored one of the same timestamp or date-time text whose value is about the same.</summary>
+    public static readonly MergeIdentity<FEV1Record, (long Timestamp, string? CreateDate)> Identity =
+        new(Moments, (stored, other) => ApproximatelyEqual(stored.fev1_record, other.fev1_record));
+
+    private static readonly ConditionalWeakTable<IPreferenceStore, Fev1Records> Stores = new();
+
+    private Fev1Records(IPreferenceStore prefs)
+        : base(prefs, PREFERENCE_KEY, c => c.records, FEV1Record.Stamp, Identity, IsCurrent)
+    {
+    }
+
+    /// <summary>The FEV1 store of <paramref name="prefs"/>: the same object for every caller.</summary>
+    public static Fev1Records In(IPreferenceStore prefs) => Stores.GetValue(prefs, p => new Fev1Records(p));
+
+    /// <summary>The server's copy of a reading changes nothing: the stored one says the same and it and its alert have reached the server.</summary>
+    public static bool IsCurrent(FEV1Record stored, FEV1Record server) =>
+        ApproximatelyEqual(stored.fev1_record, server.fev1_record) && ApproximatelyEqual(stored.fev1_predicted, server.fev1_predicted)
+        && stored.levelofSignal == server.levelofSignal && stored.uploadedToServer && stored.alertUploadedToServer;
+
+    /// <summary>Equal to within one millionth of the larger magnitude.</summary>
+    public static bool ApproximatelyEqual(float a, float b)
+    {
+        if (a == b) return true;
+        return Math.Abs(a - b) < 1e-6f * Math.Max(Math.Abs(a), Math.Abs(b));
+    }
+
+    /// <summary>The moments a reading is known by: its timestamp when positive, its date-time text when not blank.</summary>
+    private static IEnumerable<(long Timestamp, string? CreateDate)> Moments(FEV1Record r)
+    {
+        if (r.timestamp > 0) yield return (r.timestamp, null);
+        if (!string.IsNullOrWhiteSpace(r.createDate)) yield return (0, r.createDate);
+    }
+}

@@ -1,0 +1,54 @@
+using Avalonia.Controls;
+using Avalonia.Headless;
+using Avalonia.Headless.XUnit;
+using Avalonia.Input;
+using Avalonia.Threading;
+using Avalonia.VisualTree;
+using Lunora.App.Tests.Support;
+using Lunora.Desktop.Tests.Support;
+using Xunit;
+using static Lunora.App.Tests.Support.DiaryScenario;
+
+namespace Lunora.Desktop.Tests.Diary;
+
+/// <summary>A dialog keeps the keyboard: focus moves into it, Tab stays in it, Enter gives its one answer, Escape puts it away.</summary>
+public sealed class DialogKeyboardTests
+{
+    [AvaloniaFact]
+    public void The_medicine_name_popup_takes_the_focus_keeps_tab_inside_and_answers_enter()
+    {
+        using var ui = new UiHost();
+        var set = ui.App.OpenAsGuest(predicted: 3.2f, english: true);
+        ui.Step();
+        set.Diary.OpenAddRecordPopup(Today);
+        ui.Step();
+        set.Diary.preventerToggles[3].IsOn = true;
+        ui.Step();
+        Dispatcher.UIThread.RunJobs();
+
+        var popup = ui.Find<TextBox>("MedicationName").GetVisualAncestors().OfType<Border>().Last(b => b.Parent is Panel);
+        var focus = ui.Window.FocusManager!;
+        Assert.IsType<TextBox>(focus.GetFocusedElement());
+        for (var i = 0; i < 6; i++)
+        {
+            ui.Window.KeyPress(Key.Tab, RawInputModifiers.None, PhysicalKey.Tab, null);
+            Dispatcher.UIThread.RunJobs();
+            Assert.Contains(popup, ((Control)focus.GetFocusedElement()!).GetVisualAncestors());
+        }
+
+        ui.Click(ui.Find<TextBox>("MedicationName"));
+        ui.Window.KeyTextInput("Puffer");
+        ui.Window.KeyPress(Key.Enter, RawInputModifiers.None, PhysicalKey.Enter, null);
+        Dispatcher.UIThread.RunJobs();
+        Assert.False(set.Diary.medicationNamePopup.IsActive);
+        Assert.Equal("Puffer", set.Diary.preventerOtherText.Text);
+
+        // Back in the wizard, the focus is inside it again, not on the page behind.
+        Assert.True(set.Diary.addRecordPopup.IsActive);
+        ui.Press(Key.Escape, PhysicalKey.Escape);
+        ui.Release(Key.Escape, PhysicalKey.Escape);
+        ui.Step();
+        Assert.False(set.Diary.addRecordPopup.IsActive);
+        Assert.Equal(Lunora.App.Shell.MainController.State.Home, set.Main.currState);
+    }
+}

@@ -1,0 +1,80 @@
+using Avalonia.Headless.XUnit;
+using Lunora.App.Tests.Support;
+using Lunora.Desktop.Tests.Support;
+using Xunit;
+using static Lunora.App.Tests.Support.DiaryScenario;
+using State = Lunora.App.Shell.MainController.State;
+
+namespace Lunora.Desktop.Tests.Shell;
+
+/// <summary>Every text the pages draw is at least body size and stands out from what lies behind it, in both languages.</summary>
+public sealed class LegibilityTests
+{
+    [AvaloniaTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_page_and_popup_reads_at_body_size_with_enough_contrast(bool english)
+    {
+        using var ui = new UiHost();
+        ui.App.StoreDiary(Day(Today.AddDays(-2), 0), Day(Today.AddDays(-1), 1));
+        ui.App.StoreReadings(Reading(3.0f, Today.AddDays(-2).AddHours(9)));
+        var set = ui.App.OpenAsGuest(predicted: 3.2f, english: english);
+        ui.Step();
+        var problems = new List<string>();
+        void Check(string screen)
+        {
+            ui.Step();
+            problems.AddRange(Legibility.Problems(ui.Window).Select(p => screen + ": " + p));
+        }
+
+        foreach (var page in new[] { State.Home, State.Diary, State.FEV1, State.Profile, State.ACT, State.Video, State.Login })
+        {
+            set.Main.ChangeState(page);
+            Check(page.ToString());
+        }
+
+        set.Main.ChangeState(State.Home);
+        set.Menu.OpenMenu();
+        Check("menu");
+        set.Menu.CloseMenu();
+        set.Main.OpenProfileSetting();
+        Check("settings");
+        set.Main.OpenAboutUs();
+        Check("about");
+        set.Main.CloseAboutUs();
+        set.Main.CloseProfileSetting();
+        set.Diary.OpenAddRecordPopup(Today);
+        Check("wizard");
+        set.Diary.CloseAddRecordPopup();
+        set.Diary.OnAddTodayRecordClick();
+        Check("record view");
+        set.Diary.CloseRecordView();
+
+        set.Main.ChangeState(State.FEV1);
+        set.Fev1.OnAddRecordClick();
+        Check("reading input");
+        set.Fev1.OnRecordCancelClick();
+        set.Main.ChangeState(State.Profile);
+        foreach (var (open, close) in new (Action, Action)[]
+                 {
+                     (set.Profile.OnProfileEditClick, set.Profile.OnProfileEditClose),
+                     (set.Profile.OnFev1EditClick, set.Profile.OnFev1EditClose),
+                     (set.Profile.OnBirthdayEditClick, set.Profile.OnBirthdayEditClose),
+                     (set.Profile.OnCharacterEditClick, set.Profile.OnCharacterPopupClose),
+                     (set.Profile.OnFev1RequiredPopupOpenClick, set.Profile.OnFev1RequiredPopupCloseClick),
+                     (set.Profile.OnBirthdayRequiredPopupOpenClick, set.Profile.OnBirthdayRequiredPopupCloseClick),
+                     (set.Login.OnLogoutClick, set.Login.OnLogoutCancelClick),
+                     (() => set.Msg.OnLightAlert(english ? "Please check your reading." : "請檢查讀數。"), set.Msg.CloseLightAlert),
+                     (() => set.Msg.OnAlert(english ? "Please use your reliever now." : "請立即使用舒緩藥。"), set.Msg.CloseAlert),
+                 })
+        {
+            open();
+            Check("profile popups");
+            close();
+        }
+
+        // A text behind an open menu or panel was checked on its own page already.
+        var distinct = problems.Select(p => p[(p.IndexOf(": ", StringComparison.Ordinal) + 2)..]).Distinct().ToList();
+        Assert.True(distinct.Count == 0, string.Join("\n", distinct));
+    }
+}

@@ -1,0 +1,94 @@
+using Avalonia;
+using Avalonia.Controls;
+using Avalonia.Controls.Presenters;
+using Avalonia.Controls.Primitives;
+using Avalonia.Media;
+using Avalonia.VisualTree;
+
+namespace Lunora.Desktop.Tests.Support;
+
+/// <summary>
+/// What a person can read on a screen: every shown text's size and its contrast against what lies
+/// behind it (WCAG 2: at least 4.5:1, or 3:1 for large text of 24 px, or 18.7 px bold).
+/// </summary>
+public static class Legibility
+{
+    public const double MIN_BODY_PX = 15;
+
+    public sealed record Finding(string Text, double Size, double Contrast, string Where)
+    {
+        public override string ToString() => $"\"{Text}\" {Size:0.#}px contrast {Contrast:0.00} in {Where}";
+    }
+
+    /// <summary>The shown texts that are too small or too faint.</summary>
+    public static IReadOnlyList<Finding> Problems(Window window)
+    {
+        var found = new List<Finding>();
+        foreach (var block in window.GetVisualDescendants().OfType<TextBlock>().Where(t => t.IsEffectivelyVisible && t.Bounds.Width > 0))
+        {
+            var text = UiHost.TextOf(block);
+            if (string.IsNullOrWhiteSpace(text)) continue;
+            var contrast = Contrast(Colour(block.Foreground) ?? Colors.Black, Behind(block));
+            var large = block.FontSize >= 24 || (block.FontSize >= 18.66 && block.FontWeight >= FontWeight.Bold);
+            var tooSmall = block.FontSize < MIN_BODY_PX;
+            var tooFaint = contrast < (large ? 3.0 : 4.5);
+            if (tooSmall || tooFaint) found.Add(new Finding(text, block.FontSize, contrast, Path(block)));
+        }
+
+        return found;
+    }
+
+    /// <summary>The colour the text is drawn on: the nearest opaque background behind it, blended over white.</summary>
+    private static Color Behind(Visual v)
+    {
+        var layers = new List<Color>();
+        for (var at = v.GetVisualParent(); at != null; at = at.GetVisualParent())
+        {
+            var brush = at switch
+            {
+                Border b => b.Background,
+                Panel p => p.Background,
+                TemplatedControl t => t.Background,
+                ContentPresenter cp => cp.Background,
+                _ => null,
+            };
+            if (Colour(brush) is not { } c || c.A == 0) continue;
+            layers.Add(Color.FromArgb((byte)(c.A * (brush!.Opacity)), c.R, c.G, c.B));
+            if (layers[^1].A == 255) break;
+        }
+
+        var result = Colors.White;
+        for (var i = layers.Count - 1; i >= 0; i--) result = Over(layers[i], result);
+        return result;
+    }
+
+    private static Color? Colour(IBrush? brush) => brush is ISolidColorBrush solid ? solid.Color : null;
+
+    private static Color Over(Color top, Color under)
+    {
+        var a = top.A / 255.0;
+        byte Mix(byte t, byte u) => (byte)Math.Round(t * a + u * (1 - a));
+        return Color.FromRgb(Mix(top.R, under.R), Mix(top.G, under.G), Mix(top.B, under.B));
+    }
+
+    public static double Contrast(Color a, Color b)
+    {
+        var (la, lb) = (Luminance(a), Luminance(b));
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    private static double Luminance(Color c)
+    {
+        static double Channel(byte v)
+        {
+            var s = v / 255.0;
+            return s <= 0.03928 ? s / 12.92 : Math.Pow((s + 0.055) / 1.055, 2.4);
+        }
+
+        return 0.2126 * Channel(c.R) + 0.7152 * Channel(c.G) + 0.0722 * Channel(c.B);
+    }
+
+    private static string Path(Visual v) =>
+        string.Join("/", v.GetVisualAncestors().OfType<Control>().Where(c => c is UserControl || !string.IsNullOrEmpty(c.Name))
+            .Take(3).Select(c => string.IsNullOrEmpty(c.Name) ? c.GetType().Name : c.Name));
+}
