@@ -212,6 +212,7 @@ public sealed class GameQnaHandler : GameHandler
             // Fewer decoys than items: they repeat in turn.
             item.displayImage.Sprite = shown >= 0 ? yesnoSprite[shown] : decoys.Count > 0 ? decoys[item.index % decoys.Count] : "";
             item.displayLabel.Text = shown >= 0 ? yesnoLabel[shown] : "";
+            item.displayLabel.SetActive(shown >= 0);
         }
     }
 

@@ -26,6 +26,14 @@ public sealed class GameScreensTests
         ui.Window.GetVisualDescendants().OfType<T>().FirstOrDefault(c => c.Name == name && c.IsEffectivelyVisible)
         ?? throw new InvalidOperationException($"No {name} is shown.");
 
+    /// <summary>Every shown text is in the language, drawable, at body size and with enough contrast; saves a screenshot.</summary>
+    private static void Check(UiHost ui, bool english, string screen)
+    {
+        var problems = Legibility.Problems(ui.Window).Select(p => p.ToString()).ToList();
+        Assert.True(problems.Count == 0, screen + ":\n" + string.Join("\n", problems));
+        ScreenText.AssertReadable(ui, english, screen);
+    }
+
     private static void ClickAndStep(UiHost ui, string name, double seconds = 0)
     {
         ui.Click(Shown<Button>(ui, name));
@@ -42,22 +50,22 @@ public sealed class GameScreensTests
         var set = ui.App.Main;
         Assert.Equal(english ? "Complete Medicine Match 2 times" : "完成 藥物對對碰 2 次", ui.Find<TextBlock>("DailyTaskText").Text);
         Assert.Equal("0/2", ui.Find<TextBlock>("DailyTaskProgress").Text);
-        ScreenText.AssertReadable(ui, english, "game-hub");
+        Check(ui, english, "game-hub");
 
         ClickAndStep(ui, "OpenMatch");
         Assert.Equal(GameState.Match, set.Game.currState);
         Assert.True(set.Match.introPanel.IsActive);
-        ScreenText.AssertReadable(ui, english, "game-match-intro");
+        Check(ui, english, "game-match-intro");
         ClickAndStep(ui, "IntroStart");
         for (var q = 0; q < 5; q++)
         {
             ClickAndStep(ui, set.Match.correctAnsPos[q] == 0 ? "AnswerPreventer" : "AnswerReliever");
-            if (q == 2) ScreenText.AssertReadable(ui, english, "game-match");
+            if (q == 2) Check(ui, english, "game-match");
             ui.StepSeconds(1.6);
         }
 
         Assert.Equal(english ? "You got 50 score!" : "你得到50分!", Shown<TextBlock>(ui, "FinishScore").Text);
-        ScreenText.AssertReadable(ui, english, "game-match-finish");
+        Check(ui, english, "game-match-finish");
         ClickAndStep(ui, "FinishBack");
         Assert.Equal("1/2", ui.Find<TextBlock>("DailyTaskProgress").Text);
         Assert.Equal([(2, "game")], set.Reports());
@@ -82,12 +90,12 @@ public sealed class GameScreensTests
             for (var i = 0; i < 300 && quiz.currQues == question && !quiz.isEnd; i++)
             {
                 ui.Step();
-                if (question == 2 && i == 60) ScreenText.AssertReadable(ui, english, "game-qna");
+                if (question == 2 && i == 60) Check(ui, english, "game-qna");
             }
         }
 
         Assert.Equal(50, quiz.scoreInt);
-        ScreenText.AssertReadable(ui, english, "game-qna-finish");
+        Check(ui, english, "game-qna-finish");
 
         ClickAndStep(ui, "FinishReplay", 1.1);
         ClickAndStep(ui, "IntroStart");
@@ -112,13 +120,14 @@ public sealed class GameScreensTests
             ClickAndStep(ui, "LeftListen");
             ClickAndStep(ui, "RightListen");
             ClickAndStep(ui, set.Balloon.correctAnsPos[q] == 0 ? "LeftBalloon" : "RightBalloon");
-            if (q == 0) ScreenText.AssertReadable(ui, english, "game-balloon");
+            if (q == 0) Check(ui, english, "game-balloon");
             ui.StepSeconds(1.6);
         }
 
         Assert.Contains(GameBalloonHandler.WHEEZE_CLIP, ui.App.Sound.Played);
         Assert.Contains(GameBalloonHandler.BREATH_CLIP, ui.App.Sound.Played);
-        Assert.Equal(english ? "Congratulations!" : "恭喜你!", Shown<TextBlock>(ui, "FinishComment").Text);
+        Assert.Equal(english ? "Congratulations!" : "恭喜你!", set.Balloon.commentText.Text);
+        Assert.True(ui.IsShown(Shown<TextBlock>(ui, "FinishComment")));
     }
 
     [AvaloniaTheory]
@@ -137,12 +146,12 @@ public sealed class GameScreensTests
             // Triggers first, then whatever is left.
             ui.Click(cells.Where(b => b.IsEnabled).OrderByDescending(b => ((GameReasonGridAnsHandler)b.DataContext!).isCorrect).First());
             ui.StepSeconds(1.6);
-            if (pick == 1) ScreenText.AssertReadable(ui, english, "game-reason");
+            if (pick == 1) Check(ui, english, "game-reason");
         }
 
         ui.StepSeconds(1.6);
         Assert.True(ui.IsShown(Shown<TextBlock>(ui, "FinishScore")));
         Assert.Equal(5, game.clickedCount);
-        ScreenText.AssertReadable(ui, english, "game-reason-finish");
+        Check(ui, english, "game-reason-finish");
     }
 }
