@@ -159,4 +159,35 @@ public sealed class AdminCommandTests(ApiServerFixture server)
         Assert.Contains("2025-03-12 08:00:00  2.500 L of 3.000 L predicted  caution", lines);
         Assert.Equal(2, (await RunAsync("", "records", account.Username, "--last", "0")).Exit);
     }
+
+    [Fact]
+    public async Task Videos_are_published_from_files_listed_removed_and_their_watches_shown()
+    {
+        var (added, addOut, _) = await RunAsync("", "add-video", "--title", "常見誘發因素", "--title-en", "Common triggers",
+            "--file", EducationAndContactTests.DemoFile("common-triggers.mp4"), "--thumbnail", EducationAndContactTests.DemoFile("common-triggers.png"));
+        var id = long.Parse(System.Text.RegularExpressions.Regex.Match(addOut, @"Published video (\d+)\.").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        var account = await server.CreateUserAsync();
+        var token = await server.LoginAsync(account);
+        await server.App.PostAsync("app/engagement/upload", $"{{\"id\":{id},\"item_type\":\"video\",\"create_date\":\"2025-03-14 20:05:00\"}}", HeaderSet.Compatible, token);
+        await server.App.PostAsync("app/engagement/upload", "{\"id\":2,\"item_type\":\"game\",\"create_date\":\"2025-03-14 20:06:00\"}", HeaderSet.Compatible, token);
+
+        var (_, listed, _) = await RunAsync("", "list-videos");
+        var (_, watched, _) = await RunAsync("", "engagement", account.Username);
+        var (removed, _, _) = await RunAsync("", "remove-video", id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var (again, _, againError) = await RunAsync("", "remove-video", id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var (both, _, bothError) = await RunAsync("", "add-video", "--title", "x", "--file", "a.mp4", "--link", "https://example.org/a.mp4");
+
+        Assert.Equal((0, 0, 1, 2), (added, removed, again, both));
+        Assert.Contains($"#{id}  ", listed);
+        Assert.Contains("Common triggers  /  常見誘發因素", listed);
+        Assert.Contains("    media/common-triggers", listed);
+        var lines = watched.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.EndsWith($"{account.Username}  completed game 2  (app time 2025-03-14 20:06:00)", lines[0]);
+        Assert.EndsWith($"{account.Username}  watched video {id} \"Common triggers\"  (app time 2025-03-14 20:05:00)", lines[1]);
+        Assert.Contains($"There is no video {id}.", againError);
+        Assert.Contains("not both", bothError);
+        Assert.DoesNotContain(await server.Admin.VideosAsync(), v => v.Id == id);
+        Assert.Equal(1, (await RunAsync("", "engagement", "nobody-" + Guid.NewGuid().ToString("N"))).Exit);
+    }
 }

@@ -39,12 +39,42 @@ public sealed class DemoSeedTests
         Assert.Equal(200, login.Status);
         Assert.Equal(1.8f, login.Json.GetProperty("profile").GetProperty("fev1_predicted").GetSingle());
         Assert.True(plan.Json.GetProperty("has_plan").GetBoolean());
-        Assert.Equal(3, videos.Json.GetProperty("data").GetArrayLength());
+        var listed = videos.Json.GetProperty("data").EnumerateArray().ToList();
+        Assert.Equal(["Using an inhaler with a spacer", "Knowing the three zones", "Common triggers"], listed.Select(v => v.GetProperty("title_en").GetString()));
+        foreach (var (link, type) in listed.SelectMany(v => new[] { (v.GetProperty("link").GetString()!, "video/mp4"), (v.GetProperty("img_link").GetString()!, "image/png") }))
+        {
+            using var file = await server.Http.GetAsync(link, TestContext.Current.CancellationToken);
+            Assert.Equal((System.Net.HttpStatusCode.OK, type), (file.StatusCode, file.Content.Headers.ContentType?.MediaType));
+        }
+
         Assert.Equal("1.3", version.Json.GetProperty("data").GetProperty("latest_version").GetString());
         var days = diary.Json.GetProperty("records").EnumerateArray().ToList();
         Assert.Equal(DemoHistory.DAYS, days.Count);
         Assert.Equal([0, 1, 2], days.Select(d => d.GetProperty("level_of_signal").GetInt32()).Distinct().Order());
         Assert.True(readings.Json.GetProperty("total").GetInt32() > 10);
+    }
+
+    [Fact]
+    public async Task PlaceholderVideosOfAnEarlierDemoMakeWayForTheDemosOwn()
+    {
+        await using var database = await ScratchDatabase.CreateAsync(ScratchDatabase.Kind.Sqlite);
+        var settings = new Dictionary<string, string?>(database.Settings)
+        {
+            ["Lunora:LoginSigningKey"] = AppRequests.NewNonce() + AppRequests.NewNonce(),
+            ["Lunora:PasswordIterations"] = "10000",
+            ["Logging:LogLevel:Default"] = "Warning",
+        };
+        await using (var earlier = await LoopbackServer.StartAsync(ScratchDatabase.Kind.Sqlite, settings))
+        {
+            await earlier.Admin.AddVideoAsync("認識哮喘", "What is asthma?", "", "", "https://videos.example.org/lunora/what-is-asthma.mp4");
+        }
+
+        await SeedAsync(settings, TextWriter.Null);
+        await using var server = await LoopbackServer.StartAsync(ScratchDatabase.Kind.Sqlite, settings);
+
+        var videos = await server.Admin.VideosAsync();
+        Assert.Equal(3, videos.Count);
+        Assert.All(videos, v => Assert.StartsWith("media/", v.Link));
     }
 
     [Fact]

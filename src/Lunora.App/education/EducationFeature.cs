@@ -8,6 +8,12 @@ public sealed class EducationFeature : FeaturePart
 {
     public EducationFeature(MainPageSet set) : base(set)
     {
+        VideoTexts = Texts("Video");
+        Video = Add(new VideoController(set.Shell.Main.PageOf(State.Video), VideoTexts));
+        Add(Video.videoSliderHandler);
+        DoctorTexts = Texts("Doctor");
+        Doctor = Add(new DortorQNAController(set.Shell.Main.PageOf(State.DortoQNA), DoctorTexts));
+
         Game = Add(new GameController());
         var gamePage = set.Shell.Main.PageOf(State.Game);
         foreach (var panel in Game.gameStateObjs) panel.Parent = gamePage;
@@ -29,7 +35,15 @@ public sealed class EducationFeature : FeaturePart
 
     public override IEnumerable<PageRow> Pages =>
     [
-        new(State.Video) { Menu = new(50, Set.Shell.MenuTexts["video"], "IconVideo") },
+        new(State.Video)
+        {
+            Enter = () => VideoController.inst?.OnEnterVideoPage(),
+            Rule = main =>
+            {
+                if (VideoController.inst is { } video) main.menuBtn.SetActive(!video.videoScreen.IsActive);
+            },
+            Menu = new(50, Set.Shell.MenuTexts["video"], "IconVideo"),
+        },
         new(State.Game)
         {
             Rule = main =>
@@ -38,16 +52,36 @@ public sealed class EducationFeature : FeaturePart
             },
             Menu = new(60, Set.Shell.MenuTexts["game"], "IconGame"),
         },
-        new(State.DortoQNA) { Menu = new(70, Set.Shell.MenuTexts["doctor"], "IconDoctor") },
+        new(State.DortoQNA)
+        {
+            Enter = () => DortorQNAController.inst?.ResetData(),
+            Rule = main =>
+            {
+                if (DortorQNAController.inst is { } doctor) main.menuBtn.SetActive(!doctor.isConfirmingQuestion);
+            },
+            Menu = new(70, Set.Shell.MenuTexts["doctor"], "IconDoctor"),
+        },
     ];
 
-    // The intro's Escape is "not now": back to the hub, as the finish board's.
+    // A game's intro answers Escape with "not now": back to the hub, as its finish board does.
     public override IEnumerable<DialogRow> Dialogs =>
-        Games.SelectMany(game => new DialogRow[]
+    [
+        new(Video.videoScreen, Video.BackToVideoMenu),
+        new(Doctor.confirmPage, Doctor.CloseConfirmPage),
+        .. Games.SelectMany(game => new DialogRow[]
         {
             new(game.introPanel, Game.BackToMainPage),
             new(game.finishBoard, game.LeaveFinishBoard),
-        });
+        }),
+    ];
+
+    public UILocalizedTextArray VideoTexts { get; }
+
+    public VideoController Video { get; }
+
+    public UILocalizedTextArray DoctorTexts { get; }
+
+    public DortorQNAController Doctor { get; }
 
     public GameController Game { get; }
 

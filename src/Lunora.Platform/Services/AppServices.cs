@@ -20,6 +20,11 @@ public sealed class AppServices
 
     public required IResourceLoader Resources { get; init; }
 
+    /// <summary>The video player; none where this machine cannot play video.</summary>
+    public IVideoPlayer? VideoPlayer { get; init; }
+
+    public IScreenOrientation Screen { get; init; } = new FixedScreenOrientation();
+
     /// <summary>Named settings (addresses, keys) from the app's configuration; empty when none are given.</summary>
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
 

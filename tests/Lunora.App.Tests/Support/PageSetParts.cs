@@ -34,5 +34,7 @@ public static class PageSetParts
         public GameBalloonHandler Balloon => set.Part<EducationFeature>().Balloon;
         public GameMatchHandler Match => set.Part<EducationFeature>().Match;
         public GameReasonHandler Reason => set.Part<EducationFeature>().Reason;
+        public VideoController Video => set.Part<EducationFeature>().Video;
+        public DortorQNAController Doctor => set.Part<EducationFeature>().Doctor;
     }
 }

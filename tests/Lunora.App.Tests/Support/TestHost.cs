@@ -18,7 +18,7 @@ public sealed class TestHost : IDisposable
     private readonly List<string> log = [];
 
     public TestHost(IPreferenceStore? prefs = null, DateTimeOffset? now = null, TimeZoneInfo? zone = null,
-        IReadOnlyDictionary<string, string>? settings = null)
+        IReadOnlyDictionary<string, string>? settings = null, IVideoPlayer? videoPlayer = null)
     {
         Clock = new FakeTimeProvider(now ?? new DateTimeOffset(2025, 3, 14, 2, 0, 0, TimeSpan.Zero));
         Clock.SetLocalTimeZone(zone ?? HongKong);
@@ -32,6 +32,8 @@ public sealed class TestHost : IDisposable
             Sound = Sound,
             Resources = new EmbeddedResourceLoader(typeof(PageSets).Assembly),
             Settings = settings ?? new Dictionary<string, string>(),
+            VideoPlayer = videoPlayer,
+            Screen = Screen,
         };
         Engine = new Engine(Services) { RethrowErrors = true };
         PageSets.Register(Engine);
@@ -49,6 +51,8 @@ public sealed class TestHost : IDisposable
     public RecordingBrowser Browser { get; } = new();
 
     public RecordingSoundPlayer Sound { get; } = new();
+
+    public FixedScreenOrientation Screen { get; } = new();
 
     public AppServices Services { get; }
 
