@@ -13,7 +13,6 @@ public sealed partial class GameController : Behaviour
 {
     public const string CORRECT_CLIP = "game.correct";
     public const string WRONG_CLIP = "game.wrong";
-    public const string ENGAGEMENT_ITEM_TYPE = "game";
 
     public static GameController? inst { get; private set; }
 
@@ -53,9 +52,6 @@ public sealed partial class GameController : Behaviour
 
     /// <summary>Draws the daily task; tests set a seeded one.</summary>
     public Random random = new();
-
-    /// <summary>Sends the engagement reports; none means completions are only counted.</summary>
-    public IEngagementUpload? engagementUpload;
 
     public bool IsInputBlocked => UIMask.IsActive;
 
@@ -194,16 +190,9 @@ public sealed partial class GameController : Behaviour
         UpdateDailyTaskUI();
     }
 
-    public void UploadGameEngagement(int gameType)
-    {
-        if (engagementUpload == null)
-        {
-            AppLog.Warning($"[Engagement][Game] No engagement sender | type={ENGAGEMENT_ITEM_TYPE} | id={gameType}");
-            return;
-        }
-
-        engagementUpload.UploadEngagementToServer(gameType, ENGAGEMENT_ITEM_TYPE);
-    }
+    /// <summary>Reports the completed game to the server; the report itself skips guests and offline machines.</summary>
+    public void UploadGameEngagement(int gameType) =>
+        StartRoutine(EngagementRequest.UploadEngagementToServer(EngagementKind.Game, gameType, Services));
 
     private void OnLanguageChanged(bool isEng)
     {

@@ -142,7 +142,7 @@ public sealed class AskDoctorTests : IDisposable
         Assert.Equal(State.Home, host.Main.Main.currState);
         Assert.Equal(("", "", ""), (Doctor.question.Text, Doctor.email.Text, Doctor.phoneNum.Text));
         Assert.False(Doctor.confirmPage.IsActive || Doctor.isConfirmingQuestion);
-        Assert.Equal("Your question was sent. The clinical team will reply soon.", host.Main.Toast());
+        Assert.Equal("Your question was sent. The clinical team will reply soon.", host.Main.Message());
         Assert.Contains(host.Log, l => l.StartsWith("✅ UploadQuestion Success"));
     }
 
@@ -164,7 +164,7 @@ public sealed class AskDoctorTests : IDisposable
         Assert.Equal(requests, peer.Requests.Count);
         Assert.Equal((State.DortoQNA, "還要用藥嗎？", "a@bc.hk"), (host.Main.Main.currState, Doctor.question.Text, Doctor.email.Text));
         Assert.True(Doctor.sendQuesBtn.Interactable);
-        Assert.Equal("未能傳送問題，請檢查網絡後再試。你的內容已保留。", host.Main.Toast());
+        Assert.Equal("未能傳送問題，請檢查網絡後再試。你的內容已保留。", host.Main.Message());
         Assert.Contains($"❌ UploadQuestion failed - HTTP {status}: {body}", host.Log);
     }
 
@@ -179,7 +179,7 @@ public sealed class AskDoctorTests : IDisposable
         host.Step();
 
         Assert.Equal(("Hello", true), (Doctor.question.Text, Doctor.sendQuesBtn.Interactable));
-        Assert.Equal("The question could not be sent. Check the connection and try again; your text is kept.", host.Main.Toast());
+        Assert.Equal("The question could not be sent. Check the connection and try again; your text is kept.", host.Main.Message());
     }
 
     [Fact]
@@ -193,7 +193,7 @@ public sealed class AskDoctorTests : IDisposable
         Assert.Empty(peer.Requests);
         Assert.False(Doctor.isUploadingQuestion);
         Assert.Contains("❌ UploadQuestion failed: player/token unavailable.", host.Log);
-        Assert.Equal("Please log in to your account to ask the clinical team.", host.Main.Toast());
+        Assert.Equal("Please log in to your account to ask the clinical team.", host.Main.Message());
     }
 
     [Fact]

@@ -55,7 +55,7 @@ public sealed class BalloonAndMatchTests : IDisposable
         game.OnballoonClick(0);
         host.StepSeconds(1.55);
         Assert.Equal(("你得到10分!", "繼續努力!"), (game.finishScoreText.Text, game.commentText.Text));
-        Assert.Equal([(1, "game")], set.Reports());
+        Assert.Equal([(1, "game")], host.Reports());
         Assert.Equal("1/2", set.Game.dailyTaskProgressText.Text);
 
         game.Replay();
@@ -108,6 +108,6 @@ public sealed class BalloonAndMatchTests : IDisposable
         }
 
         Assert.Equal(("You got 50 score!", "Congratulations!"), (game.finishScoreText.Text, game.commentText.Text));
-        Assert.Equal([(2, "game")], set.Reports());
+        Assert.Equal([(2, "game")], host.Reports());
     }
 }

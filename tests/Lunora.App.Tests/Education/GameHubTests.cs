@@ -1,6 +1,7 @@
 using Lunora.App.Education;
 using Lunora.App.Shell;
 using Lunora.App.Tests.Support;
+using Lunora.Platform.Json;
 using Xunit;
 
 namespace Lunora.App.Tests.Education;
@@ -64,7 +65,7 @@ public sealed class GameHubTests : IDisposable
 
         set.Game.OnGameCompleted(played);
 
-        Assert.Equal([(played, "game")], set.Reports());
+        Assert.Equal([(played, "game")], host.Reports());
         Assert.Equal(after, set.Game.currentDailyTask!.completedCount);
         Assert.Contains($"\"completedCount\":{after}", host.Prefs.GetString(GameController.DAILY_TASK_KEY));
         Assert.Equal(progress, set.Game.dailyTaskProgressText.Text);
@@ -99,7 +100,7 @@ public sealed class GameHubTests : IDisposable
         host.StepSeconds(3);
 
         Assert.False(set.Match.isViewingFinishBoard);
-        Assert.Empty(set.Reports());
+        Assert.Empty(host.Reports());
         Assert.False(set.Game.IsInputBlocked);
     }
 
@@ -117,5 +118,48 @@ public sealed class GameHubTests : IDisposable
         Assert.Equal(MainController.State.Game, set.Main.currState);
         Assert.True(set.Game.isInMainPage);
         Assert.False(set.Balloon.introPanel.IsActive);
+    }
+}
+
+/// <summary>A completed game's engagement report, as the server sees it.</summary>
+public sealed class GameEngagementTests : IDisposable
+{
+    private readonly ScriptedPeer peer = new(_ => (200, "{\"ok\":true,\"id\":1}"));
+    private readonly TestHost host;
+
+    public GameEngagementTests() => host = new TestHost(settings: TestHost.ServerSettings(peer.BaseUrl));
+
+    public void Dispose()
+    {
+        host.Dispose();
+        peer.Dispose();
+    }
+
+    [Theory]
+    [InlineData(9, "tok-9", 1)]
+    [InlineData(0, "", 0)]
+    public void A_registered_user_reports_each_completed_game_once_and_a_guest_never(int userId, string token, int sent)
+    {
+        host.Prefs.SetString(DataController.PLAYER_KEY, JsonMapper.ToJson(new Player { id = userId, token = token, birthday = "2015/03/07", fev1_predicted = 2.5f }));
+        peer.StartQuietly(host);
+        var set = host.Main;
+        set.Main.ChangeState(MainController.State.Game);
+        var match = set.Match;
+        set.Start(GameState.Match, match);
+        for (var q = 0; q < 5; q++)
+        {
+            match.CheckAns(match.correctAnsPos[q]);
+            host.StepSeconds(1.55);
+        }
+
+        host.StepUntil(() => host.Log.Any(l => l.StartsWith("[Engagement][Game] Request done") || l.StartsWith("[Engagement][Game] Skip upload")));
+        var reports = peer.Requests.Where(r => r.Operation == EngagementRequest.OPERATION).ToList();
+        Assert.Equal(sent, reports.Count);
+        if (sent == 1)
+        {
+            Assert.Matches("""^\{"id":2,"game_id":2,"video_id":2,"content_id":2,"type":"game","content_type":"game","item_type":"game","create_date":"2025-03-14 10:00:\d\d","createDate":"2025-03-14 10:00:\d\d"\}$""", reports[0].Body);
+            Assert.Equal("unity-game-engagement", reports[0].Header("X-Debug-Source"));
+        }
+        else Assert.Contains("[Engagement][Game] Skip upload (invalid player/token) | type=game | id=2 | uid=0", host.Log);
     }
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Lunora.App.Education;
 using Lunora.App.Shell;
 using Lunora.Platform.Json;
@@ -18,7 +20,6 @@ public static class GameScenario
         var set = host.Main;
         set.Game.random = hubRandom ?? new Random(7);
         foreach (var game in set.Part<EducationFeature>().Games) game.random = gameRandom ?? new Random(11);
-        set.Game.engagementUpload = new RecordingEngagement();
         host.Step();
         set.Main.ChangeState(MainController.State.Game);
         return set;
@@ -30,7 +31,12 @@ public static class GameScenario
         host.Prefs.SetString(GameController.DAILY_TASK_KEY, JsonMapper.ToJson(task));
     }
 
-    public static List<(int Id, string Type)> Reports(this MainPageSet set) => ((RecordingEngagement)set.Game.engagementUpload!).Sent;
+    /// <summary>The game reports asked for so far, as the report logs each one when it starts (sent, or skipped for a guest).</summary>
+    public static List<(int Id, string Type)> Reports(this TestHost host) =>
+        host.Log.Where(l => l.StartsWith("[Engagement][Game] Request start", StringComparison.Ordinal) || l.StartsWith("[Engagement][Game] Skip upload", StringComparison.Ordinal))
+            .Select(l => Regex.Match(l, @"\| type=(\w+) \| id=(\d+)"))
+            .Select(m => (int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), m.Groups[1].Value))
+            .ToList();
 
     /// <summary>Opens a game from the hub and closes its intro.</summary>
     public static void Start(this MainPageSet set, GameState game, GameHandler handler)
@@ -38,11 +44,4 @@ public static class GameScenario
         set.Game.ChangeGameState(game);
         handler.CloseIntro();
     }
-}
-
-public sealed class RecordingEngagement : IEngagementUpload
-{
-    public List<(int Id, string Type)> Sent { get; } = [];
-
-    public void UploadEngagementToServer(int itemId, string itemType) => Sent.Add((itemId, itemType));
 }

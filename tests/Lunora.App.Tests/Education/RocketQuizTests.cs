@@ -149,7 +149,7 @@ public sealed class RocketQuizTests : IDisposable
         Assert.Equal((5, 50), (quiz.currQues, quiz.scoreInt));
         Assert.Equal(("You got 50 score!", "Congratulations!"), (quiz.finishScoreText.Text, quiz.commentText.Text));
         Assert.True(quiz.finishBoard.IsActive);
-        Assert.Equal([(0, "game")], host.Main.Reports());
+        Assert.Equal([(0, "game")], host.Reports());
     }
 
     [Fact]

@@ -94,7 +94,7 @@ public sealed class TriggerCatchTests : IDisposable
         Assert.Equal(5, game.clickedCount);
         Assert.Equal("你得到30分!", game.finishScoreText.Text);
         Assert.Equal("繼續努力!", game.commentText.Text);
-        Assert.Equal([(3, "game")], host.Main.Reports());
+        Assert.Equal([(3, "game")], host.Reports());
     }
 
     [Theory]

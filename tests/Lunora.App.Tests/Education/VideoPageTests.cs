@@ -292,7 +292,7 @@ public sealed class VideoPageTests : IDisposable
         host.Step();
 
         Assert.False(Videos.videoScreen.IsActive || host.Screen.IsLandscape);
-        Assert.Equal("This video could not be played. Please try again later.", host.Main.Toast());
+        Assert.Equal("This video could not be played. Please try again later.", host.Main.Message());
     }
 
     [Fact]

@@ -68,7 +68,7 @@ public sealed class GameScreensTests
         Check(ui, english, "game-match-finish");
         ClickAndStep(ui, "FinishBack");
         Assert.Equal("1/2", ui.Find<TextBlock>("DailyTaskProgress").Text);
-        Assert.Equal([(2, "game")], set.Reports());
+        Assert.Equal([(2, "game")], ui.App.Reports());
     }
 
     [AvaloniaTheory]
