@@ -113,17 +113,7 @@ public sealed class GameBalloonHandler : GameHandler
         var right = index == correctAnsPos[currQues - 1];
         temp[right ? 1 : 0].SetActive(true);
         ShowAnswer(right);
-
-        // The last answer ends the game at once, so nothing more counts while its board is on the way.
-        if (currQues >= maxQuesAmount)
-        {
-            isEnd = true;
-            Invoke(OpenFinishBoard, DelayTime);
-        }
-        else
-        {
-            Invoke(NextQuestion, DelayTime);
-        }
+        AfterAnswer(currQues >= maxQuesAmount, NextQuestion);
     }
 
     public override void OpenFinishBoard() => ShowFinishBoard(maxQuesAmount);

@@ -131,6 +131,16 @@ public abstract class GameHandler : Behaviour
 
     protected static string Pick(string en, string zh) => LangauageController.Pick(en, zh);
 
+    /// <summary>
+    /// After the hub's delay, the next question, or the finish board after the last answer; the last answer
+    /// ends the game at once, so nothing more counts while its board is on the way.
+    /// </summary>
+    protected void AfterAnswer(bool last, Action next)
+    {
+        if (last) isEnd = true;
+        Invoke(last ? OpenFinishBoard : next, DelayTime);
+    }
+
     /// <summary>A right answer scores and plays the right sound; a wrong one the wrong sound; each with the score's animation.</summary>
     protected void ShowAnswer(bool right, string wrongAnimation = "HitWrongAnsGet")
     {

@@ -116,15 +116,7 @@ public sealed class GameMatchHandler : GameHandler
         if (!AcceptsInput || currQues == 0) return;
         GameController.inst?.AnswerClickesMask();
         ShowAnswer(num == correctAnsPos[currQues - 1]);
-        if (currQues >= maxtQuestionAmount)
-        {
-            isEnd = true;
-            Invoke(OpenFinishBoard, DelayTime);
-        }
-        else
-        {
-            Invoke(NextQues, DelayTime);
-        }
+        AfterAnswer(currQues >= maxtQuestionAmount, NextQues);
     }
 
     public override void OpenFinishBoard() => ShowFinishBoard(maxtQuestionAmount);
