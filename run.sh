@@ -12,6 +12,7 @@ if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
   exit 1
 fi
 
+ensure_packages libgtk-3-0 || echo "Without libgtk-3-0, the inhaler guide cannot use a webcam (desk mode still works)."
 ensure_packages fonts-noto-cjk || echo "Without fonts-noto-cjk, Chinese text may show in the wrong glyph forms."
 ensure_packages libvlc-dev vlc-plugin-base || echo "Without LibVLC (libvlc-dev vlc-plugin-base), the games play no sound."
 
@@ -29,5 +30,6 @@ else
   trap stop_demo_server EXIT
 fi
 export Lunora__ApiBaseUrl="${Lunora__ApiBaseUrl:-$LUNORA_API_URL/api}"
+export Lunora__ArMarkerPdfUrl="${Lunora__ArMarkerPdfUrl:-$LUNORA_API_URL/ar/marker.pdf}"
 
 "$out/Lunora" "$@"

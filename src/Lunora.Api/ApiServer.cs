@@ -29,6 +29,7 @@ public static class ApiServer
         var app = builder.Build();
         app.Map("/api", ApiEndpoint.HandleAsync); // routing also matches "/api/"
         app.MapGet("/media/{name}", MediaEndpoint.Serve);
+        MarkerDownload.Map(app);
         app.MapFallback("{**path}", ApiEndpoint.NotFoundAsync);
         return app;
     }

@@ -35,6 +35,7 @@ public sealed class AppHost : IDisposable
             Network = new DesktopNetworkStatus(),
             Browser = new SystemBrowser(),
             Sound = VlcSoundPlayer.ForDesktop(),
+            Markers = new CameraMarkerTracking(),
             Resources = new EmbeddedResourceLoader(typeof(PageSets).Assembly),
             Settings = new DeferredSettings(DesktopSettings.Load),
         };

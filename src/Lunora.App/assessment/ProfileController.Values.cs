@@ -14,7 +14,8 @@ public sealed partial class ProfileController
     public static string FormatHeight(float height) => height > 0 ? FormatNumber(height, "0.##") + "cm" : EMPTY_VALUE;
 
     /// <summary>Litres with up to three decimals, e.g. "2.5/L"; "--" when not set.</summary>
-    public static string FormatFev1(float fev1) => fev1 > 0 ? FormatNumber(fev1, "0.###") + "/L" : EMPTY_VALUE;
+    // A volume in litres: "2.5 L" ("2.5/L" would read as per litre).
+    public static string FormatFev1(float fev1) => fev1 > 0 ? FormatNumber(fev1, "0.###") + " L" : EMPTY_VALUE;
 
     private static string FormatNumber(float value, string format) => value.ToString(format, CultureInfo.InvariantCulture);
 

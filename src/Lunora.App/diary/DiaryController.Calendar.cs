@@ -117,13 +117,16 @@ public sealed partial class DiaryController
             var date = today.AddDays(n);
             var record = byDay.GetValueOrDefault(date);
             FillDayCell(cell, date, record);
-            cell.weekDayText.Text = date.ToString("ddd", CultureInfo.InvariantCulture);
+            cell.weekDayText.Text = Pick(date.ToString("ddd", CultureInfo.InvariantCulture), ChineseWeekdays[(int)date.DayOfWeek]);
             cell.dayState = record != null ? DayState.HasRecord : DayState.CanAddRecord;
             SetDot(cell, record != null ? SignalLevelToColor(record.levelofSignal) : normalWhiteColor, normalDotImageSprite);
             cell.createIconObj.SetActive(false);
             if (n == 0 && mainMenuTodaySprtie.Length > 0) cell.dateBtn.Sprite = mainMenuTodaySprtie;
         }
     }
+
+    /// <summary>The weekday names of a Hong Kong calendar, Sunday first.</summary>
+    private static readonly string[] ChineseWeekdays = ["日", "一", "二", "三", "四", "五", "六"];
 
     public void PrevMonth() => MoveMonth(-1);
 

@@ -243,6 +243,12 @@ public sealed partial class DiaryController
     public void RenderRecordView(DateTime date, int level, string? dataText)
     {
         viewRecordDateText.Text = FormatDay(date);
+        var today = Clock.Today;
+        viewRecordEditButton.Interactable = IsWithinEditWindow(date, today);
+        viewRecordDeleteButton.Interactable = IsWithinDeleteWindow(date, today);
+        viewRecordLockedText.SetActive(!viewRecordEditButton.Interactable || !viewRecordDeleteButton.Interactable);
+        viewRecordLockedText.Text = Pick($"Days older than {CREATE_WINDOW_DAYS} days can no longer be changed or deleted.",
+            $"超過 {CREATE_WINDOW_DAYS} 天的記錄不能再修改或刪除。");
         viewRecordLevelText.Text = SignalLevelToText(level);
         viewRecordSignalText.Text = SignalLevelToText(level);
         var color = level >= 0 && level < signalLevelColors.Length ? signalLevelColors[level] : normalWhiteColor;
@@ -253,7 +259,7 @@ public sealed partial class DiaryController
 
         var fev1 = ResolveDiaryFev1Value(date, dataText);
         ApplyFev1ResultObjects(fev1);
-        viewRecordFev1Text.Text = fev1 > 0 ? fev1.ToString("F3", CultureInfo.CurrentCulture) + "/L" : Pick("No record", "沒有記錄");
+        viewRecordFev1Text.Text = fev1 > 0 ? fev1.ToString("F3", CultureInfo.CurrentCulture) + " L" : Pick("No record", "沒有記錄");
 
         var compact = ExtractCompactData(dataText);
         TryParseCompactRecordData(compact, out var answers);
@@ -374,8 +380,17 @@ public sealed partial class DiaryController
         chosen == options.Count - 1 && !string.IsNullOrWhiteSpace(name) ? name : OTHER_TEXT_DEFAULT;
 
     /// <summary>Hangs the result pictures under the view.</summary>
+    /// <summary>The record view's edit and delete buttons: shown disabled, with the reason, once the day is past changing.</summary>
+    public ButtonWidget viewRecordEditButton { get; } = new("viewRecordEditButton");
+
+    public ButtonWidget viewRecordDeleteButton { get; } = new("viewRecordDeleteButton");
+
+    public TextWidget viewRecordLockedText { get; } = new("viewRecordLockedText", active: false);
+
     private void ArrangeRecordView()
     {
+        viewRecordEditButton.OnClick.AddListener(OnEditRecordClick);
+        viewRecordDeleteButton.OnClick.AddListener(OnDeleteRecordClick);
         foreach (var array in AllResultArrays())
         {
             foreach (var o in array) o.Parent = recordViewPopup;

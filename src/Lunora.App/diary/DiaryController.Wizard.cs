@@ -29,6 +29,8 @@ public sealed partial class DiaryController
 
     public const string PREVENTER_NAME_TITLE = "輸入預防劑名稱";
     public const string RELIEVER_NAME_TITLE = "輸入舒緩劑名稱";
+    public const string PREVENTER_NAME_TITLE_EN = "Name of the preventer";
+    public const string RELIEVER_NAME_TITLE_EN = "Name of the reliever";
 
     /// <summary>The day being recorded; empty while the wizard is closed.</summary>
     public DateTime? pendingRecordDate;
@@ -287,9 +289,9 @@ public sealed partial class DiaryController
         addRecordPopup.SetActive(false);
     }
 
-    public void OnPreventerOtherClick() => OpenMedicationNamePopup(OtherInputTarget.Preventer, PREVENTER_NAME_TITLE, preventerOtherText);
+    public void OnPreventerOtherClick() => OpenMedicationNamePopup(OtherInputTarget.Preventer, Pick(PREVENTER_NAME_TITLE_EN, PREVENTER_NAME_TITLE), preventerOtherText);
 
-    public void OnRelieverOtherClick() => OpenMedicationNamePopup(OtherInputTarget.Reliever, RELIEVER_NAME_TITLE, relieverOtherText);
+    public void OnRelieverOtherClick() => OpenMedicationNamePopup(OtherInputTarget.Reliever, Pick(RELIEVER_NAME_TITLE_EN, RELIEVER_NAME_TITLE), relieverOtherText);
 
     /// <summary>The typed name becomes the "Other" label; an empty one puts the placeholder back.</summary>
     public void OnMedicationNameInputConfirm()

@@ -26,7 +26,7 @@ public sealed partial class FEV1Controller
     {
         if (reading?.levelofSignal is not (LEVEL_WARNING or LEVEL_SERIOUS)) return;
         if (reading.levelofSignal == LEVEL_WARNING) MsgController.Instance?.OnLightAlert(GetFev1AlertMessage(LEVEL_WARNING));
-        else MsgController.Instance?.OnAlert(GetFev1AlertMessage(LEVEL_SERIOUS));
+        else MsgController.Instance?.OnAlert(IsGuest() ? GetGuestSevereAlertMessage() : GetFev1AlertMessage(LEVEL_SERIOUS));
         TryUploadAlertIfNeeded(reading);
     }
 
@@ -35,6 +35,16 @@ public sealed partial class FEV1Controller
             "哮喘護理提示：\n請確保您的孩子按指示 定時使用預防藥（請配合儲霧器使用），並避開已知的誘發因素。請參考 哮喘行動計劃 中關於 救急藥 的使用指引。如症狀持續或加重，請即聯絡醫生／哮喘管理團隊。\n我們已通知您的哮喘護理團隊，他們會盡快跟進。")
         : Pick("Asthma Alert:\nFEV1 is decreasing. Please monitor symptoms and consider consulting your doctor.",
             "哮喘護理提示：\nFEV1 有下降趨勢，請密切留意症狀並考慮諮詢醫生。");
+
+    /// <summary>
+    /// A guest's severe reading reaches no one, so the alert does not say the care team was told: it asks
+    /// them to contact their doctor.
+    /// </summary>
+    public static string GetGuestSevereAlertMessage() =>
+        Pick("Asthma Alert:\nUse your controller inhaler regularly with a spacer as directed. Avoid triggers. Follow your action plan for rescue inhaler. If symptoms persist or get worse, contact your doctor or asthma team now.",
+            "哮喘護理提示：\n請確保您的孩子按指示 定時使用預防藥（請配合儲霧器使用），並避開已知的誘發因素。請參考 哮喘行動計劃 中關於 救急藥 的使用指引。如症狀持續或加重，請即聯絡醫生／哮喘管理團隊。");
+
+    private static bool IsGuest() => DataController.inst?.GetPlayer() is not { id: > 0 };
 
     /// <summary>What tells two alerts of the same reading apart: its timestamp, else its local time, else the object.</summary>
     public long GetAlertRecordKey(FEV1Record? reading)

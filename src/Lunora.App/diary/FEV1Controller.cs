@@ -211,11 +211,26 @@ public sealed partial class FEV1Controller : Behaviour
             ? "--"
             : string.Format(CultureInfo.CurrentCulture, "<color={0}>{1} {2:F1}%</color>",
                 stats.isImproved ? ImprovedColor : DeclinedColor, stats.isImproved ? "▲" : "▼", Math.Abs(stats.changePercentage));
-        daysSinceLastRecordText.Text = latest == null ? "--"
-            : stats.daysSinceLastRecord == 0 ? Pick("Today", "今天記錄")
-            : string.Format(CultureInfo.CurrentCulture, "{0} {1}", stats.daysSinceLastRecord, Pick("Day", "天"));
+        daysSinceLastRecordText.Text = latest == null ? "--" : LastRecordedText(CalendarDaysSince(latest));
         UpdateLevelUI(stats.levelofSignal, empty);
     }
+
+    /// <summary>
+    /// How many local calendar days ago a reading was taken: last night's reading is "yesterday" even when
+    /// fewer than 24 hours have passed.
+    /// </summary>
+    private int CalendarDaysSince(FEV1Record reading)
+    {
+        var taken = FEV1Record.TryGetLocalDateTime(reading, Clock.LocalZone, out var local) ? local : Clock.Now;
+        return Math.Max(0, (Clock.Today - taken.Date).Days);
+    }
+
+    private static string LastRecordedText(int days) => days switch
+    {
+        0 => Pick("Today", "今天記錄"),
+        1 => Pick("Yesterday", "昨天"),
+        _ => string.Format(CultureInfo.CurrentCulture, Pick("{0} days ago", "{0} 天前"), days),
+    };
 
     public void UpdateLevelUI(int level, bool noRecord)
     {

@@ -31,6 +31,8 @@ public sealed class EducationFeature : FeaturePart
         }
 
         GameTexts = Texts("Game");
+
+        GuideTexts = Texts("InhalerGuide");
     }
 
     public override IEnumerable<PageRow> Pages =>
@@ -97,4 +99,10 @@ public sealed class EducationFeature : FeaturePart
     public IReadOnlyList<GameHandler> Games { get; }
 
     public UILocalizedTextArray GameTexts { get; }
+
+    /// <summary>The home page's card that opens the inhaler guide.</summary>
+    public UILocalizedTextArray GuideTexts { get; }
+
+    /// <summary>Opens the inhaler guide in place of the main pages.</summary>
+    public void OpenInhalerGuide() => MainController.instate?.OnAR();
 }

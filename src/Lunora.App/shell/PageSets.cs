@@ -1,5 +1,5 @@
+using Lunora.App.Education;
 using Lunora.Platform.Runtime;
-using Lunora.Platform.Widgets;
 
 namespace Lunora.App.Shell;
 
@@ -26,33 +26,4 @@ public sealed class SplashPageSet : PageSet
     public SplashPageSet() : base(PageSets.Splash) => Opening = Add(new Opening());
 
     public Opening Opening { get; }
-}
-
-/// <summary>The AR inhaler guide's page set; until the guide is built it holds a way back to the main set.</summary>
-public sealed class ArPageSet : PageSet
-{
-    public ArPageSet(LocalizationCsvDatabase textTables) : base(PageSets.AR)
-    {
-        Language = Add(new LangauageController());
-        Back = Add(new ArBackController());
-        Texts = Add(new UILocalizedTextArray("AR", textTables));
-    }
-
-    public LangauageController Language { get; }
-
-    public ArBackController Back { get; }
-
-    public UILocalizedTextArray Texts { get; }
-}
-
-/// <summary>The AR page's back button: opens the main page set anew.</summary>
-public sealed class ArBackController : Behaviour
-{
-    public ButtonWidget backBtn { get; } = new("backBtn");
-
-    protected override void Awake()
-    {
-        backBtn.OnClick.RemoveAllListeners();
-        backBtn.OnClick.AddListener(() => Engine.OpenPageSet(PageSets.Main));
-    }
 }

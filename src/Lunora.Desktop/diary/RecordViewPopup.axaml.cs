@@ -1,9 +1,17 @@
+using Avalonia;
 using Avalonia.Controls;
-using Lunora.App.Diary;
 
 namespace Lunora.Desktop.Diary;
 
 public sealed partial class RecordViewPopup : UserControl
 {
-    public RecordViewPopup() => InitializeComponent();
+    public RecordViewPopup()
+    {
+        InitializeComponent();
+        // Each day opens at its top, not where the last one was left.
+        RecordView.PropertyChanged += (_, e) =>
+        {
+            if (e.Property == IsVisibleProperty && RecordView.IsVisible) RecordScroll.Offset = default;
+        };
+    }
 }

@@ -11,5 +11,6 @@ public sealed class EducationViews : IFeatureViews
         views.Placeholder(State.Video, "videoTitle");
         views.Page<EducationFeature, GamePage>(State.Game);
         views.Placeholder(State.DortoQNA, "doctorTitle");
+        views.HomeSection<EducationFeature, GuideCard>(60);
     }
 }

@@ -1,6 +1,7 @@
 using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Input;
+using Avalonia.Media;
 using Avalonia.Platform;
 using Lunora.Desktop.Platform;
 using Lunora.Platform.Runtime;
@@ -11,6 +12,9 @@ public sealed partial class MainWindow : Window
 {
     /// <summary>The logo drawn at 128 px (a test keeps it the same as the logo's vector drawing).</summary>
     public static readonly Uri IconUri = new("avares://Lunora/Assets/lunora-icon.png");
+
+    /// <summary>The phone layout's design size, and the least height its pages are laid out in.</summary>
+    public const double PHONE_WIDTH = 430, PHONE_HEIGHT = 900, MIN_PHONE_HEIGHT = 640;
 
     private Engine? engine;
     private FrameDriver? driver;
@@ -24,6 +28,18 @@ public sealed partial class MainWindow : Window
         AddHandler(PointerPressedEvent, (_, _) => driver?.Wake(), handledEventsToo: true);
         AddHandler(PointerMovedEvent, (_, _) => driver?.Wake(), handledEventsToo: true);
         AddHandler(PointerWheelChangedEvent, (_, _) => driver?.Wake(), handledEventsToo: true);
+        Frame.SizeChanged += (_, e) => FitPhone(e.NewSize);
+    }
+
+    /// <summary>
+    /// Scales the phone layout up to fill a large window; in a window shorter than the design the layout is
+    /// as tall as the window (at least <see cref="MIN_PHONE_HEIGHT"/>, then it scrolls) and never scaled down.
+    /// </summary>
+    private void FitPhone(Size window)
+    {
+        var scale = Math.Max(1, Math.Min(window.Width / PHONE_WIDTH, window.Height / PHONE_HEIGHT));
+        Scaler.LayoutTransform = new ScaleTransform(scale, scale);
+        PageSetHost.Height = scale > 1 ? PHONE_HEIGHT : Math.Max(MIN_PHONE_HEIGHT, Math.Min(PHONE_HEIGHT, window.Height));
     }
 
     public MainWindow(AppHost host) : this() => Attach(host.Engine, host.Driver);

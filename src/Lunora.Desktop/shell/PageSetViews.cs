@@ -1,4 +1,5 @@
 using Avalonia.Controls;
+using Lunora.App.Education;
 using Lunora.App.Shell;
 using Lunora.Platform.Runtime;
 
@@ -11,7 +12,7 @@ public static class PageSetViews
     {
         SplashPageSet => new SplashView { DataContext = set },
         MainPageSet main => new MainView(main, FeatureViews.All),
-        ArPageSet => new ArView { DataContext = set },
+        ArPageSet => new Education.GuideView { DataContext = set },
         _ => new TextBlock { Text = set.Name },
     };
 }

@@ -18,6 +18,8 @@ public sealed class AppServices
 
     public ISoundPlayer Sound { get; init; } = new SilentSoundPlayer();
 
+    public IMarkerTracking Markers { get; init; } = new NoCamera();
+
     public required IResourceLoader Resources { get; init; }
 
     /// <summary>The video player; none where this machine cannot play video.</summary>

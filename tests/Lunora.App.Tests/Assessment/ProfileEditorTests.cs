@@ -106,7 +106,7 @@ public sealed class ProfileEditorTests : IDisposable
         Profile.OnFev1EditSaveClick();
         Assert.False(Profile.fev1EditPopup.IsActive);
         Assert.Equal(2.5f, Stored.fev1_predicted);
-        Assert.Equal("2.5/L", Profile.fev1PredictedText.Text);
+        Assert.Equal("2.5 L", Profile.fev1PredictedText.Text);
         Assert.True(Profile.HasValidFev1());
         Assert.True(Profile.EnsureFev1ReadyForDetection());
     }

@@ -67,7 +67,7 @@ public sealed class ProfileServerTests : IDisposable
         Assert.Equal((7, "Server Kit", "kit", "2012-04-09", 141.5f, 2.2f, 4), (p.id, p.nickname, p.userName, p.birthday, p.height, p.fev1_predicted, p.data.character));
         Assert.Equal("Inhaler", Assert.Single(p.data.medications).name);
         Assert.Equal("tok-7", p.token);
-        Assert.Equal(("Server Kit", "2012/04/09", "141.5cm", "2.2/L"), (Profile.nicknameText.Text, Profile.birthdayText.Text, Profile.heightText.Text, Profile.fev1PredictedText.Text));
+        Assert.Equal(("Server Kit", "2012/04/09", "141.5cm", "2.2 L"), (Profile.nicknameText.Text, Profile.birthdayText.Text, Profile.heightText.Text, Profile.fev1PredictedText.Text));
         Assert.Equal(Profile.characterSprites[4], Profile.characterImage!.Sprite);
     }
 

@@ -72,8 +72,8 @@ public sealed class ProfileValuesTests
         Assert.Equal("170cm", ProfileController.FormatHeight(170f));
         Assert.Equal("--", ProfileController.FormatHeight(0f));
         Assert.Equal("--", ProfileController.FormatHeight(-2f));
-        Assert.Equal("2.5/L", ProfileController.FormatFev1(2.5f));
-        Assert.Equal("2.123/L", ProfileController.FormatFev1(2.12345f));
+        Assert.Equal("2.5 L", ProfileController.FormatFev1(2.5f));
+        Assert.Equal("2.123 L", ProfileController.FormatFev1(2.12345f));
         Assert.Equal("--", ProfileController.FormatFev1(0f));
         Assert.Equal("Kit", ProfileController.FormatNickname("  Kit "));
         Assert.Equal("--", ProfileController.FormatNickname(" "));

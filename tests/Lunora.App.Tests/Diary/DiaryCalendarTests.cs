@@ -111,7 +111,7 @@ public sealed class DiaryCalendarTests : IDisposable
         var strip = set.Diary.menuDairyDateParent.Items;
 
         Assert.Equal(7, strip.Count);
-        Assert.Equal(["Fri", "Thu", "Wed", "Tue", "Mon", "Sun", "Sat"], strip.Select(c => c.weekDayText.Text));
+        Assert.Equal(["五", "四", "三", "二", "一", "日", "六"], strip.Select(c => c.weekDayText.Text));
         Assert.Equal(Enumerable.Range(0, 7).Select(n => Today.AddDays(-n).Day), strip.Select(c => c.day));
         Assert.Equal(("diary.today", ""), (strip[0].dateBtn.Sprite, strip[1].dateBtn.Sprite));
         Assert.Equal((DayState.HasRecord, SignalLevelLook.Yellow), (strip[2].dayState, strip[2].colorDotImg.Color));

@@ -45,7 +45,7 @@ public sealed class DiaryRecordViewTests : IDisposable
         Assert.Equal([1, 2], Shown(d.resultAttackTimeObjects));
         Assert.Equal([3], Shown(d.resultImpactObjects));
         Assert.Equal([1], Shown(d.resultFev1Objects));
-        Assert.Equal((2.5f.ToString("F3") + "/L", "Caution"), (d.viewRecordFev1Text.Text, d.viewRecordLevelText.Text));
+        Assert.Equal((2.5f.ToString("F3") + " L", "Caution"), (d.viewRecordFev1Text.Text, d.viewRecordLevelText.Text));
     }
 
     [Fact]
@@ -86,6 +86,10 @@ public sealed class DiaryRecordViewTests : IDisposable
         var d = set.Diary;
         d.OpenRecordView(day, 1, EmptyCompact);
 
+        // The buttons say it before a tap: disabled, with the reason shown.
+        Assert.Equal((allowed, allowed, !allowed), (d.viewRecordEditButton.Interactable, d.viewRecordDeleteButton.Interactable, d.viewRecordLockedText.IsActive));
+        if (!allowed) Assert.Equal("Days older than 7 days can no longer be changed or deleted.", d.viewRecordLockedText.Text);
+
         d.OnDeleteRecordClick();
         Assert.Equal(allowed, d.deleteRecordConfirmPopup.IsActive);
         if (allowed) Assert.Equal($"Are you sure you want to delete the record for {day:yyyy/MM/dd}?", d.deleteRecordConfirmDateText.Text);
@@ -124,7 +128,7 @@ public sealed class DiaryRecordViewTests : IDisposable
         var stored = host.StoredDiary().records.Single();
         Assert.Equal(1, stored.levelofSignal);
         Assert.Equal([0], Shown(d.resultImpactObjects));
-        Assert.Equal("4.900/L", d.viewRecordFev1Text.Text.Replace(',', '.'));
+        Assert.Equal("4.900 L", d.viewRecordFev1Text.Text.Replace(',', '.'));
     }
 
     [Fact]

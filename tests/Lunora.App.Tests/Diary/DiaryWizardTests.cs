@@ -203,6 +203,12 @@ public sealed class DiaryWizardTests : IDisposable
         d.OpenAddRecordPopup(Today);
         d.preventerToggles[3].IsOn = true;
         Assert.Equal((true, "輸入預防劑名稱"), (d.medicationNamePopup.IsActive, d.medicationNameTitleText.Text));
+        d.OnMedicationNameInputCancel();
+        set.Language.OnSwitchLangauage();
+        d.preventerToggles[3].IsOn = false;
+        d.preventerToggles[3].IsOn = true;
+        Assert.Equal("Name of the preventer", d.medicationNameTitleText.Text);
+        set.Language.OnSwitchLangauage();
         d.OnMedicationNameInputConfirm();
         Assert.Equal(DiaryController.OTHER_TEXT_DEFAULT, d.preventerOtherText.Text);
         Assert.Equal("v2|s=|t=|i=|p=3|r=-1|x=", d.BuildCompactRecordData());

@@ -46,11 +46,14 @@ public sealed class Fev1PageTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, "3 天", "需要注意")]
-    [InlineData(true, "3 Day", "Caution")]
-    public void An_older_lower_reading_counts_days_and_shows_a_red_fall(bool english, string days, string level)
+    [InlineData(false, -3, 10, "3 天前", "需要注意")]
+    [InlineData(true, -3, 10, "3 days ago", "Caution")]
+    // The test clock reads 10:00: a reading at 21:00 last night is yesterday's, though not 24 hours old.
+    [InlineData(true, -1, 21, "Yesterday", "Caution")]
+    [InlineData(false, -1, 21, "昨天", "需要注意")]
+    public void An_older_lower_reading_counts_calendar_days_and_shows_a_red_fall(bool english, int dayOffset, int hour, string days, string level)
     {
-        host.StoreReadings(Reading(4.0f, Today.AddDays(-3).AddHours(10), level: 1));
+        host.StoreReadings(Reading(4.0f, Today.AddDays(dayOffset).AddHours(hour), level: 1));
         var set = host.OpenAsGuest(predicted: 5f, english: english);
         set.Main.ChangeState(MainController.State.FEV1);
 
@@ -135,6 +138,22 @@ public sealed class Fev1PageTests : IDisposable
         Assert.Equal(
             "{\"records\":[{\"uid\":0,\"fev1_record\":4.25,\"fev1_predicted\":5.0,\"createDate\":\"2025-03-14 10:00:00\",\"levelofSignal\":1,\"uploadedToServer\":true,\"alertUploadedToServer\":true,\"timestamp\":1741917600}]}",
             host.Prefs.GetString(FEV1RecordCollection.FEV1_RECORDS_KEY));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_guests_severe_alert_asks_them_to_contact_their_doctor_and_promises_no_notice(bool english)
+    {
+        var set = host.OpenAsGuest(english: english);
+        set.Fev1.OnAddRecordClick();
+        set.Fev1.fev1RecordInput.Text = "3.5";
+        set.Fev1.recordConfirmBtn.Click();
+
+        Assert.True(set.Msg.AlertBox.IsActive);
+        Assert.Equal(FEV1Controller.GetGuestSevereAlertMessage(), set.Msg.alertText.Text);
+        Assert.DoesNotContain(english ? "notified" : "已通知", set.Msg.alertText.Text);
+        Assert.Contains(english ? "contact your doctor" : "聯絡醫生", set.Msg.alertText.Text);
     }
 
     [Fact]

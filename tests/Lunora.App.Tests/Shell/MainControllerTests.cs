@@ -210,7 +210,7 @@ public sealed class MainControllerTests : IDisposable
         Assert.Null(MainController.instate);
         Assert.Null(DataController.inst);
 
-        ((ArPageSet)host.Engine.Current).Back.backBtn.Click();
+        ((Lunora.App.Education.ArPageSet)host.Engine.Current).Guide.backBtn.Click();
         host.Step();
         Assert.Equal(State.Home, Main.currState);
         Assert.NotSame(first, Main);

@@ -36,5 +36,6 @@ public static class PageSetParts
         public GameReasonHandler Reason => set.Part<EducationFeature>().Reason;
         public VideoController Video => set.Part<EducationFeature>().Video;
         public DortorQNAController Doctor => set.Part<EducationFeature>().Doctor;
+        public EducationFeature Education => set.Part<EducationFeature>();
     }
 }

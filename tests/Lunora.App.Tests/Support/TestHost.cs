@@ -18,7 +18,8 @@ public sealed class TestHost : IDisposable
     private readonly List<string> log = [];
 
     public TestHost(IPreferenceStore? prefs = null, DateTimeOffset? now = null, TimeZoneInfo? zone = null,
-        IReadOnlyDictionary<string, string>? settings = null, IVideoPlayer? videoPlayer = null)
+        IReadOnlyDictionary<string, string>? settings = null, IVideoPlayer? videoPlayer = null, IResourceLoader? resources = null,
+        IMarkerTracking? markers = null)
     {
         Clock = new FakeTimeProvider(now ?? new DateTimeOffset(2025, 3, 14, 2, 0, 0, TimeSpan.Zero));
         Clock.SetLocalTimeZone(zone ?? HongKong);
@@ -30,10 +31,11 @@ public sealed class TestHost : IDisposable
             Network = Network,
             Browser = Browser,
             Sound = Sound,
-            Resources = new EmbeddedResourceLoader(typeof(PageSets).Assembly),
+            Resources = resources ?? new EmbeddedResourceLoader(typeof(PageSets).Assembly),
             Settings = settings ?? new Dictionary<string, string>(),
             VideoPlayer = videoPlayer,
             Screen = Screen,
+            Markers = markers ?? new NoCamera(),
         };
         Engine = new Engine(Services) { RethrowErrors = true };
         PageSets.Register(Engine);

@@ -49,7 +49,7 @@ public sealed class ProfilePageTests
         Assert.True(ui.IsShown(ui.Find<TextBlock>("Nickname2")));
         Assert.True(ui.IsShown(ui.FindByText("132.5cm")));
         Assert.True(ui.IsShown(ui.FindByText("2014/05/20")));
-        Assert.True(ui.IsShown(ui.FindByText("1.85/L")));
+        Assert.True(ui.IsShown(ui.FindByText("1.85 L")));
         Assert.Same(Sprites.Get("avatar.rabbit"), ui.Find<Image>("Avatar").Source);
         ScreenText.AssertReadable(ui, english, "profile");
 
@@ -126,7 +126,7 @@ public sealed class ProfilePageTests
         ui.Click(ui.Find<Button>("ProfileEditSave"));
         ui.Step();
 
-        Assert.True(ui.IsShown(ui.FindByText("2.05/L")));
+        Assert.True(ui.IsShown(ui.FindByText("2.05 L")));
         Assert.True(ui.IsShown(ui.FindByText("128cm")));
         Assert.Equal("Mei", ui.Find<TextBlock>("Nickname").Text);
         ui.Screenshot("profile-filled");

@@ -77,4 +77,25 @@ public sealed class LegibilityTests
         var distinct = problems.Select(p => p[(p.IndexOf(": ", StringComparison.Ordinal) + 2)..]).Distinct().ToList();
         Assert.True(distinct.Count == 0, string.Join("\n", distinct));
     }
+
+    [AvaloniaTheory]
+    [InlineData(430, 560, 1.0, 640)]
+    [InlineData(430, 760, 1.0, 760)]
+    [InlineData(860, 1800, 2.0, 900)]
+    public void A_small_window_scrolls_the_phone_layout_instead_of_shrinking_it(double width, double height, double scale, double layoutHeight)
+    {
+        using var ui = new UiHost();
+        ui.App.OpenAsGuest(english: true);
+        ui.Window.Width = width;
+        ui.Window.Height = height;
+        ui.Step();
+        Avalonia.Threading.Dispatcher.UIThread.RunJobs();
+
+        var host = ui.Find<Avalonia.Controls.ContentControl>("PageSetHost");
+        var scaler = ui.Find<Avalonia.Controls.LayoutTransformControl>("Scaler");
+        Assert.Equal(scale, ((Avalonia.Media.ScaleTransform)scaler.LayoutTransform!).ScaleX);
+        Assert.Equal(layoutHeight, host.Bounds.Height);
+        var frame = ui.Find<Avalonia.Controls.ScrollViewer>("Frame");
+        Assert.Equal(layoutHeight * scale > height, frame.Extent.Height > frame.Viewport.Height + 0.5);
+    }
 }

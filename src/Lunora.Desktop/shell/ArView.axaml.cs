@@ -1,8 +1,0 @@
-using Avalonia.Controls;
-
-namespace Lunora.Desktop.Shell;
-
-public sealed partial class ArView : UserControl
-{
-    public ArView() => InitializeComponent();
-}
