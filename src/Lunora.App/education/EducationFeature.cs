@@ -66,6 +66,11 @@ public sealed class EducationFeature : FeaturePart
         },
     ];
 
+    public override IEnumerable<MenuAction> MenuActions =>
+    [
+        new(new(65, GuideTexts["title"], "IconInhaler"), OpenInhalerGuide),
+    ];
+
     // A game's intro answers Escape with "not now": back to the hub, as its finish board does.
     public override IEnumerable<DialogRow> Dialogs =>
     [
