@@ -14,7 +14,7 @@ fi
 
 ensure_packages libgtk-3-0 || echo "Without libgtk-3-0, the inhaler guide cannot use a webcam (desk mode still works)."
 ensure_packages fonts-noto-cjk || echo "Without fonts-noto-cjk, Chinese text may show in the wrong glyph forms."
-ensure_packages libvlc-dev vlc-plugin-base || echo "Without libvlc-dev and vlc-plugin-base, education videos cannot play."
+ensure_packages libvlc-dev vlc-plugin-base || echo "Without LibVLC (libvlc-dev vlc-plugin-base), education videos cannot play and the games play no sound."
 
 out=artifacts/app
 echo "Building Lunora..."

@@ -34,6 +34,7 @@ public sealed class AppHost : IDisposable
             Prefs = store,
             Network = new DesktopNetworkStatus(),
             Browser = new SystemBrowser(),
+            Sound = VlcSoundPlayer.ForDesktop(),
             Markers = new CameraMarkerTracking(),
             Resources = new EmbeddedResourceLoader(typeof(PageSets).Assembly),
             Settings = new DeferredSettings(DesktopSettings.Load),
@@ -57,5 +58,6 @@ public sealed class AppHost : IDisposable
         (Services.VideoPlayer as IDisposable)?.Dispose();
         Services.Prefs.Save();
         store?.Dispose();
+        (Services.Sound as IDisposable)?.Dispose();
     }
 }

@@ -53,6 +53,16 @@ public sealed class AssessmentFeature : FeaturePart
         },
     ];
 
+    /// <summary>The action plan, a panel over the home page, is in the menu for those who have one.</summary>
+    public override IEnumerable<MenuAction> MenuActions =>
+    [
+        new(new(45, PlanTexts["title"], "IconPlan", Audience.RegisteredOnly), () =>
+        {
+            Set.Shell.Main.ChangeState(State.Home);
+            Plan.OnOpenActionPlanPageButtonClick();
+        }),
+    ];
+
     public override IEnumerable<DialogRow> Dialogs =>
     [
         new(Profile.characterPopup!, Profile.OnCharacterPopupClose),

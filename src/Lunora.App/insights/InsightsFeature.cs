@@ -28,6 +28,16 @@ public sealed class InsightsFeature : FeaturePart
         },
     ];
 
+    /// <summary>The analysis, a panel over the home page, is in the menu too.</summary>
+    public override IEnumerable<MenuAction> MenuActions =>
+    [
+        new(new(35, AnalysisTexts["title"], "IconChart"), () =>
+        {
+            Set.Shell.Main.ChangeState(State.Home);
+            Analysis.OnOpenAnalysisPageButtonClick();
+        }),
+    ];
+
     /// <summary>The analysis is a panel over the home page, opened from the health centre.</summary>
     public override IEnumerable<DialogRow> Dialogs =>
     [

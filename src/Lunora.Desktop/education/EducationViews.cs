@@ -9,7 +9,7 @@ public sealed class EducationViews : IFeatureViews
     public void Register(ViewRegistry views)
     {
         views.Page<EducationFeature, VideoPage>(State.Video);
-        views.Placeholder(State.Game, "gameTitle");
+        views.Page<EducationFeature, GamePage>(State.Game);
         views.Page<EducationFeature, DoctorPage>(State.DortoQNA);
         views.Overlay<EducationFeature, VideoScreen>(ViewLayer.Dialogs);
         views.Overlay<EducationFeature, DoctorConfirmPopup>(ViewLayer.Dialogs);

@@ -81,5 +81,7 @@ public sealed partial class MainWindow : Window
     {
         driver?.Wake();
         if (e.Key == Key.Escape && engine != null) engine.Input.IsBackHeld = e.RoutedEvent == KeyDownEvent;
+        // Held keys the per-frame steps poll (the game's steering: arrows, A and D).
+        engine?.Input.SetKeyHeld(e.Key.ToString(), e.RoutedEvent == KeyDownEvent);
     }
 }

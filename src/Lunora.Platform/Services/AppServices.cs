@@ -16,6 +16,8 @@ public sealed class AppServices
 
     public ISystemBrowser Browser { get; init; } = new SystemBrowser();
 
+    public ISoundPlayer Sound { get; init; } = new SilentSoundPlayer();
+
     public IMarkerTracking Markers { get; init; } = new NoCamera();
 
     public required IResourceLoader Resources { get; init; }

@@ -40,5 +40,10 @@ public static class PageSetParts
         public NotificationController Notifications => set.Part<InsightsFeature>().Notifications;
         public NotificationBanner Banner => set.Part<InsightsFeature>().Banner;
         public ACTController Act => set.Part<AssessmentFeature>().Act;
+        public GameController Game => set.Part<EducationFeature>().Game;
+        public GameQnaHandler Qna => set.Part<EducationFeature>().Qna;
+        public GameBalloonHandler Balloon => set.Part<EducationFeature>().Balloon;
+        public GameMatchHandler Match => set.Part<EducationFeature>().Match;
+        public GameReasonHandler Reason => set.Part<EducationFeature>().Reason;
     }
 }

@@ -30,6 +30,7 @@ public sealed class TestHost : IDisposable
             Time = Clock,
             Network = Network,
             Browser = Browser,
+            Sound = Sound,
             Resources = resources ?? new EmbeddedResourceLoader(typeof(PageSets).Assembly),
             Settings = settings ?? new Dictionary<string, string>(),
             VideoPlayer = videoPlayer,
@@ -50,6 +51,8 @@ public sealed class TestHost : IDisposable
     public FixedNetworkStatus Network { get; } = new();
 
     public RecordingBrowser Browser { get; } = new();
+
+    public RecordingSoundPlayer Sound { get; } = new();
 
     public FixedScreenOrientation Screen { get; } = new();
 
@@ -116,6 +119,17 @@ public sealed class TestHost : IDisposable
     }
 
     private void Record(LogLevel level, string line) => log.Add(line);
+}
+
+public sealed class RecordingSoundPlayer : ISoundPlayer
+{
+    public List<string> Played { get; } = [];
+
+    public int Stops { get; private set; }
+
+    public void Play(string clip) => Played.Add(clip);
+
+    public void Stop() => Stops++;
 }
 
 public sealed class RecordingBrowser : ISystemBrowser
