@@ -61,6 +61,8 @@ public sealed class DiarySyncTests(ApiServerFixture server)
         }));
         using var app = new AppSession(server, prefs);
         app.LogIn(account, addRecordsHere: true);
+        // The day added from this machine goes up after the login; the edit below comes once it has.
+        app.Host.StepUntil(() => !app.Set.Diary.isSyncingDiaryRecords);
 
         var afterLogin = Stored(prefs);
         Assert.Equal([(2024, 12, 24), (2025, 1, 3), (2025, 1, 4), (2025, 1, 5)], afterLogin.Select(r => (r.year, r.month, r.day)).Order());
