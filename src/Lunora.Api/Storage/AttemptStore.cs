@@ -33,11 +33,14 @@ public sealed class AttemptStore(Database database, TimeProvider time)
     public async Task AddAsync(string kind, string address, string account)
     {
         var now = Now;
-        await using var connection = await database.OpenForWriteAsync();
-        await connection.ExecuteAsync("DELETE FROM attempts WHERE at < @cutoff", new { cutoff = now - KEEP_SECONDS });
-        await connection.ExecuteAsync(
-            "INSERT INTO attempts (kind, address, account, at) VALUES (@kind, @address, @account, @now)",
-            new { kind, address, account, now });
+        await database.WriteAsync(async (connection, transaction) =>
+        {
+            await connection.ExecuteAsync("DELETE FROM attempts WHERE at < @cutoff", new { cutoff = now - KEEP_SECONDS }, transaction);
+            await connection.ExecuteAsync(
+                "INSERT INTO attempts (kind, address, account, at) VALUES (@kind, @address, @account, @now)",
+                new { kind, address, account, now },
+                transaction);
+        });
     }
 
     /// <summary>
@@ -45,16 +48,13 @@ public sealed class AttemptStore(Database database, TimeProvider time)
     /// given) since <paramref name="since"/> number at least <paramref name="permits"/>: the time of the one
     /// whose ageing out brings them below it. Null while there are fewer.
     /// </summary>
-    public async Task<long?> LimitReachedAtAsync(string kind, string? address, string? account, long since, int permits)
-    {
-        await using var connection = await database.OpenAsync();
-        return await connection.QuerySingleOrDefaultAsync<long?>(
+    public Task<long?> LimitReachedAtAsync(string kind, string? address, string? account, long since, int permits) =>
+        database.ReadAsync(connection => connection.QuerySingleOrDefaultAsync<long?>(
             """
             SELECT at FROM attempts
             WHERE kind = @kind AND at >= @since
               AND (@address IS NULL OR address = @address) AND (@account IS NULL OR account = @account)
             ORDER BY at DESC LIMIT 1 OFFSET @skip
             """,
-            new { kind, address, account, since, skip = permits - 1 });
-    }
+            new { kind, address, account, since, skip = permits - 1 }));
 }
