@@ -22,6 +22,48 @@ public sealed class Fev1ReferenceTests
     public void The_prediction_follows_the_published_equations(bool male, double age, double height, double litres) =>
         Assert.Equal(litres, Reference.Predict(male, age, height)!.Value, 0.000002);
 
+    // Lower and upper limits and z-scores of both equations, worked independently from the published tables
+    // (the same working reproduces the published 73.57 % predicted of a 40-year-old, 175 cm man's 3.0 L).
+    [Theory]
+    [InlineData(Fev1Equation.Gli2012SouthEastAsian, true, 10.1, 140, 1.6, 1.854555, 1.498778, 2.204706, -1.179985)]
+    [InlineData(Fev1Equation.Gli2012SouthEastAsian, false, 35.6, 160, 2.2, 2.670051, 2.095895, 3.225633, -1.351375)]
+    [InlineData(Fev1Equation.Gli2012SouthEastAsian, false, 95, 150, 1.0, 1.202832, 0.759067, 1.622097, -0.766135)]
+    [InlineData(Fev1Equation.Gli2012SouthEastAsian, true, 40, 175, 3.0, 3.734071, 2.932371, 4.502423, -1.509383)]
+    [InlineData(Fev1Equation.GliGlobal, true, 10.1, 140, 1.6, 1.958848, 1.540513, 2.357652, -1.416664)]
+    [InlineData(Fev1Equation.GliGlobal, false, 35.6, 160, 2.2, 2.832807, 2.160950, 3.471848, -1.552073)]
+    [InlineData(Fev1Equation.GliGlobal, true, 3, 95, 0.6, 0.728526, 0.558813, 0.889616, -1.255014)]
+    [InlineData(Fev1Equation.GliGlobal, false, 8.4, 128, 1.3, 1.511881, 1.186249, 1.823033, -1.080126)]
+    public void Limits_and_z_scores_follow_the_lms_model(Fev1Equation equation, bool male, double age, double height, double measured,
+        double predicted, double lln, double uln, double z)
+    {
+        var reference = Fev1Reference.Load(new EmbeddedResourceLoader(typeof(PageSets).Assembly), equation, out var error)!;
+        Assert.Equal("", error);
+        Assert.Equal(predicted, reference.Predict(male, age, height)!.Value, 0.000002);
+        Assert.Equal(lln, reference.Lln(male, age, height)!.Value, 0.000002);
+        Assert.Equal(uln, reference.Uln(male, age, height)!.Value, 0.000002);
+        Assert.Equal(z, reference.ZScore(male, age, height, measured)!.Value, 0.000002);
+        // The limits are the readings at z = ∓1.645 and the median at 0.
+        Assert.Equal(-Fev1Reference.LIMIT_Z, reference.ZScore(male, age, height, reference.Lln(male, age, height)!.Value)!.Value, 1e-9);
+        Assert.Equal(Fev1Reference.LIMIT_Z, reference.ZScore(male, age, height, reference.Uln(male, age, height)!.Value)!.Value, 1e-9);
+        Assert.Equal(0, reference.ZScore(male, age, height, reference.Predict(male, age, height)!.Value)!.Value, 1e-9);
+    }
+
+    [Theory]
+    [InlineData(2.99, 120, 2.0)]
+    [InlineData(95.01, 160, 2.0)]
+    [InlineData(30, 0, 2.0)]
+    [InlineData(30, 160, 0)]
+    [InlineData(30, 160, double.NaN)]
+    public void No_z_score_outside_the_tables_or_for_no_reading(double age, double height, double measured)
+    {
+        foreach (var equation in Enum.GetValues<Fev1Equation>())
+        {
+            var reference = Fev1Reference.Load(new EmbeddedResourceLoader(typeof(PageSets).Assembly), equation, out _)!;
+            Assert.Null(reference.ZScore(false, age, height, measured));
+            if (measured > 0) Assert.Null(reference.Lln(false, age, height));
+        }
+    }
+
     [Theory]
     [InlineData(2.99, 120)]
     [InlineData(95.01, 160)]
