@@ -17,16 +17,16 @@ public static class ReportScenario
     /// <summary>The reading of 8 days ago, well below the LLN of about 1.50 L.</summary>
     public const float LowReading = 1.2f;
 
-    public static MainPageSet OpenWithHistory(this TestHost host, bool english = false, string sex = Player.SEX_MALE)
+    public static MainPageSet OpenWithHistory(this TestHost host, bool english = false, string sex = Player.SEX_MALE, string nickname = Nickname)
     {
         var player = new Player
         {
-            id = 0, userName = "Guest", nickname = Nickname, birthday = "2014/09/01", height = 140, sex = sex, fev1_predicted = 1.9f,
+            id = 0, userName = "Guest", nickname = nickname, birthday = "2014/09/01", height = 140, sex = sex, fev1_predicted = 1.9f,
             data = new UserData
             {
                 medications =
                 [
-                    new Medication { category = 1, name = "Flixotide 輔舒酮", dosage = "125mcg", frequency = 2, note = "With spacer" },
+                    new Medication { category = 1, name = "Flixotide", dosage = "125mcg", frequency = 2, note = "With spacer" },
                     new Medication { category = 2, name = "Ventolin", dosage = "2puff", frequency = 8 },
                 ],
             },
@@ -34,7 +34,8 @@ public static class ReportScenario
         host.Prefs.SetString(DataController.PLAYER_KEY, JsonMapper.ToJson(player));
         if (english) host.Prefs.SetInt(LangauageController.IS_ENG_KEY, 1);
         host.StoreDiary([.. Enumerable.Range(0, Days).Select(DiaryDay)]);
-        host.StoreReadings([.. Enumerable.Range(0, Days).Where(d => d % 4 == 0).Select(d => Reading(ReadingOn(d), Today.AddDays(-d).AddHours(9), predicted: 1.9f))]);
+        host.StoreReadings([.. Enumerable.Range(0, Days).Where(d => d % 4 == 0).Select(d => Reading(ReadingOn(d), Today.AddDays(-d).AddHours(9),
+            Lunora.App.Diary.FEV1Controller.DetermineFev1Level(Lunora.App.Diary.FEV1Controller.ChangePercentage(ReadingOn(d), 1.9f)), predicted: 1.9f))]);
         host.StoreActs([.. new[] { (5, 22), (35, 18), (65, 20), (95, 24) }.Select(x => InsightsScenario.Act(x.Item2, Today.AddDays(-x.Item1).AddHours(20), x.Item2 < 20 ? 1 : 0))]);
         return host.OpenMain();
     }
