@@ -129,3 +129,78 @@ public sealed class Fev1ReferenceTests
         Assert.Equal("", profile.fev1EditInput.Text);
     }
 }
+
+/// <summary>The FEV1 page and the profile with the limits of normal of the chosen equation.</summary>
+public sealed class Fev1LimitsPageTests
+{
+    [Fact]
+    public void The_page_gives_the_latest_z_score_against_the_chosen_equation_and_the_levels_stay()
+    {
+        using var host = new TestHost();
+        var main = host.OpenWithHistory(english: true);
+        host.StoreReadings(DiaryScenario.Reading(ReportScenario.LowReading, DiaryScenario.Today.AddHours(8), 2, predicted: 1.9f));
+        var fev1 = main.Fev1;
+        fev1.OnEnterFev1Page();
+
+        var limits = new Fev1Patient(true, new DateTime(2014, 9, 1), 140, Fev1Equation.Gli2012SouthEastAsian)
+            .LimitsOn(new EmbeddedResourceLoader(typeof(PageSets).Assembly), DiaryScenario.Today)!;
+        Assert.True(fev1.referencePanel.IsActive);
+        Assert.Equal(limits.ZScore(1.2).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture), fev1.zScoreText.Text);
+        Assert.Equal(limits.Lln.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " L", fev1.llnText.Text);
+        Assert.Equal("Below the lower limit of normal", fev1.llnVerdictText.Text);
+        Assert.Equal("GLI-2012 (South East Asian)", fev1.referenceEquationText.Text);
+        Assert.Equal("Serious", fev1.levelText.Text);
+
+        // Another equation in the profile: the page follows at once; the level does not move.
+        main.Profile.equationToggles[1].IsOn = true;
+        Assert.Equal("gli_global", main.Data.GetPlayer()!.fev1_equation);
+        Assert.Equal("GLI Global (2023, race-neutral)", fev1.referenceEquationText.Text);
+        Assert.NotEqual(limits.Lln.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " L", fev1.llnText.Text);
+        Assert.Equal("Serious", fev1.levelText.Text);
+
+        main.Language.OnSwitchLangauage();
+        Assert.Equal("低於正常下限", fev1.llnVerdictText.Text);
+    }
+
+    [Theory]
+    [InlineData("", "2014/09/01", 140f, "Set your sex")]
+    [InlineData(Player.SEX_FEMALE, "", 140f, "Set your sex")]
+    [InlineData(Player.SEX_FEMALE, "2014/09/01", 0f, "Set your sex")]
+    [InlineData(Player.SEX_MALE, "2023/01/01", 90f, "ages 3 to 95")]
+    public void Without_what_the_equations_need_the_page_says_what_is_missing(string sex, string birthday, float height, string note)
+    {
+        using var host = new TestHost();
+        var main = host.OpenWithHistory(english: true, sex: sex);
+        var player = main.Data.GetPlayer()!;
+        (player.birthday, player.height) = (birthday, height);
+        main.Fev1.OnEnterFev1Page();
+
+        Assert.False(main.Fev1.referencePanel.IsActive);
+        Assert.Contains(note, main.Fev1.referenceNoteText.Text);
+        Assert.Equal("--", main.Fev1.zScoreText.Text);
+    }
+
+    [Fact]
+    public void The_profile_keeps_sex_and_equation_in_the_player_and_the_suggestion_uses_them()
+    {
+        using var host = new TestHost();
+        var main = host.OpenWithHistory(english: true, sex: "");
+        var profile = main.Profile;
+        profile.RefreshProfile();
+        Assert.False(profile.sexMaleToggle.IsOn || profile.sexFemaleToggle.IsOn);
+        Assert.True(profile.equationToggles[0].IsOn);
+
+        profile.sexFemaleToggle.IsOn = true;
+        profile.equationToggles[1].IsOn = true;
+        var stored = JsonMapper.FromJson<Player>(host.Prefs.GetString(DataController.PLAYER_KEY))!;
+        Assert.Equal((Player.SEX_FEMALE, "gli_global"), (stored.sex, stored.fev1_equation));
+        Assert.StartsWith("GLI Global (2023, race-neutral): Bowerman", profile.equationSourceText.Text);
+
+        profile.OnFev1EditClick();
+        Assert.True(profile.fev1FemaleToggle.IsOn);
+        var global = Fev1Reference.Load(new EmbeddedResourceLoader(typeof(PageSets).Assembly), Fev1Equation.GliGlobal, out _)!;
+        var age = Fev1Reference.AgeInYears(new DateTime(2014, 9, 1), DiaryScenario.Today);
+        Assert.Equal(Math.Round(global.Predict(false, age, 140)!.Value, 2).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " L", profile.fev1SuggestionText.Text);
+        Assert.Equal("GLI Global (2023, race-neutral)", profile.fev1SuggestionSourceText.Text);
+    }
+}
