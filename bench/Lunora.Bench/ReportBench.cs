@@ -4,6 +4,7 @@ using Lunora.App.Insights;
 using Lunora.App.Insights.Report;
 using Lunora.App.Shell;
 using Lunora.Platform.Json;
+using Lunora.Platform.Storage;
 
 namespace Lunora.Bench;
 
@@ -21,13 +22,7 @@ public class ReportBench : TenYearsGuest
     public void Setup()
     {
         Open();
-        var prefs = Engine.Services.Prefs;
-        var today = DateTime.Today;
-        var acts = Enumerable.Range(0, 120).Select(i => new ACTRecord
-        {
-            flowType = 1, totalScore = 12 + i % 14, levelOfSignal = i % 3, createDate = LocalTime.Format(today.AddDays(-30 * i).AddHours(9)),
-        });
-        prefs.SetString(ActRecords.PREFERENCE_KEY, JsonMapper.ToJson(new ACTRecordCollection { records = [.. acts] }));
+        TenYearsOfAct.Store(Engine.Services.Prefs, DateTime.Today);
         var player = new Player { nickname = "小明", birthday = "2008/05/01", height = 165, sex = Player.SEX_MALE, fev1_predicted = 3.2f };
         Set.Shell.Data.CreatePlayer(player);
         report = Set.Part<InsightsFeature>().Report;
@@ -52,5 +47,18 @@ public class ReportBench : TenYearsGuest
         RecordsCsv.Write(RecordsCsv.Fev1Rows(records, from, DateTime.Today, TimeZoneInfo.Local, Set.Shell.Data.GetPlayer(), Engine.Services.Resources, isEng: false), output);
         RecordsCsv.Write(RecordsCsv.ActRows(records, from, DateTime.Today, isEng: false), output);
         return output.Length;
+    }
+}
+
+public static class TenYearsOfAct
+{
+    /// <summary>An ACT result every 30 days back from <paramref name="today"/>: 120 over ten years.</summary>
+    public static void Store(IPreferenceStore prefs, DateTime today)
+    {
+        var acts = Enumerable.Range(0, 120).Select(i => new ACTRecord
+        {
+            flowType = 1, totalScore = 12 + i % 14, levelOfSignal = i % 3, createDate = LocalTime.Format(today.AddDays(-30 * i).AddHours(9)),
+        });
+        prefs.SetString(ActRecords.PREFERENCE_KEY, JsonMapper.ToJson(new ACTRecordCollection { records = [.. acts] }));
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Lunora.App.Insights.Charts;
 using ScottPlot;
 using ScottPlot.TickGenerators;
@@ -42,12 +41,7 @@ public static class ReportChartPlot
         var axis = chart.YAxis;
         var top = axis.Max ?? 1;
         var yTicks = new NumericManual();
-        var steps = Math.Max(1, axis.Steps);
-        for (var k = 0; k <= steps; k++)
-        {
-            var v = axis.Min + (top - axis.Min) * k / steps;
-            yTicks.AddMajor(v, axis.Label?.Invoke(v) ?? v.ToString(chart.ValueFormat, CultureInfo.InvariantCulture));
-        }
+        foreach (var (v, label) in axis.Ticks(top, chart.ValueFormat)) yTicks.AddMajor(v, label);
 
         plot.Axes.Left.TickGenerator = yTicks;
         plot.Axes.SetLimits(-0.5, Math.Max(0.5, n - 0.5), axis.Min, top);
