@@ -12,6 +12,7 @@ namespace Lunora.App.Insights.Report;
 public static class ReportChartPlot
 {
     private const int MaxLabels = 8;
+    private const int MaxMarkedPoints = 120;
 
     private static readonly (string Hex, float Width)[] Styles = [("#111111", 1.6f), ("#555555", 1.2f), ("#333333", 1.2f)];
 
@@ -27,7 +28,8 @@ public static class ReportChartPlot
             var scatter = plot.Add.Scatter(points.Select(k => (double)k).ToArray(), points.Select(k => lines[i].Values[k]).ToArray(), Color.FromHex(Styles[Math.Min(i, 2)].Hex));
             scatter.LineWidth = Styles[Math.Min(i, 2)].Width;
             scatter.LinePattern = i switch { 0 => LinePattern.Solid, 1 => LinePattern.Dashed, _ => LinePattern.Dotted };
-            scatter.MarkerSize = i == 0 && lines[i].SymbolSize > 0 ? Math.Min(5, lines[i].SymbolSize) : 0;
+            // Over months of daily readings the marks would merge into a band: only the line is drawn then.
+            scatter.MarkerSize = i == 0 && lines[i].SymbolSize > 0 && points.Length <= MaxMarkedPoints ? Math.Min(5, lines[i].SymbolSize) : 0;
             scatter.MarkerShape = MarkerShape.FilledCircle;
         }
 
