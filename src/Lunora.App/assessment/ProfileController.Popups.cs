@@ -122,6 +122,7 @@ public sealed partial class ProfileController
     {
         if (LocalPlayer is not { } player) return;
         fev1EditInput.Text = player.fev1_predicted > 0 ? FormatNumber(player.fev1_predicted, "0.###") : "";
+        PresetSuggestionSex(player);
         RefreshFev1Suggestion();
         fev1EditPopup.SetActive(true);
     }

@@ -85,6 +85,7 @@ public sealed partial class ProfileController : Behaviour
         birthdayMonthDropdown.Parent = birthdayEditPopup;
         birthdayDayDropdown.Parent = birthdayEditPopup;
         ConnectFev1Suggestion();
+        ConnectReferenceChoice();
         ConnectMedicationEditor();
     }
 
@@ -127,7 +128,11 @@ public sealed partial class ProfileController : Behaviour
     }
 
     /// <summary>The medicine cards say how often in words of the language.</summary>
-    private void OnLanguageChanged(bool isEng) => RefreshMedicationItems(LocalPlayer);
+    private void OnLanguageChanged(bool isEng)
+    {
+        RefreshMedicationItems(LocalPlayer);
+        RefreshReferenceChoice(LocalPlayer);
+    }
 
     private void OnProfilePageShownChanged(bool shown)
     {
@@ -150,6 +155,7 @@ public sealed partial class ProfileController : Behaviour
         fev1PredictedText.Text = FormatFev1(player?.fev1_predicted ?? 0);
         RefreshCharacterImages(player);
         RefreshMedicationItems(player);
+        RefreshReferenceChoice(player);
     }
 
     /// <summary>The character to show: the stored one when it has a picture, else the first.</summary>

@@ -232,6 +232,7 @@ public sealed partial class FEV1Controller : Behaviour
                 stats.isImproved ? ImprovedColor : DeclinedColor, stats.isImproved ? "▲" : "▼", Math.Abs(stats.changePercentage));
         daysSinceLastRecordText.Text = latest == null ? "--" : LastRecordedText(CalendarDaysSince(latest));
         UpdateLevelUI(stats.levelofSignal, empty);
+        UpdateReferenceUI();
     }
 
     /// <summary>
