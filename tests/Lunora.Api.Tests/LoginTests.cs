@@ -129,6 +129,23 @@ public sealed class LoginTests(ApiServerFixture server)
     }
 
     [Fact]
+    public async Task LogoutEndsTheSessionSoACopiedTokenStopsWorking()
+    {
+        var account = await server.CreateUserAsync();
+        var token = await server.LoginAsync(account);
+
+        var logout = await server.App.PostAsync("app/logout", "{}", HeaderSet.Compatible, token);
+        var copied = await server.App.GetAsync("app/profile", HeaderSet.Standard, token);
+        var again = await server.App.PostAsync("app/logout", "{}", HeaderSet.Compatible, token);
+
+        Assert.Equal((200, true), (logout.Status, logout.Ok));
+        Assert.Equal(401, copied.Status);
+        Assert.Contains("invalid token", copied.Text);
+        Assert.Equal(401, again.Status);
+        Assert.Equal(200, (await server.App.GetAsync("app/profile", HeaderSet.Standard, await server.LoginAsync(account))).Status);
+    }
+
+    [Fact]
     public async Task DisabledUserIsRefusedUntilEnabledAgain()
     {
         var account = await server.CreateUserAsync();

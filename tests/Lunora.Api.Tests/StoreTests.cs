@@ -56,7 +56,7 @@ public sealed class StoreTests
         var again = await Migrator.MigrateAsync(database, TimeProvider.System);
 
         Assert.Empty(again);
-        Assert.Equal(1, await Migrator.CurrentVersionAsync(database));
+        Assert.Equal(2, await Migrator.CurrentVersionAsync(database));
     }
 
     [Theory]
