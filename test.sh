@@ -5,8 +5,8 @@ cd "$(dirname "$0")"
 . scripts/common.sh
 
 # Headless screenshots need the Hong Kong Chinese font; the window smoke test needs a virtual display;
-# the marker tracking's OpenCV needs GTK 3.
-ensure_packages fonts-noto-cjk xvfb xauth libgtk-3-0 || echo "Some tests may fail without these packages."
+# the marker tracking's OpenCV needs GTK 3; the desktop notification tests start a session bus of their own.
+ensure_packages fonts-noto-cjk xvfb xauth libgtk-3-0 dbus-daemon || echo "Some tests may fail without these packages."
 
 # Tests never touch the user's own data, settings or logs.
 scratch=$(mktemp -d)

@@ -37,6 +37,7 @@ public sealed class AppHost : IDisposable
             Markers = new CameraMarkerTracking(),
             Resources = new EmbeddedResourceLoader(typeof(PageSets).Assembly),
             Settings = new DeferredSettings(DesktopSettings.Load),
+            Notifications = new LocalNotificationSchedule(store, TimeProvider.System, new FreedesktopNotifier()),
         };
         return new AppHost(services, store);
     }

@@ -181,5 +181,6 @@ public sealed partial class DiaryController
         TrySyncPendingRecords();
         BuildCalendar(year, month);
         BuildHomeRecentDiaryWindow();
+        Insights.AIHealthCenterController.inst?.Refresh();
     }
 }

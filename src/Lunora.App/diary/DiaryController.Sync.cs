@@ -139,6 +139,7 @@ public sealed partial class DiaryController
         if (RemoveRecordByDate(date))
         {
             SaveAllRecords();
+            Insights.AIHealthCenterController.inst?.Refresh();
             BuildCalendar(year, month);
             BuildHomeRecentDiaryWindow();
             deleteRecordConfirmPopup.SetActive(false);

@@ -263,6 +263,7 @@ public sealed partial class DiaryController
         };
         UpsertRecord(record);
         SaveAllRecords();
+        Insights.AIHealthCenterController.inst?.Refresh();
         TrySyncPendingRecords();
         CloseAddRecordPopup();
         BuildCalendar(year, month);

@@ -91,6 +91,7 @@ public sealed partial class FEV1Controller
     {
         SaveRecordsToLocal();
         RefreshDisplay();
+        Insights.AIHealthCenterController.inst?.Refresh();
         StartRoutine(UploadRecordToServer(reading));
         ShowFev1AlertIfNeeded(reading);
     }

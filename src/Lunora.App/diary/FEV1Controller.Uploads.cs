@@ -90,6 +90,7 @@ public sealed partial class FEV1Controller
             AppLog.Info("✅ FEV1 記錄已上傳到伺服器");
             TryUploadAlertIfNeeded(reading);
             RefreshDisplay();
+            Insights.AIHealthCenterController.inst?.Refresh();
         }
         else
         {

@@ -324,6 +324,7 @@ public sealed partial class FEV1Controller : Behaviour
         }
 
         RefreshDisplay();
+        Insights.AIHealthCenterController.inst?.Refresh();
         StartRoutine(UploadRecordToServer(reading));
         ShowFev1AlertIfNeeded(reading);
         recordInputPopup.SetActive(false);

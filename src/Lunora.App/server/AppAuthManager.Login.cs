@@ -58,6 +58,7 @@ public sealed partial class AppAuthManager
         yield return DownloadAllDiaryRecordsPaged();
         yield return DownloadAllFev1RecordsPaged();
         yield return DownloadAllActRecordsPaged();
+        Insights.AIHealthCenterController.inst?.Refresh();
 
         AppLog.Info(string.Format("✅ 登入成功 - 用戶ID: {0}, 暱稱: {1}", reply.profile.id, reply.profile.nickname));
         onComplete(true, reply);

@@ -1,3 +1,4 @@
+using Lunora.App.Insights;
 using Lunora.Desktop.Shell;
 using State = Lunora.App.Shell.MainController.State;
 
@@ -7,6 +8,7 @@ public sealed class InsightsViews : IFeatureViews
 {
     public void Register(ViewRegistry views)
     {
-        views.Placeholder(State.Observatory, "aqhiTitle");
+        views.Page<InsightsFeature, ObservatoryPage>(State.Observatory);
+        views.Overlay<InsightsFeature, NotificationBannerView>(ViewLayer.OverPages);
     }
 }

@@ -28,6 +28,8 @@ public sealed partial class MainWindow : Window
         AddHandler(PointerPressedEvent, (_, _) => driver?.Wake(), handledEventsToo: true);
         AddHandler(PointerMovedEvent, (_, _) => driver?.Wake(), handledEventsToo: true);
         AddHandler(PointerWheelChangedEvent, (_, _) => driver?.Wake(), handledEventsToo: true);
+        Activated += (_, _) => engine?.SetApplicationFocus(true);
+        Deactivated += (_, _) => engine?.SetApplicationFocus(false);
         Frame.SizeChanged += (_, e) => FitPhone(e.NewSize);
     }
 

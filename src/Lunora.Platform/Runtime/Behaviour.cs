@@ -79,6 +79,9 @@ public abstract class Behaviour
 
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>The app's window gained (true) or lost (false) the focus.</summary>
+    protected internal virtual void OnApplicationFocus(bool hasFocus) { }
+
     /// <summary>
     /// Starts a routine. It runs at once up to its first pause, then once per frame.
     /// An inactive object cannot start one: the call is logged and a finished handle returned.

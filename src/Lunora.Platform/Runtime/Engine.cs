@@ -99,6 +99,16 @@ public sealed class Engine
         if (pendingPageSet != null) OpenPending();
     }
 
+    /// <summary>The window gained or lost the focus: every active object of the open set hears of it.</summary>
+    public void SetApplicationFocus(bool hasFocus)
+    {
+        if (Current == null) return;
+        foreach (var b in Current.Snapshot())
+        {
+            if (b.IsActiveAndEnabled && b.Engine == this) Guard(b, x => x.OnApplicationFocus(hasFocus));
+        }
+    }
+
     internal void Attach(PageSet set, Behaviour b)
     {
         b.AttachTo(this);

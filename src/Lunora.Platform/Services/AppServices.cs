@@ -20,6 +20,15 @@ public sealed class AppServices
 
     public required IResourceLoader Resources { get; init; }
 
+    private INotificationService? notifications;
+
+    /// <summary>Local notifications; by default a schedule in <see cref="Prefs"/> shown by the app alone.</summary>
+    public INotificationService Notifications
+    {
+        get => notifications ??= new LocalNotificationSchedule(Prefs, Time);
+        init => notifications = value;
+    }
+
     /// <summary>Named settings (addresses, keys) from the app's configuration; empty when none are given.</summary>
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
 

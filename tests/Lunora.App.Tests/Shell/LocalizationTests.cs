@@ -119,6 +119,20 @@ public sealed class LocalizationTests
         Assert.Empty(repeated);
     }
 
+    /// <summary>One word per concept: the word the tables use, and the synonym that would sit beside it.</summary>
+    [Theory]
+    [InlineData("症狀", "徵狀")]
+    [InlineData("預防藥", "預防劑")]
+    [InlineData("舒緩藥", "舒緩劑")]
+    [InlineData("電郵", "電子郵件")]
+    public void The_tables_use_one_word_for_each_concept(string used, string avoided)
+    {
+        var loader = new Lunora.Platform.Services.EmbeddedResourceLoader(typeof(PageSets).Assembly);
+        var texts = typeof(PageSets).Assembly.GetManifestResourceNames().Where(n => n.StartsWith("Localization/", StringComparison.Ordinal)).Select(n => loader.LoadText(n) ?? "").ToList();
+        Assert.DoesNotContain(texts, t => t.Contains(avoided, StringComparison.Ordinal));
+        Assert.Contains(texts, t => t.Contains(used, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Every_text_group_of_the_page_sets_has_a_table_and_shows_its_rows()
     {

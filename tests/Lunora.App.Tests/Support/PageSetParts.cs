@@ -1,6 +1,7 @@
 using Lunora.App.Assessment;
 using Lunora.App.Diary;
 using Lunora.App.Education;
+using Lunora.App.Insights;
 using Lunora.App.Server;
 using Lunora.App.Shell;
 using Lunora.Platform.Widgets;
@@ -30,5 +31,9 @@ public static class PageSetParts
         public FEV1Controller Fev1 => set.Part<DiaryFeature>().Fev1;
         public ProfileController Profile => set.Part<AssessmentFeature>().Profile;
         public EducationFeature Education => set.Part<EducationFeature>();
+        public AIHealthCenterController HealthCenter => set.Part<InsightsFeature>().HealthCenter;
+        public ObservatoryController Observatory => set.Part<InsightsFeature>().Observatory;
+        public NotificationController Notifications => set.Part<InsightsFeature>().Notifications;
+        public NotificationBanner Banner => set.Part<InsightsFeature>().Banner;
     }
 }

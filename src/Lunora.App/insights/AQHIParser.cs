@@ -1,0 +1,65 @@
+using System.Xml;
+using Lunora.Platform.Logging;
+
+namespace Lunora.App.Insights;
+
+/// <summary>
+/// Reads the government's AQHI RSS feed: one station per "rss/channel/item". The index and the risk come
+/// from the description ("Central/Western - General Stations: 8 Very High - Tue, 17 Jun 2025 19:30"), the
+/// station's name from the title, which is either the bare name or "Central/Western : 8 : Very High".
+/// </summary>
+public static class AQHIParser
+{
+    private const string TitleSeparator = " : ";
+
+    /// <summary>
+    /// The stations in document order. Throws <see cref="XmlException"/> for a malformed document, one
+    /// that declares a DTD (the feed is outside input), or an item missing its title, description or date.
+    /// </summary>
+    public static List<AQHIItem> Parse(string xml)
+    {
+        var document = Load(xml);
+        var items = new List<AQHIItem>();
+        foreach (XmlNode item in document.SelectNodes("rss/channel/item")!)
+        {
+            var title = Child(item, "title");
+            var description = Child(item, "description");
+            var date = Child(item, "pubDate");
+            var colon = description.IndexOf(':');
+            if (colon < 0) continue;
+
+            var pieces = description[(colon + 1)..].Split(" - ");
+            var tokens = pieces[0].Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            items.Add(new AQHIItem
+            {
+                District = StationName(title),
+                Level = tokens.Length > 0 ? tokens[0] : "-",
+                // Every word after the index is the risk: "8 Very High" is "Very High", not "Very".
+                Risk = tokens.Length >= 2 ? string.Join(' ', tokens[1..]) : pieces.Length > 1 ? pieces[1].Trim() : "",
+                Time = date,
+            });
+        }
+
+        AppLog.Info("解析完成，共有 " + items.Count + " 區域 AQHI 資料");
+        return items;
+    }
+
+    /// <summary>The name before " : " in a "name : index : risk" title, else the whole title.</summary>
+    private static string StationName(string title)
+    {
+        var cut = title.IndexOf(TitleSeparator, StringComparison.Ordinal);
+        return (cut >= 0 ? title[..cut] : title).Trim();
+    }
+
+    private static XmlDocument Load(string xml)
+    {
+        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
+        var document = new XmlDocument { XmlResolver = null };
+        using var reader = XmlReader.Create(new StringReader(xml), settings);
+        document.Load(reader);
+        return document;
+    }
+
+    private static string Child(XmlNode item, string name) =>
+        item[name]?.InnerText ?? throw new XmlException($"An item has no <{name}> element.");
+}

@@ -1,0 +1,72 @@
+using Lunora.App.Shell;
+using Lunora.Platform.Logging;
+using Lunora.Platform.Runtime;
+using Lunora.Platform.Services;
+using Lunora.Platform.Widgets;
+
+namespace Lunora.App.Insights;
+
+/// <summary>
+/// Fires the notifications that fall due while the app runs, and shows each as a banner over the page,
+/// one at a time, whether or not the desktop showed a popup too. A tap opens the page it is about.
+/// </summary>
+public sealed class NotificationBanner : Behaviour
+{
+    private readonly Queue<LocalNotification> waiting = new();
+    private LocalNotification? shown;
+
+    public NotificationBanner()
+    {
+        bannerTitle.Parent = banner;
+        bannerBody.Parent = banner;
+    }
+
+    public PageObject banner { get; } = new("notificationBanner", active: false);
+
+    public TextWidget bannerTitle { get; } = new("bannerTitle");
+
+    public TextWidget bannerBody { get; } = new("bannerBody");
+
+    /// <summary>
+    /// What fell due while the app was closed is taken at wake, before the reminders rebuild their schedule
+    /// on the first frame and cancel it.
+    /// </summary>
+    protected override void Awake() => TakeDue();
+
+    protected override void Update()
+    {
+        TakeDue();
+        if (shown == null && waiting.TryDequeue(out var next)) Show(next);
+    }
+
+    /// <summary>A tap on the banner: the page it is about, and the banner goes.</summary>
+    public void OnBannerClick()
+    {
+        var page = shown?.Page;
+        OnBannerClose();
+        if (Enum.TryParse<MainController.State>(page, out var state) && MainController.instate is { } main && main.currState >= MainController.State.Home)
+        {
+            main.ChangeState(state);
+        }
+    }
+
+    public void OnBannerClose()
+    {
+        shown = null;
+        banner.SetActive(false);
+    }
+
+    private void TakeDue()
+    {
+        foreach (var due in Services.Notifications.TakeDue()) waiting.Enqueue(due);
+    }
+
+    private void Show(LocalNotification n)
+    {
+        shown = n;
+        bannerTitle.Text = n.Title;
+        bannerBody.Text = n.Body;
+        banner.SetActive(true);
+        AppLog.Info($"🔔 Notification {n.Id} shown: {n.Title}");
+    }
+}

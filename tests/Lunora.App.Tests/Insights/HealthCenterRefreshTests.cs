@@ -1,0 +1,53 @@
+using Lunora.App.Insights;
+using Lunora.App.Tests.Support;
+using Xunit;
+using static Lunora.App.Tests.Support.DiaryScenario;
+
+namespace Lunora.App.Tests.Insights;
+
+/// <summary>What the diary and FEV1 pages store reaches the health centre at once, each change with its event.</summary>
+public sealed class HealthCenterRefreshTests : IDisposable
+{
+    private readonly TestHost host = new();
+    private int refreshes;
+
+    public HealthCenterRefreshTests() => AIHealthCenterController.OnHealthStateChanged += Count;
+
+    public void Dispose()
+    {
+        AIHealthCenterController.OnHealthStateChanged -= Count;
+        host.Dispose();
+    }
+
+    private void Count() => refreshes++;
+
+    [Fact]
+    public void A_new_bad_day_a_severe_reading_and_a_deleted_day_each_change_the_centre_at_once()
+    {
+        host.StoreDiary(Day(Today.AddDays(-1), 0));
+        var set = host.OpenAsGuest(predicted: 5f, english: true);
+        var centre = set.HealthCenter;
+        Assert.Equal((0, "Well Controlled"), (centre.CurrentLevel, centre.signalLevelText.Text));
+
+        var before = refreshes;
+        set.Diary.OpenAddRecordPopup(Today.AddDays(-2));
+        set.Diary.symptomToggles.Tick(0);
+        set.Diary.attackTimeToggles.Tick(1);
+        for (var guard = 0; !set.Diary.finishStepBtn.IsActive && guard < 10; guard++) set.Diary.nextStepBtn.Click();
+        set.Diary.finishStepBtn.Click();
+        Assert.True(refreshes > before);
+        Assert.Equal((1, "Moderate Control", "2 days ago"), (centre.CurrentLevel, centre.signalLevelText.Text, centre.attackSinceText.Text));
+
+        before = refreshes;
+        set.Fev1.OnAddRecordClick();
+        set.Fev1.fev1RecordInput.Text = "3.5";
+        set.Fev1.OnRecordConfirmClick();
+        Assert.True(refreshes > before);
+        Assert.Equal((2, "3.500 L", "-30.0%"), (centre.CurrentLevel, centre.fev1LatestValueText.Text, centre.fev1ChangePercentageText.Text));
+
+        set.Diary.menuDairyDateParent.Items[2].dateBtn.Click();
+        set.Diary.OnDeleteRecordClick();
+        set.Diary.OnDeleteRecordConfirmClick();
+        Assert.Equal("No records", centre.attackSinceText.Text);
+    }
+}
