@@ -14,14 +14,29 @@ namespace Lunora.App.Server;
 /// </summary>
 public sealed partial class AppAuthManager
 {
+    /// <summary>Once the server has told the total, this many page requests of a kind are out at a time.</summary>
+    public const int DOWNLOAD_PAGES_IN_FLIGHT = 4;
+
     public IEnumerator DownloadAllDiaryRecordsPaged() =>
-        DownloadAllPaged<DiaryDownloadItem?>("Diary", "app/diary/download-all", MergeDiaryDownloadRecords, () => DiaryController.inst?.OnLoadDiary());
+        DownloadAllPaged("Diary", "app/diary/download-all", () =>
+        {
+            var merge = DiaryRecords.In(Services.Prefs).BeginMerge();
+            return new PageSink<DiaryDownloadItem?>(items => merge.Add(DiaryRecordsOf(items)), () => merge.Commit(Clock.UnixSeconds));
+        }, () => DiaryController.inst?.OnLoadDiary());
 
     public IEnumerator DownloadAllFev1RecordsPaged() =>
-        DownloadAllPaged<Fev1DownloadItem>("FEV1", "app/fev1-record/download-all", MergeFev1DownloadRecords, () => FEV1Controller.Instance?.OnEnterFev1Page());
+        DownloadAllPaged("FEV1", "app/fev1-record/download-all", () =>
+        {
+            var merge = Fev1Records.In(Services.Prefs).BeginMerge();
+            return new PageSink<Fev1DownloadItem>(items => merge.Add(Fev1RecordsOf(items)), () => merge.Commit(Clock.UnixSeconds));
+        }, () => FEV1Controller.Instance?.OnEnterFev1Page());
 
     public IEnumerator DownloadAllActRecordsPaged() =>
-        DownloadAllPaged<ActDownloadItem>("ACT", "app/act-record/download-all", MergeActDownloadRecords, () => { });
+        DownloadAllPaged("ACT", "app/act-record/download-all", () =>
+        {
+            var merge = ActRecords.In(Services.Prefs).BeginMerge();
+            return new PageSink<ActDownloadItem>(items => merge.Add(ActRecordsOf(items)), () => merge.Commit(Clock.UnixSeconds));
+        }, () => { });
 
     /// <summary>The body of one page request.</summary>
     public static string DownloadPageBody(int offset) =>
@@ -73,14 +88,20 @@ public sealed partial class AppAuthManager
 
     // The pages' own stores: a document that cannot be read is kept aside once before a merge replaces it,
     // and the page's next load sees what the merge wrote.
-    public bool MergeDiaryDownloadRecords(List<DiaryDownloadItem?>? items) =>
-        DiaryRecords.In(Services.Prefs).Merge((items ?? []).Select(DiaryDownloadItem.ToRecord).OfType<DiaryRecord>(), Clock.UnixSeconds);
+    public bool MergeDiaryDownloadRecords(List<DiaryDownloadItem?>? items) => DiaryRecords.In(Services.Prefs).Merge(DiaryRecordsOf(items), Clock.UnixSeconds);
 
-    public bool MergeFev1DownloadRecords(List<Fev1DownloadItem>? items) =>
-        Fev1Records.In(Services.Prefs).Merge((items ?? []).Where(i => i is { fev1_record: > 0 }).Select(ToFev1Record), Clock.UnixSeconds);
+    public bool MergeFev1DownloadRecords(List<Fev1DownloadItem>? items) => Fev1Records.In(Services.Prefs).Merge(Fev1RecordsOf(items), Clock.UnixSeconds);
 
-    public bool MergeActDownloadRecords(List<ActDownloadItem>? items) =>
-        ActRecords.In(Services.Prefs).Merge((items ?? []).OfType<ActDownloadItem>().Select(ToActRecord), Clock.UnixSeconds);
+    public bool MergeActDownloadRecords(List<ActDownloadItem>? items) => ActRecords.In(Services.Prefs).Merge(ActRecordsOf(items), Clock.UnixSeconds);
+
+    private static IEnumerable<DiaryRecord> DiaryRecordsOf(List<DiaryDownloadItem?>? items) =>
+        (items ?? []).Select(DiaryDownloadItem.ToRecord).OfType<DiaryRecord>();
+
+    private IEnumerable<FEV1Record> Fev1RecordsOf(List<Fev1DownloadItem>? items) =>
+        (items ?? []).Where(i => i is { fev1_record: > 0 }).Select(ToFev1Record);
+
+    private static IEnumerable<ACTRecord> ActRecordsOf(List<ActDownloadItem>? items) =>
+        (items ?? []).OfType<ActDownloadItem>().Select(ToActRecord);
 
     public static int FindDiaryIndex(List<DiaryRecord> records, int year, int month, int day) =>
         DiaryRecords.Identity.IndexOf(records, new DiaryRecord { year = year, month = month, day = day });
@@ -119,59 +140,89 @@ public sealed partial class AppAuthManager
         alertUploadedToServer = true,
     };
 
-    /// <summary>One full download of a kind, page by page, stopping at the first failure or the page cap.</summary>
-    private IEnumerator DownloadAllPaged<TItem>(string kind, string operation, Func<List<TItem>, bool> merge, Action refreshOwner)
+    /// <summary>
+    /// One full download of a kind, page by page, stopping at the first failure or the page cap. Pages are
+    /// merged in their order into the collection read at the start and saved once when the kind ends (also
+    /// after a failure, so what arrived is kept). Once a page has told the total, the next pages up to it are
+    /// asked for ahead, a few at a time, so the network, not the turn of each reply, sets the pace; the
+    /// pages asked for are the ones a page-by-page download asks for.
+    /// </summary>
+    private IEnumerator DownloadAllPaged<TItem>(string kind, string operation, Func<PageSink<TItem>> open, Action refreshOwner)
     {
         if (ShouldSkipDataRequestForGuest($"DownloadAll{kind}RecordsPaged") || !Services.Network.IsReachable) yield break;
         var token = ResolveToken();
         if (token == null) yield break;
 
-        var offset = 0;
-        var anyChanged = false;
-        for (var page = 0; page < DOWNLOAD_ALL_MAX_PAGES; page++)
+        var sink = open();
+        var ahead = new PagesAhead(offset => Send(AuthHeaderSets.Build("POST", operation, DownloadPageBody(offset), token, AuthHeaders.Compatible)));
+        try
         {
-            var body = DownloadPageBody(offset);
-            var request = Send(AuthHeaderSets.Build("POST", operation, body, token, AuthHeaders.Compatible));
-            yield return request;
-            if (IsMissingBearer(request))
+            var offset = 0;
+            for (var page = 0; page < DOWNLOAD_ALL_MAX_PAGES; page++)
             {
-                request = Send(AuthHeaderSets.Build("POST", operation, body, token, AuthHeaders.Compatible));
+                var request = ahead.Take(offset);
                 yield return request;
+                if (IsMissingBearer(request))
+                {
+                    request = Send(AuthHeaderSets.Build("POST", operation, DownloadPageBody(offset), token, AuthHeaders.Compatible));
+                    yield return request;
+                }
+
+                if (request.ResponseCode is < 200 or > 299)
+                {
+                    AppLog.Warning($"⚠️ {kind} download-all 失敗 - HTTP {request.ResponseCode}: {request.Text}");
+                    ahead.AbortAll();
+                    CommitDownload(kind, sink, refreshOwner);
+                    HandleAuthFailureAndMaybeForceLogout($"DownloadAll{kind}RecordsPaged", request.ResponseCode, request.Text);
+                    yield break;
+                }
+
+                var parsed = TryParseDownloadPage<TItem>(request.Text);
+                if (parsed == null)
+                {
+                    AppLog.Warning($"⚠️ {kind} download-all 回應解析失敗，停止分頁同步。");
+                    break;
+                }
+
+                if (parsed.Items.Count == 0) break;
+                sink.Merge(parsed.Items);
+
+                var next = offset + parsed.Items.Count;
+                if (next <= offset)
+                {
+                    AppLog.Warning($"⚠️ {kind} download-all offset 未前進，停止避免無限迴圈。");
+                    break;
+                }
+
+                offset = next;
+                DownloadProgressed?.Invoke(kind, offset);
+                var full = parsed.Items.Count >= DOWNLOAD_ALL_PAGE_LIMIT;
+                var more = parsed.Total > 0 ? full && offset < parsed.Total : full && parsed.HasMore;
+                if (!more) break;
+                if (parsed.Total > 0)
+                {
+                    var pagesLeft = Math.Min(DOWNLOAD_ALL_MAX_PAGES - page - 1, (parsed.Total - offset + DOWNLOAD_ALL_PAGE_LIMIT - 1) / DOWNLOAD_ALL_PAGE_LIMIT);
+                    ahead.SendAhead(offset, Math.Min(DOWNLOAD_PAGES_IN_FLIGHT, pagesLeft));
+                }
             }
 
-            if (request.ResponseCode is < 200 or > 299)
-            {
-                AppLog.Warning($"⚠️ {kind} download-all 失敗 - HTTP {request.ResponseCode}: {request.Text}");
-                HandleAuthFailureAndMaybeForceLogout($"DownloadAll{kind}RecordsPaged", request.ResponseCode, request.Text);
-                yield break;
-            }
-
-            var parsed = TryParseDownloadPage<TItem>(request.Text);
-            if (parsed == null)
-            {
-                AppLog.Warning($"⚠️ {kind} download-all 回應解析失敗，停止分頁同步。");
-                yield break;
-            }
-
-            if (parsed.Items.Count == 0) break;
-            anyChanged |= merge(parsed.Items);
-
-            var next = offset + parsed.Items.Count;
-            if (next <= offset)
-            {
-                AppLog.Warning($"⚠️ {kind} download-all offset 未前進，停止避免無限迴圈。");
-                break;
-            }
-
-            offset = next;
-            DownloadProgressed?.Invoke(kind, offset);
-            var full = parsed.Items.Count >= DOWNLOAD_ALL_PAGE_LIMIT;
-            var more = parsed.Total > 0 ? full && offset < parsed.Total : full && parsed.HasMore;
-            if (!more) break;
+            ahead.AbortAll();
+            CommitDownload(kind, sink, refreshOwner);
         }
+        finally
+        {
+            // Stopped half-way (the page set closed): nothing is written, and no reply is waited for.
+            ahead.AbortAll();
+        }
+    }
 
-        if (!anyChanged) yield break;
+    private static void CommitDownload<TItem>(string kind, PageSink<TItem> sink, Action refreshOwner)
+    {
+        if (!sink.Commit()) return;
         AppLog.Info($"✅ 已同步完整 {kind} 記錄 (download-all)");
         refreshOwner();
     }
+
+    /// <summary>Where a kind's downloaded pages go: merged one by one, written once.</summary>
+    private sealed record PageSink<TItem>(Func<List<TItem>, bool> Merge, Func<bool> Commit);
 }
