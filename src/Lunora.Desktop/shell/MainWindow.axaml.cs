@@ -26,8 +26,10 @@ public sealed partial class MainWindow : Window
         AddHandler(KeyDownEvent, OnKey, handledEventsToo: true);
         AddHandler(KeyUpEvent, OnKey, handledEventsToo: true);
         AddHandler(PointerPressedEvent, (_, _) => driver?.Wake(), handledEventsToo: true);
+        AddHandler(PointerReleasedEvent, (_, _) => driver?.Wake(), handledEventsToo: true);
         AddHandler(PointerMovedEvent, (_, _) => driver?.Wake(), handledEventsToo: true);
         AddHandler(PointerWheelChangedEvent, (_, _) => driver?.Wake(), handledEventsToo: true);
+        AddHandler(TextInputEvent, (_, _) => driver?.Wake(), handledEventsToo: true);
         Activated += (_, _) => engine?.SetApplicationFocus(true);
         Deactivated += (_, _) => engine?.SetApplicationFocus(false);
         Frame.SizeChanged += (_, e) => FitPhone(e.NewSize);
