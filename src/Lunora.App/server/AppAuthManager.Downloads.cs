@@ -18,25 +18,32 @@ public sealed partial class AppAuthManager
     public const int DOWNLOAD_PAGES_IN_FLIGHT = 4;
 
     public IEnumerator DownloadAllDiaryRecordsPaged() =>
-        DownloadAllPaged("Diary", "app/diary/download-all", () =>
-        {
-            var merge = DiaryRecords.In(Services.Prefs).BeginMerge();
-            return new PageSink<DiaryDownloadItem?>(items => merge.Add(DiaryRecordsOf(items)), () => merge.Commit(Clock.UnixSeconds));
-        }, () => DiaryController.inst?.OnLoadDiary());
+        DownloadAllPaged("Diary", "app/diary/download-all", BeginDiaryDownloadMerge, () => DiaryController.inst?.OnLoadDiary());
 
     public IEnumerator DownloadAllFev1RecordsPaged() =>
-        DownloadAllPaged("FEV1", "app/fev1-record/download-all", () =>
-        {
-            var merge = Fev1Records.In(Services.Prefs).BeginMerge();
-            return new PageSink<Fev1DownloadItem>(items => merge.Add(Fev1RecordsOf(items)), () => merge.Commit(Clock.UnixSeconds));
-        }, () => FEV1Controller.Instance?.OnEnterFev1Page());
+        DownloadAllPaged("FEV1", "app/fev1-record/download-all", BeginFev1DownloadMerge, () => FEV1Controller.Instance?.OnEnterFev1Page());
 
     public IEnumerator DownloadAllActRecordsPaged() =>
-        DownloadAllPaged("ACT", "app/act-record/download-all", () =>
-        {
-            var merge = ActRecords.In(Services.Prefs).BeginMerge();
-            return new PageSink<ActDownloadItem>(items => merge.Add(ActRecordsOf(items)), () => merge.Commit(Clock.UnixSeconds));
-        }, () => { });
+        DownloadAllPaged("ACT", "app/act-record/download-all", BeginActDownloadMerge, () => { });
+
+    /// <summary>A full download's merge of diary pages: the stored days read now, written by the sink's commit.</summary>
+    public DownloadSink<DiaryDownloadItem?> BeginDiaryDownloadMerge()
+    {
+        var merge = DiaryRecords.In(Services.Prefs).BeginMerge();
+        return new(items => merge.Add(DiaryRecordsOf(items)), () => merge.Commit(Clock.UnixSeconds));
+    }
+
+    public DownloadSink<Fev1DownloadItem> BeginFev1DownloadMerge()
+    {
+        var merge = Fev1Records.In(Services.Prefs).BeginMerge();
+        return new(items => merge.Add(Fev1RecordsOf(items)), () => merge.Commit(Clock.UnixSeconds));
+    }
+
+    public DownloadSink<ActDownloadItem> BeginActDownloadMerge()
+    {
+        var merge = ActRecords.In(Services.Prefs).BeginMerge();
+        return new(items => merge.Add(ActRecordsOf(items)), () => merge.Commit(Clock.UnixSeconds));
+    }
 
     /// <summary>The body of one page request.</summary>
     public static string DownloadPageBody(int offset) =>
@@ -147,7 +154,7 @@ public sealed partial class AppAuthManager
     /// asked for ahead, a few at a time, so the network, not the turn of each reply, sets the pace; the
     /// pages asked for are the ones a page-by-page download asks for.
     /// </summary>
-    private IEnumerator DownloadAllPaged<TItem>(string kind, string operation, Func<PageSink<TItem>> open, Action refreshOwner)
+    private IEnumerator DownloadAllPaged<TItem>(string kind, string operation, Func<DownloadSink<TItem>> open, Action refreshOwner)
     {
         if (ShouldSkipDataRequestForGuest($"DownloadAll{kind}RecordsPaged") || !Services.Network.IsReachable) yield break;
         var token = ResolveToken();
@@ -216,13 +223,10 @@ public sealed partial class AppAuthManager
         }
     }
 
-    private static void CommitDownload<TItem>(string kind, PageSink<TItem> sink, Action refreshOwner)
+    private static void CommitDownload<TItem>(string kind, DownloadSink<TItem> sink, Action refreshOwner)
     {
         if (!sink.Commit()) return;
         AppLog.Info($"✅ 已同步完整 {kind} 記錄 (download-all)");
         refreshOwner();
     }
-
-    /// <summary>Where a kind's downloaded pages go: merged one by one, written once.</summary>
-    private sealed record PageSink<TItem>(Func<List<TItem>, bool> Merge, Func<bool> Commit);
 }
