@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Builds Lunora (ReadyToRun) and starts it in a window, with the local demo API server on 127.0.0.1:5080.
+# Builds Lunora (ReadyToRun, its own and Avalonia's assemblies in one composite image, so that far fewer
+# methods are compiled at start) and starts it in a window, with the local demo API server on 127.0.0.1:5080.
 # Extra arguments go to the app.
 set -uo pipefail
 cd "$(dirname "$0")"
@@ -14,11 +15,12 @@ fi
 
 ensure_packages libgtk-3-0 || echo "Without libgtk-3-0, the inhaler guide cannot use a webcam (desk mode still works)."
 ensure_packages fonts-noto-cjk || echo "Without fonts-noto-cjk, Chinese text may show in the wrong glyph forms."
+ensure_packages libvlc-dev vlc-plugin-base || echo "Without LibVLC (libvlc-dev vlc-plugin-base), education videos cannot play and the games play no sound."
 
 out=artifacts/app
 echo "Building Lunora..."
 dotnet publish src/Lunora.Desktop -c Release -r linux-x64 --self-contained false \
-  -p:PublishReadyToRun=true -o "$out" -v quiet -nologo || { echo "Lunora did not build." >&2; exit 1; }
+  -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -o "$out" -v quiet -nologo || { echo "Lunora did not build." >&2; exit 1; }
 
 # A demo server already running (another window of the app) is shared; otherwise start one for this run.
 ensure_signing_key

@@ -6,7 +6,7 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 . scripts/common.sh
 
-flags=(-c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -v quiet -nologo)
+flags=(-c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -v quiet -nologo)
 dotnet publish src/Lunora.Desktop "${flags[@]}" -o artifacts/app
 dotnet publish bench/Lunora.Anchor "${flags[@]}" -o artifacts/anchor
 dotnet build bench/Lunora.Bench -c Release -v quiet -nologo

@@ -18,6 +18,7 @@ namespace Lunora.Api.Load;
 /// on disk as at a first login).
 /// </summary>
 [MemoryDiagnoser]
+[InvocationCount(1)] // the app's store is emptied before each run; both sides run alike so their ratio is printed
 public class DownloadAllBenchmark
 {
     private const int YEARS = 10;

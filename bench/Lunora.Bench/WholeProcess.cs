@@ -79,10 +79,12 @@ public static class WholeProcess
         try
         {
             Thread.Sleep(Settle);
-            var before = CpuNanoseconds(process.Id);
+            var before = ThreadCpuNanoseconds(process.Id);
             var clock = Stopwatch.StartNew();
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
-            var used = CpuNanoseconds(process.Id) - before;
+            var after = ThreadCpuNanoseconds(process.Id);
+            // A thread that ended meanwhile (a pool thread retiring) counts nothing; one that started counts in full.
+            var used = after.Sum(t => t.Value - before.GetValueOrDefault(t.Key));
             var percent = used / (clock.Elapsed.TotalSeconds * 1e9) * 100;
             return (PeakResidentKiB(process.Id) / 1024.0, percent);
         }
@@ -103,16 +105,16 @@ public static class WholeProcess
         return info;
     }
 
-    /// <summary>The time every thread of the process has spent on a CPU, from /proc/&lt;pid&gt;/task/*/schedstat.</summary>
-    private static long CpuNanoseconds(int pid)
+    /// <summary>The time each thread of the process has spent on a CPU, by thread id, from /proc/&lt;pid&gt;/task/*/schedstat.</summary>
+    private static Dictionary<string, long> ThreadCpuNanoseconds(int pid)
     {
-        long sum = 0;
+        var times = new Dictionary<string, long>();
         foreach (var task in Directory.EnumerateDirectories($"/proc/{pid}/task"))
         {
             try
             {
                 var fields = File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ');
-                sum += long.Parse(fields[0], CultureInfo.InvariantCulture);
+                times[Path.GetFileName(task)] = long.Parse(fields[0], CultureInfo.InvariantCulture);
             }
             catch (IOException)
             {
@@ -120,7 +122,7 @@ public static class WholeProcess
             }
         }
 
-        return sum;
+        return times;
     }
 
     private static long PeakResidentKiB(int pid)

@@ -28,6 +28,7 @@ public static class ApiServer
 
         var app = builder.Build();
         app.Map("/api", ApiEndpoint.HandleAsync); // routing also matches "/api/"
+        app.MapGet("/media/{name}", MediaEndpoint.Serve);
         MarkerDownload.Map(app);
         app.MapFallback("{**path}", ApiEndpoint.NotFoundAsync);
         return app;
@@ -47,7 +48,8 @@ public static class ApiServer
                 services.GetRequiredService<ClinicAdmin>(),
                 services.GetRequiredService<VideoStore>(),
                 services.GetRequiredService<VersionStore>(),
-                new DemoHistory(services.GetRequiredService<DiaryStore>(), services.GetRequiredService<Fev1Store>(), services.GetRequiredService<TimeProvider>()),
+                new DemoHistory(services.GetRequiredService<DiaryStore>(), services.GetRequiredService<Fev1Store>(), services.GetRequiredService<ActStore>(),
+                    services.GetRequiredService<TimeProvider>()),
                 services.GetRequiredService<ApiSettings>(),
                 console);
         }

@@ -27,6 +27,7 @@ public static class ApiServices
         services.AddSingleton<AlertStore>();
         services.AddSingleton<PlanStore>();
         services.AddSingleton<VideoStore>();
+        services.AddSingleton<MediaLibrary>();
         services.AddSingleton<VersionStore>();
         services.AddSingleton<EngagementStore>();
         services.AddSingleton<QuestionStore>();

@@ -15,6 +15,9 @@ public sealed class ApiSettings
     /// <summary>The SQLite file; empty for the default under the user's data folder.</summary>
     public string DatabasePath { get; init; } = "";
 
+    /// <summary>The folder of the videos and thumbnails the server publishes itself; empty for "media" beside the SQLite file.</summary>
+    public string MediaDirectory { get; init; } = "";
+
     /// <summary>When set, PostgreSQL is used instead of SQLite.</summary>
     public string PostgresConnectionString { get; init; } = "";
 
@@ -39,6 +42,16 @@ public sealed class ApiSettings
         if (string.IsNullOrWhiteSpace(dataHome))
             dataHome = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return Path.Combine(dataHome, "lunora-api", "lunora.db");
+    }
+
+    /// <summary>The media folder: the setting, else "media" beside the SQLite file, else $XDG_DATA_HOME/lunora-api/media.</summary>
+    public string ResolveMediaDirectory()
+    {
+        if (!string.IsNullOrWhiteSpace(MediaDirectory)) return Path.GetFullPath(MediaDirectory.Trim());
+        var databaseFolder = UsesPostgres
+            ? Path.GetDirectoryName(new ApiSettings().ResolveDatabasePath())!
+            : Path.GetDirectoryName(ResolveDatabasePath())!;
+        return Path.Combine(databaseFolder, "media");
     }
 
     /// <summary>The signing key's bytes; a missing or malformed key stops the server with a clear message.</summary>

@@ -34,10 +34,13 @@ public sealed class AppHost : IDisposable
             Prefs = store,
             Network = new DesktopNetworkStatus(),
             Browser = new SystemBrowser(),
+            Sound = VlcSoundPlayer.ForDesktop(),
             Markers = new CameraMarkerTracking(),
             Resources = new EmbeddedResourceLoader(typeof(PageSets).Assembly),
             Settings = new DeferredSettings(DesktopSettings.Load),
             Notifications = new LocalNotificationSchedule(store, TimeProvider.System, new FreedesktopNotifier()),
+            VideoPlayer = new LibVlcVideoPlayer(),
+            Screen = new WindowOrientation(),
         };
         return new AppHost(services, store);
     }
@@ -52,7 +55,9 @@ public sealed class AppHost : IDisposable
     public void Dispose()
     {
         Driver.Dispose();
+        (Services.VideoPlayer as IDisposable)?.Dispose();
         Services.Prefs.Save();
         store?.Dispose();
+        (Services.Sound as IDisposable)?.Dispose();
     }
 }

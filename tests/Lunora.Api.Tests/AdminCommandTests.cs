@@ -50,6 +50,44 @@ public sealed class AdminCommandTests(ApiServerFixture server)
     }
 
     [Fact]
+    public async Task APlanIsShownWithItsIdAndDatesAndWithdrawnSoTheAppSeesNone()
+    {
+        var account = await server.CreateUserAsync();
+        var token = await server.LoginAsync(account);
+        var planId = await server.Admin.SetPlanAsync(account.Username, """{"reliever_medications":[{"name_zh":"喘樂寧","dosage":2,"unit":"puff"}]}""");
+
+        var (shownExit, shown, _) = await RunAsync("", "show-plan", account.Username);
+        var (withdrawExit, withdrawn, _) = await RunAsync("", "withdraw-plan", account.Username);
+        var (_, again, _) = await RunAsync("", "withdraw-plan", account.Username);
+        var (_, none, _) = await RunAsync("", "show-plan", account.Username);
+        var check = await server.App.PostAsync("app/asthma-plan/check-update", $"{{\"id\":{planId},\"edit_date\":\"\"}}", HeaderSet.Compatible, token);
+
+        Assert.Equal((0, 0), (shownExit, withdrawExit));
+        Assert.Matches($@"^Action plan {planId} of {account.Username}, edited \d{{4}}-\d\d-\d\d \d\d:\d\d:\d\d \(first written ", shown);
+        Assert.Contains("\"name_zh\": \"喘樂寧\"", shown);
+        Assert.Equal($"The action plan of {account.Username} is withdrawn.", withdrawn.Trim());
+        Assert.Equal($"{account.Username} had no action plan.", again.Trim());
+        Assert.Equal($"{account.Username} has no action plan.", none.Trim());
+        Assert.False(check.Json.GetProperty("has_plan").GetBoolean());
+    }
+
+    [Fact]
+    public async Task EverySetMakesANewVersionThatALoggedInAppIsToldToFetch()
+    {
+        var account = await server.CreateUserAsync();
+        var token = await server.LoginAsync(account);
+        const string plan = """{"reliever_medications":[{"name_en":"Ventolin"}]}""";
+        var first = await server.Admin.SetPlanAsync(account.Username, plan);
+        var firstEdit = (await server.Admin.CurrentPlanAsync(account.Username))!.EditDate;
+
+        var second = await server.Admin.SetPlanAsync(account.Username, plan);
+        var check = await server.App.PostAsync("app/asthma-plan/check-update", $"{{\"id\":{first},\"edit_date\":\"{firstEdit}\"}}", HeaderSet.Compatible, token);
+
+        Assert.NotEqual(first, second);
+        Assert.True(check.Json.GetProperty("should_update").GetBoolean());
+    }
+
+    [Fact]
     public async Task NewPasswordEndsTheSessionAndReplacesTheOldPassword()
     {
         var account = await server.CreateUserAsync();
@@ -158,5 +196,36 @@ public sealed class AdminCommandTests(ApiServerFixture server)
         Assert.Equal(["2025-03-12  severe", "2025-03-11  caution"], lines.Where(l => l.StartsWith("2025-03-1", StringComparison.Ordinal) && !l.Contains('L')));
         Assert.Contains("2025-03-12 08:00:00  2.500 L of 3.000 L predicted  caution", lines);
         Assert.Equal(2, (await RunAsync("", "records", account.Username, "--last", "0")).Exit);
+    }
+
+    [Fact]
+    public async Task Videos_are_published_from_files_listed_removed_and_their_watches_shown()
+    {
+        var (added, addOut, _) = await RunAsync("", "add-video", "--title", "常見誘發因素", "--title-en", "Common triggers",
+            "--file", EducationAndContactTests.DemoFile("common-triggers.mp4"), "--thumbnail", EducationAndContactTests.DemoFile("common-triggers.png"));
+        var id = long.Parse(System.Text.RegularExpressions.Regex.Match(addOut, @"Published video (\d+)\.").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        var account = await server.CreateUserAsync();
+        var token = await server.LoginAsync(account);
+        await server.App.PostAsync("app/engagement/upload", $"{{\"id\":{id},\"item_type\":\"video\",\"create_date\":\"2025-03-14 20:05:00\"}}", HeaderSet.Compatible, token);
+        await server.App.PostAsync("app/engagement/upload", "{\"id\":2,\"item_type\":\"game\",\"create_date\":\"2025-03-14 20:06:00\"}", HeaderSet.Compatible, token);
+
+        var (_, listed, _) = await RunAsync("", "list-videos");
+        var (_, watched, _) = await RunAsync("", "engagement", account.Username);
+        var (removed, _, _) = await RunAsync("", "remove-video", id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var (again, _, againError) = await RunAsync("", "remove-video", id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var (both, _, bothError) = await RunAsync("", "add-video", "--title", "x", "--file", "a.mp4", "--link", "https://example.org/a.mp4");
+
+        Assert.Equal((0, 0, 1, 2), (added, removed, again, both));
+        Assert.Contains($"#{id}  ", listed);
+        Assert.Contains("Common triggers  /  常見誘發因素", listed);
+        Assert.Contains("    media/common-triggers", listed);
+        var lines = watched.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.EndsWith($"{account.Username}  completed game 2  (app time 2025-03-14 20:06:00)", lines[0]);
+        Assert.EndsWith($"{account.Username}  watched video {id} \"Common triggers\"  (app time 2025-03-14 20:05:00)", lines[1]);
+        Assert.Contains($"There is no video {id}.", againError);
+        Assert.Contains("not both", bothError);
+        Assert.DoesNotContain(await server.Admin.VideosAsync(), v => v.Id == id);
+        Assert.Equal(1, (await RunAsync("", "engagement", "nobody-" + Guid.NewGuid().ToString("N"))).Exit);
     }
 }

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Http.Headers;
 using Dapper;
 using Lunora.Api.Storage;
 using Lunora.Api.Testing;
@@ -56,6 +58,74 @@ public sealed class EducationAndContactTests(ApiServerFixture server)
         Assert.True(reply.Ok);
         var stored = Assert.Single(await server.Admin.QuestionsAsync(), q => q.Id == reply.Json.GetProperty("id").GetInt64());
         Assert.Equal((account.Username, "Is a spacer needed?", email, tel), (stored.Username, stored.Question, stored.Email, stored.Tel));
+    }
+
+    /// <summary>One of our demo videos and its thumbnail, as a clinic would publish them from files.</summary>
+    public static string DemoFile(string name) => Path.Combine(AppContext.BaseDirectory, "demo-videos", name);
+
+    [Fact]
+    public async Task VideoPublishedFromAFileIsListedOnTheServersOwnAddressAndServedInRanges()
+    {
+        var id = await server.Admin.AddVideoFileAsync("三個區域", "Three zones", "", "", DemoFile("three-zones.mp4"), DemoFile("three-zones.png"));
+        var root = server.BaseUrl[..^"api".Length];
+
+        var video = Assert.Single((await server.App.GetAsync("app/video/v2")).Json.GetProperty("data").EnumerateArray(), v => v.GetProperty("id").GetInt64() == id);
+        var link = video.GetProperty("link").GetString()!;
+        var thumbnail = video.GetProperty("img_link").GetString()!;
+        Assert.StartsWith(root + "media/three-zones", link);
+        Assert.StartsWith(root + "media/three-zones", thumbnail);
+
+        var bytes = await File.ReadAllBytesAsync(DemoFile("three-zones.mp4"), TestContext.Current.CancellationToken);
+        using var whole = await server.Http.GetAsync(link, TestContext.Current.CancellationToken);
+        Assert.Equal(HttpStatusCode.OK, whole.StatusCode);
+        Assert.Equal("video/mp4", whole.Content.Headers.ContentType?.MediaType);
+        Assert.Contains("bytes", whole.Headers.AcceptRanges);
+        Assert.Equal(bytes, await whole.Content.ReadAsByteArrayAsync(TestContext.Current.CancellationToken));
+
+        using var ask = new HttpRequestMessage(HttpMethod.Get, link);
+        ask.Headers.Range = new RangeHeaderValue(1000, 1999);
+        using var part = await server.Http.SendAsync(ask, TestContext.Current.CancellationToken);
+        Assert.Equal(HttpStatusCode.PartialContent, part.StatusCode);
+        Assert.Equal($"bytes 1000-1999/{bytes.Length}", part.Content.Headers.ContentRange?.ToString());
+        Assert.Equal(bytes[1000..2000], await part.Content.ReadAsByteArrayAsync(TestContext.Current.CancellationToken));
+
+        using var picture = await server.Http.GetAsync(thumbnail, TestContext.Current.CancellationToken);
+        Assert.Equal(("image/png", HttpStatusCode.OK), (picture.Content.Headers.ContentType?.MediaType, picture.StatusCode));
+    }
+
+    [Theory]
+    [InlineData("missing.mp4")]
+    [InlineData("..%2Flunora.db")]
+    [InlineData("%2E%2E")]
+    [InlineData(".hidden.mp4")]
+    [InlineData("lunora.db")]
+    public async Task OnlyPublishedMediaFilesAreServed(string name)
+    {
+        await server.Admin.AddVideoFileAsync("三個區域", "Three zones", "", "", DemoFile("three-zones.mp4"));
+        File.WriteAllText(Path.Combine(server.Get<MediaLibrary>().Folder, ".hidden.mp4"), "not published");
+
+        using var reply = await server.Http.GetAsync(server.BaseUrl[..^"api".Length] + "media/" + name, TestContext.Current.CancellationToken);
+
+        Assert.Equal(HttpStatusCode.NotFound, reply.StatusCode);
+    }
+
+    [Fact]
+    public async Task PublishingTheSameFileTwiceKeepsOneCopyAndAnotherFileOfTheSameNameGetsItsOwn()
+    {
+        var folder = Directory.CreateTempSubdirectory("lunora-media-").FullName;
+        var other = Path.Combine(folder, "three-zones.mp4");
+        await File.WriteAllTextAsync(other, "another video", TestContext.Current.CancellationToken);
+        var media = server.Get<MediaLibrary>();
+
+        var first = await media.PublishAsync(DemoFile("three-zones.mp4"));
+        var again = await media.PublishAsync(DemoFile("three-zones.mp4"));
+        var second = await media.PublishAsync(other);
+
+        Assert.Equal(first, again);
+        Assert.NotEqual(first, second);
+        Assert.Equal("another video", await File.ReadAllTextAsync(Path.Combine(media.Folder, second[MediaLibrary.LINK_PREFIX.Length..]), TestContext.Current.CancellationToken));
+        await Assert.ThrowsAsync<MediaException>(() => media.PublishAsync(Path.Combine(folder, "notes.txt")));
+        Directory.Delete(folder, recursive: true);
     }
 
     private async Task<(string ItemType, int ItemId)> StoredEngagementAsync(long userId)

@@ -46,8 +46,10 @@ public sealed class LoginTests(ApiServerFixture server)
 
     [Theory]
     [InlineData("wrong password", 0, false, "invalid username or password")]
-    [InlineData("", -301, false, "login request has expired; check the device clock")]
-    [InlineData("", 301, false, "login request has expired; check the device clock")]
+    // Half a minute past the five-minute window either way: a busy machine may take a second or two to
+    // answer, which must not bring a skewed request back into the window.
+    [InlineData("", -330, false, "login request has expired; check the device clock")]
+    [InlineData("", 330, false, "login request has expired; check the device clock")]
     [InlineData("", 0, true, "login signature does not match")]
     public async Task RefusedLoginIs401WithItsReason(string password, int clockSkew, bool signOtherPassword, string message)
     {

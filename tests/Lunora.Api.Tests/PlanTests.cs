@@ -69,7 +69,7 @@ public sealed class PlanTests(ApiServerFixture server)
         var token = await server.LoginAsync(account);
         var planId = await server.Admin.SetPlanAsync(account.Username, PLAN);
 
-        Assert.True(await server.Admin.RemovePlanAsync(account.Username));
+        Assert.True(await server.Admin.WithdrawPlanAsync(account.Username));
         var check = await server.App.PostAsync("app/asthma-plan/check-update", $"{{\"id\":{planId},\"edit_date\":\"x\"}}", HeaderSet.Compatible, token);
 
         Assert.True(check.Json.GetProperty("ok").GetBoolean());

@@ -61,6 +61,22 @@ public sealed class StoreTests
 
     [Theory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task AnIdIsNeverHandedOutTwiceEvenAfterItsRowIsDeleted(ScratchDatabase.Kind kind)
+    {
+        await using var stores = await Stores.OpenAsync(kind);
+        var videos = stores.Get<VideoStore>();
+        VideoRow Video(string title) => new() { Title = title, TitleEn = title, Content = "", ContentEn = "", Link = "media/" + title, ImgLink = "", CreateDate = "2025-03-14 10:00:00" };
+
+        var first = await videos.AddAsync(Video("a"));
+        Assert.True(await videos.RemoveAsync(first));
+        var second = await videos.AddAsync(Video("b"));
+
+        Assert.NotEqual(first, second);
+        Assert.False(await videos.RemoveAsync(first));
+    }
+
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
     public async Task ConcurrentDiaryUploadsLoseNoWrite(ScratchDatabase.Kind kind)
     {
         await using var stores = await Stores.OpenAsync(kind);

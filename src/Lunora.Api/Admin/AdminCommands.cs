@@ -1,4 +1,7 @@
 using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Lunora.Api.Operations;
 
 namespace Lunora.Api.Admin;
@@ -18,8 +21,12 @@ public static class AdminCommands
         new("disable-user", "disable-user <username>", (admin, line, console) => SetActive(admin, line, console, false)),
         new("enable-user", "enable-user <username>", (admin, line, console) => SetActive(admin, line, console, true)),
         new("set-plan", "set-plan <username> <plan.json>", SetPlan),
-        new("remove-plan", "remove-plan <username>", RemovePlan),
-        new("add-video", "add-video --title <zh> --title-en <en> --link <url> [--content <zh>] [--content-en <en>] [--image <url>]", AddVideo),
+        new("show-plan", "show-plan <username>   (the current plan with its id and edit date)", ShowPlan),
+        new("withdraw-plan", "withdraw-plan <username>   (the app then shows that there is no plan)", WithdrawPlan),
+        new("add-video", "add-video --title <zh> --title-en <en> (--file <video.mp4> [--thumbnail <picture.png>] | --link <url> [--image <url>]) [--content <zh>] [--content-en <en>]", AddVideo),
+        new("list-videos", "list-videos", ListVideos),
+        new("remove-video", "remove-video <id>   (off the list; its files stay in the media folder)", RemoveVideo),
+        new("engagement", "engagement [username] [--last <n>]   (videos watched and games completed, newest first; 20 unless --last)", Engagement),
         new("set-version", "set-version <android|ios> <version> <store link>", SetVersion),
         new("alerts", "alerts [--all]   (open alerts; --all with the processed ones)", Alerts),
         new("alert-processed", "alert-processed <id>", AlertProcessed),
@@ -104,25 +111,76 @@ public static class AdminCommands
         console.Out.WriteLine($"Action plan {id} is now the plan of {username}; the app fetches it at its next check.");
     }
 
-    private static async Task RemovePlan(ClinicAdmin admin, CommandLine line, AdminConsole console)
+    private static async Task ShowPlan(ClinicAdmin admin, CommandLine line, AdminConsole console)
     {
         var username = line.Argument(0, "username");
-        console.Out.WriteLine(await admin.RemovePlanAsync(username)
+        if (await admin.CurrentPlanAsync(username) is not { } plan)
+        {
+            console.Out.WriteLine($"{username} has no action plan.");
+            return;
+        }
+
+        console.Out.WriteLine($"Action plan {plan.Id} of {username}, edited {plan.EditDate} (first written {plan.CreateDate}):");
+        console.Out.WriteLine(JsonNode.Parse(plan.Plan)!.ToJsonString(IndentedJson));
+    }
+
+    private static async Task WithdrawPlan(ClinicAdmin admin, CommandLine line, AdminConsole console)
+    {
+        var username = line.Argument(0, "username");
+        console.Out.WriteLine(await admin.WithdrawPlanAsync(username)
             ? $"The action plan of {username} is withdrawn."
             : $"{username} had no action plan.");
     }
 
     private static async Task AddVideo(ClinicAdmin admin, CommandLine line, AdminConsole console)
     {
-        var id = await admin.AddVideoAsync(
-            line.Option("title") ?? "",
-            line.Option("title-en") ?? "",
-            line.Option("content") ?? "",
-            line.Option("content-en") ?? "",
-            line.Option("link") ?? throw new UsageException("--link is needed."),
-            line.Option("image") ?? "");
+        var (title, titleEn, content, contentEn) = (line.Option("title") ?? "", line.Option("title-en") ?? "", line.Option("content") ?? "", line.Option("content-en") ?? "");
+        var id = (line.Option("file"), line.Option("link")) switch
+        {
+            ({ } file, null) => await admin.AddVideoFileAsync(title, titleEn, content, contentEn, file, line.Option("thumbnail") ?? ""),
+            (null, { } link) => await admin.AddVideoAsync(title, titleEn, content, contentEn, link, line.Option("image") ?? ""),
+            _ => throw new UsageException("Give the video as --file or as --link, not both."),
+        };
         console.Out.WriteLine($"Published video {id}.");
     }
+
+    private static async Task ListVideos(ClinicAdmin admin, CommandLine line, AdminConsole console)
+    {
+        var videos = await admin.VideosAsync();
+        if (videos.Count == 0) console.Out.WriteLine("No videos are published.");
+        foreach (var video in videos)
+        {
+            console.Out.WriteLine($"#{video.Id}  {video.CreateDate}  {video.TitleEn}  /  {video.Title}");
+            console.Out.WriteLine($"    {video.Link}" + (video.ImgLink.Length > 0 ? $"  (thumbnail {video.ImgLink})" : "  (no thumbnail)"));
+        }
+    }
+
+    private static async Task RemoveVideo(ClinicAdmin admin, CommandLine line, AdminConsole console)
+    {
+        var id = line.Id(0);
+        await admin.RemoveVideoAsync(id);
+        console.Out.WriteLine($"Video {id} is no longer listed.");
+    }
+
+    private static async Task Engagement(ClinicAdmin admin, CommandLine line, AdminConsole console)
+    {
+        var username = line.Arguments.Count > 0 ? line.Arguments[0] : null;
+        var rows = await admin.EngagementAsync(username, LastCount(line, 20));
+        if (rows.Count == 0) console.Out.WriteLine(username == null ? "No engagement yet." : $"No engagement of {username} yet.");
+        foreach (var row in rows)
+        {
+            var item = row.ItemType == "video"
+                ? $"watched video {row.ItemId}" + (row.VideoTitle is { Length: > 0 } title ? $" \"{title}\"" : "")
+                : $"completed game {row.ItemId}";
+            console.Out.WriteLine($"#{row.Id}  {When(row.CreatedAt)}  {row.Username}  {item}  (app time {row.ClientTime})");
+        }
+    }
+
+    /// <summary>The number of "--last", from 1 to 10000, or <paramref name="otherwise"/>.</summary>
+    private static int LastCount(CommandLine line, int otherwise) =>
+        line.Option("last") is { } text
+            ? int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is > 0 and <= 10000 ? n : throw new UsageException("--last takes a number from 1 to 10000.")
+            : otherwise;
 
     private static async Task SetVersion(ClinicAdmin admin, CommandLine line, AdminConsole console)
     {
@@ -160,9 +218,7 @@ public static class AdminCommands
     private static async Task Records(ClinicAdmin admin, CommandLine line, AdminConsole console)
     {
         var username = line.Argument(0, "username");
-        var last = line.Option("last") is { } text
-            ? int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is > 0 and <= 10000 ? n : throw new UsageException("--last takes a number from 1 to 10000.")
-            : 14;
+        var last = LastCount(line, 14);
         var (days, readings) = await admin.RecordsAsync(username, last);
         var levels = new[] { "good", "caution", "severe" };
         console.Out.WriteLine(days.Count == 0 ? $"{username} has no diary days." : $"Diary days of {username}, newest first:");
@@ -207,6 +263,9 @@ public static class AdminCommands
         await admin.MarkResetHandledAsync(id);
         console.Out.WriteLine($"Reset request {id} marked handled.");
     }
+
+    /// <summary>Indented, with Chinese text as it is, so a clinician can read the plan.</summary>
+    private static readonly JsonSerializerOptions IndentedJson = new() { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private static string When(long unixSeconds) =>
         DateTimeOffset.FromUnixTimeSeconds(unixSeconds).ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);

@@ -14,6 +14,8 @@ public sealed class ClinicAdmin(
     SessionStore sessions,
     PlanStore plans,
     VideoStore videos,
+    MediaLibrary media,
+    EngagementStore engagements,
     VersionStore versions,
     AlertStore alerts,
     QuestionStore questions,
@@ -66,14 +68,64 @@ public sealed class ClinicAdmin(
     }
 
     /// <summary>Withdraws the user's plan: the app then shows that there is none.</summary>
-    public async Task<bool> RemovePlanAsync(string username) =>
+    public async Task<bool> WithdrawPlanAsync(string username) =>
         await plans.WithdrawAsync((await RequireUserAsync(username)).Id);
 
+    /// <summary>The user's current plan, or none.</summary>
+    public async Task<PlanRow?> CurrentPlanAsync(string username) =>
+        await plans.CurrentAsync((await RequireUserAsync(username)).Id);
+
+    /// <summary>Whether the user ever had a plan, even one withdrawn since.</summary>
+    public async Task<bool> EverHadPlanAsync(string username) =>
+        await plans.EverHadPlanAsync((await RequireUserAsync(username)).Id);
+
+    /// <summary>Publishes a video found at a web address (and its thumbnail, when given).</summary>
     public async Task<long> AddVideoAsync(string title, string titleEn, string content, string contentEn, string link, string imageLink = "")
     {
-        if (string.IsNullOrWhiteSpace(title) && string.IsNullOrWhiteSpace(titleEn)) throw new AdminException("A video needs a title.");
         RequireWebAddress("video link", link);
         if (imageLink.Length > 0) RequireWebAddress("thumbnail link", imageLink);
+        return await AddVideoRowAsync(title, titleEn, content, contentEn, link, imageLink);
+    }
+
+    /// <summary>Publishes a video file (and a thumbnail picture, when given) that this server serves itself.</summary>
+    public async Task<long> AddVideoFileAsync(string title, string titleEn, string content, string contentEn, string videoFile, string thumbnailFile = "")
+    {
+        RequireTitle(title, titleEn);
+        try
+        {
+            var link = await media.PublishAsync(videoFile);
+            var imageLink = thumbnailFile.Length > 0 ? await media.PublishAsync(thumbnailFile) : "";
+            return await AddVideoRowAsync(title, titleEn, content, contentEn, link, imageLink);
+        }
+        catch (Exception error) when (error is MediaException or IOException or UnauthorizedAccessException)
+        {
+            throw new AdminException($"Cannot publish the video: {error.Message}");
+        }
+    }
+
+    public Task<IReadOnlyList<VideoRow>> VideosAsync() => videos.AllAsync();
+
+    /// <summary>Takes a video off the list; its files stay in the media folder.</summary>
+    public async Task RemoveVideoAsync(long id)
+    {
+        if (!await videos.RemoveAsync(id)) throw new AdminException($"There is no video {id}.");
+    }
+
+    /// <summary>The latest videos watched and games completed, of one user or of everyone.</summary>
+    public async Task<IReadOnlyList<EngagementRow>> EngagementAsync(string? username, int limit)
+    {
+        var userId = username == null ? (long?)null : (await RequireUserAsync(username)).Id;
+        return await engagements.ListAsync(userId, limit);
+    }
+
+    private static void RequireTitle(string title, string titleEn)
+    {
+        if (string.IsNullOrWhiteSpace(title) && string.IsNullOrWhiteSpace(titleEn)) throw new AdminException("A video needs a title.");
+    }
+
+    private async Task<long> AddVideoRowAsync(string title, string titleEn, string content, string contentEn, string link, string imageLink)
+    {
+        RequireTitle(title, titleEn);
         return await videos.AddAsync(new VideoRow
         {
             Title = title.Trim(),

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Lunora.Api.Operations;
 using Lunora.Api.Storage;
 
@@ -5,9 +6,10 @@ namespace Lunora.Api.Admin;
 
 /// <summary>
 /// The demo account's past: the 21 days before today, each with a diary day (mostly good, some caution,
-/// one severe) and every other day an FEV1 reading, so a first login shows a coloured calendar and readings.
+/// one severe) and every other day an FEV1 reading, so a first login shows a coloured calendar and readings;
+/// and three Asthma Control Test results of its child-and-caregiver test, one a week.
 /// </summary>
-public sealed class DemoHistory(DiaryStore diary, Fev1Store fev1, TimeProvider time)
+public sealed class DemoHistory(DiaryStore diary, Fev1Store fev1, ActStore act, TimeProvider time)
 {
     public const double PREDICTED_FEV1 = 1.8;
     public const int DAYS = 21;
@@ -24,6 +26,15 @@ public sealed class DemoHistory(DiaryStore diary, Fev1Store fev1, TimeProvider t
         ("v2|s=0|t=0|i=|p=0|r=-1|x=0", 1.66),
         ("v2|s=|t=|i=|p=0|r=-1|x=", 0),
         ("v2|s=|t=|i=|p=0|r=-1|x=", 1.76),
+    ];
+
+    // Per test, counted back in weeks: the child's and the caregiver's chosen options (their scores, 0 to 3
+    // and 0 to 5), giving totals of 21, 17 and 13.
+    private static readonly (int WeeksBack, string Child, string Caregiver)[] Tests =
+    [
+        (1, "3,2,3,3", "4,3,3"),
+        (2, "2,2,2,3", "3,2,3"),
+        (3, "2,1,2,2", "2,2,2"),
     ];
 
     public async Task AddAsync(long userId)
@@ -44,6 +55,20 @@ public sealed class DemoHistory(DiaryStore diary, Fev1Store fev1, TimeProvider t
                 Fev1Predicted = PREDICTED_FEV1,
                 CreateDate = LocalTime.Format(date.AddHours(8).AddMinutes(30)),
                 LevelOfSignal = fev1Level,
+            });
+        }
+
+        foreach (var (weeksBack, child, caregiver) in Tests)
+        {
+            var total = child.Split(',').Concat(caregiver.Split(',')).Sum(s => int.Parse(s, CultureInfo.InvariantCulture));
+            await act.AddAsync(userId, new ActResult
+            {
+                FlowType = 0,
+                TotalScore = total,
+                LevelOfSignal = SignalLevels.Act(total),
+                ChildAnswers = child,
+                CaregiverAnswers = caregiver,
+                CreateDate = LocalTime.Format(today.AddDays(-7 * weeksBack).AddHours(19)),
             });
         }
     }

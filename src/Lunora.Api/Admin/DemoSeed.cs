@@ -14,7 +14,20 @@ public static class DemoSeed
 {
     public const string DEMO_USER = "demo";
     private const string APP_VERSION = "1.3";
-    private const string VIDEO_SITE = "https://videos.example.org/lunora/";
+
+    /// <summary>Where earlier demo servers pointed their videos: addresses that never played, replaced by our own files.</summary>
+    private const string OLD_VIDEO_SITE = "https://videos.example.org/lunora/";
+
+    /// <summary>The demo videos beside the program (demo-videos/&lt;file&gt;.mp4 with its .png thumbnail).</summary>
+    private static readonly (string File, string Title, string TitleEn, string Content, string ContentEn)[] DEMO_VIDEOS =
+    [
+        ("inhaler-spacer", "使用定量吸入器及儲霧器", "Using an inhaler with a spacer",
+            "一步一步學習搖勻、接上儲霧器、按壓及慢慢呼吸。", "Step by step: shake, fit the spacer, press once and breathe slowly."),
+        ("three-zones", "認識三個區域", "Knowing the three zones",
+            "綠、黃、紅區代表甚麼，每一區應該怎樣做。", "What the green, yellow and red zones mean and what to do in each."),
+        ("common-triggers", "常見誘發因素", "Common triggers",
+            "煙霧、塵蟎、寵物、感冒及冷空氣，以及出門前留意空氣質素。", "Smoke, dust mites, pets, colds and cold air, and checking the air quality."),
+    ];
 
     /// <summary>Seeds what is missing; the account's password is printed only when it was generated here.</summary>
     public static async Task SeedAsync(ClinicAdmin admin, VideoStore videos, VersionStore versions, DemoHistory history, ApiSettings settings, TextWriter console)
@@ -31,18 +44,39 @@ public static class DemoSeed
                 ? $"Demo account created: user name \"{DEMO_USER}\", password \"{password}\" (shown this once)."
                 : $"Demo account created: user name \"{DEMO_USER}\", password as set in Lunora:DemoPassword.");
         }
-
-        if ((await videos.AllAsync()).Count == 0)
+        else if (!await admin.EverHadPlanAsync(DEMO_USER))
         {
-            await admin.AddVideoAsync("正確使用吸入器", "Using your inhaler", "一步一步學習使用吸入器及儲霧器。", "Step by step: the inhaler with a spacer.", VIDEO_SITE + "inhaler-technique.mp4");
-            await admin.AddVideoAsync("認識哮喘", "What is asthma?", "哮喘的成因、誘發因素及控制方法。", "What happens in asthma, its triggers and its control.", VIDEO_SITE + "what-is-asthma.mp4");
-            await admin.AddVideoAsync("哮喘行動計劃", "Your action plan", "綠、黃、紅區代表甚麼，應該怎樣做。", "What the green, yellow and red zones mean and what to do.", VIDEO_SITE + "action-plan.mp4");
+            // An account made before plans were seeded; a plan the clinic withdrew stays withdrawn.
+            await admin.SetPlanAsync(DEMO_USER, ReadDemoPlan());
         }
+
+        await SeedVideosAsync(admin, videos, console);
 
         if ((await versions.AllAsync()).Count == 0)
         {
             await admin.SetVersionAsync("android", APP_VERSION, "https://apps.example.org/lunora/android");
             await admin.SetVersionAsync("ios", APP_VERSION, "https://apps.example.org/lunora/ios");
+        }
+    }
+
+    private static async Task SeedVideosAsync(ClinicAdmin admin, VideoStore videos, TextWriter console)
+    {
+        var listed = await videos.AllAsync();
+        var placeholders = listed.Where(v => v.Link.StartsWith(OLD_VIDEO_SITE, StringComparison.Ordinal)).ToList();
+        foreach (var old in placeholders) await admin.RemoveVideoAsync(old.Id);
+        if (listed.Count > placeholders.Count) return;
+
+        var folder = Path.Combine(AppContext.BaseDirectory, "demo-videos");
+        foreach (var (file, title, titleEn, content, contentEn) in DEMO_VIDEOS)
+        {
+            try
+            {
+                await admin.AddVideoFileAsync(title, titleEn, content, contentEn, Path.Combine(folder, file + ".mp4"), Path.Combine(folder, file + ".png"));
+            }
+            catch (AdminException missing)
+            {
+                console.WriteLine($"Demo video {file} not published: {missing.Message}");
+            }
         }
     }
 

@@ -4,8 +4,10 @@ namespace Lunora.Api.Operations;
 
 public sealed record VideoWire(long id, string title, string content, string title_en, string content_en, string link, string img_link, string create_Date)
 {
-    public static VideoWire From(VideoRow video) =>
-        new(video.Id, video.Title, video.Content, video.TitleEn, video.ContentEn, video.Link, video.ImgLink, video.CreateDate);
+    /// <summary>The row as the app reads it, with links to this server's own files made absolute on <paramref name="serverRoot"/>.</summary>
+    public static VideoWire From(VideoRow video, string serverRoot) =>
+        new(video.Id, video.Title, video.Content, video.TitleEn, video.ContentEn,
+            MediaLibrary.Resolve(video.Link, serverRoot), MediaLibrary.Resolve(video.ImgLink, serverRoot), video.CreateDate);
 }
 
 public sealed record VideoListReply(bool ok, IReadOnlyList<VideoWire> data);
@@ -16,6 +18,7 @@ public static class VideoOperations
     public static async Task<object> List(OperationContext op)
     {
         var videos = await op.Get<VideoStore>().AllAsync();
-        return new VideoListReply(true, videos.Select(VideoWire.From).ToList());
+        var root = MediaEndpoint.ServerRoot(op.Http.Request);
+        return new VideoListReply(true, videos.Select(v => VideoWire.From(v, root)).ToList());
     }
 }

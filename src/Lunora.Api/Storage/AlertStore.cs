@@ -21,15 +21,22 @@ public sealed class AlertRow
 /// <summary>Alert records: appended by the app, listed and marked processed by the clinical team.</summary>
 public sealed class AlertStore(Database database, TimeProvider time)
 {
-    public async Task<long> AddAsync(long userId, int recordType, int signalLevel)
+    /// <summary>
+    /// Stores an alert; one with a <paramref name="onceKey"/> the user's alerts already hold is the same alert
+    /// sent again, and the one stored is answered.
+    /// </summary>
+    public async Task<long> AddAsync(long userId, int recordType, int signalLevel, string? onceKey = null)
     {
         await using var connection = await database.OpenForWriteAsync();
-        return await connection.ExecuteScalarAsync<long>(
+        var id = await connection.ExecuteScalarAsync<long?>(
             """
-            INSERT INTO alerts (user_id, record_type, signal_level, created_at)
-            VALUES (@userId, @recordType, @signalLevel, @now) RETURNING id
+            INSERT INTO alerts (user_id, record_type, signal_level, created_at, once_key)
+            VALUES (@userId, @recordType, @signalLevel, @now, @onceKey)
+            ON CONFLICT (user_id, once_key) DO NOTHING RETURNING id
             """,
-            new { userId, recordType, signalLevel, now = time.GetUtcNow().ToUnixTimeSeconds() });
+            new { userId, recordType, signalLevel, now = time.GetUtcNow().ToUnixTimeSeconds(), onceKey });
+        return id ?? await connection.ExecuteScalarAsync<long>(
+            "SELECT id FROM alerts WHERE user_id = @userId AND once_key = @onceKey", new { userId, onceKey });
     }
 
     public async Task<IReadOnlyList<AlertRow>> ListAsync(bool includeProcessed)

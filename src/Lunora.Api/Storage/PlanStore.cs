@@ -34,6 +34,13 @@ public sealed class PlanStore(Database database, TimeProvider time)
             new { userId });
     }
 
+    /// <summary>Whether the user ever had a plan, withdrawn or not.</summary>
+    public async Task<bool> EverHadPlanAsync(long userId)
+    {
+        await using var connection = await database.OpenAsync();
+        return await connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM asthma_plans WHERE user_id = @userId", new { userId }) > 0;
+    }
+
     /// <summary>Makes <paramref name="planJson"/> the user's plan; returns the new plan id.</summary>
     public Task<long> SetAsync(long userId, string planJson) =>
         database.InTransactionAsync(async (connection, transaction) =>

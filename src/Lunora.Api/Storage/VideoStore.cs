@@ -35,6 +35,13 @@ public sealed class VideoStore(Database database)
             video);
     }
 
+    /// <summary>Withdraws a video from the list; false when there is none with that id.</summary>
+    public async Task<bool> RemoveAsync(long id)
+    {
+        await using var connection = await database.OpenForWriteAsync();
+        return await connection.ExecuteAsync("DELETE FROM videos WHERE id = @id", new { id }) > 0;
+    }
+
     public async Task<IReadOnlyList<VideoRow>> AllAsync()
     {
         await using var connection = await database.OpenAsync();

@@ -3,7 +3,7 @@ using State = Lunora.App.Shell.MainController.State;
 
 namespace Lunora.App.Assessment;
 
-/// <summary>The assessment part: the profile editor with its reminders, and the Asthma Control Test's page.</summary>
+/// <summary>The assessment part: the profile editor with its reminders, the Asthma Control Test's page and the action plan.</summary>
 public sealed class AssessmentFeature : FeaturePart
 {
     public AssessmentFeature(MainPageSet set) : base(set)
@@ -12,6 +12,12 @@ public sealed class AssessmentFeature : FeaturePart
         ProfileTexts = Texts("Profile");
         Act = Add(new ACTController());
         ActTexts = Texts("ACT");
+        PlanTexts = Texts("Plan");
+        // The plan opens over the home page, from its card there, and checks for changes whenever home shows.
+        var home = set.Shell.Main.PageOf(State.Home);
+        Plan = Add(new AsthmaActionPlanController { pageObject = home });
+        Plan.actionPlanPagePanel.Parent = home;
+        Plan.levelInfoPopup.Parent = Plan.actionPlanPagePanel;
     }
 
     // A reminder belongs to the page it was raised on: any page change puts it away (first, so a page
@@ -26,11 +32,18 @@ public sealed class AssessmentFeature : FeaturePart
             {
                 ProfileController.instate?.RefreshProfile();
                 ProfileController.instate?.CheckFev1OnHomeEnter();
+                // A login ends on the home page: results waiting on this machine go up with the new session.
+                ACTController.inst?.TrySyncPendingRecords();
+                AsthmaActionPlanController.inst?.OnCloseActionPlanPageButtonClick();
             },
         },
+        // Logged out: the plan in memory was the last user's.
+        new(State.Login) { Enter = () => AsthmaActionPlanController.inst?.ApplyPlanData(null) },
         new(State.ACT)
         {
             Enter = () => ACTController.inst?.OnEnterActPage(),
+            // The menu would lead away from a half-answered test; it comes back on the start and result pages.
+            Rule = main => main.menuBtn.SetActive(ACTController.inst is not { isInQuestionnaire: true }),
             Menu = new(40, Set.Shell.MenuTexts["act"], "IconTest"),
         },
         new(State.Profile)
@@ -38,6 +51,16 @@ public sealed class AssessmentFeature : FeaturePart
             Enter = () => ProfileController.instate?.SyncProfileFromServerIfOnline(),
             Menu = new(90, Set.Shell.MenuTexts["profile"], "IconProfile"),
         },
+    ];
+
+    /// <summary>The action plan, a panel over the home page, is in the menu for those who have one.</summary>
+    public override IEnumerable<MenuAction> MenuActions =>
+    [
+        new(new(45, PlanTexts["title"], "IconPlan", Audience.RegisteredOnly), () =>
+        {
+            Set.Shell.Main.ChangeState(State.Home);
+            Plan.OnOpenActionPlanPageButtonClick();
+        }),
     ];
 
     public override IEnumerable<DialogRow> Dialogs =>
@@ -48,6 +71,11 @@ public sealed class AssessmentFeature : FeaturePart
         new(Profile.birthdayEditPopup, Profile.OnBirthdayEditClose),
         new(Profile.fev1RequiredPopup, Profile.OnFev1RequiredPopupCloseClick),
         new(Profile.birthdayRequiredPopup, Profile.OnBirthdayRequiredPopupCloseClick),
+        new(Profile.addMedicationPopup, Profile.OnAddMedicationClose),
+        new(Profile.deleteMedicationPopup, Profile.OnDeleteMedicationCancel),
+        new(Act.redoConfirmPopup, Act.OnRedoCancelClick),
+        new(Plan.actionPlanPagePanel, Plan.OnCloseActionPlanPageButtonClick),
+        new(Plan.levelInfoPopup, Plan.OnCloseLevelInfoPopupClick),
     ];
 
     public ProfileController Profile { get; }
@@ -57,4 +85,8 @@ public sealed class AssessmentFeature : FeaturePart
     public ACTController Act { get; }
 
     public UILocalizedTextArray ActTexts { get; }
+
+    public AsthmaActionPlanController Plan { get; }
+
+    public UILocalizedTextArray PlanTexts { get; }
 }

@@ -133,7 +133,9 @@ public sealed partial class ProfileController
         {
             if (!TryParseFev1(fev1EditInput.Text.Trim(), out var fev1))
             {
-                Toast(LangauageController.Pick(FEV1_REQUIRED_MSG_EN, FEV1_REQUIRED_MSG));
+                Toast(Diary.FEV1Controller.IsAboveFev1Range(fev1EditInput.Text)
+                    ? LangauageController.Pick("The predicted FEV1 can be at most 10 L.", "FEV1 預測值不可多於 10 升。")
+                    : LangauageController.Pick(FEV1_REQUIRED_MSG_EN, FEV1_REQUIRED_MSG));
                 return;
             }
 

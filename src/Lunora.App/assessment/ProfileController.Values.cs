@@ -60,8 +60,9 @@ public sealed partial class ProfileController
     public static bool TryParseHeight(string? text, out float height) =>
         TryParseNumber(text, out height) && height is >= HEIGHT_MIN_CM and <= HEIGHT_MAX_CM;
 
-    /// <summary>A typed predicted FEV1: a finite number above 0, read as for the height.</summary>
-    public static bool TryParseFev1(string? text, out float fev1) => TryParseNumber(text, out fev1) && fev1 > 0;
+    /// <summary>A typed predicted FEV1: above 0 and at most 10 L (as the server accepts), read as for the height.</summary>
+    public static bool TryParseFev1(string? text, out float fev1) =>
+        TryParseNumber(text, out fev1) && fev1 is > 0 and <= Diary.FEV1Controller.MAX_FEV1_LITRES;
 
     // Thousands separators are not accepted: "2,5" must not become 25 litres.
     private static bool TryParseNumber(string? text, out float value) =>

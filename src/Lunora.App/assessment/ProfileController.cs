@@ -85,6 +85,7 @@ public sealed partial class ProfileController : Behaviour
         birthdayMonthDropdown.Parent = birthdayEditPopup;
         birthdayDayDropdown.Parent = birthdayEditPopup;
         ConnectFev1Suggestion();
+        ConnectMedicationEditor();
     }
 
     private IEnumerable<PageObject?> AllPopups =>
@@ -110,17 +111,23 @@ public sealed partial class ProfileController : Behaviour
     protected override void OnEnable()
     {
         if (profilePage != null) profilePage.ActiveInHierarchyChanged += OnProfilePageShownChanged;
+        LangauageController.OnLanguageChanged += OnLanguageChanged;
     }
 
     protected override void OnDisable()
     {
         if (profilePage != null) profilePage.ActiveInHierarchyChanged -= OnProfilePageShownChanged;
+        LangauageController.OnLanguageChanged -= OnLanguageChanged;
     }
 
     protected override void OnDestroy()
     {
+        LangauageController.OnLanguageChanged -= OnLanguageChanged;
         if (instate == this) instate = null;
     }
+
+    /// <summary>The medicine cards say how often in words of the language.</summary>
+    private void OnLanguageChanged(bool isEng) => RefreshMedicationItems(LocalPlayer);
 
     private void OnProfilePageShownChanged(bool shown)
     {
@@ -142,6 +149,7 @@ public sealed partial class ProfileController : Behaviour
         heightText.Text = FormatHeight(player?.height ?? 0);
         fev1PredictedText.Text = FormatFev1(player?.fev1_predicted ?? 0);
         RefreshCharacterImages(player);
+        RefreshMedicationItems(player);
     }
 
     /// <summary>The character to show: the stored one when it has a picture, else the first.</summary>

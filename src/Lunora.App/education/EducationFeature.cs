@@ -8,15 +8,103 @@ public sealed class EducationFeature : FeaturePart
 {
     public EducationFeature(MainPageSet set) : base(set)
     {
+        VideoTexts = Texts("Video");
+        Video = Add(new VideoController(set.Shell.Main.PageOf(State.Video), VideoTexts));
+        Add(Video.videoSliderHandler);
+        DoctorTexts = Texts("Doctor");
+        Doctor = Add(new DortorQNAController(set.Shell.Main.PageOf(State.DortoQNA), DoctorTexts));
+        set.Shell.Main.guestEnableObjects.Add(Doctor.guestNote);
+
+        Game = Add(new GameController());
+        var gamePage = set.Shell.Main.PageOf(State.Game);
+        foreach (var panel in Game.gameStateObjs) panel.Parent = gamePage;
+        Game.UIMask.Parent = gamePage;
+        Game.backBtn.Parent = gamePage;
+        Qna = Add(new GameQnaHandler { Host = Game.gameStateObjs[(int)GameState.Qna] });
+        Balloon = Add(new GameBalloonHandler { Host = Game.gameStateObjs[(int)GameState.Balloon] });
+        Match = Add(new GameMatchHandler { Host = Game.gameStateObjs[(int)GameState.Match] });
+        Reason = Add(new GameReasonHandler { Host = Game.gameStateObjs[(int)GameState.Reason] });
+        Games = [Qna, Balloon, Match, Reason];
+        foreach (var game in Games)
+        {
+            game.introPanel.Parent = Game.gameStateObjs[(int)game.gameType + 1];
+            game.finishBoard.Parent = Game.gameStateObjs[(int)game.gameType + 1];
+        }
+
+        GameTexts = Texts("Game");
+
         GuideTexts = Texts("InhalerGuide");
     }
 
     public override IEnumerable<PageRow> Pages =>
     [
-        new(State.Video) { Menu = new(50, Set.Shell.MenuTexts["video"], "IconVideo") },
-        new(State.Game) { Menu = new(60, Set.Shell.MenuTexts["game"], "IconGame") },
-        new(State.DortoQNA) { Menu = new(70, Set.Shell.MenuTexts["doctor"], "IconDoctor") },
+        new(State.Video)
+        {
+            Enter = () => VideoController.inst?.OnEnterVideoPage(),
+            Rule = main =>
+            {
+                if (VideoController.inst is { } video) main.menuBtn.SetActive(!video.videoScreen.IsActive);
+            },
+            Menu = new(50, Set.Shell.MenuTexts["video"], "IconVideo"),
+        },
+        new(State.Game)
+        {
+            Rule = main =>
+            {
+                if (GameController.inst is { } game) main.menuBtn.SetActive(game.isInMainPage);
+            },
+            Menu = new(60, Set.Shell.MenuTexts["game"], "IconGame"),
+        },
+        new(State.DortoQNA)
+        {
+            Enter = () => DortorQNAController.inst?.ResetData(),
+            Rule = main =>
+            {
+                if (DortorQNAController.inst is { } doctor) main.menuBtn.SetActive(!doctor.isConfirmingQuestion);
+            },
+            Menu = new(70, Set.Shell.MenuTexts["doctor"], "IconDoctor"),
+        },
     ];
+
+    public override IEnumerable<MenuAction> MenuActions =>
+    [
+        new(new(65, GuideTexts["title"], "IconInhaler"), OpenInhalerGuide),
+    ];
+
+    // A game's intro answers Escape with "not now": back to the hub, as its finish board does.
+    public override IEnumerable<DialogRow> Dialogs =>
+    [
+        new(Video.videoScreen, Video.BackToVideoMenu),
+        new(Doctor.confirmPage, Doctor.CloseConfirmPage),
+        .. Games.SelectMany(game => new DialogRow[]
+        {
+            new(game.introPanel, Game.BackToMainPage),
+            new(game.finishBoard, game.LeaveFinishBoard),
+        }),
+    ];
+
+    public UILocalizedTextArray VideoTexts { get; }
+
+    public VideoController Video { get; }
+
+    public UILocalizedTextArray DoctorTexts { get; }
+
+    public DortorQNAController Doctor { get; }
+
+    public GameController Game { get; }
+
+    public GameQnaHandler Qna { get; }
+
+    public GameBalloonHandler Balloon { get; }
+
+    public GameMatchHandler Match { get; }
+
+    public GameReasonHandler Reason { get; }
+
+    /// <summary>The four games in game-type order.</summary>
+    public IReadOnlyList<GameHandler> Games { get; }
+
+    public UILocalizedTextArray GameTexts { get; }
 
     /// <summary>The home page's card that opens the inhaler guide.</summary>
     public UILocalizedTextArray GuideTexts { get; }

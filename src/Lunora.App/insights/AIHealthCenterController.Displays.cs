@@ -54,12 +54,12 @@ public sealed partial class AIHealthCenterController
         actScoreText.Text = latest != null ? latest.totalScore.ToString(Numbers) : IsEng ? "No records" : "--";
 
     /// <summary>Shows how long ago the last symptom day was; gives that count, or the largest integer without one.</summary>
-    private int UpdateLatestAttackDisplay(List<DiaryRecord> diary)
+    private int UpdateLatestAttackDisplay(IReadOnlyList<AnalysisDiaryDay> diary)
     {
         DateTime? lastAttack = null;
-        foreach (var r in diary)
+        foreach (var d in diary)
         {
-            if (r is { levelofSignal: > 0 } && TryGetDiaryDate(r, out var date) && (lastAttack == null || date > lastAttack)) lastAttack = date;
+            if (d.record.levelofSignal > 0 && d.hasDate && (lastAttack == null || d.date > lastAttack)) lastAttack = d.date;
         }
 
         if (lastAttack is not { } attack)
@@ -75,7 +75,7 @@ public sealed partial class AIHealthCenterController
         return days;
     }
 
-    private void BuildAndDisplayWelcomeMessage(ACTRecord? latestAct, FEV1Record? latestFev1, List<DiaryRecord> diary, int daysSinceAttack)
+    private void BuildAndDisplayWelcomeMessage(ACTRecord? latestAct, FEV1Record? latestFev1, IReadOnlyList<AnalysisDiaryDay> diary, int daysSinceAttack)
     {
         var texts = (IsEng ? messagesConfig.en : messagesConfig.zh) ?? new LocalizedMessages();
         var reminders = texts.reminders ?? new RemindersCollection();
@@ -123,8 +123,8 @@ public sealed partial class AIHealthCenterController
     }
 
     /// <summary>A diary day today, in the last <see cref="DIARY_REMINDER_DAYS"/> days, or later.</summary>
-    private bool HasRecentDiary(List<DiaryRecord> diary) =>
-        diary.Any(r => TryGetDiaryDate(r, out var date) && (Clock.Today - date).Days <= DIARY_REMINDER_DAYS);
+    private bool HasRecentDiary(IReadOnlyList<AnalysisDiaryDay> diary) =>
+        diary.Any(d => d.hasDate && (Clock.Today - d.date).Days <= DIARY_REMINDER_DAYS);
 
     private int Fev1DaysOld(FEV1Record reading) =>
         FEV1Record.TryGetLocalDateTime(reading, Clock.LocalZone, out var local) ? WholeDaysSince(local) : 0;

@@ -50,13 +50,13 @@ public sealed partial class AIHealthCenterController : Behaviour
 
     public WelcomeMessageData currentWelcomeMessage { get; private set; } = new();
 
-    /// <summary>Level labels, index = level.</summary>
-    public string levelLabel0 = "控制良好";
-    public string levelLabel1 = "中度控制";
-    public string levelLabel2 = "控制欠佳";
-    public string levelLabel0_en = "Well Controlled";
-    public string levelLabel1_en = "Moderate Control";
-    public string levelLabel2_en = "Poor Control";
+    /// <summary>Level labels, index = level: the health centre's words of the level palette.</summary>
+    public string levelLabel0 = SignalLevelLook.HealthCentreWords.Safe;
+    public string levelLabel1 = SignalLevelLook.HealthCentreWords.Caution;
+    public string levelLabel2 = SignalLevelLook.HealthCentreWords.Severe;
+    public string levelLabel0_en = SignalLevelLook.HealthCentreWords.SafeEn;
+    public string levelLabel1_en = SignalLevelLook.HealthCentreWords.CautionEn;
+    public string levelLabel2_en = SignalLevelLook.HealthCentreWords.SevereEn;
 
     /// <summary>Pictures by level, index = level.</summary>
     public string[] signalBackgroundSprites = SignalLevelLook.Sprites("bg");
@@ -122,13 +122,15 @@ public sealed partial class AIHealthCenterController : Behaviour
     public void Refresh()
     {
         var oldLevel = CurrentLevel;
-        var prefs = Services.Prefs;
-        var diary = Present(DiaryRecords.In(prefs).Read()?.records);
-        var latestAct = FindLatestAct(ActRecords.In(prefs).Read()?.records ?? []);
-        var latestFev1 = FindLatestFev1(Fev1Records.In(prefs).Read()?.records ?? []);
+        var stored = StoredHealthRecords.In(Services.Prefs);
+        stored.TryGetDiary(out var diary);
+        stored.TryGetAct(out var acts);
+        stored.TryGetFev1(out var readings);
+        var latestAct = FindLatestAct(acts);
+        var latestFev1 = FindLatestFev1(readings);
 
         var level = latestAct == null && latestFev1 == null
-            ? ComputeDiaryLevel(diary)
+            ? ComputeDiaryLevel(diary.Select(d => d.record))
             : Math.Max(ClampLevel(latestAct?.levelOfSignal ?? 0), ClampLevel(latestFev1?.levelofSignal ?? 0));
         CurrentLevel = level;
         HasAnyHealthRecord = diary.Count > 0 || latestAct != null || latestFev1 != null;
@@ -158,10 +160,6 @@ public sealed partial class AIHealthCenterController : Behaviour
     private void OnLanguageChanged(bool isEng) => Refresh();
 
     private static int ClampLevel(int level) => Math.Clamp(level, 0, 2);
-
-    /// <summary>The stored records without empty entries; none for a document that is missing or does not read.</summary>
-    private static List<TRecord> Present<TRecord>(IEnumerable<TRecord?>? records) where TRecord : class =>
-        records == null ? [] : [.. records.OfType<TRecord>()];
 
     private T? LoadConfig<T>(string path) where T : class
     {

@@ -9,6 +9,9 @@ public sealed class InsightsFeature : FeaturePart
     public InsightsFeature(MainPageSet set) : base(set)
     {
         HealthCenter = Add(new AIHealthCenterController());
+        Analysis = Add(new AIAnalysisController());
+        HealthTexts = Texts("HealthCentre");
+        AnalysisTexts = Texts("Analysis");
         Observatory = Add(new ObservatoryController());
         AqhiTexts = Texts("AQHI");
         Notifications = Add(new NotificationController());
@@ -25,13 +28,31 @@ public sealed class InsightsFeature : FeaturePart
         },
     ];
 
+    /// <summary>The analysis, a panel over the home page, is in the menu too.</summary>
+    public override IEnumerable<MenuAction> MenuActions =>
+    [
+        new(new(35, AnalysisTexts["title"], "IconChart"), () =>
+        {
+            Set.Shell.Main.ChangeState(State.Home);
+            Analysis.OnOpenAnalysisPageButtonClick();
+        }),
+    ];
+
+    /// <summary>The analysis is a panel over the home page, opened from the health centre.</summary>
     public override IEnumerable<DialogRow> Dialogs =>
     [
+        new(Analysis.analysisPageObject, Analysis.OnCloseAnalysisPageButtonClick),
         new(Banner.banner, Banner.OnBannerClose),
     ];
 
     /// <summary>The health centre at the top of the home page.</summary>
     public AIHealthCenterController HealthCenter { get; }
+
+    public AIAnalysisController Analysis { get; }
+
+    public UILocalizedTextArray HealthTexts { get; }
+
+    public UILocalizedTextArray AnalysisTexts { get; }
 
     public ObservatoryController Observatory { get; }
 

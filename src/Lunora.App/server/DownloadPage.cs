@@ -35,8 +35,11 @@ public sealed class DownloadAllData<TItem>
     public bool hasMore;
 }
 
-/// <summary>One page as the download reads it: its items, the server's total (-1 when not given) and whether more follow.</summary>
-public sealed record DownloadPage<TItem>(List<TItem> Items, int Total, bool HasMore);
+/// <summary>
+/// One page as the download reads it: the items it could read, how many the server sent (the page's size,
+/// unreadable items included), the server's total (-1 when not given) and whether more follow.
+/// </summary>
+public sealed record DownloadPage<TItem>(List<TItem> Items, int Total, bool HasMore, int Received);
 
 /// <summary>Where a kind's downloaded pages go: merged one by one in page order (true when one changed the collection), written once by <c>Commit</c>.</summary>
 public sealed record DownloadSink<TItem>(Func<List<TItem>, bool> Merge, Func<bool> Commit);

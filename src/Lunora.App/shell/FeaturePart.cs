@@ -14,6 +14,9 @@ public abstract class FeaturePart(MainPageSet set)
     /// <summary>The pages this subsystem owns or adds to: entry action, page rule, menu entry.</summary>
     public virtual IEnumerable<PageRow> Pages => [];
 
+    /// <summary>Menu entries that open something other than a page.</summary>
+    public virtual IEnumerable<MenuAction> MenuActions => [];
+
     /// <summary>The popups and panels this subsystem opens, for the back key to close.</summary>
     public virtual IEnumerable<DialogRow> Dialogs => [];
 

@@ -27,7 +27,9 @@ public sealed class MainPageSet : PageSet
         Join(new EducationFeature(this));
 
         var rows = parts.SelectMany(p => p.Pages).ToList();
-        MenuItems = rows.Where(r => r.Menu != null).OrderBy(r => r.Menu!.Order).Select(r => new MenuItem(r.Page, r.Menu!, Shell.Main.PageOf(r.Page))).ToList();
+        MenuItems = rows.Where(r => r.Menu != null).Select(r => new MenuItem(r.Page, r.Menu!, Shell.Main.PageOf(r.Page)))
+            .Concat(parts.SelectMany(p => p.MenuActions).Select(a => new MenuItem(null, a.Entry, null, a.Open)))
+            .OrderBy(item => item.Entry.Order).ToList();
         Shell.UsePages(rows, MenuItems);
         var dialogs = parts.SelectMany(p => p.Dialogs).ToList();
         Dialogs = dialogs.Select(d => d.Popup).ToList();

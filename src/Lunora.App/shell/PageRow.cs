@@ -32,13 +32,16 @@ public enum Audience
 /// </summary>
 public sealed record MenuEntry(int Order, TextWidget Label, string? Icon = null, Audience Audience = Audience.Everyone);
 
+/// <summary>A menu entry that opens something other than a page (a panel over the home page, the inhaler guide).</summary>
+public sealed record MenuAction(MenuEntry Entry, Action Open);
+
 /// <summary>
-/// A menu entry as the side menu shows it: tapping its button goes to its page, and it is marked while
-/// <paramref name="PageShown"/>, its page's object, is shown.
+/// A menu entry as the side menu shows it: tapping its button goes to its page (or runs its action), and a
+/// page's entry is marked while <paramref name="PageShown"/>, its page's object, is shown.
 /// </summary>
-public sealed record MenuItem(MainController.State Page, MenuEntry Entry, PageObject PageShown)
+public sealed record MenuItem(MainController.State? Page, MenuEntry Entry, PageObject? PageShown, Action? Open = null)
 {
-    public ButtonWidget Button { get; } = new("menu:" + Page);
+    public ButtonWidget Button { get; } = new("menu:" + (Page?.ToString() ?? Entry.Label.Name));
 
     public TextWidget Label => Entry.Label;
 

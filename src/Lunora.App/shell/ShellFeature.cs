@@ -103,7 +103,18 @@ public sealed class ShellFeature : FeaturePart
         Main.UsePages(rows);
         foreach (var item in menu)
         {
-            item.Button.OnClick.AddListener(() => GoToPage(item.Page));
+            item.Button.OnClick.AddListener(() =>
+            {
+                if (item.Page is { } page)
+                {
+                    GoToPage(page);
+                    return;
+                }
+
+                Menu.CloseMenu();
+                Main.CloseProfileSetting();
+                item.Open?.Invoke();
+            });
             if (item.Entry.Audience == Audience.GuestOnly) Main.guestEnableObjects.Add(item.Button);
             if (item.Entry.Audience == Audience.RegisteredOnly) Main.guestDisableObjects.Add(item.Button);
         }

@@ -4,5 +4,13 @@ namespace Lunora.Desktop.Assessment;
 
 public sealed partial class ActPage : UserControl
 {
-    public ActPage() => InitializeComponent();
+    public ActPage()
+    {
+        InitializeComponent();
+        // A new result is read from its top.
+        ActResultPage.PropertyChanged += (_, e) =>
+        {
+            if (e.Property == IsVisibleProperty && ActResultPage.IsVisible) ActResultPage.ScrollToHome();
+        };
+    }
 }

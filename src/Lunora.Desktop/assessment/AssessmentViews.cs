@@ -11,5 +11,7 @@ public sealed class AssessmentViews : IFeatureViews
         views.Page<AssessmentFeature, ProfilePage>(State.Profile);
         views.Page<AssessmentFeature, ActPage>(State.ACT);
         views.Overlay<AssessmentFeature, ReminderPopups>(ViewLayer.OverPages);
+        views.Overlay<AssessmentFeature, ActionPlanPanel>(ViewLayer.Dialogs);
+        views.HomeSection<AssessmentFeature, HomeActionPlanCard>(15);
     }
 }

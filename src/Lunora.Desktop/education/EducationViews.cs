@@ -8,9 +8,11 @@ public sealed class EducationViews : IFeatureViews
 {
     public void Register(ViewRegistry views)
     {
-        views.Placeholder(State.Video, "videoTitle");
-        views.Placeholder(State.Game, "gameTitle");
-        views.Placeholder(State.DortoQNA, "doctorTitle");
+        views.Page<EducationFeature, VideoPage>(State.Video);
+        views.Page<EducationFeature, GamePage>(State.Game);
+        views.Page<EducationFeature, DoctorPage>(State.DortoQNA);
+        views.Overlay<EducationFeature, VideoScreen>(ViewLayer.Dialogs);
+        views.Overlay<EducationFeature, DoctorConfirmPopup>(ViewLayer.Dialogs);
         views.HomeSection<EducationFeature, GuideCard>(60);
     }
 }

@@ -10,5 +10,7 @@ public sealed class InsightsViews : IFeatureViews
     {
         views.Page<InsightsFeature, ObservatoryPage>(State.Observatory);
         views.Overlay<InsightsFeature, NotificationBannerView>(ViewLayer.OverPages);
+        views.HomeSection<InsightsFeature, HealthCentreSection>(10);
+        views.Overlay<InsightsFeature, AnalysisPanel>(ViewLayer.Dialogs);
     }
 }

@@ -54,7 +54,20 @@ public sealed partial class MainWindow : Window
         PageSetHost.Height = scale > 1 ? PHONE_HEIGHT : Math.Max(MIN_PHONE_HEIGHT, Math.Min(PHONE_HEIGHT, window.Height));
     }
 
-    public MainWindow(AppHost host) : this() => Attach(host.Engine, host.Driver);
+    public MainWindow(AppHost host) : this()
+    {
+        Attach(host.Engine, host.Driver);
+        if (host.Services.Screen is WindowOrientation orientation) orientation.Changed += Turn;
+    }
+
+    /// <summary>Landscape (the full-screen video player): the layout and a normal window turn on their side; portrait turns them back.</summary>
+    public void Turn(bool landscape)
+    {
+        var (shortSide, longSide) = (430, 900);
+        PageSetHost.Width = landscape ? longSide : shortSide;
+        PageSetHost.Height = landscape ? shortSide : longSide;
+        if (WindowState == WindowState.Normal && (Width > Height) != landscape) (Width, Height) = (Height, Width);
+    }
 
     /// <summary>Shows whatever page set the engine opens. Tests attach an engine they step by hand, without a driver.</summary>
     public void Attach(Engine attached, FrameDriver? frameDriver = null)
@@ -78,5 +91,7 @@ public sealed partial class MainWindow : Window
     {
         driver?.Wake();
         if (e.Key == Key.Escape && engine != null) engine.Input.IsBackHeld = e.RoutedEvent == KeyDownEvent;
+        // Held keys the per-frame steps poll (the game's steering: arrows, A and D).
+        engine?.Input.SetKeyHeld(e.Key.ToString(), e.RoutedEvent == KeyDownEvent);
     }
 }

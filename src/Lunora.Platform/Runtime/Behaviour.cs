@@ -63,6 +63,9 @@ public abstract class Behaviour
 
     public bool IsActiveAndEnabled => enabled && (host?.ActiveInHierarchy ?? true) && !Destroyed;
 
+    /// <summary>True while the object moves something on screen every frame, so the window keeps its full frame rate.</summary>
+    protected internal virtual bool IsAnimating => false;
+
     protected FrameClock Clock => Engine.Clock;
 
     protected AppServices Services => Engine.Services;

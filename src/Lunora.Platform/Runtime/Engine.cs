@@ -48,8 +48,10 @@ public sealed class Engine
     /// <summary>Raised after a page set has been opened and all its objects have woken.</summary>
     public event Action<PageSet>? PageSetOpened;
 
-    /// <summary>True while routines or delayed calls are pending; the frame driver may idle otherwise.</summary>
-    public bool HasPendingWork => routines.Count > 0 || calls.Count > 0 || pendingPageSet != null;
+    /// <summary>True while routines or delayed calls are pending or an object animates; the frame driver may idle otherwise.</summary>
+    public bool HasPendingWork =>
+        routines.Count > 0 || calls.Count > 0 || pendingPageSet != null
+        || (Current?.Objects.Any(b => b.IsActiveAndEnabled && b.IsAnimating) ?? false);
 
     public void RegisterPageSet(string name, Func<PageSet> factory) => factories[name] = factory;
 

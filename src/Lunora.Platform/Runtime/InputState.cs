@@ -23,6 +23,21 @@ public sealed class InputState
         }
     }
 
+    private readonly HashSet<string> held = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>The window reports a key by name ("Left", "A") going down or up.</summary>
+    public void SetKeyHeld(string key, bool down)
+    {
+        if (down) held.Add(key);
+        else held.Remove(key);
+    }
+
+    public bool IsKeyHeld(string key) => held.Contains(key);
+
+    /// <summary>Steering from the keyboard: −1 while Left or A is held, +1 for Right or D, 0 for both or neither.</summary>
+    public int Horizontal =>
+        (IsKeyHeld("Right") || IsKeyHeld("D") ? 1 : 0) - (IsKeyHeld("Left") || IsKeyHeld("A") ? 1 : 0);
+
     /// <summary>True in the first frame of a press of the back key.</summary>
     public bool BackPressed { get; private set; }
 

@@ -16,6 +16,8 @@ public sealed class AppServices
 
     public ISystemBrowser Browser { get; init; } = new SystemBrowser();
 
+    public ISoundPlayer Sound { get; init; } = new SilentSoundPlayer();
+
     public IMarkerTracking Markers { get; init; } = new NoCamera();
 
     public required IResourceLoader Resources { get; init; }
@@ -28,6 +30,11 @@ public sealed class AppServices
         get => notifications ??= new LocalNotificationSchedule(Prefs, Time);
         init => notifications = value;
     }
+
+    /// <summary>The video player; none where this machine cannot play video.</summary>
+    public IVideoPlayer? VideoPlayer { get; init; }
+
+    public IScreenOrientation Screen { get; init; } = new FixedScreenOrientation();
 
     /// <summary>Named settings (addresses, keys) from the app's configuration; empty when none are given.</summary>
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();

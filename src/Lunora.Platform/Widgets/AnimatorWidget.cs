@@ -21,4 +21,19 @@ public class AnimatorWidget(string name = "", bool active = true) : PageObject(n
     }
 
     public bool this[string parameter] => GetBool(parameter);
+
+    /// <summary>The one-shot animation played last, by state name, and how many have been played.</summary>
+    public string LastPlayed { get; private set; } = "";
+
+    public int PlayCount { get; private set; }
+
+    /// <summary>Raised with the state name each time a one-shot animation is to play.</summary>
+    public event Action<string>? Played;
+
+    public void Play(string state)
+    {
+        LastPlayed = state;
+        PlayCount++;
+        Played?.Invoke(state);
+    }
 }

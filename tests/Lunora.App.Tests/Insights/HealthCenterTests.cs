@@ -2,7 +2,7 @@ using Lunora.App.Diary;
 using Lunora.App.Insights;
 using Lunora.App.Tests.Support;
 using Xunit;
-using static Lunora.App.Tests.Insights.InsightsScenario;
+using static Lunora.App.Tests.Support.InsightsScenario;
 using static Lunora.App.Tests.Support.DiaryScenario;
 
 namespace Lunora.App.Tests.Insights;

@@ -30,10 +30,20 @@ public static class PageSetParts
         public DiaryController Diary => set.Part<DiaryFeature>().Diary;
         public FEV1Controller Fev1 => set.Part<DiaryFeature>().Fev1;
         public ProfileController Profile => set.Part<AssessmentFeature>().Profile;
+        public VideoController Video => set.Part<EducationFeature>().Video;
+        public DortorQNAController Doctor => set.Part<EducationFeature>().Doctor;
+        public AsthmaActionPlanController Plan => set.Part<AssessmentFeature>().Plan;
         public EducationFeature Education => set.Part<EducationFeature>();
         public AIHealthCenterController HealthCenter => set.Part<InsightsFeature>().HealthCenter;
+        public AIAnalysisController Analysis => set.Part<InsightsFeature>().Analysis;
         public ObservatoryController Observatory => set.Part<InsightsFeature>().Observatory;
         public NotificationController Notifications => set.Part<InsightsFeature>().Notifications;
         public NotificationBanner Banner => set.Part<InsightsFeature>().Banner;
+        public ACTController Act => set.Part<AssessmentFeature>().Act;
+        public GameController Game => set.Part<EducationFeature>().Game;
+        public GameQnaHandler Qna => set.Part<EducationFeature>().Qna;
+        public GameBalloonHandler Balloon => set.Part<EducationFeature>().Balloon;
+        public GameMatchHandler Match => set.Part<EducationFeature>().Match;
+        public GameReasonHandler Reason => set.Part<EducationFeature>().Reason;
     }
 }

@@ -7,8 +7,8 @@ namespace Lunora.App.Tests.Support;
 
 /// <summary>
 /// A small HTTP peer on 127.0.0.1 that answers each request from a script, for replies a correct
-/// server never gives: queued replies first, in order, then <see cref="Answer"/>. Version checks, which
-/// every page switch makes, never take a queued reply. Every request is recorded.
+/// server never gives: queued replies first, in order, then <see cref="Answer"/>. What the app asks on its
+/// own (<see cref="Background"/>) never takes a queued reply. Every request is recorded.
 /// </summary>
 public sealed class ScriptedPeer : IDisposable
 {
@@ -45,8 +45,14 @@ public sealed class ScriptedPeer : IDisposable
 
     public ConcurrentQueue<SeenRequest> Seen { get; } = new();
 
-    /// <summary>Every request but the version checks, which every page switch makes.</summary>
-    public IReadOnlyList<SeenRequest> Requests => [.. Seen.Where(r => r.Operation != "app/version/check")];
+    /// <summary>Every request but the <see cref="Background"/> ones.</summary>
+    public IReadOnlyList<SeenRequest> Requests => [.. Seen.Where(r => !Background.Contains(r.Operation))];
+
+    /// <summary>
+    /// What the app asks on its own: the version check of every page switch and the action plan's check at
+    /// start and on the home page. These answer from <see cref="Answer"/> and are left out of <see cref="Requests"/>.
+    /// </summary>
+    public HashSet<string> Background { get; } = ["app/version/check", "app/asthma-plan/check-update", "app/asthma-plan/get"];
 
     /// <summary>
     /// Opens the app's main page set offline, so a stored user's start-up profile refresh stays away, lets
@@ -67,7 +73,7 @@ public sealed class ScriptedPeer : IDisposable
     {
         lock (queued)
         {
-            if (seen.Operation != "app/version/check" && queued.TryDequeue(out var next)) return next;
+            if (!Background.Contains(seen.Operation) && queued.TryDequeue(out var next)) return next;
         }
 
         return Answer(seen);

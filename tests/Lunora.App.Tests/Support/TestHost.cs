@@ -19,7 +19,8 @@ public sealed class TestHost : IDisposable
     private FramePacer? pacer;
 
     public TestHost(IPreferenceStore? prefs = null, DateTimeOffset? now = null, TimeZoneInfo? zone = null,
-        IReadOnlyDictionary<string, string>? settings = null, IResourceLoader? resources = null, IMarkerTracking? markers = null)
+        IReadOnlyDictionary<string, string>? settings = null, IResourceLoader? resources = null, IMarkerTracking? markers = null,
+        IVideoPlayer? videoPlayer = null)
     {
         Clock = new FakeTimeProvider(now ?? new DateTimeOffset(2025, 3, 14, 2, 0, 0, TimeSpan.Zero));
         Clock.SetLocalTimeZone(zone ?? HongKong);
@@ -30,8 +31,11 @@ public sealed class TestHost : IDisposable
             Time = Clock,
             Network = Network,
             Browser = Browser,
+            Sound = Sound,
             Resources = resources ?? new EmbeddedResourceLoader(typeof(PageSets).Assembly),
             Settings = settings ?? new Dictionary<string, string>(),
+            VideoPlayer = videoPlayer,
+            Screen = Screen,
             Markers = markers ?? new NoCamera(),
         };
         Engine = new Engine(Services) { RethrowErrors = true };
@@ -48,6 +52,10 @@ public sealed class TestHost : IDisposable
     public FixedNetworkStatus Network { get; } = new();
 
     public RecordingBrowser Browser { get; } = new();
+
+    public RecordingSoundPlayer Sound { get; } = new();
+
+    public FixedScreenOrientation Screen { get; } = new();
 
     public AppServices Services { get; }
 
@@ -169,6 +177,17 @@ public sealed class TestHost : IDisposable
     }
 
     private void Record(LogLevel level, string line) => log.Add(line);
+}
+
+public sealed class RecordingSoundPlayer : ISoundPlayer
+{
+    public List<string> Played { get; } = [];
+
+    public int Stops { get; private set; }
+
+    public void Play(string clip) => Played.Add(clip);
+
+    public void Stop() => Stops++;
 }
 
 public sealed class RecordingBrowser : ISystemBrowser

@@ -70,8 +70,11 @@ public sealed class ShellFlowTests
 
         ui.Click(ui.Find<Button>("MenuButton"));
         ui.Step();
-        var shown = ui.Find<ItemsControl>("Entries").GetVisualDescendants().OfType<Button>().Select(b => (State)b.Tag!).ToArray();
-        Assert.Equal(menuOrder, shown);
+        var buttons = ui.Find<ItemsControl>("Entries").GetVisualDescendants().OfType<Button>().Where(ui.IsShown).ToList();
+        Assert.Equal(menuOrder, buttons.Where(b => b.Tag is State).Select(b => (State)b.Tag!));
+        // Between the pages: the analysis and the inhaler guide; the action plan only for a registered user.
+        Assert.Equal(["主頁", "哮喘日記", "肺功能 (FEV1)", "健康分析", "哮喘控制測試", "教育影片", "小遊戲", "吸入器使用指南", "問醫生", "空氣質素健康指數", "個人資料"],
+            buttons.Select(b => UiHost.TextOf(((StackPanel)b.Content!).Children[1])));
         Assert.Equal("哮喘控制測試", UiHost.TextOf(((StackPanel)Entry(State.ACT).Content!).Children[1]));
 
         foreach (var page in menuOrder.Skip(1).Append(State.Home))
@@ -83,5 +86,13 @@ public sealed class ShellFlowTests
             Assert.Equal(page, set.Main.currState);
             Assert.Equal(1, set.Main.stateObjs.Count(p => p.IsActive));
         }
+
+        ui.Click(ui.Find<Button>("MenuButton"));
+        ui.Step();
+        ui.Click(ui.FindByText("健康分析"));
+        ui.Step();
+        Assert.Equal(State.Home, set.Main.currState);
+        Assert.True(set.Analysis.analysisPageObject.IsActive);
+        Assert.False(set.Menu.MenuAtor.GetBool(AnimationController.IS_OPEN));
     }
 }

@@ -82,9 +82,11 @@ public sealed class UiHost : IDisposable
         Dispatcher.UIThread.RunJobs();
     }
 
-    /// <summary>Clicks the middle of a control with the mouse.</summary>
+    /// <summary>Clicks the middle of a control with the mouse, scrolling it into view first as a user would.</summary>
     public void Click(Control target)
     {
+        RunJobs();
+        target.BringIntoView();
         RunJobs();
         var centre = target.TranslatePoint(new Point(target.Bounds.Width / 2, target.Bounds.Height / 2), Window)
                      ?? throw new InvalidOperationException("The control is not in the window.");

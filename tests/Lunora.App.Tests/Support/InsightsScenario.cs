@@ -1,9 +1,8 @@
 using Lunora.App.Assessment;
 using Lunora.App.Shell;
-using Lunora.App.Tests.Support;
 using Lunora.Platform.Json;
 
-namespace Lunora.App.Tests.Insights;
+namespace Lunora.App.Tests.Support;
 
 /// <summary>Stored ACT results beside the diary days and FEV1 readings of <see cref="DiaryScenario"/>.</summary>
 public static class InsightsScenario

@@ -1,0 +1,282 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using Lunora.App.Insights;
+using Lunora.App.Server;
+using Lunora.App.Shell;
+using Lunora.Platform.Logging;
+using Lunora.Platform.Net;
+using Lunora.Platform.Runtime;
+using Lunora.Platform.Widgets;
+
+namespace Lunora.App.Assessment;
+
+/// <summary>
+/// The stored results under "ACTRecordsV1", the past results on the start page, clearing them, and their
+/// way to the server: each pending result goes up with its alert record for a caution or severe level,
+/// and a result whose alert did not get through has it sent again at the next pass.
+/// </summary>
+public sealed partial class ACTController
+{
+    public const string ACT_RECORDS_KEY = ACTRecordCollection.ACT_RECORDS_KEY;
+    public const int ALERT_RECORD_TYPE_ACT = AppAuthManager.ALERT_RECORD_TYPE_ACT;
+
+    /// <summary>How many past results the start page lists.</summary>
+    public const int HISTORY_SHOWN = 5;
+
+    public static readonly IReadOnlyList<string> UploadPaths = ["app/act-record/upload", "app/act/upload", "app/act-record/upload/"];
+
+    private Routine? syncRoutine;
+
+    private ActRecords Store => ActRecords.In(Services.Prefs);
+
+    /// <summary>The stored results in the order they were added.</summary>
+    public List<ACTRecord> allActRecords { get; private set; } = [];
+
+    /// <summary>True while a sync pass runs; a pass that ends in any way, a failure included, clears it.</summary>
+    public bool isSyncingRecords => syncRoutine is { IsDone: false };
+
+    public ItemList<ACTHistoryItem> historyItems { get; } = new(() => new ACTHistoryItem(), "historyItems");
+
+    public PageObject redoConfirmPopup { get; } = new("redoConfirmPopup", active: false);
+
+    public TextWidget redoConfirmText { get; } = new("redoConfirmText");
+
+    /// <summary>Shown on the start page while there are results to clear.</summary>
+    public ButtonWidget redoBtn { get; } = new("redoBtn", active: false);
+
+    public void LoadAllActRecords()
+    {
+        if (!Store.TryLoad(out var collection, out var error)) AppLog.Warning($"⚠️ {ACT_RECORDS_KEY} could not be read: {error}");
+        collection.records ??= [];
+        collection.records.RemoveAll(r => r == null);
+        allActRecords = collection.records;
+        Store.Hold(collection);
+        RefreshHistory();
+    }
+
+    public void SaveAllActRecords()
+    {
+        if (!Store.Save(new ACTRecordCollection { records = allActRecords }, Clock.UnixSeconds))
+        {
+            AppLog.Error($"❌ {ACT_RECORDS_KEY} could not be written to disk");
+        }
+    }
+
+    /// <summary>Reads the results again and sends what is pending (after the login's download merged the server's history).</summary>
+    public void ReLoadAllActRecordsAndSync()
+    {
+        LoadAllActRecords();
+        TrySyncPendingRecords();
+    }
+
+    /// <summary>
+    /// The results in memory are the stored ones only while nothing else wrote the key: a logout wipes the
+    /// store, a login merges another user's history. Reading them again then keeps the next save from
+    /// writing one user's results into the other's store.
+    /// </summary>
+    private void ReloadRecordsIfStoreChanged()
+    {
+        if (!Store.StillHolds(allActRecords)) LoadAllActRecords();
+    }
+
+    public void RefreshHistory()
+    {
+        historyItems.Clear();
+        // Newest first by when each test was taken; downloaded results come in any order.
+        var newest = Enumerable.Reverse(allActRecords)
+            .Select(r => (Record: r, At: LocalTime.TryParse(r.createDate, out var at) ? at : DateTime.MinValue))
+            .OrderByDescending(r => r.At).Take(HISTORY_SHOWN);
+        foreach (var (record, at) in newest)
+        {
+            var item = historyItems.Instantiate();
+            var level = Math.Clamp(record.levelOfSignal, 0, 2);
+            item.dateText.Text = at == DateTime.MinValue ? "--" : at.ToString("yyyy/MM/dd HH:mm", CultureInfo.InvariantCulture);
+            item.scoreText.Text = record.totalScore.ToString(CultureInfo.InvariantCulture) + "/" + MaxScoreOf((ACTFlowType)Math.Clamp(record.flowType, 0, 1)).ToString(CultureInfo.InvariantCulture);
+            item.levelText.Text = LevelText(level);
+            item.levelText.Color = GetSignalColor(signalLevelColors, level);
+            item.pendingText.Text = Pick("Not yet sent", "尚未上傳");
+            item.pendingText.SetActive(!record.uploadedToServer && !IsGuestLocalMode());
+        }
+
+        redoBtn.SetActive(allActRecords.Count > 0);
+    }
+
+    /// <summary>True when the local store reports a guest.</summary>
+    public static bool IsGuestLocalMode() => DataController.inst?.IsGuest() ?? false;
+
+    public void TrySyncPendingRecords()
+    {
+        if (IsGuestLocalMode() || isSyncingRecords) return;
+        syncRoutine = StartRoutine(SyncPendingRecordsToServer());
+    }
+
+    /// <summary>
+    /// One pass over the results, reading the list afresh each step so results added or reloaded meanwhile
+    /// are reached: pending ones go up, and uploaded ones of level 1 or 2 whose alert failed send their alert.
+    /// </summary>
+    public IEnumerator SyncPendingRecordsToServer()
+    {
+        if (IsGuestLocalMode()) yield break;
+        // A result marked in memory but not written (a failed save) reads as pending again and is sent again.
+        ReloadRecordsIfStoreChanged();
+        for (var i = 0; i < allActRecords.Count; i++)
+        {
+            var record = allActRecords[i];
+            if (record == null) continue;
+            if (!record.uploadedToServer) yield return UploadRecordToServer(record);
+            else if (NeedsAlert(record) && CurrentToken() is { } token) yield return UploadAlertRecordToServer(record, token);
+        }
+
+        RefreshHistory();
+    }
+
+    public IEnumerator UploadRecordToServer(ACTRecord? record)
+    {
+        if (IsGuestLocalMode() || record == null || !Services.Network.IsReachable || CurrentToken() is not { } token) yield break;
+        var body = BuildUploadBody(record, Clock.Now);
+        WebRequest? last = null;
+        foreach (var path in UploadPaths)
+        {
+            last = new WebRequest("POST", LunoraConfig.UrlFor(path)) { Body = body };
+            last.SetRequestHeader("Content-Type", "application/json");
+            last.SetRequestHeader("Authorization", "Bearer " + token);
+            yield return AppAuthManager.Send(last);
+            if (AppAuthManager.IsOkReply(last))
+            {
+                // The list may have been read again meanwhile: the flag goes on the result as it stands now.
+                if (FindCurrent(record) is not { } current) yield break;
+                current.uploadedToServer = true;
+                SaveAllActRecords();
+                if (NeedsAlert(current)) yield return UploadAlertRecordToServer(current, token);
+                yield break;
+            }
+
+            if (!AppAuthManager.IsRouteMissing(last)) break;
+        }
+
+        AppLog.Warning("ACT upload failed. HTTP=" + last!.ResponseCode + " body=" + last.Text);
+    }
+
+    /// <summary>The alert record of a caution or severe result; a failure leaves it for the next pass, without a message.</summary>
+    public IEnumerator UploadAlertRecordToServer(ACTRecord? record, string? token)
+    {
+        if (IsGuestLocalMode() || record == null || !NeedsAlert(record) || string.IsNullOrWhiteSpace(token)) yield break;
+        var body = AppAuthManager.BuildAlertBody(ALERT_RECORD_TYPE_ACT, record.levelOfSignal);
+        foreach (var path in AppAuthManager.AlertOperations)
+        {
+            var request = AuthHeaderSets.Build("POST", path, body, token.Trim(), AuthHeaders.Compatible);
+            // Names the result, so an alert whose reply was lost is kept once when the next pass sends it again.
+            request.SetRequestHeader(AppAuthManager.ALERT_ONCE_HEADER, $"act-{record.createDate}-{record.flowType}-{record.totalScore}");
+            yield return AppAuthManager.Send(request);
+            if (AppAuthManager.IsOkReply(request))
+            {
+                if (FindCurrent(record) is not { } current) yield break;
+                current.alertUploadedToServer = true;
+                SaveAllActRecords();
+                yield break;
+            }
+
+            if (!AppAuthManager.IsRouteMissing(request)) yield break;
+        }
+    }
+
+    private static bool NeedsAlert(ACTRecord record) => record is { levelOfSignal: 1 or 2, alertUploadedToServer: false };
+
+    /// <summary>The registered player's trimmed token, or none.</summary>
+    private static string? CurrentToken() =>
+        LocalPlayer is { id: > 0, token: { } token } && !string.IsNullOrWhiteSpace(token) ? token.Trim() : null;
+
+    /// <summary>The result itself when the list still holds it, else the one with its time, flow and total; none after a wipe.</summary>
+    private ACTRecord? FindCurrent(ACTRecord record)
+    {
+        if (allActRecords.Contains(record)) return record;
+        var i = AppAuthManager.FindActIndex(allActRecords, record);
+        return i >= 0 ? allActRecords[i] : null;
+    }
+
+    /// <summary>The upload body, members in this order; a result without its time is sent with the current time.</summary>
+    public static string BuildUploadBody(ACTRecord record, DateTime now)
+    {
+        var flow = record.flowType.ToString(CultureInfo.InvariantCulture);
+        var total = record.totalScore.ToString(CultureInfo.InvariantCulture);
+        var created = string.IsNullOrWhiteSpace(record.createDate) ? LocalTime.Format(now) : record.createDate;
+        return new StringBuilder("{")
+            .Append("\"flow_type\":").Append(flow)
+            .Append(",\"total_score\":").Append(total)
+            .Append(",\"flowType\":").Append(flow)
+            .Append(",\"totalScore\":").Append(total)
+            .Append(",\"totalscore\":").Append(total)
+            .Append(",\"data\":{\"child_answers\":\"").Append(AppAuthManager.EscapeJson(record.childAnswers))
+            .Append("\",\"caregiver_answers\":\"").Append(AppAuthManager.EscapeJson(record.caregiverAnswers))
+            .Append("\",\"single_answers\":\"").Append(AppAuthManager.EscapeJson(record.singleAnswers))
+            .Append("\"},\"create_date\":\"").Append(AppAuthManager.EscapeJson(created))
+            .Append("\"}").ToString();
+    }
+
+    /// <summary>
+    /// The clear button: asks first, saying what goes. Results not yet on the server stay, so the clinic
+    /// still receives them; a guest's results never go to a server and are all removed.
+    /// </summary>
+    public void OnRedoClick()
+    {
+        ReloadRecordsIfStoreChanged();
+        var (removed, kept) = CountRedo();
+        if (removed == 0 && kept == 0)
+        {
+            OnRedoConfirmClick();
+            return;
+        }
+
+        redoConfirmText.Text = kept == 0
+            ? Pick($"Remove all {removed} saved results from this device? This cannot be undone.",
+                $"刪除此裝置上全部 {removed} 個已儲存的結果？刪除後無法復原。")
+            : Pick($"Remove {removed} saved results from this device? {kept} results not yet sent to your care team are kept and will still be sent.",
+                $"刪除此裝置上 {removed} 個已儲存的結果？{kept} 個尚未送交醫護團隊的結果會保留，並會繼續上傳。");
+        redoConfirmPopup.SetActive(true);
+    }
+
+    public void OnRedoConfirmClick()
+    {
+        redoConfirmPopup.SetActive(false);
+        ResetAllData(clearPersistedRecords: true);
+        OnEnterActPage();
+        TrySyncPendingRecords();
+    }
+
+    public void OnRedoCancelClick() => redoConfirmPopup.SetActive(false);
+
+    private (int Removed, int Kept) CountRedo()
+    {
+        var kept = IsGuestLocalMode() ? 0 : allActRecords.Count(r => !r.uploadedToServer);
+        return (allActRecords.Count - kept, kept);
+    }
+
+    public void ResetAllData(bool clearPersistedRecords)
+    {
+        ResetSessionAnswers();
+        ResetResultUI();
+        isInQuestionnaire = false;
+        BuildQuestionBanks();
+        if (isSyncingRecords) StopAllRoutines();
+        syncRoutine = null;
+        if (!clearPersistedRecords) return;
+
+        ReloadRecordsIfStoreChanged();
+        if (!IsGuestLocalMode()) allActRecords.RemoveAll(r => r.uploadedToServer);
+        else allActRecords.Clear();
+        if (allActRecords.Count == 0)
+        {
+            Services.Prefs.DeleteKey(ACT_RECORDS_KEY);
+            Services.Prefs.Save();
+            LoadAllActRecords();
+        }
+        else
+        {
+            SaveAllActRecords();
+        }
+
+        RefreshHistory();
+        AIHealthCenterController.inst?.Refresh();
+    }
+}

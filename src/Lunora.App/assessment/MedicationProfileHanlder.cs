@@ -1,0 +1,86 @@
+using System.Globalization;
+using Lunora.App.Shell;
+using Lunora.Platform.Widgets;
+
+namespace Lunora.App.Assessment;
+
+/// <summary>
+/// One medicine card: name, dosage, how often and a note, with an optional picture. The profile's list
+/// edits and deletes through it; the action plan shows its medicines with the same card.
+/// </summary>
+public sealed class MedicationProfileHanlder : PageObject
+{
+    private const string EMPTY_VALUE = "--";
+
+    public MedicationProfileHanlder(bool isReliever = false) : base(isReliever ? "relieverCard" : "preventerCard")
+    {
+        this.isReliever = isReliever;
+        foreach (var part in new PageObject[] { nameText, dosageText, frequencyText, noteText, ItemImage, editBtn, deleteBtn }) part.Parent = this;
+        editBtn.OnClick.AddListener(OnEditClick);
+        deleteBtn.OnClick.AddListener(OnDeleteClick);
+    }
+
+    /// <summary>Made from the reliever template (drawn with the reliever's look).</summary>
+    public bool isReliever { get; }
+
+    /// <summary>The medicine's position in its list.</summary>
+    public int id;
+
+    public int category;
+
+    /// <summary>The name as stored, untrimmed.</summary>
+    public string medicationNameRaw = "";
+
+    public TextWidget nameText { get; } = new("nameText", EMPTY_VALUE);
+
+    public TextWidget dosageText { get; } = new("dosageText", EMPTY_VALUE);
+
+    public TextWidget frequencyText { get; } = new("frequencyText", EMPTY_VALUE);
+
+    public TextWidget noteText { get; } = new("noteText", EMPTY_VALUE);
+
+    public ImageWidget ItemImage { get; } = new("ItemImage", active: false);
+
+    public ButtonWidget editBtn { get; } = new("editBtn");
+
+    public ButtonWidget deleteBtn { get; } = new("deleteBtn");
+
+    public void SetData(int medicationId, int medicationCategory, string? medicationName, string? medicationDosage, int medicationFrequency, string? medicationNote)
+    {
+        id = medicationId;
+        category = medicationCategory;
+        medicationNameRaw = medicationName ?? "";
+        nameText.Text = OrEmpty(medicationName);
+        dosageText.Text = OrEmpty(medicationDosage);
+        frequencyText.Text = FrequencyToText(medicationFrequency);
+        noteText.Text = OrEmpty(medicationNote);
+    }
+
+    /// <summary>A plan's medicine: the card's texts, and its picture or none.</summary>
+    public void SetPlanMedicationData(int medicationId, int medicationCategory, string? medicationName, string? medicationDosage,
+        int medicationFrequency, string? medicationNote, string? medicationIcon)
+    {
+        SetData(medicationId, medicationCategory, medicationName, medicationDosage, medicationFrequency, medicationNote);
+        ItemImage.Sprite = medicationIcon ?? "";
+        ItemImage.SetActive(!string.IsNullOrEmpty(medicationIcon));
+    }
+
+    /// <summary>1 to 7 times a day, "when necessary" above 7, "--" for none.</summary>
+    public static string FrequencyToText(int frequency)
+    {
+        if (frequency <= 0) return EMPTY_VALUE;
+        if (frequency > 7) return LangauageController.Pick("when necessary", "需要時");
+        var n = frequency.ToString(CultureInfo.InvariantCulture);
+        return LangauageController.Pick(n + " time(s) per day", "每日" + n + "次");
+    }
+
+    public void OnEditClick() => ProfileController.instate?.OnEditMedicationClick(id);
+
+    public void OnDeleteClick()
+    {
+        var name = !string.IsNullOrWhiteSpace(medicationNameRaw) ? medicationNameRaw : nameText.Text is { Length: > 0 } shown ? shown : EMPTY_VALUE;
+        ProfileController.instate?.OnDeleteMedicationClick(id, name);
+    }
+
+    private static string OrEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? EMPTY_VALUE : value.Trim();
+}

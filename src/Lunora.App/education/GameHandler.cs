@@ -1,0 +1,160 @@
+using System.Globalization;
+using Lunora.App.Shell;
+using Lunora.Platform.Runtime;
+using Lunora.Platform.Widgets;
+
+namespace Lunora.App.Education;
+
+/// <summary>
+/// What the four games share: the intro panel, the score, and the finish board with its comment and
+/// the report to the hub. A game takes input only while it is played: not during its intro, not
+/// while the hub blocks input after an answer, and not once it has ended.
+/// </summary>
+public abstract class GameHandler : Behaviour
+{
+    public const int POINTS = 10;
+
+    protected GameHandler(GameType type)
+    {
+        gameType = type;
+        finishScoreText.Parent = finishBoard;
+        commentText.Parent = finishBoard;
+    }
+
+    public GameType gameType { get; }
+
+    public int score { get; protected set; }
+
+    public bool isInIntro { get; protected set; }
+
+    public bool isViewingFinishBoard { get; protected set; }
+
+    /// <summary>Set once the game's last answer is in; cleared by the next play.</summary>
+    public bool isEnd { get; protected set; } = true;
+
+    public PageObject introPanel { get; } = new("introPanel", active: false);
+
+    public PageObject finishBoard { get; } = new("finishBoard", active: false);
+
+    public TextWidget scoreText { get; } = new("scoreText");
+
+    public TextWidget quesNumText { get; } = new("quesNumText");
+
+    public TextWidget finishScoreText { get; } = new("finishScoreText");
+
+    public TextWidget commentText { get; } = new("commentText");
+
+    /// <summary>The score's short animations ("HitCorrectAnsGet", "HitWrongAnsGet").</summary>
+    public AnimatorWidget ansScoreAnimator { get; } = new("ansScoreAnimator");
+
+    /// <summary>Draws questions and placements; tests set a seeded one.</summary>
+    public Random random = new();
+
+    /// <summary>Seconds the hub blocks input after an answer (its <c>delayTime</c>), 1.5 without a hub.</summary>
+    protected double DelayTime => GameController.inst?.delayTime ?? 1.5;
+
+    /// <summary>True while an answer may be given.</summary>
+    protected virtual bool AcceptsInput => !isInIntro && !isEnd && !isViewingFinishBoard && !(GameController.inst?.IsInputBlocked ?? false);
+
+    public abstract void PlayGame();
+
+    public abstract void ResetGame();
+
+    public virtual void CloseIntro()
+    {
+        isInIntro = false;
+        introPanel.SetActive(false);
+    }
+
+    public void CloseFinishBoard()
+    {
+        isViewingFinishBoard = false;
+        finishBoard.SetActive(false);
+    }
+
+    public void Replay()
+    {
+        CloseFinishBoard();
+        PlayGame();
+    }
+
+    /// <summary>The finish board's back button: put the board away and return to the hub.</summary>
+    public void LeaveFinishBoard()
+    {
+        CloseFinishBoard();
+        GameController.inst?.BackToMainPage();
+    }
+
+    /// <summary>The player left for the hub: drop pending steps and take no more input until the next play.</summary>
+    public virtual void Abandon()
+    {
+        CancelInvoke();
+        isEnd = true;
+        isInIntro = false;
+        introPanel.SetActive(false);
+        CloseFinishBoard();
+    }
+
+    /// <summary>Shows the intro; play starts when it is closed.</summary>
+    protected void ShowIntro()
+    {
+        isInIntro = true;
+        introPanel.SetActive(true);
+    }
+
+    protected void ShowScore() => scoreText.Text = Pick("Score：", "分數：") + score.ToString(CultureInfo.InvariantCulture);
+
+    public abstract void OpenFinishBoard();
+
+    /// <summary>
+    /// Opens the finish board once per game: the score, the comment against <paramref name="target"/>
+    /// right answers, and the report to the hub.
+    /// </summary>
+    protected void ShowFinishBoard(int target)
+    {
+        if (isViewingFinishBoard) return;
+        finishScoreText.Text = Pick($"You got {score} score!", $"你得到{score}分!");
+        commentText.Text = Comment(score, target);
+        GameController.inst?.OnGameCompleted((int)gameType);
+        isViewingFinishBoard = true;
+        finishBoard.SetActive(true);
+    }
+
+    /// <summary>
+    /// Every answer right is a congratulation; none right, or no answer at all, is encouragement to try
+    /// again; anything between is a push to keep going.
+    /// </summary>
+    public static string Comment(int score, int target) =>
+        target > 0 && score / POINTS == target ? Pick("Congratulations!", "恭喜你!")
+        : score == 0 ? Pick("Don't give up!", "不要灰心!")
+        : Pick("Keep going!", "繼續努力!");
+
+    protected static string Pick(string en, string zh) => LangauageController.Pick(en, zh);
+
+    /// <summary>
+    /// After the hub's delay, the next question, or the finish board after the last answer; the last answer
+    /// ends the game at once, so nothing more counts while its board is on the way.
+    /// </summary>
+    protected void AfterAnswer(bool last, Action next)
+    {
+        if (last) isEnd = true;
+        Invoke(last ? OpenFinishBoard : next, DelayTime);
+    }
+
+    /// <summary>A right answer scores and plays the right sound; a wrong one the wrong sound; each with the score's animation.</summary>
+    protected void ShowAnswer(bool right, string wrongAnimation = "HitWrongAnsGet")
+    {
+        if (right)
+        {
+            score += POINTS;
+            ShowScore();
+            ansScoreAnimator.Play("HitCorrectAnsGet");
+            GameController.inst?.PlayAudioCorrect();
+        }
+        else
+        {
+            GameController.inst?.PlayAudioWrong();
+            ansScoreAnimator.Play(wrongAnimation);
+        }
+    }
+}

@@ -1,0 +1,99 @@
+using Avalonia.Controls;
+using Avalonia.Headless.XUnit;
+using Lunora.App.Insights;
+using Lunora.App.Tests.Support;
+using Lunora.Desktop.Insights;
+using Lunora.Desktop.Tests.Support;
+using Xunit;
+using static Lunora.App.Tests.Support.InsightsScenario;
+using static Lunora.App.Tests.Support.DiaryScenario;
+
+namespace Lunora.Desktop.Tests.Insights;
+
+/// <summary>The health centre on the home page and the analysis panel with its charts, drawn in both languages.</summary>
+public sealed class InsightsScreensTests
+{
+    private static readonly DateTime Now = Today.AddHours(10);
+
+    /// <summary>About two months of days, readings and results, the last ones at <paramref name="level"/>.</summary>
+    private static void StoreHistory(TestHost app, int level)
+    {
+        string[] answers = ["v2|s=|t=|i=|p=0|r=-1|x=", "v2|s=0,1|t=0|i=0|p=0|r=0|x=3,4", "v2|s=1,2,3|t=1|i=0,1|p=-1|r=1|x=0,7"];
+        app.StoreDiary([.. Enumerable.Range(0, 60).Where(d => d % 4 != 3).Select(d => Day(Today.AddDays(-d), d < 5 ? level : d % 3, answers[d < 5 ? level : d % 3]))]);
+        app.StoreReadings([.. Enumerable.Range(0, 20).Select(d => Reading(level == 2 && d == 0 ? 2.9f : 4.2f + d % 4 * 0.2f, Now.AddDays(-3 * d), level: d == 0 ? level : 0))]);
+        app.StoreActs(Act(16, Now.AddDays(-70), 1), Act(21, Now.AddDays(-40)), Act(level == 0 ? 24 : 18, Now.AddDays(-5), level));
+    }
+
+    [AvaloniaTheory]
+    [InlineData(false, 0, "控制良好")]
+    [InlineData(true, 1, "Moderate Control")]
+    [InlineData(false, 2, "控制欠佳")]
+    [InlineData(true, 2, "Poor Control")]
+    public void The_health_centre_shows_the_level_and_latest_results_on_the_home_page(bool english, int level, string label)
+    {
+        using var ui = new UiHost();
+        StoreHistory(ui.App, level);
+        var set = ui.App.OpenAsGuest(english: english);
+        set.HealthCenter.UpdateAQHIAdvisory(level * 3 + 2);
+        ui.Step();
+
+        Assert.Equal(label, UiHost.TextOf(ui.Find<TextBlock>("CentreLevel")));
+        Assert.Equal(set.HealthCenter.fev1LatestValueText.Text, ui.Find<TextBlock>("CentreFev1").Text);
+        Assert.Equal(set.HealthCenter.aqhiAsthmaAdviceText.Text, UiHost.TextOf(ui.Find<TextBlock>("AqhiAsthmaAdvice")));
+        ScreenText.AssertReadable(ui, english, $"health-centre-level{level}");
+        Assert.Empty(Legibility.Problems(ui.Window));
+    }
+
+    [AvaloniaTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_records_the_health_centre_asks_for_the_first_ones(bool english)
+    {
+        using var ui = new UiHost();
+        var set = ui.App.OpenAsGuest(english: english);
+        ui.Step();
+
+        Assert.Equal("--", ui.Find<TextBlock>("CentreLevel").Text);
+        Assert.Contains(set.HealthCenter.currentWelcomeMessage.reminder, UiHost.TextOf(ui.Find<TextBlock>("CentreMessage"))!);
+        ScreenText.AssertReadable(ui, english, "health-centre-empty");
+    }
+
+    [AvaloniaTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_analysis_draws_every_chart_for_seven_days_and_scrolls_all_days_sideways(bool english)
+    {
+        using var ui = new UiHost();
+        StoreHistory(ui.App, 1);
+        var set = ui.App.OpenAsGuest(english: english);
+        ui.Step();
+
+        ui.Click(ui.Find<Button>("OpenAnalysisButton"));
+        ui.Step();
+        Assert.True(set.Analysis.analysisPageObject.IsActive);
+        string[] charts = ["SignalChart", "SymptomChart", "Fev1Chart", "MedicationChart", "ActChart", "TriggerChart"];
+        Assert.All(charts, name => Assert.True(ui.Find<ChartView>(name).DrawnPlottables > 0, name));
+        Assert.Equal((0, 6), ui.Find<ChartView>("SymptomChart").Visible);
+        ScreenText.AssertReadable(ui, english, "analysis-7days");
+        Assert.Empty(Legibility.Problems(ui.Window));
+        ui.Find<ScrollViewer>("AnalysisScroll").Offset = new Avalonia.Vector(0, 1500);
+        ui.Step();
+        ScreenText.AssertReadable(ui, english, "analysis-7days-lower");
+
+        ui.Click(ui.Find<Button>("TabAll"));
+        ui.Step();
+        Assert.Equal(AnalysisTimeCategory.All, set.Analysis.currentCategory);
+        var symptoms = ui.Find<ChartView>("SymptomChart");
+        Assert.Equal(59, set.Analysis.symptomAttackMixedChart.Categories.Count);
+        Assert.True(symptoms.Visible.First > 45 && symptoms.Visible.Last == 58, "the latest days are in sight and only they are drawn");
+        ui.Find<ScrollViewer>("AnalysisScroll").Offset = new Avalonia.Vector(0, 0);
+        ui.Step();
+        ScreenText.AssertReadable(ui, english, "analysis-all");
+
+        ui.Press(Avalonia.Input.Key.Escape, Avalonia.Input.PhysicalKey.Escape);
+        ui.Step();
+        ui.Release(Avalonia.Input.Key.Escape, Avalonia.Input.PhysicalKey.Escape);
+        ui.Step();
+        Assert.False(set.Analysis.analysisPageObject.IsActive);
+    }
+}
