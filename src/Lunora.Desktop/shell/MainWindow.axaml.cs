@@ -3,6 +3,7 @@ using Avalonia.Controls;
 using Avalonia.Input;
 using Avalonia.Media;
 using Avalonia.Platform;
+using Avalonia.Threading;
 using Lunora.Desktop.Platform;
 using Lunora.Platform.Runtime;
 
@@ -16,18 +17,27 @@ public sealed partial class MainWindow : Window
     /// <summary>The phone layout's design size, and the least height its pages are laid out in.</summary>
     public const double PHONE_WIDTH = 430, PHONE_HEIGHT = 900, MIN_PHONE_HEIGHT = 640;
 
+    private static Task<WindowIcon>? iconDecoding;
+
     private Engine? engine;
     private FrameDriver? driver;
+
+    /// <summary>Decodes the icon on a worker, once; started while the app's styles load, so building the window does not wait for it.</summary>
+    public static Task<WindowIcon> DecodeIcon() => iconDecoding ??= Task.Run(() => new WindowIcon(AssetLoader.Open(IconUri)));
 
     public MainWindow()
     {
         InitializeComponent();
-        Icon = new WindowIcon(AssetLoader.Open(IconUri));
+        var icon = DecodeIcon();
+        if (icon.IsCompletedSuccessfully) Icon = icon.Result;
+        else icon.ContinueWith(t => Dispatcher.UIThread.Post(() => Icon = t.Result), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
         AddHandler(KeyDownEvent, OnKey, handledEventsToo: true);
         AddHandler(KeyUpEvent, OnKey, handledEventsToo: true);
         AddHandler(PointerPressedEvent, (_, _) => driver?.Wake(), handledEventsToo: true);
+        AddHandler(PointerReleasedEvent, (_, _) => driver?.Wake(), handledEventsToo: true);
         AddHandler(PointerMovedEvent, (_, _) => driver?.Wake(), handledEventsToo: true);
         AddHandler(PointerWheelChangedEvent, (_, _) => driver?.Wake(), handledEventsToo: true);
+        AddHandler(TextInputEvent, (_, _) => driver?.Wake(), handledEventsToo: true);
         Activated += (_, _) => engine?.SetApplicationFocus(true);
         Deactivated += (_, _) => engine?.SetApplicationFocus(false);
         Frame.SizeChanged += (_, e) => FitPhone(e.NewSize);
