@@ -27,7 +27,7 @@ public sealed class LegibilityTests
             problems.AddRange(Legibility.Problems(ui.Window).Select(p => screen + ": " + p));
         }
 
-        foreach (var page in new[] { State.Home, State.Diary, State.FEV1, State.Profile, State.ACT, State.Video, State.Login })
+        foreach (var page in new[] { State.Home, State.Diary, State.FEV1, State.Profile, State.ACT, State.Video, State.Game, State.DortoQNA, State.Observatory, State.Login })
         {
             set.Main.ChangeState(page);
             Check(page.ToString());

@@ -28,7 +28,8 @@ public static class Legibility
         {
             var text = UiHost.TextOf(block);
             if (string.IsNullOrWhiteSpace(text)) continue;
-            var contrast = Contrast(Colour(block.Foreground) ?? Colors.Black, Behind(block));
+            var behind = Behind(block);
+            var contrast = Contrast(Drawn(block, behind), behind);
             var large = block.FontSize >= 24 || (block.FontSize >= 18.66 && block.FontWeight >= FontWeight.Bold);
             var tooSmall = block.FontSize < MIN_BODY_PX;
             var tooFaint = contrast < (large ? 3.0 : 4.5);
@@ -63,6 +64,18 @@ public static class Legibility
     }
 
     private static Color? Colour(IBrush? brush) => brush is ISolidColorBrush solid ? solid.Color : null;
+
+    /// <summary>
+    /// The colour the text comes out in: its brush's own alpha and the opacity of the block and everything
+    /// around it fade it into what lies behind (a placeholder drawn at half opacity reads fainter than its brush).
+    /// </summary>
+    private static Color Drawn(TextBlock block, Color behind)
+    {
+        var ink = Colour(block.Foreground) ?? Colors.Black;
+        var opacity = (block.Foreground?.Opacity ?? 1) * ink.A / 255.0;
+        for (Visual? at = block; at != null; at = at.GetVisualParent()) opacity *= at.Opacity;
+        return Over(Color.FromArgb((byte)Math.Round(255 * opacity), ink.R, ink.G, ink.B), behind);
+    }
 
     private static Color Over(Color top, Color under)
     {
