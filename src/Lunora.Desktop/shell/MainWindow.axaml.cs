@@ -80,7 +80,9 @@ public sealed partial class MainWindow : Window
     private void OnKey(object? sender, KeyEventArgs e)
     {
         driver?.Wake();
-        if (e.Key == Key.Escape && engine != null) engine.Input.IsBackHeld = e.RoutedEvent == KeyDownEvent;
+        // An Escape a control already answered (an open drop-down closing) is not the back key as well.
+        if (e.Key == Key.Escape && engine != null && !(e.Handled && e.RoutedEvent == KeyDownEvent))
+            engine.Input.IsBackHeld = e.RoutedEvent == KeyDownEvent;
         // Held keys the per-frame steps poll (the game's steering: arrows, A and D).
         engine?.Input.SetKeyHeld(e.Key.ToString(), e.RoutedEvent == KeyDownEvent);
     }
