@@ -49,6 +49,8 @@ public sealed class AssessmentFeature : FeaturePart
         new(State.Profile)
         {
             Enter = () => ProfileController.instate?.SyncProfileFromServerIfOnline(),
+            // An editor sits under the menu button: leaving through the menu would leave it open behind.
+            Rule = main => main.menuBtn.SetActive(ProfileController.instate is not { isEditing: true }),
             Menu = new(90, Set.Shell.MenuTexts["profile"], "IconProfile"),
         },
     ];

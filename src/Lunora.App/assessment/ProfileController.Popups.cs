@@ -137,6 +137,15 @@ public sealed partial class ProfileController
                 return;
             }
 
+            if (!IsPlausibleFev1(fev1))
+            {
+                AppLog.Warning("ProfileController: predicted FEV1 out of range.");
+                Toast(LangauageController.Pick(
+                    FormattableString.Invariant($"Please enter a predicted FEV1 from {FEV1_MIN_L} to {FEV1_MAX_L} L."),
+                    FormattableString.Invariant($"請輸入 {FEV1_MIN_L} 至 {FEV1_MAX_L} 公升之間的 FEV1 預測值。")));
+                return;
+            }
+
             if (Math.Abs(player.fev1_predicted - fev1) > SAME_VALUE)
             {
                 player.fev1_predicted = fev1;

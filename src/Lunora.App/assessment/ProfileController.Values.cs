@@ -63,6 +63,11 @@ public sealed partial class ProfileController
     /// <summary>A typed predicted FEV1: a finite number above 0, read as for the height.</summary>
     public static bool TryParseFev1(string? text, out float fev1) => TryParseNumber(text, out fev1) && fev1 > 0;
 
+    /// <summary>The predicted FEV1 a person can have, in litres, from a small child to a tall adult: one outside is a typing slip.</summary>
+    public const float FEV1_MIN_L = 0.3f, FEV1_MAX_L = 8f;
+
+    public static bool IsPlausibleFev1(float fev1) => fev1 is >= FEV1_MIN_L and <= FEV1_MAX_L;
+
     // Thousands separators are not accepted: "2,5" must not become 25 litres.
     private static bool TryParseNumber(string? text, out float value) =>
         (float.TryParse(text, NumberStyles.Float, CultureInfo.CurrentCulture, out value)
