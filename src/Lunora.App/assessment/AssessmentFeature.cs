@@ -18,6 +18,7 @@ public sealed class AssessmentFeature : FeaturePart
         Plan = Add(new AsthmaActionPlanController { pageObject = home });
         Plan.actionPlanPagePanel.Parent = home;
         Plan.levelInfoPopup.Parent = Plan.actionPlanPagePanel;
+        set.Shell.Main.guestDisableObjects.Add(Plan.homeCard);
     }
 
     // A reminder belongs to the page it was raised on: any page change puts it away (first, so a page
