@@ -23,6 +23,8 @@ public sealed class DiaryScreensTests
         if (english) Assert.DoesNotContain(shown, ScreenText.HasChinese);
         else Assert.Contains(shown, ScreenText.HasChinese);
         ui.Screenshot($"{screen}-{(english ? "en" : "zh")}");
+        var problems = Legibility.Problems(ui.Window);
+        Assert.True(problems.Count == 0, screen + ":\n" + string.Join("\n", problems));
     }
 
     private static Control CalendarDay(UiHost ui, int day) =>

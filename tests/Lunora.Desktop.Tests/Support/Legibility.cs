@@ -15,12 +15,13 @@ public static class Legibility
 {
     public const double MIN_BODY_PX = 15;
 
-    public sealed record Finding(string Text, double Size, double Contrast, string Where)
+    public sealed record Finding(string Text, double Size, double Contrast, string Where, bool BrokenWord = false)
     {
-        public override string ToString() => $"\"{Text}\" {Size:0.#}px contrast {Contrast:0.00} in {Where}";
+        public override string ToString() =>
+            $"\"{Text}\" {Size:0.#}px contrast {Contrast:0.00}{(BrokenWord ? ", a word broken across lines," : "")} in {Where}";
     }
 
-    /// <summary>The shown texts that are too small or too faint.</summary>
+    /// <summary>The shown texts that are too small, too faint, or too narrow to hold one of their words.</summary>
     public static IReadOnlyList<Finding> Problems(Window window)
     {
         var found = new List<Finding>();
@@ -33,11 +34,29 @@ public static class Legibility
             var large = block.FontSize >= 24 || (block.FontSize >= 18.66 && block.FontWeight >= FontWeight.Bold);
             var tooSmall = block.FontSize < MIN_BODY_PX;
             var tooFaint = contrast < (large ? 3.0 : 4.5);
-            if (tooSmall || tooFaint) found.Add(new Finding(text, block.FontSize, contrast, Path(block)));
+            var broken = BreaksAWord(block);
+            if (tooSmall || tooFaint || broken) found.Add(new Finding(text, block.FontSize, contrast, Path(block), broken));
         }
 
         return found;
     }
+
+    /// <summary>A line of the block ends inside a Latin word ("Respirator" / "y"): the box is narrower than the word.</summary>
+    private static bool BreaksAWord(TextBlock block)
+    {
+        var text = block.Text;
+        if (string.IsNullOrEmpty(text)) return false;
+        foreach (var line in block.TextLayout.TextLines.SkipLast(1))
+        {
+            var end = line.FirstTextSourceIndex + line.Length;
+            if (end <= 0 || end >= text.Length) continue;
+            if (IsLatinLetter(text[end - 1]) && IsLatinLetter(text[end])) return true;
+        }
+
+        return false;
+    }
+
+    private static bool IsLatinLetter(char c) => c is >= 'a' and <= 'z' or >= 'A' and <= 'Z';
 
     /// <summary>The colour the text is drawn on: the nearest opaque background behind it, blended over white.</summary>
     private static Color Behind(Visual v)
