@@ -95,4 +95,23 @@ public sealed class ShellFlowTests
         Assert.True(set.Analysis.analysisPageObject.IsActive);
         Assert.False(set.Menu.MenuAtor.GetBool(AnimationController.IS_OPEN));
     }
+
+    [AvaloniaFact]
+    public void A_page_entered_again_opens_at_its_top_as_it_did_the_first_time()
+    {
+        using var ui = new UiHost();
+        var set = Lunora.App.Tests.Support.DiaryScenario.OpenAsGuest(ui.App, english: true);
+        ui.Step();
+        var home = ui.Window.GetVisualDescendants().OfType<ScrollViewer>()
+            .First(s => s.IsEffectivelyVisible && s.Name != "Frame" && s.Extent.Height > s.Viewport.Height);
+        home.Offset = new Avalonia.Vector(0, 150);
+        ui.Step();
+        Assert.Equal(150, home.Offset.Y);
+
+        set.Main.ChangeState(State.Diary);
+        ui.Step();
+        set.Main.ChangeState(State.Home);
+        ui.Step();
+        Assert.Equal(0, home.Offset.Y);
+    }
 }
