@@ -1,4 +1,5 @@
 using Avalonia.Controls;
+using Avalonia.Headless;
 using Avalonia.Headless.XUnit;
 using Avalonia.Input;
 using Avalonia.VisualTree;
@@ -113,5 +114,29 @@ public sealed class ShellFlowTests
         set.Main.ChangeState(State.Home);
         ui.Step();
         Assert.Equal(0, home.Offset.Y);
+    }
+
+    [AvaloniaFact]
+    public void Tab_skips_the_closed_side_menu_and_stays_in_the_open_one()
+    {
+        using var ui = new UiHost();
+        Lunora.App.Tests.Support.DiaryScenario.OpenAsGuest(ui.App, english: true);
+        ui.Step();
+        var menu = ui.FindVisible<SideMenu>();
+        Control? Tab()
+        {
+            ui.Window.KeyPress(Key.Tab, RawInputModifiers.None, PhysicalKey.Tab, null);
+            Avalonia.Threading.Dispatcher.UIThread.RunJobs();
+            return ui.Window.FocusManager!.GetFocusedElement() as Control;
+        }
+
+        bool InMenu(Control? c) => c != null && c.GetVisualAncestors().Contains(menu);
+
+        // Closed, the menu lies off screen: the keyboard never lands on its hidden entries.
+        for (var i = 0; i < 30; i++) Assert.False(InMenu(Tab()), $"Tab {i + 1} focused a control of the closed menu");
+
+        ui.Click(ui.Find<Button>("MenuButton"));
+        ui.Step();
+        for (var i = 0; i < 30; i++) Assert.True(InMenu(Tab()), $"Tab {i + 1} left the open menu");
     }
 }
