@@ -23,16 +23,28 @@ public sealed class LoadRun(int users, TimeSpan duration)
     {
         await using var server = await LoopbackServer.StartAsync(kind);
         var tokens = await Task.WhenAll(Enumerable.Range(0, users).Select(_ => server.CreateSignedInUserAsync()));
+        return await MeasureAsync(kind.ToString(), server.App, tokens);
+    }
 
+    /// <summary>The same requests, tokens and all, against the minimal endpoint.</summary>
+    public async Task<Result> RunFloorAsync()
+    {
+        await using var floor = await FloorServer.StartAsync();
+        var tokens = Enumerable.Range(0, users).Select(_ => Guid.NewGuid().ToString("N") + Guid.NewGuid().ToString("N")).ToArray();
+        return await MeasureAsync("Floor", floor.App, tokens);
+    }
+
+    private async Task<Result> MeasureAsync(string name, AppRequests app, string[] tokens)
+    {
         // A short warm-up, then the measured run.
-        await DriveAsync(server.App, tokens, TimeSpan.FromSeconds(2));
+        await DriveAsync(app, tokens, TimeSpan.FromSeconds(2), first: 0);
         var clock = Stopwatch.StartNew();
-        var samples = await DriveAsync(server.App, tokens, duration);
+        var samples = await DriveAsync(app, tokens, duration, first: MEASURED_FIRST);
         var seconds = clock.Elapsed.TotalSeconds;
 
         var latencies = samples.SelectMany(s => s.Latencies).Order().ToArray();
         return new Result(
-            kind.ToString(),
+            name,
             users,
             seconds,
             latencies.Length,
@@ -44,20 +56,23 @@ public sealed class LoadRun(int users, TimeSpan duration)
 
     private sealed record WorkerSamples(List<double> Latencies, long Failures);
 
-    private static async Task<WorkerSamples[]> DriveAsync(AppRequests app, string[] tokens, TimeSpan length)
+    /// <summary>The measured run's first request number: past the warm-up's, so its readings are new ones too.</summary>
+    private const int MEASURED_FIRST = 1 << 26;
+
+    private static async Task<WorkerSamples[]> DriveAsync(AppRequests app, string[] tokens, TimeSpan length, int first)
     {
         var stop = DateTime.UtcNow + length;
         return await Task.WhenAll(tokens.Select((token, worker) => Task.Run(async () =>
         {
             var latencies = new List<double>(50_000);
             long failures = 0;
-            var day = new DateOnly(2030, 1, 1);
-            for (var i = 0; DateTime.UtcNow < stop; i++)
+            var today = DateOnly.FromDateTime(DateTime.Now);
+            for (var i = first; DateTime.UtcNow < stop; i++)
             {
                 var started = Stopwatch.GetTimestamp();
                 var reply = i % 2 == 0
-                    ? await app.PostAsync("app/diary/upload", DiaryBody(day = day.AddDays(-1), i), HeaderSet.BearerOnly, token)
-                    : await app.PostAsync("app/fev1-record/upload", Fev1Body(day, i), HeaderSet.Compatible, token);
+                    ? await app.PostAsync("app/diary/upload", DiaryBody(today, i), HeaderSet.BearerOnly, token)
+                    : await app.PostAsync("app/fev1-record/upload", Fev1Body(today, i), HeaderSet.Compatible, token);
                 latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
                 if (reply.Status != 200) failures++;
             }
@@ -70,13 +85,31 @@ public sealed class LoadRun(int users, TimeSpan duration)
     public const string DIARY_DATA =
         """{"schema":"v3","baseSignalLevel":1,"finalSignalLevel":1,"compact":"v2|s=0,2|t=1|i=3|p=-1|r=4:Inhaler+B|x=0,9","fev1Confirm":{"required":false,"status":"not_required","linkedFev1Timestamp":0,"fev1Level":-1,"fev1Record":-1.0,"confirmedAt":""}}""";
 
-    public static string DiaryBody(DateOnly day, int i) => string.Create(
-        CultureInfo.InvariantCulture,
-        $"{{\"year\":{day.Year},\"month\":{day.Month},\"day\":{day.Day},\"level_of_signal\":{i % 3},\"data\":\"{DIARY_DATA.Replace("\"", "\\\"")}\"}}");
+    /// <summary>
+    /// The days a worker's uploads go to: the last ten years up to <paramref name="today"/> (the server refuses
+    /// later days), round and round; each pass a second later in the day, so every FEV1 reading is a new one.
+    /// </summary>
+    private const int DAYS = 3650;
 
-    public static string Fev1Body(DateOnly day, int i) => string.Create(
-        CultureInfo.InvariantCulture,
-        $$"""{"fev1_record":{{1.5 + (i % 100 / 100.0):F3}},"fev1_predicted":2.000,"create_date":"{{day:yyyy-MM-dd}} 08:{{i % 60:D2}}:00","year":{{day.Year}},"month":{{day.Month}},"day":{{day.Day}}}""");
+    private static DateOnly DayOf(DateOnly today, int i) => today.AddDays(-(i / 2 % DAYS));
+
+    private static TimeOnly TimeOf(int i) => TimeOnly.FromTimeSpan(TimeSpan.FromSeconds(i / 2 / DAYS % 86_400));
+
+    public static string DiaryBody(DateOnly today, int i)
+    {
+        var day = DayOf(today, i);
+        return string.Create(
+            CultureInfo.InvariantCulture,
+            $"{{\"year\":{day.Year},\"month\":{day.Month},\"day\":{day.Day},\"level_of_signal\":{i % 3},\"data\":\"{DIARY_DATA.Replace("\"", "\\\"")}\"}}");
+    }
+
+    public static string Fev1Body(DateOnly today, int i)
+    {
+        var day = DayOf(today, i);
+        return string.Create(
+            CultureInfo.InvariantCulture,
+            $$"""{"fev1_record":{{1.5 + (i % 100 / 100.0):F3}},"fev1_predicted":2.000,"create_date":"{{day:yyyy-MM-dd}} {{TimeOf(i):HH:mm:ss}}","year":{{day.Year}},"month":{{day.Month}},"day":{{day.Day}}}""");
+    }
 
     private static double Percentile(double[] sorted, double fraction) =>
         sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(fraction * sorted.Length) - 1)];

@@ -6,21 +6,19 @@ using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Lunora.Api.Load;
 using Lunora.Api.Testing;
 
-// dotnet run -c Release --project bench/Lunora.Api.Load -- [--users 100] [--seconds 20] [--load-only | --download-only]
+// dotnet run -c Release --project bench/Lunora.Api.Load -- [--users 100] [--seconds 20] [--rounds 3] [--load-only | --download-only]
 // PostgreSQL figures too when LUNORA_TEST_POSTGRES names a cluster (scripts/postgres.sh starts one).
 // Load and server share this machine's cores: the figures are for loopback, client included.
 
 var users = Option("--users", 100);
 var seconds = Option("--seconds", 20);
+var rounds = Option("--rounds", 3);
+var failed = false;
 
 if (!args.Contains("--download-only"))
 {
     Console.WriteLine($"Load: {users} users uploading diary days and FEV1 readings for {seconds} s each run.");
-    foreach (var store in ScratchDatabase.Available)
-    {
-        var result = await new LoadRun(users, TimeSpan.FromSeconds(seconds)).RunAsync(store);
-        Console.WriteLine(result);
-    }
+    failed = !await new UploadComparison(new LoadRun(users, TimeSpan.FromSeconds(seconds)), rounds).RunAsync(Console.Out);
 }
 
 if (!args.Contains("--load-only"))
@@ -29,6 +27,8 @@ if (!args.Contains("--load-only"))
     var config = DefaultConfig.Instance.AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance));
     BenchmarkRunner.Run<DownloadAllBenchmark>(config);
 }
+
+return failed ? 1 : 0;
 
 int Option(string name, int fallback)
 {

@@ -25,12 +25,7 @@ public class AnalysisBench : TenYearsGuest
     {
         Open();
         var prefs = Engine.Services.Prefs;
-        var today = DateTime.Today;
-        var acts = Enumerable.Range(0, 120).Select(i => new ACTRecord
-        {
-            flowType = 1, totalScore = 12 + i % 14, levelOfSignal = i % 3, createDate = LocalTime.Format(today.AddDays(-30 * i).AddHours(9)),
-        });
-        prefs.SetString(ActRecords.PREFERENCE_KEY, JsonMapper.ToJson(new ACTRecordCollection { records = [.. acts] }));
+        TenYearsOfAct.Store(prefs, DateTime.Today);
         prefs.Save();
         days = prefs.GetString(DiaryRecords.PREFERENCE_KEY);
         readings = prefs.GetString(Fev1Records.PREFERENCE_KEY);

@@ -27,7 +27,8 @@ public static class ApiServer
         builder.Services.AddLunoraApi(ApiSettings.From(builder.Configuration));
 
         var app = builder.Build();
-        app.Map("/api", ApiEndpoint.HandleAsync); // routing also matches "/api/"
+        var endpoint = new ApiEndpoint(app.Services, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(ApiEndpoint.LOG_CATEGORY));
+        app.Map("/api", endpoint.HandleAsync); // routing also matches "/api/"
         app.MapGet("/media/{name}", MediaEndpoint.Serve);
         MarkerDownload.Map(app);
         app.MapFallback("{**path}", ApiEndpoint.NotFoundAsync);

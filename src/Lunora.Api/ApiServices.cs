@@ -14,7 +14,8 @@ public static class ApiServices
         services.AddSingleton(TimeProvider.System);
         services.AddSingleton(_ => Database.FromSettings(settings));
         services.AddSingleton(_ => new PasswordHasher(settings.PasswordIterations));
-        services.AddSingleton(_ => new AttemptLimits(settings.Limits));
+        services.AddSingleton<AttemptStore>();
+        services.AddSingleton(provider => new AttemptLimits(settings.Limits, provider.GetRequiredService<AttemptStore>()));
         // Only the server needs the signing key; the admin commands run without it.
         services.AddSingleton(provider => new LoginSignature(settings.RequireSigningKey(), provider.GetRequiredService<TimeProvider>()));
 

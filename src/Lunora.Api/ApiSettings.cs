@@ -74,7 +74,11 @@ public sealed class AttemptLimitSettings
 {
     public int LoginPerAddressPerMinute { get; init; } = 30;
 
+    /// <summary>Wrong passwords for one account from one address.</summary>
     public int LoginPerAccountPer15Minutes { get; init; } = 10;
+
+    /// <summary>Wrong passwords for one account from all addresses together.</summary>
+    public int LoginFailuresPerAccountPer15Minutes { get; init; } = 100;
 
     public int ForgotPasswordPerAddressPerHour { get; init; } = 10;
 

@@ -41,6 +41,7 @@ public sealed class AppHost : IDisposable
             Notifications = new LocalNotificationSchedule(store, TimeProvider.System, new FreedesktopNotifier()),
             VideoPlayer = new LibVlcVideoPlayer(),
             Screen = new WindowOrientation(),
+            Files = new StorageFileDialogs(),
         };
         return new AppHost(services, store);
     }

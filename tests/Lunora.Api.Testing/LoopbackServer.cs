@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using System.Security.Cryptography;
 using Lunora.Api.Admin;
 using Lunora.Api.Security;
@@ -21,7 +23,9 @@ public class LoopbackServer : IAsyncDisposable
     private readonly ScratchDatabase.Kind kind;
     private readonly IReadOnlyDictionary<string, string?> extraSettings;
     private ScratchDatabase? database;
+    private bool ownsDatabase = true;
     private WebApplication? app;
+    private readonly List<HttpClient> otherClients = [];
 
     public LoopbackServer()
         : this(ScratchDatabase.Kind.Sqlite, null)
@@ -38,12 +42,42 @@ public class LoopbackServer : IAsyncDisposable
     public string BaseUrl { get; private set; } = "";
 
     /// <summary>The 64-character login signing key the server runs with.</summary>
-    public string SigningKey { get; } = RandomNumberGenerator.GetString("abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789", 64);
+    public string SigningKey { get; private init; } = RandomNumberGenerator.GetString("abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789", 64);
 
     public HttpClient Http { get; } = new();
 
     /// <summary>Requests built exactly as the app builds them, sent to this server.</summary>
     public AppRequests App => new(Http, BaseUrl, SigningKey);
+
+    /// <summary>
+    /// Requests as the app builds them, sent from another loopback address (127.0.0.2, …) the way a second
+    /// device's requests come from an address of their own.
+    /// </summary>
+    public AppRequests AppFrom(string localAddress)
+    {
+        var local = IPAddress.Parse(localAddress);
+        var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, cancel) =>
+            {
+                var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                try
+                {
+                    socket.Bind(new IPEndPoint(local, 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, cancel);
+                    return new NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        };
+        var client = new HttpClient(handler);
+        otherClients.Add(client);
+        return new AppRequests(client, BaseUrl, SigningKey);
+    }
 
     public IServiceProvider Services => app?.Services ?? throw new InvalidOperationException("The server is not started.");
 
@@ -60,9 +94,20 @@ public class LoopbackServer : IAsyncDisposable
         return server;
     }
 
+    /// <summary>
+    /// Another server on this one's database and signing key, the way a clinic runs several behind one
+    /// address; its database stays this one's to remove.
+    /// </summary>
+    public async Task<LoopbackServer> StartAnotherInstanceAsync()
+    {
+        var other = new LoopbackServer(kind, extraSettings) { SigningKey = SigningKey, database = database, ownsDatabase = false };
+        await other.StartAsync();
+        return other;
+    }
+
     public async Task StartAsync()
     {
-        database = await ScratchDatabase.CreateAsync(kind);
+        database ??= await ScratchDatabase.CreateAsync(kind);
         var settings = new Dictionary<string, string?>(database.Settings)
         {
             ["Lunora:LoginSigningKey"] = SigningKey,
@@ -100,13 +145,14 @@ public class LoopbackServer : IAsyncDisposable
     public virtual async ValueTask DisposeAsync()
     {
         Http.Dispose();
+        foreach (var client in otherClients) client.Dispose();
         if (app != null)
         {
             await app.StopAsync();
             await app.DisposeAsync();
         }
 
-        if (database != null) await database.DisposeAsync();
+        if (database != null && ownsDatabase) await database.DisposeAsync();
         GC.SuppressFinalize(this);
     }
 }

@@ -50,6 +50,24 @@ public sealed class ActAndAlertTests(ApiServerFixture server)
         Assert.Equal("", answers.GetProperty("single_answers").GetString());
     }
 
+    [Fact]
+    public async Task AnAlertSentAgainUnderItsKeyIsKeptOnce()
+    {
+        var account = await server.CreateUserAsync();
+        var token = await server.LoginAsync(account);
+
+        // The first reply was lost on the way: the app sends the same alert again, on either path.
+        var first = await server.App.PostAsync("app/user-alert-record/upload", AlertBody(2, 2), HeaderSet.Compatible, token, ("Idempotency-Key", "fev1-1741917600-3.500"));
+        var again = await server.App.PostAsync("app/user-aleart-record/upload", AlertBody(2, 2), HeaderSet.Compatible, token, ("Idempotency-Key", "fev1-1741917600-3.500"));
+        var another = await server.App.PostAsync("app/user-alert-record/upload", AlertBody(2, 1), HeaderSet.Compatible, token, ("Idempotency-Key", "fev1-1741921200-4.000"));
+        var unkeyed = await server.App.PostAsync("app/user-alert-record/upload", AlertBody(1, 2), HeaderSet.Compatible, token);
+        var unkeyedAgain = await server.App.PostAsync("app/user-alert-record/upload", AlertBody(1, 2), HeaderSet.Compatible, token);
+
+        Assert.All(new[] { first, again, another, unkeyed, unkeyedAgain }, r => Assert.True(r.Ok));
+        Assert.Equal(first.Json.GetProperty("id").GetInt64(), again.Json.GetProperty("id").GetInt64());
+        Assert.Equal(4, (await server.Admin.AlertsAsync(includeProcessed: true)).Count(a => a.Username == account.Username));
+    }
+
     [Theory]
     [InlineData("app/user-alert-record/upload")]
     [InlineData("app/user-aleart-record/upload")]

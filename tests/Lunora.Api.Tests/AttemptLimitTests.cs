@@ -10,7 +10,7 @@ public sealed class AttemptLimitTests(ApiServerFixture server)
         var account = await server.CreateUserAsync();
         var other = await server.CreateUserAsync();
 
-        // Ten attempts per account in 15 minutes (the default), right or wrong.
+        // Ten wrong passwords for an account from one address in 15 minutes (the default).
         for (var i = 0; i < 10; i++) Assert.Equal(401, (await server.App.LoginAsync(account.Username, "guess " + i)).Status);
         var blocked = await server.App.LoginAsync(account.Username, account.Password);
         var otherAccount = await server.App.LoginAsync(other.Username, other.Password);
@@ -19,6 +19,39 @@ public sealed class AttemptLimitTests(ApiServerFixture server)
         Assert.Equal("too many login attempts for this account; try again later", blocked.Message);
         Assert.InRange(blocked.RetryAfterSeconds, 1, 15 * 60);
         Assert.Equal(200, otherAccount.Status);
+    }
+
+    [Fact]
+    public async Task WrongPasswordsFromOneAddressDoNotLockTheOwnerOutElsewhere()
+    {
+        var account = await server.CreateUserAsync();
+        var owner = server.AppFrom("127.0.0.2");
+
+        for (var i = 0; i < 12; i++) await server.App.LoginAsync(account.Username, "guess " + i);
+        var guesser = await server.App.LoginAsync(account.Username, account.Password);
+        var ownersLogin = await owner.LoginAsync(account.Username, account.Password);
+
+        Assert.Equal(429, guesser.Status);
+        Assert.Equal(200, ownersLogin.Status);
+    }
+
+    [Fact]
+    public async Task WrongPasswordsFromManyAddressesLockTheAccountAtTheHigherCount()
+    {
+        await using var limited = await LoopbackServer.StartAsync(ScratchDatabase.Kind.Sqlite, new Dictionary<string, string?>
+        {
+            ["Lunora:Limits:LoginFailuresPerAccountPer15Minutes"] = "4",
+        });
+        var account = await limited.CreateUserAsync();
+
+        var guesses = new List<int>();
+        for (var i = 0; i < 4; i++) guesses.Add((await limited.AppFrom($"127.0.0.{10 + i}").LoginAsync(account.Username, "guess " + i)).Status);
+        var owner = await limited.AppFrom("127.0.0.2").LoginAsync(account.Username, account.Password);
+
+        Assert.Equal([401, 401, 401, 401], guesses);
+        Assert.Equal(429, owner.Status);
+        Assert.Equal("too many login attempts for this account; try again later", owner.Message);
+        Assert.InRange(owner.RetryAfterSeconds, 15 * 60 - 60, 15 * 60);
     }
 
     [Fact]

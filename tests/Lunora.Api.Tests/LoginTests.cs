@@ -46,8 +46,10 @@ public sealed class LoginTests(ApiServerFixture server)
 
     [Theory]
     [InlineData("wrong password", 0, false, "invalid username or password")]
-    [InlineData("", -301, false, "login request has expired; check the device clock")]
-    [InlineData("", 301, false, "login request has expired; check the device clock")]
+    // Half a minute past the five-minute window either way: a busy machine may take a second or two to
+    // answer, which must not bring a skewed request back into the window.
+    [InlineData("", -330, false, "login request has expired; check the device clock")]
+    [InlineData("", 330, false, "login request has expired; check the device clock")]
     [InlineData("", 0, true, "login signature does not match")]
     public async Task RefusedLoginIs401WithItsReason(string password, int clockSkew, bool signOtherPassword, string message)
     {
@@ -126,6 +128,23 @@ public sealed class LoginTests(ApiServerFixture server)
         Assert.Contains("invalid token", refused.Text.ToLowerInvariant());
         Assert.DoesNotContain("missing bearer token", refused.Text.ToLowerInvariant());
         Assert.Equal(200, accepted.Status);
+    }
+
+    [Fact]
+    public async Task LogoutEndsTheSessionSoACopiedTokenStopsWorking()
+    {
+        var account = await server.CreateUserAsync();
+        var token = await server.LoginAsync(account);
+
+        var logout = await server.App.PostAsync("app/logout", "{}", HeaderSet.Compatible, token);
+        var copied = await server.App.GetAsync("app/profile", HeaderSet.Standard, token);
+        var again = await server.App.PostAsync("app/logout", "{}", HeaderSet.Compatible, token);
+
+        Assert.Equal((200, true), (logout.Status, logout.Ok));
+        Assert.Equal(401, copied.Status);
+        Assert.Contains("invalid token", copied.Text);
+        Assert.Equal(401, again.Status);
+        Assert.Equal(200, (await server.App.GetAsync("app/profile", HeaderSet.Standard, await server.LoginAsync(account))).Status);
     }
 
     [Fact]

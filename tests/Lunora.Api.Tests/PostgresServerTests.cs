@@ -1,7 +1,10 @@
 using Lunora.Api.Testing;
 namespace Lunora.Api.Tests;
 
-/// <summary>The whole server on PostgreSQL: login, a diary day round trip and the one active device.</summary>
+/// <summary>
+/// The whole server on PostgreSQL: login, a diary day round trip and the one active device; and two servers
+/// on one database answering as one.
+/// </summary>
 public sealed class PostgresServerTests
 {
     [Fact]
@@ -21,5 +24,42 @@ public sealed class PostgresServerTests
         Assert.Equal(1, page.Json.GetProperty("total").GetInt64());
         Assert.Equal("v2|s=0|t=|i=|p=-1|r=-1|x=", page.Json.GetProperty("records")[0].GetProperty("data").GetString());
         Assert.Equal(401, old.Status);
+    }
+
+    [Fact]
+    public async Task TwoServersOnOneDatabaseActAsOne()
+    {
+        Backends.RequireAvailable(ScratchDatabase.Kind.Postgres);
+        await using var first = await LoopbackServer.StartAsync(ScratchDatabase.Kind.Postgres, new Dictionary<string, string?>
+        {
+            ["Lunora:Limits:LoginPerAccountPer15Minutes"] = "4",
+        });
+        await using var second = await first.StartAnotherInstanceAsync();
+        var account = await first.CreateUserAsync();
+
+        // A login's nonce is used up on every server.
+        var timestamp = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var nonce = AppRequests.NewNonce();
+        var login = await first.App.LoginAsync(account.Username, account.Password, timestamp, nonce);
+        var replay = await second.App.LoginAsync(account.Username, account.Password, timestamp, nonce);
+        Assert.Equal(200, login.Status);
+        Assert.Equal((401, "login nonce was already used"), (replay.Status, replay.Message));
+
+        // One active device: a login through the second ends the first one's session on the first.
+        var firstDevice = login.Json.GetProperty("token").GetString()!;
+        var secondDevice = await second.LoginAsync(account);
+        Assert.Equal(401, (await first.App.GetAsync("app/profile", HeaderSet.Standard, firstDevice)).Status);
+        Assert.Equal(200, (await first.App.GetAsync("app/profile", HeaderSet.Standard, secondDevice)).Status);
+
+        // A logout through one ends the session on the other.
+        Assert.Equal(200, (await second.App.PostAsync("app/logout", "{}", HeaderSet.Compatible, secondDevice)).Status);
+        Assert.Equal(401, (await first.App.GetAsync("app/profile", HeaderSet.Standard, secondDevice)).Status);
+
+        // Wrong passwords sent to either server add up to the one limit.
+        var guesses = new List<int>();
+        for (var i = 0; i < 4; i++) guesses.Add((await (i % 2 == 0 ? first : second).App.LoginAsync(account.Username, "guess " + i)).Status);
+        Assert.Equal([401, 401, 401, 401], guesses);
+        Assert.Equal(429, (await first.App.LoginAsync(account.Username, account.Password)).Status);
+        Assert.Equal(429, (await second.App.LoginAsync(account.Username, account.Password)).Status);
     }
 }

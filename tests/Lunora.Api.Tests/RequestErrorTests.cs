@@ -56,8 +56,17 @@ public sealed class RequestErrorTests(ApiServerFixture server)
     [InlineData("app/diary/upload", """{"year":2025,"month":3,"day":14,"level_of_signal":0,"data":{"schema":"v3"}}""", "'data' must be a string")]
     [InlineData("app/diary/download-all", """{"limit":0,"offset":0}""", "'limit' must be between 1 and 1000")]
     [InlineData("app/fev1-record/download-all", """{"limit":200,"offset":-200}""", "'offset' must not be negative")]
-    [InlineData("app/fev1-record/upload", """{"fev1_record":0.000,"fev1_predicted":3.100}""", "'fev1_record' must be greater than 0")]
-    [InlineData("app/fev1-record/upload", """{"fev1_record":2.000,"fev1_predicted":-1.000}""", "'fev1_predicted' must not be negative")]
+    [InlineData("app/fev1-record/upload", """{"fev1_record":0.000,"fev1_predicted":3.100}""", "'fev1_record' must be above 0 and at most 10 L")]
+    [InlineData("app/fev1-record/upload", """{"fev1_record":1e30,"fev1_predicted":3.100}""", "'fev1_record' must be above 0 and at most 10 L")]
+    [InlineData("app/fev1-record/upload", """{"fev1_record":10.001,"fev1_predicted":3.100}""", "'fev1_record' must be above 0 and at most 10 L")]
+    [InlineData("app/fev1-record/upload", """{"fev1_record":2.000,"fev1_predicted":-1.000}""", "'fev1_predicted' must be from 0 to 10 L")]
+    [InlineData("app/fev1-record/upload", """{"fev1_record":2.000,"fev1_predicted":99.000}""", "'fev1_predicted' must be from 0 to 10 L")]
+    [InlineData("app/fev1-record/upload", """{"fev1_record":2.350,"fev1_predicted":3.100,"create_date":"0001-01-01 00:00:00"}""", "'create_date' must lie between 1900-01-01 and ")]
+    [InlineData("app/fev1-record/upload", """{"fev1_record":2.350,"fev1_predicted":3.100,"create_date":"9999-12-31 23:59:59"}""", "'create_date' must lie between 1900-01-01 and ")]
+    [InlineData("app/fev1-record/upload", """{"fev1_record":2.350,"fev1_predicted":3.100,"year":1899,"month":12,"day":31}""", "the day must lie between 1900-01-01 and ")]
+    [InlineData("app/diary/upload", """{"year":1,"month":1,"day":1,"level_of_signal":0,"data":""}""", "the day must lie between 1900-01-01 and ")]
+    [InlineData("app/diary/upload", """{"year":9999,"month":1,"day":1,"level_of_signal":0,"data":""}""", "the day must lie between 1900-01-01 and ")]
+    [InlineData("app/act-record/upload", """{"flow_type":1,"total_score":20,"create_date":"1850-06-01 10:00:00"}""", "'create_date' must lie between 1900-01-01 and ")]
     [InlineData("app/fev1-record/upload", """{"fev1_record":"2.350","fev1_predicted":3.100}""", "'fev1_record' must be a number")]
     [InlineData("app/fev1-record/upload", """{"fev1_record":2.350,"fev1_predicted":3.100,"create_date":"yesterday"}""", "'create_date' must be a date and time such as \"2025-03-14 08:30:00\"")]
     [InlineData("app/act-record/upload", """{"flow_type":0,"total_score":20,"flowType":1,"totalScore":20,"totalscore":20}""", "'flow_type' and 'flowType' must carry the same value")]
@@ -83,6 +92,32 @@ public sealed class RequestErrorTests(ApiServerFixture server)
         Assert.Equal(400, reply.Status);
         Assert.False(reply.Ok);
         Assert.StartsWith(message, reply.Message);
+    }
+
+    /// <summary>Every operation that reads a body, with half of a surrogate pair escaped in a value or in a key.</summary>
+    public static TheoryData<string, string> HalfSurrogateBodies()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var operation in OperationTable.All.Where(o => o.Method == "POST"))
+        {
+            data.Add(operation.Path, """{"username":"\ud800","password":"x","year":2025}""");
+            data.Add(operation.Path, """{"\udc00a":1,"data":{"child_answers":"\ud83d"}}""");
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(HalfSurrogateBodies))]
+    public async Task HalfOfASurrogatePairIs400NotValidJson(string operation, string body)
+    {
+        var token = await server.CreateSignedInUserAsync();
+
+        var reply = await server.App.PostAsync(operation, body, HeaderSet.Compatible, token);
+        var withoutLogin = await server.App.PostAsync("app/login", body);
+
+        Assert.Equal((400, "the request body is not valid JSON (a string holds half of a surrogate pair)"), (reply.Status, reply.Message));
+        Assert.Equal(400, withoutLogin.Status);
     }
 
     [Fact]

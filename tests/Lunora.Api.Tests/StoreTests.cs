@@ -56,7 +56,7 @@ public sealed class StoreTests
         var again = await Migrator.MigrateAsync(database, TimeProvider.System);
 
         Assert.Empty(again);
-        Assert.Equal(1, await Migrator.CurrentVersionAsync(database));
+        Assert.Equal(2, await Migrator.CurrentVersionAsync(database));
     }
 
     [Theory]
@@ -103,6 +103,35 @@ public sealed class StoreTests
             Assert.Equal(250, page.Items.Count(d => d.Year == 2025));
             Assert.Single(page.Items, d => d.Year == 2030);
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task AWriteThatFailsAmongConcurrentOnesUndoesOnlyItself(ScratchDatabase.Kind kind)
+    {
+        await using var stores = await Stores.OpenAsync(kind);
+        var users = stores.Get<UserStore>();
+        var prefix = "u" + Guid.NewGuid().ToString("N")[..8];
+
+        // 60 accounts at once, every third one a name already taken: those fail, the rest are stored.
+        await users.CreateAsync(prefix + "-taken", "hash", "", "");
+        var attempts = await Task.WhenAll(Enumerable.Range(0, 60).Select(i => Task.Run(async () =>
+        {
+            var name = i % 3 == 0 ? prefix + "-taken" : $"{prefix}-{i}";
+            try
+            {
+                await users.CreateAsync(name, "hash", "", "");
+                return true;
+            }
+            catch (DuplicateUserException)
+            {
+                return false;
+            }
+        })));
+
+        Assert.Equal(40, attempts.Count(stored => stored));
+        foreach (var i in Enumerable.Range(0, 60).Where(i => i % 3 != 0))
+            Assert.NotNull(await users.FindByNameAsync($"{prefix}-{i}"));
     }
 
     [Theory]

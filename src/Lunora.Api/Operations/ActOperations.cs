@@ -37,7 +37,7 @@ public static class ActOperations
             ChildAnswers = answers?.OptionalText("child_answers", MAX_ANSWERS) ?? "",
             CaregiverAnswers = answers?.OptionalText("caregiver_answers", MAX_ANSWERS) ?? "",
             SingleAnswers = answers?.OptionalText("single_answers", MAX_ANSWERS) ?? "",
-            CreateDate = RecordDates.ReadDateTime(op.Body, "create_date") ?? RecordDates.Now(op),
+            CreateDate = RecordDates.ReadRecordDateTime(op, "create_date") ?? RecordDates.Now(op),
         };
         var id = await op.Get<ActStore>().AddAsync(op.UserId, result);
         return new CreatedReply(true, id, result.LevelOfSignal);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Lunora.Api.Security;
 using Lunora.Api.Storage;
 
@@ -6,9 +7,10 @@ namespace Lunora.Api.Operations;
 /// <summary>
 /// The one endpoint, "&lt;base URL&gt;?path=&lt;operation&gt;": finds the operation, checks the method and the
 /// session token, reads the JSON body and writes the reply. Every refusal is a JSON
-/// {"ok":false,"message":…} with its status; no bad request ends in a 500.
+/// {"ok":false,"message":…} with its status; no bad request ends in a 500. Made once per server, with its
+/// services and its logger.
 /// </summary>
-public static class ApiEndpoint
+public sealed class ApiEndpoint(IServiceProvider services, ILogger logger)
 {
     public const int MAX_BODY_BYTES = 1024 * 1024;
 
@@ -18,17 +20,19 @@ public static class ApiEndpoint
     /// </summary>
     public const int DRAIN_LIMIT_BYTES = 8 * MAX_BODY_BYTES;
 
-    public static async Task HandleAsync(HttpContext http)
+    /// <summary>The server's logger category for the endpoint's lines.</summary>
+    public const string LOG_CATEGORY = "Lunora.Api";
+
+    public async Task HandleAsync(HttpContext http)
     {
-        var logger = http.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Lunora.Api");
         var path = http.Request.Query["path"].ToString();
         var logged = ForLog(path);
         try
         {
             var operation = Find(http, path);
             var userId = operation.NeedsUser ? await AuthenticateAsync(http) : (long?)null;
-            var body = HttpMethods.IsPost(operation.Method) ? JsonBody.Parse(await ReadBodyAsync(http)) : JsonBody.Empty;
-            var reply = await operation.Handle(new OperationContext(http, body, userId));
+            var body = HttpMethods.IsPost(operation.Method) ? await ReadBodyAsync(http) : JsonBody.Empty;
+            var reply = await operation.Handle(new OperationContext(http, body, userId, services));
             await WriteAsync(http, StatusCodes.Status200OK, reply);
         }
         catch (ApiProblem problem)
@@ -74,33 +78,52 @@ public static class ApiEndpoint
         throw new ApiProblem(StatusCodes.Status405MethodNotAllowed, $"{path} does not answer {http.Request.Method}");
     }
 
-    private static async Task<long> AuthenticateAsync(HttpContext http)
+    private async Task<long> AuthenticateAsync(HttpContext http)
     {
         var token = BearerToken.Read(http.Request.Headers) ?? throw ApiProblem.Unauthorized("Missing bearer token");
-        var sessions = http.RequestServices.GetRequiredService<SessionStore>();
+        var sessions = services.GetRequiredService<SessionStore>();
         var session = await sessions.FindAsync(SessionTokens.HashOf(token)) ?? throw ApiProblem.Unauthorized("invalid token");
         if (!session.Active) throw new ApiProblem(StatusCodes.Status403Forbidden, "user is not active");
         return session.UserId;
     }
 
-    private static async Task<byte[]> ReadBodyAsync(HttpContext http)
+    /// <summary>Reads the body into a pooled buffer sized by Content-Length where it is given, and parses it.</summary>
+    private static async Task<JsonBody> ReadBodyAsync(HttpContext http)
     {
-        if (http.Request.ContentLength > DRAIN_LIMIT_BYTES) throw TooLarge;
-        using var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        int read;
-        while ((read = await http.Request.Body.ReadAsync(chunk, http.RequestAborted)) > 0)
+        var announced = http.Request.ContentLength;
+        if (announced > DRAIN_LIMIT_BYTES) throw TooLarge;
+        // One byte more than announced, so the read that finds the end has room to look.
+        var buffer = ArrayPool<byte>.Shared.Rent(announced is >= 0 and <= MAX_BODY_BYTES ? (int)announced + 1 : 16 * 1024);
+        try
         {
-            if (buffer.Length + read > MAX_BODY_BYTES)
+            var length = 0;
+            while (true)
             {
-                await DrainAsync(http, chunk);
-                throw TooLarge;
+                if (length == buffer.Length) buffer = Grow(buffer, length);
+                var read = await http.Request.Body.ReadAsync(buffer.AsMemory(length), http.RequestAborted);
+                if (read == 0) break;
+                length += read;
+                if (length > MAX_BODY_BYTES)
+                {
+                    await DrainAsync(http, buffer);
+                    throw TooLarge;
+                }
             }
 
-            buffer.Write(chunk, 0, read);
+            return JsonBody.Parse(buffer.AsSpan(0, length));
         }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
 
-        return buffer.ToArray();
+    private static byte[] Grow(byte[] buffer, int length)
+    {
+        var larger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, MAX_BODY_BYTES + 1));
+        buffer.AsSpan(0, length).CopyTo(larger);
+        ArrayPool<byte>.Shared.Return(buffer);
+        return larger;
     }
 
     /// <summary>Reads and drops the rest of an oversized body, up to Kestrel's cut-off.</summary>

@@ -18,7 +18,7 @@ public static class DiaryOperations
     /// <summary>{"year","month","day","level_of_signal","data"}: stores the day, replacing an earlier upload of it.</summary>
     public static async Task<object> Upload(OperationContext op)
     {
-        var date = RecordDates.ReadDay(op.Body);
+        var date = RecordDates.ReadRecordDay(op);
         var day = new DiaryDay
         {
             Year = date.Year,

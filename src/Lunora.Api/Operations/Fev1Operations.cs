@@ -32,6 +32,9 @@ public sealed record Fev1HistoryReply(bool ok, IReadOnlyList<Fev1HistoryRecord> 
 /// <summary>"app/fev1-record/upload", "app/fev1/history" and "app/fev1-record/download-all".</summary>
 public static class Fev1Operations
 {
+    /// <summary>No one breathes out more than this in a second; a larger value is a typing slip.</summary>
+    public const double MAX_LITRES = 10;
+
     /// <summary>
     /// {"fev1_record","fev1_predicted","create_date"?,"year","month","day"?}. The reading's time is its
     /// create_date; without one, noon of the given day, else now. The level is computed here.
@@ -40,10 +43,10 @@ public static class Fev1Operations
     {
         var value = op.Body.Number("fev1_record");
         var predicted = op.Body.Number("fev1_predicted");
-        if (value <= 0) throw ApiProblem.BadRequest("'fev1_record' must be greater than 0");
-        if (predicted < 0) throw ApiProblem.BadRequest("'fev1_predicted' must not be negative");
-        var backDate = RecordDates.TryReadDay(op.Body);
-        var createDate = RecordDates.ReadDateTime(op.Body, "create_date")
+        if (value is <= 0 or > MAX_LITRES) throw ApiProblem.BadRequest($"'fev1_record' must be above 0 and at most {MAX_LITRES} L");
+        if (predicted is < 0 or > MAX_LITRES) throw ApiProblem.BadRequest($"'fev1_predicted' must be from 0 to {MAX_LITRES} L");
+        var backDate = RecordDates.TryReadDay(op.Body) is { } given ? RecordDates.RequireRecordDay(op, given, "the day") : (DateOnly?)null;
+        var createDate = RecordDates.ReadRecordDateTime(op, "create_date")
             ?? (backDate is { } day ? LocalTime.Format(day.ToDateTime(new TimeOnly(12, 0))) : RecordDates.Now(op));
 
         var reading = new Fev1Reading

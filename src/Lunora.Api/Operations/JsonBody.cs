@@ -30,12 +30,50 @@ public sealed class JsonBody
             using var document = JsonDocument.Parse(EscapeControlCharactersInStrings(utf8), new JsonDocumentOptions { MaxDepth = 32 });
             if (document.RootElement.ValueKind != JsonValueKind.Object)
                 throw ApiProblem.BadRequest("the request body must be a JSON object");
+            RequireWholeCharacters(document.RootElement);
             return new JsonBody(document.RootElement.Clone(), "");
         }
         catch (JsonException error)
         {
             throw ApiProblem.BadRequest(
                 $"the request body is not valid JSON (line {error.LineNumber + 1}, byte {error.BytePositionInLine + 1})");
+        }
+    }
+
+    /// <summary>
+    /// The parser lets an escaped half of a surrogate pair ("\ud800") through, and reading that string or key
+    /// later fails; every string and key is read once here, so such a body is refused like any other bad one.
+    /// </summary>
+    private static void RequireWholeCharacters(JsonElement element)
+    {
+        try
+        {
+            ReadEveryText(element);
+        }
+        catch (InvalidOperationException)
+        {
+            throw ApiProblem.BadRequest("the request body is not valid JSON (a string holds half of a surrogate pair)");
+        }
+    }
+
+    private static void ReadEveryText(JsonElement element)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var member in element.EnumerateObject())
+                {
+                    _ = member.Name;
+                    ReadEveryText(member.Value);
+                }
+
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in element.EnumerateArray()) ReadEveryText(item);
+                break;
+            case JsonValueKind.String:
+                _ = element.GetString();
+                break;
         }
     }
 

@@ -14,7 +14,7 @@ public static class LoginOperation
     public static async Task<object> Handle(OperationContext op)
     {
         var limits = op.Get<AttemptLimits>();
-        limits.LoginByAddress.Require(op.ClientAddress, "too many login attempts from this address; try again later");
+        await limits.CountAsync(limits.LoginByAddress, op.ClientAddress, "");
 
         var username = op.Body.Text("username", MAX_USERNAME);
         var password = op.Body.Text("password", MAX_PASSWORD);
@@ -22,10 +22,16 @@ public static class LoginOperation
         if (!await op.Get<SessionStore>().TryUseNonceAsync(signed.Nonce, LoginSignature.NonceExpiry(signed)))
             throw ApiProblem.Unauthorized("login nonce was already used");
 
-        limits.LoginByAccount.Require(UserStore.NameKey(username), "too many login attempts for this account; try again later");
+        // Wrong passwords lock out the address they come from, and the account as a whole only at a far higher count.
+        var account = UserStore.NameKey(username);
+        await limits.RequireAsync(limits.LoginFailuresByAccountAndAddress, op.ClientAddress, account);
+        await limits.RequireAsync(limits.LoginFailuresByAccount, op.ClientAddress, account);
         var user = await op.Get<UserStore>().FindByNameAsync(username);
         if (!op.Get<PasswordHasher>().Verify(password, user?.PasswordHash) || user == null)
+        {
+            await limits.CountLoginFailureAsync(op.ClientAddress, account);
             throw ApiProblem.Unauthorized("invalid username or password");
+        }
         if (!user.Active) throw new ApiProblem(StatusCodes.Status403Forbidden, "user is not active");
 
         // The new token replaces the user's earlier one: the other device's next call is refused.

@@ -1,7 +1,7 @@
 namespace Lunora.Api.Operations;
 
 /// <summary>What an operation works with: the request, its JSON body, the signed-in user and the services.</summary>
-public sealed class OperationContext(HttpContext http, JsonBody body, long? userId)
+public sealed class OperationContext(HttpContext http, JsonBody body, long? userId, IServiceProvider services)
 {
     public HttpContext Http => http;
 
@@ -17,5 +17,5 @@ public sealed class OperationContext(HttpContext http, JsonBody body, long? user
     public TimeProvider Time => Get<TimeProvider>();
 
     public T Get<T>()
-        where T : notnull => http.RequestServices.GetRequiredService<T>();
+        where T : notnull => services.GetRequiredService<T>();
 }

@@ -14,6 +14,7 @@ public static class OperationTable
     public static readonly IReadOnlyList<Operation> All =
     [
         new("app/login", "POST", ANYONE, LoginOperation.Handle),
+        new("app/logout", "POST", USER, LogoutOperation.Handle),
         new("app/forgot-password", "POST", ANYONE, PasswordResetOperation.Handle),
         new("app/version/check", "GET", ANYONE, VersionOperations.Check),
         new("app/version/check", "POST", ANYONE, VersionOperations.Check),

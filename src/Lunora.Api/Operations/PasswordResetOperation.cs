@@ -14,12 +14,12 @@ public static class PasswordResetOperation
     public static async Task<object> Handle(OperationContext op)
     {
         var limits = op.Get<AttemptLimits>();
-        limits.ResetByAddress.Require(op.ClientAddress, "too many password reset requests from this address; try again later");
+        await limits.CountAsync(limits.ResetByAddress, op.ClientAddress, "");
 
         var username = op.Body.Text("username", 128).Trim();
         var email = op.Body.Text("email", 254).Trim();
         if (username.Length == 0 || email.Length == 0) throw ApiProblem.BadRequest("'username' and 'email' are both needed");
-        limits.ResetByAccount.Require(UserStore.NameKey(username), "too many password reset requests for this account; try again later");
+        await limits.CountAsync(limits.ResetByAccount, op.ClientAddress, UserStore.NameKey(username));
 
         var user = await op.Get<UserStore>().FindByNameAsync(username);
         await op.Get<PasswordResetStore>().AddAsync(username, email, user?.Id, op.ClientAddress);

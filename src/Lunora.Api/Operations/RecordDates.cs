@@ -8,6 +8,32 @@ public static class RecordDates
 {
     private const int MAX_DATE_TEXT = 40;
 
+    /// <summary>No record is older than this.</summary>
+    public static readonly DateOnly EARLIEST = new(1900, 1, 1);
+
+    /// <summary>
+    /// A record's day must lie from <see cref="EARLIEST"/> to tomorrow (a phone's clock or time zone may be a
+    /// day ahead of the server's); anything else is a slip or a broken clock, and the app could not show it.
+    /// </summary>
+    public static DateOnly RequireRecordDay(OperationContext op, DateOnly day, string what)
+    {
+        var latest = DateOnly.FromDateTime(op.Time.GetLocalNow().DateTime).AddDays(1);
+        if (day < EARLIEST || day > latest)
+            throw ApiProblem.BadRequest($"{what} must lie between {EARLIEST:yyyy-MM-dd} and {latest:yyyy-MM-dd}");
+        return day;
+    }
+
+    /// <summary>The day of a record being stored: a calendar date (<see cref="ReadDay"/>) in the plausible range.</summary>
+    public static DateOnly ReadRecordDay(OperationContext op) => RequireRecordDay(op, ReadDay(op.Body), "the day");
+
+    /// <summary>A record's local date-time text (<see cref="ReadDateTime"/>) whose day is in the plausible range.</summary>
+    public static string? ReadRecordDateTime(OperationContext op, string name)
+    {
+        var text = ReadDateTime(op.Body, name);
+        if (text != null) RequireRecordDay(op, DateOnly.FromDateTime(ParseDateTime(text)), $"'{name}'");
+        return text;
+    }
+
     /// <summary>The members "year", "month", "day"; they must form a real calendar date.</summary>
     public static DateOnly ReadDay(JsonBody body) =>
         TryReadDay(body) ?? throw ApiProblem.BadRequest("'year', 'month' and 'day' are needed");
@@ -44,6 +70,8 @@ public static class RecordDates
             throw ApiProblem.BadRequest($"'{names[0]}' must be a date and time such as \"2025-03-14 08:30:00\"");
         return text;
     }
+
+    private static DateTime ParseDateTime(string text) => DateTime.Parse(text.Trim(), CultureInfo.InvariantCulture, DateTimeStyles.None);
 
     public static string Now(OperationContext op) => LocalTime.Format(op.Time.GetLocalNow());
 }

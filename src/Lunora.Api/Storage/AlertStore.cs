@@ -21,38 +21,47 @@ public sealed class AlertRow
 /// <summary>Alert records: appended by the app, listed and marked processed by the clinical team.</summary>
 public sealed class AlertStore(Database database, TimeProvider time)
 {
-    public async Task<long> AddAsync(long userId, int recordType, int signalLevel)
+    /// <summary>
+    /// Stores an alert; one with a <paramref name="onceKey"/> the user's alerts already hold is the same alert
+    /// sent again, and the one stored is answered.
+    /// </summary>
+    public async Task<long> AddAsync(long userId, int recordType, int signalLevel, string? onceKey = null)
     {
-        await using var connection = await database.OpenForWriteAsync();
-        return await connection.ExecuteScalarAsync<long>(
-            """
-            INSERT INTO alerts (user_id, record_type, signal_level, created_at)
-            VALUES (@userId, @recordType, @signalLevel, @now) RETURNING id
-            """,
-            new { userId, recordType, signalLevel, now = time.GetUtcNow().ToUnixTimeSeconds() });
+        var now = time.GetUtcNow().ToUnixTimeSeconds();
+        return await database.WriteAsync(async (connection, transaction) =>
+        {
+            var id = await connection.ExecuteScalarAsync<long?>(
+                """
+                INSERT INTO alerts (user_id, record_type, signal_level, created_at, once_key)
+                VALUES (@userId, @recordType, @signalLevel, @now, @onceKey)
+                ON CONFLICT (user_id, once_key) DO NOTHING RETURNING id
+                """,
+                new { userId, recordType, signalLevel, now, onceKey },
+                transaction);
+            return id ?? await connection.ExecuteScalarAsync<long>(
+                "SELECT id FROM alerts WHERE user_id = @userId AND once_key = @onceKey", new { userId, onceKey }, transaction);
+        });
     }
 
     public async Task<IReadOnlyList<AlertRow>> ListAsync(bool includeProcessed)
     {
-        await using var connection = await database.OpenAsync();
-        var rows = await connection.QueryAsync<AlertRow>(
+        var rows = await database.ReadAsync(connection => connection.QueryAsync<AlertRow>(
             """
             SELECT alerts.id, users.username, alerts.record_type, alerts.signal_level, alerts.is_processed, alerts.created_at
             FROM alerts JOIN users ON users.id = alerts.user_id
             WHERE @includeProcessed = 1 OR alerts.is_processed = 0
             ORDER BY alerts.id
             """,
-            new { includeProcessed = includeProcessed ? 1 : 0 });
+            new { includeProcessed = includeProcessed ? 1 : 0 }));
         return rows.AsList();
     }
 
     /// <summary>Marks one alert processed; false when there is no such alert.</summary>
     public async Task<bool> MarkProcessedAsync(long id)
     {
-        await using var connection = await database.OpenForWriteAsync();
-        var changed = await connection.ExecuteAsync(
-            "UPDATE alerts SET is_processed = 1, processed_at = @now WHERE id = @id",
-            new { id, now = time.GetUtcNow().ToUnixTimeSeconds() });
+        var now = time.GetUtcNow().ToUnixTimeSeconds();
+        var changed = await database.WriteAsync((connection, transaction) => connection.ExecuteAsync(
+            "UPDATE alerts SET is_processed = 1, processed_at = @now WHERE id = @id", new { id, now }, transaction));
         return changed > 0;
     }
 }

@@ -12,16 +12,21 @@ public enum DatabaseKind
 }
 
 /// <summary>
-/// Where the records live: a SQLite file (WAL, busy timeout) or a PostgreSQL database. The stores
-/// write the same SQL for both; only the schema scripts differ.
+/// Where the records live: a SQLite file (WAL) or a PostgreSQL database. The stores write the same SQL for
+/// both; only the schema scripts differ. Stores read with <see cref="ReadAsync{T}"/> and write with
+/// <see cref="WriteAsync{T}"/>: on SQLite every write goes to the one <see cref="SqliteWriter"/>, which
+/// commits the writes queued meanwhile together; on PostgreSQL each runs on a connection of the pool.
 /// </summary>
 public sealed class Database : IAsyncDisposable, IDisposable
 {
     public const int DEFAULT_POSTGRES_POOL = 20;
 
-    private readonly SemaphoreSlim writeTurn = new(1, 1);
+    /// <summary>Statements each PostgreSQL connection keeps prepared: more than the server's SQL texts in use at a time.</summary>
+    public const int POSTGRES_PREPARED_STATEMENTS = 64;
 
     private readonly string? sqliteConnectionString;
+    private readonly SqliteWriter? writer;
+    private readonly SqliteReaders? readers;
     private readonly NpgsqlDataSource? postgres;
 
     static Database()
@@ -36,6 +41,11 @@ public sealed class Database : IAsyncDisposable, IDisposable
         Description = description;
         this.sqliteConnectionString = sqliteConnectionString;
         this.postgres = postgres;
+        if (sqliteConnectionString != null)
+        {
+            writer = new SqliteWriter(OpenSqliteWriter, OpenSqlite);
+            readers = new SqliteReaders(OpenSqlite);
+        }
     }
 
     public DatabaseKind Kind { get; }
@@ -62,7 +72,8 @@ public sealed class Database : IAsyncDisposable, IDisposable
         {
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
+            // The server keeps its connections open itself; these are for one-off connections.
+            Pooling = false,
             DefaultTimeout = 30,
         };
         return new Database(DatabaseKind.Sqlite, "SQLite file " + path, builder.ToString(), null);
@@ -71,64 +82,110 @@ public sealed class Database : IAsyncDisposable, IDisposable
     public static Database Postgres(string connectionString)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        var given = GivenKeys(connectionString);
         // Npgsql's own default of 100 connections is the server's whole default allowance: past it requests
         // would fail with "too many clients" instead of waiting their turn for a pooled connection.
-        if (!SetsPoolSize(connectionString)) builder.MaxPoolSize = DEFAULT_POSTGRES_POOL;
+        if (!given.Contains("maxpoolsize") && !given.Contains("maximumpoolsize")) builder.MaxPoolSize = DEFAULT_POSTGRES_POOL;
+        // The stores' statements are few and fixed: prepared once per connection, each later use skips parsing
+        // and planning. Nothing sets session state, so a connection handed back needs no reset, which would
+        // cost a round trip.
+        if (!given.Contains("maxautoprepare")) builder.MaxAutoPrepare = POSTGRES_PREPARED_STATEMENTS;
+        if (!given.Contains("noresetonclose")) builder.NoResetOnClose = true;
         var description = $"PostgreSQL database {builder.Database} on {builder.Host}:{builder.Port}";
         return new Database(DatabaseKind.Postgres, description, null, NpgsqlDataSource.Create(builder.ConnectionString));
     }
 
-    private static bool SetsPoolSize(string connectionString)
+    private static HashSet<string> GivenKeys(string connectionString)
     {
         var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
-        return given.Keys.Cast<string>().Any(key => key.Replace(" ", "", StringComparison.Ordinal).ToLowerInvariant() is "maxpoolsize" or "maximumpoolsize");
+        return given.Keys.Cast<string>().Select(key => key.Replace(" ", "", StringComparison.Ordinal).ToLowerInvariant()).ToHashSet();
+    }
+
+    /// <summary>Runs a read on a connection of its own for the time of <paramref name="work"/>.</summary>
+    public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work)
+    {
+        if (readers != null) return await readers.ReadAsync(work);
+        await using var connection = await postgres!.OpenConnectionAsync();
+        return await work(connection);
     }
 
     /// <summary>
-    /// A connection for writing. SQLite takes one writer at a time; here writers of this server wait their
-    /// turn in order instead of retrying against the file lock, whose back-off sleeps made the slowest
-    /// requests many times slower. Another process (an admin command) still waits on the busy timeout.
+    /// Runs a write and answers once it is committed. On SQLite it runs in the writer's transaction, inside a
+    /// savepoint, so what it does is kept or undone as one; it must pass the transaction to every command. On
+    /// PostgreSQL the transaction is null and each statement commits on its own; what must be kept or undone
+    /// together goes through <see cref="InTransactionAsync{T}"/>.
     /// </summary>
-    public async Task<DbConnection> OpenForWriteAsync()
+    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work)
     {
-        if (Kind != DatabaseKind.Sqlite) return await OpenAsync();
-        await writeTurn.WaitAsync();
+        if (writer != null)
+        {
+            T result = default!;
+            await writer.EnqueueAsync(async (connection, transaction) => result = await work(connection, transaction));
+            return result;
+        }
+
+        await using var pooled = await postgres!.OpenConnectionAsync();
+        return await work(pooled, null);
+    }
+
+    /// <inheritdoc cref="WriteAsync{T}(Func{DbConnection, DbTransaction?, Task{T}})"/>
+    public Task WriteAsync(Func<DbConnection, DbTransaction?, Task> work) =>
+        WriteAsync<bool>(async (connection, transaction) =>
+        {
+            await work(connection, transaction);
+            return true;
+        });
+
+    /// <summary>Runs <paramref name="work"/> in one transaction: on SQLite a savepoint of the writer's, else one of its own.</summary>
+    public async Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
+    {
+        if (writer != null) return await WriteAsync((connection, transaction) => work(connection, transaction!));
+
+        await using var connection = await postgres!.OpenConnectionAsync();
+        await using var own = await connection.BeginTransactionAsync();
+        var result = await work(connection, own);
+        await own.CommitAsync();
+        return result;
+    }
+
+    /// <summary>A connection of the caller's own, for one-off work outside the stores; dispose it after use.</summary>
+    public async Task<DbConnection> OpenAsync(CancellationToken cancel = default) =>
+        postgres != null ? await postgres.OpenConnectionAsync(cancel) : OpenSqlite();
+
+    /// <summary>
+    /// A SQLite connection, set up once for its whole life: writers of other processes (an admin command) are
+    /// waited for instead of failing, and foreign keys hold.
+    /// </summary>
+    private SqliteConnection OpenSqlite()
+    {
+        var connection = new SqliteConnection(sqliteConnectionString);
         try
         {
-            var connection = await OpenAsync();
-            var released = 0;
-            connection.Disposed += (_, _) =>
-            {
-                if (Interlocked.Exchange(ref released, 1) == 0) writeTurn.Release();
-            };
+            connection.Open();
+            using var setup = connection.CreateCommand();
+            setup.CommandText = "PRAGMA busy_timeout = 30000; PRAGMA foreign_keys = ON;";
+            setup.ExecuteNonQuery();
             return connection;
         }
         catch
         {
-            writeTurn.Release();
+            connection.Dispose();
             throw;
         }
     }
 
-    public async Task<DbConnection> OpenAsync(CancellationToken cancel = default)
+    /// <summary>
+    /// The writer's connection: write-ahead logging, which lets readers go on while it writes and stays set in
+    /// the file; a full sync at every commit, so a commit, which carries many writes, survives a power cut;
+    /// and no checkpoints inside its commits, which <see cref="SqliteCheckpointer"/> runs beside it.
+    /// </summary>
+    private SqliteConnection OpenSqliteWriter()
     {
-        if (postgres != null) return await postgres.OpenConnectionAsync(cancel);
-
-        var connection = new SqliteConnection(sqliteConnectionString);
-        await connection.OpenAsync(cancel);
-        // Writers wait for each other instead of failing; foreign keys hold; WAL makes NORMAL sync safe.
-        await connection.ExecuteAsync("PRAGMA busy_timeout = 30000; PRAGMA foreign_keys = ON; PRAGMA synchronous = NORMAL;");
+        var connection = OpenSqlite();
+        using var setup = connection.CreateCommand();
+        setup.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0; PRAGMA cache_size = -65536;";
+        setup.ExecuteNonQuery();
         return connection;
-    }
-
-    /// <summary>Runs <paramref name="work"/> in one transaction (on SQLite taking the write lock at once).</summary>
-    public async Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
-    {
-        await using var connection = await OpenForWriteAsync();
-        await using var transaction = await connection.BeginTransactionAsync();
-        var result = await work(connection, transaction);
-        await transaction.CommitAsync();
-        return result;
     }
 
     /// <summary>True when a write failed on a unique index.</summary>
@@ -142,12 +199,9 @@ public sealed class Database : IAsyncDisposable, IDisposable
     public async ValueTask DisposeAsync()
     {
         if (postgres != null) await postgres.DisposeAsync();
-        else SqliteConnection.ClearPool(new SqliteConnection(sqliteConnectionString));
+        if (writer != null) await writer.DisposeAsync();
+        readers?.Dispose();
     }
 
-    public void Dispose()
-    {
-        if (postgres != null) postgres.Dispose();
-        else SqliteConnection.ClearPool(new SqliteConnection(sqliteConnectionString));
-    }
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 }

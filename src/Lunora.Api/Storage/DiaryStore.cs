@@ -23,33 +23,33 @@ public sealed class DiaryStore(Database database, TimeProvider time)
 
     public async Task UpsertAsync(long userId, DiaryDay day)
     {
-        await using var connection = await database.OpenForWriteAsync();
-        await connection.ExecuteAsync(
+        var args = new { userId, day.Year, day.Month, day.Day, day.LevelOfSignal, day.Data, now = time.GetUtcNow().ToUnixTimeSeconds() };
+        await database.WriteAsync((connection, transaction) => connection.ExecuteAsync(
             """
             INSERT INTO diary_days (user_id, year, month, day, level_of_signal, data, created_at, updated_at)
             VALUES (@userId, @Year, @Month, @Day, @LevelOfSignal, @Data, @now, @now)
             ON CONFLICT (user_id, year, month, day)
             DO UPDATE SET level_of_signal = excluded.level_of_signal, data = excluded.data, updated_at = excluded.updated_at
             """,
-            new { userId, day.Year, day.Month, day.Day, day.LevelOfSignal, day.Data, now = time.GetUtcNow().ToUnixTimeSeconds() });
+            args,
+            transaction));
     }
 
     /// <summary>Removes the user's day; false when there was none.</summary>
     public async Task<bool> DeleteAsync(long userId, int year, int month, int day)
     {
-        await using var connection = await database.OpenForWriteAsync();
-        var removed = await connection.ExecuteAsync(
+        var removed = await database.WriteAsync((connection, transaction) => connection.ExecuteAsync(
             "DELETE FROM diary_days WHERE user_id = @userId AND year = @year AND month = @month AND day = @day",
-            new { userId, year, month, day });
+            new { userId, year, month, day },
+            transaction));
         return removed > 0;
     }
 
     public async Task<IReadOnlyList<DiaryDay>> MonthAsync(long userId, int year, int month)
     {
-        await using var connection = await database.OpenAsync();
-        var days = await connection.QueryAsync<DiaryDay>(
+        var days = await database.ReadAsync(connection => connection.QueryAsync<DiaryDay>(
             $"SELECT {COLUMNS} FROM diary_days WHERE user_id = @userId AND year = @year AND month = @month ORDER BY day",
-            new { userId, year, month });
+            new { userId, year, month }));
         return days.AsList();
     }
 

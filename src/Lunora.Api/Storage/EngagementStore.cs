@@ -27,13 +27,14 @@ public sealed class EngagementStore(Database database, TimeProvider time)
 {
     public async Task<long> AddAsync(long userId, Engagement engagement)
     {
-        await using var connection = await database.OpenForWriteAsync();
-        return await connection.ExecuteScalarAsync<long>(
+        var args = new { userId, engagement.ItemType, engagement.ItemId, engagement.ClientTime, engagement.TraceId, now = time.GetUtcNow().ToUnixTimeSeconds() };
+        return await database.WriteAsync((connection, transaction) => connection.ExecuteScalarAsync<long>(
             """
             INSERT INTO engagements (user_id, item_type, item_id, client_time, trace_id, created_at)
             VALUES (@userId, @ItemType, @ItemId, @ClientTime, @TraceId, @now) RETURNING id
             """,
-            new { userId, engagement.ItemType, engagement.ItemId, engagement.ClientTime, engagement.TraceId, now = time.GetUtcNow().ToUnixTimeSeconds() });
+            args,
+            transaction));
     }
 
     /// <summary>The latest reports first, of one user or of everyone, at most <paramref name="limit"/>.</summary>
@@ -41,8 +42,7 @@ public sealed class EngagementStore(Database database, TimeProvider time)
     {
         // Two fixed texts, so neither database has to guess the type of a null parameter.
         var filter = userId == null ? "" : "WHERE engagements.user_id = @userId";
-        await using var connection = await database.OpenAsync();
-        var rows = await connection.QueryAsync<EngagementRow>(
+        var rows = await database.ReadAsync(connection => connection.QueryAsync<EngagementRow>(
             $"""
             SELECT engagements.id, users.username, engagements.item_type, engagements.item_id, engagements.client_time,
                    engagements.created_at, COALESCE(NULLIF(videos.title_en, ''), videos.title) AS video_title
@@ -53,7 +53,7 @@ public sealed class EngagementStore(Database database, TimeProvider time)
             ORDER BY engagements.id DESC
             LIMIT @limit
             """,
-            new { userId, limit });
+            new { userId, limit }));
         return rows.AsList();
     }
 }

@@ -31,21 +31,25 @@ public sealed class Fev1Store(Database database, TimeProvider time)
     public async Task<long> AddAsync(long userId, Fev1Reading reading)
     {
         var args = new { userId, reading.Fev1Record, reading.Fev1Predicted, reading.CreateDate, reading.LevelOfSignal, now = time.GetUtcNow().ToUnixTimeSeconds() };
-        await using var connection = await database.OpenForWriteAsync();
-        var id = await connection.ExecuteScalarAsync<long?>(
-            """
-            INSERT INTO fev1_readings (user_id, fev1_record, fev1_predicted, create_date, level_of_signal, created_at)
-            VALUES (@userId, @Fev1Record, @Fev1Predicted, @CreateDate, @LevelOfSignal, @now)
-            ON CONFLICT (user_id, create_date, fev1_record, fev1_predicted) DO NOTHING
-            RETURNING id
-            """,
-            args);
-        return id ?? await connection.ExecuteScalarAsync<long>(
-            """
-            SELECT id FROM fev1_readings
-            WHERE user_id = @userId AND create_date = @CreateDate AND fev1_record = @Fev1Record AND fev1_predicted = @Fev1Predicted
-            """,
-            args);
+        return await database.WriteAsync(async (connection, transaction) =>
+        {
+            var id = await connection.ExecuteScalarAsync<long?>(
+                """
+                INSERT INTO fev1_readings (user_id, fev1_record, fev1_predicted, create_date, level_of_signal, created_at)
+                VALUES (@userId, @Fev1Record, @Fev1Predicted, @CreateDate, @LevelOfSignal, @now)
+                ON CONFLICT (user_id, create_date, fev1_record, fev1_predicted) DO NOTHING
+                RETURNING id
+                """,
+                args,
+                transaction);
+            return id ?? await connection.ExecuteScalarAsync<long>(
+                """
+                SELECT id FROM fev1_readings
+                WHERE user_id = @userId AND create_date = @CreateDate AND fev1_record = @Fev1Record AND fev1_predicted = @Fev1Predicted
+                """,
+                args,
+                transaction);
+        });
     }
 
     public Task<RecordPage<Fev1Reading>> PageAsync(long userId, int limit, long offset) =>
@@ -53,9 +57,8 @@ public sealed class Fev1Store(Database database, TimeProvider time)
 
     public async Task<IReadOnlyList<Fev1Reading>> AllAsync(long userId)
     {
-        await using var connection = await database.OpenAsync();
-        var readings = await connection.QueryAsync<Fev1Reading>(
-            $"SELECT {COLUMNS} FROM fev1_readings WHERE user_id = @userId ORDER BY id", new { userId });
+        var readings = await database.ReadAsync(connection => connection.QueryAsync<Fev1Reading>(
+            $"SELECT {COLUMNS} FROM fev1_readings WHERE user_id = @userId ORDER BY id", new { userId }));
         return readings.AsList();
     }
 }

@@ -18,12 +18,7 @@ public static class Migrator
     /// <summary>Applies the scripts not applied yet; returns the versions it applied.</summary>
     public static async Task<IReadOnlyList<int>> MigrateAsync(Database database, TimeProvider time)
     {
-        await using (var connection = await database.OpenForWriteAsync())
-        {
-            // Write-ahead logging lets readers go on while one request writes; it stays set in the file.
-            if (database.Kind == DatabaseKind.Sqlite) await connection.ExecuteAsync("PRAGMA journal_mode = WAL;");
-            await connection.ExecuteAsync(VERSION_TABLE);
-        }
+        await database.WriteAsync((connection, transaction) => connection.ExecuteAsync(VERSION_TABLE, transaction: transaction));
 
         var applied = new List<int>();
         foreach (var (version, script) in Scripts(database.Kind))
@@ -50,11 +45,8 @@ public static class Migrator
     }
 
     /// <summary>The schema version the database is at (0 when empty).</summary>
-    public static async Task<int> CurrentVersionAsync(Database database)
-    {
-        await using var connection = await database.OpenAsync();
-        return await connection.ExecuteScalarAsync<int>("SELECT COALESCE(MAX(version), 0) FROM schema_version");
-    }
+    public static Task<int> CurrentVersionAsync(Database database) =>
+        database.ReadAsync(connection => connection.ExecuteScalarAsync<int>("SELECT COALESCE(MAX(version), 0) FROM schema_version"));
 
     private static IEnumerable<(int Version, string Script)> Scripts(DatabaseKind kind)
     {

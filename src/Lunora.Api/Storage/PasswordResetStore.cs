@@ -27,19 +27,19 @@ public sealed class PasswordResetStore(Database database, TimeProvider time)
 {
     public async Task<long> AddAsync(string username, string email, long? userId, string clientAddress)
     {
-        await using var connection = await database.OpenForWriteAsync();
-        return await connection.ExecuteScalarAsync<long>(
+        var now = time.GetUtcNow().ToUnixTimeSeconds();
+        return await database.WriteAsync((connection, transaction) => connection.ExecuteScalarAsync<long>(
             """
             INSERT INTO password_resets (username, email, user_id, client_address, created_at)
             VALUES (@username, @email, @userId, @clientAddress, @now) RETURNING id
             """,
-            new { username, email, userId, clientAddress, now = time.GetUtcNow().ToUnixTimeSeconds() });
+            new { username, email, userId, clientAddress, now },
+            transaction));
     }
 
     public async Task<IReadOnlyList<PasswordResetRow>> ListAsync(bool includeHandled)
     {
-        await using var connection = await database.OpenAsync();
-        var rows = await connection.QueryAsync<PasswordResetRow>(
+        var rows = await database.ReadAsync(connection => connection.QueryAsync<PasswordResetRow>(
             """
             SELECT password_resets.id, password_resets.username, password_resets.email, password_resets.user_id,
                    COALESCE(users.email, '') AS account_email, password_resets.client_address,
@@ -48,16 +48,15 @@ public sealed class PasswordResetStore(Database database, TimeProvider time)
             WHERE @includeHandled = 1 OR password_resets.handled_at IS NULL
             ORDER BY password_resets.id
             """,
-            new { includeHandled = includeHandled ? 1 : 0 });
+            new { includeHandled = includeHandled ? 1 : 0 }));
         return rows.AsList();
     }
 
     public async Task<bool> MarkHandledAsync(long id)
     {
-        await using var connection = await database.OpenForWriteAsync();
-        var changed = await connection.ExecuteAsync(
-            "UPDATE password_resets SET handled_at = @now WHERE id = @id AND handled_at IS NULL",
-            new { id, now = time.GetUtcNow().ToUnixTimeSeconds() });
+        var now = time.GetUtcNow().ToUnixTimeSeconds();
+        var changed = await database.WriteAsync((connection, transaction) => connection.ExecuteAsync(
+            "UPDATE password_resets SET handled_at = @now WHERE id = @id AND handled_at IS NULL", new { id, now }, transaction));
         return changed > 0;
     }
 }

@@ -23,23 +23,17 @@ public sealed class PlanRow
 /// </summary>
 public sealed class PlanStore(Database database, TimeProvider time)
 {
-    public async Task<PlanRow?> CurrentAsync(long userId)
-    {
-        await using var connection = await database.OpenAsync();
-        return await connection.QueryFirstOrDefaultAsync<PlanRow>(
+    public Task<PlanRow?> CurrentAsync(long userId) =>
+        database.ReadAsync(connection => connection.QueryFirstOrDefaultAsync<PlanRow>(
             """
             SELECT id, user_id, plan, create_date, edit_date FROM asthma_plans
             WHERE user_id = @userId AND withdrawn_at IS NULL ORDER BY id DESC LIMIT 1
             """,
-            new { userId });
-    }
+            new { userId }));
 
     /// <summary>Whether the user ever had a plan, withdrawn or not.</summary>
-    public async Task<bool> EverHadPlanAsync(long userId)
-    {
-        await using var connection = await database.OpenAsync();
-        return await connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM asthma_plans WHERE user_id = @userId", new { userId }) > 0;
-    }
+    public async Task<bool> EverHadPlanAsync(long userId) =>
+        await database.ReadAsync(connection => connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM asthma_plans WHERE user_id = @userId", new { userId })) > 0;
 
     /// <summary>Makes <paramref name="planJson"/> the user's plan; returns the new plan id.</summary>
     public Task<long> SetAsync(long userId, string planJson) =>
@@ -64,10 +58,9 @@ public sealed class PlanStore(Database database, TimeProvider time)
     /// <summary>Withdraws the user's plan; false when there was none.</summary>
     public async Task<bool> WithdrawAsync(long userId)
     {
-        await using var connection = await database.OpenForWriteAsync();
-        var changed = await connection.ExecuteAsync(
-            "UPDATE asthma_plans SET withdrawn_at = @now WHERE user_id = @userId AND withdrawn_at IS NULL",
-            new { userId, now = time.GetUtcNow().ToUnixTimeSeconds() });
+        var now = time.GetUtcNow().ToUnixTimeSeconds();
+        var changed = await database.WriteAsync((connection, transaction) => connection.ExecuteAsync(
+            "UPDATE asthma_plans SET withdrawn_at = @now WHERE user_id = @userId AND withdrawn_at IS NULL", new { userId, now }, transaction));
         return changed > 0;
     }
 }

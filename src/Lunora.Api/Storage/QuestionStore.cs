@@ -22,23 +22,23 @@ public sealed class QuestionStore(Database database, TimeProvider time)
 {
     public async Task<long> AddAsync(long userId, string question, string email, string tel)
     {
-        await using var connection = await database.OpenForWriteAsync();
-        return await connection.ExecuteScalarAsync<long>(
+        var now = time.GetUtcNow().ToUnixTimeSeconds();
+        return await database.WriteAsync((connection, transaction) => connection.ExecuteScalarAsync<long>(
             """
             INSERT INTO questions (user_id, question, email, tel, created_at)
             VALUES (@userId, @question, @email, @tel, @now) RETURNING id
             """,
-            new { userId, question, email, tel, now = time.GetUtcNow().ToUnixTimeSeconds() });
+            new { userId, question, email, tel, now },
+            transaction));
     }
 
     public async Task<IReadOnlyList<QuestionRow>> ListAsync()
     {
-        await using var connection = await database.OpenAsync();
-        var rows = await connection.QueryAsync<QuestionRow>(
+        var rows = await database.ReadAsync(connection => connection.QueryAsync<QuestionRow>(
             """
             SELECT questions.id, users.username, questions.question, questions.email, questions.tel, questions.created_at
             FROM questions JOIN users ON users.id = questions.user_id ORDER BY questions.id
-            """);
+            """));
         return rows.AsList();
     }
 }

@@ -9,16 +9,16 @@ public sealed record RecordPage<T>(IReadOnlyList<T> Items, long Total)
     /// Reads the page at <paramref name="offset"/> of the user's rows of <paramref name="table"/>, ordered by id,
     /// so pages stay stable while new records are appended. The table and columns come from code, never from a request.
     /// </summary>
-    public static async Task<RecordPage<T>> ReadAsync(Database database, string table, string columns, long userId, int limit, long offset)
-    {
-        await using var connection = await database.OpenAsync();
-        var total = await connection.ExecuteScalarAsync<long>(
-            $"SELECT COUNT(*) FROM {table} WHERE user_id = @userId", new { userId });
-        var items = total <= offset
-            ? []
-            : (await connection.QueryAsync<T>(
-                $"SELECT {columns} FROM {table} WHERE user_id = @userId ORDER BY id LIMIT @limit OFFSET @offset",
-                new { userId, limit, offset })).AsList();
-        return new RecordPage<T>(items, total);
-    }
+    public static Task<RecordPage<T>> ReadAsync(Database database, string table, string columns, long userId, int limit, long offset) =>
+        database.ReadAsync(async connection =>
+        {
+            var total = await connection.ExecuteScalarAsync<long>(
+                $"SELECT COUNT(*) FROM {table} WHERE user_id = @userId", new { userId });
+            var items = total <= offset
+                ? []
+                : (await connection.QueryAsync<T>(
+                    $"SELECT {columns} FROM {table} WHERE user_id = @userId ORDER BY id LIMIT @limit OFFSET @offset",
+                    new { userId, limit, offset })).AsList();
+            return new RecordPage<T>(items, total);
+        });
 }

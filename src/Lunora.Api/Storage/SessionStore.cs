@@ -20,42 +20,41 @@ public sealed class SessionStore(Database database, TimeProvider time)
 {
     public async Task StartAsync(long userId, string tokenHash)
     {
-        await using var connection = await database.OpenForWriteAsync();
-        await connection.ExecuteAsync(
+        var now = time.GetUtcNow().ToUnixTimeSeconds();
+        await database.WriteAsync((connection, transaction) => connection.ExecuteAsync(
             """
             INSERT INTO sessions (user_id, token_hash, created_at) VALUES (@userId, @tokenHash, @now)
             ON CONFLICT (user_id) DO UPDATE SET token_hash = excluded.token_hash, created_at = excluded.created_at
             """,
-            new { userId, tokenHash, now = time.GetUtcNow().ToUnixTimeSeconds() });
+            new { userId, tokenHash, now },
+            transaction));
     }
 
-    public async Task<SessionUser?> FindAsync(string tokenHash)
-    {
-        await using var connection = await database.OpenAsync();
-        return await connection.QuerySingleOrDefaultAsync<SessionUser>(
+    public Task<SessionUser?> FindAsync(string tokenHash) =>
+        database.ReadAsync(connection => connection.QuerySingleOrDefaultAsync<SessionUser>(
             """
             SELECT users.id AS user_id, users.is_active
             FROM sessions JOIN users ON users.id = sessions.user_id
             WHERE sessions.token_hash = @tokenHash
             """,
-            new { tokenHash });
-    }
+            new { tokenHash }));
 
-    public async Task EndAsync(long userId)
-    {
-        await using var connection = await database.OpenForWriteAsync();
-        await connection.ExecuteAsync("DELETE FROM sessions WHERE user_id = @userId", new { userId });
-    }
+    public Task EndAsync(long userId) =>
+        database.WriteAsync((connection, transaction) =>
+            connection.ExecuteAsync("DELETE FROM sessions WHERE user_id = @userId", new { userId }, transaction));
 
     /// <summary>Records a login nonce; false when it was used before and has not expired.</summary>
     public async Task<bool> TryUseNonceAsync(string nonce, long expiresAt)
     {
-        await using var connection = await database.OpenForWriteAsync();
-        await connection.ExecuteAsync(
-            "DELETE FROM login_nonces WHERE expires_at < @now", new { now = time.GetUtcNow().ToUnixTimeSeconds() });
-        var inserted = await connection.ExecuteAsync(
-            "INSERT INTO login_nonces (nonce, expires_at) VALUES (@nonce, @expiresAt) ON CONFLICT (nonce) DO NOTHING",
-            new { nonce, expiresAt });
+        var now = time.GetUtcNow().ToUnixTimeSeconds();
+        var inserted = await database.WriteAsync(async (connection, transaction) =>
+        {
+            await connection.ExecuteAsync("DELETE FROM login_nonces WHERE expires_at < @now", new { now }, transaction);
+            return await connection.ExecuteAsync(
+                "INSERT INTO login_nonces (nonce, expires_at) VALUES (@nonce, @expiresAt) ON CONFLICT (nonce) DO NOTHING",
+                new { nonce, expiresAt },
+                transaction);
+        });
         return inserted == 1;
     }
 }

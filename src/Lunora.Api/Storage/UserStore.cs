@@ -56,16 +56,16 @@ public sealed class UserStore(Database database, TimeProvider time)
     public async Task<long> CreateAsync(string username, string passwordHash, string nickname, string email)
     {
         var now = time.GetUtcNow().ToUnixTimeSeconds();
-        await using var connection = await database.OpenForWriteAsync();
         try
         {
-            return await connection.ExecuteScalarAsync<long>(
+            return await database.WriteAsync((connection, transaction) => connection.ExecuteScalarAsync<long>(
                 """
                 INSERT INTO users (username, username_key, password_hash, email, nickname, created_at, updated_at)
                 VALUES (@username, @key, @passwordHash, @email, @nickname, @now, @now)
                 RETURNING id
                 """,
-                new { username = username.Trim(), key = NameKey(username), passwordHash, email, nickname, now });
+                new { username = username.Trim(), key = NameKey(username), passwordHash, email, nickname, now },
+                transaction));
         }
         catch (DbException error) when (Database.IsUniqueViolation(error))
         {
@@ -73,18 +73,12 @@ public sealed class UserStore(Database database, TimeProvider time)
         }
     }
 
-    public async Task<UserRow?> FindByNameAsync(string username)
-    {
-        await using var connection = await database.OpenAsync();
-        return await connection.QuerySingleOrDefaultAsync<UserRow>(
-            $"SELECT {COLUMNS} FROM users WHERE username_key = @key", new { key = NameKey(username) });
-    }
+    public Task<UserRow?> FindByNameAsync(string username) =>
+        database.ReadAsync(connection => connection.QuerySingleOrDefaultAsync<UserRow>(
+            $"SELECT {COLUMNS} FROM users WHERE username_key = @key", new { key = NameKey(username) }));
 
-    public async Task<UserRow?> FindByIdAsync(long id)
-    {
-        await using var connection = await database.OpenAsync();
-        return await connection.QuerySingleOrDefaultAsync<UserRow>($"SELECT {COLUMNS} FROM users WHERE id = @id", new { id });
-    }
+    public Task<UserRow?> FindByIdAsync(long id) =>
+        database.ReadAsync(connection => connection.QuerySingleOrDefaultAsync<UserRow>($"SELECT {COLUMNS} FROM users WHERE id = @id", new { id }));
 
     public async Task SetActiveAsync(long id, bool active) =>
         await ExecuteAsync("UPDATE users SET is_active = @active, updated_at = @now WHERE id = @id", new { id, active = active ? 1 : 0 });
@@ -111,7 +105,6 @@ public sealed class UserStore(Database database, TimeProvider time)
     {
         var parameters = new DynamicParameters(args);
         parameters.Add("now", time.GetUtcNow().ToUnixTimeSeconds());
-        await using var connection = await database.OpenForWriteAsync();
-        await connection.ExecuteAsync(sql, parameters);
+        await database.WriteAsync((connection, transaction) => connection.ExecuteAsync(sql, parameters, transaction));
     }
 }

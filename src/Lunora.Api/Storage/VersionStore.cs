@@ -16,19 +16,19 @@ public sealed class VersionStore(Database database, TimeProvider time)
 {
     public async Task SetAsync(string platform, string version, string link)
     {
-        await using var connection = await database.OpenForWriteAsync();
-        await connection.ExecuteAsync(
+        var now = time.GetUtcNow().ToUnixTimeSeconds();
+        await database.WriteAsync((connection, transaction) => connection.ExecuteAsync(
             """
             INSERT INTO app_versions (platform, version, link, published_at) VALUES (@platform, @version, @link, @now)
             ON CONFLICT (platform) DO UPDATE SET version = excluded.version, link = excluded.link, published_at = excluded.published_at
             """,
-            new { platform, version, link, now = time.GetUtcNow().ToUnixTimeSeconds() });
+            new { platform, version, link, now },
+            transaction));
     }
 
     public async Task<IReadOnlyList<VersionRow>> AllAsync()
     {
-        await using var connection = await database.OpenAsync();
-        var rows = await connection.QueryAsync<VersionRow>("SELECT platform, version, link FROM app_versions ORDER BY platform");
+        var rows = await database.ReadAsync(connection => connection.QueryAsync<VersionRow>("SELECT platform, version, link FROM app_versions ORDER BY platform"));
         return rows.AsList();
     }
 }

@@ -24,29 +24,23 @@ public sealed class VideoRow
 
 public sealed class VideoStore(Database database)
 {
-    public async Task<long> AddAsync(VideoRow video)
-    {
-        await using var connection = await database.OpenForWriteAsync();
-        return await connection.ExecuteScalarAsync<long>(
+    public Task<long> AddAsync(VideoRow video) =>
+        database.WriteAsync((connection, transaction) => connection.ExecuteScalarAsync<long>(
             """
             INSERT INTO videos (title, content, title_en, content_en, link, img_link, create_date)
             VALUES (@Title, @Content, @TitleEn, @ContentEn, @Link, @ImgLink, @CreateDate) RETURNING id
             """,
-            video);
-    }
+            video,
+            transaction));
 
     /// <summary>Withdraws a video from the list; false when there is none with that id.</summary>
-    public async Task<bool> RemoveAsync(long id)
-    {
-        await using var connection = await database.OpenForWriteAsync();
-        return await connection.ExecuteAsync("DELETE FROM videos WHERE id = @id", new { id }) > 0;
-    }
+    public async Task<bool> RemoveAsync(long id) =>
+        await database.WriteAsync((connection, transaction) => connection.ExecuteAsync("DELETE FROM videos WHERE id = @id", new { id }, transaction)) > 0;
 
     public async Task<IReadOnlyList<VideoRow>> AllAsync()
     {
-        await using var connection = await database.OpenAsync();
-        var rows = await connection.QueryAsync<VideoRow>(
-            "SELECT id, title, content, title_en, content_en, link, img_link, create_date FROM videos ORDER BY id");
+        var rows = await database.ReadAsync(connection => connection.QueryAsync<VideoRow>(
+            "SELECT id, title, content, title_en, content_en, link, img_link, create_date FROM videos ORDER BY id"));
         return rows.AsList();
     }
 }

@@ -166,6 +166,8 @@ public sealed partial class ACTController
         foreach (var path in AppAuthManager.AlertOperations)
         {
             var request = AuthHeaderSets.Build("POST", path, body, token.Trim(), AuthHeaders.Compatible);
+            // Names the result, so an alert whose reply was lost is kept once when the next pass sends it again.
+            request.SetRequestHeader(AppAuthManager.ALERT_ONCE_HEADER, $"act-{record.createDate}-{record.flowType}-{record.totalScore}");
             yield return AppAuthManager.Send(request);
             if (AppAuthManager.IsOkReply(request))
             {

@@ -162,8 +162,15 @@ public sealed partial class AsthmaActionPlanController
     {
         levelInfoZone = zone;
         if (LevelInfoCharacterImage != null && zone < LevelInfoCharacterSprites.Count) LevelInfoCharacterImage.Sprite = LevelInfoCharacterSprites[zone];
+        levelInfoPopupText.Text = ZoneText(zone, IsEng);
+        levelInfoTitleText.Text = ZoneTitle(zone, IsEng);
+        levelInfoPopup.SetActive(true);
+    }
+
+    /// <summary>A zone's explanation (0 green, 1 yellow, 2 red): the plan's own text first, then the app's; "--" when none.</summary>
+    public string ZoneText(int zone, bool isEng)
+    {
         var z = ZONES[zone];
-        var isEng = IsEng;
         var info = levelInfoConfig == null ? null : z.Info(levelInfoConfig);
         var fallback = z.Fallback(this);
         string?[] choices =
@@ -173,10 +180,10 @@ public sealed partial class AsthmaActionPlanController
             isEng ? fallback.En : fallback.Zh,
         ];
         var text = choices.FirstOrDefault(t => !string.IsNullOrWhiteSpace(t))?.Trim();
-        levelInfoPopupText.Text = string.IsNullOrEmpty(text) ? "--" : text;
-        levelInfoTitleText.Text = isEng ? z.TitleEn : z.TitleZh;
-        levelInfoPopup.SetActive(true);
+        return string.IsNullOrEmpty(text) ? "--" : text;
     }
+
+    public static string ZoneTitle(int zone, bool isEng) => isEng ? ZONES[zone].TitleEn : ZONES[zone].TitleZh;
 
     private void OnLanguageChanged(bool isEng)
     {

@@ -66,12 +66,15 @@ public sealed class MedicationProfileHanlder : PageObject
     }
 
     /// <summary>1 to 7 times a day, "when necessary" above 7, "--" for none.</summary>
-    public static string FrequencyToText(int frequency)
+    public static string FrequencyToText(int frequency) => FrequencyToText(frequency, LangauageController.IsEnglish());
+
+    /// <summary>The same in the language given.</summary>
+    public static string FrequencyToText(int frequency, bool isEng)
     {
         if (frequency <= 0) return EMPTY_VALUE;
-        if (frequency > 7) return LangauageController.Pick("when necessary", "需要時");
+        if (frequency > 7) return isEng ? "when necessary" : "需要時";
         var n = frequency.ToString(CultureInfo.InvariantCulture);
-        return LangauageController.Pick(n + " time(s) per day", "每日" + n + "次");
+        return isEng ? n + " time(s) per day" : "每日" + n + "次";
     }
 
     public void OnEditClick() => ProfileController.instate?.OnEditMedicationClick(id);

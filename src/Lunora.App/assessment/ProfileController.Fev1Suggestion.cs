@@ -1,3 +1,4 @@
+using Lunora.App.Shell;
 using Lunora.Platform.Logging;
 using Lunora.Platform.Widgets;
 
@@ -9,8 +10,6 @@ namespace Lunora.App.Assessment;
 /// </summary>
 public sealed partial class ProfileController
 {
-    private Fev1Reference? fev1Reference;
-    private bool fev1ReferenceLoaded;
     private float? fev1Suggestion;
 
     public ToggleWidget fev1MaleToggle { get; } = new("fev1MaleToggle");
@@ -22,6 +21,9 @@ public sealed partial class ProfileController
 
     /// <summary>Shown while no suggestion can be made for want of a birthday or height in range.</summary>
     public PageObject fev1SuggestionNeedsData { get; } = new("fev1SuggestionNeedsData", active: false);
+
+    /// <summary>The name of the equation the suggestion comes from.</summary>
+    public TextWidget fev1SuggestionSourceText { get; } = new("fev1SuggestionSourceText", "--");
 
     public ButtonWidget fev1UseSuggestionButton { get; } = new("fev1UseSuggestionButton") { Interactable = false };
 
@@ -51,6 +53,7 @@ public sealed partial class ProfileController
         var litres = fev1MaleToggle.IsOn || fev1FemaleToggle.IsOn ? Predict(fev1MaleToggle.IsOn) : null;
         fev1Suggestion = litres is { } l ? (float)Math.Round(l, 2) : null;
         fev1SuggestionText.Text = fev1Suggestion is { } value ? FormatNumber(value, "0.00") + " L" : EMPTY_VALUE;
+        fev1SuggestionSourceText.Text = reference?.Row.Name(LangauageController.IsEnglish()) ?? EMPTY_VALUE;
         fev1SuggestionNeedsData.SetActive(!canEstimate);
         fev1UseSuggestionButton.Interactable = fev1Suggestion != null;
     }
@@ -61,12 +64,18 @@ public sealed partial class ProfileController
         if (fev1Suggestion is { } value) fev1EditInput.Text = FormatNumber(value, "0.##");
     }
 
+    /// <summary>The tables of the equation chosen in the profile.</summary>
     private Fev1Reference? Reference()
     {
-        if (fev1ReferenceLoaded) return fev1Reference;
-        fev1ReferenceLoaded = true;
-        fev1Reference = Fev1Reference.Load(Services.Resources, out var error);
-        if (fev1Reference == null) AppLog.Warning("ProfileController: FEV1 reference tables unavailable: " + error);
-        return fev1Reference;
+        var reference = Fev1Reference.Shared(Services.Resources, Fev1Equations.FromCode(LocalPlayer?.fev1_equation), out var error);
+        if (reference == null && error != "") AppLog.Warning("ProfileController: FEV1 reference tables unavailable: " + error);
+        return reference;
+    }
+
+    /// <summary>The popup's sex starts as the profile gives it; a choice made here is for the estimate only.</summary>
+    private void PresetSuggestionSex(Player player)
+    {
+        if (player.sex == Player.SEX_MALE) fev1MaleToggle.IsOn = true;
+        else if (player.sex == Player.SEX_FEMALE) fev1FemaleToggle.IsOn = true;
     }
 }

@@ -122,6 +122,7 @@ public sealed partial class ProfileController
     {
         if (LocalPlayer is not { } player) return;
         fev1EditInput.Text = player.fev1_predicted > 0 ? FormatNumber(player.fev1_predicted, "0.###") : "";
+        PresetSuggestionSex(player);
         RefreshFev1Suggestion();
         fev1EditPopup.SetActive(true);
     }
@@ -131,13 +132,15 @@ public sealed partial class ProfileController
         if (isLoading || DataController.inst == null) return;
         if (LocalPlayer is { } player)
         {
-            if (!TryParseFev1(fev1EditInput.Text.Trim(), out var fev1))
+            var typed = fev1EditInput.Text.Trim();
+            var read = TryParseFev1(typed, out var fev1);
+            if (!read && !Diary.FEV1Controller.IsAboveFev1Range(typed))
             {
                 Toast(LangauageController.Pick(FEV1_REQUIRED_MSG_EN, FEV1_REQUIRED_MSG));
                 return;
             }
 
-            if (!IsPlausibleFev1(fev1))
+            if (!read || !IsPlausibleFev1(fev1))
             {
                 AppLog.Warning("ProfileController: predicted FEV1 out of range.");
                 Toast(LangauageController.Pick(

@@ -60,11 +60,12 @@ public sealed partial class ProfileController
     public static bool TryParseHeight(string? text, out float height) =>
         TryParseNumber(text, out height) && height is >= HEIGHT_MIN_CM and <= HEIGHT_MAX_CM;
 
-    /// <summary>A typed predicted FEV1: a finite number above 0, read as for the height.</summary>
-    public static bool TryParseFev1(string? text, out float fev1) => TryParseNumber(text, out fev1) && fev1 > 0;
+    /// <summary>A typed predicted FEV1: above 0 and at most 10 L (as the server accepts), read as for the height.</summary>
+    public static bool TryParseFev1(string? text, out float fev1) =>
+        TryParseNumber(text, out fev1) && fev1 is > 0 and <= Diary.FEV1Controller.MAX_FEV1_LITRES;
 
-    /// <summary>The predicted FEV1 a person can have, in litres, from a small child to a tall adult: one outside is a typing slip.</summary>
-    public const float FEV1_MIN_L = 0.3f, FEV1_MAX_L = 8f;
+    /// <summary>The predicted FEV1 a person can have, in litres, from a small child up to what the server accepts: one outside is a typing slip.</summary>
+    public const float FEV1_MIN_L = 0.3f, FEV1_MAX_L = Diary.FEV1Controller.MAX_FEV1_LITRES;
 
     public static bool IsPlausibleFev1(float fev1) => fev1 is >= FEV1_MIN_L and <= FEV1_MAX_L;
 

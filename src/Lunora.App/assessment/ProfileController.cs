@@ -85,6 +85,7 @@ public sealed partial class ProfileController : Behaviour
         birthdayMonthDropdown.Parent = birthdayEditPopup;
         birthdayDayDropdown.Parent = birthdayEditPopup;
         ConnectFev1Suggestion();
+        ConnectReferenceChoice();
         ConnectMedicationEditor();
     }
 
@@ -156,6 +157,7 @@ public sealed partial class ProfileController : Behaviour
         fev1PredictedText.Text = FormatFev1(player?.fev1_predicted ?? 0);
         RefreshCharacterImages(player);
         RefreshMedicationItems(player);
+        RefreshReferenceChoice(player);
     }
 
     /// <summary>The character to show: the stored one when it has a picture, else the first.</summary>

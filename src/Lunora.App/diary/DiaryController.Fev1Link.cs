@@ -18,8 +18,8 @@ public sealed partial class DiaryController
     private Dictionary<DateTime, FEV1Record>? fev1LatestByDay;
 
     /// <summary>
-    /// Links the day's record to a reading. True when the record's level changed and it was saved; when the
-    /// level stays, a v3 record still carries the new link in memory, to be written with the next save.
+    /// Links the day's record to a reading. True when the record's level changed. Either way a record whose
+    /// text changed is saved and pending upload again.
     /// </summary>
     public bool TryConfirmDiaryByDateWithFev1(DateTime diaryDate, int fev1Level, string? fev1CreateDate, long fev1Timestamp)
     {
@@ -34,7 +34,14 @@ public sealed partial class DiaryController
             if (level == 1 && fev1Level > 1) level = 2;
             if (data.finalSignalLevel == level && record.levelofSignal == level)
             {
-                record.data = JsonMapper.ToJson(data);
+                // The level stays, but the day's text now names the reading: the server must get the new text too.
+                var text = JsonMapper.ToJson(data);
+                if (text != record.data)
+                {
+                    record.data = text;
+                    CommitConfirmedRecord(record);
+                }
+
                 return false;
             }
 

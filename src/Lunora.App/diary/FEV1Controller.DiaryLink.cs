@@ -35,6 +35,8 @@ public sealed partial class FEV1Controller
     public bool TryCreateOrUpdateDiaryLinkedRecord(float value, DateTime targetDate, bool updateExisting, [NotNullWhen(true)] out FEV1Record? linkedRecord)
     {
         linkedRecord = null;
+        if (!float.IsFinite(value) || value is <= 0 or > MAX_FEV1_LITRES) return false;
+        value = Fev1Records.Rounded(value);
         if (value <= 0) return false;
         var player = CurrentPlayer;
         var predicted = player?.fev1_predicted ?? 0;
@@ -60,7 +62,9 @@ public sealed partial class FEV1Controller
                 if (string.IsNullOrWhiteSpace(existing.createDate)) existing.createDate = LocalTime.Format(readingTime);
                 if (existing.timestamp <= 0)
                 {
-                    existing.timestamp = LocalTime.ToUnixSeconds(LocalTime.TryParse(existing.createDate, out var c) ? c : readingTime, zone);
+                    existing.timestamp = LocalTime.TryParse(existing.createDate, out var c) && LocalTime.TryToUnixSeconds(c, zone, out var at)
+                        ? at
+                        : LocalTime.ToUnixSeconds(readingTime, zone);
                 }
 
                 AfterDiaryReadingStored(existing);
@@ -93,6 +97,7 @@ public sealed partial class FEV1Controller
         RefreshDisplay();
         Insights.AIHealthCenterController.inst?.Refresh();
         StartRoutine(UploadRecordToServer(reading));
+        TrySyncPendingFev1Records();
         ShowFev1AlertIfNeeded(reading);
     }
 }

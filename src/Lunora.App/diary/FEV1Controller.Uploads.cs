@@ -7,8 +7,10 @@ using Lunora.Platform.Runtime;
 namespace Lunora.App.Diary;
 
 /// <summary>
-/// Every new reading goes up to the server after it is stored; a caution or severe reading raises an
-/// alert box and an alert record for the clinical team, sent once per reading however often it is asked for.
+/// Every new reading goes up to the server after it is stored, and a pending pass sends whatever is still
+/// waiting (at start, after a login, after each save and when the network returns); a caution or severe
+/// reading raises an alert box and an alert record for the clinical team, sent once per reading however
+/// often it is asked for.
 /// </summary>
 public sealed partial class FEV1Controller
 {
@@ -17,7 +19,13 @@ public sealed partial class FEV1Controller
     private AppAuthManager? authManager;
 
     /// <summary>A reading upload is running; a second save waits for it.</summary>
-    public bool isLoading { get; private set; }
+    public bool isLoading => readingUploadInFlight.Count > 0;
+
+    /// <summary>The readings whose upload is running now.</summary>
+    private readonly HashSet<FEV1Record> readingUploadInFlight = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>A pending pass is running.</summary>
+    public bool isSyncingFev1Records { get; private set; }
 
     /// <summary>The alert keys whose upload is running now.</summary>
     public HashSet<long> alertUploadInFlight { get; } = [];
@@ -51,7 +59,9 @@ public sealed partial class FEV1Controller
     {
         if (reading == null) return long.MinValue;
         if (reading.timestamp > 0) return reading.timestamp;
-        return LocalTime.TryParse(reading.createDate, out var local) ? LocalTime.ToUnixSeconds(local, Clock.LocalZone) : reading.GetHashCode();
+        return LocalTime.TryParse(reading.createDate, out var local) && LocalTime.TryToUnixSeconds(local, Clock.LocalZone, out var seconds)
+            ? seconds
+            : reading.GetHashCode();
     }
 
     /// <summary>Starts the alert upload of a caution or severe reading unless it was accepted already or is running.</summary>
@@ -63,41 +73,85 @@ public sealed partial class FEV1Controller
         StartRoutine(UploadAlert(reading, key));
     }
 
-    public void SyncFev1RecordsIfOnline() => AppLog.Info("🔄 同步 FEV1 記錄...");
-
-    private IEnumerator UploadRecordToServer(FEV1Record reading)
+    public void SyncFev1RecordsIfOnline()
     {
-        isLoading = true;
-        // Its result is another write of the whole document; starting on the next frame leaves the frame of
-        // the tap, which stored the reading, with one write of years of readings instead of two.
-        yield return null;
-        authManager ??= FindObject<AppAuthManager>();
-        if (authManager == null)
-        {
-            AppLog.Warning("⚠️ 找不到 AppAuthManager，FEV1 已暫存本地");
-            isLoading = false;
-            yield break;
-        }
+        AppLog.Info("🔄 同步 FEV1 記錄...");
+        TrySyncPendingFev1Records();
+    }
 
-        var backDated = LocalTime.TryParse(reading.createDate, out var created) && created.Date < Clock.Today;
+    /// <summary>Starts sending every reading and alert the server has not accepted yet, for a registered user online, unless a pass runs.</summary>
+    public void TrySyncPendingFev1Records()
+    {
+        if (isSyncingFev1Records || CurrentPlayer is not { id: > 0 } || !Services.Network.IsReachable) return;
+        StartRoutine(SyncPendingFev1Records());
+    }
+
+    /// <summary>The readings waiting for the server, oldest first; the first one refused ends the pass, the rest wait for the next.</summary>
+    private IEnumerator SyncPendingFev1Records()
+    {
+        isSyncingFev1Records = true;
+        try
+        {
+            EnsureRecordsLoaded();
+            foreach (var reading in recordCollection!.records.Where(r => r is { fev1_record: > 0 }).ToList())
+            {
+                if (reading.uploadedToServer)
+                {
+                    TryUploadAlertIfNeeded(reading);
+                    continue;
+                }
+
+                var ok = true;
+                yield return UploadRecordToServer(reading, sent => ok = sent);
+                if (!ok) yield break;
+            }
+        }
+        finally
+        {
+            isSyncingFev1Records = false;
+        }
+    }
+
+    private IEnumerator UploadRecordToServer(FEV1Record reading, Action<bool>? done = null)
+    {
+        if (reading.uploadedToServer || !readingUploadInFlight.Add(reading)) yield break;
         var ok = false;
-        yield return authManager.UploadFev1Record(reading.fev1_record, reading.fev1_predicted, reading.createDate,
-            backDated ? created.Year : 0, backDated ? created.Month : 0, backDated ? created.Day : 0, r => ok = r);
-        if (ok)
+        try
         {
-            reading.uploadedToServer = true;
-            SaveRecordsToLocal();
-            AppLog.Info("✅ FEV1 記錄已上傳到伺服器");
-            TryUploadAlertIfNeeded(reading);
-            RefreshDisplay();
-            Insights.AIHealthCenterController.inst?.Refresh();
-        }
-        else
-        {
-            AppLog.Warning("⚠️ FEV1 上傳失敗，已儲存在本地");
-        }
+            // Its result is another write of the whole document; starting on the next frame leaves the frame of
+            // the tap, which stored the reading, with one write of years of readings instead of two.
+            yield return null;
+            authManager ??= FindObject<AppAuthManager>();
+            if (authManager == null)
+            {
+                AppLog.Warning("⚠️ 找不到 AppAuthManager，FEV1 已暫存本地");
+                yield break;
+            }
 
-        isLoading = false;
+            var backDated = LocalTime.TryParse(reading.createDate, out var created) && created.Date < Clock.Today;
+            yield return new Guarded(
+                authManager.UploadFev1Record(reading.fev1_record, reading.fev1_predicted, reading.createDate,
+                    backDated ? created.Year : 0, backDated ? created.Month : 0, backDated ? created.Day : 0, r => ok = r),
+                _ => ok = false);
+            if (ok)
+            {
+                reading.uploadedToServer = true;
+                SaveRecordsToLocal();
+                AppLog.Info("✅ FEV1 記錄已上傳到伺服器");
+                TryUploadAlertIfNeeded(reading);
+                RefreshDisplay();
+                Insights.AIHealthCenterController.inst?.Refresh();
+            }
+            else
+            {
+                AppLog.Warning("⚠️ FEV1 上傳失敗，已儲存在本地");
+            }
+        }
+        finally
+        {
+            readingUploadInFlight.Remove(reading);
+            done?.Invoke(ok);
+        }
     }
 
     private IEnumerator UploadAlert(FEV1Record reading, long key)
@@ -116,7 +170,8 @@ public sealed partial class FEV1Controller
             }
 
             var ok = false;
-            yield return authManager.UploadUserAlertRecord(ALERT_RECORD_TYPE_FEV1, reading.levelofSignal, r => ok = r);
+            var onceKey = $"fev1-{key}-{AppAuthManager.ThreeDecimals(reading.fev1_record)}";
+            yield return new Guarded(authManager.UploadUserAlertRecord(ALERT_RECORD_TYPE_FEV1, reading.levelofSignal, r => ok = r, onceKey), _ => ok = false);
             if (!ok) yield break;
             reading.alertUploadedToServer = true;
             SaveRecordsToLocal();

@@ -114,6 +114,7 @@ public sealed partial class FEV1Controller : Behaviour
         LoadRecordsFromLocal();
         RefreshDisplay();
         recordInputPopup.SetActive(false);
+        TrySyncPendingFev1Records();
     }
 
     /// <summary>Entering the page (and after a full download): the readings again, then the page.</summary>
@@ -135,6 +136,8 @@ public sealed partial class FEV1Controller : Behaviour
             collection.records.RemoveAll(r => r == null);
             recordCollection = collection;
             store.Hold(collection);
+            var outOfTime = collection.records.Count(r => r.fev1_record > 0 && FEV1Record.IsOutOfTime(r, Clock.LocalZone));
+            if (outOfTime > 0) AppLog.Warning($"⚠️ {outOfTime} FEV1 readings have no date this app can show and are passed over (they stay stored).");
         }
 
         AppLog.Info($"📋 載入 {recordCollection.records.Count} 筆 FEV1 記錄");
@@ -164,15 +167,31 @@ public sealed partial class FEV1Controller : Behaviour
     public static float ChangePercentage(float reading, float predicted) =>
         predicted > 0 ? (reading - predicted) / predicted * 100f : 0f;
 
-    /// <summary>A typed reading: the machine's number format first, then a decimal point; only finite values above 0.</summary>
+    /// <summary>No one breathes out more than this in a second: a larger typed value is a slip.</summary>
+    public const float MAX_FEV1_LITRES = 10f;
+
+    /// <summary>
+    /// A typed reading: the machine's number format first, then a decimal point; only finite values above 0,
+    /// kept as they are sent to the server (three decimals), so a reading is the same here and there.
+    /// </summary>
     public static bool TryParseFev1(string? text, out float value)
+    {
+        if (!TryReadNumber(text, out value) || value is <= 0 or > MAX_FEV1_LITRES) return false;
+        value = Fev1Records.Rounded(value);
+        return value > 0;
+    }
+
+    /// <summary>A typed number above the plausible range: refused with its own message rather than "must be greater than 0".</summary>
+    public static bool IsAboveFev1Range(string? text) => TryReadNumber(text, out var value) && float.IsFinite(value) && value > MAX_FEV1_LITRES;
+
+    private static bool TryReadNumber(string? text, out float value)
     {
         value = 0;
         if (string.IsNullOrWhiteSpace(text)) return false;
         var t = text.Trim();
         var parsed = float.TryParse(t, NumberStyles.Float, CultureInfo.CurrentCulture, out value)
                      || float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
-        return parsed && float.IsFinite(value) && value > 0;
+        return parsed && !float.IsNaN(value);
     }
 
     public void CalculateStatistics()
@@ -213,6 +232,7 @@ public sealed partial class FEV1Controller : Behaviour
                 stats.isImproved ? ImprovedColor : DeclinedColor, stats.isImproved ? "▲" : "▼", Math.Abs(stats.changePercentage));
         daysSinceLastRecordText.Text = latest == null ? "--" : LastRecordedText(CalendarDaysSince(latest));
         UpdateLevelUI(stats.levelofSignal, empty);
+        UpdateReferenceUI();
     }
 
     /// <summary>
@@ -284,7 +304,12 @@ public sealed partial class FEV1Controller : Behaviour
     /// </summary>
     public void OnRecordConfirmClick()
     {
-        if (isLoading) return;
+        if (isLoading)
+        {
+            MsgController.Show(Pick("The last reading is still being sent. Please try again in a moment.", "上一個記錄仍在傳送中，請稍後再試。"));
+            return;
+        }
+
         var text = fev1RecordInput.Text;
         if (string.IsNullOrWhiteSpace(text))
         {
@@ -294,7 +319,9 @@ public sealed partial class FEV1Controller : Behaviour
 
         if (!TryParseFev1(text, out var value))
         {
-            MsgController.Show(Pick("FEV1 value must be greater than 0", "FEV1 值必須大於 0"));
+            MsgController.Show(IsAboveFev1Range(text)
+                ? Pick($"FEV1 value must be at most {MAX_FEV1_LITRES:0} L", $"FEV1 值不可多於 {MAX_FEV1_LITRES:0} 升")
+                : Pick("FEV1 value must be greater than 0", "FEV1 值必須大於 0"));
             return;
         }
 
@@ -326,6 +353,7 @@ public sealed partial class FEV1Controller : Behaviour
         RefreshDisplay();
         Insights.AIHealthCenterController.inst?.Refresh();
         StartRoutine(UploadRecordToServer(reading));
+        TrySyncPendingFev1Records();
         ShowFev1AlertIfNeeded(reading);
         recordInputPopup.SetActive(false);
         MsgController.Show(Pick("FEV1 record has been saved", "FEV1 記錄已保存"));

@@ -27,15 +27,21 @@ public sealed class FEV1Record
     public long timestamp;
 
     /// <summary>
-    /// The key that orders readings, largest = latest: the timestamp when positive, else the local
-    /// <see cref="createDate"/> as Unix seconds, else the smallest value.
+    /// The key that orders readings, largest = latest: the timestamp when it is a moment of the calendar
+    /// above 0, else the local <see cref="createDate"/> as Unix seconds, else the smallest value.
     /// </summary>
     public static long SortKey(FEV1Record? r, TimeZoneInfo zone)
     {
         if (r == null) return long.MinValue;
-        if (r.timestamp > 0) return r.timestamp;
-        return LocalTime.TryParse(r.createDate, out var local) ? LocalTime.ToUnixSeconds(local, zone) : long.MinValue;
+        if (HasUsableTimestamp(r, zone)) return r.timestamp;
+        return LocalTime.TryParse(r.createDate, out var local) && LocalTime.TryToUnixSeconds(local, zone, out var seconds) ? seconds : long.MinValue;
     }
+
+    /// <summary>A timestamp above 0 that names a moment of the calendar (a damaged one may be any number).</summary>
+    public static bool HasUsableTimestamp(FEV1Record r, TimeZoneInfo zone) => r.timestamp > 0 && LocalTime.TryFromUnixSeconds(r.timestamp, zone, out _);
+
+    /// <summary>A reading no moment can be found for: neither its timestamp nor its date-time text gives one. Readers pass over it.</summary>
+    public static bool IsOutOfTime(FEV1Record r, TimeZoneInfo zone) => !TryGetLocalDateTime(r, zone, out _);
 
     /// <summary>The values of every member, to tell a changed reading from an unchanged one.</summary>
     public static object Stamp(FEV1Record r) =>
@@ -46,12 +52,7 @@ public sealed class FEV1Record
     {
         local = default;
         if (r == null) return false;
-        if (r.timestamp > 0)
-        {
-            local = LocalTime.FromUnixSeconds(r.timestamp, zone);
-            return true;
-        }
-
+        if (r.timestamp > 0 && LocalTime.TryFromUnixSeconds(r.timestamp, zone, out local)) return true;
         return LocalTime.TryParse(r.createDate, out local);
     }
 }

@@ -32,12 +32,15 @@ public sealed class Fev1Records : RecordStore<FEV1RecordCollection, FEV1Record, 
         ApproximatelyEqual(stored.fev1_record, server.fev1_record) && ApproximatelyEqual(stored.fev1_predicted, server.fev1_predicted)
         && stored.levelofSignal == server.levelofSignal && stored.uploadedToServer && stored.alertUploadedToServer;
 
-    /// <summary>Equal to within one millionth of the larger magnitude.</summary>
-    public static bool ApproximatelyEqual(float a, float b)
-    {
-        if (a == b) return true;
-        return Math.Abs(a - b) < 1e-6f * Math.Max(Math.Abs(a), Math.Abs(b));
-    }
+    /// <summary>
+    /// Equal at the resolution the server keeps: three decimals. A reading stored with more (typed before
+    /// readings were kept as sent) is the one the server sends back rounded, not a second reading.
+    /// </summary>
+    public static bool ApproximatelyEqual(float a, float b) => a == b || Rounded(a) == Rounded(b);
+
+    /// <summary>A litre value as it is sent and kept: three decimals, ties to even (values beyond any reading are left as they are).</summary>
+    public static float Rounded(float value) =>
+        float.IsFinite(value) && Math.Abs(value) < 1e15f ? (float)Math.Round((decimal)value, 3, MidpointRounding.ToEven) : value;
 
     /// <summary>The moments a reading is known by: its timestamp when positive, its date-time text when not blank.</summary>
     private static IEnumerable<(long Timestamp, string? CreateDate)> Moments(FEV1Record r)

@@ -17,6 +17,8 @@ public sealed class InsightsFeature : FeaturePart
         Notifications = Add(new NotificationController());
         Banner = Add(new NotificationBanner());
         ReminderTexts = Texts("Reminders");
+        Report = Add(new Report.DoctorReportController { textTables = set.TextTables, analysis = Analysis });
+        ReportTexts = Texts("Report");
     }
 
     public override IEnumerable<PageRow> Pages =>
@@ -43,6 +45,7 @@ public sealed class InsightsFeature : FeaturePart
     [
         new(Analysis.analysisPageObject, Analysis.OnCloseAnalysisPageButtonClick),
         new(Banner.banner, Banner.OnBannerClose),
+        new(Report.reportPopup, Report.OnCloseReportPopupClick),
     ];
 
     /// <summary>The health centre at the top of the home page.</summary>
@@ -64,4 +67,9 @@ public sealed class InsightsFeature : FeaturePart
     public NotificationBanner Banner { get; }
 
     public UILocalizedTextArray ReminderTexts { get; }
+
+    /// <summary>The report for the doctor and the CSV export, opened from the analysis and the profile.</summary>
+    public Report.DoctorReportController Report { get; }
+
+    public UILocalizedTextArray ReportTexts { get; }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Text.Json;
 using Lunora.App.Assessment;
 using Lunora.App.Diary;
 using Lunora.App.Shell;
@@ -14,28 +15,52 @@ namespace Lunora.App.Server;
 /// </summary>
 public sealed partial class AppAuthManager
 {
-    public IEnumerator DownloadAllDiaryRecordsPaged() =>
-        DownloadAllPaged<DiaryDownloadItem?>("Diary", "app/diary/download-all", MergeDiaryDownloadRecords, () => DiaryController.inst?.OnLoadDiary());
+    public IEnumerator DownloadAllDiaryRecordsPaged() => DownloadAllDiaryRecordsPaged(null);
 
-    public IEnumerator DownloadAllFev1RecordsPaged() =>
-        DownloadAllPaged<Fev1DownloadItem>("FEV1", "app/fev1-record/download-all", MergeFev1DownloadRecords, () => FEV1Controller.Instance?.OnEnterFev1Page());
+    public IEnumerator DownloadAllFev1RecordsPaged() => DownloadAllFev1RecordsPaged(null);
 
-    public IEnumerator DownloadAllActRecordsPaged() =>
-        DownloadAllPaged<ActDownloadItem>("ACT", "app/act-record/download-all", MergeActDownloadRecords, () => { });
+    public IEnumerator DownloadAllActRecordsPaged() => DownloadAllActRecordsPaged(null);
+
+    // With the token of a login that has just succeeded, a download runs as that user whoever the stored player still is.
+    private IEnumerator DownloadAllDiaryRecordsPaged(string? loginToken) =>
+        DownloadAllPaged<DiaryDownloadItem?>("Diary", "app/diary/download-all", MergeDiaryDownloadRecords, () => DiaryController.inst?.OnLoadDiary(), loginToken);
+
+    private IEnumerator DownloadAllFev1RecordsPaged(string? loginToken) =>
+        DownloadAllPaged<Fev1DownloadItem>("FEV1", "app/fev1-record/download-all", MergeFev1DownloadRecords, () => FEV1Controller.Instance?.OnEnterFev1Page(), loginToken);
+
+    private IEnumerator DownloadAllActRecordsPaged(string? loginToken) =>
+        DownloadAllPaged<ActDownloadItem>("ACT", "app/act-record/download-all", MergeActDownloadRecords, () => { }, loginToken);
 
     /// <summary>The body of one page request.</summary>
     public static string DownloadPageBody(int offset) =>
         "{\"limit\":" + DOWNLOAD_ALL_PAGE_LIMIT + ",\"offset\":" + offset.ToString(CultureInfo.InvariantCulture) + "}";
 
-    /// <summary>Reads one reply as a page: top-level records unless empty, else data.records; total and has-more from either place.</summary>
+    /// <summary>
+    /// Reads one reply as a page: top-level records unless empty, else data.records; total and has-more from
+    /// either place. Each item is read on its own, so one the app cannot read (a number beyond its range, a
+    /// broken text) is skipped and logged and the rest of the page is kept.
+    /// </summary>
     public static DownloadPage<TItem>? TryParseDownloadPage<TItem>(string? json)
     {
         if (string.IsNullOrWhiteSpace(json)) return null;
-        if (!JsonMapper.TryFromJson<DownloadAllResponse<TItem>>(json, out var reply) || !reply.ok) return null;
-        var items = reply.records is { Count: > 0 } ? reply.records : reply.data?.records ?? [];
+        if (!JsonMapper.TryFromJson<DownloadAllResponse<JsonElement>>(json, out var reply) || !reply.ok) return null;
+        var elements = reply.records is { Count: > 0 } ? reply.records : reply.data?.records ?? [];
         var total = reply.total > 0 ? reply.total : reply.data is { total: > 0 } d ? d.total : -1;
         var hasMore = reply.has_more || reply.hasMore || reply.data is { has_more: true } || reply.data is { hasMore: true };
-        return new DownloadPage<TItem>(items, total, hasMore);
+        return new DownloadPage<TItem>(ReadItems<TItem>(elements), total, hasMore, elements.Count);
+    }
+
+    private static List<TItem> ReadItems<TItem>(List<JsonElement> elements)
+    {
+        var items = new List<TItem>(elements.Count);
+        foreach (var element in elements)
+        {
+            if (element.ValueKind == JsonValueKind.Null) items.Add(default!);
+            else if (JsonMapper.TryFromElement<TItem>(element, out var item, out var error)) items.Add(item);
+            else AppLog.Warning($"⚠️ A downloaded {typeof(TItem).Name} could not be read and is skipped: {error}");
+        }
+
+        return items;
     }
 
     public static DownloadPage<DiaryDownloadItem?>? TryParseDiaryDownloadPage(string? json) => TryParseDownloadPage<DiaryDownloadItem?>(json);
@@ -80,7 +105,19 @@ public sealed partial class AppAuthManager
         DiaryRecords.In(Services.Prefs).Merge((items ?? []).Select(DiaryDownloadItem.ToRecord).OfType<DiaryRecord>(), Clock.UnixSeconds);
 
     public bool MergeFev1DownloadRecords(List<Fev1DownloadItem>? items) =>
-        Fev1Records.In(Services.Prefs).Merge((items ?? []).Where(i => i is { fev1_record: > 0 }).Select(ToFev1Record), Clock.UnixSeconds);
+        Fev1Records.In(Services.Prefs).Merge((items ?? []).Where(i => i is { fev1_record: > 0 } && CanBePlaced(i)).Select(ToFev1Record), Clock.UnixSeconds);
+
+    /// <summary>
+    /// A reading this app can hold: a finite value and a date-time that, when it reads, names a moment of
+    /// the calendar here. Any other is skipped and logged; the rest of the history still comes down.
+    /// </summary>
+    private bool CanBePlaced(Fev1DownloadItem item)
+    {
+        var placed = float.IsFinite(item.fev1_record) && float.IsFinite(item.fev1_predicted)
+                     && (!LocalTime.TryParse(item.create_date, out var at) || LocalTime.TryToUnixSeconds(at, Clock.LocalZone, out _));
+        if (!placed) AppLog.Warning($"⚠️ A downloaded FEV1 reading cannot be kept and is skipped: value {item.fev1_record}, date \"{item.create_date}\"");
+        return placed;
+    }
 
     public bool MergeActDownloadRecords(List<ActDownloadItem>? items)
     {
@@ -106,7 +143,7 @@ public sealed partial class AppAuthManager
         fev1_record = item.fev1_record,
         fev1_predicted = item.fev1_predicted,
         createDate = item.create_date ?? "",
-        timestamp = LocalTime.TryParse(item.create_date, out var at) ? LocalTime.ToUnixSeconds(at, Clock.LocalZone) : 0,
+        timestamp = LocalTime.TryParse(item.create_date, out var at) && LocalTime.TryToUnixSeconds(at, Clock.LocalZone, out var seconds) ? seconds : 0,
         levelofSignal = Math.Clamp(item.level_of_signal, 0, 2),
         uploadedToServer = true,
         alertUploadedToServer = true,
@@ -127,10 +164,10 @@ public sealed partial class AppAuthManager
     };
 
     /// <summary>One full download of a kind, page by page, stopping at the first failure or the page cap.</summary>
-    private IEnumerator DownloadAllPaged<TItem>(string kind, string operation, Func<List<TItem>, bool> merge, Action refreshOwner)
+    private IEnumerator DownloadAllPaged<TItem>(string kind, string operation, Func<List<TItem>, bool> merge, Action refreshOwner, string? loginToken)
     {
-        if (ShouldSkipDataRequestForGuest($"DownloadAll{kind}RecordsPaged") || !Services.Network.IsReachable) yield break;
-        var token = ResolveToken();
+        if ((loginToken == null && ShouldSkipDataRequestForGuest($"DownloadAll{kind}RecordsPaged")) || !Services.Network.IsReachable) yield break;
+        var token = loginToken ?? ResolveToken();
         if (token == null) yield break;
 
         var offset = 0;
@@ -160,10 +197,10 @@ public sealed partial class AppAuthManager
                 yield break;
             }
 
-            if (parsed.Items.Count == 0) break;
+            if (parsed.Received == 0) break;
             anyChanged |= merge(parsed.Items);
 
-            var next = offset + parsed.Items.Count;
+            var next = offset + parsed.Received;
             if (next <= offset)
             {
                 AppLog.Warning($"⚠️ {kind} download-all offset 未前進，停止避免無限迴圈。");
@@ -172,7 +209,7 @@ public sealed partial class AppAuthManager
 
             offset = next;
             DownloadProgressed?.Invoke(kind, offset);
-            var full = parsed.Items.Count >= DOWNLOAD_ALL_PAGE_LIMIT;
+            var full = parsed.Received >= DOWNLOAD_ALL_PAGE_LIMIT;
             var more = parsed.Total > 0 ? full && offset < parsed.Total : full && parsed.HasMore;
             if (!more) break;
         }

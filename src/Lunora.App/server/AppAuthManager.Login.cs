@@ -3,6 +3,7 @@ using Lunora.App.Shell;
 using Lunora.Platform.Json;
 using Lunora.Platform.Logging;
 using Lunora.Platform.Net;
+using Lunora.Platform.Runtime;
 
 namespace Lunora.App.Server;
 
@@ -15,7 +16,13 @@ public sealed partial class AppAuthManager
     /// <summary>After a login the server refused for too many attempts: how long it asked to wait.</summary>
     public TimeSpan? loginRetryAfter { get; private set; }
 
-    public IEnumerator Login(string username, string password, Action<bool, AppLoginResponse?> onComplete)
+    /// <summary>
+    /// The signed login, then the user's whole history. <paramref name="beforeHistory"/>, when given, runs
+    /// once the session is stored and before the history comes down, with the new profile; it reports
+    /// whether to go on, and when it says no the session is ended here again and the login fails.
+    /// </summary>
+    public IEnumerator Login(string username, string password, Action<bool, AppLoginResponse?> onComplete,
+        Func<UserProfile, Action<bool>, IEnumerator>? beforeHistory = null)
     {
         loginRetryAfter = null;
         var timestamp = GetUnixTimestamp();
@@ -55,12 +62,31 @@ public sealed partial class AppAuthManager
         SaveToLocal();
         isHandlingForcedLogout = false;
 
-        yield return DownloadAllDiaryRecordsPaged();
-        yield return DownloadAllFev1RecordsPaged();
-        yield return DownloadAllActRecordsPaged();
+        if (beforeHistory != null)
+        {
+            var goOn = false;
+            yield return beforeHistory(reply.profile, go => goOn = go);
+            if (!goOn)
+            {
+                AppLog.Info("Login abandoned before the history download.");
+                EndServerSession();
+                Logout();
+                onComplete(false, null);
+                yield break;
+            }
+        }
+
+        // A download that breaks ends on its own: the login, and the kinds after it, go on.
+        var token = storedToken;
+        yield return Guard(DownloadAllDiaryRecordsPaged(token), "Diary");
+        yield return Guard(DownloadAllFev1RecordsPaged(token), "FEV1");
+        yield return Guard(DownloadAllActRecordsPaged(token), "ACT");
         Insights.AIHealthCenterController.inst?.Refresh();
 
         AppLog.Info(string.Format("✅ 登入成功 - 用戶ID: {0}, 暱稱: {1}", reply.profile.id, reply.profile.nickname));
         onComplete(true, reply);
     }
+
+    private static Guarded Guard(IEnumerator download, string kind) =>
+        new(download, error => AppLog.Error($"❌ {kind} download-all stopped by an error; what it merged stays: {error.Message}"));
 }

@@ -14,6 +14,9 @@ public sealed partial class AppAuthManager
     public const int ALERT_RECORD_TYPE_ACT = 1;
     public const int ALERT_RECORD_TYPE_FEV1 = 2;
 
+    /// <summary>The header naming the result an alert is for: the same alert sent again is kept once.</summary>
+    public const string ALERT_ONCE_HEADER = "Idempotency-Key";
+
     /// <summary>The alert upload paths, tried in turn while the server does not know one.</summary>
     public static readonly IReadOnlyList<string> AlertOperations = ["app/user-alert-record/upload", "app/user-aleart-record/upload"];
 
@@ -34,7 +37,12 @@ public sealed partial class AppAuthManager
 
     /// <summary>Rounded to three decimals, ties to even, written with exactly three and a decimal point.</summary>
     public static string ThreeDecimals(float value) =>
-        Math.Round((decimal)value, 3, MidpointRounding.ToEven).ToString("0.000", CultureInfo.InvariantCulture);
+        float.IsFinite(value) && Math.Abs(value) < 1e15f
+            ? ((decimal)Fev1Records.Rounded(value)).ToString("0.000", CultureInfo.InvariantCulture)
+            : value.ToString("0.000", CultureInfo.InvariantCulture);
+
+    /// <summary>Litres a reading or a predicted value can have; the server refuses any other.</summary>
+    public static bool IsPlausibleLitres(float value, bool zeroAllowed) => float.IsFinite(value) && (zeroAllowed ? value >= 0 : value > 0) && value <= FEV1Controller.MAX_FEV1_LITRES;
 
     public IEnumerator UploadFev1Record(float fev1Record, float fev1Predicted, string createDate, Action<bool> onComplete) =>
         UploadFev1Record(fev1Record, fev1Predicted, createDate, 0, 0, 0, onComplete);
@@ -51,6 +59,13 @@ public sealed partial class AppAuthManager
         if (token == null)
         {
             AppLog.Error(NoTokenLog);
+            onComplete(false);
+            yield break;
+        }
+
+        if (!IsPlausibleLitres(fev1Record, zeroAllowed: false) || !IsPlausibleLitres(fev1Predicted, zeroAllowed: true))
+        {
+            AppLog.Error($"❌ FEV1 記錄上傳失敗 - record {fev1Record} or predicted {fev1Predicted} is outside 0 to {FEV1Controller.MAX_FEV1_LITRES} L; not sent");
             onComplete(false);
             yield break;
         }
@@ -91,7 +106,11 @@ public sealed partial class AppAuthManager
         onComplete(false);
     }
 
-    public IEnumerator UploadUserAlertRecord(int recordType, int signalLevel, Action<bool> onComplete)
+    /// <summary>
+    /// Sends one alert record. <paramref name="onceKey"/>, when given, names the result it is for, so a server
+    /// that got the alert but whose reply was lost keeps it once when it is sent again.
+    /// </summary>
+    public IEnumerator UploadUserAlertRecord(int recordType, int signalLevel, Action<bool> onComplete, string? onceKey = null)
     {
         if (IsGuestModeActive())
         {
@@ -118,8 +137,9 @@ public sealed partial class AppAuthManager
         WebRequest? last = null;
         foreach (var operation in AlertOperations)
         {
-            last = Send(AuthHeaderSets.Build("POST", operation, body, token, AuthHeaders.Compatible));
-            yield return last;
+            last = AuthHeaderSets.Build("POST", operation, body, token, AuthHeaders.Compatible);
+            if (!string.IsNullOrEmpty(onceKey)) last.SetRequestHeader(ALERT_ONCE_HEADER, onceKey);
+            yield return Send(last);
             if (IsOkReply(last))
             {
                 AppLog.Info($"✅ 警報記錄上傳成功: recordType={recordType}, signalLevel={signalLevel}, path={operation}");

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Security.Cryptography;
 using System.Text;
 using Lunora.App.Assessment;
@@ -35,6 +36,11 @@ public sealed partial class AppAuthManager : Behaviour
     /// <summary>Set from a forced logout until the next successful login, so it happens once.</summary>
     public bool isHandlingForcedLogout { get; private set; }
 
+    /// <summary>The stored profile text of the last load when it could not be read: kept aside before anything overwrites it.</summary>
+    private string? unreadableProfileText;
+
+    private bool wasReachable = true;
+
     protected override void Awake()
     {
         LunoraConfig.Apply(Services.Setting(LunoraConfig.API_BASE_URL_SETTING), Services.Setting(LunoraConfig.LOGIN_KEY_SETTING));
@@ -49,6 +55,15 @@ public sealed partial class AppAuthManager : Behaviour
             "The server address is not secure, so Lunora will not send your password or records to it. Please ask your clinic for its https address.",
             "伺服器地址不安全，Lunora 不會向它傳送密碼或記錄。請向診所查詢以 https 開頭的地址。",
             englishWhenMissing: true));
+    }
+
+    /// <summary>When the network comes back, what waited for it goes up: the diary days, FEV1 readings and ACT results not yet sent.</summary>
+    protected override void Update()
+    {
+        var reachable = Services.Network.IsReachable;
+        if (reachable && !wasReachable) SendWhatIsPending();
+
+        wasReachable = reachable;
     }
 
     /// <summary>The token for a data call, or none (then no call is made): never for a guest.</summary>
@@ -134,8 +149,10 @@ public sealed partial class AppAuthManager : Behaviour
         if (isHandlingForcedLogout) return;
         isHandlingForcedLogout = true;
         AppLog.Warning(string.Format("⚠️ 偵測到 Token 無效，執行強制登出。Context={0}, HTTP={1}, Body={2}", context, responseCode, responseText));
+        KeepUnsentRecordsAside();
         Logout();
         DataController.inst?.ClearPlayerData();
+        PagesReadRecordsAgain();
         MainController.instate?.OnLogin();
         MsgController.Show(ForcedLogoutToast);
     }
@@ -151,6 +168,64 @@ public sealed partial class AppAuthManager : Behaviour
         AppLog.Info("✅ 已登出");
     }
 
+    /// <summary>
+    /// Before a logout wipes the store: the records of the registered user that have not reached the server
+    /// go under a key of that user's id, which the wipe leaves, to be merged back and sent at their next login.
+    /// </summary>
+    public void KeepUnsentRecordsAside()
+    {
+        if (DataController.inst?.GetPlayer() is not { id: > 0 } player) return;
+        var unsent = HeldRecords.Unsent(Services.Prefs);
+        if (!unsent.IsEmpty) unsent.KeepAsideFor(player.id, Services.Prefs, Clock.UnixSeconds);
+    }
+
+    /// <summary>
+    /// After the stores changed under the pages (a wipe, a guest's records added or removed): the pages read
+    /// them again, so none sends or writes back the records it held before.
+    /// </summary>
+    public static void PagesReadRecordsAgain()
+    {
+        DiaryController.inst?.OnLoadDiary();
+        if (FEV1Controller.Instance is { } fev1)
+        {
+            fev1.LoadRecordsFromLocal();
+            fev1.RefreshDisplay();
+        }
+
+        ACTController.inst?.LoadAllActRecords();
+    }
+
+    /// <summary>Starts each kind's pending pass: whatever the server has not accepted yet goes up.</summary>
+    public static void SendWhatIsPending()
+    {
+        DiaryController.inst?.TrySyncPendingRecords();
+        FEV1Controller.Instance?.TrySyncPendingFev1Records();
+        ACTController.inst?.TrySyncPendingRecords();
+    }
+
+    /// <summary>A pending pass of any kind is running.</summary>
+    public static bool IsSendingPending() =>
+        DiaryController.inst is { isSyncingDiaryRecords: true } || FEV1Controller.Instance is { isSyncingFev1Records: true } or { isLoading: true }
+        || ACTController.inst is { isSyncingRecords: true };
+
+    /// <summary>
+    /// Ends the session on the server as well ("app/logout"), so a copy of the token stops working there. The
+    /// local logout does not wait for it: whatever the answer, this machine is logged out.
+    /// </summary>
+    public void EndServerSession()
+    {
+        if ((storedToken ?? ResolveToken()) is not { } token) return;
+        var request = Send(AuthHeaderSets.Build("POST", "app/logout", "{}", token, AuthHeaders.Compatible));
+        StartRoutine(LogWhenEnded(request));
+    }
+
+    private static IEnumerator LogWhenEnded(WebRequest request)
+    {
+        yield return request;
+        if (IsOkReply(request)) AppLog.Info("✅ 伺服器登入已結束 (app/logout)");
+        else AppLog.Warning($"⚠️ app/logout did not end the session on the server - HTTP {request.ResponseCode}: {request.Text}");
+    }
+
     public string? GetToken() => storedToken;
 
     public UserProfile? GetStoredProfile() => storedProfile;
@@ -158,7 +233,13 @@ public sealed partial class AppAuthManager : Behaviour
     public void SaveToLocal()
     {
         if (!string.IsNullOrWhiteSpace(storedToken)) Services.Prefs.SetString(LunoraConfig.TOKEN_KEY, storedToken.Trim());
-        if (storedProfile != null) Services.Prefs.SetString(LunoraConfig.PROFILE_KEY, JsonMapper.ToJson(storedProfile));
+        if (storedProfile != null)
+        {
+            if (unreadableProfileText != null) UnreadableText.KeepAside(Services.Prefs, LunoraConfig.PROFILE_KEY, unreadableProfileText, Clock.UnixSeconds);
+            unreadableProfileText = null;
+            Services.Prefs.SetString(LunoraConfig.PROFILE_KEY, JsonMapper.ToJson(storedProfile));
+        }
+
         Services.Prefs.Save();
     }
 
@@ -168,8 +249,14 @@ public sealed partial class AppAuthManager : Behaviour
         storedToken = string.IsNullOrWhiteSpace(token) ? null : token.Trim();
         var profile = Services.Prefs.GetString(LunoraConfig.PROFILE_KEY);
         if (profile.Length == 0) return;
-        if (JsonMapper.TryFromJson<UserProfile>(profile, out var p, out var error)) storedProfile = p;
-        else AppLog.Warning("⚠️ Stored profile could not be read: " + error);
+        if (JsonMapper.TryFromJson<UserProfile>(profile, out var p, out var error))
+        {
+            storedProfile = p;
+            return;
+        }
+
+        unreadableProfileText = profile;
+        AppLog.Warning("⚠️ Stored profile could not be read: " + error);
     }
 
     /// <summary>A safe line about the token for diagnostics: whether there is one and its length, never the token.</summary>

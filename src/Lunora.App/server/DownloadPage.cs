@@ -35,8 +35,11 @@ public sealed class DownloadAllData<TItem>
     public bool hasMore;
 }
 
-/// <summary>One page as the download reads it: its items, the server's total (-1 when not given) and whether more follow.</summary>
-public sealed record DownloadPage<TItem>(List<TItem> Items, int Total, bool HasMore);
+/// <summary>
+/// One page as the download reads it: the items it could read, how many the server sent (the page's size,
+/// unreadable items included), the server's total (-1 when not given) and whether more follow.
+/// </summary>
+public sealed record DownloadPage<TItem>(List<TItem> Items, int Total, bool HasMore, int Received);
 
 /// <summary>An FEV1 reading as the download sends it.</summary>
 public sealed class Fev1DownloadItem

@@ -11,7 +11,7 @@ namespace Lunora.App.Server;
 /// The login page: a signed login or guest entry, logout, and the routing of a stored user on the first
 /// frame (with a profile refresh for a registered user when online).
 /// </summary>
-public sealed class LoginController : Behaviour
+public sealed partial class LoginController : Behaviour
 {
     public static LoginController? instate { get; private set; }
 
@@ -89,21 +89,36 @@ public sealed class LoginController : Behaviour
     /// <summary>Asks before a logout: it removes everything stored on this machine.</summary>
     public PageObject logoutConfirmPopup { get; } = new("logoutConfirmPopup", active: false);
 
-    public void OnLogoutClick() => logoutConfirmPopup.SetActive(true);
+    public void OnLogoutClick()
+    {
+        ShowUnsentBeforeLogout();
+        logoutConfirmPopup.SetActive(true);
+    }
 
-    public void OnLogoutCancelClick() => logoutConfirmPopup.SetActive(false);
+    public void OnLogoutCancelClick()
+    {
+        StopWaitingForUpload();
+        logoutConfirmPopup.SetActive(false);
+    }
 
     public void OnLogoutConfirmClick()
     {
+        StopWaitingForUpload();
         logoutConfirmPopup.SetActive(false);
         Logout();
     }
 
-    /// <summary>Wipes everything stored on this machine and returns to the login page.</summary>
+    /// <summary>
+    /// Ends the session on the server, keeps what has not reached it aside for this user's next login, wipes
+    /// everything else stored on this machine and returns to the login page.
+    /// </summary>
     public void Logout()
     {
+        authManager.EndServerSession();
+        authManager.KeepUnsentRecordsAside();
         authManager.Logout();
         DataController.inst?.DeleteAllKey();
+        AppAuthManager.PagesReadRecordsAgain();
         MainController.instate?.OnLogin();
         ClearFields();
     }
@@ -111,10 +126,28 @@ public sealed class LoginController : Behaviour
     private IEnumerator WebLogin()
     {
         isLoading = true;
+        try
+        {
+            yield return LoginAndRoute();
+            yield return null;
+        }
+        finally
+        {
+            // However the login ends, even by an error, the page takes the next one.
+            loginProgressText.SetActive(false);
+            guestRecordsPopup.SetActive(false);
+            isLoading = false;
+        }
+    }
+
+    private IEnumerator LoginAndRoute()
+    {
         ShowProgress("", 0);
         AppLoginResponse? reply = null;
         var ok = false;
-        yield return authManager.Login(nameInput.Text, pwInput.Text, (success, r) => (ok, reply) = (success, r));
+        loginAbandoned = false;
+        yield return new Guarded(authManager.Login(nameInput.Text, pwInput.Text, (success, r) => (ok, reply) = (success, r), AskAboutGuestRecords),
+            _ => ok = false);
         loginProgressText.SetActive(false);
 
         if (ok && reply?.profile is { } profile)
@@ -135,11 +168,17 @@ public sealed class LoginController : Behaviour
             DataController.inst?.CreatePlayer(player);
             RefreshPlayerName();
             MainController.instate?.PlayerToMain();
+            BringBackHeldRecords(profile.id);
             DiaryController.inst?.OnLoadDiary();
-            // Days recorded before this login (as a guest, or offline) go up now rather than at the next save.
-            DiaryController.inst?.TrySyncPendingRecords();
+            // Records made before this login (as a guest, offline, or kept from a logout) go up now rather than at the next save.
+            AppAuthManager.SendWhatIsPending();
             AsthmaActionPlanController.inst?.OnAppEnterAfterTokenCheck();
             ClearFields();
+        }
+        else if (loginAbandoned)
+        {
+            // The user chose not to go on: the session is ended and this machine is as it was.
+            MsgController.Show(LangauageController.Pick("Login cancelled", "已取消登入", englishWhenMissing: true));
         }
         else if (authManager.loginRetryAfter is { } wait)
         {
@@ -149,11 +188,15 @@ public sealed class LoginController : Behaviour
         }
         else
         {
+            // A login that broke after the server started a session leaves none behind.
+            if (authManager.storedToken != null)
+            {
+                authManager.EndServerSession();
+                authManager.Logout();
+            }
+
             MsgController.Show(LangauageController.Pick("Username / Password is incorrect", "帳號 / 密碼 錯誤", englishWhenMissing: true));
         }
-
-        yield return null;
-        isLoading = false;
     }
 
     private IEnumerator SyncProfileOnAppEnter()

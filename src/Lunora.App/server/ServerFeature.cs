@@ -26,6 +26,7 @@ public sealed class ServerFeature : FeaturePart
         new(ForgetPassword.forgetPasswordPanel, ForgetPassword.CloseForgetPasswordPanel),
         new(Version.VersionPanel, Version.OnClose),
         new(Login.logoutConfirmPopup, Login.OnLogoutCancelClick),
+        new(Login.guestRecordsPopup, Login.OnGuestRecordsCancelClick),
     ];
 
     public AppAuthManager Auth { get; }

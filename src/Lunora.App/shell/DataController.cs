@@ -13,11 +13,20 @@ namespace Lunora.App.Shell;
 public sealed class DataController : Behaviour
 {
     public const string PLAYER_KEY = "player";
+
+    /// <summary>Records of a user that had not reached the server at a logout wait under this prefix and the user's id; the wipe leaves them.</summary>
+    public const string KEPT_ASIDE_PREFIX = "Lunora_Unsent_";
     private const string NULL_TEXT = "NULL";
 
     public static DataController? inst { get; private set; }
 
     private Player? player;
+
+    /// <summary>The stored player text of the last wake when it could not be read: kept aside before anything overwrites it.</summary>
+    private string? unreadablePlayerText;
+
+    /// <summary>The store file last moved aside that the user has been told about.</summary>
+    private string? toldMovedAside;
 
     /// <summary>Working text of the legacy entry-string operations.</summary>
     public string diaryDataString = "";
@@ -47,6 +56,7 @@ public sealed class DataController : Behaviour
             else
             {
                 AppLog.Warning($"⚠️ Stored player could not be read ({error}); no current player.");
+                unreadablePlayerText = Prefs.GetString(PLAYER_KEY);
                 player = null;
             }
         }
@@ -66,6 +76,9 @@ public sealed class DataController : Behaviour
     /// <summary>Stores the whole record under "player", saves, and makes it current.</summary>
     public void CreatePlayer(Player p)
     {
+        // For a guest the player is the only copy of the profile: an unreadable one is kept, not overwritten.
+        if (unreadablePlayerText != null) UnreadableText.KeepAside(Prefs, PLAYER_KEY, unreadablePlayerText, Clock.UnixSeconds);
+        unreadablePlayerText = null;
         Prefs.SetString(PLAYER_KEY, JsonMapper.ToJson(p));
         Prefs.Save();
         player = p;
@@ -77,12 +90,28 @@ public sealed class DataController : Behaviour
 
     public bool HasRegisteredUser() => player is { id: > 0 };
 
-    /// <summary>Deletes every key of the store (records, caches, tokens, language), saves, and drops the player.</summary>
+    /// <summary>
+    /// Deletes every key of the store (records, caches, tokens, language), saves, and drops the player. Only
+    /// the records kept aside for a user who logged out with records not yet on the server stay.
+    /// </summary>
     public void DeleteAllKey()
     {
+        var keptAside = Prefs.Keys.Where(k => k.StartsWith(KEPT_ASIDE_PREFIX, StringComparison.Ordinal)).Select(k => (k, Prefs.GetString(k))).ToList();
         Prefs.DeleteAll();
+        foreach (var (key, text) in keptAside) Prefs.SetString(key, text);
         Prefs.Save();
         player = null;
+        unreadablePlayerText = null;
+    }
+
+    /// <summary>Tells the user once when the store had to move its damaged file aside and start a new one from what the app holds.</summary>
+    protected override void Update()
+    {
+        if (Prefs.MovedAsidePath is not { } moved || moved == toldMovedAside) return;
+        toldMovedAside = moved;
+        MsgController.Show(LangauageController.Pick(
+            "Lunora's records file on this computer was damaged. Your records were saved to a new file, and the damaged one was kept beside it.",
+            "這部電腦上的 Lunora 記錄檔案已損壞。你的記錄已儲存到新檔案，損壞的檔案亦已保留在旁。"));
     }
 
     /// <summary>The wipe the forced logout uses; the same as <see cref="DeleteAllKey"/>.</summary>

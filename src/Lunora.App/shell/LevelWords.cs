@@ -8,4 +8,8 @@ public sealed record LevelWords(string SafeEn, string Safe, string CautionEn, st
         level > 1 ? LangauageController.Pick(SevereEn, Severe)
         : level == 1 ? LangauageController.Pick(CautionEn, Caution)
         : LangauageController.Pick(SafeEn, Safe);
+
+    /// <summary>The word of a level in the language given, whatever the app shows.</summary>
+    public string For(int level, bool isEng) =>
+        level > 1 ? (isEng ? SevereEn : Severe) : level == 1 ? (isEng ? CautionEn : Caution) : (isEng ? SafeEn : Safe);
 }

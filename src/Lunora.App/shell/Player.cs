@@ -23,6 +23,15 @@ public sealed class Player
 
     public UserData data = new();
 
+    /// <summary>"male" or "female" as chosen in the profile; empty = not given. Kept on this machine only.</summary>
+    public string sex = "";
+
+    /// <summary>The code of the FEV1 reference equation chosen in the profile; empty = the default (GLI-2012 South East Asian).</summary>
+    public string fev1_equation = "";
+
+    public const string SEX_MALE = "male";
+    public const string SEX_FEMALE = "female";
+
     /// <summary>The name to show: the nickname, else the user name, else "Guest".</summary>
     public string DisplayName =>
         !string.IsNullOrEmpty(nickname) ? nickname : !string.IsNullOrEmpty(userName) ? userName : GUEST_NAME;

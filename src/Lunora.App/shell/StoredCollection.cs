@@ -96,21 +96,7 @@ public sealed class StoredCollection<T, TRecord>(string key, Func<T, List<TRecor
     private void KeepUnreadableText(IPreferenceStore prefs, long unixSeconds)
     {
         if (unreadableText == null) return;
-        var backupKey = FreeBackupKey(prefs, unixSeconds);
-        prefs.SetString(backupKey, unreadableText);
-        AppLog.Warning($"⚠️ {Key} could not be read; its {unreadableText.Length} characters are kept under {backupKey} before it is overwritten.");
+        UnreadableText.KeepAside(prefs, Key, unreadableText, unixSeconds);
         unreadableText = null;
-    }
-
-    /// <summary>The backup key for this second, or the first numbered one free of other text.</summary>
-    private string FreeBackupKey(IPreferenceStore prefs, long unixSeconds)
-    {
-        var backupKey = $"{Key}.unreadable.{unixSeconds}";
-        for (var n = 2; prefs.HasKey(backupKey) && prefs.GetString(backupKey) != unreadableText; n++)
-        {
-            backupKey = $"{Key}.unreadable.{unixSeconds}-{n}";
-        }
-
-        return backupKey;
     }
 }

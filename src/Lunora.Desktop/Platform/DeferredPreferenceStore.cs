@@ -30,5 +30,7 @@ public sealed class DeferredPreferenceStore(Func<SqlitePreferenceStore> open) : 
 
     public bool Save() => Store.Save();
 
+    public string? MovedAsidePath => opening.IsCompletedSuccessfully ? opening.Result.MovedAsidePath : null;
+
     public void Dispose() => Store.Dispose();
 }

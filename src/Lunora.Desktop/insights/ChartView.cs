@@ -169,12 +169,7 @@ public sealed class ChartView : UserControl
         var axis = chart.YAxis;
         var top = axis.Max ?? Math.Max(axis.Min + 1, chart.Series.SelectMany(s => s.Values).DefaultIfEmpty(1).Max() * 1.2);
         var yTicks = new NumericManual();
-        var steps = Math.Max(1, axis.Steps);
-        for (var k = 0; k <= steps; k++)
-        {
-            var v = axis.Min + (top - axis.Min) * k / steps;
-            yTicks.AddMajor(v, axis.Label?.Invoke(v) ?? v.ToString(chart.ValueFormat, CultureInfo.InvariantCulture));
-        }
+        foreach (var (v, label) in axis.Ticks(top, chart.ValueFormat)) yTicks.AddMajor(v, label);
 
         p.Axes.Left.TickGenerator = yTicks;
         p.Axes.Left.TickLabelStyle.FontSize = LabelSize(chart.YLabelSize);

@@ -12,5 +12,6 @@ public sealed class InsightsViews : IFeatureViews
         views.Overlay<InsightsFeature, NotificationBannerView>(ViewLayer.OverPages);
         views.HomeSection<InsightsFeature, HealthCentreSection>(10);
         views.Overlay<InsightsFeature, AnalysisPanel>(ViewLayer.Dialogs);
+        views.Overlay<InsightsFeature, DoctorReportPopup>(ViewLayer.Dialogs);
     }
 }

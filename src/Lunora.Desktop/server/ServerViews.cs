@@ -11,5 +11,6 @@ public sealed class ServerViews : IFeatureViews
         views.Page<ServerFeature, LoginPage>(State.Login);
         views.Overlay<ServerFeature, VersionPopup>(ViewLayer.Notices);
         views.Overlay<ServerFeature, LogoutConfirmPopup>(ViewLayer.Notices);
+        views.Overlay<ServerFeature, GuestRecordsPopup>(ViewLayer.Notices);
     }
 }

@@ -50,6 +50,24 @@ public static class JsonMapper
 
     public static bool TryFromJson<T>(string? json, [NotNullWhen(true)] out T? value) => TryFromJson(json, out value, out _);
 
+    /// <summary>Reads one element of a document already parsed; false (and <paramref name="error"/>) when it is not valid for <typeparamref name="T"/> or null.</summary>
+    public static bool TryFromElement<T>(JsonElement element, [NotNullWhen(true)] out T? value, out string error)
+    {
+        value = default;
+        error = "";
+        try
+        {
+            value = element.Deserialize<T>(Options);
+            if (value == null) error = "null value";
+            return value != null;
+        }
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException)
+        {
+            error = ex.Message;
+            return false;
+        }
+    }
+
     private static JsonSerializerOptions CreateOptions()
     {
         var o = new JsonSerializerOptions

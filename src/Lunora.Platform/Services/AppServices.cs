@@ -20,6 +20,9 @@ public sealed class AppServices
 
     public IMarkerTracking Markers { get; init; } = new NoCamera();
 
+    /// <summary>Save and folder dialogs for files the user asks for, and the viewer that opens them.</summary>
+    public IFileDialogs Files { get; init; } = new NoFileDialogs();
+
     public required IResourceLoader Resources { get; init; }
 
     private INotificationService? notifications;

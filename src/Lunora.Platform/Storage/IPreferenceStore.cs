@@ -26,4 +26,7 @@ public interface IPreferenceStore
 
     /// <summary>Every key held now, in no fixed order.</summary>
     IReadOnlyCollection<string> Keys { get; }
+
+    /// <summary>Where the store last moved a damaged file aside before starting a new one; none when it never had to.</summary>
+    string? MovedAsidePath => null;
 }

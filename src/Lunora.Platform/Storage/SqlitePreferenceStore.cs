@@ -8,12 +8,15 @@ namespace Lunora.Platform.Storage;
 /// <see cref="Save"/> writes every change since the last save in one transaction, so a process killed at
 /// any moment keeps what an earlier save committed and never a half-written value. The file is readable
 /// by its owner only, because it holds the session token. A file that cannot be opened is moved aside
-/// under a timestamped name, never deleted, and a fresh store is started.
+/// under a timestamped name, never deleted, and a fresh store is started; a file found damaged by a save
+/// is moved aside the same way and a new one is written from every value held in memory.
 /// </summary>
-public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
+// IPreferenceStore is named again so that this store's own MovedAsidePath answers for it.
+public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IPreferenceStore, IDisposable
 {
     private const UnixFileMode OwnerOnlyFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     private const UnixFileMode OwnerOnlyDirectory = OwnerOnlyFile | UnixFileMode.UserExecute;
+    private const int SQLITE_CORRUPT = 11, SQLITE_NOTADB = 26;
 
     private readonly HashSet<string> changed = new(StringComparer.Ordinal);
     private readonly HashSet<string> deleted = new(StringComparer.Ordinal);
@@ -30,7 +33,7 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
 
     public string Path { get; }
 
-    /// <summary>Where an unreadable file was moved at start-up, if one was.</summary>
+    /// <summary>Where an unreadable or damaged file was last moved, at start-up or at a save, if one was.</summary>
     public string? MovedAsidePath { get; private set; }
 
     /// <summary>The default location: $XDG_DATA_HOME/lunora/prefs.db, else ~/.local/share/lunora/prefs.db.</summary>
@@ -78,28 +81,68 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IDisposable
         if (!clearAll && changed.Count == 0 && deleted.Count == 0) return true;
         try
         {
-            using var tx = connection.BeginTransaction();
-            if (clearAll) Execute(tx, "DELETE FROM prefs");
-            foreach (var key in deleted) Execute(tx, "DELETE FROM prefs WHERE key = $key", ("$key", key));
-            foreach (var key in changed)
-            {
-                var v = values[key];
-                Execute(tx,
-                    "INSERT INTO prefs (key, kind, text, number) VALUES ($key, $kind, $text, $number) " +
-                    "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, text = excluded.text, number = excluded.number",
-                    ("$key", key), ("$kind", v.IsText ? 0 : 1), ("$text", (object?)v.Text ?? DBNull.Value), ("$number", v.Number));
-            }
-
-            tx.Commit();
-            clearAll = false;
-            changed.Clear();
-            deleted.Clear();
+            WriteChanges();
             return true;
+        }
+        catch (SqliteException ex) when (IsDamaged(ex))
+        {
+            return StartAfreshFromMemory(ex);
         }
         catch (SqliteException ex)
         {
             // The changes stay pending in memory, so the next save tries them again.
             AppLog.Error($"❌ Preference store save failed ({Path}): {ex.Message}");
+            return false;
+        }
+    }
+
+    private void WriteChanges()
+    {
+        using var tx = connection.BeginTransaction();
+        if (clearAll) Execute(tx, "DELETE FROM prefs");
+        foreach (var key in deleted) Execute(tx, "DELETE FROM prefs WHERE key = $key", ("$key", key));
+        foreach (var key in changed)
+        {
+            var v = values[key];
+            Execute(tx,
+                "INSERT INTO prefs (key, kind, text, number) VALUES ($key, $kind, $text, $number) " +
+                "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, text = excluded.text, number = excluded.number",
+                ("$key", key), ("$kind", v.IsText ? 0 : 1), ("$text", (object?)v.Text ?? DBNull.Value), ("$number", v.Number));
+        }
+
+        tx.Commit();
+        clearAll = false;
+        changed.Clear();
+        deleted.Clear();
+    }
+
+    /// <summary>The file itself is damaged ("database disk image is malformed", "file is not a database"): no later save can succeed in it.</summary>
+    private static bool IsDamaged(SqliteException ex) => ex.SqliteErrorCode is SQLITE_CORRUPT or SQLITE_NOTADB;
+
+    /// <summary>
+    /// A damaged file would refuse every later save, leaving new records in memory only: it is moved aside as
+    /// at start-up and a new file is written with every value the store holds.
+    /// </summary>
+    private bool StartAfreshFromMemory(SqliteException damage)
+    {
+        try
+        {
+            connection.Dispose();
+            SqliteConnection.ClearAllPools();
+            var moved = MoveAside();
+            PrepareFile();
+            connection = OpenAndLoad();
+            clearAll = false;
+            deleted.Clear();
+            changed.UnionWith(values.Keys);
+            WriteChanges();
+            MovedAsidePath = moved;
+            AppLog.Warning($"⚠️ Preference store {Path} was damaged ({damage.Message}); it was moved to {moved} and a new one written from the {values.Count} values held.");
+            return true;
+        }
+        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            AppLog.Error($"❌ Preference store {Path} is damaged and a new one could not be written: {ex.Message}");
             return false;
         }
     }

@@ -56,7 +56,7 @@ public sealed class ActAndMedicationTests(ApiServerFixture server)
             records = [new ACTRecord { flowType = 1, totalScore = 18, levelOfSignal = 1, singleAnswers = "3,3,4,4,4", createDate = "2025-02-03 08:00:00" }],
         }));
         using var app = new AppSession(server, prefs);
-        app.LogIn(account);
+        app.LogIn(account, addRecordsHere: true);
         SyncEnds(app);
         OnActPage(app, ActScenario.AdultBirthday);
 

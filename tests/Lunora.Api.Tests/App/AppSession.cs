@@ -24,13 +24,34 @@ public sealed class AppSession : IDisposable
     /// <summary>Types the account into the login page, presses log in and waits until the login has ended.</summary>
     public void LogIn(TestAccount account) => LogIn(account.Username, account.Password);
 
-    public void LogIn(string username, string password)
+    public void LogIn(string username, string password) => LogIn(username, password, addRecordsHere: null);
+
+    /// <summary>
+    /// Logs in; when the login asks whether the records on this machine join the account, answers
+    /// <paramref name="addRecordsHere"/> (a question nobody expected fails the test).
+    /// </summary>
+    public void LogIn(TestAccount account, bool addRecordsHere) => LogIn(account.Username, account.Password, addRecordsHere);
+
+    private void LogIn(string username, string password, bool? addRecordsHere)
     {
-        Set.Login.nameInput.Text = username;
-        Set.Login.pwInput.Text = password;
-        Set.Login.Login();
-        Host.StepUntil(() => !Set.Login.isLoading, timeoutSeconds: 60);
+        var login = Set.Login;
+        login.nameInput.Text = username;
+        login.pwInput.Text = password;
+        login.Login();
+        Host.StepUntil(() => !login.isLoading || login.guestRecordsPopup.IsActive, timeoutSeconds: 60);
+        if (login.guestRecordsPopup.IsActive)
+        {
+            Assert.True(addRecordsHere.HasValue, "The login asked about the records on this machine: " + login.guestRecordsText.Text);
+            Question = login.guestRecordsText.Text;
+            if (addRecordsHere.Value) login.OnGuestRecordsAddClick();
+            else login.OnGuestRecordsRemoveClick();
+        }
+
+        Host.StepUntil(() => !login.isLoading, timeoutSeconds: 60);
     }
+
+    /// <summary>The question the last login asked about the records on this machine, if it asked one.</summary>
+    public string? Question { get; private set; }
 
     /// <summary>Runs a call routine that reports success and returns what it reported.</summary>
     public bool Call(Func<Action<bool>, System.Collections.IEnumerator> call)

@@ -19,7 +19,7 @@ public sealed class DiarySyncTests(ApiServerFixture server)
         .Json.GetProperty("records").EnumerateArray().ToList();
 
     [Fact]
-    public async Task A_day_recorded_as_a_guest_goes_up_at_login_and_a_deleted_day_leaves_the_server()
+    public async Task A_day_recorded_here_goes_up_at_login_once_added_and_a_deleted_day_leaves_the_server()
     {
         var account = await server.CreateUserAsync();
         var prefs = new MemoryPreferenceStore();
@@ -28,7 +28,7 @@ public sealed class DiarySyncTests(ApiServerFixture server)
         prefs.SetString(DiaryController.RECORDS_KEY, JsonMapper.ToJson(new DiaryRecordCollection { records = [Day(today, 1, uploaded: false, data)] }));
 
         using var app = new AppSession(server, prefs);
-        app.LogIn(account);
+        app.LogIn(account, addRecordsHere: true);
         app.Host.StepUntil(() => Stored(prefs).Single().uploadedToServer);
 
         var token = prefs.GetString("Lunora_Token");
@@ -60,7 +60,9 @@ public sealed class DiarySyncTests(ApiServerFixture server)
             records = [Day(new DateTime(2024, 12, 24), 0, uploaded: true)],
         }));
         using var app = new AppSession(server, prefs);
-        app.LogIn(account);
+        app.LogIn(account, addRecordsHere: true);
+        // The day added from this machine goes up after the login; the edit below comes once it has.
+        app.Host.StepUntil(() => !app.Set.Diary.isSyncingDiaryRecords);
 
         var afterLogin = Stored(prefs);
         Assert.Equal([(2024, 12, 24), (2025, 1, 3), (2025, 1, 4), (2025, 1, 5)], afterLogin.Select(r => (r.year, r.month, r.day)).Order());

@@ -51,7 +51,7 @@ public sealed class UploadAndDownloadTests(ApiServerFixture server)
         prefs.SetString(FEV1RecordCollection.FEV1_RECORDS_KEY, JsonMapper.ToJson(new FEV1RecordCollection { records = [localOnly, stale] }));
 
         using var app = new AppSession(server, prefs);
-        app.LogIn(account);
+        app.LogIn(account, addRecordsHere: true);
 
         var stored = JsonMapper.FromJson<FEV1RecordCollection>(prefs.GetString(FEV1RecordCollection.FEV1_RECORDS_KEY))!.records;
         Assert.Equal(451, stored.Count);

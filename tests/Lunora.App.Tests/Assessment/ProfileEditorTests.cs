@@ -95,9 +95,9 @@ public sealed class ProfileEditorTests : IDisposable
     [Theory]
     [InlineData("50", false)]
     [InlineData("0.1", false)]
-    [InlineData("8.5", false)]
+    [InlineData("10.5", false)]
     [InlineData("0.3", true)]
-    [InlineData("8", true)]
+    [InlineData("10", true)]
     public void A_predicted_fev1_no_lungs_hold_is_refused_with_the_range_it_must_lie_in(string typed, bool accepted)
     {
         OpenGuest();
@@ -106,7 +106,7 @@ public sealed class ProfileEditorTests : IDisposable
         Profile.OnFev1EditSaveClick();
         Assert.Equal(!accepted, Profile.fev1EditPopup.IsActive);
         if (accepted) return;
-        Assert.Equal("請輸入 0.3 至 8 公升之間的 FEV1 預測值。", host.Main.Msg.msgText.Text);
+        Assert.Equal("請輸入 0.3 至 10 公升之間的 FEV1 預測值。", host.Main.Msg.msgText.Text);
         Assert.Equal(0f, Stored.fev1_predicted);
     }
 

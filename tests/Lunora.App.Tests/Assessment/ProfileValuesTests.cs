@@ -62,7 +62,10 @@ public sealed class ProfileValuesTests
     [InlineData("-1", false)]
     [InlineData("", false)]
     [InlineData("∞", false)]
-    public void A_typed_predicted_fev1_must_be_above_zero(string typed, bool accepted) =>
+    [InlineData("10", true)]
+    [InlineData("10.5", false)]
+    [InlineData("1e30", false)]
+    public void A_typed_predicted_fev1_must_be_above_zero_and_at_most_ten_litres(string typed, bool accepted) =>
         Assert.Equal(accepted, ProfileController.TryParseFev1(typed, out _));
 
     [Fact]

@@ -59,11 +59,11 @@ public sealed class DiaryPersistenceTests : IDisposable
         set.Main.ChangeState(Lunora.App.Shell.MainController.State.Home);
         Assert.Same(read, d.allRecords[0]);
 
-        // A change only in memory (a confirmation that moved no level) is dropped, as the stored text says.
-        d.TryConfirmDiaryByDateWithFev1(Today.AddDays(-1), 0, null, 1);
+        // A change only in memory is dropped, as the stored text says.
+        d.allRecords[0].data = "changed in memory";
         set.Main.ChangeState(Lunora.App.Shell.MainController.State.Home);
         Assert.NotSame(read, d.allRecords[0]);
-        Assert.DoesNotContain("\"status\":\"confirmed\"", d.allRecords[0].data);
+        Assert.NotEqual("changed in memory", d.allRecords[0].data);
 
         d.OpenAddRecordPopup(Today);
         d.ConfirmAddRecord();

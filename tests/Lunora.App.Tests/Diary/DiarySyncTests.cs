@@ -76,16 +76,18 @@ public sealed class DiarySyncTests : IDisposable
     public void A_month_download_is_asked_again_once_for_a_missing_bearer_and_merges_valid_days()
     {
         Open(Day(10));
-        peer.Answer = _ => peer.Requests.Count == 1
-            ? (401, "{\"message\":\"missing bearer token\"}")
+        peer.Answer = seen => seen.Operation != "app/diary/download" ? (500, "{\"ok\":false}")
+            : peer.Requests.Count(r => r.Operation == "app/diary/download") == 1 ? (401, "{\"message\":\"missing bearer token\"}")
             : (200, "{\"ok\":true,\"records\":[{\"year\":2025,\"month\":3,\"day\":9,\"level_of_signal\":7,\"data\":null},{\"year\":2025,\"month\":13,\"day\":1,\"level_of_signal\":0,\"data\":\"\"},{\"year\":2025,\"month\":3,\"day\":10,\"level_of_signal\":0,\"data\":\"\"}]}");
         Diary.TryDownloadMonthRecordsFromServer(2025, 3);
         host.StepUntil(() => !Diary.isDownloadingMonthRecords);
 
-        Assert.Equal(2, peer.Requests.Count);
-        Assert.All(peer.Requests, r => Assert.Equal("{\"year\":2025,\"month\":3}", r.Body));
-        Assert.Equal("tok-7", peer.Requests[0].Header("X-Access-Token"));
-        Assert.Equal("Bearer tok-7", peer.Requests[0].Header("REDIRECT_HTTP_AUTHORIZATION"));
+        // (Going online also tried to send the pending day 10, refused here; only the downloads count.)
+        var downloads = peer.Requests.Where(r => r.Operation == "app/diary/download").ToList();
+        Assert.Equal(2, downloads.Count);
+        Assert.All(downloads, r => Assert.Equal("{\"year\":2025,\"month\":3}", r.Body));
+        Assert.Equal("tok-7", downloads[0].Header("X-Access-Token"));
+        Assert.Equal("Bearer tok-7", downloads[0].Header("REDIRECT_HTTP_AUTHORIZATION"));
         var stored = host.StoredDiary().records.OrderBy(r => r.day).ToList();
         Assert.Equal([(9, 2, true, ""), (10, 1, false, "v2|s=|t=|i=|p=-1|r=-1|x=")], stored.Select(r => (r.day, r.levelofSignal, r.uploadedToServer, r.data)));
     }

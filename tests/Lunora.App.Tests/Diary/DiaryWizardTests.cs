@@ -100,9 +100,8 @@ public sealed class DiaryWizardTests : IDisposable
         var stored = host.StoredDiary().records.Single();
         Assert.Equal(2, stored.levelofSignal);
         Assert.True(DiaryController.TryParseDiaryDataV3(stored.data, out var data));
-        Assert.Equal((1, 2, 3.75f, Fev1ConfirmData.STATUS_NOT_REQUIRED), (data.baseSignalLevel, data.finalSignalLevel, data.fev1Confirm!.fev1Record, data.fev1Confirm.status));
-        // The confirmation that follows changes no level, so it is carried in memory until the next save.
-        Assert.Contains("\"status\":\"confirmed\"", set.Diary.FindRecord(Today)!.data);
+        // The confirmation that follows changes no level but links the reading, and that text is stored too.
+        Assert.Equal((1, 2, 3.75f, Fev1ConfirmData.STATUS_CONFIRMED), (data.baseSignalLevel, data.finalSignalLevel, data.fev1Confirm!.fev1Record, data.fev1Confirm.status));
         Assert.True(set.Msg.AlertBox.IsActive);
         Assert.False(set.Diary.missingFev1PromptPopup.IsActive);
     }

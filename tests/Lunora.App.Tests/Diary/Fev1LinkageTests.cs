@@ -61,16 +61,19 @@ public sealed class Fev1LinkageTests : IDisposable
     }
 
     [Fact]
-    public void A_confirmation_that_changes_no_level_saves_nothing()
+    public void A_confirmation_that_changes_no_level_saves_the_new_text_to_be_sent_again()
     {
         var data = DiaryController.BuildDiaryDataPayload(0, 0, false, EmptyCompact, -1);
-        host.StoreDiary(Day(Today, 0, data));
+        var sent = Day(Today, 0, data);
+        sent.uploadedToServer = true;
+        host.StoreDiary(sent);
         var set = host.OpenAsGuest();
-        var before = host.Prefs.GetString(DiaryController.RECORDS_KEY);
 
         Assert.False(set.Diary.TryConfirmDiaryByDateWithFev1(Today, 2, null, 1741917000));
-        Assert.Equal(before, host.Prefs.GetString(DiaryController.RECORDS_KEY));
-        Assert.Contains("\"status\":\"confirmed\"", set.Diary.FindRecord(Today)!.data);
+        var stored = host.StoredDiary().records.Single();
+        Assert.Equal(0, stored.levelofSignal);
+        Assert.Contains("\"status\":\"confirmed\"", stored.data);
+        Assert.False(stored.uploadedToServer);
         Assert.False(set.Diary.TryConfirmDiaryByDateWithFev1(Today.AddDays(-1), 2, null, 1741917000));
     }
 

@@ -102,6 +102,9 @@ public sealed class Fev1PageTests : IDisposable
     [InlineData("-1", "FEV1 value must be greater than 0")]
     [InlineData("abc", "FEV1 value must be greater than 0")]
     [InlineData("Infinity", "FEV1 value must be greater than 0")]
+    [InlineData("0.0004", "FEV1 value must be greater than 0")]
+    [InlineData("1e30", "FEV1 value must be at most 10 L")]
+    [InlineData("10.01", "FEV1 value must be at most 10 L")]
     public void Refused_input_keeps_the_popup_open_and_stores_nothing(string typed, string toast)
     {
         var set = host.OpenAsGuest(english: true);
@@ -160,9 +163,7 @@ public sealed class Fev1PageTests : IDisposable
     public void A_severe_reading_of_a_registered_user_sends_one_alert_although_it_is_asked_for_twice()
     {
         using var peer = new ScriptedPeer(_ => (200, "{\"ok\":true}"));
-        using var online = new TestHost(settings: TestHost.ServerSettings(peer.BaseUrl));
-        online.Prefs.SetString("player", JsonMapper.ToJson(new Player { id = 7, token = "tok-7", fev1_predicted = 5f }));
-        peer.StartQuietly(online);
+        using var online = RegisteredUserOnline(peer);
         var set = online.Main;
         set.Fev1.OnAddRecordClick();
         set.Fev1.fev1RecordInput.Text = "3.5";
@@ -175,5 +176,90 @@ public sealed class Fev1PageTests : IDisposable
         Assert.Equal(["app/fev1-record/upload", "app/user-alert-record/upload"], peer.Requests.Select(r => r.Operation).Order());
         var stored = online.StoredReadings().records.Single();
         Assert.Equal((true, true, 2), (stored.uploadedToServer, stored.alertUploadedToServer, stored.levelofSignal));
+    }
+
+    [Fact]
+    public void A_reading_is_kept_as_it_is_sent_with_three_decimals()
+    {
+        var set = host.OpenAsGuest(english: true);
+        set.Fev1.OnAddRecordClick();
+        set.Fev1.fev1RecordInput.Text = "2.3456";
+        set.Fev1.recordConfirmBtn.Click();
+
+        Assert.Equal(2.346f, host.StoredReadings().records.Single().fev1_record);
+    }
+
+    [Fact]
+    public void A_stored_reading_whose_time_cannot_be_placed_is_passed_over_and_the_page_still_opens()
+    {
+        var broken = Reading(3.0f, Today.AddHours(8));
+        broken.timestamp = long.MaxValue;
+        broken.createDate = "";
+        host.StoreReadings(broken, Reading(4.6f, Today.AddDays(-1).AddHours(9)));
+        var set = host.OpenAsGuest(english: true);
+
+        set.Main.ChangeState(MainController.State.FEV1);
+
+        Assert.Equal("4.600 L", set.Fev1.latestRecordValueText.Text);
+        Assert.Equal("Yesterday", set.Fev1.daysSinceLastRecordText.Text);
+        Assert.Contains(host.Log, l => l.Contains("1 FEV1 readings have no date this app can show"));
+        Assert.Equal(2, host.StoredReadings().records.Count);
+    }
+
+    [Fact]
+    public void A_reading_that_failed_to_go_up_is_sent_when_the_network_returns_and_saving_goes_on_meanwhile()
+    {
+        using var peer = new ScriptedPeer(_ => (503, "{\"ok\":false}"));
+        using var online = RegisteredUserOnline(peer);
+        var fev1 = online.Main.Fev1;
+        fev1.OnAddRecordClick();
+        fev1.fev1RecordInput.Text = "4.8";
+        fev1.recordConfirmBtn.Click();
+        online.StepUntil(() => !fev1.isLoading && !fev1.isSyncingFev1Records);
+        Assert.False(online.StoredReadings().records.Single().uploadedToServer);
+
+        online.Network.IsReachable = false;
+        fev1.OnAddRecordClick();
+        fev1.fev1RecordInput.Text = "4.9";
+        fev1.recordConfirmBtn.Click();
+        online.StepUntil(() => !fev1.isLoading);
+        Assert.Equal(2, online.StoredReadings().records.Count);
+
+        peer.Answer = _ => (200, "{\"ok\":true}");
+        online.Network.IsReachable = true;
+        online.StepUntil(() => online.StoredReadings().records.All(r => r.uploadedToServer));
+        Assert.Equal(["4.800", "4.900"], peer.Requests.Where(r => r.Operation == "app/fev1-record/upload").Select(r => r.Body[15..20]).Distinct().Order());
+    }
+
+    [Fact]
+    public void An_upload_that_cannot_be_built_fails_and_the_next_reading_still_saves()
+    {
+        using var peer = new ScriptedPeer(_ => (200, "{\"ok\":true}"));
+        // Kept by an older version, before typed values were checked: no request can carry it.
+        var legacy = Reading(3f, Today.AddDays(-2).AddHours(8));
+        legacy.fev1_record = 1e30f;
+        using var online = RegisteredUserOnline(peer, legacy);
+        var fev1 = online.Main.Fev1;
+
+        fev1.TrySyncPendingFev1Records();
+        online.StepUntil(() => !fev1.isSyncingFev1Records);
+        fev1.OnAddRecordClick();
+        fev1.fev1RecordInput.Text = "4.8";
+        fev1.recordConfirmBtn.Click();
+        online.StepUntil(() => !fev1.isLoading);
+
+        Assert.Equal("FEV1 記錄已保存", online.Main.Toast());
+        Assert.Equal([false, true], online.StoredReadings().records.Select(r => r.uploadedToServer));
+        Assert.Contains(online.Log, l => l.Contains("is outside 0 to 10 L; not sent"));
+    }
+
+    /// <summary>The app of registered user 7 (predicted 5 L) with <paramref name="readings"/> stored, started against <paramref name="peer"/>.</summary>
+    private static TestHost RegisteredUserOnline(ScriptedPeer peer, params FEV1Record[] readings)
+    {
+        var online = new TestHost(settings: TestHost.ServerSettings(peer.BaseUrl));
+        if (readings.Length > 0) online.StoreReadings(readings);
+        online.Prefs.SetString("player", JsonMapper.ToJson(new Player { id = 7, token = "tok-7", fev1_predicted = 5f }));
+        peer.StartQuietly(online);
+        return online;
     }
 }

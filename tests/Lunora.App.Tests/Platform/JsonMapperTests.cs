@@ -11,7 +11,7 @@ public sealed class JsonMapperTests
     {
         var p = new Player { id = 3, nickname = "小明", fev1_predicted = -1f, height = 152.5f };
         Assert.Equal(
-            "{\"id\":3,\"userName\":\"\",\"token\":\"\",\"loginTime\":0,\"nickname\":\"小明\",\"birthday\":\"\",\"height\":152.5,\"fev1_predicted\":-1.0,\"data\":{\"character\":0,\"medications\":[]}}",
+            "{\"id\":3,\"userName\":\"\",\"token\":\"\",\"loginTime\":0,\"nickname\":\"小明\",\"birthday\":\"\",\"height\":152.5,\"fev1_predicted\":-1.0,\"data\":{\"character\":0,\"medications\":[]},\"sex\":\"\",\"fev1_equation\":\"\"}",
             JsonMapper.ToJson(p));
     }
 

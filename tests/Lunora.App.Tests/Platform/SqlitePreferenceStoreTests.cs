@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Lunora.Platform.Storage;
+using Lunora.App.Tests.Support;
 using Xunit;
 
 namespace Lunora.App.Tests.Platform;
@@ -92,6 +93,77 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Empty(store.Keys);
         store.SetString("k", "v");
         Assert.True(store.Save());
+    }
+
+    [Fact]
+    public void A_file_found_damaged_at_a_save_is_moved_aside_and_written_anew_from_memory()
+    {
+        StoreFourHundredKeysThenDamageTheirIndex();
+        using (var store = new SqlitePreferenceStore(DbPath))
+        {
+            // It opens: reading every row does not touch the damaged index, writing does.
+            Assert.Null(store.MovedAsidePath);
+            store.SetString("new-record", "kept");
+            Assert.True(store.Save());
+            Assert.NotNull(store.MovedAsidePath);
+            Assert.True(File.Exists(store.MovedAsidePath));
+            store.SetString("after", "also kept");
+            Assert.True(store.Save());
+        }
+
+        using var reopened = new SqlitePreferenceStore(DbPath);
+        Assert.Null(reopened.MovedAsidePath);
+        Assert.Equal(402, reopened.Keys.Count);
+        Assert.Equal(("kept", "also kept", new string('v', 40)), (reopened.GetString("new-record"), reopened.GetString("after"), reopened.GetString("key-0123")));
+    }
+
+    [Fact]
+    public void The_app_tells_the_user_once_when_its_records_file_had_to_be_written_anew()
+    {
+        StoreFourHundredKeysThenDamageTheirIndex();
+        using var damaged = new SqlitePreferenceStore(DbPath);
+        using var host = new Support.TestHost(damaged);
+        var set = host.OpenMain();
+
+        set.Shell.Data.CreatePlayer(Lunora.App.Shell.Player.CreateGuest());
+        host.Step();
+        var told = set.Message();
+        set.Shell.Msg.lightAlertBox.SetActive(false);
+        damaged.SetString("another", "save");
+        damaged.Save();
+        host.Step(3);
+
+        Assert.StartsWith("這部電腦上的 Lunora 記錄檔案已損壞。", told);
+        Assert.False(set.Shell.Msg.lightAlertBox.IsActive);
+        using var reopened = new SqlitePreferenceStore(DbPath);
+        Assert.Equal((400, true), (reopened.Keys.Count(k => k.StartsWith("key-", StringComparison.Ordinal)), reopened.HasKey("player")));
+    }
+
+    /// <summary>A store of 400 keys whose index on the keys then has its pages overwritten with noise, as a failing disk would.</summary>
+    private void StoreFourHundredKeysThenDamageTheirIndex()
+    {
+        using (var store = new SqlitePreferenceStore(DbPath))
+        {
+            for (var i = 0; i < 400; i++) store.SetString($"key-{i:D4}", new string('v', 40));
+            store.Save();
+        }
+
+        long rootPage, pageSize;
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE); PRAGMA journal_mode = DELETE;";
+            cmd.ExecuteNonQuery();
+            cmd.CommandText = "SELECT rootpage FROM sqlite_master WHERE type = 'index' AND tbl_name = 'prefs'";
+            rootPage = (long)cmd.ExecuteScalar()!;
+            cmd.CommandText = "PRAGMA page_size";
+            pageSize = (long)cmd.ExecuteScalar()!;
+        }
+
+        using var file = new FileStream(DbPath, FileMode.Open, FileAccess.ReadWrite);
+        file.Position = (rootPage - 1) * pageSize;
+        file.Write(Enumerable.Repeat((byte)0xA5, (int)pageSize).ToArray());
     }
 
     [Fact]

@@ -75,6 +75,24 @@ public sealed class AppAuthManagerFrameTests : IDisposable
         Assert.Single(host.Log, l => l.StartsWith("⚠️ 偵測到 Token 無效", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void An_unreadable_stored_profile_is_kept_aside_before_a_fetched_one_replaces_it()
+    {
+        using var peer = new ScriptedPeer(_ => (200, "{\"ok\":true,\"data\":{\"id\":5,\"nickname\":\"A\"}}"));
+        using var online = new TestHost(settings: TestHost.ServerSettings(peer.BaseUrl));
+        online.Prefs.SetString("player", JsonMapper.ToJson(new Player { id = 5, token = "t" }));
+        online.Prefs.SetString("Lunora_Profile", "{\"id\":5,\"height\":1");
+        peer.StartQuietly(online);
+
+        bool? fetched = null;
+        online.Run(online.Main.Login.authManager.GetProfile((ok, _) => fetched = ok), () => fetched != null);
+
+        Assert.True(fetched);
+        var backup = Assert.Single(online.Prefs.Keys, k => k.StartsWith("Lunora_Profile.unreadable.", StringComparison.Ordinal));
+        Assert.Equal("{\"id\":5,\"height\":1", online.Prefs.GetString(backup));
+        Assert.Contains("\"nickname\":\"A\"", online.Prefs.GetString("Lunora_Profile"));
+    }
+
     [Theory]
     [InlineData(" \n {\"ok\": true } \n", true)]
     [InlineData("{\"ok\":false}", false)]

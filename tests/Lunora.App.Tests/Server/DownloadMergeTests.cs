@@ -114,4 +114,35 @@ public sealed class DownloadMergeTests : IDisposable
             stored.Select(r => (r.flowType, r.totalScore, r.singleAnswers, r.uploadedToServer)));
         Assert.Equal("", stored[2].createDate);
     }
+
+    [Fact]
+    public void An_item_the_app_cannot_hold_is_skipped_and_the_rest_of_its_page_kept()
+    {
+        const string reply = """
+            {"ok":true,"records":[
+              {"fev1_record":1e39,"fev1_predicted":3,"create_date":"2025-01-07 08:00:00","level_of_signal":0},
+              {"fev1_record":2.2,"fev1_predicted":3,"create_date":"0001-01-01 00:00:00","level_of_signal":1},
+              {"fev1_record":2.3,"fev1_predicted":3,"create_date":"\ud800","level_of_signal":1},
+              {"fev1_record":2.4,"fev1_predicted":3,"create_date":"2025-01-07 08:00:00","level_of_signal":1}]}
+            """;
+
+        var page = AppAuthManager.TryParseFev1DownloadPage(reply)!;
+        Assert.True(Auth.MergeFev1DownloadRecords(page.Items));
+
+        // The page still counts as four for the paging: the next page starts after all of them.
+        Assert.Equal(4, page.Received);
+        Assert.Equal(["2025-01-07 08:00:00"], host.StoredReadings().records.Select(r => r.createDate));
+        Assert.Equal(3, host.Log.Count(l => l.Contains("skipped")));
+    }
+
+    [Fact]
+    public void A_reading_kept_with_more_decimals_than_were_sent_is_the_one_the_server_sends_back()
+    {
+        host.StoreReadings(new FEV1Record { fev1_record = 2.3456f, fev1_predicted = 3f, createDate = "2025-01-08 08:00:00", uploadedToServer = true });
+
+        Auth.MergeFev1DownloadRecords([new Fev1DownloadItem { fev1_record = 2.346f, fev1_predicted = 3f, create_date = "2025-01-08 08:00:00", level_of_signal = 1 }]);
+
+        var reading = Assert.Single(host.StoredReadings().records);
+        Assert.Equal((2.346f, true), (reading.fev1_record, reading.alertUploadedToServer));
+    }
 }

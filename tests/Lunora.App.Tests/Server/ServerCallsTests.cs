@@ -3,6 +3,7 @@ using Lunora.App.Server;
 using Lunora.App.Shell;
 using Lunora.App.Tests.Support;
 using Lunora.Platform.Json;
+using Lunora.Platform.Storage;
 using Xunit;
 
 namespace Lunora.App.Tests.Server;
@@ -233,6 +234,40 @@ public sealed class ServerCallsTests : IDisposable
         Assert.Equal("{\"username\":\"kit\",\"password\":\"secret\"}", login.Body);
         Assert.Null(login.Header("Authorization"));
         Assert.Equal(AppAuthManager.GenerateSignature("kit", "secret", long.Parse(login.Header("X-App-Timestamp")!), login.Header("X-App-Nonce")!), login.Header("X-App-Signature"));
+    }
+
+    [Fact]
+    public void A_login_that_breaks_part_way_ends_as_a_failed_login_and_the_next_one_goes_through()
+    {
+        var disk = new FailingDisk();
+        using var other = new TestHost(disk, settings: TestHost.ServerSettings(peer.BaseUrl));
+        peer.StartQuietly(other);
+        peer.Answer = r => r.Operation == "app/login"
+            ? (200, "{\"token\":\"abc\",\"login_time\":1741900000,\"profile\":{\"id\":9,\"nickname\":\"Kit\"}}")
+            : (200, "{\"ok\":true,\"records\":[]}");
+        var login = other.Main.Login;
+        login.nameInput.Text = "kit";
+        login.pwInput.Text = "secret";
+
+        // The session cannot be written: the login routine throws half-way.
+        disk.FailingSaves = 1;
+        login.Login();
+        other.StepUntil(() => !login.isLoading);
+        Assert.Equal("帳號 / 密碼 錯誤", other.Main.Msg.msgText.Text);
+        Assert.Null(other.Main.Data.GetPlayer());
+        Assert.False(disk.HasKey("Lunora_Token"));
+
+        login.Login();
+        other.StepUntil(() => !login.isLoading);
+        Assert.Equal(9, other.Main.Data.GetPlayer()!.id);
+    }
+
+    /// <summary>A disk that refuses the next saves by throwing, as a failing one can.</summary>
+    private sealed class FailingDisk : MemoryPreferenceStore
+    {
+        public int FailingSaves;
+
+        public override bool Save() => FailingSaves-- > 0 ? throw new IOException("the disk failed") : base.Save();
     }
 
     [Fact]

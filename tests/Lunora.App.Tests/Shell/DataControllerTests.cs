@@ -51,6 +51,19 @@ public sealed class DataControllerTests : IDisposable
     }
 
     [Fact]
+    public void An_unreadable_stored_player_is_kept_aside_before_a_new_one_replaces_it()
+    {
+        host.Prefs.SetString("player", "{\"id\":0,\"birthday\":\"2015/06/01\",\"height\":131.5,\"fev1_predicted\":1.9,");
+        host.OpenMain();
+
+        Data.CreatePlayer(Player.CreateGuest());
+
+        var backup = Assert.Single(host.Prefs.Keys, k => k.StartsWith("player.unreadable.", StringComparison.Ordinal));
+        Assert.Equal("{\"id\":0,\"birthday\":\"2015/06/01\",\"height\":131.5,\"fev1_predicted\":1.9,", host.Prefs.GetString(backup));
+        Assert.Equal(0, JsonMapper.FromJson<Player>(host.Prefs.GetString("player"))!.id);
+    }
+
+    [Fact]
     public void Create_player_stores_the_record_as_given_and_delete_all_wipes_every_key()
     {
         host.OpenMain();

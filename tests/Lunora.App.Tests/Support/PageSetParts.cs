@@ -39,6 +39,7 @@ public static class PageSetParts
         public ObservatoryController Observatory => set.Part<InsightsFeature>().Observatory;
         public NotificationController Notifications => set.Part<InsightsFeature>().Notifications;
         public NotificationBanner Banner => set.Part<InsightsFeature>().Banner;
+        public Lunora.App.Insights.Report.DoctorReportController Report => set.Part<InsightsFeature>().Report;
         public ACTController Act => set.Part<AssessmentFeature>().Act;
         public GameController Game => set.Part<EducationFeature>().Game;
         public GameQnaHandler Qna => set.Part<EducationFeature>().Qna;

@@ -36,6 +36,7 @@ public sealed class TestHost : IDisposable
             VideoPlayer = videoPlayer,
             Screen = Screen,
             Markers = markers ?? new NoCamera(),
+            Files = Files,
         };
         Engine = new Engine(Services) { RethrowErrors = true };
         PageSets.Register(Engine);
@@ -55,6 +56,8 @@ public sealed class TestHost : IDisposable
     public RecordingSoundPlayer Sound { get; } = new();
 
     public FixedScreenOrientation Screen { get; } = new();
+
+    public ScriptedFileDialogs Files { get; } = new();
 
     public AppServices Services { get; }
 

@@ -65,6 +65,29 @@ public sealed class LocalisedScreensTests
         Assert.Equal(Lunora.App.Shell.MainController.State.Login, set.Main.currState);
     }
 
+    [AvaloniaTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Logging_out_with_records_not_yet_sent_says_how_many_and_offers_to_send_them(bool english)
+    {
+        using var ui = new UiHost();
+        if (english) ui.App.Prefs.SetInt("isEng", 1);
+        ui.App.Network.IsReachable = false;
+        ui.App.Prefs.SetString("player", "{\"id\":7,\"nickname\":\"Kit\",\"fev1_predicted\":2.4,\"token\":\"t\"}");
+        ui.App.Prefs.SetString("Lunora_FEV1_Records", "{\"records\":[{\"uid\":7,\"fev1_record\":2.1,\"fev1_predicted\":2.4,\"createDate\":\"2025-03-14 08:00:00\",\"levelofSignal\":0}]}");
+        var set = ui.App.OpenMain();
+        ui.Step();
+        set.Main.OpenProfileSetting();
+        ui.Step();
+
+        ui.Click(ui.FindByText(english ? "Log Out" : "登出"));
+        ui.Step();
+
+        Assert.True(ui.Find<Button>("LogoutSendFirst").IsEffectivelyVisible);
+        Assert.StartsWith(english ? "1 record has not reached the server yet." : "有 1 個記錄尚未傳送到伺服器。", ui.Find<TextBlock>("LogoutUnsent").Text);
+        ScreenText.AssertReadable(ui, english, "logout-unsent");
+    }
+
     [AvaloniaFact]
     public void Switching_on_the_login_page_changes_every_visible_text_at_once()
     {

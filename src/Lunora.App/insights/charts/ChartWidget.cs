@@ -72,6 +72,17 @@ public sealed class ChartAxis
 
     /// <summary>The label of a tick; none for the number itself in the chart's value format.</summary>
     public Func<double, string>? Label { get; init; }
+
+    /// <summary>The ticks from <see cref="Min"/> up to <paramref name="top"/>, <see cref="Steps"/> apart, with their labels.</summary>
+    public IEnumerable<(double Value, string Label)> Ticks(double top, string valueFormat)
+    {
+        var steps = Math.Max(1, Steps);
+        for (var k = 0; k <= steps; k++)
+        {
+            var v = Min + (top - Min) * k / steps;
+            yield return (v, Label?.Invoke(v) ?? v.ToString(valueFormat, System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
 }
 
 public enum ChartSeriesKind

@@ -1,0 +1,66 @@
+using System.Globalization;
+using Lunora.Api.Testing;
+
+namespace Lunora.Api.Load;
+
+/// <summary>
+/// The upload figures side by side: rounds of the minimal endpoint and of Lunora on each database, taken in
+/// turn so a slow moment of the machine falls on all of them, then the medians and Lunora's share of the
+/// floor's throughput. Any failed request makes the run worthless, and it says so.
+/// </summary>
+public sealed class UploadComparison(LoadRun load, int rounds)
+{
+    /// <summary>The goals: at least this share of the floor's requests per second, and this p99.</summary>
+    public const double GOAL_RATIO = 0.3;
+    public const double GOAL_P99_MS = 20;
+
+    /// <summary>Prints every round and the comparison; false when a request failed.</summary>
+    public async Task<bool> RunAsync(TextWriter output)
+    {
+        var results = new List<LoadRun.Result>();
+        for (var round = 1; round <= rounds; round++)
+        {
+            output.WriteLine($"Round {round} of {rounds}:");
+            results.Add(await Report(output, load.RunFloorAsync()));
+            foreach (var store in ScratchDatabase.Available) results.Add(await Report(output, load.RunAsync(store)));
+        }
+
+        var floor = Median(results, "Floor");
+        output.WriteLine();
+        output.WriteLine($"Medians of {rounds} rounds; floor (minimal endpoint) {floor.PerSecond:F0} requests/s, p99 {floor.P99:F2} ms.");
+        output.WriteLine($"{"Store",-10} {"Lunora req/s",12} {"p99 ms",8} {"Floor req/s",12} {"Ratio",7}  Goal (ratio >= {GOAL_RATIO}, p99 <= {GOAL_P99_MS} ms)");
+        foreach (var store in ScratchDatabase.Available)
+        {
+            var lunora = Median(results, store.ToString());
+            var ratio = lunora.PerSecond / floor.PerSecond;
+            var met = ratio >= GOAL_RATIO && lunora.P99 <= GOAL_P99_MS ? "met" : "NOT met";
+            output.WriteLine(string.Create(
+                CultureInfo.InvariantCulture,
+                $"{store,-10} {lunora.PerSecond,12:F0} {lunora.P99,8:F2} {floor.PerSecond,12:F0} {ratio,7:F3}  {met}"));
+        }
+
+        var failures = results.Sum(r => r.Failures);
+        if (failures > 0) output.WriteLine($"{failures} requests failed: these figures do not count.");
+        return failures == 0;
+    }
+
+    private static async Task<LoadRun.Result> Report(TextWriter output, Task<LoadRun.Result> run)
+    {
+        var result = await run;
+        output.WriteLine("  " + result);
+        return result;
+    }
+
+    /// <summary>The median round's throughput and the median p99, each on its own.</summary>
+    private static (double PerSecond, double P99) Median(List<LoadRun.Result> results, string store)
+    {
+        var of = results.Where(r => r.Store == store).ToList();
+        return (MedianOf(of.Select(r => r.PerSecond)), MedianOf(of.Select(r => r.P99)));
+    }
+
+    private static double MedianOf(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+}

@@ -1,0 +1,84 @@
+using Lunora.App.Shell;
+using Lunora.Platform.Widgets;
+
+namespace Lunora.App.Assessment;
+
+/// <summary>
+/// The sex and the reference equation the FEV1 limits are worked out with. Both stay in the local player:
+/// the server's profile has no place for them, and a profile fetch leaves them as they are.
+/// </summary>
+public sealed partial class ProfileController
+{
+    public ToggleWidget sexMaleToggle { get; } = new("sexMaleToggle");
+
+    public ToggleWidget sexFemaleToggle { get; } = new("sexFemaleToggle");
+
+    /// <summary>One toggle per equation, in the order of <see cref="Fev1Equations.All"/>.</summary>
+    public IReadOnlyList<ToggleWidget> equationToggles { get; } =
+        [.. Fev1Equations.All.Select(r => new ToggleWidget("equationToggle:" + r.Code, r.NameZh))];
+
+    /// <summary>The chosen equation's name in the current language and the paper it comes from.</summary>
+    public TextWidget equationSourceText { get; } = new("equationSourceText", "");
+
+    private bool isUpdatingReferenceToggles;
+
+    private void ConnectReferenceChoice()
+    {
+        var sex = new ToggleGroup();
+        sexMaleToggle.Group = sex;
+        sexFemaleToggle.Group = sex;
+        sexMaleToggle.OnValueChanged.AddListener(on => OnSexToggleChanged(Player.SEX_MALE, on));
+        sexFemaleToggle.OnValueChanged.AddListener(on => OnSexToggleChanged(Player.SEX_FEMALE, on));
+        var equations = new ToggleGroup();
+        for (var i = 0; i < equationToggles.Count; i++)
+        {
+            var row = Fev1Equations.All[i];
+            equationToggles[i].Group = equations;
+            equationToggles[i].OnValueChanged.AddListener(on => OnEquationToggleChanged(row, on));
+        }
+    }
+
+    /// <summary>The toggles and the source line as the local player has them.</summary>
+    private void RefreshReferenceChoice(Player? player)
+    {
+        isUpdatingReferenceToggles = true;
+        sexMaleToggle.SetIsOnWithoutNotify(player?.sex == Player.SEX_MALE);
+        sexFemaleToggle.SetIsOnWithoutNotify(player?.sex == Player.SEX_FEMALE);
+        var chosen = Fev1Equations.For(Fev1Equations.FromCode(player?.fev1_equation));
+        var isEng = LangauageController.IsEnglish();
+        for (var i = 0; i < equationToggles.Count; i++)
+        {
+            equationToggles[i].Label = Fev1Equations.All[i].Name(isEng);
+            equationToggles[i].SetIsOnWithoutNotify(Fev1Equations.All[i] == chosen);
+        }
+
+        equationSourceText.Text = chosen.Name(isEng) + ": " + chosen.Source;
+        isUpdatingReferenceToggles = false;
+    }
+
+    public void OnSexToggleChanged(string sex, bool on)
+    {
+        if (isUpdatingReferenceToggles || !on || LocalPlayer is not { } player || player.sex == sex) return;
+        player.sex = sex;
+        SaveLocalOnly(player);
+    }
+
+    public void OnEquationToggleChanged(Fev1EquationRow row, bool on)
+    {
+        if (isUpdatingReferenceToggles || !on || LocalPlayer is not { } player) return;
+        if (Fev1Equations.FromCode(player.fev1_equation) == row.Equation) return;
+        player.fev1_equation = row.Code;
+        SaveLocalOnly(player);
+    }
+
+    /// <summary>The report for the doctor, made by the insights.</summary>
+    public void OnDoctorReportClick() => Insights.Report.DoctorReportController.inst?.OpenReportPopup();
+
+    private void SaveLocalOnly(Player player)
+    {
+        DataController.inst?.CreatePlayer(player);
+        RefreshProfile();
+        // The FEV1 page shows the limits of the new choice when it is next drawn.
+        Diary.FEV1Controller.Instance?.RefreshDisplay();
+    }
+}

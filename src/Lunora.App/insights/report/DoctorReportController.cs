@@ -1,0 +1,272 @@
+using System.Collections;
+using System.Globalization;
+using Lunora.App.Assessment;
+using Lunora.App.Shell;
+using Lunora.Platform.Logging;
+using Lunora.Platform.Runtime;
+using Lunora.Platform.Widgets;
+
+namespace Lunora.App.Insights.Report;
+
+/// <summary>
+/// The "Report for my doctor" popup, opened from the analysis and the profile: the user picks a period and a
+/// language and makes a PDF report, or picks which records to export as CSV files. Files go only where the
+/// user chooses and hold only the period and the kinds asked for; a report just made opens in the system viewer.
+/// </summary>
+public sealed class DoctorReportController : Behaviour
+{
+    public static DoctorReportController? inst { get; private set; }
+
+    /// <summary>The text tables, for the report's words in the language chosen for it.</summary>
+    public LocalizationCsvDatabase? textTables { get; set; }
+
+    /// <summary>The analysis whose day-by-day series the report prints; the analysis's slot when not set.</summary>
+    public AIAnalysisController? analysis { get; set; }
+
+    public PageObject reportPopup { get; } = new("reportPopup", active: false);
+
+    /// <summary>One toggle per period, in the order of <see cref="ReportPeriods.All"/>.</summary>
+    public IReadOnlyList<ToggleWidget> periodToggles { get; } = [.. ReportPeriods.All.Select(p => new ToggleWidget("period:" + p.Period))];
+
+    public ToggleWidget chineseToggle { get; } = new("chineseToggle");
+
+    public ToggleWidget englishToggle { get; } = new("englishToggle");
+
+    public ToggleWidget csvDiaryToggle { get; } = new("csvDiaryToggle");
+
+    public ToggleWidget csvFev1Toggle { get; } = new("csvFev1Toggle");
+
+    public ToggleWidget csvActToggle { get; } = new("csvActToggle");
+
+    public ButtonWidget makePdfButton { get; } = new("makePdfButton");
+
+    public ButtonWidget exportCsvButton { get; } = new("exportCsvButton");
+
+    /// <summary>What is going on: waiting for the dialog, or where the last file went.</summary>
+    public TextWidget statusText { get; } = new("statusText", "");
+
+    /// <summary>True from a click until its file is written or the dialog is cancelled; a second click waits.</summary>
+    public bool isWorking { get; private set; }
+
+    /// <summary>The files the last make or export wrote.</summary>
+    public IReadOnlyList<string> lastWrittenFiles { get; private set; } = [];
+
+    public DoctorReportController()
+    {
+        var periods = new ToggleGroup();
+        foreach (var t in periodToggles) t.Group = periods;
+        var language = new ToggleGroup();
+        chineseToggle.Group = language;
+        englishToggle.Group = language;
+        foreach (var w in new PageObject[] { chineseToggle, englishToggle, csvDiaryToggle, csvFev1Toggle, csvActToggle, makePdfButton, exportCsvButton, statusText })
+        {
+            w.Parent = reportPopup;
+        }
+
+        periodToggles[(int)ReportPeriod.Last3Months].SetIsOnWithoutNotify(true);
+        foreach (var t in new[] { csvDiaryToggle, csvFev1Toggle, csvActToggle }) t.SetIsOnWithoutNotify(true);
+        makePdfButton.OnClick.AddListener(OnMakePdfClick);
+        exportCsvButton.OnClick.AddListener(OnExportCsvClick);
+    }
+
+    public ReportPeriod SelectedPeriod => ReportPeriods.All[Math.Max(0, periodToggles.ToList().FindIndex(t => t.IsOn))].Period;
+
+    public bool ReportInEnglish => englishToggle.IsOn;
+
+    protected override void Awake() => inst = this;
+
+    protected override void Start() => reportPopup.SetActive(false);
+
+    protected override void OnDestroy()
+    {
+        if (inst == this) inst = null;
+    }
+
+    /// <summary>Shows the popup with the report in the language the app shows now; the period stays as last chosen.</summary>
+    public void OpenReportPopup()
+    {
+        (LangauageController.IsEnglish() ? englishToggle : chineseToggle).SetIsOnWithoutNotify(true);
+        (LangauageController.IsEnglish() ? chineseToggle : englishToggle).SetIsOnWithoutNotify(false);
+        if (!isWorking) statusText.Text = "";
+        reportPopup.SetActive(true);
+    }
+
+    public void OnCloseReportPopupClick() => reportPopup.SetActive(false);
+
+    public void OnMakePdfClick()
+    {
+        if (!isWorking) StartRoutine(MakePdf());
+    }
+
+    public void OnExportCsvClick()
+    {
+        if (isWorking) return;
+        if (!csvDiaryToggle.IsOn && !csvFev1Toggle.IsOn && !csvActToggle.IsOn)
+        {
+            MsgController.Show(UiTexts()["csvNone"]);
+            return;
+        }
+
+        StartRoutine(ExportCsv());
+    }
+
+    /// <summary>The report of the chosen period in the chosen language, from the records stored now.</summary>
+    public ReportDocument BuildReport() => DoctorReportBuilder.Build(new ReportInputs(
+        Texts(ReportInEnglish), SelectedPeriod, Clock.Today, Clock.LocalZone, Services.Resources, DataController.inst?.GetPlayer(),
+        StoredHealthRecords.In(Services.Prefs), analysis ?? AIAnalysisController.inst ?? throw new InvalidOperationException("The report needs the analysis of the page set."), AIHealthCenterController.inst,
+        AsthmaActionPlanController.inst));
+
+    private IEnumerator MakePdf()
+    {
+        SetWorking(true);
+        try
+        {
+            var ui = UiTexts();
+            statusText.Text = ui["chooseWhere"];
+            var name = string.Format(CultureInfo.InvariantCulture, "Lunora-report-{0:yyyy-MM-dd}.pdf", Clock.Today);
+            var choice = Services.Files.ChooseSaveFile(ui["popupTitle"], name, "PDF", "pdf");
+            yield return new WaitUntil(() => choice.IsDone);
+            if (choice.Path is not { } path)
+            {
+                statusText.Text = "";
+                yield break;
+            }
+
+            var document = BuildReport();
+            var written = WriteWhole(path, stream =>
+            {
+                if (ReportPdf.TryWrite(document, stream, out var error)) return null;
+                return error == "font" ? Texts(ReportInEnglish)["noFont"] : "the PDF document could not be made";
+            });
+            if (written != null)
+            {
+                Fail(ui, written);
+                yield break;
+            }
+
+            lastWrittenFiles = [path];
+            AppLog.Info("✅ Report saved: " + path);
+            statusText.Text = path;
+            MsgController.Show(Services.Files.OpenFile(path) ? ui["saved"] : ui.Format("savedNotOpened", path));
+        }
+        finally
+        {
+            SetWorking(false);
+        }
+    }
+
+    private IEnumerator ExportCsv()
+    {
+        SetWorking(true);
+        try
+        {
+            var ui = UiTexts();
+            statusText.Text = ui["chooseWhere"];
+            var choice = Services.Files.ChooseFolder(ui["csvTitle"]);
+            yield return new WaitUntil(() => choice.IsDone);
+            if (choice.Path is not { } folder)
+            {
+                statusText.Text = "";
+                yield break;
+            }
+
+            var isEng = ReportInEnglish;
+            var records = StoredHealthRecords.In(Services.Prefs);
+            var today = Clock.Today;
+            var from = ReportPeriods.Start(SelectedPeriod, today, ReportPeriods.Earliest(records, Clock.LocalZone));
+            var files = new List<(ToggleWidget Toggle, string Kind, Action<Stream> Write)>
+            {
+                (csvDiaryToggle, "diary", s => RecordsCsv.Write(RecordsCsv.DiaryRows(records, from, today, isEng), s)),
+                (csvFev1Toggle, "fev1", s => RecordsCsv.Write(RecordsCsv.Fev1Rows(records, from, today, Clock.LocalZone, DataController.inst?.GetPlayer(), Services.Resources, isEng), s)),
+                (csvActToggle, "act", s => RecordsCsv.Write(RecordsCsv.ActRows(records, from, today, isEng), s)),
+            };
+            var written = new List<string>();
+            foreach (var (toggle, kind, write) in files.Where(f => f.Toggle.IsOn))
+            {
+                var path = FreeName(folder, string.Format(CultureInfo.InvariantCulture, "lunora-{0}-{1:yyyy-MM-dd}", kind, today), ".csv");
+                var error = WriteWhole(path, s =>
+                {
+                    write(s);
+                    return null;
+                });
+                if (error != null)
+                {
+                    Fail(ui, error);
+                    yield break;
+                }
+
+                written.Add(path);
+            }
+
+            lastWrittenFiles = written;
+            AppLog.Info("✅ CSV files saved: " + string.Join(", ", written));
+            statusText.Text = folder;
+            MsgController.Show(ui["csvSaved"]);
+        }
+        finally
+        {
+            SetWorking(false);
+        }
+    }
+
+    /// <summary>
+    /// Writes a file beside its final place and moves it there when whole, so a failure never leaves half a
+    /// file nor spoils one the user chose to replace; the reason of a failure, or none.
+    /// </summary>
+    private static string? WriteWhole(string path, Func<Stream, string?> write)
+    {
+        var part = path + ".part";
+        try
+        {
+            string? error;
+            using (var stream = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None)) error = write(stream);
+            if (error != null)
+            {
+                File.Delete(part);
+                return error;
+            }
+
+            File.Move(part, path, overwrite: true);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            try
+            {
+                if (File.Exists(part)) File.Delete(part);
+            }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+                AppLog.Warning("⚠️ Could not remove " + part + ": " + cleanup.Message);
+            }
+
+            return ex.Message;
+        }
+    }
+
+    /// <summary>The name in <paramref name="folder"/>, with "-2", "-3", … added while a file of that name is there.</summary>
+    private static string FreeName(string folder, string stem, string extension)
+    {
+        var path = Path.Combine(folder, stem + extension);
+        for (var n = 2; File.Exists(path); n++) path = Path.Combine(folder, $"{stem}-{n}{extension}");
+        return path;
+    }
+
+    private void Fail(ReportTexts ui, string reason)
+    {
+        AppLog.Error("❌ Report or export not saved: " + reason);
+        statusText.Text = ui.Format("failed", reason);
+        MsgController.Show(statusText.Text);
+    }
+
+    private void SetWorking(bool working)
+    {
+        isWorking = working;
+        makePdfButton.Interactable = !working;
+        exportCsvButton.Interactable = !working;
+    }
+
+    private ReportTexts UiTexts() => Texts(LangauageController.IsEnglish());
+
+    private ReportTexts Texts(bool isEng) => new(textTables ?? new LocalizationCsvDatabase(Services.Resources), isEng);
+}

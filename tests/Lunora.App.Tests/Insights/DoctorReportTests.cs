@@ -1,0 +1,305 @@
+using System.Diagnostics;
+using System.Globalization;
+using Lunora.App.Assessment;
+using Lunora.App.Insights.Report;
+using Lunora.App.Shell;
+using Lunora.App.Tests.Assessment;
+using Xunit;
+using static Lunora.App.Tests.Support.DiaryScenario;
+
+namespace Lunora.App.Tests.Insights;
+
+/// <summary>The report for the doctor as a PDF, read back with poppler's tools, and the CSV export read back with CsvHelper.</summary>
+public sealed class DoctorReportTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("lunora-report-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Theory]
+    [InlineData(true, "Asthma record report", "Page 1 of", "FEV1 lung function", "Asthma Control Test (ACT)", "Green zone: doing well", "Readings below the LLN", "Days with cough")]
+    [InlineData(false, "哮喘紀錄報告", "第 1 頁", "FEV1 肺功能", "哮喘控制測試 (ACT)", "綠色區域：狀況良好", "低於正常下限的讀數", "咳嗽的日數")]
+    public void A_three_month_report_holds_every_section_in_the_chosen_language(bool english, params string[] words)
+    {
+        using var host = new TestHost();
+        var main = host.OpenWithHistory(english: !english);
+        main.Plan.ApplyPlanData(Lunora.Platform.Json.JsonMapper.FromJson<AsthmaPlanApiResponse>(ActionPlanFixtures.Plan5)!.data);
+        var path = Path.Combine(folder, "report.pdf");
+
+        var report = MakeReport(host, path, english, ReportPeriod.Last3Months);
+
+        Assert.Equal([path], report.lastWrittenFiles);
+        Assert.Equal([path], host.Files.Opened);
+        Assert.Equal("Lunora-report-2025-03-14.pdf", host.Files.SaveRequests.Single().SuggestedName);
+        Assert.False(File.Exists(path + ".part"));
+        // The report and its pages as pictures, kept under the test output for people to look at.
+        var pictures = Path.Combine(AppContext.BaseDirectory, "screenshots", english ? "report-en" : "report-zh");
+        if (Directory.Exists(pictures)) Directory.Delete(pictures, recursive: true);
+        Directory.CreateDirectory(pictures);
+        File.Copy(path, Path.Combine(pictures, "report.pdf"));
+        Poppler("pdftoppm", "-png", "-r", "60", path, Path.Combine(pictures, "page"));
+        var pages = Directory.GetFiles(pictures, "page*.png");
+        Assert.True(pages.Length >= 2, "the report runs over more than one page");
+
+        var text = Poppler("pdftotext", "-layout", path, "-");
+        foreach (var word in words) Assert.Contains(word, text);
+        // The patient, the period's figures, the medicines and the plan, all present.
+        Assert.Contains(ReportScenario.Nickname, text);
+        Assert.Contains("2024-12-15 – 2025-03-14", text);
+        var limits = ExpectedLimits(Today.AddDays(-8));
+        Assert.Contains(limits.ZScore(ReportScenario.LowReading).ToString("+0.00;-0.00", CultureInfo.InvariantCulture), text);
+        Assert.Contains("1.20 L", text);
+        Assert.Contains("18 / 25", text);
+        Assert.Contains("Flixotide", text);
+        Assert.Contains("Call 999", text);
+        // Readings before the period stay out: the last in it was 88 days ago.
+        Assert.Contains(Today.AddDays(-88).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), text);
+        Assert.DoesNotContain(Today.AddDays(-92).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), text);
+
+        // Every font is embedded with its characters (the CJK font's outlines go in as Type 3 glyphs), and the
+        // font had a glyph for every character drawn.
+        var fonts = Poppler("pdffonts", path).Split('\n').Skip(2).Where(l => l.Trim().Length > 0).ToList();
+        Assert.NotEmpty(fonts);
+        Assert.All(fonts, f => Assert.Matches(@"\s+yes\s+(yes|no)\s+yes\s+\d+", f));
+        Assert.DoesNotContain(host.Log, l => l.Contains("no glyph"));
+
+        Assert.Contains(english ? $"Page {pages.Length} of {pages.Length}" : $"第 {pages.Length} 頁，共 {pages.Length} 頁", text);
+    }
+
+    [Fact]
+    public void A_report_without_sex_in_the_profile_leaves_out_the_limits_and_says_nothing_of_them()
+    {
+        using var host = new TestHost();
+        host.OpenWithHistory(english: true, sex: "");
+        var document = Report(host, english: true, ReportPeriod.Last30Days);
+
+        var text = string.Join("\n", Texts(document));
+        Assert.DoesNotContain("Predicted FEV1 (reference equation)", text);
+        Assert.DoesNotContain("Readings below the LLN", text);
+        var chart = document.Sections.SelectMany(s => s.Blocks).OfType<ReportChart>().Single().Chart;
+        Assert.Equal(["FEV1", "Predicted"], chart.Series.Select(s => s.Name));
+        Assert.Contains("Not given", text);
+    }
+
+    [Fact]
+    public void The_counts_and_the_calendar_cover_the_period_only()
+    {
+        using var host = new TestHost();
+        host.OpenWithHistory(english: true);
+        var document = Report(host, english: true, ReportPeriod.Last30Days);
+
+        var facts = document.Sections.SelectMany(s => s.Blocks).OfType<ReportFacts>().SelectMany(f => f.Rows).ToDictionary(r => r.Label, r => r.Value);
+        var days = Enumerable.Range(0, 30).ToList();
+        Assert.Equal("30", facts["Days recorded"]);
+        Assert.Equal(days.Count(d => ReportScenario.LevelOn(d) > 0).ToString(CultureInfo.InvariantCulture), facts["Days with cough"]);
+        Assert.Equal(days.Count(d => ReportScenario.LevelOn(d) == 2).ToString(CultureInfo.InvariantCulture), facts["Days with a night-time attack"]);
+        Assert.Equal("30", facts["Days using a preventer"]);
+        Assert.Equal("8", facts["Readings"]);
+        var triggers = document.Sections.SelectMany(s => s.Blocks).OfType<ReportTable>().First(t => t.Header[0] == "Triggers (days)");
+        Assert.Equal(["Air Pollution", "10"], triggers.Rows[0]);
+        Assert.Equal(["Mould/Pollen", "5"], triggers.Rows[1]);
+
+        var calendar = document.Sections.SelectMany(s => s.Blocks).OfType<ReportCalendar>().Single();
+        Assert.Equal([new DateTime(2025, 2, 1), new DateTime(2025, 3, 1)], calendar.Months.Select(m => m.First));
+        var february = calendar.Months[0].Levels;
+        Assert.Equal(-2, february[11]); // 12 February is before the period
+        Assert.Equal(ReportScenario.LevelOn(29), february[12]);
+        Assert.Equal(-2, calendar.Months[1].Levels[14]); // 15 March is after today
+    }
+
+    [Fact]
+    public void Cancelling_the_dialog_writes_nothing_and_a_place_that_cannot_be_written_is_told()
+    {
+        using var host = new TestHost();
+        var main = host.OpenWithHistory(english: true);
+        var report = main.Report;
+        report.OpenReportPopup();
+
+        host.Files.AnswerLater = true;
+        report.makePdfButton.Click();
+        host.Step();
+        Assert.True(report.isWorking);
+        Assert.False(report.makePdfButton.Interactable);
+        report.makePdfButton.Click(); // a second click while the dialog is open starts nothing
+        host.Files.Pending!.Complete(null);
+        host.Step(2);
+        Assert.False(report.isWorking);
+        Assert.True(report.makePdfButton.Interactable);
+        Assert.Single(host.Files.SaveRequests);
+        Assert.Empty(Directory.GetFiles(folder));
+
+        host.Files.AnswerLater = false;
+        host.Files.NextPath = Path.Combine(folder, "no-such-folder", "report.pdf");
+        report.makePdfButton.Click();
+        host.Step(2);
+        Assert.False(report.isWorking);
+        Assert.StartsWith("Could not save:", main.Message());
+        Assert.Empty(host.Files.Opened);
+    }
+
+    [Fact]
+    public void A_report_the_viewer_cannot_open_says_where_it_was_saved()
+    {
+        using var host = new TestHost();
+        var main = host.OpenWithHistory(english: true);
+        host.Files.OpenSucceeds = false;
+        var path = Path.Combine(folder, "r.pdf");
+        MakeReport(host, path, english: true, ReportPeriod.Last30Days);
+        Assert.True(File.Exists(path));
+        Assert.Equal($"Saved to {path}; open it from your files.", main.Message());
+    }
+
+    [Fact]
+    public void The_csv_files_read_back_equal_the_records_and_never_replace_a_file()
+    {
+        using var host = new TestHost();
+        var main = host.OpenWithHistory();
+        var report = main.Report;
+        report.OpenReportPopup();
+        report.periodToggles[(int)ReportPeriod.Last30Days].IsOn = true;
+        report.csvActToggle.IsOn = false;
+        host.Files.NextFolder = folder;
+
+        report.exportCsvButton.Click();
+        host.Step(2);
+
+        var diaryPath = Path.Combine(folder, "lunora-diary-2025-03-14.csv");
+        var fev1Path = Path.Combine(folder, "lunora-fev1-2025-03-14.csv");
+        Assert.Equal([diaryPath, fev1Path], report.lastWrittenFiles);
+        Assert.False(File.Exists(Path.Combine(folder, "lunora-act-2025-03-14.csv")));
+        var bytes = File.ReadAllBytes(diaryPath);
+        Assert.Equal([0xEF, 0xBB, 0xBF], bytes[..3]);
+        Assert.StartsWith("date,level,level_text,cough,wheeze,shortness_of_breath,chest_tightness,daytime_attack,night_attack,reliever_used,preventer_used,triggers",
+            System.Text.Encoding.UTF8.GetString(bytes[3..]));
+
+        using (var stream = File.OpenRead(diaryPath))
+        {
+            var rows = RecordsCsv.Read<DiaryCsvRow>(stream);
+            Assert.Equal(30, rows.Count);
+            for (var d = 0; d < 30; d++)
+            {
+                var row = rows[29 - d];
+                var level = ReportScenario.LevelOn(d);
+                Assert.Equal(Today.AddDays(-d).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), row.Date);
+                Assert.Equal(level, row.Level);
+                Assert.Equal(SignalLevelLook.DiaryWords.For(level, isEng: false), row.LevelText);
+                Assert.Equal(level > 0 ? 1 : 0, row.Cough);
+                Assert.Equal(level > 0 ? 1 : 0, row.Wheeze);
+                Assert.Equal(0, row.ChestTightness);
+                Assert.Equal(level == 1 ? 1 : 0, row.DaytimeAttack);
+                Assert.Equal(level == 2 ? 1 : 0, row.NightAttack);
+                Assert.Equal(level > 0 ? 1 : 0, row.RelieverUsed);
+                Assert.Equal(1, row.PreventerUsed);
+                string?[] triggers = [d % 3 == 0 ? "空氣污染" : null, d % 7 == 0 ? "霉菌/花粉" : null];
+                Assert.Equal(string.Join("; ", triggers.OfType<string>()), row.Triggers);
+            }
+        }
+
+        using (var stream = File.OpenRead(fev1Path))
+        {
+            var rows = RecordsCsv.Read<Fev1CsvRow>(stream);
+            var expected = Enumerable.Range(0, 30).Where(d => d % 4 == 0).Reverse().ToList();
+            Assert.Equal(expected.Count, rows.Count);
+            for (var i = 0; i < rows.Count; i++)
+            {
+                var taken = Today.AddDays(-expected[i]).AddHours(9);
+                Assert.Equal(taken.ToString("yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture), rows[i].DateTime);
+                Assert.Equal(ReportScenario.ReadingOn(expected[i]), rows[i].Litres, 0.0005);
+                Assert.Equal(1.9, rows[i].Predicted, 0.0005);
+                var limits = ExpectedLimits(taken.Date);
+                Assert.Equal(Math.Round(limits.ZScore(ReportScenario.ReadingOn(expected[i])), 2), rows[i].ZScore);
+                Assert.Equal(Math.Round(limits.Lln, 3), rows[i].Lln);
+                Assert.Equal("gli2012_sea", rows[i].Equation);
+            }
+        }
+
+        // The same export again: new names beside the first files, which stay as they were.
+        var before = File.ReadAllBytes(diaryPath);
+        report.exportCsvButton.Click();
+        host.Step(2);
+        Assert.Equal([Path.Combine(folder, "lunora-diary-2025-03-14-2.csv"), Path.Combine(folder, "lunora-fev1-2025-03-14-2.csv")], report.lastWrittenFiles);
+        Assert.Equal(before, File.ReadAllBytes(diaryPath));
+    }
+
+    [Fact]
+    public void An_act_export_reads_back_and_nothing_is_chosen_means_no_dialog()
+    {
+        using var host = new TestHost();
+        var main = host.OpenWithHistory(english: true);
+        var report = main.Report;
+        report.OpenReportPopup();
+        report.englishToggle.IsOn = true;
+        report.periodToggles[(int)ReportPeriod.All].IsOn = true;
+        report.csvDiaryToggle.IsOn = false;
+        report.csvFev1Toggle.IsOn = false;
+        host.Files.NextFolder = folder;
+        report.exportCsvButton.Click();
+        host.Step(2);
+
+        using var stream = File.OpenRead(report.lastWrittenFiles.Single());
+        var rows = RecordsCsv.Read<ActCsvRow>(stream);
+        Assert.Equal([24, 20, 18, 22], rows.Select(r => r.Score));
+        Assert.Equal(["Safe", "Safe", "Caution", "Safe"], rows.Select(r => r.LevelText));
+        Assert.Equal(Today.AddDays(-95).AddHours(20).ToString("yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture), rows[0].DateTime);
+
+        report.csvActToggle.IsOn = false;
+        report.exportCsvButton.Click();
+        host.Step(2);
+        Assert.Equal("Choose at least one kind of record.", main.Message());
+        Assert.False(report.isWorking);
+    }
+
+    [Theory]
+    [InlineData(ReportPeriod.Last30Days, "2025-02-13")]
+    [InlineData(ReportPeriod.Last3Months, "2024-12-15")]
+    [InlineData(ReportPeriod.Last12Months, "2024-03-15")]
+    [InlineData(ReportPeriod.All, "2020-01-05")]
+    public void Periods_start_where_the_user_expects(ReportPeriod period, string start) =>
+        Assert.Equal(start, ReportPeriods.Start(period, Today, new DateTime(2020, 1, 5)).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+
+    private static DoctorReportController MakeReport(TestHost host, string path, bool english, ReportPeriod period)
+    {
+        var report = host.Main.Report;
+        report.OpenReportPopup();
+        (english ? report.englishToggle : report.chineseToggle).IsOn = true;
+        report.periodToggles[(int)period].IsOn = true;
+        host.Files.NextPath = path;
+        report.makePdfButton.Click();
+        host.Step(2);
+        Assert.False(report.isWorking);
+        Assert.True(File.Exists(path), "the report was written: " + report.statusText.Text);
+        return report;
+    }
+
+    private static ReportDocument Report(TestHost host, bool english, ReportPeriod period)
+    {
+        var report = host.Main.Report;
+        report.OpenReportPopup();
+        (english ? report.englishToggle : report.chineseToggle).IsOn = true;
+        report.periodToggles[(int)period].IsOn = true;
+        return report.BuildReport();
+    }
+
+    private static IEnumerable<string> Texts(ReportDocument document) => document.Sections.SelectMany(s => s.Blocks).SelectMany(b => b switch
+    {
+        ReportFacts f => f.Rows.SelectMany(r => new[] { r.Label, r.Value }),
+        ReportText t => [t.Text],
+        ReportTable t => t.Header.Concat(t.Rows.SelectMany(r => r)),
+        _ => [],
+    });
+
+    private static Fev1Limits ExpectedLimits(DateTime day) =>
+        new Fev1Patient(true, new DateTime(2014, 9, 1), 140, Fev1Equation.Gli2012SouthEastAsian).LimitsOn(new Lunora.Platform.Services.EmbeddedResourceLoader(typeof(PageSets).Assembly), day)!;
+
+    private static string Poppler(string tool, params string[] args)
+    {
+        var info = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEnd();
+        var error = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, $"{tool} failed: {error}");
+        return output;
+    }
+}
