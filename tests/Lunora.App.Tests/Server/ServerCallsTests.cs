@@ -347,6 +347,21 @@ public sealed class ServerCallsTests : IDisposable
     }
 
     [Fact]
+    public void A_login_that_reaches_no_server_says_so_instead_of_blaming_the_password()
+    {
+        // Port 1 on this machine: nothing listens, so the connection is refused at once.
+        using var offline = new TestHost(settings: TestHost.ServerSettings("http://127.0.0.1:1/api"));
+        var login = offline.OpenMain().Login;
+        login.nameInput.Text = "kit";
+        login.pwInput.Text = "secret";
+        login.Login();
+        offline.StepUntil(() => !login.isLoading);
+
+        Assert.Equal("無法連接伺服器，請檢查網絡連線後再試。", offline.Main.Msg.msgText.Text);
+        Assert.Null(offline.Main.Data.GetPlayer());
+    }
+
+    [Fact]
     public void A_login_that_breaks_part_way_ends_as_a_failed_login_and_the_next_one_goes_through()
     {
         var disk = new FailingDisk();
