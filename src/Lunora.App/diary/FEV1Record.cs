@@ -68,7 +68,10 @@ public sealed class FEV1RecordCollection
     /// The positive reading with the largest sort key among those <paramref name="where"/> accepts; on equal
     /// keys the one earlier in the list, as a stable sort latest-first would give.
     /// </summary>
-    public FEV1Record? LatestPositive(TimeZoneInfo zone, Func<FEV1Record, bool>? where = null)
+    public FEV1Record? LatestPositive(TimeZoneInfo zone, Func<FEV1Record, bool>? where = null) => LatestPositive(records, zone, where);
+
+    /// <summary>As <see cref="LatestPositive(TimeZoneInfo, Func{FEV1Record, bool}?)"/>, over any list of readings.</summary>
+    public static FEV1Record? LatestPositive(IEnumerable<FEV1Record?> records, TimeZoneInfo zone, Func<FEV1Record, bool>? where = null)
     {
         FEV1Record? best = null;
         var bestKey = long.MinValue;

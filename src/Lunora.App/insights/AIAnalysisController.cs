@@ -150,6 +150,9 @@ public sealed partial class AIAnalysisController : Behaviour
 
     public void RefreshAllInfoBoxesByCurrentCategory()
     {
+        // The boxes read the days with their answers: read so first, the health centre's refresh then uses them
+        // instead of reading the diary a second time for its dates and levels.
+        Stored.TryGetDiary(out _);
         RefreshInfoBox1();
         RefreshDiarySignalInfoBox();
         RefreshSymptomAttackInfoBox();

@@ -134,8 +134,11 @@ public sealed partial class AIHealthCenterController
     }
 
     /// <summary>A diary day today, in the last <see cref="DIARY_REMINDER_DAYS"/> days, or later.</summary>
-    private bool HasRecentDiary(IReadOnlyList<AnalysisDiaryDay> diary) =>
-        diary.Any(d => d.hasDate && (Clock.Today - d.date).Days <= DIARY_REMINDER_DAYS);
+    private bool HasRecentDiary(IReadOnlyList<AnalysisDiaryDay> diary)
+    {
+        var today = Clock.Today;
+        return diary.Any(d => d.hasDate && (today - d.date).Days <= DIARY_REMINDER_DAYS);
+    }
 
     private int Fev1DaysOld(FEV1Record reading) =>
         FEV1Record.TryGetLocalDateTime(reading, Clock.LocalZone, out var local) ? WholeDaysSince(local) : 0;

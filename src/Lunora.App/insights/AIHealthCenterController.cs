@@ -132,7 +132,7 @@ public sealed partial class AIHealthCenterController : Behaviour
     {
         var oldLevel = CurrentLevel;
         var stored = StoredHealthRecords.In(Services.Prefs);
-        stored.TryGetDiary(out var diary);
+        stored.TryGetDiaryDays(out var diary);
         stored.TryGetAct(out var acts);
         stored.TryGetFev1(out var readings);
         var latestAct = FindLatestAct(acts);

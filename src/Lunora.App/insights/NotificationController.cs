@@ -179,8 +179,7 @@ public sealed class NotificationController : Behaviour
     {
         NotificationCategory.FEV1 => LatestFev1()?.Date,
         NotificationCategory.ACT => LatestAct()?.Date,
-        NotificationCategory.Diary => DiaryRecords.In(Services.Prefs).Read()?.records
-            .Select(r => AIHealthCenterController.TryGetDiaryDate(r, out var d) ? d : (DateTime?)null).Max(),
+        NotificationCategory.Diary => LatestDiaryDate(),
         _ => null,
     };
 
@@ -203,10 +202,11 @@ public sealed class NotificationController : Behaviour
     }
 
     /// <summary>At least one stored ACT result, FEV1 reading (of any value) or diary day.</summary>
-    public bool HasAnyHealthRecord() =>
-        ActRecords.In(Services.Prefs).Read()?.records.Count > 0
-        || Fev1Records.In(Services.Prefs).Read()?.records.Count > 0
-        || DiaryRecords.In(Services.Prefs).Read()?.records.Count > 0;
+    public bool HasAnyHealthRecord()
+    {
+        var (diary, fev1, act) = Stored.StoredEntries();
+        return act > 0 || fev1 > 0 || diary > 0;
+    }
 
     /// <summary>The health centre's level when it has records, else the same rule applied to the store; −1 without any.</summary>
     public int GetCurrentSignalLevel()
@@ -220,8 +220,8 @@ public sealed class NotificationController : Behaviour
         var act = LatestAct()?.Record;
         var fev1 = LatestFev1()?.Record;
         if (act != null || fev1 != null) return Math.Max(Level(act?.levelOfSignal), Level(fev1?.levelofSignal));
-        var diary = DiaryRecords.In(Services.Prefs).Read()?.records;
-        return diary is { Count: > 0 } ? AIHealthCenterController.ComputeDiaryLevel(diary) : -1;
+        Stored.TryGetDiaryDays(out var days);
+        return Stored.StoredEntries().Diary > 0 ? AIHealthCenterController.ComputeDiaryLevel(days.Select(d => d.record)) : -1;
     }
 
     /// <summary>
@@ -310,7 +310,8 @@ public sealed class NotificationController : Behaviour
     private (FEV1Record Record, DateTime Date)? LatestFev1()
     {
         var zone = Clock.LocalZone;
-        var latest = Fev1Records.In(Services.Prefs).Read()?.LatestPositive(zone, r => FEV1Record.TryGetLocalDateTime(r, zone, out _));
+        Stored.TryGetFev1(out var readings);
+        var latest = FEV1RecordCollection.LatestPositive(readings, zone, r => FEV1Record.TryGetLocalDateTime(r, zone, out _));
         return latest != null && FEV1Record.TryGetLocalDateTime(latest, zone, out var when) ? (latest, when) : null;
     }
 
@@ -318,13 +319,30 @@ public sealed class NotificationController : Behaviour
     private (ACTRecord Record, DateTime Date)? LatestAct()
     {
         (ACTRecord, DateTime)? latest = null;
-        foreach (var r in ActRecords.In(Services.Prefs).Read()?.records ?? [])
+        Stored.TryGetAct(out var results);
+        foreach (var r in results)
         {
-            if (r != null && LocalTime.TryParse(r.createDate, out var d) && (latest == null || d > latest.Value.Item2)) latest = (r, d);
+            if (LocalTime.TryParse(r.createDate, out var d) && (latest == null || d > latest.Value.Item2)) latest = (r, d);
         }
 
         return latest;
     }
+
+    /// <summary>The latest calendar date of a stored diary day; none without one.</summary>
+    private DateTime? LatestDiaryDate()
+    {
+        Stored.TryGetDiaryDays(out var days);
+        DateTime? latest = null;
+        foreach (var d in days)
+        {
+            if (d.hasDate && (latest == null || d.date > latest)) latest = d.date;
+        }
+
+        return latest;
+    }
+
+    /// <summary>The records as the health centre reads them, parsed once per stored text.</summary>
+    private StoredHealthRecords Stored => StoredHealthRecords.In(Services.Prefs);
 
     private static int Level(int? level) => level is > 0 ? Math.Min(level.Value, 2) : 0;
 

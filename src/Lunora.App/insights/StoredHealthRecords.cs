@@ -1,7 +1,10 @@
 using System.Runtime.CompilerServices;
+using System.Text.Json;
+using System.Text.Json.Serialization;
 using Lunora.App.Assessment;
 using Lunora.App.Diary;
 using Lunora.App.Shell;
+using Lunora.Platform.Json;
 using Lunora.Platform.Logging;
 using Lunora.Platform.Storage;
 
@@ -21,6 +24,7 @@ public sealed class StoredHealthRecords
     private static readonly ConditionalWeakTable<IPreferenceStore, StoredHealthRecords> All = new();
 
     private readonly Parsed<AnalysisDiaryDay> diary;
+    private readonly Parsed<AnalysisDiaryDay> diaryDays;
     private readonly Parsed<FEV1Record> fev1;
     private readonly Parsed<ACTRecord> act;
 
@@ -29,9 +33,10 @@ public sealed class StoredHealthRecords
         var diaryStore = DiaryRecords.In(prefs);
         var fev1Store = Fev1Records.In(prefs);
         var actStore = ActRecords.In(prefs);
-        diary = new(() => diaryStore.Text, text => diaryStore.Read(text)?.records is { } r ? Days(r) : null);
-        fev1 = new(() => fev1Store.Text, text => fev1Store.Read(text)?.records is { } r ? [.. r.OfType<FEV1Record>()] : null);
-        act = new(() => actStore.Text, text => actStore.Read(text)?.records is { } r ? [.. r.OfType<ACTRecord>()] : null);
+        diary = new(() => diaryStore.Text, text => diaryStore.Read(text)?.records is { } r ? (Days(r), r.Count) : null);
+        diaryDays = new(() => diaryStore.Text, text => ReadWithoutAnswers(diaryStore, text)?.records is { } r ? (Days(r), r.Count) : null);
+        fev1 = new(() => fev1Store.Text, text => fev1Store.Read(text)?.records is { } r ? ([.. r.OfType<FEV1Record>()], r.Count) : null);
+        act = new(() => actStore.Text, text => actStore.Read(text)?.records is { } r ? ([.. r.OfType<ACTRecord>()], r.Count) : null);
     }
 
     /// <summary>The reader of <paramref name="prefs"/>: the same object for every caller.</summary>
@@ -40,11 +45,62 @@ public sealed class StoredHealthRecords
     /// <summary>The diary days stored now; false (and none) when the document does not read.</summary>
     public bool TryGetDiary(out IReadOnlyList<AnalysisDiaryDay> days) => diary.TryGet(out days);
 
+    /// <summary>
+    /// The diary days stored now for a reader of their dates and levels only: the days of <see cref="TryGetDiary"/>
+    /// when those are read already, else the days read without their answers (each record's <c>data</c> is
+    /// empty), which skips the bulk of the document. The same days, and false for the same documents.
+    /// </summary>
+    public bool TryGetDiaryDays(out IReadOnlyList<AnalysisDiaryDay> days) =>
+        diary.IsCurrent() ? diary.TryGet(out days) : diaryDays.TryGet(out days);
+
     /// <summary>The FEV1 readings stored now, without empty entries; false (and none) when the document does not read.</summary>
     public bool TryGetFev1(out IReadOnlyList<FEV1Record> readings) => fev1.TryGet(out readings);
 
     /// <summary>The ACT results stored now, without empty entries; false (and none) when the document does not read.</summary>
     public bool TryGetAct(out IReadOnlyList<ACTRecord> results) => act.TryGet(out results);
+
+    /// <summary>Entries of the three documents stored now, empty ones included; 0 for a document that does not read.</summary>
+    public (int Diary, int Fev1, int Act) StoredEntries() => (diary.IsCurrent() ? diary.Entries() : diaryDays.Entries(), fev1.Entries(), act.Entries());
+
+    /// <summary>
+    /// The diary document as the store reads it, except that each text is checked as the store checks it and
+    /// left unread: the held collection when there is one, else none exactly when the store's read gives none.
+    /// </summary>
+    private static DiaryRecordCollection? ReadWithoutAnswers(DiaryRecords store, string text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        if (store.HeldFor(text) is { } held) return held;
+        try
+        {
+            return JsonSerializer.Deserialize<DiaryRecordCollection>(text, TextsLeftUnread) is { records: not null } parsed ? parsed : null;
+        }
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The stored documents' options with every string accepted as they accept it but read as empty text.</summary>
+    private static readonly JsonSerializerOptions TextsLeftUnread = CreateTextsLeftUnread();
+
+    private static JsonSerializerOptions CreateTextsLeftUnread()
+    {
+        var options = new JsonSerializerOptions(JsonMapper.Options);
+        options.Converters.Insert(0, new UnreadString());
+        options.MakeReadOnly();
+        return options;
+    }
+
+    /// <summary>A string or null, as the stored documents take them, given as empty text without decoding it.</summary>
+    private sealed class UnreadString : JsonConverter<string>
+    {
+        public override bool HandleNull => true;
+
+        public override string Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+            reader.TokenType is JsonTokenType.Null or JsonTokenType.String ? "" : throw new JsonException($"Expected a string, found {reader.TokenType}.");
+
+        public override void Write(Utf8JsonWriter writer, string? value, JsonSerializerOptions options) => throw new NotSupportedException();
+    }
 
     private static List<AnalysisDiaryDay> Days(List<DiaryRecord> records)
     {
@@ -65,11 +121,21 @@ public sealed class StoredHealthRecords
     }
 
     /// <summary>One collection, parsed again only when the stored text is another string than the one last parsed.</summary>
-    private sealed class Parsed<TItem>(Func<string> storedText, Func<string, List<TItem>?> parse)
+    private sealed class Parsed<TItem>(Func<string> storedText, Func<string, (List<TItem> Items, int Entries)?> parse)
     {
         private string? text;
         private List<TItem> items = [];
+        private int entries;
         private bool readable = true;
+
+        /// <summary>The stored text is the one last parsed.</summary>
+        public bool IsCurrent() => ReferenceEquals(storedText(), text);
+
+        public int Entries()
+        {
+            TryGet(out _);
+            return entries;
+        }
 
         public bool TryGet(out IReadOnlyList<TItem> current)
         {
@@ -77,9 +143,10 @@ public sealed class StoredHealthRecords
             if (!ReferenceEquals(now, text))
             {
                 text = now;
-                var parsed = string.IsNullOrWhiteSpace(now) ? [] : parse(now);
+                var parsed = string.IsNullOrWhiteSpace(now) ? ([], 0) : parse(now);
                 readable = parsed != null;
-                items = parsed ?? [];
+                items = parsed?.Items ?? [];
+                entries = parsed?.Entries ?? 0;
                 if (!readable) AppLog.Warning("⚠️ A stored record collection could not be read; the insights count it as empty.");
             }
 

@@ -87,12 +87,21 @@ public static class DiaryDataFormat
     /// </summary>
     public static bool TryParseCompactRecordData(string? text, out ParsedRecordData answers)
     {
+        // Read in place, without a string per segment: the analysis reads years of days on every change of records.
         answers = new ParsedRecordData();
         if (string.IsNullOrWhiteSpace(text)) return false;
-        var segments = text.Split('|');
-        if (segments[0] != COMPACT_VERSION) return false;
-        foreach (var segment in segments.Skip(1))
+        var all = text.AsSpan();
+        var first = true;
+        foreach (var range in all.Split('|'))
         {
+            var segment = all[range];
+            if (first)
+            {
+                if (!segment.SequenceEqual(COMPACT_VERSION)) return false;
+                first = false;
+                continue;
+            }
+
             var eq = segment.IndexOf('=');
             if (eq < 1 || eq == segment.Length - 1) continue;
             var value = segment[(eq + 1)..];
@@ -115,27 +124,34 @@ public static class DiaryDataFormat
     }
 
     /// <summary>The non-negative integers of a comma list, in order, duplicates kept; other pieces are skipped.</summary>
-    public static List<int> ParseIntList(string? text)
+    public static List<int> ParseIntList(string? text) => ParseIntList(text.AsSpan());
+
+    private static List<int> ParseIntList(ReadOnlySpan<char> text)
     {
         var list = new List<int>();
-        if (string.IsNullOrWhiteSpace(text)) return list;
-        foreach (var piece in text.Split(','))
+        if (text.IsWhiteSpace()) return list;
+        foreach (var range in text.Split(','))
         {
-            if (int.TryParse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0) list.Add(n);
+            if (int.TryParse(text[range], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0) list.Add(n);
         }
 
         return list;
     }
 
     /// <summary>"3" or "3:Escaped+name": the index (-1 when it does not read) and the unescaped name.</summary>
-    public static void ParseSingleWithOptionalOther(string? text, out int index, out string other)
+    public static void ParseSingleWithOptionalOther(string? text, out int index, out string other) =>
+        ParseSingleWithOptionalOther(text.AsSpan(), out index, out other);
+
+    private static void ParseSingleWithOptionalOther(ReadOnlySpan<char> text, out int index, out string other)
     {
         index = -1;
         other = "";
-        if (string.IsNullOrWhiteSpace(text)) return;
-        var pieces = text.Split(':', 2);
-        if (int.TryParse(pieces[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) index = n;
-        if (pieces.Length == 2) other = TryUnescape(pieces[1], out var name) ? name : pieces[1];
+        if (text.IsWhiteSpace()) return;
+        var colon = text.IndexOf(':');
+        if (int.TryParse(colon < 0 ? text : text[..colon], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) index = n;
+        if (colon < 0) return;
+        var name = text[(colon + 1)..].ToString();
+        other = TryUnescape(name, out var unescaped) ? unescaped : name;
     }
 
     /// <summary>

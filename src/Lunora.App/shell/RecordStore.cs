@@ -63,6 +63,9 @@ public abstract class RecordStore<T, TRecord, TKey>
         return JsonMapper.TryFromJson<T>(text, out var parsed) && recordsOf(parsed) != null ? parsed : null;
     }
 
+    /// <summary>The collection its owner holds for <paramref name="text"/> when none of its records changed; none otherwise. To look at, never to change.</summary>
+    public T? HeldFor(string text) => stored.HeldFor(text);
+
     /// <summary>The collection stored now, to look at and never to change (see <see cref="Read(string)"/>).</summary>
     public T? Read() => Read(Text);
 
