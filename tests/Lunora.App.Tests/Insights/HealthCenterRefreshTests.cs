@@ -50,4 +50,24 @@ public sealed class HealthCenterRefreshTests : IDisposable
         set.Diary.OnDeleteRecordConfirmClick();
         Assert.Equal("No records", centre.attackSinceText.Text);
     }
+
+    /// <summary>The centre uses the analysis' reading of the diary while it stands for the stored text, and reads again once a save replaces it.</summary>
+    [Fact]
+    public void A_day_saved_after_the_analysis_read_the_diary_reaches_the_centre()
+    {
+        host.StoreDiary(Day(Today.AddDays(-1), 0));
+        var set = host.OpenAsGuest(english: true);
+        var centre = set.HealthCenter;
+        set.Analysis.OnOpenAnalysisPageButtonClick();
+        Assert.Equal((0, "No records"), (centre.CurrentLevel, centre.attackSinceText.Text));
+
+        host.StoreDiary(Day(Today.AddDays(-1), 0), Day(Today.AddDays(-3), 2));
+        centre.Refresh();
+        Assert.Equal((2, "3 days ago"), (centre.CurrentLevel, centre.attackSinceText.Text));
+
+        set.Analysis.OnCategoryAllButtonClick();
+        host.StoreDiary(Day(Today.AddDays(-1), 0));
+        centre.Refresh();
+        Assert.Equal((0, "No records"), (centre.CurrentLevel, centre.attackSinceText.Text));
+    }
 }

@@ -216,6 +216,27 @@ public sealed class HealthCenterTests : IDisposable
         Assert.Contains(host.Log, l => l.Contains(AIHealthCenterController.DIARY_RECORDS_KEY, StringComparison.Ordinal));
     }
 
+    /// <summary>The centre reads the diary without decoding the answers: it must still take and refuse the documents the store does.</summary>
+    [Theory]
+    [InlineData("\"data\":null", true)]
+    [InlineData("\"data\":\"v2|s=0|t=1\"", true)]
+    [InlineData("\"data\":\"{\\\"schema\\\":\\\"v3\\\"}\"", true)]
+    [InlineData("\"data\":5", false)]
+    [InlineData("\"data\":[\"v2\"]", false)]
+    [InlineData("\"data\":\"v2\",\"levelofSignal\":\"x\"", false)]
+    public void The_centre_takes_a_diary_document_exactly_when_the_store_does(string member, bool readable)
+    {
+        var yesterday = Today.AddDays(-1);
+        var text = $"{{\"records\":[{{\"year\":{yesterday.Year},\"month\":{yesterday.Month},\"day\":{yesterday.Day},\"levelofSignal\":2,{member}}}]}}";
+        host.Prefs.SetString(AIHealthCenterController.DIARY_RECORDS_KEY, text);
+
+        Assert.Equal(readable, DiaryRecords.In(host.Prefs).Read() != null);
+        Assert.Equal((readable, readable ? 1 : 0), (StoredHealthRecords.In(host.Prefs).TryGetDiaryDays(out var days), days.Count));
+
+        var centre = host.OpenAsGuest(english: true).HealthCenter;
+        Assert.Equal(readable ? (2, true, "1 days ago") : (0, false, "No records"), (centre.CurrentLevel, centre.HasAnyHealthRecord, centre.attackSinceText.Text));
+    }
+
     [Theory]
     [InlineData(0, 1, false, "空氣質素健康指數：1", "低")]
     [InlineData(-4, 1, true, "Air Quality Health Index: 1", "Low")]
