@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Builds Lunora (ReadyToRun) and starts it in a window, with the local demo API server on 127.0.0.1:5080.
+# Builds Lunora (ReadyToRun, its own and Avalonia's assemblies in one composite image, so that far fewer
+# methods are compiled at start) and starts it in a window, with the local demo API server on 127.0.0.1:5080.
 # Extra arguments go to the app.
 set -uo pipefail
 cd "$(dirname "$0")"
@@ -19,7 +20,7 @@ ensure_packages libvlc-dev vlc-plugin-base || echo "Without LibVLC (libvlc-dev v
 out=artifacts/app
 echo "Building Lunora..."
 dotnet publish src/Lunora.Desktop -c Release -r linux-x64 --self-contained false \
-  -p:PublishReadyToRun=true -o "$out" -v quiet -nologo || { echo "Lunora did not build." >&2; exit 1; }
+  -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -o "$out" -v quiet -nologo || { echo "Lunora did not build." >&2; exit 1; }
 
 # A demo server already running (another window of the app) is shared; otherwise start one for this run.
 ensure_signing_key

@@ -24,7 +24,7 @@ if (!args.Contains("--download-only"))
 if (!args.Contains("--load-only"))
 {
     // In process: the benchmark starts its own server, and the measured work is HTTP on loopback.
-    var config = DefaultConfig.Instance.AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance));
+    var config = DefaultConfig.Instance.AddJob(Job.ShortRun.WithToolchain(new InProcessEmitToolchain(TimeSpan.FromMinutes(20), logOutput: true)));
     BenchmarkRunner.Run<DownloadAllBenchmark>(config);
 }
 

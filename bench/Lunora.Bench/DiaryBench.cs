@@ -22,12 +22,12 @@ public abstract class TenYearsGuest
 
     protected FEV1Controller Fev1 => Set.Part<DiaryFeature>().Fev1;
 
-    /// <summary>Stores the ten years and opens the main page set over them.</summary>
-    protected void Open()
+    /// <summary>Stores the ten years (or <paramref name="days"/>) and opens the main page set over them.</summary>
+    protected void Open(int days = TenYears.Days)
     {
         dir = Directory.CreateTempSubdirectory("lunora-diary-bench-").FullName;
         store = new SqlitePreferenceStore(Path.Combine(dir, "prefs.db"));
-        TenYears.Store(store, DateTime.Today);
+        TenYears.Store(store, DateTime.Today, days);
         Engine = new Engine(new AppServices
         {
             Prefs = store,
@@ -168,18 +168,18 @@ public class DiaryStepBench : TenYearsGuest
     }
 }
 
-/// <summary>Ten years of a guest's diary days and FEV1 readings, one of each a day, ending today.</summary>
+/// <summary>Ten years (or as many days as asked) of a guest's diary days and FEV1 readings, one of each a day, ending today.</summary>
 public static class TenYears
 {
     public const int Days = 3650;
 
-    public static void Store(IPreferenceStore prefs, DateTime today)
+    public static void Store(IPreferenceStore prefs, DateTime today, int days = Days)
     {
         var zone = TimeZoneInfo.Local;
         var diary = new DiaryRecordCollection();
         var readings = new FEV1RecordCollection();
         var random = new Random(20250314);
-        for (var n = Days - 1; n >= 0; n--)
+        for (var n = days - 1; n >= 0; n--)
         {
             var day = today.AddDays(-n);
             var value = 2.2f + (float)random.NextDouble() * 1.2f;

@@ -6,9 +6,10 @@ using Lunora.Platform.Json;
 namespace Lunora.Bench;
 
 /// <summary>
-/// The login's full download merged into ten years stored on this machine: the server sends the same ten
-/// years of days and readings, 200 a page, every tenth one at another level, so most pages replace a few
-/// records and write the whole document again.
+/// The login's merge of a full download into the same history stored on this machine, for 1 to 30 years:
+/// the server sends the same days and readings, 200 a page, every tenth one at another level, and the merge
+/// runs as the download runs it (each kind's collection read once, every page merged in, written once). The
+/// floor is what any merge must do: read each stored document and write it back once.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(1)]
@@ -21,10 +22,13 @@ public class MergeBench : TenYearsGuest
     private List<DiaryDownloadItem?>[] dayPages = [];
     private List<Fev1DownloadItem>[] readingPages = [];
 
+    [Params(1, 3, 10, 30)]
+    public int Years { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
-        Open();
+        Open(Years * 365);
         var prefs = Engine.Services.Prefs;
         storedDays = prefs.GetString(DiaryRecords.PREFERENCE_KEY);
         storedReadings = prefs.GetString(Fev1Records.PREFERENCE_KEY);
@@ -40,7 +44,7 @@ public class MergeBench : TenYearsGuest
         }).Chunk(PageSize).Select(page => page.ToList())];
     }
 
-    /// <summary>Every iteration merges into the same ten years.</summary>
+    /// <summary>Every iteration merges into the same history.</summary>
     [IterationSetup]
     public void Restore()
     {
@@ -50,14 +54,27 @@ public class MergeBench : TenYearsGuest
         prefs.Save();
     }
 
-    [Benchmark(Description = "login merge: ten years of days and readings, 200 a page, every tenth changed")]
-    public int MergeTenYears()
+    [Benchmark(Description = "login merge, 200 a page, every tenth changed")]
+    public int MergeDownload()
     {
-        var auth = Set.Part<Lunora.App.Server.ServerFeature>().Auth;
-        var changedPages = 0;
-        foreach (var page in dayPages) changedPages += auth.MergeDiaryDownloadRecords(page) ? 1 : 0;
-        foreach (var page in readingPages) changedPages += auth.MergeFev1DownloadRecords(page) ? 1 : 0;
-        return changedPages;
+        var auth = Set.Part<ServerFeature>().Auth;
+        var diary = auth.BeginDiaryDownloadMerge();
+        foreach (var page in dayPages) diary.Merge(page);
+        var fev1 = auth.BeginFev1DownloadMerge();
+        foreach (var page in readingPages) fev1.Merge(page);
+        return (diary.Commit() ? 1 : 0) + (fev1.Commit() ? 1 : 0);
+    }
+
+    [Benchmark(Baseline = true, Description = "floor: read both documents and write them back once")]
+    public int ReadAndWriteOnce()
+    {
+        var prefs = Engine.Services.Prefs;
+        var days = JsonMapper.FromJson<DiaryRecordCollection>(prefs.GetString(DiaryRecords.PREFERENCE_KEY))!;
+        var readings = JsonMapper.FromJson<FEV1RecordCollection>(prefs.GetString(Fev1Records.PREFERENCE_KEY))!;
+        prefs.SetString(DiaryRecords.PREFERENCE_KEY, JsonMapper.ToJson(days) + " ");
+        prefs.SetString(Fev1Records.PREFERENCE_KEY, JsonMapper.ToJson(readings) + " ");
+        prefs.Save();
+        return days.records.Count + readings.records.Count;
     }
 
     private static int Changed(int level, int i) => i % 10 == 0 ? (level + 1) % 3 : level;

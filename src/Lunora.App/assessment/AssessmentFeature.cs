@@ -18,6 +18,7 @@ public sealed class AssessmentFeature : FeaturePart
         Plan = Add(new AsthmaActionPlanController { pageObject = home });
         Plan.actionPlanPagePanel.Parent = home;
         Plan.levelInfoPopup.Parent = Plan.actionPlanPagePanel;
+        set.Shell.Main.guestDisableObjects.Add(Plan.homeCard);
     }
 
     // A reminder belongs to the page it was raised on: any page change puts it away (first, so a page
@@ -49,6 +50,8 @@ public sealed class AssessmentFeature : FeaturePart
         new(State.Profile)
         {
             Enter = () => ProfileController.instate?.SyncProfileFromServerIfOnline(),
+            // An editor sits under the menu button: leaving through the menu would leave it open behind.
+            Rule = main => main.menuBtn.SetActive(ProfileController.instate is not { isEditing: true }),
             Menu = new(90, Set.Shell.MenuTexts["profile"], "IconProfile"),
         },
     ];

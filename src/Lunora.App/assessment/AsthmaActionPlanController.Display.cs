@@ -40,6 +40,9 @@ public sealed partial class AsthmaActionPlanController
     /// <summary>The action plan page, shown over the home page.</summary>
     public PageObject actionPlanPagePanel { get; } = new("actionPlanPagePanel", active: false);
 
+    /// <summary>The home page's card that opens the plan; only registered users have one.</summary>
+    public PageObject homeCard { get; } = new("homeCard", active: false);
+
     public Func<MedicationProfileHanlder>? preventerTemplate { get; set; } = () => new MedicationProfileHanlder();
 
     public Func<MedicationProfileHanlder>? relieverTemplate { get; set; } = () => new MedicationProfileHanlder(isReliever: true);

@@ -14,6 +14,22 @@ public sealed partial class ProfileController
     public static readonly IReadOnlyList<int> FrequencyValues = [1, 2, 3, 8];
     public static readonly IReadOnlyList<string> DosageUnits = ["mcg", "mg", "puff"];
 
+    /// <summary>The units as the popup's Chinese toggles name them.</summary>
+    private static readonly IReadOnlyList<string> DosageUnitWords = ["微克", "毫克", "噴"];
+
+    /// <summary>The doses a person takes at once, by unit (an inhaler puff to a nebulised dose, a tablet, a few puffs).</summary>
+    private static readonly IReadOnlyList<(double Min, double Max)> DoseRanges = [(1, 5000), (0.1, 1000), (1, 20)];
+
+    /// <summary>The range a typed dose misses, when it is a number; a dose written in words ("1-2") is kept as typed.</summary>
+    private static (double Min, double Max)? DoseOutOfRange(string amount, int unit)
+    {
+        if (unit is < 0 or >= 3) return null;
+        var isNumber = double.TryParse(amount, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.CurrentCulture, out var dose)
+                       || double.TryParse(amount, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out dose);
+        var range = DoseRanges[unit];
+        return isNumber && !(dose >= range.Min && dose <= range.Max) ? range : null;
+    }
+
     public const string addMedicationTitle = "新增藥物";
     public const string editMedicationTitle = "編輯藥物";
     public const string addMedicationTitleEn = "Add a medicine";
@@ -284,12 +300,23 @@ public sealed partial class ProfileController
         if (name.Length == 0)
         {
             AppLog.Warning("ProfileController: medication name is required.");
+            Toast(LangauageController.Pick("Please enter the medicine's name.", "請輸入藥物名稱。"));
             return;
         }
 
         if (amount.Length == 0)
         {
             AppLog.Warning("ProfileController: medication dosage is required.");
+            Toast(LangauageController.Pick("Please enter the dose.", "請輸入劑量。"));
+            return;
+        }
+
+        if (DoseOutOfRange(amount, pendingAddMedicationDosageUnit) is { } range)
+        {
+            AppLog.Warning("ProfileController: medication dosage out of range.");
+            Toast(LangauageController.Pick(
+                FormattableString.Invariant($"Please enter a dose from {range.Min} to {range.Max} {DosageUnits[pendingAddMedicationDosageUnit]}."),
+                FormattableString.Invariant($"請輸入 {range.Min} 至 {range.Max} {DosageUnitWords[pendingAddMedicationDosageUnit]}之間的劑量。")));
             return;
         }
 

@@ -132,11 +132,20 @@ public sealed partial class ProfileController
         if (isLoading || DataController.inst == null) return;
         if (LocalPlayer is { } player)
         {
-            if (!TryParseFev1(fev1EditInput.Text.Trim(), out var fev1))
+            var typed = fev1EditInput.Text.Trim();
+            var read = TryParseFev1(typed, out var fev1);
+            if (!read && !Diary.FEV1Controller.IsAboveFev1Range(typed))
             {
-                Toast(Diary.FEV1Controller.IsAboveFev1Range(fev1EditInput.Text)
-                    ? LangauageController.Pick("The predicted FEV1 can be at most 10 L.", "FEV1 預測值不可多於 10 升。")
-                    : LangauageController.Pick(FEV1_REQUIRED_MSG_EN, FEV1_REQUIRED_MSG));
+                Toast(LangauageController.Pick(FEV1_REQUIRED_MSG_EN, FEV1_REQUIRED_MSG));
+                return;
+            }
+
+            if (!read || !IsPlausibleFev1(fev1))
+            {
+                AppLog.Warning("ProfileController: predicted FEV1 out of range.");
+                Toast(LangauageController.Pick(
+                    FormattableString.Invariant($"Please enter a predicted FEV1 from {FEV1_MIN_L} to {FEV1_MAX_L} L."),
+                    FormattableString.Invariant($"請輸入 {FEV1_MIN_L} 至 {FEV1_MAX_L} 公升之間的 FEV1 預測值。")));
                 return;
             }
 

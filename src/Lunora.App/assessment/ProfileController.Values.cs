@@ -64,6 +64,11 @@ public sealed partial class ProfileController
     public static bool TryParseFev1(string? text, out float fev1) =>
         TryParseNumber(text, out fev1) && fev1 is > 0 and <= Diary.FEV1Controller.MAX_FEV1_LITRES;
 
+    /// <summary>The predicted FEV1 a person can have, in litres, from a small child up to what the server accepts: one outside is a typing slip.</summary>
+    public const float FEV1_MIN_L = 0.3f, FEV1_MAX_L = Diary.FEV1Controller.MAX_FEV1_LITRES;
+
+    public static bool IsPlausibleFev1(float fev1) => fev1 is >= FEV1_MIN_L and <= FEV1_MAX_L;
+
     // Thousands separators are not accepted: "2,5" must not become 25 litres.
     private static bool TryParseNumber(string? text, out float value) =>
         (float.TryParse(text, NumberStyles.Float, CultureInfo.CurrentCulture, out value)

@@ -89,6 +89,11 @@ public sealed partial class ProfileController : Behaviour
         ConnectMedicationEditor();
     }
 
+    /// <summary>One of the page's own editors is open (the reminders other pages raise are not editors).</summary>
+    public bool isEditing =>
+        new[] { characterPopup, profileEditPopup, fev1EditPopup, birthdayEditPopup, addMedicationPopup, deleteMedicationPopup }
+            .Any(p => p is { IsActive: true });
+
     private IEnumerable<PageObject?> AllPopups =>
     [
         characterPopup, profileEditPopup, fev1EditPopup, fev1RequiredPopup,
@@ -127,12 +132,8 @@ public sealed partial class ProfileController : Behaviour
         if (instate == this) instate = null;
     }
 
-    /// <summary>The medicine cards say how often in words of the language.</summary>
-    private void OnLanguageChanged(bool isEng)
-    {
-        RefreshMedicationItems(LocalPlayer);
-        RefreshReferenceChoice(LocalPlayer);
-    }
+    /// <summary>The medicine cards say how often in words of the language, and a guest's default name follows it.</summary>
+    private void OnLanguageChanged(bool isEng) => RefreshProfile();
 
     private void OnProfilePageShownChanged(bool shown)
     {
@@ -148,7 +149,8 @@ public sealed partial class ProfileController : Behaviour
     public void RefreshProfile()
     {
         var player = LocalPlayer;
-        nicknameText.Text = FormatNickname(player?.nickname);
+        // A guest who kept the default name is called "Guest" in the language shown, as in the menu.
+        nicknameText.Text = player is { id: 0, nickname: Player.GUEST_NAME } ? LoginController.NameOf(player) : FormatNickname(player?.nickname);
         nickname2Text.Text = nicknameText.Text;
         birthdayText.Text = FormatBirthdayValue(player?.birthday);
         heightText.Text = FormatHeight(player?.height ?? 0);

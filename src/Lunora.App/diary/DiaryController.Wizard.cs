@@ -317,7 +317,7 @@ public sealed partial class DiaryController
 
     public void ShowMissingFev1Prompt()
     {
-        var text = Pick("Diary saved. No FEV1 record found for today. Please add today's FEV1 now.", "Diary 已儲存，但今天尚未有 FEV1 記錄，請現在填寫。");
+        var text = Pick("Diary saved. No FEV1 record found for today. Please add today's FEV1 now.", "日記已儲存，但今天尚未有 FEV1 記錄，請現在填寫。");
         missingFev1PromptText.Text = text;
         missingFev1PromptPopup.SetActive(true);
     }

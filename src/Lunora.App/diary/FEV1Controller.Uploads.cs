@@ -112,7 +112,8 @@ public sealed partial class FEV1Controller
         }
     }
 
-    private IEnumerator UploadRecordToServer(FEV1Record reading, Action<bool>? done = null)
+    /// <param name="tellWhenKeptHere">A reading just saved: when the server does not take it, the user learns it waits here.</param>
+    private IEnumerator UploadRecordToServer(FEV1Record reading, Action<bool>? done = null, bool tellWhenKeptHere = false)
     {
         if (reading.uploadedToServer || !readingUploadInFlight.Add(reading)) yield break;
         var ok = false;
@@ -145,6 +146,8 @@ public sealed partial class FEV1Controller
             else
             {
                 AppLog.Warning("⚠️ FEV1 上傳失敗，已儲存在本地");
+                if (tellWhenKeptHere)
+                    MsgController.Show(Pick("Saved on this computer; it will be sent to the server later.", "已儲存在這部電腦，稍後會再傳送到伺服器。"));
             }
         }
         finally

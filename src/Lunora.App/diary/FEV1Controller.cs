@@ -320,7 +320,7 @@ public sealed partial class FEV1Controller : Behaviour
         if (!TryParseFev1(text, out var value))
         {
             MsgController.Show(IsAboveFev1Range(text)
-                ? Pick($"FEV1 value must be at most {MAX_FEV1_LITRES:0} L", $"FEV1 值不可多於 {MAX_FEV1_LITRES:0} 升")
+                ? Pick($"FEV1 value must be at most {MAX_FEV1_LITRES:0} L", $"FEV1 值不可多於 {MAX_FEV1_LITRES:0} 公升")
                 : Pick("FEV1 value must be greater than 0", "FEV1 值必須大於 0"));
             return;
         }
@@ -352,7 +352,7 @@ public sealed partial class FEV1Controller : Behaviour
 
         RefreshDisplay();
         Insights.AIHealthCenterController.inst?.Refresh();
-        StartRoutine(UploadRecordToServer(reading));
+        StartRoutine(UploadRecordToServer(reading, tellWhenKeptHere: true));
         TrySyncPendingFev1Records();
         ShowFev1AlertIfNeeded(reading);
         recordInputPopup.SetActive(false);

@@ -228,6 +228,9 @@ public sealed partial class ARController : Behaviour
         }
     }
 
+    /// <summary>The camera is read and the model moves every frame while a step is shown.</summary>
+    protected override bool IsAnimating => isOnTalk || tracker != null;
+
     protected override void Update()
     {
         if (targetCollider.IsActive)

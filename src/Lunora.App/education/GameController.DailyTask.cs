@@ -94,7 +94,7 @@ public sealed partial class GameController
         if (currentDailyTask is not { } task) return;
         Relabel(task);
         dailyTaskDescriptionText.Text = string.Format(CultureInfo.InvariantCulture,
-            LangauageController.Pick("Complete {0} {1} times", "完成 {0} {1} 次"), task.gameName, task.targetCount);
+            LangauageController.Pick(task.targetCount == 1 ? "Complete {0} once" : "Complete {0} {1} times", "完成 {0} {1} 次"), task.gameName, task.targetCount);
         dailyTaskProgressBar.FillAmount = task.targetCount > 0 ? (float)task.completedCount / task.targetCount : 0f;
         dailyTaskProgressText.Text = task.completedCount < task.targetCount
             ? string.Format(CultureInfo.InvariantCulture, "{0}/{1}", task.completedCount, task.targetCount)

@@ -164,6 +164,9 @@ public sealed class GameReasonHandler : GameHandler
         }
     }
 
+    /// <summary>The clock counts down every frame while the round runs.</summary>
+    protected override bool IsAnimating => isPlaying;
+
     protected override void Update()
     {
         if (!isPlaying) return;

@@ -288,6 +288,9 @@ public sealed class VideoController : Behaviour
 
     protected override void Update() => VideoLogic();
 
+    /// <summary>The open player's time, slider and overlay move with the playback, frame by frame.</summary>
+    protected override bool IsAnimating => videoScreen.ActiveInHierarchy;
+
     private void VideoLogic()
     {
         if (videoScreen.ActiveInHierarchy && videoPlayer?.Error is { } error)

@@ -115,7 +115,18 @@ public sealed partial class AIHealthCenterController
     public void DisplayAQHIAdvice()
     {
         var texts = (IsEng ? aqhiConfig.en : aqhiConfig.zh) ?? new AQHILocalizedMessages();
-        aqhiLevelTitleText.Text = (texts.aqhiLevelTitle ?? "").Replace("{AQHI_LEVEL}", CurrentAQHI.ToString(Numbers), StringComparison.Ordinal);
+        aqhiAdviceObject.SetActive(HasAQHIReading);
+        aqhiPendingObject.SetActive(!HasAQHIReading);
+        // Without a reading the index is unknown: advice for level 1 would tell someone the air is fine.
+        var shownLevel = HasAQHIReading ? CurrentAQHI.ToString(Numbers) : "--";
+        aqhiLevelTitleText.Text = (texts.aqhiLevelTitle ?? "").Replace("{AQHI_LEVEL}", shownLevel, StringComparison.Ordinal);
+        if (!HasAQHIReading)
+        {
+            aqhiGeneralAdviceText.Text = aqhiAsthmaAdviceText.Text = "";
+            AppLog.Info("📝 AQHI Advisory: no station reading yet.");
+            return;
+        }
+
         var advice = (texts.levels ?? new AQHILevelsWrapper()).Get(CurrentAQHI) ?? new AQHILevelAdvice();
         aqhiGeneralAdviceText.Text = advice.general ?? "";
         aqhiAsthmaAdviceText.Text = advice.asthma ?? "";

@@ -41,6 +41,9 @@ public sealed partial class AIHealthCenterController : Behaviour
     /// <summary>The AQHI whose advice is shown, 1..10; kept for the run, never stored.</summary>
     public int CurrentAQHI { get; private set; } = 1;
 
+    /// <summary>The air-quality page has handed over a station's index this run; until then no advice is shown.</summary>
+    public bool HasAQHIReading { get; private set; }
+
     /// <summary>At least one diary day, ACT result or FEV1 reading is stored.</summary>
     public bool HasAnyHealthRecord { get; private set; }
 
@@ -86,6 +89,12 @@ public sealed partial class AIHealthCenterController : Behaviour
     public TextWidget aqhiGeneralAdviceText { get; } = new("aqhiGeneralAdviceText");
 
     public TextWidget aqhiAsthmaAdviceText { get; } = new("aqhiAsthmaAdviceText");
+
+    /// <summary>The two advice lines with their labels, shown once a station's index is known.</summary>
+    public PageObject aqhiAdviceObject { get; } = new("aqhiAdviceObject", active: false);
+
+    /// <summary>The note shown instead while no station's index has arrived (offline, or the feed not loaded yet).</summary>
+    public PageObject aqhiPendingObject { get; } = new("aqhiPendingObject");
 
     public PageObject level0AdviceObject { get; } = new("level0AdviceObject", active: false);
 
@@ -154,6 +163,7 @@ public sealed partial class AIHealthCenterController : Behaviour
     public void UpdateAQHIAdvisory(int aqhiLevel)
     {
         CurrentAQHI = Math.Clamp(aqhiLevel, 1, 10);
+        HasAQHIReading = true;
         DisplayAQHIAdvice();
     }
 

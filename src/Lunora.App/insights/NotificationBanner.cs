@@ -14,6 +14,7 @@ public sealed class NotificationBanner : Behaviour
 {
     private readonly Queue<LocalNotification> waiting = new();
     private LocalNotification? shown;
+    private DateTimeOffset? wakeArmedFor;
 
     public NotificationBanner()
     {
@@ -37,6 +38,20 @@ public sealed class NotificationBanner : Behaviour
     {
         TakeDue();
         if (shown == null && waiting.TryDequeue(out var next)) Show(next);
+        WakeWhenNextDue();
+    }
+
+    /// <summary>
+    /// The window runs no frames while nothing moves; a delayed call brings one when the next notification
+    /// falls due. It is armed again whenever the schedule's first fire time changes, and after it runs.
+    /// </summary>
+    private void WakeWhenNextDue()
+    {
+        var next = Services.Notifications.Scheduled is [var first, ..] ? first.FireTime : (DateTimeOffset?)null;
+        if (next == wakeArmedFor) return;
+        CancelInvoke();
+        wakeArmedFor = next;
+        if (next is { } at) Invoke(() => wakeArmedFor = null, Math.Max(0, (at - Clock.UtcNow).TotalSeconds));
     }
 
     /// <summary>A tap on the banner: the page it is about, and the banner goes.</summary>

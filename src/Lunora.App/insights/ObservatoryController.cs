@@ -58,7 +58,7 @@ public sealed class ObservatoryController : Behaviour
     public TextWidget AhqiText { get; } = new("AhqiText", "--");
 
     /// <summary>The chosen station's risk words.</summary>
-    public TextWidget RiskText { get; } = new("RiskText");
+    public TextWidget RiskText { get; } = new("RiskText", "--");
 
     /// <summary>The risk gauge, 0 to 1.</summary>
     public SliderWidget riskScrollbar { get; } = new("riskScrollbar", 0, 1);

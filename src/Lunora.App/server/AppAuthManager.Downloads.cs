@@ -15,6 +15,9 @@ namespace Lunora.App.Server;
 /// </summary>
 public sealed partial class AppAuthManager
 {
+    /// <summary>Once the server has told the total, this many page requests of a kind are out at a time.</summary>
+    public const int DOWNLOAD_PAGES_IN_FLIGHT = 4;
+
     public IEnumerator DownloadAllDiaryRecordsPaged() => DownloadAllDiaryRecordsPaged(null);
 
     public IEnumerator DownloadAllFev1RecordsPaged() => DownloadAllFev1RecordsPaged(null);
@@ -23,13 +26,32 @@ public sealed partial class AppAuthManager
 
     // With the token of a login that has just succeeded, a download runs as that user whoever the stored player still is.
     private IEnumerator DownloadAllDiaryRecordsPaged(string? loginToken) =>
-        DownloadAllPaged<DiaryDownloadItem?>("Diary", "app/diary/download-all", MergeDiaryDownloadRecords, () => DiaryController.inst?.OnLoadDiary(), loginToken);
+        DownloadAllPaged("Diary", "app/diary/download-all", BeginDiaryDownloadMerge, () => DiaryController.inst?.OnLoadDiary(), loginToken);
 
     private IEnumerator DownloadAllFev1RecordsPaged(string? loginToken) =>
-        DownloadAllPaged<Fev1DownloadItem>("FEV1", "app/fev1-record/download-all", MergeFev1DownloadRecords, () => FEV1Controller.Instance?.OnEnterFev1Page(), loginToken);
+        DownloadAllPaged("FEV1", "app/fev1-record/download-all", BeginFev1DownloadMerge, () => FEV1Controller.Instance?.OnEnterFev1Page(), loginToken);
 
     private IEnumerator DownloadAllActRecordsPaged(string? loginToken) =>
-        DownloadAllPaged<ActDownloadItem>("ACT", "app/act-record/download-all", MergeActDownloadRecords, () => { }, loginToken);
+        DownloadAllPaged("ACT", "app/act-record/download-all", BeginActDownloadMerge, () => ACTController.inst?.ReLoadAllActRecordsAndSync(), loginToken);
+
+    /// <summary>A full download's merge of diary pages: the stored days read now, written by the sink's commit.</summary>
+    public DownloadSink<DiaryDownloadItem?> BeginDiaryDownloadMerge()
+    {
+        var merge = DiaryRecords.In(Services.Prefs).BeginMerge();
+        return new(items => merge.Add(DiaryRecordsOf(items)), () => merge.Commit(Clock.UnixSeconds));
+    }
+
+    public DownloadSink<Fev1DownloadItem> BeginFev1DownloadMerge()
+    {
+        var merge = Fev1Records.In(Services.Prefs).BeginMerge();
+        return new(items => merge.Add(Fev1RecordsOf(items)), () => merge.Commit(Clock.UnixSeconds));
+    }
+
+    public DownloadSink<ActDownloadItem> BeginActDownloadMerge()
+    {
+        var merge = ActRecords.In(Services.Prefs).BeginMerge();
+        return new(items => merge.Add(ActRecordsOf(items)), () => merge.Commit(Clock.UnixSeconds));
+    }
 
     /// <summary>The body of one page request.</summary>
     public static string DownloadPageBody(int offset) =>
@@ -101,11 +123,26 @@ public sealed partial class AppAuthManager
 
     // The pages' own stores: a document that cannot be read is kept aside once before a merge replaces it,
     // and the page's next load sees what the merge wrote.
-    public bool MergeDiaryDownloadRecords(List<DiaryDownloadItem?>? items) =>
-        DiaryRecords.In(Services.Prefs).Merge((items ?? []).Select(DiaryDownloadItem.ToRecord).OfType<DiaryRecord>(), Clock.UnixSeconds);
+    public bool MergeDiaryDownloadRecords(List<DiaryDownloadItem?>? items) => DiaryRecords.In(Services.Prefs).Merge(DiaryRecordsOf(items), Clock.UnixSeconds);
 
-    public bool MergeFev1DownloadRecords(List<Fev1DownloadItem>? items) =>
-        Fev1Records.In(Services.Prefs).Merge((items ?? []).Where(i => i is { fev1_record: > 0 } && CanBePlaced(i)).Select(ToFev1Record), Clock.UnixSeconds);
+    public bool MergeFev1DownloadRecords(List<Fev1DownloadItem>? items) => Fev1Records.In(Services.Prefs).Merge(Fev1RecordsOf(items), Clock.UnixSeconds);
+
+    /// <summary>Merges results; the ACT page then reads them again and sends what is still pending.</summary>
+    public bool MergeActDownloadRecords(List<ActDownloadItem>? items)
+    {
+        if (!ActRecords.In(Services.Prefs).Merge(ActRecordsOf(items), Clock.UnixSeconds)) return false;
+        ACTController.inst?.ReLoadAllActRecordsAndSync();
+        return true;
+    }
+
+    private static IEnumerable<DiaryRecord> DiaryRecordsOf(List<DiaryDownloadItem?>? items) =>
+        (items ?? []).Select(DiaryDownloadItem.ToRecord).OfType<DiaryRecord>();
+
+    private IEnumerable<FEV1Record> Fev1RecordsOf(List<Fev1DownloadItem>? items) =>
+        (items ?? []).Where(i => i is { fev1_record: > 0 } && CanBePlaced(i)).Select(ToFev1Record);
+
+    private static IEnumerable<ACTRecord> ActRecordsOf(List<ActDownloadItem>? items) =>
+        (items ?? []).OfType<ActDownloadItem>().Select(ToActRecord);
 
     /// <summary>
     /// A reading this app can hold: a finite value and a date-time that, when it reads, names a moment of
@@ -117,13 +154,6 @@ public sealed partial class AppAuthManager
                      && (!LocalTime.TryParse(item.create_date, out var at) || LocalTime.TryToUnixSeconds(at, Clock.LocalZone, out _));
         if (!placed) AppLog.Warning($"⚠️ A downloaded FEV1 reading cannot be kept and is skipped: value {item.fev1_record}, date \"{item.create_date}\"");
         return placed;
-    }
-
-    public bool MergeActDownloadRecords(List<ActDownloadItem>? items)
-    {
-        if (!ActRecords.In(Services.Prefs).Merge((items ?? []).OfType<ActDownloadItem>().Select(ToActRecord), Clock.UnixSeconds)) return false;
-        ACTController.inst?.ReLoadAllActRecordsAndSync();
-        return true;
     }
 
     public static int FindDiaryIndex(List<DiaryRecord> records, int year, int month, int day) =>
@@ -163,58 +193,85 @@ public sealed partial class AppAuthManager
         alertUploadedToServer = true,
     };
 
-    /// <summary>One full download of a kind, page by page, stopping at the first failure or the page cap.</summary>
-    private IEnumerator DownloadAllPaged<TItem>(string kind, string operation, Func<List<TItem>, bool> merge, Action refreshOwner, string? loginToken)
+    /// <summary>
+    /// One full download of a kind, page by page, stopping at the first failure or the page cap. Pages are
+    /// merged in their order into the collection read at the start and saved once when the kind ends (also
+    /// after a failure, so what arrived is kept). Once a page has told the total, the next pages up to it are
+    /// asked for ahead, a few at a time, so the network, not the turn of each reply, sets the pace; the
+    /// pages asked for are the ones a page-by-page download asks for.
+    /// </summary>
+    private IEnumerator DownloadAllPaged<TItem>(string kind, string operation, Func<DownloadSink<TItem>> open, Action refreshOwner, string? loginToken)
     {
         if ((loginToken == null && ShouldSkipDataRequestForGuest($"DownloadAll{kind}RecordsPaged")) || !Services.Network.IsReachable) yield break;
         var token = loginToken ?? ResolveToken();
         if (token == null) yield break;
 
-        var offset = 0;
-        var anyChanged = false;
-        for (var page = 0; page < DOWNLOAD_ALL_MAX_PAGES; page++)
+        var sink = open();
+        var ahead = new PagesAhead(offset => Send(AuthHeaderSets.Build("POST", operation, DownloadPageBody(offset), token, AuthHeaders.Compatible)));
+        try
         {
-            var body = DownloadPageBody(offset);
-            var request = Send(AuthHeaderSets.Build("POST", operation, body, token, AuthHeaders.Compatible));
-            yield return request;
-            if (IsMissingBearer(request))
+            var offset = 0;
+            for (var page = 0; page < DOWNLOAD_ALL_MAX_PAGES; page++)
             {
-                request = Send(AuthHeaderSets.Build("POST", operation, body, token, AuthHeaders.Compatible));
+                var request = ahead.Take(offset);
                 yield return request;
+                if (IsMissingBearer(request))
+                {
+                    request = Send(AuthHeaderSets.Build("POST", operation, DownloadPageBody(offset), token, AuthHeaders.Compatible));
+                    yield return request;
+                }
+
+                if (request.ResponseCode is < 200 or > 299)
+                {
+                    AppLog.Warning($"⚠️ {kind} download-all 失敗 - HTTP {request.ResponseCode}: {request.Text}");
+                    ahead.AbortAll();
+                    CommitDownload(kind, sink, refreshOwner);
+                    HandleAuthFailureAndMaybeForceLogout($"DownloadAll{kind}RecordsPaged", request.ResponseCode, request.Text);
+                    yield break;
+                }
+
+                var parsed = TryParseDownloadPage<TItem>(request.Text);
+                if (parsed == null)
+                {
+                    AppLog.Warning($"⚠️ {kind} download-all 回應解析失敗，停止分頁同步。");
+                    break;
+                }
+
+                if (parsed.Received == 0) break;
+                sink.Merge(parsed.Items);
+
+                var next = offset + parsed.Received;
+                if (next <= offset)
+                {
+                    AppLog.Warning($"⚠️ {kind} download-all offset 未前進，停止避免無限迴圈。");
+                    break;
+                }
+
+                offset = next;
+                DownloadProgressed?.Invoke(kind, offset);
+                var full = parsed.Received >= DOWNLOAD_ALL_PAGE_LIMIT;
+                var more = parsed.Total > 0 ? full && offset < parsed.Total : full && parsed.HasMore;
+                if (!more) break;
+                if (parsed.Total > 0)
+                {
+                    var pagesLeft = Math.Min(DOWNLOAD_ALL_MAX_PAGES - page - 1, (parsed.Total - offset + DOWNLOAD_ALL_PAGE_LIMIT - 1) / DOWNLOAD_ALL_PAGE_LIMIT);
+                    ahead.SendAhead(offset, Math.Min(DOWNLOAD_PAGES_IN_FLIGHT, pagesLeft));
+                }
             }
 
-            if (request.ResponseCode is < 200 or > 299)
-            {
-                AppLog.Warning($"⚠️ {kind} download-all 失敗 - HTTP {request.ResponseCode}: {request.Text}");
-                HandleAuthFailureAndMaybeForceLogout($"DownloadAll{kind}RecordsPaged", request.ResponseCode, request.Text);
-                yield break;
-            }
-
-            var parsed = TryParseDownloadPage<TItem>(request.Text);
-            if (parsed == null)
-            {
-                AppLog.Warning($"⚠️ {kind} download-all 回應解析失敗，停止分頁同步。");
-                yield break;
-            }
-
-            if (parsed.Received == 0) break;
-            anyChanged |= merge(parsed.Items);
-
-            var next = offset + parsed.Received;
-            if (next <= offset)
-            {
-                AppLog.Warning($"⚠️ {kind} download-all offset 未前進，停止避免無限迴圈。");
-                break;
-            }
-
-            offset = next;
-            DownloadProgressed?.Invoke(kind, offset);
-            var full = parsed.Received >= DOWNLOAD_ALL_PAGE_LIMIT;
-            var more = parsed.Total > 0 ? full && offset < parsed.Total : full && parsed.HasMore;
-            if (!more) break;
+            ahead.AbortAll();
+            CommitDownload(kind, sink, refreshOwner);
         }
+        finally
+        {
+            // Stopped half-way (the page set closed): nothing is written, and no reply is waited for.
+            ahead.AbortAll();
+        }
+    }
 
-        if (!anyChanged) yield break;
+    private static void CommitDownload<TItem>(string kind, DownloadSink<TItem> sink, Action refreshOwner)
+    {
+        if (!sink.Commit()) return;
         AppLog.Info($"✅ 已同步完整 {kind} 記錄 (download-all)");
         refreshOwner();
     }

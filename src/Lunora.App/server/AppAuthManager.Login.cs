@@ -16,6 +16,9 @@ public sealed partial class AppAuthManager
     /// <summary>After a login the server refused for too many attempts: how long it asked to wait.</summary>
     public TimeSpan? loginRetryAfter { get; private set; }
 
+    /// <summary>After a login whose request never got an answer (no network, no server, time-out).</summary>
+    public bool loginUnreachable { get; private set; }
+
     /// <summary>
     /// The signed login, then the user's whole history. <paramref name="beforeHistory"/>, when given, runs
     /// once the session is stored and before the history comes down, with the new profile; it reports
@@ -25,6 +28,7 @@ public sealed partial class AppAuthManager
         Func<UserProfile, Action<bool>, IEnumerator>? beforeHistory = null)
     {
         loginRetryAfter = null;
+        loginUnreachable = false;
         var timestamp = GetUnixTimestamp();
         var nonce = GenerateNonce();
         var signature = GenerateSignature(username, password, timestamp, nonce);
@@ -38,6 +42,7 @@ public sealed partial class AppAuthManager
         if (request.Result != WebRequestResult.Success)
         {
             if (request.ResponseCode == 429) loginRetryAfter = request.RetryAfter ?? TimeSpan.FromMinutes(1);
+            loginUnreachable = request.Result == WebRequestResult.ConnectionError;
             AppLog.Error(string.Format("❌ 登入失敗 - HTTP {0}: {1}", request.ResponseCode, request.Text));
             onComplete(false, null);
             yield break;

@@ -41,6 +41,9 @@ public sealed class DownloadAllData<TItem>
 /// </summary>
 public sealed record DownloadPage<TItem>(List<TItem> Items, int Total, bool HasMore, int Received);
 
+/// <summary>Where a kind's downloaded pages go: merged one by one in page order (true when one changed the collection), written once by <c>Commit</c>.</summary>
+public sealed record DownloadSink<TItem>(Func<List<TItem>, bool> Merge, Func<bool> Commit);
+
 /// <summary>An FEV1 reading as the download sends it.</summary>
 public sealed class Fev1DownloadItem
 {

@@ -195,7 +195,10 @@ public sealed partial class LoginController : Behaviour
                 authManager.Logout();
             }
 
-            MsgController.Show(LangauageController.Pick("Username / Password is incorrect", "帳號 / 密碼 錯誤", englishWhenMissing: true));
+            // No answer at all is not a wrong password: say what the user can do about it.
+            MsgController.Show(authManager.loginUnreachable
+                ? LangauageController.Pick("Cannot reach the server. Please check your connection and try again.", "無法連接伺服器，請檢查網絡連線後再試。", englishWhenMissing: true)
+                : LangauageController.Pick("Username / Password is incorrect", "帳號 / 密碼 錯誤", englishWhenMissing: true));
         }
     }
 

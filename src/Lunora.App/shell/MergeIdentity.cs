@@ -36,29 +36,53 @@ public sealed class MergeIdentity<TRecord, TKey>(Func<TRecord, IEnumerable<TKey>
     /// matches replaces that record in place unless <paramref name="keepsStored"/> says the stored one stays.
     /// A record appended or put in place is matched by the records after it. True when anything changed.
     /// </summary>
-    public bool MergeInto(List<TRecord> records, IEnumerable<TRecord> downloaded, Func<TRecord, TRecord, bool> keepsStored)
+    public bool MergeInto(List<TRecord> records, IEnumerable<TRecord> downloaded, Func<TRecord, TRecord, bool> keepsStored) =>
+        Into(records, keepsStored).Merge(downloaded);
+
+    /// <summary>A merge into <paramref name="records"/> that keeps its index between batches (the pages of one download).</summary>
+    public Merger Into(List<TRecord> records, Func<TRecord, TRecord, bool> keepsStored) => new(this, records, keepsStored);
+
+    /// <summary>
+    /// Merges batch after batch into one list through one index of its records' keys, so a download of many
+    /// pages indexes the stored records once. See <see cref="MergeInto"/> for what a merge does.
+    /// </summary>
+    public sealed class Merger
     {
-        var positions = new Positions(this, records);
-        var changed = false;
-        foreach (var record in downloaded)
+        private readonly List<TRecord> records;
+        private readonly Func<TRecord, TRecord, bool> keepsStored;
+        private readonly Positions positions;
+
+        internal Merger(MergeIdentity<TRecord, TKey> identity, List<TRecord> records, Func<TRecord, TRecord, bool> keepsStored)
         {
-            var at = positions.Find(record);
-            if (at < 0)
-            {
-                positions.Add(records.Count, record);
-                records.Add(record);
-                changed = true;
-            }
-            else if (!keepsStored(records[at], record))
-            {
-                positions.Remove(at, records[at]);
-                records[at] = record;
-                positions.Add(at, record);
-                changed = true;
-            }
+            this.records = records;
+            this.keepsStored = keepsStored;
+            positions = new Positions(identity, records);
         }
 
-        return changed;
+        /// <summary>Merges one batch in its order; true when anything changed.</summary>
+        public bool Merge(IEnumerable<TRecord> downloaded)
+        {
+            var changed = false;
+            foreach (var record in downloaded)
+            {
+                var at = positions.Find(record);
+                if (at < 0)
+                {
+                    positions.Add(records.Count, record);
+                    records.Add(record);
+                    changed = true;
+                }
+                else if (!keepsStored(records[at], record))
+                {
+                    positions.Remove(at, records[at]);
+                    records[at] = record;
+                    positions.Add(at, record);
+                    changed = true;
+                }
+            }
+
+            return changed;
+        }
     }
 
     /// <summary>The positions of the stored records under each of their keys, in list order.</summary>

@@ -82,9 +82,69 @@ public abstract class RecordStore<T, TRecord, TKey>
     /// </summary>
     public bool Merge(IEnumerable<TRecord> downloaded, long unixSeconds)
     {
-        if (!TryLoad(out var local, out var error)) AppLog.Warning($"⚠️ {Key} could not be read before merging: {error}");
-        if (!identity.MergeInto(recordsOf(local), downloaded, isCurrent)) return false;
-        Save(local, unixSeconds);
-        return true;
+        var merge = BeginMerge();
+        merge.Add(downloaded);
+        return merge.Commit(unixSeconds);
+    }
+
+    /// <summary>A download's merge: the stored collection is read now, once, and written by <see cref="Merging.Commit"/>, once.</summary>
+    public Merging BeginMerge() => new(this);
+
+    /// <summary>
+    /// The pages of one download merged into the stored collection as it was read at the start, through one
+    /// index, and written once at the end in one save. Until then the store holds what it held, so a download
+    /// cut short (a crash, a closed window) loses nothing and the next one starts again. A save of the kind
+    /// made meanwhile (the user's own edit) is kept: the download's records are then merged again into it.
+    /// </summary>
+    public sealed class Merging
+    {
+        private readonly RecordStore<T, TRecord, TKey> store;
+        private readonly List<TRecord> downloaded = [];
+        private T local;
+        private string readText;
+        private MergeIdentity<TRecord, TKey>.Merger merger;
+        private bool changed;
+
+        internal Merging(RecordStore<T, TRecord, TKey> store)
+        {
+            this.store = store;
+            (local, readText) = Read();
+            merger = store.identity.Into(store.recordsOf(local), store.isCurrent);
+        }
+
+        /// <summary>Merges one page in; true when it changed the collection.</summary>
+        public bool Add(IEnumerable<TRecord> page)
+        {
+            var start = downloaded.Count;
+            downloaded.AddRange(page);
+            var pageChanged = merger.Merge(downloaded.Skip(start));
+            changed |= pageChanged;
+            return pageChanged;
+        }
+
+        /// <summary>Saves the merged collection when any page changed it; true when it did.</summary>
+        public bool Commit(long unixSeconds)
+        {
+            if (!ReferenceEquals(store.Text, readText))
+            {
+                AppLog.Info($"{store.Key} was saved during the download; the downloaded records are merged into that.");
+                (local, readText) = Read();
+                merger = store.identity.Into(store.recordsOf(local), store.isCurrent);
+                changed = merger.Merge(downloaded);
+            }
+
+            if (!changed) return false;
+            store.Save(local, unixSeconds);
+            readText = store.Text;
+            changed = false;
+            return true;
+        }
+
+        private (T Collection, string Text) Read()
+        {
+            var text = store.Text;
+            if (!store.TryLoad(out var collection, out var error)) AppLog.Warning($"⚠️ {store.Key} could not be read before merging: {error}");
+            return (collection, text);
+        }
     }
 }

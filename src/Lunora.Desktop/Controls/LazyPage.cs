@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using Avalonia;
 using Avalonia.Controls;
+using Avalonia.VisualTree;
 using Lunora.Platform.Widgets;
 
 namespace Lunora.Desktop.Controls;
@@ -49,6 +50,12 @@ public sealed class LazyPage : ContentControl
     {
         var shown = Page?.IsActive ?? false;
         if (shown && Content == null && View != null) Content = Activator.CreateInstance(View);
+        // A page entered again opens at its top, as it did the first time, not where it was left scrolled.
+        if (shown && !IsVisible)
+        {
+            foreach (var scroller in this.GetVisualDescendants().OfType<ScrollViewer>()) scroller.Offset = default;
+        }
+
         IsVisible = shown;
     }
 }

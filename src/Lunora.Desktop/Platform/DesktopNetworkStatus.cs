@@ -6,6 +6,10 @@ namespace Lunora.Desktop.Platform;
 /// <summary>Reachability as the operating system sees it: any interface up other than loopback.</summary>
 public sealed class DesktopNetworkStatus : INetworkStatus
 {
+    public DesktopNetworkStatus() => NetworkChange.NetworkAvailabilityChanged += (_, _) => Changed?.Invoke();
+
+    public event Action? Changed;
+
     public bool IsReachable
     {
         get

@@ -1,56 +1,66 @@
-using System.Diagnostics;
 using Avalonia.Threading;
 using Lunora.Platform.Runtime;
 
 namespace Lunora.Desktop.Platform;
 
 /// <summary>
-/// Ticks the engine on the UI thread: at display rate while something is moving (routines, delayed
-/// calls, recent input), and at a slow idle rate otherwise, so an idle window costs next to nothing.
+/// Ticks the engine on the UI thread when its <see cref="FramePacer"/> says: at display rate while something
+/// moves or input came in lately, at the next due delayed call or timed wait, and not at all while nothing is
+/// due, so an idle window costs no wake-ups. Input and a finished request run a frame at once.
 /// </summary>
 public sealed class FrameDriver : IDisposable
 {
-    private static readonly TimeSpan Busy = TimeSpan.FromSeconds(1.0 / 60);
-    private static readonly TimeSpan Idle = TimeSpan.FromSeconds(1.0 / 8);
-    private static readonly TimeSpan StayBusyAfterInput = TimeSpan.FromSeconds(2);
-
     private readonly Engine engine;
+    private readonly FramePacer pacer;
     private readonly DispatcherTimer timer;
-    private readonly Stopwatch sinceLastTick = new();
-    private readonly Stopwatch sinceInput = Stopwatch.StartNew();
+    private int wakePosted;
+    private bool disposed;
 
     public FrameDriver(Engine engine)
     {
         this.engine = engine;
-        timer = new DispatcherTimer(Busy, DispatcherPriority.Render, (_, _) => Tick());
+        pacer = new FramePacer(engine, TimeProvider.System);
+        timer = new DispatcherTimer(DispatcherPriority.Render);
+        timer.Tick += (_, _) => Tick();
+        engine.Woken += OnWoken;
+        // What waited for the network (unsent records) goes up when it returns, even in a sleeping window.
+        engine.Services.Network.Changed += OnWoken;
     }
 
-    public void Start()
-    {
-        sinceLastTick.Restart();
-        timer.Start();
-    }
+    public void Start() => Tick();
 
-    /// <summary>Input arrived: run at display rate for a while.</summary>
+    /// <summary>Input arrived: run at display rate for a while, starting now when the window was asleep.</summary>
     public void Wake()
     {
-        sinceInput.Restart();
-        if (timer.Interval != Busy)
-        {
-            timer.Interval = Busy;
-            Tick();
-        }
+        pacer.Input();
+        if (pacer.IsSleeping) Tick();
     }
 
-    public void Dispose() => timer.Stop();
+    public void Dispose()
+    {
+        disposed = true;
+        engine.Woken -= OnWoken;
+        engine.Services.Network.Changed -= OnWoken;
+        timer.Stop();
+    }
+
+    /// <summary>A request finished (on a worker thread): one frame at once on the UI thread, however many finished meanwhile.</summary>
+    private void OnWoken()
+    {
+        if (Interlocked.Exchange(ref wakePosted, 1) == 1) return;
+        Dispatcher.UIThread.Post(() =>
+        {
+            Volatile.Write(ref wakePosted, 0);
+            Tick();
+        }, DispatcherPriority.Input);
+    }
 
     private void Tick()
     {
-        var dt = sinceLastTick.Elapsed.TotalSeconds;
-        sinceLastTick.Restart();
-        engine.Tick(dt);
-        var busy = engine.HasPendingWork || sinceInput.Elapsed < StayBusyAfterInput;
-        var wanted = busy ? Busy : Idle;
-        if (timer.Interval != wanted) timer.Interval = wanted;
+        if (disposed) return;
+        timer.Stop();
+        if (pacer.Tick() is not { } next) return;
+        timer.Interval = next;
+        timer.Start();
     }
 }

@@ -31,8 +31,8 @@ public sealed class ChartView : UserControl
 
     private const float MinimumLabelSize = 15;
 
-    /// <summary>About the width of an "MM/dd" label at the smallest label size.</summary>
-    private const double LabelWidth = 40;
+    /// <summary>The width an "MM/dd" label takes at the smallest label size (about 43 px), with a gap to the next.</summary>
+    private const double LabelWidth = 50;
 
     /// <summary>The design's text sizes are for a screen about 2.4 times as wide as ours.</summary>
     private const float DesignScale = 0.42f;

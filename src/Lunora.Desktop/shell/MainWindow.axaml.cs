@@ -3,6 +3,7 @@ using Avalonia.Controls;
 using Avalonia.Input;
 using Avalonia.Media;
 using Avalonia.Platform;
+using Avalonia.Threading;
 using Lunora.Desktop.Platform;
 using Lunora.Platform.Runtime;
 
@@ -16,18 +17,29 @@ public sealed partial class MainWindow : Window
     /// <summary>The phone layout's design size, and the least height its pages are laid out in.</summary>
     public const double PHONE_WIDTH = 430, PHONE_HEIGHT = 900, MIN_PHONE_HEIGHT = 640;
 
+    private static Task<WindowIcon>? iconDecoding;
+
     private Engine? engine;
     private FrameDriver? driver;
+    private bool landscape;
+    private Size? portraitSize;
+
+    /// <summary>Decodes the icon on a worker, once; started while the app's styles load, so building the window does not wait for it.</summary>
+    public static Task<WindowIcon> DecodeIcon() => iconDecoding ??= Task.Run(() => new WindowIcon(AssetLoader.Open(IconUri)));
 
     public MainWindow()
     {
         InitializeComponent();
-        Icon = new WindowIcon(AssetLoader.Open(IconUri));
+        var icon = DecodeIcon();
+        if (icon.IsCompletedSuccessfully) Icon = icon.Result;
+        else icon.ContinueWith(t => Dispatcher.UIThread.Post(() => Icon = t.Result), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
         AddHandler(KeyDownEvent, OnKey, handledEventsToo: true);
         AddHandler(KeyUpEvent, OnKey, handledEventsToo: true);
         AddHandler(PointerPressedEvent, (_, _) => driver?.Wake(), handledEventsToo: true);
+        AddHandler(PointerReleasedEvent, (_, _) => driver?.Wake(), handledEventsToo: true);
         AddHandler(PointerMovedEvent, (_, _) => driver?.Wake(), handledEventsToo: true);
         AddHandler(PointerWheelChangedEvent, (_, _) => driver?.Wake(), handledEventsToo: true);
+        AddHandler(TextInputEvent, (_, _) => driver?.Wake(), handledEventsToo: true);
         Activated += (_, _) => engine?.SetApplicationFocus(true);
         Deactivated += (_, _) => engine?.SetApplicationFocus(false);
         Frame.SizeChanged += (_, e) => FitPhone(e.NewSize);
@@ -36,12 +48,15 @@ public sealed partial class MainWindow : Window
     /// <summary>
     /// Scales the phone layout up to fill a large window; in a window shorter than the design the layout is
     /// as tall as the window (at least <see cref="MIN_PHONE_HEIGHT"/>, then it scrolls) and never scaled down.
+    /// Turned on its side (the video player) the layout keeps its short design height, so the player's
+    /// controls at its bottom stay in the window.
     /// </summary>
     private void FitPhone(Size window)
     {
-        var scale = Math.Max(1, Math.Min(window.Width / PHONE_WIDTH, window.Height / PHONE_HEIGHT));
+        var (width, height) = landscape ? (PHONE_HEIGHT, PHONE_WIDTH) : (PHONE_WIDTH, PHONE_HEIGHT);
+        var scale = Math.Max(1, Math.Min(window.Width / width, window.Height / height));
         Scaler.LayoutTransform = new ScaleTransform(scale, scale);
-        PageSetHost.Height = scale > 1 ? PHONE_HEIGHT : Math.Max(MIN_PHONE_HEIGHT, Math.Min(PHONE_HEIGHT, window.Height));
+        PageSetHost.Height = scale > 1 || landscape ? height : Math.Max(MIN_PHONE_HEIGHT, Math.Min(PHONE_HEIGHT, window.Height));
     }
 
     public MainWindow(AppHost host) : this()
@@ -51,12 +66,18 @@ public sealed partial class MainWindow : Window
     }
 
     /// <summary>Landscape (the full-screen video player): the layout and a normal window turn on their side; portrait turns them back.</summary>
-    public void Turn(bool landscape)
+    public void Turn(bool toLandscape)
     {
-        var (shortSide, longSide) = (430, 900);
-        PageSetHost.Width = landscape ? longSide : shortSide;
-        PageSetHost.Height = landscape ? shortSide : longSide;
-        if (WindowState == WindowState.Normal && (Width > Height) != landscape) (Width, Height) = (Height, Width);
+        landscape = toLandscape;
+        PageSetHost.Width = landscape ? PHONE_HEIGHT : PHONE_WIDTH;
+        if (WindowState == WindowState.Normal && (Width > Height) != landscape)
+        {
+            // The least window height makes a turned window taller than the swap; turning back gives the size it had.
+            if (landscape) portraitSize = new Size(Width, Height);
+            (Width, Height) = !landscape && portraitSize is { } before ? (before.Width, before.Height) : (Height, Width);
+        }
+
+        FitPhone(Frame.Bounds.Size);
     }
 
     /// <summary>Shows whatever page set the engine opens. Tests attach an engine they step by hand, without a driver.</summary>
@@ -80,7 +101,9 @@ public sealed partial class MainWindow : Window
     private void OnKey(object? sender, KeyEventArgs e)
     {
         driver?.Wake();
-        if (e.Key == Key.Escape && engine != null) engine.Input.IsBackHeld = e.RoutedEvent == KeyDownEvent;
+        // An Escape a control already answered (an open drop-down closing) is not the back key as well.
+        if (e.Key == Key.Escape && engine != null && !(e.Handled && e.RoutedEvent == KeyDownEvent))
+            engine.Input.IsBackHeld = e.RoutedEvent == KeyDownEvent;
         // Held keys the per-frame steps poll (the game's steering: arrows, A and D).
         engine?.Input.SetKeyHeld(e.Key.ToString(), e.RoutedEvent == KeyDownEvent);
     }

@@ -1,4 +1,5 @@
 using Avalonia.Controls;
+using Avalonia.Input;
 using Avalonia.Media.Transformation;
 using Lunora.App.Shell;
 
@@ -34,5 +35,7 @@ public sealed partial class SideMenu : UserControl
     {
         Drawer.RenderTransform = TransformOperations.Parse(open ? "translateX(0px)" : "translateX(-330px)");
         IsHitTestVisible = open;
+        // Slid away the menu is still laid out: Tab must not walk its hidden entries. Open, Tab stays inside it.
+        KeyboardNavigation.SetTabNavigation(this, open ? KeyboardNavigationMode.Cycle : KeyboardNavigationMode.None);
     }
 }

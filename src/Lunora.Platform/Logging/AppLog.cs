@@ -65,6 +65,9 @@ public static class AppLog
                 rollingInterval: RollingInterval.Day, retainedFileCountLimit: 14,
                 fileSizeLimitBytes: 10 * 1024 * 1024, rollOnFileSizeLimit: true)
             .CreateLogger();
+        // The file sink opens its file with the first line; that line is written here, on the caller's (worker)
+        // thread, so the UI thread never waits for the file to be created or opened.
+        logger.Write(LogEventLevel.Information, "{Line:l}", "Log opened.");
         lock (Gate)
         {
             sink = logger;

@@ -16,9 +16,10 @@ public enum WebRequestResult
 /// <summary>
 /// One HTTP exchange. The exchange runs in the shared <see cref="HttpClient"/>; the app only looks at it
 /// from the frame loop, by yielding it from a routine (it is an <see cref="IWait"/>) or by polling
-/// <see cref="IsDone"/>. Its outcome becomes visible on the thread that asks, never half-way.
+/// <see cref="IsDone"/>. Its outcome becomes visible on the thread that asks, never half-way. A routine
+/// waiting on it needs no frames meanwhile: the request says when it has finished (<see cref="WhenOver"/>).
 /// </summary>
-public sealed class WebRequest : IWait
+public sealed class WebRequest : ISignalledWait
 {
     private static HttpClient sharedClient = CreateClient();
 
@@ -26,6 +27,8 @@ public sealed class WebRequest : IWait
     private readonly CancellationTokenSource abort = new();
     private Task<Outcome>? task;
     private Outcome? outcome;
+    private readonly Lock gate = new();
+    private List<Action>? whenOver = [];
 
     public WebRequest(string method, string url)
     {
@@ -102,6 +105,7 @@ public sealed class WebRequest : IWait
         if (task != null) throw new InvalidOperationException("A request is sent only once.");
         var message = BuildMessage();
         task = Task.Run(() => Exchange(message, TimeoutSeconds, abort.Token));
+        task.ContinueWith(_ => SignalOver(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return this;
     }
 
@@ -112,10 +116,39 @@ public sealed class WebRequest : IWait
     {
         if (task != null) throw new InvalidOperationException("The request was sent already.");
         outcome = new Outcome(WebRequestResult.ConnectionError, 0, "", [], error);
+        SignalOver();
         return this;
     }
 
     bool IWait.KeepWaiting(FrameClock clock) => !IsDone;
+
+    double? IWait.SecondsLeft(FrameClock clock) => IsDone ? 0 : null;
+
+    public void WhenOver(Action over)
+    {
+        lock (gate)
+        {
+            if (whenOver != null)
+            {
+                whenOver.Add(over);
+                return;
+            }
+        }
+
+        over();
+    }
+
+    private void SignalOver()
+    {
+        List<Action>? waiting;
+        lock (gate)
+        {
+            waiting = whenOver;
+            whenOver = null;
+        }
+
+        foreach (var over in waiting ?? []) over();
+    }
 
     /// <summary>Blocks until done; only for tools and tests that run no frame loop.</summary>
     public WebRequest Wait()

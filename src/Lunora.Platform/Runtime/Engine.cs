@@ -8,21 +8,29 @@ namespace Lunora.Platform.Runtime;
 /// The frame loop the app lives in. One page set is open at a time. Every frame
 /// (<see cref="Tick"/>): objects that have not started yet start, every active object updates,
 /// routines are stepped, due delayed calls run, and a page set asked for during the frame is opened.
-/// Everything runs on the caller's thread; there are no locks.
+/// Everything runs on the caller's thread; there are no locks. Between frames <see cref="NextFrameDue"/>
+/// tells the frame driver how long it may sleep, and <see cref="Woken"/> (raised on any thread) that a
+/// request a routine waits for has finished.
 /// </summary>
 public sealed class Engine
 {
     private readonly Dictionary<string, Func<PageSet>> factories = new(StringComparer.Ordinal);
     private readonly List<Routine> routines = [];
     private readonly List<DelayedCall> calls = [];
+    private readonly Action signalWoken;
     private string? pendingPageSet;
     private bool inFrame;
+    private bool frameDidWork;
 
     public Engine(AppServices services)
     {
         Services = services;
         Clock = new FrameClock(services.Time);
+        signalWoken = () => Woken?.Invoke();
     }
+
+    /// <summary>Raised, on whatever thread ended it, when a request a routine waits for has finished: a frame is due.</summary>
+    public event Action? Woken;
 
     public AppServices Services { get; }
 
@@ -48,6 +56,35 @@ public sealed class Engine
     public void RegisterPageSet(string name, Func<PageSet> factory) => factories[name] = factory;
 
     /// <summary>
+    /// How long the frame loop may go without a frame: zero when the next frame has something to do (the
+    /// last one did work whose results the objects' per-frame steps are to see, an object is to start, a
+    /// routine waits a frame or checks a condition, a page set is to open); else the time until the earliest
+    /// timed wait or delayed call; none when only input or <see cref="Woken"/> can bring work.
+    /// </summary>
+    public TimeSpan? NextFrameDue()
+    {
+        if (frameDidWork || pendingPageSet != null || HasObjectToStart()) return TimeSpan.Zero;
+        // An object whose per-frame step moves something (falling items, a playing video) wants every frame.
+        if (Current?.Objects.Any(b => b.IsActiveAndEnabled && b.IsAnimating) ?? false) return TimeSpan.Zero;
+        double? soonest = null;
+        foreach (var r in routines)
+        {
+            if (r.SecondsLeft(Clock) is not { } left) continue;
+            if (left <= 0) return TimeSpan.Zero;
+            soonest = Math.Min(soonest ?? left, left);
+        }
+
+        foreach (var c in calls)
+        {
+            var left = c.DueAt - Clock.FrameSeconds;
+            if (left <= 0) return TimeSpan.Zero;
+            soonest = Math.Min(soonest ?? left, left);
+        }
+
+        return soonest is { } s ? TimeSpan.FromSeconds(s) : null;
+    }
+
+    /// <summary>
     /// Opens a page set by name. Asked for during a frame, it opens at the end of that frame;
     /// otherwise at once. The current set is discarded first: its objects are disabled and destroyed
     /// (clearing their instance slots) and their routines and delayed calls dropped. Then every object
@@ -65,13 +102,19 @@ public sealed class Engine
         if (!inFrame) OpenPending();
     }
 
-    /// <summary>Runs one frame with the given frame delta in seconds.</summary>
-    public void Tick(double deltaSeconds)
+    /// <summary>
+    /// Runs one frame with the given frame delta in seconds. <paramref name="sleptSeconds"/> of it are the
+    /// time the frame driver slept because <see cref="NextFrameDue"/> let it: frame time moves on by them in
+    /// full, so timed waits and delayed calls fall due while the window sleeps, and only the rest counts as
+    /// the frame's own delta (which a stall caps).
+    /// </summary>
+    public void Tick(double deltaSeconds, double sleptSeconds = 0)
     {
         inFrame = true;
+        frameDidWork = false;
         try
         {
-            Clock.Advance(deltaSeconds);
+            Clock.Advance(deltaSeconds, sleptSeconds);
             var set = Current;
             if (set != null)
             {
@@ -80,6 +123,7 @@ public sealed class Engine
                 {
                     if (b.Started || !b.IsActiveAndEnabled || b.Engine != this) continue;
                     b.Started = true;
+                    frameDidWork = true;
                     Guard(b, static x => x.Start());
                 }
 
@@ -123,7 +167,9 @@ public sealed class Engine
     {
         var routine = new Routine(owner, body) { LastStepFrame = Clock.FrameCount };
         routines.Add(routine);
-        Report(owner, routine.Step(Clock));
+        // Whatever started it changed something the objects' next per-frame steps are to see.
+        frameDidWork = true;
+        Report(owner, routine.Step(Clock, signalWoken));
         return routine;
     }
 
@@ -170,7 +216,9 @@ public sealed class Engine
             var r = routines[i];
             if (r.IsDone || r.LastStepFrame == frame) continue;
             r.LastStepFrame = frame;
-            Report(r.Owner, r.Step(Clock));
+            var moves = r.Moves;
+            Report(r.Owner, r.Step(Clock, signalWoken));
+            frameDidWork |= r.Moves != moves || r.IsDone;
         }
 
         if (routines.Exists(r => r.IsDone)) routines.RemoveAll(r => r.IsDone);
@@ -187,8 +235,20 @@ public sealed class Engine
         {
             // A call cancelled by an earlier call of this frame no longer runs.
             if (!calls.Remove(c)) continue;
+            frameDidWork = true;
             Guard(c.Owner, _ => c.Action());
         }
+    }
+
+    private bool HasObjectToStart()
+    {
+        if (Current is not { } set) return false;
+        foreach (var b in set.Snapshot())
+        {
+            if (!b.Started && b.IsActiveAndEnabled && b.Engine == this) return true;
+        }
+
+        return false;
     }
 
     private void OpenPending()

@@ -46,10 +46,12 @@ public sealed class FrameClock
     /// <summary>Unix seconds (UTC) of the wall clock.</summary>
     public long UnixSeconds => wall.GetUtcNow().ToUnixTimeSeconds();
 
-    internal void Advance(double deltaSeconds)
+    /// <summary>One frame: <paramref name="sleptSeconds"/> of the gap were a planned sleep and count in full; the rest is capped.</summary>
+    internal void Advance(double deltaSeconds, double sleptSeconds = 0)
     {
-        DeltaSeconds = Math.Clamp(deltaSeconds, 0, MaxDeltaSeconds);
-        FrameSeconds += DeltaSeconds;
+        var slept = Math.Clamp(sleptSeconds, 0, Math.Max(0, deltaSeconds));
+        DeltaSeconds = Math.Clamp(deltaSeconds - slept, 0, MaxDeltaSeconds);
+        FrameSeconds += slept + DeltaSeconds;
         FrameCount++;
     }
 }

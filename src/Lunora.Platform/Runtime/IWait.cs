@@ -9,6 +9,20 @@ public interface IWait
     void Begin(FrameClock clock) { }
 
     bool KeepWaiting(FrameClock clock);
+
+    /// <summary>
+    /// How long the frame loop may sleep for this wait's sake: 0 when it must be checked every frame (the
+    /// default), the seconds until a timed wait ends, or none while something outside the frame loop is to
+    /// end it and say so (<see cref="ISignalledWait"/>).
+    /// </summary>
+    double? SecondsLeft(FrameClock clock) => 0;
+}
+
+/// <summary>A wait that ends outside the frame loop (a request on the network) and says when it has.</summary>
+public interface ISignalledWait : IWait
+{
+    /// <summary>Calls <paramref name="over"/> once the wait is over, on whatever thread ended it; at once when it is over already.</summary>
+    void WhenOver(Action over);
 }
 
 /// <summary>Waits the given seconds of frame time.</summary>
@@ -19,6 +33,8 @@ public sealed class WaitForSeconds(double seconds) : IWait
     public void Begin(FrameClock clock) => until = clock.FrameSeconds + seconds;
 
     public bool KeepWaiting(FrameClock clock) => clock.FrameSeconds < until;
+
+    public double? SecondsLeft(FrameClock clock) => Math.Max(0, until - clock.FrameSeconds);
 }
 
 /// <summary>Waits the given seconds of real time, even while frame time is held back.</summary>
@@ -29,6 +45,8 @@ public sealed class WaitForSecondsRealtime(double seconds) : IWait
     public void Begin(FrameClock clock) => until = clock.RealSeconds + seconds;
 
     public bool KeepWaiting(FrameClock clock) => clock.RealSeconds < until;
+
+    public double? SecondsLeft(FrameClock clock) => Math.Max(0, until - clock.RealSeconds);
 }
 
 /// <summary>Waits until the condition holds.</summary>

@@ -11,7 +11,8 @@ namespace Lunora.Platform.Runtime;
 /// with a failure handler. A routine always ends: when a step throws, every iterator still on its stack
 /// is disposed (so each one's <c>finally</c> blocks run and clear its running flags) up to the nearest
 /// guarded step, whose handler is told and whose caller goes on; with no guarded step the routine ends as
-/// a failure. A stopped routine disposes its iterators the same way.
+/// a failure. A stopped routine disposes its iterators the same way. A request (an <see cref="ISignalledWait"/>)
+/// that has finished by the time it is yielded costs no frame: the routine goes straight on.
 /// </summary>
 public sealed class Routine : IWait
 {
@@ -31,7 +32,16 @@ public sealed class Routine : IWait
 
     internal long LastStepFrame { get; set; } = -1;
 
+    /// <summary>How many steps its iterators have taken; a frame in which it grew did work.</summary>
+    internal long Moves { get; private set; }
+
     bool IWait.KeepWaiting(FrameClock clock) => !IsDone;
+
+    // Waiting for another routine needs frames only as long as that one does.
+    double? IWait.SecondsLeft(FrameClock clock) => IsDone ? 0 : null;
+
+    /// <summary>How long this routine can go without a frame (see <see cref="IWait.SecondsLeft"/>); none once it is done.</summary>
+    internal double? SecondsLeft(FrameClock clock) => IsDone ? null : wait == null ? 0 : wait.SecondsLeft(clock);
 
     internal void Stop()
     {
@@ -40,8 +50,11 @@ public sealed class Routine : IWait
         while (stack.Count > 0) Dispose(stack.Pop().Body);
     }
 
-    /// <summary>Runs the routine up to its next pause. Returns the exception that ended it, if any.</summary>
-    internal Exception? Step(FrameClock clock)
+    /// <summary>
+    /// Runs the routine up to its next pause. Returns the exception that ended it, if any. A request it then
+    /// waits for calls <paramref name="woken"/> when it finishes.
+    /// </summary>
+    internal Exception? Step(FrameClock clock, Action woken)
     {
         if (IsDone) return null;
         if (wait != null)
@@ -56,6 +69,7 @@ public sealed class Routine : IWait
             bool moved;
             try
             {
+                Moves++;
                 moved = top.MoveNext();
             }
             catch (Exception ex)
@@ -86,6 +100,12 @@ public sealed class Routine : IWait
                     continue;
                 case IWait w:
                     w.Begin(clock);
+                    if (w is ISignalledWait signalled)
+                    {
+                        if (!w.KeepWaiting(clock)) continue;
+                        signalled.WhenOver(woken);
+                    }
+
                     wait = w;
                     return null;
                 default:

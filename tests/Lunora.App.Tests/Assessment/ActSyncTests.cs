@@ -202,7 +202,7 @@ public sealed class ActSyncTests : IDisposable
         set.Act.OnRedoClick();
 
         Assert.True(set.Act.redoConfirmPopup.IsActive);
-        Assert.Equal("刪除此裝置上 1 個已儲存的結果？1 個尚未送交醫護團隊的結果會保留，並會繼續上傳。", set.Act.redoConfirmText.Text);
+        Assert.Equal("刪除這部電腦上 1 個已儲存的結果？1 個尚未送交醫護團隊的結果會保留，並會繼續上傳。", set.Act.redoConfirmText.Text);
         set.Act.OnRedoCancelClick();
         Assert.Equal(2, host.StoredResults().Count);
 
@@ -223,7 +223,7 @@ public sealed class ActSyncTests : IDisposable
         var set = host.OpenOnActPage(ActScenario.AdultBirthday, english: true);
         set.Act.TakeTest([4, 4, 4, 4, 4]);
         set.Act.OnRedoClick();
-        Assert.Equal("Remove all 1 saved results from this device? This cannot be undone.", set.Act.redoConfirmText.Text);
+        Assert.Equal("Remove the saved result from this computer? This cannot be undone.", set.Act.redoConfirmText.Text);
         set.Act.OnRedoConfirmClick();
 
         Assert.False(host.Prefs.HasKey(ACTRecordCollection.ACT_RECORDS_KEY));

@@ -183,7 +183,7 @@ public sealed class ActionPlanDisplayTests : IDisposable
     [InlineData("""{"red_info":" ","red_description":"Plan words","red_advice":"later"}""", false, "Plan words")]
     // Then the app's own explanation in the current language.
     [InlineData("""{"green_info":"only green"}""", true, "Emergency: the reliever does not help")]
-    [InlineData("""{}""", false, "緊急情況：救急藥無效")]
+    [InlineData("""{}""", false, "緊急情況：舒緩藥無效")]
     public void The_red_zone_explanation_is_the_plans_text_else_the_apps_own(string zoneTexts, bool english, string expectedStart)
     {
         OpenGuest(english);

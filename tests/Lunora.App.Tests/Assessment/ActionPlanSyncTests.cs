@@ -92,6 +92,7 @@ public sealed class ActionPlanSyncTests : IDisposable
         Assert.True(Plan.hasPlanData);
         Assert.Equal(5, Plan.currentPlanData!.id);
         Assert.False(Plan.actionPlanPagePanel.IsActive);
+        Assert.True(Plan.homeCard.IsActive);
         Assert.Equal("", Toast);
         Assert.DoesNotContain(host.Services.Notifications.Scheduled, n => n.Id == NotificationController.ACTION_PLAN_BASE_ID);
         Assert.DoesNotContain(host.Log, l => l.Contains("Flixotide") || l.Contains("tok-7"));
@@ -247,6 +248,8 @@ public sealed class ActionPlanSyncTests : IDisposable
         Assert.Empty(PlanRequests);
         Assert.Equal("未有相關資料", Toast);
         Assert.False(Plan.actionPlanPagePanel.IsActive);
+        // A guest has no plan, so the home page offers none (as the menu does not).
+        Assert.False(Plan.homeCard.IsActive);
     }
 
     [Fact]

@@ -86,6 +86,36 @@ public sealed class MedicationListTests : IDisposable
         Assert.True(Profile.addMedicationPopup.IsActive);
         Assert.Empty(Stored);
         Assert.Empty(peer.Requests);
+        // The user is told what is missing, not only the log.
+        Assert.Equal("請輸入劑量。", host.Main.Msg.msgText.Text);
+        Profile.addMedicationNameInput.Text = " ";
+        Profile.OnAddMedicationSaveClick();
+        Assert.Equal("請輸入藥物名稱。", host.Main.Msg.msgText.Text);
+    }
+
+    [Theory]
+    [InlineData("99999", 0, false, "請輸入 1 至 5000 微克之間的劑量。")]
+    [InlineData("0", 1, false, "請輸入 0.1 至 1000 毫克之間的劑量。")]
+    [InlineData("40", 2, false, "請輸入 1 至 20 噴之間的劑量。")]
+    [InlineData("2", 2, true, "")]
+    [InlineData("1-2", 2, true, "")]
+    public void A_dose_that_is_a_number_must_be_one_a_person_takes(string amount, int unit, bool accepted, string message)
+    {
+        Open(7);
+        Profile.OnAddMedicationClick();
+        Profile.addMedicationDosageUnitToggles[unit].IsOn = true;
+        Profile.addMedicationNameInput.Text = "Ventolin";
+        Profile.addMedicationDosageInput.Text = amount;
+        Profile.OnAddMedicationSaveClick();
+        Assert.Equal(!accepted, Profile.addMedicationPopup.IsActive);
+        if (accepted)
+        {
+            Assert.Equal(amount + ProfileController.DosageUnits[unit], Assert.Single(Stored).dosage);
+            return;
+        }
+
+        Assert.Equal(message, host.Main.Msg.msgText.Text);
+        Assert.Empty(Stored);
     }
 
     [Theory]

@@ -92,6 +92,64 @@ public sealed class ProfileEditorTests : IDisposable
         Assert.Equal(0f, Stored.fev1_predicted);
     }
 
+    [Theory]
+    [InlineData("50", false)]
+    [InlineData("0.1", false)]
+    [InlineData("10.5", false)]
+    [InlineData("0.3", true)]
+    [InlineData("10", true)]
+    public void A_predicted_fev1_no_lungs_hold_is_refused_with_the_range_it_must_lie_in(string typed, bool accepted)
+    {
+        OpenGuest();
+        Profile.OnFev1EditClick();
+        Profile.fev1EditInput.Text = typed;
+        Profile.OnFev1EditSaveClick();
+        Assert.Equal(!accepted, Profile.fev1EditPopup.IsActive);
+        if (accepted) return;
+        Assert.Equal("請輸入 0.3 至 10 公升之間的 FEV1 預測值。", host.Main.Msg.msgText.Text);
+        Assert.Equal(0f, Stored.fev1_predicted);
+    }
+
+    [Fact]
+    public void A_guest_who_kept_the_default_name_is_called_guest_in_the_language_shown()
+    {
+        OpenGuest();
+        Assert.Equal(("訪客", "訪客"), (Profile.nicknameText.Text, Profile.nickname2Text.Text));
+        host.Main.Language.OnSwitchLangauage();
+        Assert.Equal(("Guest", "Guest"), (Profile.nicknameText.Text, Profile.nickname2Text.Text));
+        // The name itself stays as stored, and a name of the user's own is shown as typed.
+        Assert.Equal(Player.GUEST_NAME, Stored.nickname);
+        Profile.OnProfileEditClick();
+        Profile.profileNicknameInput.Text = "Kit";
+        Profile.OnProfileEditSaveClick();
+        host.Main.Language.OnSwitchLangauage();
+        Assert.Equal("Kit", Profile.nicknameText.Text);
+    }
+
+    [Fact]
+    public void The_menu_button_hides_while_an_editor_of_the_profile_page_is_open()
+    {
+        OpenGuest();
+        host.Main.Main.ChangeState(State.Profile);
+        host.Step();
+        Assert.True(host.Main.Main.menuBtn.IsActive);
+        foreach (var (open, close) in new (Action, Action)[]
+                 {
+                     (Profile.OnCharacterEditClick, Profile.OnCharacterPopupClose),
+                     (Profile.OnProfileEditClick, Profile.OnProfileEditClose),
+                     (Profile.OnFev1EditClick, Profile.OnFev1EditClose),
+                     (Profile.OnBirthdayEditClick, Profile.OnBirthdayEditClose),
+                 })
+        {
+            open();
+            host.Step();
+            Assert.False(host.Main.Main.menuBtn.IsActive);
+            close();
+            host.Step();
+            Assert.True(host.Main.Main.menuBtn.IsActive);
+        }
+    }
+
     [Fact]
     public void A_predicted_fev1_is_stored_and_shown_and_the_english_message_follows_the_language()
     {

@@ -160,6 +160,22 @@ public sealed class Fev1PageTests : IDisposable
     }
 
     [Fact]
+    public void A_reading_the_server_did_not_take_is_kept_and_the_user_is_told_it_will_be_sent_later()
+    {
+        using var peer = new ScriptedPeer(_ => (500, "{\"ok\":false}"));
+        using var online = new TestHost(settings: TestHost.ServerSettings(peer.BaseUrl));
+        online.Prefs.SetString("player", JsonMapper.ToJson(new Player { id = 7, token = "tok-7", fev1_predicted = 5f }));
+        peer.StartQuietly(online);
+        var set = online.Main;
+        set.Fev1.OnAddRecordClick();
+        set.Fev1.fev1RecordInput.Text = "4.8";
+        set.Fev1.recordConfirmBtn.Click();
+
+        online.StepUntil(() => set.Msg.msgText.Text == "已儲存在這部電腦，稍後會再傳送到伺服器。");
+        Assert.False(online.StoredReadings().records.Single().uploadedToServer);
+    }
+
+    [Fact]
     public void A_severe_reading_of_a_registered_user_sends_one_alert_although_it_is_asked_for_twice()
     {
         using var peer = new ScriptedPeer(_ => (200, "{\"ok\":true}"));

@@ -80,7 +80,7 @@ public sealed class GameHubTests : IDisposable
 
         set.Language.OnSwitchLangauage();
 
-        Assert.Equal(("Complete Wheeze Balloon 1 times", "Completed", "Wheeze Balloon"), (set.Game.dailyTaskDescriptionText.Text, set.Game.dailyTaskProgressText.Text, set.Game.gameNameTexts[1].Text));
+        Assert.Equal(("Complete Wheeze Balloon once", "Completed", "Wheeze Balloon"), (set.Game.dailyTaskDescriptionText.Text, set.Game.dailyTaskProgressText.Text, set.Game.gameNameTexts[1].Text));
         Assert.Equal("Wheeze Balloon", set.Game.currentDailyTask!.gameName);
     }
 

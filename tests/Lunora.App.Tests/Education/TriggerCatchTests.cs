@@ -114,4 +114,13 @@ public sealed class TriggerCatchTests : IDisposable
         Assert.Equal((board, comment), (game.finishScoreText.Text, game.commentText.Text));
         Assert.True(game.finishBoard.IsActive);
     }
+
+    [Fact]
+    public void The_running_clock_keeps_the_window_running_frames()
+    {
+        var game = Play();
+        host.StepSeconds(2);
+        Assert.True(game.isPlaying);
+        Assert.Equal(TimeSpan.Zero, host.Engine.NextFrameDue());
+    }
 }

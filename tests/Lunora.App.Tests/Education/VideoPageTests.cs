@@ -64,6 +64,19 @@ public sealed class VideoPageTests : IDisposable
     }
 
     [Fact]
+    public void An_open_player_keeps_the_window_running_frames_and_a_closed_one_lets_it_sleep()
+    {
+        OpenAs(0);
+        PlayFirst();
+        // The time text, slider and overlay follow playback without any input.
+        Assert.Equal(TimeSpan.Zero, host.Engine.NextFrameDue());
+
+        Videos.BackToVideoMenu();
+        host.StepSeconds(5);
+        Assert.NotEqual(TimeSpan.Zero, host.Engine.NextFrameDue());
+    }
+
+    [Fact]
     public void The_list_shows_each_video_in_the_language_with_its_thumbnail_and_relabels_on_a_switch()
     {
         OpenAs(0);

@@ -239,6 +239,26 @@ public sealed class HealthCenterTests : IDisposable
         Assert.Contains(host.Log, l => l.Contains($"AQHI Advisory updated - Level: {kept} ({band})", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(false, "空氣質素健康指數：--")]
+    [InlineData(true, "Air Quality Health Index: --")]
+    public void Before_any_station_reading_the_AQHI_card_claims_no_index_and_gives_no_advice(bool english, string title)
+    {
+        var centre = host.OpenAsGuest(english: english).HealthCenter;
+        host.Step();
+
+        // The feed has not answered (offline): nothing says the air is fine.
+        Assert.Equal(title, centre.aqhiLevelTitleText.Text);
+        Assert.Equal(("", ""), (centre.aqhiGeneralAdviceText.Text, centre.aqhiAsthmaAdviceText.Text));
+        Assert.False(centre.aqhiAdviceObject.IsActive);
+        Assert.True(centre.aqhiPendingObject.IsActive);
+
+        centre.UpdateAQHIAdvisory(3);
+        Assert.True(centre.aqhiAdviceObject.IsActive);
+        Assert.False(centre.aqhiPendingObject.IsActive);
+        Assert.NotEqual("", centre.aqhiAsthmaAdviceText.Text);
+    }
+
     [Fact]
     public void The_AQHI_bands_give_stricter_advice_for_people_with_asthma_as_the_index_rises()
     {

@@ -116,6 +116,9 @@ public sealed class ObservatoryPageTests : IDisposable
         Assert.Empty(set.Observatory.locAhiObjs);
         Assert.True(set.Observatory.emptyNotice.IsActive);
         Assert.False(set.Observatory.inital);
+        // No station yet: every figure of the chosen-station card says so alike.
+        var page = set.Observatory;
+        Assert.Equal(("--", "--", "--"), (page.LocationText.Text, page.AhqiText.Text, page.RiskText.Text));
         Assert.Contains(host.Log, l => l.StartsWith("載入 RSS 失敗: HTTP/1.1 500", StringComparison.Ordinal));
 
         feeds.ServeFile(English, "eng.xml");

@@ -262,6 +262,71 @@ public sealed class RuntimeTests : IDisposable
         Assert.False(running);
     }
 
+    [Fact]
+    public void A_finished_request_costs_no_frame_and_one_in_flight_needs_none_until_it_says_it_is_done()
+    {
+        var probe = Open();
+        host.Step(2);
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        var log = new List<string>();
+        var woken = new ManualResetEventSlim();
+        host.Engine.Woken += woken.Set;
+        IEnumerator Calls()
+        {
+            yield return new Lunora.Platform.Net.WebRequest("GET", "http://127.0.0.1:1/").Fail("refused");
+            log.Add($"after the refused one, frame {host.Engine.Clock.FrameCount}");
+            yield return Lunora.Platform.Net.WebRequest.Get($"http://127.0.0.1:{port}/").Send();
+            log.Add("after the sent one");
+        }
+
+        var frame = host.Engine.Clock.FrameCount;
+        probe.StartRoutine(Calls());
+        Assert.Equal([$"after the refused one, frame {frame}"], log);
+
+        // The frame that started it is followed by one more; then the engine may sleep until the reply.
+        host.Step();
+        Assert.Null(host.Engine.NextFrameDue());
+        Assert.False(woken.IsSet);
+
+        using (var peer = listener.AcceptTcpClient())
+        {
+            peer.GetStream().Write("HTTP/1.1 204 No Content\r\nContent-Length: 0\r\n\r\n"u8);
+            Assert.True(woken.Wait(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken));
+        }
+
+        Assert.Equal(TimeSpan.Zero, host.Engine.NextFrameDue());
+        host.Step();
+        Assert.Equal("after the sent one", log[^1]);
+    }
+
+    [Fact]
+    public void Between_frames_the_engine_says_when_it_next_needs_one()
+    {
+        var probe = Open();
+        host.Step(2);
+        Assert.Null(host.Engine.NextFrameDue());
+
+        probe.Invoke(() => { }, 2);
+        probe.StartRoutine(Wait(new WaitForSeconds(5), () => { }));
+        host.Step();
+        Assert.Equal(2 - TestHost.Frame, host.Engine.NextFrameDue()!.Value.TotalSeconds, 3);
+
+        // A sleep of the planned length moves frame time on in full: the call is due on the frame after it.
+        var calls = 0;
+        probe.CancelInvoke();
+        probe.Invoke(() => calls++, 2);
+        host.Engine.Tick(2 + TestHost.Frame, sleptSeconds: 2);
+        Assert.Equal(1, calls);
+        Assert.Equal(TestHost.Frame, host.Engine.Clock.DeltaSeconds, 6);
+
+        var gate = false;
+        probe.StartRoutine(Wait(new WaitUntil(() => gate), () => { }));
+        host.Step();
+        Assert.Equal(TimeSpan.Zero, host.Engine.NextFrameDue());
+    }
+
     private static IEnumerator Forever(Action? each = null)
     {
         while (true)

@@ -180,8 +180,118 @@ public sealed class ServerCallsTests : IDisposable
             return (200, Fev1Page(Math.Min(200, total - offset), $",\"total\":{total},\"has_more\":true", $"2025-01-01 08:{offset / 200:D2}:00"));
         };
         DownloadFev1();
-        Assert.Equal(offsets, Offsets());
+        // Pages after the first are out several at a time, so they may arrive in any order.
+        Assert.Equal(offsets, Offsets().Order());
         Assert.All(peer.Requests, r => Assert.StartsWith("{\"limit\":200,\"offset\":", r.Body));
+    }
+
+    /// <summary>
+    /// A page of <paramref name="total"/> readings at <paramref name="offset"/>: one a minute, and first on every
+    /// page the same shared reading at the page's own level, so the page merged last decides its level.
+    /// </summary>
+    private static string NumberedFev1Page(int offset, int total)
+    {
+        var count = Math.Max(0, Math.Min(200, total - offset));
+        var items = Enumerable.Range(offset, count).Select(i => i == offset
+            ? $"{{\"fev1_record\":2.5,\"fev1_predicted\":3,\"create_date\":\"2024-12-31 08:00:00\",\"level_of_signal\":{offset / 200 % 3}}}"
+            : $"{{\"fev1_record\":2.4,\"fev1_predicted\":3,\"create_date\":\"{new DateTime(2025, 1, 1).AddMinutes(i):yyyy-MM-dd HH:mm:ss}\",\"level_of_signal\":0}}");
+        return $"{{\"ok\":true,\"records\":[{string.Join(",", items)}],\"total\":{total}}}";
+    }
+
+    private static int OffsetOf(SeenRequest r) => JsonMapper.FromJson<Dictionary<string, int>>(r.Body)!["offset"];
+
+    private List<FEV1Record> StoredReadings() =>
+        JsonMapper.FromJson<FEV1RecordCollection>(host.Prefs.GetString(FEV1RecordCollection.FEV1_RECORDS_KEY))?.records ?? [];
+
+    [Fact]
+    public void Pages_go_out_a_few_at_a_time_once_the_total_is_known_and_merge_in_page_order_whatever_order_replies_come_in()
+    {
+        const int total = 1000;
+        var inFlight = 0;
+        var mostInFlight = 0;
+        peer.Answer = r =>
+        {
+            var now = Interlocked.Increment(ref inFlight);
+            lock (peer) mostInFlight = Math.Max(mostInFlight, now);
+            // Later pages answer sooner, so the replies arrive in reverse.
+            var offset = OffsetOf(r);
+            if (offset > 0) Thread.Sleep((total - offset) / 4);
+            Interlocked.Decrement(ref inFlight);
+            return (200, NumberedFev1Page(offset, total));
+        };
+        var progress = new List<int>();
+        var storedWhileArriving = new List<string>();
+        Auth.DownloadProgressed += (_, received) =>
+        {
+            progress.Add(received);
+            storedWhileArriving.Add(host.Prefs.GetString(FEV1RecordCollection.FEV1_RECORDS_KEY));
+        };
+
+        DownloadFev1();
+
+        Assert.Equal([0, 200, 400, 600, 800], Offsets().Order());
+        Assert.True(mostInFlight > 1, $"at most {mostInFlight} page request out at a time");
+        Assert.Equal([200, 400, 600, 800, 1000], progress);
+        // The store keeps its document until the last page is in, then is written once.
+        Assert.All(storedWhileArriving, text => Assert.Equal("", text));
+        var stored = StoredReadings();
+        Assert.Equal(total - 4, stored.Count); // the shared reading is one, on five pages
+        Assert.Equal(4 % 3, stored.Single(x => x.createDate == "2024-12-31 08:00:00").levelofSignal);
+        Assert.Contains("✅ 已同步完整 FEV1 記錄 (download-all)", host.Log);
+    }
+
+    [Fact]
+    public void A_page_that_fails_ends_the_download_keeping_the_pages_before_it_and_sending_nothing_after()
+    {
+        peer.Answer = r => OffsetOf(r) == 400 ? (500, "{\"ok\":false}") : (200, NumberedFev1Page(OffsetOf(r), 2000));
+        DownloadFev1();
+        Assert.Equal(399, StoredReadings().Count); // two pages, the shared reading once
+        Assert.Contains(host.Log, l => l.StartsWith("⚠️ FEV1 download-all 失敗 - HTTP 500", StringComparison.Ordinal));
+        // Pages already out when it failed are given up; none is sent after it.
+        Assert.True(Offsets().Max() <= 400 + AppAuthManager.DOWNLOAD_PAGES_IN_FLIGHT * 200);
+        Assert.NotNull(host.Main.Data.GetPlayer());
+    }
+
+    [Fact]
+    public void A_save_made_during_the_download_is_kept_and_a_download_cut_short_writes_nothing()
+    {
+        var local = new FEV1Record { fev1_record = 1.9f, fev1_predicted = 3f, createDate = "2026-01-05 10:00:00" };
+        var release = new ManualResetEventSlim();
+        peer.Answer = r =>
+        {
+            if (OffsetOf(r) == 200) release.Wait(TimeSpan.FromSeconds(20));
+            return (200, NumberedFev1Page(OffsetOf(r), 400));
+        };
+        void SaveMeanwhile(string _, int received)
+        {
+            // The FEV1 page saves a new reading while the second page is still on its way.
+            if (received != 200) return;
+            Fev1Records.In(host.Prefs).Save(new FEV1RecordCollection { records = [local] }, 0);
+            release.Set();
+        }
+
+        Auth.DownloadProgressed += SaveMeanwhile;
+        DownloadFev1();
+        Auth.DownloadProgressed -= SaveMeanwhile;
+        var stored = StoredReadings();
+        Assert.Equal(1 + 399, stored.Count);
+        Assert.Equal(local.createDate, stored[0].createDate);
+
+        // Stopped mid-way (the page set closed), a download whose first page was new writes nothing.
+        var before = host.Prefs.GetString(FEV1RecordCollection.FEV1_RECORDS_KEY);
+        release.Reset();
+        peer.Seen.Clear();
+        peer.Answer = r =>
+        {
+            if (OffsetOf(r) == 200) release.Wait(TimeSpan.FromSeconds(20));
+            return (200, Fev1Page(200, ",\"total\":400", "2023-05-05 08:00:00"));
+        };
+        host.Main.Login.StartRoutine(Auth.DownloadAllFev1RecordsPaged());
+        host.StepUntil(() => peer.Requests.Any(r => OffsetOf(r) == 200));
+        host.Main.Login.StopAllRoutines();
+        release.Set();
+        host.Step(3);
+        Assert.Same(before, host.Prefs.GetString(FEV1RecordCollection.FEV1_RECORDS_KEY));
     }
 
     [Fact]
@@ -234,6 +344,21 @@ public sealed class ServerCallsTests : IDisposable
         Assert.Equal("{\"username\":\"kit\",\"password\":\"secret\"}", login.Body);
         Assert.Null(login.Header("Authorization"));
         Assert.Equal(AppAuthManager.GenerateSignature("kit", "secret", long.Parse(login.Header("X-App-Timestamp")!), login.Header("X-App-Nonce")!), login.Header("X-App-Signature"));
+    }
+
+    [Fact]
+    public void A_login_that_reaches_no_server_says_so_instead_of_blaming_the_password()
+    {
+        // Port 1 on this machine: nothing listens, so the connection is refused at once.
+        using var offline = new TestHost(settings: TestHost.ServerSettings("http://127.0.0.1:1/api"));
+        var login = offline.OpenMain().Login;
+        login.nameInput.Text = "kit";
+        login.pwInput.Text = "secret";
+        login.Login();
+        offline.StepUntil(() => !login.isLoading);
+
+        Assert.Equal("無法連接伺服器，請檢查網絡連線後再試。", offline.Main.Msg.msgText.Text);
+        Assert.Null(offline.Main.Data.GetPlayer());
     }
 
     [Fact]

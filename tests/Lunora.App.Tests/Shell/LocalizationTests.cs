@@ -124,6 +124,7 @@ public sealed class LocalizationTests
     [InlineData("症狀", "徵狀")]
     [InlineData("預防藥", "預防劑")]
     [InlineData("舒緩藥", "舒緩劑")]
+    [InlineData("舒緩藥", "救急藥")]
     [InlineData("電郵", "電子郵件")]
     public void The_tables_use_one_word_for_each_concept(string used, string avoided)
     {

@@ -79,6 +79,7 @@ public sealed class ScriptedPeer : IDisposable
         return Answer(seen);
     }
 
+    /// <summary>Answers requests as they come, several at once, as a real server does.</summary>
     private async Task Serve()
     {
         while (listener.IsListening)
@@ -93,6 +94,14 @@ public sealed class ScriptedPeer : IDisposable
                 return;
             }
 
+            _ = Task.Run(() => AnswerOne(ctx));
+        }
+    }
+
+    private async Task AnswerOne(HttpListenerContext ctx)
+    {
+        try
+        {
             using var reader = new StreamReader(ctx.Request.InputStream, Encoding.UTF8);
             var seen = new SeenRequest(
                 ctx.Request.HttpMethod,
@@ -107,6 +116,10 @@ public sealed class ScriptedPeer : IDisposable
             ctx.Response.ContentLength64 = bytes.Length;
             await ctx.Response.OutputStream.WriteAsync(bytes);
             ctx.Response.Close();
+        }
+        catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or IOException)
+        {
+            // The app gave the request up (an aborted page), or the peer is closing.
         }
     }
 }

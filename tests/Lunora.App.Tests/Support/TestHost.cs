@@ -16,6 +16,7 @@ public sealed class TestHost : IDisposable
     public const double Frame = 1.0 / 60;
 
     private readonly List<string> log = [];
+    private FramePacer? pacer;
 
     public TestHost(IPreferenceStore? prefs = null, DateTimeOffset? now = null, TimeZoneInfo? zone = null,
         IReadOnlyDictionary<string, string>? settings = null, IResourceLoader? resources = null, IMarkerTracking? markers = null,
@@ -96,6 +97,63 @@ public sealed class TestHost : IDisposable
         {
             Clock.Advance(TimeSpan.FromSeconds(dt));
             Engine.Tick(dt);
+        }
+    }
+
+    /// <summary>
+    /// Lets <paramref name="seconds"/> pass as the window does: a frame only when its pacer asks for one, the
+    /// clock moved on in one go while it sleeps. Returns the frames run. (No input comes in meanwhile.)
+    /// </summary>
+    public int StepLikeTheWindow(double seconds)
+    {
+        pacer ??= new FramePacer(Engine, Clock);
+        var end = Clock.GetUtcNow().AddSeconds(seconds);
+        for (var frames = 1; ; frames++)
+        {
+            var wait = pacer.Tick();
+            var left = end - Clock.GetUtcNow();
+            if (wait is not { } next || next >= left)
+            {
+                if (left > TimeSpan.Zero) Clock.Advance(left);
+                return frames;
+            }
+
+            Clock.Advance(next);
+        }
+    }
+
+    /// <summary>
+    /// Runs like the window until <paramref name="done"/> holds and the window may sleep: frames when the pacer
+    /// asks (with a real pause each, for the network), and while it sleeps, nothing until a request finishes.
+    /// </summary>
+    public void RunLikeTheWindowUntil(Func<bool> done, double timeoutSeconds = 20)
+    {
+        pacer ??= new FramePacer(Engine, Clock);
+        using var woken = new SemaphoreSlim(0);
+        void Wake() => woken.Release();
+        Engine.Woken += Wake;
+        try
+        {
+            var until = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+            while (DateTime.UtcNow < until)
+            {
+                var wait = pacer.Tick();
+                if (wait is not { } next || next > TimeSpan.FromSeconds(1))
+                {
+                    if (done()) return;
+                    woken.Wait(TimeSpan.FromMilliseconds(50));
+                    continue;
+                }
+
+                Clock.Advance(next);
+                Thread.Sleep(1);
+            }
+
+            throw new TimeoutException("The condition did not come true in time.");
+        }
+        finally
+        {
+            Engine.Woken -= Wake;
         }
     }
 

@@ -51,4 +51,39 @@ public sealed class DialogKeyboardTests
         Assert.False(set.Diary.addRecordPopup.IsActive);
         Assert.Equal(Lunora.App.Shell.MainController.State.Home, set.Main.currState);
     }
+
+    [AvaloniaFact]
+    public void Escape_closes_an_open_drop_down_before_the_dialog_it_sits_in()
+    {
+        using var ui = new UiHost();
+        var set = ui.App.OpenAsGuest(predicted: 3.2f, english: true);
+        ui.Step();
+        set.Main.ChangeState(Lunora.App.Shell.MainController.State.Profile);
+        set.Profile.OnBirthdayEditClick();
+        ui.Step();
+        var year = ui.Find<ComboBox>("YearDropdown");
+        ui.Click(year);
+        Assert.True(year.IsDropDownOpen);
+
+        void Escape()
+        {
+            ui.Press(Key.Escape, PhysicalKey.Escape);
+            ui.Release(Key.Escape, PhysicalKey.Escape);
+            ui.Step();
+        }
+
+        Escape();
+        Assert.False(year.IsDropDownOpen);
+        Assert.True(set.Profile.birthdayEditPopup.IsActive);
+
+        Escape();
+        Assert.False(set.Profile.birthdayEditPopup.IsActive);
+
+        // With the caret in a text field, Escape still puts its dialog away.
+        set.Profile.OnFev1EditClick();
+        ui.Step();
+        ui.Click(ui.Find<TextBox>("PredictedFev1Input"));
+        Escape();
+        Assert.False(set.Profile.fev1EditPopup.IsActive);
+    }
 }

@@ -23,6 +23,8 @@ public sealed class DiaryScreensTests
         if (english) Assert.DoesNotContain(shown, ScreenText.HasChinese);
         else Assert.Contains(shown, ScreenText.HasChinese);
         ui.Screenshot($"{screen}-{(english ? "en" : "zh")}");
+        var problems = Legibility.Problems(ui.Window);
+        Assert.True(problems.Count == 0, screen + ":\n" + string.Join("\n", problems));
     }
 
     private static Control CalendarDay(UiHost ui, int day) =>
@@ -49,6 +51,8 @@ public sealed class DiaryScreensTests
         set.Main.ChangeState(MainController.State.Diary);
         ui.Step();
         Assert.Equal(english ? "March 2025" : "2025 年 3 月", ui.Find<TextBlock>("MonthHeader").Text);
+        // Today's card names its month in the language's own order too.
+        Assert.Equal(english ? "March 2025" : "2025 年 3 月", UiHost.TextOf(ui.Find<TextBlock>("TodayMonthYear")));
         Assert.Equal(("5", "2", "1"), (ui.Find<TextBlock>("GoodCount").Text, ui.Find<TextBlock>("WarningCount").Text, ui.Find<TextBlock>("SeriousCount").Text));
         Assert.Equal(SignalLevelLook.Colors().Select(c => c.ToColor()),
             ((Grid)ui.Find<TextBlock>("GoodCount").Parent!).Children.OfType<Avalonia.Controls.Shapes.Ellipse>().Select(e => ((Avalonia.Media.ISolidColorBrush)e.Fill!).Color));

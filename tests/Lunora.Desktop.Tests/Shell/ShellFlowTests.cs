@@ -1,4 +1,5 @@
 using Avalonia.Controls;
+using Avalonia.Headless;
 using Avalonia.Headless.XUnit;
 using Avalonia.Input;
 using Avalonia.VisualTree;
@@ -94,5 +95,48 @@ public sealed class ShellFlowTests
         Assert.Equal(State.Home, set.Main.currState);
         Assert.True(set.Analysis.analysisPageObject.IsActive);
         Assert.False(set.Menu.MenuAtor.GetBool(AnimationController.IS_OPEN));
+    }
+
+    [AvaloniaFact]
+    public void A_page_entered_again_opens_at_its_top_as_it_did_the_first_time()
+    {
+        using var ui = new UiHost();
+        var set = Lunora.App.Tests.Support.DiaryScenario.OpenAsGuest(ui.App, english: true);
+        ui.Step();
+        var home = ui.Window.GetVisualDescendants().OfType<ScrollViewer>()
+            .First(s => s.IsEffectivelyVisible && s.Name != "Frame" && s.Extent.Height > s.Viewport.Height);
+        home.Offset = new Avalonia.Vector(0, 150);
+        ui.Step();
+        Assert.Equal(150, home.Offset.Y);
+
+        set.Main.ChangeState(State.Diary);
+        ui.Step();
+        set.Main.ChangeState(State.Home);
+        ui.Step();
+        Assert.Equal(0, home.Offset.Y);
+    }
+
+    [AvaloniaFact]
+    public void Tab_skips_the_closed_side_menu_and_stays_in_the_open_one()
+    {
+        using var ui = new UiHost();
+        Lunora.App.Tests.Support.DiaryScenario.OpenAsGuest(ui.App, english: true);
+        ui.Step();
+        var menu = ui.FindVisible<SideMenu>();
+        Control? Tab()
+        {
+            ui.Window.KeyPress(Key.Tab, RawInputModifiers.None, PhysicalKey.Tab, null);
+            Avalonia.Threading.Dispatcher.UIThread.RunJobs();
+            return ui.Window.FocusManager!.GetFocusedElement() as Control;
+        }
+
+        bool InMenu(Control? c) => c != null && c.GetVisualAncestors().Contains(menu);
+
+        // Closed, the menu lies off screen: the keyboard never lands on its hidden entries.
+        for (var i = 0; i < 30; i++) Assert.False(InMenu(Tab()), $"Tab {i + 1} focused a control of the closed menu");
+
+        ui.Click(ui.Find<Button>("MenuButton"));
+        ui.Step();
+        for (var i = 0; i < 30; i++) Assert.True(InMenu(Tab()), $"Tab {i + 1} left the open menu");
     }
 }

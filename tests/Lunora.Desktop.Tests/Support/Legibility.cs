@@ -15,12 +15,13 @@ public static class Legibility
 {
     public const double MIN_BODY_PX = 15;
 
-    public sealed record Finding(string Text, double Size, double Contrast, string Where)
+    public sealed record Finding(string Text, double Size, double Contrast, string Where, bool BrokenWord = false)
     {
-        public override string ToString() => $"\"{Text}\" {Size:0.#}px contrast {Contrast:0.00} in {Where}";
+        public override string ToString() =>
+            $"\"{Text}\" {Size:0.#}px contrast {Contrast:0.00}{(BrokenWord ? ", a word broken across lines," : "")} in {Where}";
     }
 
-    /// <summary>The shown texts that are too small or too faint.</summary>
+    /// <summary>The shown texts that are too small, too faint, or too narrow to hold one of their words.</summary>
     public static IReadOnlyList<Finding> Problems(Window window)
     {
         var found = new List<Finding>();
@@ -28,15 +29,34 @@ public static class Legibility
         {
             var text = UiHost.TextOf(block);
             if (string.IsNullOrWhiteSpace(text)) continue;
-            var contrast = Contrast(Colour(block.Foreground) ?? Colors.Black, Behind(block));
+            var behind = Behind(block);
+            var contrast = Contrast(Drawn(block, behind), behind);
             var large = block.FontSize >= 24 || (block.FontSize >= 18.66 && block.FontWeight >= FontWeight.Bold);
             var tooSmall = block.FontSize < MIN_BODY_PX;
             var tooFaint = contrast < (large ? 3.0 : 4.5);
-            if (tooSmall || tooFaint) found.Add(new Finding(text, block.FontSize, contrast, Path(block)));
+            var broken = BreaksAWord(block);
+            if (tooSmall || tooFaint || broken) found.Add(new Finding(text, block.FontSize, contrast, Path(block), broken));
         }
 
         return found;
     }
+
+    /// <summary>A line of the block ends inside a Latin word ("Respirator" / "y"): the box is narrower than the word.</summary>
+    private static bool BreaksAWord(TextBlock block)
+    {
+        var text = block.Text;
+        if (string.IsNullOrEmpty(text)) return false;
+        foreach (var line in block.TextLayout.TextLines.SkipLast(1))
+        {
+            var end = line.FirstTextSourceIndex + line.Length;
+            if (end <= 0 || end >= text.Length) continue;
+            if (IsLatinLetter(text[end - 1]) && IsLatinLetter(text[end])) return true;
+        }
+
+        return false;
+    }
+
+    private static bool IsLatinLetter(char c) => c is >= 'a' and <= 'z' or >= 'A' and <= 'Z';
 
     /// <summary>The colour the text is drawn on: the nearest opaque background behind it, blended over white.</summary>
     private static Color Behind(Visual v)
@@ -63,6 +83,18 @@ public static class Legibility
     }
 
     private static Color? Colour(IBrush? brush) => brush is ISolidColorBrush solid ? solid.Color : null;
+
+    /// <summary>
+    /// The colour the text comes out in: its brush's own alpha and the opacity of the block and everything
+    /// around it fade it into what lies behind (a placeholder drawn at half opacity reads fainter than its brush).
+    /// </summary>
+    private static Color Drawn(TextBlock block, Color behind)
+    {
+        var ink = Colour(block.Foreground) ?? Colors.Black;
+        var opacity = (block.Foreground?.Opacity ?? 1) * ink.A / 255.0;
+        for (Visual? at = block; at != null; at = at.GetVisualParent()) opacity *= at.Opacity;
+        return Over(Color.FromArgb((byte)Math.Round(255 * opacity), ink.R, ink.G, ink.B), behind);
+    }
 
     private static Color Over(Color top, Color under)
     {
