@@ -148,6 +148,25 @@ public sealed class LoginTests(ApiServerFixture server)
     }
 
     [Fact]
+    public async Task ConcurrentRequestsEachGetTheirOwnSessionsAnswer()
+    {
+        // Lookups that arrive together share one query: each must still get its own user, or its own refusal.
+        var accounts = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => server.CreateUserAsync()));
+        var tokens = await Task.WhenAll(accounts.Select(account => server.LoginAsync(account)));
+        await server.App.PostAsync("app/logout", "{}", HeaderSet.Compatible, tokens[0]);
+        var calls = Enumerable.Range(0, 60).Select(i => i % 7).ToArray();
+
+        var replies = await Task.WhenAll(calls.Select(which =>
+            server.App.GetAsync("app/profile", HeaderSet.Standard, which < tokens.Length ? tokens[which] : new string('0', 64))));
+
+        for (var i = 0; i < calls.Length; i++)
+        {
+            if (calls[i] is 0 or 6) Assert.Equal(401, replies[i].Status);
+            else Assert.Equal(accounts[calls[i]].Id, replies[i].Json.GetProperty("data").GetProperty("id").GetInt32());
+        }
+    }
+
+    [Fact]
     public async Task DisabledUserIsRefusedUntilEnabledAgain()
     {
         var account = await server.CreateUserAsync();

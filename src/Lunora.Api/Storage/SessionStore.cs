@@ -16,8 +16,10 @@ public sealed class SessionUser
 /// Session tokens (kept only as their SHA-256) and the login nonces already used. A user has at most
 /// one session: starting one replaces the earlier token.
 /// </summary>
-public sealed class SessionStore(Database database, TimeProvider time)
+public sealed class SessionStore(Database database, TimeProvider time) : IAsyncDisposable
 {
+    private readonly SessionLookups lookups = new(database);
+
     public async Task StartAsync(long userId, string tokenHash)
     {
         var now = time.GetUtcNow().ToUnixTimeSeconds();
@@ -30,14 +32,7 @@ public sealed class SessionStore(Database database, TimeProvider time)
             transaction));
     }
 
-    public Task<SessionUser?> FindAsync(string tokenHash) =>
-        database.ReadAsync(connection => connection.QuerySingleOrDefaultAsync<SessionUser>(
-            """
-            SELECT users.id AS user_id, users.is_active
-            FROM sessions JOIN users ON users.id = sessions.user_id
-            WHERE sessions.token_hash = @tokenHash
-            """,
-            new { tokenHash }));
+    public Task<SessionUser?> FindAsync(string tokenHash) => lookups.FindAsync(tokenHash);
 
     public Task EndAsync(long userId) =>
         database.WriteAsync((connection, transaction) =>
@@ -57,4 +52,6 @@ public sealed class SessionStore(Database database, TimeProvider time)
         });
         return inserted == 1;
     }
+
+    public ValueTask DisposeAsync() => lookups.DisposeAsync();
 }
