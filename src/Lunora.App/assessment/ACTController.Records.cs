@@ -232,12 +232,10 @@ public sealed partial class ACTController
         redoConfirmText.Text = kept == 0
             ? Pick(removed == 1 ? "Remove the saved result from this computer? This cannot be undone." : $"Remove all {removed} saved results from this computer? This cannot be undone.",
                 $"刪除這部電腦上全部 {removed} 個已儲存的結果？刪除後無法復原。")
-            : Pick($"Remove {Count(removed, "saved result")} from this computer? {Count(kept, "result")} not yet sent to your care team {(kept == 1 ? "is" : "are")} kept and will still be sent.",
+            : Pick($"Remove {EnglishCount.Of(removed, "saved result")} from this computer? {EnglishCount.Of(kept, "result")} not yet sent to your care team {(kept == 1 ? "is" : "are")} kept and will still be sent.",
                 $"刪除這部電腦上 {removed} 個已儲存的結果？{kept} 個尚未送交醫護團隊的結果會保留，並會繼續上傳。");
         redoConfirmPopup.SetActive(true);
     }
-
-    private static string Count(int count, string noun) => count == 1 ? "1 " + noun : $"{count} {noun}s";
 
     public void OnRedoConfirmClick()
     {

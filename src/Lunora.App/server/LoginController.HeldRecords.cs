@@ -113,15 +113,12 @@ public sealed partial class LoginController
         var readings = guest.Readings;
         return guest.Results == 0
             ? LangauageController.Pick(
-                $"Add the {Count(guest.Days, "day")} and {Count(readings, "reading")} recorded on this computer to this account?",
+                $"Add the {EnglishCount.Of(guest.Days, "day")} and {EnglishCount.Of(readings, "reading")} recorded on this computer to this account?",
                 $"要把這部電腦上記錄的 {guest.Days} 日日記和 {readings} 個 FEV1 讀數加入這個帳戶嗎？", englishWhenMissing: true)
             : LangauageController.Pick(
-                $"Add the {Count(guest.Days, "day")}, {Count(readings, "reading")} and {Count(guest.Results, "test result")} recorded on this computer to this account?",
+                $"Add the {EnglishCount.Of(guest.Days, "day")}, {EnglishCount.Of(readings, "reading")} and {EnglishCount.Of(guest.Results, "test result")} recorded on this computer to this account?",
                 $"要把這部電腦上記錄的 {guest.Days} 日日記、{readings} 個 FEV1 讀數和 {guest.Results} 次哮喘控制測試結果加入這個帳戶嗎？", englishWhenMissing: true);
     }
-
-    /// <summary>"1 day", "2 days".</summary>
-    private static string Count(int n, string noun) => n == 1 ? $"1 {noun}" : $"{n} {noun}s";
 
     /// <summary>The logout popup tells of records not yet on the server, for a registered user.</summary>
     private void ShowUnsentBeforeLogout()

@@ -1,0 +1,7 @@
+namespace Lunora.App.Shell;
+
+/// <summary>An English count with its noun in the right number: "1 day", "2 days".</summary>
+public static class EnglishCount
+{
+    public static string Of(int n, string noun) => n == 1 ? "1 " + noun : $"{n} {noun}s";
+}
