@@ -128,7 +128,7 @@ public sealed partial class AsthmaActionPlanController : Behaviour
     }
 
     /// <summary>A registered player with a token.</summary>
-    public bool CanUseActionPlanFlow() => DataController.inst?.GetPlayer() is { id: > 0 } && ResolveToken().Length > 0;
+    public bool CanUseActionPlanFlow() => DataController.inst?.HasRegisteredUser() == true && ResolveToken().Length > 0;
 
     /// <summary>The player's token, else the stored session token, trimmed; empty when there is none.</summary>
     public string ResolveToken()

@@ -179,7 +179,7 @@ public sealed partial class DiaryController
     {
         token = "";
         if (IsGuestLocalMode() || !Services.Network.IsReachable) return false;
-        if (DataController.inst?.GetPlayer() is not { id: > 0 } player || string.IsNullOrWhiteSpace(player.token)) return false;
+        if (DataController.inst?.GetPlayer() is not { IsRegistered: true } player || string.IsNullOrWhiteSpace(player.token)) return false;
         token = player.token.Trim();
         return true;
     }

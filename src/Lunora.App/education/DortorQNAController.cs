@@ -189,7 +189,7 @@ public sealed class DortorQNAController : Behaviour
 
     private IEnumerator Upload()
     {
-        if (DataController.inst?.GetPlayer() is not { id: > 0 } player || string.IsNullOrWhiteSpace(player.token))
+        if (DataController.inst?.GetPlayer() is not { IsRegistered: true } player || string.IsNullOrWhiteSpace(player.token))
         {
             AppLog.Error("❌ UploadQuestion failed: player/token unavailable.");
             MsgController.Show(Texts["loginNeeded"].Text);

@@ -174,7 +174,7 @@ public sealed partial class AppAuthManager : Behaviour
     /// </summary>
     public void KeepUnsentRecordsAside()
     {
-        if (DataController.inst?.GetPlayer() is not { id: > 0 } player) return;
+        if (DataController.inst?.GetPlayer() is not { IsRegistered: true } player) return;
         var unsent = HeldRecords.Unsent(Services.Prefs);
         if (!unsent.IsEmpty) unsent.KeepAsideFor(player.id, Services.Prefs, Clock.UnixSeconds);
     }

@@ -123,7 +123,7 @@ public sealed partial class LoginController
     /// <summary>The logout popup tells of records not yet on the server, for a registered user.</summary>
     private void ShowUnsentBeforeLogout()
     {
-        var unsent = DataController.inst?.GetPlayer() is { id: > 0 } ? HeldRecords.Unsent(Services.Prefs).Count : 0;
+        var unsent = DataController.inst?.HasRegisteredUser() == true ? HeldRecords.Unsent(Services.Prefs).Count : 0;
         logoutUnsentPanel.SetActive(unsent > 0);
         if (unsent > 0) logoutUnsentText.Text = UnsentText(unsent, triedNow: false);
     }

@@ -88,7 +88,7 @@ public sealed class DataController : Behaviour
 
     public bool IsGuest() => player is { id: 0 };
 
-    public bool HasRegisteredUser() => player is { id: > 0 };
+    public bool HasRegisteredUser() => player is { IsRegistered: true };
 
     /// <summary>
     /// Deletes every key of the store (records, caches, tokens, language), saves, and drops the player. Only

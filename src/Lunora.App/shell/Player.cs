@@ -6,6 +6,7 @@ namespace Lunora.App.Shell;
 /// </summary>
 public sealed class Player
 {
+    /// <summary>0 for a guest; a registered user's id on the server is above 0.</summary>
     public int id;
     public string userName = "";
     public string token = "";
@@ -33,6 +34,9 @@ public sealed class Player
     public const string SEX_FEMALE = "female";
 
     /// <summary>The name to show: the nickname, else the user name, else "Guest".</summary>
+    /// <summary>A user of the server (id above 0), as opposed to a guest.</summary>
+    public bool IsRegistered => id > 0;
+
     public string DisplayName =>
         !string.IsNullOrEmpty(nickname) ? nickname : !string.IsNullOrEmpty(userName) ? userName : GUEST_NAME;
 
