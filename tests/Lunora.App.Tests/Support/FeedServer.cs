@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
 namespace Lunora.App.Tests.Support;
@@ -12,21 +11,15 @@ namespace Lunora.App.Tests.Support;
 /// </summary>
 public sealed class FeedServer : IDisposable
 {
-    private readonly HttpListener listener = new();
+    private readonly LoopbackListener listener;
     private readonly ConcurrentDictionary<string, (int Status, string Body)> replies = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, bool> held = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource closing = new();
 
     public FeedServer()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        BaseUrl = $"http://127.0.0.1:{port}/";
-        listener.Prefixes.Add(BaseUrl);
-        listener.Start();
-        _ = Task.Run(Serve);
+        listener = new LoopbackListener(Answer);
+        BaseUrl = $"http://127.0.0.1:{listener.Port}/";
     }
 
     public string BaseUrl { get; }
@@ -52,25 +45,7 @@ public sealed class FeedServer : IDisposable
     public void Dispose()
     {
         closing.Cancel();
-        listener.Close();
-    }
-
-    private async Task Serve()
-    {
-        while (listener.IsListening)
-        {
-            HttpListenerContext ctx;
-            try
-            {
-                ctx = await listener.GetContextAsync();
-            }
-            catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException)
-            {
-                return;
-            }
-
-            _ = Task.Run(() => Answer(ctx));
-        }
+        listener.Dispose();
     }
 
     private async Task Answer(HttpListenerContext ctx)

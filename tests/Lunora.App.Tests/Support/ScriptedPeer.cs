@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
 namespace Lunora.App.Tests.Support;
@@ -12,22 +11,16 @@ namespace Lunora.App.Tests.Support;
 /// </summary>
 public sealed class ScriptedPeer : IDisposable
 {
-    private readonly HttpListener listener = new();
+    private readonly LoopbackListener listener;
     private readonly Queue<(int Status, string Body)> queued = new();
 
     public ScriptedPeer(Func<SeenRequest, (int Status, string Body)>? answer = null)
     {
         Answer = answer ?? (_ => (500, "{\"ok\":false}"));
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        Port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        listener.Start();
-        _ = Task.Run(Serve);
+        listener = new LoopbackListener(AnswerOne);
     }
 
-    public int Port { get; }
+    public int Port => listener.Port;
 
     /// <summary>The reply to a request when no queued one is left.</summary>
     public Func<SeenRequest, (int Status, string Body)> Answer { get; set; }
@@ -67,7 +60,7 @@ public sealed class ScriptedPeer : IDisposable
         host.Network.IsReachable = true;
     }
 
-    public void Dispose() => listener.Close();
+    public void Dispose() => listener.Dispose();
 
     private (int Status, string Body) Reply(SeenRequest seen)
     {
@@ -77,25 +70,6 @@ public sealed class ScriptedPeer : IDisposable
         }
 
         return Answer(seen);
-    }
-
-    /// <summary>Answers requests as they come, several at once, as a real server does.</summary>
-    private async Task Serve()
-    {
-        while (listener.IsListening)
-        {
-            HttpListenerContext ctx;
-            try
-            {
-                ctx = await listener.GetContextAsync();
-            }
-            catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException)
-            {
-                return;
-            }
-
-            _ = Task.Run(() => AnswerOne(ctx));
-        }
     }
 
     private async Task AnswerOne(HttpListenerContext ctx)
