@@ -33,32 +33,44 @@ public sealed class LocalisedScreensTests
         ScreenText.AssertReadable(ui, english, "menu");
     }
 
+    /// <summary>A registered user on the home page, offline, in the chosen language.</summary>
+    private static (UiHost Ui, Lunora.App.Shell.MainPageSet Set) OpenRegistered(bool english, string playerJson, string? readings = null)
+    {
+        var ui = new UiHost();
+        if (english) ui.App.Prefs.SetInt("isEng", 1);
+        ui.App.Network.IsReachable = false;
+        ui.App.Prefs.SetString("player", playerJson);
+        if (readings != null) ui.App.Prefs.SetString("Lunora_FEV1_Records", readings);
+        var set = ui.App.OpenMain();
+        ui.Step();
+        return (ui, set);
+    }
+
+    /// <summary>Settings, then its "log out" entry.</summary>
+    private static void AskToLogOut(UiHost ui, Lunora.App.Shell.MainPageSet set, bool english)
+    {
+        set.Main.OpenProfileSetting();
+        ui.Step();
+        ui.Click(ui.FindByText(english ? "Log Out" : "登出"));
+        ui.Step();
+    }
+
     [AvaloniaTheory]
     [InlineData(false)]
     [InlineData(true)]
     public void Logging_out_asks_first_and_cancel_keeps_everything(bool english)
     {
-        using var ui = new UiHost();
-        if (english) ui.App.Prefs.SetInt("isEng", 1);
-        ui.App.Network.IsReachable = false;
-        ui.App.Prefs.SetString("player", "{\"id\":7,\"nickname\":\"Kit\",\"birthday\":\"2012/05/20\",\"fev1_predicted\":2.4,\"token\":\"t\"}");
-        var set = ui.App.OpenMain();
-        ui.Step();
-        set.Main.OpenProfileSetting();
-        ui.Step();
+        var (ui, set) = OpenRegistered(english, "{\"id\":7,\"nickname\":\"Kit\",\"birthday\":\"2012/05/20\",\"fev1_predicted\":2.4,\"token\":\"t\"}");
+        using var _ = ui;
 
-        ui.Click(ui.FindByText(english ? "Log Out" : "登出"));
-        ui.Step();
+        AskToLogOut(ui, set, english);
         Assert.True(set.Login.logoutConfirmPopup.IsActive);
         ScreenText.AssertReadable(ui, english, "logout-confirm");
         ui.Click(ui.Find<Button>("LogoutCancel"));
         ui.Step();
         Assert.Equal(7, set.Data.GetPlayer()!.id);
 
-        set.Main.OpenProfileSetting();
-        ui.Step();
-        ui.Click(ui.FindByText(english ? "Log Out" : "登出"));
-        ui.Step();
+        AskToLogOut(ui, set, english);
         ui.Click(ui.Find<Button>("LogoutConfirm"));
         ui.Step();
         Assert.Null(set.Data.GetPlayer());
@@ -70,18 +82,11 @@ public sealed class LocalisedScreensTests
     [InlineData(true)]
     public void Logging_out_with_records_not_yet_sent_says_how_many_and_offers_to_send_them(bool english)
     {
-        using var ui = new UiHost();
-        if (english) ui.App.Prefs.SetInt("isEng", 1);
-        ui.App.Network.IsReachable = false;
-        ui.App.Prefs.SetString("player", "{\"id\":7,\"nickname\":\"Kit\",\"fev1_predicted\":2.4,\"token\":\"t\"}");
-        ui.App.Prefs.SetString("Lunora_FEV1_Records", "{\"records\":[{\"uid\":7,\"fev1_record\":2.1,\"fev1_predicted\":2.4,\"createDate\":\"2025-03-14 08:00:00\",\"levelofSignal\":0}]}");
-        var set = ui.App.OpenMain();
-        ui.Step();
-        set.Main.OpenProfileSetting();
-        ui.Step();
+        var (ui, set) = OpenRegistered(english, "{\"id\":7,\"nickname\":\"Kit\",\"fev1_predicted\":2.4,\"token\":\"t\"}",
+            "{\"records\":[{\"uid\":7,\"fev1_record\":2.1,\"fev1_predicted\":2.4,\"createDate\":\"2025-03-14 08:00:00\",\"levelofSignal\":0}]}");
+        using var _ = ui;
 
-        ui.Click(ui.FindByText(english ? "Log Out" : "登出"));
-        ui.Step();
+        AskToLogOut(ui, set, english);
 
         Assert.True(ui.Find<Button>("LogoutSendFirst").IsEffectivelyVisible);
         Assert.StartsWith(english ? "1 record has not reached the server yet." : "有 1 個記錄尚未傳送到伺服器。", ui.Find<TextBlock>("LogoutUnsent").Text);
