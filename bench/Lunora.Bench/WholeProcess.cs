@@ -14,7 +14,7 @@ public static class WholeProcess
 {
     private static readonly TimeSpan Settle = TimeSpan.FromSeconds(5);
 
-    private sealed record Figures(List<double> StartSeconds, List<double> PeakMiB, List<double> IdlePercent);
+    private sealed record Figures(List<double> StartSeconds, List<double> ExitSeconds, List<double> PeakMiB, List<double> IdlePercent);
 
     public static void Run(string lunora, string anchor, int rounds, double idleSeconds)
     {
@@ -26,19 +26,21 @@ public static class WholeProcess
             using (var store = new SqlitePreferenceStore(Path.Combine(data, "lunora", "prefs.db"))) TenYears.Store(store, DateTime.Today);
 
             var apps = new[] { ("Lunora", lunora), ("floor", anchor) };
-            var figures = apps.ToDictionary(a => a.Item1, _ => new Figures([], [], []));
+            var figures = apps.ToDictionary(a => a.Item1, _ => new Figures([], [], [], []));
             foreach (var (_, exe) in apps) ColdStart(exe, scratch);
             for (var round = 1; round <= rounds; round++)
             {
                 foreach (var (name, exe) in apps)
                 {
                     var f = figures[name];
-                    f.StartSeconds.Add(ColdStart(exe, scratch));
+                    var (firstFrame, exit) = ColdStart(exe, scratch);
+                    f.StartSeconds.Add(firstFrame);
+                    f.ExitSeconds.Add(exit);
                     var (peak, idle) = Idle(exe, scratch, idleSeconds);
                     f.PeakMiB.Add(peak);
                     f.IdlePercent.Add(idle);
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"round {round} {name,-7} start {f.StartSeconds[^1]:F3} s, peak {peak:F1} MiB, idle {idle:F4} % of a core"));
+                        $"round {round} {name,-7} first frame {f.StartSeconds[^1]:F3} s (exit {f.ExitSeconds[^1]:F3} s), peak {peak:F1} MiB, idle {idle:F4} % of a core"));
                 }
             }
 
@@ -49,6 +51,7 @@ public static class WholeProcess
             Row("Idle CPU on the home page (% of a core)", f => f.IdlePercent, "F4");
             Row("Resident memory with ten years stored (MiB)", f => f.PeakMiB, "F1");
             Row("Cold start to first frame (s)", f => f.StartSeconds, "F3");
+            Row("Cold start, launch to exit after the first frame (s)", f => f.ExitSeconds, "F3");
 
             void Row(string what, Func<Figures, List<double>> of, string format)
             {
@@ -64,12 +67,29 @@ public static class WholeProcess
         }
     }
 
-    private static double ColdStart(string exe, string scratch)
+    /// <summary>
+    /// Seconds from launching the program to its first drawn frame, and to its exit. Each program prints the
+    /// monotonic clock when its first frame is on screen ("first-frame &lt;timestamp&gt;"), the clock this
+    /// process reads as it launches it; the work a program does after that frame and its exit do not count.
+    /// </summary>
+    private static (double FirstFrame, double Exit) ColdStart(string exe, string scratch)
     {
-        var clock = Stopwatch.StartNew();
+        var launched = Stopwatch.GetTimestamp();
         using var process = Process.Start(Start(exe, scratch, "--exit-after-first-frame"))!;
+        long? shown = null;
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line && line.StartsWith("first-frame ", StringComparison.Ordinal))
+                shown = long.Parse(line["first-frame ".Length..], CultureInfo.InvariantCulture);
+        };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
         if (!process.WaitForExit(TimeSpan.FromSeconds(60))) throw new TimeoutException($"{exe} did not draw its first frame within a minute.");
-        return clock.Elapsed.TotalSeconds;
+        var exited = Stopwatch.GetTimestamp();
+        process.WaitForExit();
+        if (shown is not { } frame) throw new InvalidOperationException($"{exe} exited without reporting its first frame.");
+        return (Stopwatch.GetElapsedTime(launched, frame).TotalSeconds, Stopwatch.GetElapsedTime(launched, exited).TotalSeconds);
     }
 
     /// <summary>Starts the app, lets it settle, then measures its threads' CPU time over <paramref name="seconds"/>; returns the peak resident MiB too.</summary>

@@ -17,11 +17,15 @@ public sealed class App : Application
     {
         if (ApplicationLifetime is IClassicDesktopStyleApplicationLifetime desktop)
         {
-            var host = AppHost.CreateForDesktop();
-            var window = new MainWindow(host);
-            desktop.MainWindow = window;
-            desktop.ShutdownRequested += (_, _) => host.Dispose();
-            host.Start();
+            // The window's first frame waits for nothing of the app: it is put together once that frame is on screen.
+            AppHost? host = null;
+            desktop.MainWindow = MainWindow.Starting(window =>
+            {
+                host = AppHost.CreateForDesktop();
+                window.Attach(host);
+                host.Start();
+            });
+            desktop.ShutdownRequested += (_, _) => host?.Dispose();
         }
 
         base.OnFrameworkInitializationCompleted();

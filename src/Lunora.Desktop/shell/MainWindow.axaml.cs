@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Input;
@@ -23,6 +24,7 @@ public sealed partial class MainWindow : Window
     private FrameDriver? driver;
     private bool landscape;
     private Size? portraitSize;
+    private Action? firstFrameShown;
 
     /// <summary>Decodes the icon on a worker, once; started while the app's styles load, so building the window does not wait for it.</summary>
     public static Task<WindowIcon> DecodeIcon() => iconDecoding ??= Task.Run(() => new WindowIcon(AssetLoader.Open(IconUri)));
@@ -59,7 +61,30 @@ public sealed partial class MainWindow : Window
         PageSetHost.Height = scale > 1 || landscape ? height : Math.Max(MIN_PHONE_HEIGHT, Math.Min(PHONE_HEIGHT, window.Height));
     }
 
-    public MainWindow(AppHost host) : this()
+    /// <summary>
+    /// The window as the desktop app opens it. Its first frame is the brand colour alone, like a phone's
+    /// starting window, so the window appears without waiting for the phone frame, its pages or the app
+    /// behind them; once that frame is on screen the phone frame goes in and <paramref name="shown"/> puts the
+    /// app together.
+    /// </summary>
+    public static MainWindow Starting(Action<MainWindow> shown)
+    {
+        var window = new MainWindow();
+        var frame = window.Content;
+        var page = window.Background;
+        window.Content = null;
+        window.Background = (IBrush?)window.FindResource("PrimaryBrush");
+        window.firstFrameShown = () =>
+        {
+            window.Background = page;
+            window.Content = frame;
+            shown(window);
+        };
+        return window;
+    }
+
+    /// <summary>Shows the app a host has put together, and turns the layout when its screen turns.</summary>
+    public void Attach(AppHost host)
     {
         Attach(host.Engine, host.Driver);
         if (host.Services.Screen is WindowOrientation orientation) orientation.Changed += Turn;
@@ -93,7 +118,16 @@ public sealed partial class MainWindow : Window
     {
         base.OnOpened(e);
         // Two frame callbacks: the first comes before the first frame is drawn, the second after it.
-        if (Program.ExitAfterFirstFrame) RequestAnimationFrame(_ => RequestAnimationFrame(_ => Close()));
+        RequestAnimationFrame(_ => RequestAnimationFrame(_ => OnFirstFrameShown()));
+    }
+
+    private void OnFirstFrameShown()
+    {
+        // The moment on the monotonic clock, for the start-up benchmark, which reads the clock as it launches.
+        if (Program.ExitAfterFirstFrame) Console.Out.WriteLine($"first-frame {Stopwatch.GetTimestamp()}");
+        firstFrameShown?.Invoke();
+        firstFrameShown = null;
+        if (Program.ExitAfterFirstFrame) Close();
     }
 
     private void Show(PageSet set) => PageSetHost.Content = PageSetViews.Create(set);
