@@ -101,7 +101,8 @@ public static class Bind
         OnChange(m, p =>
         {
             if (p is not (null or nameof(PageObject.IsActive))) return;
-            var changed = c.IsVisible != m.IsActive;
+            // Bound while already shown (a view made on its first show): that is its showing.
+            var changed = p == null ? m.IsActive : c.IsVisible != m.IsActive;
             c.IsVisible = m.IsActive;
             if (changed && ModalFocus.IsDialog(m)) ModalFocus.Follow(c, m.IsActive);
         });

@@ -27,6 +27,19 @@ public static class ModalFocus
     {
         KeyboardNavigation.SetTabNavigation(root, KeyboardNavigationMode.Cycle);
         var focus = TopLevel.GetTopLevel(root)?.FocusManager;
+        if (shown && focus == null)
+        {
+            // Made and bound as it is shown, a moment before it joins the window: it takes the focus then.
+            void Joined(object? sender, VisualTreeAttachmentEventArgs e)
+            {
+                root.AttachedToVisualTree -= Joined;
+                if (root.IsVisible) Follow(root, true);
+            }
+
+            root.AttachedToVisualTree += Joined;
+            return;
+        }
+
         if (shown)
         {
             if (focus?.GetFocusedElement() is { } before && !IsInside(before, root)) FocusBefore.AddOrUpdate(root, before);

@@ -10,7 +10,13 @@ public sealed class DiaryViews : IFeatureViews
     {
         views.Page<DiaryFeature, DiaryPage>(State.Diary);
         views.Page<DiaryFeature, Fev1Page>(State.FEV1);
-        views.Overlay<DiaryFeature, DiaryPopups>(ViewLayer.Dialogs);
+        // Over every page: a day is recorded or viewed from the home strip too.
+        views.Overlay<DiaryFeature, DiaryWizardPopup>(ViewLayer.Dialogs, f => f.Diary.addRecordPopup);
+        views.Overlay<DiaryFeature, RecordViewPopup>(ViewLayer.Dialogs, f => f.Diary.recordViewPopup);
+        views.Overlay<DiaryFeature, Fev1InputPopup>(ViewLayer.Dialogs, f => f.Fev1.recordInputPopup);
+        views.Overlay<DiaryFeature, MedicationNamePopup>(ViewLayer.Dialogs, f => f.Diary.medicationNamePopup);
+        views.Overlay<DiaryFeature, MissingFev1Prompt>(ViewLayer.Dialogs, f => f.Diary.missingFev1PromptPopup);
+        views.Overlay<DiaryFeature, DeleteRecordPopup>(ViewLayer.Dialogs, f => f.Diary.deleteRecordConfirmPopup);
         views.HomeSection<DiaryFeature, HomeDiaryStrip>(20);
     }
 }

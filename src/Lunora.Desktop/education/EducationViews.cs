@@ -11,8 +11,8 @@ public sealed class EducationViews : IFeatureViews
         views.Page<EducationFeature, VideoPage>(State.Video);
         views.Page<EducationFeature, GamePage>(State.Game);
         views.Page<EducationFeature, DoctorPage>(State.DortoQNA);
-        views.Overlay<EducationFeature, VideoScreen>(ViewLayer.Dialogs);
-        views.Overlay<EducationFeature, DoctorConfirmPopup>(ViewLayer.Dialogs);
+        views.Overlay<EducationFeature, VideoScreen>(ViewLayer.Dialogs, f => f.Video.videoScreen);
+        views.Overlay<EducationFeature, DoctorConfirmPopup>(ViewLayer.Dialogs, f => f.Doctor.confirmPage);
         views.HomeSection<EducationFeature, GuideCard>(60);
     }
 }

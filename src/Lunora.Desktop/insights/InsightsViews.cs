@@ -9,9 +9,9 @@ public sealed class InsightsViews : IFeatureViews
     public void Register(ViewRegistry views)
     {
         views.Page<InsightsFeature, ObservatoryPage>(State.Observatory);
-        views.Overlay<InsightsFeature, NotificationBannerView>(ViewLayer.OverPages);
+        views.Overlay<InsightsFeature, NotificationBannerView>(ViewLayer.OverPages, f => f.Banner.banner);
         views.HomeSection<InsightsFeature, HealthCentreSection>(10);
-        views.Overlay<InsightsFeature, AnalysisPanel>(ViewLayer.Dialogs);
-        views.Overlay<InsightsFeature, DoctorReportPopup>(ViewLayer.Dialogs);
+        views.Overlay<InsightsFeature, AnalysisPanel>(ViewLayer.Dialogs, f => f.Analysis.analysisPageObject);
+        views.Overlay<InsightsFeature, DoctorReportPopup>(ViewLayer.Dialogs, f => f.Report.reportPopup);
     }
 }

@@ -9,8 +9,8 @@ public sealed class ServerViews : IFeatureViews
     public void Register(ViewRegistry views)
     {
         views.Page<ServerFeature, LoginPage>(State.Login);
-        views.Overlay<ServerFeature, VersionPopup>(ViewLayer.Notices);
-        views.Overlay<ServerFeature, LogoutConfirmPopup>(ViewLayer.Notices);
-        views.Overlay<ServerFeature, GuestRecordsPopup>(ViewLayer.Notices);
+        views.Overlay<ServerFeature, VersionPopup>(ViewLayer.Notices, f => f.Version.VersionPanel);
+        views.Overlay<ServerFeature, LogoutConfirmPopup>(ViewLayer.Notices, f => f.Login.logoutConfirmPopup);
+        views.Overlay<ServerFeature, GuestRecordsPopup>(ViewLayer.Notices, f => f.Login.guestRecordsPopup);
     }
 }

@@ -1,5 +1,6 @@
 using Avalonia.Controls;
 using Lunora.App.Shell;
+using Lunora.Platform.Widgets;
 using State = Lunora.App.Shell.MainController.State;
 
 namespace Lunora.Desktop.Shell;
@@ -18,14 +19,14 @@ public enum ViewLayer
 }
 
 /// <summary>
-/// What each subsystem's folder shows in the main window: its pages by page state (made on first show),
-/// its overlays by layer, and its sections of the home page. Every view gets its own feature part as
-/// data context.
+/// What each subsystem's folder shows in the main window: its pages by page state and its overlays by
+/// layer (each made on its first show), and its sections of the home page. Every view gets its own
+/// feature part as data context.
 /// </summary>
 public sealed class ViewRegistry
 {
     private readonly Dictionary<State, Func<MainPageSet, Control>> pages = [];
-    private readonly List<(ViewLayer Layer, Type View, Type Feature)> overlays = [];
+    private readonly List<(ViewLayer Layer, Type View, Type Feature, Func<FeaturePart, PageObject> Shows)> overlays = [];
     private readonly List<(int Order, Type View, Type Feature)> homeSections = [];
 
     /// <summary>The page of <paramref name="state"/>: <typeparamref name="TView"/> bound to <typeparamref name="TFeature"/>.</summary>
@@ -36,8 +37,9 @@ public sealed class ViewRegistry
     public void Placeholder(State state, string titleKey) =>
         pages[state] = set => new PlaceholderPage { TitleKey = titleKey, Page = set.Shell.Main.PageOf(state), DataContext = set.Shell };
 
-    public void Overlay<TFeature, TView>(ViewLayer layer) where TFeature : FeaturePart where TView : Control, new() =>
-        overlays.Add((layer, typeof(TView), typeof(TFeature)));
+    /// <summary>A popup or panel in <paramref name="layer"/>: <typeparamref name="TView"/>, made when <paramref name="shows"/> is first shown.</summary>
+    public void Overlay<TFeature, TView>(ViewLayer layer, Func<TFeature, PageObject> shows) where TFeature : FeaturePart where TView : Control, new() =>
+        overlays.Add((layer, typeof(TView), typeof(TFeature), part => shows((TFeature)part)));
 
     /// <summary>A section of the home page; lower <paramref name="order"/> nearer the top.</summary>
     public void HomeSection<TFeature, TView>(int order) where TFeature : FeaturePart where TView : Control, new() =>
@@ -46,10 +48,13 @@ public sealed class ViewRegistry
     public Control? PageFor(State state, MainPageSet set) => pages.TryGetValue(state, out var make) ? make(set) : null;
 
     public IEnumerable<Control> OverlaysOf(ViewLayer layer, MainPageSet set) =>
-        overlays.Where(o => o.Layer == layer).Select(o => Made(o.View, set.Part(o.Feature)));
+        overlays.Where(o => o.Layer == layer).Select(o => Lazy(o.View, set.Part(o.Feature), o.Shows));
 
     public IEnumerable<Control> HomeSections(MainPageSet set) =>
         homeSections.OrderBy(s => s.Order).Select(s => Made(s.View, set.Part(s.Feature)));
+
+    private static Controls.LazyView Lazy(Type view, FeaturePart part, Func<FeaturePart, PageObject> shows) =>
+        new() { View = view, DataContext = part, Shows = shows(part) };
 
     private static Control Made(Type view, object dataContext)
     {

@@ -78,7 +78,7 @@ public sealed class ProfilePageTests
     {
         using var ui = OpenGuest(_ => { }, english);
         Assert.True(ui.IsShown(ui.Find<Border>("BirthdayRequired")));
-        Assert.False(ui.IsShown(ui.Find<Border>("Fev1Required")));
+        Assert.False(ui.IsShown<Border>("Fev1Required"));
         ScreenText.AssertReadable(ui, english, "home-birthday-required");
 
         ui.Click(ui.Find<Button>("BirthdayRequiredGo"));

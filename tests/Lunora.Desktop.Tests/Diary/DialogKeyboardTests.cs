@@ -5,6 +5,7 @@ using Avalonia.Input;
 using Avalonia.Threading;
 using Avalonia.VisualTree;
 using Lunora.App.Tests.Support;
+using Lunora.Desktop.Controls;
 using Lunora.Desktop.Tests.Support;
 using Xunit;
 using static Lunora.App.Tests.Support.DiaryScenario;
@@ -26,7 +27,7 @@ public sealed class DialogKeyboardTests
         ui.Step();
         Dispatcher.UIThread.RunJobs();
 
-        var popup = ui.Find<TextBox>("MedicationName").GetVisualAncestors().OfType<Border>().Last(b => b.Parent is Panel);
+        var popup = ui.Find<TextBox>("MedicationName").GetVisualAncestors().OfType<Border>().First(b => Bind.GetVisible(b) == set.Diary.medicationNamePopup);
         var focus = ui.Window.FocusManager!;
         Assert.IsType<TextBox>(focus.GetFocusedElement());
         for (var i = 0; i < 6; i++)

@@ -20,7 +20,7 @@ public sealed class NotificationBannerScreensTests
         string? Title() => ui.Find<TextBlock>("BannerTitle").Text?.Replace("\u2060", "", StringComparison.Ordinal);
         var set = ui.App.OpenAsGuest(english: english);
         ui.Step();
-        Assert.False(ui.IsShown(ui.Find<Border>("Banner")));
+        Assert.False(ui.IsShown<Border>("Banner"));
 
         ui.App.Clock.Advance(TimeSpan.FromHours(23));
         ui.Step();

@@ -65,6 +65,10 @@ public sealed class UiHost : IDisposable
 
     public bool IsShown(Control c) => c.IsEffectivelyVisible;
 
+    /// <summary>Whether the control named <paramref name="name"/> is showing; a popup never opened is not made at all.</summary>
+    public bool IsShown<T>(string name) where T : Control =>
+        Window.GetLogicalDescendants().OfType<T>().FirstOrDefault(c => c.Name == name) is { IsEffectivelyVisible: true };
+
     public T FindVisible<T>() where T : Control =>
         Window.GetVisualDescendants().OfType<T>().FirstOrDefault(c => c.IsEffectivelyVisible)
         ?? throw new InvalidOperationException($"No {typeof(T).Name} is on screen.");
