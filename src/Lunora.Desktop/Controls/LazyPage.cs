@@ -1,4 +1,3 @@
-using System.ComponentModel;
 using Avalonia;
 using Avalonia.Controls;
 using Avalonia.VisualTree;
@@ -7,55 +6,23 @@ using Lunora.Platform.Widgets;
 namespace Lunora.Desktop.Controls;
 
 /// <summary>
-/// A page drawn only once it is first shown: its view is made then, and kept. Most pages of a session are
-/// never opened, so making them all at start-up would only cost time and memory.
+/// A page: made the first time its page object is shown, like any <see cref="LazyView"/>, and shown and
+/// hidden with it. Most pages of a session are never opened.
 /// </summary>
-public sealed class LazyPage : ContentControl
+public sealed class LazyPage : LazyView
 {
-    public static readonly StyledProperty<PageObject?> PageProperty = AvaloniaProperty.Register<LazyPage, PageObject?>(nameof(Page));
-
-    public static readonly StyledProperty<Type?> ViewProperty = AvaloniaProperty.Register<LazyPage, Type?>(nameof(View));
-
     static LazyPage()
     {
-        PageProperty.Changed.AddClassHandler<LazyPage>((p, e) => p.Follow(e.OldValue as PageObject, e.NewValue as PageObject));
+        ShowsProperty.Changed.AddClassHandler<LazyPage>((p, e) => Controls.Bind.SetVisible(p, e.NewValue as PageObject));
     }
 
-    public PageObject? Page
+    protected override void OnPropertyChanged(AvaloniaPropertyChangedEventArgs change)
     {
-        get => GetValue(PageProperty);
-        set => SetValue(PageProperty, value);
-    }
-
-    /// <summary>The page's view type; made with its parameterless constructor.</summary>
-    public Type? View
-    {
-        get => GetValue(ViewProperty);
-        set => SetValue(ViewProperty, value);
-    }
-
-    private void Follow(PageObject? old, PageObject? now)
-    {
-        if (old != null) old.PropertyChanged -= OnPageChanged;
-        if (now != null) now.PropertyChanged += OnPageChanged;
-        Apply();
-    }
-
-    private void OnPageChanged(object? sender, PropertyChangedEventArgs e)
-    {
-        if (e.PropertyName == nameof(PageObject.IsActive)) Apply();
-    }
-
-    private void Apply()
-    {
-        var shown = Page?.IsActive ?? false;
-        if (shown && Content == null && View != null) Content = Activator.CreateInstance(View);
+        base.OnPropertyChanged(change);
         // A page entered again opens at its top, as it did the first time, not where it was left scrolled.
-        if (shown && !IsVisible)
+        if (change.Property == IsVisibleProperty && IsVisible)
         {
             foreach (var scroller in this.GetVisualDescendants().OfType<ScrollViewer>()) scroller.Offset = default;
         }
-
-        IsVisible = shown;
     }
 }

@@ -7,12 +7,12 @@ using Lunora.Platform.Widgets;
 namespace Lunora.Desktop.Controls;
 
 /// <summary>
-/// A popup or panel made only when it is first shown, then kept: most are never opened in a session, so
-/// making them all with the window would only cost time and memory. The view shows and hides itself
-/// through its own <c>c:Bind.Visible</c>; this control only decides when it is made. It is made inside
-/// the change that shows it, so it is bound before it is first drawn.
+/// A view made only when its page object is first shown, then kept: most popups and panels are never
+/// opened in a session, so making them all with the window would only cost time and memory. A popup's view
+/// shows and hides itself through its own <c>c:Bind.Visible</c>; this control only decides when it is made.
+/// It is made inside the change that shows it, so it is bound before it is first drawn.
 /// </summary>
-public sealed class LazyView : Decorator
+public class LazyView : Decorator
 {
     public static readonly StyledProperty<Type?> ViewProperty = AvaloniaProperty.Register<LazyView, Type?>(nameof(View));
 
@@ -31,7 +31,7 @@ public sealed class LazyView : Decorator
         set => SetValue(ViewProperty, value);
     }
 
-    /// <summary>The popup whose first show makes the view.</summary>
+    /// <summary>The page object whose first show makes the view.</summary>
     public PageObject? Shows
     {
         get => GetValue(ShowsProperty);
