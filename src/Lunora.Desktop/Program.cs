@@ -12,7 +12,8 @@ public static class Program
     public static int Main(string[] args)
     {
         ExitAfterFirstFrame = args.Contains("--exit-after-first-frame");
-        AppLog.StartConsoleAndFile(AppLog.DefaultDirectory());
+        // The log file is opened once the window is on screen; lines written before that wait for it.
+        AppLog.KeepLinesUntilStarted();
         try
         {
             return BuildAvaloniaApp().StartWithClassicDesktopLifetime(args);

@@ -10,7 +10,7 @@ namespace Lunora.App.Shell;
 /// Writes a <c>{"records":[…]}</c> document exactly as the JSON mapper writes it, reusing each record's
 /// text from the last write while the record's stamp (the values of all its members) is unchanged. Years of
 /// records are rewritten whole on every change; this keeps that to copying text instead of escaping it again.
-/// Records without a text yet (all of them after a read) are written in one pass of the serializer. The
+/// Records without a text yet (all of them at the first write after a read) are written in one pass of the serializer. The
 /// writer also remembers which records it wrote last, so it can tell whether a list is still exactly those.
 /// </summary>
 public sealed class RecordsDocumentWriter<TRecord>(Func<TRecord, object> stamp) where TRecord : class
@@ -34,8 +34,19 @@ public sealed class RecordsDocumentWriter<TRecord>(Func<TRecord, object> stamp) 
         return true;
     }
 
-    /// <summary>Takes records just read from a document as the last written, making each one's text at hand for the next write.</summary>
-    public void Hold(IReadOnlyList<TRecord?> records) => Write(records);
+    /// <summary>
+    /// Takes records just read from a document as the last written. Only their stamps are taken: their texts
+    /// are made by the first write that needs them, so reading years of records at start-up does not also
+    /// write them all out again.
+    /// </summary>
+    public void Hold(IReadOnlyList<TRecord?> records)
+    {
+        lastRecords = [.. records];
+        foreach (var record in records)
+        {
+            if (record != null) written.AddOrUpdate(record, new Written(stamp(record), null));
+        }
+    }
 
     public string Write(IReadOnlyList<TRecord?> records)
     {
@@ -51,7 +62,7 @@ public sealed class RecordsDocumentWriter<TRecord>(Func<TRecord, object> stamp) 
             }
 
             var now = stamp(record);
-            if (written.TryGetValue(record, out var last) && last.Stamp.Equals(now)) parts[i] = last.Json;
+            if (written.TryGetValue(record, out var last) && last.Json != null && last.Stamp.Equals(now)) parts[i] = last.Json;
             else missing.Add((i, record, now));
         }
 
@@ -102,5 +113,6 @@ public sealed class RecordsDocumentWriter<TRecord>(Func<TRecord, object> stamp) 
         }
     }
 
-    private sealed record Written(object Stamp, string Json);
+    /// <summary>A record's stamp when last written or held, and its text (none until a write made it).</summary>
+    private sealed record Written(object Stamp, string? Json);
 }

@@ -42,6 +42,12 @@ public static class AppLog
         return Path.Combine(state, "lunora", "logs");
     }
 
+    /// <summary>Keeps every line from now on until <see cref="StartConsoleAndFile"/> writes them, so a program can open its log later without losing its first lines.</summary>
+    public static void KeepLinesUntilStarted()
+    {
+        lock (Gate) early ??= new Queue<(LogLevel, string)>();
+    }
+
     /// <summary>
     /// Sets up the console and file output on a worker thread, so start-up does not wait for it; lines
     /// written meanwhile are kept and written, in order, once it is ready.

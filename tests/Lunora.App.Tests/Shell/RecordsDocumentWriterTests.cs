@@ -47,4 +47,19 @@ public sealed class RecordsDocumentWriterTests
             new FEV1Record { fev1_record = 3.1f, createDate = "" });
         Assert.Equal("{\"records\":[]}", new RecordsDocumentWriter<FEV1Record>(FEV1Record.Stamp).Write([]));
     }
+
+    [Fact]
+    public void Records_held_after_a_read_are_unchanged_until_one_changes_and_then_write_as_the_mapper_does()
+    {
+        var writer = new RecordsDocumentWriter<FEV1Record>(FEV1Record.Stamp);
+        List<FEV1Record?> read = [new FEV1Record { fev1_record = 2.35f, createDate = "2025-03-14 10:00:00" }, null, new FEV1Record { fev1_record = 3.1f }];
+        writer.Hold(read);
+        Assert.True(writer.IsUnchanged(read));
+        Assert.False(writer.IsUnchanged([.. read.Take(2)]));
+
+        read[2]!.fev1_record = 3.2f;
+        Assert.False(writer.IsUnchanged(read));
+        Assert.Equal(JsonMapper.ToJson(new FEV1RecordCollection { records = read! }), writer.Write(read));
+        Assert.True(writer.IsUnchanged(read));
+    }
 }
