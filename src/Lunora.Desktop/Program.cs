@@ -27,8 +27,9 @@ public static class Program
     public static AppBuilder BuildAvaloniaApp() =>
         AppBuilder.Configure<App>()
             .UsePlatformDetect()
-            .With(new X11PlatformOptions { RenderingMode = RenderingModes() })
-            .LogToTrace();
+            // No Avalonia log sink: a trace listener nobody reads would only format the framework's expected
+            // start-up exceptions (no session bus on a bare X server), which loads the stack-trace readers.
+            .With(new X11PlatformOptions { RenderingMode = RenderingModes() });
 
     /// <summary>
     /// Drawn by the CPU unless Lunora__Rendering=gpu asks for OpenGL first. The pages are phone-sized and
