@@ -19,7 +19,7 @@ namespace Lunora.App.Education;
 /// both, a confirmation page repeating what goes out, and the send. A sent question clears the form and
 /// returns home; a failed one keeps the form as it was.
 /// </summary>
-public sealed class DortorQNAController : Behaviour
+public sealed partial class DortorQNAController : Behaviour
 {
     public const string QUESTION_OPERATION = "app/question/upload";
 
@@ -30,7 +30,9 @@ public sealed class DortorQNAController : Behaviour
     public const string MatchEmailPattern =
         @"^(([\w-]+\.)+[\w-]+|([a-zA-Z]{1}|[\w-]{2,}))@((([0-1]?[0-9]{1,2}|25[0-5]|2[0-4][0-9])\.([0-1]?[0-9]{1,2}|25[0-5]|2[0-4][0-9])\.([0-1]?[0-9]{1,2}|25[0-5]|2[0-4][0-9])\.([0-1]?[0-9]{1,2}|25[0-5]|2[0-4][0-9])){1}|([a-zA-Z]+[\w-]+\.)+[a-zA-Z]{2,63})$";
 
-    private static readonly Regex EmailRegex = new(MatchEmailPattern, RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1));
+    /// <summary>Made when the app is compiled: building a pattern this size at run time costs start-up time and memory.</summary>
+    [GeneratedRegex(MatchEmailPattern, RegexOptions.CultureInvariant, matchTimeoutMilliseconds: 1000)]
+    private static partial Regex EmailRegex();
 
     public static DortorQNAController? inst { get; private set; }
 
@@ -131,7 +133,7 @@ public sealed class DortorQNAController : Behaviour
         phoneHint.SetActive(phoneNum.Text.Trim().Length > 0 && !isGoodPhoneNum);
     }
 
-    public static bool IsGoodEmail(string? text) => text != null && EmailRegex.IsMatch(text);
+    public static bool IsGoodEmail(string? text) => text != null && EmailRegex().IsMatch(text);
 
     /// <summary>A Hong Kong number: exactly eight digits, nothing else.</summary>
     public static bool TryReadPhone(string? text, out int value)
