@@ -18,7 +18,14 @@ public sealed class SessionUser
 /// </summary>
 public sealed class SessionStore(Database database, TimeProvider time) : IAsyncDisposable
 {
-    private readonly SessionLookups lookups = new(database);
+    /// <summary>Each session with its user.</summary>
+    internal const string SESSION_USERS = "FROM sessions JOIN users ON users.id = sessions.user_id";
+
+    /// <summary>
+    /// On PostgreSQL lookups that come meanwhile share one query. SQLite answers one in microseconds on a reader
+    /// of its own, beside the others, so there every lookup runs its own at once: sharing would only add the wait.
+    /// </summary>
+    private readonly SessionLookups? lookups = database.Kind == DatabaseKind.Postgres ? new(database) : null;
 
     public async Task StartAsync(long userId, string tokenHash)
     {
@@ -32,7 +39,10 @@ public sealed class SessionStore(Database database, TimeProvider time) : IAsyncD
             transaction));
     }
 
-    public Task<SessionUser?> FindAsync(string tokenHash) => lookups.FindAsync(tokenHash);
+    public Task<SessionUser?> FindAsync(string tokenHash) =>
+        lookups?.FindAsync(tokenHash)
+        ?? database.ReadAsync(connection => connection.QuerySingleOrDefaultAsync<SessionUser>(
+            $"SELECT users.id AS user_id, users.is_active {SESSION_USERS} WHERE sessions.token_hash = @tokenHash", new { tokenHash }));
 
     public Task EndAsync(long userId) =>
         database.WriteAsync((connection, transaction) =>
@@ -53,5 +63,5 @@ public sealed class SessionStore(Database database, TimeProvider time) : IAsyncD
         return inserted == 1;
     }
 
-    public ValueTask DisposeAsync() => lookups.DisposeAsync();
+    public ValueTask DisposeAsync() => lookups?.DisposeAsync() ?? ValueTask.CompletedTask;
 }

@@ -1,27 +1,43 @@
-using System.Data.Common;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Lunora.Api.Storage;
 
 /// <summary>
 /// The one writer of a SQLite file. Writes queue up while the previous transaction commits; the writer then
 /// runs all of them, one after another, in a single transaction on its own long-lived connection (group
-/// commit), each in a savepoint of its own so that a write that fails is undone alone. Every caller hears
-/// back only after the commit, so an answer of success means the write is committed. The writer has a thread
-/// of its own: SQLite works synchronously, and a thread that only writes keeps its pages in its cache.
+/// commit), each undone alone when it fails: a write of several statements in a savepoint of its own, a write
+/// of one statement by SQLite itself. Every caller hears back only after the commit, so an answer of success
+/// means the write is committed. The writer has a thread of its own: SQLite works synchronously, and a thread
+/// that only writes keeps its pages in its cache.
 /// </summary>
 internal sealed class SqliteWriter : IAsyncDisposable
 {
     /// <summary>At most this many writes share one transaction, so one commit never holds the lock for long.</summary>
     private const int MAX_BATCH = 1000;
 
-    private sealed record Write(Func<DbConnection, DbTransaction, Task> Work, TaskCompletionSource Done);
+    /// <summary>
+    /// A log this long (128 MiB of 4 KiB pages) is copied back in full before the next transaction begins.
+    /// SQLite starts the log over from its first frame only when a write begins with every frame copied back;
+    /// under a steady stream of writes that moment never comes by itself, and every commit would append to
+    /// new, uncached file pages, which costs the writer a third more per write.
+    /// </summary>
+    private const long LONG_LOG_FRAMES = 32_768;
+
+    /// <summary>The writer waits at most this long for that copy; a slow disk only delays the start-over.</summary>
+    private static readonly TimeSpan LONGEST_CATCH_UP = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// A queued write. <paramref name="Alone"/>: it is a single statement, which SQLite undoes by itself when it
+    /// fails, keeping the rest of the transaction; any other write runs in a savepoint.
+    /// </summary>
+    private sealed record Write(Func<PreparedSqliteConnection, SqliteTransaction, Task> Work, bool Alone, TaskCompletionSource Done);
 
     /// <summary>The writer's connection with its savepoint statements, prepared once.</summary>
-    private sealed class Session(SqliteConnection connection) : IDisposable
+    private sealed class Session(PreparedSqliteConnection connection) : IDisposable
     {
-        public SqliteConnection Connection => connection;
+        public PreparedSqliteConnection Connection => connection;
 
         public SqliteCommand Save { get; } = Prepared(connection, "SAVEPOINT one_write");
 
@@ -42,6 +58,9 @@ internal sealed class SqliteWriter : IAsyncDisposable
             command.ExecuteNonQuery();
         }
 
+        /// <summary>True when SQLite has rolled back the whole transaction, as it does after some failures (a full disk, say).</summary>
+        public bool TransactionLost => raw.sqlite3_get_autocommit(connection.Handle) != 0;
+
         public void Dispose()
         {
             Save.Dispose();
@@ -51,14 +70,17 @@ internal sealed class SqliteWriter : IAsyncDisposable
         }
     }
 
-    private readonly Func<SqliteConnection> open;
+    private readonly Func<PreparedSqliteConnection> open;
     private readonly SqliteCheckpointer checkpointer;
-    private readonly Channel<Write> queue = Channel.CreateUnbounded<Write>(new UnboundedChannelOptions { SingleReader = true });
+    /// <summary>Synchronous continuations: the only one is the writer's own wait, so a queued write wakes it at once, not through the thread pool.</summary>
+    private readonly Channel<Write> queue = Channel.CreateUnbounded<Write>(new UnboundedChannelOptions { SingleReader = true, AllowSynchronousContinuations = true });
     private readonly Thread thread;
     private readonly TaskCompletionSource stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Session? session;
+    private long catchUpAt = LONG_LOG_FRAMES;
+    private long caughtUpPass;
 
-    public SqliteWriter(Func<SqliteConnection> open, Func<SqliteConnection> openForCheckpoints)
+    public SqliteWriter(Func<PreparedSqliteConnection> open, Func<SqliteConnection> openForCheckpoints)
     {
         this.open = open;
         checkpointer = new SqliteCheckpointer(openForCheckpoints);
@@ -66,10 +88,27 @@ internal sealed class SqliteWriter : IAsyncDisposable
         thread.Start();
     }
 
-    public Task EnqueueAsync(Func<DbConnection, DbTransaction, Task> work)
+    /// <summary>Queues a write of any number of statements; it runs in a savepoint of its own.</summary>
+    public Task EnqueueAsync(Func<PreparedSqliteConnection, SqliteTransaction, Task> work) => Enqueue(work, alone: false);
+
+    /// <summary>Queues one statement with its parameters; answers the rows it changed and its first value.</summary>
+    public async Task<(int Changes, T? First)> EnqueueStatementAsync<T>(string sql, SqliteParameter[] parameters)
+    {
+        (int, T?) result = default;
+        await Enqueue(
+            (connection, transaction) =>
+            {
+                result = connection.Run<T>(sql, parameters, transaction);
+                return Task.CompletedTask;
+            },
+            alone: true);
+        return result;
+    }
+
+    private Task Enqueue(Func<PreparedSqliteConnection, SqliteTransaction, Task> work, bool alone)
     {
         // Callers go on on the thread pool, never on the writer's thread.
-        var write = new Write(work, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+        var write = new Write(work, alone, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
         if (!queue.Writer.TryWrite(write)) throw new ObjectDisposedException(nameof(SqliteWriter), "The database is closed.");
         return write.Done.Task;
     }
@@ -84,6 +123,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
             {
                 batch.Clear();
                 failures.Clear();
+                StartLogOverWhenLong();
                 while (batch.Count < MAX_BATCH && queue.Reader.TryRead(out var write)) batch.Add(write);
                 try
                 {
@@ -103,6 +143,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
                     if (failures[i] is { } failure) batch[i].Done.TrySetException(failure);
                     else batch[i].Done.TrySetResult();
                 }
+
             }
         }
         finally
@@ -112,30 +153,64 @@ internal sealed class SqliteWriter : IAsyncDisposable
         }
     }
 
+    /// <summary>Once the log is long, lets a checkpoint pass copy all of it before the next transaction begins.</summary>
+    private void StartLogOverWhenLong()
+    {
+        var pass = checkpointer.Last;
+        if (pass.LogFrames < LONG_LOG_FRAMES) catchUpAt = LONG_LOG_FRAMES;
+        // The pass waited for last time still counts the log from before it started over.
+        if (pass.Number <= caughtUpPass || pass.LogFrames < catchUpAt) return;
+        // Readers still on older frames can keep SQLite from starting over; the log then grows as long again before the next wait.
+        catchUpAt = pass.LogFrames + LONG_LOG_FRAMES;
+        caughtUpPass = checkpointer.CatchUp(LONGEST_CATCH_UP)?.Number ?? pass.Number;
+    }
+
     private void Commit(List<Write> batch, List<Exception?> failures)
     {
         session ??= new Session(open());
         using var transaction = session.Connection.BeginTransaction(deferred: false); // BEGIN IMMEDIATE
-        foreach (var write in batch)
-        {
-            session.Run(session.Save, transaction);
-            try
-            {
-                // SQLite's commands finish synchronously, so the work is done when it returns.
-                write.Work(session.Connection, transaction).GetAwaiter().GetResult();
-                failures.Add(null);
-            }
-            catch (Exception error)
-            {
-                // A write SQLite rolled back with its whole transaction leaves no savepoint: then the batch fails.
-                session.Run(session.Undo, transaction);
-                failures.Add(error);
-            }
+        foreach (var write in batch) failures.Add(write.Alone ? RunAlone(write, transaction) : RunInSavepoint(write, transaction));
+        transaction.Commit();
+    }
 
-            session.Run(session.Release, transaction);
+    /// <summary>Runs a single statement; its failure, undone by SQLite, is the write's own.</summary>
+    private Exception? RunAlone(Write write, SqliteTransaction transaction)
+    {
+        try
+        {
+            // SQLite's commands finish synchronously, so the work is done when it returns.
+            write.Work(session!.Connection, transaction).GetAwaiter().GetResult();
+            return null;
+        }
+        catch (Exception) when (session!.TransactionLost)
+        {
+            // The earlier writes of the batch went with the transaction: then the batch fails.
+            throw;
+        }
+        catch (Exception error)
+        {
+            return error;
+        }
+    }
+
+    /// <summary>Runs a write in a savepoint, undone alone when it fails.</summary>
+    private Exception? RunInSavepoint(Write write, SqliteTransaction transaction)
+    {
+        session!.Run(session.Save, transaction);
+        Exception? failure = null;
+        try
+        {
+            write.Work(session.Connection, transaction).GetAwaiter().GetResult();
+        }
+        catch (Exception error)
+        {
+            // A write SQLite rolled back with its whole transaction leaves no savepoint: then the batch fails.
+            session.Run(session.Undo, transaction);
+            failure = error;
         }
 
-        transaction.Commit();
+        session.Run(session.Release, transaction);
+        return failure;
     }
 
     private void CloseSession()
