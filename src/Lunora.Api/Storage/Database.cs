@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 using Dapper;
 using Microsoft.Data.Sqlite;
 using Npgsql;
@@ -137,7 +138,7 @@ public sealed class Database : IAsyncDisposable, IDisposable
     /// </summary>
     public async Task<int> ExecuteAsync(string sql, object? args = null)
     {
-        if (writer != null) return (await writer.EnqueueStatementAsync<object>(sql, StatementParameters.Of(args))).Changes;
+        if (writer != null) return (await writer.EnqueueAsync(sql, StatementValue.Of(args))).Changes;
         await using var pooled = await postgres!.OpenConnectionAsync();
         return await pooled.ExecuteAsync(sql, args);
     }
@@ -145,10 +146,13 @@ public sealed class Database : IAsyncDisposable, IDisposable
     /// <summary>As <see cref="ExecuteAsync"/>, answering the first value the statement returns (RETURNING id, say); default when none.</summary>
     public async Task<T?> ExecuteScalarAsync<T>(string sql, object? args = null)
     {
-        if (writer != null) return (await writer.EnqueueStatementAsync<T>(sql, StatementParameters.Of(args))).First;
+        if (writer != null) return As<T>((await writer.EnqueueAsync(sql, StatementValue.Of(args))).First);
         await using var pooled = await postgres!.OpenConnectionAsync();
         return await pooled.ExecuteScalarAsync<T>(sql, args);
     }
+
+    private static T? As<T>(object? value) =>
+        value is null or T ? (T?)value : (T)Convert.ChangeType(value, Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T), CultureInfo.InvariantCulture);
 
     /// <inheritdoc cref="WriteAsync{T}(Func{DbConnection, DbTransaction?, Task{T}})"/>
     public Task WriteAsync(Func<DbConnection, DbTransaction?, Task> work) =>

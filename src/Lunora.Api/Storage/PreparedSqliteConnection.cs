@@ -27,30 +27,6 @@ internal sealed class PreparedSqliteConnection(string connectionString) : Sqlite
         return command;
     }
 
-    /// <summary>Runs one statement from its kept command: the rows it changed and its first value (of a RETURNING clause, say).</summary>
-    public (int Changes, T? First) Run<T>(string sql, SqliteParameter[] parameters, SqliteTransaction? transaction)
-    {
-        var command = Lend(sql);
-        try
-        {
-            command.Transaction = transaction;
-            command.Parameters.AddRange(parameters);
-            using var reader = command.ExecuteReader();
-            var first = reader.Read() && !reader.IsDBNull(0) ? reader.GetFieldValue<T>(0) : default;
-            // The changes are counted once the statement has run to its end.
-            while (reader.Read())
-            {
-            }
-
-            reader.Close();
-            return (reader.RecordsAffected, first);
-        }
-        finally
-        {
-            GiveBack(command);
-        }
-    }
-
     /// <summary>Keeps a lent command for the next run of its text; one lent twice over (a nested run of the same text) is dropped.</summary>
     public void GiveBack(SqliteCommand command)
     {

@@ -7,10 +7,10 @@ namespace Lunora.Api.Storage;
 /// <summary>
 /// The one writer of a SQLite file. Writes queue up while the previous transaction commits; the writer then
 /// runs all of them, one after another, in a single transaction on its own long-lived connection (group
-/// commit), each undone alone when it fails: a write of several statements in a savepoint of its own, a write
-/// of one statement by SQLite itself. Every caller hears back only after the commit, so an answer of success
-/// means the write is committed. The writer has a thread of its own: SQLite works synchronously, and a thread
-/// that only writes keeps its pages in its cache.
+/// commit), each undone alone when it fails: a single statement by SQLite itself, other work in a savepoint of
+/// its own. Every caller hears back only after the commit, so an answer of success means the write is
+/// committed. The writer has a thread of its own: SQLite works synchronously, and a thread that only writes
+/// keeps its pages in its cache.
 /// </summary>
 internal sealed class SqliteWriter : IAsyncDisposable
 {
@@ -28,34 +28,41 @@ internal sealed class SqliteWriter : IAsyncDisposable
     /// <summary>The writer waits at most this long for that copy; a slow disk only delays the start-over.</summary>
     private static readonly TimeSpan LONGEST_CATCH_UP = TimeSpan.FromSeconds(1);
 
-    /// <summary>
-    /// A queued write. <paramref name="Alone"/>: it is a single statement, which SQLite undoes by itself when it
-    /// fails, keeping the rest of the transaction; any other write runs in a savepoint.
-    /// </summary>
-    private sealed record Write(Func<PreparedSqliteConnection, SqliteTransaction, Task> Work, bool Alone, TaskCompletionSource Done);
+    /// <summary>A queued write; it hears back once its transaction is committed (or failed).</summary>
+    private abstract record Write
+    {
+        public TaskCompletionSource<StatementResult> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
 
-    /// <summary>The writer's connection with its savepoint statements, prepared once.</summary>
+    /// <summary>One statement with its values. SQLite undoes a failing statement by itself and keeps the rest of the transaction.</summary>
+    private sealed record Statement(string Sql, IReadOnlyList<StatementValue> Values) : Write;
+
+    /// <summary>Work of any number of statements, run in a savepoint of its own.</summary>
+    private sealed record Work(Func<PreparedSqliteConnection, SqliteTransaction, Task> Run) : Write;
+
+    /// <summary>The writer's connection with its statements, each compiled once.</summary>
     private sealed class Session(PreparedSqliteConnection connection) : IDisposable
     {
+        private readonly Dictionary<string, SqliteStatement> statements = new(StringComparer.Ordinal);
+
         public PreparedSqliteConnection Connection => connection;
 
-        public SqliteCommand Save { get; } = Prepared(connection, "SAVEPOINT one_write");
+        public SqliteStatement Save { get; } = new(connection, "SAVEPOINT one_write");
 
-        public SqliteCommand Release { get; } = Prepared(connection, "RELEASE one_write");
+        public SqliteStatement Release { get; } = new(connection, "RELEASE one_write");
 
-        public SqliteCommand Undo { get; } = Prepared(connection, "ROLLBACK TO one_write");
+        public SqliteStatement Undo { get; } = new(connection, "ROLLBACK TO one_write");
 
-        private static SqliteCommand Prepared(SqliteConnection connection, string sql)
+        /// <summary>The compiled statement for <paramref name="sql"/>; the server's writes are a few fixed texts.</summary>
+        public SqliteStatement StatementFor(string sql)
         {
-            var command = connection.CreateCommand();
-            command.CommandText = sql;
-            return command;
-        }
+            if (!statements.TryGetValue(sql, out var statement))
+            {
+                statement = new SqliteStatement(connection, sql);
+                statements.Add(sql, statement);
+            }
 
-        public void Run(SqliteCommand command, SqliteTransaction transaction)
-        {
-            command.Transaction = transaction;
-            command.ExecuteNonQuery();
+            return statement;
         }
 
         /// <summary>True when SQLite has rolled back the whole transaction, as it does after some failures (a full disk, say).</summary>
@@ -63,6 +70,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
 
         public void Dispose()
         {
+            foreach (var statement in statements.Values) statement.Dispose();
             Save.Dispose();
             Release.Dispose();
             Undo.Dispose();
@@ -72,8 +80,10 @@ internal sealed class SqliteWriter : IAsyncDisposable
 
     private readonly Func<PreparedSqliteConnection> open;
     private readonly SqliteCheckpointer checkpointer;
+
     /// <summary>Synchronous continuations: the only one is the writer's own wait, so a queued write wakes it at once, not through the thread pool.</summary>
     private readonly Channel<Write> queue = Channel.CreateUnbounded<Write>(new UnboundedChannelOptions { SingleReader = true, AllowSynchronousContinuations = true });
+
     private readonly Thread thread;
     private readonly TaskCompletionSource stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Session? session;
@@ -88,27 +98,15 @@ internal sealed class SqliteWriter : IAsyncDisposable
         thread.Start();
     }
 
-    /// <summary>Queues a write of any number of statements; it runs in a savepoint of its own.</summary>
-    public Task EnqueueAsync(Func<PreparedSqliteConnection, SqliteTransaction, Task> work) => Enqueue(work, alone: false);
+    /// <summary>Queues work of any number of statements; it runs in a savepoint of its own.</summary>
+    public Task EnqueueAsync(Func<PreparedSqliteConnection, SqliteTransaction, Task> work) => Enqueue(new Work(work));
 
-    /// <summary>Queues one statement with its parameters; answers the rows it changed and its first value.</summary>
-    public async Task<(int Changes, T? First)> EnqueueStatementAsync<T>(string sql, SqliteParameter[] parameters)
-    {
-        (int, T?) result = default;
-        await Enqueue(
-            (connection, transaction) =>
-            {
-                result = connection.Run<T>(sql, parameters, transaction);
-                return Task.CompletedTask;
-            },
-            alone: true);
-        return result;
-    }
+    /// <summary>Queues one statement with its values.</summary>
+    public Task<StatementResult> EnqueueAsync(string sql, IReadOnlyList<StatementValue> values) => Enqueue(new Statement(sql, values));
 
-    private Task Enqueue(Func<PreparedSqliteConnection, SqliteTransaction, Task> work, bool alone)
+    private Task<StatementResult> Enqueue(Write write)
     {
         // Callers go on on the thread pool, never on the writer's thread.
-        var write = new Write(work, alone, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
         if (!queue.Writer.TryWrite(write)) throw new ObjectDisposedException(nameof(SqliteWriter), "The database is closed.");
         return write.Done.Task;
     }
@@ -116,18 +114,18 @@ internal sealed class SqliteWriter : IAsyncDisposable
     private void Run()
     {
         var batch = new List<Write>(MAX_BATCH);
-        var failures = new List<Exception?>(MAX_BATCH);
+        var outcomes = new List<(StatementResult Result, Exception? Failure)>(MAX_BATCH);
         try
         {
             while (queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
             {
                 batch.Clear();
-                failures.Clear();
+                outcomes.Clear();
                 StartLogOverWhenLong();
                 while (batch.Count < MAX_BATCH && queue.Reader.TryRead(out var write)) batch.Add(write);
                 try
                 {
-                    Commit(batch, failures);
+                    Commit(batch, outcomes);
                 }
                 catch (Exception error)
                 {
@@ -140,8 +138,8 @@ internal sealed class SqliteWriter : IAsyncDisposable
                 checkpointer.Ask();
                 for (var i = 0; i < batch.Count; i++)
                 {
-                    if (failures[i] is { } failure) batch[i].Done.TrySetException(failure);
-                    else batch[i].Done.TrySetResult();
+                    if (outcomes[i].Failure is { } failure) batch[i].Done.TrySetException(failure);
+                    else batch[i].Done.TrySetResult(outcomes[i].Result);
                 }
 
             }
@@ -165,52 +163,60 @@ internal sealed class SqliteWriter : IAsyncDisposable
         caughtUpPass = checkpointer.CatchUp(LONGEST_CATCH_UP)?.Number ?? pass.Number;
     }
 
-    private void Commit(List<Write> batch, List<Exception?> failures)
+    private void Commit(List<Write> batch, List<(StatementResult, Exception?)> outcomes)
     {
-        session ??= new Session(open());
-        using var transaction = session.Connection.BeginTransaction(deferred: false); // BEGIN IMMEDIATE
-        foreach (var write in batch) failures.Add(write.Alone ? RunAlone(write, transaction) : RunInSavepoint(write, transaction));
+        var current = session ??= new Session(open());
+        using var transaction = current.Connection.BeginTransaction(deferred: false); // BEGIN IMMEDIATE
+        foreach (var write in batch)
+        {
+            outcomes.Add(write switch
+            {
+                Statement statement => RunAlone(current, statement),
+                Work work => RunInSavepoint(current, work, transaction),
+                _ => throw new InvalidOperationException("Unknown write."),
+            });
+        }
+
         transaction.Commit();
     }
 
     /// <summary>Runs a single statement; its failure, undone by SQLite, is the write's own.</summary>
-    private Exception? RunAlone(Write write, SqliteTransaction transaction)
+    private static (StatementResult, Exception?) RunAlone(Session session, Statement statement)
     {
         try
         {
-            // SQLite's commands finish synchronously, so the work is done when it returns.
-            write.Work(session!.Connection, transaction).GetAwaiter().GetResult();
-            return null;
+            return (session.StatementFor(statement.Sql).Run(statement.Values), null);
         }
-        catch (Exception) when (session!.TransactionLost)
+        catch (Exception) when (session.TransactionLost)
         {
             // The earlier writes of the batch went with the transaction: then the batch fails.
             throw;
         }
         catch (Exception error)
         {
-            return error;
+            return (default, error);
         }
     }
 
-    /// <summary>Runs a write in a savepoint, undone alone when it fails.</summary>
-    private Exception? RunInSavepoint(Write write, SqliteTransaction transaction)
+    /// <summary>Runs work in a savepoint, undone alone when it fails.</summary>
+    private static (StatementResult, Exception?) RunInSavepoint(Session session, Work work, SqliteTransaction transaction)
     {
-        session!.Run(session.Save, transaction);
+        session.Save.Run([]);
         Exception? failure = null;
         try
         {
-            write.Work(session.Connection, transaction).GetAwaiter().GetResult();
+            // SQLite's commands finish synchronously, so the work is done when it returns.
+            work.Run(session.Connection, transaction).GetAwaiter().GetResult();
         }
         catch (Exception error)
         {
             // A write SQLite rolled back with its whole transaction leaves no savepoint: then the batch fails.
-            session.Run(session.Undo, transaction);
+            session.Undo.Run([]);
             failure = error;
         }
 
-        session.Run(session.Release, transaction);
-        return failure;
+        session.Release.Run([]);
+        return (default, failure);
     }
 
     private void CloseSession()
