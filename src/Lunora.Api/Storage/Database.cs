@@ -151,6 +151,14 @@ public sealed class Database : IAsyncDisposable, IDisposable
         return await pooled.ExecuteScalarAsync<T>(sql, args);
     }
 
+    /// <summary>
+    /// Stores a row once: runs <paramref name="insert"/> (an INSERT … ON CONFLICT DO NOTHING RETURNING id) and, when
+    /// it kept nothing because the same row is stored already, committed before this answer, reads that row's id
+    /// with <paramref name="find"/>.
+    /// </summary>
+    public async Task<long> InsertOnceAsync(string insert, string find, object args) =>
+        await ExecuteScalarAsync<long?>(insert, args) ?? await ReadAsync(connection => connection.ExecuteScalarAsync<long>(find, args));
+
     private static T? As<T>(object? value) =>
         value is null or T ? (T?)value : (T)Convert.ChangeType(value, Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T), CultureInfo.InvariantCulture);
 

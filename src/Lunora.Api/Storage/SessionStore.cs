@@ -30,13 +30,12 @@ public sealed class SessionStore(Database database, TimeProvider time) : IAsyncD
     public async Task StartAsync(long userId, string tokenHash)
     {
         var now = time.GetUtcNow().ToUnixTimeSeconds();
-        await database.WriteAsync((connection, transaction) => connection.ExecuteAsync(
+        await database.ExecuteAsync(
             """
             INSERT INTO sessions (user_id, token_hash, created_at) VALUES (@userId, @tokenHash, @now)
             ON CONFLICT (user_id) DO UPDATE SET token_hash = excluded.token_hash, created_at = excluded.created_at
             """,
-            new { userId, tokenHash, now },
-            transaction));
+            new { userId, tokenHash, now });
     }
 
     public Task<SessionUser?> FindAsync(string tokenHash) =>
@@ -44,9 +43,7 @@ public sealed class SessionStore(Database database, TimeProvider time) : IAsyncD
         ?? database.ReadAsync(connection => connection.QuerySingleOrDefaultAsync<SessionUser>(
             $"SELECT users.id AS user_id, users.is_active {SESSION_USERS} WHERE sessions.token_hash = @tokenHash", new { tokenHash }));
 
-    public Task EndAsync(long userId) =>
-        database.WriteAsync((connection, transaction) =>
-            connection.ExecuteAsync("DELETE FROM sessions WHERE user_id = @userId", new { userId }, transaction));
+    public Task EndAsync(long userId) => database.ExecuteAsync("DELETE FROM sessions WHERE user_id = @userId", new { userId });
 
     /// <summary>Records a login nonce; false when it was used before and has not expired.</summary>
     public async Task<bool> TryUseNonceAsync(string nonce, long expiresAt)
