@@ -1,3 +1,5 @@
+using System.Data.Common;
+using Dapper;
 using Lunora.Api.Security;
 using Lunora.Api.Storage;
 using Microsoft.Extensions.Configuration;
@@ -46,6 +48,9 @@ public sealed class StoreTests
         }
     }
 
+    private static VideoRow Video(string title) =>
+        new() { Title = title, TitleEn = title, Content = "", ContentEn = "", Link = "media/" + title, ImgLink = "", CreateDate = "2025-03-14 10:00:00" };
+
     [Theory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
     public async Task SchemaScriptsRunOnce(ScratchDatabase.Kind kind)
@@ -65,7 +70,6 @@ public sealed class StoreTests
     {
         await using var stores = await Stores.OpenAsync(kind);
         var videos = stores.Get<VideoStore>();
-        VideoRow Video(string title) => new() { Title = title, TitleEn = title, Content = "", ContentEn = "", Link = "media/" + title, ImgLink = "", CreateDate = "2025-03-14 10:00:00" };
 
         var first = await videos.AddAsync(Video("a"));
         Assert.True(await videos.RemoveAsync(first));
@@ -132,6 +136,73 @@ public sealed class StoreTests
         Assert.Equal(40, attempts.Count(stored => stored));
         foreach (var i in Enumerable.Range(0, 60).Where(i => i % 3 != 0))
             Assert.NotNull(await users.FindByNameAsync($"{prefix}-{i}"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task AWriteOfSeveralStatementsThatFailsAmongConcurrentWritesLeavesNoneOfItsStatements(ScratchDatabase.Kind kind)
+    {
+        await using var stores = await Stores.OpenAsync(kind);
+        var database = stores.Get<Database>();
+        var videos = stores.Get<VideoStore>();
+        var taken = "u" + Guid.NewGuid().ToString("N")[..8];
+        await stores.Get<UserStore>().CreateAsync(taken, "hash", "", "");
+
+        // Single-statement writes and two-statement ones, side by side: every odd one of the latter fails at its second statement.
+        var singles = Enumerable.Range(0, 30).Select(i => Task.Run(() => videos.AddAsync(Video($"single-{i}"))));
+        var pairs = Enumerable.Range(0, 30).Select(i => Task.Run(async () =>
+        {
+            try
+            {
+                await database.InTransactionAsync(async (connection, transaction) =>
+                {
+                    await connection.ExecuteAsync(
+                        "INSERT INTO videos (title, content, title_en, content_en, link, img_link, create_date) VALUES (@title, '', @title, '', '', '', '')",
+                        new { title = $"pair-{i}" },
+                        transaction);
+                    return await connection.ExecuteAsync(
+                        "INSERT INTO users (username, username_key, password_hash, created_at, updated_at) VALUES (@name, @name, 'hash', 0, 0)",
+                        new { name = i % 2 == 1 ? taken : $"{taken}-{i}" },
+                        transaction);
+                });
+                return true;
+            }
+            catch (DbException error) when (Database.IsUniqueViolation(error))
+            {
+                return false;
+            }
+        }));
+        await Task.WhenAll(singles);
+        var stored = await Task.WhenAll(pairs);
+
+        var titles = (await videos.AllAsync()).Select(video => video.Title).ToHashSet();
+        Assert.Equal(Enumerable.Range(0, 30).Select(i => i % 2 == 0), stored);
+        Assert.All(Enumerable.Range(0, 30), i => Assert.Contains($"single-{i}", titles));
+        Assert.All(Enumerable.Range(0, 30), i => Assert.Equal(i % 2 == 0, titles.Contains($"pair-{i}")));
+    }
+
+    [Fact]
+    public async Task AStatementRunAgainOnOneSqliteConnectionTakesItsNewValuesEvenNestedOrAfterAFailure()
+    {
+        await using var stores = await Stores.OpenAsync(ScratchDatabase.Kind.Sqlite);
+        var names = Enumerable.Range(0, 5).Select(i => $"n{i}-{Guid.NewGuid():N}"[..12]).ToList();
+        await using var connection = await stores.Get<Database>().OpenAsync(TestContext.Current.CancellationToken);
+        const string INSERT = "INSERT INTO users (username, username_key, password_hash, created_at, updated_at) VALUES (@name, @name, 'hash', 0, 0)";
+        const string FIND = "SELECT username FROM users WHERE username_key >= @from ORDER BY username_key";
+
+        foreach (var name in names) await connection.ExecuteAsync(INSERT, new { name });
+        var failure = await Record.ExceptionAsync(() => connection.ExecuteAsync(INSERT, new { name = names[0] }));
+        await connection.ExecuteAsync(INSERT, new { name = "z" + names[0] });
+        var firstName = await connection.QueryFirstAsync<string>(FIND, new { from = names[0] });
+        // The same text again while its first run still has rows to give.
+        var pairs = connection.Query<string>(FIND, new { from = names[0] }, buffered: false)
+            .Select(name => (name, next: connection.QueryFirstOrDefault<string>(FIND, new { from = name + "~" })))
+            .ToList();
+
+        Assert.True(failure is DbException error && Database.IsUniqueViolation(error));
+        Assert.Equal(names.Order(StringComparer.Ordinal).First(), firstName);
+        Assert.Equal(names.Order(StringComparer.Ordinal).Append("z" + names[0]), pairs.Select(pair => pair.name));
+        Assert.Equal(pairs.Skip(1).Select(pair => pair.name).Append(null), pairs.Select(pair => pair.next));
     }
 
     [Theory]

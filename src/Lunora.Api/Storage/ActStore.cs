@@ -41,22 +41,18 @@ public sealed class ActStore(Database database, TimeProvider time)
             userId, result.FlowType, result.TotalScore, result.LevelOfSignal, result.ChildAnswers,
             result.CaregiverAnswers, result.SingleAnswers, result.CreateDate, now = time.GetUtcNow().ToUnixTimeSeconds(),
         };
-        return await database.WriteAsync(async (connection, transaction) =>
-        {
-            var id = await connection.ExecuteScalarAsync<long?>(
-                """
-                INSERT INTO act_results (user_id, flow_type, total_score, level_of_signal, child_answers, caregiver_answers,
-                                         single_answers, create_date, created_at)
-                VALUES (@userId, @FlowType, @TotalScore, @LevelOfSignal, @ChildAnswers, @CaregiverAnswers,
-                        @SingleAnswers, @CreateDate, @now)
-                ON CONFLICT (user_id, create_date, flow_type, total_score, child_answers, caregiver_answers, single_answers)
-                DO NOTHING
-                RETURNING id
-                """,
-                args,
-                transaction);
-            return id ?? await connection.ExecuteScalarAsync<long>($"SELECT id FROM act_results WHERE {SAME_RESULT}", args, transaction);
-        });
+        return await database.InsertOnceAsync(
+            """
+            INSERT INTO act_results (user_id, flow_type, total_score, level_of_signal, child_answers, caregiver_answers,
+                                     single_answers, create_date, created_at)
+            VALUES (@userId, @FlowType, @TotalScore, @LevelOfSignal, @ChildAnswers, @CaregiverAnswers,
+                    @SingleAnswers, @CreateDate, @now)
+            ON CONFLICT (user_id, create_date, flow_type, total_score, child_answers, caregiver_answers, single_answers)
+            DO NOTHING
+            RETURNING id
+            """,
+            $"SELECT id FROM act_results WHERE {SAME_RESULT}",
+            args);
     }
 
     public Task<RecordPage<ActResult>> PageAsync(long userId, int limit, long offset) =>

@@ -28,19 +28,14 @@ public sealed class AlertStore(Database database, TimeProvider time)
     public async Task<long> AddAsync(long userId, int recordType, int signalLevel, string? onceKey = null)
     {
         var now = time.GetUtcNow().ToUnixTimeSeconds();
-        return await database.WriteAsync(async (connection, transaction) =>
-        {
-            var id = await connection.ExecuteScalarAsync<long?>(
-                """
-                INSERT INTO alerts (user_id, record_type, signal_level, created_at, once_key)
-                VALUES (@userId, @recordType, @signalLevel, @now, @onceKey)
-                ON CONFLICT (user_id, once_key) DO NOTHING RETURNING id
-                """,
-                new { userId, recordType, signalLevel, now, onceKey },
-                transaction);
-            return id ?? await connection.ExecuteScalarAsync<long>(
-                "SELECT id FROM alerts WHERE user_id = @userId AND once_key = @onceKey", new { userId, onceKey }, transaction);
-        });
+        return await database.InsertOnceAsync(
+            """
+            INSERT INTO alerts (user_id, record_type, signal_level, created_at, once_key)
+            VALUES (@userId, @recordType, @signalLevel, @now, @onceKey)
+            ON CONFLICT (user_id, once_key) DO NOTHING RETURNING id
+            """,
+            "SELECT id FROM alerts WHERE user_id = @userId AND once_key = @onceKey",
+            new { userId, recordType, signalLevel, now, onceKey });
     }
 
     public async Task<IReadOnlyList<AlertRow>> ListAsync(bool includeProcessed)
@@ -60,8 +55,7 @@ public sealed class AlertStore(Database database, TimeProvider time)
     public async Task<bool> MarkProcessedAsync(long id)
     {
         var now = time.GetUtcNow().ToUnixTimeSeconds();
-        var changed = await database.WriteAsync((connection, transaction) => connection.ExecuteAsync(
-            "UPDATE alerts SET is_processed = 1, processed_at = @now WHERE id = @id", new { id, now }, transaction));
+        var changed = await database.ExecuteAsync("UPDATE alerts SET is_processed = 1, processed_at = @now WHERE id = @id", new { id, now });
         return changed > 0;
     }
 }

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 using Dapper;
 using Microsoft.Data.Sqlite;
 using Npgsql;
@@ -14,8 +15,10 @@ public enum DatabaseKind
 /// <summary>
 /// Where the records live: a SQLite file (WAL) or a PostgreSQL database. The stores write the same SQL for
 /// both; only the schema scripts differ. Stores read with <see cref="ReadAsync{T}"/> and write with
-/// <see cref="WriteAsync{T}"/>: on SQLite every write goes to the one <see cref="SqliteWriter"/>, which
-/// commits the writes queued meanwhile together; on PostgreSQL each runs on a connection of the pool.
+/// <see cref="ExecuteAsync"/> (one statement) or <see cref="WriteAsync{T}"/> (any number): on SQLite every
+/// write goes to the one <see cref="SqliteWriter"/>, which commits the writes queued meanwhile together; on
+/// PostgreSQL each runs on a connection of the pool. SQLite connections keep their statements compiled
+/// (<see cref="PreparedSqliteConnection"/>).
 /// </summary>
 public sealed class Database : IAsyncDisposable, IDisposable
 {
@@ -128,6 +131,37 @@ public sealed class Database : IAsyncDisposable, IDisposable
         return await work(pooled, null);
     }
 
+    /// <summary>
+    /// Runs one statement as a write and answers the rows it changed, once it is committed. <paramref name="args"/>
+    /// gives the parameters as Dapper takes them (<c>new { userId }</c> for @userId). On SQLite the writer runs it
+    /// from its compiled copy with the values read here, and a failing statement is undone alone by SQLite.
+    /// </summary>
+    public async Task<int> ExecuteAsync(string sql, object? args = null)
+    {
+        if (writer != null) return (await writer.EnqueueAsync(sql, StatementValue.Of(args))).Changes;
+        await using var pooled = await postgres!.OpenConnectionAsync();
+        return await pooled.ExecuteAsync(sql, args);
+    }
+
+    /// <summary>As <see cref="ExecuteAsync"/>, answering the first value the statement returns (RETURNING id, say); default when none.</summary>
+    public async Task<T?> ExecuteScalarAsync<T>(string sql, object? args = null)
+    {
+        if (writer != null) return As<T>((await writer.EnqueueAsync(sql, StatementValue.Of(args))).First);
+        await using var pooled = await postgres!.OpenConnectionAsync();
+        return await pooled.ExecuteScalarAsync<T>(sql, args);
+    }
+
+    /// <summary>
+    /// Stores a row once: runs <paramref name="insert"/> (an INSERT … ON CONFLICT DO NOTHING RETURNING id) and, when
+    /// it kept nothing because the same row is stored already, committed before this answer, reads that row's id
+    /// with <paramref name="find"/>.
+    /// </summary>
+    public async Task<long> InsertOnceAsync(string insert, string find, object args) =>
+        await ExecuteScalarAsync<long?>(insert, args) ?? await ReadAsync(connection => connection.ExecuteScalarAsync<long>(find, args));
+
+    private static T? As<T>(object? value) =>
+        value is null or T ? (T?)value : (T)Convert.ChangeType(value, Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T), CultureInfo.InvariantCulture);
+
     /// <inheritdoc cref="WriteAsync{T}(Func{DbConnection, DbTransaction?, Task{T}})"/>
     public Task WriteAsync(Func<DbConnection, DbTransaction?, Task> work) =>
         WriteAsync<bool>(async (connection, transaction) =>
@@ -156,9 +190,9 @@ public sealed class Database : IAsyncDisposable, IDisposable
     /// A SQLite connection, set up once for its whole life: writers of other processes (an admin command) are
     /// waited for instead of failing, and foreign keys hold.
     /// </summary>
-    private SqliteConnection OpenSqlite()
+    private PreparedSqliteConnection OpenSqlite()
     {
-        var connection = new SqliteConnection(sqliteConnectionString);
+        var connection = new PreparedSqliteConnection(sqliteConnectionString!);
         try
         {
             connection.Open();
@@ -179,7 +213,7 @@ public sealed class Database : IAsyncDisposable, IDisposable
     /// the file; a full sync at every commit, so a commit, which carries many writes, survives a power cut;
     /// and no checkpoints inside its commits, which <see cref="SqliteCheckpointer"/> runs beside it.
     /// </summary>
-    private SqliteConnection OpenSqliteWriter()
+    private PreparedSqliteConnection OpenSqliteWriter()
     {
         var connection = OpenSqlite();
         using var setup = connection.CreateCommand();

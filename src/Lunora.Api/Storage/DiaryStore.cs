@@ -24,24 +24,22 @@ public sealed class DiaryStore(Database database, TimeProvider time)
     public async Task UpsertAsync(long userId, DiaryDay day)
     {
         var args = new { userId, day.Year, day.Month, day.Day, day.LevelOfSignal, day.Data, now = time.GetUtcNow().ToUnixTimeSeconds() };
-        await database.WriteAsync((connection, transaction) => connection.ExecuteAsync(
+        await database.ExecuteAsync(
             """
             INSERT INTO diary_days (user_id, year, month, day, level_of_signal, data, created_at, updated_at)
             VALUES (@userId, @Year, @Month, @Day, @LevelOfSignal, @Data, @now, @now)
             ON CONFLICT (user_id, year, month, day)
             DO UPDATE SET level_of_signal = excluded.level_of_signal, data = excluded.data, updated_at = excluded.updated_at
             """,
-            args,
-            transaction));
+            args);
     }
 
     /// <summary>Removes the user's day; false when there was none.</summary>
     public async Task<bool> DeleteAsync(long userId, int year, int month, int day)
     {
-        var removed = await database.WriteAsync((connection, transaction) => connection.ExecuteAsync(
+        var removed = await database.ExecuteAsync(
             "DELETE FROM diary_days WHERE user_id = @userId AND year = @year AND month = @month AND day = @day",
-            new { userId, year, month, day },
-            transaction));
+            new { userId, year, month, day });
         return removed > 0;
     }
 

@@ -28,13 +28,12 @@ public sealed class EngagementStore(Database database, TimeProvider time)
     public async Task<long> AddAsync(long userId, Engagement engagement)
     {
         var args = new { userId, engagement.ItemType, engagement.ItemId, engagement.ClientTime, engagement.TraceId, now = time.GetUtcNow().ToUnixTimeSeconds() };
-        return await database.WriteAsync((connection, transaction) => connection.ExecuteScalarAsync<long>(
+        return await database.ExecuteScalarAsync<long>(
             """
             INSERT INTO engagements (user_id, item_type, item_id, client_time, trace_id, created_at)
             VALUES (@userId, @ItemType, @ItemId, @ClientTime, @TraceId, @now) RETURNING id
             """,
-            args,
-            transaction));
+            args);
     }
 
     /// <summary>The latest reports first, of one user or of everyone, at most <paramref name="limit"/>.</summary>

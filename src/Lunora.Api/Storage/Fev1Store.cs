@@ -31,25 +31,18 @@ public sealed class Fev1Store(Database database, TimeProvider time)
     public async Task<long> AddAsync(long userId, Fev1Reading reading)
     {
         var args = new { userId, reading.Fev1Record, reading.Fev1Predicted, reading.CreateDate, reading.LevelOfSignal, now = time.GetUtcNow().ToUnixTimeSeconds() };
-        return await database.WriteAsync(async (connection, transaction) =>
-        {
-            var id = await connection.ExecuteScalarAsync<long?>(
-                """
-                INSERT INTO fev1_readings (user_id, fev1_record, fev1_predicted, create_date, level_of_signal, created_at)
-                VALUES (@userId, @Fev1Record, @Fev1Predicted, @CreateDate, @LevelOfSignal, @now)
-                ON CONFLICT (user_id, create_date, fev1_record, fev1_predicted) DO NOTHING
-                RETURNING id
-                """,
-                args,
-                transaction);
-            return id ?? await connection.ExecuteScalarAsync<long>(
-                """
-                SELECT id FROM fev1_readings
-                WHERE user_id = @userId AND create_date = @CreateDate AND fev1_record = @Fev1Record AND fev1_predicted = @Fev1Predicted
-                """,
-                args,
-                transaction);
-        });
+        return await database.InsertOnceAsync(
+            """
+            INSERT INTO fev1_readings (user_id, fev1_record, fev1_predicted, create_date, level_of_signal, created_at)
+            VALUES (@userId, @Fev1Record, @Fev1Predicted, @CreateDate, @LevelOfSignal, @now)
+            ON CONFLICT (user_id, create_date, fev1_record, fev1_predicted) DO NOTHING
+            RETURNING id
+            """,
+            """
+            SELECT id FROM fev1_readings
+            WHERE user_id = @userId AND create_date = @CreateDate AND fev1_record = @Fev1Record AND fev1_predicted = @Fev1Predicted
+            """,
+            args);
     }
 
     public Task<RecordPage<Fev1Reading>> PageAsync(long userId, int limit, long offset) =>

@@ -28,13 +28,12 @@ public sealed class PasswordResetStore(Database database, TimeProvider time)
     public async Task<long> AddAsync(string username, string email, long? userId, string clientAddress)
     {
         var now = time.GetUtcNow().ToUnixTimeSeconds();
-        return await database.WriteAsync((connection, transaction) => connection.ExecuteScalarAsync<long>(
+        return await database.ExecuteScalarAsync<long>(
             """
             INSERT INTO password_resets (username, email, user_id, client_address, created_at)
             VALUES (@username, @email, @userId, @clientAddress, @now) RETURNING id
             """,
-            new { username, email, userId, clientAddress, now },
-            transaction));
+            new { username, email, userId, clientAddress, now });
     }
 
     public async Task<IReadOnlyList<PasswordResetRow>> ListAsync(bool includeHandled)
@@ -55,8 +54,7 @@ public sealed class PasswordResetStore(Database database, TimeProvider time)
     public async Task<bool> MarkHandledAsync(long id)
     {
         var now = time.GetUtcNow().ToUnixTimeSeconds();
-        var changed = await database.WriteAsync((connection, transaction) => connection.ExecuteAsync(
-            "UPDATE password_resets SET handled_at = @now WHERE id = @id AND handled_at IS NULL", new { id, now }, transaction));
+        var changed = await database.ExecuteAsync("UPDATE password_resets SET handled_at = @now WHERE id = @id AND handled_at IS NULL", new { id, now });
         return changed > 0;
     }
 }

@@ -59,8 +59,7 @@ public sealed class PlanStore(Database database, TimeProvider time)
     public async Task<bool> WithdrawAsync(long userId)
     {
         var now = time.GetUtcNow().ToUnixTimeSeconds();
-        var changed = await database.WriteAsync((connection, transaction) => connection.ExecuteAsync(
-            "UPDATE asthma_plans SET withdrawn_at = @now WHERE user_id = @userId AND withdrawn_at IS NULL", new { userId, now }, transaction));
+        var changed = await database.ExecuteAsync("UPDATE asthma_plans SET withdrawn_at = @now WHERE user_id = @userId AND withdrawn_at IS NULL", new { userId, now });
         return changed > 0;
     }
 }

@@ -23,13 +23,12 @@ public sealed class QuestionStore(Database database, TimeProvider time)
     public async Task<long> AddAsync(long userId, string question, string email, string tel)
     {
         var now = time.GetUtcNow().ToUnixTimeSeconds();
-        return await database.WriteAsync((connection, transaction) => connection.ExecuteScalarAsync<long>(
+        return await database.ExecuteScalarAsync<long>(
             """
             INSERT INTO questions (user_id, question, email, tel, created_at)
             VALUES (@userId, @question, @email, @tel, @now) RETURNING id
             """,
-            new { userId, question, email, tel, now },
-            transaction));
+            new { userId, question, email, tel, now });
     }
 
     public async Task<IReadOnlyList<QuestionRow>> ListAsync()

@@ -4,14 +4,15 @@ using Dapper;
 namespace Lunora.Api.Storage;
 
 /// <summary>
-/// Finds the users of session tokens, answering every request that waits meanwhile with one query: while a
-/// query runs, new lookups queue; the next query takes all of them. A lookup only ever joins a query that
-/// starts after it arrived, so it sees every logout and every newer login committed before then, on any
-/// server sharing the database, exactly as a query of its own would.
+/// Finds the users of session tokens on PostgreSQL, where every query is a round trip to the database server,
+/// answering every request that waits meanwhile with one query: while a query runs, new lookups queue; the
+/// next query takes all of them. A lookup only ever joins a query that starts after it arrived, so it sees
+/// every logout and every newer login committed before then, on any server sharing the database, exactly as a
+/// query of its own would.
 /// </summary>
 internal sealed class SessionLookups : IAsyncDisposable
 {
-    /// <summary>At most this many tokens go into one query, well under SQLite's limit of parameters.</summary>
+    /// <summary>At most this many tokens go into one query.</summary>
     private const int MAX_BATCH = 500;
 
     private sealed record Lookup(string TokenHash, TaskCompletionSource<SessionUser?> Done);
@@ -25,22 +26,20 @@ internal sealed class SessionLookups : IAsyncDisposable
         public long IsActive { get; init; }
     }
 
+    /// <summary>The tokens go as one array, so the statement stays one prepared text.</summary>
+    private const string SQL = $"""
+        SELECT sessions.token_hash, users.id AS user_id, users.is_active
+        {SessionStore.SESSION_USERS}
+        WHERE sessions.token_hash = ANY(@hashes)
+        """;
+
     private readonly Database database;
-    private readonly string sql;
     private readonly Channel<Lookup> queue = Channel.CreateUnbounded<Lookup>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task running;
 
     public SessionLookups(Database database)
     {
         this.database = database;
-        // PostgreSQL takes the tokens as one array, so the statement stays one prepared text; Dapper spells
-        // the list out for SQLite.
-        var tokens = database.Kind == DatabaseKind.Postgres ? "= ANY(@hashes)" : "IN @hashes";
-        sql = $"""
-            SELECT sessions.token_hash, users.id AS user_id, users.is_active
-            FROM sessions JOIN users ON users.id = sessions.user_id
-            WHERE sessions.token_hash {tokens}
-            """;
         running = Task.Run(RunAsync);
     }
 
@@ -61,7 +60,7 @@ internal sealed class SessionLookups : IAsyncDisposable
             try
             {
                 var hashes = batch.Select(lookup => lookup.TokenHash).Distinct().ToArray();
-                var rows = await database.ReadAsync(connection => connection.QueryAsync<Row>(sql, new { hashes }));
+                var rows = await database.ReadAsync(connection => connection.QueryAsync<Row>(SQL, new { hashes }));
                 var found = rows.ToDictionary(row => row.TokenHash, row => new SessionUser { UserId = row.UserId, IsActive = row.IsActive });
                 foreach (var lookup in batch) lookup.Done.TrySetResult(found.GetValueOrDefault(lookup.TokenHash));
             }

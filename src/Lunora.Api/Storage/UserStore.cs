@@ -58,14 +58,13 @@ public sealed class UserStore(Database database, TimeProvider time)
         var now = time.GetUtcNow().ToUnixTimeSeconds();
         try
         {
-            return await database.WriteAsync((connection, transaction) => connection.ExecuteScalarAsync<long>(
+            return await database.ExecuteScalarAsync<long>(
                 """
                 INSERT INTO users (username, username_key, password_hash, email, nickname, created_at, updated_at)
                 VALUES (@username, @key, @passwordHash, @email, @nickname, @now, @now)
                 RETURNING id
                 """,
-                new { username = username.Trim(), key = NameKey(username), passwordHash, email, nickname, now },
-                transaction));
+                new { username = username.Trim(), key = NameKey(username), passwordHash, email, nickname, now });
         }
         catch (DbException error) when (Database.IsUniqueViolation(error))
         {

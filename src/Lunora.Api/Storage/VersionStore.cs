@@ -17,13 +17,12 @@ public sealed class VersionStore(Database database, TimeProvider time)
     public async Task SetAsync(string platform, string version, string link)
     {
         var now = time.GetUtcNow().ToUnixTimeSeconds();
-        await database.WriteAsync((connection, transaction) => connection.ExecuteAsync(
+        await database.ExecuteAsync(
             """
             INSERT INTO app_versions (platform, version, link, published_at) VALUES (@platform, @version, @link, @now)
             ON CONFLICT (platform) DO UPDATE SET version = excluded.version, link = excluded.link, published_at = excluded.published_at
             """,
-            new { platform, version, link, now },
-            transaction));
+            new { platform, version, link, now });
     }
 
     public async Task<IReadOnlyList<VersionRow>> AllAsync()

@@ -25,17 +25,16 @@ public sealed class VideoRow
 public sealed class VideoStore(Database database)
 {
     public Task<long> AddAsync(VideoRow video) =>
-        database.WriteAsync((connection, transaction) => connection.ExecuteScalarAsync<long>(
+        database.ExecuteScalarAsync<long>(
             """
             INSERT INTO videos (title, content, title_en, content_en, link, img_link, create_date)
             VALUES (@Title, @Content, @TitleEn, @ContentEn, @Link, @ImgLink, @CreateDate) RETURNING id
             """,
-            video,
-            transaction));
+            video);
 
     /// <summary>Withdraws a video from the list; false when there is none with that id.</summary>
     public async Task<bool> RemoveAsync(long id) =>
-        await database.WriteAsync((connection, transaction) => connection.ExecuteAsync("DELETE FROM videos WHERE id = @id", new { id }, transaction)) > 0;
+        await database.ExecuteAsync("DELETE FROM videos WHERE id = @id", new { id }) > 0;
 
     public async Task<IReadOnlyList<VideoRow>> AllAsync()
     {
