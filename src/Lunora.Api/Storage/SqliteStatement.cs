@@ -6,7 +6,7 @@ namespace Lunora.Api.Storage;
 /// <summary>
 /// One SQL statement compiled once on the writer's connection and run again and again with new values,
 /// through SQLite's own interface: a run makes no command, reader or parameter objects, which on the writer's
-/// thread, where every write waits its turn, is worth a tenth of a write.
+/// thread, where every write waits its turn, is worth about a tenth of a write.
 /// </summary>
 internal sealed class SqliteStatement : IDisposable
 {

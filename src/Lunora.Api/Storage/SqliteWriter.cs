@@ -21,7 +21,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
     /// A log this long (128 MiB of 4 KiB pages) is copied back in full before the next transaction begins.
     /// SQLite starts the log over from its first frame only when a write begins with every frame copied back;
     /// under a steady stream of writes that moment never comes by itself, and every commit would append to
-    /// new, uncached file pages, which costs the writer a third more per write.
+    /// new, uncached file pages, which costs the writer about half as much again per write.
     /// </summary>
     private const long LONG_LOG_FRAMES = 32_768;
 
