@@ -210,8 +210,10 @@ public sealed class Database : IAsyncDisposable, IDisposable
 
     /// <summary>
     /// The writer's connection: write-ahead logging, which lets readers go on while it writes and stays set in
-    /// the file; a full sync at every commit, so a commit, which carries many writes, survives a power cut;
-    /// and no checkpoints inside its commits, which <see cref="SqliteCheckpointer"/> runs beside it.
+    /// the file; synchronous NORMAL, as the server has always run: a commit is in the log before anyone hears of
+    /// it and survives the server stopping or crashing, while the log is synced at each checkpoint, so a power cut
+    /// can lose the last commits but never leaves a damaged file; and no checkpoints inside its commits, which
+    /// <see cref="SqliteCheckpointer"/> runs beside it.
     /// </summary>
     private PreparedSqliteConnection OpenSqliteWriter()
     {
