@@ -10,7 +10,7 @@ public sealed partial class SplashView : UserControl
     protected override void OnAttachedToVisualTree(VisualTreeAttachmentEventArgs e)
     {
         base.OnAttachedToVisualTree(e);
-        // The second frame callback comes after the first frame has been drawn.
+        // The second frame callback comes after the splash's first frame has been drawn.
         var top = TopLevel.GetTopLevel(this);
         top?.RequestAnimationFrame(_ => top.RequestAnimationFrame(_ =>
         {
