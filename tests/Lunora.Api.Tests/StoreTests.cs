@@ -140,6 +140,42 @@ public sealed class StoreTests
 
     [Theory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task WritesCommittedTogetherEachAnswerTheirOwnResult(ScratchDatabase.Kind kind)
+    {
+        await using var stores = await Stores.OpenAsync(kind);
+        var fev1 = stores.Get<Fev1Store>();
+        var diary = stores.Get<DiaryStore>();
+        var users = stores.Get<UserStore>();
+        var user = await stores.NewUserAsync();
+        var taken = "u" + Guid.NewGuid().ToString("N")[..8];
+        await users.CreateAsync(taken, "hash", "", "");
+
+        // Side by side: many statements that answer an id, as many that answer nothing, and a few failing ones,
+        // so that the writes sharing a commit mix them.
+        var readings = Enumerable.Range(0, 150).Select(i => Task.Run(async () =>
+        {
+            var litres = 1 + (i / 100.0);
+            return (Litres: litres, Id: await fev1.AddAsync(user, new Fev1Reading { Fev1Record = litres, Fev1Predicted = 3, CreateDate = "2025-03-14 10:00:00" }));
+        })).ToList();
+        var first = new DateOnly(2025, 1, 1);
+        var days = Enumerable.Range(0, 150).Select(i => Task.Run(() =>
+        {
+            var date = first.AddDays(i);
+            return diary.UpsertAsync(user, new DiaryDay { Year = date.Year, Month = date.Month, Day = date.Day, LevelOfSignal = 1, Data = $"day {i}" });
+        }));
+        var refused = Enumerable.Range(0, 3).Select(_ => Task.Run(async () =>
+            await Assert.ThrowsAsync<DuplicateUserException>(() => users.CreateAsync(taken, "hash", "", ""))));
+        await Task.WhenAll(days.Concat(refused));
+        var answered = await Task.WhenAll(readings);
+
+        var stored = (await fev1.PageAsync(user, 1000, 0)).Items.ToDictionary(reading => reading.Id, reading => reading.Fev1Record);
+        Assert.Equal(150, stored.Count);
+        Assert.All(answered, reading => Assert.Equal(reading.Litres, stored[reading.Id]));
+        Assert.Equal(150, (await diary.PageAsync(user, 1000, 0)).Total);
+    }
+
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
     public async Task AWriteOfSeveralStatementsThatFailsAmongConcurrentWritesLeavesNoneOfItsStatements(ScratchDatabase.Kind kind)
     {
         await using var stores = await Stores.OpenAsync(kind);

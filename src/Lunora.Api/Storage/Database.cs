@@ -17,8 +17,9 @@ public enum DatabaseKind
 /// both; only the schema scripts differ. Stores read with <see cref="ReadAsync{T}"/> and write with
 /// <see cref="ExecuteAsync"/> (one statement) or <see cref="WriteAsync{T}"/> (any number): on SQLite every
 /// write goes to the one <see cref="SqliteWriter"/>, which commits the writes queued meanwhile together; on
-/// PostgreSQL each runs on a connection of the pool. SQLite connections keep their statements compiled
-/// (<see cref="PreparedSqliteConnection"/>).
+/// PostgreSQL single statements go to the <see cref="PostgresWriter"/>, which sends those queued meanwhile as
+/// one batch, and other writes run on a connection of the pool. SQLite connections keep their statements
+/// compiled (<see cref="PreparedSqliteConnection"/>).
 /// </summary>
 public sealed class Database : IAsyncDisposable, IDisposable
 {
@@ -31,6 +32,7 @@ public sealed class Database : IAsyncDisposable, IDisposable
     private readonly SqliteWriter? writer;
     private readonly SqliteReaders? readers;
     private readonly NpgsqlDataSource? postgres;
+    private readonly PostgresWriter? postgresWriter;
 
     static Database()
     {
@@ -38,12 +40,13 @@ public sealed class Database : IAsyncDisposable, IDisposable
         DefaultTypeMap.MatchNamesWithUnderscores = true;
     }
 
-    private Database(DatabaseKind kind, string description, string? sqliteConnectionString, NpgsqlDataSource? postgres)
+    private Database(DatabaseKind kind, string description, string? sqliteConnectionString, NpgsqlDataSource? postgres, int postgresWriteLanes = 0)
     {
         Kind = kind;
         Description = description;
         this.sqliteConnectionString = sqliteConnectionString;
         this.postgres = postgres;
+        if (postgres != null) postgresWriter = new PostgresWriter(postgres, postgresWriteLanes);
         if (sqliteConnectionString != null)
         {
             writer = new SqliteWriter(OpenSqliteWriter, OpenSqlite);
@@ -95,7 +98,9 @@ public sealed class Database : IAsyncDisposable, IDisposable
         if (!given.Contains("maxautoprepare")) builder.MaxAutoPrepare = POSTGRES_PREPARED_STATEMENTS;
         if (!given.Contains("noresetonclose")) builder.NoResetOnClose = true;
         var description = $"PostgreSQL database {builder.Database} on {builder.Host}:{builder.Port}";
-        return new Database(DatabaseKind.Postgres, description, null, NpgsqlDataSource.Create(builder.ConnectionString));
+        // Batches of writes may hold all but a fifth of the pool; reads always find a connection soon.
+        var writeLanes = builder.MaxPoolSize - (builder.MaxPoolSize / 5);
+        return new Database(DatabaseKind.Postgres, description, null, NpgsqlDataSource.Create(builder.ConnectionString), writeLanes);
     }
 
     private static HashSet<string> GivenKeys(string connectionString)
@@ -132,23 +137,22 @@ public sealed class Database : IAsyncDisposable, IDisposable
     }
 
     /// <summary>
-    /// Runs one statement as a write and answers the rows it changed, once it is committed. <paramref name="args"/>
-    /// gives the parameters as Dapper takes them (<c>new { userId }</c> for @userId). On SQLite the writer runs it
-    /// from its compiled copy with the values read here, and a failing statement is undone alone by SQLite.
+    /// Runs one statement that returns no rows as a write and answers the rows it changed, once it is committed.
+    /// <paramref name="args"/> gives the parameters as Dapper takes them (<c>new { userId }</c> for @userId), read
+    /// here before the write queues. On SQLite the writer runs it from its compiled copy, and a failing statement
+    /// is undone alone by SQLite; on PostgreSQL it goes in the next batch, and a failing one is run again alone.
     /// </summary>
     public async Task<int> ExecuteAsync(string sql, object? args = null)
     {
         if (writer != null) return (await writer.EnqueueAsync(sql, StatementValue.Of(args))).Changes;
-        await using var pooled = await postgres!.OpenConnectionAsync();
-        return await pooled.ExecuteAsync(sql, args);
+        return (await postgresWriter!.EnqueueAsync(sql, StatementValue.Of(args), answersRows: false)).Changes;
     }
 
     /// <summary>As <see cref="ExecuteAsync"/>, answering the first value the statement returns (RETURNING id, say); default when none.</summary>
     public async Task<T?> ExecuteScalarAsync<T>(string sql, object? args = null)
     {
         if (writer != null) return As<T>((await writer.EnqueueAsync(sql, StatementValue.Of(args))).First);
-        await using var pooled = await postgres!.OpenConnectionAsync();
-        return await pooled.ExecuteScalarAsync<T>(sql, args);
+        return As<T>((await postgresWriter!.EnqueueAsync(sql, StatementValue.Of(args), answersRows: true)).First);
     }
 
     /// <summary>
@@ -234,6 +238,7 @@ public sealed class Database : IAsyncDisposable, IDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (postgresWriter != null) await postgresWriter.DisposeAsync();
         if (postgres != null) await postgres.DisposeAsync();
         if (writer != null) await writer.DisposeAsync();
         readers?.Dispose();

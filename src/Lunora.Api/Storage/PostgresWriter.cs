@@ -1,0 +1,123 @@
+using System.Threading.Channels;
+using Npgsql;
+
+namespace Lunora.Api.Storage;
+
+/// <summary>
+/// Single-statement writes on PostgreSQL, sent together. Writes that queue up while the earlier ones run go
+/// in one batch on one pooled connection: one round trip and one commit for all of them, where each alone
+/// would cost the server a transaction and both sides a round trip. Several batches run at once, each on a
+/// connection of its own, so a busy moment never waits behind one connection; the rest of the pool stays for
+/// reads. Every caller hears back only after its batch is committed.
+/// When PostgreSQL refuses a statement, it rolls the whole batch back; each write of it is then run alone,
+/// so the refusal stays the one write's own.
+/// </summary>
+internal sealed class PostgresWriter : IAsyncDisposable
+{
+    /// <summary>At most this many writes share one batch.</summary>
+    private const int MAX_BATCH = 256;
+
+    /// <summary>A queued write; <paramref name="AnswersRows"/> when its statement returns rows (RETURNING id), which the reply reads.</summary>
+    private sealed record Write(string Sql, StatementValue[] Values, bool AnswersRows)
+    {
+        public TaskCompletionSource<StatementResult> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    private readonly NpgsqlDataSource source;
+    private readonly Channel<Write> queue = Channel.CreateUnbounded<Write>(new UnboundedChannelOptions());
+    private readonly Task[] lanes;
+
+    /// <summary>Sends at most <paramref name="lanes"/> batches at the same time.</summary>
+    public PostgresWriter(NpgsqlDataSource source, int lanes)
+    {
+        this.source = source;
+        this.lanes = Enumerable.Range(0, Math.Max(1, lanes)).Select(_ => Task.Run(RunLaneAsync)).ToArray();
+    }
+
+    /// <summary>
+    /// Queues one statement with its values; answers once it is committed. A statement that returns rows says so
+    /// (<paramref name="answersRows"/>): in a batch, only those have results to read.
+    /// </summary>
+    public Task<StatementResult> EnqueueAsync(string sql, StatementValue[] values, bool answersRows)
+    {
+        var write = new Write(sql, values, answersRows);
+        if (!queue.Writer.TryWrite(write)) throw new ObjectDisposedException(nameof(PostgresWriter), "The database is closed.");
+        return write.Done.Task;
+    }
+
+    private async Task RunLaneAsync()
+    {
+        var batch = new List<Write>(MAX_BATCH);
+        while (await queue.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < MAX_BATCH && queue.Reader.TryRead(out var write)) batch.Add(write);
+            if (batch.Count == 0) continue;
+            try
+            {
+                var results = await RunTogetherAsync(batch);
+                for (var i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(results[i]);
+            }
+            catch (PostgresException) when (batch.Count > 1)
+            {
+                // The server refused one of them and kept none: each runs again alone, to its own outcome.
+                foreach (var write in batch) await RunAloneAsync(write);
+            }
+            catch (Exception error)
+            {
+                // Nothing says whether a batch cut off on its way was committed: run again, it might count twice.
+                foreach (var write in batch) write.Done.TrySetException(error);
+            }
+        }
+    }
+
+    private async Task RunAloneAsync(Write write)
+    {
+        try
+        {
+            write.Done.TrySetResult((await RunTogetherAsync([write]))[0]);
+        }
+        catch (Exception error)
+        {
+            write.Done.TrySetException(error);
+        }
+    }
+
+    /// <summary>Sends the writes as one batch, which PostgreSQL runs as one transaction, and reads what each did.</summary>
+    private async Task<StatementResult[]> RunTogetherAsync(List<Write> writes)
+    {
+        await using var connection = await source.OpenConnectionAsync();
+        await using var batch = new NpgsqlBatch(connection);
+        foreach (var write in writes)
+        {
+            var command = new NpgsqlBatchCommand(write.Sql);
+            foreach (var value in write.Values) command.Parameters.Add(new NpgsqlParameter(value.Name, value.Value ?? DBNull.Value));
+            batch.BatchCommands.Add(command);
+        }
+
+        // The reader passes over statements without rows: the results belong, in order, to the writes that answer rows.
+        var firsts = new object?[writes.Count];
+        await using (var reader = await batch.ExecuteReaderAsync())
+        {
+            var next = -1;
+            do
+            {
+                if (reader.FieldCount == 0) continue;
+                next = writes.FindIndex(next + 1, write => write.AnswersRows);
+                if (next < 0) throw new InvalidOperationException("A statement queued as answering no rows returned rows.");
+                if (await reader.ReadAsync() && !await reader.IsDBNullAsync(0)) firsts[next] = reader.GetValue(0);
+            }
+            while (await reader.NextResultAsync());
+        }
+
+        var results = new StatementResult[writes.Count];
+        for (var i = 0; i < writes.Count; i++) results[i] = new StatementResult(Math.Max(0, batch.BatchCommands[i].RecordsAffected), firsts[i]);
+        return results;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        queue.Writer.TryComplete();
+        await Task.WhenAll(lanes);
+    }
+}
