@@ -48,11 +48,12 @@ internal sealed class PostgresWriter : IAsyncDisposable
     private async Task RunLaneAsync()
     {
         var batch = new List<Write>(MAX_BATCH);
-        while (await queue.Reader.WaitToReadAsync())
+        // A write wakes one waiting lane, which takes whatever else queued meanwhile along with it.
+        while (await NextAsync() is { } first)
         {
             batch.Clear();
+            batch.Add(first);
             while (batch.Count < MAX_BATCH && queue.Reader.TryRead(out var write)) batch.Add(write);
-            if (batch.Count == 0) continue;
             try
             {
                 var results = await RunTogetherAsync(batch);
@@ -65,9 +66,22 @@ internal sealed class PostgresWriter : IAsyncDisposable
             }
             catch (Exception error)
             {
-                // Nothing says whether a batch cut off on its way was committed: run again, it might count twice.
+                // A batch cut off on its way may or may not have been committed; sent again it could be stored twice.
                 foreach (var write in batch) write.Done.TrySetException(error);
             }
+        }
+    }
+
+    /// <summary>The next queued write, or null once the queue is closed and empty.</summary>
+    private async Task<Write?> NextAsync()
+    {
+        try
+        {
+            return await queue.Reader.ReadAsync();
+        }
+        catch (ChannelClosedException)
+        {
+            return null;
         }
     }
 
