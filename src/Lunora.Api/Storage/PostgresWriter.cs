@@ -24,7 +24,7 @@ internal sealed class PostgresWriter : IAsyncDisposable
     }
 
     private readonly NpgsqlDataSource source;
-    private readonly Channel<Write> queue = Channel.CreateUnbounded<Write>(new UnboundedChannelOptions());
+    private readonly Channel<Write> queue = Channel.CreateUnbounded<Write>();
     private readonly Task[] lanes;
 
     /// <summary>Sends at most <paramref name="lanes"/> batches at the same time.</summary>
