@@ -98,8 +98,8 @@ public sealed class Database : IAsyncDisposable, IDisposable
         if (!given.Contains("maxautoprepare")) builder.MaxAutoPrepare = POSTGRES_PREPARED_STATEMENTS;
         if (!given.Contains("noresetonclose")) builder.NoResetOnClose = true;
         var description = $"PostgreSQL database {builder.Database} on {builder.Host}:{builder.Port}";
-        // Batches of writes may hold all but a fifth of the pool; reads always find a connection soon.
-        var writeLanes = builder.MaxPoolSize - (builder.MaxPoolSize / 5);
+        // Batches of writes may hold all but a fifth of the pool (and never its last connection), so reads always find one soon.
+        var writeLanes = builder.MaxPoolSize - Math.Max(1, builder.MaxPoolSize / 5);
         return new Database(DatabaseKind.Postgres, description, null, NpgsqlDataSource.Create(builder.ConnectionString), writeLanes);
     }
 
