@@ -98,7 +98,7 @@ public sealed class Database : IAsyncDisposable, IDisposable
         if (!given.Contains("maxautoprepare")) builder.MaxAutoPrepare = POSTGRES_PREPARED_STATEMENTS;
         if (!given.Contains("noresetonclose")) builder.NoResetOnClose = true;
         var description = $"PostgreSQL database {builder.Database} on {builder.Host}:{builder.Port}";
-        // Batches of writes may hold all but a fifth of the pool (and never its last connection), so reads always find one soon.
+        // Batches of writes hold at most all but a fifth of the pool, and leave reads a connection whenever the pool has two or more.
         var writeLanes = builder.MaxPoolSize - Math.Max(1, builder.MaxPoolSize / 5);
         return new Database(DatabaseKind.Postgres, description, null, NpgsqlDataSource.Create(builder.ConnectionString), writeLanes);
     }
