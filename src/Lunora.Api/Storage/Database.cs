@@ -140,7 +140,8 @@ public sealed class Database : IAsyncDisposable, IDisposable
     /// Runs one statement that returns no rows as a write and answers the rows it changed, once it is committed.
     /// <paramref name="args"/> gives the parameters as Dapper takes them (<c>new { userId }</c> for @userId), read
     /// here before the write queues. On SQLite the writer runs it from its compiled copy, and a failing statement
-    /// is undone alone by SQLite; on PostgreSQL it goes in the next batch, and a failing one is run again alone.
+    /// is undone alone by SQLite; on PostgreSQL it goes in the next batch, and when PostgreSQL refuses a statement of a
+    /// batch, each write of that batch runs again alone.
     /// </summary>
     public async Task<int> ExecuteAsync(string sql, object? args = null)
     {
