@@ -41,6 +41,14 @@ public sealed class StoreTests
         public async Task<long> NewUserAsync() =>
             await Get<UserStore>().CreateAsync("u" + Guid.NewGuid().ToString("N")[..10], "hash", "", "");
 
+        /// <summary>A user name now taken, for writes that must be refused.</summary>
+        public async Task<string> TakenNameAsync()
+        {
+            var name = "u" + Guid.NewGuid().ToString("N")[..8];
+            await Get<UserStore>().CreateAsync(name, "hash", "", "");
+            return name;
+        }
+
         public async ValueTask DisposeAsync()
         {
             await services.DisposeAsync();
@@ -147,8 +155,7 @@ public sealed class StoreTests
         var diary = stores.Get<DiaryStore>();
         var users = stores.Get<UserStore>();
         var user = await stores.NewUserAsync();
-        var taken = "u" + Guid.NewGuid().ToString("N")[..8];
-        await users.CreateAsync(taken, "hash", "", "");
+        var taken = await stores.TakenNameAsync();
 
         // Side by side: many statements that answer an id, as many that answer nothing, and a few failing ones,
         // so that the writes sharing a commit mix them.
@@ -181,8 +188,7 @@ public sealed class StoreTests
         await using var stores = await Stores.OpenAsync(kind);
         var database = stores.Get<Database>();
         var videos = stores.Get<VideoStore>();
-        var taken = "u" + Guid.NewGuid().ToString("N")[..8];
-        await stores.Get<UserStore>().CreateAsync(taken, "hash", "", "");
+        var taken = await stores.TakenNameAsync();
 
         // Single-statement writes and two-statement ones, side by side: every odd one of the latter fails at its second statement.
         var singles = Enumerable.Range(0, 30).Select(i => Task.Run(() => videos.AddAsync(Video($"single-{i}"))));

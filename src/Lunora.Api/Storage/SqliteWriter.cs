@@ -141,7 +141,6 @@ internal sealed class SqliteWriter : IAsyncDisposable
                     if (outcomes[i].Failure is { } failure) batch[i].Done.TrySetException(failure);
                     else batch[i].Done.TrySetResult(outcomes[i].Result);
                 }
-
             }
         }
         finally
