@@ -45,15 +45,25 @@ public sealed class PostgresServerTests
         Assert.Equal(200, login.Status);
         Assert.Equal((401, "login nonce was already used"), (replay.Status, replay.Message));
 
-        // One active device: a login through the second ends the first one's session on the first.
+        // One active device: a login through the second ends the first one's session on the first, which had
+        // it remembered from an earlier call.
         var firstDevice = login.Json.GetProperty("token").GetString()!;
+        Assert.Equal(200, await ProfileStatusAsync(first, firstDevice));
         var secondDevice = await second.LoginAsync(account);
-        Assert.Equal(401, (await first.App.GetAsync("app/profile", HeaderSet.Standard, firstDevice)).Status);
-        Assert.Equal(200, (await first.App.GetAsync("app/profile", HeaderSet.Standard, secondDevice)).Status);
+        Assert.Equal(401, await StatusOnceNoticedAsync(first, firstDevice, 401));
+        Assert.Equal(200, await ProfileStatusAsync(first, secondDevice));
 
         // A logout through one ends the session on the other.
         Assert.Equal(200, (await second.App.PostAsync("app/logout", "{}", HeaderSet.Compatible, secondDevice)).Status);
-        Assert.Equal(401, (await first.App.GetAsync("app/profile", HeaderSet.Standard, secondDevice)).Status);
+        Assert.Equal(401, await StatusOnceNoticedAsync(first, secondDevice, 401));
+
+        // Disabling the user through one server: that one refuses at once, the other once told.
+        var thirdDevice = await first.LoginAsync(account);
+        Assert.Equal((200, 200), (await ProfileStatusAsync(first, thirdDevice), await ProfileStatusAsync(second, thirdDevice)));
+        await first.Admin.SetActiveAsync(account.Username, active: false);
+        Assert.Equal(403, await ProfileStatusAsync(first, thirdDevice));
+        Assert.Equal(403, await StatusOnceNoticedAsync(second, thirdDevice, 403));
+        await first.Admin.SetActiveAsync(account.Username, active: true);
 
         // Wrong passwords sent to either server add up to the one limit.
         var guesses = new List<int>();
@@ -61,5 +71,23 @@ public sealed class PostgresServerTests
         Assert.Equal([401, 401, 401, 401], guesses);
         Assert.Equal(429, (await first.App.LoginAsync(account.Username, account.Password)).Status);
         Assert.Equal(429, (await second.App.LoginAsync(account.Username, account.Password)).Status);
+    }
+
+    private static async Task<int> ProfileStatusAsync(LoopbackServer server, string token) =>
+        (await server.App.GetAsync("app/profile", HeaderSet.Standard, token)).Status;
+
+    /// <summary>
+    /// A change committed through one server reaches the other as the database's notice, sent at the commit: the
+    /// status the other answers once it has (or, past a few seconds, whatever it still answers).
+    /// </summary>
+    private static async Task<int> StatusOnceNoticedAsync(LoopbackServer server, string token, int expected)
+    {
+        var giveUp = DateTime.UtcNow.AddSeconds(5);
+        while (true)
+        {
+            var status = await ProfileStatusAsync(server, token);
+            if (status == expected || DateTime.UtcNow > giveUp) return status;
+            await Task.Delay(10);
+        }
     }
 }

@@ -69,7 +69,8 @@ public sealed class StoreTests
         var again = await Migrator.MigrateAsync(database, TimeProvider.System);
 
         Assert.Empty(again);
-        Assert.Equal(2, await Migrator.CurrentVersionAsync(database));
+        // The third script, the session notices, is PostgreSQL's alone.
+        Assert.Equal(kind == ScratchDatabase.Kind.Postgres ? 3 : 2, await Migrator.CurrentVersionAsync(database));
     }
 
     [Theory]

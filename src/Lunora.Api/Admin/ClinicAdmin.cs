@@ -54,8 +54,12 @@ public sealed class ClinicAdmin(
     }
 
     /// <summary>A disabled user can no longer log in, and the app is told "user is not active" on its next call.</summary>
-    public async Task SetActiveAsync(string username, bool active) =>
-        await users.SetActiveAsync((await RequireUserAsync(username)).Id, active);
+    public async Task SetActiveAsync(string username, bool active)
+    {
+        var user = await RequireUserAsync(username);
+        await users.SetActiveAsync(user.Id, active);
+        sessions.UserChanged(user.Id);
+    }
 
     public async Task SetProfileAsync(string username, ProfileChange change) =>
         await users.UpdateProfileAsync((await RequireUserAsync(username)).Id, change);

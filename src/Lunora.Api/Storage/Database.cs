@@ -34,18 +34,22 @@ public sealed class Database : IAsyncDisposable, IDisposable
     private readonly NpgsqlDataSource? postgres;
     private readonly PostgresWriter? postgresWriter;
 
+    /// <summary>For connections held for the server's whole life, which would take a place in the pool from the requests.</summary>
+    private readonly string? postgresUnpooled;
+
     static Database()
     {
         // Columns are snake_case, row properties PascalCase.
         DefaultTypeMap.MatchNamesWithUnderscores = true;
     }
 
-    private Database(DatabaseKind kind, string description, string? sqliteConnectionString, NpgsqlDataSource? postgres, int postgresWriteLanes = 0)
+    private Database(DatabaseKind kind, string description, string? sqliteConnectionString, NpgsqlDataSource? postgres, string? postgresUnpooled = null, int postgresWriteLanes = 0)
     {
         Kind = kind;
         Description = description;
         this.sqliteConnectionString = sqliteConnectionString;
         this.postgres = postgres;
+        this.postgresUnpooled = postgresUnpooled;
         if (postgres != null) postgresWriter = new PostgresWriter(postgres, postgresWriteLanes);
         if (sqliteConnectionString != null)
         {
@@ -100,7 +104,8 @@ public sealed class Database : IAsyncDisposable, IDisposable
         var description = $"PostgreSQL database {builder.Database} on {builder.Host}:{builder.Port}";
         // Batches of writes hold at most all but a fifth of the pool, and leave reads a connection whenever the pool has two or more.
         var writeLanes = builder.MaxPoolSize - Math.Max(1, builder.MaxPoolSize / 5);
-        return new Database(DatabaseKind.Postgres, description, null, NpgsqlDataSource.Create(builder.ConnectionString), writeLanes);
+        var unpooled = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { Pooling = false }.ConnectionString;
+        return new Database(DatabaseKind.Postgres, description, null, NpgsqlDataSource.Create(builder.ConnectionString), unpooled, writeLanes);
     }
 
     private static HashSet<string> GivenKeys(string connectionString)
@@ -190,6 +195,22 @@ public sealed class Database : IAsyncDisposable, IDisposable
     /// <summary>A connection of the caller's own, for one-off work outside the stores; dispose it after use.</summary>
     public async Task<DbConnection> OpenAsync(CancellationToken cancel = default) =>
         postgres != null ? await postgres.OpenConnectionAsync(cancel) : OpenSqlite();
+
+    /// <summary>A PostgreSQL connection outside the pool, for a listener that holds it as long as it runs; dispose it after use.</summary>
+    internal async Task<NpgsqlConnection> OpenPostgresListenerAsync(CancellationToken cancel)
+    {
+        var connection = new NpgsqlConnection(postgresUnpooled ?? throw new InvalidOperationException("Only PostgreSQL has listeners."));
+        try
+        {
+            await connection.OpenAsync(cancel);
+            return connection;
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
+    }
 
     /// <summary>
     /// A SQLite connection, set up once for its whole life: writers of other processes (an admin command) are

@@ -16,16 +16,40 @@ public sealed class SessionUser
 /// Session tokens (kept only as their SHA-256) and the login nonces already used. A user has at most
 /// one session: starting one replaces the earlier token.
 /// </summary>
-public sealed class SessionStore(Database database, TimeProvider time) : IAsyncDisposable
+public sealed class SessionStore : IAsyncDisposable
 {
     /// <summary>Each session with its user.</summary>
     internal const string SESSION_USERS = "FROM sessions JOIN users ON users.id = sessions.user_id";
+
+    private readonly Database database;
+    private readonly TimeProvider time;
+    private readonly ILogger<SessionStore>? log;
 
     /// <summary>
     /// On PostgreSQL lookups that come meanwhile share one query. SQLite answers one in microseconds on a reader
     /// of its own, beside the others, so there every lookup runs its own at once: sharing would only add the wait.
     /// </summary>
-    private readonly SessionLookups? lookups = database.Kind == DatabaseKind.Postgres ? new(database) : null;
+    private readonly SessionLookups? lookups;
+
+    /// <summary>
+    /// On PostgreSQL a token's user, once looked up, is remembered until the database tells of a session that
+    /// ended or a user changed, on any server. The listener starts with the first lookup, so the admin commands,
+    /// which look up none, never hold a connection for it.
+    /// </summary>
+    private readonly SessionCache? cache;
+
+    private readonly Lock startingNotices = new();
+    private SessionNotices? notices;
+
+    public SessionStore(Database database, TimeProvider time, ILogger<SessionStore>? log = null)
+    {
+        this.database = database;
+        this.time = time;
+        this.log = log;
+        if (database.Kind != DatabaseKind.Postgres) return;
+        lookups = new SessionLookups(database);
+        cache = new SessionCache();
+    }
 
     public async Task StartAsync(long userId, string tokenHash)
     {
@@ -36,14 +60,38 @@ public sealed class SessionStore(Database database, TimeProvider time) : IAsyncD
             ON CONFLICT (user_id) DO UPDATE SET token_hash = excluded.token_hash, created_at = excluded.created_at
             """,
             new { userId, tokenHash, now });
+        // This server stops taking the earlier token now; the others as soon as the database's notice reaches them.
+        cache?.Forget(userId);
     }
 
-    public Task<SessionUser?> FindAsync(string tokenHash) =>
-        lookups?.FindAsync(tokenHash)
-        ?? database.ReadAsync(connection => connection.QuerySingleOrDefaultAsync<SessionUser>(
-            $"SELECT users.id AS user_id, users.is_active {SESSION_USERS} WHERE sessions.token_hash = @tokenHash", new { tokenHash }));
+    public async Task<SessionUser?> FindAsync(string tokenHash)
+    {
+        if (lookups == null || cache == null)
+        {
+            return await database.ReadAsync(connection => connection.QuerySingleOrDefaultAsync<SessionUser>(
+                $"SELECT users.id AS user_id, users.is_active {SESSION_USERS} WHERE sessions.token_hash = @tokenHash", new { tokenHash }));
+        }
 
-    public Task EndAsync(long userId) => database.ExecuteAsync("DELETE FROM sessions WHERE user_id = @userId", new { userId });
+        if (notices == null)
+        {
+            lock (startingNotices) notices ??= new SessionNotices(database, cache, log);
+        }
+
+        if (cache.Find(tokenHash) is { } known) return known;
+        var noticesBefore = cache.Notices;
+        var user = await lookups.FindAsync(tokenHash);
+        if (user != null) cache.Remember(tokenHash, user, noticesBefore);
+        return user;
+    }
+
+    /// <summary>After a change to whether the user may sign in, made here: this server goes by it at once, the others on the database's notice.</summary>
+    public void UserChanged(long userId) => cache?.Forget(userId);
+
+    public async Task EndAsync(long userId)
+    {
+        await database.ExecuteAsync("DELETE FROM sessions WHERE user_id = @userId", new { userId });
+        cache?.Forget(userId);
+    }
 
     /// <summary>Records a login nonce; false when it was used before and has not expired.</summary>
     public async Task<bool> TryUseNonceAsync(string nonce, long expiresAt)
@@ -60,5 +108,9 @@ public sealed class SessionStore(Database database, TimeProvider time) : IAsyncD
         return inserted == 1;
     }
 
-    public ValueTask DisposeAsync() => lookups?.DisposeAsync() ?? ValueTask.CompletedTask;
+    public async ValueTask DisposeAsync()
+    {
+        if (notices != null) await notices.DisposeAsync();
+        if (lookups != null) await lookups.DisposeAsync();
+    }
 }
