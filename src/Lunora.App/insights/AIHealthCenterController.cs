@@ -102,6 +102,8 @@ public sealed partial class AIHealthCenterController : Behaviour
 
     public PageObject level2AdviceObject { get; } = new("level2AdviceObject", active: false);
 
+    private bool started;
+
     protected override void Awake()
     {
         inst = this;
@@ -113,6 +115,7 @@ public sealed partial class AIHealthCenterController : Behaviour
 
     protected override void Start()
     {
+        started = true;
         Refresh();
         DisplayAQHIAdvice();
     }
@@ -167,7 +170,15 @@ public sealed partial class AIHealthCenterController : Behaviour
         DisplayAQHIAdvice();
     }
 
-    private void OnLanguageChanged(bool isEng) => Refresh();
+    /// <summary>
+    /// The language is first told to everyone as the app starts, before the records' owners have read them: this
+    /// page reads them at its own start instead, sharing what the owners read rather than reading years of
+    /// records a second time.
+    /// </summary>
+    private void OnLanguageChanged(bool isEng)
+    {
+        if (started) Refresh();
+    }
 
     private static int ClampLevel(int level) => Math.Clamp(level, 0, 2);
 

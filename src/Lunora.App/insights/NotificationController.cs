@@ -44,6 +44,8 @@ public sealed class NotificationController : Behaviour
 
     public bool isReady { get; private set; }
 
+    private bool started;
+
     private Random random = new();
 
     /// <summary>The page a tap on each kind of notification opens.</summary>
@@ -90,13 +92,13 @@ public sealed class NotificationController : Behaviour
     protected override void OnEnable()
     {
         LangauageController.OnLanguageChanged += OnLanguageChanged;
-        AIHealthCenterController.OnHealthStateChanged += RefreshAllNotifications;
+        AIHealthCenterController.OnHealthStateChanged += RebuildOnceStarted;
     }
 
     protected override void OnDisable()
     {
         LangauageController.OnLanguageChanged -= OnLanguageChanged;
-        AIHealthCenterController.OnHealthStateChanged -= RefreshAllNotifications;
+        AIHealthCenterController.OnHealthStateChanged -= RebuildOnceStarted;
     }
 
     protected override void OnDestroy()
@@ -105,7 +107,20 @@ public sealed class NotificationController : Behaviour
         if (inst == this) inst = null;
     }
 
-    protected override void Start() => RefreshAllNotifications();
+    protected override void Start()
+    {
+        started = true;
+        RefreshAllNotifications();
+    }
+
+    /// <summary>
+    /// The language and the health state are first told as the app starts, before the records' owners have read
+    /// them: the schedule is built once, at this controller's own start, instead of once for each of those.
+    /// </summary>
+    private void RebuildOnceStarted()
+    {
+        if (started) RefreshAllNotifications();
+    }
 
     protected override void OnApplicationFocus(bool hasFocus)
     {
@@ -355,5 +370,5 @@ public sealed class NotificationController : Behaviour
         return fallback;
     }
 
-    private void OnLanguageChanged(bool isEng) => RefreshAllNotifications();
+    private void OnLanguageChanged(bool isEng) => RebuildOnceStarted();
 }

@@ -290,4 +290,19 @@ public sealed class HealthCenterTests : IDisposable
         Assert.Equal(["Low", "Low", "Low", "Moderate", "Moderate", "Moderate", "High", "Very High", "Very High", "Very High / Serious"], names);
         Assert.Equal(10, Enumerable.Range(1, 10).Select(i => centre.aqhiConfig.zh.levels.Get(i).asthma).Count(t => t.Length > 0));
     }
+
+    [Fact]
+    public void At_start_up_the_centre_shares_the_records_their_pages_read_and_the_reminders_are_built_once()
+    {
+        host.StoreReadings(Reading(3.1f, Now.AddDays(-2)), Reading(3.3f, Now.AddDays(-1)));
+        host.StoreDiary(Day(Today.AddDays(-1), 1), Day(Today, 0));
+        var set = host.OpenAsGuest();
+        host.Step();
+
+        Assert.True(StoredHealthRecords.In(host.Prefs).TryGetFev1(out var readings));
+        var pageRecords = set.Fev1.recordCollection!.records;
+        Assert.Equal(2, readings.Count);
+        Assert.All(readings, (reading, i) => Assert.Same(pageRecords[i], reading));
+        Assert.Single(host.Log, line => line.Contains("Reminders rebuilt", StringComparison.Ordinal));
+    }
 }
