@@ -2,22 +2,16 @@
 -- user may sign in (a login elsewhere, a logout, an admin command, a deleted user) tells every server
 -- listening on "lunora_sessions" which user it was, once it is committed.
 
-CREATE FUNCTION lunora_session_ended() RETURNS trigger LANGUAGE plpgsql AS $$
+-- Each trigger names the column that holds the user's id.
+CREATE FUNCTION lunora_session_notice() RETURNS trigger LANGUAGE plpgsql AS $$
 BEGIN
-    PERFORM pg_notify('lunora_sessions', OLD.user_id::text);
-    RETURN NULL;
-END
-$$;
-
-CREATE FUNCTION lunora_user_changed() RETURNS trigger LANGUAGE plpgsql AS $$
-BEGIN
-    PERFORM pg_notify('lunora_sessions', OLD.id::text);
+    PERFORM pg_notify('lunora_sessions', to_jsonb(OLD) ->> TG_ARGV[0]);
     RETURN NULL;
 END
 $$;
 
 CREATE TRIGGER sessions_notice AFTER UPDATE OR DELETE ON sessions
-    FOR EACH ROW EXECUTE FUNCTION lunora_session_ended();
+    FOR EACH ROW EXECUTE FUNCTION lunora_session_notice('user_id');
 
 CREATE TRIGGER users_notice AFTER UPDATE OF is_active OR DELETE ON users
-    FOR EACH ROW EXECUTE FUNCTION lunora_user_changed();
+    FOR EACH ROW EXECUTE FUNCTION lunora_session_notice('id');
