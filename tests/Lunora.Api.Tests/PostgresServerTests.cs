@@ -1,4 +1,8 @@
+using Dapper;
+using Lunora.Api.Storage;
 using Lunora.Api.Testing;
+using Microsoft.Extensions.DependencyInjection;
+
 namespace Lunora.Api.Tests;
 
 /// <summary>
@@ -71,6 +75,50 @@ public sealed class PostgresServerTests
         Assert.Equal([401, 401, 401, 401], guesses);
         Assert.Equal(429, (await first.App.LoginAsync(account.Username, account.Password)).Status);
         Assert.Equal(429, (await second.App.LoginAsync(account.Username, account.Password)).Status);
+    }
+
+    [Fact]
+    public async Task AServerThatLosesItsNoticesStopsGoingByWhatItRemembered()
+    {
+        Backends.RequireAvailable(ScratchDatabase.Kind.Postgres);
+        await using var server = await LoopbackServer.StartAsync(ScratchDatabase.Kind.Postgres);
+        var account = await server.CreateUserAsync();
+        var token = await server.LoginAsync(account);
+        await using var sql = await server.Services.GetRequiredService<Database>().OpenAsync(TestContext.Current.CancellationToken);
+
+        // The first call starts the listener; once it listens, the next call's lookup is remembered.
+        Assert.Equal(200, await ProfileStatusAsync(server, token));
+        await WaitForListenersAsync(sql, "state = 'idle' AND query LIKE 'LISTEN%'");
+        Assert.Equal(200, await ProfileStatusAsync(server, token));
+
+        // The listener's connection is cut, then the session ends in a way only a notice would tell.
+        await sql.ExecuteAsync($"SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE {ListenerOf} AND datname = current_database()");
+        await WaitForListenersAsync(sql, "true", count: 0);
+        await sql.ExecuteAsync("DELETE FROM sessions WHERE user_id = @Id", new { account.Id });
+
+        // Well before it listens again (a second later at the soonest), the server asks the database.
+        var statuses = new List<int>();
+        for (var i = 0; i < 10 && statuses.LastOrDefault() != 401; i++)
+        {
+            if (i > 0) await Task.Delay(50, TestContext.Current.CancellationToken);
+            statuses.Add(await ProfileStatusAsync(server, token));
+        }
+
+        Assert.Equal(401, statuses[^1]);
+    }
+
+    private static readonly string ListenerOf = $"application_name = '{SessionNotices.APPLICATION_NAME}'";
+
+    /// <summary>Waits until the database lists <paramref name="count"/> listener sessions of this database matching <paramref name="condition"/>.</summary>
+    private static async Task WaitForListenersAsync(System.Data.Common.DbConnection sql, string condition, int count = 1)
+    {
+        var giveUp = DateTime.UtcNow.AddSeconds(10);
+        while (await sql.ExecuteScalarAsync<long>(
+                   $"SELECT COUNT(*) FROM pg_stat_activity WHERE {ListenerOf} AND datname = current_database() AND {condition}") != count)
+        {
+            Assert.True(DateTime.UtcNow < giveUp, $"The database never listed {count} listener(s) with {condition}.");
+            await Task.Delay(20, TestContext.Current.CancellationToken);
+        }
     }
 
     private static async Task<int> ProfileStatusAsync(LoopbackServer server, string token) =>

@@ -196,10 +196,17 @@ public sealed class Database : IAsyncDisposable, IDisposable
     public async Task<DbConnection> OpenAsync(CancellationToken cancel = default) =>
         postgres != null ? await postgres.OpenConnectionAsync(cancel) : OpenSqlite();
 
-    /// <summary>A PostgreSQL connection outside the pool, for a listener that holds it as long as it runs; dispose it after use.</summary>
-    internal async Task<NpgsqlConnection> OpenPostgresListenerAsync(CancellationToken cancel)
+    /// <summary>
+    /// A PostgreSQL connection outside the pool, for a listener that holds it as long as it runs, named
+    /// <paramref name="purpose"/> where the database lists its sessions; dispose it after use.
+    /// </summary>
+    internal async Task<NpgsqlConnection> OpenPostgresListenerAsync(string purpose, CancellationToken cancel)
     {
-        var connection = new NpgsqlConnection(postgresUnpooled ?? throw new InvalidOperationException("Only PostgreSQL has listeners."));
+        var unpooled = new NpgsqlConnectionStringBuilder(postgresUnpooled ?? throw new InvalidOperationException("Only PostgreSQL has listeners."))
+        {
+            ApplicationName = purpose,
+        };
+        var connection = new NpgsqlConnection(unpooled.ConnectionString);
         try
         {
             await connection.OpenAsync(cancel);

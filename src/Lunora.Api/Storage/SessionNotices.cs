@@ -12,6 +12,9 @@ internal sealed class SessionNotices : IAsyncDisposable
 {
     public const string CHANNEL = "lunora_sessions";
 
+    /// <summary>The listener's name in the database's list of its sessions (pg_stat_activity).</summary>
+    public const string APPLICATION_NAME = "lunora session notices";
+
     /// <summary>How long the connection may stay quiet before it is asked whether it is still there.</summary>
     private static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(5);
 
@@ -65,7 +68,7 @@ internal sealed class SessionNotices : IAsyncDisposable
 
     private async Task ListenAsync(Action listening)
     {
-        await using var connection = await database.OpenPostgresListenerAsync(stopping.Token);
+        await using var connection = await database.OpenPostgresListenerAsync(APPLICATION_NAME, stopping.Token);
         connection.Notification += (_, notice) => Heard(notice.Payload);
         await using (var listen = new NpgsqlCommand("LISTEN " + CHANNEL, connection)) await listen.ExecuteNonQueryAsync(stopping.Token);
         cache.StartListening();
