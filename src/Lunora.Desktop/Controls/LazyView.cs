@@ -2,17 +2,19 @@ using System.ComponentModel;
 using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Threading;
+using Avalonia.VisualTree;
 using Lunora.Platform.Widgets;
 
 namespace Lunora.Desktop.Controls;
 
 /// <summary>
-/// A view made only when its page object is first shown, then kept: most popups and panels are never
-/// opened in a session, so making them all with the window would only cost time and memory. A popup's view
-/// shows and hides itself through its own <c>c:Bind.Visible</c>; this control only decides when it is made.
-/// It is made inside the change that shows it, so it is bound before it is first drawn.
+/// A page, popup or panel, made only when its page object is first shown, then kept: most of them are never
+/// opened in a session, so making them all with the window would only cost time and memory. It is made inside
+/// the change that shows it, so it is bound before it is first drawn; from then on this control shows and hides
+/// it with its page object (a dialog's focus with it), and each time it is shown again it opens at its top,
+/// as it did the first time, not where it was left scrolled.
 /// </summary>
-public class LazyView : Decorator
+public sealed class LazyView : Decorator
 {
     public static readonly StyledProperty<Type?> ViewProperty = AvaloniaProperty.Register<LazyView, Type?>(nameof(View));
 
@@ -22,6 +24,8 @@ public class LazyView : Decorator
     {
         ShowsProperty.Changed.AddClassHandler<LazyView>((v, e) => v.Follow(e.OldValue as PageObject, e.NewValue as PageObject));
         ViewProperty.Changed.AddClassHandler<LazyView>((v, _) => v.MakeIfShown());
+        // After the handler above, so a view is made before it is shown and a dialog can take the focus.
+        ShowsProperty.Changed.AddClassHandler<LazyView>((v, e) => Controls.Bind.SetVisible(v, e.NewValue as PageObject));
     }
 
     /// <summary>The view's type; made with its parameterless constructor.</summary>
@@ -36,6 +40,15 @@ public class LazyView : Decorator
     {
         get => GetValue(ShowsProperty);
         set => SetValue(ShowsProperty, value);
+    }
+
+    protected override void OnPropertyChanged(AvaloniaPropertyChangedEventArgs change)
+    {
+        base.OnPropertyChanged(change);
+        if (change.Property == IsVisibleProperty && IsVisible)
+        {
+            foreach (var scroller in this.GetVisualDescendants().OfType<ScrollViewer>()) scroller.Offset = default;
+        }
     }
 
     private void Follow(PageObject? old, PageObject? now)

@@ -31,7 +31,7 @@ public sealed class ViewRegistry
 
     /// <summary>The page of <paramref name="state"/>: <typeparamref name="TView"/> bound to <typeparamref name="TFeature"/>.</summary>
     public void Page<TFeature, TView>(State state) where TFeature : FeaturePart where TView : Control, new() =>
-        pages[state] = set => new Controls.LazyPage { View = typeof(TView), DataContext = set.Part<TFeature>(), Shows = set.Shell.Main.PageOf(state) };
+        pages[state] = set => new Controls.LazyView { View = typeof(TView), DataContext = set.Part<TFeature>(), Shows = set.Shell.Main.PageOf(state) };
 
     /// <summary>A page not built yet: its title and the "coming soon" note.</summary>
     public void Placeholder(State state, string titleKey) =>

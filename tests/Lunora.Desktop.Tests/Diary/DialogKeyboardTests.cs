@@ -27,7 +27,7 @@ public sealed class DialogKeyboardTests
         ui.Step();
         Dispatcher.UIThread.RunJobs();
 
-        var popup = ui.Find<TextBox>("MedicationName").GetVisualAncestors().OfType<Border>().First(b => Bind.GetVisible(b) == set.Diary.medicationNamePopup);
+        var popup = ui.Find<TextBox>("MedicationName").GetVisualAncestors().OfType<Control>().First(c => Bind.GetVisible(c) == set.Diary.medicationNamePopup);
         var focus = ui.Window.FocusManager!;
         Assert.IsType<TextBox>(focus.GetFocusedElement());
         for (var i = 0; i < 6; i++)

@@ -17,8 +17,10 @@ namespace Lunora.Desktop.Tests.Shell;
 /// <summary>A popup's view is made the first time it is shown, not with the window, and opens bound, with the keyboard inside it.</summary>
 public sealed class PopupFirstShowTests
 {
+    /// <summary>The page objects whose views are made: a view not made yet is only its empty holder.</summary>
     private static HashSet<PageObject> ShownBy(Control root) =>
-        root.GetVisualDescendants().OfType<Control>().Select(Bind.GetVisible).OfType<PageObject>().ToHashSet();
+        root.GetVisualDescendants().OfType<Control>().Where(c => c is not LazyView { Child: null })
+            .Select(Bind.GetVisible).OfType<PageObject>().ToHashSet();
 
     [AvaloniaFact]
     public void No_closed_popup_is_made_at_start_up_and_each_opens_from_its_trigger_bound_and_focused()

@@ -117,6 +117,30 @@ public sealed class ShellFlowTests
     }
 
     [AvaloniaFact]
+    public void A_popup_shown_again_opens_at_its_top_too()
+    {
+        using var ui = new UiHost();
+        var set = Lunora.App.Tests.Support.DiaryScenario.OpenAsGuest(ui.App, english: true);
+        ui.Step();
+        ui.Click(ui.Find<Button>("OpenAnalysisButton"));
+        ui.Step();
+        var scroll = ui.Find<ScrollViewer>("AnalysisScroll");
+        scroll.Offset = new Avalonia.Vector(0, 400);
+        ui.Step();
+        Assert.Equal(400, scroll.Offset.Y);
+
+        ui.Press(Avalonia.Input.Key.Escape, Avalonia.Input.PhysicalKey.Escape);
+        ui.Release(Avalonia.Input.Key.Escape, Avalonia.Input.PhysicalKey.Escape);
+        ui.Step();
+        Assert.False(set.Analysis.analysisPageObject.IsActive);
+        ui.Click(ui.Find<Button>("OpenAnalysisButton"));
+        ui.Step();
+
+        Assert.Same(scroll, ui.Find<ScrollViewer>("AnalysisScroll"));
+        Assert.Equal(0, scroll.Offset.Y);
+    }
+
+    [AvaloniaFact]
     public void Tab_skips_the_closed_side_menu_and_stays_in_the_open_one()
     {
         using var ui = new UiHost();
