@@ -8,7 +8,10 @@ namespace Lunora.Api.Storage;
 /// </summary>
 internal sealed class SessionCache
 {
-    /// <summary>Past this many tokens the cache starts over, so tokens tried by the thousand cannot fill memory.</summary>
+    /// <summary>
+    /// Past this many tokens the cache starts over, so its memory stays bounded however many users sign in. Only
+    /// tokens found are remembered: made-up ones always ask the database.
+    /// </summary>
     internal const int MAX_TOKENS = 100_000;
 
     private readonly Lock gate = new();
