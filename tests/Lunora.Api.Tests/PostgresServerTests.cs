@@ -6,8 +6,8 @@ using Microsoft.Extensions.DependencyInjection;
 namespace Lunora.Api.Tests;
 
 /// <summary>
-/// The whole server on PostgreSQL: login, a diary day round trip and the one active device; and two servers
-/// on one database answering as one.
+/// The whole server on PostgreSQL: login, a diary day round trip and the one active device; two servers on one
+/// database answering as one, sessions each remembers included; and a server that loses the database's notices.
 /// </summary>
 public sealed class PostgresServerTests
 {
