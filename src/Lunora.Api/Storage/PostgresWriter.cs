@@ -10,12 +10,17 @@ namespace Lunora.Api.Storage;
 /// connection of its own, so a busy moment never waits behind one connection; the rest of the pool stays for
 /// reads. Every caller hears back only after its batch is committed.
 /// When PostgreSQL refuses a statement, it rolls the whole batch back; each write of it is then run alone,
-/// so the refusal stays the one write's own.
+/// so the refusal stays the one write's own. Batches running beside each other can take the same rows' locks in
+/// opposite orders; PostgreSQL then rolls one of them back as deadlocked, and its writes too run alone, each sent
+/// again while it keeps losing that way.
 /// </summary>
 internal sealed class PostgresWriter : IAsyncDisposable
 {
     /// <summary>At most this many writes share one batch.</summary>
     private const int MAX_BATCH = 256;
+
+    /// <summary>How often a write alone is sent when it keeps being rolled back for a lock another transaction holds.</summary>
+    private const int MAX_TRIES_ALONE = 5;
 
     /// <summary>A queued write; <paramref name="AnswersRows"/> when its statement returns rows (RETURNING id), which the reply reads.</summary>
     private sealed record Write(string Sql, StatementValue[] Values, bool AnswersRows)
@@ -59,9 +64,9 @@ internal sealed class PostgresWriter : IAsyncDisposable
                 var results = await RunTogetherAsync(batch);
                 for (var i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(results[i]);
             }
-            catch (PostgresException) when (batch.Count > 1)
+            catch (PostgresException error) when (batch.Count > 1 || LostToAnother(error))
             {
-                // The server refused one of them and kept none: each runs again alone, to its own outcome.
+                // The server refused one of them, or lost them to another batch, and kept none: each runs again alone, to its own outcome.
                 foreach (var write in batch) await RunAloneAsync(write);
             }
             catch (Exception error)
@@ -87,15 +92,28 @@ internal sealed class PostgresWriter : IAsyncDisposable
 
     private async Task RunAloneAsync(Write write)
     {
-        try
+        for (var tries = 1; ; tries++)
         {
-            write.Done.TrySetResult((await RunTogetherAsync([write]))[0]);
-        }
-        catch (Exception error)
-        {
-            write.Done.TrySetException(error);
+            try
+            {
+                write.Done.TrySetResult((await RunTogetherAsync([write]))[0]);
+                return;
+            }
+            catch (PostgresException error) when (LostToAnother(error) && tries < MAX_TRIES_ALONE)
+            {
+                // Rolled back for a lock another transaction held: nothing of it was kept, so it is sent again.
+            }
+            catch (Exception error)
+            {
+                write.Done.TrySetException(error);
+                return;
+            }
         }
     }
+
+    /// <summary>Rolled back only because of a transaction beside it (a deadlock, a serialization failure); sent again it can go through.</summary>
+    private static bool LostToAnother(PostgresException error) =>
+        error.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure;
 
     /// <summary>Sends the writes as one batch, which PostgreSQL runs as one transaction, and reads what each did.</summary>
     private async Task<StatementResult[]> RunTogetherAsync(List<Write> writes)

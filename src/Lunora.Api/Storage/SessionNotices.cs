@@ -18,6 +18,8 @@ internal sealed class SessionNotices : IAsyncDisposable
     /// <summary>How long the connection may stay quiet before it is asked whether it is still there.</summary>
     private static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(5);
 
+    private static readonly TimeSpan FirstRetryWait = TimeSpan.FromSeconds(1);
+
     private static readonly TimeSpan LongestRetryWait = TimeSpan.FromSeconds(30);
 
     private readonly Database database;
@@ -36,12 +38,14 @@ internal sealed class SessionNotices : IAsyncDisposable
 
     private async Task RunAsync()
     {
-        var retryWait = TimeSpan.FromSeconds(1);
+        var retryWait = FirstRetryWait;
         while (!stopping.IsCancellationRequested)
         {
             try
             {
-                await ListenAsync(() => retryWait = TimeSpan.FromSeconds(1));
+                await using var connection = await StartListeningAsync();
+                retryWait = FirstRetryWait;
+                await KeepListeningAsync(connection);
             }
             catch (OperationCanceledException) when (stopping.IsCancellationRequested)
             {
@@ -66,13 +70,27 @@ internal sealed class SessionNotices : IAsyncDisposable
         }
     }
 
-    private async Task ListenAsync(Action listening)
+    /// <summary>Opens the listener's connection and listens; the cache is used from then on.</summary>
+    private async Task<NpgsqlConnection> StartListeningAsync()
     {
-        await using var connection = await database.OpenPostgresListenerAsync(APPLICATION_NAME, stopping.Token);
-        connection.Notification += (_, notice) => Heard(notice.Payload);
-        await using (var listen = new NpgsqlCommand("LISTEN " + CHANNEL, connection)) await listen.ExecuteNonQueryAsync(stopping.Token);
-        cache.StartListening();
-        listening();
+        var connection = await database.OpenPostgresListenerAsync(APPLICATION_NAME, stopping.Token);
+        try
+        {
+            connection.Notification += (_, notice) => Heard(notice.Payload);
+            await using (var listen = new NpgsqlCommand("LISTEN " + CHANNEL, connection)) await listen.ExecuteNonQueryAsync(stopping.Token);
+            cache.StartListening();
+            return connection;
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>Waits for notices until the connection fails; a quiet connection is asked whether it is still there.</summary>
+    private async Task KeepListeningAsync(NpgsqlConnection connection)
+    {
         while (true)
         {
             if (await connection.WaitAsync(KeepAlive, stopping.Token)) continue;
