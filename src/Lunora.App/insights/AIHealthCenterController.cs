@@ -102,8 +102,6 @@ public sealed partial class AIHealthCenterController : Behaviour
 
     public PageObject level2AdviceObject { get; } = new("level2AdviceObject", active: false);
 
-    private bool started;
-
     protected override void Awake()
     {
         inst = this;
@@ -115,7 +113,6 @@ public sealed partial class AIHealthCenterController : Behaviour
 
     protected override void Start()
     {
-        started = true;
         Refresh();
         DisplayAQHIAdvice();
     }
@@ -177,7 +174,7 @@ public sealed partial class AIHealthCenterController : Behaviour
     /// </summary>
     private void OnLanguageChanged(bool isEng)
     {
-        if (started) Refresh();
+        if (Started) Refresh();
     }
 
     private static int ClampLevel(int level) => Math.Clamp(level, 0, 2);

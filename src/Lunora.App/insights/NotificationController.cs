@@ -44,8 +44,6 @@ public sealed class NotificationController : Behaviour
 
     public bool isReady { get; private set; }
 
-    private bool started;
-
     private Random random = new();
 
     /// <summary>The page a tap on each kind of notification opens.</summary>
@@ -107,11 +105,7 @@ public sealed class NotificationController : Behaviour
         if (inst == this) inst = null;
     }
 
-    protected override void Start()
-    {
-        started = true;
-        RefreshAllNotifications();
-    }
+    protected override void Start() => RefreshAllNotifications();
 
     /// <summary>
     /// The language and the health state are first told as the app starts, before the records' owners have read
@@ -119,7 +113,7 @@ public sealed class NotificationController : Behaviour
     /// </summary>
     private void RebuildOnceStarted()
     {
-        if (started) RefreshAllNotifications();
+        if (Started) RefreshAllNotifications();
     }
 
     protected override void OnApplicationFocus(bool hasFocus)

@@ -22,10 +22,13 @@ public sealed class LazyView : Decorator
 
     static LazyView()
     {
-        ShowsProperty.Changed.AddClassHandler<LazyView>((v, e) => v.Follow(e.OldValue as PageObject, e.NewValue as PageObject));
+        ShowsProperty.Changed.AddClassHandler<LazyView>((v, e) =>
+        {
+            v.Follow(e.OldValue as PageObject, e.NewValue as PageObject);
+            // After following it, so a view is made before it is shown and a dialog can take the focus.
+            Controls.Bind.SetVisible(v, e.NewValue as PageObject);
+        });
         ViewProperty.Changed.AddClassHandler<LazyView>((v, _) => v.MakeIfShown());
-        // After the handler above, so a view is made before it is shown and a dialog can take the focus.
-        ShowsProperty.Changed.AddClassHandler<LazyView>((v, e) => Controls.Bind.SetVisible(v, e.NewValue as PageObject));
     }
 
     /// <summary>The view's type; made with its parameterless constructor.</summary>

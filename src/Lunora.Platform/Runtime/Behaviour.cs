@@ -32,7 +32,8 @@ public abstract class Behaviour
 
     internal bool Awoken { get; set; }
 
-    internal bool Started { get; set; }
+    /// <summary>True from just before its <c>Start</c> runs: until then it has drawn and read nothing of its own.</summary>
+    public bool Started { get; internal set; }
 
     internal bool Destroyed { get; set; }
 
