@@ -197,7 +197,7 @@ public sealed partial class DiaryController
         reliever = GetSelectedSingleIndex(relieverToggles),
         preventerOther = ChosenOtherName(preventerToggles, preventerOtherText),
         relieverOther = ChosenOtherName(relieverToggles, relieverOtherText),
-    });
+    }.WithoutAnswersOfNoSymptom());
 
     /// <summary>
     /// Saves the day: levels it from the symptoms and the day's FEV1 reading (storing a typed value as
@@ -344,6 +344,13 @@ public sealed partial class DiaryController
     private static string ChosenOtherName(IReadOnlyList<ToggleWidget> options, TextWidget? label) =>
         GetSelectedSingleIndex(options) == options.Count - 1 && label != null && label.Text != OTHER_TEXT_DEFAULT ? label.Text : "";
 
+    /// <summary>The last symptom taken off takes the attack times and impacts asked about it along.</summary>
+    private void ClearAnswersOfNoSymptom()
+    {
+        if (CountSelected(symptomToggles) > 0) return;
+        foreach (var t in attackTimeToggles.Concat(impactToggles)) t.SetIsOnWithoutNotify(false);
+    }
+
     /// <summary>Opens the wizard on its first page for <paramref name="date"/>, with a record's answers when editing.</summary>
     private void ShowWizard(DateTime date, string titlePrefix, string? prefillData)
     {
@@ -369,6 +376,7 @@ public sealed partial class DiaryController
     private void ArrangeWizard()
     {
         foreach (var page in recordStepPages) page.Parent = addRecordPopup;
+        foreach (var t in symptomToggles) t.OnValueChanged.AddListener(_ => ClearAnswersOfNoSymptom());
         IReadOnlyList<ToggleWidget>[] byPage = [symptomToggles, attackTimeToggles, impactToggles, preventerToggles, relieverToggles, triggerToggles];
         for (var p = 0; p < byPage.Length && p < recordStepPages.Count; p++)
         {
