@@ -114,7 +114,8 @@ public sealed class AdminCommandTests(ApiServerFixture server)
         var (_, after, _) = await RunAsync("", "alerts");
 
         Assert.Contains($"#{id}  ", listed);
-        Assert.Matches($@"#{id}  \S+ \S+  {account.Username}  ACT severe  open", listed);
+        // Sent without the time of its test: the time shown is the upload time, and says so.
+        Assert.Matches($@"#{id}  \d{{4}}-\d\d-\d\d \d\d:\d\d \(upload time\)  {account.Username}  ACT severe  open", listed);
         Assert.Equal(0, exit);
         Assert.Equal($"Alert {id} marked processed.\n", marked.ReplaceLineEndings("\n"));
         Assert.DoesNotContain($"#{id}  ", after);

@@ -76,6 +76,8 @@ public sealed class RequestErrorTests(ApiServerFixture server)
     [InlineData("app/user-alert-record/upload", """{"record_type":3,"reccord_type":3,"signal_level":1,"signallevel":1,"isProcessed":0}""", "'record_type' must be 1 (ACT result) or 2 (FEV1 reading)")]
     [InlineData("app/user-alert-record/upload", """{"record_type":1,"reccord_type":1,"signal_level":3,"signallevel":3,"isProcessed":0}""", "'signal_level' must be 0, 1 or 2")]
     [InlineData("app/user-aleart-record/upload", """{"record_type":1,"reccord_type":2,"signal_level":1,"signallevel":1,"isProcessed":0}""", "'record_type' and 'reccord_type' must carry the same value")]
+    [InlineData("app/user-alert-record/upload", """{"record_type":2,"reccord_type":2,"signal_level":2,"signallevel":2,"isProcessed":0,"event_time":"this morning"}""", "'event_time' must be a date and time such as \"2025-03-14 08:30:00\"")]
+    [InlineData("app/user-alert-record/upload", """{"record_type":2,"reccord_type":2,"signal_level":2,"signallevel":2,"isProcessed":0,"event_time":"9999-12-31 23:59:59"}""", "'event_time' must lie between 1900-01-01 and ")]
     [InlineData("app/engagement/upload", """{"id":7,"video_id":8,"type":"video"}""", "'id' and 'video_id' must carry the same value")]
     [InlineData("app/engagement/upload", """{"id":7,"type":"quiz"}""", "'item_type' must be \"video\" or \"game\"")]
     [InlineData("app/engagement/upload", """{"id":7,"type":"video","item_type":"game"}""", "'item_type' and 'type' must carry the same value")]

@@ -3,6 +3,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lunora.Api.Operations;
+using Lunora.Api.Storage;
 
 namespace Lunora.Api.Admin;
 
@@ -199,9 +200,21 @@ public static class AdminCommands
             var kind = alert.RecordType == AlertOperations.RECORD_TYPE_ACT ? "ACT" : "FEV1";
             var level = alert.SignalLevel switch { 2 => "severe", 1 => "caution", _ => "good" };
             var state = alert.IsProcessed != 0 ? "processed" : "open";
-            console.Out.WriteLine($"#{alert.Id}  {When(alert.CreatedAt)}  {alert.Username}  {kind} {level}  {state}");
+            console.Out.WriteLine($"#{alert.Id}  {AlertTime(alert)}  {alert.Username}  {kind} {level}  {state}");
         }
+
+        if (alerts.Any(a => a.EventTime == null))
+            console.Out.WriteLine($"{UPLOAD_TIME_MARK}: the app sent no time of its reading or test; the time shown is when the alert arrived.");
     }
+
+    private const string UPLOAD_TIME_MARK = "(upload time)";
+
+    /// <summary>When the reading or test that raised the alert was taken; the upload time, marked, when the app did not say.</summary>
+    private static string AlertTime(AlertRow alert) =>
+        alert.EventTime == null ? $"{When(alert.CreatedAt)} {UPLOAD_TIME_MARK}"
+        : DateTime.TryParse(alert.EventTime, CultureInfo.InvariantCulture, DateTimeStyles.None, out var taken)
+            ? taken.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)
+            : alert.EventTime;
 
     private static async Task Questions(ClinicAdmin admin, CommandLine line, AdminConsole console)
     {

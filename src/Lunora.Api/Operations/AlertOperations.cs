@@ -13,9 +13,13 @@ public static class AlertOperations
 
     private const int MAX_ONCE_KEY = 128;
 
+    /// <summary>The member giving the local date-time of the reading or result that raised the alert.</summary>
+    public const string EVENT_TIME = "event_time";
+
     /// <summary>
-    /// {"record_type","reccord_type","signal_level","signallevel","isProcessed"}; processing is the clinic's to
-    /// record. With an Idempotency-Key header, a repeat of an alert already stored answers that one.
+    /// {"record_type","reccord_type","signal_level","signallevel","isProcessed","event_time"?}; processing is the
+    /// clinic's to record. Without event_time (apps from before it) the alert has only its upload time. With an
+    /// Idempotency-Key header, a repeat of an alert already stored answers that one.
     /// </summary>
     public static async Task<object> Upload(OperationContext op)
     {
@@ -23,9 +27,10 @@ public static class AlertOperations
         if (recordType is not (RECORD_TYPE_ACT or RECORD_TYPE_FEV1))
             throw ApiProblem.BadRequest("'record_type' must be 1 (ACT result) or 2 (FEV1 reading)");
         var signalLevel = SignalLevels.Read(op.Body, "signal_level", "signallevel");
+        var eventTime = RecordDates.ReadRecordDateTime(op, EVENT_TIME);
         var onceKey = op.Http.Request.Headers[ONCE_HEADER].ToString().Trim();
         if (onceKey.Length > MAX_ONCE_KEY) throw ApiProblem.BadRequest($"{ONCE_HEADER} is too long (at most {MAX_ONCE_KEY} characters)");
-        var id = await op.Get<AlertStore>().AddAsync(op.UserId, recordType, signalLevel, onceKey.Length == 0 ? null : onceKey);
+        var id = await op.Get<AlertStore>().AddAsync(op.UserId, recordType, signalLevel, eventTime, onceKey.Length == 0 ? null : onceKey);
         return new CreatedReply(true, id);
     }
 }

@@ -15,7 +15,11 @@ public sealed class AlertRow
 
     public long IsProcessed { get; init; }
 
+    /// <summary>When the alert reached the server, Unix seconds.</summary>
     public long CreatedAt { get; init; }
+
+    /// <summary>The app's local date-time of the reading or result that raised it; none from apps that do not send it.</summary>
+    public string? EventTime { get; init; }
 }
 
 /// <summary>Alert records: appended by the app, listed and marked processed by the clinical team.</summary>
@@ -23,26 +27,27 @@ public sealed class AlertStore(Database database, TimeProvider time)
 {
     /// <summary>
     /// Stores an alert; one with a <paramref name="onceKey"/> the user's alerts already hold is the same alert
-    /// sent again, and the one stored is answered.
+    /// sent again, and the one stored is answered. <paramref name="eventTime"/> is the time of the reading or
+    /// result that raised it, when the app gave one.
     /// </summary>
-    public async Task<long> AddAsync(long userId, int recordType, int signalLevel, string? onceKey = null)
+    public async Task<long> AddAsync(long userId, int recordType, int signalLevel, string? eventTime = null, string? onceKey = null)
     {
         var now = time.GetUtcNow().ToUnixTimeSeconds();
         return await database.InsertOnceAsync(
             """
-            INSERT INTO alerts (user_id, record_type, signal_level, created_at, once_key)
-            VALUES (@userId, @recordType, @signalLevel, @now, @onceKey)
+            INSERT INTO alerts (user_id, record_type, signal_level, created_at, event_time, once_key)
+            VALUES (@userId, @recordType, @signalLevel, @now, @eventTime, @onceKey)
             ON CONFLICT (user_id, once_key) DO NOTHING RETURNING id
             """,
             "SELECT id FROM alerts WHERE user_id = @userId AND once_key = @onceKey",
-            new { userId, recordType, signalLevel, now, onceKey });
+            new { userId, recordType, signalLevel, now, eventTime, onceKey });
     }
 
     public async Task<IReadOnlyList<AlertRow>> ListAsync(bool includeProcessed)
     {
         var rows = await database.ReadAsync(connection => connection.QueryAsync<AlertRow>(
             """
-            SELECT alerts.id, users.username, alerts.record_type, alerts.signal_level, alerts.is_processed, alerts.created_at
+            SELECT alerts.id, users.username, alerts.record_type, alerts.signal_level, alerts.is_processed, alerts.created_at, alerts.event_time
             FROM alerts JOIN users ON users.id = alerts.user_id
             WHERE @includeProcessed = 1 OR alerts.is_processed = 0
             ORDER BY alerts.id

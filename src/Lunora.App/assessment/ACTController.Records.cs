@@ -162,7 +162,7 @@ public sealed partial class ACTController
     public IEnumerator UploadAlertRecordToServer(ACTRecord? record, string? token)
     {
         if (IsGuestLocalMode() || record == null || !NeedsAlert(record) || string.IsNullOrWhiteSpace(token)) yield break;
-        var body = AppAuthManager.BuildAlertBody(ALERT_RECORD_TYPE_ACT, record.levelOfSignal);
+        var body = AppAuthManager.BuildAlertBody(ALERT_RECORD_TYPE_ACT, record.levelOfSignal, LocalTime.TryParse(record.createDate, out var taken) ? taken : null);
         foreach (var path in AppAuthManager.AlertOperations)
         {
             var request = AuthHeaderSets.Build("POST", path, body, token.Trim(), AuthHeaders.Compatible);

@@ -154,10 +154,17 @@ public sealed partial class ProfileController
                 player.fev1_predicted = fev1;
                 SaveEdited(player);
             }
+
+            fev1EditPopup.SetActive(false);
+            AnswerPredictedFev1Request(true);
         }
 
         OnFev1EditClose();
     }
 
-    public void OnFev1EditClose() => fev1EditPopup.SetActive(false);
+    public void OnFev1EditClose()
+    {
+        fev1EditPopup.SetActive(false);
+        AnswerPredictedFev1Request(false);
+    }
 }

@@ -241,15 +241,22 @@ public sealed partial class ProfileController : Behaviour
     {
         fev1RequiredPopup.SetActive(false);
         birthdayRequiredPopup.SetActive(false);
+        if (!predictedFev1AnswerInEditor) AnswerPredictedFev1Request(false);
     }
 
     public void OnFev1RequiredPopupOpenClick() => fev1RequiredPopup.SetActive(true);
 
-    public void OnFev1RequiredPopupCloseClick() => fev1RequiredPopup.SetActive(false);
+    public void OnFev1RequiredPopupCloseClick()
+    {
+        fev1RequiredPopup.SetActive(false);
+        AnswerPredictedFev1Request(false);
+    }
 
     public void OnFev1RequiredPopupGoProfileClick()
     {
-        OnFev1RequiredPopupCloseClick();
+        fev1RequiredPopup.SetActive(false);
+        // A page waiting for the value goes on waiting in the editor.
+        predictedFev1AnswerInEditor = predictedFev1Answer != null;
         MainController.instate?.ChangeState(MainController.State.Profile);
         OnFev1EditClick();
     }

@@ -172,7 +172,8 @@ public sealed partial class DiaryController
     /// <summary>The stored answers back on the wizard's options, the "Other" names and the FEV1 field. No change events.</summary>
     public void ApplyRecordDataToInputs(DateTime date, string? dataText)
     {
-        TryParseCompactRecordData(ExtractCompactData(dataText), out var answers);
+        TryParseCompactRecordData(ExtractCompactData(dataText), out var stored);
+        var answers = stored.WithoutAnswersOfNoSymptom();
         SetOptions(symptomToggles, answers.symptom);
         SetOptions(attackTimeToggles, answers.attack);
         SetOptions(impactToggles, answers.impact);
@@ -262,11 +263,11 @@ public sealed partial class DiaryController
         viewRecordFev1Text.Text = fev1 > 0 ? fev1.ToString("F3", CultureInfo.CurrentCulture) + " L" : Pick("No record", "沒有記錄");
 
         var compact = ExtractCompactData(dataText);
-        TryParseCompactRecordData(compact, out var answers);
-        var hadSymptoms = answers.symptom.Count > 0;
+        TryParseCompactRecordData(compact, out var stored);
+        var answers = stored.WithoutAnswersOfNoSymptom();
         ApplyMultiStepResultObjects(resultSymptomObjects, answers.symptom);
-        ApplyMultiStepResultObjects(resultAttackTimeObjects, hadSymptoms ? answers.attack : []);
-        ApplyMultiStepResultObjects(resultImpactObjects, hadSymptoms ? answers.impact : []);
+        ApplyMultiStepResultObjects(resultAttackTimeObjects, answers.attack);
+        ApplyMultiStepResultObjects(resultImpactObjects, answers.impact);
         ApplySingleStepResultObjects(resultPreventerObjects, answers.preventer);
         ApplySingleStepResultObjects(resultRelieverObjects, answers.reliever);
         ApplyTriggerResultObjects(answers.trigger);

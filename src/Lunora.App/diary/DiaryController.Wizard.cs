@@ -149,7 +149,7 @@ public sealed partial class DiaryController
 
         if (currentStepIndex == 6 && !string.IsNullOrWhiteSpace(diaryFev1InputField.Text) && !TryParseDiaryFev1Input(out _))
         {
-            ShowMsg(Fev1MustBePositive());
+            ShowMsg(FEV1Controller.RefusedFev1Message(diaryFev1InputField.Text));
             return false;
         }
 
@@ -197,11 +197,12 @@ public sealed partial class DiaryController
         reliever = GetSelectedSingleIndex(relieverToggles),
         preventerOther = ChosenOtherName(preventerToggles, preventerOtherText),
         relieverOther = ChosenOtherName(relieverToggles, relieverOtherText),
-    });
+    }.WithoutAnswersOfNoSymptom());
 
     /// <summary>
     /// Saves the day: levels it from the symptoms and the day's FEV1 reading (storing a typed value as
     /// that reading when needed), writes the record, and asks for a reading when today has symptoms but none.
+    /// A value typed before any predicted FEV1 exists is kept while the profile asks for one.
     /// </summary>
     public void ConfirmAddRecord()
     {
@@ -211,8 +212,7 @@ public sealed partial class DiaryController
             return;
         }
 
-        var today = Clock.Today;
-        if (!IsDateAllowedToCreateRecord(date, today))
+        if (!IsDateAllowedToCreateRecord(date, Clock.Today))
         {
             ShowMsg(Pick("Cannot add record for this date", "該日子不能新增記錄"));
             CloseAddRecordPopup();
@@ -221,15 +221,45 @@ public sealed partial class DiaryController
 
         if (!ValidateCurrentStep()) return;
         var typedValue = 0f;
-        var typed = !string.IsNullOrWhiteSpace(diaryFev1InputField.Text);
+        var text = diaryFev1InputField.Text;
+        var typed = !string.IsNullOrWhiteSpace(text);
         if (typed && !TryParseDiaryFev1Input(out typedValue))
         {
-            ShowMsg(Fev1MustBePositive());
+            ShowMsg(FEV1Controller.RefusedFev1Message(text));
             return;
         }
 
+        var day = new WizardDay(date, BuildCompactRecordData(), ComputeLevelFromSymptoms(), typed ? typedValue : 0, isEditingRecord);
+        if (StoreDay(day) == TypedReading.WaitsForPredicted) HoldReadingUntilPredictedFev1(day);
+    }
+
+    /// <summary>What became of a value typed on the FEV1 page of the wizard.</summary>
+    private enum TypedReading
+    {
+        /// <summary>None typed, or the day's reading already stored was linked instead.</summary>
+        NotNeeded,
+        Stored,
+        /// <summary>The reading store refused it and said why.</summary>
+        Refused,
+        /// <summary>No predicted FEV1 to level it against yet.</summary>
+        WaitsForPredicted,
+    }
+
+    /// <summary>The answers of one wizard save, kept as they were while a typed reading waits for a predicted FEV1.</summary>
+    private sealed record WizardDay(DateTime Date, string Compact, int BaseLevel, float TypedValue, bool Editing)
+    {
+        public bool Typed => TypedValue > 0;
+    }
+
+    /// <summary>
+    /// Writes the day and links or stores its reading. A typed reading to be stored while no predicted FEV1
+    /// exists to level it waits, and the day is written without it.
+    /// </summary>
+    private TypedReading StoreDay(WizardDay answers)
+    {
+        var date = answers.Date;
+        var today = Clock.Today;
         var isToday = date == today;
-        var editing = isEditingRecord;
         FEV1Record? dayReading = null;
         var found = false;
         var newestIsToday = false;
@@ -241,14 +271,26 @@ public sealed partial class DiaryController
         }
 
         // A value typed for today is stored only when today's reading is not the newest already (or when editing).
-        if (typed && fev1 != null && (editing || (isToday && !newestIsToday) || (!isToday && !found))
-            && fev1.TryCreateOrUpdateDiaryLinkedRecord(typedValue, date, found && editing, out var linked))
+        var typedReading = TypedReading.NotNeeded;
+        if (answers.Typed && fev1 != null && (answers.Editing || (isToday && !newestIsToday) || (!isToday && !found)))
         {
-            dayReading = linked;
-            found = linked != null;
+            if (DataController.inst?.GetPlayer() is not { fev1_predicted: > 0 })
+            {
+                typedReading = TypedReading.WaitsForPredicted;
+            }
+            else if (fev1.TryCreateOrUpdateDiaryLinkedRecord(answers.TypedValue, date, found && answers.Editing, out var linked))
+            {
+                dayReading = linked;
+                found = true;
+                typedReading = TypedReading.Stored;
+            }
+            else
+            {
+                typedReading = TypedReading.Refused;
+            }
         }
 
-        var baseLevel = ComputeLevelFromSymptoms();
+        var baseLevel = answers.BaseLevel;
         var isLinked = found && dayReading != null;
         var finalLevel = isToday && baseLevel == 1 && isLinked ? (dayReading!.levelofSignal >= 2 ? 2 : 1) : baseLevel;
         var needsFev1Confirm = isToday && baseLevel == 1 && !isLinked;
@@ -258,7 +300,7 @@ public sealed partial class DiaryController
             month = date.Month,
             day = date.Day,
             levelofSignal = finalLevel,
-            data = BuildDiaryDataPayload(baseLevel, finalLevel, needsFev1Confirm, BuildCompactRecordData(), dayReading?.fev1_record ?? -1f),
+            data = BuildDiaryDataPayload(baseLevel, finalLevel, needsFev1Confirm, answers.Compact, dayReading?.fev1_record ?? -1f),
             uploadedToServer = false,
         };
         UpsertRecord(record);
@@ -270,13 +312,14 @@ public sealed partial class DiaryController
         BuildHomeRecentDiaryWindow();
 
         if (baseLevel == 1 && isLinked) TryConfirmDiaryByDateWithFev1(date, dayReading!.levelofSignal, null, dayReading.timestamp);
-        if (editing)
+        if (answers.Editing)
         {
             var stored = FindRecord(date) ?? record;
             OpenRecordView(date, stored.levelofSignal, stored.data);
         }
 
-        if (needsFev1Confirm && !typed && !found) ShowMissingFev1Prompt();
+        if (needsFev1Confirm && !answers.Typed && !found) ShowMissingFev1Prompt();
+        return typedReading;
     }
 
     /// <summary>Closes without saving.</summary>
@@ -332,8 +375,6 @@ public sealed partial class DiaryController
         FEV1Controller.Instance?.OpenRecordInputForDate(Clock.Today);
     }
 
-    private static string Fev1MustBePositive() => Pick("FEV1 value must be greater than 0", "FEV1 值必須大於 0");
-
     private static List<ToggleWidget> Options(string name, int count, ToggleGroup? group = null) =>
         [.. Enumerable.Range(0, count).Select(i => new ToggleWidget($"{name}Toggle{i}") { Group = group })];
 
@@ -343,6 +384,13 @@ public sealed partial class DiaryController
     /// <summary>The typed name of "Other" when "Other" is the chosen option; empty otherwise.</summary>
     private static string ChosenOtherName(IReadOnlyList<ToggleWidget> options, TextWidget? label) =>
         GetSelectedSingleIndex(options) == options.Count - 1 && label != null && label.Text != OTHER_TEXT_DEFAULT ? label.Text : "";
+
+    /// <summary>The last symptom taken off takes the attack times and impacts asked about it along.</summary>
+    private void ClearAnswersOfNoSymptom()
+    {
+        if (CountSelected(symptomToggles) > 0) return;
+        foreach (var t in attackTimeToggles.Concat(impactToggles)) t.SetIsOnWithoutNotify(false);
+    }
 
     /// <summary>Opens the wizard on its first page for <paramref name="date"/>, with a record's answers when editing.</summary>
     private void ShowWizard(DateTime date, string titlePrefix, string? prefillData)
@@ -369,6 +417,7 @@ public sealed partial class DiaryController
     private void ArrangeWizard()
     {
         foreach (var page in recordStepPages) page.Parent = addRecordPopup;
+        foreach (var t in symptomToggles) t.OnValueChanged.AddListener(_ => ClearAnswersOfNoSymptom());
         IReadOnlyList<ToggleWidget>[] byPage = [symptomToggles, attackTimeToggles, impactToggles, preventerToggles, relieverToggles, triggerToggles];
         for (var p = 0; p < byPage.Length && p < recordStepPages.Count; p++)
         {

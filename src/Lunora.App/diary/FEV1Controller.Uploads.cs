@@ -174,7 +174,8 @@ public sealed partial class FEV1Controller
 
             var ok = false;
             var onceKey = $"fev1-{key}-{AppAuthManager.ThreeDecimals(reading.fev1_record)}";
-            yield return new Guarded(authManager.UploadUserAlertRecord(ALERT_RECORD_TYPE_FEV1, reading.levelofSignal, r => ok = r, onceKey), _ => ok = false);
+            DateTime? taken = FEV1Record.TryGetLocalDateTime(reading, Clock.LocalZone, out var local) ? local : null;
+            yield return new Guarded(authManager.UploadUserAlertRecord(ALERT_RECORD_TYPE_FEV1, reading.levelofSignal, r => ok = r, onceKey, taken), _ => ok = false);
             if (!ok) yield break;
             reading.alertUploadedToServer = true;
             SaveRecordsToLocal();

@@ -184,13 +184,22 @@ public sealed partial class FEV1Controller : Behaviour
     /// <summary>A typed number above the plausible range: refused with its own message rather than "must be greater than 0".</summary>
     public static bool IsAboveFev1Range(string? text) => TryReadNumber(text, out var value) && float.IsFinite(value) && value > MAX_FEV1_LITRES;
 
+    /// <summary>Why a typed reading that <see cref="TryParseFev1"/> refuses is refused, in the user's language.</summary>
+    public static string RefusedFev1Message(string? text) => IsAboveFev1Range(text)
+        ? Pick($"FEV1 value must be at most {MAX_FEV1_LITRES:0} L", $"FEV1 值不可多於 {MAX_FEV1_LITRES:0} 公升")
+        : Pick("FEV1 value must be greater than 0", "FEV1 值必須大於 0");
+
+    /// <summary>
+    /// A decimal point or a decimal comma, whatever the machine's culture ("2,7" and "2.7" are both 2.7 L:
+    /// no reading is large enough for a thousands separator), then the machine's own number format.
+    /// </summary>
     private static bool TryReadNumber(string? text, out float value)
     {
         value = 0;
         if (string.IsNullOrWhiteSpace(text)) return false;
         var t = text.Trim();
-        var parsed = float.TryParse(t, NumberStyles.Float, CultureInfo.CurrentCulture, out value)
-                     || float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
+        var parsed = float.TryParse(t.Replace(',', '.'), NumberStyles.Float, CultureInfo.InvariantCulture, out value)
+                     || float.TryParse(t, NumberStyles.Float, CultureInfo.CurrentCulture, out value);
         return parsed && !float.IsNaN(value);
     }
 
@@ -319,9 +328,7 @@ public sealed partial class FEV1Controller : Behaviour
 
         if (!TryParseFev1(text, out var value))
         {
-            MsgController.Show(IsAboveFev1Range(text)
-                ? Pick($"FEV1 value must be at most {MAX_FEV1_LITRES:0} L", $"FEV1 值不可多於 {MAX_FEV1_LITRES:0} 公升")
-                : Pick("FEV1 value must be greater than 0", "FEV1 值必須大於 0"));
+            MsgController.Show(RefusedFev1Message(text));
             return;
         }
 

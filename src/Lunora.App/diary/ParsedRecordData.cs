@@ -20,4 +20,19 @@ public sealed class ParsedRecordData
     public string preventerOther = "";
 
     public string relieverOther = "";
+
+    /// <summary>
+    /// The attack times and impacts a day can have: the wizard asks them only about its symptoms, so on a day
+    /// without a symptom they are left over from an earlier pass (a day edited to "no symptoms") and count as none.
+    /// </summary>
+    public ParsedRecordData WithoutAnswersOfNoSymptom()
+    {
+        if (symptom.Count == 0)
+        {
+            attack = [];
+            impact = [];
+        }
+
+        return this;
+    }
 }

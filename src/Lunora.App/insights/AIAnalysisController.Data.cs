@@ -263,11 +263,15 @@ public sealed partial class AIAnalysisController
         }
     }
 
-    /// <summary>Symptoms, attack times, triggers and the two medications of a "v2" compact record, read as the diary reads them.</summary>
+    /// <summary>
+    /// Symptoms, attack times, triggers and the two medications of a "v2" compact record, read as the diary's
+    /// record view shows them: a day without a symptom has no attack.
+    /// </summary>
     public static bool TryParseCompactSymptomAttack(string? compactData, out ParsedCompactSymptomAttack parsed)
     {
         parsed = new ParsedCompactSymptomAttack();
-        if (!DiaryDataFormat.TryParseCompactRecordData(compactData, out var answers)) return false;
+        if (!DiaryDataFormat.TryParseCompactRecordData(compactData, out var stored)) return false;
+        var answers = stored.WithoutAnswersOfNoSymptom();
         parsed.symptom = answers.symptom ?? [];
         parsed.attack = answers.attack ?? [];
         parsed.trigger = answers.trigger ?? [];

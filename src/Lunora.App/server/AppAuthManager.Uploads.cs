@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using Lunora.App.Diary;
+using Lunora.App.Shell;
 using Lunora.Platform.Json;
 using Lunora.Platform.Logging;
 using Lunora.Platform.Net;
@@ -31,9 +32,20 @@ public sealed partial class AppAuthManager
         return body.Append('}').ToString();
     }
 
-    /// <summary>The alert record body: each value under both of the keys servers have used for it.</summary>
-    public static string BuildAlertBody(int recordType, int signalLevel) =>
-        $"{{\"record_type\":{recordType},\"reccord_type\":{recordType},\"signal_level\":{signalLevel},\"signallevel\":{signalLevel},\"isProcessed\":0}}";
+    /// <summary>The member of the alert body that says when the reading or test that raised the alert was taken.</summary>
+    public const string ALERT_EVENT_TIME = "event_time";
+
+    /// <summary>
+    /// The alert record body: each value under both of the keys servers have used for it, then, when the
+    /// result's time is known, that local date-time as a member of its own (a server that does not know it
+    /// passes over it and keeps the upload time).
+    /// </summary>
+    public static string BuildAlertBody(int recordType, int signalLevel, DateTime? eventTime = null)
+    {
+        var body = $"{{\"record_type\":{recordType},\"reccord_type\":{recordType},\"signal_level\":{signalLevel},\"signallevel\":{signalLevel},\"isProcessed\":0";
+        if (eventTime is { } taken) body += $",\"{ALERT_EVENT_TIME}\":\"{LocalTime.Format(taken)}\"";
+        return body + "}";
+    }
 
     /// <summary>Rounded to three decimals, ties to even, written with exactly three and a decimal point.</summary>
     public static string ThreeDecimals(float value) =>
@@ -108,9 +120,10 @@ public sealed partial class AppAuthManager
 
     /// <summary>
     /// Sends one alert record. <paramref name="onceKey"/>, when given, names the result it is for, so a server
-    /// that got the alert but whose reply was lost keeps it once when it is sent again.
+    /// that got the alert but whose reply was lost keeps it once when it is sent again; <paramref name="eventTime"/>
+    /// is the local time the result was taken, so the clinic sees when it happened rather than when it arrived.
     /// </summary>
-    public IEnumerator UploadUserAlertRecord(int recordType, int signalLevel, Action<bool> onComplete, string? onceKey = null)
+    public IEnumerator UploadUserAlertRecord(int recordType, int signalLevel, Action<bool> onComplete, string? onceKey = null, DateTime? eventTime = null)
     {
         if (IsGuestModeActive())
         {
@@ -133,7 +146,7 @@ public sealed partial class AppAuthManager
             yield break;
         }
 
-        var body = BuildAlertBody(recordType, signalLevel);
+        var body = BuildAlertBody(recordType, signalLevel, eventTime);
         WebRequest? last = null;
         foreach (var operation in AlertOperations)
         {

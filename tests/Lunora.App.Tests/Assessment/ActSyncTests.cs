@@ -49,7 +49,8 @@ public sealed class ActSyncTests : IDisposable
         Assert.Equal(("POST", "application/json", "Bearer tok-7"), (upload.Method, upload.Header("Content-Type"), upload.Header("Authorization")));
         Assert.Null(upload.Header("X-Authorization"));
         Assert.Null(upload.Header("X-Access-Token"));
-        Assert.Equal("{\"record_type\":1,\"reccord_type\":1,\"signal_level\":2,\"signallevel\":2,\"isProcessed\":0}", peer.Requests[1].Body);
+        // The alert says when the test was taken, after the members every server knows.
+        Assert.Equal("{\"record_type\":1,\"reccord_type\":1,\"signal_level\":2,\"signallevel\":2,\"isProcessed\":0,\"event_time\":\"2025-03-14 10:00:00\"}", peer.Requests[1].Body);
         Assert.Equal("Bearer tok-7", peer.Requests[1].Header("Authorization"));
         var stored = Assert.Single(host.StoredResults());
         Assert.True(stored.uploadedToServer && stored.alertUploadedToServer);

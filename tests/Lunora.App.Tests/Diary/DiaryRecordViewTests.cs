@@ -1,4 +1,6 @@
 using Lunora.App.Diary;
+using Lunora.App.Insights;
+using Lunora.App.Insights.Report;
 using Lunora.App.Shell;
 using Lunora.App.Tests.Support;
 using Lunora.Platform.Json;
@@ -181,6 +183,49 @@ public sealed class DiaryRecordViewTests : IDisposable
         d.OnEditRecordClick();
         Assert.True(d.isEditingRecord);
         Assert.True(d.preventerToggles[1].IsOn);
+    }
+
+    [Fact]
+    public void A_day_edited_to_no_symptoms_keeps_no_attack_and_no_reader_counts_one()
+    {
+        var yesterday = Today.AddDays(-1);
+        // Yesterday had a daytime attack; the day before was stored by an older app with its attack time left over.
+        host.StoreDiary(Day(yesterday, 1, BuildV3("v2|s=0|t=0|i=1|p=0|r=-1|x=4", linkedTimestamp: 0, value: -1)),
+            Day(Today.AddDays(-2), 0, "v2|s=|t=1|i=2|p=-1|r=-1|x="));
+        var set = host.OpenAsGuest(english: true);
+        var d = set.Diary;
+        d.OpenRecordView(Today.AddDays(-2), 0, d.FindRecord(Today.AddDays(-2))!.data);
+        d.OnEditRecordClick();
+        Assert.DoesNotContain(d.attackTimeToggles.Concat(d.impactToggles), t => t.IsOn);
+        d.CloseAddRecordPopup();
+
+        d.OpenRecordView(yesterday, 1, d.FindRecord(yesterday)!.data);
+        d.OnEditRecordClick();
+        Assert.True(d.attackTimeToggles[0].IsOn);
+        d.symptomToggles[0].IsOn = false;
+        Assert.DoesNotContain(d.attackTimeToggles.Concat(d.impactToggles), t => t.IsOn);
+        // A symptom ticked again asks its attack time afresh.
+        d.symptomToggles[0].IsOn = true;
+        Assert.DoesNotContain(d.attackTimeToggles, t => t.IsOn);
+        d.symptomToggles[0].IsOn = false;
+        while (!d.finishStepBtn.IsActive) d.nextStepBtn.Click();
+        d.finishStepBtn.Click();
+
+        var stored = host.StoredDiary().records.Single(r => r.day == yesterday.Day);
+        Assert.Equal((0, "v2|s=|t=|i=|p=0|r=-1|x=4"), (stored.levelofSignal, DiaryController.ExtractCompactData(stored.data)));
+        Assert.Equal([0], Shown(d.resultAttackTimeObjects));
+
+        Assert.True(set.Analysis.TryBuildDailySymptomAttackPoints(AnalysisTimeCategory.SevenDays, out var points));
+        Assert.Equal(7, points.Count);
+        Assert.All(points, p => Assert.Equal(0, p.attackLevel));
+        var rows = RecordsCsv.DiaryRows(StoredHealthRecords.In(host.Prefs), Today.AddDays(-6), Today, isEng: true);
+        Assert.Equal([(0, 0), (0, 0)], rows.Select(r => (r.DaytimeAttack, r.NightAttack)));
+        var report = set.Report;
+        report.OpenReportPopup();
+        report.englishToggle.IsOn = true;
+        report.periodToggles[(int)ReportPeriod.Last30Days].IsOn = true;
+        var facts = report.BuildReport().Sections.SelectMany(s => s.Blocks).OfType<ReportFacts>().SelectMany(f => f.Rows).ToDictionary(r => r.Label, r => r.Value);
+        Assert.Equal(("2", "0", "0"), (facts["Days recorded"], facts["Days with a daytime attack"], facts["Days with a night-time attack"]));
     }
 
     private static string BuildV3(string compact, long linkedTimestamp, float value) => JsonMapper.ToJson(new DiaryDataV3

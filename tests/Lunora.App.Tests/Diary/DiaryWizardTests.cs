@@ -137,35 +137,126 @@ public sealed class DiaryWizardTests : IDisposable
             (reading.createDate, reading.timestamp));
     }
 
-    [Fact]
-    public void Without_a_predicted_value_a_typed_reading_is_refused_but_the_day_is_saved()
+    /// <summary>A guest of ten with a birthday, height and sex but no predicted FEV1, who records today on the diary page with a reading.</summary>
+    private MainPageSet RecordTodayWithoutPredictedValue(string typed)
     {
         var set = host.OpenAsGuest(predicted: 0f, english: true);
+        var player = set.Data.GetPlayer()!;
+        (player.height, player.sex) = (138f, Player.SEX_MALE);
+        set.Main.ChangeState(MainController.State.Diary);
         Record(set, Today, d =>
         {
             CoughAtNight(d);
-            d.diaryFev1InputField.Text = "2.5";
+            d.diaryFev1InputField.Text = typed;
         });
+        return set;
+    }
 
-        Assert.Equal("Please set the FEV1 predicted value before adding a new FEV1 record.", set.Message());
+    [Fact]
+    public void A_reading_typed_before_a_predicted_value_exists_waits_for_the_estimate_then_is_stored_and_linked()
+    {
+        var set = RecordTodayWithoutPredictedValue("2,7");
+
+        // The day is saved at once, waiting for its reading; the reading is kept while the profile asks.
+        var day = host.StoredDiary().records.Single();
+        Assert.Equal(1, day.levelofSignal);
+        Assert.True(DiaryController.IsPendingFev1ConfirmRecord(day));
         Assert.False(host.Prefs.HasKey(FEV1RecordCollection.FEV1_RECORDS_KEY));
-        Assert.Equal(1, host.StoredDiary().records.Single().levelofSignal);
         Assert.False(set.Diary.missingFev1PromptPopup.IsActive);
+        var profile = set.Profile;
+        Assert.True(profile.fev1RequiredPopup.IsActive);
+        const string waiting = "Your FEV1 reading of 2.7 L for 2025/03/14 is kept: it is stored as soon as you save a predicted value.";
+        Assert.Equal((true, waiting), (profile.fev1WaitingText.IsActive, profile.fev1WaitingText.Text));
+
+        // "Set it now": the editor with the estimate of the reference equations, one tap from the input.
+        profile.OnFev1RequiredPopupGoProfileClick();
+        Assert.Equal((MainController.State.Profile, true, true), (set.Main.currState, profile.fev1EditPopup.IsActive, profile.fev1WaitingText.IsActive));
+        Assert.True(profile.fev1UseSuggestionButton.Interactable);
+        profile.fev1UseSuggestionButton.Click();
+        var estimate = float.Parse(profile.fev1EditInput.Text, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(profile.fev1SuggestionText.Text, profile.fev1EditInput.Text + " L");
+        profile.OnFev1EditSaveClick();
+
+        var reading = host.StoredReadings().records.Single();
+        Assert.Equal((2.7f, estimate, "2025-03-14 10:00:00"), (reading.fev1_record, reading.fev1_predicted, reading.createDate));
+        var linked = host.StoredDiary().records.Single();
+        Assert.True(DiaryController.TryParseDiaryDataV3(linked.data, out var data));
+        Assert.Equal((Fev1ConfirmData.STATUS_CONFIRMED, reading.timestamp, 2.7f), (data.fev1Confirm!.status, data.fev1Confirm.linkedFev1Timestamp, data.fev1Confirm.fev1Record));
+        Assert.Equal(1, linked.levelofSignal);
+        Assert.Equal((MainController.State.Diary, "FEV1 record has been saved"), (set.Main.currState, set.Toast()));
+        Assert.False(profile.fev1WaitingText.IsActive);
+        Assert.False(profile.fev1EditPopup.IsActive);
     }
 
     [Theory]
-    [InlineData("0")]
-    [InlineData("abc")]
-    public void A_typed_reading_that_is_not_positive_keeps_the_wizard_open(string typed)
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_reading_whose_predicted_value_is_not_given_leaves_the_day_saved_and_says_how_to_add_it(bool laterOnTheReminder)
+    {
+        var set = RecordTodayWithoutPredictedValue("2.7");
+        var profile = set.Profile;
+        if (laterOnTheReminder)
+        {
+            profile.OnFev1RequiredPopupCloseClick();
+        }
+        else
+        {
+            profile.OnFev1RequiredPopupGoProfileClick();
+            profile.OnFev1EditClose();
+        }
+
+        Assert.Equal("Diary saved, but not its FEV1 reading of 2.7 L: a reading needs your predicted FEV1. Set it in your profile, then edit 2025/03/14 to add the reading.",
+            set.Message());
+        Assert.False(host.Prefs.HasKey(FEV1RecordCollection.FEV1_RECORDS_KEY));
+        Assert.Equal(1, host.StoredDiary().records.Single().levelofSignal);
+        Assert.False(profile.fev1WaitingText.IsActive);
+
+        // A predicted value saved afterwards stores nothing on its own: the user was told to add the reading.
+        profile.OnFev1EditClick();
+        profile.fev1EditInput.Text = "1.9";
+        profile.OnFev1EditSaveClick();
+        Assert.False(host.Prefs.HasKey(FEV1RecordCollection.FEV1_RECORDS_KEY));
+    }
+
+    [Theory]
+    [InlineData("0", "FEV1 value must be greater than 0")]
+    [InlineData("abc", "FEV1 value must be greater than 0")]
+    [InlineData("27", "FEV1 value must be at most 10 L")]
+    [InlineData("27,5", "FEV1 value must be at most 10 L")]
+    public void A_typed_reading_out_of_range_keeps_the_wizard_open_and_says_why(string typed, string message)
     {
         var set = host.OpenAsGuest(english: true);
         set.Diary.OpenAddRecordPopup(Today);
         set.Diary.diaryFev1InputField.Text = typed;
-        set.Diary.ConfirmAddRecord();
+        for (var guard = 0; !set.Diary.finishStepBtn.IsActive && guard < 10; guard++) set.Diary.nextStepBtn.Click();
+        set.Diary.finishStepBtn.Click();
 
-        Assert.Equal("FEV1 value must be greater than 0", set.Toast());
+        Assert.Equal(message, set.Toast());
         Assert.True(set.Diary.addRecordPopup.IsActive);
         Assert.False(host.Prefs.HasKey(DiaryController.RECORDS_KEY));
+    }
+
+    [Theory]
+    [InlineData("en-US", "2,7")]
+    [InlineData("en-US", "2.7")]
+    [InlineData("de-DE", "2,7")]
+    [InlineData("de-DE", "2.7")]
+    [InlineData("zh-HK", " 2,7 ")]
+    public void A_decimal_comma_or_point_means_the_same_reading_whatever_the_culture(string culture, string typed)
+    {
+        var saved = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo(culture);
+            var set = host.OpenAsGuest(predicted: 3f);
+            Record(set, Today.AddDays(-1), d => d.diaryFev1InputField.Text = typed);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = saved;
+        }
+
+        Assert.Equal(2.7f, host.StoredReadings().records.Single().fev1_record);
     }
 
     [Theory]

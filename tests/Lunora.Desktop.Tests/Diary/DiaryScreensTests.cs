@@ -117,4 +117,48 @@ public sealed class DiaryScreensTests
         ui.Step();
         AssertReadable(ui, english, "home-strip");
     }
+
+    [AvaloniaTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_reading_typed_before_a_predicted_value_waits_in_the_profile_popups_and_the_estimate_is_one_tap_away(bool english)
+    {
+        using var ui = new UiHost();
+        var set = ui.App.OpenAsGuest(predicted: 0f, english: english);
+        var player = set.Data.GetPlayer()!;
+        (player.height, player.sex) = (138f, Player.SEX_MALE);
+        // The home page's own reminder is not the one this is about.
+        set.Profile.CloseReminderPopups();
+        set.Main.ChangeState(MainController.State.Diary);
+        ui.Step();
+
+        ui.Click(ui.Find<Button>("AddTodayButton"));
+        ui.Step();
+        // No symptom: the attack-time and impact pages are skipped on the way to the reading.
+        for (var guard = 0; !ui.IsShown(ui.Find<Button>("WizardFinish")) && guard < 6; guard++)
+        {
+            ui.Click(ui.Find<Button>("WizardNext"));
+            ui.Step();
+        }
+
+        ui.Find<TextBox>("WizardFev1Input").Text = "2,7";
+        ui.Click(ui.Find<Button>("WizardFinish"));
+        ui.Step();
+        Assert.True(ui.IsShown(ui.Find<TextBlock>("Fev1RequiredWaiting")));
+        Assert.Contains("2.7", ui.Find<TextBlock>("Fev1RequiredWaiting").Text);
+        AssertReadable(ui, english, "diary-reading-waits");
+
+        ui.Click(ui.Find<Button>("Fev1RequiredGo"));
+        ui.Step();
+        Assert.True(ui.IsShown(ui.Find<TextBlock>("Fev1EditWaiting")));
+        Assert.True(ui.Find<Button>("UseSuggestion").IsEnabled);
+        AssertReadable(ui, english, "profile-fev1-for-reading");
+        ui.Click(ui.Find<Button>("UseSuggestion"));
+        ui.Click(ui.Find<Button>("PredictedFev1Save"));
+        ui.Step();
+
+        Assert.Equal(MainController.State.Diary, set.Main.currState);
+        Assert.Equal(2.7f, ui.App.StoredReadings().records.Single().fev1_record);
+        Assert.False(ui.IsShown<TextBlock>("Fev1EditWaiting"));
+    }
 }

@@ -1,0 +1,66 @@
+using System.Globalization;
+using Lunora.App.Assessment;
+using Lunora.App.Shell;
+
+namespace Lunora.App.Diary;
+
+/// <summary>
+/// A reading typed in the wizard before any predicted FEV1 exists: the day is saved at once, the reading is
+/// kept while the profile asks for the predicted value (its estimate one tap away), and once one is saved
+/// the reading is stored and the day linked to it as the wizard would have done. When the user gives up,
+/// the day stays saved without it and the message says so and how to add it.
+/// </summary>
+public sealed partial class DiaryController
+{
+    private HeldReading? heldReading;
+
+    /// <summary>The wizard's answers, the page it was opened on and whose they are (a logout meanwhile drops them).</summary>
+    private sealed record HeldReading(WizardDay Day, MainController.State Page, Player? Player);
+
+    private void HoldReadingUntilPredictedFev1(WizardDay day)
+    {
+        var player = DataController.inst?.GetPlayer();
+        if (ProfileController.instate is not { } profile)
+        {
+            ShowMsg(NotStoredText(day));
+            return;
+        }
+
+        heldReading = new HeldReading(day, MainController.instate?.currState ?? MainController.State.Diary, player);
+        profile.AskForPredictedFev1(string.Format(CultureInfo.InvariantCulture,
+            Pick("Your FEV1 reading of {0} L for {1} is kept: it is stored as soon as you save a predicted value.",
+                "你在 {1} 輸入的 FEV1 讀數 {0} 公升已保留：儲存 FEV1 預測值後便會記錄。"), Litres(day.TypedValue), FormatDay(day.Date)),
+            OnPredictedFev1Answered);
+    }
+
+    private void OnPredictedFev1Answered(bool saved)
+    {
+        if (heldReading is not { } held) return;
+        heldReading = null;
+        if (DataController.inst?.GetPlayer() is not { } player || player != held.Player) return;
+        if (!saved)
+        {
+            ShowMsg(NotStoredText(held.Day));
+            return;
+        }
+
+        // Back where the day was recorded, which then shows it as a save there would have.
+        if (MainController.instate is { } main && main.currState != held.Page) main.ChangeState(held.Page);
+        switch (StoreDay(held.Day))
+        {
+            case TypedReading.Stored:
+                ShowMsg(Pick("FEV1 record has been saved", "FEV1 記錄已保存"));
+                break;
+            case TypedReading.WaitsForPredicted:
+                ShowMsg(NotStoredText(held.Day));
+                break;
+        }
+    }
+
+    private static string NotStoredText(WizardDay day) => string.Format(CultureInfo.InvariantCulture,
+        Pick("Diary saved, but not its FEV1 reading of {0} L: a reading needs your predicted FEV1. Set it in your profile, then edit {1} to add the reading.",
+            "日記已儲存，但未有記錄 FEV1 讀數 {0} 公升：讀數需要 FEV1 預測值。請先在個人資料設定，再修改 {1} 的記錄加入讀數。"),
+        Litres(day.TypedValue), FormatDay(day.Date));
+
+    private static string Litres(float value) => value.ToString("0.###", CultureInfo.InvariantCulture);
+}
