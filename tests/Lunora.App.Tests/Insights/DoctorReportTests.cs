@@ -221,14 +221,34 @@ public sealed class DoctorReportTests : IDisposable
         Assert.Equal(before, File.ReadAllBytes(diaryPath));
     }
 
-    [Fact]
-    public void An_act_export_reads_back_and_nothing_is_chosen_means_no_dialog()
+    [Theory]
+    [InlineData(true, "Well Controlled", "Moderate Control", "Poor Control", "Child and caregiver", "Single person")]
+    [InlineData(false, "控制良好", "中度控制", "控制欠佳", "兒童及照顧者", "個人")]
+    public void Act_results_print_out_of_their_own_forms_highest_total_in_the_result_pages_words(bool english, string good, string moderate, string poor, string child, string single)
+    {
+        using var host = new TestHost();
+        host.OpenWithHistory(english: !english);
+        var path = Path.Combine(folder, "act.pdf");
+        MakeReport(host, path, english, ReportPeriod.Last3Months);
+
+        // One row a result: its date, its total out of its form's highest, its level, its form.
+        var text = Poppler("pdftotext", "-layout", path, "-");
+        string Row(int daysAgo, string score, string level, string form) => $@"{Iso(Today.AddDays(-daysAgo))}\s+{score}\s+{level}\s+{form}";
+        Assert.Matches(Row(5, "21 / 27", good, child), text);
+        Assert.Matches(Row(35, "18 / 25", moderate, single), text);
+        Assert.Matches(Row(65, "14 / 27", poor, child), text);
+    }
+
+    [Theory]
+    [InlineData(true, "Well Controlled", "Moderate Control", "Poor Control", "child and caregiver", "single person")]
+    [InlineData(false, "控制良好", "中度控制", "控制欠佳", "兒童及照顧者", "個人")]
+    public void An_act_export_reads_back_with_each_forms_highest_total_and_nothing_chosen_means_no_dialog(bool english, string good, string moderate, string poor, string child, string single)
     {
         using var host = new TestHost();
         var main = host.OpenWithHistory(english: true);
         var report = main.Report;
         report.OpenReportPopup();
-        report.englishToggle.IsOn = true;
+        (english ? report.englishToggle : report.chineseToggle).IsOn = true;
         report.periodToggles[(int)ReportPeriod.All].IsOn = true;
         report.csvDiaryToggle.IsOn = false;
         report.csvFev1Toggle.IsOn = false;
@@ -236,10 +256,15 @@ public sealed class DoctorReportTests : IDisposable
         report.exportCsvButton.Click();
         host.Step(2);
 
-        using var stream = File.OpenRead(report.lastWrittenFiles.Single());
+        var path = report.lastWrittenFiles.Single();
+        Assert.StartsWith("date_time,score,max_score,level,level_text,form\r\n", File.ReadAllText(path));
+        using var stream = File.OpenRead(path);
         var rows = RecordsCsv.Read<ActCsvRow>(stream);
-        Assert.Equal([24, 20, 18, 22], rows.Select(r => r.Score));
-        Assert.Equal(["Safe", "Safe", "Caution", "Safe"], rows.Select(r => r.LevelText));
+        Assert.Equal([24, 14, 18, 21], rows.Select(r => r.Score));
+        Assert.Equal([25, 27, 25, 27], rows.Select(r => r.MaxScore));
+        Assert.Equal([0, 2, 1, 0], rows.Select(r => r.Level));
+        Assert.Equal([good, poor, moderate, good], rows.Select(r => r.LevelText));
+        Assert.Equal([single, child, single, child], rows.Select(r => r.Form));
         Assert.Equal(Today.AddDays(-95).AddHours(20).ToString("yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture), rows[0].DateTime);
 
         report.csvActToggle.IsOn = false;
@@ -287,6 +312,8 @@ public sealed class DoctorReportTests : IDisposable
         ReportTable t => t.Header.Concat(t.Rows.SelectMany(r => r)),
         _ => [],
     });
+
+    private static string Iso(DateTime day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     private static Fev1Limits ExpectedLimits(DateTime day) =>
         new Fev1Patient(true, new DateTime(2014, 9, 1), 140, Fev1Equation.Gli2012SouthEastAsian).LimitsOn(new Lunora.Platform.Services.EmbeddedResourceLoader(typeof(PageSets).Assembly), day)!;
