@@ -6,8 +6,9 @@ cd "$(dirname "$0")"
 
 # Headless screenshots need the Hong Kong Chinese font; the window smoke test needs a virtual display;
 # the marker tracking's OpenCV needs GTK 3; the desktop notification tests start a session bus of their own;
-# the report tests read the PDF back with poppler's tools.
-ensure_packages fonts-noto-cjk xvfb xauth libgtk-3-0 dbus-daemon poppler-utils || echo "Some tests may fail without these packages."
+# the report tests read the PDF back with poppler's tools and with pypdf, which takes the text from the fonts'
+# Unicode maps alone.
+ensure_packages fonts-noto-cjk xvfb xauth libgtk-3-0 dbus-daemon poppler-utils python3-pypdf || echo "Some tests may fail without these packages."
 # The video player's tests decode our demo videos with LibVLC; without it they are skipped.
 ensure_packages libvlc-dev vlc-plugin-base || echo "Without libvlc the video playback tests are skipped."
 

@@ -45,7 +45,7 @@ public class ReportBench : TenYearsGuest
         using var output = new MemoryStream();
         RecordsCsv.Write(RecordsCsv.DiaryRows(records, from, DateTime.Today, isEng: false), output);
         RecordsCsv.Write(RecordsCsv.Fev1Rows(records, from, DateTime.Today, TimeZoneInfo.Local, Set.Shell.Data.GetPlayer(), Engine.Services.Resources, isEng: false), output);
-        RecordsCsv.Write(RecordsCsv.ActRows(records, from, DateTime.Today, isEng: false), output);
+        RecordsCsv.Write(RecordsCsv.ActRows(records, from, DateTime.Today, Set.Part<AssessmentFeature>().Act, isEng: false), output);
         return output.Length;
     }
 }

@@ -92,7 +92,7 @@ public sealed partial class ACTController
             var item = historyItems.Instantiate();
             var level = Math.Clamp(record.levelOfSignal, 0, 2);
             item.dateText.Text = at == DateTime.MinValue ? "--" : at.ToString("yyyy/MM/dd HH:mm", CultureInfo.InvariantCulture);
-            item.scoreText.Text = record.totalScore.ToString(CultureInfo.InvariantCulture) + "/" + MaxScoreOf((ACTFlowType)Math.Clamp(record.flowType, 0, 1)).ToString(CultureInfo.InvariantCulture);
+            item.scoreText.Text = record.totalScore.ToString(CultureInfo.InvariantCulture) + "/" + MaxScoreOf(FlowOf(record)).ToString(CultureInfo.InvariantCulture);
             item.levelText.Text = LevelText(level);
             item.levelText.Color = GetSignalColor(signalLevelColors, level);
             item.pendingText.Text = Pick("Not yet sent", "尚未上傳");

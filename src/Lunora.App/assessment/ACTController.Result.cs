@@ -118,6 +118,9 @@ public sealed partial class ACTController
         ? CalculateSectionMaxScore(singleQuestionBank)
         : CalculateSectionMaxScore(childQuestionBank) + CalculateSectionMaxScore(caregiverQuestionBank);
 
+    /// <summary>The form a stored result was taken in; a value outside the two forms counts as the first.</summary>
+    public static ACTFlowType FlowOf(ACTRecord record) => (ACTFlowType)Math.Clamp(record.flowType, 0, 1);
+
     public static int ScoreToSignalLevel(int totalScore) =>
         totalScore >= GOOD_CONTROL_MIN ? 0 : totalScore < MODERATE_CONTROL_MIN ? 2 : 1;
 
@@ -130,8 +133,11 @@ public sealed partial class ACTController
     public static string JoinAnswerIndices(IEnumerable<int>? answers) =>
         answers == null ? "" : string.Join(",", answers.Select(a => a.ToString(CultureInfo.InvariantCulture)));
 
+    /// <summary>The words the result page, the history and the report give a result's level.</summary>
+    public static readonly LevelWords ResultWords = SignalLevelLook.HealthCentreWords;
+
     /// <summary>The level's words as the result page shows them.</summary>
-    public static string LevelText(int level) => SignalLevelLook.HealthCentreWords.For(level);
+    public static string LevelText(int level) => ResultWords.For(level);
 
     public static string LevelDetailTitle(int level) => level switch
     {

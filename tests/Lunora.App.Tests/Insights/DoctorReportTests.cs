@@ -9,7 +9,7 @@ using static Lunora.App.Tests.Support.DiaryScenario;
 
 namespace Lunora.App.Tests.Insights;
 
-/// <summary>The report for the doctor as a PDF, read back with poppler's tools, and the CSV export read back with CsvHelper.</summary>
+/// <summary>The report for the doctor as a PDF, read back with poppler's tools and pypdf, and the CSV export read back with CsvHelper.</summary>
 public sealed class DoctorReportTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("lunora-report-").FullName;
@@ -37,11 +37,11 @@ public sealed class DoctorReportTests : IDisposable
         if (Directory.Exists(pictures)) Directory.Delete(pictures, recursive: true);
         Directory.CreateDirectory(pictures);
         File.Copy(path, Path.Combine(pictures, "report.pdf"));
-        Poppler("pdftoppm", "-png", "-r", "60", path, Path.Combine(pictures, "page"));
+        Run("pdftoppm", "-png", "-r", "60", path, Path.Combine(pictures, "page"));
         var pages = Directory.GetFiles(pictures, "page*.png");
         Assert.True(pages.Length >= 2, "the report runs over more than one page");
 
-        var text = Poppler("pdftotext", "-layout", path, "-");
+        var text = Run("pdftotext", "-layout", path, "-");
         foreach (var word in words) Assert.Contains(word, text);
         // The patient, the period's figures, the medicines and the plan, all present.
         Assert.Contains(ReportScenario.Nickname, text);
@@ -58,12 +58,35 @@ public sealed class DoctorReportTests : IDisposable
 
         // Every font is embedded with its characters (the CJK font's outlines go in as Type 3 glyphs), and the
         // font had a glyph for every character drawn.
-        var fonts = Poppler("pdffonts", path).Split('\n').Skip(2).Where(l => l.Trim().Length > 0).ToList();
+        var fonts = Run("pdffonts", path).Split('\n').Skip(2).Where(l => l.Trim().Length > 0).ToList();
         Assert.NotEmpty(fonts);
         Assert.All(fonts, f => Assert.Matches(@"\s+yes\s+(yes|no)\s+yes\s+\d+", f));
         Assert.DoesNotContain(host.Log, l => l.Contains("no glyph"));
 
         Assert.Contains(english ? $"Page {pages.Length} of {pages.Length}" : $"第 {pages.Length} 頁，共 {pages.Length} 頁", text);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_pdf_text_copies_out_as_drawn_where_the_font_gives_one_glyph_to_several_characters(bool english)
+    {
+        // Common characters that share their glyph with a radical (日 and ⽇ …), and two look-alikes pasted from
+        // other documents, drawn with the same glyphs: the radical ⽇ and the compatibility form of 行 (U+FA08).
+        // Each must come out as it went in.
+        const string note = "每日一至二次，用口吸入；女童身高每月量，欠佳時請人按目錄第二頁的方法行事（抄本：⽇誌，\uFA08事）";
+        Assert.All("日月人女身高方行頁一二口欠用目⽇\uFA08", ch => Assert.Contains(ch, note));
+        using var host = new TestHost();
+        host.OpenWithHistory(english: english, preventerNote: note);
+        var path = Path.Combine(folder, "copy.pdf");
+        MakeReport(host, path, english, ReportPeriod.Last30Days);
+        var document = Report(host, english, ReportPeriod.Last30Days);
+
+        var drawn = DrawnTexts(document).ToList();
+        var copied = Squeezed(PypdfText(path));
+        foreach (var text in drawn) Assert.Contains(Squeezed(text), copied);
+        // No radical or compatibility form comes out unless it was drawn.
+        Assert.All(copied.Where(ch => ch is >= '\u2E80' and <= '\u2FDF' or >= '\uF900' and <= '\uFAFF'), radical => Assert.Contains(radical, string.Concat(drawn)));
     }
 
     [Fact]
@@ -221,14 +244,34 @@ public sealed class DoctorReportTests : IDisposable
         Assert.Equal(before, File.ReadAllBytes(diaryPath));
     }
 
-    [Fact]
-    public void An_act_export_reads_back_and_nothing_is_chosen_means_no_dialog()
+    [Theory]
+    [InlineData(true, "Well Controlled", "Moderate Control", "Poor Control", "Child and caregiver", "Single person")]
+    [InlineData(false, "控制良好", "中度控制", "控制欠佳", "兒童及照顧者", "個人")]
+    public void Act_results_print_out_of_their_own_forms_highest_total_in_the_result_pages_words(bool english, string good, string moderate, string poor, string child, string single)
+    {
+        using var host = new TestHost();
+        host.OpenWithHistory(english: !english);
+        var path = Path.Combine(folder, "act.pdf");
+        MakeReport(host, path, english, ReportPeriod.Last3Months);
+
+        // One row a result: its date, its total out of its form's highest, its level, its form.
+        var text = Run("pdftotext", "-layout", path, "-");
+        string Row(int daysAgo, string score, string level, string form) => $@"{Iso(Today.AddDays(-daysAgo))}\s+{score}\s+{level}\s+{form}";
+        Assert.Matches(Row(5, "21 / 27", good, child), text);
+        Assert.Matches(Row(35, "18 / 25", moderate, single), text);
+        Assert.Matches(Row(65, "14 / 27", poor, child), text);
+    }
+
+    [Theory]
+    [InlineData(true, "Well Controlled", "Moderate Control", "Poor Control", "child and caregiver", "single person")]
+    [InlineData(false, "控制良好", "中度控制", "控制欠佳", "兒童及照顧者", "個人")]
+    public void An_act_export_reads_back_with_each_forms_highest_total_and_nothing_chosen_means_no_dialog(bool english, string good, string moderate, string poor, string child, string single)
     {
         using var host = new TestHost();
         var main = host.OpenWithHistory(english: true);
         var report = main.Report;
         report.OpenReportPopup();
-        report.englishToggle.IsOn = true;
+        (english ? report.englishToggle : report.chineseToggle).IsOn = true;
         report.periodToggles[(int)ReportPeriod.All].IsOn = true;
         report.csvDiaryToggle.IsOn = false;
         report.csvFev1Toggle.IsOn = false;
@@ -236,10 +279,15 @@ public sealed class DoctorReportTests : IDisposable
         report.exportCsvButton.Click();
         host.Step(2);
 
-        using var stream = File.OpenRead(report.lastWrittenFiles.Single());
+        var path = report.lastWrittenFiles.Single();
+        Assert.StartsWith("date_time,score,max_score,level,level_text,form\r\n", File.ReadAllText(path));
+        using var stream = File.OpenRead(path);
         var rows = RecordsCsv.Read<ActCsvRow>(stream);
-        Assert.Equal([24, 20, 18, 22], rows.Select(r => r.Score));
-        Assert.Equal(["Safe", "Safe", "Caution", "Safe"], rows.Select(r => r.LevelText));
+        Assert.Equal([24, 14, 18, 21], rows.Select(r => r.Score));
+        Assert.Equal([25, 27, 25, 27], rows.Select(r => r.MaxScore));
+        Assert.Equal([0, 2, 1, 0], rows.Select(r => r.Level));
+        Assert.Equal([good, poor, moderate, good], rows.Select(r => r.LevelText));
+        Assert.Equal([single, child, single, child], rows.Select(r => r.Form));
         Assert.Equal(Today.AddDays(-95).AddHours(20).ToString("yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture), rows[0].DateTime);
 
         report.csvActToggle.IsOn = false;
@@ -280,6 +328,13 @@ public sealed class DoctorReportTests : IDisposable
         return report.BuildReport();
     }
 
+    /// <summary>Every text the report draws from its document: the title and heading, the sections' blocks and the calendar's words.</summary>
+    private static IEnumerable<string> DrawnTexts(ReportDocument document) =>
+        new[] { document.Title, document.Footnote }.Concat(document.Heading.SelectMany(h => new[] { h.Label, h.Value })).Concat(document.Sections.Select(s => s.Title)).Concat(Texts(document))
+            .Concat(document.Sections.SelectMany(s => s.Blocks).OfType<ReportCalendar>().SelectMany(c => c.Months.Select(m => m.Title).Concat(c.LevelWords).Concat(c.WeekdayInitials).Append(c.NoRecordWord)));
+
+    private static string Squeezed(string text) => string.Concat(text.Where(ch => !char.IsWhiteSpace(ch)));
+
     private static IEnumerable<string> Texts(ReportDocument document) => document.Sections.SelectMany(s => s.Blocks).SelectMany(b => b switch
     {
         ReportFacts f => f.Rows.SelectMany(r => new[] { r.Label, r.Value }),
@@ -288,12 +343,19 @@ public sealed class DoctorReportTests : IDisposable
         _ => [],
     });
 
+    private static string Iso(DateTime day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
     private static Fev1Limits ExpectedLimits(DateTime day) =>
         new Fev1Patient(true, new DateTime(2014, 9, 1), 140, Fev1Equation.Gli2012SouthEastAsian).LimitsOn(new Lunora.Platform.Services.EmbeddedResourceLoader(typeof(PageSets).Assembly), day)!;
 
-    private static string Poppler(string tool, params string[] args)
+    /// <summary>The text of every page as pypdf reads it: from the fonts' Unicode maps alone, nothing normalised.</summary>
+    private static string PypdfText(string path) =>
+        // Debian's python3-pypdf belongs to the system's Python, which another Python on the path would not see.
+        Run("/usr/bin/python3", "-c", "import sys, pypdf; sys.stdout.buffer.write(''.join(p.extract_text() for p in pypdf.PdfReader(sys.argv[1]).pages).encode())", path);
+
+    private static string Run(string tool, params string[] args)
     {
-        var info = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true };
+        var info = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, StandardOutputEncoding = System.Text.Encoding.UTF8 };
         foreach (var a in args) info.ArgumentList.Add(a);
         using var process = Process.Start(info)!;
         var output = process.StandardOutput.ReadToEnd();

@@ -7,7 +7,8 @@ namespace Lunora.App.Tests.Support;
 
 /// <summary>
 /// A boy of ten (born 2014-09-01, 140 cm) with 100 days of diary up to <see cref="DiaryScenario.Today"/>, a
-/// reading every fourth day (one far below his limit of normal), an ACT result a month and two medicines.
+/// reading every fourth day (one far below his limit of normal), an ACT result a month (in both forms, one of
+/// each level) and two medicines.
 /// </summary>
 public static class ReportScenario
 {
@@ -17,7 +18,7 @@ public static class ReportScenario
     /// <summary>The reading of 8 days ago, well below the LLN of about 1.50 L.</summary>
     public const float LowReading = 1.2f;
 
-    public static MainPageSet OpenWithHistory(this TestHost host, bool english = false, string sex = Player.SEX_MALE, string nickname = Nickname)
+    public static MainPageSet OpenWithHistory(this TestHost host, bool english = false, string sex = Player.SEX_MALE, string nickname = Nickname, string preventerNote = "With spacer")
     {
         var player = new Player
         {
@@ -26,7 +27,7 @@ public static class ReportScenario
             {
                 medications =
                 [
-                    new Medication { category = 1, name = "Flixotide", dosage = "125mcg", frequency = 2, note = "With spacer" },
+                    new Medication { category = 1, name = "Flixotide", dosage = "125mcg", frequency = 2, note = preventerNote },
                     new Medication { category = 2, name = "Ventolin", dosage = "2puff", frequency = 8 },
                 ],
             },
@@ -36,9 +37,16 @@ public static class ReportScenario
         host.StoreDiary([.. Enumerable.Range(0, Days).Select(DiaryDay)]);
         host.StoreReadings([.. Enumerable.Range(0, Days).Where(d => d % 4 == 0).Select(d => Reading(ReadingOn(d), Today.AddDays(-d).AddHours(9),
             Lunora.App.Diary.FEV1Controller.DetermineFev1Level(Lunora.App.Diary.FEV1Controller.ChangePercentage(ReadingOn(d), 1.9f)), predicted: 1.9f))]);
-        host.StoreActs([.. new[] { (5, 22), (35, 18), (65, 20), (95, 24) }.Select(x => InsightsScenario.Act(x.Item2, Today.AddDays(-x.Item1).AddHours(20), x.Item2 < 20 ? 1 : 0))]);
+        host.StoreActs([.. Acts.Select(a => new ACTRecord
+        {
+            flowType = (int)a.Flow, totalScore = a.Score, levelOfSignal = ACTController.ScoreToSignalLevel(a.Score), createDate = LocalTime.Format(Today.AddDays(-a.DaysAgo).AddHours(20)),
+        })]);
         return host.OpenMain();
     }
+
+    /// <summary>The ACT results, newest first: the child-and-caregiver form is out of 27, the single one out of 25.</summary>
+    public static readonly (int DaysAgo, int Score, ACTFlowType Flow)[] Acts =
+        [(5, 21, ACTFlowType.Under12Dual), (35, 18, ACTFlowType.Age12OrAbove), (65, 14, ACTFlowType.Under12Dual), (95, 24, ACTFlowType.Age12OrAbove)];
 
     /// <summary>The reading of <paramref name="daysAgo"/> days ago.</summary>
     public static float ReadingOn(int daysAgo) => daysAgo == 8 ? LowReading : daysAgo % 8 == 0 ? 1.7f : 1.6f;

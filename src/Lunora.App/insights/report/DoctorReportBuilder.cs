@@ -10,7 +10,8 @@ namespace Lunora.App.Insights.Report;
 /// <summary>What a report is made from: the user's choice, the stored records as the analysis reads them, and the pages that know the rest.</summary>
 public sealed record ReportInputs(
     ReportTexts Texts, ReportPeriod Period, DateTime Today, TimeZoneInfo Zone, IResourceLoader Resources, Player? Player,
-    StoredHealthRecords Records, AIAnalysisController Analysis, AIHealthCenterController? HealthCentre, AsthmaActionPlanController? Plan);
+    StoredHealthRecords Records, AIAnalysisController Analysis, AIHealthCenterController? HealthCentre, AsthmaActionPlanController? Plan,
+    ACTController? Act);
 
 /// <summary>
 /// The report for the doctor, section by section, from the stored records of the chosen period: the patient,
@@ -230,10 +231,12 @@ public sealed class DoctorReportBuilder
         if (results.Count == 0) return new ReportSection(t["actSection"], [new ReportText(t["noAct"])]);
         results.Sort((x, y) => x.Date.CompareTo(y.Date));
         var shown = results.Skip(Math.Max(0, results.Count - MAX_ACT_ROWS)).ToList();
+        // Each result out of its own form's highest total, in the words of the ACT result page.
         var rows = shown.Select(x => (IReadOnlyList<string>)
         [
-            Iso(x.Date), Count(x.Record.totalScore) + " / 25", SignalLevelLook.AnalysisWords.For(x.Record.levelOfSignal, isEng),
-            x.Record.flowType == 0 ? t["childForm"] : t["singleForm"],
+            Iso(x.Date), Count(x.Record.totalScore) + (input.Act is { } act ? " / " + Count(act.MaxScoreOf(ACTController.FlowOf(x.Record))) : ""),
+            ACTController.ResultWords.For(x.Record.levelOfSignal, isEng),
+            ACTController.FlowOf(x.Record) == ACTFlowType.Under12Dual ? t["childForm"] : t["singleForm"],
         ]).ToList();
         List<ReportBlock> blocks = [new ReportTable([t["date"], t["score"], t["level"], t["form"]], [1, 1, 1, 1.4f], rows)];
         if (shown.Count < results.Count) blocks.Add(new ReportText(Shown(shown.Count, results.Count), Soft: true));

@@ -114,7 +114,7 @@ public sealed class DoctorReportController : Behaviour
     public ReportDocument BuildReport() => DoctorReportBuilder.Build(new ReportInputs(
         Texts(ReportInEnglish), SelectedPeriod, Clock.Today, Clock.LocalZone, Services.Resources, DataController.inst?.GetPlayer(),
         StoredHealthRecords.In(Services.Prefs), analysis ?? AIAnalysisController.inst ?? throw new InvalidOperationException("The report needs the analysis of the page set."), AIHealthCenterController.inst,
-        AsthmaActionPlanController.inst));
+        AsthmaActionPlanController.inst, ACTController.inst));
 
     private IEnumerator MakePdf()
     {
@@ -178,7 +178,7 @@ public sealed class DoctorReportController : Behaviour
             {
                 (csvDiaryToggle, "diary", s => RecordsCsv.Write(RecordsCsv.DiaryRows(records, from, today, isEng), s)),
                 (csvFev1Toggle, "fev1", s => RecordsCsv.Write(RecordsCsv.Fev1Rows(records, from, today, Clock.LocalZone, DataController.inst?.GetPlayer(), Services.Resources, isEng), s)),
-                (csvActToggle, "act", s => RecordsCsv.Write(RecordsCsv.ActRows(records, from, today, isEng), s)),
+                (csvActToggle, "act", s => RecordsCsv.Write(RecordsCsv.ActRows(records, from, today, ACTController.inst, isEng), s)),
             };
             var written = new List<string>();
             foreach (var (toggle, kind, write) in files.Where(f => f.Toggle.IsOn))

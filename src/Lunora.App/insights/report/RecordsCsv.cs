@@ -40,12 +40,13 @@ public sealed partial class Fev1CsvRow
     [CsvColumn("equation")] public string Equation { get; set; } = "";
 }
 
-/// <summary>One ACT result of the CSV export.</summary>
+/// <summary>One ACT result of the CSV export; the highest total is that of the result's form, empty when the ACT page is missing.</summary>
 [CsvRecord]
 public sealed partial class ActCsvRow
 {
     [CsvColumn("date_time")] public string DateTime { get; set; } = "";
     [CsvColumn("score")] public int Score { get; set; }
+    [CsvColumn("max_score")] public int? MaxScore { get; set; }
     [CsvColumn("level")] public int Level { get; set; }
     [CsvColumn("level_text")] public string LevelText { get; set; } = "";
     [CsvColumn("form")] public string Form { get; set; } = "";
@@ -111,7 +112,7 @@ public static class RecordsCsv
         return [.. rows.OrderBy(x => x.Key).Select(x => x.Row)];
     }
 
-    public static List<ActCsvRow> ActRows(StoredHealthRecords records, DateTime from, DateTime to, bool isEng)
+    public static List<ActCsvRow> ActRows(StoredHealthRecords records, DateTime from, DateTime to, ACTController? act, bool isEng)
     {
         if (!records.TryGetAct(out var results)) return [];
         var rows = new List<(DateTime Date, ActCsvRow Row)>();
@@ -122,9 +123,10 @@ public static class RecordsCsv
             {
                 DateTime = date.ToString("yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture),
                 Score = r.totalScore,
+                MaxScore = act?.MaxScoreOf(ACTController.FlowOf(r)),
                 Level = r.levelOfSignal,
-                LevelText = SignalLevelLook.AnalysisWords.For(r.levelOfSignal, isEng),
-                Form = r.flowType == 0 ? (isEng ? "child and caregiver" : "兒童及照顧者") : (isEng ? "single person" : "個人"),
+                LevelText = ACTController.ResultWords.For(r.levelOfSignal, isEng),
+                Form = ACTController.FlowOf(r) == ACTFlowType.Under12Dual ? (isEng ? "child and caregiver" : "兒童及照顧者") : (isEng ? "single person" : "個人"),
             }));
         }
 

@@ -40,8 +40,23 @@ public static class ReportPdf
             return false;
         }
 
-        var layout = new Layout(regular, bold);
+        using var typefaces = new ReportTypefaces(regular, bold);
+        var layout = new Layout(typefaces);
         layout.Lay(document);
+        void DrawPage(SKCanvas canvas, int i)
+        {
+            foreach (var draw in layout.Pages[i]) draw(canvas);
+            var footer = string.Format(CultureInfo.InvariantCulture, document.PageFormat, i + 1, layout.Pages.Count) + "   ·   " + document.Heading[^1].Value;
+            layout.DrawText(canvas, footer, PageWidth / 2, FooterY, Small, Soft, center: true);
+        }
+
+        // Drawn once on nothing, the pages tell the typefaces which characters each glyph stands for.
+        using (var nothing = new SKNoDrawCanvas((int)PageWidth, (int)PageHeight))
+        {
+            for (var i = 0; i < layout.Pages.Count; i++) DrawPage(nothing, i);
+        }
+
+        typefaces.Seal();
         var metadata = new SKDocumentPdfMetadata { Title = document.Title, Creator = "Lunora", Producer = "Lunora", RasterDpi = 300 };
         using var pdf = SKDocument.CreatePdf(output, metadata);
         if (pdf == null)
@@ -52,10 +67,7 @@ public static class ReportPdf
 
         for (var i = 0; i < layout.Pages.Count; i++)
         {
-            var canvas = pdf.BeginPage(PageWidth, PageHeight);
-            foreach (var draw in layout.Pages[i]) draw(canvas);
-            var footer = string.Format(CultureInfo.InvariantCulture, document.PageFormat, i + 1, layout.Pages.Count) + "   ·   " + document.Heading[^1].Value;
-            layout.DrawText(canvas, footer, PageWidth / 2, FooterY, Small, Soft, center: true);
+            DrawPage(pdf.BeginPage(PageWidth, PageHeight), i);
             pdf.EndPage();
         }
 
@@ -64,7 +76,7 @@ public static class ReportPdf
     }
 
     /// <summary>Places the blocks top to bottom, starting a new page whenever the next piece does not fit.</summary>
-    private sealed class Layout(SKTypeface regular, SKTypeface bold)
+    private sealed class Layout(ReportTypefaces faces)
     {
         private const float Width = PageWidth - 2 * Margin, Bottom = PageHeight - 48;
         private float y = Margin;
@@ -295,41 +307,47 @@ public static class ReportPdf
         private void Add(Action<SKCanvas> draw) => Page.Add(draw);
 
         /// <summary>
-        /// Draws a line of text as glyphs that carry their own characters: a CJK font gives one glyph to several
-        /// characters (小 and the radical ⼩), and without the characters a PDF reader would copy out the wrong one.
+        /// Draws a line of text, each glyph in the face whose Unicode map names the character it is drawn for
+        /// (see <see cref="ReportTypefaces"/>), a run per face. The runs carry their characters as well, which
+        /// readers that honour them copy out should a face have kept its own map.
         /// </summary>
         public void DrawText(SKCanvas c, string text, float x, float baseline, float size, SKColor color, bool isBold = false, bool center = false)
         {
             if (string.IsNullOrEmpty(text)) return;
-            using var font = new SKFont(isBold ? bold : regular, size) { Subpixel = true };
+            using var font = new SKFont(faces.Face(isBold), size) { Subpixel = true };
             using var paint = new SKPaint { Color = color, IsAntialias = true };
             var glyphs = font.GetGlyphs(text);
             if (Array.IndexOf(glyphs, (ushort)0) is var missing and >= 0) AppLog.Warning($"⚠️ The report's font has no glyph for a character of \"{text}\" (at {missing}).");
             var left = center ? x - font.MeasureText(text) / 2 : x;
             var positions = font.GetGlyphPositions(glyphs, new SKPoint(left, baseline));
-            var utf8 = System.Text.Encoding.UTF8.GetBytes(text);
-            var clusters = new uint[glyphs.Length];
-            var offset = 0;
-            var i = 0;
-            foreach (var rune in text.EnumerateRunes())
-            {
-                if (i < clusters.Length) clusters[i++] = (uint)offset;
-                offset += rune.Utf8SequenceLength;
-            }
+            var runes = text.EnumerateRunes().ToArray();
+            var drawWith = glyphs.Select((g, i) => faces.For(isBold, g, i < runes.Length ? runes[i].Value : 0)).ToArray();
 
             using var builder = new SKTextBlobBuilder();
-            var run = builder.AllocatePositionedTextRun(font, glyphs.Length, utf8.Length, null);
-            run.SetGlyphs(glyphs);
-            run.SetPositions(positions);
-            run.SetText(utf8);
-            run.SetClusters(clusters);
+            for (var start = 0; start < glyphs.Length;)
+            {
+                var end = start + 1;
+                while (end < glyphs.Length && drawWith[end] == drawWith[start]) end++;
+                var characters = runes[Math.Min(start, runes.Length)..Math.Min(end, runes.Length)];
+                var utf8 = System.Text.Encoding.UTF8.GetBytes(string.Concat(characters));
+                var clusters = new uint[end - start];
+                for (int i = 0, offset = 0; i < characters.Length; offset += characters[i].Utf8SequenceLength, i++) clusters[i] = (uint)offset;
+                using var runFont = new SKFont(drawWith[start], size) { Subpixel = true };
+                var run = builder.AllocatePositionedTextRun(runFont, end - start, utf8.Length, null);
+                run.SetGlyphs(glyphs[start..end]);
+                run.SetPositions(positions[start..end]);
+                run.SetText(utf8);
+                run.SetClusters(clusters);
+                start = end;
+            }
+
             using var blob = builder.Build();
             if (blob != null) c.DrawText(blob, 0, 0, paint);
         }
 
         private float Measure(string text, float size, bool isBold)
         {
-            using var font = new SKFont(isBold ? bold : regular, size);
+            using var font = new SKFont(faces.Face(isBold), size);
             return font.MeasureText(text);
         }
 
