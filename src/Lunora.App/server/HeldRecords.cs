@@ -52,6 +52,17 @@ public sealed class HeldRecords
         act = [.. ActRecords.In(prefs).Load().records.OfType<ACTRecord>().Where(r => !r.uploadedToServer || AlertOwed(r.levelOfSignal, r.alertUploadedToServer))],
     };
 
+    /// <summary>What has not reached the server, kind by kind: a record not sent counts as itself, one sent whose alert was not as an alert.</summary>
+    public static UnsentCounts CountUnsent(IPreferenceStore prefs)
+    {
+        var unsent = Unsent(prefs);
+        return new UnsentCounts(
+            unsent.diary.Count,
+            unsent.fev1.Count(r => !r.uploadedToServer),
+            unsent.act.Count(r => !r.uploadedToServer),
+            unsent.fev1.Count(r => r.uploadedToServer) + unsent.act.Count(r => r.uploadedToServer));
+    }
+
     /// <summary>Makes every record one of <paramref name="userId"/>'s still to be sent, with the alert its level asks for.</summary>
     public void MarkUnsentFor(int userId)
     {

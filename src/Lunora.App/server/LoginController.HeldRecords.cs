@@ -120,12 +120,12 @@ public sealed partial class LoginController
                 $"要把這部電腦上記錄的 {guest.Days} 日日記、{readings} 個 FEV1 讀數和 {guest.Results} 次哮喘控制測試結果加入這個帳戶嗎？", englishWhenMissing: true);
     }
 
-    /// <summary>The logout popup tells of records not yet on the server, for a registered user.</summary>
+    /// <summary>The logout popup tells of records not yet on the server, for a registered user, naming their kinds.</summary>
     private void ShowUnsentBeforeLogout()
     {
-        var unsent = DataController.inst?.HasRegisteredUser() == true ? HeldRecords.Unsent(Services.Prefs).Count : 0;
-        logoutUnsentPanel.SetActive(unsent > 0);
-        if (unsent > 0) logoutUnsentText.Text = UnsentText(unsent, triedNow: false);
+        var unsent = DataController.inst?.HasRegisteredUser() == true ? HeldRecords.CountUnsent(Services.Prefs) : null;
+        logoutUnsentPanel.SetActive(unsent is { Total: > 0 });
+        if (unsent is { Total: > 0 }) logoutUnsentText.Text = UnsentText(unsent, triedNow: false);
     }
 
     private IEnumerator SendThenLogout()
@@ -137,8 +137,8 @@ public sealed partial class LoginController
             AppAuthManager.SendWhatIsPending();
             yield return null;
             yield return new WaitWhile(AppAuthManager.IsSendingPending);
-            var left = HeldRecords.Unsent(Services.Prefs).Count;
-            if (left == 0)
+            var left = HeldRecords.CountUnsent(Services.Prefs);
+            if (left.Total == 0)
             {
                 logoutConfirmPopup.SetActive(false);
                 Logout();
@@ -159,17 +159,23 @@ public sealed partial class LoginController
         waitingForUpload = null;
     }
 
-    private static string UnsentText(int count, bool triedNow)
+    private static string UnsentText(UnsentCounts counts, bool triedNow)
     {
-        var one = count == 1;
-        var (records, have, them, stay) = one ? ("1 record", "has", "it", "it stays") : ($"{count} records", "have", "them", "they stay");
-        var are = one ? "is" : "are";
+        CountsText.Kind[] kinds =
+        [
+            new(counts.Days, "diary day", "diary days", "{0} 日日記"),
+            new(counts.Readings, "FEV1 reading", "FEV1 readings", "{0} 個 FEV1 讀數"),
+            new(counts.Results, "ACT result", "ACT results", "{0} 次哮喘控制測試結果"),
+            new(counts.Alerts, "alert for your care team", "alerts for your care team", "{0} 個給醫護團隊的警報"),
+        ];
+        var (english, chinese) = (CountsText.English(kinds), CountsText.Chinese(kinds));
+        var (have, them, stay, are) = counts.Total == 1 ? ("has", "it", "it stays", "is") : ("have", "them", "they stay", "are");
         return triedNow
             ? LangauageController.Pick(
-                $"{records} could not be sent now. If you log out, {stay} on this computer and {are} sent when you log in again.",
-                $"有 {count} 個記錄現在未能傳送。如登出，這些記錄會保留在這部電腦，並在你再次登入時傳送。", englishWhenMissing: true)
+                $"{english} could not be sent now. If you log out, {stay} on this computer and {are} sent when you log in again.",
+                $"有 {chinese}現在未能傳送。如登出，記錄會保留在這部電腦，並在你再次登入時傳送。", englishWhenMissing: true)
             : LangauageController.Pick(
-                $"{records} {have} not reached the server yet. Send {them} first, or log out now: {stay} on this computer and {are} sent when you log in again.",
-                $"有 {count} 個記錄尚未傳送到伺服器。你可以先傳送，或現在登出：這些記錄會保留在這部電腦，並在你再次登入時傳送。", englishWhenMissing: true);
+                $"{english} {have} not reached the server yet. Send {them} first, or log out now: {stay} on this computer and {are} sent when you log in again.",
+                $"有 {chinese}尚未傳送到伺服器。你可以先傳送，或現在登出：記錄會保留在這部電腦，並在你再次登入時傳送。", englishWhenMissing: true);
     }
 }
