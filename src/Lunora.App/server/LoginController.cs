@@ -146,12 +146,14 @@ public sealed partial class LoginController : Behaviour
         AppLoginResponse? reply = null;
         var ok = false;
         loginAbandoned = false;
+        guestRecordsAnswer = null;
         yield return new Guarded(authManager.Login(nameInput.Text, pwInput.Text, (success, r) => (ok, reply) = (success, r), AskAboutGuestRecords),
             _ => ok = false);
         loginProgressText.SetActive(false);
 
         if (ok && reply?.profile is { } profile)
         {
+            var here = DataController.inst?.GetPlayer();
             var player = new Player
             {
                 id = profile.id,
@@ -161,10 +163,13 @@ public sealed partial class LoginController : Behaviour
                 birthday = profile.birthday,
                 height = profile.height,
                 fev1_predicted = profile.fev1_predicted,
-                data = profile.data ?? new UserData(),
                 token = reply.token,
                 loginTime = reply.login_time,
             };
+            // The sex and equation chosen on this computer stay, unless the account has its own or the user
+            // had what this computer held removed; the account gets them when it had none.
+            if (here != null && guestRecordsAnswer != GuestRecordsAnswer.Remove) (player.sex, player.fev1_equation) = (here.sex, here.fev1_equation);
+            var accountLacksChoice = player.TakeServerData(profile.data);
             DataController.inst?.CreatePlayer(player);
             RefreshPlayerName();
             MainController.instate?.PlayerToMain();
@@ -173,6 +178,7 @@ public sealed partial class LoginController : Behaviour
             // Records made before this login (as a guest, offline, or kept from a logout) go up now rather than at the next save.
             AppAuthManager.SendWhatIsPending();
             AsthmaActionPlanController.inst?.OnAppEnterAfterTokenCheck();
+            if (accountLacksChoice) ProfileController.instate?.SendProfileToServer();
             ClearFields();
         }
         else if (loginAbandoned)
@@ -225,12 +231,13 @@ public sealed partial class LoginController : Behaviour
         player.birthday = profile.birthday;
         player.height = profile.height;
         player.fev1_predicted = profile.fev1_predicted;
-        player.data = profile.data ?? new UserData();
+        var accountLacksChoice = player.TakeServerData(profile.data);
         data.CreatePlayer(player);
         RefreshPlayerName();
         ProfileController.instate?.RefreshProfile();
         ProfileController.instate?.CheckFev1OnHomeEnter();
         AsthmaActionPlanController.inst?.OnAppEnterAfterTokenCheck();
+        if (accountLacksChoice) ProfileController.instate?.SendProfileToServer();
     }
 
     private void ShowProgress(string kind, int received)

@@ -78,6 +78,25 @@ public sealed class ServerCallsTests : IDisposable
     }
 
     [Fact]
+    public void A_profile_from_a_server_without_sex_and_equation_keeps_the_ones_chosen_here_and_sends_them()
+    {
+        var player = host.Main.Data.GetPlayer()!;
+        (player.sex, player.fev1_equation) = (Player.SEX_FEMALE, "gli_global");
+        peer.Queue((200, "{\"ok\":true,\"data\":{\"id\":7,\"nickname\":\"A\",\"data\":{\"character\":2,\"medications\":[]}}}"), (200, "{\"ok\":true}"));
+        var profile = host.Main.Profile;
+
+        profile.SyncProfileFromServerIfOnline();
+        host.StepUntil(() => !profile.isLoading && peer.Requests.Count == 2);
+
+        var stored = JsonMapper.FromJson<Player>(host.Prefs.GetString(DataController.PLAYER_KEY))!;
+        Assert.Equal(("A", 2, Player.SEX_FEMALE, "gli_global"), (stored.nickname, stored.data.character, stored.sex, stored.fev1_equation));
+        Assert.Equal("app/profile/update", peer.Requests[1].Operation);
+        Assert.EndsWith("\"data\":{\"character\":2,\"medications\":[],\"sex\":\"female\",\"fev1_equation\":\"gli_global\"}}", peer.Requests[1].Body);
+        // The player's own copy of the data carries neither: the player keeps them in its own members.
+        Assert.Contains("\"data\":{\"character\":2,\"medications\":[]}", host.Prefs.GetString(DataController.PLAYER_KEY));
+    }
+
+    [Fact]
     public void A_refused_get_falls_back_to_post_and_a_bare_id_0_counts_as_no_profile()
     {
         peer.Queue((200, "{\"id\":0,\"nickname\":\"ghost\"}"), (200, "{\"ok\":true,\"data\":{\"id\":7,\"nickname\":\"B\"}}"));
