@@ -146,6 +146,7 @@ public sealed partial class LoginController : Behaviour
         AppLoginResponse? reply = null;
         var ok = false;
         loginAbandoned = false;
+        accountDiaryUnread = false;
         guestRecordsAnswer = null;
         yield return new Guarded(authManager.Login(nameInput.Text, pwInput.Text, (success, r) => (ok, reply) = (success, r), AskAboutGuestRecords),
             _ => ok = false);
@@ -183,8 +184,13 @@ public sealed partial class LoginController : Behaviour
         }
         else if (loginAbandoned)
         {
-            // The user chose not to go on: the session is ended and this machine is as it was.
-            MsgController.Show(LangauageController.Pick("Login cancelled", "已取消登入", englishWhenMissing: true));
+            // The user chose not to go on, or the account's diary did not come down to be compared with the
+            // days here: the session is ended and this machine is as it was.
+            MsgController.Show(accountDiaryUnread
+                ? LangauageController.Pick(
+                    "Your diary could not be downloaded, so the days on this computer cannot be compared with it. Nothing was changed; please try again.",
+                    "未能下載你的日記，所以無法與這部電腦上的日記比較。所有記錄保持不變，請再試一次。", englishWhenMissing: true)
+                : LangauageController.Pick("Login cancelled", "已取消登入", englishWhenMissing: true));
         }
         else if (authManager.loginRetryAfter is { } wait)
         {
@@ -266,7 +272,11 @@ public sealed partial class LoginController : Behaviour
             ? LangauageController.Pick("Guest", "訪客", englishWhenMissing: true)
             : player.DisplayName;
 
-    private void OnLanguageChanged(bool isEng) => RefreshPlayerName();
+    private void OnLanguageChanged(bool isEng)
+    {
+        RefreshPlayerName();
+        WriteGuestRecordsQuestion();
+    }
 
     private void ShowName(string name)
     {

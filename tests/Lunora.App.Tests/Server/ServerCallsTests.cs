@@ -406,6 +406,36 @@ public sealed class ServerCallsTests : IDisposable
         Assert.Equal(9, other.Main.Data.GetPlayer()!.id);
     }
 
+    [Fact]
+    public void A_guest_login_whose_account_diary_does_not_come_down_changes_nothing_and_says_why()
+    {
+        host.Main.Login.Logout();
+        host.Main.Data.CreatePlayer(Player.CreateGuest());
+        var day = "{\"records\":[{\"year\":2025,\"month\":3,\"day\":12,\"levelofSignal\":1,\"data\":\"v2|s=0|t=0|i=|p=-1|r=-1|x=\",\"uploadedToServer\":false}]}";
+        host.Prefs.SetString(DiaryRecords.PREFERENCE_KEY, day);
+        peer.Answer = r => r.Operation switch
+        {
+            "app/login" => (200, "{\"token\":\"abc\",\"login_time\":1741900000,\"profile\":{\"id\":9,\"nickname\":\"Kit\"}}"),
+            "app/diary/download-all" => (500, "{\"ok\":false}"),
+            _ => (200, "{\"ok\":true,\"records\":[]}"),
+        };
+        var login = host.Main.Login;
+        login.nameInput.Text = "kit";
+        login.pwInput.Text = "secret";
+
+        login.Login();
+        var asked = false;
+        host.StepUntil(() => (asked |= login.guestRecordsPopup.IsActive) || !login.isLoading);
+        host.StepUntil(() => !login.isLoading);
+
+        Assert.False(asked);
+        Assert.Equal("未能下載你的日記，所以無法與這部電腦上的日記比較。所有記錄保持不變，請再試一次。", host.Main.Msg.lightAlertText.Text);
+        Assert.Equal(0, host.Main.Data.GetPlayer()!.id);
+        Assert.Equal(day, host.Prefs.GetString(DiaryRecords.PREFERENCE_KEY));
+        Assert.False(host.Prefs.HasKey("Lunora_Token"));
+        Assert.Contains(peer.Requests, r => r.Operation == "app/logout");
+    }
+
     /// <summary>A disk that refuses the next saves by throwing, as a failing one can.</summary>
     private sealed class FailingDisk : MemoryPreferenceStore
     {
