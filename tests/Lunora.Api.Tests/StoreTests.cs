@@ -69,8 +69,10 @@ public sealed class StoreTests
         var again = await Migrator.MigrateAsync(database, TimeProvider.System);
 
         Assert.Empty(again);
-        // The third script, the session notices, is PostgreSQL's alone.
-        Assert.Equal(kind == ScratchDatabase.Kind.Postgres ? 3 : 2, await Migrator.CurrentVersionAsync(database));
+        // The third script, the session notices, is PostgreSQL's alone; both run the fourth.
+        Assert.Equal(4, await Migrator.CurrentVersionAsync(database));
+        Assert.Equal(kind == ScratchDatabase.Kind.Postgres ? 4 : 3,
+            await database.ReadAsync(connection => connection.ExecuteScalarAsync<int>("SELECT COUNT(*) FROM schema_version")));
     }
 
     [Theory]
