@@ -15,7 +15,7 @@ public static class DayInWords
 
     public static string Describe(DiaryRecord day, bool isEng, LocalizationCsvDatabase tables)
     {
-        var words = tables.Rows(GROUP).ToDictionary(r => r.key, r => isEng ? r.en : r.zh, StringComparer.Ordinal);
+        var words = tables.Rows(GROUP).DistinctBy(r => r.key).ToDictionary(r => r.key, r => isEng ? r.en : r.zh, StringComparer.Ordinal);
         string Word(string key) => words.TryGetValue(key, out var w) ? w : key;
         var (colon, comma) = isEng ? (": ", ", ") : ("：", "、");
         string Line(string label, IEnumerable<string> items)
