@@ -69,8 +69,8 @@ public sealed class StoreTests
         var again = await Migrator.MigrateAsync(database, TimeProvider.System);
 
         Assert.Empty(again);
-        // The third script, the session notices, is PostgreSQL's alone; both run the fourth, the alerts' event time.
-        Assert.Equal(4, await Migrator.CurrentVersionAsync(database));
+        // The third script, the session notices, is PostgreSQL's alone; both run the fourth and the fifth (the alerts' event time, the profile's sex and equation).
+        Assert.Equal(5, await Migrator.CurrentVersionAsync(database));
     }
 
     [Theory]

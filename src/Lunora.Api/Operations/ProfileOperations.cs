@@ -5,7 +5,8 @@ namespace Lunora.Api.Operations;
 
 public sealed record MedicationWire(int category, string name, string dosage, int frequency, string note);
 
-public sealed record UserDataWire(int character, IReadOnlyList<MedicationWire> medications);
+/// <summary>The profile's data: the avatar, the medicines, and the sex and FEV1 reference equation ("" when not given).</summary>
+public sealed record UserDataWire(int character, IReadOnlyList<MedicationWire> medications, string sex, string fev1_equation);
 
 /// <summary>The user's profile as the app reads it in the login reply and the profile calls.</summary>
 public sealed record ProfileWire(long id, string nickname, string birthday, double height, double fev1_predicted, UserDataWire data)
@@ -17,7 +18,7 @@ public sealed record ProfileWire(long id, string nickname, string birthday, doub
             user.Birthday,
             user.Height,
             user.Fev1Predicted,
-            new UserDataWire(user.Avatar, JsonSerializer.Deserialize<List<MedicationWire>>(user.Medications, WireJson.Options) ?? []));
+            new UserDataWire(user.Avatar, JsonSerializer.Deserialize<List<MedicationWire>>(user.Medications, WireJson.Options) ?? [], user.Sex, user.Fev1Equation));
 }
 
 public sealed record ProfileReply(bool ok, ProfileWire data);
@@ -29,13 +30,18 @@ public static class ProfileOperations
     private const int MAX_BIRTHDAY = 32;
     private const int MAX_MEDICATIONS = 100;
     private const int MAX_MEDICATION_TEXT = 500;
+    private const int MAX_EQUATION_CODE = 32;
+
+    /// <summary>The sexes the reference equations know; empty clears the choice.</summary>
+    private static readonly string[] Sexes = ["", "male", "female"];
 
     public static async Task<object> Get(OperationContext op) =>
         new ProfileReply(true, ProfileWire.From(await CurrentUserAsync(op)));
 
     /// <summary>
-    /// {"nickname","birthday","height","fev1_predicted","data":{"character","medications":[…]}}.
-    /// A member left out keeps its stored value; the reply carries the profile as stored.
+    /// {"nickname","birthday","height","fev1_predicted","data":{"character","medications":[…],"sex","fev1_equation"}}.
+    /// A member left out keeps its stored value (an app that does not send the sex and equation leaves them
+    /// as they are); the reply carries the profile as stored.
     /// </summary>
     public static async Task<object> Update(OperationContext op)
     {
@@ -47,7 +53,9 @@ public static class ProfileOperations
             NotNegative(body.OptionalNumber("height"), "height"),
             NotNegative(body.OptionalNumber("fev1_predicted"), "fev1_predicted"),
             NotNegative(data?.OptionalInt("character"), "data.character"),
-            ReadMedications(data));
+            ReadMedications(data),
+            ReadSex(data),
+            ReadEquationCode(data));
         await op.Get<UserStore>().UpdateProfileAsync(op.UserId, change);
         return new ProfileReply(true, ProfileWire.From(await CurrentUserAsync(op)));
     }
@@ -68,6 +76,21 @@ public static class ProfileOperations
             item.OptionalInt("frequency") ?? 0,
             item.OptionalText("note", MAX_MEDICATION_TEXT) ?? "")).ToList();
         return JsonSerializer.Serialize(medications, WireJson.Options);
+    }
+
+    private static string? ReadSex(JsonBody? data)
+    {
+        var sex = data?.OptionalText("sex", MAX_EQUATION_CODE);
+        return sex == null || Sexes.Contains(sex) ? sex : throw ApiProblem.BadRequest("'data.sex' must be \"male\", \"female\" or empty");
+    }
+
+    /// <summary>A code of lower-case letters, digits and "_" (an app may know equations this server does not name).</summary>
+    private static string? ReadEquationCode(JsonBody? data)
+    {
+        var code = data?.OptionalText("fev1_equation", MAX_EQUATION_CODE);
+        return code == null || code.All(c => c is (>= 'a' and <= 'z') or (>= '0' and <= '9') or '_')
+            ? code
+            : throw ApiProblem.BadRequest("'data.fev1_equation' must be a code of lower-case letters, digits and \"_\"");
     }
 
     private static T? NotNegative<T>(T? value, string name)

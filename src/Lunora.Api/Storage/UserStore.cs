@@ -29,6 +29,12 @@ public sealed class UserRow
     /// <summary>The medication list as JSON text (an array of the app's medication records).</summary>
     public string Medications { get; init; } = "[]";
 
+    /// <summary>"male", "female", or empty when not given.</summary>
+    public string Sex { get; init; } = "";
+
+    /// <summary>The code of the FEV1 reference equation the app uses; empty when not given.</summary>
+    public string Fev1Equation { get; init; } = "";
+
     public bool Active => IsActive != 0;
 }
 
@@ -39,7 +45,9 @@ public sealed record ProfileChange(
     double? Height,
     double? Fev1Predicted,
     int? Avatar,
-    string? Medications);
+    string? Medications,
+    string? Sex = null,
+    string? Fev1Equation = null);
 
 public sealed class DuplicateUserException(string username)
     : Exception($"A user named \"{username}\" already exists.");
@@ -48,7 +56,7 @@ public sealed class DuplicateUserException(string username)
 public sealed class UserStore(Database database, TimeProvider time)
 {
     private const string COLUMNS =
-        "id, username, password_hash, email, is_active, nickname, birthday, height, fev1_predicted, avatar, medications";
+        "id, username, password_hash, email, is_active, nickname, birthday, height, fev1_predicted, avatar, medications, sex, fev1_equation";
 
     /// <summary>User names are matched without regard to letter case or surrounding spaces.</summary>
     public static string NameKey(string username) => username.Trim().ToLowerInvariant();
@@ -95,10 +103,12 @@ public sealed class UserStore(Database database, TimeProvider time)
                 fev1_predicted = COALESCE(@Fev1Predicted, fev1_predicted),
                 avatar = COALESCE(@Avatar, avatar),
                 medications = COALESCE(@Medications, medications),
+                sex = COALESCE(@Sex, sex),
+                fev1_equation = COALESCE(@Fev1Equation, fev1_equation),
                 updated_at = @now
             WHERE id = @id
             """,
-            new { id, change.Nickname, change.Birthday, change.Height, change.Fev1Predicted, change.Avatar, change.Medications });
+            new { id, change.Nickname, change.Birthday, change.Height, change.Fev1Predicted, change.Avatar, change.Medications, change.Sex, change.Fev1Equation });
 
     private async Task ExecuteAsync(string sql, object args)
     {

@@ -4,8 +4,9 @@ using Lunora.Platform.Widgets;
 namespace Lunora.App.Assessment;
 
 /// <summary>
-/// The sex and the reference equation the FEV1 limits are worked out with. Both stay in the local player:
-/// the server's profile has no place for them, and a profile fetch leaves them as they are.
+/// The sex and the reference equation the FEV1 limits are worked out with. Both live in the local player
+/// and go to the server's profile with the rest of it, so the user's other computers have them; a profile
+/// from the server that lacks them leaves the local choice as it is.
 /// </summary>
 public sealed partial class ProfileController
 {
@@ -59,25 +60,39 @@ public sealed partial class ProfileController
     public void OnSexToggleChanged(string sex, bool on)
     {
         if (isUpdatingReferenceToggles || !on || LocalPlayer is not { } player || player.sex == sex) return;
+        if (RefusedWhileLoading(player)) return;
         player.sex = sex;
-        SaveLocalOnly(player);
+        SaveReferenceChoice(player);
     }
 
     public void OnEquationToggleChanged(Fev1EquationRow row, bool on)
     {
         if (isUpdatingReferenceToggles || !on || LocalPlayer is not { } player) return;
-        if (Fev1Equations.FromCode(player.fev1_equation) == row.Equation) return;
+        if (Fev1Equations.FromCode(player.fev1_equation) == row.Equation || RefusedWhileLoading(player)) return;
         player.fev1_equation = row.Code;
-        SaveLocalOnly(player);
+        SaveReferenceChoice(player);
+    }
+
+    /// <summary>After a profile from the server that lacked the sex or equation chosen here: the profile goes up with them.</summary>
+    public void SendProfileToServer()
+    {
+        if (LocalPlayer is { } player) SaveEdited(player);
     }
 
     /// <summary>The report for the doctor, made by the insights.</summary>
     public void OnDoctorReportClick() => Insights.Report.DoctorReportController.inst?.OpenReportPopup();
 
-    private void SaveLocalOnly(Player player)
+    /// <summary>As every editor here, a choice waits for a running save or fetch (else the fetch would put the old one back): the toggles show the stored choice again.</summary>
+    private bool RefusedWhileLoading(Player player)
     {
-        DataController.inst?.CreatePlayer(player);
-        RefreshProfile();
+        if (!isLoading) return false;
+        RefreshReferenceChoice(player);
+        return true;
+    }
+
+    private void SaveReferenceChoice(Player player)
+    {
+        SaveEdited(player);
         // The FEV1 page shows the limits of the new choice when it is next drawn.
         Diary.FEV1Controller.Instance?.RefreshDisplay();
     }

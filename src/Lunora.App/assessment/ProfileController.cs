@@ -290,7 +290,7 @@ public sealed partial class ProfileController : Behaviour
         Services.Prefs.Save();
         var sent = false;
         yield return authManager.UpdateProfile(player.nickname ?? "", player.birthday ?? "", player.height, player.fev1_predicted,
-            Copy(player.data), ok => sent = ok);
+            player.ServerData(), ok => sent = ok);
         if (sent)
         {
             Services.Prefs.DeleteKey(PROFILE_UNSENT_KEY);
@@ -335,24 +335,19 @@ public sealed partial class ProfileController : Behaviour
             player.birthday = fetched.birthday;
             player.height = fetched.height;
             player.fev1_predicted = fetched.fev1_predicted;
-            player.data = Copy(fetched.data);
+            var serverLacksChoice = player.TakeServerData(fetched.data);
             if (string.IsNullOrEmpty(player.userName) && !string.IsNullOrEmpty(fetched.nickname)) player.userName = fetched.nickname;
             DataController.inst?.CreatePlayer(player);
             RefreshProfile();
+            isLoading = false;
+            // The sex or equation chosen here and missing on the server goes up, so the user's other computers have it.
+            if (serverLacksChoice) yield return SaveProfileToServer(player);
         }
 
         isLoading = false;
     }
 
     private AppAuthManager? FindAuthManager() => FindObject<AppAuthManager>();
-
-    /// <summary>The player's and the server copy's character and medicines stay separate objects.</summary>
-    private static UserData Copy(UserData? data)
-    {
-        var copy = data == null ? new UserData() : JsonMapper.FromJson<UserData>(JsonMapper.ToJson(data)) ?? new UserData();
-        copy.medications ??= [];
-        return copy;
-    }
 
     private static void Toast(string text)
     {

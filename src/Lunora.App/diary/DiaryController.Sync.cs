@@ -18,6 +18,9 @@ public sealed partial class DiaryController
     /// <summary>A pending-upload pass is running.</summary>
     public bool isSyncingDiaryRecords { get; private set; }
 
+    /// <summary>A pass was asked for while one ran: the running one goes over the days again before it ends.</summary>
+    private bool isSyncAgainRequested;
+
     /// <summary>A month download is running.</summary>
     public bool isDownloadingMonthRecords { get; private set; }
 
@@ -29,28 +32,45 @@ public sealed partial class DiaryController
 
     public static string EscapeJson(string? text) => AppAuthManager.EscapeJson(text);
 
-    /// <summary>Starts the upload of every pending record unless the user is a guest or a pass is running.</summary>
+    /// <summary>
+    /// Starts the upload of every pending record unless the user is a guest. While a pass runs, that pass goes
+    /// over the days once more when it ends: a day changed during its own upload (confirmed by the reading
+    /// saved with it) is pending again after the pass has gone by it.
+    /// </summary>
     public void TrySyncPendingRecords()
     {
-        if (IsGuestLocalMode() || isSyncingDiaryRecords) return;
-        StartRoutine(SyncPendingRecordsToServer());
+        if (IsGuestLocalMode()) return;
+        if (isSyncingDiaryRecords) isSyncAgainRequested = true;
+        else StartRoutine(SyncPendingRecordsToServer());
     }
 
     /// <summary>Uploads pending records one after another, reading the list length afresh at every step.</summary>
     public IEnumerator SyncPendingRecordsToServer()
     {
-        if (IsGuestLocalMode() || isSyncingDiaryRecords) yield break;
+        if (IsGuestLocalMode()) yield break;
+        if (isSyncingDiaryRecords)
+        {
+            isSyncAgainRequested = true;
+            yield break;
+        }
+
         isSyncingDiaryRecords = true;
         try
         {
-            for (var i = 0; i < allRecords.Count; i++)
+            do
             {
-                if (allRecords[i] is { uploadedToServer: false } record) yield return UploadRecordToServer(record);
+                isSyncAgainRequested = false;
+                for (var i = 0; i < allRecords.Count; i++)
+                {
+                    if (allRecords[i] is { uploadedToServer: false } record) yield return UploadRecordToServer(record);
+                }
             }
+            while (isSyncAgainRequested);
         }
         finally
         {
             isSyncingDiaryRecords = false;
+            isSyncAgainRequested = false;
         }
     }
 

@@ -34,6 +34,27 @@ public sealed partial class AppAuthManager
     private IEnumerator DownloadAllActRecordsPaged(string? loginToken) =>
         DownloadAllPaged("ACT", "app/act-record/download-all", BeginActDownloadMerge, () => ACTController.inst?.ReLoadAllActRecordsAndSync(), loginToken);
 
+    /// <summary>
+    /// The account's whole diary, downloaded into <paramref name="diary"/> and not merged: the login settles the
+    /// days recorded on this computer with it first.
+    /// </summary>
+    private IEnumerator DownloadAccountDiary(string? loginToken, AccountDiary diary) =>
+        DownloadAllPaged<DiaryDownloadItem?>("Diary", "app/diary/download-all",
+            () => new(items =>
+            {
+                diary.days.AddRange(DiaryRecordsOf(items));
+                return false;
+            }, () => false),
+            () => { }, loginToken, () => diary.complete = true);
+
+    /// <summary>The account's diary held by the login, merged into the stored days; the diary page reads them again when they changed.</summary>
+    private void MergeAccountDiary(AccountDiary diary)
+    {
+        if (!DiaryRecords.In(Services.Prefs).Merge(diary.days, Clock.UnixSeconds)) return;
+        AppLog.Info("✅ 已同步完整 Diary 記錄 (download-all)");
+        DiaryController.inst?.OnLoadDiary();
+    }
+
     /// <summary>A full download's merge of diary pages: the stored days read now, written by the sink's commit.</summary>
     public DownloadSink<DiaryDownloadItem?> BeginDiaryDownloadMerge()
     {
@@ -200,7 +221,9 @@ public sealed partial class AppAuthManager
     /// asked for ahead, a few at a time, so the network, not the turn of each reply, sets the pace; the
     /// pages asked for are the ones a page-by-page download asks for.
     /// </summary>
-    private IEnumerator DownloadAllPaged<TItem>(string kind, string operation, Func<DownloadSink<TItem>> open, Action refreshOwner, string? loginToken)
+    /// <param name="completed">Called when the last page came down (not after a failure, a reply that does not read or the page cap).</param>
+    private IEnumerator DownloadAllPaged<TItem>(string kind, string operation, Func<DownloadSink<TItem>> open, Action refreshOwner, string? loginToken,
+        Action? completed = null)
     {
         if ((loginToken == null && ShouldSkipDataRequestForGuest($"DownloadAll{kind}RecordsPaged")) || !Services.Network.IsReachable) yield break;
         var token = loginToken ?? ResolveToken();
@@ -237,7 +260,12 @@ public sealed partial class AppAuthManager
                     break;
                 }
 
-                if (parsed.Received == 0) break;
+                if (parsed.Received == 0)
+                {
+                    completed?.Invoke();
+                    break;
+                }
+
                 sink.Merge(parsed.Items);
 
                 var next = offset + parsed.Received;
@@ -251,7 +279,12 @@ public sealed partial class AppAuthManager
                 DownloadProgressed?.Invoke(kind, offset);
                 var full = parsed.Received >= DOWNLOAD_ALL_PAGE_LIMIT;
                 var more = parsed.Total > 0 ? full && offset < parsed.Total : full && parsed.HasMore;
-                if (!more) break;
+                if (!more)
+                {
+                    completed?.Invoke();
+                    break;
+                }
+
                 if (parsed.Total > 0)
                 {
                     var pagesLeft = Math.Min(DOWNLOAD_ALL_MAX_PAGES - page - 1, (parsed.Total - offset + DOWNLOAD_ALL_PAGE_LIMIT - 1) / DOWNLOAD_ALL_PAGE_LIMIT);

@@ -20,12 +20,14 @@ public sealed partial class AppAuthManager
     public bool loginUnreachable { get; private set; }
 
     /// <summary>
-    /// The signed login, then the user's whole history. <paramref name="beforeHistory"/>, when given, runs
-    /// once the session is stored and before the history comes down, with the new profile; it reports
-    /// whether to go on, and when it says no the session is ended here again and the login fails.
+    /// The signed login, then the user's whole history. The diary comes down first and is held, not merged:
+    /// <paramref name="beforeMerge"/>, when given, runs then with it (and the new profile), settles the records
+    /// on this computer with it (it may take days out, which then are not merged) and reports whether to go
+    /// on; when it says no, the session is ended here again and the login fails with nothing merged. Then the
+    /// diary is merged and the FEV1 readings and ACT results come down.
     /// </summary>
     public IEnumerator Login(string username, string password, Action<bool, AppLoginResponse?> onComplete,
-        Func<UserProfile, Action<bool>, IEnumerator>? beforeHistory = null)
+        Func<AccountDiary, Action<bool>, IEnumerator>? beforeMerge = null)
     {
         loginRetryAfter = null;
         loginUnreachable = false;
@@ -67,13 +69,17 @@ public sealed partial class AppAuthManager
         SaveToLocal();
         isHandlingForcedLogout = false;
 
-        if (beforeHistory != null)
+        // A download that breaks ends on its own: the login, and the kinds after it, go on.
+        var token = storedToken;
+        var diary = new AccountDiary(reply.profile);
+        yield return Guard(DownloadAccountDiary(token, diary), "Diary");
+        if (beforeMerge != null)
         {
             var goOn = false;
-            yield return beforeHistory(reply.profile, go => goOn = go);
+            yield return beforeMerge(diary, go => goOn = go);
             if (!goOn)
             {
-                AppLog.Info("Login abandoned before the history download.");
+                AppLog.Info("Login abandoned before the history was merged.");
                 EndServerSession();
                 Logout();
                 onComplete(false, null);
@@ -81,9 +87,7 @@ public sealed partial class AppAuthManager
             }
         }
 
-        // A download that breaks ends on its own: the login, and the kinds after it, go on.
-        var token = storedToken;
-        yield return Guard(DownloadAllDiaryRecordsPaged(token), "Diary");
+        MergeAccountDiary(diary);
         yield return Guard(DownloadAllFev1RecordsPaged(token), "FEV1");
         yield return Guard(DownloadAllActRecordsPaged(token), "ACT");
         Insights.AIHealthCenterController.inst?.Refresh();

@@ -203,9 +203,10 @@ public sealed partial class AppAuthManager : Behaviour
         ACTController.inst?.TrySyncPendingRecords();
     }
 
-    /// <summary>A pending pass of any kind is running.</summary>
+    /// <summary>A pending pass of any kind is running, or a reading's alert is on its way.</summary>
     public static bool IsSendingPending() =>
-        DiaryController.inst is { isSyncingDiaryRecords: true } || FEV1Controller.Instance is { isSyncingFev1Records: true } or { isLoading: true }
+        DiaryController.inst is { isSyncingDiaryRecords: true }
+        || FEV1Controller.Instance is { isSyncingFev1Records: true } or { isLoading: true } or { alertUploadInFlight.Count: > 0 }
         || ACTController.inst is { isSyncingRecords: true };
 
     /// <summary>

@@ -52,6 +52,34 @@ public sealed class HeldRecords
         act = [.. ActRecords.In(prefs).Load().records.OfType<ACTRecord>().Where(r => !r.uploadedToServer || AlertOwed(r.levelOfSignal, r.alertUploadedToServer))],
     };
 
+    /// <summary>
+    /// Each day here on a date the account has a day of that says something else (another level or other
+    /// answers), with the account's day, in date order. A date is one day, so of the two only one can stay.
+    /// </summary>
+    public List<(DiaryRecord Here, DiaryRecord Account)> DaysClashingWith(IEnumerable<DiaryRecord> accountDays)
+    {
+        var byDate = new Dictionary<(int, int, int), DiaryRecord>();
+        foreach (var day in accountDays) byDate.TryAdd((day.year, day.month, day.day), day);
+        return
+        [
+            .. diary.Select(here => (Here: here, Account: byDate.GetValueOrDefault((here.year, here.month, here.day))))
+                .Where(p => p.Account != null && (p.Account.levelofSignal != p.Here.levelofSignal || (p.Account.data ?? "") != (p.Here.data ?? "")))
+                .Select(p => (p.Here, p.Account!))
+                .OrderBy(p => (p.Here.year, p.Here.month, p.Here.day)),
+        ];
+    }
+
+    /// <summary>What has not reached the server, kind by kind: a record not sent counts as itself, one sent whose alert was not as an alert.</summary>
+    public static UnsentCounts CountUnsent(IPreferenceStore prefs)
+    {
+        var unsent = Unsent(prefs);
+        return new UnsentCounts(
+            unsent.diary.Count,
+            unsent.fev1.Count(r => !r.uploadedToServer),
+            unsent.act.Count(r => !r.uploadedToServer),
+            unsent.fev1.Count(r => r.uploadedToServer) + unsent.act.Count(r => r.uploadedToServer));
+    }
+
     /// <summary>Makes every record one of <paramref name="userId"/>'s still to be sent, with the alert its level asks for.</summary>
     public void MarkUnsentFor(int userId)
     {

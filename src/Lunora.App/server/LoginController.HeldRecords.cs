@@ -1,4 +1,5 @@
 using System.Collections;
+using Lunora.App.Diary;
 using Lunora.App.Shell;
 using Lunora.Platform.Runtime;
 using Lunora.Platform.Widgets;
@@ -7,9 +8,10 @@ namespace Lunora.App.Server;
 
 /// <summary>
 /// Records that must not be lost or go to the wrong account at a login or logout: a guest's records join
-/// the account only when the user says so (else they are removed); a user's records that have not reached
-/// the server are kept aside at logout and come back at that user's next login; and a logout with such
-/// records says how many and offers to wait for them to be sent.
+/// the account only when the user says so (else they are removed), and where a guest's day and the
+/// account's day share a date the user keeps one of the two, the other saved aside; a user's records that
+/// have not reached the server are kept aside at logout and come back at that user's next login; and a
+/// logout with such records says what they are and offers to wait for them to be sent.
 /// </summary>
 public sealed partial class LoginController
 {
@@ -20,12 +22,21 @@ public sealed partial class LoginController
         Cancel,
     }
 
+    /// <summary>The diary's own text table names the answers of a day in the clash list.</summary>
+    public LocalizationCsvDatabase? textTables { get; set; }
+
     /// <summary>Asks whether the records a guest made on this computer join the account being logged in to.</summary>
     public PageObject guestRecordsPopup { get; } = new("guestRecordsPopup", active: false);
 
     public TextWidget guestRecordsText { get; } = new("guestRecordsText");
 
-    /// <summary>In the logout popup: how many records have not reached the server, with the offer to wait for them.</summary>
+    /// <summary>Shown when days here share their dates with days of the account: the list to choose from.</summary>
+    public PageObject guestRecordsClashPanel { get; } = new("guestRecordsClashPanel", active: false);
+
+    /// <summary>Each date both have, with the two versions and the choice of the one to keep.</summary>
+    public ItemList<DayClashItem> guestRecordsClashes { get; } = new(() => new DayClashItem(), "guestRecordsClashes");
+
+    /// <summary>In the logout popup: what has not reached the server, with the offer to wait for it.</summary>
     public PageObject logoutUnsentPanel { get; } = new("logoutUnsentPanel", active: false);
 
     public TextWidget logoutUnsentText { get; } = new("logoutUnsentText");
@@ -34,7 +45,9 @@ public sealed partial class LoginController
     public bool isWaitingForUpload { get; private set; }
 
     private GuestRecordsAnswer? guestRecordsAnswer;
+    private HeldRecords? guestRecordsAsked;
     private bool loginAbandoned;
+    private bool accountDiaryUnread;
     private Routine? waitingForUpload;
 
     public void OnGuestRecordsAddClick() => guestRecordsAnswer = GuestRecordsAnswer.Add;
@@ -51,10 +64,13 @@ public sealed partial class LoginController
     }
 
     /// <summary>
-    /// Runs once the login's session is stored and before the history comes down. The stored player is still
-    /// the guest (or none); when records are there, the user says whether they join this account.
+    /// Runs once the login's session is stored and the account's diary has come down, before anything is
+    /// merged. The stored player is still the guest (or none); when records are there, the user says whether
+    /// they join this account and, for each date both have, which day stays. Each step leaves the stores
+    /// whole: what is not kept is saved aside first, then this computer's records become the account's, and
+    /// only then is the account's history merged, so a stop at any point loses no one's day.
     /// </summary>
-    private IEnumerator AskAboutGuestRecords(UserProfile profile, Action<bool> goOn)
+    private IEnumerator AskAboutGuestRecords(AccountDiary account, Action<bool> goOn)
     {
         // Records on a machine without a registered user are a guest's (or of no one known): not this account's.
         var prefs = Services.Prefs;
@@ -65,21 +81,28 @@ public sealed partial class LoginController
             yield break;
         }
 
+        // Without the account's whole diary a day here could silently take the place of one there: nothing changes.
+        if (guest.Days > 0 && !account.complete)
+        {
+            accountDiaryUnread = true;
+            loginAbandoned = true;
+            goOn(false);
+            yield break;
+        }
+
         guestRecordsAnswer = null;
-        guestRecordsText.Text = GuestRecordsQuestion(guest);
+        ShowGuestRecordsQuestion(guest, guest.DaysClashingWith(account.days));
         loginProgressText.SetActive(false);
         guestRecordsPopup.SetActive(true);
         yield return new WaitUntil(() => guestRecordsAnswer != null);
         guestRecordsPopup.SetActive(false);
+        guestRecordsAsked = null;
         ShowProgress("", 0);
 
         switch (guestRecordsAnswer)
         {
             case GuestRecordsAnswer.Add:
-                // Stored as this user's records still to be sent; the download then merges the history as
-                // always (the server's copy of a record it has wins), and the rest go up.
-                guest.MarkUnsentFor(profile.id);
-                guest.SaveAsTheStores(prefs, Clock.UnixSeconds);
+                AddGuestRecords(guest, account);
                 AppAuthManager.PagesReadRecordsAgain();
                 goOn(true);
                 break;
@@ -93,10 +116,61 @@ public sealed partial class LoginController
                 goOn(false);
                 break;
         }
+
+        guestRecordsClashes.Clear();
+        guestRecordsClashPanel.SetActive(false);
     }
 
     /// <summary>
-    /// After the history came down: this user's records kept aside at an earlier logout come back, each in
+    /// This computer's records become the account's still to be sent, each clashing date keeping the day the
+    /// user chose: the other is saved aside first; a day of the account that stays goes into the merge, one
+    /// that gives way is left out of it, and this computer's day goes up in its place.
+    /// </summary>
+    private void AddGuestRecords(HeldRecords guest, AccountDiary account)
+    {
+        var prefs = Services.Prefs;
+        var now = Clock.UnixSeconds;
+        var clashes = guestRecordsClashes.Items.ToList();
+        var notKept = new DaysNotKept
+        {
+            userId = account.profile.id,
+            savedAt = now,
+            fromThisComputer = [.. clashes.Where(c => !c.KeepsHere).Select(c => c.here)],
+            fromAccount = [.. clashes.Where(c => c.KeepsHere).Select(c => c.account)],
+        };
+        if (!notKept.IsEmpty) notKept.SaveIn(prefs);
+
+        var givingWay = clashes.Where(c => !c.KeepsHere).Select(c => c.here).ToHashSet(ReferenceEqualityComparer.Instance);
+        guest.diary.RemoveAll(givingWay.Contains);
+        guest.MarkUnsentFor(account.profile.id);
+        guest.SaveAsTheStores(prefs, now);
+
+        var keptHere = clashes.Where(c => c.KeepsHere).Select(c => c.Date).ToHashSet();
+        account.days.RemoveAll(d => keptHere.Contains((d.year, d.month, d.day)));
+    }
+
+    /// <summary>The question with its counts and, when dates clash, the list of them with the more severe day of each chosen.</summary>
+    private void ShowGuestRecordsQuestion(HeldRecords guest, List<(DiaryRecord Here, DiaryRecord Account)> clashes)
+    {
+        guestRecordsAsked = guest;
+        guestRecordsClashes.Clear();
+        foreach (var (here, accountDay) in clashes) guestRecordsClashes.Instantiate().Hold(here, accountDay);
+        guestRecordsClashPanel.SetActive(clashes.Count > 0);
+        WriteGuestRecordsQuestion();
+    }
+
+    /// <summary>The question and the clash list in the current language (again when it changes while they are shown).</summary>
+    private void WriteGuestRecordsQuestion()
+    {
+        if (guestRecordsAsked is not { } guest) return;
+        var isEng = LangauageController.IsEnglish(whenMissing: true);
+        guestRecordsText.Text = GuestRecordsQuestion(guest, guestRecordsClashes.Count);
+        textTables ??= new LocalizationCsvDatabase(Services.Resources);
+        foreach (var clash in guestRecordsClashes.Items) clash.Show(isEng, textTables);
+    }
+
+    /// <summary>
+    /// After the history was merged: this user's records kept aside at an earlier logout come back, each in
     /// place of the server's older copy, to be sent.
     /// </summary>
     private void BringBackHeldRecords(int userId)
@@ -108,24 +182,29 @@ public sealed partial class LoginController
         AppAuthManager.PagesReadRecordsAgain();
     }
 
-    private static string GuestRecordsQuestion(HeldRecords guest)
+    private static string GuestRecordsQuestion(HeldRecords guest, int clashes)
     {
-        var readings = guest.Readings;
-        return guest.Results == 0
-            ? LangauageController.Pick(
-                $"Add the {EnglishCount.Of(guest.Days, "day")} and {EnglishCount.Of(readings, "reading")} recorded on this computer to this account?",
-                $"要把這部電腦上記錄的 {guest.Days} 日日記和 {readings} 個 FEV1 讀數加入這個帳戶嗎？", englishWhenMissing: true)
-            : LangauageController.Pick(
-                $"Add the {EnglishCount.Of(guest.Days, "day")}, {EnglishCount.Of(readings, "reading")} and {EnglishCount.Of(guest.Results, "test result")} recorded on this computer to this account?",
-                $"要把這部電腦上記錄的 {guest.Days} 日日記、{readings} 個 FEV1 讀數和 {guest.Results} 次哮喘控制測試結果加入這個帳戶嗎？", englishWhenMissing: true);
+        var (onDatesHad, onDatesHadZh) = clashes == 0 ? ("", "")
+            : clashes < guest.Days ? ($" ({clashes} on {(clashes == 1 ? "a date" : "dates")} this account already has)", $"（其中 {clashes} 日帳戶已有記錄）")
+            : clashes == 1 ? (" (on a date this account already has)", "（帳戶已有這日的記錄）")
+            : (" (all on dates this account already has)", "（帳戶全部已有記錄）");
+        CountsText.Kind[] kinds =
+        [
+            new(guest.Days, "day" + onDatesHad, "days" + onDatesHad, "{0} 日日記" + onDatesHadZh),
+            new(guest.Readings, "reading", "readings", "{0} 個 FEV1 讀數"),
+            new(guest.Results, "test result", "test results", "{0} 次哮喘控制測試結果"),
+        ];
+        return LangauageController.Pick(
+            $"Add the {CountsText.English(kinds)} recorded on this computer to this account?",
+            $"要把這部電腦上記錄的 {CountsText.Chinese(kinds)}加入這個帳戶嗎？", englishWhenMissing: true);
     }
 
-    /// <summary>The logout popup tells of records not yet on the server, for a registered user.</summary>
+    /// <summary>The logout popup tells of records not yet on the server, for a registered user, naming their kinds.</summary>
     private void ShowUnsentBeforeLogout()
     {
-        var unsent = DataController.inst?.HasRegisteredUser() == true ? HeldRecords.Unsent(Services.Prefs).Count : 0;
-        logoutUnsentPanel.SetActive(unsent > 0);
-        if (unsent > 0) logoutUnsentText.Text = UnsentText(unsent, triedNow: false);
+        var unsent = DataController.inst?.HasRegisteredUser() == true ? HeldRecords.CountUnsent(Services.Prefs) : null;
+        logoutUnsentPanel.SetActive(unsent is { Total: > 0 });
+        if (unsent is { Total: > 0 }) logoutUnsentText.Text = UnsentText(unsent, triedNow: false);
     }
 
     private IEnumerator SendThenLogout()
@@ -137,8 +216,8 @@ public sealed partial class LoginController
             AppAuthManager.SendWhatIsPending();
             yield return null;
             yield return new WaitWhile(AppAuthManager.IsSendingPending);
-            var left = HeldRecords.Unsent(Services.Prefs).Count;
-            if (left == 0)
+            var left = HeldRecords.CountUnsent(Services.Prefs);
+            if (left.Total == 0)
             {
                 logoutConfirmPopup.SetActive(false);
                 Logout();
@@ -159,17 +238,23 @@ public sealed partial class LoginController
         waitingForUpload = null;
     }
 
-    private static string UnsentText(int count, bool triedNow)
+    private static string UnsentText(UnsentCounts counts, bool triedNow)
     {
-        var one = count == 1;
-        var (records, have, them, stay) = one ? ("1 record", "has", "it", "it stays") : ($"{count} records", "have", "them", "they stay");
-        var are = one ? "is" : "are";
+        CountsText.Kind[] kinds =
+        [
+            new(counts.Days, "diary day", "diary days", "{0} 日日記"),
+            new(counts.Readings, "FEV1 reading", "FEV1 readings", "{0} 個 FEV1 讀數"),
+            new(counts.Results, "ACT result", "ACT results", "{0} 次哮喘控制測試結果"),
+            new(counts.Alerts, "alert for your care team", "alerts for your care team", "{0} 個給醫護團隊的警報"),
+        ];
+        var (english, chinese) = (CountsText.English(kinds), CountsText.Chinese(kinds));
+        var (have, them, stay, are) = counts.Total == 1 ? ("has", "it", "it stays", "is") : ("have", "them", "they stay", "are");
         return triedNow
             ? LangauageController.Pick(
-                $"{records} could not be sent now. If you log out, {stay} on this computer and {are} sent when you log in again.",
-                $"有 {count} 個記錄現在未能傳送。如登出，這些記錄會保留在這部電腦，並在你再次登入時傳送。", englishWhenMissing: true)
+                $"{english} could not be sent now. If you log out, {stay} on this computer and {are} sent when you log in again.",
+                $"有 {chinese}現在未能傳送。如登出，記錄會保留在這部電腦，並在你再次登入時傳送。", englishWhenMissing: true)
             : LangauageController.Pick(
-                $"{records} {have} not reached the server yet. Send {them} first, or log out now: {stay} on this computer and {are} sent when you log in again.",
-                $"有 {count} 個記錄尚未傳送到伺服器。你可以先傳送，或現在登出：這些記錄會保留在這部電腦，並在你再次登入時傳送。", englishWhenMissing: true);
+                $"{english} {have} not reached the server yet. Send {them} first, or log out now: {stay} on this computer and {are} sent when you log in again.",
+                $"有 {chinese}尚未傳送到伺服器。你可以先傳送，或現在登出：記錄會保留在這部電腦，並在你再次登入時傳送。", englishWhenMissing: true);
     }
 }

@@ -146,12 +146,15 @@ public sealed partial class LoginController : Behaviour
         AppLoginResponse? reply = null;
         var ok = false;
         loginAbandoned = false;
+        accountDiaryUnread = false;
+        guestRecordsAnswer = null;
         yield return new Guarded(authManager.Login(nameInput.Text, pwInput.Text, (success, r) => (ok, reply) = (success, r), AskAboutGuestRecords),
             _ => ok = false);
         loginProgressText.SetActive(false);
 
         if (ok && reply?.profile is { } profile)
         {
+            var here = DataController.inst?.GetPlayer();
             var player = new Player
             {
                 id = profile.id,
@@ -161,10 +164,13 @@ public sealed partial class LoginController : Behaviour
                 birthday = profile.birthday,
                 height = profile.height,
                 fev1_predicted = profile.fev1_predicted,
-                data = profile.data ?? new UserData(),
                 token = reply.token,
                 loginTime = reply.login_time,
             };
+            // The sex and equation chosen on this computer stay, unless the account has its own or the user
+            // had what this computer held removed; the account gets them when it had none.
+            if (here != null && guestRecordsAnswer != GuestRecordsAnswer.Remove) (player.sex, player.fev1_equation) = (here.sex, here.fev1_equation);
+            var accountLacksChoice = player.TakeServerData(profile.data);
             DataController.inst?.CreatePlayer(player);
             RefreshPlayerName();
             MainController.instate?.PlayerToMain();
@@ -173,12 +179,18 @@ public sealed partial class LoginController : Behaviour
             // Records made before this login (as a guest, offline, or kept from a logout) go up now rather than at the next save.
             AppAuthManager.SendWhatIsPending();
             AsthmaActionPlanController.inst?.OnAppEnterAfterTokenCheck();
+            if (accountLacksChoice) ProfileController.instate?.SendProfileToServer();
             ClearFields();
         }
         else if (loginAbandoned)
         {
-            // The user chose not to go on: the session is ended and this machine is as it was.
-            MsgController.Show(LangauageController.Pick("Login cancelled", "已取消登入", englishWhenMissing: true));
+            // The user chose not to go on, or the account's diary did not come down to be compared with the
+            // days here: the session is ended and this machine is as it was.
+            MsgController.Show(accountDiaryUnread
+                ? LangauageController.Pick(
+                    "Your diary could not be downloaded, so the days on this computer cannot be compared with it. Nothing was changed; please try again.",
+                    "未能下載你的日記，所以無法與這部電腦上的日記比較。所有記錄保持不變，請再試一次。", englishWhenMissing: true)
+                : LangauageController.Pick("Login cancelled", "已取消登入", englishWhenMissing: true));
         }
         else if (authManager.loginRetryAfter is { } wait)
         {
@@ -225,12 +237,13 @@ public sealed partial class LoginController : Behaviour
         player.birthday = profile.birthday;
         player.height = profile.height;
         player.fev1_predicted = profile.fev1_predicted;
-        player.data = profile.data ?? new UserData();
+        var accountLacksChoice = player.TakeServerData(profile.data);
         data.CreatePlayer(player);
         RefreshPlayerName();
         ProfileController.instate?.RefreshProfile();
         ProfileController.instate?.CheckFev1OnHomeEnter();
         AsthmaActionPlanController.inst?.OnAppEnterAfterTokenCheck();
+        if (accountLacksChoice) ProfileController.instate?.SendProfileToServer();
     }
 
     private void ShowProgress(string kind, int received)
@@ -259,7 +272,11 @@ public sealed partial class LoginController : Behaviour
             ? LangauageController.Pick("Guest", "訪客", englishWhenMissing: true)
             : player.DisplayName;
 
-    private void OnLanguageChanged(bool isEng) => RefreshPlayerName();
+    private void OnLanguageChanged(bool isEng)
+    {
+        RefreshPlayerName();
+        WriteGuestRecordsQuestion();
+    }
 
     private void ShowName(string name)
     {

@@ -8,7 +8,7 @@ public sealed class ServerFeature : FeaturePart
     public ServerFeature(MainPageSet set) : base(set)
     {
         Auth = Add(new AppAuthManager());
-        Login = Add(new LoginController());
+        Login = Add(new LoginController { textTables = set.TextTables });
         ForgetPassword = Add(new ForgetPasswordController());
         Version = Add(new VersionController());
         LoginTexts = Texts("Login");

@@ -16,6 +16,12 @@ public sealed class DataController : Behaviour
 
     /// <summary>Records of a user that had not reached the server at a logout wait under this prefix and the user's id; the wipe leaves them.</summary>
     public const string KEPT_ASIDE_PREFIX = "Lunora_Unsent_";
+
+    /// <summary>Versions of records the user chose not to keep are saved under this prefix; the wipe leaves them.</summary>
+    public const string BACKUP_PREFIX = "Lunora_Backup_";
+
+    /// <summary>The keys the logout wipe leaves in place.</summary>
+    private static readonly string[] KeptByWipe = [KEPT_ASIDE_PREFIX, BACKUP_PREFIX];
     private const string NULL_TEXT = "NULL";
 
     public static DataController? inst { get; private set; }
@@ -92,11 +98,12 @@ public sealed class DataController : Behaviour
 
     /// <summary>
     /// Deletes every key of the store (records, caches, tokens, language), saves, and drops the player. Only
-    /// the records kept aside for a user who logged out with records not yet on the server stay.
+    /// the records kept aside for a user who logged out with records not yet on the server stay, and the
+    /// versions of records the user chose not to keep.
     /// </summary>
     public void DeleteAllKey()
     {
-        var keptAside = Prefs.Keys.Where(k => k.StartsWith(KEPT_ASIDE_PREFIX, StringComparison.Ordinal)).Select(k => (k, Prefs.GetString(k))).ToList();
+        var keptAside = Prefs.Keys.Where(k => KeptByWipe.Any(prefix => k.StartsWith(prefix, StringComparison.Ordinal))).Select(k => (k, Prefs.GetString(k))).ToList();
         Prefs.DeleteAll();
         foreach (var (key, text) in keptAside) Prefs.SetString(key, text);
         Prefs.Save();

@@ -28,11 +28,13 @@ public sealed class AppSession : IDisposable
 
     /// <summary>
     /// Logs in; when the login asks whether the records on this machine join the account, answers
-    /// <paramref name="addRecordsHere"/> (a question nobody expected fails the test).
+    /// <paramref name="addRecordsHere"/> (a question nobody expected fails the test), after
+    /// <paramref name="beforeAnswer"/> has looked at the question or changed the choices in it.
     /// </summary>
-    public void LogIn(TestAccount account, bool addRecordsHere) => LogIn(account.Username, account.Password, addRecordsHere);
+    public void LogIn(TestAccount account, bool addRecordsHere, Action<LoginController>? beforeAnswer = null) =>
+        LogIn(account.Username, account.Password, addRecordsHere, beforeAnswer);
 
-    private void LogIn(string username, string password, bool? addRecordsHere)
+    private void LogIn(string username, string password, bool? addRecordsHere, Action<LoginController>? beforeAnswer = null)
     {
         var login = Set.Login;
         login.nameInput.Text = username;
@@ -43,6 +45,7 @@ public sealed class AppSession : IDisposable
         {
             Assert.True(addRecordsHere.HasValue, "The login asked about the records on this machine: " + login.guestRecordsText.Text);
             Question = login.guestRecordsText.Text;
+            beforeAnswer?.Invoke(login);
             if (addRecordsHere.Value) login.OnGuestRecordsAddClick();
             else login.OnGuestRecordsRemoveClick();
         }

@@ -150,7 +150,7 @@ public sealed class RecordsAcrossSessionsTests(ApiServerFixture server)
 
         login.OnLogoutClick();
         Assert.True(login.logoutUnsentPanel.IsActive);
-        Assert.StartsWith("有 1 個記錄尚未傳送到伺服器。", login.logoutUnsentText.Text);
+        Assert.StartsWith("有 1 個 FEV1 讀數尚未傳送到伺服器。", login.logoutUnsentText.Text);
 
         app.Host.Network.IsReachable = true;
         login.OnLogoutSendFirstClick();

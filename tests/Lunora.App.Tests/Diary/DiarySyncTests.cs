@@ -41,7 +41,8 @@ public sealed class DiarySyncTests : IDisposable
     {
         Open(Day(10), Day(11, uploaded: true), Day(12, data: "{\"a\":\"b\\\\c\"}"), Day(13));
         peer.Answer = r => r.Body.Contains("\"day\":12") ? (500, "down") : (200, "");
-        Diary.TrySyncPendingRecords();
+        // Back online, the pending pass starts by itself (a second request during it would make it go round again).
+        host.Step();
         host.StepUntil(() => !Diary.isSyncingDiaryRecords);
 
         Assert.Equal(["app/diary/upload"], peer.Requests.Select(r => r.Operation).Distinct());
@@ -53,8 +54,10 @@ public sealed class DiarySyncTests : IDisposable
         Assert.Contains("Diary upload skipped/failed: HTTP 500 down", host.Log);
     }
 
-    [Fact]
-    public void A_day_changed_while_its_upload_is_on_its_way_stays_pending()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_day_changed_while_its_upload_is_on_its_way_is_not_taken_as_sent_and_goes_up_again_when_asked(bool askedAgain)
     {
         Open(Day(10));
         var hold = new ManualResetEventSlim();
@@ -63,13 +66,17 @@ public sealed class DiarySyncTests : IDisposable
             hold.Wait(TimeSpan.FromSeconds(10));
             return (200, "{\"ok\":true}");
         };
-        Diary.TrySyncPendingRecords();
+        // Back online, the pending pass starts by itself.
         host.StepUntil(() => peer.Seen.Any(r => r.Operation == "app/diary/upload"));
         Diary.allRecords[0].levelofSignal = 2;
+        // Every change asks for a pass (the confirmation by a reading does); the running pass takes that request.
+        if (askedAgain) Diary.TrySyncPendingRecords();
         hold.Set();
         host.StepUntil(() => !Diary.isSyncingDiaryRecords);
 
-        Assert.False(Diary.allRecords[0].uploadedToServer);
+        var levels = peer.Requests.Where(r => r.Operation == "app/diary/upload").Select(r => JsonMapper.FromJson<DiaryDownloadItem>(r.Body)!.level_of_signal);
+        Assert.Equal(askedAgain ? [1, 2] : [1], levels);
+        Assert.Equal(askedAgain, Diary.allRecords[0].uploadedToServer);
     }
 
     [Fact]

@@ -78,6 +78,25 @@ public sealed class ServerCallsTests : IDisposable
     }
 
     [Fact]
+    public void A_profile_from_a_server_without_sex_and_equation_keeps_the_ones_chosen_here_and_sends_them()
+    {
+        var player = host.Main.Data.GetPlayer()!;
+        (player.sex, player.fev1_equation) = (Player.SEX_FEMALE, "gli_global");
+        peer.Queue((200, "{\"ok\":true,\"data\":{\"id\":7,\"nickname\":\"A\",\"data\":{\"character\":2,\"medications\":[]}}}"), (200, "{\"ok\":true}"));
+        var profile = host.Main.Profile;
+
+        profile.SyncProfileFromServerIfOnline();
+        host.StepUntil(() => !profile.isLoading && peer.Requests.Count == 2);
+
+        var stored = JsonMapper.FromJson<Player>(host.Prefs.GetString(DataController.PLAYER_KEY))!;
+        Assert.Equal(("A", 2, Player.SEX_FEMALE, "gli_global"), (stored.nickname, stored.data.character, stored.sex, stored.fev1_equation));
+        Assert.Equal("app/profile/update", peer.Requests[1].Operation);
+        Assert.EndsWith("\"data\":{\"character\":2,\"medications\":[],\"sex\":\"female\",\"fev1_equation\":\"gli_global\"}}", peer.Requests[1].Body);
+        // The player's own copy of the data carries neither: the player keeps them in its own members.
+        Assert.Contains("\"data\":{\"character\":2,\"medications\":[]}", host.Prefs.GetString(DataController.PLAYER_KEY));
+    }
+
+    [Fact]
     public void A_refused_get_falls_back_to_post_and_a_bare_id_0_counts_as_no_profile()
     {
         peer.Queue((200, "{\"id\":0,\"nickname\":\"ghost\"}"), (200, "{\"ok\":true,\"data\":{\"id\":7,\"nickname\":\"B\"}}"));
@@ -385,6 +404,36 @@ public sealed class ServerCallsTests : IDisposable
         login.Login();
         other.StepUntil(() => !login.isLoading);
         Assert.Equal(9, other.Main.Data.GetPlayer()!.id);
+    }
+
+    [Fact]
+    public void A_guest_login_whose_account_diary_does_not_come_down_changes_nothing_and_says_why()
+    {
+        host.Main.Login.Logout();
+        host.Main.Data.CreatePlayer(Player.CreateGuest());
+        var day = "{\"records\":[{\"year\":2025,\"month\":3,\"day\":12,\"levelofSignal\":1,\"data\":\"v2|s=0|t=0|i=|p=-1|r=-1|x=\",\"uploadedToServer\":false}]}";
+        host.Prefs.SetString(DiaryRecords.PREFERENCE_KEY, day);
+        peer.Answer = r => r.Operation switch
+        {
+            "app/login" => (200, "{\"token\":\"abc\",\"login_time\":1741900000,\"profile\":{\"id\":9,\"nickname\":\"Kit\"}}"),
+            "app/diary/download-all" => (500, "{\"ok\":false}"),
+            _ => (200, "{\"ok\":true,\"records\":[]}"),
+        };
+        var login = host.Main.Login;
+        login.nameInput.Text = "kit";
+        login.pwInput.Text = "secret";
+
+        login.Login();
+        var asked = false;
+        host.StepUntil(() => (asked |= login.guestRecordsPopup.IsActive) || !login.isLoading);
+        host.StepUntil(() => !login.isLoading);
+
+        Assert.False(asked);
+        Assert.Equal("未能下載你的日記，所以無法與這部電腦上的日記比較。所有記錄保持不變，請再試一次。", host.Main.Msg.lightAlertText.Text);
+        Assert.Equal(0, host.Main.Data.GetPlayer()!.id);
+        Assert.Equal(day, host.Prefs.GetString(DiaryRecords.PREFERENCE_KEY));
+        Assert.False(host.Prefs.HasKey("Lunora_Token"));
+        Assert.Contains(peer.Requests, r => r.Operation == "app/logout");
     }
 
     /// <summary>A disk that refuses the next saves by throwing, as a failing one can.</summary>

@@ -89,7 +89,7 @@ public sealed class LocalisedScreensTests
         AskToLogOut(ui, set, english);
 
         Assert.True(ui.Find<Button>("LogoutSendFirst").IsEffectivelyVisible);
-        Assert.StartsWith(english ? "1 record has not reached the server yet." : "有 1 個記錄尚未傳送到伺服器。", ui.Find<TextBlock>("LogoutUnsent").Text);
+        Assert.StartsWith(english ? "1 FEV1 reading has not reached the server yet." : "有 1 個 FEV1 讀數尚未傳送到伺服器。", ui.Find<TextBlock>("LogoutUnsent").Text);
         ScreenText.AssertReadable(ui, english, "logout-unsent");
     }
 
