@@ -129,8 +129,8 @@ public sealed partial class FEV1Controller
     }
 
     /// <summary>
-    /// Whether the reading can be changed now: still stored, taken within the last seven days, and no reading
-    /// on its way to the server (its result would be written over the change). Tells why not.
+    /// Whether the reading can be changed now: still stored and taken within the last seven days. Tells why not.
+    /// One on its way to the server may be changed: it then stays waiting, to be sent as changed.
     /// </summary>
     private bool CanChange(FEV1Record reading, string tooOld)
     {
@@ -147,9 +147,7 @@ public sealed partial class FEV1Controller
             return false;
         }
 
-        if (!isLoading) return true;
-        MsgController.Show(Pick("The last reading is still being sent. Please try again in a moment.", "上一個記錄仍在傳送中，請稍後再試。"));
-        return false;
+        return true;
     }
 
     private void FillRow(Fev1ReadingHandler row, FEV1Record reading)

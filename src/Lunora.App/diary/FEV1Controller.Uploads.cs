@@ -181,6 +181,9 @@ public sealed partial class FEV1Controller
             readingUploadInFlight.Remove(reading);
             done?.Invoke(ok);
         }
+
+        // Changed on its way: the change goes next, by the value just sent.
+        if (ok && !reading.uploadedToServer) TrySyncPendingFev1Records();
     }
 
     /// <summary>Asks the server to let a deleted reading go; once it has (or never had it), the reading leaves this computer too.</summary>

@@ -319,7 +319,8 @@ public sealed partial class FEV1Controller : Behaviour
     /// </summary>
     public void OnRecordConfirmClick()
     {
-        if (isLoading)
+        // A correction may go while readings are on their way: a reading changed in flight stays waiting.
+        if (isLoading && editingReading == null)
         {
             MsgController.Show(Pick("The last reading is still being sent. Please try again in a moment.", "上一個記錄仍在傳送中，請稍後再試。"));
             return;

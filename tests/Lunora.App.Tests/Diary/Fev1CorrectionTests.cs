@@ -178,6 +178,38 @@ public sealed class Fev1CorrectionTests : IDisposable
     }
 
     [Fact]
+    public void A_reading_corrected_while_its_upload_is_on_its_way_is_sent_again_as_corrected()
+    {
+        using var held = new ManualResetEventSlim(false);
+        using var peer = new ScriptedPeer(r =>
+        {
+            if (r.Operation == "app/fev1-record/upload") held.Wait(TimeSpan.FromSeconds(10));
+            return (200, "{\"ok\":true}");
+        });
+        using var online = RegisteredUserOnline(peer);
+        peer.StartQuietly(online);
+        var fev1 = online.Main.Fev1;
+        online.Main.Main.ChangeState(MainController.State.FEV1);
+        fev1.OnAddRecordClick();
+        fev1.fev1RecordInput.Text = "4.8";
+        fev1.recordConfirmBtn.Click();
+        online.StepUntil(() => peer.Seen.Any(r => r.Operation == "app/fev1-record/upload"));
+        Assert.True(fev1.isLoading);
+
+        fev1.readingListParent.Items[0].editBtn.Click();
+        fev1.fev1RecordInput.Text = "3.5";
+        fev1.recordConfirmBtn.Click();
+        Assert.Equal("已更正 FEV1 讀數", online.Main.Toast());
+        held.Set();
+        online.StepUntil(() => online.StoredReadings().records.Single().uploadedToServer && !fev1.isSyncingFev1Records && fev1.alertUploadInFlight.Count == 0);
+
+        var sent = peer.Requests.Where(r => r.Operation.StartsWith("app/fev1", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["app/fev1-record/upload", "app/fev1-record/update"], sent.Select(r => r.Operation));
+        Assert.Contains("\"previous_fev1_record\":4.800,\"fev1_record\":3.500", sent[1].Body);
+        Assert.Equal((3.5f, 2, 0f), (online.StoredReadings().records[0].fev1_record, online.StoredReadings().records[0].levelofSignal, online.StoredReadings().records[0].serverFev1Record));
+    }
+
+    [Fact]
     public void A_delete_made_offline_waits_unseen_and_survives_a_restart_until_the_server_takes_it()
     {
         using var peer = new ScriptedPeer(_ => (200, "{\"ok\":true,\"deleted\":true}"));
