@@ -144,12 +144,7 @@ public sealed partial class FEV1Controller
             // Its result is another write of the whole document; starting on the next frame leaves the frame of
             // the tap, which stored the reading, with one write of years of readings instead of two.
             yield return null;
-            authManager ??= FindObject<AppAuthManager>();
-            if (authManager == null)
-            {
-                AppLog.Warning("⚠️ 找不到 AppAuthManager，FEV1 已暫存本地");
-                yield break;
-            }
+            if (!FindAuthManager("⚠️ 找不到 AppAuthManager，FEV1 已暫存本地")) yield break;
 
             var (value, predicted, known) = (reading.fev1_record, reading.fev1_predicted, reading.serverFev1Record);
             var backDated = LocalTime.TryParse(reading.createDate, out var created) && created.Date < Clock.Today;
@@ -194,12 +189,7 @@ public sealed partial class FEV1Controller
         try
         {
             yield return null;
-            authManager ??= FindObject<AppAuthManager>();
-            if (authManager == null)
-            {
-                AppLog.Warning("⚠️ 找不到 AppAuthManager，FEV1 刪除暫存本地");
-                yield break;
-            }
+            if (!FindAuthManager("⚠️ 找不到 AppAuthManager，FEV1 刪除暫存本地")) yield break;
 
             yield return new Guarded(authManager.DeleteFev1Record(ServerTimeOf(reading), reading.serverFev1Record, r => ok = r), _ => ok = false);
             if (!ok)
@@ -219,6 +209,16 @@ public sealed partial class FEV1Controller
         }
     }
 
+    /// <summary>The server client, looked up once; without one, <paramref name="missing"/> is logged and what was to go waits here.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(authManager))]
+    private bool FindAuthManager(string missing)
+    {
+        authManager ??= FindObject<AppAuthManager>();
+        if (authManager != null) return true;
+        AppLog.Warning(missing);
+        return false;
+    }
+
     /// <summary>The date-time text the server keeps a reading under: its own, else its moment in local time.</summary>
     private string ServerTimeOf(FEV1Record reading) =>
         !string.IsNullOrWhiteSpace(reading.createDate) ? reading.createDate
@@ -232,12 +232,7 @@ public sealed partial class FEV1Controller
             // A frame after the reading's own upload: each result is written as the whole document, one per frame.
             yield return new WaitWhile(() => isLoading);
             yield return null;
-            authManager ??= FindObject<AppAuthManager>();
-            if (authManager == null)
-            {
-                AppLog.Warning("⚠️ 找不到 AppAuthManager，警報暫時無法上傳");
-                yield break;
-            }
+            if (!FindAuthManager("⚠️ 找不到 AppAuthManager，警報暫時無法上傳")) yield break;
 
             var ok = false;
             // A corrected reading, or one judged worse against a new predicted value, owes an alert of its own.

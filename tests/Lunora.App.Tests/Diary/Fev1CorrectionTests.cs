@@ -118,11 +118,11 @@ public sealed class Fev1CorrectionTests : IDisposable
         using var peer = new ScriptedPeer(_ => (200, "{\"ok\":true}"));
         var reading = Reading(3.5f, Today.AddHours(9), level: 2, predicted: 5f);
         reading.uploadedToServer = reading.alertUploadedToServer = true;
-        using var online = RegisteredUserOnline(peer, reading);
+        using var online = Fev1PageTests.RegisteredUserOnline(peer, reading);
         online.StoreDiary(Day(Today, 2, Fev1VerdictTests.LinkedData(baseLevel: 1, finalLevel: 2, reading), uploaded: true));
-        peer.StartQuietly(online);
         var set = online.Main;
         var d = set.Diary;
+        d.OnLoadDiary();
 
         d.OnAddTodayRecordClick();
         d.OnEditRecordClick();
@@ -145,8 +145,7 @@ public sealed class Fev1CorrectionTests : IDisposable
         using var peer = new ScriptedPeer(_ => (200, "{\"ok\":true}"));
         var reading = Reading(4.8f, Today.AddHours(9), level: 0, predicted: 5f);
         reading.uploadedToServer = reading.alertUploadedToServer = true;
-        using var online = RegisteredUserOnline(peer, reading);
-        peer.StartQuietly(online);
+        using var online = Fev1PageTests.RegisteredUserOnline(peer, reading);
         var set = online.Main;
         var fev1 = set.Fev1;
 
@@ -186,8 +185,7 @@ public sealed class Fev1CorrectionTests : IDisposable
             if (r.Operation == "app/fev1-record/upload") held.Wait(TimeSpan.FromSeconds(10));
             return (200, "{\"ok\":true}");
         });
-        using var online = RegisteredUserOnline(peer);
-        peer.StartQuietly(online);
+        using var online = Fev1PageTests.RegisteredUserOnline(peer);
         var fev1 = online.Main.Fev1;
         online.Main.Main.ChangeState(MainController.State.FEV1);
         fev1.OnAddRecordClick();
@@ -215,10 +213,9 @@ public sealed class Fev1CorrectionTests : IDisposable
         using var peer = new ScriptedPeer(_ => (200, "{\"ok\":true,\"deleted\":true}"));
         var reading = Reading(3.5f, Today.AddHours(9), level: 2, predicted: 5f);
         reading.uploadedToServer = reading.alertUploadedToServer = true;
-        var offline = RegisteredUserOnline(peer, reading);
+        var offline = Fev1PageTests.RegisteredUserOnline(peer, reading);
         using (offline)
         {
-            peer.StartQuietly(offline);
             offline.Network.IsReachable = false;
             var set = offline.Main;
             set.Main.ChangeState(MainController.State.FEV1);
@@ -242,14 +239,5 @@ public sealed class Fev1CorrectionTests : IDisposable
 
         var delete = Assert.Single(peer.Requests, r => r.Operation.StartsWith("app/fev1", StringComparison.Ordinal));
         Assert.Equal(("app/fev1-record/delete", "{\"create_date\":\"2025-03-14 09:00:00\",\"fev1_record\":3.500}"), (delete.Operation, delete.Body));
-    }
-
-    /// <summary>The app of registered user 7 (predicted 5 L) with <paramref name="readings"/> stored, against <paramref name="peer"/>, not yet opened.</summary>
-    private static TestHost RegisteredUserOnline(ScriptedPeer peer, params FEV1Record[] readings)
-    {
-        var online = new TestHost(settings: TestHost.ServerSettings(peer.BaseUrl));
-        online.StoreReadings(readings);
-        online.Prefs.SetString("player", JsonMapper.ToJson(new Player { id = 7, token = "tok-7", fev1_predicted = 5f, birthday = "2015/03/07" }));
-        return online;
     }
 }
