@@ -161,7 +161,9 @@ public sealed partial class FEV1Controller
                 SaveRecordsToLocal();
                 AppLog.Info(known > 0 ? "✅ FEV1 更正已上傳到伺服器" : "✅ FEV1 記錄已上傳到伺服器");
                 TryUploadAlertIfNeeded(reading);
-                RefreshDisplay();
+                // What was sent is what the list shows already: only the statistics are drawn again.
+                CalculateStatistics();
+                UpdateStatsUI();
                 Insights.AIHealthCenterController.inst?.Refresh();
             }
             else
