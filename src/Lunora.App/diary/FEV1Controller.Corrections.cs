@@ -73,7 +73,7 @@ public sealed partial class FEV1Controller
     }
 
     /// <summary>The readings judged against another predicted value than <paramref name="predicted"/>.</summary>
-    public List<FEV1Record> ReadingsJudgedOtherwise(float predicted)
+    private List<FEV1Record> ReadingsJudgedOtherwise(float predicted)
     {
         EnsureRecordsLoaded();
         return [.. recordCollection!.records.Where(r => r.fev1_record > 0 && !FEV1Record.IsOutOfTime(r, Clock.LocalZone)

@@ -44,7 +44,7 @@ public sealed partial class FEV1Controller
     public FEV1Record? pendingDeleteReading { get; private set; }
 
     /// <summary>The positive readings this app can place in time, newest first; equal keys keep their stored order.</summary>
-    public List<FEV1Record> ReadingsNewestFirst()
+    private List<FEV1Record> ReadingsNewestFirst()
     {
         EnsureRecordsLoaded();
         var zone = Clock.LocalZone;
@@ -52,7 +52,7 @@ public sealed partial class FEV1Controller
             .OrderByDescending(r => FEV1Record.SortKey(r, zone))];
     }
 
-    public int ReadingsPageCount(int readings) => Math.Max(1, (readings + READINGS_PER_PAGE - 1) / READINGS_PER_PAGE);
+    private static int ReadingsPageCount(int readings) => Math.Max(1, (readings + READINGS_PER_PAGE - 1) / READINGS_PER_PAGE);
 
     /// <summary>Draws the shown page of the list again, the page held within the pages there are.</summary>
     public void BuildReadingList()

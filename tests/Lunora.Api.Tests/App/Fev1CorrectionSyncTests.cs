@@ -126,4 +126,28 @@ public sealed class Fev1CorrectionSyncTests(ApiServerFixture server)
         Assert.Equal([(First, 2.75, 2.83, 0)], await OnServer(account));
         Assert.Equal([(First, 2.75f)], Stored(prefs).Select(r => (r.createDate, r.fev1_record)));
     }
+
+    [Fact]
+    public async Task Readings_judged_again_against_a_new_predicted_value_reach_the_server_with_the_alert_now_owed()
+    {
+        var account = await server.CreateUserAsync();
+        var prefs = new MemoryPreferenceStore();
+        using var app = new AppSession(server, prefs);
+        var fev1 = LogInWithTwoReadings(app, account, prefs);
+        var alertsBefore = (await server.Admin.AlertsAsync(includeProcessed: true)).Count(a => a.Username == account.Username);
+
+        var profile = app.Set.Profile;
+        profile.OnFev1EditClick();
+        profile.fev1EditInput.Text = "3.4";
+        profile.OnFev1EditSaveClick();
+        Assert.True(fev1.rejudgePopup.IsActive);
+        fev1.OnRejudgeYesClick();
+        app.Host.StepUntil(() => Stored(prefs).All(r => r.uploadedToServer) && !fev1.isSyncingFev1Records && fev1.alertUploadInFlight.Count == 0);
+
+        // 2.6 L of 3.4 L is severe now (2.0 L was so already): the server has both judged again, and one new alert.
+        Assert.Equal([(First, 2.0, 3.4, 2), (Second, 2.6, 3.4, 2)], await OnServer(account));
+        var alerts = (await server.Admin.AlertsAsync(includeProcessed: true)).Where(a => a.Username == account.Username).ToList();
+        Assert.Equal(alertsBefore + 1, alerts.Count);
+        Assert.Equal((2, 2), (alerts[^1].RecordType, alerts[^1].SignalLevel));
+    }
 }
