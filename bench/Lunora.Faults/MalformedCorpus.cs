@@ -23,6 +23,8 @@ public static class MalformedCorpus
         ["app/diary/download"] = """{"year":2025,"month":3}""",
         ["app/diary/download-all"] = """{"limit":200,"offset":0}""",
         ["app/fev1-record/upload"] = """{"fev1_record":2.350,"fev1_predicted":3.100,"create_date":"2025-03-14 08:00:00","year":2025,"month":3,"day":14}""",
+        ["app/fev1-record/update"] = """{"create_date":"2025-03-14 08:00:00","previous_fev1_record":2.350,"fev1_record":2.450,"fev1_predicted":3.100}""",
+        ["app/fev1-record/delete"] = """{"create_date":"2025-03-14 08:00:00","fev1_record":2.350}""",
         ["app/fev1-record/download-all"] = """{"limit":200,"offset":0}""",
         ["app/act-record/upload"] = """{"flow_type":1,"total_score":18,"flowType":1,"totalScore":18,"totalscore":18,"create_date":"2025-03-14 09:00:00","data":{"child_answers":"","caregiver_answers":"","single_answers":"3,3,4,4,4"}}""",
         ["app/act-record/download-all"] = """{"limit":200,"offset":0}""",

@@ -200,6 +200,24 @@ public sealed class AdminCommandTests(ApiServerFixture server)
     }
 
     [Fact]
+    public async Task Records_show_a_corrected_reading_with_its_new_values_and_a_deleted_one_no_more()
+    {
+        var account = await server.CreateUserAsync();
+        var token = await server.LoginAsync(account);
+        await server.App.PostAsync("app/fev1-record/upload", "{\"fev1_record\":2.000,\"fev1_predicted\":2.830,\"create_date\":\"2025-03-12 08:00:00\"}", HeaderSet.Compatible, token);
+        await server.App.PostAsync("app/fev1-record/upload", "{\"fev1_record\":2.500,\"fev1_predicted\":2.830,\"create_date\":\"2025-03-13 08:00:00\"}", HeaderSet.Compatible, token);
+
+        await server.App.PostAsync("app/fev1-record/update",
+            "{\"create_date\":\"2025-03-12 08:00:00\",\"previous_fev1_record\":2.000,\"fev1_record\":2.700,\"fev1_predicted\":2.830}", HeaderSet.Compatible, token);
+        await server.App.PostAsync("app/fev1-record/delete", "{\"create_date\":\"2025-03-13 08:00:00\",\"fev1_record\":2.500}", HeaderSet.Compatible, token);
+        var (exit, output, _) = await RunAsync("", "records", account.Username);
+
+        Assert.Equal(0, exit);
+        var readings = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Where(l => l.Contains(" L of ")).ToList();
+        Assert.Equal(["2025-03-12 08:00:00  2.700 L of 2.830 L predicted  good"], readings);
+    }
+
+    [Fact]
     public async Task Videos_are_published_from_files_listed_removed_and_their_watches_shown()
     {
         var (added, addOut, _) = await RunAsync("", "add-video", "--title", "常見誘發因素", "--title-en", "Common triggers",

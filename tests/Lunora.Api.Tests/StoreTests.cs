@@ -120,6 +120,33 @@ public sealed class StoreTests
 
     [Theory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task AReadingIsCorrectedInPlaceOrAddedAndDeletedByItsTimeAndValue(ScratchDatabase.Kind kind)
+    {
+        await using var stores = await Stores.OpenAsync(kind);
+        var fev1 = stores.Get<Fev1Store>();
+        var user = await stores.NewUserAsync();
+        static Fev1Reading At(string createDate, double value, double predicted, int level) =>
+            new() { CreateDate = createDate, Fev1Record = value, Fev1Predicted = predicted, LevelOfSignal = level };
+
+        var first = await fev1.AddAsync(user, At("2025-03-01 08:00:00", 2.0, 2.83, 2));
+        var second = await fev1.AddAsync(user, At("2025-03-02 08:00:00", 2.4, 2.83, 1));
+        // The second's corrected values were stored already (sent as an upload, say): the old copy goes.
+        await fev1.AddAsync(user, At("2025-03-02 08:00:00", 2.6, 2.83, 0));
+
+        Assert.Equal(first, await fev1.CorrectAsync(user, "2025-03-01 08:00:00", 2.0004, At("2025-03-01 08:00:00", 2.7, 2.83, 0)));
+        var kept = await fev1.CorrectAsync(user, "2025-03-02 08:00:00", 2.4, At("2025-03-02 08:00:00", 2.6, 2.83, 0));
+        var added = await fev1.CorrectAsync(user, "2025-03-03 08:00:00", 1.0, At("2025-03-03 08:00:00", 1.5, 2.83, 2));
+        Assert.NotEqual(second, kept);
+        Assert.True(await fev1.DeleteAsync(user, "2025-03-03 08:00:00", 1.5));
+        Assert.False(await fev1.DeleteAsync(user, "2025-03-03 08:00:00", 1.5));
+
+        var stored = await fev1.AllAsync(user);
+        Assert.Equal([(first, 2.7, 0), (kept, 2.6, 0)], stored.Select(r => (r.Id, r.Fev1Record, r.LevelOfSignal)));
+        Assert.DoesNotContain(stored, r => r.Id == added);
+    }
+
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
     public async Task AWriteThatFailsAmongConcurrentOnesUndoesOnlyItself(ScratchDatabase.Kind kind)
     {
         await using var stores = await Stores.OpenAsync(kind);

@@ -10,8 +10,6 @@ public sealed record DiaryItem(int year, int month, int day, int level_of_signal
 
 public sealed record DiaryMonthReply(bool ok, IReadOnlyList<DiaryItem> records);
 
-public sealed record DiaryDeleteReply(bool ok, string message, bool deleted);
-
 /// <summary>"app/diary/upload", "app/diary/delete", "app/diary/download" and "app/diary/download-all".</summary>
 public static class DiaryOperations
 {
@@ -36,7 +34,7 @@ public static class DiaryOperations
     {
         var date = RecordDates.ReadDay(op.Body);
         var deleted = await op.Get<DiaryStore>().DeleteAsync(op.UserId, date.Year, date.Month, date.Day);
-        return new DiaryDeleteReply(true, deleted ? "deleted" : "no diary record for that day", deleted);
+        return new DeletedReply(true, deleted ? "deleted" : "no diary record for that day", deleted);
     }
 
     /// <summary>{"year","month"}: the month's days in day order.</summary>

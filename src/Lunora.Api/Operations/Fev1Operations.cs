@@ -29,7 +29,10 @@ public sealed record Fev1HistoryRecord(
 
 public sealed record Fev1HistoryReply(bool ok, IReadOnlyList<Fev1HistoryRecord> records);
 
-/// <summary>"app/fev1-record/upload", "app/fev1/history" and "app/fev1-record/download-all".</summary>
+/// <summary>
+/// "app/fev1-record/upload", "app/fev1-record/update", "app/fev1-record/delete", "app/fev1/history" and
+/// "app/fev1-record/download-all".
+/// </summary>
 public static class Fev1Operations
 {
     /// <summary>No one breathes out more than this in a second; a larger value is a typing slip.</summary>
@@ -41,23 +44,37 @@ public static class Fev1Operations
     /// </summary>
     public static async Task<object> Upload(OperationContext op)
     {
-        var value = op.Body.Number("fev1_record");
-        var predicted = op.Body.Number("fev1_predicted");
-        if (value is <= 0 or > MAX_LITRES) throw ApiProblem.BadRequest($"'fev1_record' must be above 0 and at most {MAX_LITRES} L");
-        if (predicted is < 0 or > MAX_LITRES) throw ApiProblem.BadRequest($"'fev1_predicted' must be from 0 to {MAX_LITRES} L");
+        var (value, predicted) = ReadValues(op.Body);
         var backDate = RecordDates.TryReadDay(op.Body) is { } given ? RecordDates.RequireRecordDay(op, given, "the day") : (DateOnly?)null;
         var createDate = RecordDates.ReadRecordDateTime(op, "create_date")
             ?? (backDate is { } day ? LocalTime.Format(day.ToDateTime(new TimeOnly(12, 0))) : RecordDates.Now(op));
 
-        var reading = new Fev1Reading
-        {
-            Fev1Record = value,
-            Fev1Predicted = predicted,
-            CreateDate = createDate,
-            LevelOfSignal = SignalLevels.Fev1(value, predicted),
-        };
+        var reading = Levelled(value, predicted, createDate);
         var id = await op.Get<Fev1Store>().AddAsync(op.UserId, reading);
         return new CreatedReply(true, id, reading.LevelOfSignal);
+    }
+
+    /// <summary>
+    /// {"create_date","previous_fev1_record","fev1_record","fev1_predicted"}: the user's reading of that time whose
+    /// value was the previous one takes the new values and is levelled again; one not held here is added.
+    /// </summary>
+    public static async Task<object> Update(OperationContext op)
+    {
+        var createDate = ReadReadingTime(op);
+        var previous = ReadLitres(op.Body, "previous_fev1_record");
+        var (value, predicted) = ReadValues(op.Body);
+        var reading = Levelled(value, predicted, createDate);
+        var id = await op.Get<Fev1Store>().CorrectAsync(op.UserId, createDate, previous, reading);
+        return new CreatedReply(true, id, reading.LevelOfSignal);
+    }
+
+    /// <summary>{"create_date","fev1_record"}: removes the user's reading. One already gone is no failure, so the app can drop its copy.</summary>
+    public static async Task<object> Delete(OperationContext op)
+    {
+        var createDate = ReadReadingTime(op);
+        var value = ReadLitres(op.Body, "fev1_record");
+        var deleted = await op.Get<Fev1Store>().DeleteAsync(op.UserId, createDate, value);
+        return new DeletedReply(true, deleted ? "deleted" : "no FEV1 reading of that time and value", deleted);
     }
 
     public static async Task<object> History(OperationContext op)
@@ -72,4 +89,31 @@ public static class Fev1Operations
         var page = await op.Get<Fev1Store>().PageAsync(op.UserId, request.Limit, request.Offset);
         return DownloadPageReply<Fev1Item>.From(page, request, Fev1Item.From);
     }
+
+    /// <summary>A reading and its predicted value, each in the plausible range.</summary>
+    private static (double Value, double Predicted) ReadValues(JsonBody body)
+    {
+        var value = ReadLitres(body, "fev1_record");
+        var predicted = body.Number("fev1_predicted");
+        if (predicted is < 0 or > MAX_LITRES) throw ApiProblem.BadRequest($"'fev1_predicted' must be from 0 to {MAX_LITRES} L");
+        return (value, predicted);
+    }
+
+    private static double ReadLitres(JsonBody body, string name)
+    {
+        var value = body.Number(name);
+        return value is > 0 and <= MAX_LITRES ? value : throw ApiProblem.BadRequest($"'{name}' must be above 0 and at most {MAX_LITRES} L");
+    }
+
+    /// <summary>The date-time a correction or a delete names its reading by: needed, and as plausible as an upload's.</summary>
+    private static string ReadReadingTime(OperationContext op) =>
+        RecordDates.ReadRecordDateTime(op, "create_date") ?? throw ApiProblem.BadRequest("'create_date' is needed: it names the reading");
+
+    private static Fev1Reading Levelled(double value, double predicted, string createDate) => new()
+    {
+        Fev1Record = value,
+        Fev1Predicted = predicted,
+        CreateDate = createDate,
+        LevelOfSignal = SignalLevels.Fev1(value, predicted),
+    };
 }

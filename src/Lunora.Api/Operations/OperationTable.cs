@@ -30,6 +30,8 @@ public static class OperationTable
         new("app/diary/download-all", "POST", USER, DiaryOperations.DownloadAll),
 
         new("app/fev1-record/upload", "POST", USER, Fev1Operations.Upload),
+        new("app/fev1-record/update", "POST", USER, Fev1Operations.Update),
+        new("app/fev1-record/delete", "POST", USER, Fev1Operations.Delete),
         new("app/fev1/history", "GET", USER, Fev1Operations.History),
         new("app/fev1-record/download-all", "POST", USER, Fev1Operations.DownloadAll),
 

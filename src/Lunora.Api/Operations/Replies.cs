@@ -22,6 +22,9 @@ public sealed record CreatedReply(
     long id,
     [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] int? level_of_signal = null);
 
+/// <summary>The reply to a delete: whether a record was there to remove (one already gone is no failure).</summary>
+public sealed record DeletedReply(bool ok, string message, bool deleted);
+
 /// <summary>One page of a download-all: the items, how many the user has in all, and whether more follow.</summary>
 public sealed record DownloadPageReply<T>(bool ok, IReadOnlyList<T> records, long total, int count, int limit, long offset, bool has_more)
 {

@@ -153,6 +153,7 @@ public sealed partial class ProfileController
             {
                 player.fev1_predicted = fev1;
                 SaveEdited(player);
+                Diary.FEV1Controller.Instance?.OfferRejudge(fev1);
             }
 
             fev1EditPopup.SetActive(false);

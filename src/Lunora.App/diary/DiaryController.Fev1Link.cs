@@ -113,24 +113,90 @@ public sealed partial class DiaryController
     }
 
     /// <summary>The value of the first positive reading with that timestamp; -1 for none.</summary>
-    public float FindFev1ValueByTimestamp(long timestamp)
+    public float FindFev1ValueByTimestamp(long timestamp) => FindFev1ByTimestamp(timestamp)?.fev1_record ?? -1f;
+
+    /// <summary>The first positive reading with that timestamp; none for a timestamp of 0 or less.</summary>
+    private FEV1Record? FindFev1ByTimestamp(long timestamp)
     {
-        if (timestamp <= 0 || !TryLoadFev1Collection(out var collection)) return -1f;
-        foreach (var r in collection.records)
+        if (timestamp <= 0 || !TryLoadFev1Collection(out var collection)) return null;
+        return collection.records.Find(r => r != null && r.timestamp == timestamp && r.fev1_record > 0);
+    }
+
+    /// <summary>
+    /// After readings were corrected, deleted or judged again: every day linked to one of them, or showing a
+    /// reading of its own day, takes that day's reading as it now stands (the linked one while it is there,
+    /// else the day's latest, else none) and its level is worked out again. <paramref name="rewrittenDay"/> is
+    /// left alone: its caller is saving it anew. Changed days go back to pending upload.
+    /// </summary>
+    public void FollowChangedFev1Readings(IEnumerable<(DateTime Day, long Timestamp)> readings, DateTime? rewrittenDay = null)
+    {
+        var days = new HashSet<DateTime>();
+        var stamps = new HashSet<long>();
+        foreach (var (day, timestamp) in readings)
         {
-            if (r != null && r.timestamp == timestamp && r.fev1_record > 0) return r.fev1_record;
+            days.Add(day.Date);
+            if (timestamp > 0) stamps.Add(timestamp);
         }
 
-        return -1f;
+        var changed = false;
+        foreach (var record in allRecords)
+        {
+            if (!TryGetRecordDate(record, out var date) || date == rewrittenDay?.Date || !TryParseDiaryDataV3(record.data, out var data)) continue;
+            var link = data.fev1Confirm!;
+            var linked = link.linkedFev1Timestamp > 0 && stamps.Contains(link.linkedFev1Timestamp);
+            var showsOne = days.Contains(date) && (link.linkedFev1Timestamp > 0 || link.fev1Record > 0);
+            if (!linked && !showsOne) continue;
+
+            var reading = FindFev1ByTimestamp(link.linkedFev1Timestamp) ?? LatestFev1On(date);
+            var baseLevel = ClampLevel(data.baseSignalLevel);
+            Relink(data, reading, needsOne: date == Clock.Today && baseLevel == 1);
+            data.finalSignalLevel = baseLevel == 1 && reading is { levelofSignal: >= 2 } ? 2 : baseLevel;
+            var text = JsonMapper.ToJson(data);
+            if (text == record.data && record.levelofSignal == data.finalSignalLevel) continue;
+            record.data = text;
+            record.levelofSignal = data.finalSignalLevel;
+            record.uploadedToServer = false;
+            changed = true;
+        }
+
+        if (!changed) return;
+        SaveAllRecords();
+        TrySyncPendingRecords();
+        BuildCalendar(year, month);
+        BuildHomeRecentDiaryWindow();
+        Insights.AIHealthCenterController.inst?.Refresh();
+    }
+
+    /// <summary>The day's latest positive reading; none when it has none.</summary>
+    private FEV1Record? LatestFev1On(DateTime date)
+    {
+        if (!TryLoadFev1Collection(out var collection)) return null;
+        fev1LatestByDay ??= LatestByDay(collection.records);
+        return fev1LatestByDay.GetValueOrDefault(date.Date);
+    }
+
+    /// <summary>The day's link to <paramref name="reading"/>; without one, the day waits for a reading again when it <paramref name="needsOne"/>.</summary>
+    private void Relink(DiaryDataV3 data, FEV1Record? reading, bool needsOne)
+    {
+        var link = data.fev1Confirm ??= new Fev1ConfirmData();
+        if (reading != null)
+        {
+            var confirmedAt = link.confirmedAt;
+            ConfirmLink(data, reading.levelofSignal, reading.timestamp);
+            link.fev1Record = reading.fev1_record;
+            if (!string.IsNullOrEmpty(confirmedAt)) link.confirmedAt = confirmedAt;
+            return;
+        }
+
+        data.fev1Confirm = new Fev1ConfirmData
+        {
+            required = needsOne,
+            status = needsOne ? Fev1ConfirmData.STATUS_PENDING : Fev1ConfirmData.STATUS_NOT_REQUIRED,
+        };
     }
 
     /// <summary>The value of the day's latest positive reading (the earlier one on a tie); -1 for none.</summary>
-    public float FindFev1ValueByDate(DateTime date)
-    {
-        if (!TryLoadFev1Collection(out var collection)) return -1f;
-        fev1LatestByDay ??= LatestByDay(collection.records);
-        return fev1LatestByDay.TryGetValue(date.Date, out var latest) ? latest.fev1_record : -1f;
-    }
+    public float FindFev1ValueByDate(DateTime date) => LatestFev1On(date)?.fev1_record ?? -1f;
 
     /// <summary>
     /// The FEV1 document as stored now. It is read again only when the stored text is another than last

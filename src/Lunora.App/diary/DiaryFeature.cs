@@ -49,6 +49,8 @@ public sealed class DiaryFeature : FeaturePart
         new(Diary.missingFev1PromptPopup, Diary.OnMissingFev1PromptCloseClick),
         new(Diary.deleteRecordConfirmPopup, Diary.OnDeleteRecordCancelClick),
         new(Fev1.recordInputPopup, Fev1.OnRecordCancelClick),
+        new(Fev1.deleteReadingConfirmPopup, Fev1.OnDeleteReadingCancelClick),
+        new(Fev1.rejudgePopup, Fev1.OnRejudgeNoClick),
     ];
 
     public DiaryController Diary { get; }

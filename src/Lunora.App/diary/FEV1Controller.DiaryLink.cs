@@ -29,8 +29,9 @@ public sealed partial class FEV1Controller
         TryCreateOrUpdateDiaryLinkedRecord(value, targetDate, updateExisting: false, out record);
 
     /// <summary>
-    /// Stores a value typed in the entry wizard as the day's reading: a new reading, or, when updating,
-    /// the day's latest one overwritten. Without updating, a reading the day already has is returned as it is.
+    /// Stores a value typed in the entry wizard as the day's reading: a new reading, or, when updating, the
+    /// day's latest one corrected (left as it is when the value is the same). Without updating, a reading the
+    /// day already has is returned as it is.
     /// </summary>
     public bool TryCreateOrUpdateDiaryLinkedRecord(float value, DateTime targetDate, bool updateExisting, [NotNullWhen(true)] out FEV1Record? linkedRecord)
     {
@@ -51,14 +52,10 @@ public sealed partial class FEV1Controller
         var zone = Clock.LocalZone;
         if (TryGetLatestRecordForDate(targetDate, out var existing))
         {
-            if (updateExisting)
+            // The day's own reading, typed again: changed only when the value is another, and then judged, sent
+            // and alerted as any corrected reading (the day itself is saved anew by the wizard).
+            if (updateExisting && !Fev1Records.ApproximatelyEqual(existing.fev1_record, value))
             {
-                if (player != null) existing.uid = player.id;
-                existing.fev1_record = value;
-                existing.fev1_predicted = predicted;
-                existing.levelofSignal = level;
-                existing.uploadedToServer = false;
-                existing.alertUploadedToServer = false;
                 if (string.IsNullOrWhiteSpace(existing.createDate)) existing.createDate = LocalTime.Format(readingTime);
                 if (existing.timestamp <= 0)
                 {
@@ -67,7 +64,7 @@ public sealed partial class FEV1Controller
                         : LocalTime.ToUnixSeconds(readingTime, zone);
                 }
 
-                AfterDiaryReadingStored(existing);
+                CorrectReading(existing, value, rewrittenDay: targetDate.Date);
             }
 
             linkedRecord = existing;

@@ -8,9 +8,9 @@ namespace Lunora.App.Diary;
 
 /// <summary>
 /// Every new reading goes up to the server after it is stored, and a pending pass sends whatever is still
-/// waiting (at start, after a login, after each save and when the network returns); a caution or severe
-/// reading raises an alert box and an alert record for the clinical team, sent once per reading however
-/// often it is asked for.
+/// waiting (at start, after a login, after each save and when the network returns): new readings, corrected
+/// ones and deleted ones alike. A caution or severe reading raises an alert box and an alert record for the
+/// clinical team, sent once per reading and level however often it is asked for.
 /// </summary>
 public sealed partial class FEV1Controller
 {
@@ -79,39 +79,61 @@ public sealed partial class FEV1Controller
         TrySyncPendingFev1Records();
     }
 
-    /// <summary>Starts sending every reading and alert the server has not accepted yet, for a registered user online, unless a pass runs.</summary>
+    /// <summary>
+    /// Starts sending every reading, change and alert the server has not accepted yet, for a registered user
+    /// online; while a pass runs, it goes over the readings once more when it ends.
+    /// </summary>
     public void TrySyncPendingFev1Records()
     {
-        if (isSyncingFev1Records || CurrentPlayer is not { IsRegistered: true } || !Services.Network.IsReachable) return;
-        StartRoutine(SyncPendingFev1Records());
+        if (CurrentPlayer is not { IsRegistered: true } || !Services.Network.IsReachable) return;
+        if (isSyncingFev1Records) syncAgain = true;
+        else StartRoutine(SyncPendingFev1Records());
     }
 
-    /// <summary>The readings waiting for the server, oldest first; the first one refused ends the pass, the rest wait for the next.</summary>
+    /// <summary>A reading changed while a pass ran, perhaps behind the point it had reached.</summary>
+    private bool syncAgain;
+
+    /// <summary>The readings and deletes waiting for the server, oldest first; the first one refused ends the pass, the rest wait for the next.</summary>
     private IEnumerator SyncPendingFev1Records()
     {
         isSyncingFev1Records = true;
         try
         {
-            EnsureRecordsLoaded();
-            foreach (var reading in recordCollection!.records.Where(r => r is { fev1_record: > 0 }).ToList())
+            do
             {
-                if (reading.uploadedToServer)
+                syncAgain = false;
+                EnsureRecordsLoaded();
+                foreach (var reading in recordCollection!.records.Where(r => r.fev1_record > 0 || FEV1Record.IsPendingDelete(r)).ToList())
                 {
-                    TryUploadAlertIfNeeded(reading);
-                    continue;
-                }
+                    if (reading.uploadedToServer)
+                    {
+                        TryUploadAlertIfNeeded(reading);
+                        continue;
+                    }
 
-                var ok = true;
-                yield return UploadRecordToServer(reading, sent => ok = sent);
-                if (!ok) yield break;
+                    var ok = true;
+                    yield return SendReadingToServer(reading, sent => ok = sent);
+                    if (!ok) yield break;
+                }
             }
+            while (syncAgain);
         }
         finally
         {
             isSyncingFev1Records = false;
+            syncAgain = false;
         }
     }
 
+    /// <summary>Sends what is waiting of a reading: its delete, else its correction or itself.</summary>
+    private IEnumerator SendReadingToServer(FEV1Record reading, Action<bool>? done = null, bool tellWhenKeptHere = false) =>
+        FEV1Record.IsPendingDelete(reading) ? DeleteReadingOnServer(reading, done) : UploadRecordToServer(reading, done, tellWhenKeptHere);
+
+    /// <summary>
+    /// Sends the reading as it stands: new, or as the correction of the copy the server knows by
+    /// <see cref="FEV1Record.serverFev1Record"/>. Accepted, it is marked sent when it still says what was sent
+    /// (the server then knows it by its value); otherwise it waits, known by the value sent.
+    /// </summary>
     /// <param name="tellWhenKeptHere">A reading just saved: when the server does not take it, the user learns it waits here.</param>
     private IEnumerator UploadRecordToServer(FEV1Record reading, Action<bool>? done = null, bool tellWhenKeptHere = false)
     {
@@ -122,25 +144,26 @@ public sealed partial class FEV1Controller
             // Its result is another write of the whole document; starting on the next frame leaves the frame of
             // the tap, which stored the reading, with one write of years of readings instead of two.
             yield return null;
-            authManager ??= FindObject<AppAuthManager>();
-            if (authManager == null)
-            {
-                AppLog.Warning("⚠️ 找不到 AppAuthManager，FEV1 已暫存本地");
-                yield break;
-            }
+            if (!FindAuthManager("⚠️ 找不到 AppAuthManager，FEV1 已暫存本地")) yield break;
 
+            var (value, predicted, known) = (reading.fev1_record, reading.fev1_predicted, reading.serverFev1Record);
             var backDated = LocalTime.TryParse(reading.createDate, out var created) && created.Date < Clock.Today;
-            yield return new Guarded(
-                authManager.UploadFev1Record(reading.fev1_record, reading.fev1_predicted, reading.createDate,
-                    backDated ? created.Year : 0, backDated ? created.Month : 0, backDated ? created.Day : 0, r => ok = r),
-                _ => ok = false);
+            var send = known > 0
+                ? authManager.CorrectFev1Record(ServerTimeOf(reading), known, value, predicted, r => ok = r)
+                : authManager.UploadFev1Record(value, predicted, reading.createDate,
+                    backDated ? created.Year : 0, backDated ? created.Month : 0, backDated ? created.Day : 0, r => ok = r);
+            yield return new Guarded(send, _ => ok = false);
             if (ok)
             {
-                reading.uploadedToServer = true;
+                // Changed while on its way: it stays waiting, as the correction of the value just sent.
+                reading.uploadedToServer = Fev1Records.ApproximatelyEqual(reading.fev1_record, value) && Fev1Records.ApproximatelyEqual(reading.fev1_predicted, predicted);
+                if (!IsGuest()) reading.serverFev1Record = reading.uploadedToServer ? 0 : value;
                 SaveRecordsToLocal();
-                AppLog.Info("✅ FEV1 記錄已上傳到伺服器");
+                AppLog.Info(known > 0 ? "✅ FEV1 更正已上傳到伺服器" : "✅ FEV1 記錄已上傳到伺服器");
                 TryUploadAlertIfNeeded(reading);
-                RefreshDisplay();
+                // What was sent is what the list shows already: only the statistics are drawn again.
+                CalculateStatistics();
+                UpdateStatsUI();
                 Insights.AIHealthCenterController.inst?.Refresh();
             }
             else
@@ -155,7 +178,53 @@ public sealed partial class FEV1Controller
             readingUploadInFlight.Remove(reading);
             done?.Invoke(ok);
         }
+
+        // Changed on its way: the change goes next, by the value just sent.
+        if (ok && !reading.uploadedToServer) TrySyncPendingFev1Records();
     }
+
+    /// <summary>Asks the server to let a deleted reading go; once it has (or never had it), the reading leaves this computer too.</summary>
+    private IEnumerator DeleteReadingOnServer(FEV1Record reading, Action<bool>? done)
+    {
+        if (!readingUploadInFlight.Add(reading)) yield break;
+        var ok = false;
+        try
+        {
+            yield return null;
+            if (!FindAuthManager("⚠️ 找不到 AppAuthManager，FEV1 刪除暫存本地")) yield break;
+
+            yield return new Guarded(authManager.DeleteFev1Record(ServerTimeOf(reading), reading.serverFev1Record, r => ok = r), _ => ok = false);
+            if (!ok)
+            {
+                AppLog.Warning("⚠️ FEV1 刪除未能傳送，稍後再試");
+                yield break;
+            }
+
+            EnsureRecordsLoaded();
+            if (recordCollection!.records.Remove(reading)) SaveRecordsToLocal();
+            AppLog.Info("✅ FEV1 記錄已從伺服器刪除");
+        }
+        finally
+        {
+            readingUploadInFlight.Remove(reading);
+            done?.Invoke(ok);
+        }
+    }
+
+    /// <summary>The server client, looked up once; without one, <paramref name="missing"/> is logged and what was to go waits here.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(authManager))]
+    private bool FindAuthManager(string missing)
+    {
+        authManager ??= FindObject<AppAuthManager>();
+        if (authManager != null) return true;
+        AppLog.Warning(missing);
+        return false;
+    }
+
+    /// <summary>The date-time text the server keeps a reading under: its own, else its moment in local time.</summary>
+    private string ServerTimeOf(FEV1Record reading) =>
+        !string.IsNullOrWhiteSpace(reading.createDate) ? reading.createDate
+        : FEV1Record.TryGetLocalDateTime(reading, Clock.LocalZone, out var local) ? LocalTime.Format(local) : "";
 
     private IEnumerator UploadAlert(FEV1Record reading, long key)
     {
@@ -165,15 +234,11 @@ public sealed partial class FEV1Controller
             // A frame after the reading's own upload: each result is written as the whole document, one per frame.
             yield return new WaitWhile(() => isLoading);
             yield return null;
-            authManager ??= FindObject<AppAuthManager>();
-            if (authManager == null)
-            {
-                AppLog.Warning("⚠️ 找不到 AppAuthManager，警報暫時無法上傳");
-                yield break;
-            }
+            if (!FindAuthManager("⚠️ 找不到 AppAuthManager，警報暫時無法上傳")) yield break;
 
             var ok = false;
-            var onceKey = $"fev1-{key}-{AppAuthManager.ThreeDecimals(reading.fev1_record)}";
+            // A corrected reading, or one judged worse against a new predicted value, owes an alert of its own.
+            var onceKey = $"fev1-{key}-{AppAuthManager.ThreeDecimals(reading.fev1_record)}-{reading.levelofSignal}";
             DateTime? taken = FEV1Record.TryGetLocalDateTime(reading, Clock.LocalZone, out var local) ? local : null;
             yield return new Guarded(authManager.UploadUserAlertRecord(ALERT_RECORD_TYPE_FEV1, reading.levelofSignal, r => ok = r, onceKey, taken), _ => ok = false);
             if (!ok) yield break;

@@ -8,9 +8,10 @@ using Lunora.Platform.Widgets;
 namespace Lunora.App.Diary;
 
 /// <summary>
-/// The FEV1 page: the readings kept under "Lunora_FEV1_Records", each levelled against the predicted FEV1;
-/// the page's statistics and level picture; the input popup that stores a new reading and confirms the
-/// diary day it belongs to. Uploads and alerts, and the diary's own entry points, are the other parts.
+/// The FEV1 page: the readings kept under "Lunora_FEV1_Records", each levelled against the predicted FEV1
+/// stored with it; the page's statistics and level picture; the input popup that stores a new reading and
+/// confirms the diary day it belongs to. The list of readings and their corrections, uploads and alerts, and
+/// the diary's own entry points are the other parts.
 /// </summary>
 public sealed partial class FEV1Controller : Behaviour
 {
@@ -41,6 +42,9 @@ public sealed partial class FEV1Controller : Behaviour
     public TextWidget currentFev1Text { get; } = new("currentFev1Text", "--");
 
     public TextWidget latestRecordValueText { get; } = new("latestRecordValueText", "--");
+
+    /// <summary>The predicted value the latest reading was judged against, "of 2.83 L predicted"; empty without one.</summary>
+    public TextWidget latestPredictedText { get; } = new("latestPredictedText", "") { RichText = false };
 
     /// <summary>Rich text: the change in green with "▲" or in red with "▼".</summary>
     public TextWidget changePercentageText { get; } = new("changePercentageText", "--");
@@ -89,10 +93,9 @@ public sealed partial class FEV1Controller : Behaviour
         }
 
         Instance = this;
-        fev1RecordInput.Parent = recordInputPopup;
-        recordDateText.Parent = recordInputPopup;
-        recordConfirmBtn.Parent = recordInputPopup;
-        recordCancelBtn.Parent = recordInputPopup;
+        foreach (var w in new PageObject[] { recordInputTitleText, fev1RecordInput, recordDateText, recordConfirmBtn, recordCancelBtn }) w.Parent = recordInputPopup;
+        deleteReadingConfirmText.Parent = deleteReadingConfirmPopup;
+        rejudgeText.Parent = rejudgePopup;
     }
 
     protected override void OnEnable() => LangauageController.OnLanguageChanged += OnLanguageChanged;
@@ -111,9 +114,15 @@ public sealed partial class FEV1Controller : Behaviour
         recordConfirmBtn.OnClick.AddListener(OnRecordConfirmClick);
         recordCancelBtn.OnClick.RemoveAllListeners();
         recordCancelBtn.OnClick.AddListener(OnRecordCancelClick);
+        readingsPrevBtn.OnClick.RemoveAllListeners();
+        readingsPrevBtn.OnClick.AddListener(OnReadingsPrevClick);
+        readingsNextBtn.OnClick.RemoveAllListeners();
+        readingsNextBtn.OnClick.AddListener(OnReadingsNextClick);
         LoadRecordsFromLocal();
         RefreshDisplay();
         recordInputPopup.SetActive(false);
+        deleteReadingConfirmPopup.SetActive(false);
+        rejudgePopup.SetActive(false);
         TrySyncPendingFev1Records();
     }
 
@@ -122,6 +131,7 @@ public sealed partial class FEV1Controller : Behaviour
     {
         AppLog.Info("✅ 進入 FEV1 頁面");
         LoadRecordsFromLocal();
+        readingsPageIndex = 0;
         RefreshDisplay();
     }
 
@@ -215,8 +225,10 @@ public sealed partial class FEV1Controller : Behaviour
         s.previousRecord = s.latestRecord == null ? null : recordCollection.LatestPositive(zone, r => r != s.latestRecord);
         if (s.latestRecord is { } latest)
         {
-            s.changePercentage = ChangePercentage(latest.fev1_record, s.currentFev1);
-            s.isImproved = s.currentFev1 <= 0 || latest.fev1_record >= s.currentFev1;
+            // The verdict every view gives the reading: against the predicted value stored with it.
+            (s.judgedAgainst, s.levelofSignal) = JudgementOf(latest);
+            s.changePercentage = ChangePercentage(latest.fev1_record, s.judgedAgainst);
+            s.isImproved = s.judgedAgainst <= 0 || latest.fev1_record >= s.judgedAgainst;
             var taken = FEV1Record.TryGetLocalDateTime(latest, Clock.LocalZone, out var local) ? local : Clock.Now;
             s.daysSinceLastRecord = Math.Max(0, (int)(Clock.Now - taken).TotalDays);
         }
@@ -224,9 +236,8 @@ public sealed partial class FEV1Controller : Behaviour
         {
             s.changePercentage = 0;
             s.isImproved = true;
+            s.levelofSignal = DetermineFev1Level(s.changePercentage);
         }
-
-        s.levelofSignal = DetermineFev1Level(s.changePercentage);
     }
 
     public void UpdateStatsUI()
@@ -235,6 +246,7 @@ public sealed partial class FEV1Controller : Behaviour
         var empty = stats.currentFev1 <= 0 || latest == null;
         currentFev1Text.Text = stats.currentFev1 > 0 ? Litres(stats.currentFev1) : "--";
         latestRecordValueText.Text = empty ? "--" : Litres(latest!.fev1_record);
+        latestPredictedText.Text = empty ? "" : PredictedOfText(stats.judgedAgainst);
         changePercentageText.Text = empty
             ? "--"
             : string.Format(CultureInfo.CurrentCulture, "<color={0}>{1} {2:F1}%</color>",
@@ -289,12 +301,14 @@ public sealed partial class FEV1Controller : Behaviour
     {
         CalculateStatistics();
         UpdateStatsUI();
+        BuildReadingList();
     }
 
     /// <summary>The add button: the input popup for a reading taken now.</summary>
     public void OnAddRecordClick()
     {
         if (!HasPredictedFev1()) return;
+        editingReading = null;
         pendingFev1CreateDate = LocalTime.Format(Clock.Now);
         ShowRecordInput();
     }
@@ -303,6 +317,7 @@ public sealed partial class FEV1Controller : Behaviour
     public void OpenRecordInputForDate(DateTime date)
     {
         if (!HasPredictedFev1()) return;
+        editingReading = null;
         pendingFev1CreateDate = LocalTime.Format(ReadingTimeFor(date));
         ShowRecordInput();
     }
@@ -313,7 +328,8 @@ public sealed partial class FEV1Controller : Behaviour
     /// </summary>
     public void OnRecordConfirmClick()
     {
-        if (isLoading)
+        // A correction may go while readings are on their way: a reading changed in flight stays waiting.
+        if (isLoading && editingReading == null)
         {
             MsgController.Show(Pick("The last reading is still being sent. Please try again in a moment.", "上一個記錄仍在傳送中，請稍後再試。"));
             return;
@@ -329,6 +345,12 @@ public sealed partial class FEV1Controller : Behaviour
         if (!TryParseFev1(text, out var value))
         {
             MsgController.Show(RefusedFev1Message(text));
+            return;
+        }
+
+        if (editingReading is { } editing)
+        {
+            ConfirmCorrection(editing, value);
             return;
         }
 
@@ -370,7 +392,11 @@ public sealed partial class FEV1Controller : Behaviour
         }
     }
 
-    public void OnRecordCancelClick() => recordInputPopup.SetActive(false);
+    public void OnRecordCancelClick()
+    {
+        editingReading = null;
+        recordInputPopup.SetActive(false);
+    }
 
     /// <summary>A reading for today is taken now; one for another day at noon of that day.</summary>
     private DateTime ReadingTimeFor(DateTime date) => date.Date == Clock.Today ? Clock.Now : date.Date.AddHours(12);
@@ -392,14 +418,23 @@ public sealed partial class FEV1Controller : Behaviour
 
     private void ShowRecordInput()
     {
+        ShowRecordInputTitle();
         recordDateText.Text = pendingFev1CreateDate;
         fev1RecordInput.SetTextWithoutNotify("");
         recordInputPopup.SetActive(true);
     }
 
+    private void ShowRecordInputTitle() =>
+        recordInputTitleText.Text = editingReading == null ? Pick("New FEV1 reading", "新增 FEV1 讀數") : Pick("Correct this FEV1 reading", "更正這個 FEV1 讀數");
+
     private static string Litres(float value) => string.Format(CultureInfo.CurrentCulture, "{0:F3} L", value);
 
     private static string Pick(string en, string zh) => LangauageController.Pick(en, zh);
 
-    private void OnLanguageChanged(bool isEng) => UpdateStatsUI();
+    private void OnLanguageChanged(bool isEng)
+    {
+        UpdateStatsUI();
+        BuildReadingList();
+        ShowRecordInputTitle();
+    }
 }

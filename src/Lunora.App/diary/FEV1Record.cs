@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Lunora.App.Shell;
 
 namespace Lunora.App.Diary;
@@ -27,6 +28,21 @@ public sealed class FEV1Record
     public long timestamp;
 
     /// <summary>
+    /// While a correction or a delete made here waits for the server: the value the server knows the reading by
+    /// (the one it last accepted, or may have been sent), to find it. 0 otherwise, the server then knowing the
+    /// reading by <see cref="fev1_record"/>, and always for a guest's. Written only when set, so a reading with
+    /// nothing waiting is stored exactly as before.
+    /// </summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
+    public float serverFev1Record;
+
+    /// <summary>
+    /// A deleted reading whose delete the server has not accepted yet: kept, with no value every reader passes
+    /// over, until the server lets the reading go.
+    /// </summary>
+    public static bool IsPendingDelete(FEV1Record r) => r.fev1_record <= 0 && r.serverFev1Record > 0;
+
+    /// <summary>
     /// The key that orders readings, largest = latest: the timestamp when it is a moment of the calendar
     /// above 0, else the local <see cref="createDate"/> as Unix seconds, else the smallest value.
     /// </summary>
@@ -45,7 +61,7 @@ public sealed class FEV1Record
 
     /// <summary>The values of every member, to tell a changed reading from an unchanged one.</summary>
     public static object Stamp(FEV1Record r) =>
-        (r.uid, r.fev1_record, r.fev1_predicted, r.createDate, r.levelofSignal, r.uploadedToServer, r.alertUploadedToServer, r.timestamp);
+        (r.uid, r.fev1_record, r.fev1_predicted, r.createDate, r.levelofSignal, r.uploadedToServer, r.alertUploadedToServer, r.timestamp, r.serverFev1Record);
 
     /// <summary>The local date-time of the reading: from the timestamp when positive, else from <see cref="createDate"/>.</summary>
     public static bool TryGetLocalDateTime(FEV1Record? r, TimeZoneInfo zone, out DateTime local)

@@ -11,7 +11,10 @@ public sealed class FEV1Statistics
 
     public FEV1Record? previousRecord;
 
-    /// <summary>(latest − predicted) ÷ predicted × 100; 0 without a latest reading or a predicted value.</summary>
+    /// <summary>The predicted value the latest reading is judged against: the one stored with it, else <see cref="currentFev1"/>.</summary>
+    public float judgedAgainst;
+
+    /// <summary>(latest − <see cref="judgedAgainst"/>) ÷ it × 100; 0 without a latest reading or a predicted value.</summary>
     public float changePercentage;
 
     /// <summary>The latest reading is at least the predicted value; true when there is nothing to compare.</summary>

@@ -42,6 +42,7 @@ public sealed partial class AIAnalysisController : Behaviour
     public ImageWidget signalBackgroundImage { get; } = new("signalBackgroundImage");
     public TextWidget fev1LatestValueText { get; } = new("fev1LatestValueText", "--");
     public TextWidget fev1ChangePercentageText { get; } = new("fev1ChangePercentageText", "--");
+    public TextWidget fev1PredictedOfText { get; } = new("fev1PredictedOfText", "") { RichText = false };
     public TextWidget actScoreText { get; } = new("actScoreText", "--");
     public TextWidget symptomFreeDaysThisMonthText { get; } = new("symptomFreeDaysThisMonthText");
 
@@ -170,6 +171,7 @@ public sealed partial class AIAnalysisController : Behaviour
         CopyText(centre?.signalLevelText, signalLevelText);
         CopyText(centre?.fev1LatestValueText, fev1LatestValueText);
         CopyText(centre?.fev1ChangePercentageText, fev1ChangePercentageText);
+        fev1PredictedOfText.Text = centre?.fev1PredictedOfText.Text ?? "";
         CopyText(centre?.actScoreText, actScoreText);
         CopyImage(centre?.signalCharacterImage, signalCharacterImage);
         CopyImage(centre?.signalBackgroundImage, signalBackgroundImage);

@@ -32,6 +32,7 @@ public sealed partial class AIHealthCenterController
 
     private void UpdateFev1Display(FEV1Record? latest)
     {
+        fev1PredictedOfText.Text = latest is { fev1_predicted: > 0 } ? FEV1Controller.PredictedOfText(latest.fev1_predicted) : "";
         if (latest == null)
         {
             fev1LatestValueText.Text = "--";

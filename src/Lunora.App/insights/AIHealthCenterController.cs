@@ -76,6 +76,9 @@ public sealed partial class AIHealthCenterController : Behaviour
 
     public TextWidget fev1ChangePercentageText { get; } = new("fev1ChangePercentageText", "--");
 
+    /// <summary>The predicted value the latest reading was judged against, "of 2.83 L predicted"; empty without one.</summary>
+    public TextWidget fev1PredictedOfText { get; } = new("fev1PredictedOfText", "") { RichText = false };
+
     public TextWidget attackSinceText { get; } = new("attackSinceText");
 
     public TextWidget actScoreText { get; } = new("actScoreText", "--");

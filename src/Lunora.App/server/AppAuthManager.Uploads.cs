@@ -61,20 +61,7 @@ public sealed partial class AppAuthManager
 
     public IEnumerator UploadFev1Record(float fev1Record, float fev1Predicted, string createDate, int year, int month, int day, Action<bool> onComplete)
     {
-        if (IsGuestModeActive())
-        {
-            onComplete(true);
-            yield break;
-        }
-
-        var token = ResolveToken();
-        if (token == null)
-        {
-            AppLog.Error(NoTokenLog);
-            onComplete(false);
-            yield break;
-        }
-
+        if (!TryResolveFev1Change(out var token, onComplete)) yield break;
         if (!IsPlausibleLitres(fev1Record, zeroAllowed: false) || !IsPlausibleLitres(fev1Predicted, zeroAllowed: true))
         {
             AppLog.Error($"❌ FEV1 記錄上傳失敗 - record {fev1Record} or predicted {fev1Predicted} is outside 0 to {FEV1Controller.MAX_FEV1_LITRES} L; not sent");
@@ -82,15 +69,79 @@ public sealed partial class AppAuthManager
             yield break;
         }
 
-        const string operation = "app/fev1-record/upload";
         var body = BuildFev1UploadBody(fev1Record, fev1Predicted, createDate, year, month, day);
-        AppLog.Info($"FEV1 upload {LunoraConfig.UrlFor(operation)} {body}");
+        var done = $"record={ThreeDecimals(fev1Record)}, predicted={ThreeDecimals(fev1Predicted)}, path={FEV1_UPLOAD}";
+        yield return SendFev1Request(FEV1_UPLOAD, body, "上傳", done, "UploadFev1Record", onComplete, token);
+    }
+
+    /// <summary>
+    /// Sends the correction of a reading the server holds as (<paramref name="createDate"/>, <paramref name="previousRecord"/>):
+    /// its new value and predicted value. The server adds a reading it does not hold.
+    /// </summary>
+    public IEnumerator CorrectFev1Record(string createDate, float previousRecord, float fev1Record, float fev1Predicted, Action<bool> onComplete)
+    {
+        if (!TryResolveFev1Change(out var token, onComplete)) yield break;
+        if (!IsPlausibleLitres(previousRecord, zeroAllowed: false) || !IsPlausibleLitres(fev1Record, zeroAllowed: false) || !IsPlausibleLitres(fev1Predicted, zeroAllowed: true))
+        {
+            AppLog.Error($"❌ FEV1 記錄更正失敗 - {previousRecord} → {fev1Record} (predicted {fev1Predicted}) is outside 0 to {FEV1Controller.MAX_FEV1_LITRES} L; not sent");
+            onComplete(false);
+            yield break;
+        }
+
+        var body = $"{{\"create_date\":\"{EscapeJson(createDate)}\",\"previous_fev1_record\":{ThreeDecimals(previousRecord)},\"fev1_record\":{ThreeDecimals(fev1Record)},\"fev1_predicted\":{ThreeDecimals(fev1Predicted)}}}";
+        var done = $"{createDate} {ThreeDecimals(previousRecord)} → record={ThreeDecimals(fev1Record)}, predicted={ThreeDecimals(fev1Predicted)}, path={FEV1_UPDATE}";
+        yield return SendFev1Request(FEV1_UPDATE, body, "更正", done, "CorrectFev1Record", onComplete, token);
+    }
+
+    /// <summary>Sends the delete of the reading the server holds as (<paramref name="createDate"/>, <paramref name="fev1Record"/>); one already gone counts as deleted.</summary>
+    public IEnumerator DeleteFev1Record(string createDate, float fev1Record, Action<bool> onComplete)
+    {
+        if (!TryResolveFev1Change(out var token, onComplete)) yield break;
+        if (!IsPlausibleLitres(fev1Record, zeroAllowed: false))
+        {
+            AppLog.Error($"❌ FEV1 記錄刪除失敗 - {fev1Record} is outside 0 to {FEV1Controller.MAX_FEV1_LITRES} L; not sent");
+            onComplete(false);
+            yield break;
+        }
+
+        var body = $"{{\"create_date\":\"{EscapeJson(createDate)}\",\"fev1_record\":{ThreeDecimals(fev1Record)}}}";
+        yield return SendFev1Request(FEV1_DELETE, body, "刪除", $"{createDate} {ThreeDecimals(fev1Record)}, path={FEV1_DELETE}", "DeleteFev1Record", onComplete, token);
+    }
+
+    private const string FEV1_UPLOAD = "app/fev1-record/upload";
+    private const string FEV1_UPDATE = "app/fev1-record/update";
+    private const string FEV1_DELETE = "app/fev1-record/delete";
+
+    /// <summary>A guest's change reports success unsent; without a token it fails. Otherwise the token to send it with.</summary>
+    private bool TryResolveFev1Change([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? token, Action<bool> onComplete)
+    {
+        token = null;
+        if (IsGuestModeActive())
+        {
+            onComplete(true);
+            return false;
+        }
+
+        token = ResolveToken();
+        if (token != null) return true;
+        AppLog.Error(NoTokenLog);
+        onComplete(false);
+        return false;
+    }
+
+    /// <summary>
+    /// One FEV1 request with the compatible header set, sent once more when the server says the bearer token is
+    /// missing; <paramref name="action"/> names it in the log ("上傳", "更正", "刪除"), <paramref name="context"/>
+    /// in the forced-logout test.
+    /// </summary>
+    private IEnumerator SendFev1Request(string operation, string body, string action, string done, string context, Action<bool> onComplete, string token)
+    {
+        AppLog.Info($"FEV1 {operation} {LunoraConfig.UrlFor(operation)} {body}");
         var first = Send(AuthHeaderSets.Build("POST", operation, body, token, AuthHeaders.Compatible));
         yield return first;
-        var done = $"record={ThreeDecimals(fev1Record)}, predicted={ThreeDecimals(fev1Predicted)}, path={operation}";
         if (IsOkReply(first))
         {
-            AppLog.Info("✅ FEV1 記錄上傳成功: " + done);
+            AppLog.Info($"✅ FEV1 記錄{action}成功: " + done);
             onComplete(true);
             yield break;
         }
@@ -101,20 +152,20 @@ public sealed partial class AppAuthManager
             yield return retry;
             if (IsOkReply(retry))
             {
-                AppLog.Info("✅ FEV1 記錄上傳成功 (compatible retry): " + done);
+                AppLog.Info($"✅ FEV1 記錄{action}成功 (compatible retry): " + done);
                 onComplete(true);
                 yield break;
             }
 
-            AppLog.Error(string.Format("❌ FEV1 記錄上傳失敗 - HTTP {0}: {1}", retry.ResponseCode, retry.Text));
-            HandleAuthFailureAndMaybeForceLogout("UploadFev1Record(Retry)", retry.ResponseCode, retry.Text);
+            AppLog.Error(string.Format("❌ FEV1 記錄{0}失敗 - HTTP {1}: {2}", action, retry.ResponseCode, retry.Text));
+            HandleAuthFailureAndMaybeForceLogout(context + "(Retry)", retry.ResponseCode, retry.Text);
             onComplete(false);
             yield break;
         }
 
-        AppLog.Error(string.Format("❌ FEV1 記錄上傳失敗 - HTTP {0}: {1}", first.ResponseCode, first.Text));
-        AppLog.Info("FEV1 upload diagnostics: " + DescribeToken(token));
-        HandleAuthFailureAndMaybeForceLogout("UploadFev1Record", first.ResponseCode, first.Text);
+        AppLog.Error(string.Format("❌ FEV1 記錄{0}失敗 - HTTP {1}: {2}", action, first.ResponseCode, first.Text));
+        AppLog.Info($"FEV1 {operation} diagnostics: " + DescribeToken(token));
+        HandleAuthFailureAndMaybeForceLogout(context, first.ResponseCode, first.Text);
         onComplete(false);
     }
 

@@ -30,7 +30,7 @@ public sealed class HeldRecords
 
     public int Results => act.Count;
 
-    public bool IsEmpty => diary.Count == 0 && !fev1.Any(r => r.fev1_record > 0) && act.Count == 0;
+    public bool IsEmpty => diary.Count == 0 && !fev1.Any(r => r.fev1_record > 0 || FEV1Record.IsPendingDelete(r)) && act.Count == 0;
 
     public int Count => diary.Count + fev1.Count + act.Count;
 
@@ -44,11 +44,11 @@ public sealed class HeldRecords
         act = [.. ActRecords.In(prefs).Load().records.OfType<ACTRecord>()],
     };
 
-    /// <summary>The records the server has not accepted yet, or whose alert it has not accepted yet.</summary>
+    /// <summary>The records the server has not accepted yet, or whose alert it has not accepted yet; deleted readings whose delete it has not.</summary>
     public static HeldRecords Unsent(IPreferenceStore prefs) => new()
     {
         diary = [.. DiaryRecords.In(prefs).Load().records.OfType<DiaryRecord>().Where(r => !r.uploadedToServer)],
-        fev1 = [.. Fev1Records.In(prefs).Load().records.OfType<FEV1Record>().Where(r => r.fev1_record > 0 && (!r.uploadedToServer || AlertOwed(r.levelofSignal, r.alertUploadedToServer)))],
+        fev1 = [.. Fev1Records.In(prefs).Load().records.OfType<FEV1Record>().Where(r => FEV1Record.IsPendingDelete(r) || (r.fev1_record > 0 && (!r.uploadedToServer || AlertOwed(r.levelofSignal, r.alertUploadedToServer))))],
         act = [.. ActRecords.In(prefs).Load().records.OfType<ACTRecord>().Where(r => !r.uploadedToServer || AlertOwed(r.levelOfSignal, r.alertUploadedToServer))],
     };
 

@@ -17,6 +17,9 @@ public sealed class DiaryViews : IFeatureViews
         views.Overlay<DiaryFeature, MedicationNamePopup>(ViewLayer.Dialogs, f => f.Diary.medicationNamePopup);
         views.Overlay<DiaryFeature, MissingFev1Prompt>(ViewLayer.Dialogs, f => f.Diary.missingFev1PromptPopup);
         views.Overlay<DiaryFeature, DeleteRecordPopup>(ViewLayer.Dialogs, f => f.Diary.deleteRecordConfirmPopup);
+        views.Overlay<DiaryFeature, DeleteReadingPopup>(ViewLayer.Dialogs, f => f.Fev1.deleteReadingConfirmPopup);
+        // Over the profile page, where the predicted value is changed.
+        views.Overlay<DiaryFeature, RejudgePopup>(ViewLayer.Dialogs, f => f.Fev1.rejudgePopup);
         views.HomeSection<DiaryFeature, HomeDiaryStrip>(20);
     }
 }

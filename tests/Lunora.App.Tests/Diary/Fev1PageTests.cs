@@ -270,7 +270,7 @@ public sealed class Fev1PageTests : IDisposable
     }
 
     /// <summary>The app of registered user 7 (predicted 5 L) with <paramref name="readings"/> stored, started against <paramref name="peer"/>.</summary>
-    private static TestHost RegisteredUserOnline(ScriptedPeer peer, params FEV1Record[] readings)
+    internal static TestHost RegisteredUserOnline(ScriptedPeer peer, params FEV1Record[] readings)
     {
         var online = new TestHost(settings: TestHost.ServerSettings(peer.BaseUrl));
         if (readings.Length > 0) online.StoreReadings(readings);

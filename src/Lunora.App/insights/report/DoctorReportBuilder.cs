@@ -101,6 +101,8 @@ public sealed class DoctorReportBuilder
         var rows = shown.Select(r => (IReadOnlyList<string>)
         [
             r.Taken.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture), Number(r.Litres, "0.00"),
+            // Each reading names the predicted value it was judged against, which need not be today's.
+            r.Predicted > 0 ? Number(r.Predicted, "0.00") : "--",
             r.Predicted > 0 ? Number(r.Litres / r.Predicted * 100, "0") + "%" : "--",
             r.Z is { } z ? Signed(z) : "--", r.Lln is { } lln ? Number(lln, "0.00") : "--",
             SignalLevelLook.Fev1Words.For(r.Level, isEng),
@@ -110,7 +112,7 @@ public sealed class DoctorReportBuilder
             new ReportFacts(facts),
             new ReportText(t["fev1Chart"], Soft: true),
             new ReportChart(Fev1Chart(), 210),
-            new ReportTable([t["dateTime"], t["litres"], t["percentPredicted"], t["zScore"], "LLN (L)", t["level"]], [1.6f, 1, 1, 0.9f, 0.9f, 1], rows),
+            new ReportTable([t["dateTime"], t["litres"], t["predictedLitres"], t["percentPredicted"], t["zScore"], "LLN (L)", t["level"]], [1.6f, 0.9f, 1, 0.9f, 0.8f, 0.8f, 1], rows),
         ];
         if (shown.Count < readings.Count) blocks.Add(new ReportText(Shown(shown.Count, readings.Count), Soft: true));
         return new ReportSection(t["fev1Section"], blocks);
