@@ -21,14 +21,11 @@ public sealed partial class FEV1Controller
 
     /// <summary>
     /// The predicted value a reading is judged against, and its level: the value stored with it and its stored
-    /// level; a reading stored without one is judged against the profile's, as it always was.
+    /// level, as home, analysis and the report show them. A reading stored without one keeps its stored level
+    /// and names no value (0) until it is judged again against the profile's.
     /// </summary>
-    public (float Predicted, int Level) JudgementOf(FEV1Record reading)
-    {
-        if (reading.fev1_predicted > 0) return (reading.fev1_predicted, Math.Clamp(reading.levelofSignal, LEVEL_GOOD, LEVEL_SERIOUS));
-        var current = CurrentPlayer?.fev1_predicted ?? 0;
-        return (current, DetermineFev1Level(ChangePercentage(reading.fev1_record, current)));
-    }
+    public static (float Predicted, int Level) JudgementOf(FEV1Record reading) =>
+        (Math.Max(0, reading.fev1_predicted), Math.Clamp(reading.levelofSignal, LEVEL_GOOD, LEVEL_SERIOUS));
 
     /// <summary>"of 2.83 L predicted": the value a verdict was reached against, as every view names it.</summary>
     public static string PredictedOfText(float predicted) =>

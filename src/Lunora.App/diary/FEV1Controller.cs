@@ -247,7 +247,7 @@ public sealed partial class FEV1Controller : Behaviour
         currentFev1Text.Text = stats.currentFev1 > 0 ? Litres(stats.currentFev1) : "--";
         latestRecordValueText.Text = empty ? "--" : Litres(latest!.fev1_record);
         latestPredictedText.Text = empty ? "" : PredictedOfText(stats.judgedAgainst);
-        changePercentageText.Text = empty
+        changePercentageText.Text = empty || stats.judgedAgainst <= 0
             ? "--"
             : string.Format(CultureInfo.CurrentCulture, "<color={0}>{1} {2:F1}%</color>",
                 stats.isImproved ? ImprovedColor : DeclinedColor, stats.isImproved ? "▲" : "▼", Math.Abs(stats.changePercentage));

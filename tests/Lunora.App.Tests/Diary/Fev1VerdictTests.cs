@@ -64,17 +64,28 @@ public sealed class Fev1VerdictTests : IDisposable
     }
 
     [Fact]
-    public void A_reading_stored_without_a_predicted_value_is_still_judged_against_the_profiles()
+    public void A_reading_stored_without_a_predicted_value_keeps_its_stored_level_on_every_view_until_judged_again()
     {
+        // 4.0 L of today's 5.0 L would be caution; stored without a predicted value it was judged safe.
         host.StoreReadings(Reading(4.0f, Today.AddHours(9), level: 0, predicted: 0f));
         var set = host.OpenAsGuest(predicted: 5f, english: true);
 
         set.Main.ChangeState(MainController.State.FEV1);
-
-        Assert.Equal(("<color=#FF0000>▼ 20.0%</color>", "Caution", "of 5.00 L predicted"),
-            (set.Fev1.changePercentageText.Text, set.Fev1.levelText.Text, set.Fev1.latestPredictedText.Text));
+        Assert.Equal(("--", "Safe", ""), (set.Fev1.changePercentageText.Text, set.Fev1.levelText.Text, set.Fev1.latestPredictedText.Text));
+        var row = Assert.Single(set.Fev1.readingListParent.Items);
+        Assert.Equal(("--", "Safe"), (row.percentText.Text, row.levelText.Text));
         set.HealthCenter.Refresh();
         Assert.Equal(("--", ""), (set.HealthCenter.fev1ChangePercentageText.Text, set.HealthCenter.fev1PredictedOfText.Text));
+
+        // A new predicted value offers to judge it, and yes gives every view the new verdict.
+        ChangePredicted(set, "4.8");
+        Assert.True(set.Fev1.rejudgePopup.IsActive);
+        set.Fev1.OnRejudgeYesClick();
+        set.Main.ChangeState(MainController.State.FEV1);
+        Assert.Equal(("<color=#FF0000>▼ 16.7%</color>", "Caution", "of 4.80 L predicted"),
+            (set.Fev1.changePercentageText.Text, set.Fev1.levelText.Text, set.Fev1.latestPredictedText.Text));
+        set.HealthCenter.Refresh();
+        Assert.Equal(("-16.7%", "of 4.80 L predicted"), (set.HealthCenter.fev1ChangePercentageText.Text, set.HealthCenter.fev1PredictedOfText.Text));
     }
 
     [Theory]
