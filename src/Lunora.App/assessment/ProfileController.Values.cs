@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lunora.App.Shell;
 
 namespace Lunora.App.Assessment;
 
@@ -56,24 +57,18 @@ public sealed partial class ProfileController
     /// <summary>The heights a person can have, in centimetres: a typed one outside them is a typing slip.</summary>
     public const float HEIGHT_MIN_CM = 40, HEIGHT_MAX_CM = 250;
 
-    /// <summary>A typed height: a number from 40 to 250 cm in this machine's number format, else in the invariant one.</summary>
+    /// <summary>A typed height: a number from 40 to 250 cm, with a decimal point or comma.</summary>
     public static bool TryParseHeight(string? text, out float height) =>
-        TryParseNumber(text, out height) && height is >= HEIGHT_MIN_CM and <= HEIGHT_MAX_CM;
+        TypedNumber.TryRead(text, out height) && height is >= HEIGHT_MIN_CM and <= HEIGHT_MAX_CM;
 
     /// <summary>A typed predicted FEV1: above 0 and at most 10 L (as the server accepts), read as for the height.</summary>
     public static bool TryParseFev1(string? text, out float fev1) =>
-        TryParseNumber(text, out fev1) && fev1 is > 0 and <= Diary.FEV1Controller.MAX_FEV1_LITRES;
+        TypedNumber.TryRead(text, out fev1) && fev1 is > 0 and <= Diary.FEV1Controller.MAX_FEV1_LITRES;
 
     /// <summary>The predicted FEV1 a person can have, in litres, from a small child up to what the server accepts: one outside is a typing slip.</summary>
     public const float FEV1_MIN_L = 0.3f, FEV1_MAX_L = Diary.FEV1Controller.MAX_FEV1_LITRES;
 
     public static bool IsPlausibleFev1(float fev1) => fev1 is >= FEV1_MIN_L and <= FEV1_MAX_L;
-
-    // Thousands separators are not accepted: "2,5" must not become 25 litres.
-    private static bool TryParseNumber(string? text, out float value) =>
-        (float.TryParse(text, NumberStyles.Float, CultureInfo.CurrentCulture, out value)
-         || float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value))
-        && float.IsFinite(value);
 
     /// <summary>The general date reader; the date part as written, whatever time zone the text names.</summary>
     private static bool TryParseDate(string text, out DateTime date)

@@ -186,32 +186,18 @@ public sealed partial class FEV1Controller : Behaviour
     /// </summary>
     public static bool TryParseFev1(string? text, out float value)
     {
-        if (!TryReadNumber(text, out value) || value is <= 0 or > MAX_FEV1_LITRES) return false;
+        if (!TypedNumber.TryRead(text, out value) || value is <= 0 or > MAX_FEV1_LITRES) return false;
         value = Fev1Records.Rounded(value);
         return value > 0;
     }
 
     /// <summary>A typed number above the plausible range: refused with its own message rather than "must be greater than 0".</summary>
-    public static bool IsAboveFev1Range(string? text) => TryReadNumber(text, out var value) && float.IsFinite(value) && value > MAX_FEV1_LITRES;
+    public static bool IsAboveFev1Range(string? text) => TypedNumber.TryRead(text, out var value) && value > MAX_FEV1_LITRES;
 
     /// <summary>Why a typed reading that <see cref="TryParseFev1"/> refuses is refused, in the user's language.</summary>
     public static string RefusedFev1Message(string? text) => IsAboveFev1Range(text)
         ? Pick($"FEV1 value must be at most {MAX_FEV1_LITRES:0} L", $"FEV1 值不可多於 {MAX_FEV1_LITRES:0} 公升")
         : Pick("FEV1 value must be greater than 0", "FEV1 值必須大於 0");
-
-    /// <summary>
-    /// A decimal point or a decimal comma, whatever the machine's culture ("2,7" and "2.7" are both 2.7 L:
-    /// no reading is large enough for a thousands separator), then the machine's own number format.
-    /// </summary>
-    private static bool TryReadNumber(string? text, out float value)
-    {
-        value = 0;
-        if (string.IsNullOrWhiteSpace(text)) return false;
-        var t = text.Trim();
-        var parsed = float.TryParse(t.Replace(',', '.'), NumberStyles.Float, CultureInfo.InvariantCulture, out value)
-                     || float.TryParse(t, NumberStyles.Float, CultureInfo.CurrentCulture, out value);
-        return parsed && !float.IsNaN(value);
-    }
 
     public void CalculateStatistics()
     {

@@ -40,6 +40,7 @@ public sealed class ProfileValuesTests
     [Theory]
     [InlineData("170", 170f)]
     [InlineData("165.5", 165.5f)]
+    [InlineData("165,5", 165.5f)]
     [InlineData("40", 40f)]
     [InlineData("250", 250f)]
     [InlineData("39.9", null)]
@@ -50,7 +51,7 @@ public sealed class ProfileValuesTests
     [InlineData("NaN", null)]
     [InlineData("Infinity", null)]
     [InlineData("1e40", null)]
-    public void A_typed_height_is_a_plausible_number_without_thousands_separators(string typed, float? expected)
+    public void A_typed_height_is_a_plausible_number_with_a_decimal_point_or_comma_and_no_thousands_separator(string typed, float? expected)
     {
         Assert.Equal(expected != null, ProfileController.TryParseHeight(typed, out var height));
         if (expected != null) Assert.Equal(expected.Value, height);
@@ -58,6 +59,8 @@ public sealed class ProfileValuesTests
 
     [Theory]
     [InlineData("2.5", true)]
+    [InlineData("2,5", true)]
+    [InlineData("25", false)]
     [InlineData("0", false)]
     [InlineData("-1", false)]
     [InlineData("", false)]
