@@ -15,10 +15,10 @@ public enum DatabaseKind
 /// <summary>
 /// Where the records live: a SQLite file (WAL) or a PostgreSQL database. The stores write the same SQL for
 /// both; only the schema scripts differ. Stores read with <see cref="ReadAsync{T}"/> and write with
-/// <see cref="ExecuteAsync"/> (one statement) or <see cref="WriteAsync{T}"/> (any number): on SQLite every
-/// write goes to the one <see cref="SqliteWriter"/>, which commits the writes queued meanwhile together; on
-/// PostgreSQL single statements go to the <see cref="PostgresWriter"/>, which sends those queued meanwhile as
-/// one batch, and other writes run on a connection of the pool. SQLite connections keep their statements
+/// <see cref="ExecuteAsync"/> (one statement) or <see cref="WriteAsync{T}"/> (any number, as one transaction): on
+/// SQLite every write goes to the one <see cref="SqliteWriter"/>, which commits the writes queued meanwhile
+/// together; on PostgreSQL single statements go to the <see cref="PostgresWriter"/>, which sends those queued
+/// meanwhile as one batch, and other writes run in a transaction on a connection of the pool. SQLite connections keep their statements
 /// compiled (<see cref="PreparedSqliteConnection"/>).
 /// </summary>
 public sealed class Database : IAsyncDisposable, IDisposable
@@ -123,12 +123,12 @@ public sealed class Database : IAsyncDisposable, IDisposable
     }
 
     /// <summary>
-    /// Runs a write and answers once it is committed. On SQLite it runs in the writer's transaction, inside a
-    /// savepoint, so what it does is kept or undone as one; it must pass the transaction to every command. On
-    /// PostgreSQL the transaction is null and each statement commits on its own; what must be kept or undone
-    /// together goes through <see cref="InTransactionAsync{T}"/>.
+    /// Runs a write of any number of statements as one transaction and answers once it is committed; it must pass
+    /// the transaction to every command. On SQLite it runs in the writer's transaction, inside a savepoint of its
+    /// own; on PostgreSQL in a transaction of its own on a pooled connection. Either way what it does is kept or
+    /// undone as one.
     /// </summary>
-    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work)
+    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
     {
         if (writer != null)
         {
@@ -138,7 +138,10 @@ public sealed class Database : IAsyncDisposable, IDisposable
         }
 
         await using var pooled = await postgres!.OpenConnectionAsync();
-        return await work(pooled, null);
+        await using var transaction = await pooled.BeginTransactionAsync();
+        var done = await work(pooled, transaction);
+        await transaction.CommitAsync();
+        return done;
     }
 
     /// <summary>
@@ -172,25 +175,13 @@ public sealed class Database : IAsyncDisposable, IDisposable
     private static T? As<T>(object? value) =>
         value is null or T ? (T?)value : (T)Convert.ChangeType(value, Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T), CultureInfo.InvariantCulture);
 
-    /// <inheritdoc cref="WriteAsync{T}(Func{DbConnection, DbTransaction?, Task{T}})"/>
-    public Task WriteAsync(Func<DbConnection, DbTransaction?, Task> work) =>
+    /// <inheritdoc cref="WriteAsync{T}(Func{DbConnection, DbTransaction, Task{T}})"/>
+    public Task WriteAsync(Func<DbConnection, DbTransaction, Task> work) =>
         WriteAsync<bool>(async (connection, transaction) =>
         {
             await work(connection, transaction);
             return true;
         });
-
-    /// <summary>Runs <paramref name="work"/> in one transaction: on SQLite a savepoint of the writer's, else one of its own.</summary>
-    public async Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
-    {
-        if (writer != null) return await WriteAsync((connection, transaction) => work(connection, transaction!));
-
-        await using var connection = await postgres!.OpenConnectionAsync();
-        await using var own = await connection.BeginTransactionAsync();
-        var result = await work(connection, own);
-        await own.CommitAsync();
-        return result;
-    }
 
     /// <summary>A connection of the caller's own, for one-off work outside the stores; dispose it after use.</summary>
     public async Task<DbConnection> OpenAsync(CancellationToken cancel = default) =>
