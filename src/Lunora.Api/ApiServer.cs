@@ -35,8 +35,11 @@ public static class ApiServer
         return app;
     }
 
-    /// <summary>Migrates the database, checks the signing key and, for a demo, seeds the demo data.</summary>
-    public static async Task PrepareAsync(WebApplication app, bool demo, TextWriter console)
+    /// <summary>
+    /// Migrates the database, checks the signing key and, for a demo, seeds the demo data, telling
+    /// <paramref name="console"/> what it made; a generated password only when that is a terminal, never a log.
+    /// </summary>
+    public static async Task PrepareAsync(WebApplication app, bool demo, TextWriter console, bool consoleIsTerminal = false)
     {
         var services = app.Services;
         services.GetRequiredService<LoginSignature>();
@@ -52,7 +55,8 @@ public static class ApiServer
                 new DemoHistory(services.GetRequiredService<DiaryStore>(), services.GetRequiredService<Fev1Store>(), services.GetRequiredService<ActStore>(),
                     services.GetRequiredService<TimeProvider>()),
                 services.GetRequiredService<ApiSettings>(),
-                console);
+                console,
+                consoleIsTerminal);
         }
     }
 

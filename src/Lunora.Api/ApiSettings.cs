@@ -18,6 +18,17 @@ public sealed class ApiSettings
     /// <summary>The folder of the videos and thumbnails the server publishes itself; empty for "media" beside the SQLite file.</summary>
     public string MediaDirectory { get; init; } = "";
 
+    /// <summary>
+    /// How the SQLite server syncs its commits to disk: FULL (the default) at every commit, so an answer of
+    /// "stored" survives a power cut; NORMAL only at checkpoints, faster, and a power cut may lose the last
+    /// commits (a crash of the server never does); EXTRA syncs the folder too.
+    /// </summary>
+    public string SqliteSynchronous { get; init; } = DEFAULT_SQLITE_SYNCHRONOUS;
+
+    public const string DEFAULT_SQLITE_SYNCHRONOUS = "FULL";
+
+    private static readonly string[] SQLITE_SYNCHRONOUS_LEVELS = ["FULL", "EXTRA", "NORMAL"];
+
     /// <summary>When set, PostgreSQL is used instead of SQLite.</summary>
     public string PostgresConnectionString { get; init; } = "";
 
@@ -52,6 +63,16 @@ public sealed class ApiSettings
             ? Path.GetDirectoryName(new ApiSettings().ResolveDatabasePath())!
             : Path.GetDirectoryName(ResolveDatabasePath())!;
         return Path.Combine(databaseFolder, "media");
+    }
+
+    /// <summary>The synchronous level in upper case; anything but the levels that keep the file whole stops the server with a clear message.</summary>
+    public string RequireSqliteSynchronous()
+    {
+        var level = SqliteSynchronous.Trim().ToUpperInvariant();
+        if (level.Length == 0) return DEFAULT_SQLITE_SYNCHRONOUS;
+        if (!SQLITE_SYNCHRONOUS_LEVELS.Contains(level))
+            throw new StartupException($"Lunora:SqliteSynchronous must be FULL (the default), EXTRA or NORMAL; it is \"{SqliteSynchronous}\".");
+        return level;
     }
 
     /// <summary>The signing key's bytes; a missing or malformed key stops the server with a clear message.</summary>

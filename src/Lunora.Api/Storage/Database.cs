@@ -29,6 +29,7 @@ public sealed class Database : IAsyncDisposable, IDisposable
     public const int POSTGRES_PREPARED_STATEMENTS = 64;
 
     private readonly string? sqliteConnectionString;
+    private readonly string sqliteSynchronous;
     private readonly SqliteWriter? writer;
     private readonly SqliteReaders? readers;
     private readonly NpgsqlDataSource? postgres;
@@ -43,8 +44,10 @@ public sealed class Database : IAsyncDisposable, IDisposable
         DefaultTypeMap.MatchNamesWithUnderscores = true;
     }
 
-    private Database(DatabaseKind kind, string description, string? sqliteConnectionString, NpgsqlDataSource? postgres, string? postgresUnpooled = null, int postgresWriteLanes = 0)
+    private Database(DatabaseKind kind, string description, string? sqliteConnectionString, NpgsqlDataSource? postgres, string? postgresUnpooled = null,
+        int postgresWriteLanes = 0, string sqliteSynchronous = ApiSettings.DEFAULT_SQLITE_SYNCHRONOUS)
     {
+        this.sqliteSynchronous = sqliteSynchronous;
         Kind = kind;
         Description = description;
         this.sqliteConnectionString = sqliteConnectionString;
@@ -66,9 +69,10 @@ public sealed class Database : IAsyncDisposable, IDisposable
     public static Database FromSettings(ApiSettings settings) =>
         settings.UsesPostgres
             ? Postgres(settings.PostgresConnectionString)
-            : Sqlite(settings.ResolveDatabasePath());
+            : Sqlite(settings.ResolveDatabasePath(), settings.RequireSqliteSynchronous());
 
-    public static Database Sqlite(string path)
+    /// <summary>A SQLite file, made readable by its owner only; <paramref name="synchronous"/> is the writer's PRAGMA synchronous.</summary>
+    public static Database Sqlite(string path, string synchronous = ApiSettings.DEFAULT_SQLITE_SYNCHRONOUS)
     {
         var folder = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
@@ -78,6 +82,7 @@ public sealed class Database : IAsyncDisposable, IDisposable
             else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
 
+        if (!OperatingSystem.IsWindows()) PrivateSqliteFiles.Prepare(path);
         var builder = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -86,7 +91,7 @@ public sealed class Database : IAsyncDisposable, IDisposable
             Pooling = false,
             DefaultTimeout = 30,
         };
-        return new Database(DatabaseKind.Sqlite, "SQLite file " + path, builder.ToString(), null);
+        return new Database(DatabaseKind.Sqlite, "SQLite file " + path, builder.ToString(), null, sqliteSynchronous: synchronous);
     }
 
     public static Database Postgres(string connectionString)
@@ -234,16 +239,17 @@ public sealed class Database : IAsyncDisposable, IDisposable
 
     /// <summary>
     /// The writer's connection: write-ahead logging, which lets readers go on while it writes and stays set in
-    /// the file; synchronous NORMAL, as the server has always run: a commit is in the log before anyone hears of
-    /// it and survives the server stopping or crashing, while the log is synced at each checkpoint, so a power cut
-    /// can lose the last commits but never leaves a damaged file; and no checkpoints inside its commits, which
-    /// <see cref="SqliteCheckpointer"/> runs beside it.
+    /// the file; synchronous FULL unless the settings weaken it: the log is synced at every commit, so what a
+    /// caller heard was stored survives a power cut too (NORMAL syncs it only at checkpoints: a commit survives
+    /// the server crashing but a power cut can lose the last ones, never leaving a damaged file); and no
+    /// checkpoints inside its commits, which <see cref="SqliteCheckpointer"/> runs beside it.
     /// </summary>
     private PreparedSqliteConnection OpenSqliteWriter()
     {
         var connection = OpenSqlite();
         using var setup = connection.CreateCommand();
-        setup.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0; PRAGMA cache_size = -65536;";
+        // One of a fixed few words, checked when the settings were read.
+        setup.CommandText = $"PRAGMA journal_mode = WAL; PRAGMA synchronous = {sqliteSynchronous}; PRAGMA wal_autocheckpoint = 0; PRAGMA cache_size = -65536;";
         setup.ExecuteNonQuery();
         return connection;
     }
