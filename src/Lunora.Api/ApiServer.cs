@@ -24,9 +24,12 @@ public static class ApiServer
             kestrel.Limits.MaxRequestBodySize = ApiEndpoint.DRAIN_LIMIT_BYTES;
         });
         customize?.Invoke(builder);
-        builder.Services.AddLunoraApi(ApiSettings.From(builder.Configuration));
+        var settings = ApiSettings.From(builder.Configuration);
+        builder.Services.AddLunoraApi(settings);
+        var proxies = TrustedProxies.Options(settings);
 
         var app = builder.Build();
+        if (TrustedProxies.AnyConfigured(proxies)) app.UseForwardedHeaders(proxies);
         var endpoint = new ApiEndpoint(app.Services, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(ApiEndpoint.LOG_CATEGORY));
         app.Map("/api", endpoint.HandleAsync); // routing also matches "/api/"
         app.MapGet("/media/{name}", MediaEndpoint.Serve);

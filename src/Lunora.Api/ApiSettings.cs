@@ -38,6 +38,12 @@ public sealed class ApiSettings
     /// <summary>PBKDF2-SHA256 iterations for new password hashes.</summary>
     public int PasswordIterations { get; init; } = 600_000;
 
+    /// <summary>
+    /// The reverse proxies whose X-Forwarded-For and X-Forwarded-Proto are believed, separated by commas or spaces:
+    /// addresses (10.0.0.5) or networks (10.0.0.0/24). Empty: none, and every client is the address it connects from.
+    /// </summary>
+    public string TrustedProxies { get; init; } = "";
+
     public AttemptLimitSettings Limits { get; init; } = new();
 
     public static ApiSettings From(IConfiguration configuration) =>
