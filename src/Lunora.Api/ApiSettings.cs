@@ -110,6 +110,16 @@ public sealed class AttemptLimitSettings
     public int ForgotPasswordPerAddressPerHour { get; init; } = 10;
 
     public int ForgotPasswordPerAccountPerHour { get; init; } = 3;
+
+    /// <summary>
+    /// Password checks run at the same time, in each of two lanes: logins from an address the account logged in
+    /// from before, and all others. Half the processors by default, so a flood of logins leaves the rest to
+    /// every other request.
+    /// </summary>
+    public int PasswordChecksAtOnce { get; init; } = Math.Max(1, Environment.ProcessorCount / 2);
+
+    /// <summary>Logins of a lane waiting for a check; past these a login is answered 429 at once ("busy").</summary>
+    public int PasswordCheckQueue { get; init; } = Math.Max(1, Environment.ProcessorCount / 2);
 }
 
 /// <summary>A setting or resource the server cannot start without; its message is shown as it is.</summary>
