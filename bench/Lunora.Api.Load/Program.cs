@@ -6,7 +6,8 @@ using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Lunora.Api.Load;
 using Lunora.Api.Testing;
 
-// dotnet run -c Release --project bench/Lunora.Api.Load -- [--users 100] [--seconds 20] [--rounds 3] [--load-only | --download-only]
+// dotnet run -c Release --project bench/Lunora.Api.Load -- [--users 100] [--seconds 20] [--rounds 3] [--synchronous FULL|NORMAL] [--load-only | --download-only]
+// dotnet run -c Release --project bench/Lunora.Api.Load -- --flood-only [--addresses 500] [--owners 20] [--rounds 3]
 // PostgreSQL figures too when LUNORA_TEST_POSTGRES names a cluster (scripts/postgres.sh starts one).
 // Load and server share this machine's cores: the figures are for loopback, client included.
 
@@ -14,6 +15,11 @@ var users = Option("--users", 100);
 var seconds = Option("--seconds", 20);
 var rounds = Option("--rounds", 3);
 var failed = false;
+
+if (args.Contains("--flood-only"))
+{
+    return await new FloodComparison(rounds, Option("--addresses", 500), Option("--owners", 20)).RunAsync(Console.Out) ? 0 : 1;
+}
 
 if (!args.Contains("--download-only"))
 {
