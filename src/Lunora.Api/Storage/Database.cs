@@ -53,7 +53,7 @@ public sealed class Database : IAsyncDisposable, IDisposable
         this.sqliteConnectionString = sqliteConnectionString;
         this.postgres = postgres;
         this.postgresUnpooled = postgresUnpooled;
-        if (postgres != null) postgresWriter = new PostgresWriter(postgres, postgresWriteLanes);
+        if (postgres != null) postgresWriter = new PostgresWriter(postgres, () => OpenUnpooledAsync(null, CancellationToken.None), postgresWriteLanes);
         if (sqliteConnectionString != null)
         {
             writer = new SqliteWriter(OpenSqliteWriter, OpenSqlite);
@@ -123,8 +123,30 @@ public sealed class Database : IAsyncDisposable, IDisposable
     public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work)
     {
         if (readers != null) return await readers.ReadAsync(work);
-        await using var connection = await postgres!.OpenConnectionAsync();
-        return await work(connection);
+        return await OnceMoreIfBrokenAsync(async open =>
+        {
+            await using var connection = await open();
+            return await work(connection);
+        });
+    }
+
+    /// <summary>
+    /// Runs <paramref name="attempt"/> on PostgreSQL with a connection of the pool; when that connection broke under it
+    /// (the database restarted since the pool last used it, say) and <paramref name="mayRunAgain"/> says nothing of it
+    /// was kept, the pool's idle connections, gone the same way, are dropped, and it runs once more on a connection
+    /// opened for it.
+    /// </summary>
+    private async Task<T> OnceMoreIfBrokenAsync<T>(Func<Func<Task<NpgsqlConnection>>, Task<T>> attempt, Func<Exception, bool>? mayRunAgain = null)
+    {
+        try
+        {
+            return await attempt(async () => await postgres!.OpenConnectionAsync());
+        }
+        catch (Exception error) when (PostgresFaults.IsBrokenConnection(error) && (mayRunAgain?.Invoke(error) ?? true))
+        {
+            postgres!.Clear();
+            return await attempt(() => OpenUnpooledAsync(null, CancellationToken.None));
+        }
     }
 
     /// <summary>
@@ -142,11 +164,20 @@ public sealed class Database : IAsyncDisposable, IDisposable
             return result;
         }
 
-        await using var pooled = await postgres!.OpenConnectionAsync();
-        await using var transaction = await pooled.BeginTransactionAsync();
-        var done = await work(pooled, transaction);
-        await transaction.CommitAsync();
-        return done;
+        // A connection that breaks before the commit is sent takes the transaction with it; one that breaks while the
+        // commit is answered may have kept it, and the work is not run twice.
+        var committing = false;
+        return await OnceMoreIfBrokenAsync(
+            async open =>
+            {
+                await using var connection = await open();
+                await using var transaction = await connection.BeginTransactionAsync();
+                var done = await work(connection, transaction);
+                committing = true;
+                await transaction.CommitAsync();
+                return done;
+            },
+            mayRunAgain: error => !committing || PostgresFaults.NeverReachedTheDatabase(error));
     }
 
     /// <summary>
@@ -196,12 +227,13 @@ public sealed class Database : IAsyncDisposable, IDisposable
     /// A PostgreSQL connection outside the pool, for a listener that holds it as long as it runs, named
     /// <paramref name="purpose"/> where the database lists its sessions; dispose it after use.
     /// </summary>
-    internal async Task<NpgsqlConnection> OpenPostgresListenerAsync(string purpose, CancellationToken cancel)
+    internal Task<NpgsqlConnection> OpenPostgresListenerAsync(string purpose, CancellationToken cancel) => OpenUnpooledAsync(purpose, cancel);
+
+    /// <summary>A PostgreSQL connection of its own, outside the pool, named <paramref name="purpose"/> when given.</summary>
+    private async Task<NpgsqlConnection> OpenUnpooledAsync(string? purpose, CancellationToken cancel)
     {
-        var unpooled = new NpgsqlConnectionStringBuilder(postgresUnpooled ?? throw new InvalidOperationException("Only PostgreSQL has listeners."))
-        {
-            ApplicationName = purpose,
-        };
+        var unpooled = new NpgsqlConnectionStringBuilder(postgresUnpooled ?? throw new InvalidOperationException("Only PostgreSQL has unpooled connections."));
+        if (purpose != null) unpooled.ApplicationName = purpose;
         var connection = new NpgsqlConnection(unpooled.ConnectionString);
         try
         {
