@@ -180,6 +180,13 @@ public sealed partial class LoginController : Behaviour
             // The user chose not to go on: the session is ended and this machine is as it was.
             MsgController.Show(LangauageController.Pick("Login cancelled", "已取消登入", englishWhenMissing: true));
         }
+        else if (authManager.loginServerUnavailable || authManager.loginServerBusy)
+        {
+            // The server could not look at the password now: nothing is wrong with it, and the user only waits.
+            MsgController.Show(authManager.loginServerBusy
+                ? LangauageController.Pick("The server is busy. Please try again in a moment.", "伺服器繁忙，請稍後再試。", englishWhenMissing: true)
+                : LangauageController.Pick("The server is not available at the moment. Please try again in a few minutes.", "伺服器暫時未能使用，請於數分鐘後再試。", englishWhenMissing: true));
+        }
         else if (authManager.loginRetryAfter is { } wait)
         {
             var minutes = Math.Max(1, (int)Math.Ceiling(wait.TotalMinutes));
