@@ -3,6 +3,7 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using Lunora.Api;
 using Lunora.Api.Load;
 using Lunora.Api.Testing;
 
@@ -24,7 +25,9 @@ if (args.Contains("--flood-only"))
 if (!args.Contains("--download-only"))
 {
     Console.WriteLine($"Load: {users} users uploading diary days and FEV1 readings for {seconds} s each run.");
-    failed = !await new UploadComparison(new LoadRun(users, TimeSpan.FromSeconds(seconds)), rounds).RunAsync(Console.Out);
+    var synchronous = Text("--synchronous", ApiSettings.DEFAULT_SQLITE_SYNCHRONOUS);
+    Console.WriteLine($"SQLite synchronous {synchronous}, for Lunora and for the stored floor alike.");
+    failed = !await new UploadComparison(new LoadRun(users, TimeSpan.FromSeconds(seconds), synchronous), rounds).RunAsync(Console.Out);
 }
 
 if (!args.Contains("--load-only"))
@@ -35,6 +38,12 @@ if (!args.Contains("--load-only"))
 }
 
 return failed ? 1 : 0;
+
+string Text(string name, string fallback)
+{
+    var at = Array.IndexOf(args, name);
+    return at >= 0 && at + 1 < args.Length ? args[at + 1] : fallback;
+}
 
 int Option(string name, int fallback)
 {

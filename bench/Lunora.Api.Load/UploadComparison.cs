@@ -22,6 +22,7 @@ public sealed class UploadComparison(LoadRun load, int rounds)
         {
             output.WriteLine($"Round {round} of {rounds}:");
             results.Add(await Report(output, load.RunFloorAsync()));
+            results.Add(await Report(output, load.RunFloorAsync(stored: true)));
             foreach (var store in ScratchDatabase.Available) results.Add(await Report(output, load.RunAsync(store)));
         }
 
@@ -38,6 +39,13 @@ public sealed class UploadComparison(LoadRun load, int rounds)
                 CultureInfo.InvariantCulture,
                 $"{store,-10} {lunora.PerSecond,12:F0} {lunora.P99,8:F2} {floor.PerSecond,12:F0} {ratio,7:F3}  {met}"));
         }
+
+        var stored = Median(results, LoadRun.SQLITE_FLOOR);
+        var onSqlite = Median(results, nameof(ScratchDatabase.Kind.Sqlite));
+        output.WriteLine(string.Create(
+            CultureInfo.InvariantCulture,
+            $"Synchronous {load.SqliteSynchronous}: the stored floor (each body committed to SQLite before the answer) {stored.PerSecond:F0} requests/s, p99 {stored.P99:F2} ms; " +
+            $"Lunora on SQLite {onSqlite.PerSecond / stored.PerSecond:F3} of it."));
 
         var failures = results.Sum(r => r.Failures);
         if (failures > 0) output.WriteLine($"{failures} requests failed: these figures do not count.");
