@@ -23,7 +23,7 @@ public sealed class FloodComparison(int rounds, int addresses, int owners)
     {
         public override string ToString() =>
             string.Create(CultureInfo.InvariantCulture,
-                $"{Name,-7} login median {Median(LoginMs):F0} ms, max {LoginMs.Max():F0} ms, {LoginsRefused} refused; plain request median {Median(PlainMs):F2} ms, p99 {Percentile(PlainMs, 0.99):F2} ms")
+                $"{Name,-7} login median {Figures.Median(LoginMs):F0} ms, max {LoginMs.Max():F0} ms, {LoginsRefused} refused; plain request median {Figures.Median(PlainMs):F2} ms, p99 {Figures.Percentile(PlainMs, 0.99):F2} ms")
             + (Flood == null ? "" : $"; new-address logins {NewAddressLogins}; flood {Flood}");
     }
 
@@ -35,6 +35,7 @@ public sealed class FloodComparison(int rounds, int addresses, int owners)
             // The real costs and limits, not the tests' quick ones.
             ["Lunora:PasswordIterations"] = new ApiSettings().PasswordIterations.ToString(CultureInfo.InvariantCulture),
             ["Lunora:Limits:LoginPerAddressPerMinute"] = new AttemptLimitSettings().LoginPerAddressPerMinute.ToString(CultureInfo.InvariantCulture),
+            ["Lunora:Limits:PasswordCheckQueue"] = new AttemptLimitSettings().PasswordCheckQueue.ToString(CultureInfo.InvariantCulture),
         });
         var settings = new AttemptLimitSettings();
         output.WriteLine($"Flood: {addresses} addresses, {settings.LoginPerAddressPerMinute - 1} wrong passwords a minute each; {owners} owners logging in from home; " +
@@ -62,8 +63,8 @@ public sealed class FloodComparison(int rounds, int addresses, int owners)
 
         var quiet = samples.Where(s => s.Flood == null).ToList();
         var flooded = samples.Where(s => s.Flood != null).ToList();
-        var loginRatio = MedianOf(flooded.Select(s => Median(s.LoginMs))) / MedianOf(quiet.Select(s => Median(s.LoginMs)));
-        var plainRatio = MedianOf(flooded.Select(s => Median(s.PlainMs))) / MedianOf(quiet.Select(s => Median(s.PlainMs)));
+        var loginRatio = Figures.Median(flooded.Select(s => Figures.Median(s.LoginMs))) / Figures.Median(quiet.Select(s => Figures.Median(s.LoginMs)));
+        var plainRatio = Figures.Median(flooded.Select(s => Figures.Median(s.PlainMs))) / Figures.Median(quiet.Select(s => Figures.Median(s.PlainMs)));
         var refused = samples.Sum(s => s.LoginsRefused);
         output.WriteLine();
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -127,19 +128,5 @@ public sealed class FloodComparison(int rounds, int addresses, int owners)
     {
         var reply = await app.LoginAsync(account.Username, account.Password);
         if (reply.Status != 200) throw new InvalidOperationException($"Login of {account.Username} answered {reply.Status}: {reply.Text}");
-    }
-
-    private static double Median(List<double> values) => MedianOf(values);
-
-    private static double MedianOf(IEnumerable<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
-    }
-
-    private static double Percentile(List<double> values, double fraction)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(fraction * sorted.Length) - 1)];
     }
 }

@@ -57,8 +57,8 @@ public sealed class LoadRun(int users, TimeSpan duration, string sqliteSynchrono
             seconds,
             latencies.Length,
             samples.Sum(s => s.Failures),
-            Percentile(latencies, 0.50),
-            Percentile(latencies, 0.99),
+            Figures.Percentile(latencies, 0.50),
+            Figures.Percentile(latencies, 0.99),
             latencies.Length > 0 ? latencies[^1] : 0);
     }
 
@@ -118,7 +118,4 @@ public sealed class LoadRun(int users, TimeSpan duration, string sqliteSynchrono
             CultureInfo.InvariantCulture,
             $$"""{"fev1_record":{{1.5 + (i % 100 / 100.0):F3}},"fev1_predicted":2.000,"create_date":"{{day:yyyy-MM-dd}} {{TimeOf(i):HH:mm:ss}}","year":{{day.Year}},"month":{{day.Month}},"day":{{day.Day}}}""");
     }
-
-    private static double Percentile(double[] sorted, double fraction) =>
-        sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(fraction * sorted.Length) - 1)];
 }

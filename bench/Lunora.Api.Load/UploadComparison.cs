@@ -63,12 +63,6 @@ public sealed class UploadComparison(LoadRun load, int rounds)
     private static (double PerSecond, double P99) Median(List<LoadRun.Result> results, string store)
     {
         var of = results.Where(r => r.Store == store).ToList();
-        return (MedianOf(of.Select(r => r.PerSecond)), MedianOf(of.Select(r => r.P99)));
-    }
-
-    private static double MedianOf(IEnumerable<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+        return (Figures.Median(of.Select(r => r.PerSecond)), Figures.Median(of.Select(r => r.P99)));
     }
 }

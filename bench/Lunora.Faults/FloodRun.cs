@@ -21,6 +21,7 @@ public static class FloodRun
         {
             ["Lunora:PasswordIterations"] = new ApiSettings().PasswordIterations.ToString(CultureInfo.InvariantCulture),
             ["Lunora:Limits:LoginPerAddressPerMinute"] = limits.LoginPerAddressPerMinute.ToString(CultureInfo.InvariantCulture),
+            ["Lunora:Limits:PasswordCheckQueue"] = limits.PasswordCheckQueue.ToString(CultureInfo.InvariantCulture),
         });
         var owner = await server.CreateUserAsync("flood-owner");
         var home = server.AppFrom("127.1.0.1");

@@ -15,7 +15,7 @@ public static class PostgresFaults
                                      || refused.SqlState is PostgresErrorCodes.AdminShutdown or PostgresErrorCodes.CrashShutdown
                                          or PostgresErrorCodes.CannotConnectNow or PostgresErrorCodes.TooManyConnections,
         // No answer at all: a connection refused, cut or timed out.
-        NpgsqlException => true,
+        NpgsqlException { IsTransient: true } => true,
         _ => false,
     };
 
