@@ -18,8 +18,8 @@ public enum DatabaseKind
 /// <see cref="ExecuteAsync"/> (one statement) or <see cref="WriteAsync{T}"/> (any number, as one transaction): on
 /// SQLite every write goes to the one <see cref="SqliteWriter"/>, which commits the writes queued meanwhile
 /// together; on PostgreSQL single statements go to the <see cref="PostgresWriter"/>, which sends those queued
-/// meanwhile as one batch, and other writes run in a transaction on a connection of the pool. SQLite connections keep their statements
-/// compiled (<see cref="PreparedSqliteConnection"/>).
+/// meanwhile as one batch, and other writes run in a transaction on a connection of the pool. SQLite
+/// connections keep their statements compiled (<see cref="PreparedSqliteConnection"/>).
 /// </summary>
 public sealed class Database : IAsyncDisposable, IDisposable
 {
