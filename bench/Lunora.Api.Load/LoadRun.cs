@@ -8,7 +8,7 @@ namespace Lunora.Api.Load;
 /// Simulated users, each with its own session, uploading diary days and FEV1 readings one request after
 /// another for a fixed time, as fast as the server answers. Every request is timed.
 /// </summary>
-public sealed class LoadRun(int users, TimeSpan duration)
+public sealed class LoadRun(int users, TimeSpan duration, string sqliteSynchronous)
 {
     public sealed record Result(string Store, int Users, double Seconds, long Requests, long Failures, double P50, double P99, double Max)
     {
@@ -21,18 +21,26 @@ public sealed class LoadRun(int users, TimeSpan duration)
 
     public async Task<Result> RunAsync(ScratchDatabase.Kind kind)
     {
-        await using var server = await LoopbackServer.StartAsync(kind);
+        await using var server = await LoopbackServer.StartAsync(kind, new Dictionary<string, string?> { ["Lunora:SqliteSynchronous"] = sqliteSynchronous });
         var tokens = await Task.WhenAll(Enumerable.Range(0, users).Select(_ => server.CreateSignedInUserAsync()));
         return await MeasureAsync(kind.ToString(), server.App, tokens);
     }
 
-    /// <summary>The same requests, tokens and all, against the minimal endpoint.</summary>
-    public async Task<Result> RunFloorAsync()
+    /// <summary>
+    /// The same requests, tokens and all, against the minimal endpoint; <paramref name="stored"/>, against the one that
+    /// stores each body in SQLite with Lunora's synchronous setting before it answers.
+    /// </summary>
+    public async Task<Result> RunFloorAsync(bool stored = false)
     {
-        await using var floor = await FloorServer.StartAsync();
+        await using var floor = await FloorServer.StartAsync(stored ? sqliteSynchronous : null);
         var tokens = Enumerable.Range(0, users).Select(_ => Guid.NewGuid().ToString("N") + Guid.NewGuid().ToString("N")).ToArray();
-        return await MeasureAsync("Floor", floor.App, tokens);
+        return await MeasureAsync(stored ? SQLITE_FLOOR : "Floor", floor.App, tokens);
     }
+
+    /// <summary>The name of the stored floor's figures.</summary>
+    public const string SQLITE_FLOOR = "SqlFloor";
+
+    public string SqliteSynchronous => sqliteSynchronous;
 
     private async Task<Result> MeasureAsync(string name, AppRequests app, string[] tokens)
     {
@@ -49,8 +57,8 @@ public sealed class LoadRun(int users, TimeSpan duration)
             seconds,
             latencies.Length,
             samples.Sum(s => s.Failures),
-            Percentile(latencies, 0.50),
-            Percentile(latencies, 0.99),
+            Figures.Percentile(latencies, 0.50),
+            Figures.Percentile(latencies, 0.99),
             latencies.Length > 0 ? latencies[^1] : 0);
     }
 
@@ -110,7 +118,4 @@ public sealed class LoadRun(int users, TimeSpan duration)
             CultureInfo.InvariantCulture,
             $$"""{"fev1_record":{{1.5 + (i % 100 / 100.0):F3}},"fev1_predicted":2.000,"create_date":"{{day:yyyy-MM-dd}} {{TimeOf(i):HH:mm:ss}}","year":{{day.Year}},"month":{{day.Month}},"day":{{day.Day}}}""");
     }
-
-    private static double Percentile(double[] sorted, double fraction) =>
-        sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(fraction * sorted.Length) - 1)];
 }

@@ -3,10 +3,12 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using Lunora.Api;
 using Lunora.Api.Load;
 using Lunora.Api.Testing;
 
-// dotnet run -c Release --project bench/Lunora.Api.Load -- [--users 100] [--seconds 20] [--rounds 3] [--load-only | --download-only]
+// dotnet run -c Release --project bench/Lunora.Api.Load -- [--users 100] [--seconds 20] [--rounds 3] [--synchronous FULL|NORMAL] [--load-only | --download-only]
+// dotnet run -c Release --project bench/Lunora.Api.Load -- --flood-only [--addresses 500] [--owners 20] [--rounds 3]
 // PostgreSQL figures too when LUNORA_TEST_POSTGRES names a cluster (scripts/postgres.sh starts one).
 // Load and server share this machine's cores: the figures are for loopback, client included.
 
@@ -15,10 +17,17 @@ var seconds = Option("--seconds", 20);
 var rounds = Option("--rounds", 3);
 var failed = false;
 
+if (args.Contains("--flood-only"))
+{
+    return await new FloodComparison(rounds, Option("--addresses", 500), Option("--owners", 20)).RunAsync(Console.Out) ? 0 : 1;
+}
+
 if (!args.Contains("--download-only"))
 {
     Console.WriteLine($"Load: {users} users uploading diary days and FEV1 readings for {seconds} s each run.");
-    failed = !await new UploadComparison(new LoadRun(users, TimeSpan.FromSeconds(seconds)), rounds).RunAsync(Console.Out);
+    var synchronous = Text("--synchronous", ApiSettings.DEFAULT_SQLITE_SYNCHRONOUS);
+    Console.WriteLine($"SQLite synchronous {synchronous}, for Lunora and for the stored floor alike.");
+    failed = !await new UploadComparison(new LoadRun(users, TimeSpan.FromSeconds(seconds), synchronous), rounds).RunAsync(Console.Out);
 }
 
 if (!args.Contains("--load-only"))
@@ -29,6 +38,12 @@ if (!args.Contains("--load-only"))
 }
 
 return failed ? 1 : 0;
+
+string Text(string name, string fallback)
+{
+    var at = Array.IndexOf(args, name);
+    return at >= 0 && at + 1 < args.Length ? args[at + 1] : fallback;
+}
 
 int Option(string name, int fallback)
 {

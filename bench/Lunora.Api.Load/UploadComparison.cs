@@ -22,6 +22,7 @@ public sealed class UploadComparison(LoadRun load, int rounds)
         {
             output.WriteLine($"Round {round} of {rounds}:");
             results.Add(await Report(output, load.RunFloorAsync()));
+            results.Add(await Report(output, load.RunFloorAsync(stored: true)));
             foreach (var store in ScratchDatabase.Available) results.Add(await Report(output, load.RunAsync(store)));
         }
 
@@ -39,6 +40,13 @@ public sealed class UploadComparison(LoadRun load, int rounds)
                 $"{store,-10} {lunora.PerSecond,12:F0} {lunora.P99,8:F2} {floor.PerSecond,12:F0} {ratio,7:F3}  {met}"));
         }
 
+        var stored = Median(results, LoadRun.SQLITE_FLOOR);
+        var onSqlite = Median(results, nameof(ScratchDatabase.Kind.Sqlite));
+        output.WriteLine(string.Create(
+            CultureInfo.InvariantCulture,
+            $"Synchronous {load.SqliteSynchronous}: the stored floor (each body committed to SQLite before the answer) {stored.PerSecond:F0} requests/s, p99 {stored.P99:F2} ms; " +
+            $"Lunora on SQLite {onSqlite.PerSecond / stored.PerSecond:F3} of it."));
+
         var failures = results.Sum(r => r.Failures);
         if (failures > 0) output.WriteLine($"{failures} requests failed: these figures do not count.");
         return failures == 0;
@@ -55,12 +63,6 @@ public sealed class UploadComparison(LoadRun load, int rounds)
     private static (double PerSecond, double P99) Median(List<LoadRun.Result> results, string store)
     {
         var of = results.Where(r => r.Store == store).ToList();
-        return (MedianOf(of.Select(r => r.PerSecond)), MedianOf(of.Select(r => r.P99)));
-    }
-
-    private static double MedianOf(IEnumerable<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+        return (Figures.Median(of.Select(r => r.PerSecond)), Figures.Median(of.Select(r => r.P99)));
     }
 }

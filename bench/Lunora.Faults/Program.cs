@@ -6,10 +6,11 @@ using Lunora.Faults;
 //   corpus [--bodies 5000]                     malformed requests to every operation of a loopback server
 //   proxy  [--requests 100] [--seed 1]         the app's uploads through a fault-injecting proxy
 //   kill   [--rounds 200]                      a child process killed while it saves records
+//   flood  [--attempts 10000] [--addresses 500] wrong-password logins from many addresses while the owner logs in
 // Each prints what it found and exits with 1 when it found a fault.
-if (args.Length == 0 || args[0] is not ("fuzz" or "corpus" or "proxy" or "kill" or "kill-child"))
+if (args.Length == 0 || args[0] is not ("fuzz" or "corpus" or "proxy" or "kill" or "kill-child" or "flood"))
 {
-    Console.WriteLine("Runs: fuzz, corpus, proxy, kill (see bench/Lunora.Faults/Program.cs).");
+    Console.WriteLine("Runs: fuzz, corpus, proxy, kill, flood (see bench/Lunora.Faults/Program.cs).");
     return 2;
 }
 
@@ -19,6 +20,7 @@ var found = args[0] switch
     "corpus" => await MalformedCorpus.RunAsync(Option("--bodies", 5000), Option("--seed", 1)),
     "proxy" => await ProxyRun.RunAsync(Option("--requests", 100), Option("--seed", 1)),
     "kill" => KillLoop.Run(Option("--rounds", 200), Option("--seed", 1)),
+    "flood" => await FloodRun.RunAsync(Option("--attempts", 10_000), Option("--addresses", 500)),
     _ => KillLoop.Child(args[1]),
 };
 return found;

@@ -24,9 +24,12 @@ public static class ApiServer
             kestrel.Limits.MaxRequestBodySize = ApiEndpoint.DRAIN_LIMIT_BYTES;
         });
         customize?.Invoke(builder);
-        builder.Services.AddLunoraApi(ApiSettings.From(builder.Configuration));
+        var settings = ApiSettings.From(builder.Configuration);
+        builder.Services.AddLunoraApi(settings);
+        var proxies = TrustedProxies.Options(settings);
 
         var app = builder.Build();
+        if (TrustedProxies.AnyConfigured(proxies)) app.UseForwardedHeaders(proxies);
         var endpoint = new ApiEndpoint(app.Services, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(ApiEndpoint.LOG_CATEGORY));
         app.Map("/api", endpoint.HandleAsync); // routing also matches "/api/"
         app.MapGet("/media/{name}", MediaEndpoint.Serve);
@@ -35,8 +38,11 @@ public static class ApiServer
         return app;
     }
 
-    /// <summary>Migrates the database, checks the signing key and, for a demo, seeds the demo data.</summary>
-    public static async Task PrepareAsync(WebApplication app, bool demo, TextWriter console)
+    /// <summary>
+    /// Migrates the database, checks the signing key and, for a demo, seeds the demo data, telling
+    /// <paramref name="console"/> what it made; a generated password only when that is a terminal, never a log.
+    /// </summary>
+    public static async Task PrepareAsync(WebApplication app, bool demo, TextWriter console, bool consoleIsTerminal = false)
     {
         var services = app.Services;
         services.GetRequiredService<LoginSignature>();
@@ -52,7 +58,8 @@ public static class ApiServer
                 new DemoHistory(services.GetRequiredService<DiaryStore>(), services.GetRequiredService<Fev1Store>(), services.GetRequiredService<ActStore>(),
                     services.GetRequiredService<TimeProvider>()),
                 services.GetRequiredService<ApiSettings>(),
-                console);
+                console,
+                consoleIsTerminal);
         }
     }
 

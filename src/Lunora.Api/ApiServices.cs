@@ -14,6 +14,7 @@ public static class ApiServices
         services.AddSingleton(TimeProvider.System);
         services.AddSingleton(_ => Database.FromSettings(settings));
         services.AddSingleton(_ => new PasswordHasher(settings.PasswordIterations));
+        services.AddSingleton(provider => new PasswordChecks(provider.GetRequiredService<PasswordHasher>(), settings.Limits));
         services.AddSingleton<AttemptStore>();
         services.AddSingleton(provider => new AttemptLimits(settings.Limits, provider.GetRequiredService<AttemptStore>()));
         // Only the server needs the signing key; the admin commands run without it.
@@ -39,7 +40,7 @@ public static class ApiServices
     /// <summary>Brings the schema up to date and checks the settings the server cannot run without.</summary>
     public static async Task PrepareAsync(IServiceProvider services)
     {
-        services.GetRequiredService<PasswordHasher>();
+        services.GetRequiredService<PasswordChecks>();
         services.GetRequiredService<AttemptLimits>();
         var settings = services.GetRequiredService<ApiSettings>();
         try

@@ -18,6 +18,17 @@ public sealed class ApiSettings
     /// <summary>The folder of the videos and thumbnails the server publishes itself; empty for "media" beside the SQLite file.</summary>
     public string MediaDirectory { get; init; } = "";
 
+    /// <summary>
+    /// How the SQLite server syncs its commits to disk: FULL (the default) at every commit, so an answer of
+    /// "stored" survives a power cut; NORMAL only at checkpoints, faster, and a power cut may lose the last
+    /// commits (a crash of the server never does); EXTRA syncs the folder too.
+    /// </summary>
+    public string SqliteSynchronous { get; init; } = DEFAULT_SQLITE_SYNCHRONOUS;
+
+    public const string DEFAULT_SQLITE_SYNCHRONOUS = "FULL";
+
+    private static readonly string[] SQLITE_SYNCHRONOUS_LEVELS = ["FULL", "EXTRA", "NORMAL"];
+
     /// <summary>When set, PostgreSQL is used instead of SQLite.</summary>
     public string PostgresConnectionString { get; init; } = "";
 
@@ -26,6 +37,12 @@ public sealed class ApiSettings
 
     /// <summary>PBKDF2-SHA256 iterations for new password hashes.</summary>
     public int PasswordIterations { get; init; } = 600_000;
+
+    /// <summary>
+    /// The reverse proxies whose X-Forwarded-For and X-Forwarded-Proto are believed, separated by commas or spaces:
+    /// addresses (10.0.0.5) or networks (10.0.0.0/24). Empty: none, and every client is the address it connects from.
+    /// </summary>
+    public string TrustedProxies { get; init; } = "";
 
     public AttemptLimitSettings Limits { get; init; } = new();
 
@@ -52,6 +69,16 @@ public sealed class ApiSettings
             ? Path.GetDirectoryName(new ApiSettings().ResolveDatabasePath())!
             : Path.GetDirectoryName(ResolveDatabasePath())!;
         return Path.Combine(databaseFolder, "media");
+    }
+
+    /// <summary>The synchronous level in upper case; anything but the levels that keep the file whole stops the server with a clear message.</summary>
+    public string RequireSqliteSynchronous()
+    {
+        var level = SqliteSynchronous.Trim().ToUpperInvariant();
+        if (level.Length == 0) return DEFAULT_SQLITE_SYNCHRONOUS;
+        if (!SQLITE_SYNCHRONOUS_LEVELS.Contains(level))
+            throw new StartupException($"Lunora:SqliteSynchronous must be FULL (the default), EXTRA or NORMAL; it is \"{SqliteSynchronous}\".");
+        return level;
     }
 
     /// <summary>The signing key's bytes; a missing or malformed key stops the server with a clear message.</summary>
@@ -83,6 +110,16 @@ public sealed class AttemptLimitSettings
     public int ForgotPasswordPerAddressPerHour { get; init; } = 10;
 
     public int ForgotPasswordPerAccountPerHour { get; init; } = 3;
+
+    /// <summary>
+    /// Password checks run at the same time, in each of two lanes: logins from an address the account logged in
+    /// from before, and all others. Half the processors by default, so a flood of logins leaves the rest to
+    /// every other request.
+    /// </summary>
+    public int PasswordChecksAtOnce { get; init; } = Math.Max(1, Environment.ProcessorCount / 2);
+
+    /// <summary>Logins of a lane waiting for a check; past these a login is answered 429 at once ("busy").</summary>
+    public int PasswordCheckQueue { get; init; } = Math.Max(1, Environment.ProcessorCount / 2);
 }
 
 /// <summary>A setting or resource the server cannot start without; its message is shown as it is.</summary>

@@ -24,7 +24,7 @@ try
             }
 
             var app = ApiServer.Create(settingArgs);
-            await ApiServer.PrepareAsync(app, words.Contains("--demo"), Console.Out);
+            await ApiServer.PrepareAsync(app, words.Contains("--demo"), Console.Out, consoleIsTerminal: !Console.IsOutputRedirected);
             await app.RunAsync();
             return 0;
         case "admin":

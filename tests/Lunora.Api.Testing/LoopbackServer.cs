@@ -116,6 +116,8 @@ public class LoopbackServer : IAsyncDisposable
             // Every request comes from 127.0.0.1: the per-address limits are tested on servers of their own.
             ["Lunora:Limits:LoginPerAddressPerMinute"] = "1000000",
             ["Lunora:Limits:ForgotPasswordPerAddressPerHour"] = "1000000",
+            // Tests and load runs log many users in at once: they wait for a password check rather than hear "busy".
+            ["Lunora:Limits:PasswordCheckQueue"] = "100000",
             ["Logging:LogLevel:Default"] = "Warning",
         };
         foreach (var (key, value) in extraSettings) settings[key] = value;

@@ -1,7 +1,12 @@
+using Lunora.Api.Security;
 using Lunora.Api.Testing;
+
 namespace Lunora.Api.Tests;
 
-/// <summary>Login and forgot-password are limited per account and per address; refusals are 429 with Retry-After.</summary>
+/// <summary>
+/// Login and forgot-password are limited per account and per address; refusals are 429 with Retry-After. Password
+/// checks take turns in two lanes (addresses the account is known from, and the rest) whose overflow is a quick 429.
+/// </summary>
 public sealed class AttemptLimitTests(ApiServerFixture server)
 {
     [Fact]
@@ -52,6 +57,128 @@ public sealed class AttemptLimitTests(ApiServerFixture server)
         Assert.Equal(429, owner.Status);
         Assert.Equal("too many login attempts for this account; try again later", owner.Message);
         Assert.InRange(owner.RetryAfterSeconds, 15 * 60 - 60, 15 * 60);
+    }
+
+    [Fact]
+    public async Task TheOwnerGetsInFromAnAddressItLoggedInFromBeforeWhileTheAccountIsLockedElsewhere()
+    {
+        await using var limited = await LoopbackServer.StartAsync(ScratchDatabase.Kind.Sqlite, new Dictionary<string, string?>
+        {
+            ["Lunora:Limits:LoginFailuresPerAccountPer15Minutes"] = "4",
+        });
+        var account = await limited.CreateUserAsync();
+        Assert.Equal(200, (await limited.AppFrom("127.0.0.2").LoginAsync(account.Username, account.Password)).Status);
+
+        for (var i = 0; i < 6; i++) await limited.AppFrom($"127.0.0.{10 + i}").LoginAsync(account.Username, "guess " + i);
+        var fromElsewhere = await limited.AppFrom("127.0.0.3").LoginAsync(account.Username, account.Password);
+        var fromHome = await limited.AppFrom("127.0.0.2").LoginAsync(account.Username, account.Password);
+        // Known or not, the address's own limit still holds there.
+        var homeGuesses = new List<int>();
+        for (var i = 0; i < 11; i++) homeGuesses.Add((await limited.AppFrom("127.0.0.2").LoginAsync(account.Username, "home guess " + i)).Status);
+
+        Assert.Equal(429, fromElsewhere.Status);
+        Assert.Equal(200, fromHome.Status);
+        Assert.Equal([.. Enumerable.Repeat(401, 10), 429], homeGuesses);
+    }
+
+    [Fact]
+    public async Task WrongPasswordsArrivingTogetherPastTheAccountsLimitAreRefusedWithoutACheck()
+    {
+        await using var limited = await LoopbackServer.StartAsync(ScratchDatabase.Kind.Sqlite, new Dictionary<string, string?>
+        {
+            ["Lunora:Limits:LoginFailuresPerAccountPer15Minutes"] = "5",
+        });
+        var account = await limited.CreateUserAsync();
+        var guessers = Enumerable.Range(0, 30).Select(i => limited.AppFrom($"127.0.1.{i + 1}")).ToList();
+
+        var replies = await Task.WhenAll(guessers.Select((app, i) => app.LoginAsync(account.Username, "guess " + i)));
+
+        Assert.Equal(5, replies.Count(r => r.Status == 401));
+        Assert.All(replies.Where(r => r.Status != 401), r => Assert.Equal((429, "too many login attempts for this account; try again later"), (r.Status, r.Message)));
+    }
+
+    [Fact]
+    public async Task ALoginPastAFullLaneIsToldAtOnceThatTheServerIsBusyAndCountsForNothing()
+    {
+        await using var limited = await LoopbackServer.StartAsync(ScratchDatabase.Kind.Sqlite, new Dictionary<string, string?>
+        {
+            ["Lunora:Limits:PasswordChecksAtOnce"] = "1",
+            ["Lunora:Limits:PasswordCheckQueue"] = "1",
+            ["Lunora:Limits:LoginPerAccountPer15Minutes"] = "1",
+        });
+        var checks = limited.Get<PasswordChecks>();
+        var waiting = await limited.CreateUserAsync();
+        var refused = await limited.CreateUserAsync();
+
+        Task<Reply> queued;
+        Reply busy;
+        using (var held = await checks.AcquireAsync(knownAddress: false, TestContext.Current.CancellationToken))
+        {
+            Assert.True(held.IsAcquired);
+            queued = limited.App.LoginAsync(waiting.Username, waiting.Password);
+            await WaitUntilAsync(() => checks.Waiting(knownAddress: false) == 1);
+            busy = await limited.App.LoginAsync(refused.Username, refused.Password);
+            Assert.False(queued.IsCompleted);
+        }
+
+        Assert.Equal(200, (await queued).Status);
+        Assert.Equal((429, PasswordChecks.BUSY_MESSAGE, 2), (busy.Status, busy.Message, busy.RetryAfterSeconds));
+        // The busy login was no wrong password: with one failure allowed, the same account and address still get in.
+        Assert.Equal(200, (await limited.App.LoginAsync(refused.Username, refused.Password)).Status);
+    }
+
+    [Fact]
+    public async Task LaneFullOfStrangersLeavesTheOwnersLaneAndRefusesAnAccountPastItsLimitBeforeItQueues()
+    {
+        await using var limited = await LoopbackServer.StartAsync(ScratchDatabase.Kind.Sqlite, new Dictionary<string, string?>
+        {
+            ["Lunora:Limits:PasswordChecksAtOnce"] = "1",
+            ["Lunora:Limits:PasswordCheckQueue"] = "0",
+            ["Lunora:Limits:LoginPerAccountPer15Minutes"] = "2",
+        });
+        var checks = limited.Get<PasswordChecks>();
+        var owner = await limited.CreateUserAsync();
+        var locked = await limited.CreateUserAsync();
+        var stranger = await limited.CreateUserAsync();
+        var home = limited.AppFrom("127.0.0.2");
+        Assert.Equal(200, (await home.LoginAsync(owner.Username, owner.Password)).Status);
+        for (var i = 0; i < 2; i++) Assert.Equal(401, (await limited.App.LoginAsync(locked.Username, "guess " + i)).Status);
+
+        using var held = await checks.AcquireAsync(knownAddress: false, TestContext.Current.CancellationToken);
+        var strangers = await limited.App.LoginAsync(stranger.Username, stranger.Password);
+        var owners = await home.LoginAsync(owner.Username, owner.Password);
+        var pastItsLimit = await limited.App.LoginAsync(locked.Username, locked.Password);
+
+        Assert.Equal((429, PasswordChecks.BUSY_MESSAGE), (strangers.Status, strangers.Message));
+        Assert.Equal(200, owners.Status);
+        Assert.Equal((429, "too many login attempts for this account; try again later"), (pastItsLimit.Status, pastItsLimit.Message));
+    }
+
+    [Fact]
+    public async Task RightPasswordsDoNotUseUpTheLimitOfWrongOnes()
+    {
+        await using var limited = await LoopbackServer.StartAsync(ScratchDatabase.Kind.Sqlite, new Dictionary<string, string?>
+        {
+            ["Lunora:Limits:LoginPerAccountPer15Minutes"] = "2",
+            ["Lunora:Limits:LoginFailuresPerAccountPer15Minutes"] = "2",
+        });
+        var account = await limited.CreateUserAsync();
+
+        var statuses = new List<int>();
+        foreach (var password in new[] { account.Password, account.Password, account.Password, "wrong 1", account.Password, "wrong 2", account.Password })
+            statuses.Add((await limited.App.LoginAsync(account.Username, password)).Status);
+
+        Assert.Equal([200, 200, 200, 401, 200, 401, 429], statuses);
+    }
+
+    private static async Task WaitUntilAsync(Func<bool> condition)
+    {
+        var giveUp = DateTime.UtcNow.AddSeconds(10);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < giveUp, "The login never queued for its password check.");
+            await Task.Delay(10, TestContext.Current.CancellationToken);
+        }
     }
 
     [Fact]

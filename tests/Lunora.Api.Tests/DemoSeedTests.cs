@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Text;
 using Lunora.Api.Admin;
 using Microsoft.Extensions.Configuration;
 using Lunora.Api.Testing;
@@ -81,18 +83,56 @@ public sealed class DemoSeedTests
     }
 
     [Fact]
-    public async Task GeneratedDemoPasswordIsPrintedOnceAndWorks()
+    public async Task GeneratedDemoPasswordIsPrintedOnceToATerminalAndWorks()
     {
         await using var database = await ScratchDatabase.CreateAsync(ScratchDatabase.Kind.Sqlite);
         var settings = Settings(database, AppRequests.NewNonce() + AppRequests.NewNonce());
         var console = new StringWriter();
 
-        await SeedAsync(settings, console);
+        await SeedAsync(settings, console, consoleIsTerminal: true);
         var password = System.Text.RegularExpressions.Regex.Match(console.ToString(), "password \"([^\"]+)\"").Groups[1].Value;
         await using var server = await LoopbackServer.StartAsync(ScratchDatabase.Kind.Sqlite, settings);
 
         Assert.Equal(12, password.Length);
         Assert.Equal(200, (await new AppRequests(server.Http, server.BaseUrl, settings["Lunora:LoginSigningKey"]!).LoginAsync("demo", password)).Status);
+    }
+
+    [Fact]
+    public async Task AServerWhoseOutputGoesToAFileKeepsAGeneratedDemoPasswordOutOfIt()
+    {
+        await using var database = await ScratchDatabase.CreateAsync(ScratchDatabase.Kind.Sqlite);
+        var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Lunora.Api.dll"), "serve", "--demo", "--urls=http://127.0.0.1:0"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.Environment["Lunora__DatabasePath"] = database.Settings["Lunora:DatabasePath"];
+        start.Environment["Lunora__LoginSigningKey"] = AppRequests.NewNonce() + AppRequests.NewNonce();
+        start.Environment["Lunora__PasswordIterations"] = "10000";
+        start.Environment["Lunora__DemoPassword"] = "";
+
+        using var process = Process.Start(start)!;
+        var output = new StringBuilder();
+        try
+        {
+            var cancel = TestContext.Current.CancellationToken;
+            using var giveUp = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+            giveUp.CancelAfter(TimeSpan.FromSeconds(60));
+            while (await process.StandardOutput.ReadLineAsync(giveUp.Token) is { } line)
+            {
+                output.AppendLine(line);
+                if (line.StartsWith("Demo account created", StringComparison.Ordinal)) break;
+            }
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync(CancellationToken.None);
+        }
+
+        var created = output.ToString().Split('\n').Single(line => line.StartsWith("Demo account created", StringComparison.Ordinal)).Trim();
+        Assert.Equal("Demo account created: user name \"demo\". Its generated password is shown only on a terminal, not in a log: give it one with \"admin set-password demo\".", created);
+        Assert.DoesNotContain("password \"", output.ToString());
     }
 
     [Fact]
@@ -128,10 +168,10 @@ public sealed class DemoSeedTests
         return settings;
     }
 
-    private static async Task SeedAsync(IReadOnlyDictionary<string, string?> settings, TextWriter console)
+    private static async Task SeedAsync(IReadOnlyDictionary<string, string?> settings, TextWriter console, bool consoleIsTerminal = false)
     {
         var app = ApiServer.Create([], builder => builder.Configuration.AddInMemoryCollection(settings));
-        await ApiServer.PrepareAsync(app, demo: true, console);
+        await ApiServer.PrepareAsync(app, demo: true, console, consoleIsTerminal);
         await app.DisposeAsync();
     }
 }

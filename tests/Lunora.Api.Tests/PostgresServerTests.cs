@@ -2,6 +2,7 @@ using Dapper;
 using Lunora.Api.Storage;
 using Lunora.Api.Testing;
 using Microsoft.Extensions.DependencyInjection;
+using Npgsql;
 
 namespace Lunora.Api.Tests;
 
@@ -106,6 +107,70 @@ public sealed class PostgresServerTests
 
         Assert.Equal(401, statuses[^1]);
     }
+
+    [Fact]
+    public async Task AfterTheDatabaseEndedEverySessionTheNextRequestsAreAnsweredAsUsual()
+    {
+        Backends.RequireAvailable(ScratchDatabase.Kind.Postgres);
+        await using var server = await LoopbackServer.StartAsync(ScratchDatabase.Kind.Postgres);
+        var accounts = new List<TestAccount>();
+        for (var i = 0; i < 5; i++) accounts.Add(await server.CreateUserAsync());
+        var tokens = new List<string>();
+        foreach (var account in accounts.SkipLast(1)) tokens.Add(await server.LoginAsync(account));
+        await using var sql = await server.Services.GetRequiredService<Database>().OpenAsync(TestContext.Current.CancellationToken);
+        // Requests side by side leave several connections in the pool.
+        AllServed(await RequestsOfEveryKindAsync(server, accounts, tokens, day: 1));
+
+        // As when PostgreSQL restarts: every session of the database ends, those of the pool and the listener included.
+        await sql.ExecuteAsync("SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = current_database() AND pid <> pg_backend_pid()");
+        var after = await RequestsOfEveryKindAsync(server, accounts, tokens, day: 2);
+
+        AllServed(after);
+    }
+
+    [Fact]
+    public async Task WhileTheDatabaseCannotBeReachedRequestsAreToldToComeBackAndThenAreServed()
+    {
+        Backends.RequireAvailable(ScratchDatabase.Kind.Postgres);
+        await using var database = await ScratchDatabase.CreateAsync(ScratchDatabase.Kind.Postgres);
+        var direct = new NpgsqlConnectionStringBuilder(database.Settings["Lunora:PostgresConnectionString"]);
+        using var relay = new TcpRelay(direct.Port);
+        await using var server = await LoopbackServer.StartAsync(ScratchDatabase.Kind.Postgres, new Dictionary<string, string?>
+        {
+            ["Lunora:PostgresConnectionString"] = new NpgsqlConnectionStringBuilder(direct.ConnectionString) { Port = relay.Port }.ConnectionString,
+        });
+        var accounts = new List<TestAccount>();
+        for (var i = 0; i < 5; i++) accounts.Add(await server.CreateUserAsync());
+        var tokens = new List<string>();
+        foreach (var account in accounts.SkipLast(1)) tokens.Add(await server.LoginAsync(account));
+        AllServed(await RequestsOfEveryKindAsync(server, accounts, tokens, day: 1));
+
+        relay.Cut();
+        var during = await RequestsOfEveryKindAsync(server, accounts, tokens, day: 2);
+        relay.Restore();
+        var after = await RequestsOfEveryKindAsync(server, accounts, tokens, day: 3);
+
+        Assert.All(during, reply =>
+        {
+            Assert.Equal((503, "the database cannot be reached; try again shortly"), (reply.Status, reply.Message));
+            Assert.InRange(reply.RetryAfterSeconds, 1, 60);
+        });
+        AllServed(after);
+    }
+
+    /// <summary>
+    /// All at once: for every signed-in account a read, a single-statement write and a write of several, and the
+    /// login of the last account (which has no session in use), a write of several too.
+    /// </summary>
+    private static Task<Reply[]> RequestsOfEveryKindAsync(LoopbackServer server, List<TestAccount> accounts, List<string> tokens, int day) =>
+        Task.WhenAll(tokens.SelectMany(token => new[]
+        {
+            server.App.PostAsync("app/diary/download-all", """{"limit":200,"offset":0}""", HeaderSet.Compatible, token),
+            server.App.PostAsync("app/diary/upload", $$"""{"year":2025,"month":3,"day":{{day}},"level_of_signal":1,"data":"v2|s=0|t=|i=|p=-1|r=-1|x="}""", HeaderSet.BearerOnly, token),
+            server.App.PostAsync("app/profile/update", $$"""{"nickname":"N{{day}}","birthday":"2015/06/01","height":131.5,"fev1_predicted":1.9}""", HeaderSet.Standard, token),
+        }).Append(server.App.LoginAsync(accounts[^1].Username, accounts[^1].Password)));
+
+    private static void AllServed(Reply[] replies) => Assert.All(replies, reply => Assert.Equal(200, reply.Status));
 
     private static readonly string ListenerOf = $"application_name = '{SessionNotices.APPLICATION_NAME}'";
 

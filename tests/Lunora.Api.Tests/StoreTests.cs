@@ -224,7 +224,7 @@ public sealed class StoreTests
         {
             try
             {
-                await database.InTransactionAsync(async (connection, transaction) =>
+                await database.WriteAsync(async (connection, transaction) =>
                 {
                     await connection.ExecuteAsync(
                         "INSERT INTO videos (title, content, title_en, content_en, link, img_link, create_date) VALUES (@title, '', @title, '', '', '', '')",

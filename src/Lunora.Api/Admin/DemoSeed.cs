@@ -29,8 +29,12 @@ public static class DemoSeed
             "煙霧、塵蟎、寵物、感冒及冷空氣，以及出門前留意空氣質素。", "Smoke, dust mites, pets, colds and cold air, and checking the air quality."),
     ];
 
-    /// <summary>Seeds what is missing; the account's password is printed only when it was generated here.</summary>
-    public static async Task SeedAsync(ClinicAdmin admin, VideoStore videos, VersionStore versions, DemoHistory history, ApiSettings settings, TextWriter console)
+    /// <summary>
+    /// Seeds what is missing. A password generated here is printed only to a terminal (<paramref name="consoleIsTerminal"/>):
+    /// written into a log it would stay there for anyone who reads the log.
+    /// </summary>
+    public static async Task SeedAsync(ClinicAdmin admin, VideoStore videos, VersionStore versions, DemoHistory history, ApiSettings settings,
+        TextWriter console, bool consoleIsTerminal)
     {
         if (await admin.FindUserAsync(DEMO_USER) == null)
         {
@@ -40,9 +44,13 @@ public static class DemoSeed
             await admin.SetProfileAsync(DEMO_USER, new ProfileChange("Demo", "2015/03/07", 135, DemoHistory.PREDICTED_FEV1, 0, null));
             await admin.SetPlanAsync(DEMO_USER, ReadDemoPlan());
             await history.AddAsync(id);
-            console.WriteLine(generated
-                ? $"Demo account created: user name \"{DEMO_USER}\", password \"{password}\" (shown this once)."
-                : $"Demo account created: user name \"{DEMO_USER}\", password as set in Lunora:DemoPassword.");
+            console.WriteLine((generated, consoleIsTerminal) switch
+            {
+                (false, _) => $"Demo account created: user name \"{DEMO_USER}\", password as set in Lunora:DemoPassword.",
+                (true, true) => $"Demo account created: user name \"{DEMO_USER}\", password \"{password}\" (shown this once).",
+                (true, false) => $"Demo account created: user name \"{DEMO_USER}\". Its generated password is shown only on a terminal, not in a log: " +
+                                 $"give it one with \"admin set-password {DEMO_USER}\".",
+            });
         }
         else if (!await admin.EverHadPlanAsync(DEMO_USER))
         {

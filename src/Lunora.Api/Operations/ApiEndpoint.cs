@@ -20,6 +20,9 @@ public sealed class ApiEndpoint(IServiceProvider services, ILogger logger)
     /// </summary>
     public const int DRAIN_LIMIT_BYTES = 8 * MAX_BODY_BYTES;
 
+    /// <summary>How long a request is asked to wait while the database cannot be reached: about a database restart.</summary>
+    public static readonly TimeSpan DATABASE_RETRY_AFTER = TimeSpan.FromSeconds(10);
+
     /// <summary>The server's logger category for the endpoint's lines.</summary>
     public const string LOG_CATEGORY = "Lunora.Api";
 
@@ -49,6 +52,13 @@ public sealed class ApiEndpoint(IServiceProvider services, ILogger logger)
             logger.LogInformation("{Method} {Path} refused with {Status}: {Message}", http.Request.Method, logged, bad.StatusCode, message);
             if (bad.StatusCode == StatusCodes.Status413PayloadTooLarge) CloseAfterReply(http);
             await WriteAsync(http, bad.StatusCode, new MessageReply(false, message));
+        }
+        catch (Exception error) when (PostgresFaults.IsUnreachable(error) && !http.RequestAborted.IsCancellationRequested && !http.Response.HasStarted)
+        {
+            // Nothing wrong with the request: it can come again once the database is back.
+            logger.LogWarning("{Method} {Path}: the database cannot be reached: {Problem}", http.Request.Method, logged, error.Message);
+            http.Response.Headers.RetryAfter = AttemptLimits.RetryAfterHeader(DATABASE_RETRY_AFTER);
+            await WriteAsync(http, StatusCodes.Status503ServiceUnavailable, new MessageReply(false, "the database cannot be reached; try again shortly"));
         }
         catch (Exception error) when (!http.RequestAborted.IsCancellationRequested && !http.Response.HasStarted)
         {

@@ -22,16 +22,25 @@ public static class LoginOperation
         if (!await op.Get<SessionStore>().TryUseNonceAsync(signed.Nonce, LoginSignature.NonceExpiry(signed)))
             throw ApiProblem.Unauthorized("login nonce was already used");
 
-        // Wrong passwords lock out the address they come from, and the account as a whole only at a far higher count.
+        // Wrong passwords lock out the address they come from, and the account as a whole only at a far higher
+        // count and only where it never logged in; past either, no password is checked.
         var account = UserStore.NameKey(username);
-        await limits.RequireAsync(limits.LoginFailuresByAccountAndAddress, op.ClientAddress, account);
-        await limits.RequireAsync(limits.LoginFailuresByAccount, op.ClientAddress, account);
+        var charge = await limits.ChargeLoginAsync(op.ClientAddress, account);
         var user = await op.Get<UserStore>().FindByNameAsync(username);
-        if (!op.Get<PasswordHasher>().Verify(password, user?.PasswordHash) || user == null)
+        bool matches;
+        try
         {
-            await limits.CountLoginFailureAsync(op.ClientAddress, account);
-            throw ApiProblem.Unauthorized("invalid username or password");
+            matches = await op.Get<PasswordChecks>().VerifyAsync(password, user?.PasswordHash, charge.KnownAddress, op.Http.RequestAborted);
         }
+        catch
+        {
+            // Never checked (the server was busy, or the client went away): no failure to count.
+            await limits.RefundAsync(charge);
+            throw;
+        }
+
+        if (!matches || user == null) throw ApiProblem.Unauthorized("invalid username or password");
+        await limits.SucceededAsync(charge, op.ClientAddress, account);
         if (!user.Active) throw new ApiProblem(StatusCodes.Status403Forbidden, "user is not active");
 
         // The new token replaces the user's earlier one: the other device's next call is refused.

@@ -9,14 +9,20 @@ namespace Lunora.Api.Security;
 /// </summary>
 public sealed record AttemptLimit(string SettingName, string Kind, int Permits, TimeSpan Window, bool ByAddress, bool ByAccount, string Message);
 
+/// <summary>A login counted as a failure while its password is checked; <paramref name="KnownAddress"/> when the account logged in from there before.</summary>
+public sealed record LoginCharge(long Id, bool KnownAddress);
+
 /// <summary>
 /// The login and password-reset limits, counted in the database (<see cref="AttemptStore"/>) so that every
 /// server on it counts the same attempts. A refusal is 429 with when to try again.
 ///
 /// Logins are limited three ways: every attempt per address; wrong passwords per account from one address;
 /// and wrong passwords per account from everywhere, with a much higher limit. So someone guessing from one
-/// address locks out only that address, and the account's owner elsewhere still gets in unless the account
-/// is under attack from many addresses at once.
+/// address locks out only that address. A wrong password is counted before the password is checked (and taken
+/// back when it was right), so once an account's limit is reached no attempt on it costs a password check, however
+/// many arrive together. The limit from everywhere does not apply where the account logged in before (an address
+/// it is known from): an account under attack from many addresses keeps its owner locked out only where the owner
+/// never logged in, and there until the attack has been over for the window.
 /// </summary>
 public sealed class AttemptLimits
 {
@@ -70,8 +76,33 @@ public sealed class AttemptLimits
         throw new ApiProblem(StatusCodes.Status429TooManyRequests, limit.Message) { RetryAfter = TimeSpan.FromSeconds(Math.Max(1, at + window - now)) };
     }
 
-    /// <summary>Counts one wrong password for the account from the address.</summary>
-    public Task CountLoginFailureAsync(string address, string account) => store.AddAsync(AttemptKinds.LOGIN_FAILURE, address, account);
+    /// <summary>
+    /// Before a login's password is checked: counts it as a failure of the account from the address, or refuses it
+    /// (429) when that limit, or the limit from everywhere, is reached; the latter only for an address the account
+    /// is not known from.
+    /// </summary>
+    public async Task<LoginCharge> ChargeLoginAsync(string address, string account)
+    {
+        var known = await store.IsKnownAsync(address, account);
+        var now = store.Now;
+        var byAddress = LoginFailuresByAccountAndAddress;
+        var anywhere = LoginFailuresByAccount;
+        var id = await store.TryCountFailureAsync(address, account, Since(byAddress, now), byAddress.Permits, Since(anywhere, now), known ? null : anywhere.Permits);
+        if (id is { } counted) return new LoginCharge(counted, known);
+
+        await RequireAsync(byAddress, address, account);
+        if (!known) await RequireAsync(anywhere, address, account);
+        // Between the two queries the oldest attempts aged out of the window: a moment later there is room.
+        throw new ApiProblem(StatusCodes.Status429TooManyRequests, byAddress.Message) { RetryAfter = TimeSpan.FromSeconds(1) };
+    }
+
+    /// <summary>The login was never checked (the server was too busy): it counts for nothing.</summary>
+    public Task RefundAsync(LoginCharge charge) => store.RemoveAsync(charge.Id);
+
+    /// <summary>The password was right: the login counts as no failure, and the account is known from the address.</summary>
+    public Task SucceededAsync(LoginCharge charge, string address, string account) => store.RememberSuccessAsync(charge.Id, address, account);
+
+    private static long Since(AttemptLimit limit, long now) => now - (long)limit.Window.TotalSeconds + 1;
 
     public static string RetryAfterHeader(TimeSpan wait) =>
         Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);

@@ -15,11 +15,11 @@ public enum DatabaseKind
 /// <summary>
 /// Where the records live: a SQLite file (WAL) or a PostgreSQL database. The stores write the same SQL for
 /// both; only the schema scripts differ. Stores read with <see cref="ReadAsync{T}"/> and write with
-/// <see cref="ExecuteAsync"/> (one statement) or <see cref="WriteAsync{T}"/> (any number): on SQLite every
-/// write goes to the one <see cref="SqliteWriter"/>, which commits the writes queued meanwhile together; on
-/// PostgreSQL single statements go to the <see cref="PostgresWriter"/>, which sends those queued meanwhile as
-/// one batch, and other writes run on a connection of the pool. SQLite connections keep their statements
-/// compiled (<see cref="PreparedSqliteConnection"/>).
+/// <see cref="ExecuteAsync"/> (one statement) or <see cref="WriteAsync{T}"/> (any number, as one transaction): on
+/// SQLite every write goes to the one <see cref="SqliteWriter"/>, which commits the writes queued meanwhile
+/// together; on PostgreSQL single statements go to the <see cref="PostgresWriter"/>, which sends those queued
+/// meanwhile as one batch, and other writes run in a transaction on a connection of the pool. SQLite
+/// connections keep their statements compiled (<see cref="PreparedSqliteConnection"/>).
 /// </summary>
 public sealed class Database : IAsyncDisposable, IDisposable
 {
@@ -29,6 +29,7 @@ public sealed class Database : IAsyncDisposable, IDisposable
     public const int POSTGRES_PREPARED_STATEMENTS = 64;
 
     private readonly string? sqliteConnectionString;
+    private readonly string sqliteSynchronous;
     private readonly SqliteWriter? writer;
     private readonly SqliteReaders? readers;
     private readonly NpgsqlDataSource? postgres;
@@ -43,14 +44,16 @@ public sealed class Database : IAsyncDisposable, IDisposable
         DefaultTypeMap.MatchNamesWithUnderscores = true;
     }
 
-    private Database(DatabaseKind kind, string description, string? sqliteConnectionString, NpgsqlDataSource? postgres, string? postgresUnpooled = null, int postgresWriteLanes = 0)
+    private Database(DatabaseKind kind, string description, string? sqliteConnectionString, NpgsqlDataSource? postgres, string? postgresUnpooled = null,
+        int postgresWriteLanes = 0, string sqliteSynchronous = ApiSettings.DEFAULT_SQLITE_SYNCHRONOUS)
     {
+        this.sqliteSynchronous = sqliteSynchronous;
         Kind = kind;
         Description = description;
         this.sqliteConnectionString = sqliteConnectionString;
         this.postgres = postgres;
         this.postgresUnpooled = postgresUnpooled;
-        if (postgres != null) postgresWriter = new PostgresWriter(postgres, postgresWriteLanes);
+        if (postgres != null) postgresWriter = new PostgresWriter(postgres, () => OpenUnpooledAsync(null, CancellationToken.None), postgresWriteLanes);
         if (sqliteConnectionString != null)
         {
             writer = new SqliteWriter(OpenSqliteWriter, OpenSqlite);
@@ -66,9 +69,10 @@ public sealed class Database : IAsyncDisposable, IDisposable
     public static Database FromSettings(ApiSettings settings) =>
         settings.UsesPostgres
             ? Postgres(settings.PostgresConnectionString)
-            : Sqlite(settings.ResolveDatabasePath());
+            : Sqlite(settings.ResolveDatabasePath(), settings.RequireSqliteSynchronous());
 
-    public static Database Sqlite(string path)
+    /// <summary>A SQLite file, made readable by its owner only; <paramref name="synchronous"/> is the writer's PRAGMA synchronous.</summary>
+    public static Database Sqlite(string path, string synchronous = ApiSettings.DEFAULT_SQLITE_SYNCHRONOUS)
     {
         var folder = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
@@ -78,6 +82,7 @@ public sealed class Database : IAsyncDisposable, IDisposable
             else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
 
+        if (!OperatingSystem.IsWindows()) PrivateSqliteFiles.Prepare(path);
         var builder = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -86,7 +91,7 @@ public sealed class Database : IAsyncDisposable, IDisposable
             Pooling = false,
             DefaultTimeout = 30,
         };
-        return new Database(DatabaseKind.Sqlite, "SQLite file " + path, builder.ToString(), null);
+        return new Database(DatabaseKind.Sqlite, "SQLite file " + path, builder.ToString(), null, sqliteSynchronous: synchronous);
     }
 
     public static Database Postgres(string connectionString)
@@ -118,17 +123,39 @@ public sealed class Database : IAsyncDisposable, IDisposable
     public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work)
     {
         if (readers != null) return await readers.ReadAsync(work);
-        await using var connection = await postgres!.OpenConnectionAsync();
-        return await work(connection);
+        return await OnceMoreIfBrokenAsync(async open =>
+        {
+            await using var connection = await open();
+            return await work(connection);
+        });
     }
 
     /// <summary>
-    /// Runs a write and answers once it is committed. On SQLite it runs in the writer's transaction, inside a
-    /// savepoint, so what it does is kept or undone as one; it must pass the transaction to every command. On
-    /// PostgreSQL the transaction is null and each statement commits on its own; what must be kept or undone
-    /// together goes through <see cref="InTransactionAsync{T}"/>.
+    /// Runs <paramref name="attempt"/> on PostgreSQL with a connection of the pool; when that connection broke under it
+    /// (the database restarted since the pool last used it, say) and <paramref name="mayRunAgain"/> says nothing of it
+    /// was kept, the pool's idle connections, gone the same way, are dropped, and it runs once more on a connection
+    /// opened for it.
     /// </summary>
-    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work)
+    private async Task<T> OnceMoreIfBrokenAsync<T>(Func<Func<Task<NpgsqlConnection>>, Task<T>> attempt, Func<Exception, bool>? mayRunAgain = null)
+    {
+        try
+        {
+            return await attempt(async () => await postgres!.OpenConnectionAsync());
+        }
+        catch (Exception error) when (PostgresFaults.IsBrokenConnection(error) && (mayRunAgain?.Invoke(error) ?? true))
+        {
+            postgres!.Clear();
+            return await attempt(() => OpenUnpooledAsync(null, CancellationToken.None));
+        }
+    }
+
+    /// <summary>
+    /// Runs a write of any number of statements as one transaction and answers once it is committed; it must pass
+    /// the transaction to every command. On SQLite it runs in the writer's transaction, inside a savepoint of its
+    /// own; on PostgreSQL in a transaction of its own on a pooled connection. Either way what it does is kept or
+    /// undone as one.
+    /// </summary>
+    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
     {
         if (writer != null)
         {
@@ -137,8 +164,20 @@ public sealed class Database : IAsyncDisposable, IDisposable
             return result;
         }
 
-        await using var pooled = await postgres!.OpenConnectionAsync();
-        return await work(pooled, null);
+        // A connection that breaks before the commit is sent takes the transaction with it; one that breaks while the
+        // commit is answered may have kept it, and the work is not run twice.
+        var committing = false;
+        return await OnceMoreIfBrokenAsync(
+            async open =>
+            {
+                await using var connection = await open();
+                await using var transaction = await connection.BeginTransactionAsync();
+                var done = await work(connection, transaction);
+                committing = true;
+                await transaction.CommitAsync();
+                return done;
+            },
+            mayRunAgain: error => !committing || PostgresFaults.NeverReachedTheDatabase(error));
     }
 
     /// <summary>
@@ -172,25 +211,13 @@ public sealed class Database : IAsyncDisposable, IDisposable
     private static T? As<T>(object? value) =>
         value is null or T ? (T?)value : (T)Convert.ChangeType(value, Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T), CultureInfo.InvariantCulture);
 
-    /// <inheritdoc cref="WriteAsync{T}(Func{DbConnection, DbTransaction?, Task{T}})"/>
-    public Task WriteAsync(Func<DbConnection, DbTransaction?, Task> work) =>
+    /// <inheritdoc cref="WriteAsync{T}(Func{DbConnection, DbTransaction, Task{T}})"/>
+    public Task WriteAsync(Func<DbConnection, DbTransaction, Task> work) =>
         WriteAsync<bool>(async (connection, transaction) =>
         {
             await work(connection, transaction);
             return true;
         });
-
-    /// <summary>Runs <paramref name="work"/> in one transaction: on SQLite a savepoint of the writer's, else one of its own.</summary>
-    public async Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
-    {
-        if (writer != null) return await WriteAsync((connection, transaction) => work(connection, transaction!));
-
-        await using var connection = await postgres!.OpenConnectionAsync();
-        await using var own = await connection.BeginTransactionAsync();
-        var result = await work(connection, own);
-        await own.CommitAsync();
-        return result;
-    }
 
     /// <summary>A connection of the caller's own, for one-off work outside the stores; dispose it after use.</summary>
     public async Task<DbConnection> OpenAsync(CancellationToken cancel = default) =>
@@ -200,12 +227,13 @@ public sealed class Database : IAsyncDisposable, IDisposable
     /// A PostgreSQL connection outside the pool, for a listener that holds it as long as it runs, named
     /// <paramref name="purpose"/> where the database lists its sessions; dispose it after use.
     /// </summary>
-    internal async Task<NpgsqlConnection> OpenPostgresListenerAsync(string purpose, CancellationToken cancel)
+    internal Task<NpgsqlConnection> OpenPostgresListenerAsync(string purpose, CancellationToken cancel) => OpenUnpooledAsync(purpose, cancel);
+
+    /// <summary>A PostgreSQL connection of its own, outside the pool, named <paramref name="purpose"/> when given.</summary>
+    private async Task<NpgsqlConnection> OpenUnpooledAsync(string? purpose, CancellationToken cancel)
     {
-        var unpooled = new NpgsqlConnectionStringBuilder(postgresUnpooled ?? throw new InvalidOperationException("Only PostgreSQL has listeners."))
-        {
-            ApplicationName = purpose,
-        };
+        var unpooled = new NpgsqlConnectionStringBuilder(postgresUnpooled ?? throw new InvalidOperationException("Only PostgreSQL has unpooled connections."));
+        if (purpose != null) unpooled.ApplicationName = purpose;
         var connection = new NpgsqlConnection(unpooled.ConnectionString);
         try
         {
@@ -243,16 +271,17 @@ public sealed class Database : IAsyncDisposable, IDisposable
 
     /// <summary>
     /// The writer's connection: write-ahead logging, which lets readers go on while it writes and stays set in
-    /// the file; synchronous NORMAL, as the server has always run: a commit is in the log before anyone hears of
-    /// it and survives the server stopping or crashing, while the log is synced at each checkpoint, so a power cut
-    /// can lose the last commits but never leaves a damaged file; and no checkpoints inside its commits, which
-    /// <see cref="SqliteCheckpointer"/> runs beside it.
+    /// the file; synchronous FULL unless the settings weaken it: the log is synced at every commit, so what a
+    /// caller heard was stored survives a power cut too (NORMAL syncs it only at checkpoints: a commit survives
+    /// the server crashing but a power cut can lose the last ones, never leaving a damaged file); and no
+    /// checkpoints inside its commits, which <see cref="SqliteCheckpointer"/> runs beside it.
     /// </summary>
     private PreparedSqliteConnection OpenSqliteWriter()
     {
         var connection = OpenSqlite();
         using var setup = connection.CreateCommand();
-        setup.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0; PRAGMA cache_size = -65536;";
+        // One of a fixed few words, checked when the settings were read.
+        setup.CommandText = $"PRAGMA journal_mode = WAL; PRAGMA synchronous = {sqliteSynchronous}; PRAGMA wal_autocheckpoint = 0; PRAGMA cache_size = -65536;";
         setup.ExecuteNonQuery();
         return connection;
     }

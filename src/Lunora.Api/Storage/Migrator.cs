@@ -24,7 +24,7 @@ public static class Migrator
         var applied = new List<int>();
         foreach (var (version, script) in Scripts(database.Kind))
         {
-            var ran = await database.InTransactionAsync(async (connection, transaction) =>
+            var ran = await database.WriteAsync(async (connection, transaction) =>
             {
                 // A second server starting at the same moment waits here and then finds the script applied.
                 if (database.Kind == DatabaseKind.Postgres)

@@ -37,7 +37,7 @@ public sealed class PlanStore(Database database, TimeProvider time)
 
     /// <summary>Makes <paramref name="planJson"/> the user's plan; returns the new plan id.</summary>
     public Task<long> SetAsync(long userId, string planJson) =>
-        database.InTransactionAsync(async (connection, transaction) =>
+        database.WriteAsync(async (connection, transaction) =>
         {
             var now = time.GetUtcNow().ToUnixTimeSeconds();
             var editDate = LocalTime.Format(time.GetLocalNow());

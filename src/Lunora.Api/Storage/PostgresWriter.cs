@@ -29,13 +29,15 @@ internal sealed class PostgresWriter : IAsyncDisposable
     }
 
     private readonly NpgsqlDataSource source;
+    private readonly Func<Task<NpgsqlConnection>> openUnpooled;
     private readonly Channel<Write> queue = Channel.CreateUnbounded<Write>();
     private readonly Task[] lanes;
 
-    /// <summary>Sends at most <paramref name="lanes"/> batches at the same time.</summary>
-    public PostgresWriter(NpgsqlDataSource source, int lanes)
+    /// <summary>Sends at most <paramref name="lanes"/> batches at the same time; <paramref name="openUnpooled"/> opens a connection outside the pool.</summary>
+    public PostgresWriter(NpgsqlDataSource source, Func<Task<NpgsqlConnection>> openUnpooled, int lanes)
     {
         this.source = source;
+        this.openUnpooled = openUnpooled;
         this.lanes = Enumerable.Range(0, Math.Max(1, lanes)).Select(_ => Task.Run(RunLaneAsync)).ToArray();
     }
 
@@ -61,7 +63,7 @@ internal sealed class PostgresWriter : IAsyncDisposable
             while (batch.Count < MAX_BATCH && queue.Reader.TryRead(out var write)) batch.Add(write);
             try
             {
-                var results = await RunTogetherAsync(batch);
+                var results = await RunTogetherOnLiveConnectionAsync(batch);
                 for (var i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(results[i]);
             }
             catch (PostgresException error) when (batch.Count > 1 || LostToAnother(error))
@@ -96,7 +98,7 @@ internal sealed class PostgresWriter : IAsyncDisposable
         {
             try
             {
-                write.Done.TrySetResult((await RunTogetherAsync([write]))[0]);
+                write.Done.TrySetResult((await RunTogetherOnLiveConnectionAsync([write]))[0]);
                 return;
             }
             catch (PostgresException error) when (LostToAnother(error) && tries < MAX_TRIES_ALONE)
@@ -115,10 +117,29 @@ internal sealed class PostgresWriter : IAsyncDisposable
     private static bool LostToAnother(PostgresException error) =>
         error.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure;
 
-    /// <summary>Sends the writes as one batch, which PostgreSQL runs as one transaction, and reads what each did.</summary>
-    private async Task<StatementResult[]> RunTogetherAsync(List<Write> writes)
+    /// <summary>
+    /// As <see cref="RunTogetherAsync"/>; a batch that never reached the database (whose session the database had
+    /// ended since the pool last used the connection, as at a restart) goes once more on a new connection, the pool's
+    /// idle ones dropped as gone the same way; it goes on a connection opened for it. A connection cut while the answer
+    /// comes is another matter: the batch may have been committed.
+    /// </summary>
+    private async Task<StatementResult[]> RunTogetherOnLiveConnectionAsync(List<Write> writes)
     {
-        await using var connection = await source.OpenConnectionAsync();
+        try
+        {
+            return await RunTogetherAsync(writes, await source.OpenConnectionAsync());
+        }
+        catch (NpgsqlException error) when (PostgresFaults.NeverReachedTheDatabase(error))
+        {
+            source.Clear();
+            return await RunTogetherAsync(writes, await openUnpooled());
+        }
+    }
+
+    /// <summary>Sends the writes as one batch on <paramref name="connection"/> (disposed after), which PostgreSQL runs as one transaction, and reads what each did.</summary>
+    private static async Task<StatementResult[]> RunTogetherAsync(List<Write> writes, NpgsqlConnection connection)
+    {
+        await using var _ = connection;
         await using var batch = new NpgsqlBatch(connection);
         foreach (var write in writes)
         {

@@ -19,6 +19,12 @@ public sealed partial class AppAuthManager
     /// <summary>After a login whose request never got an answer (no network, no server, time-out).</summary>
     public bool loginUnreachable { get; private set; }
 
+    /// <summary>After a login the server could not serve for now (503): not a wrong password.</summary>
+    public bool loginServerUnavailable { get; private set; }
+
+    /// <summary>After a login refused because the server was busy checking other logins (a 429 that says "busy").</summary>
+    public bool loginServerBusy { get; private set; }
+
     /// <summary>
     /// The signed login, then the user's whole history. The diary comes down first and is held, not merged:
     /// <paramref name="beforeMerge"/>, when given, runs then with it (and the new profile), settles the records
@@ -31,6 +37,8 @@ public sealed partial class AppAuthManager
     {
         loginRetryAfter = null;
         loginUnreachable = false;
+        loginServerUnavailable = false;
+        loginServerBusy = false;
         var timestamp = GetUnixTimestamp();
         var nonce = GenerateNonce();
         var signature = GenerateSignature(username, password, timestamp, nonce);
@@ -44,6 +52,8 @@ public sealed partial class AppAuthManager
         if (request.Result != WebRequestResult.Success)
         {
             if (request.ResponseCode == 429) loginRetryAfter = request.RetryAfter ?? TimeSpan.FromMinutes(1);
+            loginServerBusy = request.ResponseCode == 429 && request.Text.Contains("busy", StringComparison.OrdinalIgnoreCase);
+            loginServerUnavailable = IsServerUnavailable(request);
             loginUnreachable = request.Result == WebRequestResult.ConnectionError;
             AppLog.Error(string.Format("❌ 登入失敗 - HTTP {0}: {1}", request.ResponseCode, request.Text));
             onComplete(false, null);

@@ -41,6 +41,20 @@ public sealed partial class AppAuthManager : Behaviour
 
     private bool wasReachable = true;
 
+    /// <summary>
+    /// Seconds the server last asked to be given while it could not serve (503 with Retry-After), set by the
+    /// exchange that heard it and taken by the next frame; 0 when nothing is owed.
+    /// </summary>
+    private static int serverAskedToWait;
+
+    /// <summary>The records the server could not take are set to go again after its wait.</summary>
+    private bool resendScheduled;
+
+    /// <summary>Bounds on the wait a 503 asks for, and the wait when it names none.</summary>
+    private const int MIN_SERVER_WAIT_SECONDS = 5;
+    private const int MAX_SERVER_WAIT_SECONDS = 300;
+    private const int DEFAULT_SERVER_WAIT_SECONDS = 30;
+
     protected override void Awake()
     {
         LunoraConfig.Apply(Services.Setting(LunoraConfig.API_BASE_URL_SETTING), Services.Setting(LunoraConfig.LOGIN_KEY_SETTING));
@@ -57,14 +71,33 @@ public sealed partial class AppAuthManager : Behaviour
             englishWhenMissing: true));
     }
 
-    /// <summary>When the network comes back, what waited for it goes up: the diary days, FEV1 readings and ACT results not yet sent.</summary>
+    /// <summary>
+    /// When the network comes back, what waited for it goes up: the diary days, FEV1 readings and ACT results not
+    /// yet sent; so too once the wait a server that could not serve asked for is over.
+    /// </summary>
     protected override void Update()
     {
         var reachable = Services.Network.IsReachable;
         if (reachable && !wasReachable) SendWhatIsPending();
+        if (Interlocked.Exchange(ref serverAskedToWait, 0) is > 0 and var wait && !resendScheduled)
+        {
+            resendScheduled = true;
+            Invoke(() =>
+            {
+                resendScheduled = false;
+                AppLog.Info("The server asked to be tried again later; sending what is pending.");
+                SendWhatIsPending();
+            }, wait);
+        }
 
         wasReachable = reachable;
     }
+
+    /// <summary>
+    /// The server cannot serve now (503: its database is restarting, say). Nothing is wrong with the request or the
+    /// session: what it carried stays pending and goes again after the wait the server asks for.
+    /// </summary>
+    public static bool IsServerUnavailable(WebRequest request) => request.ResponseCode == 503;
 
     /// <summary>The token for a data call, or none (then no call is made): never for a guest.</summary>
     public string? ResolveToken()
@@ -264,10 +297,19 @@ public sealed partial class AppAuthManager : Behaviour
     internal static string DescribeToken(string? token) =>
         string.IsNullOrEmpty(token) ? "token: none" : $"token: present, {token.Length} characters";
 
-    /// <summary>Sends a request to the API server, or fails it at once when no usable server is configured.</summary>
+    /// <summary>
+    /// Sends a request to the API server, or fails it at once when no usable server is configured. A reply saying the
+    /// server cannot serve now sets the pending records to go again after the wait it asks for.
+    /// </summary>
     internal static WebRequest Send(WebRequest request)
     {
         if (LunoraConfig.API_BASE_URL.Length == 0) return request.Fail("No API server is configured.");
+        request.WhenOver(() =>
+        {
+            if (!IsServerUnavailable(request)) return;
+            var seconds = (int)Math.Ceiling(request.RetryAfter?.TotalSeconds ?? DEFAULT_SERVER_WAIT_SECONDS);
+            Interlocked.Exchange(ref serverAskedToWait, Math.Clamp(seconds, MIN_SERVER_WAIT_SECONDS, MAX_SERVER_WAIT_SECONDS));
+        });
         return request.Send();
     }
 }

@@ -192,6 +192,13 @@ public sealed partial class LoginController : Behaviour
                     "未能下載你的日記，所以無法與這部電腦上的日記比較。所有記錄保持不變，請再試一次。", englishWhenMissing: true)
                 : LangauageController.Pick("Login cancelled", "已取消登入", englishWhenMissing: true));
         }
+        else if (authManager.loginServerUnavailable || authManager.loginServerBusy)
+        {
+            // The server could not look at the password now: nothing is wrong with it, and the user only waits.
+            MsgController.Show(authManager.loginServerBusy
+                ? LangauageController.Pick("The server is busy. Please try again in a moment.", "伺服器繁忙，請稍後再試。", englishWhenMissing: true)
+                : LangauageController.Pick("The server is not available at the moment. Please try again in a few minutes.", "伺服器暫時未能使用，請於數分鐘後再試。", englishWhenMissing: true));
+        }
         else if (authManager.loginRetryAfter is { } wait)
         {
             var minutes = Math.Max(1, (int)Math.Ceiling(wait.TotalMinutes));
