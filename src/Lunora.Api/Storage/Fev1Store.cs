@@ -59,7 +59,7 @@ public sealed class Fev1Store(Database database, TimeProvider time)
     /// corrected reading and changes nothing. Returns the reading's id.
     /// </summary>
     public Task<long> CorrectAsync(long userId, string createDate, double previous, Fev1Reading corrected) =>
-        database.InTransactionAsync(async (connection, transaction) =>
+        database.WriteAsync(async (connection, transaction) =>
         {
             var args = new
             {
