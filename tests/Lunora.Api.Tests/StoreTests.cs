@@ -74,6 +74,18 @@ public sealed class StoreTests
     }
 
     [Theory]
+    [InlineData(DatabaseKind.Sqlite, "Migrations/0004_a.sql", "Migrations/0004_b.sql")]
+    [InlineData(DatabaseKind.Postgres, "Migrations/0004_a.postgres.sql", "Migrations/0004_b.sql")]
+    public void TwoSchemaScriptsOfOneVersionStopTheServer(DatabaseKind kind, string first, string second)
+    {
+        var error = Assert.Throws<StartupException>(() => Migrator.Versions(["Migrations/0001_initial.sql", first, second], kind));
+        Assert.Contains(first, error.Message);
+        Assert.Contains(second, error.Message);
+        // A script for one database only shares its number with nothing the other runs.
+        Assert.Equal([1, 4], Migrator.Versions(["Migrations/0001_initial.sql", "Migrations/0004_a.postgres.sql", "Migrations/0004_b.sqlite.sql"], kind).Select(s => s.Version));
+    }
+
+    [Theory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
     public async Task AnIdIsNeverHandedOutTwiceEvenAfterItsRowIsDeleted(ScratchDatabase.Kind kind)
     {
