@@ -24,10 +24,13 @@ public sealed partial class AppAuthManager
     /// <paramref name="beforeMerge"/>, when given, runs then with it (and the new profile), settles the records
     /// on this computer with it (it may take days out, which then are not merged) and reports whether to go
     /// on; when it says no, the session is ended here again and the login fails with nothing merged. Then the
+    /// records here become the account's: the owner, the history still to come and the player that
+    /// <paramref name="takeOver"/> stores reach the disk in one save, before any page is merged. So a stop at
+    /// any later moment leaves this user logged in, and what had not arrived comes at the next start. Then the
     /// diary is merged and the FEV1 readings and ACT results come down.
     /// </summary>
     public IEnumerator Login(string username, string password, Action<bool, AppLoginResponse?> onComplete,
-        Func<AccountDiary, Action<bool>, IEnumerator>? beforeMerge = null)
+        Func<AccountDiary, Action<bool>, IEnumerator>? beforeMerge = null, Action<AppLoginResponse>? takeOver = null)
     {
         loginRetryAfter = null;
         loginUnreachable = false;
@@ -87,13 +90,37 @@ public sealed partial class AppAuthManager
             }
         }
 
+        var prefs = Services.Prefs;
+        RecordsOwner.Stage(prefs, reply.profile.id);
+        MissingHistory.All(reply.profile.id).Stage(prefs);
+        takeOver?.Invoke(reply);
+        prefs.Save();
+
         MergeAccountDiary(diary);
-        yield return Guard(DownloadAllFev1RecordsPaged(token), "FEV1");
-        yield return Guard(DownloadAllActRecordsPaged(token), "ACT");
+        yield return Guard(DownloadKind("FEV1", token), "FEV1");
+        yield return Guard(DownloadKind("ACT", token), "ACT");
         Insights.AIHealthCenterController.inst?.Refresh();
+        if (isHandlingForcedLogout)
+        {
+            AppLog.Warning("The server ended the session while the history came down.");
+            onComplete(false, null);
+            yield break;
+        }
 
         AppLog.Info(string.Format("✅ 登入成功 - 用戶ID: {0}, 暱稱: {1}", reply.profile.id, reply.profile.nickname));
         onComplete(true, reply);
+    }
+
+    /// <summary>
+    /// At start, a session stored without a registered user here is a login stopped before it made the records
+    /// here the account's: it is ended on the server and forgotten, and this computer stays as it was.
+    /// </summary>
+    public void UndoUnfinishedLogin()
+    {
+        if (storedToken == null && storedProfile == null) return;
+        AppLog.Info("A login stopped before it finished: its session is ended and this computer stays as it was.");
+        EndServerSession();
+        Logout();
     }
 
     private static Guarded Guard(IEnumerator download, string kind) =>

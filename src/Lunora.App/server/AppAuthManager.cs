@@ -57,11 +57,18 @@ public sealed partial class AppAuthManager : Behaviour
             englishWhenMissing: true));
     }
 
-    /// <summary>When the network comes back, what waited for it goes up: the diary days, FEV1 readings and ACT results not yet sent.</summary>
+    /// <summary>
+    /// When the network comes back, what waited for it goes up (the diary days, FEV1 readings and ACT results
+    /// not yet sent) and what is missing of the history comes down.
+    /// </summary>
     protected override void Update()
     {
         var reachable = Services.Network.IsReachable;
-        if (reachable && !wasReachable) SendWhatIsPending();
+        if (reachable && !wasReachable)
+        {
+            SendWhatIsPending();
+            RetryHistoryNow();
+        }
 
         wasReachable = reachable;
     }
@@ -153,6 +160,7 @@ public sealed partial class AppAuthManager : Behaviour
         Logout();
         DataController.inst?.ClearPlayerData();
         PagesReadRecordsAgain();
+        ShowHistoryNotice();
         MainController.instate?.OnLogin();
         MsgController.Show(ForcedLogoutToast);
     }
