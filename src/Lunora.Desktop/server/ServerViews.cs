@@ -12,5 +12,6 @@ public sealed class ServerViews : IFeatureViews
         views.Overlay<ServerFeature, VersionPopup>(ViewLayer.Notices, f => f.Version.VersionPanel);
         views.Overlay<ServerFeature, LogoutConfirmPopup>(ViewLayer.Notices, f => f.Login.logoutConfirmPopup);
         views.Overlay<ServerFeature, GuestRecordsPopup>(ViewLayer.Notices, f => f.Login.guestRecordsPopup);
+        views.HomeSection<ServerFeature, HistoryNotice>(5);
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Lunora.Api.Storage;
 using Lunora.Api.Testing;
 using Lunora.App.Assessment;
@@ -19,41 +18,14 @@ namespace Lunora.Api.Tests.App;
 [Collection(AppCollection.Name)]
 public sealed class InterruptedLoginTests(ApiServerFixture server) : IDisposable
 {
-    private const string Calm = "v2|s=|t=|i=|p=-1|r=-1|x=";
+    private const string Calm = AccountHistory.CALM;
     private const int BOB_DAYS = 420;
     private const int BOB_READINGS = 210;
     private const int BOB_RESULTS = 3;
 
     private readonly string folder = Directory.CreateTempSubdirectory("lunora-login-kill-").FullName;
 
-    private static readonly DateOnly BobsFirstDay = new(2021, 1, 1);
-
-    /// <summary>A history of three diary pages, two pages of readings and a few results, dated in 2021–2022; a guest's records are in 2025.</summary>
-    private async Task<TestAccount> Bob()
-    {
-        var bob = await server.CreateUserAsync();
-        var diary = server.Get<DiaryStore>();
-        for (var n = 0; n < BOB_DAYS; n++)
-        {
-            var date = BobsFirstDay.AddDays(n);
-            await diary.UpsertAsync(bob.Id, new DiaryDay { Year = date.Year, Month = date.Month, Day = date.Day, LevelOfSignal = n % 3, Data = Calm });
-        }
-
-        var fev1 = server.Get<Fev1Store>();
-        for (var n = 0; n < BOB_READINGS; n++)
-        {
-            await fev1.AddAsync(bob.Id, new Fev1Reading { Fev1Record = 2 + n % 10 / 10.0, Fev1Predicted = 3, CreateDate = Taken(BobsFirstDay.AddDays(n)), LevelOfSignal = 0 });
-        }
-
-        for (var n = 0; n < BOB_RESULTS; n++)
-        {
-            await server.Get<ActStore>().AddAsync(bob.Id, new ActResult { FlowType = 1, TotalScore = 20 + n, LevelOfSignal = 0, SingleAnswers = "4,4,4,4,4", CreateDate = Taken(BobsFirstDay.AddDays(n)) });
-        }
-
-        return bob;
-    }
-
-    private static string Taken(DateOnly day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + " 08:00:00";
+    private Task<TestAccount> Bob() => AccountHistory.CreateAsync(server, BOB_DAYS, BOB_READINGS, BOB_RESULTS);
 
     private static readonly DiaryRecord[] GuestDays =
     [
@@ -83,7 +55,7 @@ public sealed class InterruptedLoginTests(ApiServerFixture server) : IDisposable
 
     private static bool IsBobs((int Year, int Month, int Day) day) => day.Year is 2021 or 2022;
 
-    private async Task<List<DiaryDay>> ServerDays(long userId) => [.. (await server.Get<DiaryStore>().PageAsync(userId, 1000, 0)).Items];
+    private Task<List<DiaryDay>> ServerDays(long userId) => AccountHistory.DaysAsync(server, userId);
 
     [Theory]
     [InlineData(false)]
