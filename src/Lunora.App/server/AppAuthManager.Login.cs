@@ -19,6 +19,9 @@ public sealed partial class AppAuthManager
     /// <summary>After a login whose request never got an answer (no network, no server, time-out).</summary>
     public bool loginUnreachable { get; private set; }
 
+    /// <summary>After a login the server refused because this computer's clock is off: by how much it is ahead (behind when negative).</summary>
+    public TimeSpan? loginClockError { get; private set; }
+
     /// <summary>
     /// The signed login, then the user's whole history. The diary comes down first and is held, not merged:
     /// <paramref name="beforeMerge"/>, when given, runs then with it (and the new profile), settles the records
@@ -34,6 +37,7 @@ public sealed partial class AppAuthManager
     {
         loginRetryAfter = null;
         loginUnreachable = false;
+        loginClockError = null;
         var timestamp = GetUnixTimestamp();
         var nonce = GenerateNonce();
         var signature = GenerateSignature(username, password, timestamp, nonce);
@@ -48,6 +52,8 @@ public sealed partial class AppAuthManager
         {
             if (request.ResponseCode == 429) loginRetryAfter = request.RetryAfter ?? TimeSpan.FromMinutes(1);
             loginUnreachable = request.Result == WebRequestResult.ConnectionError;
+            if (request.ResponseCode == 401 && JsonMapper.TryFromJson<LoginClockResponse>(request.Text, out var clock) && clock is { reason: "clock", server_time: > 0 })
+                loginClockError = TimeSpan.FromSeconds(timestamp - clock.server_time);
             AppLog.Error(string.Format("❌ 登入失敗 - HTTP {0}: {1}", request.ResponseCode, request.Text));
             onComplete(false, null);
             yield break;

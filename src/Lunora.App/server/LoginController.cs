@@ -199,6 +199,11 @@ public sealed partial class LoginController : Behaviour
                     "未能下載你的日記，所以無法與這部電腦上的日記比較。所有記錄保持不變，請再試一次。", englishWhenMissing: true)
                 : LangauageController.Pick("Login cancelled", "已取消登入", englishWhenMissing: true));
         }
+        else if (authManager.loginClockError is { } off)
+        {
+            // Not a wrong password: trying again cannot help until the clock is right.
+            MsgController.Show(ClockWrongText(off));
+        }
         else if (authManager.loginRetryAfter is { } wait)
         {
             var minutes = Math.Max(1, (int)Math.Ceiling(wait.TotalMinutes));
@@ -247,6 +252,18 @@ public sealed partial class LoginController : Behaviour
         accountLacksChoice = player.TakeServerData(profile.data);
         DataController.inst?.CreatePlayer(player);
         loggedInAs = profile.id;
+    }
+
+    /// <summary>"Your computer's clock is wrong by about 7 minutes; please correct it", in hours or days when it is off by more.</summary>
+    public static string ClockWrongText(TimeSpan off)
+    {
+        var by = off.Duration();
+        var (n, english, chinese) = by.TotalMinutes < 120 ? ((int)Math.Round(by.TotalMinutes), "minute", "分鐘")
+            : by.TotalHours < 48 ? ((int)Math.Round(by.TotalHours), "hour", "小時")
+            : ((int)Math.Round(by.TotalDays), "day", "日");
+        return LangauageController.Pick(
+            $"Your computer's clock is wrong by about {EnglishCount.Of(n, english)}; please correct it",
+            $"你的電腦時鐘相差約 {n} {chinese}，請先校正時間", englishWhenMissing: true);
     }
 
     private IEnumerator SyncProfileOnAppEnter()

@@ -1,8 +1,0 @@
-using Avalonia.Controls;
-
-namespace Lunora.Desktop.Server;
-
-public sealed partial class HistoryNotice : UserControl
-{
-    public HistoryNotice() => InitializeComponent();
-}
