@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.RegularExpressions;
+using Lunora.Api.Testing;
 
 namespace Lunora.Api.Tests.App;
 
@@ -84,7 +85,7 @@ public sealed partial class PageFaultProxy : IDisposable
             try
             {
                 var stream = client.GetStream();
-                while (await ReadRequestAsync(stream) is { } request)
+                while (await ProxiedRequest.ReadAsync(stream) is { } request)
                 {
                     if (IsThePage(request) && TakeBreak())
                     {
@@ -92,8 +93,8 @@ public sealed partial class PageFaultProxy : IDisposable
                         return;
                     }
 
-                    var (status, body) = await ForwardAsync(request);
-                    await WriteAsync(stream, status, body, body.Length);
+                    var (status, body) = await request.ForwardAsync(server, target);
+                    await ProxiedRequest.WriteReplyAsync(stream, status, body);
                 }
             }
             catch (Exception error) when (error is IOException or SocketException or ObjectDisposedException)
@@ -103,7 +104,7 @@ public sealed partial class PageFaultProxy : IDisposable
         }
     }
 
-    private bool IsThePage(Request request) =>
+    private bool IsThePage(ProxiedRequest request) =>
         request.Target.EndsWith("path=" + Operation, StringComparison.Ordinal) && OffsetOf(request.Body) == Offset;
 
     private bool TakeBreak()
@@ -120,7 +121,7 @@ public sealed partial class PageFaultProxy : IDisposable
         }
     }
 
-    private async Task BreakAsync(TcpClient client, NetworkStream stream, Request request)
+    private async Task BreakAsync(TcpClient client, NetworkStream stream, ProxiedRequest request)
     {
         switch (Fault)
         {
@@ -129,8 +130,8 @@ public sealed partial class PageFaultProxy : IDisposable
                 client.Client.Close();
                 break;
             case PageFault.Truncate:
-                var (status, body) = await ForwardAsync(request);
-                await WriteAsync(stream, status, body[..(body.Length / 2)], body.Length);
+                var (status, body) = await request.ForwardAsync(server, target);
+                await ProxiedRequest.WriteReplyAsync(stream, status, body, cut: true);
                 break;
             case PageFault.Drop:
                 client.Client.Shutdown(SocketShutdown.Both);
@@ -143,58 +144,6 @@ public sealed partial class PageFaultProxy : IDisposable
 
     [GeneratedRegex("\"offset\"\\s*:\\s*(\\d+)")]
     private static partial Regex OffsetMember();
-
-    private async Task<(int Status, byte[] Body)> ForwardAsync(Request request)
-    {
-        using var message = new HttpRequestMessage(new HttpMethod(request.Method), new Uri(target, request.Target));
-        foreach (var (name, value) in request.Headers)
-        {
-            if (name.Equals("Host", StringComparison.OrdinalIgnoreCase) || name.Equals("Content-Length", StringComparison.OrdinalIgnoreCase)
-                || name.Equals("Content-Type", StringComparison.OrdinalIgnoreCase) || name.Equals("Connection", StringComparison.OrdinalIgnoreCase)) continue;
-            message.Headers.TryAddWithoutValidation(name, value);
-        }
-
-        if (request.Body.Length > 0 || request.Method == "POST")
-        {
-            message.Content = new ByteArrayContent(request.Body);
-            var type = request.Headers.FirstOrDefault(h => h.Name.Equals("Content-Type", StringComparison.OrdinalIgnoreCase)).Value;
-            if (type != null) message.Content.Headers.TryAddWithoutValidation("Content-Type", type);
-        }
-
-        using var response = await server.SendAsync(message);
-        return ((int)response.StatusCode, await response.Content.ReadAsByteArrayAsync());
-    }
-
-    /// <summary>Writes a reply announcing <paramref name="announced"/> bytes of body and sending <paramref name="body"/>.</summary>
-    private static async Task WriteAsync(NetworkStream stream, int status, byte[] body, int announced)
-    {
-        var head = $"HTTP/1.1 {status} {(HttpStatusCode)status}\r\nContent-Type: application/json; charset=utf-8\r\nContent-Length: {announced}\r\n\r\n";
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
-        await stream.WriteAsync(body);
-        await stream.FlushAsync();
-    }
-
-    private sealed record Request(string Method, string Target, List<(string Name, string Value)> Headers, byte[] Body);
-
-    private static async Task<Request?> ReadRequestAsync(NetworkStream stream)
-    {
-        var head = new List<byte>();
-        var one = new byte[1];
-        while (!(head.Count >= 4 && head[^4] == '\r' && head[^3] == '\n' && head[^2] == '\r' && head[^1] == '\n'))
-        {
-            if (await stream.ReadAsync(one) == 0) return null;
-            head.Add(one[0]);
-        }
-
-        var lines = Encoding.ASCII.GetString([.. head]).Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
-        var first = lines[0].Split(' ');
-        var headers = lines.Skip(1).Select(l => l.Split(':', 2)).Select(p => (p[0].Trim(), p.Length > 1 ? p[1].Trim() : "")).ToList();
-        var length = headers.Where(h => h.Item1.Equals("Content-Length", StringComparison.OrdinalIgnoreCase))
-            .Select(h => int.Parse(h.Item2, System.Globalization.CultureInfo.InvariantCulture)).FirstOrDefault();
-        var body = new byte[length];
-        await stream.ReadExactlyAsync(body);
-        return new Request(first[0], first[1], headers, body);
-    }
 
     public void Dispose()
     {
