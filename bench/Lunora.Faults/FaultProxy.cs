@@ -1,6 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
-using System.Text;
+using Lunora.Api.Testing;
 
 namespace Lunora.Faults;
 
@@ -82,7 +82,7 @@ public sealed class FaultProxy : IAsyncDisposable
             var stream = client.GetStream();
             try
             {
-                while (await ReadRequestAsync(stream) is { } request)
+                while (await ProxiedRequest.ReadAsync(stream) is { } request)
                 {
                     if (!await HandleAsync(stream, request)) return;
                 }
@@ -95,7 +95,7 @@ public sealed class FaultProxy : IAsyncDisposable
     }
 
     /// <summary>Handles one request; false when the connection is to close.</summary>
-    private async Task<bool> HandleAsync(NetworkStream stream, Request request)
+    private async Task<bool> HandleAsync(NetworkStream stream, ProxiedRequest request)
     {
         var fault = Choose();
         lock (done) done[fault] = done.GetValueOrDefault(fault) + 1;
@@ -104,16 +104,16 @@ public sealed class FaultProxy : IAsyncDisposable
             case Fault.LostOnTheWay:
                 return false;
             case Fault.BadGateway:
-                await WriteAsync(stream, 502, "{\"ok\":false,\"message\":\"bad gateway\"}"u8.ToArray(), cut: false);
+                await ProxiedRequest.WriteReplyAsync(stream, 502, "{\"ok\":false,\"message\":\"bad gateway\"}"u8.ToArray());
                 return true;
             case Fault.Slow:
                 await Task.Delay(TimeSpan.FromMilliseconds(1000 + random.Next(2000)));
                 break;
         }
 
-        var (status, body) = await ForwardAsync(request);
+        var (status, body) = await request.ForwardAsync(server, target);
         if (fault == Fault.ReplyLost) return false;
-        await WriteAsync(stream, status, body, cut: fault == Fault.ReplyCut);
+        await ProxiedRequest.WriteReplyAsync(stream, status, body, cut: fault == Fault.ReplyCut);
         return fault != Fault.ReplyCut;
     }
 
@@ -132,59 +132,6 @@ public sealed class FaultProxy : IAsyncDisposable
             return Fault.None;
         }
     }
-
-    private async Task<(int Status, byte[] Body)> ForwardAsync(Request request)
-    {
-        using var message = new HttpRequestMessage(new HttpMethod(request.Method), new Uri(target, request.Target));
-        foreach (var (name, value) in request.Headers)
-        {
-            if (name.Equals("Host", StringComparison.OrdinalIgnoreCase) || name.Equals("Content-Length", StringComparison.OrdinalIgnoreCase)
-                || name.Equals("Content-Type", StringComparison.OrdinalIgnoreCase) || name.Equals("Connection", StringComparison.OrdinalIgnoreCase)) continue;
-            message.Headers.TryAddWithoutValidation(name, value);
-        }
-
-        if (request.Body.Length > 0 || request.Method == "POST")
-        {
-            message.Content = new ByteArrayContent(request.Body);
-            var type = request.Headers.FirstOrDefault(h => h.Name.Equals("Content-Type", StringComparison.OrdinalIgnoreCase)).Value;
-            if (type != null) message.Content.Headers.TryAddWithoutValidation("Content-Type", type);
-        }
-
-        using var response = await server.SendAsync(message);
-        return ((int)response.StatusCode, await response.Content.ReadAsByteArrayAsync());
-    }
-
-    private static async Task WriteAsync(NetworkStream stream, int status, byte[] body, bool cut)
-    {
-        var head = $"HTTP/1.1 {status} {(HttpStatusCode)status}\r\nContent-Type: application/json; charset=utf-8\r\nContent-Length: {body.Length}\r\n\r\n";
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
-        await stream.WriteAsync(cut ? body.AsMemory(0, body.Length / 2) : body);
-        await stream.FlushAsync();
-    }
-
-    private sealed record Request(string Method, string Target, List<(string Name, string Value)> Headers, byte[] Body);
-
-    private static async Task<Request?> ReadRequestAsync(NetworkStream stream)
-    {
-        var head = new List<byte>();
-        var one = new byte[1];
-        while (!EndsWithBlankLine(head))
-        {
-            if (await stream.ReadAsync(one) == 0) return null;
-            head.Add(one[0]);
-        }
-
-        var lines = Encoding.ASCII.GetString([.. head]).Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
-        var first = lines[0].Split(' ');
-        var headers = lines.Skip(1).Select(l => l.Split(':', 2)).Select(p => (p[0].Trim(), p.Length > 1 ? p[1].Trim() : "")).ToList();
-        var length = headers.Where(h => h.Item1.Equals("Content-Length", StringComparison.OrdinalIgnoreCase)).Select(h => int.Parse(h.Item2, System.Globalization.CultureInfo.InvariantCulture)).FirstOrDefault();
-        var body = new byte[length];
-        await stream.ReadExactlyAsync(body);
-        return new Request(first[0], first[1], headers, body);
-    }
-
-    private static bool EndsWithBlankLine(List<byte> head) =>
-        head.Count >= 4 && head[^4] == '\r' && head[^3] == '\n' && head[^2] == '\r' && head[^1] == '\n';
 
     public async ValueTask DisposeAsync()
     {

@@ -11,6 +11,9 @@ public sealed class ApiProblem(int status, string message) : Exception(message)
     /// <summary>For 429: when the caller may try again.</summary>
     public TimeSpan? RetryAfter { get; init; }
 
+    /// <summary>A reply that says more than the message (it carries the message too); the plain {"ok":false,"message":…} when none.</summary>
+    public object? Reply { get; init; }
+
     public static ApiProblem BadRequest(string message) => new(StatusCodes.Status400BadRequest, message);
 
     public static ApiProblem Unauthorized(string message) => new(StatusCodes.Status401Unauthorized, message);

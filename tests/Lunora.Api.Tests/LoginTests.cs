@@ -66,6 +66,25 @@ public sealed class LoginTests(ApiServerFixture server)
         Assert.Equal(message, reply.Message);
     }
 
+    [Theory]
+    [InlineData(-3600)]
+    [InlineData(366 * 24 * 3600)]
+    public async Task LoginOutsideTheTimeWindowSaysSoWithTheServersTimeAndIsNoFailedPassword(int clockSkew)
+    {
+        var account = await server.CreateUserAsync();
+
+        // More tries than the failed passwords an account may have from one address.
+        for (var i = 0; i < 12; i++)
+        {
+            var reply = await server.App.LoginAsync(account.Username, account.Password, DateTimeOffset.UtcNow.ToUnixTimeSeconds() + clockSkew);
+            Assert.Equal(401, reply.Status);
+            Assert.Equal("clock", reply.Json.GetProperty("reason").GetString());
+            Assert.InRange(reply.Json.GetProperty("server_time").GetInt64(), DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 10, DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 10);
+        }
+
+        Assert.Equal(200, (await server.App.LoginAsync(account.Username, account.Password)).Status);
+    }
+
     [Fact]
     public async Task UnknownUserGetsTheSameAnswerAsAWrongPassword()
     {

@@ -96,6 +96,24 @@ public sealed class RequestErrorTests(ApiServerFixture server)
         Assert.StartsWith(message, reply.Message);
     }
 
+    [Theory]
+    [InlineData("app/diary/upload", """{"year":2099,"month":1,"day":1,"level_of_signal":0,"data":""}""")]
+    [InlineData("app/fev1-record/upload", """{"fev1_record":2.350,"fev1_predicted":3.100,"create_date":"2099-01-01 08:00:00"}""")]
+    [InlineData("app/act-record/upload", """{"flow_type":1,"total_score":20,"create_date":"2099-01-01 10:00:00"}""")]
+    public async Task ARecordDatedAfterTomorrowIsRefusedForItsDateWithTheDaysAllowed(string operation, string body)
+    {
+        var token = await server.CreateSignedInUserAsync();
+
+        var reply = await server.App.PostAsync(operation, body, HeaderSet.Compatible, token);
+
+        Assert.Equal(400, reply.Status);
+        Assert.Equal("date", reply.Json.GetProperty("reason").GetString());
+        Assert.Equal("1900-01-01", reply.Json.GetProperty("earliest_day").GetString());
+        var tomorrow = DateOnly.FromDateTime(DateTime.Now).AddDays(1);
+        Assert.Equal(tomorrow.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture), reply.Json.GetProperty("latest_day").GetString());
+        Assert.EndsWith(reply.Json.GetProperty("latest_day").GetString()!, reply.Message);
+    }
+
     /// <summary>Every operation that reads a body, with half of a surrogate pair escaped in a value or in a key.</summary>
     public static TheoryData<string, string> HalfSurrogateBodies()
     {

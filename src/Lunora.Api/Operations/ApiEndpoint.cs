@@ -43,7 +43,7 @@ public sealed class ApiEndpoint(IServiceProvider services, ILogger logger)
             logger.LogInformation("{Method} {Path} refused with {Status}: {Message}", http.Request.Method, logged, problem.Status, problem.Message);
             if (problem.RetryAfter is { } wait) http.Response.Headers.RetryAfter = AttemptLimits.RetryAfterHeader(wait);
             if (problem.Status == StatusCodes.Status413PayloadTooLarge) CloseAfterReply(http);
-            await WriteAsync(http, problem.Status, new MessageReply(false, problem.Message));
+            await WriteAsync(http, problem.Status, problem.Reply ?? new MessageReply(false, problem.Message));
         }
         catch (BadHttpRequestException bad)
         {

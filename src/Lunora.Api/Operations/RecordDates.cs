@@ -14,12 +14,21 @@ public static class RecordDates
     /// <summary>
     /// A record's day must lie from <see cref="EARLIEST"/> to tomorrow (a phone's clock or time zone may be a
     /// day ahead of the server's); anything else is a slip or a broken clock, and the app could not show it.
+    /// The refusal says so in a reply of its own (reason "date", with the days allowed), so the app can tell
+    /// the user which records need another date.
     /// </summary>
     public static DateOnly RequireRecordDay(OperationContext op, DateOnly day, string what)
     {
         var latest = DateOnly.FromDateTime(op.Time.GetLocalNow().DateTime).AddDays(1);
         if (day < EARLIEST || day > latest)
-            throw ApiProblem.BadRequest($"{what} must lie between {EARLIEST:yyyy-MM-dd} and {latest:yyyy-MM-dd}");
+        {
+            var message = $"{what} must lie between {EARLIEST:yyyy-MM-dd} and {latest:yyyy-MM-dd}";
+            throw new ApiProblem(StatusCodes.Status400BadRequest, message)
+            {
+                Reply = new DateReply(false, message, "date", EARLIEST.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), latest.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)),
+            };
+        }
+
         return day;
     }
 

@@ -16,6 +16,15 @@ public sealed record OkReply(bool ok)
 /// <summary>A refusal ({"ok":false,"message":…}) or an answer whose only content is its message.</summary>
 public sealed record MessageReply(bool ok, string message);
 
+/// <summary>
+/// A login refused because its time lies outside the window around the server's clock: <c>reason</c> "clock"
+/// and the server's time in Unix seconds, so the app can say by how much the device's clock is wrong.
+/// </summary>
+public sealed record ClockReply(bool ok, string message, string reason, long server_time);
+
+/// <summary>A record refused for its date: <c>reason</c> "date" and the first and last days a record may have.</summary>
+public sealed record DateReply(bool ok, string message, string reason, string earliest_day, string latest_day);
+
 /// <summary>The reply to an upload that stored a record: its id, and its signal level where the server computes one.</summary>
 public sealed record CreatedReply(
     bool ok,

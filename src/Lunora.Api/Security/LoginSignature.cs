@@ -10,7 +10,7 @@ public sealed record SignedLogin(long Timestamp, string Nonce);
 /// <summary>
 /// Checks the app's login signature: X-App-Signature must be the HMAC-SHA256, keyed with the shared
 /// signing key, of username|password|X-App-Timestamp|X-App-Nonce, and the timestamp must lie within
-/// five minutes of the server's clock. Whether the nonce was used before is the caller's second step.
+/// five minutes of the server's clock (a distinct reply says when it does not, with the server's time). Whether the nonce was used before is the caller's second step.
 /// </summary>
 public sealed class LoginSignature(byte[] signingKey, TimeProvider time)
 {
@@ -30,7 +30,7 @@ public sealed class LoginSignature(byte[] signingKey, TimeProvider time)
             throw ApiProblem.Unauthorized("X-App-Timestamp must be Unix seconds");
         var now = time.GetUtcNow().ToUnixTimeSeconds();
         if (Math.Abs(now - timestamp) > WINDOW_SECONDS)
-            throw ApiProblem.Unauthorized("login request has expired; check the device clock");
+            throw ClockOff(now);
 
         if (nonce.Length is < MIN_NONCE or > MAX_NONCE)
             throw ApiProblem.Unauthorized($"X-App-Nonce must have {MIN_NONCE} to {MAX_NONCE} characters");
@@ -50,6 +50,13 @@ public sealed class LoginSignature(byte[] signingKey, TimeProvider time)
             throw ApiProblem.Unauthorized("login signature does not match");
 
         return new SignedLogin(timestamp, nonce);
+    }
+
+    /// <summary>The device's clock is off, not the password: the reply says so, with the server's time.</summary>
+    private static ApiProblem ClockOff(long now)
+    {
+        const string message = "login request has expired; check the device clock";
+        return new ApiProblem(StatusCodes.Status401Unauthorized, message) { Reply = new Operations.ClockReply(false, message, "clock", now) };
     }
 
     /// <summary>When a nonce of this login may be forgotten: its timestamp can no longer pass the window.</summary>

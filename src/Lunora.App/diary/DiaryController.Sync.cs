@@ -86,6 +86,7 @@ public sealed partial class DiaryController
         if (request.Result != WebRequestResult.Success)
         {
             AppLog.Warning($"Diary upload skipped/failed: HTTP {request.ResponseCode} {request.Text}");
+            if (RefusedRecordsController.IsRefusedForDate(request)) RefusedRecordsController.inst?.NoteDay(record);
             yield break;
         }
 

@@ -14,4 +14,9 @@ public sealed class AccountDiary(UserProfile profile)
 
     /// <summary>Every page came down: a date missing from <see cref="days"/> is one the account has no day of.</summary>
     public bool complete { get; set; }
+
+    /// <summary>How many days the server sent, and how many it said it has (−1: not told).</summary>
+    public int received { get; set; }
+
+    public int total { get; set; } = -1;
 }

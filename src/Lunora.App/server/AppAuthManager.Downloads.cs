@@ -6,6 +6,8 @@ using Lunora.App.Diary;
 using Lunora.App.Shell;
 using Lunora.Platform.Json;
 using Lunora.Platform.Logging;
+using Lunora.Platform.Net;
+using Lunora.Platform.Runtime;
 
 namespace Lunora.App.Server;
 
@@ -18,21 +20,27 @@ public sealed partial class AppAuthManager
     /// <summary>Once the server has told the total, this many page requests of a kind are out at a time.</summary>
     public const int DOWNLOAD_PAGES_IN_FLIGHT = 4;
 
-    public IEnumerator DownloadAllDiaryRecordsPaged() => DownloadAllDiaryRecordsPaged(null);
+    public IEnumerator DownloadAllDiaryRecordsPaged() => DownloadKind("Diary", null);
 
-    public IEnumerator DownloadAllFev1RecordsPaged() => DownloadAllFev1RecordsPaged(null);
+    public IEnumerator DownloadAllFev1RecordsPaged() => DownloadKind("FEV1", null);
 
-    public IEnumerator DownloadAllActRecordsPaged() => DownloadAllActRecordsPaged(null);
+    public IEnumerator DownloadAllActRecordsPaged() => DownloadKind("ACT", null);
 
-    // With the token of a login that has just succeeded, a download runs as that user whoever the stored player still is.
-    private IEnumerator DownloadAllDiaryRecordsPaged(string? loginToken) =>
-        DownloadAllPaged("Diary", "app/diary/download-all", BeginDiaryDownloadMerge, () => DiaryController.inst?.OnLoadDiary(), loginToken);
-
-    private IEnumerator DownloadAllFev1RecordsPaged(string? loginToken) =>
-        DownloadAllPaged("FEV1", "app/fev1-record/download-all", BeginFev1DownloadMerge, () => FEV1Controller.Instance?.OnEnterFev1Page(), loginToken);
-
-    private IEnumerator DownloadAllActRecordsPaged(string? loginToken) =>
-        DownloadAllPaged("ACT", "app/act-record/download-all", BeginActDownloadMerge, () => ACTController.inst?.ReLoadAllActRecordsAndSync(), loginToken);
+    /// <summary>
+    /// One full download of a kind into its collection. With the token of a login that has just succeeded it
+    /// runs as that user whoever the stored player still is. <paramref name="keepUnsent"/> keeps the records
+    /// the server has not accepted yet in place of its older copies, as the month download keeps a day: a
+    /// history fetched again in the background must not undo what the user has done here meanwhile.
+    /// </summary>
+    private IEnumerator DownloadKind(string kind, string? loginToken, bool keepUnsent = false) => kind switch
+    {
+        "Diary" => DownloadAllPaged(kind, "app/diary/download-all", () => BeginDiaryDownloadMerge(keepUnsent), () => DiaryController.inst?.OnLoadDiary(), loginToken,
+            end => StageHistoryEnd(kind, end)),
+        "FEV1" => DownloadAllPaged(kind, "app/fev1-record/download-all", () => BeginFev1DownloadMerge(keepUnsent), () => FEV1Controller.Instance?.OnEnterFev1Page(), loginToken,
+            end => StageHistoryEnd(kind, end)),
+        _ => DownloadAllPaged("ACT", "app/act-record/download-all", () => BeginActDownloadMerge(keepUnsent), () => ACTController.inst?.ReLoadAllActRecordsAndSync(), loginToken,
+            end => StageHistoryEnd("ACT", end)),
+    };
 
     /// <summary>
     /// The account's whole diary, downloaded into <paramref name="diary"/> and not merged: the login settles the
@@ -45,32 +53,42 @@ public sealed partial class AppAuthManager
                 diary.days.AddRange(DiaryRecordsOf(items));
                 return false;
             }, () => false),
-            () => { }, loginToken, () => diary.complete = true);
+            () => { }, loginToken, end => (diary.complete, diary.received, diary.total) = (end.Complete, end.Received, end.Total));
 
-    /// <summary>The account's diary held by the login, merged into the stored days; the diary page reads them again when they changed.</summary>
+    /// <summary>
+    /// The account's diary held by the login, merged into the stored days, in the save that also tells whether
+    /// all of it came down; the diary page reads them again when they changed.
+    /// </summary>
     private void MergeAccountDiary(AccountDiary diary)
     {
-        if (!DiaryRecords.In(Services.Prefs).Merge(diary.days, Clock.UnixSeconds)) return;
+        StageHistoryEnd("Diary", new DownloadEnd(diary.complete, diary.received, diary.total));
+        if (!DiaryRecords.In(Services.Prefs).Merge(diary.days, Clock.UnixSeconds))
+        {
+            Services.Prefs.Save();
+            return;
+        }
+
         AppLog.Info("✅ 已同步完整 Diary 記錄 (download-all)");
         DiaryController.inst?.OnLoadDiary();
     }
 
     /// <summary>A full download's merge of diary pages: the stored days read now, written by the sink's commit.</summary>
-    public DownloadSink<DiaryDownloadItem?> BeginDiaryDownloadMerge()
+    /// <param name="keepUnsent">Records changed here that the server has not accepted yet stay whatever it sends.</param>
+    public DownloadSink<DiaryDownloadItem?> BeginDiaryDownloadMerge(bool keepUnsent = false)
     {
-        var merge = DiaryRecords.In(Services.Prefs).BeginMerge();
+        var merge = DiaryRecords.In(Services.Prefs).BeginMerge(keepUnsent ? HeldRecords.IsUnsent : null);
         return new(items => merge.Add(DiaryRecordsOf(items)), () => merge.Commit(Clock.UnixSeconds));
     }
 
-    public DownloadSink<Fev1DownloadItem> BeginFev1DownloadMerge()
+    public DownloadSink<Fev1DownloadItem> BeginFev1DownloadMerge(bool keepUnsent = false)
     {
-        var merge = Fev1Records.In(Services.Prefs).BeginMerge();
+        var merge = Fev1Records.In(Services.Prefs).BeginMerge(keepUnsent ? HeldRecords.IsUnsent : null);
         return new(items => merge.Add(Fev1RecordsOf(items)), () => merge.Commit(Clock.UnixSeconds));
     }
 
-    public DownloadSink<ActDownloadItem> BeginActDownloadMerge()
+    public DownloadSink<ActDownloadItem> BeginActDownloadMerge(bool keepUnsent = false)
     {
-        var merge = ActRecords.In(Services.Prefs).BeginMerge();
+        var merge = ActRecords.In(Services.Prefs).BeginMerge(keepUnsent ? HeldRecords.IsUnsent : null);
         return new(items => merge.Add(ActRecordsOf(items)), () => merge.Commit(Clock.UnixSeconds));
     }
 
@@ -214,33 +232,56 @@ public sealed partial class AppAuthManager
         alertUploadedToServer = true,
     };
 
+    /// <summary>A failed page is asked for this many times in all before the download gives up on it.</summary>
+    public const int DOWNLOAD_PAGE_ATTEMPTS = 3;
+
+    /// <summary>Seconds before the next attempt at a failed page: the first retry at once almost, the next a little later.</summary>
+    private static double PageRetryWait(int attempt) => attempt;
+
+    /// <summary>How one download of a kind ended: every page came down or not, the records that came, the server's total (−1: not told).</summary>
+    private sealed record DownloadEnd(bool Complete, int Received, int Total);
+
     /// <summary>
-    /// One full download of a kind, page by page, stopping at the first failure or the page cap. Pages are
-    /// merged in their order into the collection read at the start and saved once when the kind ends (also
-    /// after a failure, so what arrived is kept). Once a page has told the total, the next pages up to it are
-    /// asked for ahead, a few at a time, so the network, not the turn of each reply, sets the pace; the
-    /// pages asked for are the ones a page-by-page download asks for.
+    /// One full download of a kind, page by page, stopping at the first page that still fails after a few
+    /// attempts, or at the page cap. Pages are merged in their order into the collection read at the start and
+    /// saved once when the kind ends (also after a failure, so what arrived is kept); <paramref name="ended"/>
+    /// runs just before that save with how the kind ended, so what it stages goes into the same save. Once a
+    /// page has told the total, the next pages up to it are asked for ahead, a few at a time, so the network,
+    /// not the turn of each reply, sets the pace; the pages asked for are the ones a page-by-page download asks for.
     /// </summary>
-    /// <param name="completed">Called when the last page came down (not after a failure, a reply that does not read or the page cap).</param>
     private IEnumerator DownloadAllPaged<TItem>(string kind, string operation, Func<DownloadSink<TItem>> open, Action refreshOwner, string? loginToken,
-        Action? completed = null)
+        Action<DownloadEnd> ended)
     {
         if ((loginToken == null && ShouldSkipDataRequestForGuest($"DownloadAll{kind}RecordsPaged")) || !Services.Network.IsReachable) yield break;
         var token = loginToken ?? ResolveToken();
         if (token == null) yield break;
 
+        WebRequest SendPage(int at) => Send(AuthHeaderSets.Build("POST", operation, DownloadPageBody(at), token, AuthHeaders.Compatible));
         var sink = open();
-        var ahead = new PagesAhead(offset => Send(AuthHeaderSets.Build("POST", operation, DownloadPageBody(offset), token, AuthHeaders.Compatible)));
+        var ahead = new PagesAhead(SendPage);
         try
         {
             var offset = 0;
+            var total = -1;
+            var complete = true;
             for (var page = 0; page < DOWNLOAD_ALL_MAX_PAGES; page++)
             {
                 var request = ahead.Take(offset);
                 yield return request;
-                if (IsMissingBearer(request))
+                DownloadPage<TItem>? parsed = null;
+                for (var attempt = 1; ; attempt++)
                 {
-                    request = Send(AuthHeaderSets.Build("POST", operation, DownloadPageBody(offset), token, AuthHeaders.Compatible));
+                    if (IsMissingBearer(request))
+                    {
+                        request = SendPage(offset);
+                        yield return request;
+                    }
+
+                    parsed = request.ResponseCode is >= 200 and <= 299 ? TryParseDownloadPage<TItem>(request.Text) : null;
+                    if (parsed != null || request.ResponseCode is 401 or 403 || attempt >= DOWNLOAD_PAGE_ATTEMPTS) break;
+                    AppLog.Warning($"⚠️ {kind} download-all page at {offset} failed (HTTP {request.ResponseCode}); asking again ({attempt + 1} of {DOWNLOAD_PAGE_ATTEMPTS}).");
+                    yield return new WaitForSeconds(PageRetryWait(attempt));
+                    request = SendPage(offset);
                     yield return request;
                 }
 
@@ -248,23 +289,21 @@ public sealed partial class AppAuthManager
                 {
                     AppLog.Warning($"⚠️ {kind} download-all 失敗 - HTTP {request.ResponseCode}: {request.Text}");
                     ahead.AbortAll();
+                    ended(new DownloadEnd(false, offset, total));
                     CommitDownload(kind, sink, refreshOwner);
                     HandleAuthFailureAndMaybeForceLogout($"DownloadAll{kind}RecordsPaged", request.ResponseCode, request.Text);
                     yield break;
                 }
 
-                var parsed = TryParseDownloadPage<TItem>(request.Text);
                 if (parsed == null)
                 {
                     AppLog.Warning($"⚠️ {kind} download-all 回應解析失敗，停止分頁同步。");
+                    complete = false;
                     break;
                 }
 
-                if (parsed.Received == 0)
-                {
-                    completed?.Invoke();
-                    break;
-                }
+                if (parsed.Total > 0) total = parsed.Total;
+                if (parsed.Received == 0) break;
 
                 sink.Merge(parsed.Items);
 
@@ -272,6 +311,7 @@ public sealed partial class AppAuthManager
                 if (next <= offset)
                 {
                     AppLog.Warning($"⚠️ {kind} download-all offset 未前進，停止避免無限迴圈。");
+                    complete = false;
                     break;
                 }
 
@@ -279,11 +319,7 @@ public sealed partial class AppAuthManager
                 DownloadProgressed?.Invoke(kind, offset);
                 var full = parsed.Received >= DOWNLOAD_ALL_PAGE_LIMIT;
                 var more = parsed.Total > 0 ? full && offset < parsed.Total : full && parsed.HasMore;
-                if (!more)
-                {
-                    completed?.Invoke();
-                    break;
-                }
+                if (!more) break;
 
                 if (parsed.Total > 0)
                 {
@@ -293,6 +329,7 @@ public sealed partial class AppAuthManager
             }
 
             ahead.AbortAll();
+            ended(new DownloadEnd(complete, offset, total));
             CommitDownload(kind, sink, refreshOwner);
         }
         finally
@@ -302,9 +339,15 @@ public sealed partial class AppAuthManager
         }
     }
 
-    private static void CommitDownload<TItem>(string kind, DownloadSink<TItem> sink, Action refreshOwner)
+    /// <summary>The kind's one save; what was staged about the history goes with it, or alone when no record changed.</summary>
+    private void CommitDownload<TItem>(string kind, DownloadSink<TItem> sink, Action refreshOwner)
     {
-        if (!sink.Commit()) return;
+        if (!sink.Commit())
+        {
+            Services.Prefs.Save();
+            return;
+        }
+
         AppLog.Info($"✅ 已同步完整 {kind} 記錄 (download-all)");
         refreshOwner();
     }

@@ -24,21 +24,27 @@ public sealed partial class AppAuthManager
 
     /// <summary>After a login refused because the server was busy checking other logins (a 429 that says "busy").</summary>
     public bool loginServerBusy { get; private set; }
+    /// <summary>After a login the server refused because this computer's clock is off: by how much it is ahead (behind when negative).</summary>
+    public TimeSpan? loginClockError { get; private set; }
 
     /// <summary>
     /// The signed login, then the user's whole history. The diary comes down first and is held, not merged:
     /// <paramref name="beforeMerge"/>, when given, runs then with it (and the new profile), settles the records
     /// on this computer with it (it may take days out, which then are not merged) and reports whether to go
     /// on; when it says no, the session is ended here again and the login fails with nothing merged. Then the
+    /// records here become the account's: the owner, the history still to come and the player that
+    /// <paramref name="takeOver"/> stores reach the disk in one save, before any page is merged. So a stop at
+    /// any later moment leaves this user logged in, and what had not arrived comes at the next start. Then the
     /// diary is merged and the FEV1 readings and ACT results come down.
     /// </summary>
     public IEnumerator Login(string username, string password, Action<bool, AppLoginResponse?> onComplete,
-        Func<AccountDiary, Action<bool>, IEnumerator>? beforeMerge = null)
+        Func<AccountDiary, Action<bool>, IEnumerator>? beforeMerge = null, Action<AppLoginResponse>? takeOver = null)
     {
         loginRetryAfter = null;
         loginUnreachable = false;
         loginServerUnavailable = false;
         loginServerBusy = false;
+        loginClockError = null;
         var timestamp = GetUnixTimestamp();
         var nonce = GenerateNonce();
         var signature = GenerateSignature(username, password, timestamp, nonce);
@@ -55,6 +61,8 @@ public sealed partial class AppAuthManager
             loginServerBusy = request.ResponseCode == 429 && request.Text.Contains("busy", StringComparison.OrdinalIgnoreCase);
             loginServerUnavailable = IsServerUnavailable(request);
             loginUnreachable = request.Result == WebRequestResult.ConnectionError;
+            if (request.ResponseCode == 401 && JsonMapper.TryFromJson<LoginClockResponse>(request.Text, out var clock) && clock is { reason: "clock", server_time: > 0 })
+                loginClockError = TimeSpan.FromSeconds(timestamp - clock.server_time);
             AppLog.Error(string.Format("❌ 登入失敗 - HTTP {0}: {1}", request.ResponseCode, request.Text));
             onComplete(false, null);
             yield break;
@@ -97,13 +105,37 @@ public sealed partial class AppAuthManager
             }
         }
 
+        var prefs = Services.Prefs;
+        RecordsOwner.Stage(prefs, reply.profile.id);
+        MissingHistory.All(reply.profile.id).Stage(prefs);
+        takeOver?.Invoke(reply);
+        prefs.Save();
+
         MergeAccountDiary(diary);
-        yield return Guard(DownloadAllFev1RecordsPaged(token), "FEV1");
-        yield return Guard(DownloadAllActRecordsPaged(token), "ACT");
+        yield return Guard(DownloadKind("FEV1", token), "FEV1");
+        yield return Guard(DownloadKind("ACT", token), "ACT");
         Insights.AIHealthCenterController.inst?.Refresh();
+        if (isHandlingForcedLogout)
+        {
+            AppLog.Warning("The server ended the session while the history came down.");
+            onComplete(false, null);
+            yield break;
+        }
 
         AppLog.Info(string.Format("✅ 登入成功 - 用戶ID: {0}, 暱稱: {1}", reply.profile.id, reply.profile.nickname));
         onComplete(true, reply);
+    }
+
+    /// <summary>
+    /// At start, a session stored without a registered user here is a login stopped before it made the records
+    /// here the account's: it is ended on the server and forgotten, and this computer stays as it was.
+    /// </summary>
+    public void UndoUnfinishedLogin()
+    {
+        if (storedToken == null && storedProfile == null) return;
+        AppLog.Info("A login stopped before it finished: its session is ended and this computer stays as it was.");
+        EndServerSession();
+        Logout();
     }
 
     private static Guarded Guard(IEnumerator download, string kind) =>

@@ -71,7 +71,8 @@ public sealed partial class AppAuthManager
 
         var body = BuildFev1UploadBody(fev1Record, fev1Predicted, createDate, year, month, day);
         var done = $"record={ThreeDecimals(fev1Record)}, predicted={ThreeDecimals(fev1Predicted)}, path={FEV1_UPLOAD}";
-        yield return SendFev1Request(FEV1_UPLOAD, body, "上傳", done, "UploadFev1Record", onComplete, token);
+        yield return SendFev1Request(FEV1_UPLOAD, body, "上傳", done, "UploadFev1Record", onComplete, token,
+            () => RefusedRecordsController.inst?.NoteReading(createDate, fev1Record));
     }
 
     /// <summary>
@@ -90,7 +91,8 @@ public sealed partial class AppAuthManager
 
         var body = $"{{\"create_date\":\"{EscapeJson(createDate)}\",\"previous_fev1_record\":{ThreeDecimals(previousRecord)},\"fev1_record\":{ThreeDecimals(fev1Record)},\"fev1_predicted\":{ThreeDecimals(fev1Predicted)}}}";
         var done = $"{createDate} {ThreeDecimals(previousRecord)} → record={ThreeDecimals(fev1Record)}, predicted={ThreeDecimals(fev1Predicted)}, path={FEV1_UPDATE}";
-        yield return SendFev1Request(FEV1_UPDATE, body, "更正", done, "CorrectFev1Record", onComplete, token);
+        yield return SendFev1Request(FEV1_UPDATE, body, "更正", done, "CorrectFev1Record", onComplete, token,
+            () => RefusedRecordsController.inst?.NoteReading(createDate, fev1Record));
     }
 
     /// <summary>Sends the delete of the reading the server holds as (<paramref name="createDate"/>, <paramref name="fev1Record"/>); one already gone counts as deleted.</summary>
@@ -132,9 +134,10 @@ public sealed partial class AppAuthManager
     /// <summary>
     /// One FEV1 request with the compatible header set, sent once more when the server says the bearer token is
     /// missing; <paramref name="action"/> names it in the log ("上傳", "更正", "刪除"), <paramref name="context"/>
-    /// in the forced-logout test.
+    /// in the forced-logout test; <paramref name="whenDateRefused"/> runs when the server refuses the reading for its date.
     /// </summary>
-    private IEnumerator SendFev1Request(string operation, string body, string action, string done, string context, Action<bool> onComplete, string token)
+    private IEnumerator SendFev1Request(string operation, string body, string action, string done, string context, Action<bool> onComplete, string token,
+        Action? whenDateRefused = null)
     {
         AppLog.Info($"FEV1 {operation} {LunoraConfig.UrlFor(operation)} {body}");
         var first = Send(AuthHeaderSets.Build("POST", operation, body, token, AuthHeaders.Compatible));
@@ -165,6 +168,7 @@ public sealed partial class AppAuthManager
 
         AppLog.Error(string.Format("❌ FEV1 記錄{0}失敗 - HTTP {1}: {2}", action, first.ResponseCode, first.Text));
         AppLog.Info($"FEV1 {operation} diagnostics: " + DescribeToken(token));
+        if (RefusedRecordsController.IsRefusedForDate(first)) whenDateRefused?.Invoke();
         HandleAuthFailureAndMaybeForceLogout(context, first.ResponseCode, first.Text);
         onComplete(false);
     }

@@ -72,13 +72,19 @@ public sealed partial class AppAuthManager : Behaviour
     }
 
     /// <summary>
-    /// When the network comes back, what waited for it goes up: the diary days, FEV1 readings and ACT results not
-    /// yet sent; so too once the wait a server that could not serve asked for is over.
+    /// When the network comes back, what waited for it goes up (the diary days, FEV1 readings and ACT results
+    /// not yet sent) and what is missing of the history comes down; what is pending goes up too once the wait a
+    /// server that could not serve asked for is over.
     /// </summary>
     protected override void Update()
     {
         var reachable = Services.Network.IsReachable;
-        if (reachable && !wasReachable) SendWhatIsPending();
+        if (reachable && !wasReachable)
+        {
+            SendWhatIsPending();
+            RetryHistoryNow();
+        }
+
         if (Interlocked.Exchange(ref serverAskedToWait, 0) is > 0 and var wait && !resendScheduled)
         {
             resendScheduled = true;
@@ -186,6 +192,7 @@ public sealed partial class AppAuthManager : Behaviour
         Logout();
         DataController.inst?.ClearPlayerData();
         PagesReadRecordsAgain();
+        ShowHistoryNotice();
         MainController.instate?.OnLogin();
         MsgController.Show(ForcedLogoutToast);
     }

@@ -17,3 +17,11 @@ public sealed class AppLoginResponse
 
     public UserProfile? profile;
 }
+
+/// <summary>The reply to a login refused for its time: <c>reason</c> "clock" and the server's own time in Unix seconds.</summary>
+public sealed class LoginClockResponse
+{
+    public string reason = "";
+
+    public long server_time;
+}

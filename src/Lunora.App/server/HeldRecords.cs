@@ -47,10 +47,20 @@ public sealed class HeldRecords
     /// <summary>The records the server has not accepted yet, or whose alert it has not accepted yet; deleted readings whose delete it has not.</summary>
     public static HeldRecords Unsent(IPreferenceStore prefs) => new()
     {
-        diary = [.. DiaryRecords.In(prefs).Load().records.OfType<DiaryRecord>().Where(r => !r.uploadedToServer)],
-        fev1 = [.. Fev1Records.In(prefs).Load().records.OfType<FEV1Record>().Where(r => FEV1Record.IsPendingDelete(r) || (r.fev1_record > 0 && (!r.uploadedToServer || AlertOwed(r.levelofSignal, r.alertUploadedToServer))))],
-        act = [.. ActRecords.In(prefs).Load().records.OfType<ACTRecord>().Where(r => !r.uploadedToServer || AlertOwed(r.levelOfSignal, r.alertUploadedToServer))],
+        diary = [.. DiaryRecords.In(prefs).Load().records.OfType<DiaryRecord>().Where(IsUnsent)],
+        fev1 = [.. Fev1Records.In(prefs).Load().records.OfType<FEV1Record>().Where(IsUnsent)],
+        act = [.. ActRecords.In(prefs).Load().records.OfType<ACTRecord>().Where(IsUnsent)],
     };
+
+    /// <summary>A day the server has not accepted yet.</summary>
+    public static bool IsUnsent(DiaryRecord r) => !r.uploadedToServer;
+
+    /// <summary>A reading the server has not accepted yet, whose alert it has not, or whose delete it has not.</summary>
+    public static bool IsUnsent(FEV1Record r) =>
+        FEV1Record.IsPendingDelete(r) || (r.fev1_record > 0 && (!r.uploadedToServer || AlertOwed(r.levelofSignal, r.alertUploadedToServer)));
+
+    /// <summary>A result the server has not accepted yet, or whose alert it has not.</summary>
+    public static bool IsUnsent(ACTRecord r) => !r.uploadedToServer || AlertOwed(r.levelOfSignal, r.alertUploadedToServer);
 
     /// <summary>
     /// Each day here on a date the account has a day of that says something else (another level or other

@@ -1,6 +1,7 @@
 using System.Collections;
 using Lunora.App.Diary;
 using Lunora.App.Shell;
+using Lunora.Platform.Logging;
 using Lunora.Platform.Runtime;
 using Lunora.Platform.Widgets;
 
@@ -72,9 +73,13 @@ public sealed partial class LoginController
     /// </summary>
     private IEnumerator AskAboutGuestRecords(AccountDiary account, Action<bool> goOn)
     {
-        // Records on a machine without a registered user are a guest's (or of no one known): not this account's.
+        // Records are a guest's (or of no one known) only when no account has made them its own; another
+        // account's are kept aside for it, as at its logout, and never offered to this one.
         var prefs = Services.Prefs;
-        var guest = DataController.inst?.GetPlayer() is null or { id: 0 } ? HeldRecords.All(prefs) : null;
+        var here = DataController.inst?.GetPlayer();
+        var owner = RecordsOwner.Of(prefs, here);
+        if (owner > 0 && owner != account.profile.id) KeepAsideForTheirOwner(owner);
+        var guest = owner == 0 && here is null or { id: 0 } ? HeldRecords.All(prefs) : null;
         if (guest == null || guest.IsEmpty)
         {
             goOn(true);
@@ -119,6 +124,21 @@ public sealed partial class LoginController
 
         guestRecordsClashes.Clear();
         guestRecordsClashPanel.SetActive(false);
+    }
+
+    /// <summary>
+    /// The records here are another account's: what has not reached its server waits under its kept-aside key
+    /// for its next login, and the stores are emptied, named a guest's again in the same save.
+    /// </summary>
+    private void KeepAsideForTheirOwner(int owner)
+    {
+        var prefs = Services.Prefs;
+        AppLog.Warning($"⚠️ The records on this computer are user {owner}'s: they are kept aside for that user, not offered to this account.");
+        var unsent = HeldRecords.Unsent(prefs);
+        if (!unsent.IsEmpty) unsent.KeepAsideFor(owner, prefs, Clock.UnixSeconds);
+        RecordsOwner.Stage(prefs, 0);
+        HeldRecords.RemoveAllFrom(prefs, Clock.UnixSeconds);
+        AppAuthManager.PagesReadRecordsAgain();
     }
 
     /// <summary>

@@ -2,6 +2,7 @@ using System.Collections;
 using Lunora.App.Assessment;
 using Lunora.App.Diary;
 using Lunora.App.Shell;
+using Lunora.Platform.Logging;
 using Lunora.Platform.Runtime;
 using Lunora.Platform.Widgets;
 
@@ -29,6 +30,12 @@ public sealed partial class LoginController : Behaviour
 
     public bool isLoading { get; private set; }
 
+    /// <summary>The account whose player the running login has stored, from that moment on.</summary>
+    private int? loggedInAs;
+
+    /// <summary>The player the login stored holds a choice of this computer the account lacks: it goes to the server.</summary>
+    private bool accountLacksChoice;
+
     /// <summary>The server client; the login page adds one to the page set when there is none.</summary>
     public AppAuthManager authManager { get; private set; } = null!;
 
@@ -52,9 +59,15 @@ public sealed partial class LoginController : Behaviour
     }
 
     /// <summary>Routes a stored user once every object has woken: a guest or registered user goes home.</summary>
+    /// <remarks>
+    /// A login the app was stopped in goes on or is undone here: before it stored its player nothing here was
+    /// the account's, so its session is ended and forgotten; after, the user is logged in, records kept aside
+    /// for them come back and what had not arrived of the history is fetched.
+    /// </remarks>
     protected override void Start()
     {
         var player = DataController.inst?.GetPlayer();
+        if (player is not { IsRegistered: true }) authManager.UndoUnfinishedLogin();
         if (player == null) return;
         RefreshPlayerName();
         if (player.id == 0)
@@ -64,6 +77,8 @@ public sealed partial class LoginController : Behaviour
         }
 
         MainController.instate?.PlayerToMain();
+        BringBackHeldRecords(player.id);
+        authManager.CompleteHistoryInBackground();
         AsthmaActionPlanController.inst?.OnAppEnterAfterTokenCheck();
         if (Services.Network.IsReachable) StartRoutine(SyncProfileOnAppEnter());
     }
@@ -115,10 +130,12 @@ public sealed partial class LoginController : Behaviour
     public void Logout()
     {
         authManager.EndServerSession();
+        authManager.StopHistory();
         authManager.KeepUnsentRecordsAside();
         authManager.Logout();
         DataController.inst?.DeleteAllKey();
         AppAuthManager.PagesReadRecordsAgain();
+        authManager.ShowHistoryNotice();
         MainController.instate?.OnLogin();
         ClearFields();
     }
@@ -143,44 +160,34 @@ public sealed partial class LoginController : Behaviour
     private IEnumerator LoginAndRoute()
     {
         ShowProgress("", 0);
-        AppLoginResponse? reply = null;
         var ok = false;
         loginAbandoned = false;
         accountDiaryUnread = false;
         guestRecordsAnswer = null;
-        yield return new Guarded(authManager.Login(nameInput.Text, pwInput.Text, (success, r) => (ok, reply) = (success, r), AskAboutGuestRecords),
+        loggedInAs = null;
+        yield return new Guarded(authManager.Login(nameInput.Text, pwInput.Text, (success, _) => ok = success, AskAboutGuestRecords, StoreAccountPlayer),
             _ => ok = false);
         loginProgressText.SetActive(false);
 
-        if (ok && reply?.profile is { } profile)
+        // Once the player is stored the login has happened, even when a download then broke: what did not
+        // arrive is fetched in the background.
+        if (loggedInAs is { } userId && DataController.inst?.GetPlayer()?.id == userId)
         {
-            var here = DataController.inst?.GetPlayer();
-            var player = new Player
-            {
-                id = profile.id,
-                // Without a nickname on the server, the account's own name is what the user knows it by.
-                userName = string.IsNullOrEmpty(profile.nickname) ? nameInput.Text.Trim() : profile.nickname,
-                nickname = profile.nickname,
-                birthday = profile.birthday,
-                height = profile.height,
-                fev1_predicted = profile.fev1_predicted,
-                token = reply.token,
-                loginTime = reply.login_time,
-            };
-            // The sex and equation chosen on this computer stay, unless the account has its own or the user
-            // had what this computer held removed; the account gets them when it had none.
-            if (here != null && guestRecordsAnswer != GuestRecordsAnswer.Remove) (player.sex, player.fev1_equation) = (here.sex, here.fev1_equation);
-            var accountLacksChoice = player.TakeServerData(profile.data);
-            DataController.inst?.CreatePlayer(player);
+            if (!ok) AppLog.Warning("The login's downloads stopped early; the rest of the history is fetched in the background.");
             RefreshPlayerName();
             MainController.instate?.PlayerToMain();
-            BringBackHeldRecords(profile.id);
+            BringBackHeldRecords(userId);
             DiaryController.inst?.OnLoadDiary();
             // Records made before this login (as a guest, offline, or kept from a logout) go up now rather than at the next save.
             AppAuthManager.SendWhatIsPending();
+            authManager.CompleteHistoryInBackground();
             AsthmaActionPlanController.inst?.OnAppEnterAfterTokenCheck();
             if (accountLacksChoice) ProfileController.instate?.SendProfileToServer();
             ClearFields();
+        }
+        else if (authManager.isHandlingForcedLogout)
+        {
+            // The server ended the session while the history came down; the forced logout has said so.
         }
         else if (loginAbandoned)
         {
@@ -198,6 +205,11 @@ public sealed partial class LoginController : Behaviour
             MsgController.Show(authManager.loginServerBusy
                 ? LangauageController.Pick("The server is busy. Please try again in a moment.", "伺服器繁忙，請稍後再試。", englishWhenMissing: true)
                 : LangauageController.Pick("The server is not available at the moment. Please try again in a few minutes.", "伺服器暫時未能使用，請於數分鐘後再試。", englishWhenMissing: true));
+        }
+        else if (authManager.loginClockError is { } off)
+        {
+            // Not a wrong password: trying again cannot help until the clock is right.
+            MsgController.Show(ClockWrongText(off));
         }
         else if (authManager.loginRetryAfter is { } wait)
         {
@@ -219,6 +231,46 @@ public sealed partial class LoginController : Behaviour
                 ? LangauageController.Pick("Cannot reach the server. Please check your connection and try again.", "無法連接伺服器，請檢查網絡連線後再試。", englishWhenMissing: true)
                 : LangauageController.Pick("Username / Password is incorrect", "帳號 / 密碼 錯誤", englishWhenMissing: true));
         }
+    }
+
+    /// <summary>
+    /// The login's player, stored at the moment the records here become the account's (the same save names
+    /// the account their owner): the profile's values with the session's token. The sex and equation chosen on
+    /// this computer stay, unless the account has its own or the user had what this computer held removed;
+    /// the account gets them when it had none.
+    /// </summary>
+    private void StoreAccountPlayer(AppLoginResponse reply)
+    {
+        var profile = reply.profile!;
+        var here = DataController.inst?.GetPlayer();
+        var player = new Player
+        {
+            id = profile.id,
+            // Without a nickname on the server, the account's own name is what the user knows it by.
+            userName = string.IsNullOrEmpty(profile.nickname) ? nameInput.Text.Trim() : profile.nickname,
+            nickname = profile.nickname,
+            birthday = profile.birthday,
+            height = profile.height,
+            fev1_predicted = profile.fev1_predicted,
+            token = reply.token,
+            loginTime = reply.login_time,
+        };
+        if (here != null && guestRecordsAnswer != GuestRecordsAnswer.Remove) (player.sex, player.fev1_equation) = (here.sex, here.fev1_equation);
+        accountLacksChoice = player.TakeServerData(profile.data);
+        DataController.inst?.CreatePlayer(player);
+        loggedInAs = profile.id;
+    }
+
+    /// <summary>"Your computer's clock is wrong by about 7 minutes; please correct it", in hours or days when it is off by more.</summary>
+    public static string ClockWrongText(TimeSpan off)
+    {
+        var by = off.Duration();
+        var (n, english, chinese) = by.TotalMinutes < 120 ? ((int)Math.Round(by.TotalMinutes), "minute", "分鐘")
+            : by.TotalHours < 48 ? ((int)Math.Round(by.TotalHours), "hour", "小時")
+            : ((int)Math.Round(by.TotalDays), "day", "日");
+        return LangauageController.Pick(
+            $"Your computer's clock is wrong by about {EnglishCount.Of(n, english)}; please correct it",
+            $"你的電腦時鐘相差約 {n} {chinese}，請先校正時間", englishWhenMissing: true);
     }
 
     private IEnumerator SyncProfileOnAppEnter()

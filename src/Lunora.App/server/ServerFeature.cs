@@ -2,7 +2,7 @@ using Lunora.App.Shell;
 
 namespace Lunora.App.Server;
 
-/// <summary>The account and server part: the server client, login and logout, password reset and the version check.</summary>
+/// <summary>The account and server part: the server client, login and logout, password reset, the version check, and the records the server refused for their dates.</summary>
 public sealed class ServerFeature : FeaturePart
 {
     public ServerFeature(MainPageSet set) : base(set)
@@ -11,6 +11,7 @@ public sealed class ServerFeature : FeaturePart
         Login = Add(new LoginController { textTables = set.TextTables });
         ForgetPassword = Add(new ForgetPasswordController());
         Version = Add(new VersionController());
+        Refused = Add(new RefusedRecordsController());
         LoginTexts = Texts("Login");
 
         set.Shell.RegisteredOnlyLogoutButton.OnClick.AddListener(() =>
@@ -27,6 +28,7 @@ public sealed class ServerFeature : FeaturePart
         new(Version.VersionPanel, Version.OnClose),
         new(Login.logoutConfirmPopup, Login.OnLogoutCancelClick),
         new(Login.guestRecordsPopup, Login.OnGuestRecordsCancelClick),
+        new(Refused.refusedPopup, Refused.OnCloseClick),
     ];
 
     public AppAuthManager Auth { get; }
@@ -36,6 +38,8 @@ public sealed class ServerFeature : FeaturePart
     public ForgetPasswordController ForgetPassword { get; }
 
     public VersionController Version { get; }
+
+    public RefusedRecordsController Refused { get; }
 
     public UILocalizedTextArray LoginTexts { get; }
 

@@ -91,7 +91,9 @@ public abstract class RecordStore<T, TRecord, TKey>
     }
 
     /// <summary>A download's merge: the stored collection is read now, once, and written by <see cref="Merging.Commit"/>, once.</summary>
-    public Merging BeginMerge() => new(this);
+    /// <param name="keepsStored">Besides the kind's own rule, the stored records that stay whatever the server sends.</param>
+    public Merging BeginMerge(Func<TRecord, bool>? keepsStored = null) =>
+        new(this, keepsStored == null ? isCurrent : (stored, server) => keepsStored(stored) || isCurrent(stored, server));
 
     /// <summary>
     /// The pages of one download merged into the stored collection as it was read at the start, through one
@@ -102,17 +104,19 @@ public abstract class RecordStore<T, TRecord, TKey>
     public sealed class Merging
     {
         private readonly RecordStore<T, TRecord, TKey> store;
+        private readonly Func<TRecord, TRecord, bool> isCurrent;
         private readonly List<TRecord> downloaded = [];
         private T local;
         private string readText;
         private MergeIdentity<TRecord, TKey>.Merger merger;
         private bool changed;
 
-        internal Merging(RecordStore<T, TRecord, TKey> store)
+        internal Merging(RecordStore<T, TRecord, TKey> store, Func<TRecord, TRecord, bool> isCurrent)
         {
             this.store = store;
+            this.isCurrent = isCurrent;
             (local, readText) = Read();
-            merger = store.identity.Into(store.recordsOf(local), store.isCurrent);
+            merger = store.identity.Into(store.recordsOf(local), isCurrent);
         }
 
         /// <summary>Merges one page in; true when it changed the collection.</summary>
@@ -132,7 +136,7 @@ public abstract class RecordStore<T, TRecord, TKey>
             {
                 AppLog.Info($"{store.Key} was saved during the download; the downloaded records are merged into that.");
                 (local, readText) = Read();
-                merger = store.identity.Into(store.recordsOf(local), store.isCurrent);
+                merger = store.identity.Into(store.recordsOf(local), isCurrent);
                 changed = merger.Merge(downloaded);
             }
 

@@ -9,9 +9,11 @@ namespace Lunora.Api.Tests.App;
 /// <summary>The app, on a real clock, pointed at the test server.</summary>
 public sealed class AppSession : IDisposable
 {
-    public AppSession(LoopbackServer server, IPreferenceStore? prefs = null)
+    /// <param name="baseUrl">Another way to the server (a proxy in front of it); the server's own address when none.</param>
+    /// <param name="clockOff">How far this computer's clock is ahead of the real time (behind when negative).</param>
+    public AppSession(LoopbackServer server, IPreferenceStore? prefs = null, string? baseUrl = null, TimeSpan clockOff = default)
     {
-        Host = new TestHost(prefs, now: DateTimeOffset.UtcNow, settings: TestHost.ServerSettings(server.BaseUrl, server.SigningKey));
+        Host = new TestHost(prefs, now: DateTimeOffset.UtcNow + clockOff, settings: TestHost.ServerSettings(baseUrl ?? server.BaseUrl, server.SigningKey));
         Set = Host.OpenMain();
     }
 

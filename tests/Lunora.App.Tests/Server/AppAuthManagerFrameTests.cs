@@ -30,8 +30,9 @@ public sealed class AppAuthManagerFrameTests : IDisposable
     [Fact]
     public void Without_a_player_the_stored_token_is_used_trimmed_and_then_the_players_own()
     {
-        host.Prefs.SetString("Lunora_Token", "  abc \n");
+        // Stored after the start: at the start, a token without a player is a login that never finished, and is undone.
         host.OpenMain();
+        host.Prefs.SetString("Lunora_Token", "  abc \n");
         Assert.Equal("abc", Auth.ResolveToken());
         Assert.Equal("abc", Auth.storedToken);
 

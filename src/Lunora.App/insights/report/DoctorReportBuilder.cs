@@ -2,6 +2,7 @@ using System.Globalization;
 using Lunora.App.Assessment;
 using Lunora.App.Diary;
 using Lunora.App.Insights.Charts;
+using Lunora.App.Server;
 using Lunora.App.Shell;
 using Lunora.Platform.Services;
 
@@ -11,7 +12,7 @@ namespace Lunora.App.Insights.Report;
 public sealed record ReportInputs(
     ReportTexts Texts, ReportPeriod Period, DateTime Today, TimeZoneInfo Zone, IResourceLoader Resources, Player? Player,
     StoredHealthRecords Records, AIAnalysisController Analysis, AIHealthCenterController? HealthCentre, AsthmaActionPlanController? Plan,
-    ACTController? Act);
+    ACTController? Act, MissingHistory? Missing = null);
 
 /// <summary>
 /// The report for the doctor, section by section, from the stored records of the chosen period: the patient,
@@ -51,8 +52,23 @@ public sealed class DoctorReportBuilder
             (t["periodCovered"], $"{Iso(from)} – {Iso(to)}"),
             (t["madeOn"], Iso(to)),
         };
-        ReportSection[] sections = [PatientSection(), Fev1Section(), CalendarSection(), DiarySection(), ActSection(), MedicinesSection(), PlanSection()];
+        ReportSection[] sections = [.. HistorySection(), PatientSection(), Fev1Section(), CalendarSection(), DiarySection(), ActSection(), MedicinesSection(), PlanSection()];
         return new ReportDocument(t["docTitle"], heading, sections, t["note2"], t["page"]);
+    }
+
+    /// <summary>
+    /// First of all, while part of the history has not come down: which kinds, and how many of each when the
+    /// server told. The missing records may be of any date, so the whole period is marked.
+    /// </summary>
+    private IEnumerable<ReportSection> HistorySection()
+    {
+        if (input.Missing is not { IsEmpty: false } missing) yield break;
+        var kinds = missing.kinds.Select(k =>
+        {
+            var name = t[k.kind switch { "Diary" => "historyDiary", "FEV1" => "historyFev1", _ => "historyAct" }];
+            return k.Missing is { } count ? t.Format("historyCount", name, Whole(k.total), Whole(count)) : name;
+        });
+        yield return new ReportSection(t["historyTitle"], [new ReportText(t.Format("historyMissing", string.Join(isEng ? ", " : "、", kinds)))]);
     }
 
     private ReportSection PatientSection()

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Lunora.App.Assessment;
+using Lunora.App.Server;
 using Lunora.App.Shell;
 using Lunora.Platform.Logging;
 using Lunora.Platform.Runtime;
@@ -114,7 +115,7 @@ public sealed class DoctorReportController : Behaviour
     public ReportDocument BuildReport() => DoctorReportBuilder.Build(new ReportInputs(
         Texts(ReportInEnglish), SelectedPeriod, Clock.Today, Clock.LocalZone, Services.Resources, DataController.inst?.GetPlayer(),
         StoredHealthRecords.In(Services.Prefs), analysis ?? AIAnalysisController.inst ?? throw new InvalidOperationException("The report needs the analysis of the page set."), AIHealthCenterController.inst,
-        AsthmaActionPlanController.inst, ACTController.inst));
+        AsthmaActionPlanController.inst, ACTController.inst, MissingHistory.Of(Services.Prefs, DataController.inst?.GetPlayer()?.id ?? 0)));
 
     private IEnumerator MakePdf()
     {
