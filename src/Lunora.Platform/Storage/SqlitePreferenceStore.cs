@@ -36,6 +36,8 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IPreferenceSt
     /// <summary>Where an unreadable or damaged file was last moved, at start-up or at a save, if one was.</summary>
     public string? MovedAsidePath { get; private set; }
 
+    public bool IsSaveRefused { get; private set; }
+
     /// <summary>The default location: $XDG_DATA_HOME/lunora/prefs.db, else ~/.local/share/lunora/prefs.db.</summary>
     public static string DefaultPath()
     {
@@ -78,7 +80,12 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IPreferenceSt
     public override bool Save()
     {
         base.Save();
-        if (!clearAll && changed.Count == 0 && deleted.Count == 0) return true;
+        IsSaveRefused = (clearAll || changed.Count > 0 || deleted.Count > 0) && !TryWriteChanges();
+        return !IsSaveRefused;
+    }
+
+    private bool TryWriteChanges()
+    {
         try
         {
             WriteChanges();

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Lunora.Platform.Logging;
 using Lunora.Platform.Storage;
 using Lunora.App.Tests.Support;
 using Xunit;
@@ -164,6 +165,39 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         using var file = new FileStream(DbPath, FileMode.Open, FileAccess.ReadWrite);
         file.Position = (rootPage - 1) * pageSize;
         file.Write(Enumerable.Repeat((byte)0xA5, (int)pageSize).ToArray());
+    }
+
+    [Fact]
+    public void Saves_a_full_disk_refuses_stay_pending_in_memory_and_the_next_save_with_room_writes_them_all()
+    {
+        using var disk = SmallDisk.Real();
+        var store = (SqlitePreferenceStore)disk.Store;
+        var log = new List<string>();
+        void Record(LogLevel level, string line) => log.Add(line);
+        AppLog.LineWritten += Record;
+        store.SetString("diary", new string('a', 20_000));
+        Assert.True(store.Save());
+        disk.Fill();
+
+        store.SetString("diary", new string('b', 60_000));
+        Assert.False(store.Save());
+        store.SetInt("isEng", 1);
+        store.DeleteKey("gone-before-it-was-saved");
+        Assert.False(store.Save());
+
+        // Readers see the changes; the disk holds what the last save that succeeded wrote.
+        Assert.True(store.IsSaveRefused);
+        Assert.Equal(new string('b', 60_000), store.GetString("diary"));
+        Assert.Equal(new string('a', 20_000), disk.OnDisk("diary"));
+        AppLog.LineWritten -= Record;
+        Assert.Contains(log, l => l.Contains("database or disk is full"));
+
+        disk.Free();
+        Assert.True(store.Save());
+        Assert.False(store.IsSaveRefused);
+        var reopened = disk.Restart();
+        Assert.Null(reopened.MovedAsidePath);
+        Assert.Equal((new string('b', 60_000), 1), (reopened.GetString("diary"), reopened.GetInt("isEng")));
     }
 
     [Fact]
