@@ -169,8 +169,7 @@ public sealed partial class FEV1Controller
             else
             {
                 AppLog.Warning("⚠️ FEV1 上傳失敗，已儲存在本地");
-                if (tellWhenKeptHere)
-                    MsgController.Show(Pick("Saved on this computer; it will be sent to the server later.", "已儲存在這部電腦，稍後會再傳送到伺服器。"));
+                if (tellWhenKeptHere) MsgController.Show(KeptHereText());
             }
         }
         finally
@@ -182,6 +181,11 @@ public sealed partial class FEV1Controller
         // Changed on its way: the change goes next, by the value just sent.
         if (ok && !reading.uploadedToServer) TrySyncPendingFev1Records();
     }
+
+    /// <summary>A reading the server did not take waits here: on disk, or in memory while the disk refuses it.</summary>
+    private string KeptHereText() => Services.Prefs.IsSaveRefused
+        ? Pick("Not sent to the server yet; it will be sent later.", "尚未傳送到伺服器，稍後會再傳送。")
+        : Pick("Saved on this computer; it will be sent to the server later.", "已儲存在這部電腦，稍後會再傳送到伺服器。");
 
     /// <summary>Asks the server to let a deleted reading go; once it has (or never had it), the reading leaves this computer too.</summary>
     private IEnumerator DeleteReadingOnServer(FEV1Record reading, Action<bool>? done)

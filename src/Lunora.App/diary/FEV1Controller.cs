@@ -385,7 +385,7 @@ public sealed partial class FEV1Controller : Behaviour
         TrySyncPendingFev1Records();
         ShowFev1AlertIfNeeded(reading);
         recordInputPopup.SetActive(false);
-        MsgController.Show(Pick("FEV1 record has been saved", "FEV1 記錄已保存"));
+        MsgController.ShowSaved(Pick("FEV1 record has been saved", "FEV1 記錄已保存"));
         if (diaryChanged && reading.levelofSignal == LEVEL_SERIOUS)
         {
             MsgController.Show(Pick("Diary status has been updated to serious based on FEV1.", "已根據 FEV1 結果更新 Diary 為嚴重級別。"));
