@@ -93,7 +93,7 @@ public sealed partial class FEV1Controller
         SaveRecordsToLocal();
         RefreshDisplay();
         Insights.AIHealthCenterController.inst?.Refresh();
-        StartRoutine(UploadRecordToServer(reading));
+        StartRoutine(SendReadingToServer(reading));
         TrySyncPendingFev1Records();
         ShowFev1AlertIfNeeded(reading);
     }

@@ -324,17 +324,11 @@ public sealed partial class FEV1Controller : Behaviour
 
     /// <summary>
     /// Stores the typed reading, confirms the diary day it belongs to (or the latest day still waiting for
-    /// a reading), redraws, uploads it and raises its alert.
+    /// a reading), redraws, uploads it and raises its alert. A reading saved while another is on its way to the
+    /// server is stored all the same and sent after it.
     /// </summary>
     public void OnRecordConfirmClick()
     {
-        // A correction may go while readings are on their way: a reading changed in flight stays waiting.
-        if (isLoading && editingReading == null)
-        {
-            MsgController.Show(Pick("The last reading is still being sent. Please try again in a moment.", "上一個記錄仍在傳送中，請稍後再試。"));
-            return;
-        }
-
         var text = fev1RecordInput.Text;
         if (string.IsNullOrWhiteSpace(text))
         {
@@ -381,7 +375,7 @@ public sealed partial class FEV1Controller : Behaviour
 
         RefreshDisplay();
         Insights.AIHealthCenterController.inst?.Refresh();
-        StartRoutine(UploadRecordToServer(reading, tellWhenKeptHere: true));
+        StartRoutine(SendReadingToServer(reading, tellWhenKeptHere: true));
         TrySyncPendingFev1Records();
         ShowFev1AlertIfNeeded(reading);
         recordInputPopup.SetActive(false);
