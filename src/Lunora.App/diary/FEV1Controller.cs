@@ -350,6 +350,7 @@ public sealed partial class FEV1Controller : Behaviour
 
         var player = CurrentPlayer;
         var predicted = player?.fev1_predicted ?? 0;
+        var taken = LocalTime.TryParse(pendingFev1CreateDate, out var opened) ? opened : Clock.Now;
         var reading = new FEV1Record
         {
             uid = player?.id ?? 0,
@@ -360,6 +361,7 @@ public sealed partial class FEV1Controller : Behaviour
             uploadedToServer = false,
             alertUploadedToServer = false,
             timestamp = GetUnixTimestamp(),
+            localDate = FEV1Record.DayOf(taken),
         };
         EnsureRecordsLoaded();
         recordCollection!.records.Add(reading);

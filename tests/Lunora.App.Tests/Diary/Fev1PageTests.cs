@@ -139,7 +139,7 @@ public sealed class Fev1PageTests : IDisposable
         Assert.Contains("\"alertUploadedToServer\":false", host.Prefs.GetString(FEV1RecordCollection.FEV1_RECORDS_KEY));
         host.Step();
         Assert.Equal(
-            "{\"records\":[{\"uid\":0,\"fev1_record\":4.25,\"fev1_predicted\":5.0,\"createDate\":\"2025-03-14 10:00:00\",\"levelofSignal\":1,\"uploadedToServer\":true,\"alertUploadedToServer\":true,\"timestamp\":1741917600}]}",
+            "{\"records\":[{\"uid\":0,\"fev1_record\":4.25,\"fev1_predicted\":5.0,\"createDate\":\"2025-03-14 10:00:00\",\"levelofSignal\":1,\"uploadedToServer\":true,\"alertUploadedToServer\":true,\"timestamp\":1741917600,\"localDate\":\"2025-03-14\"}]}",
             host.Prefs.GetString(FEV1RecordCollection.FEV1_RECORDS_KEY));
     }
 
