@@ -201,6 +201,57 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void Started_on_a_full_disk_the_store_reads_its_file_where_it_is_and_writes_it_once_there_is_room()
+    {
+        using var disk = SmallDisk.Real();
+        disk.Store.SetString("player", "{\"id\":0}");
+        disk.Store.SetString("diary", new string('d', 10_000));
+        Assert.True(disk.Store.Save());
+        (disk.Store as IDisposable)!.Dispose();
+        disk.Fill();
+
+        // Its side files cannot be made: the file stays where it is and is read as it is.
+        using var started = new SqlitePreferenceStore(disk.StorePath!);
+        Assert.Null(started.MovedAsidePath);
+        Assert.DoesNotContain(Directory.GetFiles(Path.GetDirectoryName(disk.StorePath!)!), f => f.Contains("unreadable"));
+        Assert.Equal(("{\"id\":0}", 10_000), (started.GetString("player"), started.GetString("diary").Length));
+        started.SetString("player", "{\"id\":0,\"nickname\":\"Mei\"}");
+        Assert.False(started.Save());
+        Assert.True(started.IsSaveRefused);
+
+        disk.Free();
+        Assert.True(started.Save());
+        Assert.Equal("{\"id\":0,\"nickname\":\"Mei\"}", disk.OnDisk("player"));
+        Assert.Equal(10_000, disk.OnDisk("diary")!.Length);
+    }
+
+    [Fact]
+    public void A_file_left_with_its_log_by_a_crash_that_a_full_disk_keeps_from_being_read_is_never_written_over()
+    {
+        using var disk = SmallDisk.Real();
+        var path = disk.StorePath!;
+        disk.Store.SetString("diary", "years of days");
+        Assert.True(disk.Store.Save());
+        // As a killed process leaves it: the last save only in the write-ahead log beside the file.
+        foreach (var side in new[] { "", "-wal" }) File.Copy(path + side, path + side + ".crash");
+        ((IDisposable)disk.Store).Dispose();
+        foreach (var side in new[] { "", "-wal" }) File.Move(path + side + ".crash", path + side, overwrite: true);
+        Assert.True(new FileInfo(path + "-wal").Length > 0);
+        disk.Fill();
+
+        using (var started = new SqlitePreferenceStore(path))
+        {
+            Assert.False(started.HasKey("diary"));
+            started.SetString("diary", "one new day");
+            Assert.False(started.Save());
+            disk.Free();
+            Assert.False(started.Save());
+        }
+
+        Assert.Equal("years of days", disk.Restart().GetString("diary"));
+    }
+
+    [Fact]
     public void A_process_killed_with_an_unsaved_change_keeps_the_last_saved_value()
     {
         using (var child = StartProbe("pending"))
