@@ -49,7 +49,7 @@ public sealed partial class DiaryController
         switch (StoreDay(held.Day))
         {
             case TypedReading.Stored:
-                ShowMsg(Pick("FEV1 record has been saved", "FEV1 記錄已保存"));
+                MsgController.ShowSaved(Pick("FEV1 record has been saved", "FEV1 記錄已保存"));
                 break;
             case TypedReading.WaitsForPredicted:
                 ShowMsg(NotStoredText(held.Day));
@@ -57,9 +57,13 @@ public sealed partial class DiaryController
         }
     }
 
-    private static string NotStoredText(WizardDay day) => string.Format(CultureInfo.InvariantCulture,
-        Pick("Diary saved, but not its FEV1 reading of {0} L: a reading needs your predicted FEV1. Set it in your profile, then edit {1} to add the reading.",
-            "日記已儲存，但未有記錄 FEV1 讀數 {0} 公升：讀數需要 FEV1 預測值。請先在個人資料設定，再修改 {1} 的記錄加入讀數。"),
+    /// <summary>The day is saved (or, while the disk refuses it, kept), its reading is not.</summary>
+    private string NotStoredText(WizardDay day) => string.Format(CultureInfo.InvariantCulture,
+        Services.Prefs.IsSaveRefused
+            ? Pick("The FEV1 reading of {0} L is not recorded: a reading needs your predicted FEV1. Set it in your profile, then edit {1} to add the reading.",
+                "未有記錄 FEV1 讀數 {0} 公升：讀數需要 FEV1 預測值。請先在個人資料設定，再修改 {1} 的記錄加入讀數。")
+            : Pick("Diary saved, but not its FEV1 reading of {0} L: a reading needs your predicted FEV1. Set it in your profile, then edit {1} to add the reading.",
+                "日記已儲存，但未有記錄 FEV1 讀數 {0} 公升：讀數需要 FEV1 預測值。請先在個人資料設定，再修改 {1} 的記錄加入讀數。"),
         Litres(day.TypedValue), FormatDay(day.Date));
 
     private static string Litres(float value) => value.ToString("0.###", CultureInfo.InvariantCulture);

@@ -165,7 +165,7 @@ public sealed partial class DiaryController
             BuildHomeRecentDiaryWindow();
             deleteRecordConfirmPopup.SetActive(false);
             CloseRecordView();
-            ShowMsg(Pick("Record deleted", "已刪除記錄"));
+            MsgController.ShowSaved(Pick("Record deleted", "已刪除記錄"));
         }
         else
         {

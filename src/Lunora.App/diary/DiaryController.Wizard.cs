@@ -360,7 +360,10 @@ public sealed partial class DiaryController
 
     public void ShowMissingFev1Prompt()
     {
-        var text = Pick("Diary saved. No FEV1 record found for today. Please add today's FEV1 now.", "日記已儲存，但今天尚未有 FEV1 記錄，請現在填寫。");
+        // "Saved" only when the disk took the day; while it refuses, the day is kept and that is said on its own.
+        var text = Services.Prefs.IsSaveRefused
+            ? Pick("No FEV1 record found for today. Please add today's FEV1 now.", "今天尚未有 FEV1 記錄，請現在填寫。")
+            : Pick("Diary saved. No FEV1 record found for today. Please add today's FEV1 now.", "日記已儲存，但今天尚未有 FEV1 記錄，請現在填寫。");
         missingFev1PromptText.Text = text;
         missingFev1PromptPopup.SetActive(true);
     }

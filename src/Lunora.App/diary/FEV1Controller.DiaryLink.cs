@@ -57,6 +57,7 @@ public sealed partial class FEV1Controller
             if (updateExisting && !Fev1Records.ApproximatelyEqual(existing.fev1_record, value))
             {
                 if (string.IsNullOrWhiteSpace(existing.createDate)) existing.createDate = LocalTime.Format(readingTime);
+                existing.localDate ??= FEV1Record.DayOf(targetDate);
                 if (existing.timestamp <= 0)
                 {
                     existing.timestamp = LocalTime.TryParse(existing.createDate, out var c) && LocalTime.TryToUnixSeconds(c, zone, out var at)
@@ -81,6 +82,7 @@ public sealed partial class FEV1Controller
             uploadedToServer = false,
             alertUploadedToServer = false,
             timestamp = LocalTime.ToUnixSeconds(readingTime, zone),
+            localDate = FEV1Record.DayOf(readingTime),
         };
         recordCollection!.records.Add(created);
         AfterDiaryReadingStored(created);
@@ -93,7 +95,7 @@ public sealed partial class FEV1Controller
         SaveRecordsToLocal();
         RefreshDisplay();
         Insights.AIHealthCenterController.inst?.Refresh();
-        StartRoutine(UploadRecordToServer(reading));
+        StartRoutine(SendReadingToServer(reading));
         TrySyncPendingFev1Records();
         ShowFev1AlertIfNeeded(reading);
     }

@@ -18,11 +18,14 @@ public sealed partial class FEV1Controller
 
     private AppAuthManager? authManager;
 
-    /// <summary>A reading upload is running; a second save waits for it.</summary>
-    public bool isLoading => readingUploadInFlight.Count > 0;
+    /// <summary>A reading's upload (or delete) is on its way or waiting for one that is.</summary>
+    public bool isLoading => readingQueue.Count > 0;
 
-    /// <summary>The readings whose upload is running now.</summary>
-    private readonly HashSet<FEV1Record> readingUploadInFlight = new(ReferenceEqualityComparer.Instance);
+    /// <summary>
+    /// The readings being sent, one at a time: the first is on its way, the others wait behind it in the order
+    /// they were saved. A reading saved while an upload hangs is stored at once and goes when that one ends.
+    /// </summary>
+    private readonly List<FEV1Record> readingQueue = [];
 
     /// <summary>A pending pass is running.</summary>
     public bool isSyncingFev1Records { get; private set; }
@@ -125,90 +128,97 @@ public sealed partial class FEV1Controller
         }
     }
 
-    /// <summary>Sends what is waiting of a reading: its delete, else its correction or itself.</summary>
-    private IEnumerator SendReadingToServer(FEV1Record reading, Action<bool>? done = null, bool tellWhenKeptHere = false) =>
-        FEV1Record.IsPendingDelete(reading) ? DeleteReadingOnServer(reading, done) : UploadRecordToServer(reading, done, tellWhenKeptHere);
-
     /// <summary>
-    /// Sends the reading as it stands: new, or as the correction of the copy the server knows by
-    /// <see cref="FEV1Record.serverFev1Record"/>. Accepted, it is marked sent when it still says what was sent
-    /// (the server then knows it by its value); otherwise it waits, known by the value sent.
+    /// Sends what is waiting of a reading in its turn, behind the readings queued before it: its delete, else
+    /// its correction or itself. A reading queued already keeps its place.
     /// </summary>
     /// <param name="tellWhenKeptHere">A reading just saved: when the server does not take it, the user learns it waits here.</param>
-    private IEnumerator UploadRecordToServer(FEV1Record reading, Action<bool>? done = null, bool tellWhenKeptHere = false)
+    private IEnumerator SendReadingToServer(FEV1Record reading, Action<bool>? done = null, bool tellWhenKeptHere = false)
     {
-        if (reading.uploadedToServer || !readingUploadInFlight.Add(reading)) yield break;
+        if (readingQueue.Contains(reading)) yield break;
+        readingQueue.Add(reading);
         var ok = false;
         try
         {
             // Its result is another write of the whole document; starting on the next frame leaves the frame of
             // the tap, which stored the reading, with one write of years of readings instead of two.
             yield return null;
-            if (!FindAuthManager("⚠️ 找不到 AppAuthManager，FEV1 已暫存本地")) yield break;
-
-            var (value, predicted, known) = (reading.fev1_record, reading.fev1_predicted, reading.serverFev1Record);
-            var backDated = LocalTime.TryParse(reading.createDate, out var created) && created.Date < Clock.Today;
-            var send = known > 0
-                ? authManager.CorrectFev1Record(ServerTimeOf(reading), known, value, predicted, r => ok = r)
-                : authManager.UploadFev1Record(value, predicted, reading.createDate,
-                    backDated ? created.Year : 0, backDated ? created.Month : 0, backDated ? created.Day : 0, r => ok = r);
-            yield return new Guarded(send, _ => ok = false);
-            if (ok)
-            {
-                // Changed while on its way: it stays waiting, as the correction of the value just sent.
-                reading.uploadedToServer = Fev1Records.ApproximatelyEqual(reading.fev1_record, value) && Fev1Records.ApproximatelyEqual(reading.fev1_predicted, predicted);
-                if (!IsGuest()) reading.serverFev1Record = reading.uploadedToServer ? 0 : value;
-                SaveRecordsToLocal();
-                AppLog.Info(known > 0 ? "✅ FEV1 更正已上傳到伺服器" : "✅ FEV1 記錄已上傳到伺服器");
-                TryUploadAlertIfNeeded(reading);
-                // What was sent is what the list shows already: only the statistics are drawn again.
-                CalculateStatistics();
-                UpdateStatsUI();
-                Insights.AIHealthCenterController.inst?.Refresh();
-            }
-            else
-            {
-                AppLog.Warning("⚠️ FEV1 上傳失敗，已儲存在本地");
-                if (tellWhenKeptHere)
-                    MsgController.Show(Pick("Saved on this computer; it will be sent to the server later.", "已儲存在這部電腦，稍後會再傳送到伺服器。"));
-            }
+            if (readingQueue[0] != reading) yield return new WaitWhile(() => readingQueue[0] != reading);
+            // What waits is decided in its turn: a reading deleted while it waited goes as its delete.
+            if (FEV1Record.IsPendingDelete(reading)) yield return DeleteReadingOnServer(reading, r => ok = r);
+            else if (!reading.uploadedToServer && reading.fev1_record > 0) yield return UploadRecordToServer(reading, r => ok = r, tellWhenKeptHere);
+            else ok = true;
         }
         finally
         {
-            readingUploadInFlight.Remove(reading);
+            readingQueue.Remove(reading);
             done?.Invoke(ok);
         }
 
         // Changed on its way: the change goes next, by the value just sent.
-        if (ok && !reading.uploadedToServer) TrySyncPendingFev1Records();
+        if (ok && reading.fev1_record > 0 && !reading.uploadedToServer) TrySyncPendingFev1Records();
     }
 
-    /// <summary>Asks the server to let a deleted reading go; once it has (or never had it), the reading leaves this computer too.</summary>
-    private IEnumerator DeleteReadingOnServer(FEV1Record reading, Action<bool>? done)
+    /// <summary>
+    /// Sends the reading as it stands: new, or as the correction of the copy the server knows by
+    /// <see cref="FEV1Record.serverFev1Record"/>. Accepted, it is marked sent when it still says what was sent
+    /// (the server then knows it by its value); otherwise it waits, known by the value sent.
+    /// </summary>
+    private IEnumerator UploadRecordToServer(FEV1Record reading, Action<bool> done, bool tellWhenKeptHere)
     {
-        if (!readingUploadInFlight.Add(reading)) yield break;
+        if (!FindAuthManager("⚠️ 找不到 AppAuthManager，FEV1 已暫存本地")) yield break;
+
         var ok = false;
-        try
+        var (value, predicted, known) = (reading.fev1_record, reading.fev1_predicted, reading.serverFev1Record);
+        var backDated = LocalTime.TryParse(reading.createDate, out var created) && created.Date < Clock.Today;
+        var send = known > 0
+            ? authManager.CorrectFev1Record(ServerTimeOf(reading), known, value, predicted, r => ok = r)
+            : authManager.UploadFev1Record(value, predicted, reading.createDate,
+                backDated ? created.Year : 0, backDated ? created.Month : 0, backDated ? created.Day : 0, r => ok = r);
+        yield return new Guarded(send, _ => ok = false);
+        done(ok);
+        if (ok)
         {
-            yield return null;
-            if (!FindAuthManager("⚠️ 找不到 AppAuthManager，FEV1 刪除暫存本地")) yield break;
-
-            yield return new Guarded(authManager.DeleteFev1Record(ServerTimeOf(reading), reading.serverFev1Record, r => ok = r), _ => ok = false);
-            if (!ok)
-            {
-                AppLog.Warning("⚠️ FEV1 刪除未能傳送，稍後再試");
-                yield break;
-            }
-
-            EnsureRecordsLoaded();
-            if (recordCollection!.records.Remove(reading)) SaveRecordsToLocal();
-            AppLog.Info("✅ FEV1 記錄已從伺服器刪除");
+            // Changed while on its way: it stays waiting, as the correction of the value just sent.
+            reading.uploadedToServer = Fev1Records.ApproximatelyEqual(reading.fev1_record, value) && Fev1Records.ApproximatelyEqual(reading.fev1_predicted, predicted);
+            if (!IsGuest()) reading.serverFev1Record = reading.uploadedToServer ? 0 : value;
+            SaveRecordsToLocal();
+            AppLog.Info(known > 0 ? "✅ FEV1 更正已上傳到伺服器" : "✅ FEV1 記錄已上傳到伺服器");
+            TryUploadAlertIfNeeded(reading);
+            // What was sent is what the list shows already: only the statistics are drawn again.
+            CalculateStatistics();
+            UpdateStatsUI();
+            Insights.AIHealthCenterController.inst?.Refresh();
         }
-        finally
+        else
         {
-            readingUploadInFlight.Remove(reading);
-            done?.Invoke(ok);
+            AppLog.Warning("⚠️ FEV1 上傳失敗，已儲存在本地");
+            if (tellWhenKeptHere) MsgController.Show(KeptHereText());
         }
+    }
+
+    /// <summary>A reading the server did not take waits here: on disk, or in memory while the disk refuses it.</summary>
+    private string KeptHereText() => Services.Prefs.IsSaveRefused
+        ? Pick("Not sent to the server yet; it will be sent later.", "尚未傳送到伺服器，稍後會再傳送。")
+        : Pick("Saved on this computer; it will be sent to the server later.", "已儲存在這部電腦，稍後會再傳送到伺服器。");
+
+    /// <summary>Asks the server to let a deleted reading go; once it has (or never had it), the reading leaves this computer too.</summary>
+    private IEnumerator DeleteReadingOnServer(FEV1Record reading, Action<bool> done)
+    {
+        if (!FindAuthManager("⚠️ 找不到 AppAuthManager，FEV1 刪除暫存本地")) yield break;
+
+        var ok = false;
+        yield return new Guarded(authManager.DeleteFev1Record(ServerTimeOf(reading), reading.serverFev1Record, r => ok = r), _ => ok = false);
+        done(ok);
+        if (!ok)
+        {
+            AppLog.Warning("⚠️ FEV1 刪除未能傳送，稍後再試");
+            yield break;
+        }
+
+        EnsureRecordsLoaded();
+        if (recordCollection!.records.Remove(reading)) SaveRecordsToLocal();
+        AppLog.Info("✅ FEV1 記錄已從伺服器刪除");
     }
 
     /// <summary>The server client, looked up once; without one, <paramref name="missing"/> is logged and what was to go waits here.</summary>

@@ -310,17 +310,11 @@ public sealed partial class FEV1Controller : Behaviour
 
     /// <summary>
     /// Stores the typed reading, confirms the diary day it belongs to (or the latest day still waiting for
-    /// a reading), redraws, uploads it and raises its alert.
+    /// a reading), redraws, uploads it and raises its alert. A reading saved while another is on its way to the
+    /// server is stored all the same and sent after it.
     /// </summary>
     public void OnRecordConfirmClick()
     {
-        // A correction may go while readings are on their way: a reading changed in flight stays waiting.
-        if (isLoading && editingReading == null)
-        {
-            MsgController.Show(Pick("The last reading is still being sent. Please try again in a moment.", "上一個記錄仍在傳送中，請稍後再試。"));
-            return;
-        }
-
         var text = fev1RecordInput.Text;
         if (string.IsNullOrWhiteSpace(text))
         {
@@ -342,6 +336,7 @@ public sealed partial class FEV1Controller : Behaviour
 
         var player = CurrentPlayer;
         var predicted = player?.fev1_predicted ?? 0;
+        var taken = LocalTime.TryParse(pendingFev1CreateDate, out var opened) ? opened : Clock.Now;
         var reading = new FEV1Record
         {
             uid = player?.id ?? 0,
@@ -352,6 +347,7 @@ public sealed partial class FEV1Controller : Behaviour
             uploadedToServer = false,
             alertUploadedToServer = false,
             timestamp = GetUnixTimestamp(),
+            localDate = FEV1Record.DayOf(taken),
         };
         EnsureRecordsLoaded();
         recordCollection!.records.Add(reading);
@@ -367,11 +363,11 @@ public sealed partial class FEV1Controller : Behaviour
 
         RefreshDisplay();
         Insights.AIHealthCenterController.inst?.Refresh();
-        StartRoutine(UploadRecordToServer(reading, tellWhenKeptHere: true));
+        StartRoutine(SendReadingToServer(reading, tellWhenKeptHere: true));
         TrySyncPendingFev1Records();
         ShowFev1AlertIfNeeded(reading);
         recordInputPopup.SetActive(false);
-        MsgController.Show(Pick("FEV1 record has been saved", "FEV1 記錄已保存"));
+        MsgController.ShowSaved(Pick("FEV1 record has been saved", "FEV1 記錄已保存"));
         if (diaryChanged && reading.levelofSignal == LEVEL_SERIOUS)
         {
             MsgController.Show(Pick("Diary status has been updated to serious based on FEV1.", "已根據 FEV1 結果更新 Diary 為嚴重級別。"));

@@ -37,6 +37,19 @@ public sealed class FEV1Record
     public float serverFev1Record;
 
     /// <summary>
+    /// The calendar day the reading was taken on, "yyyy-MM-dd", by the clock where it was taken: the reading keeps
+    /// its day when this computer's time zone changes later, as a diary day does. Written only when known;
+    /// readings stored before it and those the server sends read their day from <see cref="createDate"/>.
+    /// </summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? localDate;
+
+    private const string DAY_FORMAT = "yyyy-MM-dd";
+
+    /// <summary>The <see cref="localDate"/> text of a local date-time.</summary>
+    public static string DayOf(DateTime local) => local.ToString(DAY_FORMAT, System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>
     /// A deleted reading whose delete the server has not accepted yet: kept, with no value every reader passes
     /// over, until the server lets the reading go.
     /// </summary>
@@ -61,14 +74,33 @@ public sealed class FEV1Record
 
     /// <summary>The values of every member, to tell a changed reading from an unchanged one.</summary>
     public static object Stamp(FEV1Record r) =>
-        (r.uid, r.fev1_record, r.fev1_predicted, r.createDate, r.levelofSignal, r.uploadedToServer, r.alertUploadedToServer, r.timestamp, r.serverFev1Record);
+        (r.uid, r.fev1_record, r.fev1_predicted, r.createDate, r.levelofSignal, r.uploadedToServer, r.alertUploadedToServer, r.timestamp, r.serverFev1Record, r.localDate);
 
-    /// <summary>The local date-time of the reading: from the timestamp when positive, else from <see cref="createDate"/>.</summary>
+    /// <summary>
+    /// When the reading was taken, by the clock where it was taken, so it stays on its day whatever time zone
+    /// this computer is in now: its <see cref="createDate"/> in the stored form when that falls on its
+    /// <see cref="localDate"/> (or it has none); else its timestamp in <paramref name="zone"/>, on its
+    /// <see cref="localDate"/> when it has one; else any date text it has.
+    /// </summary>
     public static bool TryGetLocalDateTime(FEV1Record? r, TimeZoneInfo zone, out DateTime local)
     {
         local = default;
         if (r == null) return false;
-        if (r.timestamp > 0 && LocalTime.TryFromUnixSeconds(r.timestamp, zone, out local)) return true;
+        var hasDay = DateTime.TryParseExact(r.localDate, DAY_FORMAT, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out var day);
+        if (DateTime.TryParseExact(r.createDate?.Trim(), LocalTime.FORMAT, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out local)
+            && (!hasDay || local.Date == day)) return true;
+        if (r.timestamp > 0 && LocalTime.TryFromUnixSeconds(r.timestamp, zone, out local))
+        {
+            if (hasDay) local = day + local.TimeOfDay;
+            return true;
+        }
+
+        if (hasDay)
+        {
+            local = day;
+            return true;
+        }
+
         return LocalTime.TryParse(r.createDate, out local);
     }
 }

@@ -82,6 +82,15 @@ public sealed class MsgController : Behaviour
         else msg.OnMsg(text);
     }
 
+    /// <summary>
+    /// A message saying a change was saved: shown only when the disk took it. When the disk refused it, the notice
+    /// of that (<see cref="UnsavedChangesController"/>) stands alone, and the change waits in memory.
+    /// </summary>
+    public static void ShowSaved(string text)
+    {
+        if (Instance is { } msg && !msg.Services.Prefs.IsSaveRefused) Show(text);
+    }
+
     /// <summary>About how long a person takes to read <paramref name="text"/>: some ten Chinese characters or four English words a second.</summary>
     public static double ReadingSeconds(string text)
     {

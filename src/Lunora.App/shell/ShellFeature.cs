@@ -20,6 +20,8 @@ public sealed class ShellFeature : FeaturePart
         Language = Add(new LangauageController());
         Msg = Add(new MsgController());
         Menu = Add(new AnimationController());
+        SavingTexts = Texts("Saving");
+        Unsaved = Add(new UnsavedChangesController { texts = SavingTexts });
 
         MenuTexts = Texts("Menu");
         SettingsTexts = Texts("Settings");
@@ -51,6 +53,7 @@ public sealed class ShellFeature : FeaturePart
         new(Main.aboutUs, Main.CloseAboutUs),
         new(Msg.lightAlertBox, Msg.CloseLightAlert),
         new(Msg.AlertBox, Msg.CloseAlert),
+        new(Unsaved.closeQuestionPopup, Unsaved.OnKeepOpenClick),
     ];
 
     public DataController Data { get; }
@@ -62,6 +65,11 @@ public sealed class ShellFeature : FeaturePart
     public MsgController Msg { get; }
 
     public AnimationController Menu { get; }
+
+    /// <summary>Saves the disk refused: told, retried, and asked about before the window closes.</summary>
+    public UnsavedChangesController Unsaved { get; }
+
+    public UILocalizedTextArray SavingTexts { get; }
 
     /// <summary>The login controller, for the name shown in the menu and on the home page.</summary>
     public LoginController Login => Set.Part<ServerFeature>().Login;

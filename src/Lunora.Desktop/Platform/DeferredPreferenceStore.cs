@@ -32,5 +32,7 @@ public sealed class DeferredPreferenceStore(Func<SqlitePreferenceStore> open) : 
 
     public string? MovedAsidePath => opening.IsCompletedSuccessfully ? opening.Result.MovedAsidePath : null;
 
+    public bool IsSaveRefused => Store.IsSaveRefused;
+
     public void Dispose() => Store.Dispose();
 }

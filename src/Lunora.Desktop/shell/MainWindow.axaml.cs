@@ -5,6 +5,7 @@ using Avalonia.Input;
 using Avalonia.Media;
 using Avalonia.Platform;
 using Avalonia.Threading;
+using Lunora.App.Shell;
 using Lunora.Desktop.Platform;
 using Lunora.Platform.Runtime;
 
@@ -25,6 +26,7 @@ public sealed partial class MainWindow : Window
     private bool landscape;
     private Size? portraitSize;
     private Action? firstFrameShown;
+    private bool mayClose;
 
     /// <summary>Decodes the icon on a worker, once; started while the app's styles load, so building the window does not wait for it.</summary>
     public static Task<WindowIcon> DecodeIcon() => iconDecoding ??= Task.Run(() => new WindowIcon(AssetLoader.Open(IconUri)));
@@ -45,6 +47,7 @@ public sealed partial class MainWindow : Window
         Activated += (_, _) => engine?.SetApplicationFocus(true);
         Deactivated += (_, _) => engine?.SetApplicationFocus(false);
         Frame.SizeChanged += (_, e) => FitPhone(e.NewSize);
+        Closing += OnClosing;
     }
 
     /// <summary>
@@ -130,7 +133,37 @@ public sealed partial class MainWindow : Window
         if (Program.ExitAfterFirstFrame) Close();
     }
 
-    private void Show(PageSet set) => PageSetHost.Content = PageSetViews.Create(set);
+    private void Show(PageSet set)
+    {
+        PageSetHost.Content = PageSetViews.Create(set);
+        if (set is MainPageSet main) main.Shell.Unsaved.WindowMayClose += CloseNow;
+    }
+
+    /// <summary>
+    /// Changes the disk refused go with the window: the app asks first. Elsewhere than the main pages (the
+    /// inhaler guide) the main pages open instead and say what was not saved.
+    /// </summary>
+    private void OnClosing(object? sender, WindowClosingEventArgs e)
+    {
+        if (mayClose || engine == null) return;
+        if (engine.Current is MainPageSet main)
+        {
+            e.Cancel = !main.Shell.Unsaved.MayClose();
+        }
+        else if (!engine.Services.Prefs.Save())
+        {
+            e.Cancel = true;
+            engine.OpenPageSet(PageSets.Main);
+        }
+
+        if (e.Cancel) driver?.Wake();
+    }
+
+    private void CloseNow()
+    {
+        mayClose = true;
+        Close();
+    }
 
     private void OnKey(object? sender, KeyEventArgs e)
     {

@@ -29,4 +29,10 @@ public interface IPreferenceStore
 
     /// <summary>Where the store last moved a damaged file aside before starting a new one; none when it never had to.</summary>
     string? MovedAsidePath => null;
+
+    /// <summary>
+    /// The last save was refused (a full disk): its changes, and any made since, are held in memory, readers see
+    /// them, and the next save that succeeds writes them all.
+    /// </summary>
+    bool IsSaveRefused => false;
 }

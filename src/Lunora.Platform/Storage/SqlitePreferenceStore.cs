@@ -7,9 +7,11 @@ namespace Lunora.Platform.Storage;
 /// The preference store on disk: one SQLite file, one row per key, in WAL mode. Values live in memory;
 /// <see cref="Save"/> writes every change since the last save in one transaction, so a process killed at
 /// any moment keeps what an earlier save committed and never a half-written value. The file is readable
-/// by its owner only, because it holds the session token. A file that cannot be opened is moved aside
+/// by its owner only, because it holds the session token. A file that cannot be read is moved aside
 /// under a timestamped name, never deleted, and a fresh store is started; a file found damaged by a save
-/// is moved aside the same way and a new one is written from every value held in memory.
+/// is moved aside the same way and a new one is written from every value held in memory. A sound file that
+/// cannot be opened for writing (a full disk) stays where it is: its values are read without writing, and
+/// saves are refused until one finds room to open it.
 /// </summary>
 // IPreferenceStore is named again so that this store's own MovedAsidePath answers for it.
 public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IPreferenceStore, IDisposable
@@ -21,7 +23,11 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IPreferenceSt
     private readonly HashSet<string> changed = new(StringComparer.Ordinal);
     private readonly HashSet<string> deleted = new(StringComparer.Ordinal);
     private readonly TimeProvider clock;
-    private SqliteConnection connection;
+    /// <summary>None while the file could not be opened for writing; the next save tries again.</summary>
+    private SqliteConnection? connection;
+
+    /// <summary>The file could be neither opened nor read (a full disk after a crash): nothing is written over it until the app starts again.</summary>
+    private bool unread;
     private bool clearAll;
 
     public SqlitePreferenceStore(string path, TimeProvider? clock = null)
@@ -35,6 +41,8 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IPreferenceSt
 
     /// <summary>Where an unreadable or damaged file was last moved, at start-up or at a save, if one was.</summary>
     public string? MovedAsidePath { get; private set; }
+
+    public bool IsSaveRefused { get; private set; }
 
     /// <summary>The default location: $XDG_DATA_HOME/lunora/prefs.db, else ~/.local/share/lunora/prefs.db.</summary>
     public static string DefaultPath()
@@ -78,7 +86,18 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IPreferenceSt
     public override bool Save()
     {
         base.Save();
-        if (!clearAll && changed.Count == 0 && deleted.Count == 0) return true;
+        IsSaveRefused = (clearAll || changed.Count > 0 || deleted.Count > 0) && !TryWriteChanges();
+        return !IsSaveRefused;
+    }
+
+    private bool TryWriteChanges()
+    {
+        if (unread)
+        {
+            AppLog.Error($"❌ Preference store save refused ({Path}): its values could not be read at start, so nothing is written over them before the next start.");
+            return false;
+        }
+
         try
         {
             WriteChanges();
@@ -98,6 +117,7 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IPreferenceSt
 
     private void WriteChanges()
     {
+        connection ??= Open(load: false);
         using var tx = connection.BeginTransaction();
         if (clearAll) Execute(tx, "DELETE FROM prefs");
         foreach (var key in deleted) Execute(tx, "DELETE FROM prefs WHERE key = $key", ("$key", key));
@@ -127,11 +147,12 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IPreferenceSt
     {
         try
         {
-            connection.Dispose();
+            connection?.Dispose();
+            connection = null;
             SqliteConnection.ClearAllPools();
             var moved = MoveAside();
             PrepareFile();
-            connection = OpenAndLoad();
+            connection = Open(load: true);
             clearAll = false;
             deleted.Clear();
             changed.UnionWith(values.Keys);
@@ -149,7 +170,7 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IPreferenceSt
 
     public void Dispose()
     {
-        connection.Dispose();
+        connection?.Dispose();
     }
 
     private void Changed(string key)
@@ -158,22 +179,74 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IPreferenceSt
         changed.Add(key);
     }
 
-    private SqliteConnection OpenOrMoveAside()
+    private SqliteConnection? OpenOrMoveAside()
     {
-        PrepareFile();
         try
         {
-            return OpenAndLoad();
+            PrepareFile();
+            return Open(load: true);
         }
-        catch (SqliteException ex)
+        catch (SqliteException ex) when (IsDamaged(ex))
         {
             SqliteConnection.ClearAllPools();
             MovedAsidePath = MoveAside();
             AppLog.Warning($"⚠️ Preference store {Path} could not be opened ({ex.Message}); it was moved to {MovedAsidePath} and a new store started.");
             values.Clear();
-            PrepareFile();
-            return OpenAndLoad();
+            return OpenFresh();
         }
+        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            // A sound file the disk gives no room to open (its side files cannot be made): moving it aside would
+            // leave the user's records unused, and a new one could not be written either.
+            AppLog.Error($"❌ Preference store {Path} could not be opened for writing ({ex.Message}); its values are read as they are and saves wait for room.");
+            SqliteConnection.ClearAllPools();
+            values.Clear();
+            ReadWithoutWriting();
+            return null;
+        }
+    }
+
+    /// <summary>A new file after a damaged one was moved aside; none when even that finds no room.</summary>
+    private SqliteConnection? OpenFresh()
+    {
+        try
+        {
+            PrepareFile();
+            return Open(load: true);
+        }
+        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            AppLog.Error($"❌ Preference store {Path} could not be started anew ({ex.Message}); saves wait for room.");
+            values.Clear();
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Reads the values of a file that cannot be written now: opened read-only, or, with no write-ahead log
+    /// beside it holding anything (so the file holds everything), as an unchanging file that needs no side files.
+    /// </summary>
+    private void ReadWithoutWriting()
+    {
+        foreach (var source in new[] { Path, new Uri(Path).AbsoluteUri + "?immutable=1" })
+        {
+            if (source != Path && new FileInfo(Path + "-wal") is { Exists: true, Length: > 0 }) break;
+            try
+            {
+                using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = source, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+                c.Open();
+                Load(c);
+                return;
+            }
+            catch (SqliteException ex)
+            {
+                AppLog.Warning($"⚠️ Preference store {Path} could not be read from {source}: {ex.Message}");
+                values.Clear();
+            }
+        }
+
+        // An empty or missing file holds nothing a save could write over.
+        unread = new FileInfo(Path) is { Exists: true, Length: > 0 };
     }
 
     private void PrepareFile()
@@ -201,7 +274,8 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IPreferenceSt
         }
     }
 
-    private SqliteConnection OpenAndLoad()
+    /// <summary>Opens the file for writing, made ready for the store's rows, and with <paramref name="load"/> reads every value.</summary>
+    private SqliteConnection Open(bool load)
     {
         var c = new SqliteConnection(new SqliteConnectionStringBuilder
         {
@@ -220,25 +294,27 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IPreferenceSt
                 cmd.ExecuteNonQuery();
             }
 
-            using (var cmd = c.CreateCommand())
-            {
-                cmd.CommandText = "SELECT key, kind, text, number FROM prefs";
-                using var reader = cmd.ExecuteReader();
-                while (reader.Read())
-                {
-                    var key = reader.GetString(0);
-                    values[key] = reader.GetInt32(1) == 0
-                        ? PreferenceValue.OfText(reader.IsDBNull(2) ? "" : reader.GetString(2))
-                        : PreferenceValue.OfNumber(reader.GetInt32(3));
-                }
-            }
-
+            if (load) Load(c);
             return c;
         }
         catch
         {
             c.Dispose();
             throw;
+        }
+    }
+
+    private void Load(SqliteConnection c)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT key, kind, text, number FROM prefs";
+        using var reader = cmd.ExecuteReader();
+        while (reader.Read())
+        {
+            var key = reader.GetString(0);
+            values[key] = reader.GetInt32(1) == 0
+                ? PreferenceValue.OfText(reader.IsDBNull(2) ? "" : reader.GetString(2))
+                : PreferenceValue.OfNumber(reader.GetInt32(3));
         }
     }
 
@@ -258,7 +334,7 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore, IPreferenceSt
 
     private void Execute(SqliteTransaction tx, string sql, params (string Name, object Value)[] args)
     {
-        using var cmd = connection.CreateCommand();
+        using var cmd = connection!.CreateCommand();
         cmd.Transaction = tx;
         cmd.CommandText = sql;
         foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value);

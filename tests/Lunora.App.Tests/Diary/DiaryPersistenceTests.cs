@@ -41,7 +41,7 @@ public sealed class DiaryPersistenceTests : IDisposable
             "{\"records\":[{\"year\":2025,\"month\":3,\"day\":14,\"levelofSignal\":2,\"data\":\"{\\\"schema\\\":\\\"v3\\\",\\\"baseSignalLevel\\\":1,\\\"finalSignalLevel\\\":2,\\\"compact\\\":\\\"v2|s=1|t=1|i=|p=-1|r=-1|x=\\\",\\\"fev1Confirm\\\":{\\\"required\\\":true,\\\"status\\\":\\\"confirmed\\\",\\\"linkedFev1Timestamp\\\":1741917600,\\\"fev1Level\\\":2,\\\"fev1Record\\\":3.5,\\\"confirmedAt\\\":\\\"2025-03-14 10:00:00\\\"}}\",\"uploadedToServer\":false}]}",
             reopened.GetString(DiaryController.RECORDS_KEY));
         Assert.Equal(
-            "{\"records\":[{\"uid\":0,\"fev1_record\":3.5,\"fev1_predicted\":5.0,\"createDate\":\"2025-03-14 10:00:00\",\"levelofSignal\":2,\"uploadedToServer\":true,\"alertUploadedToServer\":true,\"timestamp\":1741917600}]}",
+            "{\"records\":[{\"uid\":0,\"fev1_record\":3.5,\"fev1_predicted\":5.0,\"createDate\":\"2025-03-14 10:00:00\",\"levelofSignal\":2,\"uploadedToServer\":true,\"alertUploadedToServer\":true,\"timestamp\":1741917600,\"localDate\":\"2025-03-14\"}]}",
             reopened.GetString(FEV1RecordCollection.FEV1_RECORDS_KEY));
         var todayCell = restarted.Diary.dateParent.Items.Single(c => c.hasDate && c.day == 14);
         Assert.Equal((DayState.HasRecord, restarted.Diary.signalRedColor), (todayCell.dayState, todayCell.colorDotImg.Color));

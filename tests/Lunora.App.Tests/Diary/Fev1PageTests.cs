@@ -139,7 +139,7 @@ public sealed class Fev1PageTests : IDisposable
         Assert.Contains("\"alertUploadedToServer\":false", host.Prefs.GetString(FEV1RecordCollection.FEV1_RECORDS_KEY));
         host.Step();
         Assert.Equal(
-            "{\"records\":[{\"uid\":0,\"fev1_record\":4.25,\"fev1_predicted\":5.0,\"createDate\":\"2025-03-14 10:00:00\",\"levelofSignal\":1,\"uploadedToServer\":true,\"alertUploadedToServer\":true,\"timestamp\":1741917600}]}",
+            "{\"records\":[{\"uid\":0,\"fev1_record\":4.25,\"fev1_predicted\":5.0,\"createDate\":\"2025-03-14 10:00:00\",\"levelofSignal\":1,\"uploadedToServer\":true,\"alertUploadedToServer\":true,\"timestamp\":1741917600,\"localDate\":\"2025-03-14\"}]}",
             host.Prefs.GetString(FEV1RecordCollection.FEV1_RECORDS_KEY));
     }
 
@@ -270,6 +270,42 @@ public sealed class Fev1PageTests : IDisposable
     }
 
     /// <summary>The app of registered user 7 (predicted 5 L) with <paramref name="readings"/> stored, started against <paramref name="peer"/>.</summary>
+    [Fact]
+    public void A_reading_saved_while_the_last_one_hangs_on_its_way_is_stored_at_once_and_sent_after_it()
+    {
+        const string upload = "app/fev1-record/upload";
+        using var release = new ManualResetEventSlim();
+        using var peer = new ScriptedPeer(seen =>
+        {
+            if (seen.Operation == upload && seen.Body.Contains("4.8")) release.Wait(TimeSpan.FromSeconds(20));
+            return (200, "{\"ok\":true}");
+        });
+        using var online = RegisteredUserOnline(peer);
+        var set = online.Main;
+        void Save(string litres)
+        {
+            set.Fev1.OnAddRecordClick();
+            set.Fev1.fev1RecordInput.Text = litres;
+            set.Fev1.recordConfirmBtn.Click();
+        }
+
+        Save("4.8");
+        online.StepUntil(() => peer.Requests.Any(r => r.Operation == upload));
+        online.Clock.Advance(TimeSpan.FromMinutes(1));
+        Save("4.6");
+
+        Assert.Equal(("FEV1 記錄已保存", false), (set.Toast(), set.Fev1.recordInputPopup.IsActive));
+        Assert.Equal([(4.8f, false), (4.6f, false)], online.StoredReadings().records.Select(r => (r.fev1_record, r.uploadedToServer)));
+        // It waits behind the one on its way.
+        online.StepSeconds(1);
+        Assert.Single(peer.Requests, r => r.Operation == upload);
+
+        release.Set();
+        online.StepUntil(() => !set.Fev1.isLoading && !set.Fev1.isSyncingFev1Records);
+        Assert.Equal(["4.8", "4.6"], peer.Requests.Where(r => r.Operation == upload).Select(r => r.Body.Contains("4.8") ? "4.8" : "4.6"));
+        Assert.All(online.StoredReadings().records, r => Assert.True(r.uploadedToServer));
+    }
+
     internal static TestHost RegisteredUserOnline(ScriptedPeer peer, params FEV1Record[] readings)
     {
         var online = new TestHost(settings: TestHost.ServerSettings(peer.BaseUrl));

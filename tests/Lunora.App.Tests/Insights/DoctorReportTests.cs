@@ -298,6 +298,76 @@ public sealed class DoctorReportTests : IDisposable
     }
 
     [Theory]
+    [InlineData("one word", "Mei", "")]
+    [InlineData("words", "Mei ", " ")]
+    [InlineData("Chinese", "小明", "")]
+    public void A_very_long_nickname_and_medicine_name_are_wrapped_and_cut_and_no_text_lies_over_another(string shape, string namePart, string medicineSpace)
+    {
+        var nickname = string.Concat(Enumerable.Repeat(namePart, 5000 / namePart.Length));
+        var medicine = string.Concat(Enumerable.Repeat("Salbutamol" + medicineSpace, 2000 / (10 + medicineSpace.Length)));
+        using var host = new TestHost();
+        host.OpenWithHistory(english: true, nickname: nickname, preventer: medicine);
+        var path = Path.Combine(folder, shape + ".pdf");
+        MakeReport(host, path, english: true, ReportPeriod.Last3Months);
+        // Its first page as a picture, under the test output for people to look at.
+        var pictures = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(pictures);
+        Run("pdftoppm", "-png", "-r", "60", "-f", "1", "-l", "1", "-singlefile", path, Path.Combine(pictures, "report-long-names-" + shape.Replace(' ', '-')));
+
+        var pages = WordBoxes(path);
+        foreach (var (width, height, words) in pages)
+        {
+            // Within the page's margins (48 pt) and on the page.
+            Assert.All(words, w => Assert.True(w.XMin >= 47 && w.XMax <= width - 47 && w.YMin >= 0 && w.YMax <= height, $"\"{w.Text}\" lies outside the page's text area: {w}"));
+            for (var i = 0; i < words.Count; i++)
+            {
+                for (var j = i + 1; j < words.Count; j++) Assert.False(Overlap(words[i], words[j]), $"\"{words[i].Text}\" and \"{words[j].Text}\" are drawn over each other: {words[i]} {words[j]}");
+            }
+        }
+
+        // Each is cut with an ellipsis after its first lines; the rest of the report is there as ever.
+        var text = Run("pdftotext", "-layout", path, "-");
+        Assert.Contains(Squeezed(namePart + namePart), Squeezed(text));
+        Assert.Equal(2, text.Count(ch => ch == '…'));
+        Assert.Contains("Ventolin", text);
+        Assert.Contains("Made by Lunora from the records you kept", text);
+        Assert.DoesNotContain(host.Log, l => l.Contains("no glyph"));
+    }
+
+    private sealed record WordBox(string Text, double XMin, double YMin, double XMax, double YMax);
+
+    /// <summary>Each page's size and the boxes of its words, as poppler reads them back from the PDF.</summary>
+    private static List<(double Width, double Height, List<WordBox> Words)> WordBoxes(string path)
+    {
+        var html = Run("pdftotext", "-bbox", path, "-");
+        static double At(System.Text.RegularExpressions.Match m, string name) => double.Parse(m.Groups[name].Value, CultureInfo.InvariantCulture);
+        var pages = new List<(double, double, List<WordBox>)>();
+        foreach (System.Text.RegularExpressions.Match page in System.Text.RegularExpressions.Regex.Matches(html, "<page width=\"(?<w>[0-9.]+)\" height=\"(?<h>[0-9.]+)\">(?<body>.*?)</page>", System.Text.RegularExpressions.RegexOptions.Singleline))
+        {
+            var words = System.Text.RegularExpressions.Regex.Matches(page.Groups["body"].Value,
+                    "<word xMin=\"(?<x0>[0-9.]+)\" yMin=\"(?<y0>[0-9.]+)\" xMax=\"(?<x1>[0-9.]+)\" yMax=\"(?<y1>[0-9.]+)\">(?<t>[^<]*)</word>")
+                .Select(m => new WordBox(System.Net.WebUtility.HtmlDecode(m.Groups["t"].Value), At(m, "x0"), At(m, "y0"), At(m, "x1"), At(m, "y1"))).ToList();
+            pages.Add((At(page, "w"), At(page, "h"), words));
+        }
+
+        Assert.NotEmpty(pages);
+        return pages;
+    }
+
+    /// <summary>
+    /// Two words share more than a hair's breadth across and their letters meet up and down. Poppler gives a glyph
+    /// of the report's (Type 3) fonts the font's whole bounding box, some 2.6 times its size, of which the letters
+    /// take the band from 35 % to 75 % down.
+    /// </summary>
+    private static bool Overlap(WordBox a, WordBox b)
+    {
+        static (double Top, double Bottom) Letters(WordBox w) => (w.YMin + 0.35 * (w.YMax - w.YMin), w.YMin + 0.75 * (w.YMax - w.YMin));
+        var (aTop, aBottom) = Letters(a);
+        var (bTop, bBottom) = Letters(b);
+        return Math.Min(a.XMax, b.XMax) - Math.Max(a.XMin, b.XMin) > 0.5 && Math.Min(aBottom, bBottom) - Math.Max(aTop, bTop) > 0.5;
+    }
+
+    [Theory]
     [InlineData(ReportPeriod.Last30Days, "2025-02-13")]
     [InlineData(ReportPeriod.Last3Months, "2024-12-15")]
     [InlineData(ReportPeriod.Last12Months, "2024-03-15")]

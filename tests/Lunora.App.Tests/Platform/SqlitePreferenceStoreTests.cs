@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Lunora.Platform.Logging;
 using Lunora.Platform.Storage;
 using Lunora.App.Tests.Support;
 using Xunit;
@@ -164,6 +165,90 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         using var file = new FileStream(DbPath, FileMode.Open, FileAccess.ReadWrite);
         file.Position = (rootPage - 1) * pageSize;
         file.Write(Enumerable.Repeat((byte)0xA5, (int)pageSize).ToArray());
+    }
+
+    [Fact]
+    public void Saves_a_full_disk_refuses_stay_pending_in_memory_and_the_next_save_with_room_writes_them_all()
+    {
+        using var disk = SmallDisk.Real();
+        var store = (SqlitePreferenceStore)disk.Store;
+        var log = new List<string>();
+        void Record(LogLevel level, string line) => log.Add(line);
+        AppLog.LineWritten += Record;
+        store.SetString("diary", new string('a', 20_000));
+        Assert.True(store.Save());
+        disk.Fill();
+
+        store.SetString("diary", new string('b', 60_000));
+        Assert.False(store.Save());
+        store.SetInt("isEng", 1);
+        store.DeleteKey("gone-before-it-was-saved");
+        Assert.False(store.Save());
+
+        // Readers see the changes; the disk holds what the last save that succeeded wrote.
+        Assert.True(store.IsSaveRefused);
+        Assert.Equal(new string('b', 60_000), store.GetString("diary"));
+        Assert.Equal(new string('a', 20_000), disk.OnDisk("diary"));
+        AppLog.LineWritten -= Record;
+        Assert.Contains(log, l => l.Contains("database or disk is full"));
+
+        disk.Free();
+        Assert.True(store.Save());
+        Assert.False(store.IsSaveRefused);
+        var reopened = disk.Restart();
+        Assert.Null(reopened.MovedAsidePath);
+        Assert.Equal((new string('b', 60_000), 1), (reopened.GetString("diary"), reopened.GetInt("isEng")));
+    }
+
+    [Fact]
+    public void Started_on_a_full_disk_the_store_reads_its_file_where_it_is_and_writes_it_once_there_is_room()
+    {
+        using var disk = SmallDisk.Real();
+        disk.Store.SetString("player", "{\"id\":0}");
+        disk.Store.SetString("diary", new string('d', 10_000));
+        Assert.True(disk.Store.Save());
+        (disk.Store as IDisposable)!.Dispose();
+        disk.Fill();
+
+        // Its side files cannot be made: the file stays where it is and is read as it is.
+        using var started = new SqlitePreferenceStore(disk.StorePath!);
+        Assert.Null(started.MovedAsidePath);
+        Assert.DoesNotContain(Directory.GetFiles(Path.GetDirectoryName(disk.StorePath!)!), f => f.Contains("unreadable"));
+        Assert.Equal(("{\"id\":0}", 10_000), (started.GetString("player"), started.GetString("diary").Length));
+        started.SetString("player", "{\"id\":0,\"nickname\":\"Mei\"}");
+        Assert.False(started.Save());
+        Assert.True(started.IsSaveRefused);
+
+        disk.Free();
+        Assert.True(started.Save());
+        Assert.Equal("{\"id\":0,\"nickname\":\"Mei\"}", disk.OnDisk("player"));
+        Assert.Equal(10_000, disk.OnDisk("diary")!.Length);
+    }
+
+    [Fact]
+    public void A_file_left_with_its_log_by_a_crash_that_a_full_disk_keeps_from_being_read_is_never_written_over()
+    {
+        using var disk = SmallDisk.Real();
+        var path = disk.StorePath!;
+        disk.Store.SetString("diary", "years of days");
+        Assert.True(disk.Store.Save());
+        // As a killed process leaves it: the last save only in the write-ahead log beside the file.
+        foreach (var side in new[] { "", "-wal" }) File.Copy(path + side, path + side + ".crash");
+        ((IDisposable)disk.Store).Dispose();
+        foreach (var side in new[] { "", "-wal" }) File.Move(path + side + ".crash", path + side, overwrite: true);
+        Assert.True(new FileInfo(path + "-wal").Length > 0);
+        disk.Fill();
+
+        using (var started = new SqlitePreferenceStore(path))
+        {
+            Assert.False(started.HasKey("diary"));
+            started.SetString("diary", "one new day");
+            Assert.False(started.Save());
+            disk.Free();
+            Assert.False(started.Save());
+        }
+
+        Assert.Equal("years of days", disk.Restart().GetString("diary"));
     }
 
     [Fact]

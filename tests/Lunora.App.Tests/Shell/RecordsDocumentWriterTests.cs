@@ -43,7 +43,7 @@ public sealed class RecordsDocumentWriterTests
     public void Fev1_documents_follow_every_member()
     {
         AssertFollowsEveryMember<FEV1Record>(FEV1Record.Stamp, l => new FEV1RecordCollection { records = l! },
-            new FEV1Record { fev1_record = 2.35f, fev1_predicted = 3f, createDate = "2025-03-14 10:00:00", timestamp = 1741917600 },
+            new FEV1Record { fev1_record = 2.35f, fev1_predicted = 3f, createDate = "2025-03-14 10:00:00", timestamp = 1741917600, localDate = "2025-03-14" },
             new FEV1Record { fev1_record = 3.1f, createDate = "" });
         Assert.Equal("{\"records\":[]}", new RecordsDocumentWriter<FEV1Record>(FEV1Record.Stamp).Write([]));
     }

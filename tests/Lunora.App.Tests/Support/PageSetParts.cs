@@ -17,6 +17,7 @@ public static class PageSetParts
         public MainController Main => set.Shell.Main;
         public LangauageController Language => set.Shell.Language;
         public MsgController Msg => set.Shell.Msg;
+        public UnsavedChangesController Unsaved => set.Shell.Unsaved;
         public AnimationController Menu => set.Shell.Menu;
         public SwipPageController Intro => set.Shell.Intro;
         public UILocalizedTextArray MenuTexts => set.Shell.MenuTexts;

@@ -18,7 +18,8 @@ public static class ReportScenario
     /// <summary>The reading of 8 days ago, well below the LLN of about 1.50 L.</summary>
     public const float LowReading = 1.2f;
 
-    public static MainPageSet OpenWithHistory(this TestHost host, bool english = false, string sex = Player.SEX_MALE, string nickname = Nickname, string preventerNote = "With spacer")
+    public static MainPageSet OpenWithHistory(this TestHost host, bool english = false, string sex = Player.SEX_MALE, string nickname = Nickname, string preventerNote = "With spacer",
+        string preventer = "Flixotide")
     {
         var player = new Player
         {
@@ -27,7 +28,7 @@ public static class ReportScenario
             {
                 medications =
                 [
-                    new Medication { category = 1, name = "Flixotide", dosage = "125mcg", frequency = 2, note = preventerNote },
+                    new Medication { category = 1, name = preventer, dosage = "125mcg", frequency = 2, note = preventerNote },
                     new Medication { category = 2, name = "Ventolin", dosage = "2puff", frequency = 8 },
                 ],
             },

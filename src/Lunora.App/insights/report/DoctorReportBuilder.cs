@@ -281,7 +281,7 @@ public sealed class DoctorReportBuilder
         List<PlanMedication>?[] zones = [data.green_medications, data.yellow_medications, data.red_medications];
         for (var zone = 0; zone < zones.Length; zone++)
         {
-            blocks.Add(new ReportFacts([(AsthmaActionPlanController.ZoneTitle(zone, isEng), plan.ZoneText(zone, isEng))]));
+            blocks.Add(new ReportFacts([(AsthmaActionPlanController.ZoneTitle(zone, isEng), plan.ZoneText(zone, isEng))], ReportFacts.PARAGRAPH_LINES));
             var medicines = zones[zone]?.Where(m => m != null).ToList() ?? [];
             if (medicines.Count == 0) continue;
             blocks.Add(new ReportTable([t["zoneMedicines"], t["dosage"], t["howOften"], t["note"]], [1.6f, 0.9f, 1.1f, 2],

@@ -15,8 +15,18 @@ public abstract record ReportBlock;
 /// <summary>A paragraph; a soft one is printed smaller and grey.</summary>
 public sealed record ReportText(string Text, bool Soft = false) : ReportBlock;
 
-/// <summary>Label and value pairs in two columns.</summary>
-public sealed record ReportFacts(IReadOnlyList<(string Label, string Value)> Rows) : ReportBlock;
+/// <summary>
+/// Label and value pairs in two columns. A label or value longer than <paramref name="MaxLines"/> lines (a very long
+/// nickname) is cut with an ellipsis, so a row always fits on a page.
+/// </summary>
+public sealed record ReportFacts(IReadOnlyList<(string Label, string Value)> Rows, int MaxLines = ReportFacts.NAME_LINES) : ReportBlock
+{
+    /// <summary>Enough for every fact of ours and a long name.</summary>
+    public const int NAME_LINES = 3;
+
+    /// <summary>An explanation of several sentences, such as an action-plan zone's.</summary>
+    public const int PARAGRAPH_LINES = 30;
+}
 
 /// <summary>A table with its header row; <paramref name="Widths"/> are the columns' shares of the width.</summary>
 public sealed record ReportTable(IReadOnlyList<string> Header, IReadOnlyList<float> Widths, IReadOnlyList<IReadOnlyList<string>> Rows) : ReportBlock;

@@ -16,6 +16,11 @@ public static class ReportPdf
     private const float PageWidth = 595, PageHeight = 842, Margin = 48, FooterY = PageHeight - 28;
     private const float Body = 10, Small = 8.5f, Heading = 14, TitleSize = 20, Line = 1.45f, CellPad = 4;
 
+    /// <summary>The most lines a table cell takes (a long medicine name or note); more are cut with an ellipsis.</summary>
+    public const int MAX_CELL_LINES = 6;
+
+    private const string Ellipsis = "…";
+
     private static readonly SKColor Ink = new(0x11, 0x11, 0x11);
     private static readonly SKColor Soft = new(0x55, 0x55, 0x55);
     private static readonly SKColor Rule = new(0xBB, 0xBB, 0xBB);
@@ -115,7 +120,7 @@ public static class ReportPdf
                     LayParagraph(text.Text, text.Soft ? Small : Body, text.Soft ? Soft : Ink);
                     break;
                 case ReportFacts facts:
-                    LayFacts(facts.Rows, labelShare: 0.38f);
+                    LayFacts(facts.Rows, labelShare: 0.38f, facts.MaxLines);
                     break;
                 case ReportTable table:
                     LayTable(table);
@@ -142,13 +147,13 @@ public static class ReportPdf
             }
         }
 
-        private void LayFacts(IReadOnlyList<(string Label, string Value)> rows, float labelShare)
+        private void LayFacts(IReadOnlyList<(string Label, string Value)> rows, float labelShare, int maxLines = ReportFacts.NAME_LINES)
         {
             var labelWidth = Width * labelShare;
             foreach (var (label, value) in rows)
             {
-                var labels = Wrap(label, Body, labelWidth - 8, isBold: false);
-                var values = Wrap(value, Body, Width - labelWidth, isBold: true);
+                var labels = Wrap(label, Body, labelWidth - 8, isBold: false, maxLines);
+                var values = Wrap(value, Body, Width - labelWidth, isBold: true, maxLines);
                 var height = Math.Max(labels.Count, values.Count) * Body * Line + 2;
                 Ensure(height);
                 var top = y;
@@ -166,7 +171,7 @@ public static class ReportPdf
             var total = table.Widths.Sum();
             var widths = table.Widths.Select(w => w / total * Width).ToArray();
             List<string>[] Cells(IReadOnlyList<string> row, bool isBold) =>
-                [.. widths.Select((w, i) => Wrap(i < row.Count ? row[i] : "", Body, w - 2 * CellPad, isBold))];
+                [.. widths.Select((w, i) => Wrap(i < row.Count ? row[i] : "", Body, w - 2 * CellPad, isBold, MAX_CELL_LINES))];
             float Height(List<string>[] cells) => cells.Max(c => Math.Max(1, c.Count)) * Body * Line + 2 * CellPad;
 
             var header = Cells(table.Header, isBold: true);
@@ -353,21 +358,24 @@ public static class ReportPdf
 
         /// <summary>
         /// The lines <paramref name="text"/> takes in <paramref name="width"/>: broken at spaces between words,
-        /// and between any two Chinese characters, which need no space; a line break in the text starts a new line.
+        /// and between any two Chinese characters, which need no space; a word wider than the column (a name
+        /// typed without spaces) is broken between its characters; a line break in the text starts a new line.
+        /// Past <paramref name="maxLines"/> the text is cut, its last line ending in an ellipsis.
         /// </summary>
-        private List<string> Wrap(string text, float size, float width, bool isBold)
+        private List<string> Wrap(string text, float size, float width, bool isBold, int maxLines = int.MaxValue)
         {
             var lines = new List<string>();
             foreach (var paragraph in (text ?? "").Replace("\r", "").Split('\n'))
             {
                 var line = "";
-                foreach (var piece in Pieces(paragraph))
+                foreach (var piece in Pieces(paragraph).SelectMany(p => Fitted(p, size, width, isBold)))
                 {
                     var candidate = line + piece;
                     if (line.Length > 0 && Measure(candidate.TrimEnd(), size, isBold) > width)
                     {
                         lines.Add(line.TrimEnd());
                         line = piece.TrimStart();
+                        if (lines.Count > maxLines) return Cut(lines, maxLines, size, width, isBold);
                     }
                     else
                     {
@@ -376,9 +384,47 @@ public static class ReportPdf
                 }
 
                 lines.Add(line.TrimEnd());
+                if (lines.Count > maxLines) return Cut(lines, maxLines, size, width, isBold);
             }
 
             return lines;
+        }
+
+        /// <summary>A piece as it is, or, wider than <paramref name="width"/>, in runs of whole characters that each fit.</summary>
+        private IEnumerable<string> Fitted(string piece, float size, float width, bool isBold)
+        {
+            if (Measure(piece.TrimEnd(), size, isBold) <= width)
+            {
+                yield return piece;
+                yield break;
+            }
+
+            var run = "";
+            var characters = StringInfo.GetTextElementEnumerator(piece);
+            while (characters.MoveNext())
+            {
+                var next = run + characters.GetTextElement();
+                if (run.Length > 0 && Measure(next.TrimEnd(), size, isBold) > width)
+                {
+                    yield return run;
+                    next = characters.GetTextElement();
+                }
+
+                run = next;
+            }
+
+            if (run.Length > 0) yield return run;
+        }
+
+        /// <summary>The first <paramref name="maxLines"/> lines, the last one shortened to end in an ellipsis within the width.</summary>
+        private List<string> Cut(List<string> lines, int maxLines, float size, float width, bool isBold)
+        {
+            var kept = lines.Take(maxLines).ToList();
+            var last = new StringInfo(kept[^1]);
+            var length = last.LengthInTextElements;
+            while (length > 0 && Measure(last.SubstringByTextElements(0, length).TrimEnd() + Ellipsis, size, isBold) > width) length--;
+            kept[^1] = (length > 0 ? last.SubstringByTextElements(0, length).TrimEnd() : "") + Ellipsis;
+            return kept;
         }
 
         /// <summary>Words with the space after them, and each CJK character on its own.</summary>
