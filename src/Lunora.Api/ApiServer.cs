@@ -2,12 +2,13 @@ using Lunora.Api.Admin;
 using Lunora.Api.Operations;
 using Lunora.Api.Security;
 using Lunora.Api.Storage;
+using Lunora.Clinic;
 
 namespace Lunora.Api;
 
 /// <summary>
-/// The web server: one endpoint at /api answering every operation, "Route not found" for
-/// anything else. Created by "serve" and by the tests, which start it on 127.0.0.1:0.
+/// The web server: one endpoint at /api answering every operation, the clinic portal under /clinic/,
+/// "Route not found" for anything else. Created by "serve" and by the tests, which start it on 127.0.0.1:0.
 /// </summary>
 public static class ApiServer
 {
@@ -25,12 +26,14 @@ public static class ApiServer
         });
         customize?.Invoke(builder);
         builder.Services.AddLunoraApi(ApiSettings.From(builder.Configuration));
+        builder.Services.AddClinicPortal();
 
         var app = builder.Build();
         var endpoint = new ApiEndpoint(app.Services, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(ApiEndpoint.LOG_CATEGORY));
         app.Map("/api", endpoint.HandleAsync); // routing also matches "/api/"
         app.MapGet("/media/{name}", MediaEndpoint.Serve);
         MarkerDownload.Map(app);
+        app.MapClinicPortal();
         app.MapFallback("{**path}", ApiEndpoint.NotFoundAsync);
         return app;
     }

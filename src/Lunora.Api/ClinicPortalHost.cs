@@ -1,0 +1,53 @@
+using System.Data.Common;
+using Lunora.Api.Security;
+using Lunora.Api.Storage;
+using Lunora.Clinic.Hosting;
+
+namespace Lunora.Api;
+
+/// <summary>
+/// What the clinic portal takes from this server: its database, its password hashing, and its login limits
+/// counted under kinds of their own, so staff sign-ins and patients' logins never use up each other's allowance.
+/// </summary>
+public sealed class ClinicPortalHost(Database database, PasswordHasher hasher, AttemptLimits limits, AttemptStore attempts) : IClinicHost, IClinicDatabase
+{
+    public const string STAFF_LOGIN = "staff-login";
+    public const string STAFF_LOGIN_FAILURE = "staff-login-failure";
+
+    private readonly AttemptLimit byAddress = limits.LoginByAddress with { Kind = STAFF_LOGIN };
+    private readonly AttemptLimit failuresByAccountAndAddress = limits.LoginFailuresByAccountAndAddress with { Kind = STAFF_LOGIN_FAILURE };
+    private readonly AttemptLimit failuresByAccount = limits.LoginFailuresByAccount with { Kind = STAFF_LOGIN_FAILURE };
+
+    public IClinicDatabase Database => this;
+
+    public string HashPassword(string password) => hasher.Hash(password);
+
+    public bool VerifyPassword(string password, string? storedHash) => hasher.Verify(password, storedHash);
+
+    public async Task<TimeSpan?> CountSignInAsync(string address, string account)
+    {
+        try
+        {
+            await limits.CountAsync(byAddress, address, "");
+            await limits.RequireAsync(failuresByAccountAndAddress, address, account);
+            await limits.RequireAsync(failuresByAccount, address, account);
+            return null;
+        }
+        catch (ApiProblem refused) when (refused.RetryAfter is { } wait)
+        {
+            return wait;
+        }
+    }
+
+    public Task CountSignInFailureAsync(string address, string account) => attempts.AddAsync(STAFF_LOGIN_FAILURE, address, account);
+
+    bool IClinicDatabase.IsPostgres => database.Kind == DatabaseKind.Postgres;
+
+    Task<T> IClinicDatabase.ReadAsync<T>(Func<DbConnection, Task<T>> work) => database.ReadAsync(work);
+
+    Task<int> IClinicDatabase.ExecuteAsync(string sql, object? args) => database.ExecuteAsync(sql, args);
+
+    Task<T?> IClinicDatabase.ExecuteScalarAsync<T>(string sql, object? args) where T : default => database.ExecuteScalarAsync<T>(sql, args);
+
+    Task<T> IClinicDatabase.InTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work) => database.InTransactionAsync(work);
+}

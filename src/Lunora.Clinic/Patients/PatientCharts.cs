@@ -1,0 +1,65 @@
+using System.Globalization;
+using Lunora.App.Insights.Charts;
+using ScottPlot;
+using ScottPlot.TickGenerators;
+
+namespace Lunora.Clinic.Patients;
+
+/// <summary>
+/// Draws a chart of the app's chart model with ScottPlot as SVG, on the server: each line series in its own colour,
+/// dashed where the model says so, gaps (NaN) left out. The page shows it as an image beside a table of its values.
+/// </summary>
+public sealed class PatientCharts
+{
+    public const int WIDTH = 760;
+    public const int HEIGHT = 300;
+    private const int MaxLabels = 8;
+    private const int MaxMarkedPoints = 120;
+
+    /// <summary>The SVG as a data address for an image, so the page needs no second request and runs no script.</summary>
+    public string DataUri(ChartWidget chart) => "data:image/svg+xml;base64," + Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(Svg(chart)));
+
+    public string Svg(ChartWidget chart)
+    {
+        var plot = new Plot();
+        var n = chart.Categories.Count;
+        foreach (var series in chart.Series.Where(s => s.Kind == ChartSeriesKind.Line))
+        {
+            var points = Enumerable.Range(0, Math.Min(n, series.Values.Count)).Where(k => double.IsFinite(series.Values[k])).ToArray();
+            if (points.Length == 0) continue;
+            var line = plot.Add.Scatter(points.Select(k => (double)k).ToArray(), points.Select(k => series.Values[k]).ToArray(), Color.FromHex(series.Color.ToHex()));
+            line.LineWidth = series.LineWidth;
+            line.LinePattern = series.Dashed ? LinePattern.Dashed : LinePattern.Solid;
+            line.MarkerSize = series.SymbolSize > 0 && points.Length <= MaxMarkedPoints ? series.SymbolSize : 0;
+            line.MarkerShape = MarkerShape.FilledCircle;
+            line.LegendText = series.Name;
+        }
+
+        var every = Math.Max(1, (int)Math.Ceiling(n / (double)MaxLabels));
+        var ticks = new NumericManual();
+        for (var i = 0; i < n; i += every) ticks.AddMajor(i, chart.Categories[i]);
+        plot.Axes.Bottom.TickGenerator = ticks;
+        var top = chart.YAxis.Max ?? Math.Max(1, chart.Series.SelectMany(s => s.Values).Where(double.IsFinite).DefaultIfEmpty(1).Max() * 1.2);
+        var yTicks = new NumericManual();
+        foreach (var (v, label) in chart.YAxis.Ticks(top, chart.ValueFormat)) yTicks.AddMajor(v, label);
+        plot.Axes.Left.TickGenerator = yTicks;
+        plot.Axes.SetLimits(-0.5, Math.Max(0.5, n - 0.5), chart.YAxis.Min, top);
+        plot.Axes.Bottom.TickLabelStyle.FontSize = 13;
+        plot.Axes.Left.TickLabelStyle.FontSize = 13;
+        plot.Axes.Bottom.TickLabelStyle.ForeColor = Color.FromHex("#222222");
+        plot.Axes.Left.TickLabelStyle.ForeColor = Color.FromHex("#222222");
+        plot.Grid.MajorLineColor = Color.FromHex("#DDDDDD");
+        plot.FigureBackground.Color = Colors.White;
+        plot.DataBackground.Color = Colors.White;
+        if (chart.LegendShown)
+        {
+            plot.ShowLegend(Edge.Bottom);
+            plot.Legend.FontSize = 13;
+        }
+
+        return plot.GetSvgXml(WIDTH, HEIGHT);
+    }
+
+    /// <summary>A number as the tables show it.</summary>
+    public static string Number(double value, string format) => value.ToString(format, CultureInfo.InvariantCulture);
+}

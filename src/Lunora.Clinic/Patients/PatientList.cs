@@ -1,0 +1,170 @@
+using System.Globalization;
+using Dapper;
+using Lunora.App.Assessment;
+using Lunora.Clinic.Hosting;
+
+namespace Lunora.Clinic.Patients;
+
+/// <summary>Why a patient needs attention; a patient can have several reasons.</summary>
+[Flags]
+public enum AttentionReasons
+{
+    None = 0,
+    /// <summary>A severe diary day or FEV1 reading in the last 7 days.</summary>
+    SevereRecently = 1,
+    /// <summary>The latest ACT score is below 16.</summary>
+    ActBelow16 = 2,
+    /// <summary>The latest FEV1 reading is below 80 % of predicted (or below the lower limit of normal).</summary>
+    Fev1Low = 4,
+    /// <summary>Nothing recorded for 14 days (or ever).</summary>
+    NothingRecorded = 8,
+}
+
+/// <summary>One row of the patients list, as the database gives it.</summary>
+public sealed class PatientSummaryRow
+{
+    public long Id { get; init; }
+    public string Username { get; init; } = "";
+    public string Nickname { get; init; } = "";
+    public string Birthday { get; init; } = "";
+    /// <summary>The latest diary day as yyyymmdd.</summary>
+    public long? LastDiaryDay { get; init; }
+    public int? LastDiaryLevel { get; init; }
+    public long? LastSevereDay { get; init; }
+    public string? LastFev1Date { get; init; }
+    public double? LastFev1Value { get; init; }
+    public double? LastFev1Predicted { get; init; }
+    public string? LastSevereFev1Date { get; init; }
+    public string? LastActDate { get; init; }
+    public int? LastActScore { get; init; }
+    public int? LastActLevel { get; init; }
+    public long OpenAlerts { get; init; }
+    public long OpenQuestions { get; init; }
+}
+
+/// <summary>A patient as the list shows them, with what the list sorts and filters by worked out.</summary>
+public sealed record PatientSummary(PatientSummaryRow Row, int? Age, DateTime? LastRecord, int? DaysSinceRecord, double? Fev1Percent, AttentionReasons Reasons)
+{
+    public string DisplayName => string.IsNullOrWhiteSpace(Row.Nickname) ? Row.Username : Row.Nickname.Trim();
+
+    public bool NeedsAttention => Reasons != AttentionReasons.None;
+
+    /// <summary>Worse first: the more reasons and the graver ones, the higher.</summary>
+    public int Severity =>
+        (Reasons.HasFlag(AttentionReasons.SevereRecently) ? 8 : 0) + (Reasons.HasFlag(AttentionReasons.ActBelow16) ? 4 : 0)
+        + (Reasons.HasFlag(AttentionReasons.Fev1Low) ? 2 : 0) + (Reasons.HasFlag(AttentionReasons.NothingRecorded) ? 1 : 0);
+}
+
+public enum PatientSort
+{
+    Attention,
+    Name,
+    Age,
+    Level,
+    Act,
+    Fev1,
+    Days,
+    Alerts,
+    Questions,
+}
+
+public sealed record PatientQuery(bool NeedsAttentionOnly = true, string Search = "", PatientSort Sort = PatientSort.Attention, bool Descending = false, int Page = 0);
+
+public sealed record PatientPage(IReadOnlyList<PatientSummary> Patients, int Total, int Page, int PageCount);
+
+/// <summary>
+/// The patients list: one query over every patient whose per-patient parts (the latest diary day, reading and
+/// ACT result, the latest severe ones, open alerts and questions) are each an index step, then filtered, sorted
+/// and cut into pages here.
+/// </summary>
+public sealed class PatientList(IClinicHost host, TimeProvider time)
+{
+    public const int PAGE_SIZE = 50;
+    public const int RECENT_SEVERE_DAYS = 7;
+    public const int QUIET_DAYS = 14;
+    public const int ACT_LOW = 16;
+    public const double FEV1_LOW_PERCENT = 80;
+
+    private const string SUMMARY =
+        """
+        SELECT u.id, u.username, u.nickname, u.birthday,
+          (SELECT d.year * 10000 + d.month * 100 + d.day FROM diary_days d WHERE d.user_id = u.id ORDER BY d.year DESC, d.month DESC, d.day DESC LIMIT 1) AS last_diary_day,
+          (SELECT d.level_of_signal FROM diary_days d WHERE d.user_id = u.id ORDER BY d.year DESC, d.month DESC, d.day DESC LIMIT 1) AS last_diary_level,
+          (SELECT d.year * 10000 + d.month * 100 + d.day FROM diary_days d WHERE d.user_id = u.id AND d.level_of_signal = 2 ORDER BY d.year DESC, d.month DESC, d.day DESC LIMIT 1) AS last_severe_day,
+          (SELECT f.create_date FROM fev1_readings f WHERE f.user_id = u.id ORDER BY f.create_date DESC LIMIT 1) AS last_fev1_date,
+          (SELECT f.fev1_record FROM fev1_readings f WHERE f.user_id = u.id ORDER BY f.create_date DESC LIMIT 1) AS last_fev1_value,
+          (SELECT f.fev1_predicted FROM fev1_readings f WHERE f.user_id = u.id ORDER BY f.create_date DESC LIMIT 1) AS last_fev1_predicted,
+          (SELECT f.create_date FROM fev1_readings f WHERE f.user_id = u.id AND f.level_of_signal = 2 ORDER BY f.create_date DESC LIMIT 1) AS last_severe_fev1_date,
+          (SELECT a.create_date FROM act_results a WHERE a.user_id = u.id ORDER BY a.create_date DESC LIMIT 1) AS last_act_date,
+          (SELECT a.total_score FROM act_results a WHERE a.user_id = u.id ORDER BY a.create_date DESC LIMIT 1) AS last_act_score,
+          (SELECT a.level_of_signal FROM act_results a WHERE a.user_id = u.id ORDER BY a.create_date DESC LIMIT 1) AS last_act_level,
+          (SELECT COUNT(*) FROM alerts al WHERE al.user_id = u.id AND al.is_processed = 0) AS open_alerts,
+          (SELECT COUNT(*) FROM questions q WHERE q.user_id = u.id AND q.answered_at IS NULL) AS open_questions
+        FROM users u
+        """;
+
+    public async Task<PatientPage> QueryAsync(PatientQuery query)
+    {
+        var search = query.Search.Trim();
+        var filter = search.Length == 0 ? "" : " WHERE LOWER(u.username) LIKE @like ESCAPE '\\' OR LOWER(u.nickname) LIKE @like ESCAPE '\\'";
+        var like = "%" + search.ToLowerInvariant().Replace("\\", "\\\\", StringComparison.Ordinal).Replace("%", "\\%", StringComparison.Ordinal).Replace("_", "\\_", StringComparison.Ordinal) + "%";
+        var rows = await host.Database.ReadAsync(c => c.QueryAsync<PatientSummaryRow>(SUMMARY + filter, new { like }));
+        var today = time.GetLocalNow().Date;
+        var all = rows.Select(r => Summarise(r, today)).Where(p => !query.NeedsAttentionOnly || p.NeedsAttention).ToList();
+        var sorted = Sort(all, query.Sort, query.Descending).ToList();
+        var pageCount = Math.Max(1, (sorted.Count + PAGE_SIZE - 1) / PAGE_SIZE);
+        var page = Math.Clamp(query.Page, 0, pageCount - 1);
+        return new PatientPage(sorted.Skip(page * PAGE_SIZE).Take(PAGE_SIZE).ToList(), sorted.Count, page, pageCount);
+    }
+
+    public static PatientSummary Summarise(PatientSummaryRow row, DateTime today)
+    {
+        int? age = ProfileController.TryParseBirthday(row.Birthday, out var birthday) && birthday <= today
+            ? (int)Math.Floor(Fev1Reference.AgeInYears(birthday, today))
+            : null;
+        var diaryDay = DayOf(row.LastDiaryDay);
+        var fev1Day = DateOf(row.LastFev1Date);
+        var actDay = DateOf(row.LastActDate);
+        DateTime? last = new[] { diaryDay, fev1Day, actDay }.Where(d => d != null).Select(d => d!.Value).DefaultIfEmpty().Max() is var max && max != default ? max : null;
+        int? days = last is { } l ? Math.Max(0, (today - l).Days) : null;
+        double? percent = row.LastFev1Value is { } v && row.LastFev1Predicted is > 0 ? v / row.LastFev1Predicted.Value * 100 : null;
+
+        var reasons = AttentionReasons.None;
+        var recentFrom = today.AddDays(1 - RECENT_SEVERE_DAYS);
+        if (DayOf(row.LastSevereDay) >= recentFrom || DateOf(row.LastSevereFev1Date) >= recentFrom) reasons |= AttentionReasons.SevereRecently;
+        if (row.LastActScore < ACT_LOW) reasons |= AttentionReasons.ActBelow16;
+        if (percent < FEV1_LOW_PERCENT) reasons |= AttentionReasons.Fev1Low;
+        if (days is null or >= QUIET_DAYS) reasons |= AttentionReasons.NothingRecorded;
+        return new PatientSummary(row, age, last, days, percent, reasons);
+    }
+
+    private static IEnumerable<PatientSummary> Sort(List<PatientSummary> patients, PatientSort sort, bool descending)
+    {
+        // Missing values go last whichever way a column is sorted.
+        IOrderedEnumerable<PatientSummary> By<TKey>(Func<PatientSummary, TKey?> key) where TKey : struct =>
+            descending
+                ? patients.OrderBy(p => key(p) == null).ThenByDescending(p => key(p))
+                : patients.OrderBy(p => key(p) == null).ThenBy(p => key(p));
+        var ordered = sort switch
+        {
+            PatientSort.Name => descending ? patients.OrderByDescending(p => p.DisplayName, StringComparer.CurrentCultureIgnoreCase) : patients.OrderBy(p => p.DisplayName, StringComparer.CurrentCultureIgnoreCase),
+            PatientSort.Age => By(p => p.Age),
+            PatientSort.Level => By(p => p.Row.LastDiaryLevel),
+            PatientSort.Act => By(p => p.Row.LastActScore),
+            PatientSort.Fev1 => By(p => p.Fev1Percent),
+            PatientSort.Days => By(p => p.DaysSinceRecord),
+            PatientSort.Alerts => By(p => (long?)p.Row.OpenAlerts),
+            PatientSort.Questions => By(p => (long?)p.Row.OpenQuestions),
+            // Worst first: the gravest reasons, then the lowest ACT and FEV1, then the longest silence.
+            _ => patients.OrderByDescending(p => p.Severity).ThenByDescending(p => p.Row.OpenAlerts)
+                .ThenBy(p => p.Row.LastActScore ?? int.MaxValue).ThenBy(p => p.Fev1Percent ?? double.MaxValue).ThenByDescending(p => p.DaysSinceRecord ?? int.MaxValue),
+        };
+        return ordered.ThenBy(p => p.Row.Id);
+    }
+
+    private static DateTime? DayOf(long? yyyymmdd) =>
+        yyyymmdd is { } v && v > 0 && DateTime.TryParseExact(v.ToString("00000000", CultureInfo.InvariantCulture), "yyyyMMdd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) ? d : null;
+
+    private static DateTime? DateOf(string? localDateTime) =>
+        localDateTime != null && DateTime.TryParse(localDateTime, CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) ? d.Date : null;
+}
