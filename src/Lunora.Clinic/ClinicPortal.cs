@@ -108,6 +108,8 @@ public static class ClinicPortal
             portal.UseMiddleware<SecurityHeaders>();
             portal.UseStatusCodePagesWithReExecute(PATH + "/status/{0}");
         });
+        // Routing runs here, after the status pages, so that a status page re-run for a request finds its own page.
+        app.UseRouting();
         app.UseAuthentication();
         app.UseAuthorization();
         app.MapRazorPages();
