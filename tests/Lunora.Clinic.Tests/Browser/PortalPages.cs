@@ -1,0 +1,25 @@
+using Microsoft.Playwright;
+
+namespace Lunora.Clinic.Tests.Browser;
+
+/// <summary>What a staff member does in the browser, step by step.</summary>
+public static class PortalPages
+{
+    public static async Task SignInAsync(this IPage page, string origin, TestStaff staff)
+    {
+        await page.GotoAsync(origin + "/clinic/signin");
+        await page.FillAsync("#username", staff.Name);
+        await page.FillAsync("#password", staff.Password);
+        await page.ClickAsync("main button[type=submit]");
+        await page.WaitForLoadStateAsync();
+    }
+
+    /// <summary>The page's language switch, the button in the page's header.</summary>
+    public static async Task SwitchLanguageAsync(this IPage page)
+    {
+        await page.ClickAsync("header form[action='/clinic/language'] button");
+        await page.WaitForLoadStateAsync();
+    }
+
+    public static Task<string> LangAsync(this IPage page) => page.GetAttributeAsync("html", "lang")!;
+}
