@@ -56,6 +56,10 @@ public static class ApiServer
                     services.GetRequiredService<TimeProvider>()),
                 services.GetRequiredService<ApiSettings>(),
                 console);
+            await DemoClinic.SeedAsync(
+                services.GetRequiredService<ClinicAdmin>(), services.GetRequiredService<DiaryStore>(), services.GetRequiredService<Fev1Store>(),
+                services.GetRequiredService<ActStore>(), services.GetRequiredService<AlertStore>(), services.GetRequiredService<QuestionStore>(),
+                services.GetRequiredService<EngagementStore>(), services.GetRequiredService<TimeProvider>(), app.Configuration[DemoClinic.PASSWORD_SETTING], console);
         }
     }
 

@@ -51,6 +51,10 @@ public sealed class Chromium : IAsyncLifetime
         Assert.True(bad.Count == 0, page.Url + ": " + string.Join("; ", bad.Select(v => $"{v.Id} ({v.Impact}) {v.Help}: {string.Join(" | ", v.Nodes.Take(3).Select(n => n.Html))}")));
     }
 
+    /// <summary>The whole page as a picture under the test output, for people to look at.</summary>
+    public static Task SaveScreenshotAsync(IPage page, string name) =>
+        page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(AppContext.BaseDirectory, "screenshots", name), FullPage = true });
+
     public async ValueTask DisposeAsync()
     {
         if (Browser != null) await Browser.DisposeAsync();

@@ -79,6 +79,7 @@ public sealed class PortalBrowserTests(PortalFixture server, Chromium chromium) 
         Assert.Equal(1, await page.Locator("#act + .chart tbody tr").CountAsync());
         Assert.True(await page.Locator(".calendar td.day-2").CountAsync() >= 1);
         Assert.Contains("Flixotide", await page.InnerTextAsync("body"));
+        await Chromium.SaveScreenshotAsync(page, "patient-page.png");
     }
 
     [Fact]
@@ -100,6 +101,7 @@ public sealed class PortalBrowserTests(PortalFixture server, Chromium chromium) 
         await page.FillAsync("#q", "All Well");
         await page.ClickAsync("main form button[type=submit]");
         Assert.Contains("All Well", await page.InnerTextAsync("main table"));
+        await Chromium.SaveScreenshotAsync(page, "patients-list.png");
     }
 
     [Fact]
