@@ -85,15 +85,17 @@ public static class DemoClinic
                 await engagements.AddAsync(id, new Engagement("video", 1 + watched % 3, LocalTime.Format(today.AddDays(-watched * 7)), "demo"));
         }
 
-        await SeedDemoAccountAsync(admin, fev1, alerts, questions);
+        await SeedDemoAccountAsync(admin, fev1, act, alerts, questions);
     }
 
     /// <summary>The demo account's own bad readings and ACT results as alerts, and a question, once.</summary>
-    private static async Task SeedDemoAccountAsync(ClinicAdmin admin, Fev1Store fev1, AlertStore alerts, QuestionStore questions)
+    private static async Task SeedDemoAccountAsync(ClinicAdmin admin, Fev1Store fev1, ActStore act, AlertStore alerts, QuestionStore questions)
     {
         if (await admin.FindUserAsync(DemoSeed.DEMO_USER) is not { } demo) return;
         foreach (var reading in (await fev1.AllAsync(demo.Id)).Where(r => r.LevelOfSignal > 0))
             await alerts.AddAsync(demo.Id, AlertOperations.RECORD_TYPE_FEV1, reading.LevelOfSignal, reading.CreateDate, "demo-fev1-" + reading.CreateDate);
+        foreach (var result in (await act.PageAsync(demo.Id, 100, 0)).Items.Where(r => r.LevelOfSignal > 0))
+            await alerts.AddAsync(demo.Id, AlertOperations.RECORD_TYPE_ACT, result.LevelOfSignal, result.CreateDate, "demo-act-" + result.CreateDate);
         if ((await questions.ListAsync()).All(q => q.Username != DemoSeed.DEMO_USER))
             await questions.AddAsync(demo.Id, "Is it all right to play football this weekend after last week's bad night?", "demo@example.org", "");
     }

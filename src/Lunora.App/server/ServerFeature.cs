@@ -12,6 +12,7 @@ public sealed class ServerFeature : FeaturePart
         ForgetPassword = Add(new ForgetPasswordController());
         Version = Add(new VersionController());
         LoginTexts = Texts("Login");
+        Replies = Add(new ClinicRepliesController { homePage = set.Shell.Main.PageOf(MainController.State.Home) });
 
         set.Shell.RegisteredOnlyLogoutButton.OnClick.AddListener(() =>
         {
@@ -36,6 +37,9 @@ public sealed class ServerFeature : FeaturePart
     public ForgetPasswordController ForgetPassword { get; }
 
     public VersionController Version { get; }
+
+    /// <summary>What the clinic did with this app's alerts and questions.</summary>
+    public ClinicRepliesController Replies { get; }
 
     public UILocalizedTextArray LoginTexts { get; }
 
