@@ -7,6 +7,7 @@ using Lunora.Api.Load;
 using Lunora.Api.Testing;
 
 // dotnet run -c Release --project bench/Lunora.Api.Load -- [--users 100] [--seconds 20] [--rounds 3] [--load-only | --download-only]
+//   or -- --clinic-only [--patients 2000] [--sessions 20] [--seconds 10]: the clinic portal's list and patient page
 // PostgreSQL figures too when LUNORA_TEST_POSTGRES names a cluster (scripts/postgres.sh starts one).
 // Load and server share this machine's cores: the figures are for loopback, client included.
 
@@ -14,6 +15,15 @@ var users = Option("--users", 100);
 var seconds = Option("--seconds", 20);
 var rounds = Option("--rounds", 3);
 var failed = false;
+
+if (args.Contains("--clinic-only"))
+{
+    var clinic = new ClinicLoad(Option("--patients", 2000), Option("--sessions", 20), TimeSpan.FromSeconds(Option("--seconds", 10)));
+    Console.WriteLine("Clinic portal: the list and a patient's page beside a one-row endpoint, each timed alone.");
+    var met = true;
+    foreach (var kind in ScratchDatabase.Available) met &= await clinic.RunAsync(kind, Console.Out);
+    return met ? 0 : 1;
+}
 
 if (!args.Contains("--download-only"))
 {
