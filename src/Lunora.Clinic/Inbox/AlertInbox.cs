@@ -38,10 +38,11 @@ public sealed class SeenAlert
     public long ProcessedAt { get; init; }
 }
 
-public enum AcknowledgeOutcome
+/// <summary>What came of acknowledging an alert or answering a question: done now, done by someone before, or no such item.</summary>
+public enum InboxOutcome
 {
-    Acknowledged,
-    AlreadyAcknowledged,
+    Done,
+    AlreadyDone,
     NotFound,
 }
 
@@ -80,7 +81,7 @@ public sealed class AlertInbox(IClinicHost host, TimeProvider time)
     public Task<AlertItem?> FindAsync(long id) =>
         host.Database.ReadAsync(c => c.QuerySingleOrDefaultAsync<AlertItem>($"{ITEMS} WHERE a.id = @id", new { id }));
 
-    public async Task<AcknowledgeOutcome> AcknowledgeAsync(long id, long staffId, string note)
+    public async Task<InboxOutcome> AcknowledgeAsync(long id, long staffId, string note)
     {
         var changed = await host.Database.ExecuteAsync(
             """
@@ -88,8 +89,8 @@ public sealed class AlertInbox(IClinicHost host, TimeProvider time)
             WHERE id = @id AND is_processed = 0
             """,
             new { id, staffId, note = note.Trim(), now = time.GetUtcNow().ToUnixTimeSeconds() });
-        if (changed > 0) return AcknowledgeOutcome.Acknowledged;
-        return await FindAsync(id) == null ? AcknowledgeOutcome.NotFound : AcknowledgeOutcome.AlreadyAcknowledged;
+        if (changed > 0) return InboxOutcome.Done;
+        return await FindAsync(id) == null ? InboxOutcome.NotFound : InboxOutcome.AlreadyDone;
     }
 
     /// <summary>The user's alerts the clinic has seen (acknowledged here or marked processed by an admin command), newest first.</summary>

@@ -45,13 +45,6 @@ public sealed class OwnQuestion
     public long? AnsweredAt { get; init; }
 }
 
-public enum AnswerOutcome
-{
-    Answered,
-    AlreadyAnswered,
-    NotFound,
-}
-
 /// <summary>The ask-a-doctor questions with the contact details given; answered in the portal or marked answered by phone or e-mail.</summary>
 public sealed class QuestionInbox(IClinicHost host, TimeProvider time)
 {
@@ -80,7 +73,7 @@ public sealed class QuestionInbox(IClinicHost host, TimeProvider time)
         host.Database.ReadAsync(c => c.QuerySingleOrDefaultAsync<QuestionItem>($"{ITEMS} WHERE q.id = @id", new { id }));
 
     /// <summary>Answers a question once: in the app (<see cref="AnswerChannels.APP"/> with its text) or marked as answered by phone or e-mail.</summary>
-    public async Task<AnswerOutcome> AnswerAsync(long id, long staffId, string channel, string answer)
+    public async Task<InboxOutcome> AnswerAsync(long id, long staffId, string channel, string answer)
     {
         var changed = await host.Database.ExecuteAsync(
             """
@@ -88,8 +81,8 @@ public sealed class QuestionInbox(IClinicHost host, TimeProvider time)
             WHERE id = @id AND answered_at IS NULL
             """,
             new { id, staffId, channel, answer = answer.Trim(), now = time.GetUtcNow().ToUnixTimeSeconds() });
-        if (changed > 0) return AnswerOutcome.Answered;
-        return await FindAsync(id) == null ? AnswerOutcome.NotFound : AnswerOutcome.AlreadyAnswered;
+        if (changed > 0) return InboxOutcome.Done;
+        return await FindAsync(id) == null ? InboxOutcome.NotFound : InboxOutcome.AlreadyDone;
     }
 
     /// <summary>The user's own questions with the clinic's answers, newest first.</summary>

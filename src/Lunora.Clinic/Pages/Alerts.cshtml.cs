@@ -36,14 +36,14 @@ public sealed class AlertsModel : ClinicPageModel
         }
 
         var outcome = await Service<AlertInbox>().AcknowledgeAsync(id, StaffId, note);
-        if (outcome == AcknowledgeOutcome.NotFound) return NotFound();
-        if (outcome == AcknowledgeOutcome.Acknowledged)
+        if (outcome == InboxOutcome.NotFound) return NotFound();
+        if (outcome == InboxOutcome.Done)
         {
             var alert = await Service<AlertInbox>().FindAsync(id);
             await RecordAsync(AuditActions.ACKNOWLEDGE_ALERT, alert?.PatientId, "alert " + id.ToString(CultureInfo.InvariantCulture) + (note.Length > 0 ? " with a note" : ""));
         }
 
-        Message = T[outcome == AcknowledgeOutcome.Acknowledged ? "alertAcknowledged" : "alertAlreadyAcknowledged"];
+        Message = T[outcome == InboxOutcome.Done ? "alertAcknowledged" : "alertAlreadyAcknowledged"];
         return BackHere();
     }
 

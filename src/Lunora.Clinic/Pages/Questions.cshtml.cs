@@ -50,14 +50,14 @@ public sealed class QuestionsModel : ClinicPageModel
     private async Task<IActionResult> AnswerAsync(long id, string channel, string answer)
     {
         var outcome = await Service<QuestionInbox>().AnswerAsync(id, StaffId, channel, answer);
-        if (outcome == AnswerOutcome.NotFound) return NotFound();
-        if (outcome == AnswerOutcome.Answered)
+        if (outcome == InboxOutcome.NotFound) return NotFound();
+        if (outcome == InboxOutcome.Done)
         {
             var question = await Service<QuestionInbox>().FindAsync(id);
             await RecordAsync(AuditActions.ANSWER_QUESTION, question?.PatientId, "question " + id.ToString(CultureInfo.InvariantCulture) + " by " + channel);
         }
 
-        Message = T[outcome == AnswerOutcome.Answered ? "questionAnswered" : "questionAlreadyAnswered"];
+        Message = T[outcome == InboxOutcome.Done ? "questionAnswered" : "questionAlreadyAnswered"];
         return BackHere();
     }
 }
