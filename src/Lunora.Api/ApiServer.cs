@@ -59,7 +59,7 @@ public static class ApiServer
             await DemoClinic.SeedAsync(
                 services.GetRequiredService<ClinicAdmin>(), services.GetRequiredService<DiaryStore>(), services.GetRequiredService<Fev1Store>(),
                 services.GetRequiredService<ActStore>(), services.GetRequiredService<AlertStore>(), services.GetRequiredService<QuestionStore>(),
-                services.GetRequiredService<EngagementStore>(), services.GetRequiredService<TimeProvider>(), app.Configuration[DemoClinic.PASSWORD_SETTING], console);
+                services.GetRequiredService<EngagementStore>(), services.GetRequiredService<TimeProvider>(), app.Configuration[DemoClinic.PASSWORD_SETTING], console, app.Logger);
         }
     }
 

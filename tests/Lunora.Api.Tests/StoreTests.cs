@@ -69,8 +69,9 @@ public sealed class StoreTests
         var again = await Migrator.MigrateAsync(database, TimeProvider.System);
 
         Assert.Empty(again);
-        // The third script, the session notices, is PostgreSQL's alone; both run the fourth, the alerts' event time.
-        Assert.Equal(4, await Migrator.CurrentVersionAsync(database));
+        // The third script, the session notices, is PostgreSQL's alone; both run the fourth (the alerts' event time) and
+        // the fifth (the clinic portal), and each its own sixth (the audit trail's guard) and seventh (the patients' status).
+        Assert.Equal(7, await Migrator.CurrentVersionAsync(database));
     }
 
     [Theory]

@@ -29,13 +29,13 @@ public static class DemoClinic
     ];
 
     public static async Task SeedAsync(ClinicAdmin admin, DiaryStore diary, Fev1Store fev1, ActStore act, AlertStore alerts, QuestionStore questions,
-        EngagementStore engagements, TimeProvider time, string? nursePassword, TextWriter console)
+        EngagementStore engagements, TimeProvider time, string? nursePassword, TextWriter console, ILogger log)
     {
         if (await admin.FindStaffAsync(DEMO_NURSE) == null)
         {
             if (string.IsNullOrEmpty(nursePassword) || nursePassword.Length < StaffAccounts.MIN_PASSWORD)
             {
-                console.WriteLine($"No demo nurse: set {PASSWORD_SETTING} to a one-time password of at least {StaffAccounts.MIN_PASSWORD} characters.");
+                log.LogWarning("No demo nurse: {Setting} gives no one-time password of at least {Length} characters (the start script sets one)", PASSWORD_SETTING, StaffAccounts.MIN_PASSWORD);
             }
             else
             {

@@ -1,4 +1,7 @@
+using System.Collections.Concurrent;
 using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
 using Lunora.App.Insights.Charts;
 using ScottPlot;
 using ScottPlot.TickGenerators;
@@ -8,16 +11,55 @@ namespace Lunora.Clinic.Patients;
 /// <summary>
 /// Draws a chart of the app's chart model with ScottPlot as SVG, on the server: each line series in its own colour,
 /// dashed where the model says so, gaps (NaN) left out. The page shows it as an image beside a table of its values.
+/// Drawing takes milliseconds and ScottPlot's drawings hold each other up, so a chart already drawn is kept, under
+/// the whole of what it shows, until <see cref="CACHE_CHARS"/> of newer ones push it out.
 /// </summary>
 public sealed class PatientCharts
 {
+    /// <summary>About 64 MB of kept images.</summary>
+    public const long CACHE_CHARS = 32L * 1024 * 1024;
+
+    private readonly ConcurrentDictionary<string, string> drawn = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<(string Key, int Size)> oldestFirst = new();
+    private long keptChars;
+
     public const int WIDTH = 760;
     public const int HEIGHT = 300;
     private const int MaxLabels = 8;
     private const int MaxMarkedPoints = 120;
 
     /// <summary>The SVG as a data address for an image, so the page needs no second request and runs no script.</summary>
-    public string DataUri(ChartWidget chart) => "data:image/svg+xml;base64," + Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(Svg(chart)));
+    public string DataUri(ChartWidget chart)
+    {
+        var key = KeyOf(chart);
+        if (drawn.TryGetValue(key, out var uri)) return uri;
+        uri = "data:image/svg+xml;base64," + Convert.ToBase64String(Encoding.UTF8.GetBytes(Svg(chart)));
+        if (!drawn.TryAdd(key, uri)) return uri;
+        oldestFirst.Enqueue((key, uri.Length));
+        Interlocked.Add(ref keptChars, uri.Length);
+        while (Interlocked.Read(ref keptChars) > CACHE_CHARS && oldestFirst.TryDequeue(out var old))
+        {
+            drawn.TryRemove(old.Key, out _);
+            Interlocked.Add(ref keptChars, -old.Size);
+        }
+
+        return uri;
+    }
+
+    /// <summary>Everything the drawing depends on, digested: two charts with the same key draw the same.</summary>
+    private static string KeyOf(ChartWidget chart)
+    {
+        var text = new StringBuilder();
+        text.Append(CultureInfo.InvariantCulture, $"{chart.LegendShown}|{chart.ValueFormat}|{chart.YAxis.Min}|{chart.YAxis.Max}|{chart.YAxis.Steps}|");
+        foreach (var category in chart.Categories) text.Append(category).Append('\u001f');
+        foreach (var series in chart.Series)
+        {
+            text.Append(CultureInfo.InvariantCulture, $"\u001e{series.Kind}|{series.Name}|{series.Color.ToHex()}|{series.LineWidth}|{series.Dashed}|{series.SymbolSize}|");
+            foreach (var value in series.Values) text.Append(value.ToString("R", CultureInfo.InvariantCulture)).Append(',');
+        }
+
+        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())));
+    }
 
     public string Svg(ChartWidget chart)
     {

@@ -73,9 +73,9 @@ public sealed record PatientQuery(bool NeedsAttentionOnly = true, string Search 
 public sealed record PatientPage(IReadOnlyList<PatientSummary> Patients, int Total, int Page, int PageCount);
 
 /// <summary>
-/// The patients list: one query over every patient whose per-patient parts (the latest diary day, reading and
-/// ACT result, the latest severe ones, open alerts and questions) are each an index step, then filtered, sorted
-/// and cut into pages here.
+/// The patients list: one row a patient from the status the database keeps (the latest diary day, reading and
+/// ACT result, the latest severe ones, open alerts and questions), filtered by the day's rules, sorted and cut into
+/// pages here.
 /// </summary>
 public sealed class PatientList(IClinicHost host, TimeProvider time)
 {
@@ -85,22 +85,13 @@ public sealed class PatientList(IClinicHost host, TimeProvider time)
     public const int ACT_LOW = 16;
     public const double FEV1_LOW_PERCENT = 80;
 
+    /// <summary>Each patient with the status row the database keeps up to date as records come and go.</summary>
     private const string SUMMARY =
         """
-        SELECT u.id, u.username, u.nickname, u.birthday,
-          (SELECT d.year * 10000 + d.month * 100 + d.day FROM diary_days d WHERE d.user_id = u.id ORDER BY d.year DESC, d.month DESC, d.day DESC LIMIT 1) AS last_diary_day,
-          (SELECT d.level_of_signal FROM diary_days d WHERE d.user_id = u.id ORDER BY d.year DESC, d.month DESC, d.day DESC LIMIT 1) AS last_diary_level,
-          (SELECT d.year * 10000 + d.month * 100 + d.day FROM diary_days d WHERE d.user_id = u.id AND d.level_of_signal = 2 ORDER BY d.year DESC, d.month DESC, d.day DESC LIMIT 1) AS last_severe_day,
-          (SELECT f.create_date FROM fev1_readings f WHERE f.user_id = u.id ORDER BY f.create_date DESC LIMIT 1) AS last_fev1_date,
-          (SELECT f.fev1_record FROM fev1_readings f WHERE f.user_id = u.id ORDER BY f.create_date DESC LIMIT 1) AS last_fev1_value,
-          (SELECT f.fev1_predicted FROM fev1_readings f WHERE f.user_id = u.id ORDER BY f.create_date DESC LIMIT 1) AS last_fev1_predicted,
-          (SELECT f.create_date FROM fev1_readings f WHERE f.user_id = u.id AND f.level_of_signal = 2 ORDER BY f.create_date DESC LIMIT 1) AS last_severe_fev1_date,
-          (SELECT a.create_date FROM act_results a WHERE a.user_id = u.id ORDER BY a.create_date DESC LIMIT 1) AS last_act_date,
-          (SELECT a.total_score FROM act_results a WHERE a.user_id = u.id ORDER BY a.create_date DESC LIMIT 1) AS last_act_score,
-          (SELECT a.level_of_signal FROM act_results a WHERE a.user_id = u.id ORDER BY a.create_date DESC LIMIT 1) AS last_act_level,
-          (SELECT COUNT(*) FROM alerts al WHERE al.user_id = u.id AND al.is_processed = 0) AS open_alerts,
-          (SELECT COUNT(*) FROM questions q WHERE q.user_id = u.id AND q.answered_at IS NULL) AS open_questions
-        FROM users u
+        SELECT u.id, u.username, u.nickname, u.birthday, s.last_diary_day, s.last_diary_level, s.last_severe_day,
+               s.last_fev1_date, s.last_fev1_value, s.last_fev1_predicted, s.last_severe_fev1_date,
+               s.last_act_date, s.last_act_score, s.last_act_level, COALESCE(s.open_alerts, 0) AS open_alerts, COALESCE(s.open_questions, 0) AS open_questions
+        FROM users u LEFT JOIN patient_status s ON s.user_id = u.id
         """;
 
     public async Task<PatientPage> QueryAsync(PatientQuery query)
