@@ -110,13 +110,13 @@ public sealed class PatientList(IClinicHost host, TimeProvider time)
 
     public static PatientSummary Summarise(PatientSummaryRow row, DateTime today)
     {
-        int? age = ProfileController.TryParseBirthday(row.Birthday, out var birthday) && birthday <= today
+        int? age = TryReadBirthday(row.Birthday, out var birthday) && birthday <= today
             ? (int)Math.Floor(Fev1Reference.AgeInYears(birthday, today))
             : null;
         var diaryDay = DayOf(row.LastDiaryDay);
         var fev1Day = DateOf(row.LastFev1Date);
         var actDay = DateOf(row.LastActDate);
-        DateTime? last = new[] { diaryDay, fev1Day, actDay }.Where(d => d != null).Select(d => d!.Value).DefaultIfEmpty().Max() is var max && max != default ? max : null;
+        DateTime? last = Later(Later(diaryDay, fev1Day), actDay);
         int? days = last is { } l ? Math.Max(0, (today - l).Days) : null;
         double? percent = row.LastFev1Value is { } v && row.LastFev1Predicted is > 0 ? v / row.LastFev1Predicted.Value * 100 : null;
 
@@ -128,6 +128,8 @@ public sealed class PatientList(IClinicHost host, TimeProvider time)
         if (days is null or >= QUIET_DAYS) reasons |= AttentionReasons.NothingRecorded;
         return new PatientSummary(row, age, last, days, percent, reasons);
     }
+
+    private static DateTime? Later(DateTime? a, DateTime? b) => a == null ? b : b == null ? a : a > b ? a : b;
 
     private static IEnumerable<PatientSummary> Sort(List<PatientSummary> patients, PatientSort sort, bool descending)
     {
@@ -153,9 +155,31 @@ public sealed class PatientList(IClinicHost host, TimeProvider time)
         return ordered.ThenBy(p => p.Row.Id);
     }
 
+    // The list reads thousands of dates a view: the forms the app writes are read exactly, anything else as the app would.
+
     private static DateTime? DayOf(long? yyyymmdd) =>
-        yyyymmdd is { } v && v > 0 && DateTime.TryParseExact(v.ToString("00000000", CultureInfo.InvariantCulture), "yyyyMMdd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) ? d : null;
+        yyyymmdd is { } v && v / 10000 is >= 1 and <= 9999 && v / 100 % 100 is >= 1 and <= 12 && v % 100 >= 1 && v % 100 <= DateTime.DaysInMonth((int)(v / 10000), (int)(v / 100 % 100))
+            ? new DateTime((int)(v / 10000), (int)(v / 100 % 100), (int)(v % 100))
+            : null;
 
     private static DateTime? DateOf(string? localDateTime) =>
-        localDateTime != null && DateTime.TryParse(localDateTime, CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) ? d.Date : null;
+        localDateTime == null ? null
+        : TryReadDay(localDateTime, '-', out var day) ? day
+        : DateTime.TryParse(localDateTime, CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) ? d.Date : null;
+
+    private static bool TryReadBirthday(string text, out DateTime birthday) =>
+        TryReadDay(text, '/', out birthday) || ProfileController.TryParseBirthday(text, out birthday);
+
+    /// <summary>The day of a text that starts "yyyy?MM?dd" with <paramref name="separator"/> between the parts.</summary>
+    private static bool TryReadDay(string text, char separator, out DateTime day)
+    {
+        day = default;
+        if (text.Length < 10 || text[4] != separator || text[7] != separator) return false;
+        if (!int.TryParse(text.AsSpan(0, 4), NumberStyles.None, CultureInfo.InvariantCulture, out var year) || year < 1
+            || !int.TryParse(text.AsSpan(5, 2), NumberStyles.None, CultureInfo.InvariantCulture, out var month) || month is < 1 or > 12
+            || !int.TryParse(text.AsSpan(8, 2), NumberStyles.None, CultureInfo.InvariantCulture, out var date) || date < 1 || date > DateTime.DaysInMonth(year, month))
+            return false;
+        day = new DateTime(year, month, date);
+        return true;
+    }
 }
