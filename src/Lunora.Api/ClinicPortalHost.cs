@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Lunora.Api.Admin;
 using Lunora.Api.Security;
 using Lunora.Api.Storage;
 using Lunora.Clinic.Hosting;
@@ -6,10 +7,11 @@ using Lunora.Clinic.Hosting;
 namespace Lunora.Api;
 
 /// <summary>
-/// What the clinic portal takes from this server: its database, its password hashing, and its login limits
-/// counted under kinds of their own, so staff sign-ins and patients' logins never use up each other's allowance.
+/// What the clinic portal takes from this server: its database, its password hashing, its login limits counted
+/// under kinds of their own (so staff sign-ins and patients' logins never use up each other's allowance), and its
+/// action plans, checked as the admin command checks them.
 /// </summary>
-public sealed class ClinicPortalHost(Database database, PasswordHasher hasher, AttemptLimits limits, AttemptStore attempts) : IClinicHost, IClinicDatabase
+public sealed class ClinicPortalHost(Database database, PasswordHasher hasher, AttemptLimits limits, AttemptStore attempts, PlanStore plans) : IClinicHost, IClinicDatabase
 {
     public const string STAFF_LOGIN = "staff-login";
     public const string STAFF_LOGIN_FAILURE = "staff-login-failure";
@@ -40,6 +42,23 @@ public sealed class ClinicPortalHost(Database database, PasswordHasher hasher, A
     }
 
     public Task CountSignInFailureAsync(string address, string account) => attempts.AddAsync(STAFF_LOGIN_FAILURE, address, account);
+
+    public async Task<long> SetPlanAsync(long patientId, string planJson)
+    {
+        string plan;
+        try
+        {
+            plan = PlanFile.Normalize(planJson);
+        }
+        catch (AdminException refused)
+        {
+            throw new PlanRefusedException(refused.Message);
+        }
+
+        return await plans.SetAsync(patientId, plan);
+    }
+
+    public Task<bool> WithdrawPlanAsync(long patientId) => plans.WithdrawAsync(patientId);
 
     bool IClinicDatabase.IsPostgres => database.Kind == DatabaseKind.Postgres;
 

@@ -20,6 +20,9 @@ public static class AuditActions
     public const string ACKNOWLEDGE_ALERT = "acknowledge-alert";
     public const string VIEW_QUESTIONS = "view-questions";
     public const string ANSWER_QUESTION = "answer-question";
+    public const string VIEW_PLAN = "view-plan";
+    public const string CHANGE_PLAN = "change-plan";
+    public const string WITHDRAW_PLAN = "withdraw-plan";
     public const string VIEW_AUDIT = "view-audit";
     public const string EXPORT_AUDIT = "export-audit";
     public const string VIEW_STAFF = "view-staff";

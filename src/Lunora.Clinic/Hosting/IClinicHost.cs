@@ -25,7 +25,19 @@ public interface IClinicHost
 
     /// <summary>Counts a wrong password (or a wrong code) for the account from the address.</summary>
     Task CountSignInFailureAsync(string address, string account);
+
+    /// <summary>
+    /// Makes <paramref name="planJson"/> the patient's action plan, checked as the admin command checks a plan file;
+    /// the app shows it at its next check. A plan that does not read is refused with a <see cref="PlanRefusedException"/>.
+    /// </summary>
+    Task<long> SetPlanAsync(long patientId, string planJson);
+
+    /// <summary>Withdraws the patient's plan; false when there was none.</summary>
+    Task<bool> WithdrawPlanAsync(long patientId);
 }
+
+/// <summary>A plan the server does not take; the message says why.</summary>
+public sealed class PlanRefusedException(string message) : Exception(message);
 
 /// <summary>
 /// The server's database as the portal uses it: reads on a connection of their own, single statements as writes

@@ -44,7 +44,7 @@ public sealed class PortalBrowserTests(PortalFixture server, Chromium chromium) 
         Assert.Equal("zh-Hant-HK", await page.LangAsync());
         await Chromium.AssertAccessibleAsync(page);
         await page.SignInAsync(Origin, admin);
-        string[] pages = ["/clinic", "/clinic/?show=all", $"/clinic/patients/{patientId}", "/clinic/alerts", "/clinic/alerts?show=all", "/clinic/questions",
+        string[] pages = ["/clinic", "/clinic/?show=all", $"/clinic/patients/{patientId}", $"/clinic/patients/{patientId}/plan", "/clinic/alerts", "/clinic/alerts?show=all", "/clinic/questions",
             "/clinic/admin/staff", "/clinic/admin/audit", "/clinic/account/totp", "/clinic/account/password", "/clinic/no-such-page"];
         foreach (var language in new[] { "zh-Hant-HK", "en" })
         {
