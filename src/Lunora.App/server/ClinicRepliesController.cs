@@ -53,7 +53,8 @@ public sealed class ClinicRepliesController : Behaviour
     public const string NOTIFIED_KEY = "Lunora_NotifiedAnswers";
     public const string TOLD_SEEN_KEY = "Lunora_ToldSeenAlerts";
     public const double SYNC_COOLDOWN_SEC = 60;
-    public const int ANSWER_NOTIFICATION_ID = 51000;
+    /// <summary>The one notification of new answers: the base identifier of its category.</summary>
+    public static readonly int ANSWER_NOTIFICATION_ID = NotificationController.GetBaseId(NotificationCategory.ClinicAnswer);
 
     public static ClinicRepliesController? inst { get; private set; }
 
@@ -184,7 +185,7 @@ public sealed class ClinicRepliesController : Behaviour
         var isEng = LangauageController.IsEnglish();
         var title = isEng ? "Your clinic has answered" : "診所已回覆你的問題";
         var body = isEng ? "Open Ask a Doctor to read the answer under My questions." : "請到「問醫生」的「我的問題」查看回覆。";
-        NotificationController.inst?.ScheduleNotification(NotificationCategory.ActionPlanUpdate, ANSWER_NOTIFICATION_ID, title, body, Clock.UtcNow.AddSeconds(2));
+        NotificationController.inst?.ScheduleNotification(NotificationCategory.ClinicAnswer, ANSWER_NOTIFICATION_ID, title, body, Clock.UtcNow.AddSeconds(2));
         MsgController.Show(title);
     }
 
