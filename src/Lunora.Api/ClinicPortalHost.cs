@@ -9,9 +9,11 @@ namespace Lunora.Api;
 /// <summary>
 /// What the clinic portal takes from this server: its database, its password hashing, its login limits counted
 /// under kinds of their own (so staff sign-ins and patients' logins never use up each other's allowance), and its
-/// action plans, checked as the admin command checks them.
+/// action plans, videos and published versions, checked as the admin commands check them.
 /// </summary>
-public sealed class ClinicPortalHost(Database database, PasswordHasher hasher, AttemptLimits limits, AttemptStore attempts, PlanStore plans) : IClinicHost, IClinicDatabase
+public sealed class ClinicPortalHost(
+    Database database, PasswordHasher hasher, AttemptLimits limits, AttemptStore attempts, PlanStore plans, VersionStore versions, IServiceProvider services)
+    : IClinicHost, IClinicDatabase
 {
     public const string STAFF_LOGIN = "staff-login";
     public const string STAFF_LOGIN_FAILURE = "staff-login-failure";
@@ -45,20 +47,46 @@ public sealed class ClinicPortalHost(Database database, PasswordHasher hasher, A
 
     public async Task<long> SetPlanAsync(long patientId, string planJson)
     {
-        string plan;
-        try
-        {
-            plan = PlanFile.Normalize(planJson);
-        }
-        catch (AdminException refused)
-        {
-            throw new PlanRefusedException(refused.Message);
-        }
-
+        var plan = await Refusing(() => Task.FromResult(PlanFile.Normalize(planJson)));
         return await plans.SetAsync(patientId, plan);
     }
 
     public Task<bool> WithdrawPlanAsync(long patientId) => plans.WithdrawAsync(patientId);
+
+    /// <summary>The admin commands' code, which itself reaches the portal's staff accounts, so it is found when first used.</summary>
+    private ClinicAdmin Admin => services.GetRequiredService<ClinicAdmin>();
+
+    public async Task<IReadOnlyList<VideoInfo>> VideosAsync() =>
+        [.. (await Admin.VideosAsync()).Select(v => new VideoInfo(v.Id, v.Title, v.TitleEn, v.Link, v.CreateDate))];
+
+    public Task<long> AddVideoLinkAsync(string title, string titleEn, string content, string contentEn, string link, string imageLink) =>
+        Refusing(() => Admin.AddVideoAsync(title, titleEn, content, contentEn, link, imageLink));
+
+    public Task RemoveVideoAsync(long id) => Refusing(async () =>
+    {
+        await Admin.RemoveVideoAsync(id);
+        return true;
+    });
+
+    public async Task<IReadOnlyList<VersionInfo>> VersionsAsync() => [.. (await versions.AllAsync()).Select(v => new VersionInfo(v.Platform, v.Version, v.Link))];
+
+    public Task SetVersionAsync(string platform, string version, string link) => Refusing(async () =>
+    {
+        await Admin.SetVersionAsync(platform, version, link);
+        return true;
+    });
+
+    private static async Task<T> Refusing<T>(Func<Task<T>> work)
+    {
+        try
+        {
+            return await work();
+        }
+        catch (AdminException refused)
+        {
+            throw new RefusedException(refused.Message);
+        }
+    }
 
     bool IClinicDatabase.IsPostgres => database.Kind == DatabaseKind.Postgres;
 

@@ -33,6 +33,7 @@ public sealed class SecurityTests(PortalFixture server)
         using var staff = await PortalClient.SignedInAsync(server, await server.CreateStaffAsync(role));
         Assert.Equal(expected, (await staff.PageAsync("/clinic/admin/staff")).Status);
         Assert.Equal(expected, (await staff.PageAsync("/clinic/admin/audit")).Status);
+        Assert.Equal(expected, (await staff.PageAsync("/clinic/admin/content")).Status);
         Assert.Equal(expected, (await staff.PageAsync("/clinic/admin/audit?handler=Csv")).Status);
         Assert.Equal(HttpStatusCode.OK, (await staff.PageAsync("/clinic")).Status);
 

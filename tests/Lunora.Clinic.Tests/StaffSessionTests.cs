@@ -41,7 +41,7 @@ public sealed class StaffSessionTests
         var clock = new FakeTimeProvider(new DateTimeOffset(2026, 12, 1, 1, 0, 0, TimeSpan.Zero));
         await Migrator.MigrateAsync(database, clock);
         var limits = new AttemptLimits(new AttemptLimitSettings { LoginPerAccountPer15Minutes = perAccount }, new AttemptStore(database, clock));
-        var host = new ClinicPortalHost(database, new PasswordHasher(PasswordHasher.MIN_ITERATIONS), limits, new AttemptStore(database, clock), new PlanStore(database, clock));
+        var host = new ClinicPortalHost(database, new PasswordHasher(PasswordHasher.MIN_ITERATIONS), limits, new AttemptStore(database, clock), new PlanStore(database, clock), new VersionStore(database, clock), Microsoft.Extensions.DependencyInjection.ServiceCollectionContainerBuilderExtensions.BuildServiceProvider(new Microsoft.Extensions.DependencyInjection.ServiceCollection()));
         return new Parts { Scratch = scratch, Database = database, Clock = clock, Host = host };
     }
 

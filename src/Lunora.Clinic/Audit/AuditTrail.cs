@@ -27,6 +27,7 @@ public static class AuditActions
     public const string EXPORT_AUDIT = "export-audit";
     public const string VIEW_STAFF = "view-staff";
     public const string CHANGE_STAFF = "change-staff";
+    public const string CHANGE_CONTENT = "change-content";
 }
 
 public sealed class AuditRow

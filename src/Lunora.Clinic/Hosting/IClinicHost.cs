@@ -28,16 +28,35 @@ public interface IClinicHost
 
     /// <summary>
     /// Makes <paramref name="planJson"/> the patient's action plan, checked as the admin command checks a plan file;
-    /// the app shows it at its next check. A plan that does not read is refused with a <see cref="PlanRefusedException"/>.
+    /// the app shows it at its next check. A plan that does not read is refused with a <see cref="RefusedException"/>.
     /// </summary>
     Task<long> SetPlanAsync(long patientId, string planJson);
 
     /// <summary>Withdraws the patient's plan; false when there was none.</summary>
     Task<bool> WithdrawPlanAsync(long patientId);
+
+    /// <summary>The education videos the app lists, oldest first.</summary>
+    Task<IReadOnlyList<VideoInfo>> VideosAsync();
+
+    /// <summary>Lists a video kept at a web address; refused with a <see cref="RefusedException"/> as the admin command refuses it.</summary>
+    Task<long> AddVideoLinkAsync(string title, string titleEn, string content, string contentEn, string link, string imageLink);
+
+    /// <summary>Takes a video off the list; refused when there is no such video.</summary>
+    Task RemoveVideoAsync(long id);
+
+    /// <summary>The app versions published for the version check.</summary>
+    Task<IReadOnlyList<VersionInfo>> VersionsAsync();
+
+    /// <summary>Publishes a version for "android" or "ios"; refused as the admin command refuses it.</summary>
+    Task SetVersionAsync(string platform, string version, string link);
 }
 
-/// <summary>A plan the server does not take; the message says why.</summary>
-public sealed class PlanRefusedException(string message) : Exception(message);
+/// <summary>A request the server does not take; the message says why.</summary>
+public sealed class RefusedException(string message) : Exception(message);
+
+public sealed record VideoInfo(long Id, string Title, string TitleEn, string Link, string CreateDate);
+
+public sealed record VersionInfo(string Platform, string Version, string Link);
 
 /// <summary>
 /// The server's database as the portal uses it: reads on a connection of their own, single statements as writes

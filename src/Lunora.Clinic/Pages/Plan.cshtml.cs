@@ -55,7 +55,7 @@ public sealed class PlanModel : ClinicPageModel
         {
             planId = await Service<IClinicHost>().SetPlanAsync(Patient.Id, PlanJson);
         }
-        catch (PlanRefusedException refused)
+        catch (RefusedException refused)
         {
             Error = T["planRefused"] + " " + refused.Message;
             return Page();

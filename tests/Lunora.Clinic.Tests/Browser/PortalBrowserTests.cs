@@ -45,7 +45,7 @@ public sealed class PortalBrowserTests(PortalFixture server, Chromium chromium) 
         await Chromium.AssertAccessibleAsync(page);
         await page.SignInAsync(Origin, admin);
         string[] pages = ["/clinic", "/clinic/?show=all", $"/clinic/patients/{patientId}", $"/clinic/patients/{patientId}/plan", "/clinic/alerts", "/clinic/alerts?show=all", "/clinic/questions",
-            "/clinic/admin/staff", "/clinic/admin/audit", "/clinic/account/totp", "/clinic/account/password", "/clinic/no-such-page"];
+            "/clinic/admin/staff", "/clinic/admin/content", "/clinic/admin/audit", "/clinic/account/totp", "/clinic/account/password", "/clinic/no-such-page"];
         foreach (var language in new[] { "zh-Hant-HK", "en" })
         {
             foreach (var path in pages)
