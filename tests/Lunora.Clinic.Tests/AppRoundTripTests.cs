@@ -67,7 +67,7 @@ public sealed class AppRoundTripTests(PortalFixture server)
         Assert.Equal("Walk instead, and take your reliever along.", answered.answerText.Text);
         Assert.True(answered.answerText.IsActive);
         Assert.True(doctor.myQuestionsPanel.IsActive);
-        Assert.Equal("診所已回覆你的問題", app.Set.Msg.msgText.Text);
+        Assert.Equal("醫護團隊已回覆你的問題", app.Set.Msg.msgText.Text);
 
         // Heard of once: the next fetch announces nothing.
         app.Set.Msg.msgText.Text = "";
@@ -97,7 +97,8 @@ public sealed class AppRoundTripTests(PortalFixture server)
         replies.SyncReplies();
         app.Host.StepUntil(() => !replies.isSyncingReplies);
         Assert.True(replies.IsSeenByClinic(1, taken));
-        Assert.StartsWith("診所已查看你的ACT 結果警報", app.Set.Msg.msgText.Text);
+        // Told once, as a toast or, too long for one, in the light alert box.
+        Assert.Contains(new[] { app.Set.Msg.msgText.Text, app.Set.Msg.lightAlertText.Text }, text => text.StartsWith("醫護團隊已查看你的ACT 結果警報", StringComparison.Ordinal));
         var act = app.Set.Part<AssessmentFeature>().Act;
         act.ReLoadAllActRecordsAndSync();
         act.RefreshHistory();

@@ -61,6 +61,9 @@ public sealed class ClinicRepliesController : Behaviour
     /// <summary>The home page: each time it is shown, the replies are fetched again.</summary>
     public PageObject? homePage { get; set; }
 
+    /// <summary>The ask-a-doctor page's texts, in which the clinic's replies are told of.</summary>
+    public UILocalizedTextArray? texts { get; set; }
+
     public bool isSyncingReplies { get; private set; }
 
     private double lastSyncRealtime = -SYNC_COOLDOWN_SEC;
@@ -160,10 +163,8 @@ public sealed class ClinicRepliesController : Behaviour
         var fresh = TakeUntold(TOLD_SEEN_KEY, SeenAlerts.Select(a => a.id));
         if (fresh.Count == 0) return;
         var alert = SeenAlerts.First(a => a.id == fresh[0]);
-        var isEng = LangauageController.IsEnglish();
-        var what = alert.record_type == 1 ? (isEng ? "ACT result" : "ACT 結果") : (isEng ? "FEV1 reading" : "FEV1 讀數");
         var when = LocalTime.TryParse(alert.event_time, out var at) ? at.ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture) : "";
-        MsgController.Show(isEng ? $"Your clinic has seen this: the alert of your {what} {when}".TrimEnd() : $"診所已查看你的{what}警報 {when}".TrimEnd());
+        MsgController.Show(string.Format(System.Globalization.CultureInfo.InvariantCulture, Text("alertSeen"), Text(alert.record_type == 1 ? "alertSeenAct" : "alertSeenFev1"), when).TrimEnd());
     }
 
     /// <summary>The ids not yet told of, which are told of from now on.</summary>
@@ -182,12 +183,13 @@ public sealed class ClinicRepliesController : Behaviour
     {
         var fresh = TakeUntold(NOTIFIED_KEY, Questions.Where(q => q.answered_by == "app" && q.answer.Length > 0).Select(q => q.id));
         if (fresh.Count == 0) return;
-        var isEng = LangauageController.IsEnglish();
-        var title = isEng ? "Your clinic has answered" : "診所已回覆你的問題";
-        var body = isEng ? "Open Ask a Doctor to read the answer under My questions." : "請到「問醫生」的「我的問題」查看回覆。";
+        var title = Text("answerNotificationTitle");
+        var body = Text("answerNotificationBody");
         NotificationController.inst?.ScheduleNotification(NotificationCategory.ClinicAnswer, ANSWER_NOTIFICATION_ID, title, body, Clock.UtcNow.AddSeconds(2));
         MsgController.Show(title);
     }
+
+    private string Text(string key) => texts?[key].Text ?? key;
 
     private IReadOnlyList<T> Read<T>(string key) =>
         Services.Prefs.GetString(key) is { Length: > 0 } text && JsonMapper.TryFromJson<ClinicRepliesResponse<T>>(text, out var reply) && reply?.records != null
