@@ -57,4 +57,44 @@ public sealed class PatientStatusTests
         await diary.DeleteAsync(patient.Id, today.Year, today.Month, today.Day);
         Assert.Equal(20200101, (await Now()).Row.LastDiaryDay);
     }
+
+    [Theory]
+    [MemberData(nameof(Backends))]
+    public async Task The_database_and_the_rules_agree_on_who_needs_attention_at_every_edge_and_the_worst_come_first(ScratchDatabase.Kind kind)
+    {
+        Assert.SkipWhen(kind == ScratchDatabase.Kind.Postgres && ScratchDatabase.PostgresCluster == null,
+            $"PostgreSQL is not available: {ScratchDatabase.POSTGRES_VARIABLE} is not set (test.sh sets it when it can start a cluster).");
+        await using var server = await LoopbackServer.StartAsync(kind);
+        var today = DateTime.Today;
+        async Task<long> PatientAsync(int? severeDaysAgo = null, int? act = null, double? fev1 = null, int quietDays = 0)
+        {
+            var patient = await server.CreateUserAsync();
+            var last = today.AddDays(-quietDays);
+            await server.Get<DiaryStore>().UpsertAsync(patient.Id, new DiaryDay { Year = last.Year, Month = last.Month, Day = last.Day, LevelOfSignal = 0, Data = "v2|s=|t=|i=|p=-1|r=-1|x=" });
+            if (severeDaysAgo is { } back)
+            {
+                var day = today.AddDays(-back);
+                await server.Get<DiaryStore>().UpsertAsync(patient.Id, new DiaryDay { Year = day.Year, Month = day.Month, Day = day.Day, LevelOfSignal = 2, Data = "v2|s=0|t=1|i=|p=-1|r=0|x=" });
+            }
+
+            await server.Get<ActStore>().AddAsync(patient.Id, new ActResult { FlowType = 1, TotalScore = act ?? 22, LevelOfSignal = 0, SingleAnswers = "4", CreateDate = LocalTime.Format(last.AddHours(-2)) });
+            await server.Get<Fev1Store>().AddAsync(patient.Id, new Fev1Reading { Fev1Record = fev1 ?? 1.9, Fev1Predicted = 2.0, CreateDate = LocalTime.Format(last.AddHours(-3)), LevelOfSignal = 0 });
+            return patient.Id;
+        }
+
+        long[] ids =
+        [
+            await PatientAsync(), await PatientAsync(severeDaysAgo: 6), await PatientAsync(severeDaysAgo: 7), await PatientAsync(act: 15), await PatientAsync(act: 16),
+            await PatientAsync(fev1: 1.58), await PatientAsync(fev1: 1.6), await PatientAsync(quietDays: 13), await PatientAsync(quietDays: 14),
+            await PatientAsync(severeDaysAgo: 1, act: 10, fev1: 1.0), (await server.CreateUserAsync()).Id,
+        ];
+        var list = server.Get<PatientList>();
+        var everyone = (await list.QueryAsync(new PatientQuery(NeedsAttentionOnly: false, Sort: PatientSort.Name))).Patients.ToDictionary(p => p.Row.Id);
+        var attention = (await list.QueryAsync(new PatientQuery())).Patients;
+
+        Assert.Equal(ids.Where(id => everyone[id].NeedsAttention).Order(), attention.Select(p => p.Row.Id).Order());
+        Assert.Equal([false, true, false, true, false, true, false, false, true, true, true], ids.Select(id => everyone[id].NeedsAttention));
+        Assert.Equal(attention.Select(p => p.Severity).OrderDescending(), attention.Select(p => p.Severity));
+        Assert.Equal(ids[9], attention[0].Row.Id);
+    }
 }

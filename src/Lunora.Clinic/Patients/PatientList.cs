@@ -94,19 +94,66 @@ public sealed class PatientList(IClinicHost host, TimeProvider time)
         FROM users u LEFT JOIN patient_status s ON s.user_id = u.id
         """;
 
+    /// <summary>
+    /// The worst first is the landing page, the one asked for most: the database filters, orders and cuts it, so
+    /// only its page of rows comes back. Other orders read every matching patient and sort here.
+    /// </summary>
     public async Task<PatientPage> QueryAsync(PatientQuery query)
     {
-        var search = query.Search.Trim();
-        var filter = search.Length == 0 ? "" : " WHERE LOWER(u.username) LIKE @like ESCAPE '\\' OR LOWER(u.nickname) LIKE @like ESCAPE '\\'";
-        var like = "%" + search.ToLowerInvariant().Replace("\\", "\\\\", StringComparison.Ordinal).Replace("%", "\\%", StringComparison.Ordinal).Replace("_", "\\_", StringComparison.Ordinal) + "%";
-        var rows = await host.Database.ReadAsync(c => c.QueryAsync<PatientSummaryRow>(SUMMARY + filter, new { like }));
         var today = time.GetLocalNow().Date;
-        var all = rows.Select(r => Summarise(r, today)).Where(p => !query.NeedsAttentionOnly || p.NeedsAttention).ToList();
-        var sorted = Sort(all, query.Sort, query.Descending).ToList();
-        var pageCount = Math.Max(1, (sorted.Count + PAGE_SIZE - 1) / PAGE_SIZE);
+        var search = query.Search.Trim();
+        var conditions = new List<string>();
+        if (search.Length > 0) conditions.Add("(LOWER(u.username) LIKE @like ESCAPE '\\' OR LOWER(u.nickname) LIKE @like ESCAPE '\\')");
+        if (query.NeedsAttentionOnly) conditions.Add(SEVERITY + " > 0");
+        var where = conditions.Count == 0 ? "" : " WHERE " + string.Join(" AND ", conditions);
+        var args = new DynamicParameters(new
+        {
+            like = "%" + search.ToLowerInvariant().Replace("\\", "\\\\", StringComparison.Ordinal).Replace("%", "\\%", StringComparison.Ordinal).Replace("_", "\\_", StringComparison.Ordinal) + "%",
+            recentDay = DayNumber(today.AddDays(1 - RECENT_SEVERE_DAYS)),
+            recentDate = today.AddDays(1 - RECENT_SEVERE_DAYS).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
+            quietDay = DayNumber(today.AddDays(1 - QUIET_DAYS)),
+            quietDate = today.AddDays(1 - QUIET_DAYS).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
+            actLow = ACT_LOW,
+            fev1Low = FEV1_LOW_PERCENT,
+        });
+        if (query.Sort != PatientSort.Attention)
+        {
+            var rows = await host.Database.ReadAsync(c => c.QueryAsync<PatientSummaryRow>(SUMMARY + where, args));
+            var sorted = Sort([.. rows.Select(r => Summarise(r, today))], query.Sort, query.Descending).ToList();
+            var pages = PageCount(sorted.Count);
+            var at = Math.Clamp(query.Page, 0, pages - 1);
+            return new PatientPage(sorted.Skip(at * PAGE_SIZE).Take(PAGE_SIZE).ToList(), sorted.Count, at, pages);
+        }
+
+        var total = await host.Database.ReadAsync(c => c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM users u LEFT JOIN patient_status s ON s.user_id = u.id" + where, args));
+        var pageCount = PageCount((int)total);
         var page = Math.Clamp(query.Page, 0, pageCount - 1);
-        return new PatientPage(sorted.Skip(page * PAGE_SIZE).Take(PAGE_SIZE).ToList(), sorted.Count, page, pageCount);
+        args.Add("limit", PAGE_SIZE);
+        args.Add("offset", (long)page * PAGE_SIZE);
+        var ordered = await host.Database.ReadAsync(c => c.QueryAsync<PatientSummaryRow>(
+            SUMMARY + where + $" ORDER BY {SEVERITY} DESC, COALESCE(s.open_alerts, 0) DESC, {NULLS_LAST("s.last_act_score")}, {NULLS_LAST(FEV1_RATIO)}, u.id LIMIT @limit OFFSET @offset", args));
+        return new PatientPage([.. ordered.Select(r => Summarise(r, today))], (int)total, page, pageCount);
     }
+
+    /// <summary>
+    /// The rules of <see cref="Summarise"/> as the database reckons them, weighted as <see cref="PatientSummary.Severity"/>
+    /// weighs them; a patient needs attention when it is above 0. A missing record counts as long ago.
+    /// </summary>
+    private const string SEVERITY =
+        """
+        ((CASE WHEN COALESCE(s.last_severe_day, 0) >= @recentDay OR COALESCE(s.last_severe_fev1_date, '') >= @recentDate THEN 8 ELSE 0 END)
+         + (CASE WHEN s.last_act_score < @actLow THEN 4 ELSE 0 END)
+         + (CASE WHEN s.last_fev1_predicted > 0 AND s.last_fev1_value * 100 < s.last_fev1_predicted * @fev1Low THEN 2 ELSE 0 END)
+         + (CASE WHEN COALESCE(s.last_diary_day, 0) < @quietDay AND COALESCE(s.last_fev1_date, '') < @quietDate AND COALESCE(s.last_act_date, '') < @quietDate THEN 1 ELSE 0 END))
+        """;
+
+    private const string FEV1_RATIO = "(CASE WHEN s.last_fev1_predicted > 0 THEN s.last_fev1_value / s.last_fev1_predicted END)";
+
+    private static string NULLS_LAST(string value) => $"(CASE WHEN {value} IS NULL THEN 1 ELSE 0 END), {value}";
+
+    private static int PageCount(int count) => Math.Max(1, (count + PAGE_SIZE - 1) / PAGE_SIZE);
+
+    private static long DayNumber(DateTime day) => day.Year * 10000L + day.Month * 100 + day.Day;
 
     public static PatientSummary Summarise(PatientSummaryRow row, DateTime today)
     {
@@ -124,13 +171,15 @@ public sealed class PatientList(IClinicHost host, TimeProvider time)
         var recentFrom = today.AddDays(1 - RECENT_SEVERE_DAYS);
         if (DayOf(row.LastSevereDay) >= recentFrom || DateOf(row.LastSevereFev1Date) >= recentFrom) reasons |= AttentionReasons.SevereRecently;
         if (row.LastActScore < ACT_LOW) reasons |= AttentionReasons.ActBelow16;
-        if (percent < FEV1_LOW_PERCENT) reasons |= AttentionReasons.Fev1Low;
+        // Reckoned as the database reckons it, so both agree at the very edge.
+        if (row.LastFev1Predicted > 0 && row.LastFev1Value * 100 < row.LastFev1Predicted * FEV1_LOW_PERCENT) reasons |= AttentionReasons.Fev1Low;
         if (days is null or >= QUIET_DAYS) reasons |= AttentionReasons.NothingRecorded;
         return new PatientSummary(row, age, last, days, percent, reasons);
     }
 
     private static DateTime? Later(DateTime? a, DateTime? b) => a == null ? b : b == null ? a : a > b ? a : b;
 
+    /// <summary>Any order but the worst first, which the database makes (see <see cref="QueryAsync"/>).</summary>
     private static IEnumerable<PatientSummary> Sort(List<PatientSummary> patients, PatientSort sort, bool descending)
     {
         // Missing values go last whichever way a column is sorted.
@@ -148,9 +197,7 @@ public sealed class PatientList(IClinicHost host, TimeProvider time)
             PatientSort.Days => By(p => p.DaysSinceRecord),
             PatientSort.Alerts => By(p => (long?)p.Row.OpenAlerts),
             PatientSort.Questions => By(p => (long?)p.Row.OpenQuestions),
-            // Worst first: the gravest reasons, then the lowest ACT and FEV1, then the longest silence.
-            _ => patients.OrderByDescending(p => p.Severity).ThenByDescending(p => p.Row.OpenAlerts)
-                .ThenBy(p => p.Row.LastActScore ?? int.MaxValue).ThenBy(p => p.Fev1Percent ?? double.MaxValue).ThenByDescending(p => p.DaysSinceRecord ?? int.MaxValue),
+            _ => By(p => (long?)p.Row.Id),
         };
         return ordered.ThenBy(p => p.Row.Id);
     }
