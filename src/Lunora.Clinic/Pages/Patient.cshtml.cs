@@ -22,7 +22,8 @@ public sealed class PatientModel : ClinicPageModel
 
     public async Task<IActionResult> OnGetAsync(string id)
     {
-        if (await RecordsAsync(id) is not { } records) return NotFound();
+        // The page counts and draws the diary of the last 12 months at the most.
+        if (await RecordsAsync(id, DateTime.Today.AddDays(1 - PatientView.Periods[^1].Days)) is not { } records) return NotFound();
         View = PatientView.Of(records, T, DateTime.Today);
         var charts = Service<PatientCharts>();
         if (View.Readings.Count > 0) Fev1ChartImage = charts.DataUri(View.Fev1Chart);
@@ -62,9 +63,9 @@ public sealed class PatientModel : ClinicPageModel
     }
 
     /// <summary>The records of the patient an address names; none for an id that is no number or no patient.</summary>
-    private async Task<PatientRecords?> RecordsAsync(string id) =>
+    private async Task<PatientRecords?> RecordsAsync(string id, DateTime? diaryFrom = null) =>
         long.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out var patientId) && patientId > 0
-            ? await Service<PatientRecordsStore>().ReadAsync(patientId)
+            ? await Service<PatientRecordsStore>().ReadAsync(patientId, diaryFrom)
             : null;
 
     private static ReportPeriod PeriodOf(string? period) =>

@@ -50,13 +50,16 @@ public sealed class PatientRecordsStore(IClinicHost host)
     public Task<PatientRow?> FindAsync(long id) =>
         host.Database.ReadAsync(c => c.QuerySingleOrDefaultAsync<PatientRow>($"SELECT {PATIENT_COLUMNS} FROM users WHERE id = @id", new { id }));
 
-    public async Task<PatientRecords?> ReadAsync(long id)
+    /// <summary>The patient's records; diary days only from <paramref name="diaryFrom"/> on when given (the page shows a year of them).</summary>
+    public async Task<PatientRecords?> ReadAsync(long id, DateTime? diaryFrom = null)
     {
+        var from = diaryFrom is { } day ? day.Year * 10000L + day.Month * 100 + day.Day : 0;
         return await host.Database.ReadAsync(async c =>
         {
             var patient = await c.QuerySingleOrDefaultAsync<PatientRow>($"SELECT {PATIENT_COLUMNS} FROM users WHERE id = @id", new { id });
             if (patient == null) return null;
-            var diary = await c.QueryAsync<DiaryRow>("SELECT year, month, day, level_of_signal, data FROM diary_days WHERE user_id = @id ORDER BY id", new { id });
+            var diary = await c.QueryAsync<DiaryRow>(
+                "SELECT year, month, day, level_of_signal, data FROM diary_days WHERE user_id = @id AND year * 10000 + month * 100 + day >= @from ORDER BY id", new { id, from });
             var fev1 = await c.QueryAsync<Fev1Row>("SELECT fev1_record, fev1_predicted, create_date, level_of_signal FROM fev1_readings WHERE user_id = @id ORDER BY id", new { id });
             var act = await c.QueryAsync<ActRow>(
                 "SELECT flow_type, total_score, level_of_signal, child_answers, caregiver_answers, single_answers, create_date FROM act_results WHERE user_id = @id ORDER BY id",
