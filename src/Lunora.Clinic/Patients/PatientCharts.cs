@@ -12,16 +12,16 @@ namespace Lunora.Clinic.Patients;
 /// Draws a chart of the app's chart model with ScottPlot as SVG, on the server: each line series in its own colour,
 /// dashed where the model says so, gaps (NaN) left out. The page shows it as an image beside a table of its values.
 /// Drawing takes milliseconds and ScottPlot's drawings hold each other up, so a chart already drawn is kept, under
-/// the whole of what it shows, until <see cref="CACHE_CHARS"/> of newer ones push it out.
+/// the whole of what it shows, until <see cref="CACHE_BYTES"/> of newer ones push it out (the charts of a couple of
+/// thousand patients fit).
 /// </summary>
 public sealed class PatientCharts
 {
-    /// <summary>About 64 MB of kept images.</summary>
-    public const long CACHE_CHARS = 32L * 1024 * 1024;
+    public const long CACHE_BYTES = 64L * 1024 * 1024;
 
-    private readonly ConcurrentDictionary<string, string> drawn = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, byte[]> drawn = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<(string Key, int Size)> oldestFirst = new();
-    private long keptChars;
+    private long keptBytes;
 
     public const int WIDTH = 760;
     public const int HEIGHT = 300;
@@ -29,21 +29,23 @@ public sealed class PatientCharts
     private const int MaxMarkedPoints = 120;
 
     /// <summary>The SVG as a data address for an image, so the page needs no second request and runs no script.</summary>
-    public string DataUri(ChartWidget chart)
+    public string DataUri(ChartWidget chart) => "data:image/svg+xml;base64," + Convert.ToBase64String(SvgBytes(chart));
+
+    private byte[] SvgBytes(ChartWidget chart)
     {
         var key = KeyOf(chart);
-        if (drawn.TryGetValue(key, out var uri)) return uri;
-        uri = "data:image/svg+xml;base64," + Convert.ToBase64String(Encoding.UTF8.GetBytes(Svg(chart)));
-        if (!drawn.TryAdd(key, uri)) return uri;
-        oldestFirst.Enqueue((key, uri.Length));
-        Interlocked.Add(ref keptChars, uri.Length);
-        while (Interlocked.Read(ref keptChars) > CACHE_CHARS && oldestFirst.TryDequeue(out var old))
+        if (drawn.TryGetValue(key, out var svg)) return svg;
+        svg = Encoding.UTF8.GetBytes(Svg(chart));
+        if (!drawn.TryAdd(key, svg)) return svg;
+        oldestFirst.Enqueue((key, svg.Length));
+        Interlocked.Add(ref keptBytes, svg.Length);
+        while (Interlocked.Read(ref keptBytes) > CACHE_BYTES && oldestFirst.TryDequeue(out var old))
         {
             drawn.TryRemove(old.Key, out _);
-            Interlocked.Add(ref keptChars, -old.Size);
+            Interlocked.Add(ref keptBytes, -old.Size);
         }
 
-        return uri;
+        return svg;
     }
 
     /// <summary>Everything the drawing depends on, digested: two charts with the same key draw the same.</summary>
