@@ -24,6 +24,13 @@ public sealed class ClinicPortalHost(
 
     public IClinicDatabase Database => this;
 
+    /// <summary>Derived from the login signing key, which every server of a database is given and the database never holds.</summary>
+    public byte[] KeyRingSecret => keyRingSecret.Value;
+
+    private readonly Lazy<byte[]> keyRingSecret = new(() => System.Security.Cryptography.HKDF.DeriveKey(
+        System.Security.Cryptography.HashAlgorithmName.SHA256, services.GetRequiredService<ApiSettings>().RequireSigningKey(), 32,
+        info: System.Text.Encoding.UTF8.GetBytes("Lunora clinic portal key ring")));
+
     public string HashPassword(string password) => hasher.Hash(password);
 
     public bool VerifyPassword(string password, string? storedHash) => hasher.Verify(password, storedHash);

@@ -51,7 +51,10 @@ public static class ClinicPortal
         services.Configure<WebEncoderOptions>(options => options.TextEncoderSettings = new TextEncoderSettings(UnicodeRanges.All));
         services.AddDataProtection().SetApplicationName("Lunora.Clinic");
         services.AddSingleton<IConfigureOptions<KeyManagementOptions>>(provider => new ConfigureOptions<KeyManagementOptions>(options =>
-            options.XmlRepository = new DatabaseKeyRepository(provider.GetRequiredService<IClinicHost>(), provider.GetRequiredService<TimeProvider>())));
+        {
+            options.XmlRepository = new DatabaseKeyRepository(provider.GetRequiredService<IClinicHost>(), provider.GetRequiredService<TimeProvider>());
+            options.XmlEncryptor = new KeyRingEncryptor(provider.GetRequiredService<IClinicHost>());
+        }));
 
         services.AddAuthentication(StaffCookie.SCHEME).AddCookie(StaffCookie.SCHEME, options =>
         {

@@ -35,5 +35,27 @@ public sealed class ManyInstancesTests
         // Signed out on one, the session is over on both.
         using var signOut = await onSecond.PostFormAsync("/clinic", "/clinic/signout", []);
         Assert.Equal(HttpStatusCode.Redirect, (await onFirst.GetAsync("/clinic")).StatusCode);
+
+        // The keys the cookies are made with are kept encrypted.
+        var keys = await first.Get<Database>().ReadAsync(c => Dapper.SqlMapper.QueryAsync<string>(c, "SELECT xml FROM data_protection_keys"));
+        Assert.NotEmpty(keys);
+        Assert.All(keys, xml => Assert.DoesNotContain("masterKey", xml));
+    }
+
+    [Fact]
+    public async Task A_server_without_the_shared_signing_key_cannot_read_the_portals_cookies()
+    {
+        await using var first = await LoopbackServer.StartAsync(ScratchDatabase.Kind.Sqlite);
+        using var signedIn = await PortalClient.SignedInAsync(first, await first.CreateStaffAsync());
+        await using var stranger = await LoopbackServer.StartAsync(ScratchDatabase.Kind.Sqlite, new Dictionary<string, string?>
+        {
+            ["Lunora:DatabasePath"] = first.Get<Lunora.Api.ApiSettings>().ResolveDatabasePath(),
+            ["Lunora:LoginSigningKey"] = new string('x', 64),
+        });
+        using var client = new PortalClient(stranger);
+        foreach (var cookie in signedIn.Cookies.GetAllCookies().Cast<Cookie>()) client.Cookies.Add(new Uri(client.Origin), new Cookie(cookie.Name, cookie.Value, cookie.Path));
+        using var reply = await client.GetAsync("/clinic");
+        Assert.Equal(HttpStatusCode.Redirect, reply.StatusCode);
+        Assert.StartsWith("/clinic/signin", reply.Headers.Location!.PathAndQuery);
     }
 }

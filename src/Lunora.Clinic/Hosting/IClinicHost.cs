@@ -11,6 +11,12 @@ public interface IClinicHost
 {
     IClinicDatabase Database { get; }
 
+    /// <summary>
+    /// 32 bytes every server of the database shares and the database does not hold: they encrypt the portal's
+    /// cookie keys where the database keeps them.
+    /// </summary>
+    byte[] KeyRingSecret { get; }
+
     /// <summary>A password hashed the way patients' passwords are.</summary>
     string HashPassword(string password);
 
