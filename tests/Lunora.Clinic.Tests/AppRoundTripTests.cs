@@ -103,5 +103,11 @@ public sealed class AppRoundTripTests(PortalFixture server)
         act.ReLoadAllActRecordsAndSync();
         act.RefreshHistory();
         Assert.Contains(act.historyItems.Items, item => item.seenText.IsActive);
+        // Ask a Doctor lists every alert the clinic has seen, FEV1 readings' too.
+        var doctor = app.Set.Part<Lunora.App.Education.EducationFeature>().Doctor;
+        doctor.RefreshMyQuestions();
+        var seen = Assert.Single(doctor.seenAlerts.Items);
+        Assert.Equal((doctor.Texts["alertSeenAct"].Text, doctor.Texts["seenMark"].Text), (seen.whatText.Text, seen.seenText.Text));
+        Assert.True(doctor.seenAlertsPanel.IsActive);
     }
 }

@@ -61,6 +61,9 @@ public sealed partial class DortorQNAController : Behaviour
         myQuestionsPanel.Parent = page;
         myQuestionsTitle.Parent = myQuestionsPanel;
         myQuestions.Parent = myQuestionsPanel;
+        seenAlertsPanel.Parent = page;
+        seenAlertsTitle.Parent = seenAlertsPanel;
+        seenAlerts.Parent = seenAlertsPanel;
     }
 
     public UILocalizedTextArray Texts { get; }
@@ -74,6 +77,13 @@ public sealed partial class DortorQNAController : Behaviour
     public TextWidget myQuestionsTitle { get; } = new("myQuestionsTitle");
 
     public ItemList<MyQuestionItem> myQuestions { get; } = new(() => new MyQuestionItem(), "myQuestions");
+
+    /// <summary>The alerts of this user's readings and results that the clinic has seen; shown once there is one.</summary>
+    public PageObject seenAlertsPanel { get; } = new("seenAlertsPanel", active: false);
+
+    public TextWidget seenAlertsTitle { get; } = new("seenAlertsTitle");
+
+    public ItemList<SeenAlertRow> seenAlerts { get; } = new(() => new SeenAlertRow(), "seenAlerts");
 
     public InputFieldWidget question { get; } = new("question");
 
@@ -142,6 +152,19 @@ public sealed partial class DortorQNAController : Behaviour
 
         myQuestionsTitle.Text = Texts["myQuestions"].Text;
         myQuestionsPanel.SetActive(asked.Count > 0);
+
+        seenAlerts.Clear();
+        var seen = replies?.SeenAlerts ?? [];
+        foreach (var alert in seen)
+        {
+            var row = seenAlerts.Instantiate();
+            row.whatText.Text = Texts[alert.record_type == 1 ? "alertSeenAct" : "alertSeenFev1"].Text;
+            row.whenText.Text = LocalTime.TryParse(alert.event_time, out var taken) ? taken.ToString("yyyy/MM/dd HH:mm", CultureInfo.InvariantCulture) : "";
+            row.seenText.Text = Texts["seenMark"].Text;
+        }
+
+        seenAlertsTitle.Text = Texts["seenAlertsTitle"].Text;
+        seenAlertsPanel.SetActive(seen.Count > 0);
     }
 
     /// <summary>Every entry to the page: an empty form for the current player.</summary>
@@ -299,6 +322,16 @@ public sealed class MyQuestionItem() : PageObject("MyQuestionItem")
     public TextWidget stateText { get; } = new("stateText");
 
     public TextWidget answerText { get; } = new("answerText", active: false);
+}
+
+/// <summary>An alert of the user's that the clinic has seen: what raised it, when, and the mark.</summary>
+public sealed class SeenAlertRow() : PageObject("SeenAlertRow")
+{
+    public TextWidget whatText { get; } = new("whatText");
+
+    public TextWidget whenText { get; } = new("whenText");
+
+    public TextWidget seenText { get; } = new("seenText");
 }
 
 /// <summary>The reply of "app/question/upload"; only <c>ok</c> is read.</summary>
