@@ -109,6 +109,8 @@ public static class ClinicPortal
         app.UseWhen(http => http.Request.Path.StartsWithSegments(PATH), portal =>
         {
             portal.UseMiddleware<SecurityHeaders>();
+            // A fault is logged by the handler and shown as the portal's own 500 page, in the chosen language.
+            portal.UseExceptionHandler(PATH + "/status/500");
             portal.UseStatusCodePagesWithReExecute(PATH + "/status/{0}");
         });
         // Routing runs here, after the status pages, so that a status page re-run for a request finds its own page.

@@ -149,4 +149,22 @@ public sealed class SecurityTests(PortalFixture server)
         Assert.Equal(HttpStatusCode.NotFound, api.StatusCode);
         Assert.Contains("Route not found", await api.Content.ReadAsStringAsync(TestContext.Current.CancellationToken));
     }
+
+    [Fact]
+    public async Task An_admin_gives_a_locked_out_nurse_a_one_time_password_that_ends_their_sessions()
+    {
+        var nurse = await server.CreateStaffAsync();
+        using var nurseBrowser = await PortalClient.SignedInAsync(server, nurse);
+        using var admin = await PortalClient.SignedInAsync(server, await server.CreateStaffAsync(StaffRoles.ADMIN));
+        using var tooShort = await admin.PostFormAsync("/clinic/admin/staff", "/clinic/admin/staff?handler=Password", new() { ["id"] = nurse.Id.ToString(), ["password"] = "short" });
+        Assert.Equal(HttpStatusCode.OK, tooShort.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await nurseBrowser.PageAsync("/clinic")).Status);
+
+        using var set = await admin.PostFormAsync("/clinic/admin/staff", "/clinic/admin/staff?handler=Password", new() { ["id"] = nurse.Id.ToString(), ["password"] = "a-fresh-one-time-password" });
+        Assert.Equal(HttpStatusCode.Redirect, set.StatusCode);
+        Assert.Equal(HttpStatusCode.Redirect, (await nurseBrowser.GetAsync("/clinic")).StatusCode);
+        using var again = await PortalClient.SignedInAsync(server, nurse with { Password = "a-fresh-one-time-password" });
+        using var first = await again.GetAsync("/clinic");
+        Assert.Equal("/clinic/account/password", first.Headers.Location!.OriginalString);
+    }
 }

@@ -49,6 +49,26 @@ public sealed class StaffModel : ClinicPageModel
         return BackHere();
     }
 
+    /// <summary>A new one-time password, for a staff member who lost theirs; their sessions end and their authenticator stays.</summary>
+    public async Task<IActionResult> OnPostPasswordAsync(long id, string? password)
+    {
+        if (await Service<StaffStore>().FindByIdAsync(id) is not { } staff) return NotFound();
+        try
+        {
+            await Service<StaffAccounts>().SetPasswordAsync(staff, password ?? "", mustChange: true);
+        }
+        catch (StaffAccountException refused)
+        {
+            Error = refused.Message;
+            Staff = await Service<StaffAccounts>().ListAsync();
+            return Page();
+        }
+
+        await RecordAsync(AuditActions.CHANGE_STAFF, detail: "set a one-time password for " + staff.Username);
+        Message = T.Format("staffPasswordSet", staff.Username);
+        return BackHere();
+    }
+
     public async Task<IActionResult> OnPostTotpAsync(long id, bool required)
     {
         if (await Service<StaffStore>().FindByIdAsync(id) is not { } staff) return NotFound();
