@@ -96,9 +96,6 @@ public sealed class StaffSignIn(StaffStore store, IClinicHost host, AuditTrail a
         return true;
     }
 
-    /// <summary>The current code of a key, for tests and for the demo's own check.</summary>
-    public string CurrentCode(string secret) => new Totp(Base32Encoding.ToBytes(secret)).ComputeTotp(time.GetUtcNow().UtcDateTime);
-
     private async Task<bool> TryTakeCodeAsync(StaffRow staff, string secret, string code) =>
         TryMatch(secret, code, out var step) && await store.TryTakeTotpStepAsync(staff.Id, step);
 
