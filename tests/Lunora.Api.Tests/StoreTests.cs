@@ -70,8 +70,9 @@ public sealed class StoreTests
 
         Assert.Empty(again);
         // The third script, the session notices, is PostgreSQL's alone; both run the fourth (the alerts' event time) and
-        // the fifth (the clinic portal), and each its own sixth (the audit trail's guard) and seventh (the patients' status).
-        Assert.Equal(7, await Migrator.CurrentVersionAsync(database));
+        // the fifth (the clinic portal) and the seventh (the patients' status), and each its own sixth (the audit trail's guard) and
+        // eighth (what keeps the status up to date).
+        Assert.Equal(8, await Migrator.CurrentVersionAsync(database));
     }
 
     [Theory]
