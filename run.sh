@@ -25,7 +25,7 @@ dotnet publish src/Lunora.Desktop -c Release -r linux-x64 --self-contained false
 # A demo server already running (another window of the app) is shared; otherwise start one for this run.
 ensure_signing_key
 if _demo_server_answers; then
-  echo "Using the API server already running at $LUNORA_API_URL/api."
+  echo "Using the API server already running at $LUNORA_API_URL/api (clinic portal at $LUNORA_API_URL/clinic/)."
 else
   start_demo_server || { echo "Lunora starts without its server; log in will not work." >&2; }
   trap stop_demo_server EXIT

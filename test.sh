@@ -9,6 +9,8 @@ cd "$(dirname "$0")"
 # the report tests read the PDF back with poppler's tools and with pypdf, which takes the text from the fonts'
 # Unicode maps alone.
 ensure_packages fonts-noto-cjk xvfb xauth libgtk-3-0 dbus-daemon poppler-utils python3-pypdf || echo "Some tests may fail without these packages."
+# The clinic portal's browser tests drive Debian's Chromium; without it they are skipped and say so.
+ensure_packages chromium || echo "Without chromium the clinic portal's browser tests are skipped."
 # The video player's tests decode our demo videos with LibVLC; without it they are skipped.
 ensure_packages libvlc-dev vlc-plugin-base || echo "Without libvlc the video playback tests are skipped."
 

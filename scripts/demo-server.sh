@@ -4,7 +4,7 @@
 #   ensure_signing_key   creates the key on first run (${XDG_CONFIG_HOME:-~/.config}/lunora/signing.key,
 #                        mode 0600) and exports it to both sides as Lunora__LoginSigningKey
 #   start_demo_server    builds the server, starts "serve --demo" in the background, waits until it answers,
-#                        and prints the demo account when it was just created
+#                        and prints the demo account and the clinic portal's demo nurse when they were just created
 #   stop_demo_server     stops it
 
 LUNORA_API_URL="http://127.0.0.1:5080"
@@ -36,9 +36,11 @@ start_demo_server() {
   dotnet build "$root/src/Lunora.Api/Lunora.Api.csproj" -c Release --nologo -v quiet >"$state/build.log" 2>&1 ||
     { echo "The API server did not build (see $state/build.log)." >&2; return 1; }
 
-  # The demo account's password, used only if the account is created now; kept nowhere but on screen.
+  # The demo account's password and the demo nurse's one-time password, used only if they are created now;
+  # kept nowhere but on screen (the server's log only says that they were set).
   password=${Lunora__DemoPassword:-$(LC_ALL=C tr -dc 'A-Za-z0-9' </dev/urandom | head -c 12)}
-  Lunora__DemoPassword="$password" dotnet "$program" serve --demo --urls="$LUNORA_API_URL" >"$log" 2>&1 &
+  nurse_password=${Lunora__DemoStaffPassword:-$(LC_ALL=C tr -dc 'A-Za-z0-9' </dev/urandom | head -c 16)}
+  Lunora__DemoPassword="$password" Lunora__DemoStaffPassword="$nurse_password" dotnet "$program" serve --demo --urls="$LUNORA_API_URL" >"$log" 2>&1 &
   lunora_api_pid=$!
 
   local waited=0
@@ -61,6 +63,10 @@ start_demo_server() {
   echo "API server at $LUNORA_API_URL/api (log: $log)."
   if grep -q '^Demo account created' "$log"; then
     echo "Demo account: user name demo, password $password"
+  fi
+  echo "Clinic portal at $LUNORA_API_URL/clinic/"
+  if grep -q '^Demo nurse created' "$log"; then
+    echo "Demo nurse: staff name nurse, one-time password $nurse_password (a new one is chosen at the first sign-in)"
   fi
 }
 

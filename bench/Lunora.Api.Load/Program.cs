@@ -9,6 +9,7 @@ using Lunora.Api.Testing;
 
 // dotnet run -c Release --project bench/Lunora.Api.Load -- [--users 100] [--seconds 20] [--rounds 3] [--synchronous FULL|NORMAL] [--load-only | --download-only]
 // dotnet run -c Release --project bench/Lunora.Api.Load -- --flood-only [--addresses 500] [--owners 20] [--rounds 3]
+//   or -- --clinic-only [--patients 2000] [--sessions 20] [--seconds 10]: the clinic portal's list and patient page
 // PostgreSQL figures too when LUNORA_TEST_POSTGRES names a cluster (scripts/postgres.sh starts one).
 // Load and server share this machine's cores: the figures are for loopback, client included.
 
@@ -20,6 +21,15 @@ var failed = false;
 if (args.Contains("--flood-only"))
 {
     return await new FloodComparison(rounds, Option("--addresses", 500), Option("--owners", 20)).RunAsync(Console.Out) ? 0 : 1;
+}
+
+if (args.Contains("--clinic-only"))
+{
+    var clinic = new ClinicLoad(Option("--patients", 2000), Option("--sessions", 20), TimeSpan.FromSeconds(Option("--seconds", 10)));
+    Console.WriteLine("Clinic portal: the list and a patient's page beside a one-row endpoint, each timed alone.");
+    var met = true;
+    foreach (var kind in ScratchDatabase.Available) met &= await clinic.RunAsync(kind, Console.Out);
+    return met ? 0 : 1;
 }
 
 if (!args.Contains("--download-only"))

@@ -2,12 +2,13 @@ using Lunora.Api.Admin;
 using Lunora.Api.Operations;
 using Lunora.Api.Security;
 using Lunora.Api.Storage;
+using Lunora.Clinic;
 
 namespace Lunora.Api;
 
 /// <summary>
-/// The web server: one endpoint at /api answering every operation, "Route not found" for
-/// anything else. Created by "serve" and by the tests, which start it on 127.0.0.1:0.
+/// The web server: one endpoint at /api answering every operation, the clinic portal under /clinic/,
+/// "Route not found" for anything else. Created by "serve" and by the tests, which start it on 127.0.0.1:0.
 /// </summary>
 public static class ApiServer
 {
@@ -27,6 +28,7 @@ public static class ApiServer
         var settings = ApiSettings.From(builder.Configuration);
         builder.Services.AddLunoraApi(settings);
         var proxies = TrustedProxies.Options(settings);
+        builder.Services.AddClinicPortal();
 
         var app = builder.Build();
         if (TrustedProxies.AnyConfigured(proxies)) app.UseForwardedHeaders(proxies);
@@ -34,6 +36,7 @@ public static class ApiServer
         app.Map("/api", endpoint.HandleAsync); // routing also matches "/api/"
         app.MapGet("/media/{name}", MediaEndpoint.Serve);
         MarkerDownload.Map(app);
+        app.MapClinicPortal();
         app.MapFallback("{**path}", ApiEndpoint.NotFoundAsync);
         return app;
     }
@@ -60,6 +63,10 @@ public static class ApiServer
                 services.GetRequiredService<ApiSettings>(),
                 console,
                 consoleIsTerminal);
+            await DemoClinic.SeedAsync(
+                services.GetRequiredService<ClinicAdmin>(), services.GetRequiredService<DiaryStore>(), services.GetRequiredService<Fev1Store>(),
+                services.GetRequiredService<ActStore>(), services.GetRequiredService<AlertStore>(), services.GetRequiredService<QuestionStore>(),
+                services.GetRequiredService<EngagementStore>(), services.GetRequiredService<TimeProvider>(), app.Configuration[DemoClinic.PASSWORD_SETTING], console, app.Logger);
         }
     }
 

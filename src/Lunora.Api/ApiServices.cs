@@ -2,6 +2,7 @@ using System.Data.Common;
 using Lunora.Api.Admin;
 using Lunora.Api.Security;
 using Lunora.Api.Storage;
+using Lunora.Clinic;
 
 namespace Lunora.Api;
 
@@ -34,6 +35,9 @@ public static class ApiServices
         services.AddSingleton<QuestionStore>();
         services.AddSingleton<PasswordResetStore>();
         services.AddSingleton<ClinicAdmin>();
+        services.AddSingleton<ClinicPortalHost>();
+        services.AddSingleton<Lunora.Clinic.Hosting.IClinicHost>(provider => provider.GetRequiredService<ClinicPortalHost>());
+        services.AddClinicData();
         return services;
     }
 

@@ -69,8 +69,10 @@ public sealed class StoreTests
         var again = await Migrator.MigrateAsync(database, TimeProvider.System);
 
         Assert.Empty(again);
-        // The third script, the session notices, is PostgreSQL's alone; both run the fourth and the fifth (the alerts' event time, the profile's sex and equation).
-        Assert.Equal(5, await Migrator.CurrentVersionAsync(database));
+        // The third script, the session notices, is PostgreSQL's alone; both run the fourth (the alerts' event time), the
+        // fifth (the profile's sex and equation), the sixth (the clinic portal) and the eighth (the patients' status),
+        // and each its own seventh (the audit trail's guard) and ninth (what keeps the status up to date).
+        Assert.Equal(9, await Migrator.CurrentVersionAsync(database));
     }
 
     [Theory]

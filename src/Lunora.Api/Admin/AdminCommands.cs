@@ -35,6 +35,10 @@ public static class AdminCommands
         new("records", "records <username> [--last <n>]   (the latest diary days and FEV1 readings; 14 unless --last)", Records),
         new("reset-requests", "reset-requests [--all]   (open requests; --all with the handled ones)", ResetRequests),
         new("reset-handled", "reset-handled <id>", ResetHandled),
+        new("add-staff", "add-staff <name> --role nurse|doctor|admin   (password from standard input; a portal account, separate from patients)", AddStaff),
+        new("list-staff", "list-staff", ListStaff),
+        new("disable-staff", "disable-staff <name>   (ends the staff member's portal sessions)", (admin, line, console) => SetStaffActive(admin, line, console, false)),
+        new("enable-staff", "enable-staff <name>", (admin, line, console) => SetStaffActive(admin, line, console, true)),
     ];
 
     /// <summary>Runs one command; 0 when done, 1 when it could not be carried out, 2 for a usage error.</summary>
@@ -275,6 +279,33 @@ public static class AdminCommands
         var id = line.Id(0);
         await admin.MarkResetHandledAsync(id);
         console.Out.WriteLine($"Reset request {id} marked handled.");
+    }
+
+    private static async Task AddStaff(ClinicAdmin admin, CommandLine line, AdminConsole console)
+    {
+        var name = line.Argument(0, "staff name");
+        var role = line.Option("role") ?? throw new UsageException("The role is missing: --role nurse, doctor or admin.");
+        var id = await admin.AddStaffAsync(name, console.ReadPassword($"Password for {name}: "), role);
+        console.Out.WriteLine($"Created staff member {name} ({role}, id {id}); they sign in at <server>/clinic/.");
+    }
+
+    private static async Task ListStaff(ClinicAdmin admin, CommandLine line, AdminConsole console)
+    {
+        var staff = await admin.StaffAsync();
+        if (staff.Count == 0) console.Out.WriteLine("No staff accounts.");
+        foreach (var s in staff)
+        {
+            var state = s.Active ? "active" : "disabled";
+            var factor = s.HasTotp ? "authenticator set up" : s.TotpRequired != 0 ? "authenticator required, not set up" : "password only";
+            console.Out.WriteLine($"#{s.Id}  {s.Username}  {s.Role}  {state}  {factor}");
+        }
+    }
+
+    private static async Task SetStaffActive(ClinicAdmin admin, CommandLine line, AdminConsole console, bool active)
+    {
+        var name = line.Argument(0, "staff name");
+        await admin.SetStaffActiveAsync(name, active);
+        console.Out.WriteLine(active ? $"Staff member {name} can sign in again." : $"Staff member {name} is disabled and signed out.");
     }
 
     /// <summary>Indented, with Chinese text as it is, so a clinician can read the plan.</summary>

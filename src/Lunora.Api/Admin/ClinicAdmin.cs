@@ -1,6 +1,7 @@
 using Lunora.Api.Operations;
 using Lunora.Api.Security;
 using Lunora.Api.Storage;
+using Lunora.Clinic.Staff;
 
 namespace Lunora.Api.Admin;
 
@@ -23,6 +24,7 @@ public sealed class ClinicAdmin(
     DiaryStore diary,
     Fev1Store fev1,
     PasswordHasher hasher,
+    StaffAccounts staff,
     TimeProvider time)
 {
     public const int MIN_PASSWORD = 8;
@@ -169,6 +171,35 @@ public sealed class ClinicAdmin(
     }
 
     public Task<UserRow?> FindUserAsync(string username) => users.FindByNameAsync(username);
+
+    /// <summary>A clinic portal account; <paramref name="mustChangePassword"/> makes the password a one-time one.</summary>
+    public Task<long> AddStaffAsync(string name, string password, string role, bool mustChangePassword = false) =>
+        Staffed(() => staff.AddAsync(name, password, role, mustChangePassword));
+
+    public Task<IReadOnlyList<StaffRow>> StaffAsync() => staff.ListAsync();
+
+    public Task SetStaffActiveAsync(string name, bool active) =>
+        Staffed(async () =>
+        {
+            await staff.SetActiveAsync(await staff.RequireAsync(name), active);
+            return true;
+        });
+
+    public Task<StaffRow?> FindStaffAsync(string name) => Staffed(async () => (StaffRow?)await staff.RequireAsync(name), orNone: true);
+
+    /// <summary>The staff accounts' refusals as the admin commands report them.</summary>
+    private static async Task<T> Staffed<T>(Func<Task<T>> work, bool orNone = false)
+    {
+        try
+        {
+            return await work();
+        }
+        catch (StaffAccountException refused)
+        {
+            if (orNone) return default!;
+            throw new AdminException(refused.Message);
+        }
+    }
 
     /// <summary>The user's latest diary days and FEV1 readings by date (at most <paramref name="count"/> of each), newest first.</summary>
     public async Task<(IReadOnlyList<DiaryDay> Days, IReadOnlyList<Fev1Reading> Readings)> RecordsAsync(string username, int count)

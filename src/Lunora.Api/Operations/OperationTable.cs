@@ -48,6 +48,10 @@ public static class OperationTable
 
         new("app/engagement/upload", "POST", USER, EngagementOperations.Upload),
         new("app/question/upload", "POST", USER, QuestionOperations.Upload),
+
+        // What the clinic did in its portal.
+        new("app/user-alert-record/seen", "POST", USER, ClinicReplyOperations.SeenAlerts),
+        new("app/question/answers", "POST", USER, ClinicReplyOperations.Answers),
     ];
 
     /// <summary>Path → method → operation.</summary>

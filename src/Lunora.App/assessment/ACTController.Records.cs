@@ -97,6 +97,8 @@ public sealed partial class ACTController
             item.levelText.Color = GetSignalColor(signalLevelColors, level);
             item.pendingText.Text = Pick("Not yet sent", "尚未上傳");
             item.pendingText.SetActive(!record.uploadedToServer && !IsGuestLocalMode());
+            item.seenText.Text = Pick("Your clinic has seen this", "診所已查看");
+            item.seenText.SetActive(Server.ClinicRepliesController.inst?.IsSeenByClinic(ALERT_RECORD_TYPE_ACT, record.createDate) == true);
         }
 
         redoBtn.SetActive(allActRecords.Count > 0);

@@ -17,4 +17,7 @@ public sealed class ACTHistoryItem : PageObject
 
     /// <summary>True while the result has not reached the server yet.</summary>
     public TextWidget pendingText { get; } = new("pendingText", active: false);
+
+    /// <summary>Shown when the clinic has seen the alert this result raised.</summary>
+    public TextWidget seenText { get; } = new("seenText", active: false);
 }

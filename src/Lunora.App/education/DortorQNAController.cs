@@ -58,9 +58,32 @@ public sealed partial class DortorQNAController : Behaviour
         nextBtn.OnClick.AddListener(OpenConfirmPage);
         editBtn.OnClick.AddListener(CloseConfirmPage);
         sendQuesBtn.OnClick.AddListener(UploadQuestion);
+        myQuestionsPanel.Parent = page;
+        myQuestionsTitle.Parent = myQuestionsPanel;
+        myQuestions.Parent = myQuestionsPanel;
+        seenAlertsPanel.Parent = page;
+        seenAlertsTitle.Parent = seenAlertsPanel;
+        seenAlerts.Parent = seenAlertsPanel;
     }
 
     public UILocalizedTextArray Texts { get; }
+
+    /// <summary>The clinic's answers to this user's questions; none without a server part.</summary>
+    public ClinicRepliesController? replies { get; init; }
+
+    /// <summary>"My questions": shown once the user has asked one the clinic knows of.</summary>
+    public PageObject myQuestionsPanel { get; } = new("myQuestionsPanel", active: false);
+
+    public TextWidget myQuestionsTitle { get; } = new("myQuestionsTitle");
+
+    public ItemList<MyQuestionItem> myQuestions { get; } = new(() => new MyQuestionItem(), "myQuestions");
+
+    /// <summary>The alerts of this user's readings and results that the clinic has seen; shown once there is one.</summary>
+    public PageObject seenAlertsPanel { get; } = new("seenAlertsPanel", active: false);
+
+    public TextWidget seenAlertsTitle { get; } = new("seenAlertsTitle");
+
+    public ItemList<SeenAlertRow> seenAlerts { get; } = new(() => new SeenAlertRow(), "seenAlerts");
 
     public InputFieldWidget question { get; } = new("question");
 
@@ -91,13 +114,57 @@ public sealed partial class DortorQNAController : Behaviour
 
     public ButtonWidget editBtn { get; } = new("editBtn");
 
-    protected override void Awake() => inst = this;
+    protected override void Awake()
+    {
+        inst = this;
+        if (replies != null) replies.RepliesChanged += RefreshMyQuestions;
+    }
 
     protected override void Start() => ResetData();
 
     protected override void OnDestroy()
     {
+        if (replies != null) replies.RepliesChanged -= RefreshMyQuestions;
         if (inst == this) inst = null;
+    }
+
+    /// <summary>The user's questions newest first, each with the clinic's answer, how it answered, or that it has not yet.</summary>
+    public void RefreshMyQuestions()
+    {
+        myQuestions.Clear();
+        var asked = replies?.Questions ?? [];
+        foreach (var q in asked)
+        {
+            var item = myQuestions.Instantiate();
+            item.questionText.Text = q.question;
+            item.dateText.Text = DateTimeOffset.FromUnixTimeSeconds(q.create_time).ToLocalTime().ToString("yyyy/MM/dd HH:mm", CultureInfo.InvariantCulture);
+            var (state, answer) = q.answered_by switch
+            {
+                "app" => (Texts["answerFromClinic"].Text, q.answer),
+                "phone" => (Texts["answeredByPhone"].Text, ""),
+                "email" => (Texts["answeredByEmail"].Text, ""),
+                _ => (Texts["waitingForAnswer"].Text, ""),
+            };
+            item.stateText.Text = state;
+            item.answerText.Text = answer;
+            item.answerText.SetActive(answer.Length > 0);
+        }
+
+        myQuestionsTitle.Text = Texts["myQuestions"].Text;
+        myQuestionsPanel.SetActive(asked.Count > 0);
+
+        seenAlerts.Clear();
+        var seen = replies?.SeenAlerts ?? [];
+        foreach (var alert in seen)
+        {
+            var row = seenAlerts.Instantiate();
+            row.whatText.Text = Texts[alert.record_type == 1 ? "alertSeenAct" : "alertSeenFev1"].Text;
+            row.whenText.Text = LocalTime.TryParse(alert.event_time, out var taken) ? taken.ToString("yyyy/MM/dd HH:mm", CultureInfo.InvariantCulture) : "";
+            row.seenText.Text = Texts["seenMark"].Text;
+        }
+
+        seenAlertsTitle.Text = Texts["seenAlertsTitle"].Text;
+        seenAlertsPanel.SetActive(seen.Count > 0);
     }
 
     /// <summary>Every entry to the page: an empty form for the current player.</summary>
@@ -110,6 +177,8 @@ public sealed partial class DortorQNAController : Behaviour
         emailHint.SetActive(false);
         phoneHint.SetActive(false);
         CloseConfirmPage();
+        RefreshMyQuestions();
+        replies?.SyncReplies();
     }
 
     /// <summary>A question needs something besides white space: the server refuses a blank one.</summary>
@@ -240,6 +309,29 @@ public sealed partial class DortorQNAController : Behaviour
         copy.Text = text.Trim();
         copy.SetActive(copy.Text.Length > 0);
     }
+}
+
+/// <summary>One of the user's questions under "My questions".</summary>
+public sealed class MyQuestionItem() : PageObject("MyQuestionItem")
+{
+    public TextWidget dateText { get; } = new("dateText");
+
+    public TextWidget questionText { get; } = new("questionText");
+
+    /// <summary>Answered in the app, by phone or by e-mail, or waiting.</summary>
+    public TextWidget stateText { get; } = new("stateText");
+
+    public TextWidget answerText { get; } = new("answerText", active: false);
+}
+
+/// <summary>An alert of the user's that the clinic has seen: what raised it, when, and the mark.</summary>
+public sealed class SeenAlertRow() : PageObject("SeenAlertRow")
+{
+    public TextWidget whatText { get; } = new("whatText");
+
+    public TextWidget whenText { get; } = new("whenText");
+
+    public TextWidget seenText { get; } = new("seenText");
 }
 
 /// <summary>The reply of "app/question/upload"; only <c>ok</c> is read.</summary>

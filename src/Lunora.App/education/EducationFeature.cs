@@ -12,7 +12,9 @@ public sealed class EducationFeature : FeaturePart
         Video = Add(new VideoController(set.Shell.Main.PageOf(State.Video), VideoTexts));
         Add(Video.videoSliderHandler);
         DoctorTexts = Texts("Doctor");
-        Doctor = Add(new DortorQNAController(set.Shell.Main.PageOf(State.DortoQNA), DoctorTexts));
+        var replies = set.Part<Server.ServerFeature>().Replies;
+        replies.texts = DoctorTexts;
+        Doctor = Add(new DortorQNAController(set.Shell.Main.PageOf(State.DortoQNA), DoctorTexts) { replies = replies });
         set.Shell.Main.guestEnableObjects.Add(Doctor.guestNote);
 
         Game = Add(new GameController());

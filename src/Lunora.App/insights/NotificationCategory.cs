@@ -8,4 +8,6 @@ public enum NotificationCategory
     Diary = 2,
     HealthAdvice = 3,
     ActionPlanUpdate = 4,
+    /// <summary>The clinic answered a question in its portal.</summary>
+    ClinicAnswer = 5,
 }

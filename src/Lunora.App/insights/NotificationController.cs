@@ -54,6 +54,7 @@ public sealed class NotificationController : Behaviour
         [NotificationCategory.Diary] = MainController.State.Diary,
         [NotificationCategory.HealthAdvice] = MainController.State.Home,
         [NotificationCategory.ActionPlanUpdate] = MainController.State.Home,
+        [NotificationCategory.ClinicAnswer] = MainController.State.DortoQNA,
     };
 
     private INotificationService Notifications => Services.Notifications;
@@ -61,7 +62,7 @@ public sealed class NotificationController : Behaviour
     private static bool IsEng => LangauageController.IsEnglish();
 
     public static int GetBaseId(NotificationCategory category) =>
-        category is >= NotificationCategory.FEV1 and <= NotificationCategory.ActionPlanUpdate ? ((int)category + 1) * 10000 : 0;
+        category is >= NotificationCategory.FEV1 and <= NotificationCategory.ClinicAnswer ? ((int)category + 1) * 10000 : 0;
 
     public static string GetNotificationIdentifier(NotificationCategory category, int index) =>
         category + "_" + index.ToString(CultureInfo.InvariantCulture);

@@ -13,6 +13,7 @@ public sealed class ServerFeature : FeaturePart
         Version = Add(new VersionController());
         Refused = Add(new RefusedRecordsController());
         LoginTexts = Texts("Login");
+        Replies = Add(new ClinicRepliesController { homePage = set.Shell.Main.PageOf(MainController.State.Home) });
 
         set.Shell.RegisteredOnlyLogoutButton.OnClick.AddListener(() =>
         {
@@ -40,6 +41,9 @@ public sealed class ServerFeature : FeaturePart
     public VersionController Version { get; }
 
     public RefusedRecordsController Refused { get; }
+
+    /// <summary>What the clinic did with this app's alerts and questions.</summary>
+    public ClinicRepliesController Replies { get; }
 
     public UILocalizedTextArray LoginTexts { get; }
 

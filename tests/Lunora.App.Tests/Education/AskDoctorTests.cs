@@ -210,4 +210,39 @@ public sealed class AskDoctorTests : IDisposable
         Assert.False(Doctor.isGoodQuestion || Doctor.isGoodEnail || Doctor.isGoodPhoneNum || Doctor.confirmPage.IsActive);
         Assert.Equal(5, Doctor.playerID);
     }
+
+    [Fact]
+    public void An_older_server_without_the_clinic_replies_shows_nothing_new_and_keeps_what_was_known()
+    {
+        var known = """{"ok":true,"records":[{"id":3,"question":"Spacer or not?","create_time":1767225600,"answer":"Always the spacer.","answered_by":"app","answered_at":1767229200}]}""";
+        host.Prefs.SetString(Lunora.App.Server.ClinicRepliesController.ANSWERS_KEY, known);
+        peer.Answer = r => r.Operation.StartsWith("app/question/answers", StringComparison.Ordinal) || r.Operation.StartsWith("app/user-alert-record/seen", StringComparison.Ordinal)
+            ? (404, """{"ok":false,"message":"Route not found"}""")
+            : (200, """{"ok":true}""");
+        OpenAs(7);
+        var replies = host.Main.Part<Lunora.App.Server.ServerFeature>().Replies;
+        host.StepUntil(() => !replies.isSyncingReplies);
+        replies.SyncReplies();
+        host.StepUntil(() => !replies.isSyncingReplies && peer.Seen.Any(r => r.Operation == "app/question/answers"));
+        Doctor.RefreshMyQuestions();
+
+        Assert.Equal(known, host.Prefs.GetString(Lunora.App.Server.ClinicRepliesController.ANSWERS_KEY));
+        var item = Assert.Single(Doctor.myQuestions.Items);
+        Assert.Equal("Always the spacer.", item.answerText.Text);
+        Assert.Equal("The clinical team's answer:", item.stateText.Text);
+        Assert.All(peer.Seen.Where(r => r.Operation == "app/question/answers"), r => Assert.Equal("Bearer tok-5", r.Header("HTTP_AUTHORIZATION")));
+    }
+
+    [Fact]
+    public void Questions_the_clinic_has_not_answered_wait_and_those_answered_by_phone_say_so()
+    {
+        peer.Answer = r => r.Operation == "app/question/answers"
+            ? (200, """{"ok":true,"records":[{"id":5,"question":"Q two","create_time":1767225600,"answer":"","answered_by":"phone","answered_at":1767229200},{"id":4,"question":"Q one","create_time":1767225000,"answer":"","answered_by":"","answered_at":0}]}""")
+            : (200, """{"ok":true,"records":[]}""");
+        OpenAs(7);
+        var replies = host.Main.Part<Lunora.App.Server.ServerFeature>().Replies;
+        host.StepUntil(() => !replies.isSyncingReplies && Doctor.myQuestions.Count == 2);
+        Assert.Equal(["The clinical team answered by phone.", "Waiting for the clinical team's answer"], Doctor.myQuestions.Items.Select(i => i.stateText.Text));
+        Assert.All(Doctor.myQuestions.Items, i => Assert.False(i.answerText.IsActive));
+    }
 }

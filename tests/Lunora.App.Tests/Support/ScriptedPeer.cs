@@ -42,10 +42,12 @@ public sealed class ScriptedPeer : IDisposable
     public IReadOnlyList<SeenRequest> Requests => [.. Seen.Where(r => !Background.Contains(r.Operation))];
 
     /// <summary>
-    /// What the app asks on its own: the version check of every page switch and the action plan's check at
-    /// start and on the home page. These answer from <see cref="Answer"/> and are left out of <see cref="Requests"/>.
+    /// What the app asks on its own: the version check of every page switch, the action plan's check at start
+    /// and on the home page, and the clinic's replies on the home and ask-a-doctor pages. These answer from
+    /// <see cref="Answer"/> and are left out of <see cref="Requests"/>.
     /// </summary>
-    public HashSet<string> Background { get; } = ["app/version/check", "app/asthma-plan/check-update", "app/asthma-plan/get"];
+    public HashSet<string> Background { get; } =
+        ["app/version/check", "app/asthma-plan/check-update", "app/asthma-plan/get", "app/user-alert-record/seen", "app/question/answers"];
 
     /// <summary>
     /// Opens the app's main page set offline, so a stored user's start-up profile refresh stays away, lets

@@ -1,0 +1,138 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Text.RegularExpressions;
+using Dapper;
+using Lunora.Api.Storage;
+using Lunora.Api.Testing;
+using Lunora.Clinic.Staff;
+
+namespace Lunora.Api.Load;
+
+/// <summary>
+/// The clinic portal under load: 2,000 patients with two years of diary days, a reading every third day and an ACT
+/// result a month, 20 staff sessions signed in, each asking one page after another as fast as the server answers:
+/// the patients list (the needs-attention filter, first page), a random patient's page, and the floor, a minimal
+/// endpoint of the same server reading one row (the version check). Each is timed on its own.
+/// </summary>
+public sealed partial class ClinicLoad(int patients, int sessions, TimeSpan duration)
+{
+    public const int DAYS = 730;
+
+    public sealed record Figures(string What, long Requests, long Failures, double Mean, double P50, double P99)
+    {
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+            $"{What,-26} {Requests,7} requests, mean {Mean:F2} ms, p50 {P50:F2} ms, p99 {P99:F2} ms, {Failures} failed");
+    }
+
+    public async Task<bool> RunAsync(ScratchDatabase.Kind kind, TextWriter output)
+    {
+        await using var server = await LoopbackServer.StartAsync(kind, new Dictionary<string, string?> { ["Lunora:Limits:LoginPerAccountPer15Minutes"] = "1000000" });
+        var clock = Stopwatch.StartNew();
+        var ids = await SeedAsync(server);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{kind}: {patients} patients of {DAYS} days stored in {clock.Elapsed.TotalSeconds:F0} s."));
+        await server.Admin.SetVersionAsync("android", "1.3", "https://apps.example.org/lunora/android");
+        var clients = await Task.WhenAll(Enumerable.Range(0, sessions).Select(_ => SignInAsync(server)));
+        try
+        {
+            var floor = await MeasureAsync("floor (one row)", clients, _ => "/api?path=app/version/check");
+            var list = await MeasureAsync("patients list, attention", clients, _ => "/clinic");
+            var page = await MeasureAsync("one patient's page", clients, random => $"/clinic/patients/{ids[random.Next(ids.Count)]}");
+            foreach (var f in new[] { floor, list, page }) output.WriteLine(f);
+            var met = true;
+            foreach (var f in new[] { list, page })
+            {
+                var ratio = f.Mean / floor.Mean;
+                var ok = ratio <= 5 && f.P99 <= 50 && f.Failures == 0;
+                met &= ok;
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {f.What}: {ratio:F1} × the floor's mean, p99 {f.P99:F1} ms (goal ≤ 5 ×, ≤ 50 ms): {(ok ? "met" : "NOT met")}"));
+            }
+
+            return met;
+        }
+        finally
+        {
+            foreach (var c in clients) c.Dispose();
+        }
+    }
+
+    /// <summary>The records written straight into the tables, a patient per transaction.</summary>
+    private async Task<List<long>> SeedAsync(LoopbackServer server)
+    {
+        var database = server.Get<Database>();
+        var today = DateTime.Today;
+        var ids = new List<long>();
+        for (var p = 0; p < patients; p++)
+        {
+            var random = new Random(p);
+            var id = await database.WriteAsync(async (c, t) =>
+            {
+                var user = await c.ExecuteScalarAsync<long>(
+                    "INSERT INTO users (username, username_key, password_hash, nickname, birthday, fev1_predicted, created_at, updated_at) VALUES (@name, @name, 'none', @nick, '2012/01/01', 2.0, 0, 0) RETURNING id",
+                    new { name = "patient" + p.ToString(CultureInfo.InvariantCulture), nick = "病人 " + p.ToString(CultureInfo.InvariantCulture) }, t);
+                var days = Enumerable.Range(1, DAYS).Select(back => today.AddDays(-back - (p % 20 == 0 ? 20 : 0))).Select(d => (Date: d, Level: random.NextDouble() < 0.05 ? 2 : random.NextDouble() < 0.2 ? 1 : 0)).ToList();
+                await c.ExecuteAsync(
+                    "INSERT INTO diary_days (user_id, year, month, day, level_of_signal, data, created_at, updated_at) VALUES (@user, @Year, @Month, @Day, @Level, @Data, 0, 0)",
+                    days.Select(d => new { user, d.Date.Year, d.Date.Month, d.Date.Day, d.Level, Data = d.Level > 0 ? "v2|s=0,1|t=1|i=0|p=0|r=0|x=4" : "v2|s=|t=|i=|p=0|r=-1|x=" }), t);
+                await c.ExecuteAsync(
+                    "INSERT INTO fev1_readings (user_id, fev1_record, fev1_predicted, create_date, level_of_signal, created_at) VALUES (@user, @value, 2.0, @date, @level, 0)",
+                    days.Where((_, i) => i % 3 == 0).Select(d => new { user, value = d.Level == 2 ? 1.5 : 1.9, date = LocalTime.Format(d.Date.AddHours(8)), level = d.Level == 2 ? 2 : 0 }), t);
+                await c.ExecuteAsync(
+                    "INSERT INTO act_results (user_id, flow_type, total_score, level_of_signal, child_answers, caregiver_answers, single_answers, create_date, created_at) VALUES (@user, 1, @score, @level, '', '', '2,2,2,2,2', @date, 0)",
+                    days.Where((_, i) => i % 30 == 0).Select(d => new { user, score = 12 + random.Next(12), level = 0, date = LocalTime.Format(d.Date.AddHours(20)) }), t);
+                return user;
+            });
+            ids.Add(id);
+        }
+
+        return ids;
+    }
+
+    private static async Task<HttpClient> SignInAsync(LoopbackServer server)
+    {
+        var name = "staff" + Guid.NewGuid().ToString("N")[..8];
+        await server.Get<StaffAccounts>().AddAsync(name, "load-password-12345", StaffRoles.NURSE);
+        var origin = server.BaseUrl[..^"/api".Length];
+        var client = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = false }) { BaseAddress = new Uri(origin) };
+        var form = await client.GetStringAsync("/clinic/signin");
+        var token = WebUtility.HtmlDecode(Token().Match(form).Groups[1].Value);
+        using var reply = await client.PostAsync("/clinic/signin", new FormUrlEncodedContent(new Dictionary<string, string> { ["Username"] = name, ["Password"] = "load-password-12345", ["__af"] = token }));
+        if (reply.StatusCode != HttpStatusCode.Redirect) throw new InvalidOperationException("The load's staff member could not sign in: " + reply.StatusCode);
+        return client;
+    }
+
+    private async Task<Figures> MeasureAsync(string what, HttpClient[] clients, Func<Random, string> next)
+    {
+        await DriveAsync(clients, next, TimeSpan.FromSeconds(2));
+        var (latencies, failures) = await DriveAsync(clients, next, duration);
+        var sorted = latencies.Order().ToArray();
+        double At(double q) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+        return new Figures(what, sorted.Length, failures, sorted.DefaultIfEmpty(double.NaN).Average(), At(0.5), At(0.99));
+    }
+
+    private static async Task<(List<double> Latencies, long Failures)> DriveAsync(HttpClient[] clients, Func<Random, string> next, TimeSpan time)
+    {
+        var until = DateTime.UtcNow + time;
+        var all = new List<double>();
+        long failures = 0;
+        await Task.WhenAll(clients.Select((client, n) => Task.Run(async () =>
+        {
+            var random = new Random(n);
+            var mine = new List<double>();
+            while (DateTime.UtcNow < until)
+            {
+                var start = Stopwatch.GetTimestamp();
+                using var reply = await client.GetAsync(next(random));
+                await reply.Content.ReadAsByteArrayAsync();
+                mine.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                if (reply.StatusCode != HttpStatusCode.OK) Interlocked.Increment(ref failures);
+            }
+
+            lock (all) all.AddRange(mine);
+        })));
+        return (all, failures);
+    }
+
+    [GeneratedRegex("name=\"__af\" type=\"hidden\" value=\"([^\"]+)\"")]
+    private static partial Regex Token();
+}

@@ -1,0 +1,232 @@
+using System.Globalization;
+using Dapper;
+using Lunora.App.Assessment;
+using Lunora.Clinic.Hosting;
+
+namespace Lunora.Clinic.Patients;
+
+/// <summary>Why a patient needs attention; a patient can have several reasons.</summary>
+[Flags]
+public enum AttentionReasons
+{
+    None = 0,
+    /// <summary>A severe diary day or FEV1 reading in the last 7 days.</summary>
+    SevereRecently = 1,
+    /// <summary>The latest ACT score is below 16.</summary>
+    ActBelow16 = 2,
+    /// <summary>The latest FEV1 reading is below 80 % of predicted (or below the lower limit of normal).</summary>
+    Fev1Low = 4,
+    /// <summary>Nothing recorded for 14 days (or ever).</summary>
+    NothingRecorded = 8,
+}
+
+/// <summary>One row of the patients list, as the database gives it.</summary>
+public sealed class PatientSummaryRow
+{
+    public long Id { get; init; }
+    public string Username { get; init; } = "";
+    public string Nickname { get; init; } = "";
+    public string Birthday { get; init; } = "";
+    /// <summary>The latest diary day as yyyymmdd.</summary>
+    public long? LastDiaryDay { get; init; }
+    public int? LastDiaryLevel { get; init; }
+    public long? LastSevereDay { get; init; }
+    public string? LastFev1Date { get; init; }
+    public double? LastFev1Value { get; init; }
+    public double? LastFev1Predicted { get; init; }
+    public string? LastSevereFev1Date { get; init; }
+    public string? LastActDate { get; init; }
+    public int? LastActScore { get; init; }
+    public int? LastActLevel { get; init; }
+    public long OpenAlerts { get; init; }
+    public long OpenQuestions { get; init; }
+}
+
+/// <summary>A patient as the list shows them, with what the list sorts and filters by worked out.</summary>
+public sealed record PatientSummary(PatientSummaryRow Row, int? Age, DateTime? LastRecord, int? DaysSinceRecord, double? Fev1Percent, AttentionReasons Reasons)
+{
+    public string DisplayName => string.IsNullOrWhiteSpace(Row.Nickname) ? Row.Username : Row.Nickname.Trim();
+
+    public bool NeedsAttention => Reasons != AttentionReasons.None;
+
+    /// <summary>Worse first: the more reasons and the graver ones, the higher.</summary>
+    public int Severity =>
+        (Reasons.HasFlag(AttentionReasons.SevereRecently) ? 8 : 0) + (Reasons.HasFlag(AttentionReasons.ActBelow16) ? 4 : 0)
+        + (Reasons.HasFlag(AttentionReasons.Fev1Low) ? 2 : 0) + (Reasons.HasFlag(AttentionReasons.NothingRecorded) ? 1 : 0);
+}
+
+public enum PatientSort
+{
+    Attention,
+    Name,
+    Age,
+    Level,
+    Act,
+    Fev1,
+    Days,
+    Alerts,
+    Questions,
+}
+
+public sealed record PatientQuery(bool NeedsAttentionOnly = true, string Search = "", PatientSort Sort = PatientSort.Attention, bool Descending = false, int Page = 0);
+
+public sealed record PatientPage(IReadOnlyList<PatientSummary> Patients, int Total, int Page, int PageCount);
+
+/// <summary>
+/// The patients list: one row a patient from the status the database keeps (the latest diary day, reading and
+/// ACT result, the latest severe ones, open alerts and questions), filtered by the day's rules, sorted and cut into
+/// pages here.
+/// </summary>
+public sealed class PatientList(IClinicHost host, TimeProvider time)
+{
+    public const int PAGE_SIZE = 50;
+    public const int RECENT_SEVERE_DAYS = 7;
+    public const int QUIET_DAYS = 14;
+    public const int ACT_LOW = 16;
+    public const double FEV1_LOW_PERCENT = 80;
+
+    /// <summary>Each patient with the status row the database keeps up to date as records come and go.</summary>
+    private const string SUMMARY =
+        """
+        SELECT u.id, u.username, u.nickname, u.birthday, s.last_diary_day, s.last_diary_level, s.last_severe_day,
+               s.last_fev1_date, s.last_fev1_value, s.last_fev1_predicted, s.last_severe_fev1_date,
+               s.last_act_date, s.last_act_score, s.last_act_level, COALESCE(s.open_alerts, 0) AS open_alerts, COALESCE(s.open_questions, 0) AS open_questions
+        FROM users u LEFT JOIN patient_status s ON s.user_id = u.id
+        """;
+
+    /// <summary>
+    /// The worst first is the landing page, the one asked for most: the database filters, orders and cuts it, so
+    /// only its page of rows comes back. Other orders read every matching patient and sort here.
+    /// </summary>
+    public async Task<PatientPage> QueryAsync(PatientQuery query)
+    {
+        var today = time.GetLocalNow().Date;
+        var search = query.Search.Trim();
+        var conditions = new List<string>();
+        if (search.Length > 0) conditions.Add("(LOWER(u.username) LIKE @like ESCAPE '\\' OR LOWER(u.nickname) LIKE @like ESCAPE '\\')");
+        if (query.NeedsAttentionOnly) conditions.Add(SEVERITY + " > 0");
+        var where = conditions.Count == 0 ? "" : " WHERE " + string.Join(" AND ", conditions);
+        var args = new DynamicParameters(new
+        {
+            like = "%" + search.ToLowerInvariant().Replace("\\", "\\\\", StringComparison.Ordinal).Replace("%", "\\%", StringComparison.Ordinal).Replace("_", "\\_", StringComparison.Ordinal) + "%",
+            recentDay = DayNumber(today.AddDays(1 - RECENT_SEVERE_DAYS)),
+            recentDate = today.AddDays(1 - RECENT_SEVERE_DAYS).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
+            quietDay = DayNumber(today.AddDays(1 - QUIET_DAYS)),
+            quietDate = today.AddDays(1 - QUIET_DAYS).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
+            actLow = ACT_LOW,
+            fev1Low = FEV1_LOW_PERCENT,
+        });
+        if (query.Sort != PatientSort.Attention)
+        {
+            var rows = await host.Database.ReadAsync(c => c.QueryAsync<PatientSummaryRow>(SUMMARY + where, args));
+            var sorted = Sort([.. rows.Select(r => Summarise(r, today))], query.Sort, query.Descending).ToList();
+            var pages = PageCount(sorted.Count);
+            var at = Math.Clamp(query.Page, 0, pages - 1);
+            return new PatientPage(sorted.Skip(at * PAGE_SIZE).Take(PAGE_SIZE).ToList(), sorted.Count, at, pages);
+        }
+
+        var total = await host.Database.ReadAsync(c => c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM users u LEFT JOIN patient_status s ON s.user_id = u.id" + where, args));
+        var pageCount = PageCount((int)total);
+        var page = Math.Clamp(query.Page, 0, pageCount - 1);
+        args.Add("limit", PAGE_SIZE);
+        args.Add("offset", (long)page * PAGE_SIZE);
+        var ordered = await host.Database.ReadAsync(c => c.QueryAsync<PatientSummaryRow>(
+            SUMMARY + where + $" ORDER BY {SEVERITY} DESC, COALESCE(s.open_alerts, 0) DESC, {NULLS_LAST("s.last_act_score")}, {NULLS_LAST(FEV1_RATIO)}, u.id LIMIT @limit OFFSET @offset", args));
+        return new PatientPage([.. ordered.Select(r => Summarise(r, today))], (int)total, page, pageCount);
+    }
+
+    /// <summary>
+    /// The rules of <see cref="Summarise"/> as the database reckons them, weighted as <see cref="PatientSummary.Severity"/>
+    /// weighs them; a patient needs attention when it is above 0. A missing record counts as long ago.
+    /// </summary>
+    private const string SEVERITY =
+        """
+        ((CASE WHEN COALESCE(s.last_severe_day, 0) >= @recentDay OR COALESCE(s.last_severe_fev1_date, '') >= @recentDate THEN 8 ELSE 0 END)
+         + (CASE WHEN s.last_act_score < @actLow THEN 4 ELSE 0 END)
+         + (CASE WHEN s.last_fev1_predicted > 0 AND s.last_fev1_value * 100 < s.last_fev1_predicted * @fev1Low THEN 2 ELSE 0 END)
+         + (CASE WHEN COALESCE(s.last_diary_day, 0) < @quietDay AND COALESCE(s.last_fev1_date, '') < @quietDate AND COALESCE(s.last_act_date, '') < @quietDate THEN 1 ELSE 0 END))
+        """;
+
+    private const string FEV1_RATIO = "(CASE WHEN s.last_fev1_predicted > 0 THEN s.last_fev1_value / s.last_fev1_predicted END)";
+
+    private static string NULLS_LAST(string value) => $"(CASE WHEN {value} IS NULL THEN 1 ELSE 0 END), {value}";
+
+    private static int PageCount(int count) => Math.Max(1, (count + PAGE_SIZE - 1) / PAGE_SIZE);
+
+    private static long DayNumber(DateTime day) => day.Year * 10000L + day.Month * 100 + day.Day;
+
+    public static PatientSummary Summarise(PatientSummaryRow row, DateTime today)
+    {
+        int? age = TryReadBirthday(row.Birthday, out var birthday) && birthday <= today
+            ? (int)Math.Floor(Fev1Reference.AgeInYears(birthday, today))
+            : null;
+        var diaryDay = DayOf(row.LastDiaryDay);
+        var fev1Day = DateOf(row.LastFev1Date);
+        var actDay = DateOf(row.LastActDate);
+        DateTime? last = Later(Later(diaryDay, fev1Day), actDay);
+        int? days = last is { } l ? Math.Max(0, (today - l).Days) : null;
+        double? percent = row.LastFev1Value is { } v && row.LastFev1Predicted is > 0 ? v / row.LastFev1Predicted.Value * 100 : null;
+
+        var reasons = AttentionReasons.None;
+        var recentFrom = today.AddDays(1 - RECENT_SEVERE_DAYS);
+        if (DayOf(row.LastSevereDay) >= recentFrom || DateOf(row.LastSevereFev1Date) >= recentFrom) reasons |= AttentionReasons.SevereRecently;
+        if (row.LastActScore < ACT_LOW) reasons |= AttentionReasons.ActBelow16;
+        // Reckoned as the database reckons it, so both agree at the very edge.
+        if (row.LastFev1Predicted > 0 && row.LastFev1Value * 100 < row.LastFev1Predicted * FEV1_LOW_PERCENT) reasons |= AttentionReasons.Fev1Low;
+        if (days is null or >= QUIET_DAYS) reasons |= AttentionReasons.NothingRecorded;
+        return new PatientSummary(row, age, last, days, percent, reasons);
+    }
+
+    private static DateTime? Later(DateTime? a, DateTime? b) => a == null ? b : b == null ? a : a > b ? a : b;
+
+    /// <summary>Any order but the worst first, which the database makes (see <see cref="QueryAsync"/>).</summary>
+    private static IEnumerable<PatientSummary> Sort(List<PatientSummary> patients, PatientSort sort, bool descending)
+    {
+        // Missing values go last whichever way a column is sorted.
+        IOrderedEnumerable<PatientSummary> By<TKey>(Func<PatientSummary, TKey?> key) where TKey : struct =>
+            descending
+                ? patients.OrderBy(p => key(p) == null).ThenByDescending(p => key(p))
+                : patients.OrderBy(p => key(p) == null).ThenBy(p => key(p));
+        var ordered = sort switch
+        {
+            PatientSort.Name => descending ? patients.OrderByDescending(p => p.DisplayName, StringComparer.CurrentCultureIgnoreCase) : patients.OrderBy(p => p.DisplayName, StringComparer.CurrentCultureIgnoreCase),
+            PatientSort.Age => By(p => p.Age),
+            PatientSort.Level => By(p => p.Row.LastDiaryLevel),
+            PatientSort.Act => By(p => p.Row.LastActScore),
+            PatientSort.Fev1 => By(p => p.Fev1Percent),
+            PatientSort.Days => By(p => p.DaysSinceRecord),
+            PatientSort.Alerts => By(p => (long?)p.Row.OpenAlerts),
+            PatientSort.Questions => By(p => (long?)p.Row.OpenQuestions),
+            _ => By(p => (long?)p.Row.Id),
+        };
+        return ordered.ThenBy(p => p.Row.Id);
+    }
+
+    // The list reads thousands of dates a view: the forms the app writes are read exactly, anything else as the app would.
+
+    private static DateTime? DayOf(long? yyyymmdd) =>
+        yyyymmdd is { } v && v / 10000 is >= 1 and <= 9999 && v / 100 % 100 is >= 1 and <= 12 && v % 100 >= 1 && v % 100 <= DateTime.DaysInMonth((int)(v / 10000), (int)(v / 100 % 100))
+            ? new DateTime((int)(v / 10000), (int)(v / 100 % 100), (int)(v % 100))
+            : null;
+
+    private static DateTime? DateOf(string? localDateTime) =>
+        localDateTime == null ? null
+        : TryReadDay(localDateTime, '-', out var day) ? day
+        : DateTime.TryParse(localDateTime, CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) ? d.Date : null;
+
+    private static bool TryReadBirthday(string text, out DateTime birthday) =>
+        TryReadDay(text, '/', out birthday) || ProfileController.TryParseBirthday(text, out birthday);
+
+    /// <summary>The day of a text that starts "yyyy?MM?dd" with <paramref name="separator"/> between the parts.</summary>
+    private static bool TryReadDay(string text, char separator, out DateTime day)
+    {
+        day = default;
+        if (text.Length < 10 || text[4] != separator || text[7] != separator) return false;
+        if (!int.TryParse(text.AsSpan(0, 4), NumberStyles.None, CultureInfo.InvariantCulture, out var year) || year < 1
+            || !int.TryParse(text.AsSpan(5, 2), NumberStyles.None, CultureInfo.InvariantCulture, out var month) || month is < 1 or > 12
+            || !int.TryParse(text.AsSpan(8, 2), NumberStyles.None, CultureInfo.InvariantCulture, out var date) || date < 1 || date > DateTime.DaysInMonth(year, month))
+            return false;
+        day = new DateTime(year, month, date);
+        return true;
+    }
+}

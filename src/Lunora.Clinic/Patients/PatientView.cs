@@ -1,0 +1,203 @@
+using System.Globalization;
+using Lunora.App.Assessment;
+using Lunora.App.Diary;
+using Lunora.App.Insights;
+using Lunora.App.Insights.Charts;
+using Lunora.App.Shell;
+using Lunora.Clinic.Web;
+using Lunora.Platform.Widgets;
+
+namespace Lunora.Clinic.Patients;
+
+/// <summary>One FEV1 reading as the page's table shows it.</summary>
+public sealed record ReadingRow(DateTime Taken, double Litres, double Predicted, int Level)
+{
+    public double? Percent => Predicted > 0 ? Litres / Predicted * 100 : null;
+}
+
+public sealed record ActRow(DateTime Taken, int Score, int Level, int FlowType);
+
+/// <summary>The diary counts of one period: days recorded, days with each symptom, attacks, medicines and triggers.</summary>
+public sealed record DiaryCounts(string PeriodKey, int Days, int Cough, int Wheeze, int Shortness, int ChestTightness, int DayAttacks, int NightAttacks,
+    int RelieverDays, int PreventerDays, IReadOnlyList<(string Name, int Days)> Triggers);
+
+/// <summary>A month of the diary calendar: one level a day (−1 none, −2 not yet come).</summary>
+public sealed record CalendarMonth(DateTime First, int[] Levels);
+
+public sealed record PlanZone(string Title, string Text, IReadOnlyList<(string Name, string Dosage, string HowOften, string Note)> Medicines);
+
+/// <summary>
+/// Everything one patient's page shows, worked out from the records as the app reads them: the diary's answers
+/// through the app's own reader, the levels' words and colours from the app's palette, the charts in the app's
+/// chart model.
+/// </summary>
+public sealed class PatientView
+{
+    public const int CALENDAR_MONTHS = 6;
+    public const int TABLE_ROWS = 30;
+
+    public static readonly (string Key, int Days)[] Periods = [("period30", 30), ("period3m", 91), ("period12m", 365)];
+
+    private PatientView(PatientRecords records, ClinicTexts texts, DateTime today)
+    {
+        Records = records;
+        Today = today;
+        var isEng = texts.IsEnglish;
+        Readings = [.. records.Fev1.Where(r => r.fev1_record > 0)
+            .Select(r => (Record: r, Ok: FEV1Record.TryGetLocalDateTime(r, TimeZoneInfo.Local, out var taken), Taken: taken))
+            .Where(x => x.Ok && x.Taken.Date <= today).OrderBy(x => x.Taken)
+            .Select(x => new ReadingRow(x.Taken, x.Record.fev1_record, x.Record.fev1_predicted, x.Record.levelofSignal))];
+        Acts = [.. records.Act.Where(r => r.totalScore >= 0)
+            .Select(r => (Record: r, Ok: AIAnalysisController.TryGetActRecordDate(r, out var taken), Taken: taken))
+            .Where(x => x.Ok).OrderBy(x => x.Taken)
+            .Select(x => new ActRow(x.Taken, Math.Clamp(x.Record.totalScore, 0, 25), x.Record.levelOfSignal, x.Record.flowType))];
+        Days = [.. records.Diary.Select(d => new AnalysisDiaryDay(d)).Where(d => d.hasDate && d.date >= StoredHealthRecords.EarliestDay && d.date <= today)];
+        Fev1Chart = BuildFev1Chart(texts);
+        ActChart = BuildActChart(texts);
+        Counts = [.. Periods.Select(p => Count(p.Key, today.AddDays(1 - p.Days), isEng))];
+        Calendar = BuildCalendar();
+        Plan = BuildPlan(records.PlanReply, isEng);
+    }
+
+    public static PatientView Of(PatientRecords records, ClinicTexts texts, DateTime today) => new(records, texts, today);
+
+    public PatientRecords Records { get; }
+
+    public DateTime Today { get; }
+
+    public IReadOnlyList<ReadingRow> Readings { get; }
+
+    public IReadOnlyList<ActRow> Acts { get; }
+
+    public IReadOnlyList<AnalysisDiaryDay> Days { get; }
+
+    public ChartWidget Fev1Chart { get; }
+
+    public ChartWidget ActChart { get; }
+
+    public IReadOnlyList<DiaryCounts> Counts { get; }
+
+    public IReadOnlyList<CalendarMonth> Calendar { get; }
+
+    /// <summary>The zones of the plan in force; none without a plan.</summary>
+    public IReadOnlyList<PlanZone>? Plan { get; }
+
+    public int? Age => ProfileController.TryParseBirthday(Records.Patient.Birthday, out var b) && b <= Today ? (int)Math.Floor(Fev1Reference.AgeInYears(b, Today)) : null;
+
+    /// <summary>Readings over the whole history, each day's latest, against its predicted value.</summary>
+    private ChartWidget BuildFev1Chart(ClinicTexts t)
+    {
+        var chart = new ChartWidget("clinicFev1Chart") { LegendShown = true, ValueFormat = "0.0" };
+        var fev1 = new ChartSeries { Kind = ChartSeriesKind.Line, Name = "FEV1 (L)", Color = ChartColor.Hex("#1F5FA8"), SymbolSize = 5 };
+        var predicted = new ChartSeries { Kind = ChartSeriesKind.Line, Name = t["predictedLine"], Color = ChartColor.Hex("#555555"), Dashed = true, LineWidth = 1.5f };
+        var low = new ChartSeries { Kind = ChartSeriesKind.Line, Name = t["eightyLine"], Color = ChartColor.Hex("#B3261E"), Dashed = true, LineWidth = 1.5f };
+        var byDay = Readings.GroupBy(r => r.Taken.Date).Select(g => g.Last()).ToList();
+        var label = byDay.Count > 1 && (byDay[^1].Taken - byDay[0].Taken).TotalDays > 366 ? "yyyy-MM" : "MM/dd";
+        foreach (var r in byDay)
+        {
+            chart.Categories.Add(r.Taken.ToString(label, CultureInfo.InvariantCulture));
+            fev1.Values.Add(r.Litres);
+            predicted.Values.Add(r.Predicted > 0 ? r.Predicted : double.NaN);
+            low.Values.Add(r.Predicted > 0 ? r.Predicted * PatientList.FEV1_LOW_PERCENT / 100 : double.NaN);
+        }
+
+        chart.Series.Add(fev1);
+        if (predicted.Values.Any(double.IsFinite))
+        {
+            chart.Series.Add(predicted);
+            chart.Series.Add(low);
+        }
+
+        var highest = chart.Series.SelectMany(s => s.Values).Where(double.IsFinite).DefaultIfEmpty(1).Max();
+        var top = Math.Max(1, Math.Ceiling(highest * 1.2 * 2) / 2);
+        chart.YAxis = new ChartAxis { Min = 0, Max = top, Steps = (int)Math.Min(10, Math.Round(top * 2)) };
+        return chart;
+    }
+
+    /// <summary>ACT totals in time order against the line of 20, the app's own health-trend colours.</summary>
+    private ChartWidget BuildActChart(ClinicTexts t)
+    {
+        var chart = new ChartWidget("clinicActChart") { LegendShown = true, ValueFormat = "0" };
+        var score = new ChartSeries { Kind = ChartSeriesKind.Line, Name = t["actScore"], Color = ChartColor.Hex("#0B7A66"), SymbolSize = 6 };
+        var target = new ChartSeries { Kind = ChartSeriesKind.Line, Name = t["actTarget"], Color = ChartColor.Hex("#8A5A00"), Dashed = true, LineWidth = 1.5f };
+        foreach (var a in Acts)
+        {
+            chart.Categories.Add(a.Taken.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+            score.Values.Add(a.Score);
+            target.Values.Add(20);
+        }
+
+        chart.Series.Add(score);
+        chart.Series.Add(target);
+        chart.YAxis = new ChartAxis { Min = 0, Max = 25, Steps = 5 };
+        return chart;
+    }
+
+    private DiaryCounts Count(string key, DateTime from, bool isEng)
+    {
+        // Several records of one date count as one day, each answer once, as the analysis merges them.
+        var dates = Days.Where(d => d.date >= from && d.Answers != null).GroupBy(d => d.date).ToList();
+        int DaysWith(Func<ParsedCompactSymptomAttack, bool> has) => dates.Count(g => g.Any(d => has(d.Answers!)));
+        var triggers = new int[AIAnalysisController.TRIGGER_COUNT];
+        foreach (var g in dates)
+        {
+            foreach (var trigger in g.SelectMany(d => d.Answers!.trigger).Where(i => i is >= 0 and < AIAnalysisController.TRIGGER_COUNT).Distinct()) triggers[trigger]++;
+        }
+
+        var names = isEng ? AIAnalysisController.TriggerNamesEN : AIAnalysisController.TriggerNamesZH;
+        return new DiaryCounts(
+            key, dates.Count, DaysWith(a => a.symptom.Contains(0)), DaysWith(a => a.symptom.Contains(1)), DaysWith(a => a.symptom.Contains(2)), DaysWith(a => a.symptom.Contains(3)),
+            dates.Count(g => g.Any(d => d.Answers!.attack.Contains(0)) && !g.Any(d => d.Answers!.attack.Contains(1))),
+            dates.Count(g => g.Any(d => d.Answers!.attack.Contains(1))),
+            DaysWith(a => a.reliever >= 0), DaysWith(a => a.preventer >= 0),
+            [.. Enumerable.Range(0, triggers.Length).Where(i => triggers[i] > 0).Select(i => (names[i], triggers[i])).OrderByDescending(x => x.Item2)]);
+    }
+
+    private List<CalendarMonth> BuildCalendar()
+    {
+        var levels = Days.GroupBy(d => d.date).ToDictionary(g => g.Key, g => g.Max(d => d.level));
+        var months = new List<CalendarMonth>();
+        var last = new DateTime(Today.Year, Today.Month, 1);
+        for (var m = last.AddMonths(1 - CALENDAR_MONTHS); m <= last; m = m.AddMonths(1))
+        {
+            var days = new int[DateTime.DaysInMonth(m.Year, m.Month)];
+            for (var d = 0; d < days.Length; d++)
+            {
+                var day = m.AddDays(d);
+                days[d] = day > Today ? -2 : levels.TryGetValue(day, out var level) ? level : -1;
+            }
+
+            months.Add(new CalendarMonth(m, days));
+        }
+
+        return months;
+    }
+
+    private static List<PlanZone>? BuildPlan(string? reply, bool isEng)
+    {
+        if (reply == null || !AsthmaActionPlanController.TryExtractAsthmaPlanData(reply, out var plan)) return null;
+        string[] texts =
+        [
+            First(plan.green_info, plan.green_description, plan.green_advice), First(plan.yellow_info, plan.yellow_description, plan.yellow_advice),
+            First(plan.red_info, plan.red_description, plan.red_advice),
+        ];
+        List<PlanMedication>?[] zones = [plan.green_medications, plan.yellow_medications, plan.red_medications];
+        return [.. Enumerable.Range(0, 3).Select(z => new PlanZone(
+            AsthmaActionPlanController.ZoneTitle(z, isEng), texts[z],
+            [.. (zones[z] ?? []).Where(m => m != null).Select(m => (
+                AsthmaActionPlanController.ResolveMedicationName(m, isEng), AsthmaActionPlanController.ResolveMedicationDosage(m),
+                MedicationProfileHanlder.FrequencyToText(AsthmaActionPlanController.ResolveMedicationFrequency(m), isEng),
+                AsthmaActionPlanController.ResolveMedicationNote(m, isEng)))]))];
+    }
+
+    private static string First(params string?[] texts) => texts.FirstOrDefault(t => !string.IsNullOrWhiteSpace(t))?.Trim() ?? "";
+
+    /// <summary>The level's word on a page: the diary's words, the FEV1 page's or the ACT result's.</summary>
+    public static string DiaryWord(int level, bool isEng) => SignalLevelLook.DiaryWords.For(level, isEng);
+
+    public static string Fev1Word(int level, bool isEng) => SignalLevelLook.Fev1Words.For(level, isEng);
+
+    public static string ActWord(int level, bool isEng) => SignalLevelLook.HealthCentreWords.For(level, isEng);
+
+    public static Rgba LevelColour(int level) => level switch { 2 => SignalLevelLook.TextRed, 1 => SignalLevelLook.TextYellow, _ => SignalLevelLook.TextGreen };
+}

@@ -1,0 +1,100 @@
+using Dapper;
+using Lunora.Api.Storage;
+using Lunora.Api.Testing;
+using Lunora.Clinic.Inbox;
+using Lunora.Clinic.Patients;
+
+namespace Lunora.Clinic.Tests;
+
+/// <summary>The status row a patient has in the list follows every record written, changed or removed, on each database.</summary>
+public sealed class PatientStatusTests
+{
+    public static readonly TheoryData<ScratchDatabase.Kind> Backends = [ScratchDatabase.Kind.Sqlite, ScratchDatabase.Kind.Postgres];
+
+    [Theory]
+    [MemberData(nameof(Backends))]
+    public async Task The_list_follows_uploads_changes_removals_and_the_clinics_own_work(ScratchDatabase.Kind kind)
+    {
+        Assert.SkipWhen(kind == ScratchDatabase.Kind.Postgres && ScratchDatabase.PostgresCluster == null,
+            $"PostgreSQL is not available: {ScratchDatabase.POSTGRES_VARIABLE} is not set (test.sh sets it when it can start a cluster).");
+        await using var server = await LoopbackServer.StartAsync(kind);
+        var patient = await server.CreateUserAsync(nickname: "Status");
+        var staff = await server.CreateStaffAsync();
+        async Task<PatientSummary> Now() => Assert.Single((await server.Get<PatientList>().QueryAsync(new PatientQuery(NeedsAttentionOnly: false, Search: patient.Username))).Patients);
+
+        var fresh = await Now();
+        Assert.Equal((null, null, 0L, 0L), (fresh.Row.LastDiaryDay, fresh.Row.LastActScore, fresh.Row.OpenAlerts, fresh.Row.OpenQuestions));
+
+        var today = DateTime.Today;
+        var diary = server.Get<DiaryStore>();
+        await diary.UpsertAsync(patient.Id, new DiaryDay { Year = today.Year, Month = today.Month, Day = today.Day, LevelOfSignal = 2, Data = "v2|s=0|t=1|i=|p=-1|r=0|x=" });
+        await diary.UpsertAsync(patient.Id, new DiaryDay { Year = 2020, Month = 1, Day = 1, LevelOfSignal = 0, Data = "v2|s=|t=|i=|p=-1|r=-1|x=" });
+        await server.Get<Fev1Store>().AddAsync(patient.Id, new Fev1Reading { Fev1Record = 1.2, Fev1Predicted = 2.0, CreateDate = LocalTime.Format(today.AddHours(7)), LevelOfSignal = 2 });
+        await server.Get<Fev1Store>().AddAsync(patient.Id, new Fev1Reading { Fev1Record = 1.9, Fev1Predicted = 2.0, CreateDate = LocalTime.Format(today.AddDays(-3)), LevelOfSignal = 0 });
+        await server.Get<ActStore>().AddAsync(patient.Id, new ActResult { FlowType = 1, TotalScore = 14, LevelOfSignal = 2, SingleAnswers = "1", CreateDate = LocalTime.Format(today.AddHours(9)) });
+        var alert = await server.Get<AlertStore>().AddAsync(patient.Id, 2, 2, LocalTime.Format(today.AddHours(7)));
+        var question = await server.Get<QuestionStore>().AddAsync(patient.Id, "Q?", "a@example.org", "");
+
+        var busy = await Now();
+        Assert.Equal(today.Year * 10000 + today.Month * 100 + today.Day, busy.Row.LastDiaryDay);
+        Assert.Equal(2, busy.Row.LastDiaryLevel);
+        Assert.Equal(busy.Row.LastDiaryDay, busy.Row.LastSevereDay);
+        Assert.Equal((1.2, 14, 1L, 1L), (busy.Row.LastFev1Value!.Value, busy.Row.LastActScore!.Value, busy.Row.OpenAlerts, busy.Row.OpenQuestions));
+        Assert.Equal(AttentionReasons.SevereRecently | AttentionReasons.ActBelow16 | AttentionReasons.Fev1Low, busy.Reasons);
+
+        // The day edited to good, the reading removed, the alert acknowledged and the question answered.
+        await diary.UpsertAsync(patient.Id, new DiaryDay { Year = today.Year, Month = today.Month, Day = today.Day, LevelOfSignal = 0, Data = "v2|s=|t=|i=|p=-1|r=-1|x=" });
+        await server.Get<Database>().ExecuteAsync("DELETE FROM fev1_readings WHERE user_id = @id AND level_of_signal = 2", new { id = patient.Id });
+        await server.Get<AlertInbox>().AcknowledgeAsync(alert, staff.Id, "");
+        await server.Get<QuestionInbox>().AnswerAsync(question, staff.Id, AnswerChannels.PHONE, "");
+        var calm = await Now();
+        Assert.Equal(0, calm.Row.LastDiaryLevel);
+        Assert.Null(calm.Row.LastSevereDay);
+        Assert.Equal((1.9, 0L, 0L), (calm.Row.LastFev1Value!.Value, calm.Row.OpenAlerts, calm.Row.OpenQuestions));
+        Assert.Equal(AttentionReasons.ActBelow16, calm.Reasons);
+
+        // Removing the last day leaves the earlier one.
+        await diary.DeleteAsync(patient.Id, today.Year, today.Month, today.Day);
+        Assert.Equal(20200101, (await Now()).Row.LastDiaryDay);
+    }
+
+    [Theory]
+    [MemberData(nameof(Backends))]
+    public async Task The_database_and_the_rules_agree_on_who_needs_attention_at_every_edge_and_the_worst_come_first(ScratchDatabase.Kind kind)
+    {
+        Assert.SkipWhen(kind == ScratchDatabase.Kind.Postgres && ScratchDatabase.PostgresCluster == null,
+            $"PostgreSQL is not available: {ScratchDatabase.POSTGRES_VARIABLE} is not set (test.sh sets it when it can start a cluster).");
+        await using var server = await LoopbackServer.StartAsync(kind);
+        var today = DateTime.Today;
+        async Task<long> PatientAsync(int? severeDaysAgo = null, int? act = null, double? fev1 = null, int quietDays = 0)
+        {
+            var patient = await server.CreateUserAsync();
+            var last = today.AddDays(-quietDays);
+            await server.Get<DiaryStore>().UpsertAsync(patient.Id, new DiaryDay { Year = last.Year, Month = last.Month, Day = last.Day, LevelOfSignal = 0, Data = "v2|s=|t=|i=|p=-1|r=-1|x=" });
+            if (severeDaysAgo is { } back)
+            {
+                var day = today.AddDays(-back);
+                await server.Get<DiaryStore>().UpsertAsync(patient.Id, new DiaryDay { Year = day.Year, Month = day.Month, Day = day.Day, LevelOfSignal = 2, Data = "v2|s=0|t=1|i=|p=-1|r=0|x=" });
+            }
+
+            await server.Get<ActStore>().AddAsync(patient.Id, new ActResult { FlowType = 1, TotalScore = act ?? 22, LevelOfSignal = 0, SingleAnswers = "4", CreateDate = LocalTime.Format(last.AddHours(-2)) });
+            await server.Get<Fev1Store>().AddAsync(patient.Id, new Fev1Reading { Fev1Record = fev1 ?? 1.9, Fev1Predicted = 2.0, CreateDate = LocalTime.Format(last.AddHours(-3)), LevelOfSignal = 0 });
+            return patient.Id;
+        }
+
+        long[] ids =
+        [
+            await PatientAsync(), await PatientAsync(severeDaysAgo: 6), await PatientAsync(severeDaysAgo: 7), await PatientAsync(act: 15), await PatientAsync(act: 16),
+            await PatientAsync(fev1: 1.58), await PatientAsync(fev1: 1.6), await PatientAsync(quietDays: 13), await PatientAsync(quietDays: 14),
+            await PatientAsync(severeDaysAgo: 1, act: 10, fev1: 1.0), (await server.CreateUserAsync()).Id,
+        ];
+        var list = server.Get<PatientList>();
+        var everyone = (await list.QueryAsync(new PatientQuery(NeedsAttentionOnly: false, Sort: PatientSort.Name))).Patients.ToDictionary(p => p.Row.Id);
+        var attention = (await list.QueryAsync(new PatientQuery())).Patients;
+
+        Assert.Equal(ids.Where(id => everyone[id].NeedsAttention).Order(), attention.Select(p => p.Row.Id).Order());
+        Assert.Equal([false, true, false, true, false, true, false, false, true, true, true], ids.Select(id => everyone[id].NeedsAttention));
+        Assert.Equal(attention.Select(p => p.Severity).OrderDescending(), attention.Select(p => p.Severity));
+        Assert.Equal(ids[9], attention[0].Row.Id);
+    }
+}
