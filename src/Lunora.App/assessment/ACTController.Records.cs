@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text;
 using Lunora.App.Insights;
 using Lunora.App.Server;
 using Lunora.App.Shell;
@@ -197,23 +196,8 @@ public sealed partial class ACTController
     }
 
     /// <summary>The upload body, members in this order; a result without its time is sent with the current time.</summary>
-    public static string BuildUploadBody(ACTRecord record, DateTime now)
-    {
-        var flow = record.flowType.ToString(CultureInfo.InvariantCulture);
-        var total = record.totalScore.ToString(CultureInfo.InvariantCulture);
-        var created = string.IsNullOrWhiteSpace(record.createDate) ? LocalTime.Format(now) : record.createDate;
-        return new StringBuilder("{")
-            .Append("\"flow_type\":").Append(flow)
-            .Append(",\"total_score\":").Append(total)
-            .Append(",\"flowType\":").Append(flow)
-            .Append(",\"totalScore\":").Append(total)
-            .Append(",\"totalscore\":").Append(total)
-            .Append(",\"data\":{\"child_answers\":\"").Append(AppAuthManager.EscapeJson(record.childAnswers))
-            .Append("\",\"caregiver_answers\":\"").Append(AppAuthManager.EscapeJson(record.caregiverAnswers))
-            .Append("\",\"single_answers\":\"").Append(AppAuthManager.EscapeJson(record.singleAnswers))
-            .Append("\"},\"create_date\":\"").Append(AppAuthManager.EscapeJson(created))
-            .Append("\"}").ToString();
-    }
+    public static string BuildUploadBody(ACTRecord record, DateTime now) =>
+        ApiJson.Write(ActUploadRequest.Of(record, string.IsNullOrWhiteSpace(record.createDate) ? LocalTime.Format(now) : record.createDate));
 
     /// <summary>
     /// The clear button: asks first, saying what goes. Results not yet on the server stay, so the clinic

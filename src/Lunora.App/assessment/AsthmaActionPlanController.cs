@@ -145,7 +145,7 @@ public sealed partial class AsthmaActionPlanController : Behaviour
     public static bool TryExtractAsthmaPlanData(string? json, out AsthmaPlanData plan)
     {
         plan = new AsthmaPlanData();
-        if (!JsonMapper.TryFromJson<AsthmaPlanApiResponse>(json, out var reply)) return false;
+        if (!ApiJson.TryRead<AsthmaPlanApiResponse>(json, out var reply)) return false;
         if (reply.ok && !reply.has_plan && reply.data == null) return false;
         plan = reply.data ?? new AsthmaPlanData
         {
@@ -202,12 +202,12 @@ public sealed partial class AsthmaActionPlanController : Behaviour
                 yield break;
             }
 
-            var body = JsonMapper.ToJson(new AsthmaPlanCheckUpdateRequest { id = cached.id, edit_date = cached.edit_date ?? "" });
+            var body = ApiJson.Write(new AsthmaPlanCheckUpdateRequest(cached.id, cached.edit_date ?? ""));
             var request = Send(CHECK_UPDATE_PATH, body, token);
             yield return request;
             if (IsSessionOver(token)) yield break;
 
-            if (request.ResponseCode is >= 200 and <= 299 && JsonMapper.TryFromJson<AsthmaPlanApiResponse>(request.Text, out var reply))
+            if (request.ResponseCode is >= 200 and <= 299 && ApiJson.TryRead<AsthmaPlanApiResponse>(request.Text, out var reply))
             {
                 if (reply.ok && !reply.has_plan)
                 {
@@ -261,18 +261,18 @@ public sealed partial class AsthmaActionPlanController : Behaviour
         try
         {
             var token = ResolveToken();
-            var request = Send(GET_PATH, "{}", token);
+            var request = Send(GET_PATH, ApiJson.EMPTY_BODY, token);
             yield return request;
             if (AppAuthManager.IsMissingBearer(request))
             {
-                request = Send(GET_PATH, "{}", token);
+                request = Send(GET_PATH, ApiJson.EMPTY_BODY, token);
                 yield return request;
             }
 
             if (IsSessionOver(token)) yield break;
 
             var open = TakeOpenRequest(openWhenSuccess);
-            var readable = JsonMapper.TryFromJson<AsthmaPlanApiResponse>(request.Text, out _);
+            var readable = ApiJson.TryRead<AsthmaPlanApiResponse>(request.Text, out _);
             if (request.ResponseCode is < 200 or > 299 || !readable)
             {
                 AppLog.Warning($"❌ Action plan download failed: HTTP {request.ResponseCode} {request.Error}, {request.Text.Length} characters{(readable ? "" : ", unreadable")}.");

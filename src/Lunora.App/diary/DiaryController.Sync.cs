@@ -1,8 +1,6 @@
 using System.Collections;
-using System.Globalization;
 using Lunora.App.Server;
 using Lunora.App.Shell;
-using Lunora.Platform.Json;
 using Lunora.Platform.Logging;
 using Lunora.Platform.Net;
 
@@ -78,8 +76,7 @@ public sealed partial class DiaryController
     {
         if (record == null || !TryGetSyncToken(out var token)) yield break;
         var (level, data) = (record.levelofSignal, record.data ?? "");
-        var body = string.Create(CultureInfo.InvariantCulture,
-            $"{{\"year\":{record.year},\"month\":{record.month},\"day\":{record.day},\"level_of_signal\":{level},\"data\":\"{EscapeJson(data)}\"}}");
+        var body = ApiJson.Write(new DiaryUploadRequest(record.year, record.month, record.day, level, data));
         var request = AppAuthManager.Send(AuthHeaderSets.Build("POST", "app/diary/upload", body, token, AuthHeaders.BearerOnly));
         yield return request;
 
@@ -109,7 +106,7 @@ public sealed partial class DiaryController
         isDownloadingMonthRecords = true;
         try
         {
-            var body = string.Create(CultureInfo.InvariantCulture, $"{{\"year\":{targetYear},\"month\":{targetMonth}}}");
+            var body = ApiJson.Write(new DiaryMonthRequest(targetYear, targetMonth));
             var request = AppAuthManager.Send(AuthHeaderSets.Build("POST", "app/diary/download", body, token, AuthHeaders.Compatible));
             yield return request;
             if (AppAuthManager.IsMissingBearer(request))
@@ -132,7 +129,7 @@ public sealed partial class DiaryController
     /// <summary>Merges a month reply; local changes that are still pending win until they are uploaded.</summary>
     public bool MergeMonthDownloadRecords(string? json)
     {
-        if (!JsonMapper.TryFromJson<DiaryMonthDownloadResponse>(json, out var reply) || !reply.ok || reply.records == null) return false;
+        if (!ApiJson.TryRead<DiaryMonthDownloadResponse>(json, out var reply) || !reply.ok || reply.records == null) return false;
         return DiaryRecords.Identity.MergeInto(allRecords, reply.records.Select(DiaryDownloadItem.ToRecord).OfType<DiaryRecord>(),
             keepsStored: (local, server) => !local.uploadedToServer || (local.levelofSignal == server.levelofSignal && (local.data ?? "") == server.data));
     }
@@ -185,12 +182,12 @@ public sealed partial class DiaryController
             yield break;
         }
 
-        var body = string.Create(CultureInfo.InvariantCulture, $"{{\"year\":{record.year},\"month\":{record.month},\"day\":{record.day}}}");
+        var body = ApiJson.Write(new DiaryDayRequest(record.year, record.month, record.day));
         var request = AppAuthManager.Send(AuthHeaderSets.Build("POST", "app/diary/delete", body, token, AuthHeaders.Compatible));
         yield return request;
 
         var ok = request.ResponseCode is >= 200 and <= 299
-                 && (string.IsNullOrWhiteSpace(request.Text) || (JsonMapper.TryFromJson<DiaryDeleteResponse>(request.Text, out var reply) && reply.ok));
+                 && (string.IsNullOrWhiteSpace(request.Text) || (ApiJson.TryRead<DiaryDeleteResponse>(request.Text, out var reply) && reply.ok));
         if (!ok) AppLog.Warning($"Diary delete failed: HTTP {request.ResponseCode} {request.Text}");
         onFinished(ok);
     }

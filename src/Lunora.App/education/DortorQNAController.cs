@@ -1,8 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text;
-using System.Text.Encodings.Web;
-using System.Text.Json;
 using System.Text.RegularExpressions;
 using Lunora.App.Server;
 using Lunora.App.Shell;
@@ -169,24 +166,17 @@ public sealed partial class DortorQNAController : Behaviour
     }
 
     /// <summary>The body, members in order, with no spaces; "email" and "tel" only when their fields hold text.</summary>
-    public static string BuildBody(string questionText, string emailText, string phoneText)
-    {
-        var body = new StringBuilder("{\"question\":\"").Append(EscapeJson(questionText)).Append('"');
-        if (!string.IsNullOrWhiteSpace(emailText)) body.Append(",\"email\":\"").Append(EscapeJson(emailText.Trim())).Append('"');
-        if (!string.IsNullOrWhiteSpace(phoneText)) body.Append(",\"tel\":\"").Append(EscapeJson(phoneText.Trim())).Append('"');
-        return body.Append('}').ToString();
-    }
-
-    /// <summary>A JSON string's content: quote, backslash and every control character escaped, other text as it is.</summary>
-    public static string EscapeJson(string value) =>
-        JsonEncodedText.Encode(value, JavaScriptEncoder.UnsafeRelaxedJsonEscaping).ToString();
+    public static string BuildBody(string questionText, string emailText, string phoneText) =>
+        ApiJson.Write(new QuestionUploadRequest(questionText,
+            string.IsNullOrWhiteSpace(emailText) ? null : emailText.Trim(),
+            string.IsNullOrWhiteSpace(phoneText) ? null : phoneText.Trim()));
 
     /// <summary>Accepted: 200–299 and a JSON object whose "ok" is true.</summary>
     public static bool IsAccepted(WebRequest request)
     {
         if (request.ResponseCode is < 200 or > 299) return false;
         var text = request.Text.Trim();
-        return text.StartsWith('{') && JsonMapper.TryFromJson<QuestionUploadResponse>(text, out var reply) && reply is { ok: true };
+        return text.StartsWith('{') && ApiJson.TryRead<QuestionUploadResponse>(text, out var reply) && reply is { ok: true };
     }
 
     private IEnumerator Upload()

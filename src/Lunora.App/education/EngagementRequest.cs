@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text;
 using Lunora.App.Server;
 using Lunora.App.Shell;
 using Lunora.Platform.Logging;
@@ -20,15 +19,7 @@ public static class EngagementRequest
     public const int TIMEOUT_SECONDS = 20;
 
     /// <summary>The body, keys in the kind's order: the id keys, then the type keys, then the client time twice.</summary>
-    public static string BuildBody(EngagementKind kind, int itemId, string localTime)
-    {
-        var id = itemId.ToString(CultureInfo.InvariantCulture);
-        var body = new StringBuilder("{");
-        foreach (var key in kind.IdKeys) body.Append('"').Append(key).Append("\":").Append(id).Append(',');
-        foreach (var key in new[] { "type", "content_type", "item_type" }) body.Append('"').Append(key).Append("\":\"").Append(kind.ItemType).Append("\",");
-        body.Append("\"create_date\":\"").Append(localTime).Append("\",\"createDate\":\"").Append(localTime).Append("\"}");
-        return body.ToString();
-    }
+    public static string BuildBody(EngagementKind kind, int itemId, string localTime) => kind.Body(itemId, localTime);
 
     /// <summary>"video-7-…" or "game-game-2-…" with a new UUID as 32 hex digits.</summary>
     public static string NewTraceId(EngagementKind kind, int itemId) =>

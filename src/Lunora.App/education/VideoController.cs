@@ -167,7 +167,7 @@ public sealed class VideoController : Behaviour
             yield break;
         }
 
-        if (!JsonMapper.TryFromJson<VideoListResponse>(request.Text, out var reply) || reply is not { ok: true, data: { } records })
+        if (!ApiJson.TryRead<VideoListResponse>(request.Text, out var reply) || reply is not { ok: true, data: { } records })
         {
             AppLog.Error("❌ Video API returned invalid response.");
             ShowListNote(videoRecords.Count == 0 ? failedNote : null);

@@ -1,5 +1,4 @@
 using System.Collections;
-using Lunora.Platform.Json;
 using Lunora.Platform.Logging;
 
 namespace Lunora.App.Server;
@@ -9,7 +8,7 @@ public sealed partial class AppAuthManager
 {
     public IEnumerator ForgotPassword(string username, string email, Action<bool, ForgotPasswordResponse?> onComplete)
     {
-        var body = JsonMapper.ToJson(new ForgotPasswordRequest { username = username, email = email });
+        var body = ApiJson.Write(new ForgotPasswordRequest(username, email));
         var request = Send(AuthHeaderSets.Build("POST", "app/forgot-password", body, null, AuthHeaders.None));
         yield return request;
 
@@ -23,7 +22,7 @@ public sealed partial class AppAuthManager
         var reply = request.Text;
         if (!string.IsNullOrWhiteSpace(reply))
         {
-            if (JsonMapper.TryFromJson<ForgotPasswordResponse>(reply, out var parsed, out var error))
+            if (ApiJson.TryRead<ForgotPasswordResponse>(reply, out var parsed, out var error))
             {
                 onComplete(parsed.ok, parsed);
                 yield break;

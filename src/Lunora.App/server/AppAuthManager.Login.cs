@@ -1,6 +1,5 @@
 using System.Collections;
 using Lunora.App.Shell;
-using Lunora.Platform.Json;
 using Lunora.Platform.Logging;
 using Lunora.Platform.Net;
 using Lunora.Platform.Runtime;
@@ -49,7 +48,7 @@ public sealed partial class AppAuthManager
         var nonce = GenerateNonce();
         var signature = GenerateSignature(username, password, timestamp, nonce);
         var request = AuthHeaderSets.Build("POST", "app/login",
-            JsonMapper.ToJson(new AppLoginRequest { username = username, password = password }), null, AuthHeaders.None);
+            ApiJson.Write(new AppLoginRequest(username, password)), null, AuthHeaders.None);
         request.SetRequestHeader("X-App-Timestamp", timestamp.ToString(System.Globalization.CultureInfo.InvariantCulture));
         request.SetRequestHeader("X-App-Nonce", nonce);
         request.SetRequestHeader("X-App-Signature", signature);
@@ -61,14 +60,14 @@ public sealed partial class AppAuthManager
             loginServerBusy = request.ResponseCode == 429 && request.Text.Contains("busy", StringComparison.OrdinalIgnoreCase);
             loginServerUnavailable = IsServerUnavailable(request);
             loginUnreachable = request.Result == WebRequestResult.ConnectionError;
-            if (request.ResponseCode == 401 && JsonMapper.TryFromJson<LoginClockResponse>(request.Text, out var clock) && clock is { reason: "clock", server_time: > 0 })
+            if (request.ResponseCode == 401 && ApiJson.TryRead<LoginClockResponse>(request.Text, out var clock) && clock is { reason: "clock", server_time: > 0 })
                 loginClockError = TimeSpan.FromSeconds(timestamp - clock.server_time);
             AppLog.Error(string.Format("❌ 登入失敗 - HTTP {0}: {1}", request.ResponseCode, request.Text));
             onComplete(false, null);
             yield break;
         }
 
-        if (!JsonMapper.TryFromJson<AppLoginResponse>(request.Text, out var reply, out var error))
+        if (!ApiJson.TryRead<AppLoginResponse>(request.Text, out var reply, out var error))
         {
             AppLog.Error("❌ 解析登入回應失敗: " + error);
             onComplete(false, null);

@@ -1,6 +1,5 @@
 using System.Collections;
 using Lunora.App.Shell;
-using Lunora.Platform.Json;
 using Lunora.Platform.Logging;
 using Lunora.Platform.Net;
 
@@ -13,8 +12,8 @@ public sealed partial class AppAuthManager
     public static UserProfile? ParseProfilePayload(string? json)
     {
         if (string.IsNullOrWhiteSpace(json)) return null;
-        if (JsonMapper.TryFromJson<ProfileApiResponse>(json, out var envelope) && envelope.data != null) return envelope.data;
-        return JsonMapper.TryFromJson<UserProfile>(json, out var bare) && bare.id != 0 ? bare : null;
+        if (ApiJson.TryRead<ProfileApiResponse>(json, out var envelope) && envelope.data != null) return envelope.data;
+        return ApiJson.TryRead<UserProfile>(json, out var bare) && bare.id != 0 ? bare : null;
     }
 
     public IEnumerator GetProfile(Action<bool, UserProfile?> onComplete)
@@ -48,7 +47,7 @@ public sealed partial class AppAuthManager
             yield break;
         }
 
-        var post = Send(AuthHeaderSets.Build("POST", "app/profile/get", "{}", token, AuthHeaders.Standard));
+        var post = Send(AuthHeaderSets.Build("POST", "app/profile/get", ApiJson.EMPTY_BODY, token, AuthHeaders.Standard));
         yield return post;
         if (post.Result == WebRequestResult.Success)
         {
@@ -87,14 +86,7 @@ public sealed partial class AppAuthManager
             yield break;
         }
 
-        var body = JsonMapper.ToJson(new ProfileUpdateRequest
-        {
-            nickname = nickname,
-            birthday = birthday,
-            height = height,
-            fev1_predicted = fev1Predicted,
-            data = userData,
-        });
+        var body = ApiJson.Write(new ProfileUpdateRequest(nickname, birthday, height, fev1Predicted, userData));
         var first = Send(AuthHeaderSets.Build("POST", "app/profile/update", body, token, AuthHeaders.Standard));
         yield return first;
         var last = first;

@@ -1,9 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using System.Text;
 using Lunora.App.Diary;
 using Lunora.App.Shell;
-using Lunora.Platform.Json;
 using Lunora.Platform.Logging;
 using Lunora.Platform.Net;
 
@@ -22,30 +20,12 @@ public sealed partial class AppAuthManager
     public static readonly IReadOnlyList<string> AlertOperations = ["app/user-alert-record/upload", "app/user-aleart-record/upload"];
 
     /// <summary>The FEV1 upload body, members in order; date members only when known.</summary>
-    public static string BuildFev1UploadBody(float fev1Record, float fev1Predicted, string? createDate, int year, int month, int day)
-    {
-        var body = new StringBuilder("{");
-        body.Append("\"fev1_record\":").Append(ThreeDecimals(fev1Record));
-        body.Append(",\"fev1_predicted\":").Append(ThreeDecimals(fev1Predicted));
-        if (!string.IsNullOrWhiteSpace(createDate)) body.Append(",\"create_date\":\"").Append(EscapeJson(createDate)).Append('"');
-        if (year > 0 && month > 0 && day > 0) body.Append(",\"year\":").Append(year).Append(",\"month\":").Append(month).Append(",\"day\":").Append(day);
-        return body.Append('}').ToString();
-    }
+    public static string BuildFev1UploadBody(float fev1Record, float fev1Predicted, string? createDate, int year, int month, int day) =>
+        ApiJson.Write(Fev1UploadRequest.Of(fev1Record, fev1Predicted, createDate, year, month, day));
 
-    /// <summary>The member of the alert body that says when the reading or test that raised the alert was taken.</summary>
-    public const string ALERT_EVENT_TIME = "event_time";
-
-    /// <summary>
-    /// The alert record body: each value under both of the keys servers have used for it, then, when the
-    /// result's time is known, that local date-time as a member of its own (a server that does not know it
-    /// passes over it and keeps the upload time).
-    /// </summary>
-    public static string BuildAlertBody(int recordType, int signalLevel, DateTime? eventTime = null)
-    {
-        var body = $"{{\"record_type\":{recordType},\"reccord_type\":{recordType},\"signal_level\":{signalLevel},\"signallevel\":{signalLevel},\"isProcessed\":0";
-        if (eventTime is { } taken) body += $",\"{ALERT_EVENT_TIME}\":\"{LocalTime.Format(taken)}\"";
-        return body + "}";
-    }
+    /// <summary>The alert record body; with the local time the result was taken when it is known.</summary>
+    public static string BuildAlertBody(int recordType, int signalLevel, DateTime? eventTime = null) =>
+        ApiJson.Write(UserAlertRecordRequest.Of(recordType, signalLevel, eventTime is { } taken ? LocalTime.Format(taken) : null));
 
     /// <summary>Rounded to three decimals, ties to even, written with exactly three and a decimal point.</summary>
     public static string ThreeDecimals(float value) =>
@@ -89,7 +69,7 @@ public sealed partial class AppAuthManager
             yield break;
         }
 
-        var body = $"{{\"create_date\":\"{EscapeJson(createDate)}\",\"previous_fev1_record\":{ThreeDecimals(previousRecord)},\"fev1_record\":{ThreeDecimals(fev1Record)},\"fev1_predicted\":{ThreeDecimals(fev1Predicted)}}}";
+        var body = ApiJson.Write(new Fev1CorrectionRequest(createDate, previousRecord, fev1Record, fev1Predicted));
         var done = $"{createDate} {ThreeDecimals(previousRecord)} → record={ThreeDecimals(fev1Record)}, predicted={ThreeDecimals(fev1Predicted)}, path={FEV1_UPDATE}";
         yield return SendFev1Request(FEV1_UPDATE, body, "更正", done, "CorrectFev1Record", onComplete, token,
             () => RefusedRecordsController.inst?.NoteReading(createDate, fev1Record));
@@ -106,7 +86,7 @@ public sealed partial class AppAuthManager
             yield break;
         }
 
-        var body = $"{{\"create_date\":\"{EscapeJson(createDate)}\",\"fev1_record\":{ThreeDecimals(fev1Record)}}}";
+        var body = ApiJson.Write(new Fev1DeleteRequest(createDate, fev1Record));
         yield return SendFev1Request(FEV1_DELETE, body, "刪除", $"{createDate} {ThreeDecimals(fev1Record)}, path={FEV1_DELETE}", "DeleteFev1Record", onComplete, token);
     }
 
@@ -243,7 +223,7 @@ public sealed partial class AppAuthManager
             yield break;
         }
 
-        if (JsonMapper.TryFromJson<FEV1RecordCollection>(get.Text, out var history, out var error) && history.records != null)
+        if (ApiJson.TryRead<FEV1RecordCollection>(get.Text, out var history, out var error) && history.records != null)
         {
             AppLog.Info($"✅ 獲取 FEV1 記錄歷史成功: {history.records.Count} 筆記錄");
             onComplete(true, history);

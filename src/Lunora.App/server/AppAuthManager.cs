@@ -151,10 +151,13 @@ public sealed partial class AppAuthManager : Behaviour
     public static bool IsApiOk(string? json)
     {
         if (string.IsNullOrWhiteSpace(json) || !json.Trim().StartsWith('{')) return false;
-        return JsonMapper.TryFromJson<SimpleApiResponse>(json, out var reply) && reply.ok;
+        return ApiJson.TryRead<SimpleApiResponse>(json, out var reply) && reply.ok;
     }
 
-    /// <summary>Escapes a string value for a hand-built JSON body: backslashes doubled, then quotes escaped.</summary>
+    /// <summary>
+    /// A string value escaped as for a JSON string: backslashes doubled, then quotes escaped, nothing else. The
+    /// request bodies themselves are written by <see cref="ApiJson"/>, which also escapes control characters.
+    /// </summary>
     public static string EscapeJson(string? value) =>
         string.IsNullOrEmpty(value) ? "" : value.Replace("\\", "\\\\").Replace("\"", "\\\"");
 
@@ -256,7 +259,7 @@ public sealed partial class AppAuthManager : Behaviour
     public void EndServerSession()
     {
         if ((storedToken ?? ResolveToken()) is not { } token) return;
-        var request = Send(AuthHeaderSets.Build("POST", "app/logout", "{}", token, AuthHeaders.Compatible));
+        var request = Send(AuthHeaderSets.Build("POST", "app/logout", ApiJson.EMPTY_BODY, token, AuthHeaders.Compatible));
         StartRoutine(LogWhenEnded(request));
     }
 

@@ -133,9 +133,7 @@ public sealed class VersionController : Behaviour
         }
         else
         {
-            var v = AppAuthManager.EscapeJson(version);
-            var dev = AppAuthManager.EscapeJson(device.ToString());
-            var post = WebRequest.Post(link_, $"{{\"version\":\"{v}\",\"app_version\":\"{v}\",\"current_version\":\"{v}\",\"device\":\"{dev}\",\"platform\":\"{dev}\"}}");
+            var post = WebRequest.Post(link_, ApiJson.Write(VersionCheckRequest.Of(version, device.ToString())));
             post.SetRequestHeader("Content-Type", "application/json");
             yield return Exchange(post, "Version check POST hard-timeout reached, aborting request.");
             AppLog.Info($"Version check POST response | code={post.ResponseCode} | result={post.Result} | error={post.Error} | body={post.Text}");
@@ -178,7 +176,7 @@ public sealed class VersionController : Behaviour
     public bool TryApplyVersionResponse(string? text)
     {
         if (string.IsNullOrWhiteSpace(text)) return false;
-        if (text.TrimStart().StartsWith('{') && JsonMapper.TryFromJson<VersionCheckResponse>(text, out var r))
+        if (text.TrimStart().StartsWith('{') && ApiJson.TryRead<VersionCheckResponse>(text, out var r))
         {
             var data = r.data;
             var general = First(data?.latest_version, data?.latestVersion, r.latest_version, r.latestVersion);

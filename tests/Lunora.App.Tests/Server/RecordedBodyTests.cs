@@ -73,6 +73,9 @@ public sealed class RecordedBodyTests : IDisposable
         ["logout"] = ("app/logout", (set, _) => Once(set.Login.authManager.EndServerSession), "{}"),
         ["diary upload"] = ("app/diary/upload", (set, _) => set.Diary.UploadRecordToServer(DiaryDay("{\"note\":\"咳 \\\"夜\\\" \\\\ x\"}")),
             """{"year":2025,"month":3,"day":14,"level_of_signal":1,"data":"{\"note\":\"咳 \\\"夜\\\" \\\\ x\"}"}"""),
+        // A line break or tab goes escaped, as JSON has it; the server reads the same text.
+        ["diary upload of text with a line break"] = ("app/diary/upload", (set, _) => set.Diary.UploadRecordToServer(DiaryDay("a\nb\tc")),
+            """{"year":2025,"month":3,"day":14,"level_of_signal":1,"data":"a\nb\tc"}"""),
         ["diary delete"] = ("app/diary/delete", (set, _) => set.Diary.DeleteRecordFromServer(DiaryDay(""), _ => { }), """{"year":2025,"month":3,"day":14}"""),
         ["diary month"] = ("app/diary/download", (set, _) => set.Diary.DownloadMonthRecordsFromServer(2025, 3), """{"year":2025,"month":3}"""),
         ["act upload"] = ("app/act-record/upload",
