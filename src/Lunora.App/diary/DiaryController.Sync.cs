@@ -2,7 +2,6 @@ using System.Collections;
 using Lunora.App.Server;
 using Lunora.App.Shell;
 using Lunora.Platform.Logging;
-using Lunora.Platform.Net;
 
 namespace Lunora.App.Diary;
 
@@ -29,6 +28,13 @@ public sealed partial class DiaryController
     public static bool IsGuestLocalMode() => DataController.inst?.GetPlayer() is { id: 0 };
 
     public static string EscapeJson(string? text) => AppAuthManager.EscapeJson(text);
+
+    /// <summary>The API server client the diary's requests go through.</summary>
+    public required ApiClient api { get; init; }
+
+    private static readonly ApiCall UploadCall = new("POST", "app/diary/upload", AuthHeaders.BearerOnly);
+    private static readonly ApiCall DeleteCall = new("POST", "app/diary/delete", AuthHeaders.Compatible);
+    private static readonly ApiCall MonthCall = new("POST", "app/diary/download", AuthHeaders.Compatible) { RetryHeaders = AuthHeaders.Compatible };
 
     /// <summary>
     /// Starts the upload of every pending record unless the user is a guest. While a pass runs, that pass goes
@@ -77,13 +83,13 @@ public sealed partial class DiaryController
         if (record == null || !TryGetSyncToken(out var token)) yield break;
         var (level, data) = (record.levelofSignal, record.data ?? "");
         var body = ApiJson.Write(new DiaryUploadRequest(record.year, record.month, record.day, level, data));
-        var request = AppAuthManager.Send(AuthHeaderSets.Build("POST", "app/diary/upload", body, token, AuthHeaders.BearerOnly));
-        yield return request;
+        ApiReply? reply = null;
+        yield return api.Call(UploadCall, body, token, r => reply = r);
 
-        if (request.Result != WebRequestResult.Success)
+        if (!reply!.Delivered)
         {
-            AppLog.Warning($"Diary upload skipped/failed: HTTP {request.ResponseCode} {request.Text}");
-            if (RefusedRecordsController.IsRefusedForDate(request)) RefusedRecordsController.inst?.NoteDay(record);
+            AppLog.Warning($"Diary upload skipped/failed: HTTP {reply.Status} {reply.Text}");
+            if (RefusedRecordsController.IsRefusedForDate(reply.Request)) RefusedRecordsController.inst?.NoteDay(record);
             yield break;
         }
 
@@ -107,16 +113,10 @@ public sealed partial class DiaryController
         try
         {
             var body = ApiJson.Write(new DiaryMonthRequest(targetYear, targetMonth));
-            var request = AppAuthManager.Send(AuthHeaderSets.Build("POST", "app/diary/download", body, token, AuthHeaders.Compatible));
-            yield return request;
-            if (AppAuthManager.IsMissingBearer(request))
-            {
-                request = AppAuthManager.Send(AuthHeaderSets.Build("POST", "app/diary/download", body, token, AuthHeaders.Compatible));
-                yield return request;
-            }
-
-            if (request.ResponseCode is < 200 or > 299) yield break;
-            if (!MergeMonthDownloadRecords(request.Text)) yield break;
+            ApiReply? reply = null;
+            yield return api.Call(MonthCall, body, token, r => reply = r);
+            if (reply!.Status is < 200 or > 299) yield break;
+            if (!MergeMonthDownloadRecords(reply.Text)) yield break;
             SaveAllRecords();
             if (year == targetYear && month == targetMonth) BuildCalendar(year, month);
         }
@@ -183,12 +183,12 @@ public sealed partial class DiaryController
         }
 
         var body = ApiJson.Write(new DiaryDayRequest(record.year, record.month, record.day));
-        var request = AppAuthManager.Send(AuthHeaderSets.Build("POST", "app/diary/delete", body, token, AuthHeaders.Compatible));
-        yield return request;
+        ApiReply? sent = null;
+        yield return api.Call(DeleteCall, body, token, r => sent = r);
 
-        var ok = request.ResponseCode is >= 200 and <= 299
-                 && (string.IsNullOrWhiteSpace(request.Text) || (ApiJson.TryRead<DiaryDeleteResponse>(request.Text, out var reply) && reply.ok));
-        if (!ok) AppLog.Warning($"Diary delete failed: HTTP {request.ResponseCode} {request.Text}");
+        var ok = sent!.Status is >= 200 and <= 299
+                 && (string.IsNullOrWhiteSpace(sent.Text) || (ApiJson.TryRead<DiaryDeleteResponse>(sent.Text, out var reply) && reply.ok));
+        if (!ok) AppLog.Warning($"Diary delete failed: HTTP {sent.Status} {sent.Text}");
         onFinished(ok);
     }
 
@@ -197,8 +197,8 @@ public sealed partial class DiaryController
     {
         token = "";
         if (IsGuestLocalMode() || !Services.Network.IsReachable) return false;
-        if (DataController.inst?.GetPlayer() is not { IsRegistered: true } player || string.IsNullOrWhiteSpace(player.token)) return false;
-        token = player.token.Trim();
+        if (DataController.inst?.GetPlayer()?.RegisteredToken is not { } registered) return false;
+        token = registered;
         return true;
     }
 }

@@ -33,6 +33,9 @@ public sealed partial class DortorQNAController : Behaviour
 
     public static DortorQNAController? inst { get; private set; }
 
+    /// <summary>The API server client the question goes through.</summary>
+    public required ApiClient api { get; init; }
+
     public int playerID;
     public bool isConfirmingQuestion;
     public bool isGoodQuestion;
@@ -181,7 +184,7 @@ public sealed partial class DortorQNAController : Behaviour
 
     private IEnumerator Upload()
     {
-        if (DataController.inst?.GetPlayer() is not { IsRegistered: true } player || string.IsNullOrWhiteSpace(player.token))
+        if (DataController.inst?.GetPlayer() is not { RegisteredToken: { } token } player)
         {
             AppLog.Error("❌ UploadQuestion failed: player/token unavailable.");
             MsgController.Show(Texts["loginNeeded"].Text);
@@ -190,23 +193,18 @@ public sealed partial class DortorQNAController : Behaviour
 
         isUploadingQuestion = true;
         playerID = player.id;
-        var token = player.token.Trim();
         var body = BuildBody(question.Text, email.Text, phoneNum.Text);
-        WebRequest request;
+        ApiReply? reply = null;
         try
         {
-            request = Send(body, token);
-            yield return request;
-            if (!IsAccepted(request) && AppAuthManager.IsMissingBearer(request))
-            {
-                request = Send(body, token);
-                yield return request;
-            }
+            yield return api.Call(UploadCall, body, token, r => reply = r);
         }
         finally
         {
             isUploadingQuestion = false;
         }
+
+        var request = reply!.Request;
 
         if (IsAccepted(request))
         {
@@ -222,8 +220,8 @@ public sealed partial class DortorQNAController : Behaviour
         MsgController.Show(Texts["sendFailed"].Text);
     }
 
-    private static WebRequest Send(string body, string token) =>
-        AppAuthManager.Send(AuthHeaderSets.Build("POST", QUESTION_OPERATION, body, token, AuthHeaders.Compatible));
+    /// <summary>The question, sent once more when the server says the bearer token is missing.</summary>
+    private static readonly ApiCall UploadCall = new("POST", QUESTION_OPERATION, AuthHeaders.Compatible) { RetryHeaders = AuthHeaders.Compatible };
 
     private static void Copy(TextWidget copy, string text)
     {

@@ -9,13 +9,13 @@ public sealed class EducationFeature : FeaturePart
     public EducationFeature(MainPageSet set) : base(set)
     {
         VideoTexts = Texts("Video");
-        Video = Add(new VideoController(set.Shell.Main.PageOf(State.Video), VideoTexts));
+        Video = Add(new VideoController(set.Shell.Main.PageOf(State.Video), VideoTexts) { api = set.Api });
         Add(Video.videoSliderHandler);
         DoctorTexts = Texts("Doctor");
-        Doctor = Add(new DortorQNAController(set.Shell.Main.PageOf(State.DortoQNA), DoctorTexts));
+        Doctor = Add(new DortorQNAController(set.Shell.Main.PageOf(State.DortoQNA), DoctorTexts) { api = set.Api });
         set.Shell.Main.guestEnableObjects.Add(Doctor.guestNote);
 
-        Game = Add(new GameController());
+        Game = Add(new GameController { api = set.Api });
         var gamePage = set.Shell.Main.PageOf(State.Game);
         foreach (var panel in Game.gameStateObjs) panel.Parent = gamePage;
         Game.UIMask.Parent = gamePage;

@@ -253,7 +253,8 @@ public sealed partial class AppAuthManager
         var token = loginToken ?? ResolveToken();
         if (token == null) yield break;
 
-        WebRequest SendPage(int at) => Send(AuthHeaderSets.Build("POST", operation, DownloadPageBody(at), token, AuthHeaders.Compatible));
+        var pageCall = new ApiCall("POST", operation, AuthHeaders.Compatible);
+        WebRequest SendPage(int at) => api.Start(pageCall, DownloadPageBody(at), token);
         var sink = open();
         var ahead = new PagesAhead(SendPage);
         try
@@ -268,7 +269,7 @@ public sealed partial class AppAuthManager
                 DownloadPage<TItem>? parsed = null;
                 for (var attempt = 1; ; attempt++)
                 {
-                    if (IsMissingBearer(request))
+                    if (ApiClient.IsMissingBearer(request))
                     {
                         request = SendPage(offset);
                         yield return request;

@@ -6,11 +6,14 @@ namespace Lunora.App.Server;
 /// <summary>The forgotten-password request; the server takes it from there.</summary>
 public sealed partial class AppAuthManager
 {
+    private static readonly ApiCall ForgotPasswordCall = new("POST", "app/forgot-password", AuthHeaders.None);
+
     public IEnumerator ForgotPassword(string username, string email, Action<bool, ForgotPasswordResponse?> onComplete)
     {
         var body = ApiJson.Write(new ForgotPasswordRequest(username, email));
-        var request = Send(AuthHeaderSets.Build("POST", "app/forgot-password", body, null, AuthHeaders.None));
-        yield return request;
+        ApiReply? sent = null;
+        yield return api.Call(ForgotPasswordCall, body, null, r => sent = r);
+        var request = sent!.Request;
 
         if (request.ResponseCode is < 200 or > 299)
         {

@@ -3,7 +3,6 @@ using System.Globalization;
 using Lunora.App.Diary;
 using Lunora.App.Shell;
 using Lunora.Platform.Logging;
-using Lunora.Platform.Net;
 
 namespace Lunora.App.Server;
 
@@ -41,7 +40,7 @@ public sealed partial class AppAuthManager
 
     public IEnumerator UploadFev1Record(float fev1Record, float fev1Predicted, string createDate, int year, int month, int day, Action<bool> onComplete)
     {
-        if (!TryResolveFev1Change(out var token, onComplete)) yield break;
+        if (!TryResolveFev1Change("UploadFev1Record", out var token, onComplete)) yield break;
         if (!IsPlausibleLitres(fev1Record, zeroAllowed: false) || !IsPlausibleLitres(fev1Predicted, zeroAllowed: true))
         {
             AppLog.Error($"❌ FEV1 記錄上傳失敗 - record {fev1Record} or predicted {fev1Predicted} is outside 0 to {FEV1Controller.MAX_FEV1_LITRES} L; not sent");
@@ -61,7 +60,7 @@ public sealed partial class AppAuthManager
     /// </summary>
     public IEnumerator CorrectFev1Record(string createDate, float previousRecord, float fev1Record, float fev1Predicted, Action<bool> onComplete)
     {
-        if (!TryResolveFev1Change(out var token, onComplete)) yield break;
+        if (!TryResolveFev1Change("CorrectFev1Record", out var token, onComplete)) yield break;
         if (!IsPlausibleLitres(previousRecord, zeroAllowed: false) || !IsPlausibleLitres(fev1Record, zeroAllowed: false) || !IsPlausibleLitres(fev1Predicted, zeroAllowed: true))
         {
             AppLog.Error($"❌ FEV1 記錄更正失敗 - {previousRecord} → {fev1Record} (predicted {fev1Predicted}) is outside 0 to {FEV1Controller.MAX_FEV1_LITRES} L; not sent");
@@ -78,7 +77,7 @@ public sealed partial class AppAuthManager
     /// <summary>Sends the delete of the reading the server holds as (<paramref name="createDate"/>, <paramref name="fev1Record"/>); one already gone counts as deleted.</summary>
     public IEnumerator DeleteFev1Record(string createDate, float fev1Record, Action<bool> onComplete)
     {
-        if (!TryResolveFev1Change(out var token, onComplete)) yield break;
+        if (!TryResolveFev1Change("DeleteFev1Record", out var token, onComplete)) yield break;
         if (!IsPlausibleLitres(fev1Record, zeroAllowed: false))
         {
             AppLog.Error($"❌ FEV1 記錄刪除失敗 - {fev1Record} is outside 0 to {FEV1Controller.MAX_FEV1_LITRES} L; not sent");
@@ -95,61 +94,44 @@ public sealed partial class AppAuthManager
     private const string FEV1_DELETE = "app/fev1-record/delete";
 
     /// <summary>A guest's change reports success unsent; without a token it fails. Otherwise the token to send it with.</summary>
-    private bool TryResolveFev1Change([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? token, Action<bool> onComplete)
+    private bool TryResolveFev1Change(string context, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? token, Action<bool> onComplete)
     {
-        token = null;
-        if (IsGuestModeActive())
-        {
-            onComplete(true);
-            return false;
-        }
-
-        token = ResolveToken();
-        if (token != null) return true;
-        AppLog.Error(NoTokenLog);
-        onComplete(false);
+        if (TrySessionToken(context, out token, out var guest)) return true;
+        onComplete(guest);
         return false;
     }
 
+    /// <summary>The FEV1 requests: the compatible header set, sent once more when the server says the bearer token is missing.</summary>
+    private static ApiCall Fev1Call(string operation) => new("POST", operation, AuthHeaders.Compatible) { RetryHeaders = AuthHeaders.Compatible };
+
+    private static readonly ApiCall AlertCall = new("POST", AlertOperations, AuthHeaders.Compatible);
+
+    private static readonly ApiCall Fev1HistoryCall = new("GET", "app/fev1/history", AuthHeaders.Standard);
+
     /// <summary>
-    /// One FEV1 request with the compatible header set, sent once more when the server says the bearer token is
-    /// missing; <paramref name="action"/> names it in the log ("上傳", "更正", "刪除"), <paramref name="context"/>
+    /// One FEV1 request; <paramref name="action"/> names it in the log ("上傳", "更正", "刪除"), <paramref name="context"/>
     /// in the forced-logout test; <paramref name="whenDateRefused"/> runs when the server refuses the reading for its date.
     /// </summary>
     private IEnumerator SendFev1Request(string operation, string body, string action, string done, string context, Action<bool> onComplete, string token,
         Action? whenDateRefused = null)
     {
-        AppLog.Info($"FEV1 {operation} {LunoraConfig.UrlFor(operation)} {body}");
-        var first = Send(AuthHeaderSets.Build("POST", operation, body, token, AuthHeaders.Compatible));
-        yield return first;
-        if (IsOkReply(first))
+        AppLog.Info($"FEV1 {operation} {api.UrlFor(operation)} {body}");
+        ApiReply? reply = null;
+        yield return SessionCall(Fev1Call(operation), context, body, token, r => reply = r);
+        if (reply!.IsOk)
         {
-            AppLog.Info($"✅ FEV1 記錄{action}成功: " + done);
+            AppLog.Info($"✅ FEV1 記錄{action}成功{(reply.Retried ? " (compatible retry)" : "")}: " + done);
             onComplete(true);
             yield break;
         }
 
-        if (IsMissingBearer(first))
+        AppLog.Error(string.Format("❌ FEV1 記錄{0}失敗 - HTTP {1}: {2}", action, reply.Status, reply.Text));
+        if (!reply.Retried)
         {
-            var retry = Send(AuthHeaderSets.Build("POST", operation, body, token, AuthHeaders.Compatible));
-            yield return retry;
-            if (IsOkReply(retry))
-            {
-                AppLog.Info($"✅ FEV1 記錄{action}成功 (compatible retry): " + done);
-                onComplete(true);
-                yield break;
-            }
-
-            AppLog.Error(string.Format("❌ FEV1 記錄{0}失敗 - HTTP {1}: {2}", action, retry.ResponseCode, retry.Text));
-            HandleAuthFailureAndMaybeForceLogout(context + "(Retry)", retry.ResponseCode, retry.Text);
-            onComplete(false);
-            yield break;
+            AppLog.Info($"FEV1 {operation} diagnostics: " + DescribeToken(token));
+            if (RefusedRecordsController.IsRefusedForDate(reply.Request)) whenDateRefused?.Invoke();
         }
 
-        AppLog.Error(string.Format("❌ FEV1 記錄{0}失敗 - HTTP {1}: {2}", action, first.ResponseCode, first.Text));
-        AppLog.Info($"FEV1 {operation} diagnostics: " + DescribeToken(token));
-        if (RefusedRecordsController.IsRefusedForDate(first)) whenDateRefused?.Invoke();
-        HandleAuthFailureAndMaybeForceLogout(context, first.ResponseCode, first.Text);
         onComplete(false);
     }
 
@@ -160,17 +142,9 @@ public sealed partial class AppAuthManager
     /// </summary>
     public IEnumerator UploadUserAlertRecord(int recordType, int signalLevel, Action<bool> onComplete, string? onceKey = null, DateTime? eventTime = null)
     {
-        if (IsGuestModeActive())
+        if (!TrySessionToken("UploadUserAlertRecord", out var token, out var guest, "❌ 沒有有效的 token，無法上傳警報記錄"))
         {
-            onComplete(true);
-            yield break;
-        }
-
-        var token = ResolveToken();
-        if (token == null)
-        {
-            AppLog.Error("❌ 沒有有效的 token，無法上傳警報記錄");
-            onComplete(false);
+            onComplete(guest);
             yield break;
         }
 
@@ -181,49 +155,38 @@ public sealed partial class AppAuthManager
             yield break;
         }
 
-        var body = BuildAlertBody(recordType, signalLevel, eventTime);
-        WebRequest? last = null;
-        foreach (var operation in AlertOperations)
+        ApiReply? reply = null;
+        yield return SessionCall(AlertCall, "UploadUserAlertRecord", BuildAlertBody(recordType, signalLevel, eventTime), token, r => reply = r,
+            string.IsNullOrEmpty(onceKey) ? [] : [(ALERT_ONCE_HEADER, onceKey)]);
+        if (reply!.IsOk)
         {
-            last = AuthHeaderSets.Build("POST", operation, body, token, AuthHeaders.Compatible);
-            if (!string.IsNullOrEmpty(onceKey)) last.SetRequestHeader(ALERT_ONCE_HEADER, onceKey);
-            yield return Send(last);
-            if (IsOkReply(last))
-            {
-                AppLog.Info($"✅ 警報記錄上傳成功: recordType={recordType}, signalLevel={signalLevel}, path={operation}");
-                onComplete(true);
-                yield break;
-            }
-
-            if (!IsRouteMissing(last)) break;
+            AppLog.Info($"✅ 警報記錄上傳成功: recordType={recordType}, signalLevel={signalLevel}, path={reply.Operation}");
+            onComplete(true);
+            yield break;
         }
 
-        AppLog.Error(string.Format("❌ 警報記錄上傳失敗 - HTTP {0}: {1}", last!.ResponseCode, last.Text));
-        HandleAuthFailureAndMaybeForceLogout("UploadUserAlertRecord", last.ResponseCode, last.Text);
+        AppLog.Error(string.Format("❌ 警報記錄上傳失敗 - HTTP {0}: {1}", reply.Status, reply.Text));
         onComplete(false);
     }
 
     public IEnumerator GetFev1RecordHistory(Action<bool, FEV1RecordCollection?> onComplete)
     {
-        var token = IsGuestModeActive() ? null : ResolveToken();
-        if (token == null)
+        if (!TrySessionToken("GetFev1RecordHistory", out var token, out _))
         {
-            if (!IsGuestModeActive()) AppLog.Error(NoTokenLog);
             onComplete(false, null);
             yield break;
         }
 
-        var get = Send(AuthHeaderSets.Build("GET", "app/fev1/history", null, token, AuthHeaders.Standard));
-        yield return get;
-        if (get.Result != WebRequestResult.Success)
+        ApiReply? reply = null;
+        yield return SessionCall(Fev1HistoryCall, "GetFev1RecordHistory", null, token, r => reply = r);
+        if (!reply!.Delivered)
         {
-            AppLog.Warning($"⚠️ FEV1 記錄歷史獲取失敗 - HTTP {get.ResponseCode}");
-            HandleAuthFailureAndMaybeForceLogout("GetFev1RecordHistory", get.ResponseCode, get.Text);
+            AppLog.Warning($"⚠️ FEV1 記錄歷史獲取失敗 - HTTP {reply.Status}");
             onComplete(false, null);
             yield break;
         }
 
-        if (ApiJson.TryRead<FEV1RecordCollection>(get.Text, out var history, out var error) && history.records != null)
+        if (ApiJson.TryRead<FEV1RecordCollection>(reply.Text, out var history, out var error) && history.records != null)
         {
             AppLog.Info($"✅ 獲取 FEV1 記錄歷史成功: {history.records.Count} 筆記錄");
             onComplete(true, history);
@@ -234,8 +197,4 @@ public sealed partial class AppAuthManager
             onComplete(false, null);
         }
     }
-
-    /// <summary>The server does not know this path (404, or its "Route not found" reply): the next candidate path may.</summary>
-    public static bool IsRouteMissing(WebRequest request) =>
-        request.ResponseCode == 404 || request.Text.Contains("route not found", StringComparison.OrdinalIgnoreCase);
 }

@@ -25,6 +25,9 @@ public sealed class VersionController : Behaviour
 
     public static VersionController? inst { get; private set; }
 
+    /// <summary>The API server client, whose address the check goes to unless <see cref="link_"/> names another.</summary>
+    public required ApiClient api { get; init; }
+
     /// <summary>This app's version (a build setting).</summary>
     public string version = "1.3";
 
@@ -70,7 +73,7 @@ public sealed class VersionController : Behaviour
     protected override void Start()
     {
         // The server address is settled once the server client has woken, so the check address is taken here.
-        if (link_.Length == 0 && LunoraConfig.API_BASE_URL.Length > 0) link_ = LunoraConfig.UrlFor("app/version/check");
+        if (link_.Length == 0 && api.Config.API_BASE_URL.Length > 0) link_ = api.UrlFor("app/version/check");
         ApplyTexts(LangauageController.IsEnglish());
         CheckVersionNow();
     }

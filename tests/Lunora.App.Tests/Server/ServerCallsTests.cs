@@ -362,7 +362,7 @@ public sealed class ServerCallsTests : IDisposable
         var login = peer.Requests.Single(r => r.Operation == "app/login");
         Assert.Equal("{\"username\":\"kit\",\"password\":\"secret\"}", login.Body);
         Assert.Null(login.Header("Authorization"));
-        Assert.Equal(AppAuthManager.GenerateSignature("kit", "secret", long.Parse(login.Header("X-App-Timestamp")!), login.Header("X-App-Nonce")!), login.Header("X-App-Signature"));
+        Assert.Equal(Auth.GenerateSignature("kit", "secret", long.Parse(login.Header("X-App-Timestamp")!), login.Header("X-App-Nonce")!), login.Header("X-App-Signature"));
     }
 
     [Fact]
