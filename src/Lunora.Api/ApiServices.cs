@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Lunora.Api.Admin;
+using Lunora.Api.Operations;
 using Lunora.Api.Security;
 using Lunora.Api.Storage;
 
@@ -34,6 +35,21 @@ public static class ApiServices
         services.AddSingleton<QuestionStore>();
         services.AddSingleton<PasswordResetStore>();
         services.AddSingleton<ClinicAdmin>();
+
+        services.AddSingleton<LoginOperation>();
+        services.AddSingleton<LogoutOperation>();
+        services.AddSingleton<PasswordResetOperation>();
+        services.AddSingleton<VersionOperations>();
+        services.AddSingleton<VideoOperations>();
+        services.AddSingleton<ProfileOperations>();
+        services.AddSingleton<DiaryOperations>();
+        services.AddSingleton<Fev1Operations>();
+        services.AddSingleton<ActOperations>();
+        services.AddSingleton<AlertOperations>();
+        services.AddSingleton<PlanOperations>();
+        services.AddSingleton<EngagementOperations>();
+        services.AddSingleton<QuestionOperations>();
+        services.AddSingleton<OperationGroups>();
         return services;
     }
 
