@@ -11,9 +11,9 @@ namespace Lunora.App.Server;
 
 /// <summary>
 /// The request bodies and replies of the API server, written and read by generated code under the object
-/// mapper's rules: members under their own names in declaration order, compact, non-ASCII text as it is, a
-/// null string as empty text, a whole float with ".0"; a member missing from a reply keeps its default and
-/// one the app does not know is passed over.
+/// mapper's rules: members (a request's properties, a reply's fields) under their own names in declaration
+/// order, compact, non-ASCII text as it is, a null string as empty text, a whole float with ".0"; a member
+/// missing from a reply keeps its default and one the app does not know is passed over.
 /// </summary>
 [JsonSourceGenerationOptions(
     IncludeFields = true,
