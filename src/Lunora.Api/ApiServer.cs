@@ -32,7 +32,8 @@ public static class ApiServer
 
         var app = builder.Build();
         if (TrustedProxies.AnyConfigured(proxies)) app.UseForwardedHeaders(proxies);
-        var endpoint = new ApiEndpoint(app.Services, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(ApiEndpoint.LOG_CATEGORY));
+        var endpoint = new ApiEndpoint(app.Services.GetRequiredService<OperationGroups>(), app.Services.GetRequiredService<SessionStore>(),
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(ApiEndpoint.LOG_CATEGORY));
         app.Map("/api", endpoint.HandleAsync); // routing also matches "/api/"
         app.MapGet("/media/{name}", MediaEndpoint.Serve);
         MarkerDownload.Map(app);

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Lunora.Api.Admin;
+using Lunora.Api.Operations;
 using Lunora.Api.Security;
 using Lunora.Api.Storage;
 using Lunora.Clinic;
@@ -38,6 +39,22 @@ public static class ApiServices
         services.AddSingleton<ClinicPortalHost>();
         services.AddSingleton<Lunora.Clinic.Hosting.IClinicHost>(provider => provider.GetRequiredService<ClinicPortalHost>());
         services.AddClinicData();
+
+        services.AddSingleton<LoginOperation>();
+        services.AddSingleton<LogoutOperation>();
+        services.AddSingleton<PasswordResetOperation>();
+        services.AddSingleton<VersionOperations>();
+        services.AddSingleton<VideoOperations>();
+        services.AddSingleton<ProfileOperations>();
+        services.AddSingleton<DiaryOperations>();
+        services.AddSingleton<Fev1Operations>();
+        services.AddSingleton<ActOperations>();
+        services.AddSingleton<AlertOperations>();
+        services.AddSingleton<PlanOperations>();
+        services.AddSingleton<EngagementOperations>();
+        services.AddSingleton<QuestionOperations>();
+        services.AddSingleton<ClinicReplyOperations>();
+        services.AddSingleton<OperationGroups>();
         return services;
     }
 

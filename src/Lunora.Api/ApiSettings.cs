@@ -2,7 +2,8 @@ namespace Lunora.Api;
 
 /// <summary>
 /// The server's settings, from the "Lunora" section of the configuration (appsettings.json beside the
-/// program, then environment variables such as Lunora__LoginSigningKey, then the command line).
+/// program, then environment variables such as Lunora__LoginSigningKey, then the command line). Every
+/// default is here and nowhere else: a setting left out of the configuration has the value below.
 /// Empty text means "not set".
 /// </summary>
 public sealed class ApiSettings

@@ -13,7 +13,7 @@ public sealed record ActItem(long id, int flow_type, int total_score, int level_
 }
 
 /// <summary>"app/act-record/upload" (also reached as "app/act/upload" and "app/act-record/upload/") and the download-all.</summary>
-public static class ActOperations
+public sealed class ActOperations(ActStore results, TimeProvider time)
 {
     private const int MAX_ANSWERS = 200;
 
@@ -21,7 +21,7 @@ public static class ActOperations
     /// {"flow_type","total_score","flowType","totalScore","totalscore","data":{…answers},"create_date"}:
     /// the repeated keys must agree. The level is computed from the total.
     /// </summary>
-    public static async Task<object> Upload(OperationContext op)
+    public async Task<object> Upload(OperationContext op)
     {
         var flowType = op.Body.Int("flow_type", "flowType");
         var totalScore = op.Body.Int("total_score", "totalScore", "totalscore");
@@ -37,16 +37,16 @@ public static class ActOperations
             ChildAnswers = answers?.OptionalText("child_answers", MAX_ANSWERS) ?? "",
             CaregiverAnswers = answers?.OptionalText("caregiver_answers", MAX_ANSWERS) ?? "",
             SingleAnswers = answers?.OptionalText("single_answers", MAX_ANSWERS) ?? "",
-            CreateDate = RecordDates.ReadRecordDateTime(op, "create_date") ?? RecordDates.Now(op),
+            CreateDate = RecordDates.ReadRecordDateTime(op.Body, time, "create_date") ?? RecordDates.Now(time),
         };
-        var id = await op.Get<ActStore>().AddAsync(op.UserId, result);
+        var id = await results.AddAsync(op.UserId, result);
         return new CreatedReply(true, id, result.LevelOfSignal);
     }
 
-    public static async Task<object> DownloadAll(OperationContext op)
+    public async Task<object> DownloadAll(OperationContext op)
     {
         var request = PageRequest.Read(op.Body);
-        var page = await op.Get<ActStore>().PageAsync(op.UserId, request.Limit, request.Offset);
+        var page = await results.PageAsync(op.UserId, request.Limit, request.Offset);
         return DownloadPageReply<ActItem>.From(page, request, ActItem.From);
     }
 }

@@ -3,7 +3,7 @@ using Lunora.Api.Storage;
 namespace Lunora.Api.Operations;
 
 /// <summary>"app/user-alert-record/upload" (also reached as "app/user-aleart-record/upload").</summary>
-public static class AlertOperations
+public sealed class AlertOperations(AlertStore alerts, TimeProvider time)
 {
     public const int RECORD_TYPE_ACT = 1;
     public const int RECORD_TYPE_FEV1 = 2;
@@ -21,16 +21,16 @@ public static class AlertOperations
     /// clinic's to record. Without event_time (apps from before it) the alert has only its upload time. With an
     /// Idempotency-Key header, a repeat of an alert already stored answers that one.
     /// </summary>
-    public static async Task<object> Upload(OperationContext op)
+    public async Task<object> Upload(OperationContext op)
     {
         var recordType = op.Body.Int("record_type", "reccord_type");
         if (recordType is not (RECORD_TYPE_ACT or RECORD_TYPE_FEV1))
             throw ApiProblem.BadRequest("'record_type' must be 1 (ACT result) or 2 (FEV1 reading)");
         var signalLevel = SignalLevels.Read(op.Body, "signal_level", "signallevel");
-        var eventTime = RecordDates.ReadRecordDateTime(op, EVENT_TIME);
+        var eventTime = RecordDates.ReadRecordDateTime(op.Body, time, EVENT_TIME);
         var onceKey = op.Http.Request.Headers[ONCE_HEADER].ToString().Trim();
         if (onceKey.Length > MAX_ONCE_KEY) throw ApiProblem.BadRequest($"{ONCE_HEADER} is too long (at most {MAX_ONCE_KEY} characters)");
-        var id = await op.Get<AlertStore>().AddAsync(op.UserId, recordType, signalLevel, eventTime, onceKey.Length == 0 ? null : onceKey);
+        var id = await alerts.AddAsync(op.UserId, recordType, signalLevel, eventTime, onceKey.Length == 0 ? null : onceKey);
         return new CreatedReply(true, id);
     }
 }

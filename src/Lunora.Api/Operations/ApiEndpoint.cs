@@ -7,10 +7,10 @@ namespace Lunora.Api.Operations;
 /// <summary>
 /// The one endpoint, "&lt;base URL&gt;?path=&lt;operation&gt;": finds the operation, checks the method and the
 /// session token, reads the JSON body and writes the reply. Every refusal is a JSON
-/// {"ok":false,"message":…} with its status; no bad request ends in a 500. Made once per server, with its
-/// services and its logger.
+/// {"ok":false,"message":…} with its status; no bad request ends in a 500. Made once per server, with the
+/// operation groups, the sessions the token is checked against, and its logger.
 /// </summary>
-public sealed class ApiEndpoint(IServiceProvider services, ILogger logger)
+public sealed class ApiEndpoint(OperationGroups operations, SessionStore sessions, ILogger logger)
 {
     public const int MAX_BODY_BYTES = 1024 * 1024;
 
@@ -35,7 +35,7 @@ public sealed class ApiEndpoint(IServiceProvider services, ILogger logger)
             var operation = Find(http, path);
             var userId = operation.NeedsUser ? await AuthenticateAsync(http) : (long?)null;
             var body = HttpMethods.IsPost(operation.Method) ? await ReadBodyAsync(http) : JsonBody.Empty;
-            var reply = await operation.Handle(new OperationContext(http, body, userId, services));
+            var reply = await operation.Handle(operations, new OperationContext(http, body, userId));
             await WriteAsync(http, StatusCodes.Status200OK, reply);
         }
         catch (ApiProblem problem)
@@ -91,7 +91,6 @@ public sealed class ApiEndpoint(IServiceProvider services, ILogger logger)
     private async Task<long> AuthenticateAsync(HttpContext http)
     {
         var token = BearerToken.Read(http.Request.Headers) ?? throw ApiProblem.Unauthorized("Missing bearer token");
-        var sessions = services.GetRequiredService<SessionStore>();
         var session = await sessions.FindAsync(SessionTokens.HashOf(token)) ?? throw ApiProblem.Unauthorized("invalid token");
         if (!session.Active) throw new ApiProblem(StatusCodes.Status403Forbidden, "user is not active");
         return session.UserId;

@@ -14,15 +14,15 @@ public sealed record ClinicRepliesReply<T>(bool ok, IReadOnlyList<T> records);
 /// What the clinic did with what the app sent: "app/user-alert-record/seen" (alerts acknowledged in the portal or
 /// marked processed) and "app/question/answers" (the user's questions with their answers). Newest first.
 /// </summary>
-public static class ClinicReplyOperations
+public sealed class ClinicReplyOperations(AlertInbox alerts, QuestionInbox questions)
 {
     public const int MAX_ITEMS = 200;
 
-    public static async Task<object> SeenAlerts(OperationContext op) =>
-        new ClinicRepliesReply<SeenAlertItem>(true, (await op.Get<AlertInbox>().SeenByClinicAsync(op.UserId, MAX_ITEMS))
+    public async Task<object> SeenAlerts(OperationContext op) =>
+        new ClinicRepliesReply<SeenAlertItem>(true, (await alerts.SeenByClinicAsync(op.UserId, MAX_ITEMS))
             .Select(a => new SeenAlertItem(a.Id, a.RecordType, a.SignalLevel, a.EventTime ?? "", a.CreatedAt, a.ProcessedAt)).ToList());
 
-    public static async Task<object> Answers(OperationContext op) =>
-        new ClinicRepliesReply<QuestionAnswerItem>(true, (await op.Get<QuestionInbox>().OfUserAsync(op.UserId, MAX_ITEMS))
+    public async Task<object> Answers(OperationContext op) =>
+        new ClinicRepliesReply<QuestionAnswerItem>(true, (await questions.OfUserAsync(op.UserId, MAX_ITEMS))
             .Select(q => new QuestionAnswerItem(q.Id, q.Question, q.CreatedAt, q.Answer ?? "", q.AnswerChannel ?? "", q.AnsweredAt ?? 0)).ToList());
 }

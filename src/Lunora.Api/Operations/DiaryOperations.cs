@@ -11,12 +11,12 @@ public sealed record DiaryItem(int year, int month, int day, int level_of_signal
 public sealed record DiaryMonthReply(bool ok, IReadOnlyList<DiaryItem> records);
 
 /// <summary>"app/diary/upload", "app/diary/delete", "app/diary/download" and "app/diary/download-all".</summary>
-public static class DiaryOperations
+public sealed class DiaryOperations(DiaryStore diary, TimeProvider time)
 {
     /// <summary>{"year","month","day","level_of_signal","data"}: stores the day, replacing an earlier upload of it.</summary>
-    public static async Task<object> Upload(OperationContext op)
+    public async Task<object> Upload(OperationContext op)
     {
-        var date = RecordDates.ReadRecordDay(op);
+        var date = RecordDates.ReadRecordDay(op.Body, time);
         var day = new DiaryDay
         {
             Year = date.Year,
@@ -25,32 +25,32 @@ public static class DiaryOperations
             LevelOfSignal = SignalLevels.Read(op.Body, "level_of_signal"),
             Data = op.Body.OptionalText("data", int.MaxValue) ?? "",
         };
-        await op.Get<DiaryStore>().UpsertAsync(op.UserId, day);
+        await diary.UpsertAsync(op.UserId, day);
         return OkReply.Instance;
     }
 
     /// <summary>{"year","month","day"}: removes the day. A day already gone is no failure, so the app can delete its copy.</summary>
-    public static async Task<object> Delete(OperationContext op)
+    public async Task<object> Delete(OperationContext op)
     {
         var date = RecordDates.ReadDay(op.Body);
-        var deleted = await op.Get<DiaryStore>().DeleteAsync(op.UserId, date.Year, date.Month, date.Day);
+        var deleted = await diary.DeleteAsync(op.UserId, date.Year, date.Month, date.Day);
         return new DeletedReply(true, deleted ? "deleted" : "no diary record for that day", deleted);
     }
 
     /// <summary>{"year","month"}: the month's days in day order.</summary>
-    public static async Task<object> DownloadMonth(OperationContext op)
+    public async Task<object> DownloadMonth(OperationContext op)
     {
         var year = op.Body.Int("year");
         var month = op.Body.Int("month");
         RecordDates.RequireMonth(year, month);
-        var days = await op.Get<DiaryStore>().MonthAsync(op.UserId, year, month);
+        var days = await diary.MonthAsync(op.UserId, year, month);
         return new DiaryMonthReply(true, days.Select(DiaryItem.From).ToList());
     }
 
-    public static async Task<object> DownloadAll(OperationContext op)
+    public async Task<object> DownloadAll(OperationContext op)
     {
         var request = PageRequest.Read(op.Body);
-        var page = await op.Get<DiaryStore>().PageAsync(op.UserId, request.Limit, request.Offset);
+        var page = await diary.PageAsync(op.UserId, request.Limit, request.Offset);
         return DownloadPageReply<DiaryItem>.From(page, request, DiaryItem.From);
     }
 }

@@ -3,7 +3,7 @@ using Lunora.Api.Storage;
 namespace Lunora.Api.Operations;
 
 /// <summary>"app/engagement/upload": a watched video or a completed game.</summary>
-public static class EngagementOperations
+public sealed class EngagementOperations(EngagementStore engagements, TimeProvider time)
 {
     private static readonly string[] ITEM_TYPES = ["video", "game"];
     private const int MAX_TRACE = 100;
@@ -12,7 +12,7 @@ public static class EngagementOperations
     /// {"id","video_id","content_id","game_id","type","content_type","item_type","create_date","createDate"}:
     /// the id and the type are each repeated under several keys, which must agree.
     /// </summary>
-    public static async Task<object> Upload(OperationContext op)
+    public async Task<object> Upload(OperationContext op)
     {
         var itemId = op.Body.Int("id", "video_id", "content_id", "game_id");
         var itemType = op.Body.OptionalText(["item_type", "type", "content_type"], 16)
@@ -20,11 +20,11 @@ public static class EngagementOperations
         if (!ITEM_TYPES.Contains(itemType)) throw ApiProblem.BadRequest("'item_type' must be \"video\" or \"game\"");
         if (itemId < 0) throw ApiProblem.BadRequest("'id' must not be negative");
 
-        var clientTime = RecordDates.ReadDateTime(op.Body, "create_date", "createDate") ?? RecordDates.Now(op);
+        var clientTime = RecordDates.ReadDateTime(op.Body, "create_date", "createDate") ?? RecordDates.Now(time);
         var traceId = op.Http.Request.Headers["X-Debug-Trace-Id"].ToString();
         if (traceId.Length > MAX_TRACE) traceId = traceId[..MAX_TRACE];
 
-        var id = await op.Get<EngagementStore>().AddAsync(op.UserId, new Engagement(itemType, itemId, clientTime, traceId));
+        var id = await engagements.AddAsync(op.UserId, new Engagement(itemType, itemId, clientTime, traceId));
         return new CreatedReply(true, id);
     }
 }

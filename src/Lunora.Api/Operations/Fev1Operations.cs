@@ -33,7 +33,7 @@ public sealed record Fev1HistoryReply(bool ok, IReadOnlyList<Fev1HistoryRecord> 
 /// "app/fev1-record/upload", "app/fev1-record/update", "app/fev1-record/delete", "app/fev1/history" and
 /// "app/fev1-record/download-all".
 /// </summary>
-public static class Fev1Operations
+public sealed class Fev1Operations(Fev1Store readings, TimeProvider time)
 {
     /// <summary>No one breathes out more than this in a second; a larger value is a typing slip.</summary>
     public const double MAX_LITRES = 10;
@@ -42,15 +42,15 @@ public static class Fev1Operations
     /// {"fev1_record","fev1_predicted","create_date"?,"year","month","day"?}. The reading's time is its
     /// create_date; without one, noon of the given day, else now. The level is computed here.
     /// </summary>
-    public static async Task<object> Upload(OperationContext op)
+    public async Task<object> Upload(OperationContext op)
     {
         var (value, predicted) = ReadValues(op.Body);
-        var backDate = RecordDates.TryReadDay(op.Body) is { } given ? RecordDates.RequireRecordDay(op, given, "the day") : (DateOnly?)null;
-        var createDate = RecordDates.ReadRecordDateTime(op, "create_date")
-            ?? (backDate is { } day ? LocalTime.Format(day.ToDateTime(new TimeOnly(12, 0))) : RecordDates.Now(op));
+        var backDate = RecordDates.TryReadDay(op.Body) is { } given ? RecordDates.RequireRecordDay(time, given, "the day") : (DateOnly?)null;
+        var createDate = RecordDates.ReadRecordDateTime(op.Body, time, "create_date")
+            ?? (backDate is { } day ? LocalTime.Format(day.ToDateTime(new TimeOnly(12, 0))) : RecordDates.Now(time));
 
         var reading = Levelled(value, predicted, createDate);
-        var id = await op.Get<Fev1Store>().AddAsync(op.UserId, reading);
+        var id = await readings.AddAsync(op.UserId, reading);
         return new CreatedReply(true, id, reading.LevelOfSignal);
     }
 
@@ -58,35 +58,35 @@ public static class Fev1Operations
     /// {"create_date","previous_fev1_record","fev1_record","fev1_predicted"}: the user's reading of that time whose
     /// value was the previous one takes the new values and is levelled again; one not held here is added.
     /// </summary>
-    public static async Task<object> Update(OperationContext op)
+    public async Task<object> Update(OperationContext op)
     {
         var createDate = ReadReadingTime(op);
         var previous = ReadLitres(op.Body, "previous_fev1_record");
         var (value, predicted) = ReadValues(op.Body);
         var reading = Levelled(value, predicted, createDate);
-        var id = await op.Get<Fev1Store>().CorrectAsync(op.UserId, createDate, previous, reading);
+        var id = await readings.CorrectAsync(op.UserId, createDate, previous, reading);
         return new CreatedReply(true, id, reading.LevelOfSignal);
     }
 
     /// <summary>{"create_date","fev1_record"}: removes the user's reading. One already gone is no failure, so the app can drop its copy.</summary>
-    public static async Task<object> Delete(OperationContext op)
+    public async Task<object> Delete(OperationContext op)
     {
         var createDate = ReadReadingTime(op);
         var value = ReadLitres(op.Body, "fev1_record");
-        var deleted = await op.Get<Fev1Store>().DeleteAsync(op.UserId, createDate, value);
+        var deleted = await readings.DeleteAsync(op.UserId, createDate, value);
         return new DeletedReply(true, deleted ? "deleted" : "no FEV1 reading of that time and value", deleted);
     }
 
-    public static async Task<object> History(OperationContext op)
+    public async Task<object> History(OperationContext op)
     {
-        var readings = await op.Get<Fev1Store>().AllAsync(op.UserId);
-        return new Fev1HistoryReply(true, readings.Select(Fev1HistoryRecord.From).ToList());
+        var all = await readings.AllAsync(op.UserId);
+        return new Fev1HistoryReply(true, all.Select(Fev1HistoryRecord.From).ToList());
     }
 
-    public static async Task<object> DownloadAll(OperationContext op)
+    public async Task<object> DownloadAll(OperationContext op)
     {
         var request = PageRequest.Read(op.Body);
-        var page = await op.Get<Fev1Store>().PageAsync(op.UserId, request.Limit, request.Offset);
+        var page = await readings.PageAsync(op.UserId, request.Limit, request.Offset);
         return DownloadPageReply<Fev1Item>.From(page, request, Fev1Item.From);
     }
 
@@ -106,8 +106,8 @@ public static class Fev1Operations
     }
 
     /// <summary>The date-time a correction or a delete names its reading by: needed, and as plausible as an upload's.</summary>
-    private static string ReadReadingTime(OperationContext op) =>
-        RecordDates.ReadRecordDateTime(op, "create_date") ?? throw ApiProblem.BadRequest("'create_date' is needed: it names the reading");
+    private string ReadReadingTime(OperationContext op) =>
+        RecordDates.ReadRecordDateTime(op.Body, time, "create_date") ?? throw ApiProblem.BadRequest("'create_date' is needed: it names the reading");
 
     private static Fev1Reading Levelled(double value, double predicted, string createDate) => new()
     {

@@ -6,31 +6,31 @@ namespace Lunora.Api.Operations;
 public sealed record LoginReply(bool ok, string token, long login_time, ProfileWire profile);
 
 /// <summary>"app/login": the signed login that starts the user's one session.</summary>
-public static class LoginOperation
+public sealed class LoginOperation(
+    AttemptLimits limits, LoginSignature signature, SessionStore sessions, UserStore users, PasswordChecks passwords, TimeProvider time)
 {
     private const int MAX_USERNAME = 128;
     private const int MAX_PASSWORD = 1024;
 
-    public static async Task<object> Handle(OperationContext op)
+    public async Task<object> Handle(OperationContext op)
     {
-        var limits = op.Get<AttemptLimits>();
         await limits.CountAsync(limits.LoginByAddress, op.ClientAddress, "");
 
         var username = op.Body.Text("username", MAX_USERNAME);
         var password = op.Body.Text("password", MAX_PASSWORD);
-        var signed = op.Get<LoginSignature>().Check(username, password, op.Http.Request.Headers);
-        if (!await op.Get<SessionStore>().TryUseNonceAsync(signed.Nonce, LoginSignature.NonceExpiry(signed)))
+        var signed = signature.Check(username, password, op.Http.Request.Headers);
+        if (!await sessions.TryUseNonceAsync(signed.Nonce, LoginSignature.NonceExpiry(signed)))
             throw ApiProblem.Unauthorized("login nonce was already used");
 
         // Wrong passwords lock out the address they come from, and the account as a whole only at a far higher
         // count and only where it never logged in; past either, no password is checked.
         var account = UserStore.NameKey(username);
         var charge = await limits.ChargeLoginAsync(op.ClientAddress, account);
-        var user = await op.Get<UserStore>().FindByNameAsync(username);
+        var user = await users.FindByNameAsync(username);
         bool matches;
         try
         {
-            matches = await op.Get<PasswordChecks>().VerifyAsync(password, user?.PasswordHash, charge.KnownAddress, op.Http.RequestAborted);
+            matches = await passwords.VerifyAsync(password, user?.PasswordHash, charge.KnownAddress, op.Http.RequestAborted);
         }
         catch
         {
@@ -45,7 +45,7 @@ public static class LoginOperation
 
         // The new token replaces the user's earlier one: the other device's next call is refused.
         var (token, tokenHash) = SessionTokens.Create();
-        await op.Get<SessionStore>().StartAsync(user.Id, tokenHash);
-        return new LoginReply(true, token, op.Time.GetUtcNow().ToUnixTimeSeconds(), ProfileWire.From(user));
+        await sessions.StartAsync(user.Id, tokenHash);
+        return new LoginReply(true, token, time.GetUtcNow().ToUnixTimeSeconds(), ProfileWire.From(user));
     }
 }

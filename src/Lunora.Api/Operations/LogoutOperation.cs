@@ -3,11 +3,11 @@ using Lunora.Api.Storage;
 namespace Lunora.Api.Operations;
 
 /// <summary>"app/logout": ends the caller's session, so a copy of its token no longer works anywhere.</summary>
-public static class LogoutOperation
+public sealed class LogoutOperation(SessionStore sessions)
 {
-    public static async Task<object> Handle(OperationContext op)
+    public async Task<object> Handle(OperationContext op)
     {
-        await op.Get<SessionStore>().EndAsync(op.UserId);
+        await sessions.EndAsync(op.UserId);
         return OkReply.Instance;
     }
 }

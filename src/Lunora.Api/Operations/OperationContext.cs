@@ -1,7 +1,7 @@
 namespace Lunora.Api.Operations;
 
-/// <summary>What an operation works with: the request, its JSON body, the signed-in user and the services.</summary>
-public sealed class OperationContext(HttpContext http, JsonBody body, long? userId, IServiceProvider services)
+/// <summary>What one request brings an operation: the HTTP request, its JSON body and the signed-in user.</summary>
+public sealed class OperationContext(HttpContext http, JsonBody body, long? userId)
 {
     public HttpContext Http => http;
 
@@ -13,9 +13,4 @@ public sealed class OperationContext(HttpContext http, JsonBody body, long? user
     public IQueryCollection Query => http.Request.Query;
 
     public string ClientAddress => http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-
-    public TimeProvider Time => Get<TimeProvider>();
-
-    public T Get<T>()
-        where T : notnull => services.GetRequiredService<T>();
 }

@@ -13,24 +13,24 @@ public sealed record PlanReply(
     [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] JsonObject? data);
 
 /// <summary>"app/asthma-plan/get" and "app/asthma-plan/check-update".</summary>
-public static class PlanOperations
+public sealed class PlanOperations(PlanStore plans)
 {
     private const string NO_PLAN = "no action plan";
 
-    public static async Task<object> Get(OperationContext op)
+    public async Task<object> Get(OperationContext op)
     {
-        var plan = await op.Get<PlanStore>().CurrentAsync(op.UserId);
+        var plan = await plans.CurrentAsync(op.UserId);
         return plan == null
             ? new PlanReply(true, false, false, NO_PLAN, null)
             : new PlanReply(true, true, false, "", PlanData(plan));
     }
 
     /// <summary>{"id","edit_date"} of the app's cached plan: should_update when the current plan is another one.</summary>
-    public static async Task<object> CheckUpdate(OperationContext op)
+    public async Task<object> CheckUpdate(OperationContext op)
     {
         var cachedId = op.Body.OptionalLong("id") ?? 0;
         var cachedEditDate = op.Body.OptionalText("edit_date", 64) ?? "";
-        var plan = await op.Get<PlanStore>().CurrentAsync(op.UserId);
+        var plan = await plans.CurrentAsync(op.UserId);
         if (plan == null) return new PlanReply(true, false, false, NO_PLAN, null);
         var changed = plan.Id != cachedId || plan.EditDate != cachedEditDate;
         return new PlanReply(true, true, changed, changed ? "the plan has changed" : "the plan is up to date", null);

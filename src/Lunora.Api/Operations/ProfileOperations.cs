@@ -24,7 +24,7 @@ public sealed record ProfileWire(long id, string nickname, string birthday, doub
 public sealed record ProfileReply(bool ok, ProfileWire data);
 
 /// <summary>"app/profile" (GET), "app/profile/get" (POST) and "app/profile/update".</summary>
-public static class ProfileOperations
+public sealed class ProfileOperations(UserStore users)
 {
     private const int MAX_NICKNAME = 100;
     private const int MAX_BIRTHDAY = 32;
@@ -35,7 +35,7 @@ public static class ProfileOperations
     /// <summary>The sexes the reference equations know; empty clears the choice.</summary>
     private static readonly string[] Sexes = ["", "male", "female"];
 
-    public static async Task<object> Get(OperationContext op) =>
+    public async Task<object> Get(OperationContext op) =>
         new ProfileReply(true, ProfileWire.From(await CurrentUserAsync(op)));
 
     /// <summary>
@@ -43,7 +43,7 @@ public static class ProfileOperations
     /// A member left out keeps its stored value (an app that does not send the sex and equation leaves them
     /// as they are); the reply carries the profile as stored.
     /// </summary>
-    public static async Task<object> Update(OperationContext op)
+    public async Task<object> Update(OperationContext op)
     {
         var body = op.Body;
         var data = body.OptionalObject("data");
@@ -56,12 +56,12 @@ public static class ProfileOperations
             ReadMedications(data),
             ReadSex(data),
             ReadEquationCode(data));
-        await op.Get<UserStore>().UpdateProfileAsync(op.UserId, change);
+        await users.UpdateProfileAsync(op.UserId, change);
         return new ProfileReply(true, ProfileWire.From(await CurrentUserAsync(op)));
     }
 
-    private static async Task<UserRow> CurrentUserAsync(OperationContext op) =>
-        await op.Get<UserStore>().FindByIdAsync(op.UserId) ?? throw ApiProblem.Unauthorized("invalid token");
+    private async Task<UserRow> CurrentUserAsync(OperationContext op) =>
+        await users.FindByIdAsync(op.UserId) ?? throw ApiProblem.Unauthorized("invalid token");
 
     /// <summary>The medication list, checked member by member and stored in the app's shape.</summary>
     private static string? ReadMedications(JsonBody? data)

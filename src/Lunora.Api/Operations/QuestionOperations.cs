@@ -3,14 +3,14 @@ using Lunora.Api.Storage;
 namespace Lunora.Api.Operations;
 
 /// <summary>"app/question/upload": a question for the clinical team with an e-mail address, a phone number or both.</summary>
-public static class QuestionOperations
+public sealed class QuestionOperations(QuestionStore questions)
 {
     private const int MAX_QUESTION = 5000;
     private const int MAX_EMAIL = 254;
     private const int MAX_TEL = 32;
 
     /// <summary>{"question","email"?,"tel"?}: the question is kept as typed.</summary>
-    public static async Task<object> Upload(OperationContext op)
+    public async Task<object> Upload(OperationContext op)
     {
         var question = op.Body.Text("question", MAX_QUESTION);
         var email = op.Body.OptionalText("email", MAX_EMAIL)?.Trim() ?? "";
@@ -18,7 +18,7 @@ public static class QuestionOperations
         if (string.IsNullOrWhiteSpace(question)) throw ApiProblem.BadRequest("'question' is empty");
         if (email.Length == 0 && tel.Length == 0) throw ApiProblem.BadRequest("an 'email' or a 'tel' to reply to is needed");
 
-        var id = await op.Get<QuestionStore>().AddAsync(op.UserId, question, email, tel);
+        var id = await questions.AddAsync(op.UserId, question, email, tel);
         return new CreatedReply(true, id);
     }
 }

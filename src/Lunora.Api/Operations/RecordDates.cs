@@ -17,9 +17,9 @@ public static class RecordDates
     /// The refusal says so in a reply of its own (reason "date", with the days allowed), so the app can tell
     /// the user which records need another date.
     /// </summary>
-    public static DateOnly RequireRecordDay(OperationContext op, DateOnly day, string what)
+    public static DateOnly RequireRecordDay(TimeProvider time, DateOnly day, string what)
     {
-        var latest = DateOnly.FromDateTime(op.Time.GetLocalNow().DateTime).AddDays(1);
+        var latest = DateOnly.FromDateTime(time.GetLocalNow().DateTime).AddDays(1);
         if (day < EARLIEST || day > latest)
         {
             var message = $"{what} must lie between {EARLIEST:yyyy-MM-dd} and {latest:yyyy-MM-dd}";
@@ -33,13 +33,13 @@ public static class RecordDates
     }
 
     /// <summary>The day of a record being stored: a calendar date (<see cref="ReadDay"/>) in the plausible range.</summary>
-    public static DateOnly ReadRecordDay(OperationContext op) => RequireRecordDay(op, ReadDay(op.Body), "the day");
+    public static DateOnly ReadRecordDay(JsonBody body, TimeProvider time) => RequireRecordDay(time, ReadDay(body), "the day");
 
     /// <summary>A record's local date-time text (<see cref="ReadDateTime"/>) whose day is in the plausible range.</summary>
-    public static string? ReadRecordDateTime(OperationContext op, string name)
+    public static string? ReadRecordDateTime(JsonBody body, TimeProvider time, string name)
     {
-        var text = ReadDateTime(op.Body, name);
-        if (text != null) RequireRecordDay(op, DateOnly.FromDateTime(ParseDateTime(text)), $"'{name}'");
+        var text = ReadDateTime(body, name);
+        if (text != null) RequireRecordDay(time, DateOnly.FromDateTime(ParseDateTime(text)), $"'{name}'");
         return text;
     }
 
@@ -82,5 +82,5 @@ public static class RecordDates
 
     private static DateTime ParseDateTime(string text) => DateTime.Parse(text.Trim(), CultureInfo.InvariantCulture, DateTimeStyles.None);
 
-    public static string Now(OperationContext op) => LocalTime.Format(op.Time.GetLocalNow());
+    public static string Now(TimeProvider time) => LocalTime.Format(time.GetLocalNow());
 }

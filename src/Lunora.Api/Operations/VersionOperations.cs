@@ -16,21 +16,21 @@ public sealed record VersionReply(bool ok, string message, VersionData data);
 /// "app/version/check", by GET (values in the query) or POST (values in the body): the newest version
 /// for the asking device ("Android" or "IOS") and both platforms' versions and store links.
 /// </summary>
-public static class VersionOperations
+public sealed class VersionOperations(VersionStore versions)
 {
     public const string ANDROID = "android";
     public const string IOS = "ios";
 
-    public static async Task<object> Check(OperationContext op)
+    public async Task<object> Check(OperationContext op)
     {
         var device = HttpMethods.IsGet(op.Http.Request.Method)
             ? FirstNonBlank(op.Query["device"], op.Query["platform"])
             : FirstNonBlank(op.Body.OptionalText("device", 32), op.Body.OptionalText("platform", 32));
         var platform = string.Equals(device?.Trim(), IOS, StringComparison.OrdinalIgnoreCase) ? IOS : ANDROID;
 
-        var versions = (await op.Get<VersionStore>().AllAsync()).ToDictionary(v => v.Platform);
-        var ios = versions.GetValueOrDefault(IOS);
-        var android = versions.GetValueOrDefault(ANDROID);
+        var published = (await versions.AllAsync()).ToDictionary(v => v.Platform);
+        var ios = published.GetValueOrDefault(IOS);
+        var android = published.GetValueOrDefault(ANDROID);
         var mine = platform == IOS ? ios : android;
         var data = new VersionData(
             mine?.Version ?? "",

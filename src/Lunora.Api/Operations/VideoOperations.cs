@@ -13,12 +13,12 @@ public sealed record VideoWire(long id, string title, string content, string tit
 public sealed record VideoListReply(bool ok, IReadOnlyList<VideoWire> data);
 
 /// <summary>"app/video/v2": the published education videos, open to everyone.</summary>
-public static class VideoOperations
+public sealed class VideoOperations(VideoStore videos)
 {
-    public static async Task<object> List(OperationContext op)
+    public async Task<object> List(OperationContext op)
     {
-        var videos = await op.Get<VideoStore>().AllAsync();
+        var published = await videos.AllAsync();
         var root = MediaEndpoint.ServerRoot(op.Http.Request);
-        return new VideoListReply(true, videos.Select(v => VideoWire.From(v, root)).ToList());
+        return new VideoListReply(true, published.Select(v => VideoWire.From(v, root)).ToList());
     }
 }

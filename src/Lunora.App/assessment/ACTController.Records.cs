@@ -1,11 +1,9 @@
 using System.Collections;
 using System.Globalization;
-using System.Text;
 using Lunora.App.Insights;
 using Lunora.App.Server;
 using Lunora.App.Shell;
 using Lunora.Platform.Logging;
-using Lunora.Platform.Net;
 using Lunora.Platform.Runtime;
 using Lunora.Platform.Widgets;
 
@@ -25,6 +23,14 @@ public sealed partial class ACTController
     public const int HISTORY_SHOWN = 5;
 
     public static readonly IReadOnlyList<string> UploadPaths = ["app/act-record/upload", "app/act/upload", "app/act-record/upload/"];
+
+    /// <summary>The upload goes with "Content-Type" and "Authorization" alone, to each path in turn while the server does not know one.</summary>
+    private static readonly ApiCall UploadCall = new("POST", UploadPaths, AuthHeaders.BearerOnly);
+
+    private static readonly ApiCall AlertCall = new("POST", AppAuthManager.AlertOperations, AuthHeaders.Compatible);
+
+    /// <summary>The API server client the results go up through.</summary>
+    public required ApiClient api { get; init; }
 
     private Routine? syncRoutine;
 
@@ -136,29 +142,20 @@ public sealed partial class ACTController
     public IEnumerator UploadRecordToServer(ACTRecord? record)
     {
         if (IsGuestLocalMode() || record == null || !Services.Network.IsReachable || CurrentToken() is not { } token) yield break;
-        var body = BuildUploadBody(record, Clock.Now);
-        WebRequest? last = null;
-        foreach (var path in UploadPaths)
+        ApiReply? reply = null;
+        yield return api.Call(UploadCall, BuildUploadBody(record, Clock.Now), token, r => reply = r);
+        if (reply!.IsOk)
         {
-            last = new WebRequest("POST", LunoraConfig.UrlFor(path)) { Body = body };
-            last.SetRequestHeader("Content-Type", "application/json");
-            last.SetRequestHeader("Authorization", "Bearer " + token);
-            yield return AppAuthManager.Send(last);
-            if (AppAuthManager.IsOkReply(last))
-            {
-                // The list may have been read again meanwhile: the flag goes on the result as it stands now.
-                if (FindCurrent(record) is not { } current) yield break;
-                current.uploadedToServer = true;
-                SaveAllActRecords();
-                if (NeedsAlert(current)) yield return UploadAlertRecordToServer(current, token);
-                yield break;
-            }
-
-            if (!AppAuthManager.IsRouteMissing(last)) break;
+            // The list may have been read again meanwhile: the flag goes on the result as it stands now.
+            if (FindCurrent(record) is not { } current) yield break;
+            current.uploadedToServer = true;
+            SaveAllActRecords();
+            if (NeedsAlert(current)) yield return UploadAlertRecordToServer(current, token);
+            yield break;
         }
 
-        AppLog.Warning("ACT upload failed. HTTP=" + last!.ResponseCode + " body=" + last.Text);
-        if (Server.RefusedRecordsController.IsRefusedForDate(last)) Server.RefusedRecordsController.inst?.NoteResult(record);
+        AppLog.Warning("ACT upload failed. HTTP=" + reply.Status + " body=" + reply.Text);
+        if (Server.RefusedRecordsController.IsRefusedForDate(reply.Request)) Server.RefusedRecordsController.inst?.NoteResult(record);
     }
 
     /// <summary>The alert record of a caution or severe result; a failure leaves it for the next pass, without a message.</summary>
@@ -166,29 +163,19 @@ public sealed partial class ACTController
     {
         if (IsGuestLocalMode() || record == null || !NeedsAlert(record) || string.IsNullOrWhiteSpace(token)) yield break;
         var body = AppAuthManager.BuildAlertBody(ALERT_RECORD_TYPE_ACT, record.levelOfSignal, LocalTime.TryParse(record.createDate, out var taken) ? taken : null);
-        foreach (var path in AppAuthManager.AlertOperations)
-        {
-            var request = AuthHeaderSets.Build("POST", path, body, token.Trim(), AuthHeaders.Compatible);
-            // Names the result, so an alert whose reply was lost is kept once when the next pass sends it again.
-            request.SetRequestHeader(AppAuthManager.ALERT_ONCE_HEADER, $"act-{record.createDate}-{record.flowType}-{record.totalScore}");
-            yield return AppAuthManager.Send(request);
-            if (AppAuthManager.IsOkReply(request))
-            {
-                if (FindCurrent(record) is not { } current) yield break;
-                current.alertUploadedToServer = true;
-                SaveAllActRecords();
-                yield break;
-            }
-
-            if (!AppAuthManager.IsRouteMissing(request)) yield break;
-        }
+        // Names the result, so an alert whose reply was lost is kept once when the next pass sends it again.
+        ApiReply? reply = null;
+        yield return api.Call(AlertCall, body, token.Trim(), r => reply = r,
+            (AppAuthManager.ALERT_ONCE_HEADER, $"act-{record.createDate}-{record.flowType}-{record.totalScore}"));
+        if (!reply!.IsOk || FindCurrent(record) is not { } current) yield break;
+        current.alertUploadedToServer = true;
+        SaveAllActRecords();
     }
 
     private static bool NeedsAlert(ACTRecord record) => record is { levelOfSignal: 1 or 2, alertUploadedToServer: false };
 
     /// <summary>The registered player's trimmed token, or none.</summary>
-    private static string? CurrentToken() =>
-        LocalPlayer is { id: > 0, token: { } token } && !string.IsNullOrWhiteSpace(token) ? token.Trim() : null;
+    private static string? CurrentToken() => LocalPlayer?.RegisteredToken;
 
     /// <summary>The result itself when the list still holds it, else the one with its time, flow and total; none after a wipe.</summary>
     private ACTRecord? FindCurrent(ACTRecord record)
@@ -199,23 +186,8 @@ public sealed partial class ACTController
     }
 
     /// <summary>The upload body, members in this order; a result without its time is sent with the current time.</summary>
-    public static string BuildUploadBody(ACTRecord record, DateTime now)
-    {
-        var flow = record.flowType.ToString(CultureInfo.InvariantCulture);
-        var total = record.totalScore.ToString(CultureInfo.InvariantCulture);
-        var created = string.IsNullOrWhiteSpace(record.createDate) ? LocalTime.Format(now) : record.createDate;
-        return new StringBuilder("{")
-            .Append("\"flow_type\":").Append(flow)
-            .Append(",\"total_score\":").Append(total)
-            .Append(",\"flowType\":").Append(flow)
-            .Append(",\"totalScore\":").Append(total)
-            .Append(",\"totalscore\":").Append(total)
-            .Append(",\"data\":{\"child_answers\":\"").Append(AppAuthManager.EscapeJson(record.childAnswers))
-            .Append("\",\"caregiver_answers\":\"").Append(AppAuthManager.EscapeJson(record.caregiverAnswers))
-            .Append("\",\"single_answers\":\"").Append(AppAuthManager.EscapeJson(record.singleAnswers))
-            .Append("\"},\"create_date\":\"").Append(AppAuthManager.EscapeJson(created))
-            .Append("\"}").ToString();
-    }
+    public static string BuildUploadBody(ACTRecord record, DateTime now) =>
+        ApiJson.Write(ActUploadRequest.Of(record, string.IsNullOrWhiteSpace(record.createDate) ? LocalTime.Format(now) : record.createDate));
 
     /// <summary>
     /// The clear button: asks first, saying what goes. Results not yet on the server stay, so the clinic

@@ -10,12 +10,12 @@ public sealed class AssessmentFeature : FeaturePart
     {
         Profile = Add(new ProfileController { profilePage = set.Shell.Main.PageOf(State.Profile) });
         ProfileTexts = Texts("Profile");
-        Act = Add(new ACTController());
+        Act = Add(new ACTController { api = set.Api });
         ActTexts = Texts("ACT");
         PlanTexts = Texts("Plan");
         // The plan opens over the home page, from its card there, and checks for changes whenever home shows.
         var home = set.Shell.Main.PageOf(State.Home);
-        Plan = Add(new AsthmaActionPlanController { pageObject = home });
+        Plan = Add(new AsthmaActionPlanController { pageObject = home, api = set.Api });
         Plan.actionPlanPagePanel.Parent = home;
         Plan.levelInfoPopup.Parent = Plan.actionPlanPagePanel;
         set.Shell.Main.guestDisableObjects.Add(Plan.homeCard);

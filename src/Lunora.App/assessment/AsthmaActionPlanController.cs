@@ -59,6 +59,9 @@ public sealed partial class AsthmaActionPlanController : Behaviour
     /// <summary>The page object this controller lives with (the home page): showing it asks for an automatic check.</summary>
     public PageObject? pageObject { get; set; }
 
+    /// <summary>The API server client the plan's two requests go through.</summary>
+    public required ApiClient api { get; init; }
+
     protected override void Awake()
     {
         inst = this;
@@ -145,7 +148,7 @@ public sealed partial class AsthmaActionPlanController : Behaviour
     public static bool TryExtractAsthmaPlanData(string? json, out AsthmaPlanData plan)
     {
         plan = new AsthmaPlanData();
-        if (!JsonMapper.TryFromJson<AsthmaPlanApiResponse>(json, out var reply)) return false;
+        if (!ApiJson.TryRead<AsthmaPlanApiResponse>(json, out var reply)) return false;
         if (reply.ok && !reply.has_plan && reply.data == null) return false;
         plan = reply.data ?? new AsthmaPlanData
         {
@@ -202,12 +205,12 @@ public sealed partial class AsthmaActionPlanController : Behaviour
                 yield break;
             }
 
-            var body = JsonMapper.ToJson(new AsthmaPlanCheckUpdateRequest { id = cached.id, edit_date = cached.edit_date ?? "" });
-            var request = Send(CHECK_UPDATE_PATH, body, token);
-            yield return request;
+            var body = ApiJson.Write(new AsthmaPlanCheckUpdateRequest(cached.id, cached.edit_date ?? ""));
+            ApiReply? check = null;
+            yield return api.Call(CheckUpdateCall, body, token, r => check = r);
             if (IsSessionOver(token)) yield break;
 
-            if (request.ResponseCode is >= 200 and <= 299 && JsonMapper.TryFromJson<AsthmaPlanApiResponse>(request.Text, out var reply))
+            if (check!.Status is >= 200 and <= 299 && ApiJson.TryRead<AsthmaPlanApiResponse>(check.Text, out var reply))
             {
                 if (reply.ok && !reply.has_plan)
                 {
@@ -228,7 +231,7 @@ public sealed partial class AsthmaActionPlanController : Behaviour
             }
             else
             {
-                AppLog.Warning($"⚠️ Action plan check-update failed (HTTP {request.ResponseCode}); the cached plan is shown.");
+                AppLog.Warning($"⚠️ Action plan check-update failed (HTTP {check.Status}); the cached plan is shown.");
             }
 
             ApplyPlanData(cached);
@@ -261,18 +264,14 @@ public sealed partial class AsthmaActionPlanController : Behaviour
         try
         {
             var token = ResolveToken();
-            var request = Send(GET_PATH, "{}", token);
-            yield return request;
-            if (AppAuthManager.IsMissingBearer(request))
-            {
-                request = Send(GET_PATH, "{}", token);
-                yield return request;
-            }
-
+            ApiReply? reply = null;
+            yield return api.Call(GetCall, ApiJson.EMPTY_BODY, token, r => reply = r);
             if (IsSessionOver(token)) yield break;
 
+            var request = reply!.Request;
+
             var open = TakeOpenRequest(openWhenSuccess);
-            var readable = JsonMapper.TryFromJson<AsthmaPlanApiResponse>(request.Text, out _);
+            var readable = ApiJson.TryRead<AsthmaPlanApiResponse>(request.Text, out _);
             if (request.ResponseCode is < 200 or > 299 || !readable)
             {
                 AppLog.Warning($"❌ Action plan download failed: HTTP {request.ResponseCode} {request.Error}, {request.Text.Length} characters{(readable ? "" : ", unreadable")}.");
@@ -403,8 +402,10 @@ public sealed partial class AsthmaActionPlanController : Behaviour
         return true;
     }
 
-    private WebRequest Send(string operation, string body, string token) =>
-        AppAuthManager.Send(AuthHeaderSets.Build("POST", operation, body, token, AuthHeaders.Compatible));
+    private static readonly ApiCall CheckUpdateCall = new("POST", CHECK_UPDATE_PATH, AuthHeaders.Compatible);
+
+    /// <summary>The download, sent once more when the server says the bearer token is missing.</summary>
+    private static readonly ApiCall GetCall = new("POST", GET_PATH, AuthHeaders.Compatible) { RetryHeaders = AuthHeaders.Compatible };
 
     /// <summary>The plan's shape for the log; never its contents, which are the patient's health data.</summary>
     private static string DescribeCounts(AsthmaPlanData plan) =>

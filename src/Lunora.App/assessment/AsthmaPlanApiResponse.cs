@@ -98,11 +98,7 @@ public sealed class PlanMedication
 }
 
 /// <summary>The check-update body: the cached plan's id and edit date, in this order.</summary>
-public sealed class AsthmaPlanCheckUpdateRequest
-{
-    public int id;
-    public string edit_date = "";
-}
+public sealed record AsthmaPlanCheckUpdateRequest(int id, string edit_date);
 
 /// <summary>What each zone means and what to do, in both languages (the resource "AsthmaActionPlanLevelInfo").</summary>
 public sealed class ActionPlanLevelInfoConfig

@@ -1,10 +1,7 @@
 using System.Collections;
-using System.Globalization;
 using Lunora.App.Server;
 using Lunora.App.Shell;
-using Lunora.Platform.Json;
 using Lunora.Platform.Logging;
-using Lunora.Platform.Net;
 
 namespace Lunora.App.Diary;
 
@@ -31,6 +28,13 @@ public sealed partial class DiaryController
     public static bool IsGuestLocalMode() => DataController.inst?.GetPlayer() is { id: 0 };
 
     public static string EscapeJson(string? text) => AppAuthManager.EscapeJson(text);
+
+    /// <summary>The API server client the diary's requests go through.</summary>
+    public required ApiClient api { get; init; }
+
+    private static readonly ApiCall UploadCall = new("POST", "app/diary/upload", AuthHeaders.BearerOnly);
+    private static readonly ApiCall DeleteCall = new("POST", "app/diary/delete", AuthHeaders.Compatible);
+    private static readonly ApiCall MonthCall = new("POST", "app/diary/download", AuthHeaders.Compatible) { RetryHeaders = AuthHeaders.Compatible };
 
     /// <summary>
     /// Starts the upload of every pending record unless the user is a guest. While a pass runs, that pass goes
@@ -78,15 +82,14 @@ public sealed partial class DiaryController
     {
         if (record == null || !TryGetSyncToken(out var token)) yield break;
         var (level, data) = (record.levelofSignal, record.data ?? "");
-        var body = string.Create(CultureInfo.InvariantCulture,
-            $"{{\"year\":{record.year},\"month\":{record.month},\"day\":{record.day},\"level_of_signal\":{level},\"data\":\"{EscapeJson(data)}\"}}");
-        var request = AppAuthManager.Send(AuthHeaderSets.Build("POST", "app/diary/upload", body, token, AuthHeaders.BearerOnly));
-        yield return request;
+        var body = ApiJson.Write(new DiaryUploadRequest(record.year, record.month, record.day, level, data));
+        ApiReply? reply = null;
+        yield return api.Call(UploadCall, body, token, r => reply = r);
 
-        if (request.Result != WebRequestResult.Success)
+        if (!reply!.Delivered)
         {
-            AppLog.Warning($"Diary upload skipped/failed: HTTP {request.ResponseCode} {request.Text}");
-            if (RefusedRecordsController.IsRefusedForDate(request)) RefusedRecordsController.inst?.NoteDay(record);
+            AppLog.Warning($"Diary upload skipped/failed: HTTP {reply.Status} {reply.Text}");
+            if (RefusedRecordsController.IsRefusedForDate(reply.Request)) RefusedRecordsController.inst?.NoteDay(record);
             yield break;
         }
 
@@ -109,17 +112,11 @@ public sealed partial class DiaryController
         isDownloadingMonthRecords = true;
         try
         {
-            var body = string.Create(CultureInfo.InvariantCulture, $"{{\"year\":{targetYear},\"month\":{targetMonth}}}");
-            var request = AppAuthManager.Send(AuthHeaderSets.Build("POST", "app/diary/download", body, token, AuthHeaders.Compatible));
-            yield return request;
-            if (AppAuthManager.IsMissingBearer(request))
-            {
-                request = AppAuthManager.Send(AuthHeaderSets.Build("POST", "app/diary/download", body, token, AuthHeaders.Compatible));
-                yield return request;
-            }
-
-            if (request.ResponseCode is < 200 or > 299) yield break;
-            if (!MergeMonthDownloadRecords(request.Text)) yield break;
+            var body = ApiJson.Write(new DiaryMonthRequest(targetYear, targetMonth));
+            ApiReply? reply = null;
+            yield return api.Call(MonthCall, body, token, r => reply = r);
+            if (reply!.Status is < 200 or > 299) yield break;
+            if (!MergeMonthDownloadRecords(reply.Text)) yield break;
             SaveAllRecords();
             if (year == targetYear && month == targetMonth) BuildCalendar(year, month);
         }
@@ -132,7 +129,7 @@ public sealed partial class DiaryController
     /// <summary>Merges a month reply; local changes that are still pending win until they are uploaded.</summary>
     public bool MergeMonthDownloadRecords(string? json)
     {
-        if (!JsonMapper.TryFromJson<DiaryMonthDownloadResponse>(json, out var reply) || !reply.ok || reply.records == null) return false;
+        if (!ApiJson.TryRead<DiaryMonthDownloadResponse>(json, out var reply) || !reply.ok || reply.records == null) return false;
         return DiaryRecords.Identity.MergeInto(allRecords, reply.records.Select(DiaryDownloadItem.ToRecord).OfType<DiaryRecord>(),
             keepsStored: (local, server) => !local.uploadedToServer || (local.levelofSignal == server.levelofSignal && (local.data ?? "") == server.data));
     }
@@ -185,13 +182,13 @@ public sealed partial class DiaryController
             yield break;
         }
 
-        var body = string.Create(CultureInfo.InvariantCulture, $"{{\"year\":{record.year},\"month\":{record.month},\"day\":{record.day}}}");
-        var request = AppAuthManager.Send(AuthHeaderSets.Build("POST", "app/diary/delete", body, token, AuthHeaders.Compatible));
-        yield return request;
+        var body = ApiJson.Write(new DiaryDayRequest(record.year, record.month, record.day));
+        ApiReply? sent = null;
+        yield return api.Call(DeleteCall, body, token, r => sent = r);
 
-        var ok = request.ResponseCode is >= 200 and <= 299
-                 && (string.IsNullOrWhiteSpace(request.Text) || (JsonMapper.TryFromJson<DiaryDeleteResponse>(request.Text, out var reply) && reply.ok));
-        if (!ok) AppLog.Warning($"Diary delete failed: HTTP {request.ResponseCode} {request.Text}");
+        var ok = sent!.Status is >= 200 and <= 299
+                 && (string.IsNullOrWhiteSpace(sent.Text) || (ApiJson.TryRead<DiaryDeleteResponse>(sent.Text, out var reply) && reply.ok));
+        if (!ok) AppLog.Warning($"Diary delete failed: HTTP {sent.Status} {sent.Text}");
         onFinished(ok);
     }
 
@@ -200,8 +197,8 @@ public sealed partial class DiaryController
     {
         token = "";
         if (IsGuestLocalMode() || !Services.Network.IsReachable) return false;
-        if (DataController.inst?.GetPlayer() is not { IsRegistered: true } player || string.IsNullOrWhiteSpace(player.token)) return false;
-        token = player.token.Trim();
+        if (DataController.inst?.GetPlayer()?.RegisteredToken is not { } registered) return false;
+        token = registered;
         return true;
     }
 }

@@ -10,6 +10,7 @@ public sealed class DiaryFeature : FeaturePart
     {
         Diary = Add(new DiaryController
         {
+            api = set.Api,
             signalGreenColor = SignalLevelLook.Green,
             signalYellowColor = SignalLevelLook.Yellow,
             signalRedColor = SignalLevelLook.Red,

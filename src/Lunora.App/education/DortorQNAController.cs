@@ -1,8 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text;
-using System.Text.Encodings.Web;
-using System.Text.Json;
 using System.Text.RegularExpressions;
 using Lunora.App.Server;
 using Lunora.App.Shell;
@@ -35,6 +32,9 @@ public sealed partial class DortorQNAController : Behaviour
     private static partial Regex EmailRegex();
 
     public static DortorQNAController? inst { get; private set; }
+
+    /// <summary>The API server client the question goes through.</summary>
+    public required ApiClient api { get; init; }
 
     public int playerID;
     public bool isConfirmingQuestion;
@@ -238,29 +238,22 @@ public sealed partial class DortorQNAController : Behaviour
     }
 
     /// <summary>The body, members in order, with no spaces; "email" and "tel" only when their fields hold text.</summary>
-    public static string BuildBody(string questionText, string emailText, string phoneText)
-    {
-        var body = new StringBuilder("{\"question\":\"").Append(EscapeJson(questionText)).Append('"');
-        if (!string.IsNullOrWhiteSpace(emailText)) body.Append(",\"email\":\"").Append(EscapeJson(emailText.Trim())).Append('"');
-        if (!string.IsNullOrWhiteSpace(phoneText)) body.Append(",\"tel\":\"").Append(EscapeJson(phoneText.Trim())).Append('"');
-        return body.Append('}').ToString();
-    }
-
-    /// <summary>A JSON string's content: quote, backslash and every control character escaped, other text as it is.</summary>
-    public static string EscapeJson(string value) =>
-        JsonEncodedText.Encode(value, JavaScriptEncoder.UnsafeRelaxedJsonEscaping).ToString();
+    public static string BuildBody(string questionText, string emailText, string phoneText) =>
+        ApiJson.Write(new QuestionUploadRequest(questionText,
+            string.IsNullOrWhiteSpace(emailText) ? null : emailText.Trim(),
+            string.IsNullOrWhiteSpace(phoneText) ? null : phoneText.Trim()));
 
     /// <summary>Accepted: 200–299 and a JSON object whose "ok" is true.</summary>
     public static bool IsAccepted(WebRequest request)
     {
         if (request.ResponseCode is < 200 or > 299) return false;
         var text = request.Text.Trim();
-        return text.StartsWith('{') && JsonMapper.TryFromJson<QuestionUploadResponse>(text, out var reply) && reply is { ok: true };
+        return text.StartsWith('{') && ApiJson.TryRead<QuestionUploadResponse>(text, out var reply) && reply is { ok: true };
     }
 
     private IEnumerator Upload()
     {
-        if (DataController.inst?.GetPlayer() is not { IsRegistered: true } player || string.IsNullOrWhiteSpace(player.token))
+        if (DataController.inst?.GetPlayer() is not { RegisteredToken: { } token } player)
         {
             AppLog.Error("❌ UploadQuestion failed: player/token unavailable.");
             MsgController.Show(Texts["loginNeeded"].Text);
@@ -269,23 +262,18 @@ public sealed partial class DortorQNAController : Behaviour
 
         isUploadingQuestion = true;
         playerID = player.id;
-        var token = player.token.Trim();
         var body = BuildBody(question.Text, email.Text, phoneNum.Text);
-        WebRequest request;
+        ApiReply? reply = null;
         try
         {
-            request = Send(body, token);
-            yield return request;
-            if (!IsAccepted(request) && AppAuthManager.IsMissingBearer(request))
-            {
-                request = Send(body, token);
-                yield return request;
-            }
+            yield return api.Call(UploadCall, body, token, r => reply = r);
         }
         finally
         {
             isUploadingQuestion = false;
         }
+
+        var request = reply!.Request;
 
         if (IsAccepted(request))
         {
@@ -301,8 +289,8 @@ public sealed partial class DortorQNAController : Behaviour
         MsgController.Show(Texts["sendFailed"].Text);
     }
 
-    private static WebRequest Send(string body, string token) =>
-        AppAuthManager.Send(AuthHeaderSets.Build("POST", QUESTION_OPERATION, body, token, AuthHeaders.Compatible));
+    /// <summary>The question, sent once more when the server says the bearer token is missing.</summary>
+    private static readonly ApiCall UploadCall = new("POST", QUESTION_OPERATION, AuthHeaders.Compatible) { RetryHeaders = AuthHeaders.Compatible };
 
     private static void Copy(TextWidget copy, string text)
     {

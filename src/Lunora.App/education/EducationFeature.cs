@@ -9,15 +9,15 @@ public sealed class EducationFeature : FeaturePart
     public EducationFeature(MainPageSet set) : base(set)
     {
         VideoTexts = Texts("Video");
-        Video = Add(new VideoController(set.Shell.Main.PageOf(State.Video), VideoTexts));
+        Video = Add(new VideoController(set.Shell.Main.PageOf(State.Video), VideoTexts) { api = set.Api });
         Add(Video.videoSliderHandler);
         DoctorTexts = Texts("Doctor");
         var replies = set.Part<Server.ServerFeature>().Replies;
         replies.texts = DoctorTexts;
-        Doctor = Add(new DortorQNAController(set.Shell.Main.PageOf(State.DortoQNA), DoctorTexts) { replies = replies });
+        Doctor = Add(new DortorQNAController(set.Shell.Main.PageOf(State.DortoQNA), DoctorTexts) { replies = replies, api = set.Api });
         set.Shell.Main.guestEnableObjects.Add(Doctor.guestNote);
 
-        Game = Add(new GameController());
+        Game = Add(new GameController { api = set.Api });
         var gamePage = set.Shell.Main.PageOf(State.Game);
         foreach (var panel in Game.gameStateObjs) panel.Parent = gamePage;
         Game.UIMask.Parent = gamePage;

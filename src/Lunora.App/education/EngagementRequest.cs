@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text;
 using Lunora.App.Server;
 using Lunora.App.Shell;
 using Lunora.Platform.Logging;
@@ -20,36 +19,20 @@ public static class EngagementRequest
     public const int TIMEOUT_SECONDS = 20;
 
     /// <summary>The body, keys in the kind's order: the id keys, then the type keys, then the client time twice.</summary>
-    public static string BuildBody(EngagementKind kind, int itemId, string localTime)
-    {
-        var id = itemId.ToString(CultureInfo.InvariantCulture);
-        var body = new StringBuilder("{");
-        foreach (var key in kind.IdKeys) body.Append('"').Append(key).Append("\":").Append(id).Append(',');
-        foreach (var key in new[] { "type", "content_type", "item_type" }) body.Append('"').Append(key).Append("\":\"").Append(kind.ItemType).Append("\",");
-        body.Append("\"create_date\":\"").Append(localTime).Append("\",\"createDate\":\"").Append(localTime).Append("\"}");
-        return body.ToString();
-    }
+    public static string BuildBody(EngagementKind kind, int itemId, string localTime) => kind.Body(itemId, localTime);
 
     /// <summary>"video-7-…" or "game-game-2-…" with a new UUID as 32 hex digits.</summary>
     public static string NewTraceId(EngagementKind kind, int itemId) =>
         kind.TracePrefix + itemId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N");
 
-    /// <summary>The request, ready to send: body, headers and the 20-second time-out.</summary>
-    public static WebRequest Build(EngagementKind kind, int itemId, string token, string localTime, string traceId)
-    {
-        var request = AuthHeaderSets.Build("POST", OPERATION, BuildBody(kind, itemId, localTime), token, AuthHeaders.Compatible);
-        request.TimeoutSeconds = TIMEOUT_SECONDS;
-        request.SetRequestHeader("X-Debug-Trace-Id", traceId);
-        request.SetRequestHeader("X-Debug-Client-Time", localTime);
-        request.SetRequestHeader("X-Debug-Source", kind.Source);
-        return request;
-    }
+    /// <summary>The report: every token header, the 20-second time-out, no resend.</summary>
+    private static readonly ApiCall Call = new("POST", OPERATION, AuthHeaders.Compatible) { TimeoutSeconds = TIMEOUT_SECONDS };
 
     /// <summary>
     /// The report as a routine for any behaviour to start: skipped offline, without a player, and for a
     /// guest or an empty token; otherwise one request whose outcome is only logged.
     /// </summary>
-    public static IEnumerator UploadEngagementToServer(EngagementKind kind, int itemId, AppServices services)
+    public static IEnumerator UploadEngagementToServer(EngagementKind kind, int itemId, ApiClient api, AppServices services)
     {
         var tag = kind.LogTag + " ";
         var subject = kind.Subject(itemId);
@@ -74,13 +57,16 @@ public static class EngagementRequest
         var localTime = LocalTime.Format(TimeZoneInfo.ConvertTime(services.Time.GetUtcNow(), services.Time.LocalTimeZone).DateTime);
         var traceId = NewTraceId(kind, itemId);
         var token = player.token.Trim();
-        var request = Build(kind, itemId, token, localTime, traceId);
+        var body = BuildBody(kind, itemId, localTime);
         // The token itself never reaches the log: only whether there is one and its length.
-        AppLog.Info(tag + $"Request start | trace={traceId} | {subject} | uid={player.id} | {AppAuthManager.DescribeToken(token)} | url={request.Url} | payload={request.Body}");
-        yield return AppAuthManager.Send(request);
+        AppLog.Info(tag + $"Request start | trace={traceId} | {subject} | uid={player.id} | {AppAuthManager.DescribeToken(token)} | url={api.UrlFor(OPERATION)} | payload={body}");
+        ApiReply? reply = null;
+        yield return api.Call(Call, body, token, r => reply = r,
+            ("X-Debug-Trace-Id", traceId), ("X-Debug-Client-Time", localTime), ("X-Debug-Source", kind.Source));
 
+        var request = reply!.Request;
         AppLog.Info(tag + $"Request done | trace={traceId} | result={request.Result} | code={request.ResponseCode} | error={request.Error} | body={request.Text}");
-        if (AppAuthManager.IsOkReply(request))
+        if (reply.IsOk)
             AppLog.Info(tag + $"Upload success | trace={traceId} | {subject} | code={request.ResponseCode}");
         else
             AppLog.Warning(tag + $"Upload failed | trace={traceId} | {subject} | code={request.ResponseCode} | error={request.Error} | body={request.Text}");

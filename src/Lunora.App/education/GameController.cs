@@ -1,3 +1,4 @@
+using Lunora.App.Server;
 using Lunora.App.Shell;
 using Lunora.Platform.Logging;
 using Lunora.Platform.Runtime;
@@ -15,6 +16,9 @@ public sealed partial class GameController : Behaviour
     public const string WRONG_CLIP = "game.wrong";
 
     public static GameController? inst { get; private set; }
+
+    /// <summary>The API server client a completed game's engagement report goes through.</summary>
+    public required ApiClient api { get; init; }
 
     public GameController()
     {
@@ -192,7 +196,7 @@ public sealed partial class GameController : Behaviour
 
     /// <summary>Reports the completed game to the server; the report itself skips guests and offline machines.</summary>
     public void UploadGameEngagement(int gameType) =>
-        StartRoutine(EngagementRequest.UploadEngagementToServer(EngagementKind.Game, gameType, Services));
+        StartRoutine(EngagementRequest.UploadEngagementToServer(EngagementKind.Game, gameType, api, Services));
 
     private void OnLanguageChanged(bool isEng)
     {

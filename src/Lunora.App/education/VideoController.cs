@@ -39,6 +39,11 @@ public sealed class VideoController : Behaviour
 
     public IVideoPlayer? videoPlayer { get; private set; }
 
+    /// <summary>The API server client the list and the engagement reports go through.</summary>
+    public required ApiClient api { get; init; }
+
+    private static readonly ApiCall ListCall = new("GET", VIDEO_OPERATION, AuthHeaders.None);
+
     public VideoController(PageObject page, UILocalizedTextArray texts)
     {
         Page = page;
@@ -147,9 +152,8 @@ public sealed class VideoController : Behaviour
     {
         isFetchingVideos = true;
         if (videoRecords.Count == 0) ShowListNote(loadingNote);
-        var url = LunoraConfig.UrlFor(VIDEO_OPERATION);
-        AppLog.Info("📹 Fetching videos from: " + url);
-        var request = AppAuthManager.Send(WebRequest.Get(url));
+        AppLog.Info("📹 Fetching videos from: " + api.UrlFor(VIDEO_OPERATION));
+        var request = api.Start(ListCall, null, null);
         try
         {
             yield return request;
@@ -167,7 +171,7 @@ public sealed class VideoController : Behaviour
             yield break;
         }
 
-        if (!JsonMapper.TryFromJson<VideoListResponse>(request.Text, out var reply) || reply is not { ok: true, data: { } records })
+        if (!ApiJson.TryRead<VideoListResponse>(request.Text, out var reply) || reply is not { ok: true, data: { } records })
         {
             AppLog.Error("❌ Video API returned invalid response.");
             ShowListNote(videoRecords.Count == 0 ? failedNote : null);
@@ -284,7 +288,7 @@ public sealed class VideoController : Behaviour
     public void ScreenUIConfig() => isShowScreenUI = !isShowScreenUI;
 
     public void UploadVideoEngagement(int videoId) =>
-        StartRoutine(EngagementRequest.UploadEngagementToServer(EngagementKind.Video, videoId, Services));
+        StartRoutine(EngagementRequest.UploadEngagementToServer(EngagementKind.Video, videoId, api, Services));
 
     protected override void Update() => VideoLogic();
 

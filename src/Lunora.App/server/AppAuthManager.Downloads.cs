@@ -1,10 +1,8 @@
 using System.Collections;
-using System.Globalization;
 using System.Text.Json;
 using Lunora.App.Assessment;
 using Lunora.App.Diary;
 using Lunora.App.Shell;
-using Lunora.Platform.Json;
 using Lunora.Platform.Logging;
 using Lunora.Platform.Net;
 using Lunora.Platform.Runtime;
@@ -93,8 +91,7 @@ public sealed partial class AppAuthManager
     }
 
     /// <summary>The body of one page request.</summary>
-    public static string DownloadPageBody(int offset) =>
-        "{\"limit\":" + DOWNLOAD_ALL_PAGE_LIMIT + ",\"offset\":" + offset.ToString(CultureInfo.InvariantCulture) + "}";
+    public static string DownloadPageBody(int offset) => ApiJson.Write(new DownloadPageRequest(DOWNLOAD_ALL_PAGE_LIMIT, offset));
 
     /// <summary>
     /// Reads one reply as a page: top-level records unless empty, else data.records; total and has-more from
@@ -104,7 +101,7 @@ public sealed partial class AppAuthManager
     public static DownloadPage<TItem>? TryParseDownloadPage<TItem>(string? json)
     {
         if (string.IsNullOrWhiteSpace(json)) return null;
-        if (!JsonMapper.TryFromJson<DownloadAllResponse<JsonElement>>(json, out var reply) || !reply.ok) return null;
+        if (!ApiJson.TryRead<DownloadAllResponse<JsonElement>>(json, out var reply) || !reply.ok) return null;
         var elements = reply.records is { Count: > 0 } ? reply.records : reply.data?.records ?? [];
         var total = reply.total > 0 ? reply.total : reply.data is { total: > 0 } d ? d.total : -1;
         var hasMore = reply.has_more || reply.hasMore || reply.data is { has_more: true } || reply.data is { hasMore: true };
@@ -117,7 +114,7 @@ public sealed partial class AppAuthManager
         foreach (var element in elements)
         {
             if (element.ValueKind == JsonValueKind.Null) items.Add(default!);
-            else if (JsonMapper.TryFromElement<TItem>(element, out var item, out var error)) items.Add(item);
+            else if (ApiJson.TryRead<TItem>(element, out var item, out var error)) items.Add(item);
             else AppLog.Warning($"⚠️ A downloaded {typeof(TItem).Name} could not be read and is skipped: {error}");
         }
 
@@ -256,7 +253,8 @@ public sealed partial class AppAuthManager
         var token = loginToken ?? ResolveToken();
         if (token == null) yield break;
 
-        WebRequest SendPage(int at) => Send(AuthHeaderSets.Build("POST", operation, DownloadPageBody(at), token, AuthHeaders.Compatible));
+        var pageCall = new ApiCall("POST", operation, AuthHeaders.Compatible);
+        WebRequest SendPage(int at) => api.Start(pageCall, DownloadPageBody(at), token);
         var sink = open();
         var ahead = new PagesAhead(SendPage);
         try
@@ -271,7 +269,7 @@ public sealed partial class AppAuthManager
                 DownloadPage<TItem>? parsed = null;
                 for (var attempt = 1; ; attempt++)
                 {
-                    if (IsMissingBearer(request))
+                    if (ApiClient.IsMissingBearer(request))
                     {
                         request = SendPage(offset);
                         yield return request;

@@ -1,5 +1,4 @@
 using System.Collections;
-using Lunora.Platform.Json;
 using Lunora.Platform.Logging;
 
 namespace Lunora.App.Server;
@@ -7,11 +6,14 @@ namespace Lunora.App.Server;
 /// <summary>The forgotten-password request; the server takes it from there.</summary>
 public sealed partial class AppAuthManager
 {
+    private static readonly ApiCall ForgotPasswordCall = new("POST", "app/forgot-password", AuthHeaders.None);
+
     public IEnumerator ForgotPassword(string username, string email, Action<bool, ForgotPasswordResponse?> onComplete)
     {
-        var body = JsonMapper.ToJson(new ForgotPasswordRequest { username = username, email = email });
-        var request = Send(AuthHeaderSets.Build("POST", "app/forgot-password", body, null, AuthHeaders.None));
-        yield return request;
+        var body = ApiJson.Write(new ForgotPasswordRequest(username, email));
+        ApiReply? sent = null;
+        yield return api.Call(ForgotPasswordCall, body, null, r => sent = r);
+        var request = sent!.Request;
 
         if (request.ResponseCode is < 200 or > 299)
         {
@@ -23,7 +25,7 @@ public sealed partial class AppAuthManager
         var reply = request.Text;
         if (!string.IsNullOrWhiteSpace(reply))
         {
-            if (JsonMapper.TryFromJson<ForgotPasswordResponse>(reply, out var parsed, out var error))
+            if (ApiJson.TryRead<ForgotPasswordResponse>(reply, out var parsed, out var error))
             {
                 onComplete(parsed.ok, parsed);
                 yield break;

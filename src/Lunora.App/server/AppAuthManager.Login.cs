@@ -1,6 +1,5 @@
 using System.Collections;
 using Lunora.App.Shell;
-using Lunora.Platform.Json;
 using Lunora.Platform.Logging;
 using Lunora.Platform.Net;
 using Lunora.Platform.Runtime;
@@ -48,48 +47,46 @@ public sealed partial class AppAuthManager
         var timestamp = GetUnixTimestamp();
         var nonce = GenerateNonce();
         var signature = GenerateSignature(username, password, timestamp, nonce);
-        var request = AuthHeaderSets.Build("POST", "app/login",
-            JsonMapper.ToJson(new AppLoginRequest { username = username, password = password }), null, AuthHeaders.None);
-        request.SetRequestHeader("X-App-Timestamp", timestamp.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        request.SetRequestHeader("X-App-Nonce", nonce);
-        request.SetRequestHeader("X-App-Signature", signature);
-        yield return Send(request);
+        ApiReply? reply = null;
+        yield return api.Call(LoginCall, ApiJson.Write(new AppLoginRequest(username, password)), null, r => reply = r,
+            ("X-App-Timestamp", timestamp.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("X-App-Nonce", nonce), ("X-App-Signature", signature));
+        var request = reply!.Request;
 
         if (request.Result != WebRequestResult.Success)
         {
             if (request.ResponseCode == 429) loginRetryAfter = request.RetryAfter ?? TimeSpan.FromMinutes(1);
             loginServerBusy = request.ResponseCode == 429 && request.Text.Contains("busy", StringComparison.OrdinalIgnoreCase);
-            loginServerUnavailable = IsServerUnavailable(request);
+            loginServerUnavailable = ApiClient.IsServerUnavailable(request);
             loginUnreachable = request.Result == WebRequestResult.ConnectionError;
-            if (request.ResponseCode == 401 && JsonMapper.TryFromJson<LoginClockResponse>(request.Text, out var clock) && clock is { reason: "clock", server_time: > 0 })
+            if (request.ResponseCode == 401 && ApiJson.TryRead<LoginClockResponse>(request.Text, out var clock) && clock is { reason: "clock", server_time: > 0 })
                 loginClockError = TimeSpan.FromSeconds(timestamp - clock.server_time);
             AppLog.Error(string.Format("❌ 登入失敗 - HTTP {0}: {1}", request.ResponseCode, request.Text));
             onComplete(false, null);
             yield break;
         }
 
-        if (!JsonMapper.TryFromJson<AppLoginResponse>(request.Text, out var reply, out var error))
+        if (!ApiJson.TryRead<AppLoginResponse>(request.Text, out var login, out var error))
         {
             AppLog.Error("❌ 解析登入回應失敗: " + error);
             onComplete(false, null);
             yield break;
         }
 
-        if (string.IsNullOrEmpty(reply.token) || reply.profile == null)
+        if (string.IsNullOrEmpty(login.token) || login.profile == null)
         {
             AppLog.Error("❌ 登入回應資料不完整");
             onComplete(false, null);
             yield break;
         }
 
-        storedToken = string.IsNullOrWhiteSpace(reply.token) ? null : reply.token.Trim();
-        storedProfile = reply.profile;
+        storedToken = string.IsNullOrWhiteSpace(login.token) ? null : login.token.Trim();
+        storedProfile = login.profile;
         SaveToLocal();
         isHandlingForcedLogout = false;
 
         // A download that breaks ends on its own: the login, and the kinds after it, go on.
         var token = storedToken;
-        var diary = new AccountDiary(reply.profile);
+        var diary = new AccountDiary(login.profile);
         yield return Guard(DownloadAccountDiary(token, diary), "Diary");
         if (beforeMerge != null)
         {
@@ -106,9 +103,9 @@ public sealed partial class AppAuthManager
         }
 
         var prefs = Services.Prefs;
-        RecordsOwner.Stage(prefs, reply.profile.id);
-        MissingHistory.All(reply.profile.id).Stage(prefs);
-        takeOver?.Invoke(reply);
+        RecordsOwner.Stage(prefs, login.profile.id);
+        MissingHistory.All(login.profile.id).Stage(prefs);
+        takeOver?.Invoke(login);
         prefs.Save();
 
         MergeAccountDiary(diary);
@@ -122,9 +119,11 @@ public sealed partial class AppAuthManager
             yield break;
         }
 
-        AppLog.Info(string.Format("✅ 登入成功 - 用戶ID: {0}, 暱稱: {1}", reply.profile.id, reply.profile.nickname));
-        onComplete(true, reply);
+        AppLog.Info(string.Format("✅ 登入成功 - 用戶ID: {0}, 暱稱: {1}", login.profile.id, login.profile.nickname));
+        onComplete(true, login);
     }
+
+    private static readonly ApiCall LoginCall = new("POST", "app/login", AuthHeaders.None);
 
     /// <summary>
     /// At start, a session stored without a registered user here is a login stopped before it made the records

@@ -1,8 +1,6 @@
 using System.Collections;
 using Lunora.App.Shell;
-using Lunora.Platform.Json;
 using Lunora.Platform.Logging;
-using Lunora.Platform.Net;
 
 namespace Lunora.App.Server;
 
@@ -13,44 +11,46 @@ public sealed partial class AppAuthManager
     public static UserProfile? ParseProfilePayload(string? json)
     {
         if (string.IsNullOrWhiteSpace(json)) return null;
-        if (JsonMapper.TryFromJson<ProfileApiResponse>(json, out var envelope) && envelope.data != null) return envelope.data;
-        return JsonMapper.TryFromJson<UserProfile>(json, out var bare) && bare.id != 0 ? bare : null;
+        if (ApiJson.TryRead<ProfileApiResponse>(json, out var envelope) && envelope.data != null) return envelope.data;
+        return ApiJson.TryRead<UserProfile>(json, out var bare) && bare.id != 0 ? bare : null;
     }
 
+    private static readonly ApiCall ProfileGet = new("GET", "app/profile", AuthHeaders.Standard);
+    private static readonly ApiCall ProfilePost = new("POST", "app/profile/get", AuthHeaders.Standard);
+
+    private static readonly ApiCall ProfileUpdate = new("POST", "app/profile/update", AuthHeaders.Standard)
+    {
+        RetryHeaders = AuthHeaders.Compatible,
+        RetryWarning = "⚠️ Missing bearer token，使用相容授權標頭重試一次。",
+    };
+
+    /// <summary>The profile by GET, else by POST unless the GET's answer ended the session; on success it is also stored.</summary>
     public IEnumerator GetProfile(Action<bool, UserProfile?> onComplete)
     {
-        if (IsGuestModeActive())
+        if (!TrySessionToken("GetProfile", out var token, out _))
         {
             onComplete(false, null);
             yield break;
         }
 
-        var token = ResolveToken();
-        if (token == null)
-        {
-            AppLog.Error(NoTokenLog);
-            onComplete(false, null);
-            yield break;
-        }
-
-        var get = Send(AuthHeaderSets.Build("GET", "app/profile", null, token, AuthHeaders.Standard));
-        yield return get;
-        if (get.Result == WebRequestResult.Success && ParseProfilePayload(get.Text) is { } fromGet)
+        ApiReply? get = null;
+        yield return SessionCall(ProfileGet, "GetProfile(GET)", null, token, r => get = r);
+        if (get!.Delivered && ParseProfilePayload(get.Text) is { } fromGet)
         {
             Keep(fromGet, "✅ 個人檔案已更新 (GET app/profile)");
             onComplete(true, fromGet);
             yield break;
         }
 
-        if (HandleAuthFailureAndMaybeForceLogout("GetProfile(GET)", get.ResponseCode, get.Text))
+        if (get.EndedSession)
         {
             onComplete(false, null);
             yield break;
         }
 
-        var post = Send(AuthHeaderSets.Build("POST", "app/profile/get", "{}", token, AuthHeaders.Standard));
-        yield return post;
-        if (post.Result == WebRequestResult.Success)
+        ApiReply? post = null;
+        yield return SessionCall(ProfilePost, "GetProfile(POST)", ApiJson.EMPTY_BODY, token, r => post = r);
+        if (post!.Delivered)
         {
             if (ParseProfilePayload(post.Text) is { } fromPost)
             {
@@ -66,48 +66,23 @@ public sealed partial class AppAuthManager
             yield break;
         }
 
-        AppLog.Error(string.Format("❌ 獲取個人檔案失敗 - GET HTTP {0}: {1} | POST HTTP {2}: {3}", get.ResponseCode, get.Text, post.ResponseCode, post.Text));
-        HandleAuthFailureAndMaybeForceLogout("GetProfile(POST)", post.ResponseCode, post.Text);
+        AppLog.Error(string.Format("❌ 獲取個人檔案失敗 - GET HTTP {0}: {1} | POST HTTP {2}: {3}", get.Status, get.Text, post.Status, post.Text));
         onComplete(false, null);
     }
 
+    /// <summary>Sends the edited profile (a guest's is only reported done); on success the stored profile takes the values.</summary>
     public IEnumerator UpdateProfile(string nickname, string birthday, float height, float fev1Predicted, UserData userData, Action<bool> onComplete)
     {
-        if (IsGuestModeActive())
+        if (!TrySessionToken("UpdateProfile", out var token, out var guest))
         {
-            onComplete(true);
+            onComplete(guest);
             yield break;
         }
 
-        var token = ResolveToken();
-        if (token == null)
-        {
-            AppLog.Error(NoTokenLog);
-            onComplete(false);
-            yield break;
-        }
-
-        var body = JsonMapper.ToJson(new ProfileUpdateRequest
-        {
-            nickname = nickname,
-            birthday = birthday,
-            height = height,
-            fev1_predicted = fev1Predicted,
-            data = userData,
-        });
-        var first = Send(AuthHeaderSets.Build("POST", "app/profile/update", body, token, AuthHeaders.Standard));
-        yield return first;
-        var last = first;
-        var context = "UpdateProfile";
-        if (IsMissingBearer(first))
-        {
-            AppLog.Warning("⚠️ Missing bearer token，使用相容授權標頭重試一次。");
-            last = Send(AuthHeaderSets.Build("POST", "app/profile/update", body, token, AuthHeaders.Compatible));
-            yield return last;
-            context = "UpdateProfile(Retry)";
-        }
-
-        if (last.Result == WebRequestResult.Success)
+        var body = ApiJson.Write(new ProfileUpdateRequest(nickname, birthday, height, fev1Predicted, userData));
+        ApiReply? reply = null;
+        yield return SessionCall(ProfileUpdate, "UpdateProfile", body, token, r => reply = r);
+        if (reply!.Delivered)
         {
             var profile = storedProfile ?? new UserProfile();
             profile.nickname = nickname;
@@ -120,8 +95,7 @@ public sealed partial class AppAuthManager
             yield break;
         }
 
-        AppLog.Error(string.Format("❌ 更新個人檔案失敗 - HTTP {0}: {1}", last.ResponseCode, last.Text));
-        HandleAuthFailureAndMaybeForceLogout(context, last.ResponseCode, last.Text);
+        AppLog.Error(string.Format("❌ 更新個人檔案失敗 - HTTP {0}: {1}", reply.Status, reply.Text));
         onComplete(false);
     }
 

@@ -1,11 +1,8 @@
 using System.Collections;
 using System.Globalization;
-using System.Text;
 using Lunora.App.Diary;
 using Lunora.App.Shell;
-using Lunora.Platform.Json;
 using Lunora.Platform.Logging;
-using Lunora.Platform.Net;
 
 namespace Lunora.App.Server;
 
@@ -22,30 +19,12 @@ public sealed partial class AppAuthManager
     public static readonly IReadOnlyList<string> AlertOperations = ["app/user-alert-record/upload", "app/user-aleart-record/upload"];
 
     /// <summary>The FEV1 upload body, members in order; date members only when known.</summary>
-    public static string BuildFev1UploadBody(float fev1Record, float fev1Predicted, string? createDate, int year, int month, int day)
-    {
-        var body = new StringBuilder("{");
-        body.Append("\"fev1_record\":").Append(ThreeDecimals(fev1Record));
-        body.Append(",\"fev1_predicted\":").Append(ThreeDecimals(fev1Predicted));
-        if (!string.IsNullOrWhiteSpace(createDate)) body.Append(",\"create_date\":\"").Append(EscapeJson(createDate)).Append('"');
-        if (year > 0 && month > 0 && day > 0) body.Append(",\"year\":").Append(year).Append(",\"month\":").Append(month).Append(",\"day\":").Append(day);
-        return body.Append('}').ToString();
-    }
+    public static string BuildFev1UploadBody(float fev1Record, float fev1Predicted, string? createDate, int year, int month, int day) =>
+        ApiJson.Write(Fev1UploadRequest.Of(fev1Record, fev1Predicted, createDate, year, month, day));
 
-    /// <summary>The member of the alert body that says when the reading or test that raised the alert was taken.</summary>
-    public const string ALERT_EVENT_TIME = "event_time";
-
-    /// <summary>
-    /// The alert record body: each value under both of the keys servers have used for it, then, when the
-    /// result's time is known, that local date-time as a member of its own (a server that does not know it
-    /// passes over it and keeps the upload time).
-    /// </summary>
-    public static string BuildAlertBody(int recordType, int signalLevel, DateTime? eventTime = null)
-    {
-        var body = $"{{\"record_type\":{recordType},\"reccord_type\":{recordType},\"signal_level\":{signalLevel},\"signallevel\":{signalLevel},\"isProcessed\":0";
-        if (eventTime is { } taken) body += $",\"{ALERT_EVENT_TIME}\":\"{LocalTime.Format(taken)}\"";
-        return body + "}";
-    }
+    /// <summary>The alert record body; with the local time the result was taken when it is known.</summary>
+    public static string BuildAlertBody(int recordType, int signalLevel, DateTime? eventTime = null) =>
+        ApiJson.Write(UserAlertRecordRequest.Of(recordType, signalLevel, eventTime is { } taken ? LocalTime.Format(taken) : null));
 
     /// <summary>Rounded to three decimals, ties to even, written with exactly three and a decimal point.</summary>
     public static string ThreeDecimals(float value) =>
@@ -61,7 +40,7 @@ public sealed partial class AppAuthManager
 
     public IEnumerator UploadFev1Record(float fev1Record, float fev1Predicted, string createDate, int year, int month, int day, Action<bool> onComplete)
     {
-        if (!TryResolveFev1Change(out var token, onComplete)) yield break;
+        if (!TryResolveFev1Change("UploadFev1Record", out var token, onComplete)) yield break;
         if (!IsPlausibleLitres(fev1Record, zeroAllowed: false) || !IsPlausibleLitres(fev1Predicted, zeroAllowed: true))
         {
             AppLog.Error($"❌ FEV1 記錄上傳失敗 - record {fev1Record} or predicted {fev1Predicted} is outside 0 to {FEV1Controller.MAX_FEV1_LITRES} L; not sent");
@@ -81,7 +60,7 @@ public sealed partial class AppAuthManager
     /// </summary>
     public IEnumerator CorrectFev1Record(string createDate, float previousRecord, float fev1Record, float fev1Predicted, Action<bool> onComplete)
     {
-        if (!TryResolveFev1Change(out var token, onComplete)) yield break;
+        if (!TryResolveFev1Change("CorrectFev1Record", out var token, onComplete)) yield break;
         if (!IsPlausibleLitres(previousRecord, zeroAllowed: false) || !IsPlausibleLitres(fev1Record, zeroAllowed: false) || !IsPlausibleLitres(fev1Predicted, zeroAllowed: true))
         {
             AppLog.Error($"❌ FEV1 記錄更正失敗 - {previousRecord} → {fev1Record} (predicted {fev1Predicted}) is outside 0 to {FEV1Controller.MAX_FEV1_LITRES} L; not sent");
@@ -89,7 +68,7 @@ public sealed partial class AppAuthManager
             yield break;
         }
 
-        var body = $"{{\"create_date\":\"{EscapeJson(createDate)}\",\"previous_fev1_record\":{ThreeDecimals(previousRecord)},\"fev1_record\":{ThreeDecimals(fev1Record)},\"fev1_predicted\":{ThreeDecimals(fev1Predicted)}}}";
+        var body = ApiJson.Write(new Fev1CorrectionRequest(createDate, previousRecord, fev1Record, fev1Predicted));
         var done = $"{createDate} {ThreeDecimals(previousRecord)} → record={ThreeDecimals(fev1Record)}, predicted={ThreeDecimals(fev1Predicted)}, path={FEV1_UPDATE}";
         yield return SendFev1Request(FEV1_UPDATE, body, "更正", done, "CorrectFev1Record", onComplete, token,
             () => RefusedRecordsController.inst?.NoteReading(createDate, fev1Record));
@@ -98,7 +77,7 @@ public sealed partial class AppAuthManager
     /// <summary>Sends the delete of the reading the server holds as (<paramref name="createDate"/>, <paramref name="fev1Record"/>); one already gone counts as deleted.</summary>
     public IEnumerator DeleteFev1Record(string createDate, float fev1Record, Action<bool> onComplete)
     {
-        if (!TryResolveFev1Change(out var token, onComplete)) yield break;
+        if (!TryResolveFev1Change("DeleteFev1Record", out var token, onComplete)) yield break;
         if (!IsPlausibleLitres(fev1Record, zeroAllowed: false))
         {
             AppLog.Error($"❌ FEV1 記錄刪除失敗 - {fev1Record} is outside 0 to {FEV1Controller.MAX_FEV1_LITRES} L; not sent");
@@ -106,7 +85,7 @@ public sealed partial class AppAuthManager
             yield break;
         }
 
-        var body = $"{{\"create_date\":\"{EscapeJson(createDate)}\",\"fev1_record\":{ThreeDecimals(fev1Record)}}}";
+        var body = ApiJson.Write(new Fev1DeleteRequest(createDate, fev1Record));
         yield return SendFev1Request(FEV1_DELETE, body, "刪除", $"{createDate} {ThreeDecimals(fev1Record)}, path={FEV1_DELETE}", "DeleteFev1Record", onComplete, token);
     }
 
@@ -115,61 +94,44 @@ public sealed partial class AppAuthManager
     private const string FEV1_DELETE = "app/fev1-record/delete";
 
     /// <summary>A guest's change reports success unsent; without a token it fails. Otherwise the token to send it with.</summary>
-    private bool TryResolveFev1Change([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? token, Action<bool> onComplete)
+    private bool TryResolveFev1Change(string context, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? token, Action<bool> onComplete)
     {
-        token = null;
-        if (IsGuestModeActive())
-        {
-            onComplete(true);
-            return false;
-        }
-
-        token = ResolveToken();
-        if (token != null) return true;
-        AppLog.Error(NoTokenLog);
-        onComplete(false);
+        if (TrySessionToken(context, out token, out var guest)) return true;
+        onComplete(guest);
         return false;
     }
 
+    /// <summary>The FEV1 requests: the compatible header set, sent once more when the server says the bearer token is missing.</summary>
+    private static ApiCall Fev1Call(string operation) => new("POST", operation, AuthHeaders.Compatible) { RetryHeaders = AuthHeaders.Compatible };
+
+    private static readonly ApiCall AlertCall = new("POST", AlertOperations, AuthHeaders.Compatible);
+
+    private static readonly ApiCall Fev1HistoryCall = new("GET", "app/fev1/history", AuthHeaders.Standard);
+
     /// <summary>
-    /// One FEV1 request with the compatible header set, sent once more when the server says the bearer token is
-    /// missing; <paramref name="action"/> names it in the log ("上傳", "更正", "刪除"), <paramref name="context"/>
+    /// One FEV1 request; <paramref name="action"/> names it in the log ("上傳", "更正", "刪除"), <paramref name="context"/>
     /// in the forced-logout test; <paramref name="whenDateRefused"/> runs when the server refuses the reading for its date.
     /// </summary>
     private IEnumerator SendFev1Request(string operation, string body, string action, string done, string context, Action<bool> onComplete, string token,
         Action? whenDateRefused = null)
     {
-        AppLog.Info($"FEV1 {operation} {LunoraConfig.UrlFor(operation)} {body}");
-        var first = Send(AuthHeaderSets.Build("POST", operation, body, token, AuthHeaders.Compatible));
-        yield return first;
-        if (IsOkReply(first))
+        AppLog.Info($"FEV1 {operation} {api.UrlFor(operation)} {body}");
+        ApiReply? reply = null;
+        yield return SessionCall(Fev1Call(operation), context, body, token, r => reply = r);
+        if (reply!.IsOk)
         {
-            AppLog.Info($"✅ FEV1 記錄{action}成功: " + done);
+            AppLog.Info($"✅ FEV1 記錄{action}成功{(reply.Retried ? " (compatible retry)" : "")}: " + done);
             onComplete(true);
             yield break;
         }
 
-        if (IsMissingBearer(first))
+        AppLog.Error(string.Format("❌ FEV1 記錄{0}失敗 - HTTP {1}: {2}", action, reply.Status, reply.Text));
+        if (!reply.Retried)
         {
-            var retry = Send(AuthHeaderSets.Build("POST", operation, body, token, AuthHeaders.Compatible));
-            yield return retry;
-            if (IsOkReply(retry))
-            {
-                AppLog.Info($"✅ FEV1 記錄{action}成功 (compatible retry): " + done);
-                onComplete(true);
-                yield break;
-            }
-
-            AppLog.Error(string.Format("❌ FEV1 記錄{0}失敗 - HTTP {1}: {2}", action, retry.ResponseCode, retry.Text));
-            HandleAuthFailureAndMaybeForceLogout(context + "(Retry)", retry.ResponseCode, retry.Text);
-            onComplete(false);
-            yield break;
+            AppLog.Info($"FEV1 {operation} diagnostics: " + DescribeToken(token));
+            if (RefusedRecordsController.IsRefusedForDate(reply.Request)) whenDateRefused?.Invoke();
         }
 
-        AppLog.Error(string.Format("❌ FEV1 記錄{0}失敗 - HTTP {1}: {2}", action, first.ResponseCode, first.Text));
-        AppLog.Info($"FEV1 {operation} diagnostics: " + DescribeToken(token));
-        if (RefusedRecordsController.IsRefusedForDate(first)) whenDateRefused?.Invoke();
-        HandleAuthFailureAndMaybeForceLogout(context, first.ResponseCode, first.Text);
         onComplete(false);
     }
 
@@ -180,17 +142,9 @@ public sealed partial class AppAuthManager
     /// </summary>
     public IEnumerator UploadUserAlertRecord(int recordType, int signalLevel, Action<bool> onComplete, string? onceKey = null, DateTime? eventTime = null)
     {
-        if (IsGuestModeActive())
+        if (!TrySessionToken("UploadUserAlertRecord", out var token, out var guest, "❌ 沒有有效的 token，無法上傳警報記錄"))
         {
-            onComplete(true);
-            yield break;
-        }
-
-        var token = ResolveToken();
-        if (token == null)
-        {
-            AppLog.Error("❌ 沒有有效的 token，無法上傳警報記錄");
-            onComplete(false);
+            onComplete(guest);
             yield break;
         }
 
@@ -201,49 +155,38 @@ public sealed partial class AppAuthManager
             yield break;
         }
 
-        var body = BuildAlertBody(recordType, signalLevel, eventTime);
-        WebRequest? last = null;
-        foreach (var operation in AlertOperations)
+        ApiReply? reply = null;
+        yield return SessionCall(AlertCall, "UploadUserAlertRecord", BuildAlertBody(recordType, signalLevel, eventTime), token, r => reply = r,
+            string.IsNullOrEmpty(onceKey) ? [] : [(ALERT_ONCE_HEADER, onceKey)]);
+        if (reply!.IsOk)
         {
-            last = AuthHeaderSets.Build("POST", operation, body, token, AuthHeaders.Compatible);
-            if (!string.IsNullOrEmpty(onceKey)) last.SetRequestHeader(ALERT_ONCE_HEADER, onceKey);
-            yield return Send(last);
-            if (IsOkReply(last))
-            {
-                AppLog.Info($"✅ 警報記錄上傳成功: recordType={recordType}, signalLevel={signalLevel}, path={operation}");
-                onComplete(true);
-                yield break;
-            }
-
-            if (!IsRouteMissing(last)) break;
+            AppLog.Info($"✅ 警報記錄上傳成功: recordType={recordType}, signalLevel={signalLevel}, path={reply.Operation}");
+            onComplete(true);
+            yield break;
         }
 
-        AppLog.Error(string.Format("❌ 警報記錄上傳失敗 - HTTP {0}: {1}", last!.ResponseCode, last.Text));
-        HandleAuthFailureAndMaybeForceLogout("UploadUserAlertRecord", last.ResponseCode, last.Text);
+        AppLog.Error(string.Format("❌ 警報記錄上傳失敗 - HTTP {0}: {1}", reply.Status, reply.Text));
         onComplete(false);
     }
 
     public IEnumerator GetFev1RecordHistory(Action<bool, FEV1RecordCollection?> onComplete)
     {
-        var token = IsGuestModeActive() ? null : ResolveToken();
-        if (token == null)
+        if (!TrySessionToken("GetFev1RecordHistory", out var token, out _))
         {
-            if (!IsGuestModeActive()) AppLog.Error(NoTokenLog);
             onComplete(false, null);
             yield break;
         }
 
-        var get = Send(AuthHeaderSets.Build("GET", "app/fev1/history", null, token, AuthHeaders.Standard));
-        yield return get;
-        if (get.Result != WebRequestResult.Success)
+        ApiReply? reply = null;
+        yield return SessionCall(Fev1HistoryCall, "GetFev1RecordHistory", null, token, r => reply = r);
+        if (!reply!.Delivered)
         {
-            AppLog.Warning($"⚠️ FEV1 記錄歷史獲取失敗 - HTTP {get.ResponseCode}");
-            HandleAuthFailureAndMaybeForceLogout("GetFev1RecordHistory", get.ResponseCode, get.Text);
+            AppLog.Warning($"⚠️ FEV1 記錄歷史獲取失敗 - HTTP {reply.Status}");
             onComplete(false, null);
             yield break;
         }
 
-        if (JsonMapper.TryFromJson<FEV1RecordCollection>(get.Text, out var history, out var error) && history.records != null)
+        if (ApiJson.TryRead<FEV1RecordCollection>(reply.Text, out var history, out var error) && history.records != null)
         {
             AppLog.Info($"✅ 獲取 FEV1 記錄歷史成功: {history.records.Count} 筆記錄");
             onComplete(true, history);
@@ -254,8 +197,4 @@ public sealed partial class AppAuthManager
             onComplete(false, null);
         }
     }
-
-    /// <summary>The server does not know this path (404, or its "Route not found" reply): the next candidate path may.</summary>
-    public static bool IsRouteMissing(WebRequest request) =>
-        request.ResponseCode == 404 || request.Text.Contains("route not found", StringComparison.OrdinalIgnoreCase);
 }

@@ -41,30 +41,18 @@ public sealed partial class AppAuthManager : Behaviour
 
     private bool wasReachable = true;
 
-    /// <summary>
-    /// Seconds the server last asked to be given while it could not serve (503 with Retry-After), set by the
-    /// exchange that heard it and taken by the next frame; 0 when nothing is owed.
-    /// </summary>
-    private static int serverAskedToWait;
-
     /// <summary>The records the server could not take are set to go again after its wait.</summary>
     private bool resendScheduled;
 
-    /// <summary>Bounds on the wait a 503 asks for, and the wait when it names none.</summary>
-    private const int MIN_SERVER_WAIT_SECONDS = 5;
-    private const int MAX_SERVER_WAIT_SECONDS = 300;
-    private const int DEFAULT_SERVER_WAIT_SECONDS = 30;
+    /// <summary>The API server client every call of the session goes through.</summary>
+    public required ApiClient api { get; init; }
 
-    protected override void Awake()
-    {
-        LunoraConfig.Apply(Services.Setting(LunoraConfig.API_BASE_URL_SETTING), Services.Setting(LunoraConfig.LOGIN_KEY_SETTING));
-        LoadFromLocal();
-    }
+    protected override void Awake() => LoadFromLocal();
 
     /// <summary>Tells the user once, at start, when the configured server address was refused as unsafe.</summary>
     protected override void Start()
     {
-        if (!LunoraConfig.BaseUrlRefused) return;
+        if (!api.Config.BaseUrlRefused) return;
         MsgController.Show(LangauageController.Pick(
             "The server address is not secure, so Lunora will not send your password or records to it. Please ask your clinic for its https address.",
             "伺服器地址不安全，Lunora 不會向它傳送密碼或記錄。請向診所查詢以 https 開頭的地址。",
@@ -85,7 +73,7 @@ public sealed partial class AppAuthManager : Behaviour
             RetryHistoryNow();
         }
 
-        if (Interlocked.Exchange(ref serverAskedToWait, 0) is > 0 and var wait && !resendScheduled)
+        if (api.TakeServerWait() is > 0 and var wait && !resendScheduled)
         {
             resendScheduled = true;
             Invoke(() =>
@@ -98,12 +86,6 @@ public sealed partial class AppAuthManager : Behaviour
 
         wasReachable = reachable;
     }
-
-    /// <summary>
-    /// The server cannot serve now (503: its database is restarting, say). Nothing is wrong with the request or the
-    /// session: what it carried stays pending and goes again after the wait the server asks for.
-    /// </summary>
-    public static bool IsServerUnavailable(WebRequest request) => request.ResponseCode == 503;
 
     /// <summary>The token for a data call, or none (then no call is made): never for a guest.</summary>
     public string? ResolveToken()
@@ -126,6 +108,32 @@ public sealed partial class AppAuthManager : Behaviour
         return true;
     }
 
+    /// <summary>
+    /// The start every data call of the session shares: none for a guest (<paramref name="guest"/>; the call is
+    /// skipped and says so in the log), none without a token (<paramref name="noTokenLog"/> is logged), else the token.
+    /// </summary>
+    private bool TrySessionToken(string context, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? token, out bool guest, string noTokenLog = NoTokenLog)
+    {
+        token = null;
+        guest = ShouldSkipDataRequestForGuest(context);
+        if (guest) return false;
+        token = ResolveToken();
+        if (token != null) return true;
+        AppLog.Error(noTokenLog);
+        return false;
+    }
+
+    /// <summary>
+    /// A data call of the session on the one call path; an answer saying the token is no longer valid ends the
+    /// session here (named <paramref name="context"/>, "(Retry)" after the resend) before <paramref name="done"/> hears it.
+    /// </summary>
+    private IEnumerator SessionCall(ApiCall call, string context, string? body, string token, Action<ApiReply> done, params (string Name, string Value)[] headers)
+    {
+        ApiReply? reply = null;
+        yield return api.Call(call, body, token, r => reply = r, headers);
+        done(reply! with { EndedSession = HandleAuthFailureAndMaybeForceLogout(reply.Named(context), reply.Status, reply.Text) });
+    }
+
     public static void ApplyAuthHeaders(WebRequest request, string token) => AuthHeaderSets.Apply(request, token, AuthHeaders.Standard);
 
     public long GetUnixTimestamp() => Clock.UnixSeconds;
@@ -139,10 +147,10 @@ public sealed partial class AppAuthManager : Behaviour
     }
 
     /// <summary>HMAC-SHA256 keyed with the signing key over "username|password|timestamp|nonce", as 64 lower-case hex digits.</summary>
-    public static string GenerateSignature(string username, string password, long timestamp, string nonce)
+    public string GenerateSignature(string username, string password, long timestamp, string nonce)
     {
         var message = username + "|" + password + "|" + timestamp + "|" + nonce;
-        return BytesToHex(HMACSHA256.HashData(Encoding.UTF8.GetBytes(LunoraConfig.APP_LOGIN_SHA_KEY), Encoding.UTF8.GetBytes(message)));
+        return BytesToHex(HMACSHA256.HashData(Encoding.UTF8.GetBytes(api.Config.APP_LOGIN_SHA_KEY), Encoding.UTF8.GetBytes(message)));
     }
 
     public static string BytesToHex(byte[] bytes) => Convert.ToHexStringLower(bytes);
@@ -151,20 +159,19 @@ public sealed partial class AppAuthManager : Behaviour
     public static bool IsApiOk(string? json)
     {
         if (string.IsNullOrWhiteSpace(json) || !json.Trim().StartsWith('{')) return false;
-        return JsonMapper.TryFromJson<SimpleApiResponse>(json, out var reply) && reply.ok;
+        return ApiJson.TryRead<SimpleApiResponse>(json, out var reply) && reply.ok;
     }
 
-    /// <summary>Escapes a string value for a hand-built JSON body: backslashes doubled, then quotes escaped.</summary>
+    /// <summary>
+    /// A string value escaped as for a JSON string: backslashes doubled, then quotes escaped, nothing else. The
+    /// request bodies themselves are written by <see cref="ApiJson"/>, which also escapes control characters.
+    /// </summary>
     public static string EscapeJson(string? value) =>
         string.IsNullOrEmpty(value) ? "" : value.Replace("\\", "\\\\").Replace("\"", "\\\"");
 
     /// <summary>A 200–299 reply whose body passes <see cref="IsApiOk"/>.</summary>
     public static bool IsOkReply(WebRequest request) =>
         request.ResponseCode is >= 200 and <= 299 && IsApiOk(request.Text);
-
-    /// <summary>The reply asks for the compatible header set: 401 and "Missing bearer token".</summary>
-    public static bool IsMissingBearer(WebRequest request) =>
-        request.ResponseCode == 401 && request.Text.Contains("missing bearer token", StringComparison.OrdinalIgnoreCase);
 
     public bool HandleAuthFailureAndMaybeForceLogout(string context, long responseCode, string? responseText)
     {
@@ -256,16 +263,14 @@ public sealed partial class AppAuthManager : Behaviour
     public void EndServerSession()
     {
         if ((storedToken ?? ResolveToken()) is not { } token) return;
-        var request = Send(AuthHeaderSets.Build("POST", "app/logout", "{}", token, AuthHeaders.Compatible));
-        StartRoutine(LogWhenEnded(request));
+        StartRoutine(api.Call(LogoutCall, ApiJson.EMPTY_BODY, token, reply =>
+        {
+            if (reply.IsOk) AppLog.Info("✅ 伺服器登入已結束 (app/logout)");
+            else AppLog.Warning($"⚠️ app/logout did not end the session on the server - HTTP {reply.Status}: {reply.Text}");
+        }));
     }
 
-    private static IEnumerator LogWhenEnded(WebRequest request)
-    {
-        yield return request;
-        if (IsOkReply(request)) AppLog.Info("✅ 伺服器登入已結束 (app/logout)");
-        else AppLog.Warning($"⚠️ app/logout did not end the session on the server - HTTP {request.ResponseCode}: {request.Text}");
-    }
+    private static readonly ApiCall LogoutCall = new("POST", "app/logout", AuthHeaders.Compatible);
 
     public string? GetToken() => storedToken;
 
@@ -303,20 +308,4 @@ public sealed partial class AppAuthManager : Behaviour
     /// <summary>A safe line about the token for diagnostics: whether there is one and its length, never the token.</summary>
     internal static string DescribeToken(string? token) =>
         string.IsNullOrEmpty(token) ? "token: none" : $"token: present, {token.Length} characters";
-
-    /// <summary>
-    /// Sends a request to the API server, or fails it at once when no usable server is configured. A reply saying the
-    /// server cannot serve now sets the pending records to go again after the wait it asks for.
-    /// </summary>
-    internal static WebRequest Send(WebRequest request)
-    {
-        if (LunoraConfig.API_BASE_URL.Length == 0) return request.Fail("No API server is configured.");
-        request.WhenOver(() =>
-        {
-            if (!IsServerUnavailable(request)) return;
-            var seconds = (int)Math.Ceiling(request.RetryAfter?.TotalSeconds ?? DEFAULT_SERVER_WAIT_SECONDS);
-            Interlocked.Exchange(ref serverAskedToWait, Math.Clamp(seconds, MIN_SERVER_WAIT_SECONDS, MAX_SERVER_WAIT_SECONDS));
-        });
-        return request.Send();
-    }
 }

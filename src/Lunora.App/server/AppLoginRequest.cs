@@ -1,12 +1,7 @@
 namespace Lunora.App.Server;
 
 /// <summary>The login body, in this member order; sent only to a signed login request.</summary>
-public sealed class AppLoginRequest
-{
-    public string username = "";
-
-    public string password = "";
-}
+public sealed record AppLoginRequest(string username, string password);
 
 /// <summary>The login reply.</summary>
 public sealed class AppLoginResponse

@@ -47,13 +47,4 @@ public static class AuthHeaderSets
                 break;
         }
     }
-
-    /// <summary>A request to one operation of the API server with the given headers (none for a token-less call).</summary>
-    public static WebRequest Build(string method, string operation, string? body, string? token, AuthHeaders set)
-    {
-        var request = new WebRequest(method, LunoraConfig.UrlFor(operation)) { Body = body };
-        if (token == null || set == AuthHeaders.None) request.SetRequestHeader("Content-Type", "application/json");
-        else Apply(request, token, set);
-        return request;
-    }
 }

@@ -61,6 +61,9 @@ public sealed class ClinicRepliesController : Behaviour
     /// <summary>The home page: each time it is shown, the replies are fetched again.</summary>
     public PageObject? homePage { get; set; }
 
+    /// <summary>The one way to the API server.</summary>
+    public required ApiClient api { get; init; }
+
     /// <summary>The ask-a-doctor page's texts, in which the clinic's replies are told of.</summary>
     public UILocalizedTextArray? texts { get; set; }
 
@@ -111,16 +114,16 @@ public sealed class ClinicRepliesController : Behaviour
         var changed = false;
         try
         {
-            var seen = new Fetch(SEEN_ALERTS_OPERATION, token);
-            yield return seen.Run();
-            if (Keep(SEEN_ALERTS_KEY, seen))
+            ApiReply? seen = null;
+            yield return api.Call(SeenAlertsCall, "{}", token, r => seen = r);
+            if (Keep(SEEN_ALERTS_KEY, seen!))
             {
                 changed = true;
                 TellNewlySeen();
             }
-            var answers = new Fetch(ANSWERS_OPERATION, token);
-            yield return answers.Run();
-            if (Keep(ANSWERS_KEY, answers))
+            ApiReply? answers = null;
+            yield return api.Call(AnswersCall, "{}", token, r => answers = r);
+            if (Keep(ANSWERS_KEY, answers!))
             {
                 changed = true;
                 NotifyNewAnswers();
@@ -135,19 +138,19 @@ public sealed class ClinicRepliesController : Behaviour
     }
 
     /// <summary>Stores a reply that reads; false (and nothing stored) for an older server, a refusal or unreadable text.</summary>
-    private bool Keep(string key, Fetch fetch)
+    private bool Keep(string key, ApiReply reply)
     {
-        if (fetch.Request is not { } request) return false;
-        if (AppAuthManager.IsRouteMissing(request))
+        var request = reply.Request;
+        if (ApiClient.IsRouteMissing(request))
         {
-            AppLog.Info($"The server does not offer {fetch.Operation}; nothing new from the clinic is shown.");
+            AppLog.Info($"The server does not offer {reply.Operation}; nothing new from the clinic is shown.");
             return false;
         }
 
         var text = request.Text.Trim();
-        if (request.ResponseCode is < 200 or > 299 || !JsonMapper.TryFromJson<ClinicRepliesResponse<object>>(text, out var reply) || reply is not { ok: true, records: not null })
+        if (request.ResponseCode is < 200 or > 299 || !JsonMapper.TryFromJson<ClinicRepliesResponse<object>>(text, out var read) || read is not { ok: true, records: not null })
         {
-            AppLog.Warning($"⚠️ {fetch.Operation} failed - HTTP {request.ResponseCode}");
+            AppLog.Warning($"⚠️ {reply.Operation} failed - HTTP {request.ResponseCode}");
             return false;
         }
 
@@ -196,22 +199,8 @@ public sealed class ClinicRepliesController : Behaviour
             ? reply.records
             : [];
 
-    /// <summary>One POST with the compatible header set, sent once more when the server says the bearer token is missing.</summary>
-    private sealed class Fetch(string operation, string token)
-    {
-        public string Operation => operation;
+    /// <summary>One POST each with the compatible header set, sent once more when the server says the bearer token is missing.</summary>
+    private static readonly ApiCall SeenAlertsCall = new("POST", SEEN_ALERTS_OPERATION, AuthHeaders.Compatible) { RetryHeaders = AuthHeaders.Compatible };
 
-        public WebRequest? Request { get; private set; }
-
-        public IEnumerator Run()
-        {
-            Request = AppAuthManager.Send(AuthHeaderSets.Build("POST", operation, "{}", token, AuthHeaders.Compatible));
-            yield return Request;
-            if (Request.ResponseCode == 401 && AppAuthManager.IsMissingBearer(Request))
-            {
-                Request = AppAuthManager.Send(AuthHeaderSets.Build("POST", operation, "{}", token, AuthHeaders.Compatible));
-                yield return Request;
-            }
-        }
-    }
+    private static readonly ApiCall AnswersCall = new("POST", ANSWERS_OPERATION, AuthHeaders.Compatible) { RetryHeaders = AuthHeaders.Compatible };
 }

@@ -72,6 +72,7 @@ public sealed class ActDownloadItem
     public ActDownloadAnswers data = new();
 }
 
+/// <summary>The three answer strings of an ACT result, as the download sends them and the upload sends them up.</summary>
 public sealed class ActDownloadAnswers
 {
     public string child_answers = "";

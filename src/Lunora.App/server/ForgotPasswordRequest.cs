@@ -1,12 +1,7 @@
 namespace Lunora.App.Server;
 
 /// <summary>The forgotten-password body, in this member order.</summary>
-public sealed class ForgotPasswordRequest
-{
-    public string username = "";
-
-    public string email = "";
-}
+public sealed record ForgotPasswordRequest(string username, string email);
 
 public sealed class ForgotPasswordResponse
 {

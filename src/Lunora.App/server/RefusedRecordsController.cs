@@ -46,7 +46,7 @@ public sealed partial class RefusedRecordsController : Behaviour
 
     /// <summary>The reply refuses the record sent for its date (reason "date"), not for anything else about it.</summary>
     public static bool IsRefusedForDate(WebRequest request) =>
-        request.ResponseCode == 400 && JsonMapper.TryFromJson<RecordDateResponse>(request.Text, out var reply) && reply.reason == "date";
+        request.ResponseCode == 400 && ApiJson.TryRead<RecordDateResponse>(request.Text, out var reply) && reply.reason == "date";
 
     public void NoteDay(DiaryRecord day) => Note(RefusedRecordItem.Of(day));
 

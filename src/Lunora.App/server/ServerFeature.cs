@@ -7,13 +7,13 @@ public sealed class ServerFeature : FeaturePart
 {
     public ServerFeature(MainPageSet set) : base(set)
     {
-        Auth = Add(new AppAuthManager());
+        Auth = Add(new AppAuthManager { api = set.Api });
         Login = Add(new LoginController { textTables = set.TextTables });
         ForgetPassword = Add(new ForgetPasswordController());
-        Version = Add(new VersionController());
+        Version = Add(new VersionController { api = set.Api });
         Refused = Add(new RefusedRecordsController());
         LoginTexts = Texts("Login");
-        Replies = Add(new ClinicRepliesController { homePage = set.Shell.Main.PageOf(MainController.State.Home) });
+        Replies = Add(new ClinicRepliesController { homePage = set.Shell.Main.PageOf(MainController.State.Home), api = set.Api });
 
         set.Shell.RegisteredOnlyLogoutButton.OnClick.AddListener(() =>
         {

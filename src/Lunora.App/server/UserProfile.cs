@@ -28,18 +28,7 @@ public sealed class ProfileApiResponse
 }
 
 /// <summary>The profile update body, in this member order; the server knows the user from the token.</summary>
-public sealed class ProfileUpdateRequest
-{
-    public string nickname = "";
-
-    public string birthday = "";
-
-    public float height;
-
-    public float fev1_predicted;
-
-    public UserData data = new();
-}
+public sealed record ProfileUpdateRequest(string nickname, string birthday, float height, float fev1_predicted, UserData data);
 
 /// <summary>The part of every reply the success test reads.</summary>
 public sealed class SimpleApiResponse

@@ -25,6 +25,9 @@ public sealed class VersionController : Behaviour
 
     public static VersionController? inst { get; private set; }
 
+    /// <summary>The API server client, whose address the check goes to unless <see cref="link_"/> names another.</summary>
+    public required ApiClient api { get; init; }
+
     /// <summary>This app's version (a build setting).</summary>
     public string version = "1.3";
 
@@ -70,7 +73,7 @@ public sealed class VersionController : Behaviour
     protected override void Start()
     {
         // The server address is settled once the server client has woken, so the check address is taken here.
-        if (link_.Length == 0 && LunoraConfig.API_BASE_URL.Length > 0) link_ = LunoraConfig.UrlFor("app/version/check");
+        if (link_.Length == 0 && api.Config.API_BASE_URL.Length > 0) link_ = api.UrlFor("app/version/check");
         ApplyTexts(LangauageController.IsEnglish());
         CheckVersionNow();
     }
@@ -133,9 +136,7 @@ public sealed class VersionController : Behaviour
         }
         else
         {
-            var v = AppAuthManager.EscapeJson(version);
-            var dev = AppAuthManager.EscapeJson(device.ToString());
-            var post = WebRequest.Post(link_, $"{{\"version\":\"{v}\",\"app_version\":\"{v}\",\"current_version\":\"{v}\",\"device\":\"{dev}\",\"platform\":\"{dev}\"}}");
+            var post = WebRequest.Post(link_, ApiJson.Write(VersionCheckRequest.Of(version, device.ToString())));
             post.SetRequestHeader("Content-Type", "application/json");
             yield return Exchange(post, "Version check POST hard-timeout reached, aborting request.");
             AppLog.Info($"Version check POST response | code={post.ResponseCode} | result={post.Result} | error={post.Error} | body={post.Text}");
@@ -178,7 +179,7 @@ public sealed class VersionController : Behaviour
     public bool TryApplyVersionResponse(string? text)
     {
         if (string.IsNullOrWhiteSpace(text)) return false;
-        if (text.TrimStart().StartsWith('{') && JsonMapper.TryFromJson<VersionCheckResponse>(text, out var r))
+        if (text.TrimStart().StartsWith('{') && ApiJson.TryRead<VersionCheckResponse>(text, out var r))
         {
             var data = r.data;
             var general = First(data?.latest_version, data?.latestVersion, r.latest_version, r.latestVersion);

@@ -15,9 +15,10 @@ public sealed class MainPageSet : PageSet
 {
     private readonly List<FeaturePart> parts = [];
 
-    public MainPageSet(LocalizationCsvDatabase textTables) : base(PageSets.Main)
+    public MainPageSet(LocalizationCsvDatabase textTables, ApiClient api) : base(PageSets.Main)
     {
         TextTables = textTables;
+        Api = api;
         // Shell first: its controllers are the ones every later part hooks into.
         Shell = Join(new ShellFeature(this));
         Join(new ServerFeature(this));
@@ -38,6 +39,9 @@ public sealed class MainPageSet : PageSet
 
     /// <summary>The localisation tables the text groups of this set read.</summary>
     public LocalizationCsvDatabase TextTables { get; }
+
+    /// <summary>The API server client every feature's requests go through.</summary>
+    public ApiClient Api { get; }
 
     public ShellFeature Shell { get; }
 

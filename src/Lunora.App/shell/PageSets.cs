@@ -1,4 +1,5 @@
 using Lunora.App.Education;
+using Lunora.App.Server;
 using Lunora.Platform.Runtime;
 
 namespace Lunora.App.Shell;
@@ -16,7 +17,8 @@ public static class PageSets
         // One set of text tables per engine, read from the engine's resources and kept across page sets.
         var texts = new LocalizationCsvDatabase(engine.Services.Resources);
         engine.RegisterPageSet(Splash, () => new SplashPageSet());
-        engine.RegisterPageSet(Main, () => new MainPageSet(texts));
+        // The server client reads its address and key from the settings when the main page set opens.
+        engine.RegisterPageSet(Main, () => new MainPageSet(texts, new ApiClient(LunoraConfig.From(engine.Services))));
         engine.RegisterPageSet(AR, () => new ArPageSet(texts));
     }
 }

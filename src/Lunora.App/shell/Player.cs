@@ -39,6 +39,9 @@ public sealed class Player
     /// <summary>A user of the server (id above 0), as opposed to a guest.</summary>
     public bool IsRegistered => id > 0;
 
+    /// <summary>The token a feature's own server requests carry, trimmed: a registered user's, none for a guest or a blank one.</summary>
+    public string? RegisteredToken => IsRegistered && !string.IsNullOrWhiteSpace(token) ? token.Trim() : null;
+
     /// <summary>The name to show: the nickname, else the user name, else "Guest".</summary>
     public string DisplayName =>
         !string.IsNullOrEmpty(nickname) ? nickname : !string.IsNullOrEmpty(userName) ? userName : GUEST_NAME;

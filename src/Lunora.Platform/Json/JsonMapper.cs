@@ -1,5 +1,4 @@
 using System.Diagnostics.CodeAnalysis;
-using System.Globalization;
 using System.Reflection;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -25,7 +24,11 @@ public static class JsonMapper
     public static T? FromJson<T>(string json) => JsonSerializer.Deserialize<T>(json, Options);
 
     /// <summary>Reads <paramref name="json"/>; false (and <paramref name="error"/>) when it is blank, malformed or null.</summary>
-    public static bool TryFromJson<T>(string? json, [NotNullWhen(true)] out T? value, out string error)
+    public static bool TryFromJson<T>(string? json, [NotNullWhen(true)] out T? value, out string error) =>
+        TryFromJson(json, Info<T>(), out value, out error);
+
+    /// <summary>Reads <paramref name="json"/> with the metadata of <paramref name="info"/>; false (and <paramref name="error"/>) when it is blank, malformed or null.</summary>
+    public static bool TryFromJson<T>(string? json, JsonTypeInfo<T> info, [NotNullWhen(true)] out T? value, out string error)
     {
         value = default;
         error = "";
@@ -37,7 +40,7 @@ public static class JsonMapper
 
         try
         {
-            value = JsonSerializer.Deserialize<T>(json, Options);
+            value = JsonSerializer.Deserialize(json, info);
             if (value == null) error = "null value";
             return value != null;
         }
@@ -51,13 +54,17 @@ public static class JsonMapper
     public static bool TryFromJson<T>(string? json, [NotNullWhen(true)] out T? value) => TryFromJson(json, out value, out _);
 
     /// <summary>Reads one element of a document already parsed; false (and <paramref name="error"/>) when it is not valid for <typeparamref name="T"/> or null.</summary>
-    public static bool TryFromElement<T>(JsonElement element, [NotNullWhen(true)] out T? value, out string error)
+    public static bool TryFromElement<T>(JsonElement element, [NotNullWhen(true)] out T? value, out string error) =>
+        TryFromElement(element, Info<T>(), out value, out error);
+
+    /// <summary>Reads one element with the metadata of <paramref name="info"/>; false (and <paramref name="error"/>) when it is not valid or null.</summary>
+    public static bool TryFromElement<T>(JsonElement element, JsonTypeInfo<T> info, [NotNullWhen(true)] out T? value, out string error)
     {
         value = default;
         error = "";
         try
         {
-            value = element.Deserialize<T>(Options);
+            value = element.Deserialize(info);
             if (value == null) error = "null value";
             return value != null;
         }
@@ -67,6 +74,8 @@ public static class JsonMapper
             return false;
         }
     }
+
+    private static JsonTypeInfo<T> Info<T>() => (JsonTypeInfo<T>)Options.GetTypeInfo(typeof(T));
 
     private static JsonSerializerOptions CreateOptions()
     {
@@ -94,49 +103,6 @@ public static class JsonMapper
         for (var i = info.Properties.Count - 1; i >= 0; i--)
         {
             if (info.Properties[i].AttributeProvider is not FieldInfo) info.Properties.RemoveAt(i);
-        }
-    }
-
-    private sealed class EmptyStringConverter : JsonConverter<string>
-    {
-        public override bool HandleNull => true;
-
-        public override string Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
-            reader.TokenType switch
-            {
-                JsonTokenType.Null => "",
-                JsonTokenType.String => reader.GetString() ?? "",
-                _ => throw new JsonException($"Expected a string, found {reader.TokenType}."),
-            };
-
-        public override void Write(Utf8JsonWriter writer, string? value, JsonSerializerOptions options) =>
-            writer.WriteStringValue(value ?? "");
-    }
-
-    private sealed class SingleConverter : JsonConverter<float>
-    {
-        public override float Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-        {
-            if (reader.TokenType == JsonTokenType.String &&
-                float.TryParse(reader.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s))
-            {
-                return s;
-            }
-
-            return reader.GetSingle();
-        }
-
-        public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options)
-        {
-            if (!float.IsFinite(value))
-            {
-                writer.WriteNumberValue(0);
-                return;
-            }
-
-            var text = value.ToString("R", CultureInfo.InvariantCulture);
-            if (text.IndexOfAny(['.', 'E', 'e']) < 0) text += ".0";
-            writer.WriteRawValue(text, skipInputValidation: true);
         }
     }
 }

@@ -367,12 +367,6 @@ public sealed class ActionPlanSyncTests : IDisposable
         Assert.Equal(Check, PlanRequests[0].Operation);
     }
 
-    /// <summary>Points the app at a closed port, as when the network is gone.</summary>
-    private void LunoraUnreachable()
-    {
-        var closed = new ScriptedPeer();
-        var address = closed.BaseUrl;
-        closed.Dispose();
-        Lunora.App.Server.LunoraConfig.Apply(address, new string('k', 64));
-    }
+    /// <summary>Closes the server's port, as when the network is gone.</summary>
+    private void LunoraUnreachable() => peer.Dispose();
 }

@@ -125,9 +125,10 @@ public sealed class AppAuthManagerFrameTests : IDisposable
     public void The_login_signature_is_a_lower_case_hmac_of_the_four_fields()
     {
         var key = new string('k', 64);
-        LunoraConfig.Apply("http://127.0.0.1:1/api", key);
+        using var keyed = new TestHost(settings: TestHost.ServerSettings("http://127.0.0.1:1/api", key));
+        var auth = keyed.OpenMain().Login.authManager;
         var expected = Convert.ToHexStringLower(HMACSHA256.HashData(Encoding.UTF8.GetBytes(key), Encoding.UTF8.GetBytes("陳小明|pa|ss|1741900000|nonce")));
-        Assert.Equal(expected, AppAuthManager.GenerateSignature("陳小明", "pa|ss", 1741900000, "nonce"));
+        Assert.Equal(expected, auth.GenerateSignature("陳小明", "pa|ss", 1741900000, "nonce"));
         Assert.Equal(64, expected.Length);
     }
 
@@ -141,8 +142,8 @@ public sealed class AppAuthManagerFrameTests : IDisposable
     [InlineData("", false)]
     public void Passwords_and_tokens_go_only_to_https_or_this_machine(string url, bool allowed)
     {
-        var refusal = LunoraConfig.Apply(url, new string('k', 64));
-        Assert.Equal(allowed, refusal == null);
-        Assert.Equal(allowed ? url : "", LunoraConfig.API_BASE_URL);
+        var config = new LunoraConfig(url, new string('k', 64));
+        Assert.Equal(allowed, config.Refusal == null);
+        Assert.Equal(allowed ? url : "", config.API_BASE_URL);
     }
 }

@@ -362,7 +362,7 @@ public sealed class ServerCallsTests : IDisposable
         var login = peer.Requests.Single(r => r.Operation == "app/login");
         Assert.Equal("{\"username\":\"kit\",\"password\":\"secret\"}", login.Body);
         Assert.Null(login.Header("Authorization"));
-        Assert.Equal(AppAuthManager.GenerateSignature("kit", "secret", long.Parse(login.Header("X-App-Timestamp")!), login.Header("X-App-Nonce")!), login.Header("X-App-Signature"));
+        Assert.Equal(Auth.GenerateSignature("kit", "secret", long.Parse(login.Header("X-App-Timestamp")!), login.Header("X-App-Nonce")!), login.Header("X-App-Signature"));
     }
 
     [Fact]
@@ -460,7 +460,7 @@ public sealed class ServerCallsTests : IDisposable
         peer.Answer = _ => (500, "{\"android_version\":\"2.0\",\"android_link\":\"https://store.example.org/a\"}");
         version.CheckVersionNow();
         host.StepUntil(version.IsVersionCheckFinished);
-        Assert.Equal(["GET"], peer.Seen.Select(r => r.Method));
+        Assert.Equal(["GET"], VersionChecks().Select(r => r.Method));
         Assert.True(version.VersionPanel.IsActive);
 
         peer.Seen.Clear();
@@ -468,10 +468,13 @@ public sealed class ServerCallsTests : IDisposable
         peer.Answer = r => r.Method == "GET" ? (422, "{\"android_version\":\"9.0\"}") : (200, "{\"data\":{\"latest_version\":\"1.2.9\"}}");
         version.CheckVersionNow();
         host.StepUntil(version.IsVersionCheckFinished);
-        Assert.Equal(["GET", "POST"], peer.Seen.Select(r => r.Method));
-        Assert.Equal("{\"version\":\"1.3\",\"app_version\":\"1.3\",\"current_version\":\"1.3\",\"device\":\"Android\",\"platform\":\"Android\"}", peer.Seen.ToArray()[1].Body);
+        Assert.Equal(["GET", "POST"], VersionChecks().Select(r => r.Method));
+        Assert.Equal("{\"version\":\"1.3\",\"app_version\":\"1.3\",\"current_version\":\"1.3\",\"device\":\"Android\",\"platform\":\"Android\"}", VersionChecks()[1].Body);
         Assert.False(version.VersionPanel.IsActive);
     }
+
+    /// <summary>The version check's own requests; what else the app asks on its own meanwhile (the clinic's replies) is left out.</summary>
+    private SeenRequest[] VersionChecks() => [.. peer.Seen.Where(r => r.Operation == "app/version/check")];
 
     [Theory]
     [InlineData("{\"latest_version\":\"v1.10\"}", true)]

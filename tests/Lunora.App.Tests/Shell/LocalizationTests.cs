@@ -138,7 +138,7 @@ public sealed class LocalizationTests
     public void Every_text_group_of_the_page_sets_has_a_table_and_shows_its_rows()
     {
         var tables = new LocalizationCsvDatabase(new Lunora.Platform.Services.EmbeddedResourceLoader(typeof(PageSets).Assembly));
-        foreach (var group in new Lunora.Platform.Runtime.PageSet[] { new MainPageSet(tables), new Lunora.App.Education.ArPageSet(tables) }.SelectMany(s => s.Objects.OfType<UILocalizedTextArray>()))
+        foreach (var group in new Lunora.Platform.Runtime.PageSet[] { new MainPageSet(tables, new Lunora.App.Server.ApiClient(new Lunora.App.Server.LunoraConfig("", ""))), new Lunora.App.Education.ArPageSet(tables) }.SelectMany(s => s.Objects.OfType<UILocalizedTextArray>()))
         {
             Assert.True(group.uiTexts.Count > 0, $"group '{group.groupName}' has no table");
             group.ApplyLocalization(isEng: true);
