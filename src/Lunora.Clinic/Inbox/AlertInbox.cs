@@ -19,6 +19,8 @@ public sealed class AlertItem
     public double? Fev1Value { get; init; }
     public double? Fev1Predicted { get; init; }
     public int? ActScore { get; init; }
+    /// <summary>The form the ACT result was taken in (0 child and caregiver, 1 single), for the total it is out of.</summary>
+    public int? ActFlowType { get; init; }
     public long IsProcessed { get; init; }
     public long? ProcessedAt { get; init; }
     public string? AcknowledgedByName { get; init; }
@@ -60,6 +62,7 @@ public sealed class AlertInbox(IClinicHost host, TimeProvider time)
           (SELECT f.fev1_record FROM fev1_readings f WHERE a.record_type = 2 AND f.user_id = a.user_id AND f.create_date = a.event_time ORDER BY f.id DESC LIMIT 1) AS fev1_value,
           (SELECT f.fev1_predicted FROM fev1_readings f WHERE a.record_type = 2 AND f.user_id = a.user_id AND f.create_date = a.event_time ORDER BY f.id DESC LIMIT 1) AS fev1_predicted,
           (SELECT r.total_score FROM act_results r WHERE a.record_type = 1 AND r.user_id = a.user_id AND r.create_date = a.event_time ORDER BY r.id DESC LIMIT 1) AS act_score,
+          (SELECT r.flow_type FROM act_results r WHERE a.record_type = 1 AND r.user_id = a.user_id AND r.create_date = a.event_time ORDER BY r.id DESC LIMIT 1) AS act_flow_type,
           a.is_processed, a.processed_at, s.username AS acknowledged_by_name, a.acknowledgement_note
         FROM alerts a JOIN users u ON u.id = a.user_id LEFT JOIN staff s ON s.id = a.acknowledged_by
         """;

@@ -5,6 +5,7 @@ using Lunora.App.Insights;
 using Lunora.App.Insights.Charts;
 using Lunora.App.Shell;
 using Lunora.Clinic.Web;
+using Lunora.Platform.Services;
 using Lunora.Platform.Widgets;
 
 namespace Lunora.Clinic.Patients;
@@ -15,7 +16,11 @@ public sealed record ReadingRow(DateTime Taken, double Litres, double Predicted,
     public double? Percent => Predicted > 0 ? Litres / Predicted * 100 : null;
 }
 
-public sealed record ActRow(DateTime Taken, int Score, int Level, int FlowType);
+public sealed record ActRow(DateTime Taken, int Score, int Level, int FlowType)
+{
+    /// <summary>The highest total of the result's own form: 27 for the child-and-caregiver test, 25 for the single one.</summary>
+    public int MaxScore => PatientView.ActMaxima.Of(FlowType);
+}
 
 /// <summary>The diary counts of one period: days recorded, days with each symptom, attacks, medicines and triggers.</summary>
 public sealed record DiaryCounts(string PeriodKey, int Days, int Cough, int Wheeze, int Shortness, int ChestTightness, int DayAttacks, int NightAttacks,
@@ -38,6 +43,9 @@ public sealed class PatientView
 
     public static readonly (string Key, int Days)[] Periods = [("period30", 30), ("period3m", 91), ("period12m", 365)];
 
+    /// <summary>Each ACT form's highest total, from the question bank the app asks.</summary>
+    public static readonly ActFormMaxima ActMaxima = ActFormMaxima.From(new EmbeddedResourceLoader(typeof(PageSets).Assembly));
+
     private PatientView(PatientRecords records, ClinicTexts texts, DateTime today)
     {
         Records = records;
@@ -50,7 +58,7 @@ public sealed class PatientView
         Acts = [.. records.Act.Where(r => r.totalScore >= 0)
             .Select(r => (Record: r, Ok: AIAnalysisController.TryGetActRecordDate(r, out var taken), Taken: taken))
             .Where(x => x.Ok).OrderBy(x => x.Taken)
-            .Select(x => new ActRow(x.Taken, Math.Clamp(x.Record.totalScore, 0, 25), x.Record.levelOfSignal, x.Record.flowType))];
+            .Select(x => new ActRow(x.Taken, Math.Clamp(x.Record.totalScore, 0, ActMaxima.Of(x.Record.flowType)), x.Record.levelOfSignal, x.Record.flowType))];
         Days = [.. records.Diary.Select(d => new AnalysisDiaryDay(d)).Where(d => d.hasDate && d.date >= StoredHealthRecords.EarliestDay && d.date <= today)];
         Fev1Chart = BuildFev1Chart(texts);
         ActChart = BuildActChart(texts);
@@ -129,7 +137,7 @@ public sealed class PatientView
 
         chart.Series.Add(score);
         chart.Series.Add(target);
-        chart.YAxis = new ChartAxis { Min = 0, Max = 25, Steps = 5 };
+        chart.YAxis = new ChartAxis { Min = 0, Max = Acts.Count == 0 ? 25 : Acts.Max(a => a.MaxScore), Steps = 5 };
         return chart;
     }
 
