@@ -51,11 +51,6 @@ public sealed partial class ACTController : Behaviour
 
     public List<ACTAnswerHandler> spawnedAnswerItems { get; } = [];
 
-    /// <summary>When set, <see cref="testingFlow"/> replaces the flow chosen by age.</summary>
-    public bool isTestMode;
-
-    public ACTFlowType testingFlow = ACTFlowType.Under12Dual;
-
     public PageObject startPageObj { get; } = new("startPageObj");
 
     public PageObject assessmentPageObj { get; } = new("assessmentPageObj", active: false);
@@ -214,7 +209,6 @@ public sealed partial class ACTController : Behaviour
     public void DetermineFlowByAge()
     {
         currentFlow = TryGetPlayerAge(out var age) && age < CHILD_AGE_LIMIT ? ACTFlowType.Under12Dual : ACTFlowType.Age12OrAbove;
-        if (isTestMode) currentFlow = testingFlow;
     }
 
     /// <summary>True when the test may start; otherwise the user is asked for a birthday.</summary>

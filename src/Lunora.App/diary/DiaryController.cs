@@ -18,13 +18,6 @@ public sealed partial class DiaryController : Behaviour
     /// <summary>Every stored day, in stored order; filled from the store, written back whole.</summary>
     public List<DiaryRecord> allRecords { get; } = [];
 
-    /// <summary>Page modes under which the menu button is held back (no such mode is entered by this page yet).</summary>
-    public bool isChoosingColor;
-
-    public bool isConfirmingColor;
-
-    public bool isQuickViewing;
-
     protected override void Awake()
     {
         inst = this;
@@ -47,7 +40,6 @@ public sealed partial class DiaryController : Behaviour
         CloseAddRecordPopup();
         CloseRecordView();
         missingFev1PromptPopup.SetActive(false);
-        isChoosingColor = isConfirmingColor = isQuickViewing = false;
         year = Clock.Today.Year;
         month = Clock.Today.Month;
         LoadAllRecords();

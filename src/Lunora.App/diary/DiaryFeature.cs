@@ -29,8 +29,7 @@ public sealed class DiaryFeature : FeaturePart
             {
                 if (DiaryController.inst is not { } diary) return;
                 diary.MonthYearTextConfig();
-                main.menuBtn.Interactable = !diary.isChoosingColor;
-                main.menuBtn.SetActive(!(diary.isCreatingRecord || diary.isViewingRecord || diary.isConfirmingColor || diary.isQuickViewing));
+                main.menuBtn.SetActive(!(diary.isCreatingRecord || diary.isViewingRecord));
             },
             Menu = new(20, Set.Shell.MenuTexts["diary"], "IconDiary"),
         },

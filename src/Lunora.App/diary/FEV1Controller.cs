@@ -19,13 +19,6 @@ public sealed partial class FEV1Controller : Behaviour
     public const int LEVEL_WARNING = 1;
     public const int LEVEL_SERIOUS = 2;
 
-    public const string FEV1_LEVEL_GOOD_TEXT = SignalLevelLook.SafeText;
-    public const string FEV1_LEVEL_GOOD_TEXT_EN = SignalLevelLook.SafeTextEn;
-    public const string FEV1_LEVEL_WARNING_TEXT = SignalLevelLook.CautionText;
-    public const string FEV1_LEVEL_WARNING_TEXT_EN = SignalLevelLook.CautionTextEn;
-    public const string FEV1_LEVEL_SERIOUS_TEXT = SignalLevelLook.SevereText;
-    public const string FEV1_LEVEL_SERIOUS_TEXT_EN = SignalLevelLook.SeriousTextEn;
-
     private const string ImprovedColor = "#00FF00";
     private const string DeclinedColor = "#FF0000";
 

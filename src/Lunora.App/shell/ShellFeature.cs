@@ -27,7 +27,6 @@ public sealed class ShellFeature : FeaturePart
         SettingsTexts = Texts("Settings");
         AboutTexts = Texts("AboutUs");
         HomeTexts = Texts("Home");
-        PageTexts = Texts("Pages");
         CommonTexts = Texts("Common");
 
         Intro = Add(new SwipPageController(IntroPages) { totalPages = IntroPages, Host = Main.introPageObj });
@@ -84,8 +83,6 @@ public sealed class ShellFeature : FeaturePart
     public UILocalizedTextArray AboutTexts { get; }
 
     public UILocalizedTextArray HomeTexts { get; }
-
-    public UILocalizedTextArray PageTexts { get; }
 
     public UILocalizedTextArray CommonTexts { get; }
 

@@ -33,10 +33,6 @@ public sealed class ViewRegistry
     public void Page<TFeature, TView>(State state) where TFeature : FeaturePart where TView : Control, new() =>
         pages[state] = set => new Controls.LazyView { View = typeof(TView), DataContext = set.Part<TFeature>(), Shows = set.Shell.Main.PageOf(state) };
 
-    /// <summary>A page not built yet: its title and the "coming soon" note.</summary>
-    public void Placeholder(State state, string titleKey) =>
-        pages[state] = set => new PlaceholderPage { TitleKey = titleKey, Page = set.Shell.Main.PageOf(state), DataContext = set.Shell };
-
     /// <summary>A popup or panel in <paramref name="layer"/>: <typeparamref name="TView"/>, made when <paramref name="shows"/> is first shown.</summary>
     public void Overlay<TFeature, TView>(ViewLayer layer, Func<TFeature, PageObject> shows) where TFeature : FeaturePart where TView : Control, new() =>
         overlays.Add((layer, typeof(TView), typeof(TFeature), part => shows((TFeature)part)));

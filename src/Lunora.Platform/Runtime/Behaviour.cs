@@ -119,8 +119,6 @@ public abstract class Behaviour
     /// <summary>Cancels every pending delayed call of this object.</summary>
     public void CancelInvoke() => engine?.CancelCallsOf(this);
 
-    public bool IsInvoking() => engine?.HasCallsOf(this) ?? false;
-
     internal void AttachTo(Engine owner) => engine = owner;
 
     internal void Detach()

@@ -186,8 +186,6 @@ public sealed class Engine
 
     internal void CancelCallsOf(Behaviour owner) => calls.RemoveAll(c => c.Owner == owner);
 
-    internal bool HasCallsOf(Behaviour owner) => calls.Exists(c => c.Owner == owner);
-
     internal void Guard(Behaviour b, Action<Behaviour> step)
     {
         try
