@@ -7,7 +7,7 @@ public sealed class AhqiHandler : PageObject
 {
     private readonly IReadOnlyList<Rgba> riskColors;
 
-    public AhqiHandler(IReadOnlyList<Rgba> riskColors) : base("AhqiRow")
+    public AhqiHandler(IReadOnlyList<Rgba> riskColors) : base("AQHIRow")
     {
         this.riskColors = riskColors;
         if (riskColors.Count > 0) riskImg.Color = riskColors[0];
@@ -30,7 +30,7 @@ public sealed class AhqiHandler : PageObject
     {
         id = position;
         AhqiInit(location, index, riskText);
-        if (AqhiIndex.Of(index).ColorIndex is { } c && c < riskColors.Count) riskImg.Color = riskColors[c];
+        if (AQHIIndex.Of(index).ColorIndex is { } c && c < riskColors.Count) riskImg.Color = riskColors[c];
     }
 
     public void AhqiInit(string location, string index, string riskText)

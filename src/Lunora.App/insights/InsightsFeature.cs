@@ -13,7 +13,7 @@ public sealed class InsightsFeature : FeaturePart
         HealthTexts = Texts("HealthCentre");
         AnalysisTexts = Texts("Analysis");
         Observatory = Add(new ObservatoryController());
-        AqhiTexts = Texts("AQHI");
+        AQHITexts = Texts("AQHI");
         Notifications = Add(new NotificationController());
         Banner = Add(new NotificationBanner());
         ReminderTexts = Texts("Reminders");
@@ -59,7 +59,7 @@ public sealed class InsightsFeature : FeaturePart
 
     public ObservatoryController Observatory { get; }
 
-    public UILocalizedTextArray AqhiTexts { get; }
+    public UILocalizedTextArray AQHITexts { get; }
 
     public NotificationController Notifications { get; }
 

@@ -198,7 +198,7 @@ public sealed class ObservatoryController : Behaviour
         LocationText.Text = item.District;
         AhqiText.Text = item.Level;
         RiskText.Text = item.Risk;
-        var index = AqhiIndex.Of(item.Level);
+        var index = AQHIIndex.Of(item.Level);
         if (index.AdvisoryLevel is { } level) HandToHealthCentre(level);
         riskScrollbar.Value = index.Gauge;
     }

@@ -73,7 +73,7 @@ public sealed class ObservatoryPageTests : IDisposable
         Assert.Equal(2, set.HealthCenter.CurrentAQHI);
         Assert.Contains(" AQHI Advisory updated to Level 2", host.Log);
 
-        Assert.Equal([colors[1], colors[3], colors[4], colors[AqhiIndex.SERIOUS_COLOR], colors[0], colors[2]], page.locAhiObjs.Select(r => r.riskImg.Color));
+        Assert.Equal([colors[1], colors[3], colors[4], colors[AQHIIndex.SERIOUS_COLOR], colors[0], colors[2]], page.locAhiObjs.Select(r => r.riskImg.Color));
 
         page.locAhiObjs[1].SetLocation();
         Assert.Equal(("Kwun Tong", "7", 0.75f, 7), (page.LocationText.Text, page.AhqiText.Text, page.riskScrollbar.Value, set.HealthCenter.CurrentAQHI));
