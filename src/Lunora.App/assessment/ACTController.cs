@@ -19,6 +19,9 @@ public sealed partial class ACTController : Behaviour
 
     public static ACTController? inst { get; private set; }
 
+    /// <summary>The language the texts are picked in.</summary>
+    public required AppLanguage language { get; init; }
+
     public List<ACTQuestion> childQuestionBank { get; } = [];
 
     public List<ACTQuestion> caregiverQuestionBank { get; } = [];
@@ -136,13 +139,13 @@ public sealed partial class ACTController : Behaviour
         TrySyncPendingRecords();
     }
 
-    protected override void OnEnable() => LangauageController.OnLanguageChanged += OnLanguageChanged;
+    protected override void OnEnable() => language.OnLanguageChanged += OnLanguageChanged;
 
-    protected override void OnDisable() => LangauageController.OnLanguageChanged -= OnLanguageChanged;
+    protected override void OnDisable() => language.OnLanguageChanged -= OnLanguageChanged;
 
     protected override void OnDestroy()
     {
-        LangauageController.OnLanguageChanged -= OnLanguageChanged;
+        language.OnLanguageChanged -= OnLanguageChanged;
         if (inst == this) inst = null;
     }
 
@@ -319,7 +322,7 @@ public sealed partial class ACTController : Behaviour
         var n = currentQuestionIndex + 1;
         var total = activeQuestions.Count;
         var answered = activeSelectedAnswers.Count(a => a >= 0);
-        var english = LangauageController.IsEnglish();
+        var english = language.isEng;
         questionText.Text = english ? question.en : question.zh;
         questionNoText.Text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
         questionNoFlowStateText.Text = Pick($"Question {n} of {total}", $"第{n}題 / 共{total}題");
@@ -330,7 +333,7 @@ public sealed partial class ACTController : Behaviour
     }
 
     /// <summary>"Child" / "兒童", "Caregiver" / "家長", "Personal" / "個人".</summary>
-    public static string SectionLabel(ACTSectionType section) => section switch
+    public string SectionLabel(ACTSectionType section) => section switch
     {
         ACTSectionType.Child => Pick("Child", "兒童"),
         ACTSectionType.Caregiver => Pick("Caregiver", "家長"),
@@ -507,7 +510,7 @@ public sealed partial class ACTController : Behaviour
     }
 
     /// <summary>How many questions of the section have an answer, e.g. "2/5 已完成".</summary>
-    public static string CounterText(int answered, int total) => Pick($"{answered}/{total} done", $"{answered}/{total} 已完成");
+    public string CounterText(int answered, int total) => Pick($"{answered}/{total} done", $"{answered}/{total} 已完成");
 
-    private static string Pick(string en, string zh) => LangauageController.Pick(en, zh);
+    private string Pick(string en, string zh) => language.Pick(en, zh);
 }

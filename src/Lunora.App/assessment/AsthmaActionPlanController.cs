@@ -28,6 +28,14 @@ public sealed partial class AsthmaActionPlanController : Behaviour
 
     public static AsthmaActionPlanController? inst { get; private set; }
 
+    /// <summary>The language the texts are picked in.</summary>
+    public required AppLanguage language { get; init; }
+
+    /// <summary>The profile's medication editor, which a medicine card opens.</summary>
+    public ProfileController? profile { get; init; }
+
+    public AsthmaActionPlanController() => ArrangeCards();
+
     public string noDataMessage = "未有相關資料";
     public string noDataMessage_en = "No data available";
     public string loadFailedMessage = "哮喘行動計劃資料載入失敗";
@@ -74,11 +82,11 @@ public sealed partial class AsthmaActionPlanController : Behaviour
         RequestDelayedAutoCheck();
     }
 
-    protected override void OnEnable() => LangauageController.OnLanguageChanged += OnLanguageChanged;
+    protected override void OnEnable() => language.OnLanguageChanged += OnLanguageChanged;
 
     protected override void OnDisable()
     {
-        LangauageController.OnLanguageChanged -= OnLanguageChanged;
+        language.OnLanguageChanged -= OnLanguageChanged;
         // Stopped routines never reach their own ending, so their running flags end here.
         isInitializing = false;
         startupCheckScheduled = false;
@@ -98,7 +106,7 @@ public sealed partial class AsthmaActionPlanController : Behaviour
 
     private bool IsPageObjectActive => IsActiveAndEnabled && (pageObject?.ActiveInHierarchy ?? true);
 
-    private static bool IsEng => LangauageController.IsEnglish();
+    private bool IsEng => language.isEng;
 
     /// <summary>Login calls this once the user's token is known; so does the delayed automatic check.</summary>
     public void OnAppEnterAfterTokenCheck()

@@ -120,7 +120,7 @@ public sealed partial class ProfileController
 
         if (!TryGetSelectedBirthday(out var date))
         {
-            Toast(LangauageController.Pick(BIRTHDAY_REQUIRED_MSG_EN, BIRTHDAY_REQUIRED_MSG));
+            Toast(language.Pick(BIRTHDAY_REQUIRED_MSG_EN, BIRTHDAY_REQUIRED_MSG));
             return;
         }
 

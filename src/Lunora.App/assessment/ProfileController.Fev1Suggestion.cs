@@ -53,7 +53,7 @@ public sealed partial class ProfileController
         var litres = fev1MaleToggle.IsOn || fev1FemaleToggle.IsOn ? Predict(fev1MaleToggle.IsOn) : null;
         fev1Suggestion = litres is { } l ? (float)Math.Round(l, 2) : null;
         fev1SuggestionText.Text = fev1Suggestion is { } value ? FormatNumber(value, "0.00") + " L" : EMPTY_VALUE;
-        fev1SuggestionSourceText.Text = reference?.Row.Name(LangauageController.IsEnglish()) ?? EMPTY_VALUE;
+        fev1SuggestionSourceText.Text = reference?.Row.Name(language.isEng) ?? EMPTY_VALUE;
         fev1SuggestionNeedsData.SetActive(!canEstimate);
         fev1UseSuggestionButton.Interactable = fev1Suggestion != null;
     }

@@ -39,10 +39,10 @@ public sealed partial class ProfileController
     public int medicationCategoryTwoValue = 2;
 
     /// <summary>Preventers.</summary>
-    public ItemList<MedicationProfileHanlder> medicationCategoryOneTransfer { get; } = new(() => new MedicationProfileHanlder(), "medicationCategoryOneTransfer");
+    public ItemList<MedicationProfileHanlder> medicationCategoryOneTransfer { get; }
 
     /// <summary>Relievers.</summary>
-    public ItemList<MedicationProfileHanlder> medicationCategoryTwoTransfer { get; } = new(() => new MedicationProfileHanlder(), "medicationCategoryTwoTransfer");
+    public ItemList<MedicationProfileHanlder> medicationCategoryTwoTransfer { get; }
 
     public TextWidget medicationCategoryOneCountText { get; } = new("medicationCategoryOneCountText", "0");
 
@@ -95,6 +95,8 @@ public sealed partial class ProfileController
 
     private static IReadOnlyList<ToggleWidget> MedicationToggles(string name, int count) =>
         [.. Enumerable.Range(0, count).Select(i => new ToggleWidget(name + i))];
+
+    private MedicationProfileHanlder NewMedicationCard() => new(language) { editor = this };
 
     private void ConnectMedicationEditor()
     {
@@ -203,7 +205,7 @@ public sealed partial class ProfileController
         addMedicationNameInput.SetTextWithoutNotify("");
         addMedicationDosageInput.SetTextWithoutNotify("");
         addMedicationNoteInput.SetTextWithoutNotify("");
-        addEditMedicationTitleText.Text = LangauageController.Pick(addMedicationTitleEn, addMedicationTitle);
+        addEditMedicationTitleText.Text = language.Pick(addMedicationTitleEn, addMedicationTitle);
         addMedicationPopup.SetActive(true);
     }
 
@@ -226,7 +228,7 @@ public sealed partial class ProfileController
         addMedicationNameInput.SetTextWithoutNotify(m.name ?? "");
         addMedicationDosageInput.SetTextWithoutNotify(amount);
         addMedicationNoteInput.SetTextWithoutNotify(m.note ?? "");
-        addEditMedicationTitleText.Text = LangauageController.Pick(editMedicationTitleEn, editMedicationTitle);
+        addEditMedicationTitleText.Text = language.Pick(editMedicationTitleEn, editMedicationTitle);
         addMedicationPopup.SetActive(true);
     }
 
@@ -300,21 +302,21 @@ public sealed partial class ProfileController
         if (name.Length == 0)
         {
             AppLog.Warning("ProfileController: medication name is required.");
-            Toast(LangauageController.Pick("Please enter the medicine's name.", "請輸入藥物名稱。"));
+            Toast(language.Pick("Please enter the medicine's name.", "請輸入藥物名稱。"));
             return;
         }
 
         if (amount.Length == 0)
         {
             AppLog.Warning("ProfileController: medication dosage is required.");
-            Toast(LangauageController.Pick("Please enter the dose.", "請輸入劑量。"));
+            Toast(language.Pick("Please enter the dose.", "請輸入劑量。"));
             return;
         }
 
         if (DoseOutOfRange(amount, pendingAddMedicationDosageUnit) is { } range)
         {
             AppLog.Warning("ProfileController: medication dosage out of range.");
-            Toast(LangauageController.Pick(
+            Toast(language.Pick(
                 FormattableString.Invariant($"Please enter a dose from {range.Min} to {range.Max} {DosageUnits[pendingAddMedicationDosageUnit]}."),
                 FormattableString.Invariant($"請輸入 {range.Min} 至 {range.Max} {DosageUnitWords[pendingAddMedicationDosageUnit]}之間的劑量。")));
             return;
@@ -382,10 +384,10 @@ public sealed partial class ProfileController
     private bool StillTheOpenedMedication(Medication? now) =>
         openedMedication != null && now != null && now.category == openedMedication.category && (now.name ?? "").Trim() == (openedMedication.name ?? "").Trim();
 
-    private static void ListChangedMeanwhile()
+    private void ListChangedMeanwhile()
     {
         AppLog.Warning("ProfileController: the medication list changed while its popup was open; nothing was changed.");
-        Toast(LangauageController.Pick("Your medicine list was updated meanwhile. Please try again.", "藥物清單剛剛已更新，請再試一次。"));
+        Toast(language.Pick("Your medicine list was updated meanwhile. Please try again.", "藥物清單剛剛已更新，請再試一次。"));
     }
 
     public void OnAddMedicationClose()
@@ -404,7 +406,7 @@ public sealed partial class ProfileController
         pendingDeleteMedicationIndex = index;
         pendingDeleteMedicationName = string.IsNullOrWhiteSpace(name) ? "--" : name.Trim();
         openedMedication = list[index] is { } m ? Clone(m) : null;
-        deleteMedicationConfirmText.Text = LangauageController.Pick($"Delete {pendingDeleteMedicationName}?", "是否刪除" + pendingDeleteMedicationName + "藥物?");
+        deleteMedicationConfirmText.Text = language.Pick($"Delete {pendingDeleteMedicationName}?", "是否刪除" + pendingDeleteMedicationName + "藥物?");
         deleteMedicationPopup.SetActive(true);
     }
 

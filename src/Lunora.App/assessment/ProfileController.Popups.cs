@@ -98,7 +98,7 @@ public sealed partial class ProfileController
             if (heightText.Length > 0 && !TryParseHeight(heightText, out height))
             {
                 AppLog.Warning("ProfileController: invalid height input.");
-                MsgController.Show(LangauageController.Pick(
+                MsgController.Show(language.Pick(
                     $"Please enter a height from {HEIGHT_MIN_CM:0} to {HEIGHT_MAX_CM:0} cm.", $"請輸入 {HEIGHT_MIN_CM:0} 至 {HEIGHT_MAX_CM:0} 厘米之間的身高。"));
                 return;
             }
@@ -136,14 +136,14 @@ public sealed partial class ProfileController
             var read = TryParseFev1(typed, out var fev1);
             if (!read && !Diary.FEV1Controller.IsAboveFev1Range(typed))
             {
-                Toast(LangauageController.Pick(FEV1_REQUIRED_MSG_EN, FEV1_REQUIRED_MSG));
+                Toast(language.Pick(FEV1_REQUIRED_MSG_EN, FEV1_REQUIRED_MSG));
                 return;
             }
 
             if (!read || !IsPlausibleFev1(fev1))
             {
                 AppLog.Warning("ProfileController: predicted FEV1 out of range.");
-                Toast(LangauageController.Pick(
+                Toast(language.Pick(
                     FormattableString.Invariant($"Please enter a predicted FEV1 from {FEV1_MIN_L} to {FEV1_MAX_L} L."),
                     FormattableString.Invariant($"請輸入 {FEV1_MIN_L} 至 {FEV1_MAX_L} 公升之間的 FEV1 預測值。")));
                 return;

@@ -46,7 +46,7 @@ public sealed partial class ProfileController
         sexMaleToggle.SetIsOnWithoutNotify(player?.sex == Player.SEX_MALE);
         sexFemaleToggle.SetIsOnWithoutNotify(player?.sex == Player.SEX_FEMALE);
         var chosen = Fev1Equations.For(Fev1Equations.FromCode(player?.fev1_equation));
-        var isEng = LangauageController.IsEnglish();
+        var isEng = language.isEng;
         for (var i = 0; i < equationToggles.Count; i++)
         {
             equationToggles[i].Label = Fev1Equations.All[i].Name(isEng);

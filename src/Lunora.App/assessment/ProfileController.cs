@@ -26,6 +26,9 @@ public sealed partial class ProfileController : Behaviour
 
     public static ProfileController? instate { get; private set; }
 
+    /// <summary>The language the texts are picked in.</summary>
+    public required AppLanguage language { get; init; }
+
     /// <summary>True while a profile save or fetch runs; edits and a second fetch wait for it.</summary>
     public bool isLoading { get; private set; }
 
@@ -86,6 +89,8 @@ public sealed partial class ProfileController : Behaviour
         birthdayDayDropdown.Parent = birthdayEditPopup;
         ConnectFev1Suggestion();
         ConnectReferenceChoice();
+        medicationCategoryOneTransfer = new(NewMedicationCard, "medicationCategoryOneTransfer");
+        medicationCategoryTwoTransfer = new(NewMedicationCard, "medicationCategoryTwoTransfer");
         ConnectMedicationEditor();
     }
 
@@ -117,18 +122,18 @@ public sealed partial class ProfileController : Behaviour
     protected override void OnEnable()
     {
         if (profilePage != null) profilePage.ActiveInHierarchyChanged += OnProfilePageShownChanged;
-        LangauageController.OnLanguageChanged += OnLanguageChanged;
+        language.OnLanguageChanged += OnLanguageChanged;
     }
 
     protected override void OnDisable()
     {
         if (profilePage != null) profilePage.ActiveInHierarchyChanged -= OnProfilePageShownChanged;
-        LangauageController.OnLanguageChanged -= OnLanguageChanged;
+        language.OnLanguageChanged -= OnLanguageChanged;
     }
 
     protected override void OnDestroy()
     {
-        LangauageController.OnLanguageChanged -= OnLanguageChanged;
+        language.OnLanguageChanged -= OnLanguageChanged;
         if (instate == this) instate = null;
     }
 
@@ -150,7 +155,7 @@ public sealed partial class ProfileController : Behaviour
     {
         var player = LocalPlayer;
         // A guest who kept the default name is called "Guest" in the language shown, as in the menu.
-        nicknameText.Text = player is { id: 0, nickname: Player.GUEST_NAME } ? LoginController.NameOf(player) : FormatNickname(player?.nickname);
+        nicknameText.Text = player is { id: 0, nickname: Player.GUEST_NAME } ? LoginController.NameOf(player, language.isEng) : FormatNickname(player?.nickname);
         nickname2Text.Text = nicknameText.Text;
         birthdayText.Text = FormatBirthdayValue(player?.birthday);
         heightText.Text = FormatHeight(player?.height ?? 0);
@@ -199,7 +204,7 @@ public sealed partial class ProfileController : Behaviour
     public bool EnsureFev1ReadyForDetection()
     {
         if (HasValidFev1()) return true;
-        Toast(LangauageController.Pick(FEV1_REQUIRED_MSG_EN, FEV1_REQUIRED_MSG));
+        Toast(language.Pick(FEV1_REQUIRED_MSG_EN, FEV1_REQUIRED_MSG));
         return false;
     }
 

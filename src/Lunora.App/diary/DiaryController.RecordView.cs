@@ -291,7 +291,7 @@ public sealed partial class DiaryController
     }
 
     /// <summary>The diary's own words for a level.</summary>
-    public static string SignalLevelToText(int level) => level is >= 0 and <= 2 ? SignalLevelLook.DiaryWords.For(level) : "-";
+    public string SignalLevelToText(int level) => level is >= 0 and <= 2 ? SignalLevelLook.DiaryWords.For(level, language.isEng) : "-";
 
     public void SetResultObjectsAllInactive()
     {

@@ -149,7 +149,7 @@ public sealed partial class DiaryController
 
         if (currentStepIndex == 6 && !string.IsNullOrWhiteSpace(diaryFev1InputField.Text) && !TryParseDiaryFev1Input(out _))
         {
-            ShowMsg(FEV1Controller.RefusedFev1Message(diaryFev1InputField.Text));
+            ShowMsg(FEV1Controller.RefusedFev1Message(diaryFev1InputField.Text, language.isEng));
             return false;
         }
 
@@ -225,7 +225,7 @@ public sealed partial class DiaryController
         var typed = !string.IsNullOrWhiteSpace(text);
         if (typed && !TryParseDiaryFev1Input(out typedValue))
         {
-            ShowMsg(FEV1Controller.RefusedFev1Message(text));
+            ShowMsg(FEV1Controller.RefusedFev1Message(text, language.isEng));
             return;
         }
 

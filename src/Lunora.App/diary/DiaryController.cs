@@ -15,6 +15,9 @@ public sealed partial class DiaryController : Behaviour
 
     public static DiaryController? inst { get; private set; }
 
+    /// <summary>The language the texts are picked in.</summary>
+    public required AppLanguage language { get; init; }
+
     /// <summary>Every stored day, in stored order; filled from the store, written back whole.</summary>
     public List<DiaryRecord> allRecords { get; } = [];
 
@@ -25,13 +28,13 @@ public sealed partial class DiaryController : Behaviour
         ArrangeRecordView();
     }
 
-    protected override void OnEnable() => LangauageController.OnLanguageChanged += OnLanguageChanged;
+    protected override void OnEnable() => language.OnLanguageChanged += OnLanguageChanged;
 
-    protected override void OnDisable() => LangauageController.OnLanguageChanged -= OnLanguageChanged;
+    protected override void OnDisable() => language.OnLanguageChanged -= OnLanguageChanged;
 
     protected override void OnDestroy()
     {
-        LangauageController.OnLanguageChanged -= OnLanguageChanged;
+        language.OnLanguageChanged -= OnLanguageChanged;
         if (inst == this) inst = null;
     }
 
@@ -136,8 +139,8 @@ public sealed partial class DiaryController : Behaviour
     /// <summary>A toast in the caller's words, when the message layer exists.</summary>
     public void ShowMsg(string text) => MsgController.Show(text);
 
-    /// <summary>The English or Chinese text by the language flag; Chinese without a language controller.</summary>
-    private static string Pick(string en, string zh) => LangauageController.Pick(en, zh);
+    /// <summary>The English or Chinese text by the language shown.</summary>
+    private string Pick(string en, string zh) => language.Pick(en, zh);
 
     private void OnLanguageChanged(bool isEng)
     {

@@ -28,9 +28,9 @@ public sealed partial class FEV1Controller
         (Math.Max(0, reading.fev1_predicted), Math.Clamp(reading.levelofSignal, LEVEL_GOOD, LEVEL_SERIOUS));
 
     /// <summary>"of 2.83 L predicted": the value a verdict was reached against, as every view names it.</summary>
-    public static string PredictedOfText(float predicted) =>
+    public static string PredictedOfText(float predicted, bool isEng) =>
         predicted > 0
-            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, Pick("of {0:0.00#} L predicted", "預測值 {0:0.00#} L"), predicted)
+            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, isEng ? "of {0:0.00#} L predicted" : "預測值 {0:0.00#} L", predicted)
             : "";
 
     /// <summary>

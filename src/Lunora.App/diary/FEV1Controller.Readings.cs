@@ -157,9 +157,9 @@ public sealed partial class FEV1Controller
         row.dateText.Text = TakenText(reading);
         row.valueText.Text = Litres(reading.fev1_record);
         row.percentText.Text = predicted > 0
-            ? string.Format(CultureInfo.InvariantCulture, Pick("{0:0}% {1}", "{1} 的 {0:0}%"), reading.fev1_record / predicted * 100, PredictedOfText(predicted))
+            ? string.Format(CultureInfo.InvariantCulture, Pick("{0:0}% {1}", "{1} 的 {0:0}%"), reading.fev1_record / predicted * 100, PredictedOfText(predicted, language.isEng))
             : "--";
-        row.levelText.Text = SignalLevelLook.Fev1Words.For(level);
+        row.levelText.Text = SignalLevelLook.Fev1Words.For(level, language.isEng);
         row.levelText.Color = level < levelTextColors.Length ? levelTextColors[level] : Rgba.White;
         var changeable = FEV1Record.TryGetLocalDateTime(reading, Clock.LocalZone, out var taken) && DiaryController.IsWithinEditWindow(taken.Date, Clock.Today);
         row.editBtn.Interactable = row.deleteBtn.Interactable = changeable;

@@ -41,7 +41,7 @@ public sealed partial class FEV1Controller
         TryUploadAlertIfNeeded(reading);
     }
 
-    public static string GetFev1AlertMessage(int level) => level == LEVEL_SERIOUS
+    public string GetFev1AlertMessage(int level) => level == LEVEL_SERIOUS
         ? Pick("Asthma Alert:\nUse your controller inhaler regularly with a spacer as directed. Avoid triggers. Follow your action plan for rescue inhaler. If symptoms persist, contact your doctor/ asthma team—they will be notified and will contact you soon.",
             "哮喘護理提示：\n請確保您的孩子按指示 定時使用預防藥（請配合儲霧器使用），並避開已知的誘發因素。請參考 哮喘行動計劃 中關於 救急藥 的使用指引。如症狀持續或加重，請即聯絡醫生／哮喘管理團隊。\n我們已通知您的哮喘護理團隊，他們會盡快跟進。")
         : Pick("Asthma Alert:\nFEV1 is decreasing. Please monitor symptoms and consider consulting your doctor.",
@@ -51,7 +51,7 @@ public sealed partial class FEV1Controller
     /// A guest's severe reading reaches no one, so the alert does not say the care team was told: it asks
     /// them to contact their doctor.
     /// </summary>
-    public static string GetGuestSevereAlertMessage() =>
+    public string GetGuestSevereAlertMessage() =>
         Pick("Asthma Alert:\nUse your controller inhaler regularly with a spacer as directed. Avoid triggers. Follow your action plan for rescue inhaler. If symptoms persist or get worse, contact your doctor or asthma team now.",
             "哮喘護理提示：\n請確保您的孩子按指示 定時使用預防藥（請配合儲霧器使用），並避開已知的誘發因素。請參考 哮喘行動計劃 中關於 救急藥 的使用指引。如症狀持續或加重，請即聯絡醫生／哮喘管理團隊。");
 

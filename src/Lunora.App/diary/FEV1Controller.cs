@@ -24,6 +24,9 @@ public sealed partial class FEV1Controller : Behaviour
 
     public static FEV1Controller? Instance { get; private set; }
 
+    /// <summary>The language the texts are picked in.</summary>
+    public required AppLanguage language { get; init; }
+
     /// <summary>The readings held in memory; none until the first load.</summary>
     public FEV1RecordCollection? recordCollection { get; private set; }
 
@@ -91,13 +94,13 @@ public sealed partial class FEV1Controller : Behaviour
         rejudgeText.Parent = rejudgePopup;
     }
 
-    protected override void OnEnable() => LangauageController.OnLanguageChanged += OnLanguageChanged;
+    protected override void OnEnable() => language.OnLanguageChanged += OnLanguageChanged;
 
-    protected override void OnDisable() => LangauageController.OnLanguageChanged -= OnLanguageChanged;
+    protected override void OnDisable() => language.OnLanguageChanged -= OnLanguageChanged;
 
     protected override void OnDestroy()
     {
-        LangauageController.OnLanguageChanged -= OnLanguageChanged;
+        language.OnLanguageChanged -= OnLanguageChanged;
         if (Instance == this) Instance = null;
     }
 
@@ -188,9 +191,9 @@ public sealed partial class FEV1Controller : Behaviour
     public static bool IsAboveFev1Range(string? text) => TypedNumber.TryRead(text, out var value) && value > MAX_FEV1_LITRES;
 
     /// <summary>Why a typed reading that <see cref="TryParseFev1"/> refuses is refused, in the user's language.</summary>
-    public static string RefusedFev1Message(string? text) => IsAboveFev1Range(text)
-        ? Pick($"FEV1 value must be at most {MAX_FEV1_LITRES:0} L", $"FEV1 值不可多於 {MAX_FEV1_LITRES:0} 公升")
-        : Pick("FEV1 value must be greater than 0", "FEV1 值必須大於 0");
+    public static string RefusedFev1Message(string? text, bool isEng) => IsAboveFev1Range(text)
+        ? isEng ? $"FEV1 value must be at most {MAX_FEV1_LITRES:0} L" : $"FEV1 值不可多於 {MAX_FEV1_LITRES:0} 公升"
+        : isEng ? "FEV1 value must be greater than 0" : "FEV1 值必須大於 0";
 
     public void CalculateStatistics()
     {
@@ -225,7 +228,7 @@ public sealed partial class FEV1Controller : Behaviour
         var empty = stats.currentFev1 <= 0 || latest == null;
         currentFev1Text.Text = stats.currentFev1 > 0 ? Litres(stats.currentFev1) : "--";
         latestRecordValueText.Text = empty ? "--" : Litres(latest!.fev1_record);
-        latestPredictedText.Text = empty ? "" : PredictedOfText(stats.judgedAgainst);
+        latestPredictedText.Text = empty ? "" : PredictedOfText(stats.judgedAgainst, language.isEng);
         changePercentageText.Text = empty || stats.judgedAgainst <= 0
             ? "--"
             : string.Format(CultureInfo.CurrentCulture, "<color={0}>{1} {2:F1}%</color>",
@@ -245,7 +248,7 @@ public sealed partial class FEV1Controller : Behaviour
         return Math.Max(0, (Clock.Today - taken.Date).Days);
     }
 
-    private static string LastRecordedText(int days) => days switch
+    private string LastRecordedText(int days) => days switch
     {
         0 => Pick("Today", "今天記錄"),
         1 => Pick("Yesterday", "昨天"),
@@ -266,7 +269,7 @@ public sealed partial class FEV1Controller : Behaviour
 
         var i = Math.Clamp(level, 0, 2);
         var color = i < levelColors.Length ? levelColors[i] : Rgba.White;
-        levelText.Text = SignalLevelLook.Fev1Words.For(level);
+        levelText.Text = SignalLevelLook.Fev1Words.For(level, language.isEng);
         levelText.Color = i < levelTextColors.Length ? levelTextColors[i] : color;
         if (i < levelBackgroundSprites.Length) levelBackgroundImage.Sprite = levelBackgroundSprites[i];
         if (i < levelCharacterSprites.Length) levelCharacterImage.Sprite = levelCharacterSprites[i];
@@ -317,7 +320,7 @@ public sealed partial class FEV1Controller : Behaviour
 
         if (!TryParseFev1(text, out var value))
         {
-            MsgController.Show(RefusedFev1Message(text));
+            MsgController.Show(RefusedFev1Message(text, language.isEng));
             return;
         }
 
@@ -404,7 +407,7 @@ public sealed partial class FEV1Controller : Behaviour
 
     private static string Litres(float value) => string.Format(CultureInfo.CurrentCulture, "{0:F3} L", value);
 
-    private static string Pick(string en, string zh) => LangauageController.Pick(en, zh);
+    private string Pick(string en, string zh) => language.Pick(en, zh);
 
     private void OnLanguageChanged(bool isEng)
     {

@@ -9,21 +9,21 @@ public sealed class EducationFeature : FeaturePart
     public EducationFeature(MainPageSet set) : base(set)
     {
         VideoTexts = Texts("Video");
-        Video = Add(new VideoController(set.Shell.Main.PageOf(State.Video), VideoTexts));
+        Video = Add(new VideoController(set.Shell.Main.PageOf(State.Video), VideoTexts) { language = set.AppLanguage });
         Add(Video.videoSliderHandler);
         DoctorTexts = Texts("Doctor");
         Doctor = Add(new DortorQNAController(set.Shell.Main.PageOf(State.DortoQNA), DoctorTexts));
         set.Shell.Main.guestEnableObjects.Add(Doctor.guestNote);
 
-        Game = Add(new GameController());
+        Game = Add(new GameController { language = set.AppLanguage });
         var gamePage = set.Shell.Main.PageOf(State.Game);
         foreach (var panel in Game.gameStateObjs) panel.Parent = gamePage;
         Game.UIMask.Parent = gamePage;
         Game.backBtn.Parent = gamePage;
-        Qna = Add(new GameQnaHandler { Host = Game.gameStateObjs[(int)GameState.Qna] });
-        Balloon = Add(new GameBalloonHandler { Host = Game.gameStateObjs[(int)GameState.Balloon] });
-        Match = Add(new GameMatchHandler { Host = Game.gameStateObjs[(int)GameState.Match] });
-        Reason = Add(new GameReasonHandler { Host = Game.gameStateObjs[(int)GameState.Reason] });
+        Qna = Add(new GameQnaHandler { language = set.AppLanguage, Host = Game.gameStateObjs[(int)GameState.Qna] });
+        Balloon = Add(new GameBalloonHandler { language = set.AppLanguage, Host = Game.gameStateObjs[(int)GameState.Balloon] });
+        Match = Add(new GameMatchHandler { language = set.AppLanguage, Host = Game.gameStateObjs[(int)GameState.Match] });
+        Reason = Add(new GameReasonHandler { language = set.AppLanguage, Host = Game.gameStateObjs[(int)GameState.Reason] });
         Games = [Qna, Balloon, Match, Reason];
         foreach (var game in Games)
         {

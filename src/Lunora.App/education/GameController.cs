@@ -16,6 +16,9 @@ public sealed partial class GameController : Behaviour
 
     public static GameController? inst { get; private set; }
 
+    /// <summary>The language the texts are picked in.</summary>
+    public required AppLanguage language { get; init; }
+
     public GameController()
     {
         gameStateObjs = Enumerable.Range(0, (int)GameState.None).Select(i => new PageObject(((GameState)i).ToString(), active: false)).ToList();
@@ -62,13 +65,13 @@ public sealed partial class GameController : Behaviour
 
     protected override void Start() => PreLoad();
 
-    protected override void OnEnable() => LangauageController.OnLanguageChanged += OnLanguageChanged;
+    protected override void OnEnable() => language.OnLanguageChanged += OnLanguageChanged;
 
-    protected override void OnDisable() => LangauageController.OnLanguageChanged -= OnLanguageChanged;
+    protected override void OnDisable() => language.OnLanguageChanged -= OnLanguageChanged;
 
     protected override void OnDestroy()
     {
-        LangauageController.OnLanguageChanged -= OnLanguageChanged;
+        language.OnLanguageChanged -= OnLanguageChanged;
         if (inst == this) inst = null;
     }
 
@@ -202,7 +205,7 @@ public sealed partial class GameController : Behaviour
 
     private void UpdateGameNames()
     {
-        var isEng = LangauageController.IsEnglish();
+        var isEng = language.isEng;
         for (var i = 0; i < gameNameTexts.Count; i++) gameNameTexts[i].Text = GameNames.Name(i, isEng);
     }
 }

@@ -14,6 +14,9 @@ public abstract class GameHandler : Behaviour
 {
     public const int POINTS = 10;
 
+    /// <summary>The language the texts are picked in.</summary>
+    public required AppLanguage language { get; init; }
+
     protected GameHandler(GameType type)
     {
         gameType = type;
@@ -124,12 +127,12 @@ public abstract class GameHandler : Behaviour
     /// Every answer right is a congratulation; none right, or no answer at all, is encouragement to try
     /// again; anything between is a push to keep going.
     /// </summary>
-    public static string Comment(int score, int target) =>
+    public string Comment(int score, int target) =>
         target > 0 && score / POINTS == target ? Pick("Congratulations!", "恭喜你!")
         : score == 0 ? Pick("Don't give up!", "不要灰心!")
         : Pick("Keep going!", "繼續努力!");
 
-    protected static string Pick(string en, string zh) => LangauageController.Pick(en, zh);
+    protected string Pick(string en, string zh) => language.Pick(en, zh);
 
     /// <summary>
     /// After the hub's delay, the next question, or the finish board after the last answer; the last answer

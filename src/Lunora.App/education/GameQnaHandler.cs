@@ -120,7 +120,7 @@ public sealed class GameQnaHandler : GameHandler
 
     public override void ResetGame()
     {
-        var isEng = LangauageController.IsEnglish();
+        var isEng = language.isEng;
         questions = LoadBank(isEng);
         ynAnsConfig(isEng);
         pickedQues.Clear();

@@ -23,6 +23,9 @@ public sealed class VideoController : Behaviour
 
     public static VideoController? inst { get; private set; }
 
+    /// <summary>The language the texts are picked in.</summary>
+    public required AppLanguage language { get; init; }
+
     public List<VideoRecord> videoRecords = [];
     public List<VideoButtonHandler> videoButtonHandlers = [];
     public bool isPlaying;
@@ -99,13 +102,13 @@ public sealed class VideoController : Behaviour
         videoSliderHandler.videoPlayer = videoPlayer;
     }
 
-    protected override void OnEnable() => LangauageController.OnLanguageChanged += UpdateAllVideoDetails;
+    protected override void OnEnable() => language.OnLanguageChanged += UpdateAllVideoDetails;
 
-    protected override void OnDisable() => LangauageController.OnLanguageChanged -= UpdateAllVideoDetails;
+    protected override void OnDisable() => language.OnLanguageChanged -= UpdateAllVideoDetails;
 
     protected override void OnDestroy()
     {
-        LangauageController.OnLanguageChanged -= UpdateAllVideoDetails;
+        language.OnLanguageChanged -= UpdateAllVideoDetails;
         videoPlayer?.Stop();
         if (inst == this) inst = null;
     }
@@ -133,7 +136,7 @@ public sealed class VideoController : Behaviour
             return;
         }
 
-        UpdateAllVideoDetails(LangauageController.IsEnglish());
+        UpdateAllVideoDetails(language.isEng);
         if (videoRecords.Count == 0 && !isFetchingVideos) GetVideoFromServer();
     }
 
@@ -190,7 +193,7 @@ public sealed class VideoController : Behaviour
 
     private IEnumerator LoadVideoDetails(VideoButtonHandler item, VideoRecord record)
     {
-        var isEng = LangauageController.IsEnglish();
+        var isEng = language.isEng;
         var title = record.TitleIn(isEng);
         var description = record.ContentIn(isEng);
         item.SetVideoData(record.id, title, description, record.link, record.img_link);

@@ -21,6 +21,9 @@ public sealed partial class AIAnalysisController : Behaviour
 
     public static AIAnalysisController? inst { get; private set; }
 
+    /// <summary>The language the texts are picked in.</summary>
+    public required AppLanguage language { get; init; }
+
     public AnalysisTimeCategory currentCategory { get; private set; } = AnalysisTimeCategory.SevenDays;
 
     /// <summary>The health centre the overview copies; the health centre's slot when not set.</summary>
@@ -93,9 +96,9 @@ public sealed partial class AIAnalysisController : Behaviour
 
     public ChartWidget triggerPieChart { get; } = new("triggerPieChart");
 
-    private static bool IsEng => LangauageController.IsEnglish();
+    private bool IsEng => language.isEng;
 
-    private static string Pick(string en, string zh) => LangauageController.Pick(en, zh);
+    private string Pick(string en, string zh) => language.Pick(en, zh);
 
     protected override void Awake() => inst = this;
 
@@ -260,7 +263,7 @@ public sealed partial class AIAnalysisController : Behaviour
         RefreshTriggerPieChart(counts);
     }
 
-    public static string TriggerName(int trigger) => (IsEng ? TriggerNamesEN : TriggerNamesZH)[trigger];
+    public string TriggerName(int trigger) => (IsEng ? TriggerNamesEN : TriggerNamesZH)[trigger];
 
     private void CopyText(TextWidget? source, TextWidget target) =>
         target.Text = source == null || string.IsNullOrWhiteSpace(source.Text) ? emptyValueText : source.Text;

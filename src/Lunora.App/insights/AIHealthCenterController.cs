@@ -29,6 +29,9 @@ public sealed partial class AIHealthCenterController : Behaviour
 
     public static AIHealthCenterController? inst { get; private set; }
 
+    /// <summary>The language the texts are picked in.</summary>
+    public required AppLanguage language { get; init; }
+
     /// <summary>Raised at the end of every refresh.</summary>
     public static event Action? OnHealthStateChanged;
 
@@ -120,13 +123,13 @@ public sealed partial class AIHealthCenterController : Behaviour
         DisplayAQHIAdvice();
     }
 
-    protected override void OnEnable() => LangauageController.OnLanguageChanged += OnLanguageChanged;
+    protected override void OnEnable() => language.OnLanguageChanged += OnLanguageChanged;
 
-    protected override void OnDisable() => LangauageController.OnLanguageChanged -= OnLanguageChanged;
+    protected override void OnDisable() => language.OnLanguageChanged -= OnLanguageChanged;
 
     protected override void OnDestroy()
     {
-        LangauageController.OnLanguageChanged -= OnLanguageChanged;
+        language.OnLanguageChanged -= OnLanguageChanged;
         if (inst == this) inst = null;
     }
 

@@ -1,3 +1,4 @@
+using Lunora.App.Shell;
 using Lunora.Platform.Widgets;
 
 namespace Lunora.App.Insights;
@@ -6,10 +7,12 @@ namespace Lunora.App.Insights;
 public sealed class AhqiHandler : PageObject
 {
     private readonly IReadOnlyList<Rgba> riskColors;
+    private readonly AppLanguage language;
 
-    public AhqiHandler(IReadOnlyList<Rgba> riskColors) : base("AQHIRow")
+    public AhqiHandler(IReadOnlyList<Rgba> riskColors, AppLanguage language) : base("AQHIRow")
     {
         this.riskColors = riskColors;
+        this.language = language;
         if (riskColors.Count > 0) riskImg.Color = riskColors[0];
     }
 
@@ -43,7 +46,7 @@ public sealed class AhqiHandler : PageObject
     /// <summary>An English station name with an integer index: in Chinese the name is converted, and −1 shows "-".</summary>
     public void AhqiInit(string location, int index)
     {
-        loaction.Text = Shell.LangauageController.IsEnglish() ? location : LocationConverter.Convert(location);
+        loaction.Text = language.isEng ? location : LocationConverter.Convert(location);
         ahqi.Text = index == -1 ? "-" : index.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 

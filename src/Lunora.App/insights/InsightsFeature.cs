@@ -8,16 +8,16 @@ public sealed class InsightsFeature : FeaturePart
 {
     public InsightsFeature(MainPageSet set) : base(set)
     {
-        HealthCenter = Add(new AIHealthCenterController());
-        Analysis = Add(new AIAnalysisController());
+        HealthCenter = Add(new AIHealthCenterController { language = set.AppLanguage });
+        Analysis = Add(new AIAnalysisController { language = set.AppLanguage });
         HealthTexts = Texts("HealthCentre");
         AnalysisTexts = Texts("Analysis");
-        Observatory = Add(new ObservatoryController());
+        Observatory = Add(new ObservatoryController { language = set.AppLanguage });
         AQHITexts = Texts("AQHI");
-        Notifications = Add(new NotificationController());
+        Notifications = Add(new NotificationController { language = set.AppLanguage });
         Banner = Add(new NotificationBanner());
         ReminderTexts = Texts("Reminders");
-        Report = Add(new Report.DoctorReportController { textTables = set.TextTables, analysis = Analysis });
+        Report = Add(new Report.DoctorReportController { language = set.AppLanguage, textTables = set.TextTables, analysis = Analysis });
         ReportTexts = Texts("Report");
     }
 

@@ -30,6 +30,9 @@ public sealed class NotificationController : Behaviour
 
     public static NotificationController? inst { get; private set; }
 
+    /// <summary>The language the texts are picked in.</summary>
+    public required AppLanguage language { get; init; }
+
     public int reminderHour = 9;
     public int reminderMinute;
     public int healthAdviceHour = 9;
@@ -58,7 +61,7 @@ public sealed class NotificationController : Behaviour
 
     private INotificationService Notifications => Services.Notifications;
 
-    private static bool IsEng => LangauageController.IsEnglish();
+    private bool IsEng => language.isEng;
 
     public static int GetBaseId(NotificationCategory category) =>
         category is >= NotificationCategory.FEV1 and <= NotificationCategory.ActionPlanUpdate ? ((int)category + 1) * 10000 : 0;
@@ -89,13 +92,13 @@ public sealed class NotificationController : Behaviour
 
     protected override void OnEnable()
     {
-        LangauageController.OnLanguageChanged += OnLanguageChanged;
+        language.OnLanguageChanged += OnLanguageChanged;
         AIHealthCenterController.OnHealthStateChanged += RebuildOnceStarted;
     }
 
     protected override void OnDisable()
     {
-        LangauageController.OnLanguageChanged -= OnLanguageChanged;
+        language.OnLanguageChanged -= OnLanguageChanged;
         AIHealthCenterController.OnHealthStateChanged -= RebuildOnceStarted;
     }
 

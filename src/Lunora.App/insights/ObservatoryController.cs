@@ -24,6 +24,9 @@ public sealed class ObservatoryController : Behaviour
 
     public static ObservatoryController? inst { get; private set; }
 
+    /// <summary>The language the texts are picked in.</summary>
+    public required AppLanguage language { get; init; }
+
     public string rssUrl_TC = "";
 
     public string rssUrl_En = "";
@@ -84,8 +87,10 @@ public sealed class ObservatoryController : Behaviour
 
     public ObservatoryController()
     {
-        rowParent = new ItemList<AhqiHandler>(() => new AhqiHandler(riskColors), "rowParent");
+        rowParent = new ItemList<AhqiHandler>(NewRow, "rowParent");
     }
+
+    private AhqiHandler NewRow() => new(riskColors, language);
 
     protected override void Awake()
     {
@@ -95,11 +100,11 @@ public sealed class ObservatoryController : Behaviour
         link = Services.Setting("AqhiMapUrl");
     }
 
-    protected override void OnEnable() => LangauageController.OnLanguageChanged += OnLanguageChanged;
+    protected override void OnEnable() => language.OnLanguageChanged += OnLanguageChanged;
 
     protected override void OnDisable()
     {
-        LangauageController.OnLanguageChanged -= OnLanguageChanged;
+        language.OnLanguageChanged -= OnLanguageChanged;
         // Its routine stopped with it: nothing is waiting any more.
         isFetching = false;
         ShowLoading(false);
@@ -107,7 +112,7 @@ public sealed class ObservatoryController : Behaviour
 
     protected override void OnDestroy()
     {
-        LangauageController.OnLanguageChanged -= OnLanguageChanged;
+        language.OnLanguageChanged -= OnLanguageChanged;
         if (inst == this) inst = null;
     }
 
@@ -142,7 +147,7 @@ public sealed class ObservatoryController : Behaviour
 
     public IEnumerator GetAQHIData()
     {
-        var english = LangauageController.IsEnglish();
+        var english = language.isEng;
         if (IsCurrent(english)) yield break;
 
         var url = english ? rssUrl_En : rssUrl_TC;
@@ -181,7 +186,7 @@ public sealed class ObservatoryController : Behaviour
         emptyNotice.SetActive(locAhiObjs.Count == 0);
 
         // The language changed while the answer was on its way: the table is in the other language.
-        if (LangauageController.IsEnglish() != english) OnCallAQHI();
+        if (language.isEng != english) OnCallAQHI();
     }
 
     /// <summary>Selects station <paramref name="id"/>: shown large, the gauge set, its index handed to the health centre.</summary>
@@ -227,7 +232,7 @@ public sealed class ObservatoryController : Behaviour
         catch (XmlException ex)
         {
             AppLog.Error("解析 RSS 失敗: " + ex.Message);
-            ToastOnPage(LangauageController.Pick("Failed to process air quality data.", "空氣質素資料處理失敗。"));
+            ToastOnPage(language.Pick("Failed to process air quality data.", "空氣質素資料處理失敗。"));
             return false;
         }
 
@@ -260,10 +265,10 @@ public sealed class ObservatoryController : Behaviour
         emptyNotice.SetActive(false);
     }
 
-    private static void LoadFailed(string error)
+    private void LoadFailed(string error)
     {
         AppLog.Error("載入 RSS 失敗: " + error);
-        ToastOnPage(LangauageController.Pick("Failed to load air quality data. Please check your connection.", "載入空氣質素資料失敗，請檢查網絡連線。"));
+        ToastOnPage(language.Pick("Failed to load air quality data. Please check your connection.", "載入空氣質素資料失敗，請檢查網絡連線。"));
     }
 
     /// <summary>
@@ -282,7 +287,7 @@ public sealed class ObservatoryController : Behaviour
     }
 
     private void ShowSource() =>
-        resource.Text = LangauageController.Pick("Source: Hong Kong Observatory", "數據來源: 香港天文台");
+        resource.Text = language.Pick("Source: Hong Kong Observatory", "數據來源: 香港天文台");
 
     private void ShowLoading(bool loading)
     {

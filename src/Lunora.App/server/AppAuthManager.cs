@@ -28,6 +28,9 @@ public sealed partial class AppAuthManager : Behaviour
     private const string ForcedLogoutToast = "有其他裝置已經登入帳戶，如有任何疑請與我們聯絡。";
     private const string NonceAlphabet = "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789";
 
+    /// <summary>The language the texts are picked in.</summary>
+    public required AppLanguage language { get; init; }
+
     /// <summary>The token in memory, always trimmed; none when logged out.</summary>
     public string? storedToken { get; private set; }
 
@@ -65,10 +68,9 @@ public sealed partial class AppAuthManager : Behaviour
     protected override void Start()
     {
         if (!LunoraConfig.BaseUrlRefused) return;
-        MsgController.Show(LangauageController.Pick(
+        MsgController.Show(language.Pick(
             "The server address is not secure, so Lunora will not send your password or records to it. Please ask your clinic for its https address.",
-            "伺服器地址不安全，Lunora 不會向它傳送密碼或記錄。請向診所查詢以 https 開頭的地址。",
-            englishWhenMissing: true));
+            "伺服器地址不安全，Lunora 不會向它傳送密碼或記錄。請向診所查詢以 https 開頭的地址。"));
     }
 
     /// <summary>

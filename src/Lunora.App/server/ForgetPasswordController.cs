@@ -13,6 +13,9 @@ namespace Lunora.App.Server;
 /// </summary>
 public sealed partial class ForgetPasswordController : Behaviour
 {
+    /// <summary>The language the texts are picked in.</summary>
+    public required AppLanguage language { get; init; }
+
     public PageObject forgetPasswordPanel { get; } = new("ForgetPassword", active: false);
 
     public InputFieldWidget usernameInput { get; } = new("InputField_Name");
@@ -105,7 +108,7 @@ public sealed partial class ForgetPasswordController : Behaviour
     /// <summary>A new six-digit code on the panel.</summary>
     private void RefreshValidCode() => validCodeText.Text = Random.Shared.Next(100000, 999999).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    private static string Text(string en, string zh) => LangauageController.Pick(en, zh, englishWhenMissing: true);
+    private string Text(string en, string zh) => language.Pick(en, zh);
 
     private static void Toast(string text)
     {

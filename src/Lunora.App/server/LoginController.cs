@@ -16,6 +16,9 @@ public sealed partial class LoginController : Behaviour
 {
     public static LoginController? instate { get; private set; }
 
+    /// <summary>The language the texts are picked in.</summary>
+    public required AppLanguage language { get; init; }
+
     public InputFieldWidget nameInput { get; } = new("nameInput");
 
     public InputFieldWidget pwInput { get; } = new("pwInput") { ContentType = InputContentType.Password };
@@ -47,13 +50,13 @@ public sealed partial class LoginController : Behaviour
         ClearFields();
     }
 
-    protected override void OnEnable() => LangauageController.OnLanguageChanged += OnLanguageChanged;
+    protected override void OnEnable() => language.OnLanguageChanged += OnLanguageChanged;
 
-    protected override void OnDisable() => LangauageController.OnLanguageChanged -= OnLanguageChanged;
+    protected override void OnDisable() => language.OnLanguageChanged -= OnLanguageChanged;
 
     protected override void OnDestroy()
     {
-        LangauageController.OnLanguageChanged -= OnLanguageChanged;
+        language.OnLanguageChanged -= OnLanguageChanged;
         authManager.DownloadProgressed -= ShowProgress;
         if (instate == this) instate = null;
     }
@@ -88,7 +91,7 @@ public sealed partial class LoginController : Behaviour
     {
         if (isLoading) return;
         if (nameInput.Text.Length > 0 && pwInput.Text.Length > 0) StartRoutine(WebLogin());
-        else MsgController.Show(LangauageController.Pick("Username / Password is empty", "帳號 / 密碼 未填寫", englishWhenMissing: true));
+        else MsgController.Show(language.Pick("Username / Password is empty", "帳號 / 密碼 未填寫"));
     }
 
     /// <summary>Continue as guest: everything stays on this machine.</summary>
@@ -194,17 +197,17 @@ public sealed partial class LoginController : Behaviour
             // The user chose not to go on, or the account's diary did not come down to be compared with the
             // days here: the session is ended and this machine is as it was.
             MsgController.Show(accountDiaryUnread
-                ? LangauageController.Pick(
+                ? language.Pick(
                     "Your diary could not be downloaded, so the days on this computer cannot be compared with it. Nothing was changed; please try again.",
-                    "未能下載你的日記，所以無法與這部電腦上的日記比較。所有記錄保持不變，請再試一次。", englishWhenMissing: true)
-                : LangauageController.Pick("Login cancelled", "已取消登入", englishWhenMissing: true));
+                    "未能下載你的日記，所以無法與這部電腦上的日記比較。所有記錄保持不變，請再試一次。")
+                : language.Pick("Login cancelled", "已取消登入"));
         }
         else if (authManager.loginServerUnavailable || authManager.loginServerBusy)
         {
             // The server could not look at the password now: nothing is wrong with it, and the user only waits.
             MsgController.Show(authManager.loginServerBusy
-                ? LangauageController.Pick("The server is busy. Please try again in a moment.", "伺服器繁忙，請稍後再試。", englishWhenMissing: true)
-                : LangauageController.Pick("The server is not available at the moment. Please try again in a few minutes.", "伺服器暫時未能使用，請於數分鐘後再試。", englishWhenMissing: true));
+                ? language.Pick("The server is busy. Please try again in a moment.", "伺服器繁忙，請稍後再試。")
+                : language.Pick("The server is not available at the moment. Please try again in a few minutes.", "伺服器暫時未能使用，請於數分鐘後再試。"));
         }
         else if (authManager.loginClockError is { } off)
         {
@@ -214,8 +217,8 @@ public sealed partial class LoginController : Behaviour
         else if (authManager.loginRetryAfter is { } wait)
         {
             var minutes = Math.Max(1, (int)Math.Ceiling(wait.TotalMinutes));
-            MsgController.Show(LangauageController.Pick(
-                $"Too many login attempts. Please try again in {minutes} min.", $"登入嘗試次數過多，請於 {minutes} 分鐘後再試。", englishWhenMissing: true));
+            MsgController.Show(language.Pick(
+                $"Too many login attempts. Please try again in {minutes} min.", $"登入嘗試次數過多，請於 {minutes} 分鐘後再試。"));
         }
         else
         {
@@ -228,8 +231,8 @@ public sealed partial class LoginController : Behaviour
 
             // No answer at all is not a wrong password: say what the user can do about it.
             MsgController.Show(authManager.loginUnreachable
-                ? LangauageController.Pick("Cannot reach the server. Please check your connection and try again.", "無法連接伺服器，請檢查網絡連線後再試。", englishWhenMissing: true)
-                : LangauageController.Pick("Username / Password is incorrect", "帳號 / 密碼 錯誤", englishWhenMissing: true));
+                ? language.Pick("Cannot reach the server. Please check your connection and try again.", "無法連接伺服器，請檢查網絡連線後再試。")
+                : language.Pick("Username / Password is incorrect", "帳號 / 密碼 錯誤"));
         }
     }
 
@@ -262,15 +265,15 @@ public sealed partial class LoginController : Behaviour
     }
 
     /// <summary>"Your computer's clock is wrong by about 7 minutes; please correct it", in hours or days when it is off by more.</summary>
-    public static string ClockWrongText(TimeSpan off)
+    public string ClockWrongText(TimeSpan off)
     {
         var by = off.Duration();
         var (n, english, chinese) = by.TotalMinutes < 120 ? ((int)Math.Round(by.TotalMinutes), "minute", "分鐘")
             : by.TotalHours < 48 ? ((int)Math.Round(by.TotalHours), "hour", "小時")
             : ((int)Math.Round(by.TotalDays), "day", "日");
-        return LangauageController.Pick(
+        return language.Pick(
             $"Your computer's clock is wrong by about {EnglishCount.Of(n, english)}; please correct it",
-            $"你的電腦時鐘相差約 {n} {chinese}，請先校正時間", englishWhenMissing: true);
+            $"你的電腦時鐘相差約 {n} {chinese}，請先校正時間");
     }
 
     private IEnumerator SyncProfileOnAppEnter()
@@ -310,10 +313,10 @@ public sealed partial class LoginController : Behaviour
         loginProgressText.SetActive(true);
         loginProgressText.Text = kind switch
         {
-            "" => LangauageController.Pick("Logging in…", "登入中…", englishWhenMissing: true),
-            "Diary" => LangauageController.Pick($"Downloading your diary… {received} days", $"正在下載日記…已收到 {received} 日", englishWhenMissing: true),
-            "FEV1" => LangauageController.Pick($"Downloading FEV1 readings… {received}", $"正在下載 FEV1 記錄…已收到 {received} 筆", englishWhenMissing: true),
-            _ => LangauageController.Pick($"Downloading test results… {received}", $"正在下載測試結果…已收到 {received} 筆", englishWhenMissing: true),
+            "" => language.Pick("Logging in…", "登入中…"),
+            "Diary" => language.Pick($"Downloading your diary… {received} days", $"正在下載日記…已收到 {received} 日"),
+            "FEV1" => language.Pick($"Downloading FEV1 readings… {received}", $"正在下載 FEV1 記錄…已收到 {received} 筆"),
+            _ => language.Pick($"Downloading test results… {received}", $"正在下載測試結果…已收到 {received} 筆"),
         };
     }
 
@@ -323,12 +326,12 @@ public sealed partial class LoginController : Behaviour
     /// </summary>
     public void RefreshPlayerName()
     {
-        if (DataController.inst?.GetPlayer() is { } player) ShowName(NameOf(player));
+        if (DataController.inst?.GetPlayer() is { } player) ShowName(NameOf(player, language.isEng));
     }
 
-    public static string NameOf(Player player) =>
+    public static string NameOf(Player player, bool isEng) =>
         player.id == 0 && player.DisplayName == Player.GUEST_NAME
-            ? LangauageController.Pick("Guest", "訪客", englishWhenMissing: true)
+            ? isEng ? "Guest" : "訪客"
             : player.DisplayName;
 
     private void OnLanguageChanged(bool isEng)

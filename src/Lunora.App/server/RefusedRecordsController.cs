@@ -23,6 +23,9 @@ public sealed partial class RefusedRecordsController : Behaviour
 
     public static RefusedRecordsController? inst { get; private set; }
 
+    /// <summary>The language the texts are picked in.</summary>
+    public required AppLanguage language { get; init; }
+
     public PageObject refusedPopup { get; } = new("refusedPopup", active: false);
 
     public ItemList<RefusedRecordItem> refusedItems { get; } = new(() => new RefusedRecordItem(), "refusedItems");
@@ -34,13 +37,13 @@ public sealed partial class RefusedRecordsController : Behaviour
 
     protected override void Awake() => inst = this;
 
-    protected override void OnEnable() => LangauageController.OnLanguageChanged += OnLanguageChanged;
+    protected override void OnEnable() => language.OnLanguageChanged += OnLanguageChanged;
 
-    protected override void OnDisable() => LangauageController.OnLanguageChanged -= OnLanguageChanged;
+    protected override void OnDisable() => language.OnLanguageChanged -= OnLanguageChanged;
 
     protected override void OnDestroy()
     {
-        LangauageController.OnLanguageChanged -= OnLanguageChanged;
+        language.OnLanguageChanged -= OnLanguageChanged;
         if (inst == this) inst = null;
     }
 
@@ -73,7 +76,7 @@ public sealed partial class RefusedRecordsController : Behaviour
         listed.removeButton.OnClick.AddListener(() => listed.confirmRemovePanel.SetActive(true));
         listed.keepButton.OnClick.AddListener(() => listed.confirmRemovePanel.SetActive(false));
         listed.confirmRemoveButton.OnClick.AddListener(() => OnConfirmRemoveClick(listed));
-        listed.Show(LangauageController.IsEnglish(whenMissing: true));
+        listed.Show(language.isEng);
 
         var told = Told();
         if (told.Add(item.Identity))
@@ -91,9 +94,9 @@ public sealed partial class RefusedRecordsController : Behaviour
         var today = Clock.Today;
         if (!TryReadDay(item.dateInput.Text, out var day) || day > today || day < EarliestDay)
         {
-            item.problemText.Text = LangauageController.Pick(
+            item.problemText.Text = language.Pick(
                 $"Please type a date such as {today:yyyy-MM-dd}, from 1900-01-01 to today.",
-                $"請輸入日期，例如 {today:yyyy-MM-dd}，由 1900-01-01 至今天。", englishWhenMissing: true);
+                $"請輸入日期，例如 {today:yyyy-MM-dd}，由 1900-01-01 至今天。");
             return;
         }
 
@@ -104,7 +107,7 @@ public sealed partial class RefusedRecordsController : Behaviour
         }
 
         AppLog.Info($"✅ {item.Identity} moved to {day:yyyy-MM-dd}; it goes up again.");
-        MsgController.Show(LangauageController.Pick($"Moved to {day:yyyy/MM/dd}. It will be sent again.", $"已移至 {day:yyyy/MM/dd}，稍後會再傳送。", englishWhenMissing: true));
+        MsgController.Show(language.Pick($"Moved to {day:yyyy/MM/dd}. It will be sent again.", $"已移至 {day:yyyy/MM/dd}，稍後會再傳送。"));
         Settled(item);
     }
 
@@ -112,7 +115,7 @@ public sealed partial class RefusedRecordsController : Behaviour
     {
         Remove(item);
         AppLog.Info($"🗑 {item.Identity}, refused by the server for its date, was removed by the user.");
-        MsgController.Show(LangauageController.Pick("Record removed", "已刪除記錄", englishWhenMissing: true));
+        MsgController.Show(language.Pick("Record removed", "已刪除記錄"));
         Settled(item);
     }
 
@@ -134,9 +137,9 @@ public sealed partial class RefusedRecordsController : Behaviour
     {
         var n = refusedItems.Count;
         refusedHomeNotice.SetActive(n > 0);
-        refusedHomeText.Text = LangauageController.Pick(
+        refusedHomeText.Text = language.Pick(
             $"The server did not accept {EnglishCount.Of(n, "record")} because of {(n == 1 ? "its date" : "their dates")}.",
-            $"有 {n} 個記錄因日期問題未被伺服器接受。", englishWhenMissing: true);
+            $"有 {n} 個記錄因日期問題未被伺服器接受。");
     }
 
     private void OnLanguageChanged(bool isEng)

@@ -7,11 +7,11 @@ public sealed class ServerFeature : FeaturePart
 {
     public ServerFeature(MainPageSet set) : base(set)
     {
-        Auth = Add(new AppAuthManager());
-        Login = Add(new LoginController { textTables = set.TextTables });
-        ForgetPassword = Add(new ForgetPasswordController());
-        Version = Add(new VersionController());
-        Refused = Add(new RefusedRecordsController());
+        Auth = Add(new AppAuthManager { language = set.AppLanguage });
+        Login = Add(new LoginController { language = set.AppLanguage, textTables = set.TextTables });
+        ForgetPassword = Add(new ForgetPasswordController { language = set.AppLanguage });
+        Version = Add(new VersionController { language = set.AppLanguage });
+        Refused = Add(new RefusedRecordsController { language = set.AppLanguage });
         LoginTexts = Texts("Login");
 
         set.Shell.RegisteredOnlyLogoutButton.OnClick.AddListener(() =>

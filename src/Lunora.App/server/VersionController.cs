@@ -25,6 +25,9 @@ public sealed class VersionController : Behaviour
 
     public static VersionController? inst { get; private set; }
 
+    /// <summary>The language the texts are picked in.</summary>
+    public required AppLanguage language { get; init; }
+
     /// <summary>This app's version (a build setting).</summary>
     public string version = "1.3";
 
@@ -71,15 +74,15 @@ public sealed class VersionController : Behaviour
     {
         // The server address is settled once the server client has woken, so the check address is taken here.
         if (link_.Length == 0 && LunoraConfig.API_BASE_URL.Length > 0) link_ = LunoraConfig.UrlFor("app/version/check");
-        ApplyTexts(LangauageController.IsEnglish());
+        ApplyTexts(language.isEng);
         CheckVersionNow();
     }
 
-    protected override void OnEnable() => LangauageController.OnLanguageChanged += ApplyTexts;
+    protected override void OnEnable() => language.OnLanguageChanged += ApplyTexts;
 
     protected override void OnDisable()
     {
-        LangauageController.OnLanguageChanged -= ApplyTexts;
+        language.OnLanguageChanged -= ApplyTexts;
         if (versionCheckRoutine is { IsDone: false }) AppLog.Warning("Version check stopped because VersionController was disabled.");
     }
 

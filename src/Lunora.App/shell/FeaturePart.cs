@@ -23,5 +23,5 @@ public abstract class FeaturePart(MainPageSet set)
     protected T Add<T>(T behaviour) where T : Behaviour => Set.Add(behaviour);
 
     /// <summary>A text group filled from the table "Localization/<paramref name="group"/>", one text per row.</summary>
-    protected UILocalizedTextArray Texts(string group) => Set.Add(new UILocalizedTextArray(group, Set.TextTables));
+    protected UILocalizedTextArray Texts(string group) => Set.Add(new UILocalizedTextArray(group, Set.TextTables, Set.AppLanguage));
 }

@@ -34,6 +34,9 @@ public sealed class MainController : Behaviour
 
     public static MainController? instate { get; private set; }
 
+    /// <summary>The language the texts are picked in.</summary>
+    public required AppLanguage language { get; init; }
+
     public MainController()
     {
         stateObjs = Enumerable.Range(0, PAGE_COUNT).Select(i => new PageObject(((State)i).ToString(), active: false)).ToList();
@@ -202,7 +205,7 @@ public sealed class MainController : Behaviour
     public void GoToUrl(string s) => Services.Browser.Open(s);
 
     public void NoFuctionAlert() =>
-        MsgController.Show(LangauageController.Pick("Function in development", "功能開發中", englishWhenMissing: true));
+        MsgController.Show(language.Pick("Function in development", "功能開發中"));
 
     protected override void Update()
     {

@@ -39,6 +39,9 @@ public sealed class MainPageSet : PageSet
     /// <summary>The localisation tables the text groups of this set read.</summary>
     public LocalizationCsvDatabase TextTables { get; }
 
+    /// <summary>The language every page of this set shows.</summary>
+    public AppLanguage AppLanguage { get; } = new();
+
     public ShellFeature Shell { get; }
 
     /// <summary>Every popup and panel the subsystems declared as dialogs.</summary>

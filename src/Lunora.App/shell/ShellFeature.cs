@@ -15,9 +15,9 @@ public sealed class ShellFeature : FeaturePart
 
     public ShellFeature(MainPageSet set) : base(set)
     {
-        Data = Add(new DataController());
-        Main = Add(new MainController());
-        Language = Add(new LangauageController());
+        Data = Add(new DataController { language = set.AppLanguage });
+        Main = Add(new MainController { language = set.AppLanguage });
+        Language = Add(new LangauageController(set.AppLanguage));
         Msg = Add(new MsgController());
         Menu = Add(new AnimationController());
         SavingTexts = Texts("Saving");

@@ -100,7 +100,7 @@ public sealed class DiaryCalendarTests : IDisposable
         set.Language.OnSwitchLangauage();
         host.Step();
         Assert.Equal(("March 2025", "March", "Friday", "March 2025"), (d.monthYearText.Text, d.today_MonthText.Text, d.today_WeekText.Text, d.mainMenuDiaryYearText.Text));
-        Assert.Equal(("", ""), (DiaryController.ConvertToMonthName(13), DiaryController.ConvertWeekdayToLanguage(7)));
+        Assert.Equal(("", ""), (d.ConvertToMonthName(13), d.ConvertWeekdayToLanguage(7)));
     }
 
     [Fact]

@@ -106,14 +106,15 @@ public sealed class DataControllerTests : IDisposable
     public void Testing_mode_wipes_the_store_on_wake()
     {
         host.Prefs.SetString("player", JsonMapper.ToJson(new Player { id = 0 }));
+        var data = new DataController { language = new AppLanguage(), isTesting = true };
         host.Engine.RegisterPageSet("wipe", () =>
         {
             var set = new Lunora.Platform.Runtime.PageSet("wipe");
-            set.Add(new DataController { isTesting = true });
+            set.Add(data);
             return set;
         });
         host.Engine.OpenPageSet("wipe");
         Assert.Empty(host.Prefs.Keys);
-        Assert.Null(DataController.inst!.GetPlayer());
+        Assert.Null(data.GetPlayer());
     }
 }

@@ -20,7 +20,7 @@ public sealed class LanguageAndMessageTests : IDisposable
         Assert.Equal("繁", set.Language.langBtnTxt.Text);
 
         var heard = new List<bool>();
-        LangauageController.OnLanguageChanged += heard.Add;
+        set.Language.OnLanguageChanged += heard.Add;
         try
         {
             set.Language.OnSwitchLangauage();
@@ -36,7 +36,7 @@ public sealed class LanguageAndMessageTests : IDisposable
         }
         finally
         {
-            LangauageController.OnLanguageChanged -= heard.Add;
+            set.Language.OnLanguageChanged -= heard.Add;
         }
     }
 

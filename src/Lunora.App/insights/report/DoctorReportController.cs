@@ -18,6 +18,9 @@ public sealed class DoctorReportController : Behaviour
 {
     public static DoctorReportController? inst { get; private set; }
 
+    /// <summary>The language the texts are picked in.</summary>
+    public required AppLanguage language { get; init; }
+
     /// <summary>The text tables, for the report's words in the language chosen for it.</summary>
     public LocalizationCsvDatabase? textTables { get; set; }
 
@@ -86,8 +89,8 @@ public sealed class DoctorReportController : Behaviour
     /// <summary>Shows the popup with the report in the language the app shows now; the period stays as last chosen.</summary>
     public void OpenReportPopup()
     {
-        (LangauageController.IsEnglish() ? englishToggle : chineseToggle).SetIsOnWithoutNotify(true);
-        (LangauageController.IsEnglish() ? chineseToggle : englishToggle).SetIsOnWithoutNotify(false);
+        (language.isEng ? englishToggle : chineseToggle).SetIsOnWithoutNotify(true);
+        (language.isEng ? chineseToggle : englishToggle).SetIsOnWithoutNotify(false);
         if (!isWorking) statusText.Text = "";
         reportPopup.SetActive(true);
     }
@@ -267,7 +270,7 @@ public sealed class DoctorReportController : Behaviour
         exportCsvButton.Interactable = !working;
     }
 
-    private ReportTexts UiTexts() => Texts(LangauageController.IsEnglish());
+    private ReportTexts UiTexts() => Texts(language.isEng);
 
     private ReportTexts Texts(bool isEng) => new(textTables ?? new LocalizationCsvDatabase(Services.Resources), isEng);
 }
