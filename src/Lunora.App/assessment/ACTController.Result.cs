@@ -210,7 +210,7 @@ public sealed partial class ACTController
         RefreshHistory();
         AIHealthCenterController.inst?.Refresh();
 
-        if (total < GOOD_CONTROL_MIN) MsgController.Instance?.OnLightAlert(GetActAlertMessage(level, language.isEng, currentFlow));
+        if (total < GOOD_CONTROL_MIN) msg?.OnLightAlert(GetActAlertMessage(level, language.isEng, currentFlow));
         TrySyncPendingRecords();
     }
 

@@ -22,6 +22,9 @@ public sealed partial class ACTController : Behaviour
     /// <summary>The language the texts are picked in.</summary>
     public required AppLanguage language { get; init; }
 
+    /// <summary>The toasts and alert boxes; none shows nothing.</summary>
+    public required MsgController? msg { get; init; }
+
     public List<ACTQuestion> childQuestionBank { get; } = [];
 
     public List<ACTQuestion> caregiverQuestionBank { get; } = [];
@@ -225,7 +228,7 @@ public sealed partial class ACTController : Behaviour
         }
 
         if (LocalPlayer is { } player && ProfileController.TryParseBirthday(player.birthday, out _)) return true;
-        MsgController.Show(Pick(ProfileController.BIRTHDAY_REQUIRED_MSG_EN, ProfileController.BIRTHDAY_REQUIRED_MSG));
+        msg?.Show(Pick(ProfileController.BIRTHDAY_REQUIRED_MSG_EN, ProfileController.BIRTHDAY_REQUIRED_MSG));
         return false;
     }
 
@@ -298,7 +301,7 @@ public sealed partial class ACTController : Behaviour
 
         if (activeQuestions.Count == 0)
         {
-            MsgController.Show(Pick("No questionnaire questions available.", "未有可用問卷題目。"));
+            msg?.Show(Pick("No questionnaire questions available.", "未有可用問卷題目。"));
             ShowStartPage();
             return;
         }
@@ -418,7 +421,7 @@ public sealed partial class ACTController : Behaviour
         var selected = GetSelectedAnswerIndexFromUI();
         if (selected < 0)
         {
-            MsgController.Show(Pick("Please select an answer.", "請選擇答案"));
+            msg?.Show(Pick("Please select an answer.", "請選擇答案"));
             return false;
         }
 

@@ -31,6 +31,9 @@ public sealed partial class AsthmaActionPlanController : Behaviour
     /// <summary>The language the texts are picked in.</summary>
     public required AppLanguage language { get; init; }
 
+    /// <summary>The toasts and alert boxes; none shows nothing.</summary>
+    public required MsgController? msg { get; init; }
+
     /// <summary>The profile's medication editor, which a medicine card opens.</summary>
     public ProfileController? profile { get; init; }
 
@@ -339,7 +342,7 @@ public sealed partial class AsthmaActionPlanController : Behaviour
     {
         if (string.IsNullOrEmpty(message)) yield break;
         var start = Clock.RealSeconds;
-        while (MsgController.Instance == null && Clock.RealSeconds - start < MESSAGE_WAIT_TIMEOUT_SEC) yield return null;
+        while (msg == null && Clock.RealSeconds - start < MESSAGE_WAIT_TIMEOUT_SEC) yield return null;
         ShowMsg(message);
     }
 
@@ -419,10 +422,10 @@ public sealed partial class AsthmaActionPlanController : Behaviour
         string.Create(CultureInfo.InvariantCulture,
             $"controller {plan.controller_medications?.Count ?? 0}, reliever {plan.reliever_medications?.Count ?? 0}, green {plan.green_medications?.Count ?? 0}, yellow {plan.yellow_medications?.Count ?? 0}, red {plan.red_medications?.Count ?? 0}");
 
-    private static void ShowMsg(string message)
+    private void ShowMsg(string message)
     {
         if (string.IsNullOrEmpty(message)) return;
-        if (MsgController.Instance is { } msg) msg.OnMsg(message);
+        if (msg != null) msg.OnMsg(message);
         else AppLog.Info("AsthmaActionPlanController message: " + message);
     }
 }

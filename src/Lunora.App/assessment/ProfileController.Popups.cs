@@ -98,7 +98,7 @@ public sealed partial class ProfileController
             if (heightText.Length > 0 && !TryParseHeight(heightText, out height))
             {
                 AppLog.Warning("ProfileController: invalid height input.");
-                MsgController.Show(language.Pick(
+                msg?.Show(language.Pick(
                     $"Please enter a height from {HEIGHT_MIN_CM:0} to {HEIGHT_MAX_CM:0} cm.", $"請輸入 {HEIGHT_MIN_CM:0} 至 {HEIGHT_MAX_CM:0} 厘米之間的身高。"));
                 return;
             }

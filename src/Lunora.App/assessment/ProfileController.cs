@@ -29,6 +29,9 @@ public sealed partial class ProfileController : Behaviour
     /// <summary>The language the texts are picked in.</summary>
     public required AppLanguage language { get; init; }
 
+    /// <summary>The toasts and alert boxes; none shows nothing.</summary>
+    public required MsgController? msg { get; init; }
+
     /// <summary>True while a profile save or fetch runs; edits and a second fetch wait for it.</summary>
     public bool isLoading { get; private set; }
 
@@ -148,7 +151,7 @@ public sealed partial class ProfileController : Behaviour
         SyncProfileFromServerIfOnline();
     }
 
-    private static Player? LocalPlayer => DataController.inst?.GetPlayer();
+    private Player? LocalPlayer => DataController.inst?.GetPlayer();
 
     /// <summary>Redraws the texts and both avatars from the local player.</summary>
     public void RefreshProfile()
@@ -354,10 +357,10 @@ public sealed partial class ProfileController : Behaviour
 
     private AppAuthManager? FindAuthManager() => FindObject<AppAuthManager>();
 
-    private static void Toast(string text)
+    private void Toast(string text)
     {
-        if (MsgController.Instance == null) AppLog.Warning("ProfileController: MsgController.Instance is null. message=" + text);
-        else MsgController.Instance.OnMsg(text);
+        if (msg == null) AppLog.Warning("ProfileController: MsgController.Instance is null. message=" + text);
+        else msg.OnMsg(text);
     }
 
     private static Rgba Hex(string hex) => Rgba.TryParseHex(hex, out var c) ? c : Rgba.White;

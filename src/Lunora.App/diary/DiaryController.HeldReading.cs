@@ -49,7 +49,7 @@ public sealed partial class DiaryController
         switch (StoreDay(held.Day))
         {
             case TypedReading.Stored:
-                MsgController.ShowSaved(Pick("FEV1 record has been saved", "FEV1 記錄已保存"));
+                msg?.ShowSaved(Pick("FEV1 record has been saved", "FEV1 記錄已保存"));
                 break;
             case TypedReading.WaitsForPredicted:
                 ShowMsg(NotStoredText(held.Day));

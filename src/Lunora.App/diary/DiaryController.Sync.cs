@@ -165,7 +165,7 @@ public sealed partial class DiaryController
             BuildHomeRecentDiaryWindow();
             deleteRecordConfirmPopup.SetActive(false);
             CloseRecordView();
-            MsgController.ShowSaved(Pick("Record deleted", "已刪除記錄"));
+            msg?.ShowSaved(Pick("Record deleted", "已刪除記錄"));
         }
         else
         {

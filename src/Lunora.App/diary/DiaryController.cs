@@ -18,6 +18,9 @@ public sealed partial class DiaryController : Behaviour
     /// <summary>The language the texts are picked in.</summary>
     public required AppLanguage language { get; init; }
 
+    /// <summary>The toasts and alert boxes; none shows nothing.</summary>
+    public required MsgController? msg { get; init; }
+
     /// <summary>Every stored day, in stored order; filled from the store, written back whole.</summary>
     public List<DiaryRecord> allRecords { get; } = [];
 
@@ -137,7 +140,7 @@ public sealed partial class DiaryController : Behaviour
     }
 
     /// <summary>A toast in the caller's words, when the message layer exists.</summary>
-    public void ShowMsg(string text) => MsgController.Show(text);
+    public void ShowMsg(string text) => msg?.Show(text);
 
     /// <summary>The English or Chinese text by the language shown.</summary>
     private string Pick(string en, string zh) => language.Pick(en, zh);

@@ -11,12 +11,13 @@ public sealed class DiaryFeature : FeaturePart
         Diary = Add(new DiaryController
         {
             language = set.AppLanguage,
+            msg = set.Shell.Msg,
             signalGreenColor = SignalLevelLook.Green,
             signalYellowColor = SignalLevelLook.Yellow,
             signalRedColor = SignalLevelLook.Red,
             signalLevelColors = [SignalLevelLook.Green, SignalLevelLook.Yellow, SignalLevelLook.Red],
         });
-        Fev1 = Add(new FEV1Controller { language = set.AppLanguage, levelColors = [SignalLevelLook.Green, SignalLevelLook.Yellow, SignalLevelLook.Red] });
+        Fev1 = Add(new FEV1Controller { language = set.AppLanguage, msg = set.Shell.Msg, levelColors = [SignalLevelLook.Green, SignalLevelLook.Yellow, SignalLevelLook.Red] });
         DiaryTexts = Texts("Diary");
         Fev1Texts = Texts("FEV1");
     }

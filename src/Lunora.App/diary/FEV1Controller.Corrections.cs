@@ -102,7 +102,7 @@ public sealed partial class FEV1Controller
 
         AppLog.Info($"FEV1: {readings.Count} readings judged again against {rejudgePredicted:0.000} L.");
         AfterReadingsChanged(readings, worst, null);
-        MsgController.ShowSaved(Pick($"{EnglishCount.Of(readings.Count, "reading")} judged against the new predicted value.", $"已按新的預測值重新評估 {readings.Count} 個讀數。"));
+        msg?.ShowSaved(Pick($"{EnglishCount.Of(readings.Count, "reading")} judged against the new predicted value.", $"已按新的預測值重新評估 {readings.Count} 個讀數。"));
     }
 
     public void OnRejudgeNoClick() => rejudgePopup.SetActive(false);

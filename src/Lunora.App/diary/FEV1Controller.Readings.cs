@@ -110,7 +110,7 @@ public sealed partial class FEV1Controller
         OnDeleteReadingCancelClick();
         if (reading == null || !CanChange(reading, Pick("Delete time has passed", "已超過刪除時間"))) return;
         DeleteReading(reading);
-        MsgController.ShowSaved(Pick("Reading deleted", "已刪除讀數"));
+        msg?.ShowSaved(Pick("Reading deleted", "已刪除讀數"));
     }
 
     public void OnDeleteReadingCancelClick()
@@ -125,7 +125,7 @@ public sealed partial class FEV1Controller
         editingReading = null;
         recordInputPopup.SetActive(false);
         if (!CanChange(reading, Pick("Edit time has passed", "已超過修改時間"))) return;
-        if (CorrectReading(reading, value)) MsgController.ShowSaved(Pick("FEV1 reading corrected", "已更正 FEV1 讀數"));
+        if (CorrectReading(reading, value)) msg?.ShowSaved(Pick("FEV1 reading corrected", "已更正 FEV1 讀數"));
     }
 
     /// <summary>
@@ -137,13 +137,13 @@ public sealed partial class FEV1Controller
         EnsureRecordsLoaded();
         if (!recordCollection!.records.Contains(reading) || reading.fev1_record <= 0)
         {
-            MsgController.Show(Pick("Record not found", "找不到記錄"));
+            msg?.Show(Pick("Record not found", "找不到記錄"));
             return false;
         }
 
         if (!FEV1Record.TryGetLocalDateTime(reading, Clock.LocalZone, out var taken) || !DiaryController.IsWithinEditWindow(taken.Date, Clock.Today))
         {
-            MsgController.Show(tooOld);
+            msg?.Show(tooOld);
             return false;
         }
 

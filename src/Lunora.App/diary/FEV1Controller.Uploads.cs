@@ -36,8 +36,8 @@ public sealed partial class FEV1Controller
     public void ShowFev1AlertIfNeeded(FEV1Record? reading)
     {
         if (reading?.levelofSignal is not (LEVEL_WARNING or LEVEL_SERIOUS)) return;
-        if (reading.levelofSignal == LEVEL_WARNING) MsgController.Instance?.OnLightAlert(GetFev1AlertMessage(LEVEL_WARNING));
-        else MsgController.Instance?.OnAlert(IsGuest() ? GetGuestSevereAlertMessage() : GetFev1AlertMessage(LEVEL_SERIOUS));
+        if (reading.levelofSignal == LEVEL_WARNING) msg?.OnLightAlert(GetFev1AlertMessage(LEVEL_WARNING));
+        else msg?.OnAlert(IsGuest() ? GetGuestSevereAlertMessage() : GetFev1AlertMessage(LEVEL_SERIOUS));
         TryUploadAlertIfNeeded(reading);
     }
 
@@ -193,7 +193,7 @@ public sealed partial class FEV1Controller
         else
         {
             AppLog.Warning("⚠️ FEV1 上傳失敗，已儲存在本地");
-            if (tellWhenKeptHere) MsgController.Show(KeptHereText());
+            if (tellWhenKeptHere) msg?.Show(KeptHereText());
         }
     }
 

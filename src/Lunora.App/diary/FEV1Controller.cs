@@ -27,6 +27,9 @@ public sealed partial class FEV1Controller : Behaviour
     /// <summary>The language the texts are picked in.</summary>
     public required AppLanguage language { get; init; }
 
+    /// <summary>The toasts and alert boxes; none shows nothing.</summary>
+    public required MsgController? msg { get; init; }
+
     /// <summary>The readings held in memory; none until the first load.</summary>
     public FEV1RecordCollection? recordCollection { get; private set; }
 
@@ -314,13 +317,13 @@ public sealed partial class FEV1Controller : Behaviour
         var text = fev1RecordInput.Text;
         if (string.IsNullOrWhiteSpace(text))
         {
-            MsgController.Show(Pick("Please enter FEV1 value", "請輸入 FEV1 值"));
+            msg?.Show(Pick("Please enter FEV1 value", "請輸入 FEV1 值"));
             return;
         }
 
         if (!TryParseFev1(text, out var value))
         {
-            MsgController.Show(RefusedFev1Message(text, language.isEng));
+            msg?.Show(RefusedFev1Message(text, language.isEng));
             return;
         }
 
@@ -363,10 +366,10 @@ public sealed partial class FEV1Controller : Behaviour
         TrySyncPendingFev1Records();
         ShowFev1AlertIfNeeded(reading);
         recordInputPopup.SetActive(false);
-        MsgController.ShowSaved(Pick("FEV1 record has been saved", "FEV1 記錄已保存"));
+        msg?.ShowSaved(Pick("FEV1 record has been saved", "FEV1 記錄已保存"));
         if (diaryChanged && reading.levelofSignal == LEVEL_SERIOUS)
         {
-            MsgController.Show(Pick("Diary status has been updated to serious based on FEV1.", "已根據 FEV1 結果更新 Diary 為嚴重級別。"));
+            msg?.Show(Pick("Diary status has been updated to serious based on FEV1.", "已根據 FEV1 結果更新 Diary 為嚴重級別。"));
         }
     }
 
@@ -390,7 +393,7 @@ public sealed partial class FEV1Controller : Behaviour
         }
 
         if (CurrentPlayer is { fev1_predicted: > 0 }) return true;
-        MsgController.Show(Pick("Please fill in the FEV1 predicted value to use this feature.", "請填寫FEV1 預測值以使用相關功能。"));
+        msg?.Show(Pick("Please fill in the FEV1 predicted value to use this feature.", "請填寫FEV1 預測值以使用相關功能。"));
         return false;
     }
 

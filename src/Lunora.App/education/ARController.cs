@@ -15,6 +15,9 @@ namespace Lunora.App.Education;
 /// </summary>
 public sealed partial class ARController : Behaviour
 {
+    /// <summary>The toasts and alert boxes; none shows nothing.</summary>
+    public required MsgController? msg { get; init; }
+
     public enum ARState
     {
         Wait = 0,
@@ -207,7 +210,7 @@ public sealed partial class ARController : Behaviour
         if (totalOfStep > 0) return;
 
         AppLog.Error($"❌ The inhaler guide has no steps in '{name}'.");
-        MsgController.Show(texts["stepsMissing"].Text);
+        msg?.Show(texts["stepsMissing"].Text);
         arState = ARState.Wait;
         ChangeARStateObj();
     }
@@ -273,7 +276,7 @@ public sealed partial class ARController : Behaviour
     {
         var address = Services.Setting(setting);
         if (address.Length == 0) AppLog.Warning($"⚠️ The setting {setting} is empty.");
-        if (address.Length == 0 || !Services.Browser.Open(address)) MsgController.Show(texts["browserFailed"].Text);
+        if (address.Length == 0 || !Services.Browser.Open(address)) msg?.Show(texts["browserFailed"].Text);
     }
 
     /// <summary>The back key puts away the guide's top popup, or else leaves the guide.</summary>

@@ -13,7 +13,7 @@ public sealed class ArPageSet : PageSet
         Texts = Add(new UILocalizedTextArray("AR", textTables, Language.Language));
         Mdi = new InhalerModel("MDI", InhalerPoses.Mdi);
         Vhc = new InhalerModel("VHC", InhalerPoses.Vhc);
-        Guide = Add(new ARController(Texts, Mdi, Vhc));
+        Guide = Add(new ARController(Texts, Mdi, Vhc) { msg = Msg });
         Add(new InhalerAnimator(Mdi));
         Add(new InhalerAnimator(Vhc));
     }

@@ -21,6 +21,9 @@ namespace Lunora.App.Education;
 /// </summary>
 public sealed partial class DortorQNAController : Behaviour
 {
+    /// <summary>The toasts and alert boxes; none shows nothing.</summary>
+    public required MsgController? msg { get; init; }
+
     public const string QUESTION_OPERATION = "app/question/upload";
 
     /// <summary>
@@ -194,7 +197,7 @@ public sealed partial class DortorQNAController : Behaviour
         if (DataController.inst?.GetPlayer() is not { IsRegistered: true } player || string.IsNullOrWhiteSpace(player.token))
         {
             AppLog.Error("❌ UploadQuestion failed: player/token unavailable.");
-            MsgController.Show(Texts["loginNeeded"].Text);
+            msg?.Show(Texts["loginNeeded"].Text);
             yield break;
         }
 
@@ -223,13 +226,13 @@ public sealed partial class DortorQNAController : Behaviour
             AppLog.Info("✅ UploadQuestion Success " + request.Text);
             ResetData();
             MainController.instate?.ChangeState(MainController.State.Home);
-            MsgController.Show(Texts["sent"].Text);
+            msg?.Show(Texts["sent"].Text);
             yield break;
         }
 
         AppLog.Error("❌ UploadQuestion ERROR");
         AppLog.Error(string.Format(CultureInfo.InvariantCulture, "❌ UploadQuestion failed - HTTP {0}: {1}", request.ResponseCode, request.Text));
-        MsgController.Show(Texts["sendFailed"].Text);
+        msg?.Show(Texts["sendFailed"].Text);
     }
 
     private static WebRequest Send(string body, string token) =>

@@ -9,10 +9,10 @@ public sealed class EducationFeature : FeaturePart
     public EducationFeature(MainPageSet set) : base(set)
     {
         VideoTexts = Texts("Video");
-        Video = Add(new VideoController(set.Shell.Main.PageOf(State.Video), VideoTexts) { language = set.AppLanguage });
+        Video = Add(new VideoController(set.Shell.Main.PageOf(State.Video), VideoTexts) { language = set.AppLanguage, msg = set.Shell.Msg });
         Add(Video.videoSliderHandler);
         DoctorTexts = Texts("Doctor");
-        Doctor = Add(new DortorQNAController(set.Shell.Main.PageOf(State.DortoQNA), DoctorTexts));
+        Doctor = Add(new DortorQNAController(set.Shell.Main.PageOf(State.DortoQNA), DoctorTexts) { msg = set.Shell.Msg });
         set.Shell.Main.guestEnableObjects.Add(Doctor.guestNote);
 
         Game = Add(new GameController { language = set.AppLanguage });

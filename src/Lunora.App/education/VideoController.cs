@@ -26,6 +26,9 @@ public sealed class VideoController : Behaviour
     /// <summary>The language the texts are picked in.</summary>
     public required AppLanguage language { get; init; }
 
+    /// <summary>The toasts and alert boxes; none shows nothing.</summary>
+    public required MsgController? msg { get; init; }
+
     public List<VideoRecord> videoRecords = [];
     public List<VideoButtonHandler> videoButtonHandlers = [];
     public bool isPlaying;
@@ -238,7 +241,7 @@ public sealed class VideoController : Behaviour
         if (videoPlayer == null)
         {
             AppLog.Warning("❌ No video player on this machine; cannot play " + url);
-            MsgController.Show(Texts["playUnavailable"].Text);
+            msg?.Show(Texts["playUnavailable"].Text);
             return;
         }
 
@@ -299,7 +302,7 @@ public sealed class VideoController : Behaviour
         if (videoScreen.ActiveInHierarchy && videoPlayer?.Error is { } error)
         {
             AppLog.Error("❌ Video playback failed: " + error);
-            MsgController.Show(Texts["playFailed"].Text);
+            msg?.Show(Texts["playFailed"].Text);
             CloseScreen();
         }
 

@@ -12,12 +12,12 @@ public sealed class InsightsFeature : FeaturePart
         Analysis = Add(new AIAnalysisController { language = set.AppLanguage });
         HealthTexts = Texts("HealthCentre");
         AnalysisTexts = Texts("Analysis");
-        Observatory = Add(new ObservatoryController { language = set.AppLanguage });
+        Observatory = Add(new ObservatoryController { language = set.AppLanguage, msg = set.Shell.Msg });
         AQHITexts = Texts("AQHI");
         Notifications = Add(new NotificationController { language = set.AppLanguage });
         Banner = Add(new NotificationBanner());
         ReminderTexts = Texts("Reminders");
-        Report = Add(new Report.DoctorReportController { language = set.AppLanguage, textTables = set.TextTables, analysis = Analysis });
+        Report = Add(new Report.DoctorReportController { language = set.AppLanguage, msg = set.Shell.Msg, textTables = set.TextTables, analysis = Analysis });
         ReportTexts = Texts("Report");
     }
 

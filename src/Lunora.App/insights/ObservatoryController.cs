@@ -27,6 +27,9 @@ public sealed class ObservatoryController : Behaviour
     /// <summary>The language the texts are picked in.</summary>
     public required AppLanguage language { get; init; }
 
+    /// <summary>The toasts and alert boxes; none shows nothing.</summary>
+    public required MsgController? msg { get; init; }
+
     public string rssUrl_TC = "";
 
     public string rssUrl_En = "";
@@ -275,9 +278,9 @@ public sealed class ObservatoryController : Behaviour
     /// The background fetches (start-up, a language switch elsewhere) fail silently on other pages: a
     /// message about air quality over the login or diary page would only puzzle; the log has the line.
     /// </summary>
-    private static void ToastOnPage(string text)
+    private void ToastOnPage(string text)
     {
-        if (MainController.instate?.currState == MainController.State.Observatory) MsgController.Show(text);
+        if (MainController.instate?.currState == MainController.State.Observatory) msg?.Show(text);
     }
 
     private void OnLanguageChanged(bool english)

@@ -31,6 +31,9 @@ public sealed partial class AppAuthManager : Behaviour
     /// <summary>The language the texts are picked in.</summary>
     public required AppLanguage language { get; init; }
 
+    /// <summary>The toasts and alert boxes; none shows nothing.</summary>
+    public required MsgController? msg { get; init; }
+
     /// <summary>The token in memory, always trimmed; none when logged out.</summary>
     public string? storedToken { get; private set; }
 
@@ -68,7 +71,7 @@ public sealed partial class AppAuthManager : Behaviour
     protected override void Start()
     {
         if (!LunoraConfig.BaseUrlRefused) return;
-        MsgController.Show(language.Pick(
+        msg?.Show(language.Pick(
             "The server address is not secure, so Lunora will not send your password or records to it. Please ask your clinic for its https address.",
             "伺服器地址不安全，Lunora 不會向它傳送密碼或記錄。請向診所查詢以 https 開頭的地址。"));
     }
@@ -196,7 +199,7 @@ public sealed partial class AppAuthManager : Behaviour
         PagesReadRecordsAgain();
         ShowHistoryNotice();
         MainController.instate?.OnLogin();
-        MsgController.Show(ForcedLogoutToast);
+        msg?.Show(ForcedLogoutToast);
     }
 
     /// <summary>Forgets the token and the server profile, here and in the store.</summary>

@@ -16,6 +16,9 @@ public sealed partial class ForgetPasswordController : Behaviour
     /// <summary>The language the texts are picked in.</summary>
     public required AppLanguage language { get; init; }
 
+    /// <summary>The toasts and alert boxes; none shows nothing.</summary>
+    public required MsgController? msg { get; init; }
+
     public PageObject forgetPasswordPanel { get; } = new("ForgetPassword", active: false);
 
     public InputFieldWidget usernameInput { get; } = new("InputField_Name");
@@ -110,9 +113,9 @@ public sealed partial class ForgetPasswordController : Behaviour
 
     private string Text(string en, string zh) => language.Pick(en, zh);
 
-    private static void Toast(string text)
+    private void Toast(string text)
     {
-        if (MsgController.Instance != null) MsgController.Show(text);
+        if (msg != null) msg.Show(text);
         else AppLog.Info(text);
     }
 }

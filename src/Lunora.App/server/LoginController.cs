@@ -19,6 +19,9 @@ public sealed partial class LoginController : Behaviour
     /// <summary>The language the texts are picked in.</summary>
     public required AppLanguage language { get; init; }
 
+    /// <summary>The toasts and alert boxes; none shows nothing.</summary>
+    public required MsgController? msg { get; init; }
+
     public InputFieldWidget nameInput { get; } = new("nameInput");
 
     public InputFieldWidget pwInput { get; } = new("pwInput") { ContentType = InputContentType.Password };
@@ -91,7 +94,7 @@ public sealed partial class LoginController : Behaviour
     {
         if (isLoading) return;
         if (nameInput.Text.Length > 0 && pwInput.Text.Length > 0) StartRoutine(WebLogin());
-        else MsgController.Show(language.Pick("Username / Password is empty", "帳號 / 密碼 未填寫"));
+        else msg?.Show(language.Pick("Username / Password is empty", "帳號 / 密碼 未填寫"));
     }
 
     /// <summary>Continue as guest: everything stays on this machine.</summary>
@@ -196,7 +199,7 @@ public sealed partial class LoginController : Behaviour
         {
             // The user chose not to go on, or the account's diary did not come down to be compared with the
             // days here: the session is ended and this machine is as it was.
-            MsgController.Show(accountDiaryUnread
+            msg?.Show(accountDiaryUnread
                 ? language.Pick(
                     "Your diary could not be downloaded, so the days on this computer cannot be compared with it. Nothing was changed; please try again.",
                     "未能下載你的日記，所以無法與這部電腦上的日記比較。所有記錄保持不變，請再試一次。")
@@ -205,19 +208,19 @@ public sealed partial class LoginController : Behaviour
         else if (authManager.loginServerUnavailable || authManager.loginServerBusy)
         {
             // The server could not look at the password now: nothing is wrong with it, and the user only waits.
-            MsgController.Show(authManager.loginServerBusy
+            msg?.Show(authManager.loginServerBusy
                 ? language.Pick("The server is busy. Please try again in a moment.", "伺服器繁忙，請稍後再試。")
                 : language.Pick("The server is not available at the moment. Please try again in a few minutes.", "伺服器暫時未能使用，請於數分鐘後再試。"));
         }
         else if (authManager.loginClockError is { } off)
         {
             // Not a wrong password: trying again cannot help until the clock is right.
-            MsgController.Show(ClockWrongText(off));
+            msg?.Show(ClockWrongText(off));
         }
         else if (authManager.loginRetryAfter is { } wait)
         {
             var minutes = Math.Max(1, (int)Math.Ceiling(wait.TotalMinutes));
-            MsgController.Show(language.Pick(
+            msg?.Show(language.Pick(
                 $"Too many login attempts. Please try again in {minutes} min.", $"登入嘗試次數過多，請於 {minutes} 分鐘後再試。"));
         }
         else
@@ -230,7 +233,7 @@ public sealed partial class LoginController : Behaviour
             }
 
             // No answer at all is not a wrong password: say what the user can do about it.
-            MsgController.Show(authManager.loginUnreachable
+            msg?.Show(authManager.loginUnreachable
                 ? language.Pick("Cannot reach the server. Please check your connection and try again.", "無法連接伺服器，請檢查網絡連線後再試。")
                 : language.Pick("Username / Password is incorrect", "帳號 / 密碼 錯誤"));
         }

@@ -26,6 +26,9 @@ public sealed partial class RefusedRecordsController : Behaviour
     /// <summary>The language the texts are picked in.</summary>
     public required AppLanguage language { get; init; }
 
+    /// <summary>The toasts and alert boxes; none shows nothing.</summary>
+    public required MsgController? msg { get; init; }
+
     public PageObject refusedPopup { get; } = new("refusedPopup", active: false);
 
     public ItemList<RefusedRecordItem> refusedItems { get; } = new(() => new RefusedRecordItem(), "refusedItems");
@@ -107,7 +110,7 @@ public sealed partial class RefusedRecordsController : Behaviour
         }
 
         AppLog.Info($"✅ {item.Identity} moved to {day:yyyy-MM-dd}; it goes up again.");
-        MsgController.Show(language.Pick($"Moved to {day:yyyy/MM/dd}. It will be sent again.", $"已移至 {day:yyyy/MM/dd}，稍後會再傳送。"));
+        msg?.Show(language.Pick($"Moved to {day:yyyy/MM/dd}. It will be sent again.", $"已移至 {day:yyyy/MM/dd}，稍後會再傳送。"));
         Settled(item);
     }
 
@@ -115,7 +118,7 @@ public sealed partial class RefusedRecordsController : Behaviour
     {
         Remove(item);
         AppLog.Info($"🗑 {item.Identity}, refused by the server for its date, was removed by the user.");
-        MsgController.Show(language.Pick("Record removed", "已刪除記錄"));
+        msg?.Show(language.Pick("Record removed", "已刪除記錄"));
         Settled(item);
     }
 

@@ -7,11 +7,11 @@ public sealed class ServerFeature : FeaturePart
 {
     public ServerFeature(MainPageSet set) : base(set)
     {
-        Auth = Add(new AppAuthManager { language = set.AppLanguage });
-        Login = Add(new LoginController { language = set.AppLanguage, textTables = set.TextTables });
-        ForgetPassword = Add(new ForgetPasswordController { language = set.AppLanguage });
+        Auth = Add(new AppAuthManager { language = set.AppLanguage, msg = set.Shell.Msg });
+        Login = Add(new LoginController { language = set.AppLanguage, msg = set.Shell.Msg, textTables = set.TextTables });
+        ForgetPassword = Add(new ForgetPasswordController { language = set.AppLanguage, msg = set.Shell.Msg });
         Version = Add(new VersionController { language = set.AppLanguage });
-        Refused = Add(new RefusedRecordsController { language = set.AppLanguage });
+        Refused = Add(new RefusedRecordsController { language = set.AppLanguage, msg = set.Shell.Msg });
         LoginTexts = Texts("Login");
 
         set.Shell.RegisteredOnlyLogoutButton.OnClick.AddListener(() =>

@@ -29,6 +29,9 @@ public sealed class DataController : Behaviour
     /// <summary>The language the texts are picked in.</summary>
     public required AppLanguage language { get; init; }
 
+    /// <summary>The toasts and alert boxes; none shows nothing.</summary>
+    public required MsgController? msg { get; init; }
+
     private Player? player;
 
     /// <summary>The stored player text of the last wake when it could not be read: kept aside before anything overwrites it.</summary>
@@ -119,7 +122,7 @@ public sealed class DataController : Behaviour
     {
         if (Prefs.MovedAsidePath is not { } moved || moved == toldMovedAside) return;
         toldMovedAside = moved;
-        MsgController.Show(language.Pick(
+        msg?.Show(language.Pick(
             "Lunora's records file on this computer was damaged. Your records were saved to a new file, and the damaged one was kept beside it.",
             "這部電腦上的 Lunora 記錄檔案已損壞。你的記錄已儲存到新檔案，損壞的檔案亦已保留在旁。"));
     }

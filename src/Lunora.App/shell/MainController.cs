@@ -37,6 +37,9 @@ public sealed class MainController : Behaviour
     /// <summary>The language the texts are picked in.</summary>
     public required AppLanguage language { get; init; }
 
+    /// <summary>The toasts and alert boxes; none shows nothing.</summary>
+    public required MsgController? msg { get; init; }
+
     public MainController()
     {
         stateObjs = Enumerable.Range(0, PAGE_COUNT).Select(i => new PageObject(((State)i).ToString(), active: false)).ToList();
@@ -205,7 +208,7 @@ public sealed class MainController : Behaviour
     public void GoToUrl(string s) => Services.Browser.Open(s);
 
     public void NoFuctionAlert() =>
-        MsgController.Show(language.Pick("Function in development", "功能開發中"));
+        msg?.Show(language.Pick("Function in development", "功能開發中"));
 
     protected override void Update()
     {

@@ -15,13 +15,15 @@ public sealed class ShellFeature : FeaturePart
 
     public ShellFeature(MainPageSet set) : base(set)
     {
-        Data = Add(new DataController { language = set.AppLanguage });
-        Main = Add(new MainController { language = set.AppLanguage });
+        // Made first, added in the order the shell's objects wake: the others show their messages through it.
+        var msg = new MsgController();
+        Data = Add(new DataController { language = set.AppLanguage, msg = msg });
+        Main = Add(new MainController { language = set.AppLanguage, msg = msg });
         Language = Add(new LangauageController(set.AppLanguage));
-        Msg = Add(new MsgController());
+        Msg = Add(msg);
         Menu = Add(new AnimationController());
         SavingTexts = Texts("Saving");
-        Unsaved = Add(new UnsavedChangesController { texts = SavingTexts });
+        Unsaved = Add(new UnsavedChangesController { msg = msg, texts = SavingTexts });
 
         MenuTexts = Texts("Menu");
         SettingsTexts = Texts("Settings");

@@ -106,7 +106,7 @@ public sealed class DataControllerTests : IDisposable
     public void Testing_mode_wipes_the_store_on_wake()
     {
         host.Prefs.SetString("player", JsonMapper.ToJson(new Player { id = 0 }));
-        var data = new DataController { language = new AppLanguage(), isTesting = true };
+        var data = new DataController { language = new AppLanguage(), msg = null, isTesting = true };
         host.Engine.RegisterPageSet("wipe", () =>
         {
             var set = new Lunora.Platform.Runtime.PageSet("wipe");

@@ -21,6 +21,9 @@ public sealed class DoctorReportController : Behaviour
     /// <summary>The language the texts are picked in.</summary>
     public required AppLanguage language { get; init; }
 
+    /// <summary>The toasts and alert boxes; none shows nothing.</summary>
+    public required MsgController? msg { get; init; }
+
     /// <summary>The text tables, for the report's words in the language chosen for it.</summary>
     public LocalizationCsvDatabase? textTables { get; set; }
 
@@ -107,7 +110,7 @@ public sealed class DoctorReportController : Behaviour
         if (isWorking) return;
         if (!csvDiaryToggle.IsOn && !csvFev1Toggle.IsOn && !csvActToggle.IsOn)
         {
-            MsgController.Show(UiTexts()["csvNone"]);
+            msg?.Show(UiTexts()["csvNone"]);
             return;
         }
 
@@ -151,7 +154,7 @@ public sealed class DoctorReportController : Behaviour
             lastWrittenFiles = [path];
             AppLog.Info("✅ Report saved: " + path);
             statusText.Text = path;
-            MsgController.Show(Services.Files.OpenFile(path) ? ui["saved"] : ui.Format("savedNotOpened", path));
+            msg?.Show(Services.Files.OpenFile(path) ? ui["saved"] : ui.Format("savedNotOpened", path));
         }
         finally
         {
@@ -205,7 +208,7 @@ public sealed class DoctorReportController : Behaviour
             lastWrittenFiles = written;
             AppLog.Info("✅ CSV files saved: " + string.Join(", ", written));
             statusText.Text = folder;
-            MsgController.Show(ui["csvSaved"]);
+            msg?.Show(ui["csvSaved"]);
         }
         finally
         {
@@ -260,7 +263,7 @@ public sealed class DoctorReportController : Behaviour
     {
         AppLog.Error("❌ Report or export not saved: " + reason);
         statusText.Text = ui.Format("failed", reason);
-        MsgController.Show(statusText.Text);
+        msg?.Show(statusText.Text);
     }
 
     private void SetWorking(bool working)
