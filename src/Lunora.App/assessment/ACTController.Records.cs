@@ -103,7 +103,7 @@ public sealed partial class ACTController
     }
 
     /// <summary>True when the local store reports a guest.</summary>
-    public static bool IsGuestLocalMode() => DataController.inst?.IsGuest() ?? false;
+    public bool IsGuestLocalMode() => data?.IsGuest() ?? false;
 
     public void TrySyncPendingRecords()
     {
@@ -185,7 +185,7 @@ public sealed partial class ACTController
     private static bool NeedsAlert(ACTRecord record) => record is { levelOfSignal: 1 or 2, alertUploadedToServer: false };
 
     /// <summary>The registered player's trimmed token, or none.</summary>
-    private static string? CurrentToken() =>
+    private string? CurrentToken() =>
         LocalPlayer is { id: > 0, token: { } token } && !string.IsNullOrWhiteSpace(token) ? token.Trim() : null;
 
     /// <summary>The result itself when the list still holds it, else the one with its time, flow and total; none after a wipe.</summary>

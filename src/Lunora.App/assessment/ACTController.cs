@@ -25,6 +25,9 @@ public sealed partial class ACTController : Behaviour
     /// <summary>The toasts and alert boxes; none shows nothing.</summary>
     public required MsgController? msg { get; init; }
 
+    /// <summary>The current player and the local store's keeper; none means there is no player.</summary>
+    public required DataController? data { get; init; }
+
     public List<ACTQuestion> childQuestionBank { get; } = [];
 
     public List<ACTQuestion> caregiverQuestionBank { get; } = [];
@@ -121,7 +124,7 @@ public sealed partial class ACTController : Behaviour
         ConnectResultParts();
     }
 
-    private static Player? LocalPlayer => DataController.inst?.GetPlayer();
+    private Player? LocalPlayer => data?.GetPlayer();
 
     protected override void Awake()
     {

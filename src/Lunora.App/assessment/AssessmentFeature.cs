@@ -8,14 +8,14 @@ public sealed class AssessmentFeature : FeaturePart
 {
     public AssessmentFeature(MainPageSet set) : base(set)
     {
-        Profile = Add(new ProfileController { language = set.AppLanguage, msg = set.Shell.Msg, profilePage = set.Shell.Main.PageOf(State.Profile) });
+        Profile = Add(new ProfileController { language = set.AppLanguage, msg = set.Shell.Msg, data = set.Shell.Data, profilePage = set.Shell.Main.PageOf(State.Profile) });
         ProfileTexts = Texts("Profile");
-        Act = Add(new ACTController { language = set.AppLanguage, msg = set.Shell.Msg });
+        Act = Add(new ACTController { language = set.AppLanguage, msg = set.Shell.Msg, data = set.Shell.Data });
         ActTexts = Texts("ACT");
         PlanTexts = Texts("Plan");
         // The plan opens over the home page, from its card there, and checks for changes whenever home shows.
         var home = set.Shell.Main.PageOf(State.Home);
-        Plan = Add(new AsthmaActionPlanController { language = set.AppLanguage, msg = set.Shell.Msg, profile = Profile, pageObject = home });
+        Plan = Add(new AsthmaActionPlanController { language = set.AppLanguage, msg = set.Shell.Msg, data = set.Shell.Data, profile = Profile, pageObject = home });
         Plan.actionPlanPagePanel.Parent = home;
         Plan.levelInfoPopup.Parent = Plan.actionPlanPagePanel;
         set.Shell.Main.guestDisableObjects.Add(Plan.homeCard);

@@ -34,6 +34,9 @@ public sealed partial class AsthmaActionPlanController : Behaviour
     /// <summary>The toasts and alert boxes; none shows nothing.</summary>
     public required MsgController? msg { get; init; }
 
+    /// <summary>The current player and the local store's keeper; none means there is no player.</summary>
+    public required DataController? data { get; init; }
+
     /// <summary>The profile's medication editor, which a medicine card opens.</summary>
     public ProfileController? profile { get; init; }
 
@@ -139,12 +142,12 @@ public sealed partial class AsthmaActionPlanController : Behaviour
     }
 
     /// <summary>A registered player with a token.</summary>
-    public bool CanUseActionPlanFlow() => DataController.inst?.HasRegisteredUser() == true && ResolveToken().Length > 0;
+    public bool CanUseActionPlanFlow() => data?.HasRegisteredUser() == true && ResolveToken().Length > 0;
 
     /// <summary>The player's token, else the stored session token, trimmed; empty when there is none.</summary>
     public string ResolveToken()
     {
-        var own = DataController.inst?.GetPlayer()?.token?.Trim() ?? "";
+        var own = data?.GetPlayer()?.token?.Trim() ?? "";
         if (own.Length > 0) return own;
         return (Services.Prefs.GetString(LunoraConfig.TOKEN_KEY) ?? "").Trim();
     }

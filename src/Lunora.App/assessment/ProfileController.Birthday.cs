@@ -111,7 +111,7 @@ public sealed partial class ProfileController
     public void OnBirthdayEditSaveClick()
     {
         // A fetch running now would put the server's birthday back over this one.
-        if (isLoading || DataController.inst == null) return;
+        if (isLoading || data == null) return;
         if (LocalPlayer is not { } player)
         {
             OnBirthdayEditClose();

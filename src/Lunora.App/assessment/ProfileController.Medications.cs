@@ -287,7 +287,7 @@ public sealed partial class ProfileController
 
     public void OnAddMedicationSaveClick()
     {
-        if (isLoading || DataController.inst == null) return;
+        if (isLoading || data == null) return;
         if (LocalPlayer is not { } player || !IsRegistered(player))
         {
             OnAddMedicationClose();

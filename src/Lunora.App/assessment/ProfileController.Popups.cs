@@ -60,7 +60,7 @@ public sealed partial class ProfileController
     public void OnCharacterConfirmClick()
     {
         if (isLoading) return;
-        if (DataController.inst == null) AppLog.Warning("ProfileController: DataController.inst is null.");
+        if (data == null) AppLog.Warning("ProfileController: data is null.");
         else if (LocalPlayer is not { } player) AppLog.Warning("ProfileController: player is null.");
         else
         {
@@ -89,7 +89,7 @@ public sealed partial class ProfileController
 
     public void OnProfileEditSaveClick()
     {
-        if (isLoading || DataController.inst == null) return;
+        if (isLoading || data == null) return;
         if (LocalPlayer is { } player)
         {
             var nickname = profileNicknameInput.Text.Trim();
@@ -129,7 +129,7 @@ public sealed partial class ProfileController
 
     public void OnFev1EditSaveClick()
     {
-        if (isLoading || DataController.inst == null) return;
+        if (isLoading || data == null) return;
         if (LocalPlayer is { } player)
         {
             var typed = fev1EditInput.Text.Trim();

@@ -32,6 +32,9 @@ public sealed partial class ProfileController : Behaviour
     /// <summary>The toasts and alert boxes; none shows nothing.</summary>
     public required MsgController? msg { get; init; }
 
+    /// <summary>The current player and the local store's keeper; none means there is no player.</summary>
+    public required DataController? data { get; init; }
+
     /// <summary>True while a profile save or fetch runs; edits and a second fetch wait for it.</summary>
     public bool isLoading { get; private set; }
 
@@ -151,7 +154,7 @@ public sealed partial class ProfileController : Behaviour
         SyncProfileFromServerIfOnline();
     }
 
-    private Player? LocalPlayer => DataController.inst?.GetPlayer();
+    private Player? LocalPlayer => data?.GetPlayer();
 
     /// <summary>Redraws the texts and both avatars from the local player.</summary>
     public void RefreshProfile()
@@ -223,7 +226,7 @@ public sealed partial class ProfileController : Behaviour
     /// </summary>
     public void CheckFev1OnHomeEnter()
     {
-        if (DataController.inst == null) return;
+        if (data == null) return;
         var player = LocalPlayer;
         if (player == null)
         {
@@ -283,7 +286,7 @@ public sealed partial class ProfileController : Behaviour
     /// <summary>Stores an edited player and, for a registered user, sends it to the server.</summary>
     private void SaveEdited(Player player)
     {
-        DataController.inst?.CreatePlayer(player);
+        data?.CreatePlayer(player);
         RefreshProfile();
         authManager ??= FindAuthManager();
         if (authManager != null) StartRoutine(SaveProfileToServer(player));
@@ -345,7 +348,7 @@ public sealed partial class ProfileController : Behaviour
             player.fev1_predicted = fetched.fev1_predicted;
             var serverLacksChoice = player.TakeServerData(fetched.data);
             if (string.IsNullOrEmpty(player.userName) && !string.IsNullOrEmpty(fetched.nickname)) player.userName = fetched.nickname;
-            DataController.inst?.CreatePlayer(player);
+            data?.CreatePlayer(player);
             RefreshProfile();
             isLoading = false;
             // The sex or equation chosen here and missing on the server goes up, so the user's other computers have it.

@@ -19,7 +19,7 @@ public sealed partial class DiaryController
 
     private void HoldReadingUntilPredictedFev1(WizardDay day)
     {
-        var player = DataController.inst?.GetPlayer();
+        var player = data?.GetPlayer();
         if (ProfileController.instate is not { } profile)
         {
             ShowMsg(NotStoredText(day));
@@ -37,7 +37,7 @@ public sealed partial class DiaryController
     {
         if (heldReading is not { } held) return;
         heldReading = null;
-        if (DataController.inst?.GetPlayer() is not { } player || player != held.Player) return;
+        if (data?.GetPlayer() is not { } player || player != held.Player) return;
         if (!saved)
         {
             ShowMsg(NotStoredText(held.Day));

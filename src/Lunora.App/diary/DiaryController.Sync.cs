@@ -28,7 +28,7 @@ public sealed partial class DiaryController
     public bool isDeletingRecord { get; private set; }
 
     /// <summary>A guest: a player is loaded and its id is 0.</summary>
-    public static bool IsGuestLocalMode() => DataController.inst?.GetPlayer() is { id: 0 };
+    public bool IsGuestLocalMode() => data?.GetPlayer() is { id: 0 };
 
     public static string EscapeJson(string? text) => AppAuthManager.EscapeJson(text);
 
@@ -200,7 +200,7 @@ public sealed partial class DiaryController
     {
         token = "";
         if (IsGuestLocalMode() || !Services.Network.IsReachable) return false;
-        if (DataController.inst?.GetPlayer() is not { IsRegistered: true } player || string.IsNullOrWhiteSpace(player.token)) return false;
+        if (data?.GetPlayer() is not { IsRegistered: true } player || string.IsNullOrWhiteSpace(player.token)) return false;
         token = player.token.Trim();
         return true;
     }

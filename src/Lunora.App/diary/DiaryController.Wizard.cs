@@ -274,7 +274,7 @@ public sealed partial class DiaryController
         var typedReading = TypedReading.NotNeeded;
         if (answers.Typed && fev1 != null && (answers.Editing || (isToday && !newestIsToday) || (!isToday && !found)))
         {
-            if (DataController.inst?.GetPlayer() is not { fev1_predicted: > 0 })
+            if (data?.GetPlayer() is not { fev1_predicted: > 0 })
             {
                 typedReading = TypedReading.WaitsForPredicted;
             }

@@ -21,6 +21,9 @@ public sealed partial class DiaryController : Behaviour
     /// <summary>The toasts and alert boxes; none shows nothing.</summary>
     public required MsgController? msg { get; init; }
 
+    /// <summary>The current player and the local store's keeper; none means there is no player.</summary>
+    public required DataController? data { get; init; }
+
     /// <summary>Every stored day, in stored order; filled from the store, written back whole.</summary>
     public List<DiaryRecord> allRecords { get; } = [];
 

@@ -12,12 +12,13 @@ public sealed class DiaryFeature : FeaturePart
         {
             language = set.AppLanguage,
             msg = set.Shell.Msg,
+            data = set.Shell.Data,
             signalGreenColor = SignalLevelLook.Green,
             signalYellowColor = SignalLevelLook.Yellow,
             signalRedColor = SignalLevelLook.Red,
             signalLevelColors = [SignalLevelLook.Green, SignalLevelLook.Yellow, SignalLevelLook.Red],
         });
-        Fev1 = Add(new FEV1Controller { language = set.AppLanguage, msg = set.Shell.Msg, levelColors = [SignalLevelLook.Green, SignalLevelLook.Yellow, SignalLevelLook.Red] });
+        Fev1 = Add(new FEV1Controller { language = set.AppLanguage, msg = set.Shell.Msg, data = set.Shell.Data, levelColors = [SignalLevelLook.Green, SignalLevelLook.Yellow, SignalLevelLook.Red] });
         DiaryTexts = Texts("Diary");
         Fev1Texts = Texts("FEV1");
     }

@@ -55,7 +55,7 @@ public sealed partial class FEV1Controller
         Pick("Asthma Alert:\nUse your controller inhaler regularly with a spacer as directed. Avoid triggers. Follow your action plan for rescue inhaler. If symptoms persist or get worse, contact your doctor or asthma team now.",
             "哮喘護理提示：\n請確保您的孩子按指示 定時使用預防藥（請配合儲霧器使用），並避開已知的誘發因素。請參考 哮喘行動計劃 中關於 救急藥 的使用指引。如症狀持續或加重，請即聯絡醫生／哮喘管理團隊。");
 
-    private static bool IsGuest() => DataController.inst?.HasRegisteredUser() != true;
+    private bool IsGuest() => data?.HasRegisteredUser() != true;
 
     /// <summary>What tells two alerts of the same reading apart: its timestamp, else its local time, else the object.</summary>
     public long GetAlertRecordKey(FEV1Record? reading)

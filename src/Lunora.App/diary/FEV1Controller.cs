@@ -30,6 +30,9 @@ public sealed partial class FEV1Controller : Behaviour
     /// <summary>The toasts and alert boxes; none shows nothing.</summary>
     public required MsgController? msg { get; init; }
 
+    /// <summary>The current player and the local store's keeper; none means there is no player.</summary>
+    public required DataController? data { get; init; }
+
     /// <summary>The readings held in memory; none until the first load.</summary>
     public FEV1RecordCollection? recordCollection { get; private set; }
 
@@ -80,7 +83,7 @@ public sealed partial class FEV1Controller : Behaviour
 
     public ButtonWidget recordCancelBtn { get; } = new("recordCancelBtn");
 
-    private static Player? CurrentPlayer => DataController.inst?.GetPlayer();
+    private Player? CurrentPlayer => data?.GetPlayer();
 
     protected override void Awake()
     {

@@ -24,6 +24,9 @@ public sealed partial class DortorQNAController : Behaviour
     /// <summary>The toasts and alert boxes; none shows nothing.</summary>
     public required MsgController? msg { get; init; }
 
+    /// <summary>The current player and the local store's keeper; none means there is no player.</summary>
+    public required DataController? data { get; init; }
+
     public const string QUESTION_OPERATION = "app/question/upload";
 
     /// <summary>
@@ -106,7 +109,7 @@ public sealed partial class DortorQNAController : Behaviour
     /// <summary>Every entry to the page: an empty form for the current player.</summary>
     public void ResetData()
     {
-        playerID = DataController.inst?.GetPlayer()?.id ?? 0;
+        playerID = data?.GetPlayer()?.id ?? 0;
         foreach (var field in new[] { question, email, phoneNum }) field.Text = "";
         foreach (var copy in new[] { cpQuestion, cpEmail, cpPhoneNum }) copy.Text = "";
         isGoodQuestion = isGoodEnail = isGoodPhoneNum = false;
@@ -194,7 +197,7 @@ public sealed partial class DortorQNAController : Behaviour
 
     private IEnumerator Upload()
     {
-        if (DataController.inst?.GetPlayer() is not { IsRegistered: true } player || string.IsNullOrWhiteSpace(player.token))
+        if (data?.GetPlayer() is not { IsRegistered: true } player || string.IsNullOrWhiteSpace(player.token))
         {
             AppLog.Error("❌ UploadQuestion failed: player/token unavailable.");
             msg?.Show(Texts["loginNeeded"].Text);

@@ -9,13 +9,13 @@ public sealed class EducationFeature : FeaturePart
     public EducationFeature(MainPageSet set) : base(set)
     {
         VideoTexts = Texts("Video");
-        Video = Add(new VideoController(set.Shell.Main.PageOf(State.Video), VideoTexts) { language = set.AppLanguage, msg = set.Shell.Msg });
+        Video = Add(new VideoController(set.Shell.Main.PageOf(State.Video), VideoTexts) { language = set.AppLanguage, msg = set.Shell.Msg, data = set.Shell.Data });
         Add(Video.videoSliderHandler);
         DoctorTexts = Texts("Doctor");
-        Doctor = Add(new DortorQNAController(set.Shell.Main.PageOf(State.DortoQNA), DoctorTexts) { msg = set.Shell.Msg });
+        Doctor = Add(new DortorQNAController(set.Shell.Main.PageOf(State.DortoQNA), DoctorTexts) { msg = set.Shell.Msg, data = set.Shell.Data });
         set.Shell.Main.guestEnableObjects.Add(Doctor.guestNote);
 
-        Game = Add(new GameController { language = set.AppLanguage });
+        Game = Add(new GameController { language = set.AppLanguage, data = set.Shell.Data });
         var gamePage = set.Shell.Main.PageOf(State.Game);
         foreach (var panel in Game.gameStateObjs) panel.Parent = gamePage;
         Game.UIMask.Parent = gamePage;

@@ -19,6 +19,9 @@ public sealed partial class GameController : Behaviour
     /// <summary>The language the texts are picked in.</summary>
     public required AppLanguage language { get; init; }
 
+    /// <summary>The current player and the local store's keeper; none means there is no player.</summary>
+    public required DataController? data { get; init; }
+
     public GameController()
     {
         gameStateObjs = Enumerable.Range(0, (int)GameState.None).Select(i => new PageObject(((GameState)i).ToString(), active: false)).ToList();
@@ -195,7 +198,7 @@ public sealed partial class GameController : Behaviour
 
     /// <summary>Reports the completed game to the server; the report itself skips guests and offline machines.</summary>
     public void UploadGameEngagement(int gameType) =>
-        StartRoutine(EngagementRequest.UploadEngagementToServer(EngagementKind.Game, gameType, Services));
+        StartRoutine(EngagementRequest.UploadEngagementToServer(EngagementKind.Game, gameType, Services, data));
 
     private void OnLanguageChanged(bool isEng)
     {

@@ -29,6 +29,9 @@ public sealed class VideoController : Behaviour
     /// <summary>The toasts and alert boxes; none shows nothing.</summary>
     public required MsgController? msg { get; init; }
 
+    /// <summary>The current player and the local store's keeper; none means there is no player.</summary>
+    public required DataController? data { get; init; }
+
     public List<VideoRecord> videoRecords = [];
     public List<VideoButtonHandler> videoButtonHandlers = [];
     public bool isPlaying;
@@ -290,7 +293,7 @@ public sealed class VideoController : Behaviour
     public void ScreenUIConfig() => isShowScreenUI = !isShowScreenUI;
 
     public void UploadVideoEngagement(int videoId) =>
-        StartRoutine(EngagementRequest.UploadEngagementToServer(EngagementKind.Video, videoId, Services));
+        StartRoutine(EngagementRequest.UploadEngagementToServer(EngagementKind.Video, videoId, Services, data));
 
     protected override void Update() => VideoLogic();
 

@@ -24,6 +24,9 @@ public sealed partial class AIAnalysisController : Behaviour
     /// <summary>The language the texts are picked in.</summary>
     public required AppLanguage language { get; init; }
 
+    /// <summary>The current player and the local store's keeper; none means there is no player.</summary>
+    public required DataController? data { get; init; }
+
     public AnalysisTimeCategory currentCategory { get; private set; } = AnalysisTimeCategory.SevenDays;
 
     /// <summary>The health centre the overview copies; the health centre's slot when not set.</summary>

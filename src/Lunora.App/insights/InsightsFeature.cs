@@ -9,7 +9,7 @@ public sealed class InsightsFeature : FeaturePart
     public InsightsFeature(MainPageSet set) : base(set)
     {
         HealthCenter = Add(new AIHealthCenterController { language = set.AppLanguage });
-        Analysis = Add(new AIAnalysisController { language = set.AppLanguage });
+        Analysis = Add(new AIAnalysisController { language = set.AppLanguage, data = set.Shell.Data });
         HealthTexts = Texts("HealthCentre");
         AnalysisTexts = Texts("Analysis");
         Observatory = Add(new ObservatoryController { language = set.AppLanguage, msg = set.Shell.Msg });
@@ -17,7 +17,7 @@ public sealed class InsightsFeature : FeaturePart
         Notifications = Add(new NotificationController { language = set.AppLanguage });
         Banner = Add(new NotificationBanner());
         ReminderTexts = Texts("Reminders");
-        Report = Add(new Report.DoctorReportController { language = set.AppLanguage, msg = set.Shell.Msg, textTables = set.TextTables, analysis = Analysis });
+        Report = Add(new Report.DoctorReportController { language = set.AppLanguage, msg = set.Shell.Msg, data = set.Shell.Data, textTables = set.TextTables, analysis = Analysis });
         ReportTexts = Texts("Report");
     }
 

@@ -34,6 +34,9 @@ public sealed partial class AppAuthManager : Behaviour
     /// <summary>The toasts and alert boxes; none shows nothing.</summary>
     public required MsgController? msg { get; init; }
 
+    /// <summary>The current player and the local store's keeper; none means there is no player.</summary>
+    public required DataController? data { get; init; }
+
     /// <summary>The token in memory, always trimmed; none when logged out.</summary>
     public string? storedToken { get; private set; }
 
@@ -117,14 +120,14 @@ public sealed partial class AppAuthManager : Behaviour
         if (!string.IsNullOrWhiteSpace(storedToken)) return storedToken = storedToken.Trim();
         var stored = Services.Prefs.GetString(LunoraConfig.TOKEN_KEY);
         if (!string.IsNullOrWhiteSpace(stored)) return storedToken = stored.Trim();
-        var player = DataController.inst?.GetPlayer();
+        var player = data?.GetPlayer();
         if (!string.IsNullOrWhiteSpace(player?.token)) return storedToken = player.token.Trim();
         return null;
     }
 
-    public static bool IsGuestModeActive() => DataController.inst?.IsGuest() ?? false;
+    public bool IsGuestModeActive() => data?.IsGuest() ?? false;
 
-    public static bool ShouldSkipDataRequestForGuest(string context)
+    public bool ShouldSkipDataRequestForGuest(string context)
     {
         if (!IsGuestModeActive()) return false;
         AppLog.Info("Guest mode: skip backend data request <" + context + ">.");
@@ -195,7 +198,7 @@ public sealed partial class AppAuthManager : Behaviour
         AppLog.Warning(string.Format("⚠️ 偵測到 Token 無效，執行強制登出。Context={0}, HTTP={1}, Body={2}", context, responseCode, responseText));
         KeepUnsentRecordsAside();
         Logout();
-        DataController.inst?.ClearPlayerData();
+        data?.ClearPlayerData();
         PagesReadRecordsAgain();
         ShowHistoryNotice();
         MainController.instate?.OnLogin();
@@ -219,7 +222,7 @@ public sealed partial class AppAuthManager : Behaviour
     /// </summary>
     public void KeepUnsentRecordsAside()
     {
-        if (DataController.inst?.GetPlayer() is not { IsRegistered: true } player) return;
+        if (data?.GetPlayer() is not { IsRegistered: true } player) return;
         var unsent = HeldRecords.Unsent(Services.Prefs);
         if (!unsent.IsEmpty) unsent.KeepAsideFor(player.id, Services.Prefs, Clock.UnixSeconds);
     }

@@ -76,7 +76,7 @@ public sealed partial class LoginController
         // Records are a guest's (or of no one known) only when no account has made them its own; another
         // account's are kept aside for it, as at its logout, and never offered to this one.
         var prefs = Services.Prefs;
-        var here = DataController.inst?.GetPlayer();
+        var here = data?.GetPlayer();
         var owner = RecordsOwner.Of(prefs, here);
         if (owner > 0 && owner != account.profile.id) KeepAsideForTheirOwner(owner);
         var guest = owner == 0 && here is null or { id: 0 } ? HeldRecords.All(prefs) : null;
@@ -222,7 +222,7 @@ public sealed partial class LoginController
     /// <summary>The logout popup tells of records not yet on the server, for a registered user, naming their kinds.</summary>
     private void ShowUnsentBeforeLogout()
     {
-        var unsent = DataController.inst?.HasRegisteredUser() == true ? HeldRecords.CountUnsent(Services.Prefs) : null;
+        var unsent = data?.HasRegisteredUser() == true ? HeldRecords.CountUnsent(Services.Prefs) : null;
         logoutUnsentPanel.SetActive(unsent is { Total: > 0 });
         if (unsent is { Total: > 0 }) logoutUnsentText.Text = UnsentText(unsent, triedNow: false);
     }

@@ -22,6 +22,9 @@ public sealed partial class LoginController : Behaviour
     /// <summary>The toasts and alert boxes; none shows nothing.</summary>
     public required MsgController? msg { get; init; }
 
+    /// <summary>The current player and the local store's keeper; none means there is no player.</summary>
+    public required DataController? data { get; init; }
+
     public InputFieldWidget nameInput { get; } = new("nameInput");
 
     public InputFieldWidget pwInput { get; } = new("pwInput") { ContentType = InputContentType.Password };
@@ -72,7 +75,7 @@ public sealed partial class LoginController : Behaviour
     /// </remarks>
     protected override void Start()
     {
-        var player = DataController.inst?.GetPlayer();
+        var player = data?.GetPlayer();
         if (player is not { IsRegistered: true }) authManager.UndoUnfinishedLogin();
         if (player == null) return;
         RefreshPlayerName();
@@ -102,7 +105,7 @@ public sealed partial class LoginController : Behaviour
     {
         authManager.Logout();
         var guest = Player.CreateGuest();
-        DataController.inst?.CreatePlayer(guest);
+        data?.CreatePlayer(guest);
         RefreshPlayerName();
         MainController.instate?.GuestToMain();
     }
@@ -139,7 +142,7 @@ public sealed partial class LoginController : Behaviour
         authManager.StopHistory();
         authManager.KeepUnsentRecordsAside();
         authManager.Logout();
-        DataController.inst?.DeleteAllKey();
+        data?.DeleteAllKey();
         AppAuthManager.PagesReadRecordsAgain();
         authManager.ShowHistoryNotice();
         MainController.instate?.OnLogin();
@@ -177,7 +180,7 @@ public sealed partial class LoginController : Behaviour
 
         // Once the player is stored the login has happened, even when a download then broke: what did not
         // arrive is fetched in the background.
-        if (loggedInAs is { } userId && DataController.inst?.GetPlayer()?.id == userId)
+        if (loggedInAs is { } userId && data?.GetPlayer()?.id == userId)
         {
             if (!ok) AppLog.Warning("The login's downloads stopped early; the rest of the history is fetched in the background.");
             RefreshPlayerName();
@@ -248,7 +251,7 @@ public sealed partial class LoginController : Behaviour
     private void StoreAccountPlayer(AppLoginResponse reply)
     {
         var profile = reply.profile!;
-        var here = DataController.inst?.GetPlayer();
+        var here = data?.GetPlayer();
         var player = new Player
         {
             id = profile.id,
@@ -263,7 +266,7 @@ public sealed partial class LoginController : Behaviour
         };
         if (here != null && guestRecordsAnswer != GuestRecordsAnswer.Remove) (player.sex, player.fev1_equation) = (here.sex, here.fev1_equation);
         accountLacksChoice = player.TakeServerData(profile.data);
-        DataController.inst?.CreatePlayer(player);
+        data?.CreatePlayer(player);
         loggedInAs = profile.id;
     }
 
@@ -281,7 +284,6 @@ public sealed partial class LoginController : Behaviour
 
     private IEnumerator SyncProfileOnAppEnter()
     {
-        var data = DataController.inst;
         if (data?.GetPlayer() is not { id: not 0 }) yield break;
 
         // An edit that never reached the server goes up first; fetching now would put the old profile back.
@@ -329,7 +331,7 @@ public sealed partial class LoginController : Behaviour
     /// </summary>
     public void RefreshPlayerName()
     {
-        if (DataController.inst?.GetPlayer() is { } player) ShowName(NameOf(player, language.isEng));
+        if (data?.GetPlayer() is { } player) ShowName(NameOf(player, language.isEng));
     }
 
     public static string NameOf(Player player, bool isEng) =>

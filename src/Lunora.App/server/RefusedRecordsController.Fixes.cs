@@ -40,7 +40,7 @@ public sealed partial class RefusedRecordsController
                 reading.createDate = LocalTime.Format(at);
                 reading.timestamp = LocalTime.TryToUnixSeconds(at, Clock.LocalZone, out var seconds) ? seconds : 0;
                 (reading.uploadedToServer, reading.alertUploadedToServer) = (false, reading.levelofSignal is not (1 or 2));
-                if (DataController.inst?.GetPlayer() is { IsRegistered: true } player) reading.uid = player.id;
+                if (data?.GetPlayer() is { IsRegistered: true } player) reading.uid = player.id;
                 Fev1Records.In(prefs).Save(readings, Clock.UnixSeconds);
                 return true;
             default:

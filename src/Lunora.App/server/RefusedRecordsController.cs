@@ -29,6 +29,9 @@ public sealed partial class RefusedRecordsController : Behaviour
     /// <summary>The toasts and alert boxes; none shows nothing.</summary>
     public required MsgController? msg { get; init; }
 
+    /// <summary>The current player and the local store's keeper; none means there is no player.</summary>
+    public required DataController? data { get; init; }
+
     public PageObject refusedPopup { get; } = new("refusedPopup", active: false);
 
     public ItemList<RefusedRecordItem> refusedItems { get; } = new(() => new RefusedRecordItem(), "refusedItems");

@@ -7,11 +7,11 @@ public sealed class ServerFeature : FeaturePart
 {
     public ServerFeature(MainPageSet set) : base(set)
     {
-        Auth = Add(new AppAuthManager { language = set.AppLanguage, msg = set.Shell.Msg });
-        Login = Add(new LoginController { language = set.AppLanguage, msg = set.Shell.Msg, textTables = set.TextTables });
+        Auth = Add(new AppAuthManager { language = set.AppLanguage, msg = set.Shell.Msg, data = set.Shell.Data });
+        Login = Add(new LoginController { language = set.AppLanguage, msg = set.Shell.Msg, data = set.Shell.Data, textTables = set.TextTables });
         ForgetPassword = Add(new ForgetPasswordController { language = set.AppLanguage, msg = set.Shell.Msg });
         Version = Add(new VersionController { language = set.AppLanguage });
-        Refused = Add(new RefusedRecordsController { language = set.AppLanguage, msg = set.Shell.Msg });
+        Refused = Add(new RefusedRecordsController { language = set.AppLanguage, msg = set.Shell.Msg, data = set.Shell.Data });
         LoginTexts = Texts("Login");
 
         set.Shell.RegisteredOnlyLogoutButton.OnClick.AddListener(() =>

@@ -24,6 +24,9 @@ public sealed class DoctorReportController : Behaviour
     /// <summary>The toasts and alert boxes; none shows nothing.</summary>
     public required MsgController? msg { get; init; }
 
+    /// <summary>The current player and the local store's keeper; none means there is no player.</summary>
+    public required DataController? data { get; init; }
+
     /// <summary>The text tables, for the report's words in the language chosen for it.</summary>
     public LocalizationCsvDatabase? textTables { get; set; }
 
@@ -119,9 +122,9 @@ public sealed class DoctorReportController : Behaviour
 
     /// <summary>The report of the chosen period in the chosen language, from the records stored now.</summary>
     public ReportDocument BuildReport() => DoctorReportBuilder.Build(new ReportInputs(
-        Texts(ReportInEnglish), SelectedPeriod, Clock.Today, Clock.LocalZone, Services.Resources, DataController.inst?.GetPlayer(),
+        Texts(ReportInEnglish), SelectedPeriod, Clock.Today, Clock.LocalZone, Services.Resources, data?.GetPlayer(),
         StoredHealthRecords.In(Services.Prefs), analysis ?? AIAnalysisController.inst ?? throw new InvalidOperationException("The report needs the analysis of the page set."), AIHealthCenterController.inst,
-        AsthmaActionPlanController.inst, ACTController.inst, MissingHistory.Of(Services.Prefs, DataController.inst?.GetPlayer()?.id ?? 0)));
+        AsthmaActionPlanController.inst, ACTController.inst, MissingHistory.Of(Services.Prefs, data?.GetPlayer()?.id ?? 0)));
 
     private IEnumerator MakePdf()
     {
@@ -184,7 +187,7 @@ public sealed class DoctorReportController : Behaviour
             var files = new List<(ToggleWidget Toggle, string Kind, Action<Stream> Write)>
             {
                 (csvDiaryToggle, "diary", s => RecordsCsv.Write(RecordsCsv.DiaryRows(records, from, today, isEng), s)),
-                (csvFev1Toggle, "fev1", s => RecordsCsv.Write(RecordsCsv.Fev1Rows(records, from, today, Clock.LocalZone, DataController.inst?.GetPlayer(), Services.Resources, isEng), s)),
+                (csvFev1Toggle, "fev1", s => RecordsCsv.Write(RecordsCsv.Fev1Rows(records, from, today, Clock.LocalZone, data?.GetPlayer(), Services.Resources, isEng), s)),
                 (csvActToggle, "act", s => RecordsCsv.Write(RecordsCsv.ActRows(records, from, today, ACTController.inst, isEng), s)),
             };
             var written = new List<string>();
