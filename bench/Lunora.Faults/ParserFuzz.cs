@@ -41,13 +41,13 @@ public static class ParserFuzz
         {
             ("stored diary, read by the diary page", [DIARY], text => { prefs.SetString(DiaryRecords.PREFERENCE_KEY, text); set.Part<DiaryFeature>().Diary.OnLoadDiary(); }),
             ("stored FEV1 readings, read by the FEV1 page", [FEV1], text => { prefs.SetString(Fev1Records.PREFERENCE_KEY, text); set.Part<DiaryFeature>().Fev1.OnEnterFev1Page(); }),
-            ("stored ACT results, read by the ACT page", [ACT], text => { prefs.SetString(ActRecords.PREFERENCE_KEY, text); ACTController.inst?.LoadAllActRecords(); }),
+            ("stored ACT results, read by the ACT page", [ACT], text => { prefs.SetString(ActRecords.PREFERENCE_KEY, text); set.Part<AssessmentFeature>().Act.LoadAllActRecords(); }),
             ("stored records, read by the health centre", [DIARY, FEV1, ACT], text =>
             {
                 prefs.SetString(DiaryRecords.PREFERENCE_KEY, text);
                 prefs.SetString(Fev1Records.PREFERENCE_KEY, text);
                 prefs.SetString(ActRecords.PREFERENCE_KEY, text);
-                AIHealthCenterController.inst?.Refresh();
+                set.Part<InsightsFeature>().HealthCenter.Refresh();
             }),
             ("stored player and profile", [PROFILE, """{"id":0,"userName":"Guest","nickname":"Guest","height":0.0,"data":{"character":0,"medications":[]}}"""],
                 text => { JsonMapper.TryFromJson<Player>(text, out _); JsonMapper.TryFromJson<UserProfile>(text, out _); }),

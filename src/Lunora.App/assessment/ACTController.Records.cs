@@ -156,7 +156,7 @@ public sealed partial class ACTController
         }
 
         AppLog.Warning("ACT upload failed. HTTP=" + last!.ResponseCode + " body=" + last.Text);
-        if (Server.RefusedRecordsController.IsRefusedForDate(last)) Server.RefusedRecordsController.inst?.NoteResult(record);
+        if (Server.RefusedRecordsController.IsRefusedForDate(last)) refused?.NoteResult(record);
     }
 
     /// <summary>The alert record of a caution or severe result; a failure leaves it for the next pass, without a message.</summary>
@@ -279,6 +279,6 @@ public sealed partial class ACTController
         }
 
         RefreshHistory();
-        AIHealthCenterController.inst?.Refresh();
+        healthCenter?.Refresh();
     }
 }

@@ -208,7 +208,7 @@ public sealed partial class ACTController
         allActRecords.Add(record);
         SaveAllActRecords();
         RefreshHistory();
-        AIHealthCenterController.inst?.Refresh();
+        healthCenter?.Refresh();
 
         if (total < GOOD_CONTROL_MIN) msg?.OnLightAlert(GetActAlertMessage(level, language.isEng, currentFlow));
         TrySyncPendingRecords();

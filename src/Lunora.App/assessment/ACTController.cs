@@ -1,3 +1,5 @@
+using Lunora.App.Insights;
+using Lunora.App.Server;
 using Lunora.App.Shell;
 using Lunora.Platform.Json;
 using Lunora.Platform.Logging;
@@ -17,8 +19,6 @@ public sealed partial class ACTController : Behaviour
     public const string QUESTION_BANK_RESOURCE = "ACT/act_question_bank";
     public const int CHILD_AGE_LIMIT = 12;
 
-    public static ACTController? inst { get; private set; }
-
     /// <summary>The language the texts are picked in.</summary>
     public required AppLanguage language { get; init; }
 
@@ -27,6 +27,15 @@ public sealed partial class ACTController : Behaviour
 
     /// <summary>The current player and the local store's keeper; none means there is no player.</summary>
     public required DataController? data { get; init; }
+
+    /// <summary>The list of records the server refused for their dates.</summary>
+    public RefusedRecordsController? refused { get; internal set; }
+
+    /// <summary>The profile editor, which asks for what a feature needs of the profile.</summary>
+    public ProfileController? profileEditor { get; internal set; }
+
+    /// <summary>The health centre, told when the records change.</summary>
+    public AIHealthCenterController? healthCenter { get; internal set; }
 
     public List<ACTQuestion> childQuestionBank { get; } = [];
 
@@ -128,7 +137,6 @@ public sealed partial class ACTController : Behaviour
 
     protected override void Awake()
     {
-        inst = this;
         BuildQuestionBanks();
         LoadAllActRecords();
     }
@@ -152,7 +160,6 @@ public sealed partial class ACTController : Behaviour
     protected override void OnDestroy()
     {
         language.OnLanguageChanged -= OnLanguageChanged;
-        if (inst == this) inst = null;
     }
 
     public void BuildQuestionBanks()
@@ -223,7 +230,7 @@ public sealed partial class ACTController : Behaviour
     /// <summary>True when the test may start; otherwise the user is asked for a birthday.</summary>
     public bool EnsureBirthdayReadyForACT()
     {
-        if (ProfileController.instate is { } profile)
+        if (profileEditor is { } profile)
         {
             if (profile.HasValidBirthday()) return true;
             profile.OnBirthdayRequiredPopupOpenClick();

@@ -26,8 +26,6 @@ public sealed partial class AsthmaActionPlanController : Behaviour
     public const double AUTO_CHECK_COOLDOWN_SEC = 2;
     public const double MESSAGE_WAIT_TIMEOUT_SEC = 3;
 
-    public static AsthmaActionPlanController? inst { get; private set; }
-
     /// <summary>The language the texts are picked in.</summary>
     public required AppLanguage language { get; init; }
 
@@ -36,6 +34,9 @@ public sealed partial class AsthmaActionPlanController : Behaviour
 
     /// <summary>The current player and the local store's keeper; none means there is no player.</summary>
     public required DataController? data { get; init; }
+
+    /// <summary>The reminders.</summary>
+    public NotificationController? notifications { get; internal set; }
 
     /// <summary>The profile's medication editor, which a medicine card opens.</summary>
     public ProfileController? profile { get; init; }
@@ -75,7 +76,6 @@ public sealed partial class AsthmaActionPlanController : Behaviour
 
     protected override void Awake()
     {
-        inst = this;
         BuildIconLookup();
         levelInfoConfig = LoadLevelInfo(Services.Resources);
         if (pageObject != null) pageObject.ActiveInHierarchyChanged += OnPageObjectShownChanged;
@@ -102,7 +102,6 @@ public sealed partial class AsthmaActionPlanController : Behaviour
     protected override void OnDestroy()
     {
         if (pageObject != null) pageObject.ActiveInHierarchyChanged -= OnPageObjectShownChanged;
-        if (inst == this) inst = null;
     }
 
     private void OnPageObjectShownChanged(bool shown)
@@ -337,7 +336,7 @@ public sealed partial class AsthmaActionPlanController : Behaviour
         var updatedAt = Clock.Now;
         if (!string.IsNullOrWhiteSpace(data.edit_date)
             && DateTime.TryParse(data.edit_date, CultureInfo.InvariantCulture, DateTimeStyles.None, out var edited)) updatedAt = edited;
-        NotificationController.inst?.SendActionPlanUpdatedNotification(updatedAt);
+        notifications?.SendActionPlanUpdatedNotification(updatedAt);
     }
 
     /// <summary>Shows a toast once the message controller is there, waiting at most <see cref="MESSAGE_WAIT_TIMEOUT_SEC"/>.</summary>

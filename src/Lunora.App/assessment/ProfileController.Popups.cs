@@ -109,7 +109,7 @@ public sealed partial class ProfileController
                 if (string.IsNullOrEmpty(player.userName) && nickname.Length > 0) player.userName = nickname;
                 player.height = height;
                 SaveEdited(player);
-                LoginController.instate?.RefreshPlayerName();
+                login?.RefreshPlayerName();
             }
         }
 
@@ -153,7 +153,7 @@ public sealed partial class ProfileController
             {
                 player.fev1_predicted = fev1;
                 SaveEdited(player);
-                Diary.FEV1Controller.Instance?.OfferRejudge(fev1);
+                this.fev1?.OfferRejudge(fev1);
             }
 
             fev1EditPopup.SetActive(false);

@@ -1,3 +1,5 @@
+using Lunora.App.Diary;
+using Lunora.App.Insights.Report;
 using System.Collections;
 using Lunora.App.Server;
 using Lunora.App.Shell;
@@ -24,8 +26,6 @@ public sealed partial class ProfileController : Behaviour
     /// <summary>Set while a local edit of a registered user has not reached the server yet.</summary>
     public const string PROFILE_UNSENT_KEY = "Lunora_Profile_Unsent";
 
-    public static ProfileController? instate { get; private set; }
-
     /// <summary>The language the texts are picked in.</summary>
     public required AppLanguage language { get; init; }
 
@@ -35,11 +35,23 @@ public sealed partial class ProfileController : Behaviour
     /// <summary>The current player and the local store's keeper; none means there is no player.</summary>
     public required DataController? data { get; init; }
 
+    /// <summary>The page state machine.</summary>
+    public required MainController? main { get; init; }
+
+    /// <summary>The report for the doctor.</summary>
+    public DoctorReportController? report { get; internal set; }
+
+    /// <summary>Login and logout.</summary>
+    public LoginController? login { get; internal set; }
+
+    /// <summary>The FEV1 page.</summary>
+    public FEV1Controller? fev1 { get; internal set; }
+
     /// <summary>True while a profile save or fetch runs; edits and a second fetch wait for it.</summary>
     public bool isLoading { get; private set; }
 
-    /// <summary>The server client; looked up on waking and again before each server call.</summary>
-    public AppAuthManager? authManager { get; private set; }
+    /// <summary>The server client the profile is saved and fetched through.</summary>
+    public AppAuthManager? authManager { get; internal set; }
 
     /// <summary>The page this controller draws; being shown refreshes it and fetches the server's profile.</summary>
     public PageObject? profilePage { get; set; }
@@ -113,9 +125,7 @@ public sealed partial class ProfileController : Behaviour
 
     protected override void Awake()
     {
-        instate = this;
         isLoading = false;
-        authManager = FindAuthManager();
         foreach (var popup in AllPopups) popup?.SetActive(false);
     }
 
@@ -140,7 +150,6 @@ public sealed partial class ProfileController : Behaviour
     protected override void OnDestroy()
     {
         language.OnLanguageChanged -= OnLanguageChanged;
-        if (instate == this) instate = null;
     }
 
     /// <summary>The medicine cards say how often in words of the language, and a guest's default name follows it.</summary>
@@ -268,7 +277,7 @@ public sealed partial class ProfileController : Behaviour
         fev1RequiredPopup.SetActive(false);
         // A page waiting for the value goes on waiting in the editor.
         predictedFev1AnswerInEditor = predictedFev1Answer != null;
-        MainController.instate?.ChangeState(MainController.State.Profile);
+        main?.ChangeState(MainController.State.Profile);
         OnFev1EditClick();
     }
 
@@ -279,7 +288,7 @@ public sealed partial class ProfileController : Behaviour
     public void OnBirthdayRequiredPopupGoProfileClick()
     {
         OnBirthdayRequiredPopupCloseClick();
-        MainController.instate?.ChangeState(MainController.State.Profile);
+        main?.ChangeState(MainController.State.Profile);
         OnBirthdayEditClick();
     }
 
@@ -288,7 +297,6 @@ public sealed partial class ProfileController : Behaviour
     {
         data?.CreatePlayer(player);
         RefreshProfile();
-        authManager ??= FindAuthManager();
         if (authManager != null) StartRoutine(SaveProfileToServer(player));
     }
 
@@ -324,7 +332,6 @@ public sealed partial class ProfileController : Behaviour
         if (isLoading || !Services.Network.IsReachable) return;
         var player = LocalPlayer;
         if (player == null || player.id == 0) return;
-        authManager ??= FindAuthManager();
         if (authManager == null) return;
         StartRoutine(HasUnsentProfileChanges() ? SaveProfileToServer(player) : FetchProfile(player, authManager));
     }
@@ -357,8 +364,6 @@ public sealed partial class ProfileController : Behaviour
 
         isLoading = false;
     }
-
-    private AppAuthManager? FindAuthManager() => FindObject<AppAuthManager>();
 
     private void Toast(string text)
     {

@@ -86,7 +86,7 @@ public sealed partial class DiaryController
         if (request.Result != WebRequestResult.Success)
         {
             AppLog.Warning($"Diary upload skipped/failed: HTTP {request.ResponseCode} {request.Text}");
-            if (RefusedRecordsController.IsRefusedForDate(request)) RefusedRecordsController.inst?.NoteDay(record);
+            if (RefusedRecordsController.IsRefusedForDate(request)) refused?.NoteDay(record);
             yield break;
         }
 
@@ -160,7 +160,7 @@ public sealed partial class DiaryController
         if (RemoveRecordByDate(date))
         {
             SaveAllRecords();
-            Insights.AIHealthCenterController.inst?.Refresh();
+            healthCenter?.Refresh();
             BuildCalendar(year, month);
             BuildHomeRecentDiaryWindow();
             deleteRecordConfirmPopup.SetActive(false);

@@ -263,7 +263,6 @@ public sealed partial class DiaryController
         FEV1Record? dayReading = null;
         var found = false;
         var newestIsToday = false;
-        var fev1 = FEV1Controller.Instance;
         if (fev1 != null)
         {
             found = fev1.TryGetLatestRecordForDate(date, out dayReading);
@@ -305,7 +304,7 @@ public sealed partial class DiaryController
         };
         UpsertRecord(record);
         SaveAllRecords();
-        Insights.AIHealthCenterController.inst?.Refresh();
+        healthCenter?.Refresh();
         TrySyncPendingRecords();
         CloseAddRecordPopup();
         BuildCalendar(year, month);
@@ -374,8 +373,8 @@ public sealed partial class DiaryController
     public void OnMissingFev1PromptGoFev1Click()
     {
         missingFev1PromptPopup.SetActive(false);
-        MainController.instate?.ChangeState(MainController.State.FEV1);
-        FEV1Controller.Instance?.OpenRecordInputForDate(Clock.Today);
+        main?.ChangeState(MainController.State.FEV1);
+        fev1?.OpenRecordInputForDate(Clock.Today);
     }
 
     private static List<ToggleWidget> Options(string name, int count, ToggleGroup? group = null) =>

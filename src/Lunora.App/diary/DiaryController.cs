@@ -1,3 +1,6 @@
+using Lunora.App.Assessment;
+using Lunora.App.Insights;
+using Lunora.App.Server;
 using Lunora.App.Shell;
 using Lunora.Platform.Logging;
 using Lunora.Platform.Runtime;
@@ -13,8 +16,6 @@ public sealed partial class DiaryController : Behaviour
 {
     public const string RECORDS_KEY = DiaryRecords.PREFERENCE_KEY;
 
-    public static DiaryController? inst { get; private set; }
-
     /// <summary>The language the texts are picked in.</summary>
     public required AppLanguage language { get; init; }
 
@@ -24,12 +25,26 @@ public sealed partial class DiaryController : Behaviour
     /// <summary>The current player and the local store's keeper; none means there is no player.</summary>
     public required DataController? data { get; init; }
 
+    /// <summary>The page state machine.</summary>
+    public required MainController? main { get; init; }
+
+    /// <summary>The FEV1 page.</summary>
+    public FEV1Controller? fev1 { get; internal set; }
+
+    /// <summary>The list of records the server refused for their dates.</summary>
+    public RefusedRecordsController? refused { get; internal set; }
+
+    /// <summary>The profile editor, which asks for what a feature needs of the profile.</summary>
+    public ProfileController? profileEditor { get; internal set; }
+
+    /// <summary>The health centre, told when the records change.</summary>
+    public AIHealthCenterController? healthCenter { get; internal set; }
+
     /// <summary>Every stored day, in stored order; filled from the store, written back whole.</summary>
     public List<DiaryRecord> allRecords { get; } = [];
 
     protected override void Awake()
     {
-        inst = this;
         ArrangeWizard();
         ArrangeRecordView();
     }
@@ -41,7 +56,6 @@ public sealed partial class DiaryController : Behaviour
     protected override void OnDestroy()
     {
         language.OnLanguageChanged -= OnLanguageChanged;
-        if (inst == this) inst = null;
     }
 
     protected override void Start()

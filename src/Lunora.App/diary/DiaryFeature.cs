@@ -1,3 +1,6 @@
+using Lunora.App.Assessment;
+using Lunora.App.Insights;
+using Lunora.App.Server;
 using Lunora.App.Shell;
 using State = Lunora.App.Shell.MainController.State;
 
@@ -13,6 +16,7 @@ public sealed class DiaryFeature : FeaturePart
             language = set.AppLanguage,
             msg = set.Shell.Msg,
             data = set.Shell.Data,
+            main = set.Shell.Main,
             signalGreenColor = SignalLevelLook.Green,
             signalYellowColor = SignalLevelLook.Yellow,
             signalRedColor = SignalLevelLook.Red,
@@ -23,22 +27,35 @@ public sealed class DiaryFeature : FeaturePart
         Fev1Texts = Texts("FEV1");
     }
 
+    protected internal override void Connect()
+    {
+        var profile = Set.Part<AssessmentFeature>().Profile;
+        var healthCenter = Set.Part<InsightsFeature>().HealthCenter;
+        Diary.fev1 = Fev1;
+        Diary.profileEditor = profile;
+        Diary.healthCenter = healthCenter;
+        Diary.refused = Set.Part<ServerFeature>().Refused;
+        Fev1.diary = Diary;
+        Fev1.profileEditor = profile;
+        Fev1.healthCenter = healthCenter;
+        Fev1.authManager = Set.Part<ServerFeature>().Auth;
+    }
+
     public override IEnumerable<PageRow> Pages =>
     [
-        new(State.Home) { Enter = () => DiaryController.inst?.OnLoadHomeRecentDiary() },
+        new(State.Home) { Enter = [new(Diary, Diary.OnLoadHomeRecentDiary)] },
         new(State.Diary)
         {
             Rule = main =>
             {
-                if (DiaryController.inst is not { } diary) return;
-                diary.MonthYearTextConfig();
-                main.menuBtn.SetActive(!(diary.isCreatingRecord || diary.isViewingRecord));
+                Diary.MonthYearTextConfig();
+                main.menuBtn.SetActive(!(Diary.isCreatingRecord || Diary.isViewingRecord));
             },
             Menu = new(20, Set.Shell.MenuTexts["diary"], "IconDiary"),
         },
         new(State.FEV1)
         {
-            Enter = () => FEV1Controller.Instance?.OnEnterFev1Page(),
+            Enter = [new(Fev1, Fev1.OnEnterFev1Page)],
             Menu = new(30, Set.Shell.MenuTexts["fev1"], "IconLungs"),
         },
     ];

@@ -143,9 +143,9 @@ public sealed partial class FEV1Controller
         SaveRecordsToLocal();
         var zone = Clock.LocalZone;
         var days = changed.Select(r => (FEV1Record.TryGetLocalDateTime(r, zone, out var taken) ? taken.Date : Clock.Today, r.timestamp)).Concat(alsoDays ?? []);
-        DiaryController.inst?.FollowChangedFev1Readings([.. days], rewrittenDay);
+        diary?.FollowChangedFev1Readings([.. days], rewrittenDay);
         RefreshDisplay();
-        Insights.AIHealthCenterController.inst?.Refresh();
+        healthCenter?.Refresh();
         TrySyncPendingFev1Records();
         foreach (var r in changed.Where(r => r != worse)) TryUploadAlertIfNeeded(r);
         ShowFev1AlertIfNeeded(worse);

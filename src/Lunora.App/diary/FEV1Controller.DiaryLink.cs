@@ -94,7 +94,7 @@ public sealed partial class FEV1Controller
     {
         SaveRecordsToLocal();
         RefreshDisplay();
-        Insights.AIHealthCenterController.inst?.Refresh();
+        healthCenter?.Refresh();
         StartRoutine(SendReadingToServer(reading));
         TrySyncPendingFev1Records();
         ShowFev1AlertIfNeeded(reading);

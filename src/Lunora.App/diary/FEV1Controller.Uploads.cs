@@ -16,7 +16,8 @@ public sealed partial class FEV1Controller
 {
     public const int ALERT_RECORD_TYPE_FEV1 = AppAuthManager.ALERT_RECORD_TYPE_FEV1;
 
-    private AppAuthManager? authManager;
+    /// <summary>The server client the readings and their alerts go up through.</summary>
+    public AppAuthManager? authManager { get; internal set; }
 
     /// <summary>A reading's upload (or delete) is on its way or waiting for one that is.</summary>
     public bool isLoading => readingQueue.Count > 0;
@@ -188,7 +189,7 @@ public sealed partial class FEV1Controller
             // What was sent is what the list shows already: only the statistics are drawn again.
             CalculateStatistics();
             UpdateStatsUI();
-            Insights.AIHealthCenterController.inst?.Refresh();
+            healthCenter?.Refresh();
         }
         else
         {
@@ -221,11 +222,10 @@ public sealed partial class FEV1Controller
         AppLog.Info("✅ FEV1 記錄已從伺服器刪除");
     }
 
-    /// <summary>The server client, looked up once; without one, <paramref name="missing"/> is logged and what was to go waits here.</summary>
+    /// <summary>Whether there is a server client; without one, <paramref name="missing"/> is logged and what was to go waits here.</summary>
     [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(authManager))]
     private bool FindAuthManager(string missing)
     {
-        authManager ??= FindObject<AppAuthManager>();
         if (authManager != null) return true;
         AppLog.Warning(missing);
         return false;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Lunora.App.Assessment;
+using Lunora.App.Insights;
 using Lunora.App.Shell;
 using Lunora.Platform.Logging;
 using Lunora.Platform.Runtime;
@@ -22,8 +23,6 @@ public sealed partial class FEV1Controller : Behaviour
     private const string ImprovedColor = "#00FF00";
     private const string DeclinedColor = "#FF0000";
 
-    public static FEV1Controller? Instance { get; private set; }
-
     /// <summary>The language the texts are picked in.</summary>
     public required AppLanguage language { get; init; }
 
@@ -32,6 +31,15 @@ public sealed partial class FEV1Controller : Behaviour
 
     /// <summary>The current player and the local store's keeper; none means there is no player.</summary>
     public required DataController? data { get; init; }
+
+    /// <summary>The symptom diary.</summary>
+    public DiaryController? diary { get; internal set; }
+
+    /// <summary>The profile editor, which asks for what a feature needs of the profile.</summary>
+    public ProfileController? profileEditor { get; internal set; }
+
+    /// <summary>The health centre, told when the records change.</summary>
+    public AIHealthCenterController? healthCenter { get; internal set; }
 
     /// <summary>The readings held in memory; none until the first load.</summary>
     public FEV1RecordCollection? recordCollection { get; private set; }
@@ -87,14 +95,14 @@ public sealed partial class FEV1Controller : Behaviour
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
+        // One FEV1 page a page set: a second one takes no part.
+        if (Engine.Current?.Find<FEV1Controller>() != this)
         {
             AppLog.Warning("⚠️ A second FEV1Controller removed itself.");
             Enabled = false;
             return;
         }
 
-        Instance = this;
         foreach (var w in new PageObject[] { recordInputTitleText, fev1RecordInput, recordDateText, recordConfirmBtn, recordCancelBtn }) w.Parent = recordInputPopup;
         deleteReadingConfirmText.Parent = deleteReadingConfirmPopup;
         rejudgeText.Parent = rejudgePopup;
@@ -107,7 +115,6 @@ public sealed partial class FEV1Controller : Behaviour
     protected override void OnDestroy()
     {
         language.OnLanguageChanged -= OnLanguageChanged;
-        if (Instance == this) Instance = null;
     }
 
     protected override void Start()
@@ -356,7 +363,7 @@ public sealed partial class FEV1Controller : Behaviour
         SaveRecordsToLocal();
 
         var diaryChanged = false;
-        if (DiaryController.inst is { } diary)
+        if (diary != null)
         {
             var parsed = LocalTime.TryParse(reading.createDate, out var created);
             if (parsed) diaryChanged = diary.TryConfirmDiaryByDateWithFev1(created.Date, reading.levelofSignal, reading.createDate, reading.timestamp);
@@ -364,7 +371,7 @@ public sealed partial class FEV1Controller : Behaviour
         }
 
         RefreshDisplay();
-        Insights.AIHealthCenterController.inst?.Refresh();
+        healthCenter?.Refresh();
         StartRoutine(SendReadingToServer(reading, tellWhenKeptHere: true));
         TrySyncPendingFev1Records();
         ShowFev1AlertIfNeeded(reading);
@@ -388,7 +395,7 @@ public sealed partial class FEV1Controller : Behaviour
     /// <summary>The profile decides when it exists; otherwise the player's predicted FEV1 must be above 0.</summary>
     private bool HasPredictedFev1()
     {
-        if (ProfileController.instate is { } profile)
+        if (profileEditor is { } profile)
         {
             if (profile.HasValidFev1()) return true;
             profile.OnFev1RequiredPopupOpenClick();

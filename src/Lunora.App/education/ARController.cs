@@ -39,8 +39,6 @@ public sealed partial class ARController : Behaviour
     public const string MARKER_PDF_SETTING = "ArMarkerPdfUrl";
     public const string SOURCE_SETTING = "ArSourceUrl";
 
-    public static ARController? instate { get; private set; }
-
     private readonly UILocalizedTextArray texts;
     private IMarkerTracker? tracker;
 
@@ -163,7 +161,6 @@ public sealed partial class ARController : Behaviour
 
     protected override void Awake()
     {
-        instate = this;
         isEng = Services.Prefs.HasKey(LangauageController.IS_ENG_KEY) && Services.Prefs.GetInt(LangauageController.IS_ENG_KEY) == 1;
     }
 
@@ -178,7 +175,6 @@ public sealed partial class ARController : Behaviour
     protected override void OnDestroy()
     {
         CloseTracker();
-        if (instate == this) instate = null;
     }
 
     /// <summary>The device buttons: 1 the metered-dose inhaler, 2 the one with a valved holding chamber.</summary>

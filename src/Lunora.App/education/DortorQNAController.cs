@@ -27,6 +27,9 @@ public sealed partial class DortorQNAController : Behaviour
     /// <summary>The current player and the local store's keeper; none means there is no player.</summary>
     public required DataController? data { get; init; }
 
+    /// <summary>The page state machine.</summary>
+    public required MainController? main { get; init; }
+
     public const string QUESTION_OPERATION = "app/question/upload";
 
     /// <summary>
@@ -39,8 +42,6 @@ public sealed partial class DortorQNAController : Behaviour
     /// <summary>Made when the app is compiled: building a pattern this size at run time costs start-up time and memory.</summary>
     [GeneratedRegex(MatchEmailPattern, RegexOptions.CultureInvariant, matchTimeoutMilliseconds: 1000)]
     private static partial Regex EmailRegex();
-
-    public static DortorQNAController? inst { get; private set; }
 
     public int playerID;
     public bool isConfirmingQuestion;
@@ -97,14 +98,7 @@ public sealed partial class DortorQNAController : Behaviour
 
     public ButtonWidget editBtn { get; } = new("editBtn");
 
-    protected override void Awake() => inst = this;
-
     protected override void Start() => ResetData();
-
-    protected override void OnDestroy()
-    {
-        if (inst == this) inst = null;
-    }
 
     /// <summary>Every entry to the page: an empty form for the current player.</summary>
     public void ResetData()
@@ -228,7 +222,7 @@ public sealed partial class DortorQNAController : Behaviour
         {
             AppLog.Info("✅ UploadQuestion Success " + request.Text);
             ResetData();
-            MainController.instate?.ChangeState(MainController.State.Home);
+            main?.ChangeState(MainController.State.Home);
             msg?.Show(Texts["sent"].Text);
             yield break;
         }

@@ -12,7 +12,7 @@ public sealed class EducationFeature : FeaturePart
         Video = Add(new VideoController(set.Shell.Main.PageOf(State.Video), VideoTexts) { language = set.AppLanguage, msg = set.Shell.Msg, data = set.Shell.Data });
         Add(Video.videoSliderHandler);
         DoctorTexts = Texts("Doctor");
-        Doctor = Add(new DortorQNAController(set.Shell.Main.PageOf(State.DortoQNA), DoctorTexts) { msg = set.Shell.Msg, data = set.Shell.Data });
+        Doctor = Add(new DortorQNAController(set.Shell.Main.PageOf(State.DortoQNA), DoctorTexts) { msg = set.Shell.Msg, data = set.Shell.Data, main = set.Shell.Main });
         set.Shell.Main.guestEnableObjects.Add(Doctor.guestNote);
 
         Game = Add(new GameController { language = set.AppLanguage, data = set.Shell.Data });
@@ -20,11 +20,12 @@ public sealed class EducationFeature : FeaturePart
         foreach (var panel in Game.gameStateObjs) panel.Parent = gamePage;
         Game.UIMask.Parent = gamePage;
         Game.backBtn.Parent = gamePage;
-        Qna = Add(new GameQnaHandler { language = set.AppLanguage, Host = Game.gameStateObjs[(int)GameState.Qna] });
-        Balloon = Add(new GameBalloonHandler { language = set.AppLanguage, Host = Game.gameStateObjs[(int)GameState.Balloon] });
-        Match = Add(new GameMatchHandler { language = set.AppLanguage, Host = Game.gameStateObjs[(int)GameState.Match] });
-        Reason = Add(new GameReasonHandler { language = set.AppLanguage, Host = Game.gameStateObjs[(int)GameState.Reason] });
+        Qna = Add(new GameQnaHandler { language = set.AppLanguage, game = Game, Host = Game.gameStateObjs[(int)GameState.Qna] });
+        Balloon = Add(new GameBalloonHandler { language = set.AppLanguage, game = Game, Host = Game.gameStateObjs[(int)GameState.Balloon] });
+        Match = Add(new GameMatchHandler { language = set.AppLanguage, game = Game, Host = Game.gameStateObjs[(int)GameState.Match] });
+        Reason = Add(new GameReasonHandler { language = set.AppLanguage, game = Game, Host = Game.gameStateObjs[(int)GameState.Reason] });
         Games = [Qna, Balloon, Match, Reason];
+        (Game.qna, Game.balloon, Game.match, Game.reason) = (Qna, Balloon, Match, Reason);
         foreach (var game in Games)
         {
             game.introPanel.Parent = Game.gameStateObjs[(int)game.gameType + 1];
@@ -40,28 +41,19 @@ public sealed class EducationFeature : FeaturePart
     [
         new(State.Video)
         {
-            Enter = () => VideoController.inst?.OnEnterVideoPage(),
-            Rule = main =>
-            {
-                if (VideoController.inst is { } video) main.menuBtn.SetActive(!video.videoScreen.IsActive);
-            },
+            Enter = [new(Video, Video.OnEnterVideoPage)],
+            Rule = main => main.menuBtn.SetActive(!Video.videoScreen.IsActive),
             Menu = new(50, Set.Shell.MenuTexts["video"], "IconVideo"),
         },
         new(State.Game)
         {
-            Rule = main =>
-            {
-                if (GameController.inst is { } game) main.menuBtn.SetActive(game.isInMainPage);
-            },
+            Rule = main => main.menuBtn.SetActive(Game.isInMainPage),
             Menu = new(60, Set.Shell.MenuTexts["game"], "IconGame"),
         },
         new(State.DortoQNA)
         {
-            Enter = () => DortorQNAController.inst?.ResetData(),
-            Rule = main =>
-            {
-                if (DortorQNAController.inst is { } doctor) main.menuBtn.SetActive(!doctor.isConfirmingQuestion);
-            },
+            Enter = [new(Doctor, Doctor.ResetData)],
+            Rule = main => main.menuBtn.SetActive(!Doctor.isConfirmingQuestion),
             Menu = new(70, Set.Shell.MenuTexts["doctor"], "IconDoctor"),
         },
     ];
@@ -110,5 +102,5 @@ public sealed class EducationFeature : FeaturePart
     public UILocalizedTextArray GuideTexts { get; }
 
     /// <summary>Opens the inhaler guide in place of the main pages.</summary>
-    public void OpenInhalerGuide() => MainController.instate?.OnAR();
+    public void OpenInhalerGuide() => Set.Shell.Main.OnAR();
 }

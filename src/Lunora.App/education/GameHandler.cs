@@ -17,6 +17,9 @@ public abstract class GameHandler : Behaviour
     /// <summary>The language the texts are picked in.</summary>
     public required AppLanguage language { get; init; }
 
+    /// <summary>The game hub: its input block, its sounds, and where a finished game is reported.</summary>
+    public required GameController? game { get; init; }
+
     protected GameHandler(GameType type)
     {
         gameType = type;
@@ -54,10 +57,10 @@ public abstract class GameHandler : Behaviour
     public Random random = new();
 
     /// <summary>Seconds the hub blocks input after an answer (its <c>delayTime</c>), 1.5 without a hub.</summary>
-    protected double DelayTime => GameController.inst?.delayTime ?? 1.5;
+    protected double DelayTime => game?.delayTime ?? 1.5;
 
     /// <summary>True while an answer may be given.</summary>
-    protected virtual bool AcceptsInput => !isInIntro && !isEnd && !isViewingFinishBoard && !(GameController.inst?.IsInputBlocked ?? false);
+    protected virtual bool AcceptsInput => !isInIntro && !isEnd && !isViewingFinishBoard && !(game?.IsInputBlocked ?? false);
 
     public abstract void PlayGame();
 
@@ -85,7 +88,7 @@ public abstract class GameHandler : Behaviour
     public void LeaveFinishBoard()
     {
         CloseFinishBoard();
-        GameController.inst?.BackToMainPage();
+        game?.BackToMainPage();
     }
 
     /// <summary>The player left for the hub: drop pending steps and take no more input until the next play.</summary>
@@ -118,7 +121,7 @@ public abstract class GameHandler : Behaviour
         if (isViewingFinishBoard) return;
         finishScoreText.Text = Pick($"You got {score} score!", $"你得到{score}分!");
         commentText.Text = Comment(score, target);
-        GameController.inst?.OnGameCompleted((int)gameType);
+        game?.OnGameCompleted((int)gameType);
         isViewingFinishBoard = true;
         finishBoard.SetActive(true);
     }
@@ -152,11 +155,11 @@ public abstract class GameHandler : Behaviour
             score += POINTS;
             ShowScore();
             ansScoreAnimator.Play("HitCorrectAnsGet");
-            GameController.inst?.PlayAudioCorrect();
+            game?.PlayAudioCorrect();
         }
         else
         {
-            GameController.inst?.PlayAudioWrong();
+            game?.PlayAudioWrong();
             ansScoreAnimator.Play(wrongAnimation);
         }
     }

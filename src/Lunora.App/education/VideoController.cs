@@ -21,8 +21,6 @@ public sealed class VideoController : Behaviour
     public const string VIDEO_OPERATION = "app/video/v2";
     private const float OVERLAY_SECONDS = 3f;
 
-    public static VideoController? inst { get; private set; }
-
     /// <summary>The language the texts are picked in.</summary>
     public required AppLanguage language { get; init; }
 
@@ -52,7 +50,7 @@ public sealed class VideoController : Behaviour
     {
         Page = page;
         Texts = texts;
-        videoList.Parent = page;
+        videoList = new(() => new VideoButtonHandler(this), "videoList") { Parent = page };
         foreach (var note in new PageObject[] { loadingNote, emptyNote, failedNote, retryBtn }) note.Parent = page;
         videoScreen.Parent = page;
         screenUI.Parent = videoScreen;
@@ -73,7 +71,7 @@ public sealed class VideoController : Behaviour
 
     public UILocalizedTextArray Texts { get; }
 
-    public ItemList<VideoButtonHandler> videoList { get; } = new(() => new VideoButtonHandler(), "videoList");
+    public ItemList<VideoButtonHandler> videoList { get; }
 
     /// <summary>The notes shown where the list would be, at most one at a time.</summary>
     public PageObject loadingNote { get; } = new("loadingNote", active: false);
@@ -103,7 +101,6 @@ public sealed class VideoController : Behaviour
 
     protected override void Awake()
     {
-        inst = this;
         videoPlayer = Services.VideoPlayer;
         videoSliderHandler.videoPlayer = videoPlayer;
     }
@@ -116,12 +113,10 @@ public sealed class VideoController : Behaviour
     {
         language.OnLanguageChanged -= UpdateAllVideoDetails;
         videoPlayer?.Stop();
-        if (inst == this) inst = null;
     }
 
     public void PreLoad()
     {
-        inst = this;
         preloaded = true;
         isPlaying = false;
         isScreenSet = true;

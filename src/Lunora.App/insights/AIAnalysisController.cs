@@ -19,13 +19,14 @@ public sealed partial class AIAnalysisController : Behaviour
     public static readonly string[] TriggerNamesEN =
         ["Upper Respiratory Infection", "Pet Hair", "Dust Mites", "Smoke", "Air Pollution", "Chemicals/Incense", "Mould/Pollen", "Emotional Stress", "Temp. Change", "Exercise"];
 
-    public static AIAnalysisController? inst { get; private set; }
-
     /// <summary>The language the texts are picked in.</summary>
     public required AppLanguage language { get; init; }
 
     /// <summary>The current player and the local store's keeper; none means there is no player.</summary>
     public required DataController? data { get; init; }
+
+    /// <summary>The health centre, told when the records change.</summary>
+    public AIHealthCenterController? healthCenter { get; internal set; }
 
     public AnalysisTimeCategory currentCategory { get; private set; } = AnalysisTimeCategory.SevenDays;
 
@@ -103,14 +104,7 @@ public sealed partial class AIAnalysisController : Behaviour
 
     private string Pick(string en, string zh) => language.Pick(en, zh);
 
-    protected override void Awake() => inst = this;
-
     protected override void Start() => analysisPageObject.SetActive(false);
-
-    protected override void OnDestroy()
-    {
-        if (inst == this) inst = null;
-    }
 
     public void OnOpenAnalysisPageButtonClick()
     {
@@ -172,7 +166,7 @@ public sealed partial class AIAnalysisController : Behaviour
     /// <summary>The overview: the health centre refreshed and copied, and this month's days without symptoms.</summary>
     public void RefreshInfoBox1()
     {
-        var centre = homeController ?? AIHealthCenterController.inst;
+        var centre = homeController ?? healthCenter;
         centre?.Refresh();
         CopyText(centre?.signalLevelText, signalLevelText);
         CopyText(centre?.fev1LatestValueText, fev1LatestValueText);

@@ -27,16 +27,14 @@ public sealed partial class AIHealthCenterController : Behaviour
     public const string HOME_MESSAGES_PATH = "HomeMessages";
     public const string AQHI_ADVISORY_PATH = "AQHIAdvisory";
 
-    public static AIHealthCenterController? inst { get; private set; }
-
     /// <summary>The language the texts are picked in.</summary>
     public required AppLanguage language { get; init; }
 
     /// <summary>Raised at the end of every refresh.</summary>
-    public static event Action? OnHealthStateChanged;
+    public event Action? OnHealthStateChanged;
 
     /// <summary>Raised with the new level when a refresh changes it.</summary>
-    public static event Action<int>? OnSignalLevelChanged;
+    public event Action<int>? OnSignalLevelChanged;
 
     /// <summary>The current signal level 0..2; 0 before the first refresh.</summary>
     public int CurrentLevel { get; private set; }
@@ -110,7 +108,6 @@ public sealed partial class AIHealthCenterController : Behaviour
 
     protected override void Awake()
     {
-        inst = this;
         messagesConfig = LoadConfig<HomeMessagesConfig>(HOME_MESSAGES_PATH) ?? new HomeMessagesConfig();
         messagesConfig.zh ??= new LocalizedMessages();
         messagesConfig.en ??= new LocalizedMessages();
@@ -130,7 +127,6 @@ public sealed partial class AIHealthCenterController : Behaviour
     protected override void OnDestroy()
     {
         language.OnLanguageChanged -= OnLanguageChanged;
-        if (inst == this) inst = null;
     }
 
     /// <summary>Reads the stored records again, recomputes and redraws everything, then tells the listeners.</summary>

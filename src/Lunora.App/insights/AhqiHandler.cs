@@ -8,11 +8,13 @@ public sealed class AhqiHandler : PageObject
 {
     private readonly IReadOnlyList<Rgba> riskColors;
     private readonly AppLanguage language;
+    private readonly ObservatoryController? page;
 
-    public AhqiHandler(IReadOnlyList<Rgba> riskColors, AppLanguage language) : base("AQHIRow")
+    public AhqiHandler(IReadOnlyList<Rgba> riskColors, AppLanguage language, ObservatoryController? page) : base("AQHIRow")
     {
         this.riskColors = riskColors;
         this.language = language;
+        this.page = page;
         if (riskColors.Count > 0) riskImg.Color = riskColors[0];
     }
 
@@ -51,5 +53,5 @@ public sealed class AhqiHandler : PageObject
     }
 
     /// <summary>The row's button: select this station on the page.</summary>
-    public void SetLocation() => ObservatoryController.inst?.OnSetLocation(id);
+    public void SetLocation() => page?.OnSetLocation(id);
 }

@@ -1,3 +1,4 @@
+using Lunora.App.Assessment;
 using Lunora.App.Shell;
 using State = Lunora.App.Shell.MainController.State;
 
@@ -12,20 +13,31 @@ public sealed class InsightsFeature : FeaturePart
         Analysis = Add(new AIAnalysisController { language = set.AppLanguage, data = set.Shell.Data });
         HealthTexts = Texts("HealthCentre");
         AnalysisTexts = Texts("Analysis");
-        Observatory = Add(new ObservatoryController { language = set.AppLanguage, msg = set.Shell.Msg });
+        Observatory = Add(new ObservatoryController { language = set.AppLanguage, msg = set.Shell.Msg, main = set.Shell.Main });
         AQHITexts = Texts("AQHI");
         Notifications = Add(new NotificationController { language = set.AppLanguage });
-        Banner = Add(new NotificationBanner());
+        Banner = Add(new NotificationBanner { main = set.Shell.Main });
         ReminderTexts = Texts("Reminders");
         Report = Add(new Report.DoctorReportController { language = set.AppLanguage, msg = set.Shell.Msg, data = set.Shell.Data, textTables = set.TextTables, analysis = Analysis });
         ReportTexts = Texts("Report");
+    }
+
+    protected internal override void Connect()
+    {
+        var assessment = Set.Part<AssessmentFeature>();
+        Analysis.healthCenter = HealthCenter;
+        Observatory.healthCenter = HealthCenter;
+        Notifications.healthCenter = HealthCenter;
+        Report.healthCenter = HealthCenter;
+        Report.act = assessment.Act;
+        Report.plan = assessment.Plan;
     }
 
     public override IEnumerable<PageRow> Pages =>
     [
         new(State.Observatory)
         {
-            Enter = () => ObservatoryController.inst?.LoadAhqiTable(),
+            Enter = [new(Observatory, Observatory.LoadAhqiTable)],
             Menu = new(80, Set.Shell.MenuTexts["aqhi"], "IconAir"),
         },
     ];

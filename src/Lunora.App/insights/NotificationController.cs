@@ -28,10 +28,11 @@ public sealed class NotificationController : Behaviour
     public const int HEALTH_BASE_ID = 40000;
     public const int ACTION_PLAN_BASE_ID = 50000;
 
-    public static NotificationController? inst { get; private set; }
-
     /// <summary>The language the texts are picked in.</summary>
     public required AppLanguage language { get; init; }
+
+    /// <summary>The health centre, told when the records change.</summary>
+    public AIHealthCenterController? healthCenter { get; internal set; }
 
     public int reminderHour = 9;
     public int reminderMinute;
@@ -71,14 +72,14 @@ public sealed class NotificationController : Behaviour
 
     protected override void Awake()
     {
-        if (inst != null && inst != this)
+        // One schedule a page set: a second controller takes no part.
+        if (Engine.Current?.Find<NotificationController>() != this)
         {
             AppLog.Warning("⚠️ A second NotificationController removed itself.");
             Enabled = false;
             return;
         }
 
-        inst = this;
         random = new Random(unchecked((int)Clock.UtcNow.ToUnixTimeMilliseconds()));
         reminderHour = SettingIn("ReminderHour", reminderHour, 0, 23);
         reminderMinute = SettingIn("ReminderMinute", reminderMinute, 0, 59);
@@ -93,19 +94,18 @@ public sealed class NotificationController : Behaviour
     protected override void OnEnable()
     {
         language.OnLanguageChanged += OnLanguageChanged;
-        AIHealthCenterController.OnHealthStateChanged += RebuildOnceStarted;
+        if (healthCenter != null) healthCenter.OnHealthStateChanged += RebuildOnceStarted;
     }
 
     protected override void OnDisable()
     {
         language.OnLanguageChanged -= OnLanguageChanged;
-        AIHealthCenterController.OnHealthStateChanged -= RebuildOnceStarted;
+        if (healthCenter != null) healthCenter.OnHealthStateChanged -= RebuildOnceStarted;
     }
 
     protected override void OnDestroy()
     {
         OnDisable();
-        if (inst == this) inst = null;
     }
 
     protected override void Start() => RefreshAllNotifications();
@@ -223,7 +223,7 @@ public sealed class NotificationController : Behaviour
     /// <summary>The health centre's level when it has records, else the same rule applied to the store; −1 without any.</summary>
     public int GetCurrentSignalLevel()
     {
-        if (AIHealthCenterController.inst is { HasAnyHealthRecord: true } health) return Math.Clamp(health.CurrentLevel, 0, 2);
+        if (healthCenter is { HasAnyHealthRecord: true } health) return Math.Clamp(health.CurrentLevel, 0, 2);
         return ComputeSignalLevelFromLocalData();
     }
 

@@ -22,13 +22,17 @@ public sealed class ObservatoryController : Behaviour
 
     private const int LOGGED_BODY_CHARS = 500;
 
-    public static ObservatoryController? inst { get; private set; }
-
     /// <summary>The language the texts are picked in.</summary>
     public required AppLanguage language { get; init; }
 
     /// <summary>The toasts and alert boxes; none shows nothing.</summary>
     public required MsgController? msg { get; init; }
+
+    /// <summary>The page state machine.</summary>
+    public required MainController? main { get; init; }
+
+    /// <summary>The health centre, told when the records change.</summary>
+    public AIHealthCenterController? healthCenter { get; internal set; }
 
     public string rssUrl_TC = "";
 
@@ -93,11 +97,10 @@ public sealed class ObservatoryController : Behaviour
         rowParent = new ItemList<AhqiHandler>(NewRow, "rowParent");
     }
 
-    private AhqiHandler NewRow() => new(riskColors, language);
+    private AhqiHandler NewRow() => new(riskColors, language, this);
 
     protected override void Awake()
     {
-        inst = this;
         rssUrl_En = Services.Setting("AqhiFeedUrlEn");
         rssUrl_TC = Services.Setting("AqhiFeedUrlTc");
         link = Services.Setting("AqhiMapUrl");
@@ -116,7 +119,6 @@ public sealed class ObservatoryController : Behaviour
     protected override void OnDestroy()
     {
         language.OnLanguageChanged -= OnLanguageChanged;
-        if (inst == this) inst = null;
     }
 
     /// <summary>The table is filled early, so the health centre has an index before the page is opened.</summary>
@@ -124,7 +126,7 @@ public sealed class ObservatoryController : Behaviour
 
     /// <summary>The loading indicator covers the page while its fetch waits; a fetch in the background covers nothing.</summary>
     protected override void Update() =>
-        ShowLoading(isFetching && MainController.instate?.currState == MainController.State.Observatory);
+        ShowLoading(isFetching && main?.currState == MainController.State.Observatory);
 
     /// <summary>Entering the page.</summary>
     public void LoadAhqiTable()
@@ -146,7 +148,7 @@ public sealed class ObservatoryController : Behaviour
     }
 
     /// <summary>The distribution-map button.</summary>
-    public void OnOpenMap() => MainController.instate?.GoToUrl(link);
+    public void OnOpenMap() => main?.GoToUrl(link);
 
     public IEnumerator GetAQHIData()
     {
@@ -211,14 +213,14 @@ public sealed class ObservatoryController : Behaviour
         riskScrollbar.Value = index.Gauge;
     }
 
-    private static void HandToHealthCentre(int level)
+    private void HandToHealthCentre(int level)
     {
-        if (AIHealthCenterController.inst is { } health)
+        if (healthCenter is { } health)
         {
             health.UpdateAQHIAdvisory(level);
             AppLog.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, " AQHI Advisory updated to Level {0}", level));
         }
-        else AppLog.Warning(" AIHealthCenterController.inst is null!");
+        else AppLog.Warning(" healthCenter is null!");
     }
 
     private bool IsCurrent(bool english) =>
@@ -280,7 +282,7 @@ public sealed class ObservatoryController : Behaviour
     /// </summary>
     private void ToastOnPage(string text)
     {
-        if (MainController.instate?.currState == MainController.State.Observatory) msg?.Show(text);
+        if (main?.currState == MainController.State.Observatory) msg?.Show(text);
     }
 
     private void OnLanguageChanged(bool english)
@@ -294,7 +296,7 @@ public sealed class ObservatoryController : Behaviour
 
     private void ShowLoading(bool loading)
     {
-        if (loading == showsLoading || MainController.instate is not { } main) return;
+        if (loading == showsLoading || main == null) return;
         main.isLoading = loading;
         showsLoading = loading;
     }

@@ -78,7 +78,7 @@ public sealed partial class AppAuthManager
                 if (MissingHistory.Of(Services.Prefs, userId) == null)
                 {
                     AppLog.Info("✅ The rest of the history has arrived.");
-                    Insights.AIHealthCenterController.inst?.Refresh();
+                    healthCenter?.Refresh();
                     yield break;
                 }
 

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Lunora.App.Assessment;
 using Lunora.App.Diary;
+using Lunora.App.Insights;
 using Lunora.App.Shell;
 using Lunora.Platform.Json;
 using Lunora.Platform.Logging;
@@ -36,6 +37,24 @@ public sealed partial class AppAuthManager : Behaviour
 
     /// <summary>The current player and the local store's keeper; none means there is no player.</summary>
     public required DataController? data { get; init; }
+
+    /// <summary>The page state machine.</summary>
+    public required MainController? main { get; init; }
+
+    /// <summary>The Asthma Control Test.</summary>
+    public ACTController? act { get; internal set; }
+
+    /// <summary>The FEV1 page.</summary>
+    public FEV1Controller? fev1 { get; internal set; }
+
+    /// <summary>The symptom diary.</summary>
+    public DiaryController? diary { get; internal set; }
+
+    /// <summary>The list of records the server refused for their dates.</summary>
+    public RefusedRecordsController? refused { get; internal set; }
+
+    /// <summary>The health centre, told when the records change.</summary>
+    public AIHealthCenterController? healthCenter { get; internal set; }
 
     /// <summary>The token in memory, always trimmed; none when logged out.</summary>
     public string? storedToken { get; private set; }
@@ -201,7 +220,7 @@ public sealed partial class AppAuthManager : Behaviour
         data?.ClearPlayerData();
         PagesReadRecordsAgain();
         ShowHistoryNotice();
-        MainController.instate?.OnLogin();
+        main?.OnLogin();
         msg?.Show(ForcedLogoutToast);
     }
 
@@ -231,31 +250,31 @@ public sealed partial class AppAuthManager : Behaviour
     /// After the stores changed under the pages (a wipe, a guest's records added or removed): the pages read
     /// them again, so none sends or writes back the records it held before.
     /// </summary>
-    public static void PagesReadRecordsAgain()
+    public void PagesReadRecordsAgain()
     {
-        DiaryController.inst?.OnLoadDiary();
-        if (FEV1Controller.Instance is { } fev1)
+        diary?.OnLoadDiary();
+        if (fev1 != null)
         {
             fev1.LoadRecordsFromLocal();
             fev1.RefreshDisplay();
         }
 
-        ACTController.inst?.LoadAllActRecords();
+        act?.LoadAllActRecords();
     }
 
     /// <summary>Starts each kind's pending pass: whatever the server has not accepted yet goes up.</summary>
-    public static void SendWhatIsPending()
+    public void SendWhatIsPending()
     {
-        DiaryController.inst?.TrySyncPendingRecords();
-        FEV1Controller.Instance?.TrySyncPendingFev1Records();
-        ACTController.inst?.TrySyncPendingRecords();
+        diary?.TrySyncPendingRecords();
+        fev1?.TrySyncPendingFev1Records();
+        act?.TrySyncPendingRecords();
     }
 
     /// <summary>A pending pass of any kind is running, or a reading's alert is on its way.</summary>
-    public static bool IsSendingPending() =>
-        DiaryController.inst is { isSyncingDiaryRecords: true }
-        || FEV1Controller.Instance is { isSyncingFev1Records: true } or { isLoading: true } or { alertUploadInFlight.Count: > 0 }
-        || ACTController.inst is { isSyncingRecords: true };
+    public bool IsSendingPending() =>
+        diary is { isSyncingDiaryRecords: true }
+        || fev1 is { isSyncingFev1Records: true } or { isLoading: true } or { alertUploadInFlight.Count: > 0 }
+        || act is { isSyncingRecords: true };
 
     /// <summary>
     /// Ends the session on the server as well ("app/logout"), so a copy of the token stops working there. The

@@ -42,11 +42,11 @@ public sealed partial class ForgetPasswordController : Behaviour
     [GeneratedRegex(EmailRegexPattern)]
     private static partial Regex Email();
 
-    private AppAuthManager authManager = null!;
+    /// <summary>The server client that sends the reset request.</summary>
+    public required AppAuthManager authManager { get; init; }
 
     protected override void Awake()
     {
-        authManager = FindObject<AppAuthManager>() ?? throw new InvalidOperationException("The main page set declares no AppAuthManager.");
         foreach (var w in new PageObject[] { usernameInput, emailInput, validCodeInput, validCodeText, sendButton, closeButton }) w.Parent = forgetPasswordPanel;
         openForgetPasswordButton.OnClick.RemoveAllListeners();
         openForgetPasswordButton.OnClick.AddListener(OpenForgetPasswordPanel);

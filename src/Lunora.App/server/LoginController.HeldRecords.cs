@@ -108,12 +108,12 @@ public sealed partial class LoginController
         {
             case GuestRecordsAnswer.Add:
                 AddGuestRecords(guest, account);
-                AppAuthManager.PagesReadRecordsAgain();
+                authManager.PagesReadRecordsAgain();
                 goOn(true);
                 break;
             case GuestRecordsAnswer.Remove:
                 HeldRecords.RemoveAllFrom(prefs, Clock.UnixSeconds);
-                AppAuthManager.PagesReadRecordsAgain();
+                authManager.PagesReadRecordsAgain();
                 goOn(true);
                 break;
             default:
@@ -138,7 +138,7 @@ public sealed partial class LoginController
         if (!unsent.IsEmpty) unsent.KeepAsideFor(owner, prefs, Clock.UnixSeconds);
         RecordsOwner.Stage(prefs, 0);
         HeldRecords.RemoveAllFrom(prefs, Clock.UnixSeconds);
-        AppAuthManager.PagesReadRecordsAgain();
+        authManager.PagesReadRecordsAgain();
     }
 
     /// <summary>
@@ -199,7 +199,7 @@ public sealed partial class LoginController
         if (HeldRecords.TakeKeptAside(userId, prefs, Clock.UnixSeconds) is not { } kept) return;
         kept.MergeInto(prefs, Clock.UnixSeconds);
         prefs.Save();
-        AppAuthManager.PagesReadRecordsAgain();
+        authManager.PagesReadRecordsAgain();
     }
 
     private string GuestRecordsQuestion(HeldRecords guest, int clashes)
@@ -233,9 +233,9 @@ public sealed partial class LoginController
         try
         {
             logoutUnsentText.Text = language.Pick("Sending your records…", "正在傳送你的記錄…");
-            AppAuthManager.SendWhatIsPending();
+            authManager.SendWhatIsPending();
             yield return null;
-            yield return new WaitWhile(AppAuthManager.IsSendingPending);
+            yield return new WaitWhile(authManager.IsSendingPending);
             var left = HeldRecords.CountUnsent(Services.Prefs);
             if (left.Total == 0)
             {

@@ -14,8 +14,6 @@ namespace Lunora.App.Server;
 /// </summary>
 public sealed partial class LoginController : Behaviour
 {
-    public static LoginController? instate { get; private set; }
-
     /// <summary>The language the texts are picked in.</summary>
     public required AppLanguage language { get; init; }
 
@@ -24,6 +22,18 @@ public sealed partial class LoginController : Behaviour
 
     /// <summary>The current player and the local store's keeper; none means there is no player.</summary>
     public required DataController? data { get; init; }
+
+    /// <summary>The page state machine.</summary>
+    public required MainController? main { get; init; }
+
+    /// <summary>The action plan.</summary>
+    public AsthmaActionPlanController? plan { get; internal set; }
+
+    /// <summary>The symptom diary.</summary>
+    public DiaryController? diary { get; internal set; }
+
+    /// <summary>The profile editor, which asks for what a feature needs of the profile.</summary>
+    public ProfileController? profileEditor { get; internal set; }
 
     public InputFieldWidget nameInput { get; } = new("nameInput");
 
@@ -46,12 +56,10 @@ public sealed partial class LoginController : Behaviour
     private bool accountLacksChoice;
 
     /// <summary>The server client; the login page adds one to the page set when there is none.</summary>
-    public AppAuthManager authManager { get; private set; } = null!;
+    public required AppAuthManager authManager { get; init; }
 
     protected override void Awake()
     {
-        instate = this;
-        authManager = FindObject<AppAuthManager>() ?? throw new InvalidOperationException("The main page set declares no AppAuthManager.");
         authManager.DownloadProgressed += ShowProgress;
         ClearFields();
     }
@@ -64,7 +72,6 @@ public sealed partial class LoginController : Behaviour
     {
         language.OnLanguageChanged -= OnLanguageChanged;
         authManager.DownloadProgressed -= ShowProgress;
-        if (instate == this) instate = null;
     }
 
     /// <summary>Routes a stored user once every object has woken: a guest or registered user goes home.</summary>
@@ -81,14 +88,14 @@ public sealed partial class LoginController : Behaviour
         RefreshPlayerName();
         if (player.id == 0)
         {
-            MainController.instate?.GuestToMain();
+            main?.GuestToMain();
             return;
         }
 
-        MainController.instate?.PlayerToMain();
+        main?.PlayerToMain();
         BringBackHeldRecords(player.id);
         authManager.CompleteHistoryInBackground();
-        AsthmaActionPlanController.inst?.OnAppEnterAfterTokenCheck();
+        plan?.OnAppEnterAfterTokenCheck();
         if (Services.Network.IsReachable) StartRoutine(SyncProfileOnAppEnter());
     }
 
@@ -107,7 +114,7 @@ public sealed partial class LoginController : Behaviour
         var guest = Player.CreateGuest();
         data?.CreatePlayer(guest);
         RefreshPlayerName();
-        MainController.instate?.GuestToMain();
+        main?.GuestToMain();
     }
 
     /// <summary>Asks before a logout: it removes everything stored on this machine.</summary>
@@ -143,9 +150,9 @@ public sealed partial class LoginController : Behaviour
         authManager.KeepUnsentRecordsAside();
         authManager.Logout();
         data?.DeleteAllKey();
-        AppAuthManager.PagesReadRecordsAgain();
+        authManager.PagesReadRecordsAgain();
         authManager.ShowHistoryNotice();
-        MainController.instate?.OnLogin();
+        main?.OnLogin();
         ClearFields();
     }
 
@@ -184,14 +191,14 @@ public sealed partial class LoginController : Behaviour
         {
             if (!ok) AppLog.Warning("The login's downloads stopped early; the rest of the history is fetched in the background.");
             RefreshPlayerName();
-            MainController.instate?.PlayerToMain();
+            main?.PlayerToMain();
             BringBackHeldRecords(userId);
-            DiaryController.inst?.OnLoadDiary();
+            diary?.OnLoadDiary();
             // Records made before this login (as a guest, offline, or kept from a logout) go up now rather than at the next save.
-            AppAuthManager.SendWhatIsPending();
+            authManager.SendWhatIsPending();
             authManager.CompleteHistoryInBackground();
-            AsthmaActionPlanController.inst?.OnAppEnterAfterTokenCheck();
-            if (accountLacksChoice) ProfileController.instate?.SendProfileToServer();
+            plan?.OnAppEnterAfterTokenCheck();
+            if (accountLacksChoice) profileEditor?.SendProfileToServer();
             ClearFields();
         }
         else if (authManager.isHandlingForcedLogout)
@@ -287,7 +294,7 @@ public sealed partial class LoginController : Behaviour
         if (data?.GetPlayer() is not { id: not 0 }) yield break;
 
         // An edit that never reached the server goes up first; fetching now would put the old profile back.
-        if (ProfileController.instate is { } editor && editor.HasUnsentProfileChanges())
+        if (profileEditor is { } editor && editor.HasUnsentProfileChanges())
         {
             editor.SyncProfileFromServerIfOnline();
             yield break;
@@ -307,10 +314,10 @@ public sealed partial class LoginController : Behaviour
         var accountLacksChoice = player.TakeServerData(profile.data);
         data.CreatePlayer(player);
         RefreshPlayerName();
-        ProfileController.instate?.RefreshProfile();
-        ProfileController.instate?.CheckFev1OnHomeEnter();
-        AsthmaActionPlanController.inst?.OnAppEnterAfterTokenCheck();
-        if (accountLacksChoice) ProfileController.instate?.SendProfileToServer();
+        profileEditor?.RefreshProfile();
+        profileEditor?.CheckFev1OnHomeEnter();
+        plan?.OnAppEnterAfterTokenCheck();
+        if (accountLacksChoice) profileEditor?.SendProfileToServer();
     }
 
     private void ShowProgress(string kind, int received)

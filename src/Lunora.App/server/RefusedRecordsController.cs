@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lunora.App.Assessment;
 using Lunora.App.Diary;
+using Lunora.App.Insights;
 using Lunora.App.Shell;
 using Lunora.Platform.Json;
 using Lunora.Platform.Logging;
@@ -21,8 +22,6 @@ public sealed partial class RefusedRecordsController : Behaviour
     /// <summary>The records the user has been told of, so each is told of once (the logout wipe forgets them with the records).</summary>
     public const string TOLD_KEY = "Lunora_RefusedRecordsTold";
 
-    public static RefusedRecordsController? inst { get; private set; }
-
     /// <summary>The language the texts are picked in.</summary>
     public required AppLanguage language { get; init; }
 
@@ -31,6 +30,12 @@ public sealed partial class RefusedRecordsController : Behaviour
 
     /// <summary>The current player and the local store's keeper; none means there is no player.</summary>
     public required DataController? data { get; init; }
+
+    /// <summary>The server client, whose pages read the stores again and send what is pending.</summary>
+    public required AppAuthManager? authManager { get; init; }
+
+    /// <summary>The health centre, told when the records change.</summary>
+    public AIHealthCenterController? healthCenter { get; internal set; }
 
     public PageObject refusedPopup { get; } = new("refusedPopup", active: false);
 
@@ -41,8 +46,6 @@ public sealed partial class RefusedRecordsController : Behaviour
 
     public TextWidget refusedHomeText { get; } = new("refusedHomeText") { RichText = false };
 
-    protected override void Awake() => inst = this;
-
     protected override void OnEnable() => language.OnLanguageChanged += OnLanguageChanged;
 
     protected override void OnDisable() => language.OnLanguageChanged -= OnLanguageChanged;
@@ -50,7 +53,6 @@ public sealed partial class RefusedRecordsController : Behaviour
     protected override void OnDestroy()
     {
         language.OnLanguageChanged -= OnLanguageChanged;
-        if (inst == this) inst = null;
     }
 
     /// <summary>The reply refuses the record sent for its date (reason "date"), not for anything else about it.</summary>
@@ -129,9 +131,9 @@ public sealed partial class RefusedRecordsController : Behaviour
     private void Settled(RefusedRecordItem item)
     {
         refusedItems.Remove(item);
-        AppAuthManager.PagesReadRecordsAgain();
-        Insights.AIHealthCenterController.inst?.Refresh();
-        AppAuthManager.SendWhatIsPending();
+        authManager?.PagesReadRecordsAgain();
+        healthCenter?.Refresh();
+        authManager?.SendWhatIsPending();
         if (refusedItems.Count == 0) refusedPopup.SetActive(false);
         ShowHomeNotice();
     }

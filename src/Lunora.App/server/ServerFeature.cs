@@ -1,3 +1,6 @@
+using Lunora.App.Assessment;
+using Lunora.App.Diary;
+using Lunora.App.Insights;
 using Lunora.App.Shell;
 
 namespace Lunora.App.Server;
@@ -7,11 +10,11 @@ public sealed class ServerFeature : FeaturePart
 {
     public ServerFeature(MainPageSet set) : base(set)
     {
-        Auth = Add(new AppAuthManager { language = set.AppLanguage, msg = set.Shell.Msg, data = set.Shell.Data });
-        Login = Add(new LoginController { language = set.AppLanguage, msg = set.Shell.Msg, data = set.Shell.Data, textTables = set.TextTables });
-        ForgetPassword = Add(new ForgetPasswordController { language = set.AppLanguage, msg = set.Shell.Msg });
+        Auth = Add(new AppAuthManager { language = set.AppLanguage, msg = set.Shell.Msg, data = set.Shell.Data, main = set.Shell.Main });
+        Login = Add(new LoginController { authManager = Auth, language = set.AppLanguage, msg = set.Shell.Msg, data = set.Shell.Data, main = set.Shell.Main, textTables = set.TextTables });
+        ForgetPassword = Add(new ForgetPasswordController { authManager = Auth, language = set.AppLanguage, msg = set.Shell.Msg });
         Version = Add(new VersionController { language = set.AppLanguage });
-        Refused = Add(new RefusedRecordsController { language = set.AppLanguage, msg = set.Shell.Msg, data = set.Shell.Data });
+        Refused = Add(new RefusedRecordsController { language = set.AppLanguage, msg = set.Shell.Msg, data = set.Shell.Data, authManager = Auth });
         LoginTexts = Texts("Login");
 
         set.Shell.RegisteredOnlyLogoutButton.OnClick.AddListener(() =>
@@ -20,6 +23,22 @@ public sealed class ServerFeature : FeaturePart
             set.Shell.Main.CloseProfileSetting();
             Login.OnLogoutClick();
         });
+    }
+
+    protected internal override void Connect()
+    {
+        var diary = Set.Part<DiaryFeature>();
+        var assessment = Set.Part<AssessmentFeature>();
+        var healthCenter = Set.Part<InsightsFeature>().HealthCenter;
+        Auth.diary = diary.Diary;
+        Auth.fev1 = diary.Fev1;
+        Auth.act = assessment.Act;
+        Auth.refused = Refused;
+        Auth.healthCenter = healthCenter;
+        Login.diary = diary.Diary;
+        Login.profileEditor = assessment.Profile;
+        Login.plan = assessment.Plan;
+        Refused.healthCenter = healthCenter;
     }
 
     public override IEnumerable<DialogRow> Dialogs =>

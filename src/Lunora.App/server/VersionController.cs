@@ -23,8 +23,6 @@ public sealed class VersionController : Behaviour
 
     public const string APP_VERSION_SETTING = "AppVersion";
 
-    public static VersionController? inst { get; private set; }
-
     /// <summary>The language the texts are picked in.</summary>
     public required AppLanguage language { get; init; }
 
@@ -64,7 +62,6 @@ public sealed class VersionController : Behaviour
 
     protected override void Awake()
     {
-        inst = this;
         version = Services.Setting(APP_VERSION_SETTING, version);
         device = DeviceType.Android;
         VersionPanel.SetActive(false);
@@ -84,11 +81,6 @@ public sealed class VersionController : Behaviour
     {
         language.OnLanguageChanged -= ApplyTexts;
         if (versionCheckRoutine is { IsDone: false }) AppLog.Warning("Version check stopped because VersionController was disabled.");
-    }
-
-    protected override void OnDestroy()
-    {
-        if (inst == this) inst = null;
     }
 
     public void CheckVersionNow()

@@ -24,8 +24,6 @@ public sealed class DataController : Behaviour
     private static readonly string[] KeptByWipe = [KEPT_ASIDE_PREFIX, BACKUP_PREFIX];
     private const string NULL_TEXT = "NULL";
 
-    public static DataController? inst { get; private set; }
-
     /// <summary>The language the texts are picked in.</summary>
     public required AppLanguage language { get; init; }
 
@@ -50,15 +48,9 @@ public sealed class DataController : Behaviour
 
     protected override void Awake() => PreLoad();
 
-    protected override void OnDestroy()
-    {
-        if (inst == this) inst = null;
-    }
-
     public void PreLoad()
     {
         if (isTesting) DeleteAllKey();
-        inst = this;
         if (Prefs.HasKey(PLAYER_KEY))
         {
             if (JsonMapper.TryFromJson<Player>(Prefs.GetString(PLAYER_KEY), out var stored, out var error))

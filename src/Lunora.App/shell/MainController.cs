@@ -32,13 +32,14 @@ public sealed class MainController : Behaviour
 
     public const int PAGE_COUNT = 11;
 
-    public static MainController? instate { get; private set; }
-
     /// <summary>The language the texts are picked in.</summary>
     public required AppLanguage language { get; init; }
 
     /// <summary>The toasts and alert boxes; none shows nothing.</summary>
     public required MsgController? msg { get; init; }
+
+    /// <summary>The version check, run again after a page switch once it has finished.</summary>
+    public VersionController? version { get; internal set; }
 
     public MainController()
     {
@@ -81,8 +82,8 @@ public sealed class MainController : Behaviour
     /// <summary>Shown only to a registered user.</summary>
     public List<PageObject> guestDisableObjects { get; } = [];
 
-    /// <summary>Entry actions by page, in feature order; each runs only when its controller exists.</summary>
-    private readonly Dictionary<State, List<Action>> entryActions = [];
+    /// <summary>Entry actions by page, in feature order; each runs only when its controller has woken.</summary>
+    private readonly Dictionary<State, List<PageEntry>> entryActions = [];
 
     /// <summary>Per-frame menu-button rules of pages that have inner modes.</summary>
     private readonly Dictionary<State, List<Action<MainController>>> pageRules = [];
@@ -92,7 +93,7 @@ public sealed class MainController : Behaviour
     {
         foreach (var row in rows)
         {
-            if (row.Enter is { } enter) Listed(entryActions, row.Page).Add(enter);
+            Listed(entryActions, row.Page).AddRange(row.Enter);
             if (row.Rule is { } rule) Listed(pageRules, row.Page).Add(rule);
         }
     }
@@ -128,14 +129,8 @@ public sealed class MainController : Behaviour
 
     protected override void Awake() => PreLoad();
 
-    protected override void OnDestroy()
-    {
-        if (instate == this) instate = null;
-    }
-
     public void PreLoad()
     {
-        instate = this;
         AppLog.Info("######KeyControllLine######");
         var prefs = Services.Prefs;
         var hasPlayer = prefs.HasKey(DataController.PLAYER_KEY);
@@ -166,7 +161,10 @@ public sealed class MainController : Behaviour
 
         if (entryActions.TryGetValue(currState, out var entries))
         {
-            foreach (var entry in entries) entry();
+            foreach (var entry in entries)
+            {
+                if (entry.Controller.IsAwake) entry.Run();
+            }
         }
 
         var featurePage = n >= (int)State.Home;
@@ -174,7 +172,7 @@ public sealed class MainController : Behaviour
         LoginLngBtn.SetActive(!featurePage);
 
         // Every page switch after a finished check checks the version again.
-        if (VersionController.inst is { } version && version.IsVersionCheckFinished()) version.CheckVersionNow();
+        if (version != null && version.IsVersionCheckFinished()) version.CheckVersionNow();
     }
 
     public void GuestToMain()

@@ -25,6 +25,7 @@ public sealed class MainPageSet : PageSet
         Join(new AssessmentFeature(this));
         Join(new InsightsFeature(this));
         Join(new EducationFeature(this));
+        foreach (var part in parts) part.Connect();
 
         var rows = parts.SelectMany(p => p.Pages).ToList();
         MenuItems = rows.Where(r => r.Menu != null).Select(r => new MenuItem(r.Page, r.Menu!, Shell.Main.PageOf(r.Page)))

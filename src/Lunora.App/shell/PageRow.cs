@@ -1,3 +1,4 @@
+using Lunora.Platform.Runtime;
 using Lunora.Platform.Widgets;
 
 namespace Lunora.App.Shell;
@@ -8,8 +9,8 @@ namespace Lunora.App.Shell;
 /// </summary>
 public sealed record PageRow(MainController.State Page)
 {
-    /// <summary>Runs each time the page is entered, inside <see cref="MainController.ChangeState(int)"/>.</summary>
-    public Action? Enter { get; init; }
+    /// <summary>What entering the page asks of its controllers, in order, each time, inside <see cref="MainController.ChangeState(int)"/>.</summary>
+    public IReadOnlyList<PageEntry> Enter { get; init; } = [];
 
     /// <summary>Runs every frame while the page is shown: the menu button's rule on pages with inner modes.</summary>
     public Action<MainController>? Rule { get; init; }
@@ -17,6 +18,12 @@ public sealed record PageRow(MainController.State Page)
     /// <summary>The page's entry in the side menu, if it has one.</summary>
     public MenuEntry? Menu { get; init; }
 }
+
+/// <summary>
+/// One controller's part in entering a page. It is skipped while that controller has not woken yet: the
+/// first page is entered while the page set wakes, before the feature controllers have.
+/// </summary>
+public sealed record PageEntry(Behaviour Controller, Action Run);
 
 /// <summary>Who sees a menu entry.</summary>
 public enum Audience

@@ -42,6 +42,8 @@ public sealed class ShellFeature : FeaturePart
         GuestOnlyLoginButton.OnClick.AddListener(() => GoToPage(State.Login));
     }
 
+    protected internal override void Connect() => Main.version = Set.Part<ServerFeature>().Version;
+
     public override IEnumerable<PageRow> Pages =>
     [
         new(State.Home) { Menu = new(10, MenuTexts["home"], "IconHome") },

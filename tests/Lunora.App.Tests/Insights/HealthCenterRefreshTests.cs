@@ -1,5 +1,7 @@
 using Lunora.App.Insights;
+using Lunora.App.Shell;
 using Lunora.App.Tests.Support;
+using Lunora.Platform.Runtime;
 using Xunit;
 using static Lunora.App.Tests.Support.DiaryScenario;
 
@@ -11,12 +13,18 @@ public sealed class HealthCenterRefreshTests : IDisposable
     private readonly TestHost host = new();
     private int refreshes;
 
-    public HealthCenterRefreshTests() => AIHealthCenterController.OnHealthStateChanged += Count;
+    // Every main page set's health centre is heard from before its first frame.
+    public HealthCenterRefreshTests() => host.Engine.PageSetOpened += Listen;
 
     public void Dispose()
     {
-        AIHealthCenterController.OnHealthStateChanged -= Count;
+        host.Engine.PageSetOpened -= Listen;
         host.Dispose();
+    }
+
+    private void Listen(PageSet set)
+    {
+        if (set is MainPageSet main) main.HealthCenter.OnHealthStateChanged += Count;
     }
 
     private void Count() => refreshes++;

@@ -204,11 +204,12 @@ public sealed class MainControllerTests : IDisposable
         StorePlayer(0);
         host.OpenMain();
         var first = Main;
+        var data = host.Main.Data;
         Main.OnAR();
         host.Step();
         Assert.Equal(PageSets.AR, host.Engine.Current!.Name);
-        Assert.Null(MainController.instate);
-        Assert.Null(DataController.inst);
+        Assert.False(first.IsAwake);
+        Assert.False(data.IsAwake);
 
         ((Lunora.App.Education.ArPageSet)host.Engine.Current).Guide.backBtn.Click();
         host.Step();

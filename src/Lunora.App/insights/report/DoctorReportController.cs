@@ -16,8 +16,6 @@ namespace Lunora.App.Insights.Report;
 /// </summary>
 public sealed class DoctorReportController : Behaviour
 {
-    public static DoctorReportController? inst { get; private set; }
-
     /// <summary>The language the texts are picked in.</summary>
     public required AppLanguage language { get; init; }
 
@@ -27,10 +25,19 @@ public sealed class DoctorReportController : Behaviour
     /// <summary>The current player and the local store's keeper; none means there is no player.</summary>
     public required DataController? data { get; init; }
 
+    /// <summary>The action plan.</summary>
+    public AsthmaActionPlanController? plan { get; internal set; }
+
+    /// <summary>The Asthma Control Test.</summary>
+    public ACTController? act { get; internal set; }
+
+    /// <summary>The health centre, told when the records change.</summary>
+    public AIHealthCenterController? healthCenter { get; internal set; }
+
     /// <summary>The text tables, for the report's words in the language chosen for it.</summary>
     public LocalizationCsvDatabase? textTables { get; set; }
 
-    /// <summary>The analysis whose day-by-day series the report prints; the analysis's slot when not set.</summary>
+    /// <summary>The analysis whose day-by-day series the report prints.</summary>
     public AIAnalysisController? analysis { get; set; }
 
     public PageObject reportPopup { get; } = new("reportPopup", active: false);
@@ -83,14 +90,7 @@ public sealed class DoctorReportController : Behaviour
 
     public bool ReportInEnglish => englishToggle.IsOn;
 
-    protected override void Awake() => inst = this;
-
     protected override void Start() => reportPopup.SetActive(false);
-
-    protected override void OnDestroy()
-    {
-        if (inst == this) inst = null;
-    }
 
     /// <summary>Shows the popup with the report in the language the app shows now; the period stays as last chosen.</summary>
     public void OpenReportPopup()
@@ -123,8 +123,8 @@ public sealed class DoctorReportController : Behaviour
     /// <summary>The report of the chosen period in the chosen language, from the records stored now.</summary>
     public ReportDocument BuildReport() => DoctorReportBuilder.Build(new ReportInputs(
         Texts(ReportInEnglish), SelectedPeriod, Clock.Today, Clock.LocalZone, Services.Resources, data?.GetPlayer(),
-        StoredHealthRecords.In(Services.Prefs), analysis ?? AIAnalysisController.inst ?? throw new InvalidOperationException("The report needs the analysis of the page set."), AIHealthCenterController.inst,
-        AsthmaActionPlanController.inst, ACTController.inst, MissingHistory.Of(Services.Prefs, data?.GetPlayer()?.id ?? 0)));
+        StoredHealthRecords.In(Services.Prefs), analysis ?? throw new InvalidOperationException("The report needs the analysis of the page set."), healthCenter,
+        plan, act, MissingHistory.Of(Services.Prefs, data?.GetPlayer()?.id ?? 0)));
 
     private IEnumerator MakePdf()
     {
@@ -188,7 +188,7 @@ public sealed class DoctorReportController : Behaviour
             {
                 (csvDiaryToggle, "diary", s => RecordsCsv.Write(RecordsCsv.DiaryRows(records, from, today, isEng), s)),
                 (csvFev1Toggle, "fev1", s => RecordsCsv.Write(RecordsCsv.Fev1Rows(records, from, today, Clock.LocalZone, data?.GetPlayer(), Services.Resources, isEng), s)),
-                (csvActToggle, "act", s => RecordsCsv.Write(RecordsCsv.ActRows(records, from, today, ACTController.inst, isEng), s)),
+                (csvActToggle, "act", s => RecordsCsv.Write(RecordsCsv.ActRows(records, from, today, act, isEng), s)),
             };
             var written = new List<string>();
             foreach (var (toggle, kind, write) in files.Where(f => f.Toggle.IsOn))
