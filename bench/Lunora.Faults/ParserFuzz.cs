@@ -8,7 +8,6 @@ using Lunora.App.Insights;
 using Lunora.App.Server;
 using Lunora.App.Shell;
 using Lunora.Platform.Json;
-using Lunora.Platform.Logging;
 using Lunora.Platform.Storage;
 
 namespace Lunora.Faults;
@@ -35,7 +34,6 @@ public static class ParserFuzz
         using var app = new AppUnderTest(prefs);
         var set = app.Set;
         var auth = set.Part<ServerFeature>().Auth;
-        AppLog.LineWritten += (_, _) => { }; // the app's log lines are not the subject here
 
         var parsers = new (string Name, string[] Seeds, Action<string> Parse)[]
         {

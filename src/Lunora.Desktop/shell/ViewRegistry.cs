@@ -69,9 +69,7 @@ public interface IFeatureViews
 /// <summary>Every subsystem's views, registered once for the window.</summary>
 public static class FeatureViews
 {
-    private static ViewRegistry? all;
-
-    public static ViewRegistry All => all ??= Build(
+    public static ViewRegistry All { get; } = Build(
         new ShellViews(), new Server.ServerViews(), new Diary.DiaryViews(), new Assessment.AssessmentViews(),
         new Insights.InsightsViews(), new Education.EducationViews());
 

@@ -7,7 +7,7 @@ using State = Lunora.App.Shell.MainController.State;
 namespace Lunora.Api.Tests.App;
 
 /// <summary>The action plan as a patient's app sees it while the clinical team writes, edits and withdraws it on the server.</summary>
-[Collection(AppCollection.Name)]
+[Collection(ServerCollection.Name)]
 public sealed class ActionPlanTests(ApiServerFixture server)
 {
     private const string CacheKey = AsthmaActionPlanController.ASTHMA_PLAN_CACHE_KEY;

@@ -13,7 +13,7 @@ namespace Lunora.Api.Tests.App;
 /// server: the user keeps one version of each date, the one kept ends up here and on the server, and the
 /// other is saved aside under a key the logout leaves.
 /// </summary>
-[Collection(AppCollection.Name)]
+[Collection(ServerCollection.Name)]
 public sealed class GuestDaysAtLoginTests(ApiServerFixture server)
 {
     private const string GuestSevere = "v2|s=0,1|t=1|i=|p=3:Montelukast|r=-1|x=";

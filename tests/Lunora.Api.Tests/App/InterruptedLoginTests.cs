@@ -15,7 +15,7 @@ namespace Lunora.Api.Tests.App;
 /// was, no session left), and the next account to log in on this computer is never offered the first
 /// account's records, nor gets any of them.
 /// </summary>
-[Collection(AppCollection.Name)]
+[Collection(ServerCollection.Name)]
 public sealed class InterruptedLoginTests(ApiServerFixture server) : IDisposable
 {
     private const string Calm = AccountHistory.CALM;

@@ -6,7 +6,7 @@ using State = Lunora.App.Shell.MainController.State;
 
 namespace Lunora.Api.Tests.App;
 
-[Collection(AppCollection.Name)]
+[Collection(ServerCollection.Name)]
 public sealed class LoginAndSessionTests(ApiServerFixture server)
 {
     [Fact]

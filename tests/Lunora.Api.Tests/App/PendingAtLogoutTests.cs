@@ -11,7 +11,7 @@ namespace Lunora.Api.Tests.App;
 /// The logout question against the real server: it counts only what the server does not have yet, and
 /// names the kinds of what is waiting.
 /// </summary>
-[Collection(AppCollection.Name)]
+[Collection(ServerCollection.Name)]
 public sealed class PendingAtLogoutTests(ApiServerFixture server)
 {
     private async Task<JsonElement> ServerDay(string token) =>

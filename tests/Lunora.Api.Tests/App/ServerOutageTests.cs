@@ -14,7 +14,7 @@ namespace Lunora.Api.Tests.App;
 /// app keeps what it recorded, stays logged in, says so where the user waits, and sends the records once the wait the
 /// server asked for is over and the database is back.
 /// </summary>
-[Collection(AppCollection.Name)]
+[Collection(ServerCollection.Name)]
 public sealed class ServerOutageTests
 {
     [Fact]

@@ -9,7 +9,7 @@ using Lunora.Platform.Storage;
 
 namespace Lunora.Api.Tests.App;
 
-[Collection(AppCollection.Name)]
+[Collection(ServerCollection.Name)]
 public sealed class UploadAndDownloadTests(ApiServerFixture server)
 {
     [Fact]

@@ -14,7 +14,7 @@ namespace Lunora.Api.Tests.App;
 /// password wrong, and counts as no wrong password; records made while the clock was a year ahead, refused
 /// for their dates, are said once and can be moved to their right dates or removed.
 /// </summary>
-[Collection(AppCollection.Name)]
+[Collection(ServerCollection.Name)]
 public sealed class WrongClockTests(ApiServerFixture server)
 {
     [Theory]

@@ -10,6 +10,7 @@ using State = Lunora.App.Shell.MainController.State;
 namespace Lunora.App.Tests.Assessment;
 
 /// <summary>The action plan's check, download and cache against a scripted server, for replies a correct server never gives.</summary>
+[Collection(ServerCollection.Name)]
 public sealed class ActionPlanSyncTests : IDisposable
 {
     private const string Check = AsthmaActionPlanController.CHECK_UPDATE_PATH;

@@ -7,6 +7,7 @@ using Xunit;
 namespace Lunora.App.Tests.Assessment;
 
 /// <summary>The profile's medication list: sections and counts, adding, editing and deleting, sent with the profile.</summary>
+[Collection(ServerCollection.Name)]
 public sealed class MedicationListTests : IDisposable
 {
     private readonly ScriptedPeer peer = new(_ => (200, "{\"ok\":true}"));

@@ -8,6 +8,7 @@ using static Lunora.App.Tests.Support.DiaryScenario;
 namespace Lunora.App.Tests.Diary;
 
 /// <summary>The FEV1 page: levels, statistics and their texts, the input popup, uploads and alerts.</summary>
+[Collection(ServerCollection.Name)]
 public sealed class Fev1PageTests : IDisposable
 {
     private readonly TestHost host = new();

@@ -7,6 +7,7 @@ using Xunit;
 namespace Lunora.App.Tests.Education;
 
 /// <summary>The engagement report shared by videos and games: its body, headers and who may send it.</summary>
+[Collection(ServerCollection.Name)]
 public sealed class EngagementRequestTests : IDisposable
 {
     private readonly ScriptedPeer peer = new(_ => (200, "{\"ok\":true,\"id\":1}"));

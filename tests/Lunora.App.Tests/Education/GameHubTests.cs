@@ -7,6 +7,7 @@ using Xunit;
 namespace Lunora.App.Tests.Education;
 
 /// <summary>The hub: moving between the hub and the games, the menu button, the input mask and what a completed game does.</summary>
+[Collection(ServerCollection.Name)]
 public sealed class GameHubTests : IDisposable
 {
     private readonly TestHost host = new();
@@ -122,6 +123,7 @@ public sealed class GameHubTests : IDisposable
 }
 
 /// <summary>A completed game's engagement report, as the server sees it.</summary>
+[Collection(ServerCollection.Name)]
 public sealed class GameEngagementTests : IDisposable
 {
     private readonly ScriptedPeer peer = new(_ => (200, "{\"ok\":true,\"id\":1}"));

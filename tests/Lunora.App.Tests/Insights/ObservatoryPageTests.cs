@@ -135,7 +135,7 @@ public sealed class ObservatoryPageTests : IDisposable
         feeds.Hold(English);
         var set = host.OpenAsGuest(english: true);
         set.Main.ChangeState(MainController.State.Observatory);
-        host.StepUntil(() => !feeds.Requested.IsEmpty);
+        TestHost.WaitUntil(() => !feeds.Requested.IsEmpty);
 
         host.StepSeconds(ObservatoryController.REQUEST_TIMEOUT_SECONDS - 1);
         Assert.True(set.Observatory.isFetching);

@@ -8,6 +8,7 @@ using Xunit;
 
 namespace Lunora.App.Tests.Server;
 
+[Collection(ServerCollection.Name)]
 public sealed class AppAuthManagerFrameTests : IDisposable
 {
     private readonly TestHost host = new();

@@ -11,6 +11,7 @@ namespace Lunora.App.Tests.Shell;
 /// user is told at once in their language, and never that they were saved; the changes stay in the app; every
 /// later save and a timer try them again; they reach the disk once there is room; closing asks first.
 /// </summary>
+[Collection(ServerCollection.Name)]
 public sealed class UnsavedChangesTests : IDisposable
 {
     private readonly SmallDisk disk = SmallDisk.RealOrStandIn();

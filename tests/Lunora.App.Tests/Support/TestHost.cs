@@ -4,6 +4,8 @@ using Lunora.Platform.Runtime;
 using Lunora.Platform.Services;
 using Lunora.Platform.Storage;
 using Microsoft.Extensions.Time.Testing;
+using Xunit;
+using Xunit.v3;
 
 namespace Lunora.App.Tests.Support;
 
@@ -16,6 +18,7 @@ public sealed class TestHost : IDisposable
     public const double Frame = 1.0 / 60;
 
     private readonly List<string> log = [];
+    private readonly IDisposable listening;
     private FramePacer? pacer;
 
     public TestHost(IPreferenceStore? prefs = null, DateTimeOffset? now = null, TimeZoneInfo? zone = null,
@@ -39,9 +42,10 @@ public sealed class TestHost : IDisposable
             Markers = markers ?? new NoCamera(),
             Files = Files,
         };
+        RunsAloneWhenPointedAtAServer();
         Engine = new Engine(Services) { RethrowErrors = true };
         PageSets.Register(Engine);
-        AppLog.LineWritten += Record;
+        listening = AppLog.Listen(Record);
     }
 
     public static TimeZoneInfo HongKong { get; } = TimeZoneInfo.FindSystemTimeZoneById("Asia/Hong_Kong");
@@ -65,6 +69,17 @@ public sealed class TestHost : IDisposable
     public Engine Engine { get; }
 
     public IReadOnlyList<string> Log => log;
+
+    /// <summary>
+    /// The server's address is the whole process's (every other test's app sets it to none): a test that points
+    /// the app at a server fails at once unless it runs alone, in <see cref="ServerCollection"/>.
+    /// </summary>
+    private void RunsAloneWhenPointedAtAServer()
+    {
+        if (Services.Setting("ApiBaseUrl").Length == 0) return;
+        if (TestContext.Current.TestCollection is IXunitTestCollection { DisableParallelization: false })
+            throw new InvalidOperationException($"{TestContext.Current.TestClass?.TestClassName} points the app at a server: it belongs in [Collection(ServerCollection.Name)].");
+    }
 
     /// <summary>Settings that point the app at a server on this machine, with a signing key.</summary>
     public static Dictionary<string, string> ServerSettings(string baseUrl, string? key = null) => new()
@@ -172,9 +187,18 @@ public sealed class TestHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Waits in real time, running no frame, until <paramref name="done"/> holds: for work outside the frame loop
+    /// (a request reaching a server) while frame time stands still, however busy the machine is.
+    /// </summary>
+    public static void WaitUntil(Func<bool> done, double timeoutSeconds = 20)
+    {
+        if (!SpinWait.SpinUntil(done, TimeSpan.FromSeconds(timeoutSeconds))) throw new TimeoutException("The condition did not come true in time.");
+    }
+
     public void Dispose()
     {
-        AppLog.LineWritten -= Record;
+        listening.Dispose();
         if (Engine.Current != null) Engine.RegisterPageSet("__empty", () => new PageSet("__empty"));
         if (Engine.Current != null) Engine.OpenPageSet("__empty");
     }

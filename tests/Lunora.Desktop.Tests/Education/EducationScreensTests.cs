@@ -29,6 +29,7 @@ public sealed class DemoVideoServer : LoopbackServer, IAsyncLifetime
 }
 
 /// <summary>The video list, the player and the ask-a-doctor pages drawn headless in both languages, with screenshots.</summary>
+[Collection(ServerCollection.Name)]
 public sealed class EducationScreensTests(DemoVideoServer server) : IClassFixture<DemoVideoServer>
 {
     private UiHost Open(bool english, IVideoPlayer? player = null, int playerId = 0)

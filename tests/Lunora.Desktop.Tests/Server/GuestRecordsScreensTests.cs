@@ -27,6 +27,7 @@ public sealed class AccountWithADayServer : LoopbackServer, IAsyncLifetime
 }
 
 /// <summary>The question at a guest's login, with a day here on a date the account has: drawn and readable in both languages, by keyboard.</summary>
+[Collection(ServerCollection.Name)]
 public sealed class GuestRecordsScreensTests(AccountWithADayServer server) : IClassFixture<AccountWithADayServer>
 {
     [AvaloniaTheory]
