@@ -1,4 +1,5 @@
 using Lunora.App.Diary;
+using Lunora.App.Education;
 using Lunora.App.Insights;
 using Lunora.App.Server;
 using Lunora.App.Shell;
@@ -43,8 +44,7 @@ public sealed class AssessmentFeature : FeaturePart
     // that needs the birthday can raise it again on entry).
     public override IEnumerable<PageRow> Pages =>
     [
-        .. Enum.GetValues<State>().Where(s => s is not (State.Home or State.None))
-            .Select(s => new PageRow(s) { Enter = [new(Profile, Profile.CloseReminderPopups)] }),
+        PageRow.EveryPage(except: State.Home) with { Enter = [new(Profile, Profile.CloseReminderPopups)] },
         new(State.Home)
         {
             Enter =
@@ -64,6 +64,7 @@ public sealed class AssessmentFeature : FeaturePart
             // The menu would lead away from a half-answered test; it comes back on the start and result pages.
             Rule = main => main.menuBtn.SetActive(!Act.isInQuestionnaire),
             Menu = new(40, Set.Shell.MenuTexts["act"], "IconTest"),
+            Back = State.Video,
         },
         new(State.Profile)
         {
@@ -71,6 +72,7 @@ public sealed class AssessmentFeature : FeaturePart
             // An editor sits under the menu button: leaving through the menu would leave it open behind.
             Rule = main => main.menuBtn.SetActive(!Profile.isEditing),
             Menu = new(90, Set.Shell.MenuTexts["profile"], "IconProfile"),
+            Back = State.Video,
         },
     ];
 

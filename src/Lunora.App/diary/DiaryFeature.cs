@@ -1,4 +1,5 @@
 using Lunora.App.Assessment;
+using Lunora.App.Education;
 using Lunora.App.Insights;
 using Lunora.App.Server;
 using Lunora.App.Shell;
@@ -52,11 +53,13 @@ public sealed class DiaryFeature : FeaturePart
                 main.menuBtn.SetActive(!(Diary.isCreatingRecord || Diary.isViewingRecord));
             },
             Menu = new(20, Set.Shell.MenuTexts["diary"], "IconDiary"),
+            Back = State.Video,
         },
         new(State.FEV1)
         {
             Enter = [new(Fev1, Fev1.OnEnterFev1Page)],
             Menu = new(30, Set.Shell.MenuTexts["fev1"], "IconLungs"),
+            Back = State.Video,
         },
     ];
 

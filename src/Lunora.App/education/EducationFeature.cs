@@ -49,12 +49,14 @@ public sealed class EducationFeature : FeaturePart
         {
             Rule = main => main.menuBtn.SetActive(Game.isInMainPage),
             Menu = new(60, Set.Shell.MenuTexts["game"], "IconGame"),
+            Back = State.Video,
         },
         new(State.DortoQNA)
         {
             Enter = [new(Doctor, Doctor.ResetData)],
             Rule = main => main.menuBtn.SetActive(!Doctor.isConfirmingQuestion),
             Menu = new(70, Set.Shell.MenuTexts["doctor"], "IconDoctor"),
+            Back = State.Video,
         },
     ];
 

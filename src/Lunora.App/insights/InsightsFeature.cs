@@ -1,4 +1,5 @@
 using Lunora.App.Assessment;
+using Lunora.App.Education;
 using Lunora.App.Shell;
 using State = Lunora.App.Shell.MainController.State;
 
@@ -39,6 +40,7 @@ public sealed class InsightsFeature : FeaturePart
         {
             Enter = [new(Observatory, Observatory.LoadAhqiTable)],
             Menu = new(80, Set.Shell.MenuTexts["aqhi"], "IconAir"),
+            Back = State.Video,
         },
     ];
 

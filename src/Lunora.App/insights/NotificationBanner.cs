@@ -62,7 +62,7 @@ public sealed class NotificationBanner : Behaviour
     {
         var page = shown?.Page;
         OnBannerClose();
-        if (Enum.TryParse<MainController.State>(page, out var state) && main != null && main.currState >= MainController.State.Home)
+        if (main?.PageNamed(page) is { } state && !main.IsStartPage(main.currState))
         {
             main.ChangeState(state);
         }

@@ -28,7 +28,7 @@ public sealed class MainPageSet : PageSet
         foreach (var part in parts) part.Connect();
 
         var rows = parts.SelectMany(p => p.Pages).ToList();
-        MenuItems = rows.Where(r => r.Menu != null).Select(r => new MenuItem(r.Page, r.Menu!, Shell.Main.PageOf(r.Page)))
+        MenuItems = rows.Where(r => r is { Page: not null, Menu: not null }).Select(r => new MenuItem(r.Page, r.Menu!, Shell.Main.PageOf(r.Page!)))
             .Concat(parts.SelectMany(p => p.MenuActions).Select(a => new MenuItem(null, a.Entry, null, a.Open)))
             .OrderBy(item => item.Entry.Order).ToList();
         Shell.UsePages(rows, MenuItems);

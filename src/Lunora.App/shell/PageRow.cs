@@ -5,10 +5,18 @@ namespace Lunora.App.Shell;
 
 /// <summary>
 /// What a subsystem declares about one page. Several subsystems may add rows for the same page (the home
-/// page refreshes the diary strip and the profile); their entry actions run in feature order.
+/// page refreshes the diary strip and the profile); their entry actions run in feature order. The pages of
+/// the main page set are the ones its rows name. A row without a page (<see cref="EveryPage"/>) adds its entry
+/// actions to every page but those it leaves out.
 /// </summary>
-public sealed record PageRow(MainController.State Page)
+public sealed record PageRow(MainController.State? Page)
 {
+    /// <summary>A row whose entry actions run on entering any page but <paramref name="except"/>.</summary>
+    public static PageRow EveryPage(params MainController.State[] except) => new((MainController.State?)null) { Except = except };
+
+    /// <summary>The pages a row for every page leaves out.</summary>
+    public IReadOnlyList<MainController.State> Except { get; init; } = [];
+
     /// <summary>What entering the page asks of its controllers, in order, each time, inside <see cref="MainController.ChangeState(int)"/>.</summary>
     public IReadOnlyList<PageEntry> Enter { get; init; } = [];
 
@@ -17,6 +25,12 @@ public sealed record PageRow(MainController.State Page)
 
     /// <summary>The page's entry in the side menu, if it has one.</summary>
     public MenuEntry? Menu { get; init; }
+
+    /// <summary>Where holding the back key leads from this page; none leaves the back key to its dialogs.</summary>
+    public MainController.State? Back { get; init; }
+
+    /// <summary>A page before the app proper (the logo, the login page): no menu button, the login page's language switch instead, and no reminder leads away from it.</summary>
+    public bool IsStart { get; init; }
 }
 
 /// <summary>

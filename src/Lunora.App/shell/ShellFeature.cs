@@ -46,6 +46,8 @@ public sealed class ShellFeature : FeaturePart
 
     public override IEnumerable<PageRow> Pages =>
     [
+        new(State.Logo) { IsStart = true },
+        new(State.Login) { IsStart = true },
         new(State.Home) { Menu = new(10, MenuTexts["home"], "IconHome") },
     ];
 

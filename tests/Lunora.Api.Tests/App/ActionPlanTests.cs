@@ -1,5 +1,6 @@
 using Lunora.Api.Testing;
 using Lunora.App.Assessment;
+using Lunora.App.Diary;
 using Lunora.App.Insights;
 using Lunora.App.Tests.Support;
 using State = Lunora.App.Shell.MainController.State;

@@ -1,3 +1,7 @@
+using Lunora.App.Assessment;
+using Lunora.App.Diary;
+using Lunora.App.Education;
+using Lunora.App.Insights;
 using Lunora.App.Shell;
 using Lunora.App.Tests.Support;
 using Lunora.Platform.Services;

@@ -1,3 +1,4 @@
+using Lunora.App.Assessment;
 using Lunora.App.Diary;
 using Lunora.App.Shell;
 using Lunora.Platform.Json;

@@ -4,6 +4,7 @@ using Avalonia.Headless.XUnit;
 using Avalonia.Input;
 using Avalonia.Threading;
 using Avalonia.VisualTree;
+using Lunora.App.Assessment;
 using Lunora.App.Tests.Support;
 using Lunora.Desktop.Controls;
 using Lunora.Desktop.Tests.Support;

@@ -3,6 +3,7 @@ using Avalonia.Headless.XUnit;
 using Avalonia.VisualTree;
 using LibVLCSharp.Shared;
 using Lunora.Api.Testing;
+using Lunora.App.Education;
 using Lunora.App.Shell;
 using Lunora.Desktop.Education;
 using Lunora.Desktop.Platform;

@@ -2,6 +2,7 @@ using Avalonia.Controls;
 using Avalonia.Headless.XUnit;
 using Avalonia.Input;
 using Avalonia.VisualTree;
+using Lunora.App.Insights;
 using Lunora.App.Shell;
 using Lunora.App.Tests.Support;
 using Lunora.Desktop.Tests.Support;
