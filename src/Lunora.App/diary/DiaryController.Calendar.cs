@@ -165,10 +165,10 @@ public sealed partial class DiaryController
         switch (cell.dayState)
         {
             case DayState.HasRecord:
-                OpenRecordView(date, cell.recordLevel, cell.recordDataJson);
+                RecordView.OpenRecordView(date, cell.recordLevel, cell.recordDataJson);
                 break;
             case DayState.CanAddRecord:
-                OpenAddRecordPopup(date);
+                Wizard.OpenAddRecordPopup(date);
                 break;
             case DayState.ExpiredPast:
                 ShowMsg(Pick("Expired", "已過期"));

@@ -151,7 +151,7 @@ public sealed partial class DiaryController
             if (!deleted)
             {
                 ShowMsg(Pick("Server deletion failed, local record not deleted", "伺服器刪除失敗，未刪除本機記錄"));
-                pendingDeleteRecordDate = null;
+                RecordView.pendingDeleteRecordDate = null;
                 isDeletingRecord = false;
                 yield break;
             }
@@ -163,8 +163,8 @@ public sealed partial class DiaryController
             healthCenter?.Refresh();
             BuildCalendar(year, month);
             BuildHomeRecentDiaryWindow();
-            deleteRecordConfirmPopup.SetActive(false);
-            CloseRecordView();
+            RecordView.deleteRecordConfirmPopup.SetActive(false);
+            RecordView.CloseRecordView();
             msg?.ShowSaved(Pick("Record deleted", "已刪除記錄"));
         }
         else
@@ -172,7 +172,7 @@ public sealed partial class DiaryController
             ShowMsg("找不到記錄");
         }
 
-        pendingDeleteRecordDate = null;
+        RecordView.pendingDeleteRecordDate = null;
         isDeletingRecord = false;
     }
 

@@ -40,13 +40,23 @@ public sealed partial class DiaryController : Behaviour
     /// <summary>The health centre, told when the records change.</summary>
     public AIHealthCenterController? healthCenter { get; internal set; }
 
+    /// <summary>The diary's texts, for the page's popups.</summary>
+    public UILocalizedTextArray? texts { get; internal set; }
+
     /// <summary>Every stored day, in stored order; filled from the store, written back whole.</summary>
     public List<DiaryRecord> allRecords { get; } = [];
 
+    public DiaryController()
+    {
+        Wizard = new DiaryWizard(this);
+        RecordView = new DiaryRecordView(this);
+        MissingFev1 = new MissingFev1Prompt(this);
+    }
+
     protected override void Awake()
     {
-        ArrangeWizard();
-        ArrangeRecordView();
+        Wizard.Arrange();
+        RecordView.Arrange();
     }
 
     protected override void OnEnable() => language.OnLanguageChanged += OnLanguageChanged;
@@ -60,9 +70,9 @@ public sealed partial class DiaryController : Behaviour
 
     protected override void Start()
     {
-        CloseAddRecordPopup();
-        CloseRecordView();
-        missingFev1PromptPopup.SetActive(false);
+        Wizard.CloseAddRecordPopup();
+        RecordView.CloseRecordView();
+        MissingFev1.missingFev1PromptPopup.SetActive(false);
         year = Clock.Today.Year;
         month = Clock.Today.Month;
         LoadAllRecords();

@@ -21,10 +21,11 @@ public sealed class DiaryFeature : FeaturePart
             signalGreenColor = SignalLevelLook.Green,
             signalYellowColor = SignalLevelLook.Yellow,
             signalRedColor = SignalLevelLook.Red,
-            signalLevelColors = [SignalLevelLook.Green, SignalLevelLook.Yellow, SignalLevelLook.Red],
         });
+        Diary.RecordView.signalLevelColors = [SignalLevelLook.Green, SignalLevelLook.Yellow, SignalLevelLook.Red];
         Fev1 = Add(new FEV1Controller { language = set.AppLanguage, msg = set.Shell.Msg, data = set.Shell.Data, levelColors = [SignalLevelLook.Green, SignalLevelLook.Yellow, SignalLevelLook.Red] });
         DiaryTexts = Texts("Diary");
+        Diary.texts = DiaryTexts;
         Fev1Texts = Texts("FEV1");
     }
 
@@ -65,11 +66,11 @@ public sealed class DiaryFeature : FeaturePart
 
     public override IEnumerable<DialogRow> Dialogs =>
     [
-        new(Diary.addRecordPopup, Diary.CloseAddRecordPopup),
-        new(Diary.recordViewPopup, Diary.CloseRecordView),
-        new(Diary.medicationNamePopup, Diary.OnMedicationNameInputCancel),
-        new(Diary.missingFev1PromptPopup, Diary.OnMissingFev1PromptCloseClick),
-        new(Diary.deleteRecordConfirmPopup, Diary.OnDeleteRecordCancelClick),
+        new(Diary.Wizard.addRecordPopup, Diary.Wizard.CloseAddRecordPopup),
+        new(Diary.RecordView.recordViewPopup, Diary.RecordView.CloseRecordView),
+        new(Diary.Wizard.medicationNamePopup, Diary.Wizard.OnMedicationNameInputCancel),
+        new(Diary.MissingFev1.missingFev1PromptPopup, Diary.MissingFev1.OnMissingFev1PromptCloseClick),
+        new(Diary.RecordView.deleteRecordConfirmPopup, Diary.RecordView.OnDeleteRecordCancelClick),
         new(Fev1.recordInputPopup, Fev1.OnRecordCancelClick),
         new(Fev1.deleteReadingConfirmPopup, Fev1.OnDeleteReadingCancelClick),
         new(Fev1.rejudgePopup, Fev1.OnRejudgeNoClick),

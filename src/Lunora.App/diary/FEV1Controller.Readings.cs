@@ -141,7 +141,7 @@ public sealed partial class FEV1Controller
             return false;
         }
 
-        if (!FEV1Record.TryGetLocalDateTime(reading, Clock.LocalZone, out var taken) || !DiaryController.IsWithinEditWindow(taken.Date, Clock.Today))
+        if (!FEV1Record.TryGetLocalDateTime(reading, Clock.LocalZone, out var taken) || !DiaryRecordView.IsWithinEditWindow(taken.Date, Clock.Today))
         {
             msg?.Show(tooOld);
             return false;
@@ -161,7 +161,7 @@ public sealed partial class FEV1Controller
             : "--";
         row.levelText.Text = SignalLevelLook.Fev1Words.For(level, language.isEng);
         row.levelText.Color = level < levelTextColors.Length ? levelTextColors[level] : Rgba.White;
-        var changeable = FEV1Record.TryGetLocalDateTime(reading, Clock.LocalZone, out var taken) && DiaryController.IsWithinEditWindow(taken.Date, Clock.Today);
+        var changeable = FEV1Record.TryGetLocalDateTime(reading, Clock.LocalZone, out var taken) && DiaryRecordView.IsWithinEditWindow(taken.Date, Clock.Today);
         row.editBtn.Interactable = row.deleteBtn.Interactable = changeable;
         row.editText.Text = Pick("Edit", "修改");
         row.deleteText.Text = Pick("Delete", "刪除");

@@ -57,11 +57,11 @@ public sealed class DiaryCalendarTests : IDisposable
         tomorrow.dateBtn.Click();
         Assert.Equal(future, set.Toast());
         severe.dateBtn.Click();
-        Assert.True(d.recordViewPopup.IsActive);
+        Assert.True(d.RecordView.recordViewPopup.IsActive);
         Assert.Equal("2025/03/04", d.viewRecordDateText.Text);
         d.CloseRecordView();
         open.dateBtn.Click();
-        Assert.True(d.addRecordPopup.IsActive);
+        Assert.True(d.Wizard.addRecordPopup.IsActive);
         Assert.Equal(Today.AddDays(-6), d.pendingRecordDate);
     }
 

@@ -41,8 +41,8 @@ public sealed class HealthCenterRefreshTests : IDisposable
         set.Diary.OpenAddRecordPopup(Today.AddDays(-2));
         set.Diary.symptomToggles.Tick(0);
         set.Diary.attackTimeToggles.Tick(1);
-        for (var guard = 0; !set.Diary.finishStepBtn.IsActive && guard < 10; guard++) set.Diary.nextStepBtn.Click();
-        set.Diary.finishStepBtn.Click();
+        for (var guard = 0; !set.Diary.Wizard.finishStepBtn.IsActive && guard < 10; guard++) set.Diary.Wizard.nextStepBtn.Click();
+        set.Diary.Wizard.finishStepBtn.Click();
         Assert.True(refreshes > before);
         Assert.Equal((1, "Moderate Control", "2 days ago"), (centre.CurrentLevel, centre.signalLevelText.Text, centre.attackSinceText.Text));
 

@@ -146,13 +146,13 @@ public sealed class MainControllerTests : IDisposable
         host.Step(3);
         input.IsBackHeld = false;
         Assert.False(Main.aboutUs.IsActive);
-        Assert.True(host.Main.Diary.addRecordPopup.IsActive);
+        Assert.True(host.Main.Diary.Wizard.addRecordPopup.IsActive);
         Assert.Equal(State.Diary, Main.currState);
 
         input.IsBackHeld = true;
         host.Step();
         input.IsBackHeld = false;
-        Assert.False(host.Main.Diary.addRecordPopup.IsActive);
+        Assert.False(host.Main.Diary.Wizard.addRecordPopup.IsActive);
         Assert.Equal(State.Diary, Main.currState);
 
         input.IsBackHeld = true;
