@@ -14,6 +14,7 @@ public sealed class AssessmentFeature : FeaturePart
     {
         Profile = Add(new ProfileController { language = set.AppLanguage, msg = set.Shell.Msg, data = set.Shell.Data, main = set.Shell.Main, profilePage = set.Shell.Main.PageOf(State.Profile) });
         ProfileTexts = Texts("Profile");
+        Profile.texts = ProfileTexts;
         Act = Add(new ACTController { language = set.AppLanguage, msg = set.Shell.Msg, data = set.Shell.Data });
         ActTexts = Texts("ACT");
         PlanTexts = Texts("Plan");
@@ -88,14 +89,14 @@ public sealed class AssessmentFeature : FeaturePart
 
     public override IEnumerable<DialogRow> Dialogs =>
     [
-        new(Profile.characterPopup!, Profile.OnCharacterPopupClose),
-        new(Profile.profileEditPopup, Profile.OnProfileEditClose),
-        new(Profile.fev1EditPopup, Profile.OnFev1EditClose),
-        new(Profile.birthdayEditPopup, Profile.OnBirthdayEditClose),
+        new(Profile.Character.characterPopup!, Profile.Character.OnCharacterPopupClose),
+        new(Profile.NicknameAndHeight.profileEditPopup, Profile.NicknameAndHeight.OnProfileEditClose),
+        new(Profile.PredictedFev1.fev1EditPopup, Profile.PredictedFev1.OnFev1EditClose),
+        new(Profile.Birthday.birthdayEditPopup, Profile.Birthday.OnBirthdayEditClose),
         new(Profile.fev1RequiredPopup, Profile.OnFev1RequiredPopupCloseClick),
         new(Profile.birthdayRequiredPopup, Profile.OnBirthdayRequiredPopupCloseClick),
-        new(Profile.addMedicationPopup, Profile.OnAddMedicationClose),
-        new(Profile.deleteMedicationPopup, Profile.OnDeleteMedicationCancel),
+        new(Profile.Medications.addMedicationPopup, Profile.Medications.OnAddMedicationClose),
+        new(Profile.Medications.deleteMedicationPopup, Profile.Medications.OnDeleteMedicationCancel),
         new(Act.redoConfirmPopup, Act.OnRedoCancelClick),
         new(Plan.actionPlanPagePanel, Plan.OnCloseActionPlanPageButtonClick),
         new(Plan.levelInfoPopup, Plan.OnCloseLevelInfoPopupClick),

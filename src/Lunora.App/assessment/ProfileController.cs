@@ -14,7 +14,8 @@ namespace Lunora.App.Assessment;
 /// The profile page: the patient's own data in the local player (nickname, height, birthday, predicted
 /// FEV1, avatar), sent to the server for a registered user and fetched from it whenever the page is shown
 /// online; and the two reminder popups other pages raise when a predicted FEV1 or a birthday is needed.
-/// The editing popups live in the other parts of this class.
+/// The editing popups are classes of their own (<see cref="Character"/>, <see cref="NicknameAndHeight"/>,
+/// <see cref="PredictedFev1"/>, <see cref="Birthday"/>, <see cref="Medications"/>) that their views bind.
 /// </summary>
 public sealed partial class ProfileController : Behaviour
 {
@@ -84,43 +85,36 @@ public sealed partial class ProfileController : Behaviour
 
     public PageObject birthdayRequiredPopup { get; } = new("birthdayRequiredPopup", active: false);
 
-    /// <summary>The medication list's add/edit and delete popups; the list itself fills the page's medication section.</summary>
-    public PageObject addMedicationPopup { get; } = new("addMedicationPopup", active: false);
+    /// <summary>The page's popups, each a class of its own that its view binds.</summary>
+    public CharacterPicker Character { get; }
 
-    public PageObject deleteMedicationPopup { get; } = new("deleteMedicationPopup", active: false);
+    public NicknameEditor NicknameAndHeight { get; }
+
+    public Fev1Editor PredictedFev1 { get; }
+
+    public BirthdayEditor Birthday { get; }
 
     public ProfileController()
     {
-        for (var i = 0; i < characterSprites.Count; i++)
-        {
-            var index = i;
-            var toggle = new ToggleWidget("characterToggle" + i) { Sprite = characterSprites[i], Parent = characterPopup };
-            toggle.OnValueChanged.AddListener(_ => OnCharacterToggleChanged(index));
-            characterToggles.Add(toggle);
-        }
-
-        profileNicknameInput.Parent = profileEditPopup;
-        profileHeightInput.Parent = profileEditPopup;
-        fev1EditInput.Parent = fev1EditPopup;
-        birthdayYearDropdown.Parent = birthdayEditPopup;
-        birthdayMonthDropdown.Parent = birthdayEditPopup;
-        birthdayDayDropdown.Parent = birthdayEditPopup;
-        ConnectFev1Suggestion();
+        Character = new CharacterPicker(this);
+        NicknameAndHeight = new NicknameEditor(this);
+        PredictedFev1 = new Fev1Editor(this);
+        Birthday = new BirthdayEditor(this);
         ConnectReferenceChoice();
         medicationCategoryOneTransfer = new(NewMedicationCard, "medicationCategoryOneTransfer");
         medicationCategoryTwoTransfer = new(NewMedicationCard, "medicationCategoryTwoTransfer");
-        ConnectMedicationEditor();
+        Medications = new MedicationEditor(this);
     }
 
     /// <summary>One of the page's own editors is open (the reminders other pages raise are not editors).</summary>
     public bool isEditing =>
-        new[] { characterPopup, profileEditPopup, fev1EditPopup, birthdayEditPopup, addMedicationPopup, deleteMedicationPopup }
+        new[] { Character.characterPopup, NicknameAndHeight.profileEditPopup, PredictedFev1.fev1EditPopup, Birthday.birthdayEditPopup, Medications.addMedicationPopup, Medications.deleteMedicationPopup }
             .Any(p => p is { IsActive: true });
 
     private IEnumerable<PageObject?> AllPopups =>
     [
-        characterPopup, profileEditPopup, fev1EditPopup, fev1RequiredPopup,
-        birthdayEditPopup, birthdayRequiredPopup, addMedicationPopup, deleteMedicationPopup,
+        Character.characterPopup, NicknameAndHeight.profileEditPopup, PredictedFev1.fev1EditPopup, fev1RequiredPopup,
+        Birthday.birthdayEditPopup, birthdayRequiredPopup, Medications.addMedicationPopup, Medications.deleteMedicationPopup,
     ];
 
     protected override void Awake()
@@ -131,7 +125,7 @@ public sealed partial class ProfileController : Behaviour
 
     protected override void Start()
     {
-        InitializeBirthdayDropdowns();
+        Birthday.InitializeBirthdayDropdowns();
         RefreshProfile();
     }
 
@@ -158,12 +152,19 @@ public sealed partial class ProfileController : Behaviour
     private void OnProfilePageShownChanged(bool shown)
     {
         if (!shown) return;
-        InitializeBirthdayDropdowns();
+        Birthday.InitializeBirthdayDropdowns();
         RefreshProfile();
         SyncProfileFromServerIfOnline();
     }
 
-    private Player? LocalPlayer => data?.GetPlayer();
+    internal Player? LocalPlayer => data?.GetPlayer();
+
+    internal DateTime Today => Clock.Today;
+
+    internal Lunora.Platform.Services.IResourceLoader Resources => Services.Resources;
+
+    /// <summary>The profile's texts, for the page's popups.</summary>
+    public UILocalizedTextArray? texts { get; internal set; }
 
     /// <summary>Redraws the texts and both avatars from the local player.</summary>
     public void RefreshProfile()
@@ -278,7 +279,7 @@ public sealed partial class ProfileController : Behaviour
         // A page waiting for the value goes on waiting in the editor.
         predictedFev1AnswerInEditor = predictedFev1Answer != null;
         main?.ChangeState(MainController.State.Profile);
-        OnFev1EditClick();
+        PredictedFev1.OnFev1EditClick();
     }
 
     public void OnBirthdayRequiredPopupOpenClick() => birthdayRequiredPopup.SetActive(true);
@@ -289,11 +290,11 @@ public sealed partial class ProfileController : Behaviour
     {
         OnBirthdayRequiredPopupCloseClick();
         main?.ChangeState(MainController.State.Profile);
-        OnBirthdayEditClick();
+        Birthday.OnBirthdayEditClick();
     }
 
     /// <summary>Stores an edited player and, for a registered user, sends it to the server.</summary>
-    private void SaveEdited(Player player)
+    internal void SaveEdited(Player player)
     {
         data?.CreatePlayer(player);
         RefreshProfile();
@@ -365,7 +366,7 @@ public sealed partial class ProfileController : Behaviour
         isLoading = false;
     }
 
-    private void Toast(string text)
+    internal void Toast(string text)
     {
         if (msg == null) AppLog.Warning("ProfileController: MsgController.Instance is null. message=" + text);
         else msg.OnMsg(text);

@@ -111,7 +111,7 @@ public sealed class MedicationListTests : IDisposable
         Assert.Equal(!accepted, Profile.addMedicationPopup.IsActive);
         if (accepted)
         {
-            Assert.Equal(amount + ProfileController.DosageUnits[unit], Assert.Single(Stored).dosage);
+            Assert.Equal(amount + MedicationEditor.DosageUnits[unit], Assert.Single(Stored).dosage);
             return;
         }
 

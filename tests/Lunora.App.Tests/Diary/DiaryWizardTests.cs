@@ -172,10 +172,10 @@ public sealed class DiaryWizardTests : IDisposable
         // "Set it now": the editor with the estimate of the reference equations, one tap from the input.
         profile.OnFev1RequiredPopupGoProfileClick();
         Assert.Equal((MainController.State.Profile, true, true), (set.Main.currState, profile.fev1EditPopup.IsActive, profile.fev1WaitingText.IsActive));
-        Assert.True(profile.fev1UseSuggestionButton.Interactable);
-        profile.fev1UseSuggestionButton.Click();
+        Assert.True(profile.PredictedFev1.fev1UseSuggestionButton.Interactable);
+        profile.PredictedFev1.fev1UseSuggestionButton.Click();
         var estimate = float.Parse(profile.fev1EditInput.Text, System.Globalization.CultureInfo.InvariantCulture);
-        Assert.Equal(profile.fev1SuggestionText.Text, profile.fev1EditInput.Text + " L");
+        Assert.Equal(profile.PredictedFev1.fev1SuggestionText.Text, profile.fev1EditInput.Text + " L");
         profile.OnFev1EditSaveClick();
 
         var reading = host.StoredReadings().records.Single();
