@@ -30,7 +30,7 @@ public sealed partial class AIAnalysisController : Behaviour
 
     public AnalysisTimeCategory currentCategory { get; private set; } = AnalysisTimeCategory.SevenDays;
 
-    /// <summary>The health centre the overview copies; the health centre's slot when not set.</summary>
+    /// <summary>The health centre the overview copies; <see cref="healthCenter"/> when not set.</summary>
     public AIHealthCenterController? homeController;
 
     public string emptyValueText = "--";
