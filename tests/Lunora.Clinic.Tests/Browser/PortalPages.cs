@@ -11,7 +11,9 @@ public static class PortalPages
         await page.FillAsync("#username", staff.Name);
         await page.FillAsync("#password", staff.Password);
         await page.ClickAsync("main button[type=submit]");
-        await page.WaitForLoadStateAsync();
+        // Done when the page the form leads to is there: signed in (the header's sign-out form), asked for a code, or
+        // refused. A load state alone races the navigation the click starts and can wait for a load already seen.
+        await page.Locator("header form[action='/clinic/signout'], #code, main p.error").First.WaitForAsync();
     }
 
     /// <summary>
