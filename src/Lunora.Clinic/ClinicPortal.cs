@@ -2,6 +2,7 @@ using Lunora.Clinic.Audit;
 using Lunora.Clinic.Hosting;
 using Lunora.Clinic.Inbox;
 using Lunora.Clinic.Patients;
+using Lunora.Clinic.Plans;
 using Lunora.Clinic.Staff;
 using Lunora.Clinic.Web;
 using Microsoft.AspNetCore.Authentication.Cookies;
@@ -38,6 +39,7 @@ public static class ClinicPortal
         services.AddSingleton<PatientRecordsStore>();
         services.AddSingleton<AlertInbox>();
         services.AddSingleton<QuestionInbox>();
+        services.AddSingleton<PlanTemplates>();
         return services;
     }
 

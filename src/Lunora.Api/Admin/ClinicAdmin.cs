@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Lunora.Api.Operations;
 using Lunora.Api.Security;
 using Lunora.Api.Storage;
@@ -93,14 +94,19 @@ public sealed class ClinicAdmin(
         return await AddVideoRowAsync(title, titleEn, content, contentEn, link, imageLink);
     }
 
-    /// <summary>Publishes a video file (and a thumbnail picture, when given) that this server serves itself.</summary>
-    public async Task<long> AddVideoFileAsync(string title, string titleEn, string content, string contentEn, string videoFile, string thumbnailFile = "")
+    /// <summary>
+    /// Publishes a video file (and a thumbnail picture, when given) that this server serves itself, each checked for
+    /// what it holds; <paramref name="videoName"/> and <paramref name="thumbnailName"/> name files uploaded under
+    /// names of their own.
+    /// </summary>
+    public async Task<long> AddVideoFileAsync(string title, string titleEn, string content, string contentEn, string videoFile, string thumbnailFile = "",
+        string? videoName = null, string? thumbnailName = null)
     {
         RequireTitle(title, titleEn);
         try
         {
-            var link = await media.PublishAsync(videoFile);
-            var imageLink = thumbnailFile.Length > 0 ? await media.PublishAsync(thumbnailFile) : "";
+            var link = await media.PublishAsync(videoFile, MediaKind.Video, videoName);
+            var imageLink = thumbnailFile.Length > 0 ? await media.PublishAsync(thumbnailFile, MediaKind.Picture, thumbnailName) : "";
             return await AddVideoRowAsync(title, titleEn, content, contentEn, link, imageLink);
         }
         catch (Exception error) when (error is MediaException or IOException or UnauthorizedAccessException)
@@ -115,6 +121,12 @@ public sealed class ClinicAdmin(
     public async Task RemoveVideoAsync(long id)
     {
         if (!await videos.RemoveAsync(id)) throw new AdminException($"There is no video {id}.");
+    }
+
+    /// <summary>Moves a video one place earlier or later in the app's list.</summary>
+    public async Task MoveVideoAsync(long id, bool later)
+    {
+        if (!await videos.MoveAsync(id, later)) throw new AdminException($"Video {id} cannot move {(later ? "down" : "up")}.");
     }
 
     /// <summary>The latest videos watched and games completed, of one user or of everyone.</summary>
@@ -165,10 +177,31 @@ public sealed class ClinicAdmin(
 
     public Task<IReadOnlyList<PasswordResetRow>> ResetRequestsAsync(bool includeHandled) => resets.ListAsync(includeHandled);
 
-    public async Task MarkResetHandledAsync(long id)
+    /// <summary>Marks a reset request handled without a change to the account (answered another way).</summary>
+    public async Task MarkResetHandledAsync(long id, string handledBy = PlanStore.ADMIN_COMMAND)
     {
-        if (!await resets.MarkHandledAsync(id)) throw new AdminException($"There is no open reset request {id}.");
+        if (!await resets.MarkHandledAsync(id, handledBy, PasswordResetStore.CLOSED)) throw new AdminException($"There is no open reset request {id}.");
     }
+
+    /// <summary>
+    /// Answers a reset request with a one-time password for the account it names, returned to be given to the
+    /// patient: the account's session ends, and its next login asks for a new password before anything else.
+    /// </summary>
+    public async Task<string> SetOneTimePasswordAsync(long requestId, string handledBy)
+    {
+        var request = await resets.OpenAsync(requestId) ?? throw new AdminException($"There is no open reset request {requestId}.");
+        if (request.UserId is not { } userId) throw new AdminException($"No account is named \"{request.Username}\"; close the request instead.");
+        var password = RandomNumberGenerator.GetString(ONE_TIME_ALPHABET, ONE_TIME_LENGTH);
+        await users.SetPasswordHashAsync(userId, hasher.Hash(password), oneTime: true);
+        await sessions.EndAsync(userId);
+        await resets.MarkHandledAsync(requestId, handledBy, PasswordResetStore.ONE_TIME_PASSWORD);
+        return password;
+    }
+
+    /// <summary>Read out over the phone: lower-case letters and digits, none that look alike (l and 1, o and 0).</summary>
+    private const string ONE_TIME_ALPHABET = "abcdefghijkmnpqrstuvwxyz23456789";
+
+    public const int ONE_TIME_LENGTH = 10;
 
     public Task<UserRow?> FindUserAsync(string username) => users.FindByNameAsync(username);
 
