@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text.RegularExpressions;
 using Lunora.Api.Storage;
 using Lunora.Api.Tests.App;
 using Lunora.App.Assessment;
@@ -109,5 +110,31 @@ public sealed class AppRoundTripTests(PortalFixture server)
         var seen = Assert.Single(doctor.seenAlerts.Items);
         Assert.Equal((doctor.Texts["alertSeenAct"].Text, doctor.Texts["seenMark"].Text), (seen.whatText.Text, seen.seenText.Text));
         Assert.True(doctor.seenAlertsPanel.IsActive);
+    }
+
+    [Fact]
+    public async Task A_plan_written_in_the_editor_reads_back_in_the_app_byte_for_byte_as_the_same_plan_written_with_set_plan()
+    {
+        var byEditor = await server.CreateUserAsync();
+        var byCommand = await server.CreateUserAsync();
+        using var nurse = await PortalClient.SignedInAsync(server, await server.CreateStaffAsync());
+        var page = $"/clinic/patients/{byEditor.Id}/plan";
+        using (var saved = await nurse.PostFormAsync(page, page + "?handler=Save", PlanPageTests.Fields())) Assert.Equal(HttpStatusCode.Redirect, saved.StatusCode);
+        await server.Admin.SetPlanAsync(byCommand.Username, PlanPageTests.SamePlanFile);
+
+        string Downloaded(Lunora.Api.Testing.TestAccount account)
+        {
+            using var app = new AppSession(server);
+            app.LogIn(account);
+            app.Host.StepUntil(() => !app.Set.Plan.isInitializing && !app.Set.Plan.startupCheckScheduled && app.Set.Plan.hasPlanData, timeoutSeconds: 30);
+            return app.Host.Prefs.GetString(AsthmaActionPlanController.ASTHMA_PLAN_CACHE_KEY)!;
+        }
+
+        // Only what the server gives each version of its own differs: its id, its owner and its dates.
+        static string OwnMembers(string reply) =>
+            Regex.Replace(reply, "\"(id|uid)\":\\d+|\"(create_date|edit_date)\":\"[^\"]*\"", m => m.Value[..(m.Value.IndexOf(':') + 1)] + "…");
+        var fromEditor = Downloaded(byEditor);
+        Assert.Contains("Prednisolone", fromEditor);
+        Assert.Equal(OwnMembers(Downloaded(byCommand)), OwnMembers(fromEditor));
     }
 }

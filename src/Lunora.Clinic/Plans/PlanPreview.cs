@@ -54,7 +54,12 @@ public static class PlanPreview
         JsonNode? plan;
         try
         {
-            plan = JsonNode.Parse(planJson);
+            // A plan file may carry comments and trailing commas, as set-plan allows.
+            plan = JsonNode.Parse(planJson, documentOptions: new System.Text.Json.JsonDocumentOptions
+            {
+                CommentHandling = System.Text.Json.JsonCommentHandling.Skip,
+                AllowTrailingCommas = true,
+            });
         }
         catch (System.Text.Json.JsonException)
         {
