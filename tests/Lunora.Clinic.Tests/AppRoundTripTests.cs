@@ -137,4 +137,47 @@ public sealed class AppRoundTripTests(PortalFixture server)
         Assert.Contains("Prednisolone", fromEditor);
         Assert.Equal(OwnMembers(Downloaded(byCommand)), OwnMembers(fromEditor));
     }
+
+    [Fact]
+    public async Task A_forgotten_password_is_answered_in_the_portal_with_a_one_time_password_the_app_asks_to_replace_at_login()
+    {
+        var account = await server.CreateUserAsync(nickname: "Forgetful");
+        using var app = new AppSession(server);
+        var forget = app.Set.ForgetPassword;
+        forget.OpenForgetPasswordPanel();
+        forget.usernameInput.Text = account.Username;
+        forget.emailInput.Text = "parent@example.org";
+        forget.validCodeInput.Text = forget.validCodeText.Text;
+        forget.OnClickSend();
+        app.Host.StepUntil(() => !forget.isSubmitting);
+
+        using var nurse = await PortalClient.SignedInAsync(server, await server.CreateStaffAsync());
+        var (_, list) = await nurse.PageAsync("/clinic/resets");
+        var request = Assert.Single(await server.Admin.ResetRequestsAsync(includeHandled: false), r => r.Username == account.Username);
+        Assert.Contains($"id=\"reset-{request.Id}\"", list);
+        using var handled = await nurse.PostFormAsync("/clinic/resets", "/clinic/resets?handler=Password", new() { ["id"] = request.Id.ToString() });
+        var page = await handled.Content.ReadAsStringAsync(TestContext.Current.CancellationToken);
+        var oneTime = Regex.Match(page, "id=\"one-time-password\">([a-z0-9]+)<").Groups[1].Value;
+        Assert.Equal(Lunora.Api.Admin.ClinicAdmin.ONE_TIME_LENGTH, oneTime.Length);
+        Assert.Contains(await server.Get<Audit.AuditTrail>().PageAsync(0, account.Id), r => r.Action == Audit.AuditActions.HANDLE_RESET_REQUEST);
+        // Shown once: the list shows who handled it, never the password.
+        Assert.DoesNotContain(oneTime, (await nurse.PageAsync("/clinic/resets?show=all")).Html);
+
+        app.LogIn(account.Username, oneTime);
+        var login = app.Set.Login;
+        Assert.True(login.newPasswordPopup.IsActive);
+        Assert.False(app.Set.Data.HasRegisteredUser());
+        login.newPasswordInput.Text = "my-own-password";
+        login.repeatPasswordInput.Text = "my-own-passwrod";
+        login.OnNewPasswordSaveClick();
+        Assert.Equal(app.Set.LoginTexts["newPasswordsDiffer"].Text, app.Set.Msg.msgText.Text);
+
+        login.repeatPasswordInput.Text = "my-own-password";
+        login.OnNewPasswordSaveClick();
+        app.Host.StepUntil(() => !login.isChangingPassword && !login.isLoading && app.Set.Data.HasRegisteredUser(), timeoutSeconds: 60);
+
+        Assert.False(login.newPasswordPopup.IsActive);
+        Assert.Equal(account.Id, app.Set.Data.GetPlayer()!.id);
+        Assert.Equal(200, (await server.App.LoginAsync(account.Username, "my-own-password")).Status);
+    }
 }

@@ -13,6 +13,7 @@ public sealed class ServerFeature : FeaturePart
         Version = Add(new VersionController { api = set.Api });
         Refused = Add(new RefusedRecordsController());
         LoginTexts = Texts("Login");
+        Login.loginTexts = LoginTexts;
         Replies = Add(new ClinicRepliesController { homePage = set.Shell.Main.PageOf(MainController.State.Home), api = set.Api });
 
         set.Shell.RegisteredOnlyLogoutButton.OnClick.AddListener(() =>
@@ -29,6 +30,7 @@ public sealed class ServerFeature : FeaturePart
         new(Version.VersionPanel, Version.OnClose),
         new(Login.logoutConfirmPopup, Login.OnLogoutCancelClick),
         new(Login.guestRecordsPopup, Login.OnGuestRecordsCancelClick),
+        new(Login.newPasswordPopup, Login.OnNewPasswordCancelClick),
         new(Refused.refusedPopup, Refused.OnCloseClick),
     ];
 
