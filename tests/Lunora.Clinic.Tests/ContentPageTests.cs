@@ -79,4 +79,38 @@ public sealed class ContentPageTests(PortalFixture server)
         Assert.Contains(ClinicTexts.Chinese["notSaved"], await refused.Content.ReadAsStringAsync(TestContext.Current.CancellationToken));
         Assert.Equal(first.Id, (await own.Get<VideoStore>().AllAsync())[0].Id);
     }
+
+    /// <summary>A body that says how long it is and would send zeros for as long, if the server ever asked for it.</summary>
+    private sealed class LongZeros(long length) : HttpContent
+    {
+        protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context)
+        {
+            var chunk = new byte[64 * 1024];
+            for (long sent = 0; sent < length; sent += chunk.Length) await stream.WriteAsync(chunk);
+        }
+
+        protected override bool TryComputeLength(out long size)
+        {
+            size = length;
+            return true;
+        }
+    }
+
+    [Fact]
+    public async Task An_upload_larger_than_the_server_takes_is_answered_with_the_page_that_says_so()
+    {
+        using var admin = await PortalClient.SignedInAsync(server, await server.CreateStaffAsync(Staff.StaffRoles.ADMIN));
+        var tooLong = Pages.Admin.ContentModel.MAX_VIDEO_BYTES + Pages.Admin.ContentModel.MAX_THUMBNAIL_BYTES + 1024 * 1024;
+        var content = new LongZeros(tooLong);
+        content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse("multipart/form-data; boundary=x");
+        // The server answers before the body: a client that waits for its go-ahead sends none of it.
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/clinic/admin/content?handler=UploadVideo") { Content = content };
+        request.Headers.ExpectContinue = true;
+
+        using var reply = await admin.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, reply.StatusCode);
+        var body = await reply.Content.ReadAsStringAsync(TestContext.Current.CancellationToken);
+        Assert.True(body.Contains(ClinicTexts.Chinese["status413Text"]), body);
+    }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Lunora.App.Insights.Report;
 using Lunora.Clinic.Hosting;
 using Lunora.Clinic.Plans;
@@ -28,9 +27,9 @@ public sealed class PlanPdfTests : IDisposable
     {
         var path = Written();
 
-        var info = Run("pdfinfo", path);
+        var info = Tool.Run("pdfinfo", path);
         Assert.True(System.Text.RegularExpressions.Regex.IsMatch(info, @"Page size:\s+59[45][.0-9]* x 84[12][.0-9]* pts \(A4\)"), info);
-        var text = Run("pdftotext", "-layout", path, "-");
+        var text = Tool.Run("pdftotext", "-layout", path, "-");
         foreach (var expected in new[]
                  {
                      "哮喘行動計劃 · Asthma Action Plan", "陳小明 Chan Siu Ming", "7 · 2027-01-05 10:30:00", "2027-01-06",
@@ -49,7 +48,7 @@ public sealed class PlanPdfTests : IDisposable
     public void Each_zone_band_is_in_its_colour_and_its_name_stands_out_of_it_in_grey()
     {
         var path = Written();
-        Run("pdftoppm", "-r", "40", "-png", path, Path.Combine(folder, "page"));
+        Tool.Run("pdftoppm", "-r", "40", "-png", path, Path.Combine(folder, "page"));
         var pixels = Directory.EnumerateFiles(folder, "page*.png").SelectMany(Pixels).ToList();
 
         foreach (var (band, ink) in ReportPdf.ZoneColours)
@@ -82,15 +81,4 @@ public sealed class PlanPdfTests : IDisposable
 
     private static double Contrast(double a, double b) => (Math.Max(a, b) + 0.05) / (Math.Min(a, b) + 0.05);
 
-    private static string Run(string tool, params string[] args)
-    {
-        var info = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, StandardOutputEncoding = System.Text.Encoding.UTF8 };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var process = Process.Start(info)!;
-        var output = process.StandardOutput.ReadToEnd();
-        var error = process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        Assert.True(process.ExitCode == 0, $"{tool} failed: {error}");
-        return output;
-    }
 }

@@ -64,6 +64,8 @@ public sealed partial class PortalClient : IDisposable
         return await http.PostAsync(action, form, Cancel);
     }
 
+    public Task<HttpResponseMessage> SendAsync(HttpRequestMessage request) => http.SendAsync(request, Cancel);
+
     public void Dispose() => http.Dispose();
 
     [GeneratedRegex("name=\"__af\" type=\"hidden\" value=\"([^\"]+)\"")]

@@ -10,15 +10,12 @@ namespace Lunora.Clinic.Pages.Admin;
 /// For admins: the education videos the app lists (upload one with its thumbnail, list one kept at a web address,
 /// move one up or down, take one off) and the app versions the version check publishes for each platform.
 /// </summary>
-[RequestSizeLimit(MAX_VIDEO_BYTES + MAX_THUMBNAIL_BYTES + FORM_BYTES)]
-[RequestFormLimits(MultipartBodyLengthLimit = MAX_VIDEO_BYTES + MAX_THUMBNAIL_BYTES + FORM_BYTES)]
+[RequestSizeLimit(ClinicPortal.MAX_REQUEST_BYTES)]
+[RequestFormLimits(MultipartBodyLengthLimit = ClinicPortal.MAX_REQUEST_BYTES)]
 public sealed class ContentModel : ClinicPageModel
 {
     public const long MAX_VIDEO_BYTES = 200L * 1024 * 1024;
     public const long MAX_THUMBNAIL_BYTES = 2L * 1024 * 1024;
-
-    /// <summary>Room for the titles and the form's own fields beside the two files.</summary>
-    private const long FORM_BYTES = 64 * 1024;
 
     public const int MAX_TITLE = 200;
     public const int MAX_DESCRIPTION = 1000;
