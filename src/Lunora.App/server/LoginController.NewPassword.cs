@@ -44,7 +44,7 @@ public sealed partial class LoginController
             : null;
         if (problem != null)
         {
-            MsgController.Show(Text(problem));
+            msg?.Show(Text(problem));
             return;
         }
 
@@ -73,7 +73,7 @@ public sealed partial class LoginController
 
         if (!changed)
         {
-            MsgController.Show(Text("newPasswordFailed"));
+            msg?.Show(Text("newPasswordFailed"));
             yield break;
         }
 
@@ -81,7 +81,7 @@ public sealed partial class LoginController
         pwInput.SetTextWithoutNotify(chosen);
         newPasswordInput.SetTextWithoutNotify("");
         repeatPasswordInput.SetTextWithoutNotify("");
-        MsgController.Show(Text("newPasswordSet"));
+        msg?.Show(Text("newPasswordSet"));
         Login();
     }
 

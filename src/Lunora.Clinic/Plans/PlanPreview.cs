@@ -72,7 +72,7 @@ public static class PlanPreview
     /// <summary>The page for the plan file <paramref name="planJson"/> (as the server stores it) in one language.</summary>
     public static PlanPage Draw(string planJson, bool isEng)
     {
-        var controller = new AsthmaActionPlanController { api = NoServer.Value };
+        var controller = new AsthmaActionPlanController { api = NoServer.Value, language = new AppLanguage(), msg = null, data = null };
         controller.BuildIconLookup();
         controller.levelInfoConfig = LevelInfo.Value;
         controller.ApplyPlanData(AsthmaActionPlanController.TryExtractAsthmaPlanData(AsReply(planJson), out var plan) ? plan : null, isEng);

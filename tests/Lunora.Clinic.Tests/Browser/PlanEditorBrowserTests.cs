@@ -1,6 +1,7 @@
 using Lunora.Api.Storage;
 using Lunora.Api.Tests.App;
 using Lunora.App.Assessment;
+using Lunora.App.Diary;
 using Lunora.Clinic.Staff;
 using Lunora.Clinic.Web;
 using Microsoft.Playwright;

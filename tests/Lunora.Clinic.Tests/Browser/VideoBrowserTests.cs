@@ -1,5 +1,6 @@
 using Lunora.Api.Storage;
 using Lunora.Api.Tests.App;
+using Lunora.App.Education;
 using Lunora.Clinic.Staff;
 using Lunora.Clinic.Web;
 using Microsoft.Playwright;
