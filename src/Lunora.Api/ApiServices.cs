@@ -32,6 +32,7 @@ public static class ApiServices
         services.AddSingleton<VideoStore>();
         services.AddSingleton<MediaLibrary>();
         services.AddSingleton<MediaFaststart>();
+        services.AddSingleton<MediaProbe>();
         services.AddSingleton<VersionStore>();
         services.AddSingleton<EngagementStore>();
         services.AddSingleton<QuestionStore>();

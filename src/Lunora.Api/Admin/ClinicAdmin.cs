@@ -105,9 +105,10 @@ public sealed class ClinicAdmin(
         RequireTitle(title, titleEn);
         try
         {
-            var link = await media.PublishAsync(videoFile, MediaKind.Video, videoName);
-            var imageLink = thumbnailFile.Length > 0 ? await media.PublishAsync(thumbnailFile, MediaKind.Picture, thumbnailName) : "";
-            return await AddVideoRowAsync(title, titleEn, content, contentEn, link, imageLink);
+            var links = await media.PublishAllAsync(thumbnailFile.Length > 0
+                ? [new MediaFile(videoFile, MediaKind.Video, videoName), new MediaFile(thumbnailFile, MediaKind.Picture, thumbnailName)]
+                : [new MediaFile(videoFile, MediaKind.Video, videoName)]);
+            return await AddVideoRowAsync(title, titleEn, content, contentEn, links[0], links.Count > 1 ? links[1] : "");
         }
         catch (Exception error) when (error is MediaException or IOException or UnauthorizedAccessException)
         {
@@ -138,7 +139,9 @@ public sealed class ClinicAdmin(
 
     private static void RequireTitle(string title, string titleEn)
     {
-        if (string.IsNullOrWhiteSpace(title) && string.IsNullOrWhiteSpace(titleEn)) throw new AdminException("A video needs a title.");
+        // The app lists each video under its title in the language it shows.
+        if (string.IsNullOrWhiteSpace(title) || string.IsNullOrWhiteSpace(titleEn))
+            throw new AdminException("A video needs its title in both languages: --title in Chinese and --title-en in English.");
     }
 
     private async Task<long> AddVideoRowAsync(string title, string titleEn, string content, string contentEn, string link, string imageLink)

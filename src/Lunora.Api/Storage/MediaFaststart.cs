@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Lunora.Api.Storage;
 
 /// <summary>
@@ -13,16 +11,7 @@ public sealed class MediaFaststart(ApiSettings settings)
     public static readonly TimeSpan TIME_LIMIT = TimeSpan.FromMinutes(2);
 
     /// <summary>The ffmpeg to run: the setting, else the first on the PATH; none when there is none.</summary>
-    public string? Program
-    {
-        get
-        {
-            var configured = settings.FfmpegPath.Trim();
-            if (configured.Length > 0) return File.Exists(configured) ? configured : null;
-            return (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
-                .Select(folder => Path.Combine(folder, "ffmpeg")).FirstOrDefault(File.Exists);
-        }
-    }
+    public string? Program => MediaTool.Find(settings, "ffmpeg");
 
     /// <summary>Writes <paramref name="source"/> with its index first to <paramref name="target"/>; a refusal names <paramref name="shown"/>.</summary>
     public async Task RewriteAsync(string source, string target, string shown)
@@ -30,32 +19,9 @@ public sealed class MediaFaststart(ApiSettings settings)
         var program = Program ?? throw new MediaException(
             $"{shown} cannot start playing before it has fully arrived (its index is at its end), and ffmpeg is not installed on the server " +
             "to move it. Save the video again with its index first (ffmpeg: -movflags +faststart) and upload that.");
-        var start = new ProcessStartInfo(program)
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        foreach (var argument in (string[])["-nostdin", "-v", "error", "-i", source, "-map", "0", "-c", "copy", "-movflags", "+faststart", "-f", "mp4", "-y", target])
-            start.ArgumentList.Add(argument);
-        using var process = Process.Start(start) ?? throw new MediaException($"{shown}: ffmpeg could not be started.");
-        var errors = process.StandardError.ReadToEndAsync();
-        _ = process.StandardOutput.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TIME_LIMIT);
-        try
-        {
-            await process.WaitForExitAsync(limit.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            throw new MediaException($"{shown} took longer than {TIME_LIMIT.TotalMinutes:0} minutes to rewrite and was not published.");
-        }
-
-        var said = (await errors).Trim();
-        if (process.ExitCode != 0 || !File.Exists(target) || !MediaContent.StartsBeforeFullyArrived(target))
-            throw new MediaException($"{shown} could not be rewritten to start before it has fully arrived{(said.Length > 0 ? ": " + FirstLine(said) : ".")}");
+        var (exit, _, said) = await MediaTool.RunAsync(program,
+            ["-nostdin", "-v", "error", "-i", source, "-map", "0", "-c", "copy", "-movflags", "+faststart", "-f", "mp4", "-y", target], TIME_LIMIT, shown);
+        if (exit != 0 || !File.Exists(target) || !MediaContent.StartsBeforeFullyArrived(target))
+            throw new MediaException($"{shown} could not be rewritten to start before it has fully arrived{(said.Length > 0 ? ": " + MediaTool.FirstLine(said) : ".")}");
     }
-
-    private static string FirstLine(string text) => text.Split('\n')[0].Trim();
 }

@@ -13,11 +13,12 @@ public enum MediaKind
 /// The videos and thumbnails the server publishes itself, as files in one folder, served at
 /// "/media/&lt;name&gt;" with byte ranges so a player can start and seek without the whole file. A video row
 /// links such a file as "media/&lt;name&gt;"; the list turns that into an address on the server the app asked.
-/// A file is taken for what its content is, never for what its name says, and an mp4 must be able to start
+/// A file is taken for what its content is, never for what its name says, and must decode as that (see
+/// <see cref="MediaProbe"/>); an mp4 must be able to start
 /// before it has fully arrived (its index first): one that cannot is rewritten with ffmpeg, or refused when
 /// ffmpeg is not installed.
 /// </summary>
-public sealed partial class MediaLibrary(ApiSettings settings, MediaFaststart faststart)
+public sealed partial class MediaLibrary(ApiSettings settings, MediaFaststart faststart, MediaProbe probe)
 {
     public const string LINK_PREFIX = "media/";
 
@@ -51,32 +52,54 @@ public sealed partial class MediaLibrary(ApiSettings settings, MediaFaststart fa
     /// name, made safe, with the extension of what the file holds and a number added when another file already has
     /// the name) and returns its link. A file that is not of <paramref name="kind"/>, whatever it is called, is refused.
     /// </summary>
-    public async Task<string> PublishAsync(string sourceFile, MediaKind kind, string? name = null)
-    {
-        if (!File.Exists(sourceFile)) throw new MediaException($"There is no file {sourceFile}.");
-        var shown = name ?? Path.GetFileName(sourceFile);
-        var extension = MediaContent.Extension(sourceFile, kind)
-            ?? throw new MediaException(kind == MediaKind.Video
-                ? $"{shown} is not a video the server publishes (an mp4 or webm file)."
-                : $"{shown} is not a picture the server publishes (a png, jpeg or webp file).");
+    public async Task<string> PublishAsync(string sourceFile, MediaKind kind, string? name = null) =>
+        (await PublishAllAsync([new MediaFile(sourceFile, kind, name)]))[0];
 
-        Directory.CreateDirectory(Folder);
-        string? rewritten = null;
+    /// <summary>
+    /// Publishes files that belong together (a video and its thumbnail), each as <see cref="PublishAsync"/> does;
+    /// every one is checked before any is copied in, so a refusal leaves nothing of them in the folder.
+    /// </summary>
+    public async Task<IReadOnlyList<string>> PublishAllAsync(IReadOnlyList<MediaFile> files)
+    {
+        var ready = new List<(string Source, string Stem, string Extension)>();
+        var rewritten = new List<string>();
         try
         {
-            if (extension == ".mp4" && !MediaContent.StartsBeforeFullyArrived(sourceFile))
+            foreach (var file in files)
             {
-                rewritten = Path.Combine(Folder, "." + Guid.NewGuid().ToString("N") + ".faststart.mp4");
-                await faststart.RewriteAsync(sourceFile, rewritten, shown);
-                sourceFile = rewritten;
+                var (source, extension, shown) = (file.Path, Checked(file), file.Name ?? Path.GetFileName(file.Path));
+                Directory.CreateDirectory(Folder);
+                if (extension == ".mp4" && !MediaContent.StartsBeforeFullyArrived(source))
+                {
+                    var moved = Path.Combine(Folder, "." + Guid.NewGuid().ToString("N") + ".faststart.mp4");
+                    rewritten.Add(moved);
+                    await faststart.RewriteAsync(source, moved, shown);
+                    source = moved;
+                }
+
+                await probe.RequireAsync(source, file.Kind, shown);
+                ready.Add((source, Stem(Path.GetFileNameWithoutExtension(shown)), extension));
             }
 
-            return await CopyInAsync(sourceFile, Stem(Path.GetFileNameWithoutExtension(shown)), extension);
+            var links = new List<string>();
+            foreach (var (source, stem, extension) in ready) links.Add(await CopyInAsync(source, stem, extension));
+            return links;
         }
         finally
         {
-            if (rewritten != null) File.Delete(rewritten);
+            foreach (var path in rewritten) File.Delete(path);
         }
+    }
+
+    /// <summary>The extension of what <paramref name="file"/> holds; refused when it is missing or not of its kind.</summary>
+    private static string Checked(MediaFile file)
+    {
+        if (!File.Exists(file.Path)) throw new MediaException($"There is no file {file.Path}.");
+        var shown = file.Name ?? Path.GetFileName(file.Path);
+        return MediaContent.Extension(file.Path, file.Kind)
+            ?? throw new MediaException(file.Kind == MediaKind.Video
+                ? $"{shown} is not a video the server publishes (an mp4 or webm file)."
+                : $"{shown} is not a picture the server publishes (a png, jpeg or webp file).");
     }
 
     /// <summary>
@@ -128,6 +151,9 @@ public sealed partial class MediaLibrary(ApiSettings settings, MediaFaststart fa
         return first.AsSpan().SequenceEqual(second);
     }
 }
+
+/// <summary>A file to publish: where it is, what it must be, and the name it goes by (else its own).</summary>
+public sealed record MediaFile(string Path, MediaKind Kind, string? Name = null);
 
 /// <summary>A file that cannot be published; its message is shown as it is.</summary>
 public sealed class MediaException(string message) : Exception(message);
