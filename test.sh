@@ -13,6 +13,8 @@ ensure_packages fonts-noto-cjk xvfb xauth libgtk-3-0 dbus-daemon poppler-utils p
 ensure_packages chromium || echo "Without chromium the clinic portal's browser tests are skipped."
 # The video player's tests decode our demo videos with LibVLC; without it they are skipped.
 ensure_packages libvlc-dev vlc-plugin-base || echo "Without libvlc the video playback tests are skipped."
+# A published video is read with ffprobe, and an mp4 that cannot play while it downloads is rewritten with ffmpeg.
+ensure_packages ffmpeg || echo "Without ffmpeg (and its ffprobe) the server refuses video files, so the tests that publish one fail."
 
 # Tests never touch the user's own data, settings or logs.
 scratch=$(mktemp -d)

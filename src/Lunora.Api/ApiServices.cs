@@ -31,6 +31,8 @@ public static class ApiServices
         services.AddSingleton<PlanStore>();
         services.AddSingleton<VideoStore>();
         services.AddSingleton<MediaLibrary>();
+        services.AddSingleton<MediaFaststart>();
+        services.AddSingleton<MediaProbe>();
         services.AddSingleton<VersionStore>();
         services.AddSingleton<EngagementStore>();
         services.AddSingleton<QuestionStore>();
@@ -40,7 +42,9 @@ public static class ApiServices
         services.AddSingleton<Lunora.Clinic.Hosting.IClinicHost>(provider => provider.GetRequiredService<ClinicPortalHost>());
         services.AddClinicData();
 
+        services.AddSingleton<SignedPassword>();
         services.AddSingleton<LoginOperation>();
+        services.AddSingleton<PasswordChangeOperation>();
         services.AddSingleton<LogoutOperation>();
         services.AddSingleton<PasswordResetOperation>();
         services.AddSingleton<VersionOperations>();

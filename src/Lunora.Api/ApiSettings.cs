@@ -19,6 +19,9 @@ public sealed class ApiSettings
     /// <summary>The folder of the videos and thumbnails the server publishes itself; empty for "media" beside the SQLite file.</summary>
     public string MediaDirectory { get; init; } = "";
 
+    /// <summary>The ffmpeg that moves an uploaded mp4's index to its front; empty for the first "ffmpeg" on the PATH.</summary>
+    public string FfmpegPath { get; init; } = "";
+
     /// <summary>
     /// How the SQLite server syncs its commits to disk: FULL (the default) at every commit, so an answer of
     /// "stored" survives a power cut; NORMAL only at checkpoints, faster, and a power cut may lose the last

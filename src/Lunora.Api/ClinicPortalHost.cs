@@ -52,11 +52,26 @@ public sealed class ClinicPortalHost(
 
     public Task CountSignInFailureAsync(string address, string account) => attempts.AddAsync(STAFF_LOGIN_FAILURE, address, account);
 
-    public async Task<long> SetPlanAsync(long patientId, string planJson)
+    public async Task<long> SetPlanAsync(long patientId, string planJson, string writtenBy)
     {
-        var plan = await Refusing(() => Task.FromResult(PlanFile.Normalize(planJson)));
-        return await plans.SetAsync(patientId, plan);
+        var plan = CheckPlan(planJson);
+        return await plans.SetAsync(patientId, plan, writtenBy);
     }
+
+    public string CheckPlan(string planJson)
+    {
+        try
+        {
+            return PlanFile.Normalize(planJson);
+        }
+        catch (AdminException refused)
+        {
+            throw new RefusedException(refused.Message);
+        }
+    }
+
+    public async Task<IReadOnlyList<PlanVersion>> PlanVersionsAsync(long patientId) =>
+        [.. (await plans.VersionsAsync(patientId)).Select(p => new PlanVersion(p.Id, p.Plan, p.EditDate, p.WrittenBy, p.WithdrawnAt == null))];
 
     public Task<bool> WithdrawPlanAsync(long patientId) => plans.WithdrawAsync(patientId);
 
@@ -64,10 +79,33 @@ public sealed class ClinicPortalHost(
     private ClinicAdmin Admin => services.GetRequiredService<ClinicAdmin>();
 
     public async Task<IReadOnlyList<VideoInfo>> VideosAsync() =>
-        [.. (await Admin.VideosAsync()).Select(v => new VideoInfo(v.Id, v.Title, v.TitleEn, v.Link, v.CreateDate))];
+        [.. (await Admin.VideosAsync()).Select(v => new VideoInfo(v.Id, v.Title, v.TitleEn, v.Link, v.ImgLink, v.CreateDate))];
 
     public Task<long> AddVideoLinkAsync(string title, string titleEn, string content, string contentEn, string link, string imageLink) =>
         Refusing(() => Admin.AddVideoAsync(title, titleEn, content, contentEn, link, imageLink));
+
+    public async Task<long> AddVideoUploadAsync(VideoTitles titles, Stream video, string videoName, Stream thumbnail, string thumbnailName)
+    {
+        var media = services.GetRequiredService<MediaLibrary>();
+        string? videoFile = null, thumbnailFile = null;
+        try
+        {
+            videoFile = await media.ReceiveAsync(video);
+            thumbnailFile = await media.ReceiveAsync(thumbnail);
+            return await Refusing(() => Admin.AddVideoFileAsync(titles.Title, titles.TitleEn, titles.Content, titles.ContentEn, videoFile, thumbnailFile, videoName, thumbnailName));
+        }
+        finally
+        {
+            if (videoFile != null) File.Delete(videoFile);
+            if (thumbnailFile != null) File.Delete(thumbnailFile);
+        }
+    }
+
+    public Task MoveVideoAsync(long id, bool later) => Refusing(async () =>
+    {
+        await Admin.MoveVideoAsync(id, later);
+        return true;
+    });
 
     public Task RemoveVideoAsync(long id) => Refusing(async () =>
     {
@@ -80,6 +118,18 @@ public sealed class ClinicPortalHost(
     public Task SetVersionAsync(string platform, string version, string link) => Refusing(async () =>
     {
         await Admin.SetVersionAsync(platform, version, link);
+        return true;
+    });
+
+    public async Task<IReadOnlyList<ResetRequest>> ResetRequestsAsync(bool includeHandled) =>
+        [.. (await Admin.ResetRequestsAsync(includeHandled)).Reverse().Select(r => new ResetRequest(
+            r.Id, r.Username, r.Email, r.UserId, r.AccountEmail, r.CreatedAt, r.HandledAt, r.HandledBy, r.Outcome))];
+
+    public Task<string> SetOneTimePasswordAsync(long requestId, string staffName) => Refusing(() => Admin.SetOneTimePasswordAsync(requestId, staffName));
+
+    public Task CloseResetRequestAsync(long requestId, string staffName) => Refusing(async () =>
+    {
+        await Admin.MarkResetHandledAsync(requestId, staffName);
         return true;
     });
 

@@ -2,6 +2,7 @@ using Lunora.Clinic.Audit;
 using Lunora.Clinic.Hosting;
 using Lunora.Clinic.Inbox;
 using Lunora.Clinic.Patients;
+using Lunora.Clinic.Plans;
 using Lunora.Clinic.Staff;
 using Lunora.Clinic.Web;
 using Microsoft.AspNetCore.Authentication.Cookies;
@@ -27,6 +28,9 @@ public static class ClinicPortal
 {
     public const string PATH = "/clinic";
 
+    /// <summary>The largest request the portal takes: an education video with its thumbnail and titles.</summary>
+    public const long MAX_REQUEST_BYTES = Pages.Admin.ContentModel.MAX_VIDEO_BYTES + Pages.Admin.ContentModel.MAX_THUMBNAIL_BYTES + 64 * 1024;
+
     /// <summary>The portal's stores; the server registers its <see cref="IClinicHost"/> beside them.</summary>
     public static IServiceCollection AddClinicData(this IServiceCollection services)
     {
@@ -38,6 +42,7 @@ public static class ClinicPortal
         services.AddSingleton<PatientRecordsStore>();
         services.AddSingleton<AlertInbox>();
         services.AddSingleton<QuestionInbox>();
+        services.AddSingleton<PlanTemplates>();
         return services;
     }
 
@@ -112,6 +117,20 @@ public static class ClinicPortal
             // A fault is logged by the handler and shown as the portal's own 500 page, in the chosen language.
             portal.UseExceptionHandler(PATH + "/status/500");
             portal.UseStatusCodePagesWithReExecute(PATH + "/status/{0}");
+            // A body larger than the largest upload is refused before anything reads it (reading it would only fail
+            // later, as a form out of date), with the page that says the file is too large.
+            portal.Use((http, next) =>
+            {
+                var reExecuted = http.Features.Get<Microsoft.AspNetCore.Diagnostics.IStatusCodeReExecuteFeature>() != null;
+                if (http.Request.ContentLength is not > MAX_REQUEST_BYTES || reExecuted) return next(http);
+                http.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
+                http.Response.Headers.Connection = "close";
+                // The status page, run for this request, must not try to read the body either.
+                http.Request.Headers.ContentType = default;
+                http.Request.ContentLength = 0;
+                http.Request.Body = Stream.Null;
+                return Task.CompletedTask;
+            });
         });
         // Routing runs here, after the status pages, so that a status page re-run for a request finds its own page.
         app.UseRouting();

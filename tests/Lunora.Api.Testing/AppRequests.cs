@@ -56,14 +56,20 @@ public sealed class AppRequests(HttpClient http, string baseUrl, string signingK
         SendAsync(HttpMethod.Get, Url(operation) + query, null, headers, token, []);
 
     /// <summary>The app's signed login; the parts of the signature can be replaced to test refusals.</summary>
-    public Task<Reply> LoginAsync(string username, string password, long? timestamp = null, string? nonce = null, string? signature = null)
+    public Task<Reply> LoginAsync(string username, string password, long? timestamp = null, string? nonce = null, string? signature = null) =>
+        SignedAsync("app/login", username, password, JsonSerializer.Serialize(new { username, password }), timestamp, nonce, signature);
+
+    /// <summary>The app's change of a one-time password, signed with it as a login is.</summary>
+    public Task<Reply> ChangePasswordAsync(string username, string password, string newPassword) =>
+        SignedAsync("app/password/change", username, password, JsonSerializer.Serialize(new { username, password, new_password = newPassword }));
+
+    private Task<Reply> SignedAsync(string operation, string username, string password, string body, long? timestamp = null, string? nonce = null, string? signature = null)
     {
         var time = timestamp ?? DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         var once = nonce ?? NewNonce();
         var signed = signature ?? Sign(username, password, time, once);
-        var body = JsonSerializer.Serialize(new { username, password });
         return PostAsync(
-            "app/login",
+            operation,
             body,
             HeaderSet.None,
             null,

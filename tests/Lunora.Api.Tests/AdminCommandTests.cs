@@ -247,4 +247,57 @@ public sealed class AdminCommandTests(ApiServerFixture server)
         Assert.DoesNotContain(await server.Admin.VideosAsync(), v => v.Id == id);
         Assert.Equal(1, (await RunAsync("", "engagement", "nobody-" + Guid.NewGuid().ToString("N"))).Exit);
     }
+
+    /// <summary>An mp4's opening boxes, its index first, with nothing a player can read inside.</summary>
+    private static byte[] EmptyMp4()
+    {
+        byte[] ftyp = [0, 0, 0, 20, .. "ftypisom\0\0\u0002\0isom"u8];
+        byte[] moov = [0, 0, 0, 24, .. "moov"u8, .. new byte[16]];
+        return [.. ftyp, .. moov];
+    }
+
+    public static TheoryData<string, string, string> RefusedVideos => new()
+    {
+        { "no Chinese title", "", "both languages" },
+        { "a 12-byte text file as the video", "video", "is not a video" },
+        { "an mp4 that opens as one and holds no picture", "empty-mp4", "is not a video that can be played" },
+        { "a text file as the thumbnail", "thumbnail", "is not a picture" },
+        { "a png that opens as one and does not decode", "broken-png", "is not a picture that can be shown" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedVideos))]
+    public async Task A_video_without_both_titles_or_whose_files_do_not_hold_what_they_say_is_refused_and_nothing_is_published(
+        string _, string fault, string message)
+    {
+        var folder = Directory.CreateTempSubdirectory("lunora-add-video-").FullName;
+        try
+        {
+            var stem = "refused" + Guid.NewGuid().ToString("N")[..8];
+            var video = Path.Combine(folder, stem + ".mp4");
+            var thumbnail = Path.Combine(folder, stem + ".png");
+            File.Copy(EducationAndContactTests.DemoFile("three-zones.mp4"), video);
+            File.Copy(EducationAndContactTests.DemoFile("three-zones.png"), thumbnail);
+            switch (fault)
+            {
+                case "video": await File.WriteAllTextAsync(video, "hello world\n", TestContext.Current.CancellationToken); break;
+                case "empty-mp4": await File.WriteAllBytesAsync(video, EmptyMp4(), TestContext.Current.CancellationToken); break;
+                case "thumbnail": await File.WriteAllTextAsync(thumbnail, "hello world\n", TestContext.Current.CancellationToken); break;
+                case "broken-png": await File.WriteAllBytesAsync(thumbnail, [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, .. new byte[64]], TestContext.Current.CancellationToken); break;
+            }
+
+            var (exit, _, error) = await RunAsync("", "add-video", "--title", fault == "" ? " " : "誘發因素", "--title-en", stem,
+                "--file", video, "--thumbnail", thumbnail);
+
+            Assert.Equal(1, exit);
+            Assert.Contains(message, error);
+            Assert.DoesNotContain(await server.Admin.VideosAsync(), v => v.TitleEn == stem);
+            var media = server.Get<Lunora.Api.Storage.MediaLibrary>().Folder;
+            Assert.False(Directory.Exists(media) && Directory.EnumerateFiles(media, stem + "*").Any(), "a refused video left a file in the media folder");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

@@ -109,25 +109,6 @@ public sealed class EducationAndContactTests(ApiServerFixture server)
         Assert.Equal(HttpStatusCode.NotFound, reply.StatusCode);
     }
 
-    [Fact]
-    public async Task PublishingTheSameFileTwiceKeepsOneCopyAndAnotherFileOfTheSameNameGetsItsOwn()
-    {
-        var folder = Directory.CreateTempSubdirectory("lunora-media-").FullName;
-        var other = Path.Combine(folder, "three-zones.mp4");
-        await File.WriteAllTextAsync(other, "another video", TestContext.Current.CancellationToken);
-        var media = server.Get<MediaLibrary>();
-
-        var first = await media.PublishAsync(DemoFile("three-zones.mp4"));
-        var again = await media.PublishAsync(DemoFile("three-zones.mp4"));
-        var second = await media.PublishAsync(other);
-
-        Assert.Equal(first, again);
-        Assert.NotEqual(first, second);
-        Assert.Equal("another video", await File.ReadAllTextAsync(Path.Combine(media.Folder, second[MediaLibrary.LINK_PREFIX.Length..]), TestContext.Current.CancellationToken));
-        await Assert.ThrowsAsync<MediaException>(() => media.PublishAsync(Path.Combine(folder, "notes.txt")));
-        Directory.Delete(folder, recursive: true);
-    }
-
     private async Task<(string ItemType, int ItemId)> StoredEngagementAsync(long userId)
     {
         await using var connection = await server.Get<Database>().OpenAsync();

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text.RegularExpressions;
 using Lunora.Api.Storage;
 using Lunora.Api.Tests.App;
 using Lunora.App.Assessment;
@@ -109,5 +110,74 @@ public sealed class AppRoundTripTests(PortalFixture server)
         var seen = Assert.Single(doctor.seenAlerts.Items);
         Assert.Equal((doctor.Texts["alertSeenAct"].Text, doctor.Texts["seenMark"].Text), (seen.whatText.Text, seen.seenText.Text));
         Assert.True(doctor.seenAlertsPanel.IsActive);
+    }
+
+    [Fact]
+    public async Task A_plan_written_in_the_editor_reads_back_in_the_app_byte_for_byte_as_the_same_plan_written_with_set_plan()
+    {
+        var byEditor = await server.CreateUserAsync();
+        var byCommand = await server.CreateUserAsync();
+        using var nurse = await PortalClient.SignedInAsync(server, await server.CreateStaffAsync());
+        var page = $"/clinic/patients/{byEditor.Id}/plan";
+        using (var saved = await nurse.PostFormAsync(page, page + "?handler=Save", PlanPageTests.Fields())) Assert.Equal(HttpStatusCode.Redirect, saved.StatusCode);
+        await server.Admin.SetPlanAsync(byCommand.Username, PlanPageTests.SamePlanFile);
+
+        string Downloaded(Lunora.Api.Testing.TestAccount account)
+        {
+            using var app = new AppSession(server);
+            app.LogIn(account);
+            app.Host.StepUntil(() => !app.Set.Plan.isInitializing && !app.Set.Plan.startupCheckScheduled && app.Set.Plan.hasPlanData, timeoutSeconds: 30);
+            return app.Host.Prefs.GetString(AsthmaActionPlanController.ASTHMA_PLAN_CACHE_KEY)!;
+        }
+
+        // Only what the server gives each version of its own differs: its id, its owner and its dates.
+        static string OwnMembers(string reply) =>
+            Regex.Replace(reply, "\"(id|uid)\":\\d+|\"(create_date|edit_date)\":\"[^\"]*\"", m => m.Value[..(m.Value.IndexOf(':') + 1)] + "…");
+        var fromEditor = Downloaded(byEditor);
+        Assert.Contains("Prednisolone", fromEditor);
+        Assert.Equal(OwnMembers(Downloaded(byCommand)), OwnMembers(fromEditor));
+    }
+
+    [Fact]
+    public async Task A_forgotten_password_is_answered_in_the_portal_with_a_one_time_password_the_app_asks_to_replace_at_login()
+    {
+        var account = await server.CreateUserAsync(nickname: "Forgetful");
+        using var app = new AppSession(server);
+        var forget = app.Set.ForgetPassword;
+        forget.OpenForgetPasswordPanel();
+        forget.usernameInput.Text = account.Username;
+        forget.emailInput.Text = "parent@example.org";
+        forget.validCodeInput.Text = forget.validCodeText.Text;
+        forget.OnClickSend();
+        app.Host.StepUntil(() => !forget.isSubmitting);
+
+        using var nurse = await PortalClient.SignedInAsync(server, await server.CreateStaffAsync());
+        var (_, list) = await nurse.PageAsync("/clinic/resets");
+        var request = Assert.Single(await server.Admin.ResetRequestsAsync(includeHandled: false), r => r.Username == account.Username);
+        Assert.Contains($"id=\"reset-{request.Id}\"", list);
+        using var handled = await nurse.PostFormAsync("/clinic/resets", "/clinic/resets?handler=Password", new() { ["id"] = request.Id.ToString() });
+        var page = await handled.Content.ReadAsStringAsync(TestContext.Current.CancellationToken);
+        var oneTime = Regex.Match(page, "id=\"one-time-password\">([a-z0-9]+)<").Groups[1].Value;
+        Assert.Equal(Lunora.Api.Admin.ClinicAdmin.ONE_TIME_LENGTH, oneTime.Length);
+        Assert.Contains(await server.Get<Audit.AuditTrail>().PageAsync(0, account.Id), r => r.Action == Audit.AuditActions.HANDLE_RESET_REQUEST);
+        // Shown once: the list shows who handled it, never the password.
+        Assert.DoesNotContain(oneTime, (await nurse.PageAsync("/clinic/resets?show=all")).Html);
+
+        app.LogIn(account.Username, oneTime);
+        var login = app.Set.Login;
+        Assert.True(login.newPasswordPopup.IsActive);
+        Assert.False(app.Set.Data.HasRegisteredUser());
+        login.newPasswordInput.Text = "my-own-password";
+        login.repeatPasswordInput.Text = "my-own-passwrod";
+        login.OnNewPasswordSaveClick();
+        Assert.Equal(app.Set.LoginTexts["newPasswordsDiffer"].Text, app.Set.Msg.msgText.Text);
+
+        login.repeatPasswordInput.Text = "my-own-password";
+        login.OnNewPasswordSaveClick();
+        app.Host.StepUntil(() => !login.isChangingPassword && !login.isLoading && app.Set.Data.HasRegisteredUser(), timeoutSeconds: 60);
+
+        Assert.False(login.newPasswordPopup.IsActive);
+        Assert.Equal(account.Id, app.Set.Data.GetPlayer()!.id);
+        Assert.Equal(200, (await server.App.LoginAsync(account.Username, "my-own-password")).Status);
     }
 }

@@ -54,6 +54,18 @@ public sealed partial class PortalClient : IDisposable
         return await http.PostAsync(action, new FormUrlEncodedContent(fields), Cancel);
     }
 
+    /// <summary>Posts a form with files, as a browser sends a form of enctype multipart/form-data, with its page's antiforgery token.</summary>
+    public async Task<HttpResponseMessage> PostFilesAsync(string formPage, string action, Dictionary<string, string> fields, params (string Name, string FileName, byte[] Content)[] files)
+    {
+        var (_, html) = await PageAsync(formPage);
+        using var form = new MultipartFormDataContent { { new StringContent(WebUtility.HtmlDecode(TokenField().Match(html).Groups[1].Value)), "__af" } };
+        foreach (var (name, value) in fields) form.Add(new StringContent(value), name);
+        foreach (var (name, fileName, content) in files) form.Add(new ByteArrayContent(content), name, fileName);
+        return await http.PostAsync(action, form, Cancel);
+    }
+
+    public Task<HttpResponseMessage> SendAsync(HttpRequestMessage request) => http.SendAsync(request, Cancel);
+
     public void Dispose() => http.Dispose();
 
     [GeneratedRegex("name=\"__af\" type=\"hidden\" value=\"([^\"]+)\"")]

@@ -24,9 +24,10 @@ public sealed partial class TextTableTests
             Assert.False(string.IsNullOrWhiteSpace(ClinicTexts.Chinese[key]), key);
             Assert.False(string.IsNullOrWhiteSpace(ClinicTexts.English[key]), key);
         });
-        // Keys built at run time: the reasons, roles, answer channels and status pages.
+        // Keys built at run time: the reasons, roles, answer channels, status pages, plan templates, medicine kinds and card pictures.
         foreach (var built in new[] { "reasonSevereRecently", "reasonActBelow16", "reasonFev1Low", "reasonNothingRecorded", "role-nurse", "role-doctor", "role-admin",
-                     "channel-app", "channel-phone", "channel-email", "status400", "status403Text", "status404", "status429", "status500Text" })
+                     "channel-app", "channel-phone", "channel-email", "status400", "status403Text", "status404", "status413", "status413Text", "status429", "status500Text",
+                     "template-child", "template-adult", "category-controller", "category-reliever", "category-other", "icon-plan.inhaler", "icon-plan.spacer", "icon-plan.tablet" })
             Assert.Contains(built, keys);
     }
 

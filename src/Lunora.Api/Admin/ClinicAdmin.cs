@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Lunora.Api.Operations;
 using Lunora.Api.Security;
 using Lunora.Api.Storage;
@@ -93,15 +94,21 @@ public sealed class ClinicAdmin(
         return await AddVideoRowAsync(title, titleEn, content, contentEn, link, imageLink);
     }
 
-    /// <summary>Publishes a video file (and a thumbnail picture, when given) that this server serves itself.</summary>
-    public async Task<long> AddVideoFileAsync(string title, string titleEn, string content, string contentEn, string videoFile, string thumbnailFile = "")
+    /// <summary>
+    /// Publishes a video file (and a thumbnail picture, when given) that this server serves itself, each checked for
+    /// what it holds; <paramref name="videoName"/> and <paramref name="thumbnailName"/> name files uploaded under
+    /// names of their own.
+    /// </summary>
+    public async Task<long> AddVideoFileAsync(string title, string titleEn, string content, string contentEn, string videoFile, string thumbnailFile = "",
+        string? videoName = null, string? thumbnailName = null)
     {
         RequireTitle(title, titleEn);
         try
         {
-            var link = await media.PublishAsync(videoFile);
-            var imageLink = thumbnailFile.Length > 0 ? await media.PublishAsync(thumbnailFile) : "";
-            return await AddVideoRowAsync(title, titleEn, content, contentEn, link, imageLink);
+            var links = await media.PublishAllAsync(thumbnailFile.Length > 0
+                ? [new MediaFile(videoFile, MediaKind.Video, videoName), new MediaFile(thumbnailFile, MediaKind.Picture, thumbnailName)]
+                : [new MediaFile(videoFile, MediaKind.Video, videoName)]);
+            return await AddVideoRowAsync(title, titleEn, content, contentEn, links[0], links.Count > 1 ? links[1] : "");
         }
         catch (Exception error) when (error is MediaException or IOException or UnauthorizedAccessException)
         {
@@ -117,6 +124,12 @@ public sealed class ClinicAdmin(
         if (!await videos.RemoveAsync(id)) throw new AdminException($"There is no video {id}.");
     }
 
+    /// <summary>Moves a video one place earlier or later in the app's list.</summary>
+    public async Task MoveVideoAsync(long id, bool later)
+    {
+        if (!await videos.MoveAsync(id, later)) throw new AdminException($"Video {id} cannot move {(later ? "down" : "up")}.");
+    }
+
     /// <summary>The latest videos watched and games completed, of one user or of everyone.</summary>
     public async Task<IReadOnlyList<EngagementRow>> EngagementAsync(string? username, int limit)
     {
@@ -126,7 +139,9 @@ public sealed class ClinicAdmin(
 
     private static void RequireTitle(string title, string titleEn)
     {
-        if (string.IsNullOrWhiteSpace(title) && string.IsNullOrWhiteSpace(titleEn)) throw new AdminException("A video needs a title.");
+        // The app lists each video under its title in the language it shows.
+        if (string.IsNullOrWhiteSpace(title) || string.IsNullOrWhiteSpace(titleEn))
+            throw new AdminException("A video needs its title in both languages: --title in Chinese and --title-en in English.");
     }
 
     private async Task<long> AddVideoRowAsync(string title, string titleEn, string content, string contentEn, string link, string imageLink)
@@ -165,10 +180,31 @@ public sealed class ClinicAdmin(
 
     public Task<IReadOnlyList<PasswordResetRow>> ResetRequestsAsync(bool includeHandled) => resets.ListAsync(includeHandled);
 
-    public async Task MarkResetHandledAsync(long id)
+    /// <summary>Marks a reset request handled without a change to the account (answered another way).</summary>
+    public async Task MarkResetHandledAsync(long id, string handledBy = PlanStore.ADMIN_COMMAND)
     {
-        if (!await resets.MarkHandledAsync(id)) throw new AdminException($"There is no open reset request {id}.");
+        if (!await resets.MarkHandledAsync(id, handledBy, PasswordResetStore.CLOSED)) throw new AdminException($"There is no open reset request {id}.");
     }
+
+    /// <summary>
+    /// Answers a reset request with a one-time password for the account it names, returned to be given to the
+    /// patient: the account's session ends, and its next login asks for a new password before anything else.
+    /// </summary>
+    public async Task<string> SetOneTimePasswordAsync(long requestId, string handledBy)
+    {
+        var request = await resets.OpenAsync(requestId) ?? throw new AdminException($"There is no open reset request {requestId}.");
+        if (request.UserId is not { } userId) throw new AdminException($"No account is named \"{request.Username}\"; close the request instead.");
+        var password = RandomNumberGenerator.GetString(ONE_TIME_ALPHABET, ONE_TIME_LENGTH);
+        await users.SetPasswordHashAsync(userId, hasher.Hash(password), oneTime: true);
+        await sessions.EndAsync(userId);
+        await resets.MarkHandledAsync(requestId, handledBy, PasswordResetStore.ONE_TIME_PASSWORD);
+        return password;
+    }
+
+    /// <summary>Read out over the phone: lower-case letters and digits, none that look alike (l and 1, o and 0).</summary>
+    private const string ONE_TIME_ALPHABET = "abcdefghijkmnpqrstuvwxyz23456789";
+
+    public const int ONE_TIME_LENGTH = 10;
 
     public Task<UserRow?> FindUserAsync(string username) => users.FindByNameAsync(username);
 

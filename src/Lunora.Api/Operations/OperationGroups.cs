@@ -5,6 +5,7 @@ public sealed record OperationGroups(
     LoginOperation Login,
     LogoutOperation Logout,
     PasswordResetOperation PasswordReset,
+    PasswordChangeOperation PasswordChange,
     VersionOperations Version,
     VideoOperations Video,
     ProfileOperations Profile,

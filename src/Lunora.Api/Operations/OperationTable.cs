@@ -16,6 +16,7 @@ public static class OperationTable
         new("app/login", "POST", ANYONE, static (g, op) => g.Login.Handle(op)),
         new("app/logout", "POST", USER, static (g, op) => g.Logout.Handle(op)),
         new("app/forgot-password", "POST", ANYONE, static (g, op) => g.PasswordReset.Handle(op)),
+        new("app/password/change", "POST", ANYONE, static (g, op) => g.PasswordChange.Handle(op)),
         new("app/version/check", "GET", ANYONE, static (g, op) => g.Version.Check(op)),
         new("app/version/check", "POST", ANYONE, static (g, op) => g.Version.Check(op)),
         new("app/video/v2", "GET", ANYONE, static (g, op) => g.Video.List(op)),

@@ -35,6 +35,9 @@ public sealed class UserRow
     /// <summary>The code of the FEV1 reference equation the app uses; empty when not given.</summary>
     public string Fev1Equation { get; init; } = "";
 
+    /// <summary>1 while the password is a one-time one the clinic set: the next login must choose a new one first.</summary>
+    public long MustChangePassword { get; init; }
+
     public bool Active => IsActive != 0;
 }
 
@@ -56,7 +59,7 @@ public sealed class DuplicateUserException(string username)
 public sealed class UserStore(Database database, TimeProvider time)
 {
     private const string COLUMNS =
-        "id, username, password_hash, email, is_active, nickname, birthday, height, fev1_predicted, avatar, medications, sex, fev1_equation";
+        "id, username, password_hash, email, is_active, nickname, birthday, height, fev1_predicted, avatar, medications, sex, fev1_equation, must_change_password";
 
     /// <summary>User names are matched without regard to letter case or surrounding spaces.</summary>
     public static string NameKey(string username) => username.Trim().ToLowerInvariant();
@@ -90,8 +93,11 @@ public sealed class UserStore(Database database, TimeProvider time)
     public async Task SetActiveAsync(long id, bool active) =>
         await ExecuteAsync("UPDATE users SET is_active = @active, updated_at = @now WHERE id = @id", new { id, active = active ? 1 : 0 });
 
-    public async Task SetPasswordHashAsync(long id, string passwordHash) =>
-        await ExecuteAsync("UPDATE users SET password_hash = @passwordHash, updated_at = @now WHERE id = @id", new { id, passwordHash });
+    /// <summary>A new password; <paramref name="oneTime"/> makes the next login ask for a new one before anything else.</summary>
+    public async Task SetPasswordHashAsync(long id, string passwordHash, bool oneTime = false) =>
+        await ExecuteAsync(
+            "UPDATE users SET password_hash = @passwordHash, must_change_password = @oneTime, updated_at = @now WHERE id = @id",
+            new { id, passwordHash, oneTime = oneTime ? 1 : 0 });
 
     public async Task UpdateProfileAsync(long id, ProfileChange change) =>
         await ExecuteAsync(

@@ -103,13 +103,19 @@ public sealed partial class AsthmaActionPlanController
     ];
 
     /// <summary>Draws a plan; none (or one without medicine) clears every section.</summary>
-    public void ApplyPlanData(AsthmaPlanData? data)
+    public void ApplyPlanData(AsthmaPlanData? data) => ApplyPlanData(data, IsEng);
+
+    /// <summary>
+    /// Draws a plan in the language given, whatever the app shows: the clinic's portal previews and prints a plan
+    /// in both languages with the very cards the page is drawn from.
+    /// </summary>
+    public void ApplyPlanData(AsthmaPlanData? data, bool isEng)
     {
         currentPlanData = data;
         hasPlanData = data is { HasAnyMedicine: true };
         foreach (var section in Sections)
         {
-            if (hasPlanData) RebuildMedicationSection(section, data!);
+            if (hasPlanData) RebuildMedicationSection(section, data!, isEng);
             else section.Parent?.Clear();
         }
     }
@@ -137,7 +143,7 @@ public sealed partial class AsthmaActionPlanController
 
     private ItemList<MedicationProfileHanlder> NewSection(string name) => new(() => new MedicationProfileHanlder(language) { editor = profile }, name, active: false);
 
-    private void RebuildMedicationSection(Section section, AsthmaPlanData data)
+    private void RebuildMedicationSection(Section section, AsthmaPlanData data, bool isEng)
     {
         if (section.Parent is not { } parent) return;
         parent.Clear();
@@ -149,7 +155,6 @@ public sealed partial class AsthmaActionPlanController
         }
 
         parent.SetActive(source.Count > 0);
-        var isEng = IsEng;
         for (var i = 0; i < source.Count; i++)
         {
             if (source[i] is not { } m) continue;
@@ -159,7 +164,7 @@ public sealed partial class AsthmaActionPlanController
             if ((reliever ? relieverTemplate : preventerTemplate) is not { } template) continue;
             var card = parent.Instantiate(template);
             card.SetPlanMedicationData(ResolveMedicationId(m, i), category, ResolveMedicationName(m, isEng), ResolveMedicationDosage(m),
-                ResolveMedicationFrequency(m), ResolveMedicationNote(m, isEng), ResolveMedicationIcon(m));
+                ResolveMedicationFrequency(m), ResolveMedicationNote(m, isEng), ResolveMedicationIcon(m), isEng);
         }
     }
 
@@ -204,7 +209,8 @@ public sealed partial class AsthmaActionPlanController
         if (levelInfoPopup.IsActive) ShowLevelInfo(levelInfoZone);
     }
 
-    private void BuildIconLookup()
+    /// <summary>The icon table from <see cref="medicationIconNames"/> and <see cref="medicationIconSprites"/>; built on waking.</summary>
+    public void BuildIconLookup()
     {
         iconLookup.Clear();
         for (var i = 0; i < Math.Min(medicationIconNames.Count, medicationIconSprites.Count); i++)

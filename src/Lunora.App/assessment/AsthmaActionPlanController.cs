@@ -20,6 +20,9 @@ namespace Lunora.App.Assessment;
 public sealed partial class AsthmaActionPlanController : Behaviour
 {
     public const string ASTHMA_PLAN_CACHE_KEY = "Lunora_AsthmaPlan";
+
+    /// <summary>Set when the clinic withdrew the plan this machine had: the next plan to arrive is an update, though nothing is cached to compare it with.</summary>
+    public const string ASTHMA_PLAN_WITHDRAWN_KEY = "Lunora_AsthmaPlanWithdrawn";
     public const string CHECK_UPDATE_PATH = "app/asthma-plan/check-update";
     public const string GET_PATH = "app/asthma-plan/get";
     public const double STARTUP_CHECK_DELAY_SEC = 0.6;
@@ -214,7 +217,7 @@ public sealed partial class AsthmaActionPlanController : Behaviour
 
             if (!TryLoadPlanFromCache(out var cached))
             {
-                handedOver = HandOverToDownload(openWhenCompleted, notifyUpdated: false);
+                handedOver = HandOverToDownload(openWhenCompleted, notifyUpdated: Services.Prefs.HasKey(ASTHMA_PLAN_WITHDRAWN_KEY));
                 yield break;
             }
 
@@ -230,6 +233,7 @@ public sealed partial class AsthmaActionPlanController : Behaviour
                     AppLog.Info("Action plan withdrawn by the clinic; the cached plan is deleted.");
                     ForgetPlan();
                     Services.Prefs.DeleteKey(ASTHMA_PLAN_CACHE_KEY);
+                    Services.Prefs.SetInt(ASTHMA_PLAN_WITHDRAWN_KEY, 1);
                     Services.Prefs.Save();
                     actionPlanPagePanel.SetActive(false);
                     if (TakeOpenRequest(openWhenCompleted)) ShowMsg(IsEng ? noDataMessage_en : noDataMessage);
@@ -295,6 +299,7 @@ public sealed partial class AsthmaActionPlanController : Behaviour
             if (TryExtractAsthmaPlanData(request.Text, out var plan))
             {
                 AppLog.Info($"✅ Action plan downloaded: {request.Text.Length} characters, plan {plan.id} of {plan.edit_date}, {DescribeCounts(plan)}.");
+                Services.Prefs.DeleteKey(ASTHMA_PLAN_WITHDRAWN_KEY);
                 SavePlanToCache(request.Text);
                 ApplyPlanData(plan);
                 if (notifyUpdated) NotifyActionPlanUpdated(plan);

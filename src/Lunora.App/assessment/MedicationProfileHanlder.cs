@@ -51,22 +51,24 @@ public sealed class MedicationProfileHanlder : PageObject
 
     public ButtonWidget deleteBtn { get; } = new("deleteBtn");
 
-    public void SetData(int medicationId, int medicationCategory, string? medicationName, string? medicationDosage, int medicationFrequency, string? medicationNote)
+    /// <summary>The card's values; the frequency in <paramref name="isEng"/>'s language, else the app's.</summary>
+    public void SetData(int medicationId, int medicationCategory, string? medicationName, string? medicationDosage, int medicationFrequency, string? medicationNote,
+        bool? isEng = null)
     {
         id = medicationId;
         category = medicationCategory;
         medicationNameRaw = medicationName ?? "";
         nameText.Text = OrEmpty(medicationName);
         dosageText.Text = OrEmpty(medicationDosage);
-        frequencyText.Text = FrequencyToText(medicationFrequency);
+        frequencyText.Text = FrequencyToText(medicationFrequency, isEng ?? language.isEng);
         noteText.Text = OrEmpty(medicationNote);
     }
 
     /// <summary>A plan's medicine: the card's texts, and its picture or none.</summary>
     public void SetPlanMedicationData(int medicationId, int medicationCategory, string? medicationName, string? medicationDosage,
-        int medicationFrequency, string? medicationNote, string? medicationIcon)
+        int medicationFrequency, string? medicationNote, string? medicationIcon, bool? isEng = null)
     {
-        SetData(medicationId, medicationCategory, medicationName, medicationDosage, medicationFrequency, medicationNote);
+        SetData(medicationId, medicationCategory, medicationName, medicationDosage, medicationFrequency, medicationNote, isEng);
         ItemImage.Sprite = medicationIcon ?? "";
         ItemImage.SetActive(!string.IsNullOrEmpty(medicationIcon));
     }

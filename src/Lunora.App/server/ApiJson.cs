@@ -22,6 +22,7 @@ namespace Lunora.App.Server;
     Converters = [typeof(EmptyStringConverter), typeof(SingleConverter)])]
 [JsonSerializable(typeof(AppLoginRequest))]
 [JsonSerializable(typeof(ForgotPasswordRequest))]
+[JsonSerializable(typeof(PasswordChangeRequest))]
 [JsonSerializable(typeof(ProfileUpdateRequest))]
 [JsonSerializable(typeof(Fev1UploadRequest))]
 [JsonSerializable(typeof(Fev1CorrectionRequest))]

@@ -44,6 +44,7 @@ public sealed partial class AppAuthManager
         loginServerUnavailable = false;
         loginServerBusy = false;
         loginClockError = null;
+        loginNeedsNewPassword = false;
         var timestamp = GetUnixTimestamp();
         var nonce = GenerateNonce();
         var signature = GenerateSignature(username, password, timestamp, nonce);
@@ -58,6 +59,7 @@ public sealed partial class AppAuthManager
             loginServerBusy = request.ResponseCode == 429 && request.Text.Contains("busy", StringComparison.OrdinalIgnoreCase);
             loginServerUnavailable = ApiClient.IsServerUnavailable(request);
             loginUnreachable = request.Result == WebRequestResult.ConnectionError;
+            loginNeedsNewPassword = NeedsNewPassword(request.ResponseCode, request.Text);
             if (request.ResponseCode == 401 && ApiJson.TryRead<LoginClockResponse>(request.Text, out var clock) && clock is { reason: "clock", server_time: > 0 })
                 loginClockError = TimeSpan.FromSeconds(timestamp - clock.server_time);
             AppLog.Error(string.Format("❌ 登入失敗 - HTTP {0}: {1}", request.ResponseCode, request.Text));

@@ -13,7 +13,10 @@ public sealed class AppLoginResponse
     public UserProfile? profile;
 }
 
-/// <summary>The reply to a login refused for its time: <c>reason</c> "clock" and the server's own time in Unix seconds.</summary>
+/// <summary>
+/// The reply to a refused login that says why: <c>reason</c> "clock" with the server's own time in Unix seconds, or
+/// "password_change" for a one-time password.
+/// </summary>
 public sealed class LoginClockResponse
 {
     public string reason = "";

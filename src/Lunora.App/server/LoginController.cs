@@ -215,6 +215,11 @@ public sealed partial class LoginController : Behaviour
                     "未能下載你的日記，所以無法與這部電腦上的日記比較。所有記錄保持不變，請再試一次。")
                 : language.Pick("Login cancelled", "已取消登入"));
         }
+        else if (authManager.loginNeedsNewPassword)
+        {
+            // The password was right, and is a one-time one the clinic set: the user chooses their own first.
+            AskForNewPassword();
+        }
         else if (authManager.loginServerUnavailable || authManager.loginServerBusy)
         {
             // The server could not look at the password now: nothing is wrong with it, and the user only waits.

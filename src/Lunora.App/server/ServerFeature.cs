@@ -16,6 +16,7 @@ public sealed class ServerFeature : FeaturePart
         Version = Add(new VersionController { language = set.AppLanguage, api = set.Api });
         Refused = Add(new RefusedRecordsController { language = set.AppLanguage, msg = set.Shell.Msg, data = set.Shell.Data, authManager = Auth });
         LoginTexts = Texts("Login");
+        Login.loginTexts = LoginTexts;
         Replies = Add(new ClinicRepliesController { homePage = set.Shell.Main.PageOf(MainController.State.Home), api = set.Api, msg = set.Shell.Msg, data = set.Shell.Data });
 
         set.Shell.RegisteredOnlyLogoutButton.OnClick.AddListener(() =>
@@ -49,6 +50,7 @@ public sealed class ServerFeature : FeaturePart
         new(Version.VersionPanel, Version.OnClose),
         new(Login.logoutConfirmPopup, Login.OnLogoutCancelClick),
         new(Login.guestRecordsPopup, Login.OnGuestRecordsCancelClick),
+        new(Login.newPasswordPopup, Login.OnNewPasswordCancelClick),
         new(Refused.refusedPopup, Refused.OnCloseClick),
     ];
 

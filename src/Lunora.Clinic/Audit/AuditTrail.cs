@@ -23,6 +23,11 @@ public static class AuditActions
     public const string VIEW_PLAN = "view-plan";
     public const string CHANGE_PLAN = "change-plan";
     public const string WITHDRAW_PLAN = "withdraw-plan";
+    public const string RESTORE_PLAN = "restore-plan";
+    public const string PRINT_PLAN = "print-plan";
+    public const string CHANGE_PLAN_TEMPLATE = "change-plan-template";
+    public const string VIEW_RESET_REQUESTS = "view-reset-requests";
+    public const string HANDLE_RESET_REQUEST = "handle-reset-request";
     public const string VIEW_AUDIT = "view-audit";
     public const string EXPORT_AUDIT = "export-audit";
     public const string VIEW_STAFF = "view-staff";

@@ -3,7 +3,7 @@ using Microsoft.AspNetCore.Mvc.RazorPages;
 
 namespace Lunora.Clinic.Pages;
 
-/// <summary>The portal's page for an error status (400, 403, 404, 429, 500), in the chosen language.</summary>
+/// <summary>The portal's page for an error status (400, 403, 404, 413, 429, 500), in the chosen language.</summary>
 [IgnoreAntiforgeryToken]
 public sealed class StatusModel : ClinicPageModel
 {
@@ -17,7 +17,7 @@ public sealed class StatusModel : ClinicPageModel
 
     private PageResult Show(int code)
     {
-        Code = code is 400 or 403 or 404 or 429 ? code : 500;
+        Code = code is 400 or 403 or 404 or 413 or 429 ? code : 500;
         // Asked for directly, the page keeps the status it names; re-run for another request, that request's status stands.
         if (HttpContext.Features.Get<Microsoft.AspNetCore.Diagnostics.IStatusCodeReExecuteFeature>() == null) Response.StatusCode = Code;
         return Page();

@@ -12,6 +12,7 @@ public sealed class ServerViews : IFeatureViews
         views.Overlay<ServerFeature, VersionPopup>(ViewLayer.Notices, f => f.Version.VersionPanel);
         views.Overlay<ServerFeature, LogoutConfirmPopup>(ViewLayer.Notices, f => f.Login.logoutConfirmPopup);
         views.Overlay<ServerFeature, GuestRecordsPopup>(ViewLayer.Notices, f => f.Login.guestRecordsPopup);
+        views.Overlay<ServerFeature, NewPasswordPopup>(ViewLayer.Notices, f => f.Login.newPasswordPopup);
         views.Overlay<ServerFeature, RefusedRecordsPopup>(ViewLayer.Notices, f => f.Refused.refusedPopup);
         views.HomeSection<ServerFeature, AccountNotices>(5);
     }

@@ -103,6 +103,27 @@ public sealed class ActionPlanTests(ApiServerFixture server)
     }
 
     [Fact]
+    public async Task A_plan_written_again_after_a_withdrawal_arrives_at_the_next_check_with_the_update_toast_and_notice()
+    {
+        var (account, app) = await LoggedInWithPlanAsync();
+        using var _ = app;
+        await server.Admin.WithdrawPlanAsync(account.Username);
+        ShowHomeAgain(app);
+        Assert.False(app.Set.Plan.hasPlanData);
+        Assert.False(app.Host.Prefs.HasKey(CacheKey));
+
+        await server.Admin.SetPlanAsync(account.Username, EditedPlan);
+        ShowHomeAgain(app);
+
+        Assert.True(app.Set.Plan.hasPlanData);
+        Assert.Equal("250 mcg", FirstControllerDose(app));
+        Assert.Equal(UpdatedToast, Toast(app));
+        var editedAt = (await server.Admin.CurrentPlanAsync(account.Username))!.EditDate;
+        var notice = Assert.Single(app.Host.Services.Notifications.Scheduled, n => n.Id == NotificationController.ACTION_PLAN_BASE_ID);
+        Assert.Contains(editedAt[..16], notice.Body);
+    }
+
+    [Fact]
     public async Task A_patient_without_a_plan_is_told_so_and_nothing_is_cached()
     {
         var account = await server.CreateUserAsync();

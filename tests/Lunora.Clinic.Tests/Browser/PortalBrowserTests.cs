@@ -28,6 +28,7 @@ public sealed class PortalBrowserTests(PortalFixture server, Chromium chromium) 
         await server.Get<ActStore>().AddAsync(patient.Id, new ActResult { FlowType = 1, TotalScore = 14, LevelOfSignal = 2, SingleAnswers = "1,1,1,1,1", CreateDate = LocalTime.Format(today.AddDays(-1).AddHours(19)) });
         await server.Get<AlertStore>().AddAsync(patient.Id, 2, 2, LocalTime.Format(today.AddDays(-2).AddHours(8)));
         await server.Get<QuestionStore>().AddAsync(patient.Id, "Can I exercise today?", "parent@example.org", "91234567");
+        await server.App.PostAsync("app/forgot-password", System.Text.Json.JsonSerializer.Serialize(new { username = patient.Username, email = "parent@example.org" }));
         var plan = await File.ReadAllTextAsync(Path.Combine(AppContext.BaseDirectory, "demo-videos", "..", "Admin", "demo-plan.json")).ContinueWith(t => t.IsCompletedSuccessfully ? t.Result : null);
         if (plan != null) await server.Admin.SetPlanAsync(patient.Username, plan);
         return patient.Id;
@@ -44,8 +45,9 @@ public sealed class PortalBrowserTests(PortalFixture server, Chromium chromium) 
         Assert.Equal("zh-Hant-HK", await page.LangAsync());
         await Chromium.AssertAccessibleAsync(page);
         await page.SignInAsync(Origin, admin);
-        string[] pages = ["/clinic", "/clinic/?show=all", $"/clinic/patients/{patientId}", $"/clinic/patients/{patientId}/plan", "/clinic/alerts", "/clinic/alerts?show=all", "/clinic/questions",
-            "/clinic/admin/staff", "/clinic/admin/content", "/clinic/admin/audit", "/clinic/account/totp", "/clinic/account/password", "/clinic/no-such-page"];
+        string[] pages = ["/clinic", "/clinic/?show=all", $"/clinic/patients/{patientId}", $"/clinic/patients/{patientId}/plan", $"/clinic/patients/{patientId}/plan?from=adult",
+            "/clinic/alerts", "/clinic/alerts?show=all", "/clinic/questions", "/clinic/resets", "/clinic/resets?show=all",
+            "/clinic/admin/staff", "/clinic/admin/content", "/clinic/admin/plan-templates/child", "/clinic/admin/audit", "/clinic/account/totp", "/clinic/account/password", "/clinic/no-such-page"];
         foreach (var language in new[] { "zh-Hant-HK", "en" })
         {
             foreach (var path in pages)

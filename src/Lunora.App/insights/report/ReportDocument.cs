@@ -28,6 +28,12 @@ public sealed record ReportFacts(IReadOnlyList<(string Label, string Value)> Row
     public const int PARAGRAPH_LINES = 30;
 }
 
+/// <summary>
+/// A band in an action-plan zone's colour (0 green, 1 yellow, 2 red) with the zone's name and its own mark (a circle,
+/// a triangle, an octagon), so the zones tell apart printed in grey as well as in colour.
+/// </summary>
+public sealed record ReportZoneBand(int Zone, string Text) : ReportBlock;
+
 /// <summary>A table with its header row; <paramref name="Widths"/> are the columns' shares of the width.</summary>
 public sealed record ReportTable(IReadOnlyList<string> Header, IReadOnlyList<float> Widths, IReadOnlyList<IReadOnlyList<string>> Rows) : ReportBlock;
 

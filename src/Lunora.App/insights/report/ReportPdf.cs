@@ -26,6 +26,17 @@ public static class ReportPdf
     private static readonly SKColor Rule = new(0xBB, 0xBB, 0xBB);
     private static readonly SKColor HeaderFill = new(0xE8, 0xE8, 0xE8);
 
+    /// <summary>
+    /// The zones' band colours and the ink on them (green, yellow, red): the ink differs from its band by at least
+    /// 4.5:1 in colour and in grey, so the name reads on a printer without colour too.
+    /// </summary>
+    public static readonly IReadOnlyList<(SKColor Band, SKColor Ink)> ZoneColours =
+    [
+        (new SKColor(0x1E, 0x7D, 0x4F), SKColors.White),
+        (new SKColor(0xF2, 0xC4, 0x3A), new SKColor(0x11, 0x11, 0x11)),
+        (new SKColor(0xB7, 0x1C, 0x1C), SKColors.White),
+    ];
+
     /// <summary>The report's font; none when the Hong Kong CJK font is not installed.</summary>
     public static SKTypeface? FindFont(SKFontStyle style)
     {
@@ -130,6 +141,9 @@ public static class ReportPdf
                     break;
                 case ReportCalendar calendar:
                     LayCalendar(calendar);
+                    break;
+                case ReportZoneBand band:
+                    LayZoneBand(band);
                     break;
             }
 
@@ -287,6 +301,48 @@ public static class ReportPdf
                 });
                 y += monthHeight + 6;
             }
+        }
+
+        private void LayZoneBand(ReportZoneBand band)
+        {
+            const float Height = 26, MarkSize = 12;
+            Ensure(Height + Body * Line * 3);
+            var top = y;
+            var (fill, ink) = ZoneColours[Math.Clamp(band.Zone, 0, ZoneColours.Count - 1)];
+            Add(c =>
+            {
+                using var paint = Fill(fill);
+                c.DrawRoundRect(Margin, top, Width, Height, 4, 4, paint);
+                using var mark = Fill(ink);
+                var centre = new SKPoint(Margin + 8 + MarkSize / 2, top + Height / 2);
+                c.DrawPath(ZoneMark(band.Zone, centre, MarkSize / 2), mark);
+                DrawText(c, band.Text, Margin + 16 + MarkSize, top + Height / 2 + Heading * 0.36f, Heading, ink, isBold: true);
+            });
+            y += Height + 4;
+        }
+
+        /// <summary>The zone's mark around <paramref name="centre"/>: a circle (green), a triangle (yellow), an octagon (red).</summary>
+        private static SKPath ZoneMark(int zone, SKPoint centre, float radius)
+        {
+            var path = new SKPath();
+            if (zone == 0)
+            {
+                path.AddCircle(centre.X, centre.Y, radius);
+                return path;
+            }
+
+            var corners = zone == 1 ? 3 : 8;
+            var turn = zone == 1 ? -MathF.PI / 2 : MathF.PI / 8;
+            for (var i = 0; i < corners; i++)
+            {
+                var angle = turn + i * 2 * MathF.PI / corners;
+                var point = new SKPoint(centre.X + radius * MathF.Cos(angle), centre.Y + radius * MathF.Sin(angle));
+                if (i == 0) path.MoveTo(point);
+                else path.LineTo(point);
+            }
+
+            path.Close();
+            return path;
         }
 
         /// <summary>A day's box: white for no record, then light, mid and dark grey for the three levels.</summary>
