@@ -14,7 +14,7 @@ public sealed class InsightsFeature : FeaturePart
         Analysis = Add(new AIAnalysisController { language = set.AppLanguage, data = set.Shell.Data });
         HealthTexts = Texts("HealthCentre");
         AnalysisTexts = Texts("Analysis");
-        Observatory = Add(new ObservatoryController { language = set.AppLanguage, msg = set.Shell.Msg, main = set.Shell.Main });
+        Observatory = Add(new ObservatoryController { language = set.AppLanguage, msg = set.Shell.Msg, main = set.Shell.Main, textTables = set.TextTables });
         AQHITexts = Texts("AQHI");
         Notifications = Add(new NotificationController { language = set.AppLanguage });
         Banner = Add(new NotificationBanner { main = set.Shell.Main });
