@@ -19,6 +19,7 @@ public sealed class InsightsFeature : FeaturePart
         Notifications = Add(new NotificationController { language = set.AppLanguage });
         Banner = Add(new NotificationBanner { main = set.Shell.Main });
         ReminderTexts = Texts("Reminders");
+        Notifications.Choices.UseTexts(ReminderTexts);
         Report = Add(new Report.DoctorReportController { language = set.AppLanguage, msg = set.Shell.Msg, data = set.Shell.Data, textTables = set.TextTables, analysis = Analysis });
         ReportTexts = Texts("Report");
     }
