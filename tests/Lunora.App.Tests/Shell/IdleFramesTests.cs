@@ -104,13 +104,19 @@ public sealed class IdleFramesTests : IDisposable
         Assert.Equal(first.Title, set.Banner.bannerTitle.Text);
     }
 
-    [Fact]
-    public void A_reminder_that_fell_due_while_the_computer_slept_shows_at_the_next_look_at_the_clock_without_input()
+    /// <summary>Home open and the window asleep, with the reminder due first.</summary>
+    private (MainPageSet Set, LocalNotification First) HomeAsleep()
     {
         host.Network.IsReachable = false;
         var set = host.OpenAsGuest(english: true);
         host.StepLikeTheWindow(30);
-        var first = host.Services.Notifications.Scheduled[0];
+        return (set, host.Services.Notifications.Scheduled[0]);
+    }
+
+    [Fact]
+    public void A_reminder_that_fell_due_while_the_computer_slept_shows_at_the_next_look_at_the_clock_without_input()
+    {
+        var (set, first) = HomeAsleep();
 
         // The lid shuts for longer than the reminder was away: the wall clock jumps, frame time does not. The
         // sleeping window's next frame is still no further off than the next look at the wall clock.
@@ -126,10 +132,7 @@ public sealed class IdleFramesTests : IDisposable
     [Fact]
     public void Word_that_the_computer_woke_wakes_the_sleeping_window_and_its_frame_shows_the_due_reminder()
     {
-        host.Network.IsReachable = false;
-        var set = host.OpenAsGuest(english: true);
-        host.StepLikeTheWindow(30);
-        var first = host.Services.Notifications.Scheduled[0];
+        var (set, first) = HomeAsleep();
         var woken = 0;
         host.Engine.Woken += () => woken++;
 

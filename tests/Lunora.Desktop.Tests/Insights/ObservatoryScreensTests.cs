@@ -15,14 +15,17 @@ namespace Lunora.Desktop.Tests.Insights;
 [Collection(LoopbackCollection.Name)]
 public sealed class ObservatoryScreensTests
 {
+    /// <summary>The window with the app pointed at <paramref name="feeds"/>, nothing opened yet.</summary>
+    private static UiHost Window(FeedServer feeds) => new(new TestHost(settings: new Dictionary<string, string>
+    {
+        ["AqhiFeedUrlEn"] = feeds.Url("eng"),
+        ["AqhiFeedUrlTc"] = feeds.Url("cht"),
+        ["AqhiMapUrl"] = "https://aqhi.example/map",
+    }));
+
     private static UiHost Open(FeedServer feeds, bool english)
     {
-        var ui = new UiHost(new TestHost(settings: new Dictionary<string, string>
-        {
-            ["AqhiFeedUrlEn"] = feeds.Url("eng"),
-            ["AqhiFeedUrlTc"] = feeds.Url("cht"),
-            ["AqhiMapUrl"] = "https://aqhi.example/map",
-        }));
+        var ui = Window(feeds);
         var set = ui.App.OpenAsGuest(english: english);
         set.Main.ChangeState(MainController.State.Observatory);
         ui.App.StepUntil(() => !set.Observatory.isFetching);
@@ -77,11 +80,7 @@ public sealed class ObservatoryScreensTests
             feeds.Serve("cht", 500, "busy");
         }
 
-        using var ui = new UiHost(new TestHost(settings: new Dictionary<string, string>
-        {
-            ["AqhiFeedUrlEn"] = feeds.Url("eng"),
-            ["AqhiFeedUrlTc"] = feeds.Url("cht"),
-        }));
+        using var ui = Window(feeds);
         if (english) ui.App.Prefs.SetInt(LangauageController.IS_ENG_KEY, 1);
         ui.App.Engine.OpenPageSet(PageSets.Splash);
         ui.StepSeconds(1.6);
@@ -128,11 +127,7 @@ public sealed class ObservatoryScreensTests
         using var feeds = new FeedServer();
         feeds.Hold("eng");
         feeds.Hold("cht");
-        using var ui = new UiHost(new TestHost(settings: new Dictionary<string, string>
-        {
-            ["AqhiFeedUrlEn"] = feeds.Url("eng"),
-            ["AqhiFeedUrlTc"] = feeds.Url("cht"),
-        }));
+        using var ui = Window(feeds);
         var set = ui.App.OpenAsGuest(english: english);
         set.Main.ChangeState(MainController.State.Observatory);
         ui.Step(3);
