@@ -28,9 +28,15 @@ public static class AQHIParser
     public static List<AQHIItem> Parse(string xml)
     {
         var (items, left) = Read(xml);
-        if (left > 0) AppLog.Warning($"⚠️ The AQHI feed lists more than {MAX_ITEMS} stations; the first {MAX_ITEMS} are kept, {left} left out.");
-        AppLog.Info("解析完成，共有 " + items.Count + " 區域 AQHI 資料");
+        LogRead(items.Count, left);
         return items;
+    }
+
+    /// <summary>The log lines of a parse: the stations read, and those left out over the limit.</summary>
+    public static void LogRead(int read, int leftOut)
+    {
+        if (leftOut > 0) AppLog.Warning($"⚠️ The AQHI feed lists more than {MAX_ITEMS} stations; the first {MAX_ITEMS} are kept, {leftOut} left out.");
+        AppLog.Info("解析完成，共有 " + read + " 區域 AQHI 資料");
     }
 
     /// <summary>

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Xml;
 using Lunora.App.Shell;
 using Lunora.Platform.Logging;
 using Lunora.Platform.Net;
@@ -251,8 +250,7 @@ public sealed class ObservatoryController : Behaviour
         }
 
         var (items, leftOut) = reading.Result;
-        if (leftOut > 0) AppLog.Warning($"⚠️ The AQHI feed lists more than {AQHIParser.MAX_ITEMS} stations; the first {AQHIParser.MAX_ITEMS} are kept, {leftOut} left out.");
-        AppLog.Info("解析完成，共有 " + items.Count + " 區域 AQHI 資料");
+        AQHIParser.LogRead(items.Count, leftOut);
         aqhiitems = items;
         GenTable();
         if (aqhiitems.Count > 0)
