@@ -34,6 +34,7 @@ public sealed class AppHost : IDisposable
         {
             Prefs = store,
             Network = new DesktopNetworkStatus(),
+            Sleep = new LogindSleepSignal(),
             Browser = new SystemBrowser(),
             Sound = VlcSoundPlayer.ForDesktop(),
             Markers = new CameraMarkerTracking(),
@@ -61,5 +62,6 @@ public sealed class AppHost : IDisposable
         Services.Prefs.Save();
         store?.Dispose();
         (Services.Sound as IDisposable)?.Dispose();
+        (Services.Sleep as IDisposable)?.Dispose();
     }
 }

@@ -227,6 +227,7 @@ public sealed class AdminCommandTests(ApiServerFixture server)
         var token = await server.LoginAsync(account);
         await server.App.PostAsync("app/engagement/upload", $"{{\"id\":{id},\"item_type\":\"video\",\"create_date\":\"2025-03-14 20:05:00\"}}", HeaderSet.Compatible, token);
         await server.App.PostAsync("app/engagement/upload", "{\"id\":2,\"item_type\":\"game\",\"create_date\":\"2025-03-14 20:06:00\"}", HeaderSet.Compatible, token);
+        await server.App.PostAsync("app/engagement/upload", "{\"id\":9,\"item_type\":\"game\",\"create_date\":\"2025-03-14 20:07:00\"}", HeaderSet.Compatible, token);
 
         var (_, listed, _) = await RunAsync("", "list-videos");
         var (_, watched, _) = await RunAsync("", "engagement", account.Username);
@@ -239,9 +240,11 @@ public sealed class AdminCommandTests(ApiServerFixture server)
         Assert.Contains("Common triggers  /  常見誘發因素", listed);
         Assert.Contains("    media/common-triggers", listed);
         var lines = watched.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        Assert.Equal(2, lines.Length);
-        Assert.EndsWith($"{account.Username}  completed game 2  (app time 2025-03-14 20:06:00)", lines[0]);
-        Assert.EndsWith($"{account.Username}  watched video {id} \"Common triggers\"  (app time 2025-03-14 20:05:00)", lines[1]);
+        Assert.Equal(3, lines.Length);
+        // A game is named as the app names it; an id the app has no game for says so.
+        Assert.EndsWith($"{account.Username}  completed game 9 (not one of the app's games)  (app time 2025-03-14 20:07:00)", lines[0]);
+        Assert.EndsWith($"{account.Username}  completed game 2 \"Medicine Match\"  (app time 2025-03-14 20:06:00)", lines[1]);
+        Assert.EndsWith($"{account.Username}  watched video {id} \"Common triggers\"  (app time 2025-03-14 20:05:00)", lines[2]);
         Assert.Contains($"There is no video {id}.", againError);
         Assert.Contains("not both", bothError);
         Assert.DoesNotContain(await server.Admin.VideosAsync(), v => v.Id == id);

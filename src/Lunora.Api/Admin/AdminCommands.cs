@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lunora.Api.Operations;
 using Lunora.Api.Storage;
+using Lunora.App.Education;
 
 namespace Lunora.Api.Admin;
 
@@ -176,7 +177,9 @@ public static class AdminCommands
         {
             var item = row.ItemType == "video"
                 ? $"watched video {row.ItemId}" + (row.VideoTitle is { Length: > 0 } title ? $" \"{title}\"" : "")
-                : $"completed game {row.ItemId}";
+                : $"completed game {row.ItemId}" + (row.ItemId is >= 0 and <= int.MaxValue && GameNames.IsDefined((int)row.ItemId)
+                    ? $" \"{GameNames.Name((int)row.ItemId, isEng: true)}\""
+                    : " (not one of the app's games)");
             console.Out.WriteLine($"#{row.Id}  {When(row.CreatedAt)}  {row.Username}  {item}  (app time {row.ClientTime})");
         }
     }

@@ -33,6 +33,7 @@ public sealed class EducationFeature : FeaturePart
         }
 
         GameTexts = Texts("Game");
+        foreach (var game in Games) game.texts = GameTexts;
 
         GuideTexts = Texts("InhalerGuide");
     }

@@ -20,6 +20,9 @@ public abstract class GameHandler : Behaviour
     /// <summary>The game hub: its input block, its sounds, and where a finished game is reported.</summary>
     public required GameController? game { get; init; }
 
+    /// <summary>The games' text table; without it a text shows its key.</summary>
+    public UILocalizedTextArray? texts { get; set; }
+
     protected GameHandler(GameType type)
     {
         gameType = type;
@@ -119,7 +122,7 @@ public abstract class GameHandler : Behaviour
     protected void ShowFinishBoard(int target)
     {
         if (isViewingFinishBoard) return;
-        finishScoreText.Text = Pick($"You got {score} score!", $"你得到{score}分!");
+        finishScoreText.Text = string.Format(CultureInfo.InvariantCulture, Text("finishScore"), score);
         commentText.Text = Comment(score, target);
         game?.OnGameCompleted((int)gameType);
         isViewingFinishBoard = true;
@@ -136,6 +139,9 @@ public abstract class GameHandler : Behaviour
         : Pick("Keep going!", "繼續努力!");
 
     protected string Pick(string en, string zh) => language.Pick(en, zh);
+
+    /// <summary>The text of <paramref name="key"/> in the games' table, in the language of the moment.</summary>
+    protected string Text(string key) => texts?[key].Text ?? key;
 
     /// <summary>
     /// After the hub's delay, the next question, or the finish board after the last answer; the last answer

@@ -6,7 +6,8 @@ namespace Lunora.App.Education;
 
 /// <summary>
 /// "Medicine Match": five medicine cards, one at a time; the player says whether each is a preventer or a
-/// reliever. The deck is always the first three preventer pictures and the first two reliever pictures.
+/// reliever, and is told at once whether that was right and what the card is. The deck is always the first
+/// three preventer pictures and the first two reliever pictures. The finish board reviews every card.
 /// </summary>
 public sealed class GameMatchHandler : GameHandler
 {
@@ -14,6 +15,10 @@ public sealed class GameMatchHandler : GameHandler
     public const int RELIEVER = 1;
     public const int DECK_PREVENTERS = 3;
     public const int DECK_RELIEVERS = 2;
+
+    /// <summary>The verdict's colours: a green and a red that read on white.</summary>
+    public static readonly Rgba RightColor = new(0.106f, 0.478f, 0.243f);
+    public static readonly Rgba WrongColor = new(0.631f, 0.165f, 0.165f);
 
     public GameMatchHandler() : base(GameType.Match)
     {
@@ -40,6 +45,19 @@ public sealed class GameMatchHandler : GameHandler
 
     public ButtonWidget relieverBtn { get; } = new("relieverBtn");
 
+    /// <summary>Shown after an answer until the next card: ✓ or × and what the card is.</summary>
+    public PageObject verdict { get; } = new("matchVerdict", active: false);
+
+    public TextWidget verdictText { get; } = new("verdictText") { RichText = false };
+
+    public TextWidget verdictAnswerText { get; } = new("verdictAnswerText") { RichText = false };
+
+    /// <summary>The answers given in this game, by card.</summary>
+    public List<int> givenAnswers { get; } = [];
+
+    /// <summary>The finish board's review of every card.</summary>
+    public ItemList<MatchReviewRow> review { get; } = new(() => new MatchReviewRow(), "matchReview");
+
     protected override void Awake()
     {
         currQues = 0;
@@ -64,6 +82,9 @@ public sealed class GameMatchHandler : GameHandler
         currQues = 0;
         score = 0;
         isEnd = false;
+        givenAnswers.Clear();
+        review.Clear();
+        verdict.SetActive(false);
         scoreText.Text = Pick("Score：0", "分數：0");
     }
 
@@ -100,6 +121,7 @@ public sealed class GameMatchHandler : GameHandler
         currQues++;
         quesNumText.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", currQues, maxtQuestionAmount);
         displaySprite.Sprite = ansSprite[currQues - 1];
+        verdict.SetActive(false);
     }
 
     /// <summary>0 preventer, 1 reliever.</summary>
@@ -107,11 +129,45 @@ public sealed class GameMatchHandler : GameHandler
     {
         if (!AcceptsInput || currQues == 0) return;
         game?.AnswerClickesMask();
-        ShowAnswer(num == correctAnsPos[currQues - 1]);
+        var right = correctAnsPos[currQues - 1];
+        givenAnswers.Add(num);
+        ShowAnswer(num == right);
+        ShowVerdict(num == right, right);
         AfterAnswer(currQues >= maxtQuestionAmount, NextQues);
     }
 
-    public override void OpenFinishBoard() => ShowFinishBoard(maxtQuestionAmount);
+    public override void OpenFinishBoard()
+    {
+        BuildReview();
+        ShowFinishBoard(maxtQuestionAmount);
+    }
+
+    private void ShowVerdict(bool right, int answer)
+    {
+        verdictText.Text = Text(right ? "matchRight" : "matchWrong");
+        verdictText.Color = right ? RightColor : WrongColor;
+        verdictAnswerText.Text = Text(answer == PREVENTER ? "matchIsPreventer" : "matchIsReliever");
+        verdict.SetActive(true);
+    }
+
+    /// <summary>Each card answered in this game: ✓ or ×, the right kind, and the kind chosen when it was not.</summary>
+    private void BuildReview()
+    {
+        review.Clear();
+        for (var i = 0; i < givenAnswers.Count && i < ansSprite.Count; i++)
+        {
+            var row = review.Instantiate();
+            var right = correctAnsPos[i] == givenAnswers[i];
+            row.picture.Sprite = ansSprite[i];
+            row.mark.Text = right ? "✓" : "×";
+            row.mark.Color = right ? RightColor : WrongColor;
+            row.answer.Text = right
+                ? KindWord(correctAnsPos[i])
+                : KindWord(correctAnsPos[i]) + " · " + string.Format(CultureInfo.InvariantCulture, Text("reviewChose"), KindWord(givenAnswers[i]));
+        }
+    }
+
+    private string KindWord(int kind) => Text(kind == PREVENTER ? "preventer" : "reliever");
 
     private void AddCard(string sprite, int answer)
     {

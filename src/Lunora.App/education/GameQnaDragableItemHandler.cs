@@ -31,11 +31,16 @@ public sealed class GameQnaDragableItemHandler
 
     public ScreenRect Rect => new(x - WIDTH / 2, Y, WIDTH, HEIGHT);
 
-    /// <summary>A dragging pointer puts the catcher under it; otherwise the keys move it; never past the play area's sides.</summary>
-    public void Steer(DragAreaWidget drag, int keys, double seconds, double playWidth, double playHeight)
+    /// <summary>
+    /// A dragging pointer puts the catcher under it; otherwise the keys move it; never past the play area's sides.
+    /// True when the player steered it in this step.
+    /// </summary>
+    public bool Steer(DragAreaWidget drag, int keys, double seconds, double playWidth, double playHeight)
     {
-        var target = drag.TakeDrag() ? drag.PointerX : x + keys * keySpeed * seconds;
+        var dragged = drag.TakeDrag();
+        var target = dragged ? drag.PointerX : x + keys * keySpeed * seconds;
         Place(target, playWidth, playHeight);
+        return dragged || keys != 0;
     }
 
     public void Place(double centre, double playWidth, double playHeight)

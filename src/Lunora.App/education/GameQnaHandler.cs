@@ -7,15 +7,22 @@ using Lunora.Platform.Widgets;
 namespace Lunora.App.Education;
 
 /// <summary>
-/// "Rocket QnA": a true-or-false statement about asthma is shown while six items fall; the player steers
-/// the catcher under the item with the right answer. 10 points per right catch; a question whose six
-/// items all fall past is missed.
+/// "Rocket QnA": a true-or-false statement about asthma is shown, and once there has been time to read it
+/// six items fall; the player steers the catcher under the item with the right answer. 10 points per right
+/// catch; a question whose six items all fall past is missed. The rocket catches nothing until the player
+/// has steered it, so a game nobody plays scores nothing.
 /// </summary>
 public sealed class GameQnaHandler : GameHandler
 {
     public const int FALL_ITEM_COUNT = 6;
     public const string BANK_ZH = "Game/qna_zh";
     public const string BANK_EN = "Game/qna_en";
+
+    /// <summary>Seconds a statement is shown, its answers waiting at the top, before they fall: a young reader's pace.</summary>
+    public const double READ_SECONDS = 6;
+
+    /// <summary>The column the rocket starts under: one item's, not the gap between two.</summary>
+    public const int START_COLUMN = 2;
 
     public GameQnaHandler() : base(GameType.Qna)
     {
@@ -26,7 +33,7 @@ public sealed class GameQnaHandler : GameHandler
             fallItems.Add(item);
         }
 
-        catcher.Place(playWidth / 2, playWidth, playHeight);
+        catcher.Place(ColumnCentre(START_COLUMN), playWidth, playHeight);
     }
 
     /// <summary>Questions per game; a decimal number compared against counts.</summary>
@@ -79,16 +86,28 @@ public sealed class GameQnaHandler : GameHandler
     /// <summary>The question whose end was handled last, so one question never ends twice.</summary>
     private int endedQues;
 
+    /// <summary>Reading time left before the shown statement's items fall.</summary>
+    public double readingLeft { get; private set; }
+
+    /// <summary>The player has steered the rocket in this game; until then it catches nothing.</summary>
+    public bool hasSteered { get; private set; }
+
     private readonly OverlapTracker<GameQnaFallingItem> overlaps = new();
 
     public int scoreInt => score;
 
     private int QuestionsPerGame => pickedQues.Count > 0 ? pickedQues.Count : Math.Min((int)Math.Ceiling(maxQuesAmount), questions.Count);
 
-    /// <summary>Items fall and the catcher moves while the hub plays this game, a question is shown and the game has not ended.</summary>
-    public bool IsFalling => (game?.isPlayingQna ?? false) && !isEnd && !isInIntro && !isViewingFinishBoard && currQues > 0;
+    /// <summary>The catcher moves while the hub plays this game, a question is shown and the game has not ended.</summary>
+    public bool IsPlaying => (game?.isPlayingQna ?? false) && !isEnd && !isInIntro && !isViewingFinishBoard && currQues > 0;
 
-    protected override bool IsAnimating => IsFalling;
+    /// <summary>Items fall once the statement has had its reading time.</summary>
+    public bool IsFalling => IsPlaying && readingLeft <= 0;
+
+    protected override bool IsAnimating => IsPlaying;
+
+    /// <summary>The middle of item column <paramref name="column"/>.</summary>
+    public double ColumnCentre(int column) => (column + 0.5) * playWidth / FALL_ITEM_COUNT;
 
     protected override void Awake()
     {
@@ -123,10 +142,12 @@ public sealed class GameQnaHandler : GameHandler
         currQues = 0;
         endedQues = 0;
         overedAns = 0;
+        readingLeft = 0;
+        hasSteered = false;
         questionText.Text = "";
         quesNumText.Text = "";
         ReinitialiseItems();
-        catcher.Place(playWidth / 2, playWidth, playHeight);
+        catcher.Place(ColumnCentre(START_COLUMN), playWidth, playHeight);
     }
 
     public void ynAnsConfig(bool isEng) => yesnoLabel = isEng ? ynEn : ynCn;
@@ -173,6 +194,7 @@ public sealed class GameQnaHandler : GameHandler
         currQues++;
         quesNumText.Text = "Q" + currQues.ToString(CultureInfo.InvariantCulture);
         questionText.Text = Statement(pickedQues[currQues - 1]).Text;
+        readingLeft = READ_SECONDS;
         FallItemConfig();
     }
 
@@ -210,9 +232,15 @@ public sealed class GameQnaHandler : GameHandler
 
     protected override void Update()
     {
-        if (!IsFalling) return;
+        if (!IsPlaying) return;
         var dt = Clock.DeltaSeconds;
-        catcher.Steer(dragArea, Engine.Input.Horizontal, dt, playWidth, playHeight);
+        hasSteered |= catcher.Steer(dragArea, Engine.Input.Horizontal, dt, playWidth, playHeight);
+        if (readingLeft > 0)
+        {
+            // The answers wait at the top while the statement is read; the rocket may already move under one.
+            readingLeft -= dt;
+            return;
+        }
 
         var question = currQues;
         foreach (var item in fallItems)
@@ -230,6 +258,8 @@ public sealed class GameQnaHandler : GameHandler
 
         foreach (var hit in overlaps.Entered(catcher.Rect, fallItems.Select(i => (i, i.Rect))))
         {
+            // A rocket nobody has steered lets everything pass: an untouched game scores nothing.
+            if (!hasSteered) continue;
             OnCatch(hit);
             return;
         }

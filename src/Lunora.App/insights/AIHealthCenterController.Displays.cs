@@ -119,8 +119,11 @@ public sealed partial class AIHealthCenterController
         aqhiAdviceObject.SetActive(HasAQHIReading);
         aqhiPendingObject.SetActive(!HasAQHIReading);
         // Without a reading the index is unknown: advice for level 1 would tell someone the air is fine.
-        var shownLevel = HasAQHIReading ? CurrentAQHI.ToString(Numbers) : "--";
+        var shownLevel = !HasAQHIReading ? "--" : AQHIStation is { Level: var feedLevel } ? feedLevel.Trim() : CurrentAQHI.ToString(Numbers);
         aqhiLevelTitleText.Text = (texts.aqhiLevelTitle ?? "").Replace("{AQHI_LEVEL}", shownLevel, StringComparison.Ordinal);
+        aqhiStationText.Text = HasAQHIReading && AQHIStation is { } station
+            ? string.Join(" · ", new[] { station.District, station.Risk }.Select(t => t.Trim()).Where(t => t.Length > 0))
+            : "";
         if (!HasAQHIReading)
         {
             aqhiGeneralAdviceText.Text = aqhiAsthmaAdviceText.Text = "";

@@ -45,6 +45,9 @@ public sealed partial class AIHealthCenterController : Behaviour
     /// <summary>The air-quality page has handed over a station's index this run; until then no advice is shown.</summary>
     public bool HasAQHIReading { get; private set; }
 
+    /// <summary>The station whose reading is shown, as the feed gave it; none when only an index was handed over.</summary>
+    public AQHIItem? AQHIStation { get; private set; }
+
     /// <summary>At least one diary day, ACT result or FEV1 reading is stored.</summary>
     public bool HasAnyHealthRecord { get; private set; }
 
@@ -89,6 +92,9 @@ public sealed partial class AIHealthCenterController : Behaviour
     public TextWidget welcomeMessageText { get; } = new("welcomeMessageText");
 
     public TextWidget aqhiLevelTitleText { get; } = new("aqhiLevelTitleText");
+
+    /// <summary>The reading's station and risk words, "Causeway Bay · Serious"; empty without a station.</summary>
+    public TextWidget aqhiStationText { get; } = new("aqhiStationText", "") { RichText = false };
 
     public TextWidget aqhiGeneralAdviceText { get; } = new("aqhiGeneralAdviceText");
 
@@ -162,10 +168,17 @@ public sealed partial class AIHealthCenterController : Behaviour
     }
 
     /// <summary>The air-quality page's AQHI for the chosen station: kept within 1..10 and its advice shown.</summary>
-    public void UpdateAQHIAdvisory(int aqhiLevel)
+    public void UpdateAQHIAdvisory(int aqhiLevel) => UpdateAQHIAdvisory(aqhiLevel, null);
+
+    /// <summary>
+    /// As above, with the station it was read at: the card then shows the index as the feed wrote it ("10+"),
+    /// the station and its risk words beside the advice of <paramref name="aqhiLevel"/>.
+    /// </summary>
+    public void UpdateAQHIAdvisory(int aqhiLevel, AQHIItem? station)
     {
         CurrentAQHI = Math.Clamp(aqhiLevel, 1, 10);
         HasAQHIReading = true;
+        AQHIStation = station;
         DisplayAQHIAdvice();
     }
 

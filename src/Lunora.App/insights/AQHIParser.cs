@@ -10,7 +10,16 @@ namespace Lunora.App.Insights;
 /// </summary>
 public static class AQHIParser
 {
+    /// <summary>
+    /// The most stations read from one feed. Hong Kong has under twenty; a feed listing thousands is broken
+    /// or hostile, and a table of them would take seconds to draw.
+    /// </summary>
+    public const int MAX_ITEMS = 100;
+
     private const string TitleSeparator = " : ";
+
+    /// <summary>The Chinese feed writes the colon full-width ("一般監測站："), the English one plain.</summary>
+    private static readonly char[] Colons = [':', '\uFF1A'];
 
     /// <summary>
     /// The stations in document order. Throws <see cref="XmlException"/> for a malformed document, one
@@ -18,15 +27,39 @@ public static class AQHIParser
     /// </summary>
     public static List<AQHIItem> Parse(string xml)
     {
+        var (items, left) = Read(xml);
+        LogRead(items.Count, left);
+        return items;
+    }
+
+    /// <summary>The log lines of a parse: the stations read, and those left out over the limit.</summary>
+    public static void LogRead(int read, int leftOut)
+    {
+        if (leftOut > 0) AppLog.Warning($"⚠️ The AQHI feed lists more than {MAX_ITEMS} stations; the first {MAX_ITEMS} are kept, {leftOut} left out.");
+        AppLog.Info("解析完成，共有 " + read + " 區域 AQHI 資料");
+    }
+
+    /// <summary>
+    /// <see cref="Parse"/> without its log lines, so it can run away from the frame loop: the stations (at most
+    /// <see cref="MAX_ITEMS"/>) and how many further items were left out.
+    /// </summary>
+    public static (List<AQHIItem> Items, int LeftOut) Read(string xml)
+    {
         var document = Load(xml);
         var items = new List<AQHIItem>();
+        var leftOut = 0;
         foreach (XmlNode item in document.SelectNodes("rss/channel/item")!)
         {
             var title = Child(item, "title");
             var description = Child(item, "description");
             var date = Child(item, "pubDate");
-            var colon = description.IndexOf(':');
+            var colon = description.IndexOfAny(Colons);
             if (colon < 0) continue;
+            if (items.Count == MAX_ITEMS)
+            {
+                leftOut++;
+                continue;
+            }
 
             var pieces = description[(colon + 1)..].Split(" - ");
             var tokens = pieces[0].Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries);
@@ -40,8 +73,7 @@ public static class AQHIParser
             });
         }
 
-        AppLog.Info("解析完成，共有 " + items.Count + " 區域 AQHI 資料");
-        return items;
+        return (items, leftOut);
     }
 
     /// <summary>The name before " : " in a "name : index : risk" title, else the whole title.</summary>

@@ -14,11 +14,12 @@ public sealed class InsightsFeature : FeaturePart
         Analysis = Add(new AIAnalysisController { language = set.AppLanguage, data = set.Shell.Data });
         HealthTexts = Texts("HealthCentre");
         AnalysisTexts = Texts("Analysis");
-        Observatory = Add(new ObservatoryController { language = set.AppLanguage, msg = set.Shell.Msg, main = set.Shell.Main });
+        Observatory = Add(new ObservatoryController { language = set.AppLanguage, msg = set.Shell.Msg, main = set.Shell.Main, textTables = set.TextTables });
         AQHITexts = Texts("AQHI");
         Notifications = Add(new NotificationController { language = set.AppLanguage });
         Banner = Add(new NotificationBanner { main = set.Shell.Main });
         ReminderTexts = Texts("Reminders");
+        Notifications.Choices.UseTexts(ReminderTexts);
         Report = Add(new Report.DoctorReportController { language = set.AppLanguage, msg = set.Shell.Msg, data = set.Shell.Data, textTables = set.TextTables, analysis = Analysis });
         ReportTexts = Texts("Report");
     }

@@ -12,6 +12,13 @@ namespace Lunora.App.Insights;
 /// </summary>
 public sealed class NotificationBanner : Behaviour
 {
+    /// <summary>
+    /// The longest wait between looks at the wall clock. A delayed call counts the frame loop's time, which stands
+    /// still while the computer sleeps or when the clock is set forward: a reminder due meanwhile shows at the
+    /// next look, not hours later (the system's word of waking, where it gives one, brings a look at once).
+    /// </summary>
+    public const double WALL_CHECK_SECONDS = 30;
+
     private readonly Queue<LocalNotification> waiting = new();
     private LocalNotification? shown;
     private DateTimeOffset? wakeArmedFor;
@@ -46,7 +53,8 @@ public sealed class NotificationBanner : Behaviour
 
     /// <summary>
     /// The window runs no frames while nothing moves; a delayed call brings one when the next notification
-    /// falls due. It is armed again whenever the schedule's first fire time changes, and after it runs.
+    /// falls due, or sooner to look at the wall clock again (<see cref="WALL_CHECK_SECONDS"/>). It is armed again
+    /// whenever the schedule's first fire time changes, and after it runs.
     /// </summary>
     private void WakeWhenNextDue()
     {
@@ -54,7 +62,7 @@ public sealed class NotificationBanner : Behaviour
         if (next == wakeArmedFor) return;
         CancelInvoke();
         wakeArmedFor = next;
-        if (next is { } at) Invoke(() => wakeArmedFor = null, Math.Max(0, (at - Clock.UtcNow).TotalSeconds));
+        if (next is { } at) Invoke(() => wakeArmedFor = null, Math.Clamp((at - Clock.UtcNow).TotalSeconds, 0, WALL_CHECK_SECONDS));
     }
 
     /// <summary>A tap on the banner: the page it is about, and the banner goes.</summary>

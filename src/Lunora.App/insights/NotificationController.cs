@@ -49,6 +49,11 @@ public sealed class NotificationController : Behaviour
 
     public bool isReady { get; private set; }
 
+    /// <summary>Which kinds come, and at what time of day: the profile page's reminders section.</summary>
+    public ReminderChoices Choices { get; }
+
+    public NotificationController() => Choices = new ReminderChoices(RefreshAllNotifications);
+
     private Random random = new();
 
     /// <summary>The page a tap on each kind of notification opens.</summary>
@@ -87,6 +92,7 @@ public sealed class NotificationController : Behaviour
         reminderMinute = SettingIn("ReminderMinute", reminderMinute, 0, 59);
         healthAdviceHour = SettingIn("HealthAdviceHour", healthAdviceHour, 0, 23);
         healthAdviceMinute = SettingIn("HealthAdviceMinute", healthAdviceMinute, 0, 59);
+        Choices.Load(Services.Prefs, (reminderHour, reminderMinute), (healthAdviceHour, healthAdviceMinute));
         LoadBanks();
         Notifications.RegisterChannel(new NotificationChannel(ANDROID_CHANNEL_ID, "Lunora Reminders", "Lunora local reminders", 3));
         if (Notifications.Permission == NotificationPermission.NotAsked) Notifications.RequestPermission();
@@ -167,13 +173,16 @@ public sealed class NotificationController : Behaviour
     public void ScheduleReminderNotifications(NotificationCategory category, PhraseBank? bank, int thresholdDays, int baseId, string title, bool isEng)
     {
         if (bank == null) return;
+        var choice = Choices.For(category);
+        if (choice is { IsOn: false }) return;
+        var (hour, minute) = choice is { } c ? (c.Hour, c.Minute) : (reminderHour, reminderMinute);
         var start = ResolveReminderStartDate(GetLastRecordDate(category), thresholdDays);
         var phrases = isEng ? bank.en : bank.zh;
         var bodies = BuildRandomBodies(phrases, reminderWindowDays);
         var now = Clock.UtcNow;
         for (var i = 0; i < reminderWindowDays; i++)
         {
-            var fireTime = ComposeFireTime(start.AddDays(i), reminderHour, reminderMinute);
+            var fireTime = ComposeFireTime(start.AddDays(i), hour, minute);
             if (fireTime <= now) fireTime = now.AddMinutes(1);
             ScheduleNotification(category, baseId + i, title, i < bodies.Count ? bodies[i] : GetRandomPhrase(phrases), fireTime);
         }
@@ -199,7 +208,7 @@ public sealed class NotificationController : Behaviour
 
     public void ScheduleHealthAdviceNotifications(bool isEng)
     {
-        if (healthBank?.healthAdvice is not { } advice || !HasAnyHealthRecord()) return;
+        if (healthBank?.healthAdvice is not { } advice || !HasAnyHealthRecord() || !Choices.HealthAdvice.IsOn) return;
         var level = GetCurrentSignalLevel();
         if (level == -1) return;
         var list = level switch { 0 => advice.green, 1 => advice.yellow, _ => advice.red };
@@ -211,7 +220,7 @@ public sealed class NotificationController : Behaviour
         for (var i = 0; i < healthAdviceWindowDays; i++)
         {
             ScheduleNotification(NotificationCategory.HealthAdvice, HEALTH_BASE_ID + i, title, i < bodies.Count ? bodies[i] : GetRandomPhrase(phrases),
-                ComposeFireTime(tomorrow.AddDays(i), healthAdviceHour, healthAdviceMinute));
+                ComposeFireTime(tomorrow.AddDays(i), Choices.HealthAdvice.Hour, Choices.HealthAdvice.Minute));
         }
     }
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Xml;
 using Lunora.App.Shell;
 using Lunora.Platform.Logging;
 using Lunora.Platform.Net;
@@ -20,7 +19,13 @@ public sealed class ObservatoryController : Behaviour
     /// <summary>The index changes hourly: an entry after this long fetches again.</summary>
     public const double REFRESH_AFTER_SECONDS = 30 * 60;
 
+    /// <summary>The largest feed taken: the real one is a few kilobytes; a longer one is refused before it is read.</summary>
+    public const long MAX_FEED_BYTES = 2 * 1024 * 1024;
+
     private const int LOGGED_BODY_CHARS = 500;
+
+    /// <summary>The source line's row in the AQHI text table.</summary>
+    private const int SOURCE_TEXT = 14;
 
     /// <summary>The language the texts are picked in.</summary>
     public required AppLanguage language { get; init; }
@@ -30,6 +35,9 @@ public sealed class ObservatoryController : Behaviour
 
     /// <summary>The page state machine.</summary>
     public required MainController? main { get; init; }
+
+    /// <summary>The text tables the source line is read from.</summary>
+    public required LocalizationCsvDatabase textTables { get; init; }
 
     /// <summary>The health centre, told when the records change.</summary>
     public AIHealthCenterController? healthCenter { get; internal set; }
@@ -76,6 +84,12 @@ public sealed class ObservatoryController : Behaviour
     /// <summary>Shown while there is no table to show: the feed failed or gave no station.</summary>
     public PageObject emptyNotice { get; } = new("emptyNotice", active: false);
 
+    /// <summary>
+    /// The page's own progress line while its feed is on its way. A slow feed never covers the app with the
+    /// loading indicator: the menu and other pages stay in reach meanwhile.
+    /// </summary>
+    public PageObject loadingNotice { get; } = new("loadingNotice", active: false);
+
     /// <summary>The feed has been read successfully in this run.</summary>
     public bool inital { get; private set; }
 
@@ -86,9 +100,6 @@ public sealed class ObservatoryController : Behaviour
     public bool isFetching { get; private set; }
 
     private double lastSuccessAt;
-
-    /// <summary>Whether this page's fetch holds the loading indicator on now.</summary>
-    private bool showsLoading;
 
     private string selectedDistrict = "";
 
@@ -112,8 +123,7 @@ public sealed class ObservatoryController : Behaviour
     {
         language.OnLanguageChanged -= OnLanguageChanged;
         // Its routine stopped with it: nothing is waiting any more.
-        isFetching = false;
-        ShowLoading(false);
+        SetFetching(false);
     }
 
     protected override void OnDestroy()
@@ -123,10 +133,6 @@ public sealed class ObservatoryController : Behaviour
 
     /// <summary>The table is filled early, so the health centre has an index before the page is opened.</summary>
     protected override void Start() => OnCallAQHI();
-
-    /// <summary>The loading indicator covers the page while its fetch waits; a fetch in the background covers nothing.</summary>
-    protected override void Update() =>
-        ShowLoading(isFetching && main?.currState == MainController.State.Observatory);
 
     /// <summary>Entering the page.</summary>
     public void LoadAhqiTable()
@@ -164,11 +170,11 @@ public sealed class ObservatoryController : Behaviour
             yield break;
         }
 
-        isFetching = true;
-        Update();
+        SetFetching(true);
         ClearTable();
         var request = WebRequest.Get(url);
         request.TimeoutSeconds = REQUEST_TIMEOUT_SECONDS;
+        request.MaxResponseBytes = MAX_FEED_BYTES;
         request.Send();
         var sentAt = Clock.RealSeconds;
         while (!request.IsDone && Clock.RealSeconds - sentAt < REQUEST_TIMEOUT_SECONDS) yield return null;
@@ -179,12 +185,20 @@ public sealed class ObservatoryController : Behaviour
             request.Abort();
             LoadFailed("Request timeout");
         }
+        else if (request.TooLarge) ProcessFailed(request.Error ?? "");
         else if (request.Result != WebRequestResult.Success) LoadFailed(request.Error ?? $"HTTP {request.ResponseCode}");
-        else parsed = TryBuildTable(request.Text);
+        else
+        {
+            var body = request.Text;
+            AppLog.Info("RSS 內容: " + (body.Length > LOGGED_BODY_CHARS ? body[..LOGGED_BODY_CHARS] : body) + "...");
+            // Read away from the frame loop: even a feed at the size limit leaves the window responsive.
+            var reading = Task.Run(() => AQHIParser.Read(body));
+            yield return new WaitForTask(reading);
+            parsed = TryBuildTable(reading);
+        }
 
         yield return null;
-        isFetching = false;
-        Update();
+        SetFetching(false);
         isEng = english;
         inital = parsed;
         if (parsed) lastSuccessAt = Clock.RealSeconds;
@@ -209,15 +223,15 @@ public sealed class ObservatoryController : Behaviour
         AhqiText.Text = item.Level;
         RiskText.Text = item.Risk;
         var index = AQHIIndex.Of(item.Level);
-        if (index.AdvisoryLevel is { } level) HandToHealthCentre(level);
+        if (index.AdvisoryLevel is { } level) HandToHealthCentre(level, item);
         riskScrollbar.Value = index.Gauge;
     }
 
-    private void HandToHealthCentre(int level)
+    private void HandToHealthCentre(int level, AQHIItem station)
     {
         if (healthCenter is { } health)
         {
-            health.UpdateAQHIAdvisory(level);
+            health.UpdateAQHIAdvisory(level, station);
             AppLog.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, " AQHI Advisory updated to Level {0}", level));
         }
         else AppLog.Warning(" healthCenter is null!");
@@ -226,21 +240,17 @@ public sealed class ObservatoryController : Behaviour
     private bool IsCurrent(bool english) =>
         inital && isEng == english && Clock.RealSeconds - lastSuccessAt < REFRESH_AFTER_SECONDS;
 
-    private bool TryBuildTable(string body)
+    private bool TryBuildTable(Task<(List<AQHIItem> Items, int LeftOut)> reading)
     {
-        AppLog.Info("RSS 內容: " + (body.Length > LOGGED_BODY_CHARS ? body[..LOGGED_BODY_CHARS] : body) + "...");
-        List<AQHIItem> items;
-        try
+        if (reading.Exception?.InnerException is { } failure)
         {
-            items = AQHIParser.Parse(body);
-        }
-        catch (XmlException ex)
-        {
-            AppLog.Error("解析 RSS 失敗: " + ex.Message);
-            ToastOnPage(language.Pick("Failed to process air quality data.", "空氣質素資料處理失敗。"));
+            // The reader throws XmlException for a bad feed; anything else from it is a fault of ours, logged the same way.
+            ProcessFailed(failure.Message);
             return false;
         }
 
+        var (items, leftOut) = reading.Result;
+        AQHIParser.LogRead(items.Count, leftOut);
         aqhiitems = items;
         GenTable();
         if (aqhiitems.Count > 0)
@@ -270,6 +280,12 @@ public sealed class ObservatoryController : Behaviour
         emptyNotice.SetActive(false);
     }
 
+    private void ProcessFailed(string error)
+    {
+        AppLog.Error("解析 RSS 失敗: " + error);
+        ToastOnPage(language.Pick("Failed to process air quality data.", "空氣質素資料處理失敗。"));
+    }
+
     private void LoadFailed(string error)
     {
         AppLog.Error("載入 RSS 失敗: " + error);
@@ -291,13 +307,13 @@ public sealed class ObservatoryController : Behaviour
         OnCallAQHI();
     }
 
+    /// <summary>The AQHI is the Environmental Protection Department's: the source line names it.</summary>
     private void ShowSource() =>
-        resource.Text = language.Pick("Source: Hong Kong Observatory", "數據來源: 香港天文台");
+        resource.Text = textTables.GetLocalizedText("AQHI", SOURCE_TEXT, "source", language.isEng, "");
 
-    private void ShowLoading(bool loading)
+    private void SetFetching(bool fetching)
     {
-        if (loading == showsLoading || main == null) return;
-        main.isLoading = loading;
-        showsLoading = loading;
+        isFetching = fetching;
+        loadingNotice.SetActive(fetching);
     }
 }

@@ -43,7 +43,7 @@ public static class Bind
 
     static Bind()
     {
-        VisibleProperty.Changed.AddClassHandler<Control>((c, e) => Attach(c, "Visible", e.NewValue as PageObject, m => Follow(c, m)));
+        VisibleProperty.Changed.AddClassHandler<Control>((c, e) => Attach(c, "Visible", e.NewValue as PageObject, m => Follow(c, m, own: false)));
         TextProperty.Changed.AddClassHandler<Control>((c, e) => Attach(c, "Text", e.NewValue as TextWidget, m => Text(c, m)));
         ButtonProperty.Changed.AddClassHandler<Control>((c, e) => Attach(c, "Button", e.NewValue as ButtonWidget, m => Button(c, m)));
         ToggleProperty.Changed.AddClassHandler<Control>((c, e) => Attach(c, "Toggle", e.NewValue as ToggleWidget, m => Toggle(c, m)));
@@ -97,10 +97,15 @@ public static class Bind
         return () => model.PropertyChanged -= Handler;
     }
 
-    private static Action Follow(Control c, PageObject m) =>
+    /// <summary>
+    /// Shows the control while <paramref name="m"/> is active. A widget's own shown state (<paramref name="own"/>)
+    /// gives way to a <c>c:Bind.Visible</c> on the same control: that one says when the control shows.
+    /// </summary>
+    private static Action Follow(Control c, PageObject m, bool own = true) =>
         OnChange(m, p =>
         {
             if (p is not (null or nameof(PageObject.IsActive))) return;
+            if (own && GetVisible(c) is { } shownBy && !ReferenceEquals(shownBy, m)) return;
             // Bound while already shown (a view made on its first show): that is its showing.
             var changed = p == null ? m.IsActive : c.IsVisible != m.IsActive;
             c.IsVisible = m.IsActive;

@@ -1,3 +1,4 @@
+using Lunora.App.Assessment;
 using Lunora.App.Insights;
 using Lunora.Desktop.Shell;
 using State = Lunora.App.Shell.MainController.State;
@@ -11,6 +12,7 @@ public sealed class InsightsViews : IFeatureViews
         views.Page<InsightsFeature, ObservatoryPage>(State.Observatory);
         views.Overlay<InsightsFeature, NotificationBannerView>(ViewLayer.OverPages, f => f.Banner.banner);
         views.HomeSection<InsightsFeature, HealthCentreSection>(10);
+        views.Section<InsightsFeature, ReminderSettingsSection>(State.Profile, 10);
         views.Overlay<InsightsFeature, AnalysisPanel>(ViewLayer.Dialogs, f => f.Analysis.analysisPageObject);
         views.Overlay<InsightsFeature, DoctorReportPopup>(ViewLayer.Dialogs, f => f.Report.reportPopup);
     }

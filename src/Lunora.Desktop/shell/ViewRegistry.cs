@@ -27,7 +27,7 @@ public sealed class ViewRegistry
 {
     private readonly Dictionary<State, Func<MainPageSet, Control>> pages = [];
     private readonly List<(ViewLayer Layer, Type View, Type Feature, Func<FeaturePart, object> Model, Func<FeaturePart, PageObject> Shows)> overlays = [];
-    private readonly List<(int Order, Type View, Type Feature)> homeSections = [];
+    private readonly List<(State Page, int Order, Type View, Type Feature)> sections = [];
 
     /// <summary>The page of <paramref name="state"/>: <typeparamref name="TView"/> bound to <typeparamref name="TFeature"/>.</summary>
     public void Page<TFeature, TView>(State state) where TFeature : FeaturePart where TView : Control, new() =>
@@ -47,15 +47,21 @@ public sealed class ViewRegistry
 
     /// <summary>A section of the home page; lower <paramref name="order"/> nearer the top.</summary>
     public void HomeSection<TFeature, TView>(int order) where TFeature : FeaturePart where TView : Control, new() =>
-        homeSections.Add((order, typeof(TView), typeof(TFeature)));
+        Section<TFeature, TView>(State.Home, order);
+
+    /// <summary>A section another subsystem adds to <paramref name="page"/> (the profile's reminders), after that page's own.</summary>
+    public void Section<TFeature, TView>(State page, int order) where TFeature : FeaturePart where TView : Control, new() =>
+        sections.Add((page, order, typeof(TView), typeof(TFeature)));
 
     public Control? PageFor(State state, MainPageSet set) => pages.TryGetValue(state, out var make) ? make(set) : null;
 
     public IEnumerable<Control> OverlaysOf(ViewLayer layer, MainPageSet set) =>
         overlays.Where(o => o.Layer == layer).Select(o => Lazy(o.View, o.Model(set.Part(o.Feature)), o.Shows(set.Part(o.Feature))));
 
-    public IEnumerable<Control> HomeSections(MainPageSet set) =>
-        homeSections.OrderBy(s => s.Order).Select(s => Made(s.View, set.Part(s.Feature)));
+    public IEnumerable<Control> HomeSections(MainPageSet set) => SectionsOf(State.Home, set);
+
+    public IEnumerable<Control> SectionsOf(State page, MainPageSet set) =>
+        sections.Where(s => s.Page == page).OrderBy(s => s.Order).Select(s => Made(s.View, set.Part(s.Feature)));
 
     private static Controls.LazyView Lazy(Type view, object model, PageObject shows) =>
         new() { View = view, DataContext = model, Shows = shows };

@@ -27,9 +27,14 @@ public sealed class Engine
         Services = services;
         Clock = new FrameClock(services.Time);
         signalWoken = () => Woken?.Invoke();
+        // The computer woke: what falls due by the wall clock (a reminder) is looked at in a frame at once.
+        services.Sleep.Resumed += signalWoken;
     }
 
-    /// <summary>Raised, on whatever thread ended it, when a request a routine waits for has finished: a frame is due.</summary>
+    /// <summary>
+    /// Raised, on whatever thread ended it, when a request a routine waits for has finished or the computer woke
+    /// from sleep: a frame is due.
+    /// </summary>
     public event Action? Woken;
 
     public AppServices Services { get; }

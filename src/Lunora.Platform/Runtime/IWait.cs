@@ -60,3 +60,14 @@ public sealed class WaitWhile(Func<bool> condition) : IWait
 {
     public bool KeepWaiting(FrameClock clock) => condition();
 }
+
+/// <summary>Waits for work done away from the frame loop (reading a large reply); the loop may sleep meanwhile.</summary>
+public sealed class WaitForTask(Task task) : ISignalledWait
+{
+    public bool KeepWaiting(FrameClock clock) => !task.IsCompleted;
+
+    public double? SecondsLeft(FrameClock clock) => task.IsCompleted ? 0 : null;
+
+    public void WhenOver(Action over) =>
+        task.ContinueWith(_ => over(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+}

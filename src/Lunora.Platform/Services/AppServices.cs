@@ -14,6 +14,9 @@ public sealed class AppServices
 
     public INetworkStatus Network { get; init; } = new FixedNetworkStatus();
 
+    /// <summary>Word of the computer waking from sleep, where the system gives it.</summary>
+    public ISystemSleep Sleep { get; init; } = new NoSystemSleep();
+
     public ISystemBrowser Browser { get; init; } = new SystemBrowser();
 
     public ISoundPlayer Sound { get; init; } = new SilentSoundPlayer();

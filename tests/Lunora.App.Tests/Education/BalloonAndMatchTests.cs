@@ -107,7 +107,45 @@ public sealed class BalloonAndMatchTests : IDisposable
             host.StepSeconds(1.55);
         }
 
-        Assert.Equal(("You got 50 score!", "Congratulations!"), (game.finishScoreText.Text, game.commentText.Text));
+        Assert.Equal(("You scored 50!", "Congratulations!"), (game.finishScoreText.Text, game.commentText.Text));
         Assert.Equal([(2, "game")], host.Reports());
+    }
+    [Theory]
+    [InlineData(false, "✓ 答對了！", "這是舒緩藥。", "× 答錯了。", "這是預防藥。", "預防藥 · 你選了舒緩藥")]
+    [InlineData(true, "✓ Right!", "This one is a reliever.", "× Not this time.", "This one is a preventer.", "Preventer · you chose Reliever")]
+    public void Each_answer_is_told_right_or_wrong_with_the_card_and_the_finish_board_reviews_every_card(
+        bool english, string right, string isReliever, string wrong, string isPreventer, string missed)
+    {
+        var set = host.OpenGames(english: english);
+        var game = set.Match;
+        set.Match.random = new ScriptedRandom(4, 4, 1, 4, 0);
+        set.Game.ChangeGameState(GameState.Match);
+        game.CloseIntro();
+        // The deck: reliever 1, preventer 1, preventer 0, preventer 2, reliever 0.
+
+        game.relieverBtn.Click();
+        Assert.True(game.verdict.IsActive);
+        Assert.Equal((right, isReliever, GameMatchHandler.RightColor), (game.verdictText.Text, game.verdictAnswerText.Text, game.verdictText.Color));
+        host.StepSeconds(1.55);
+        Assert.False(game.verdict.IsActive);
+
+        game.relieverBtn.Click();
+        Assert.Equal((wrong, isPreventer, GameMatchHandler.WrongColor), (game.verdictText.Text, game.verdictAnswerText.Text, game.verdictText.Color));
+        host.StepSeconds(1.55);
+        foreach (var answer in new[] { 0, 0, 1 })
+        {
+            (answer == 0 ? game.preventerBtn : game.relieverBtn).Click();
+            host.StepSeconds(1.55);
+        }
+
+        Assert.True(game.finishBoard.IsActive);
+        Assert.Equal(game.ansSprite, game.review.Items.Select(r => r.picture.Sprite));
+        Assert.Equal(["✓", "×", "✓", "✓", "✓"], game.review.Items.Select(r => r.mark.Text));
+        Assert.Equal(missed, game.review.Items[1].answer.Text);
+        Assert.Equal(english ? "Reliever" : "舒緩藥", game.review.Items[0].answer.Text);
+
+        game.Replay();
+        Assert.Empty(game.review.Items);
+        Assert.False(game.verdict.IsActive);
     }
 }

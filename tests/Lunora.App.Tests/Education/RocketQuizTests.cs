@@ -21,13 +21,16 @@ public sealed class RocketQuizTests : IDisposable
         return set.Qna;
     }
 
+    /// <summary>Frames enough for a statement's reading time and its items' fall.</summary>
+    private const int QUESTION_FRAMES = (int)((GameQnaHandler.READ_SECONDS + 4) * 60);
+
     /// <summary>Holds the pointer over the right item until the question ends.</summary>
     private void CatchRight(GameQnaHandler quiz)
     {
         var question = quiz.currQues;
         var right = quiz.fallItems.Single(i => i.isCorrect);
         quiz.dragArea.Press(right.x + GameQnaFallingItem.SIZE / 2);
-        for (var i = 0; i < 400 && quiz.currQues == question && !quiz.isEnd; i++) host.Step();
+        for (var i = 0; i < QUESTION_FRAMES && quiz.currQues == question && !quiz.isEnd; i++) host.Step();
         quiz.dragArea.Release();
     }
 
@@ -85,7 +88,7 @@ public sealed class RocketQuizTests : IDisposable
     {
         var quiz = Play();
         quiz.dragArea.Press(-50);
-        host.StepSeconds(1);
+        host.StepSeconds(GameQnaHandler.READ_SECONDS + 1);
         Assert.Equal(0, quiz.catcher.x);
         Assert.Equal(1, quiz.currQues);
 
@@ -111,7 +114,7 @@ public sealed class RocketQuizTests : IDisposable
         var quiz = Play();
         var decoy = quiz.fallItems.First(i => !i.isCorrect);
         quiz.dragArea.Press(decoy.x + GameQnaFallingItem.SIZE / 2);
-        for (var i = 0; i < 400 && quiz.currQues == 1; i++) host.Step();
+        for (var i = 0; i < QUESTION_FRAMES && quiz.currQues == 1; i++) host.Step();
 
         Assert.Equal((2, 0), (quiz.currQues, quiz.scoreInt));
         Assert.Equal(GameController.WRONG_CLIP, host.Sound.Played[^1]);
@@ -147,7 +150,7 @@ public sealed class RocketQuizTests : IDisposable
         host.Step();
 
         Assert.Equal((5, 50), (quiz.currQues, quiz.scoreInt));
-        Assert.Equal(("You got 50 score!", "Congratulations!"), (quiz.finishScoreText.Text, quiz.commentText.Text));
+        Assert.Equal(("You scored 50!", "Congratulations!"), (quiz.finishScoreText.Text, quiz.commentText.Text));
         Assert.True(quiz.finishBoard.IsActive);
         Assert.Equal([(0, "game")], host.Reports());
     }
@@ -164,5 +167,68 @@ public sealed class RocketQuizTests : IDisposable
         host.StepSeconds(1.05);
         Assert.Equal((1, true), (quiz.currQues, quiz.isInIntro));
         Assert.Equal(5, quiz.pickedQues.Count);
+    }
+    [Fact]
+    public void The_rocket_starts_under_one_column_and_each_statement_is_shown_before_its_answers_fall()
+    {
+        var quiz = Play();
+        var rocket = quiz.catcher.Rect;
+        Assert.Single(quiz.fallItems, i => i.Rect.X < rocket.X + rocket.Width && rocket.X < i.Rect.X + GameQnaFallingItem.SIZE);
+
+        for (var question = 1; question <= 2; question++)
+        {
+            Assert.Equal(question, quiz.currQues);
+            Assert.NotEmpty(quiz.questionText.Text);
+            host.StepSeconds(GameQnaHandler.READ_SECONDS - 0.2);
+            // Still reading: every answer waits at the top of the sky.
+            Assert.All(quiz.fallItems, i => Assert.Equal(quiz.playHeight, i.y));
+            host.StepSeconds(0.5);
+            Assert.All(quiz.fallItems, i => Assert.True(i.y < quiz.playHeight));
+            for (var f = 0; f < QUESTION_FRAMES && quiz.currQues == question; f++) host.Step();
+        }
+    }
+
+    [Theory]
+    [InlineData(false, "你得到0分!", "不要灰心!")]
+    [InlineData(true, "You scored 0!", "Don't give up!")]
+    public void A_game_nobody_touches_scores_nothing_and_takes_its_reading_time_for_every_statement(bool english, string score, string comment)
+    {
+        var quiz = Play(english: english);
+        var started = host.Clock.GetUtcNow();
+
+        for (var f = 0; f < 5 * QUESTION_FRAMES && !quiz.isEnd; f++) host.Step();
+
+        Assert.True(quiz.isEnd);
+        Assert.Equal((5, 0), (quiz.currQues, quiz.scoreInt));
+        Assert.Equal((score, comment), (quiz.finishScoreText.Text, quiz.commentText.Text));
+        Assert.True(host.Clock.GetUtcNow() - started >= TimeSpan.FromSeconds(5 * GameQnaHandler.READ_SECONDS));
+        Assert.DoesNotContain(GameController.CORRECT_CLIP, host.Sound.Played);
+    }
+
+    [Fact]
+    public void Once_steered_the_rocket_catches_what_falls_on_it_even_standing_still()
+    {
+        var quiz = Play();
+        var right = quiz.fallItems.Single(i => i.isCorrect);
+        // A key tap during the reading time, then the pointer puts it under the answer and lets go.
+        host.Engine.Input.SetKeyHeld("Left", true);
+        host.Step();
+        host.Engine.Input.SetKeyHeld("Left", false);
+        quiz.dragArea.Press(right.x + GameQnaFallingItem.SIZE / 2);
+        host.Step();
+        quiz.dragArea.Release();
+
+        for (var f = 0; f < QUESTION_FRAMES && quiz.currQues == 1; f++) host.Step();
+
+        Assert.Equal((2, 10), (quiz.currQues, quiz.scoreInt));
+    }
+    [Fact]
+    public void English_statements_use_the_fonts_own_apostrophe_which_the_Chinese_font_draws_narrow()
+    {
+        var quiz = Play(english: true);
+
+        Assert.Equal(20, quiz.questions.Count);
+        Assert.DoesNotContain(quiz.questions, q => q.Contains('\u2019'));
+        Assert.Contains(quiz.questions, q => q.Contains("you don't need", StringComparison.Ordinal));
     }
 }

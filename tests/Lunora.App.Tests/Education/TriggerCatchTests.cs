@@ -98,9 +98,9 @@ public sealed class TriggerCatchTests : IDisposable
     }
 
     [Theory]
-    [InlineData(3, 0, "You got 30 score!", "Congratulations!")]
-    [InlineData(0, 2, "You got 0 score!", "Don't give up!")]
-    [InlineData(0, 0, "You got 0 score!", "Don't give up!")]
+    [InlineData(3, 0, "You scored 30!", "Congratulations!")]
+    [InlineData(0, 2, "You scored 0!", "Don't give up!")]
+    [InlineData(0, 0, "You scored 0!", "Don't give up!")]
     public void When_time_runs_out_the_comment_weighs_the_picks_actually_made(int right, int wrong, string board, string comment)
     {
         var game = Play(english: true);

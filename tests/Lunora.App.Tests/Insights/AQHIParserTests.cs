@@ -15,6 +15,7 @@ public sealed class AQHIParserTests
     [InlineData("eng.xml",
         "Central/Western|2|Low / Kwun Tong|7|High / Mong Kok|8|Very High / Causeway Bay|10+|Serious / Tap Mun|-| / Sha Tin|5|Moderate")]
     [InlineData("cht.xml", "中西區|3|低 / 旺角|8|甚高 / 銅鑼灣|10+|嚴重")]
+    [InlineData("cht-fullwidth.xml", "東涌|4|中 / 中西區|3|低")]
     public void Both_title_forms_multi_word_risks_and_ten_plus_read_and_an_item_without_a_colon_is_left_out(string file, string expected)
     {
         var items = AQHIParser.Parse(Feed(file));
@@ -22,6 +23,25 @@ public sealed class AQHIParserTests
         Assert.Equal(expected, Rows(items));
         Assert.All(items, i => Assert.Equal("Tue, 17 Jun 2025 19:30:00 +0800", i.Time));
     }
+
+    [Theory]
+    [InlineData(AQHIParser.MAX_ITEMS, 0)]
+    [InlineData(AQHIParser.MAX_ITEMS + 1, 1)]
+    [InlineData(2000, 2000 - AQHIParser.MAX_ITEMS)]
+    public void A_feed_listing_too_many_stations_keeps_the_first_ones_and_counts_the_rest(int listed, int leftOut)
+    {
+        var (items, left) = AQHIParser.Read(ManyStations(listed));
+
+        Assert.Equal((Math.Min(listed, AQHIParser.MAX_ITEMS), leftOut), (items.Count, left));
+        Assert.Equal(("Station 0", "Station " + (items.Count - 1)), (items[0].District, items[^1].District));
+    }
+
+    /// <summary>A feed of <paramref name="count"/> stations named "Station 0" on, each at index 3.</summary>
+    public static string ManyStations(int count) =>
+        "<?xml version=\"1.0\" encoding=\"UTF-8\"?><rss version=\"2.0\"><channel><title>many</title>"
+        + string.Concat(Enumerable.Range(0, count).Select(i =>
+            $"<item><title>Station {i}</title><description>Station {i} - General Stations: 3 Low</description><pubDate>Tue, 17 Jun 2025 19:30:00 +0800</pubDate></item>"))
+        + "</channel></rss>";
 
     [Theory]
     [InlineData("missing-description.xml")]

@@ -41,7 +41,7 @@ public sealed class ObservatoryPageTests : IDisposable
         return set;
     }
 
-    private void WaitForFetch(MainPageSet set) => host.StepUntil(() => !set.Observatory.isFetching && !set.Main.isLoading);
+    private void WaitForFetch(MainPageSet set) => host.StepUntil(() => !set.Observatory.isFetching);
 
     private static string Table(ObservatoryController page) =>
         string.Join(" / ", page.locAhiObjs.Select(r => $"{r.loaction.Text}|{r.ahqi.Text}|{r.risk.Text}"));
@@ -62,7 +62,7 @@ public sealed class ObservatoryPageTests : IDisposable
 
         set.Main.ChangeState(MainController.State.Observatory);
         WaitForFetch(set);
-        Assert.Equal("Source: Hong Kong Observatory", page.resource.Text);
+        Assert.Equal("Source: Environmental Protection Department", page.resource.Text);
         Assert.Single(feeds.Requested);
     }
 
@@ -83,8 +83,13 @@ public sealed class ObservatoryPageTests : IDisposable
         Assert.Equal(("Very High", 0.75f, 8), (page.RiskText.Text, page.riskScrollbar.Value, set.HealthCenter.CurrentAQHI));
         page.locAhiObjs[3].SetLocation();
         Assert.Equal(("10+", "Serious", 1f, 10), (page.AhqiText.Text, page.RiskText.Text, page.riskScrollbar.Value, set.HealthCenter.CurrentAQHI));
+        // The home card gives the index as the feed wrote it, with the station and its risk, over the top band's advice.
+        Assert.Equal(("Air Quality Health Index: 10+", "Causeway Bay · Serious"), (set.HealthCenter.aqhiLevelTitleText.Text, set.HealthCenter.aqhiStationText.Text));
+        Assert.Contains("10+", set.HealthCenter.aqhiAsthmaAdviceText.Text, StringComparison.Ordinal);
         page.locAhiObjs[4].SetLocation();
         Assert.Equal(("Tap Mun", "-", 1f, 10), (page.LocationText.Text, page.AhqiText.Text, page.riskScrollbar.Value, set.HealthCenter.CurrentAQHI));
+        // A station without a reading leaves the card on the last one read, station and all.
+        Assert.Equal("Causeway Bay · Serious", set.HealthCenter.aqhiStationText.Text);
     }
 
     [Fact]
@@ -98,7 +103,7 @@ public sealed class ObservatoryPageTests : IDisposable
 
         Assert.Equal([English, Chinese], feeds.Requested);
         Assert.Equal("中西區|3|低 / 旺角|8|甚高 / 銅鑼灣|10+|嚴重", Table(set.Observatory));
-        Assert.Equal(("數據來源: 香港天文台", "中西區"), (set.Observatory.resource.Text, set.Observatory.LocationText.Text));
+        Assert.Equal(("數據來源: 環境保護署", "中西區"), (set.Observatory.resource.Text, set.Observatory.LocationText.Text));
     }
 
     [Theory]
@@ -140,12 +145,14 @@ public sealed class ObservatoryPageTests : IDisposable
         TestHost.WaitUntil(() => !feeds.Requested.IsEmpty);
 
         host.StepSeconds(ObservatoryController.REQUEST_TIMEOUT_SECONDS - 1);
+        // The wait shows on the page alone: the loading indicator that would hold back the menu stays off.
         Assert.True(set.Observatory.isFetching);
-        Assert.True(set.Main.isLoading);
+        Assert.True(set.Observatory.loadingNotice.IsActive);
+        Assert.False(set.Main.isLoading);
 
         host.StepSeconds(1.5);
         Assert.False(set.Observatory.isFetching);
-        Assert.False(set.Main.isLoading);
+        Assert.False(set.Observatory.loadingNotice.IsActive);
         Assert.Equal("Failed to load air quality data. Please check your connection.", set.Message());
         Assert.Contains("載入 RSS 失敗: Request timeout", host.Log);
     }
@@ -163,6 +170,34 @@ public sealed class ObservatoryPageTests : IDisposable
         Assert.Equal(toast, set.Message());
         Assert.Empty(set.Observatory.locAhiObjs);
         Assert.Contains(host.Log, l => l.StartsWith("解析 RSS 失敗: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_feed_over_the_size_limit_is_refused_with_the_process_toast_and_the_table_stays_empty()
+    {
+        var huge = AQHIParserTests.ManyStations(20_000);
+        Assert.True(huge.Length > ObservatoryController.MAX_FEED_BYTES);
+        feeds.Serve(English, 200, huge);
+        var set = host.OpenAsGuest(english: true);
+        set.Main.ChangeState(MainController.State.Observatory);
+        WaitForFetch(set);
+
+        Assert.Equal("Failed to process air quality data.", set.Message());
+        Assert.Empty(set.Observatory.locAhiObjs);
+        Assert.True(set.Observatory.emptyNotice.IsActive);
+        Assert.Contains($"解析 RSS 失敗: Reply larger than {ObservatoryController.MAX_FEED_BYTES} bytes", host.Log);
+        Assert.DoesNotContain(host.Log, l => l.StartsWith("RSS 內容: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_feed_of_thousands_of_stations_under_the_size_limit_lists_the_first_hundred_and_says_so()
+    {
+        feeds.Serve(English, 200, AQHIParserTests.ManyStations(2000));
+        var set = OpenAndWait(english: true);
+
+        Assert.Equal(AQHIParser.MAX_ITEMS, set.Observatory.locAhiObjs.Count);
+        Assert.Equal(("Station 0", 3), (set.Observatory.LocationText.Text, set.HealthCenter.CurrentAQHI));
+        Assert.Contains(host.Log, l => l.Contains($"first {AQHIParser.MAX_ITEMS} are kept, 1900 left out", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -212,4 +212,78 @@ public sealed class RemindersTests : IDisposable
         Assert.Empty(set.Notifications.BuildRandomBodies(["", " "], 3));
         Assert.Empty(set.Notifications.BuildRandomBodies(["a"], 0));
     }
+    [Fact]
+    public void A_kind_turned_off_is_not_scheduled_and_a_time_set_moves_its_reminders_and_both_outlive_a_restart()
+    {
+        host.StoreReadings(Reading(3.1f, Today.AddDays(-20).AddHours(8)));
+        var set = host.OpenAsGuest(english: true);
+        var choices = set.Notifications.Choices;
+
+        choices.Fev1.enabled.IsOn = false;
+        Assert.Empty(Of(NotificationController.FEV1_BASE_ID, 3));
+        Assert.Equal(3, Of(NotificationController.ACT_BASE_ID, 3).Count());
+
+        choices.Diary.time.Text = "18:30";
+        choices.Diary.time.EndEdit();
+        choices.HealthAdvice.time.Text = "7:05";
+        choices.HealthAdvice.time.EndEdit();
+        Assert.All(Of(NotificationController.DIARY_BASE_ID, 3), n => Assert.Equal(new TimeSpan(18, 30, 0), n.FireTime.ToOffset(TimeSpan.FromHours(8)).TimeOfDay));
+        Assert.Equal([new TimeSpan(7, 5, 0)], Of(NotificationController.HEALTH_BASE_ID, 7).Select(n => n.FireTime.ToOffset(TimeSpan.FromHours(8)).TimeOfDay).Distinct());
+        Assert.Equal("07:05", choices.HealthAdvice.time.Text);
+        Assert.All(Of(NotificationController.ACT_BASE_ID, 3), n => Assert.Equal(new TimeSpan(9, 0, 0), n.FireTime.ToOffset(TimeSpan.FromHours(8)).TimeOfDay));
+
+        using var again = new TestHost(host.Prefs);
+        var reopened = again.OpenMain().Notifications;
+        Assert.Equal((false, true, "18:30"), (reopened.Choices.Fev1.IsOn, reopened.Choices.Diary.IsOn, reopened.Choices.Diary.time.Text));
+        Assert.DoesNotContain(again.Services.Notifications.Scheduled, n => n.Id is >= NotificationController.FEV1_BASE_ID and < NotificationController.FEV1_BASE_ID + 3);
+    }
+
+    [Theory]
+    [InlineData("9:05", true, 9, 5)]
+    [InlineData(" 09:05 ", true, 9, 5)]
+    [InlineData("23:59", true, 23, 59)]
+    [InlineData("00:00", true, 0, 0)]
+    [InlineData("21\uFF1A15", true, 21, 15)]
+    [InlineData("24:00", false, 0, 0)]
+    [InlineData("12:60", false, 0, 0)]
+    [InlineData("12:5", false, 0, 0)]
+    [InlineData("1230", false, 0, 0)]
+    [InlineData("-1:30", false, 0, 0)]
+    [InlineData("", false, 0, 0)]
+    public void Times_read_from_midnight_to_a_minute_before(string typed, bool reads, int hour, int minute)
+    {
+        Assert.Equal((reads, hour, minute), (ReminderChoices.TryReadTime(typed, out var h, out var m), reads ? h : 0, reads ? m : 0));
+    }
+
+    [Fact]
+    public void A_time_that_does_not_read_says_so_and_keeps_the_stored_time_and_schedule()
+    {
+        var set = host.OpenAsGuest(english: true);
+        var diary = set.Notifications.Choices.Diary;
+        var before = Of(NotificationController.DIARY_BASE_ID, 3).Select(n => n.FireTime).ToList();
+
+        diary.time.Text = "25:00";
+        diary.time.EndEdit();
+
+        Assert.True(diary.timeProblem.IsActive);
+        Assert.Equal((9, 0), (diary.Hour, diary.Minute));
+        Assert.Equal(before, Of(NotificationController.DIARY_BASE_ID, 3).Select(n => n.FireTime));
+        Assert.Contains(host.Log, l => l.Contains("'25:00'", StringComparison.Ordinal) && l.Contains("09:00 is kept", StringComparison.Ordinal));
+
+        diary.time.Text = "08:15";
+        diary.time.EndEdit();
+        Assert.False(diary.timeProblem.IsActive);
+        Assert.Equal((8, 15), (diary.Hour, diary.Minute));
+    }
+
+    [Fact]
+    public void Stored_choices_that_do_not_read_leave_every_reminder_on_at_its_usual_time()
+    {
+        host.Prefs.SetString(ReminderChoices.PREFS_KEY, "{not json");
+        var set = host.OpenAsGuest(english: true);
+
+        Assert.All(set.Notifications.Choices.Rows, r => Assert.Equal((true, "09:00"), (r.IsOn, r.time.Text)));
+        Assert.Equal(3, Of(NotificationController.FEV1_BASE_ID, 3).Count());
+        Assert.Contains(host.Log, l => l.Contains("stored reminder choices do not read", StringComparison.Ordinal));
+    }
 }

@@ -93,12 +93,56 @@ public sealed class IdleFramesTests : IDisposable
         var first = host.Services.Notifications.Scheduled[0];
         var wait = first.FireTime - host.Clock.GetUtcNow();
         Assert.True(wait > TimeSpan.FromHours(1));
-        // Counted from the last frame, half a minute ago.
-        Assert.InRange(host.Engine.NextFrameDue()!.Value, wait, wait + TimeSpan.FromSeconds(30));
+        // It only looks at the wall clock now and then until the reminder is due.
+        Assert.InRange(host.Engine.NextFrameDue()!.Value, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(NotificationBanner.WALL_CHECK_SECONDS));
 
         var frames = host.StepLikeTheWindow(wait.TotalSeconds + 1);
 
-        Assert.True(frames < 200, $"{frames} frames while nothing moved");
+        var looks = wait.TotalSeconds / NotificationBanner.WALL_CHECK_SECONDS;
+        Assert.True(frames < 3 * looks + 200, $"{frames} frames while nothing moved, for {looks:F0} looks at the clock");
+        Assert.True(set.Banner.banner.IsActive);
+        Assert.Equal(first.Title, set.Banner.bannerTitle.Text);
+    }
+
+    /// <summary>Home open and the window asleep, with the reminder due first.</summary>
+    private (MainPageSet Set, LocalNotification First) HomeAsleep()
+    {
+        host.Network.IsReachable = false;
+        var set = host.OpenAsGuest(english: true);
+        host.StepLikeTheWindow(30);
+        return (set, host.Services.Notifications.Scheduled[0]);
+    }
+
+    [Fact]
+    public void A_reminder_that_fell_due_while_the_computer_slept_shows_at_the_next_look_at_the_clock_without_input()
+    {
+        var (set, first) = HomeAsleep();
+
+        // The lid shuts for longer than the reminder was away: the wall clock jumps, frame time does not. The
+        // sleeping window's next frame is still no further off than the next look at the wall clock.
+        host.Computer.Sleep(first.FireTime - host.Computer.GetUtcNow() + TimeSpan.FromMinutes(5));
+        var nextFrame = host.Engine.NextFrameDue();
+        Assert.True(nextFrame <= TimeSpan.FromSeconds(NotificationBanner.WALL_CHECK_SECONDS), $"the next frame is {nextFrame} away");
+        host.StepLikeTheWindow(nextFrame!.Value.TotalSeconds + 1);
+
+        Assert.True(set.Banner.banner.IsActive);
+        Assert.Equal(first.Title, set.Banner.bannerTitle.Text);
+    }
+
+    [Fact]
+    public void Word_that_the_computer_woke_wakes_the_sleeping_window_and_its_frame_shows_the_due_reminder()
+    {
+        var (set, first) = HomeAsleep();
+        var woken = 0;
+        host.Engine.Woken += () => woken++;
+
+        host.Computer.Sleep(first.FireTime - host.Computer.GetUtcNow() + TimeSpan.FromHours(3));
+        Assert.Equal(0, woken);
+        host.Computer.SayResumed();
+        Assert.Equal(1, woken);
+
+        // The frame the window runs when woken.
+        host.Step();
         Assert.True(set.Banner.banner.IsActive);
         Assert.Equal(first.Title, set.Banner.bannerTitle.Text);
     }

@@ -28,10 +28,12 @@ public sealed class TestHost : IDisposable
         Clock = new FakeTimeProvider(now ?? new DateTimeOffset(2025, 3, 14, 2, 0, 0, TimeSpan.Zero));
         Clock.SetLocalTimeZone(zone ?? HongKong);
         Prefs = prefs ?? new MemoryPreferenceStore();
+        Computer = new SleepingComputer(Clock);
         Services = new AppServices
         {
             Prefs = Prefs,
-            Time = Clock,
+            Time = Computer,
+            Sleep = Computer,
             Network = Network,
             Browser = Browser,
             Sound = Sound,
@@ -50,6 +52,9 @@ public sealed class TestHost : IDisposable
     public static TimeZoneInfo HongKong { get; } = TimeZoneInfo.FindSystemTimeZoneById("Asia/Hong_Kong");
 
     public FakeTimeProvider Clock { get; }
+
+    /// <summary>The clock the app reads, which <see cref="SleepingComputer.Sleep"/> moves on without frame time.</summary>
+    public SleepingComputer Computer { get; }
 
     public IPreferenceStore Prefs { get; }
 

@@ -1,4 +1,6 @@
+using Avalonia;
 using Avalonia.Controls;
+using Avalonia.Headless;
 using Avalonia.Headless.XUnit;
 using Avalonia.Input;
 using Avalonia.VisualTree;
@@ -59,16 +61,49 @@ public sealed class GameScreensTests
         ClickAndStep(ui, "IntroStart");
         for (var q = 0; q < 5; q++)
         {
-            ClickAndStep(ui, set.Match.correctAnsPos[q] == 0 ? "AnswerPreventer" : "AnswerReliever");
-            if (q == 2) Check(ui, english, "game-match");
+            // The last card is answered wrong: its verdict names the right kind, and so does the review.
+            var right = set.Match.correctAnsPos[q];
+            var answer = q < 4 ? right : 1 - right;
+            ClickAndStep(ui, answer == 0 ? "AnswerPreventer" : "AnswerReliever");
+            Assert.Equal(q < 4 ? (english ? "✓ Right!" : "✓ 答對了！") : (english ? "× Not this time." : "× 答錯了。"), UiHost.TextOf(Shown<TextBlock>(ui, "MatchVerdictText")));
+            if (q is 2 or 4) Check(ui, english, $"game-match-verdict{q}");
             ui.StepSeconds(1.6);
         }
 
-        Assert.Equal(english ? "You got 50 score!" : "你得到50分!", Shown<TextBlock>(ui, "FinishScore").Text);
+        Assert.Equal(english ? "You scored 40!" : "你得到40分!", Shown<TextBlock>(ui, "FinishScore").Text);
+        var review = Shown<ItemsControl>(ui, "MatchReview").GetVisualDescendants().OfType<TextBlock>().Select(UiHost.TextOf).ToList();
+        Assert.Equal(4, review.Count(t => t == "✓"));
+        Assert.Equal(1, review.Count(t => t == "×"));
         Check(ui, english, "game-match-finish");
         ClickAndStep(ui, "FinishBack");
         Assert.Equal("1/2", ui.Find<TextBlock>("DailyTaskProgress").Text);
         Assert.Equal([(2, "game")], ui.App.Reports());
+    }
+
+    [AvaloniaFact]
+    public void Medicine_matchs_answer_buttons_keep_their_own_colours_under_the_pointer()
+    {
+        using var ui = OpenHub(english: true);
+        ClickAndStep(ui, "OpenMatch");
+        ClickAndStep(ui, "IntroStart");
+
+        Avalonia.Media.Color Background(string button)
+        {
+            var b = Shown<Button>(ui, button);
+            var centre = b.TranslatePoint(new Avalonia.Point(b.Bounds.Width / 2, b.Bounds.Height / 2), ui.Window)!.Value;
+            ui.Window.MouseMove(centre);
+            Avalonia.Threading.Dispatcher.UIThread.RunJobs();
+            Assert.True(b.IsPointerOver);
+            var presenter = b.GetVisualDescendants().OfType<Avalonia.Controls.Presenters.ContentPresenter>().First();
+            return Assert.IsAssignableFrom<Avalonia.Media.ISolidColorBrush>(presenter.Background).Color;
+        }
+
+        var preventer = Background("AnswerPreventer");
+        var reliever = Background("AnswerReliever");
+        // Each stays in its own hue (brown, blue), a shade darker, never the teal of other buttons.
+        Assert.True(preventer.R > preventer.B && preventer.R > preventer.G, preventer.ToString());
+        Assert.True(reliever.B > reliever.R && reliever.B > reliever.G, reliever.ToString());
+        Assert.Empty(Legibility.Problems(ui.Window));
     }
 
     [AvaloniaTheory]
@@ -87,7 +122,7 @@ public sealed class GameScreensTests
             var question = quiz.currQues;
             var right = quiz.fallItems.Single(i => i.isCorrect);
             ui.Drag(area, quiz.catcher.x, right.x + GameQnaFallingItem.SIZE / 2);
-            for (var i = 0; i < 300 && quiz.currQues == question && !quiz.isEnd; i++)
+            for (var i = 0; i < (GameQnaHandler.READ_SECONDS + 4) * 60 && quiz.currQues == question && !quiz.isEnd; i++)
             {
                 ui.Step();
                 if (question == 2 && i == 60) Check(ui, english, "game-qna");

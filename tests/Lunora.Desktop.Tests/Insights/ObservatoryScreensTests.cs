@@ -2,6 +2,7 @@ using Avalonia.Controls;
 using Avalonia.Headless.XUnit;
 using Avalonia.Input;
 using Avalonia.VisualTree;
+using Lunora.App.Diary;
 using Lunora.App.Insights;
 using Lunora.App.Shell;
 using Lunora.App.Tests.Support;
@@ -14,14 +15,17 @@ namespace Lunora.Desktop.Tests.Insights;
 [Collection(LoopbackCollection.Name)]
 public sealed class ObservatoryScreensTests
 {
+    /// <summary>The window with the app pointed at <paramref name="feeds"/>, nothing opened yet.</summary>
+    private static UiHost Window(FeedServer feeds) => new(new TestHost(settings: new Dictionary<string, string>
+    {
+        ["AqhiFeedUrlEn"] = feeds.Url("eng"),
+        ["AqhiFeedUrlTc"] = feeds.Url("cht"),
+        ["AqhiMapUrl"] = "https://aqhi.example/map",
+    }));
+
     private static UiHost Open(FeedServer feeds, bool english)
     {
-        var ui = new UiHost(new TestHost(settings: new Dictionary<string, string>
-        {
-            ["AqhiFeedUrlEn"] = feeds.Url("eng"),
-            ["AqhiFeedUrlTc"] = feeds.Url("cht"),
-            ["AqhiMapUrl"] = "https://aqhi.example/map",
-        }));
+        var ui = Window(feeds);
         var set = ui.App.OpenAsGuest(english: english);
         set.Main.ChangeState(MainController.State.Observatory);
         ui.App.StepUntil(() => !set.Observatory.isFetching);
@@ -55,6 +59,87 @@ public sealed class ObservatoryScreensTests
 
         ui.Click(ui.Find<Button>("MapButton"));
         Assert.Equal(["https://aqhi.example/map"], ui.App.Browser.Opened);
+    }
+
+    [AvaloniaTheory]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    public void A_new_users_home_card_shows_the_reading_or_the_note_that_there_is_none_never_both(bool english, bool feedAnswers)
+    {
+        using var feeds = new FeedServer();
+        if (feedAnswers)
+        {
+            feeds.ServeFile("eng", "eng.xml");
+            feeds.ServeFile("cht", "cht.xml");
+        }
+        else
+        {
+            feeds.Serve("eng", 500, "busy");
+            feeds.Serve("cht", 500, "busy");
+        }
+
+        using var ui = Window(feeds);
+        if (english) ui.App.Prefs.SetInt(LangauageController.IS_ENG_KEY, 1);
+        ui.App.Engine.OpenPageSet(PageSets.Splash);
+        ui.StepSeconds(1.6);
+        // The start-up fetch has its answer while the newcomer reads the introduction, before home is first drawn.
+        ui.App.StepUntil(() => !ui.App.Main.Observatory.isFetching);
+        ui.Click(ui.Find<Button>("IntroStart"));
+        ui.Click(ui.Find<Button>("GuestButton"));
+        ui.Step();
+
+        var title = UiHost.TextOf(ui.Find<TextBlock>("AQHITitle"));
+        Assert.Equal(!feedAnswers, ui.IsShown(ui.Find<TextBlock>("AQHIPending")));
+        Assert.Equal(feedAnswers, ui.IsShown(ui.Find<StackPanel>("AQHIReading")));
+        Assert.EndsWith(feedAnswers ? (english ? "2" : "3") : "--", title, StringComparison.Ordinal);
+        if (feedAnswers) Assert.Equal(english ? "Central/Western · Low" : "中西區 · 低", UiHost.TextOf(ui.Find<TextBlock>("AQHIStation")));
+    }
+
+    [AvaloniaTheory]
+    [InlineData(false, "銅鑼灣 · 嚴重")]
+    [InlineData(true, "Causeway Bay · Serious")]
+    public void A_ten_plus_station_chosen_on_the_page_shows_on_the_home_card_as_the_feed_gives_it(bool english, string station)
+    {
+        using var feeds = new FeedServer();
+        feeds.ServeFile("eng", "eng.xml");
+        feeds.ServeFile("cht", "cht.xml");
+        using var ui = Open(feeds, english);
+        Assert.Equal(english ? "Source: Environmental Protection Department" : "數據來源: 環境保護署", UiHost.TextOf(ui.Find<TextBlock>("SourceLine")));
+
+        var rows = ui.Find<ItemsControl>("StationRows").GetVisualDescendants().OfType<Button>().ToList();
+        ui.Click(rows[english ? 3 : 2]);
+        ui.App.Main.Main.ChangeState(MainController.State.Home);
+        ui.Step();
+
+        Assert.EndsWith("10+", UiHost.TextOf(ui.Find<TextBlock>("AQHITitle")), StringComparison.Ordinal);
+        Assert.Equal(station, UiHost.TextOf(ui.Find<TextBlock>("AQHIStation")));
+        Assert.False(ui.IsShown(ui.Find<TextBlock>("AQHIPending")));
+        ScreenText.AssertReadable(ui, english, "home-aqhi-ten-plus");
+    }
+
+    [AvaloniaTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_slow_feed_shows_its_progress_on_the_page_and_leaves_the_menu_in_reach(bool english)
+    {
+        using var feeds = new FeedServer();
+        feeds.Hold("eng");
+        feeds.Hold("cht");
+        using var ui = Window(feeds);
+        var set = ui.App.OpenAsGuest(english: english);
+        set.Main.ChangeState(MainController.State.Observatory);
+        ui.Step(3);
+
+        Assert.True(ui.IsShown(ui.Find<StackPanel>("LoadingNotice")));
+        ScreenText.AssertReadable(ui, english, "aqhi-loading");
+        ui.Click(ui.Find<Button>("MenuButton"));
+        ui.Step();
+        Assert.True(set.Menu.MenuAtor.GetBool(AnimationController.IS_OPEN));
+        ui.Click(ui.FindByText(english ? "Asthma Diary" : "哮喘日記"));
+        ui.Step();
+        Assert.Equal(MainController.State.Diary, set.Main.currState);
     }
 
     [AvaloniaTheory]
