@@ -128,10 +128,9 @@ public sealed class PatientList(IClinicHost host, TimeProvider time)
         var total = await host.Database.ReadAsync(c => c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM users u LEFT JOIN patient_status s ON s.user_id = u.id" + where, args));
         var pageCount = PageCount((int)total);
         var page = Math.Clamp(query.Page, 0, pageCount - 1);
-        args.Add("limit", PAGE_SIZE);
         args.Add("offset", (long)page * PAGE_SIZE);
         var ordered = await host.Database.ReadAsync(c => c.QueryAsync<PatientSummaryRow>(
-            SUMMARY + where + $" ORDER BY {SEVERITY} DESC, COALESCE(s.open_alerts, 0) DESC, {NULLS_LAST("s.last_act_score")}, {NULLS_LAST(FEV1_RATIO)}, u.id LIMIT @limit OFFSET @offset", args));
+            SUMMARY + where + $" ORDER BY {SEVERITY} DESC, COALESCE(s.open_alerts, 0) DESC, {NULLS_LAST("s.last_act_score")}, {NULLS_LAST(FEV1_RATIO)}, u.id {SqlLimit.Of(PAGE_SIZE)} OFFSET @offset", args));
         return new PatientPage([.. ordered.Select(r => Summarise(r, today))], (int)total, page, pageCount);
     }
 
