@@ -131,4 +131,24 @@ public sealed class PatientStatusTests
         await server.Get<Fev1Store>().AddAsync(patient.Id, new Fev1Reading { Fev1Record = expected.Lln + 0.05, Fev1Predicted = 2.8, CreateDate = LocalTime.Format(today.AddHours(3)), LevelOfSignal = 0 });
         Assert.Null(await OnAttentionList());
     }
+
+    [Fact]
+    public async Task The_worst_first_page_and_the_stale_rows_are_read_through_indexes_without_a_sort()
+    {
+        await using var server = await LoopbackServer.StartAsync(ScratchDatabase.Kind.Sqlite);
+        for (var i = 0; i < 3; i++) await server.CreateUserAsync();
+        // The plan's steps, one a line.
+        async Task<string> RowsAsync(string sql, object args) => string.Join("\n",
+            (await server.Get<Database>().ReadAsync(c => c.QueryAsync("EXPLAIN QUERY PLAN " + sql, args))).Select(r => (string)((IDictionary<string, object>)r)["detail"]));
+
+        var page = await RowsAsync(PatientList.WorstFirstPage(PatientList.Where(needsAttentionOnly: true, searched: false)), new { offset = 0 });
+        Assert.Contains("USING INDEX patient_status_worst_first", page);
+        Assert.DoesNotContain("TEMP B-TREE", page);
+        Assert.Matches("SEARCH u USING INTEGER PRIMARY KEY", page);
+
+        var stale = await RowsAsync(PatientList.STALE_ROWS, new { today = 20270110 });
+        Assert.Contains("patient_status_attention_until", stale);
+        Assert.Contains("patient_status_attention_day", stale);
+        Assert.DoesNotContain("SCAN s", stale);
+    }
 }

@@ -130,10 +130,7 @@ public sealed class PatientList(IClinicHost host, TimeProvider time)
         var today = time.GetLocalNow().Date;
         await RefreshAttentionAsync(today);
         var search = query.Search.Trim();
-        var conditions = new List<string>();
-        if (search.Length > 0) conditions.Add("s.user_id IN (SELECT id FROM users WHERE LOWER(username) LIKE @like ESCAPE '\\' OR LOWER(nickname) LIKE @like ESCAPE '\\')");
-        if (query.NeedsAttentionOnly) conditions.Add("s.attention > 0");
-        var where = conditions.Count == 0 ? "" : " WHERE " + string.Join(" AND ", conditions);
+        var where = Where(query.NeedsAttentionOnly, search.Length > 0);
         var args = new DynamicParameters(new
         {
             like = "%" + search.ToLowerInvariant().Replace("\\", "\\\\", StringComparison.Ordinal).Replace("%", "\\%", StringComparison.Ordinal).Replace("_", "\\_", StringComparison.Ordinal) + "%",
@@ -151,9 +148,24 @@ public sealed class PatientList(IClinicHost host, TimeProvider time)
         var pageCount = PageCount((int)total);
         var page = Math.Clamp(query.Page, 0, pageCount - 1);
         args.Add("offset", (long)page * PAGE_SIZE);
-        var ordered = await host.Database.ReadAsync(c => c.QueryAsync<PatientSummaryRow>($"{SUMMARY}{where} {WORST_FIRST} {SqlLimit.Of(PAGE_SIZE)} OFFSET @offset", args));
+        var ordered = await host.Database.ReadAsync(c => c.QueryAsync<PatientSummaryRow>(WorstFirstPage(where), args));
         return new PatientPage([.. ordered.Select(r => Summarise(r, today))], (int)total, page, pageCount);
     }
+
+    /// <summary>The filter of a query: the search (@like) and the needs-attention weight.</summary>
+    internal static string Where(bool needsAttentionOnly, bool searched)
+    {
+        var conditions = new List<string>();
+        if (searched) conditions.Add("s.user_id IN (SELECT id FROM users WHERE LOWER(username) LIKE @like ESCAPE '\\' OR LOWER(nickname) LIKE @like ESCAPE '\\')");
+        if (needsAttentionOnly) conditions.Add("s.attention > 0");
+        return conditions.Count == 0 ? "" : " WHERE " + string.Join(" AND ", conditions);
+    }
+
+    /// <summary>One page (@offset) of the patients under <paramref name="where"/>, the worst first.</summary>
+    internal static string WorstFirstPage(string where) => $"{SUMMARY}{where} {WORST_FIRST} {SqlLimit.Of(PAGE_SIZE)} OFFSET @offset";
+
+    /// <summary>The status rows whose weight is to be worked out again (@today).</summary>
+    internal const string STALE_ROWS = SUMMARY + STALE;
 
     /// <summary>
     /// Works the weight out again for the patients whose latest records or profile changed since, or whose weight no
@@ -163,7 +175,7 @@ public sealed class PatientList(IClinicHost host, TimeProvider time)
     private async Task RefreshAttentionAsync(DateTime today)
     {
         var args = new { today = DayNumber(today) };
-        Task<IEnumerable<PatientSummaryRow>> StaleAsync() => host.Database.ReadAsync(c => c.QueryAsync<PatientSummaryRow>(SUMMARY + STALE, args));
+        Task<IEnumerable<PatientSummaryRow>> StaleAsync() => host.Database.ReadAsync(c => c.QueryAsync<PatientSummaryRow>(STALE_ROWS, args));
         if (!(await StaleAsync()).Any()) return;
         await refreshing.WaitAsync();
         try
