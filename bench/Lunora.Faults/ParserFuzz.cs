@@ -8,7 +8,6 @@ using Lunora.App.Insights;
 using Lunora.App.Server;
 using Lunora.App.Shell;
 using Lunora.Platform.Json;
-using Lunora.Platform.Logging;
 using Lunora.Platform.Storage;
 
 namespace Lunora.Faults;
@@ -35,19 +34,18 @@ public static class ParserFuzz
         using var app = new AppUnderTest(prefs);
         var set = app.Set;
         var auth = set.Part<ServerFeature>().Auth;
-        AppLog.LineWritten += (_, _) => { }; // the app's log lines are not the subject here
 
         var parsers = new (string Name, string[] Seeds, Action<string> Parse)[]
         {
             ("stored diary, read by the diary page", [DIARY], text => { prefs.SetString(DiaryRecords.PREFERENCE_KEY, text); set.Part<DiaryFeature>().Diary.OnLoadDiary(); }),
             ("stored FEV1 readings, read by the FEV1 page", [FEV1], text => { prefs.SetString(Fev1Records.PREFERENCE_KEY, text); set.Part<DiaryFeature>().Fev1.OnEnterFev1Page(); }),
-            ("stored ACT results, read by the ACT page", [ACT], text => { prefs.SetString(ActRecords.PREFERENCE_KEY, text); ACTController.inst?.LoadAllActRecords(); }),
+            ("stored ACT results, read by the ACT page", [ACT], text => { prefs.SetString(ActRecords.PREFERENCE_KEY, text); set.Part<AssessmentFeature>().Act.LoadAllActRecords(); }),
             ("stored records, read by the health centre", [DIARY, FEV1, ACT], text =>
             {
                 prefs.SetString(DiaryRecords.PREFERENCE_KEY, text);
                 prefs.SetString(Fev1Records.PREFERENCE_KEY, text);
                 prefs.SetString(ActRecords.PREFERENCE_KEY, text);
-                AIHealthCenterController.inst?.Refresh();
+                set.Part<InsightsFeature>().HealthCenter.Refresh();
             }),
             ("stored player and profile", [PROFILE, """{"id":0,"userName":"Guest","nickname":"Guest","height":0.0,"data":{"character":0,"medications":[]}}"""],
                 text => { JsonMapper.TryFromJson<Player>(text, out _); JsonMapper.TryFromJson<UserProfile>(text, out _); }),

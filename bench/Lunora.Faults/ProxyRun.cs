@@ -72,7 +72,7 @@ public static class ProxyRun
         proxy.Faulty = false;
         var settled = app.StepUntil(() =>
         {
-            if (AppAuthManager.IsSendingPending()) return false;
+            if (app.Set.Part<ServerFeature>().Auth.IsSendingPending()) return false;
             if (HeldRecords.Unsent(prefs).IsEmpty) return true;
             NetworkDropsAndReturns(app);
             return false;

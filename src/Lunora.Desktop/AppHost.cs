@@ -17,6 +17,7 @@ public sealed class AppHost : IDisposable
         this.store = store;
         Engine = new Engine(services);
         PageSets.Register(Engine);
+        InstanceSlots.Follow(Engine);
         Driver = new FrameDriver(Engine);
     }
 

@@ -104,14 +104,14 @@ public sealed partial class ACTController
             item.pendingText.Text = Pick("Not yet sent", "尚未上傳");
             item.pendingText.SetActive(!record.uploadedToServer && !IsGuestLocalMode());
             item.seenText.Text = Pick("Your clinic has seen this", "診所已查看");
-            item.seenText.SetActive(Server.ClinicRepliesController.inst?.IsSeenByClinic(ALERT_RECORD_TYPE_ACT, record.createDate) == true);
+            item.seenText.SetActive(replies?.IsSeenByClinic(ALERT_RECORD_TYPE_ACT, record.createDate) == true);
         }
 
         redoBtn.SetActive(allActRecords.Count > 0);
     }
 
     /// <summary>True when the local store reports a guest.</summary>
-    public static bool IsGuestLocalMode() => DataController.inst?.IsGuest() ?? false;
+    public bool IsGuestLocalMode() => data?.IsGuest() ?? false;
 
     public void TrySyncPendingRecords()
     {
@@ -155,7 +155,7 @@ public sealed partial class ACTController
         }
 
         AppLog.Warning("ACT upload failed. HTTP=" + reply.Status + " body=" + reply.Text);
-        if (Server.RefusedRecordsController.IsRefusedForDate(reply.Request)) Server.RefusedRecordsController.inst?.NoteResult(record);
+        if (Server.RefusedRecordsController.IsRefusedForDate(reply.Request)) refused?.NoteResult(record);
     }
 
     /// <summary>The alert record of a caution or severe result; a failure leaves it for the next pass, without a message.</summary>
@@ -175,7 +175,7 @@ public sealed partial class ACTController
     private static bool NeedsAlert(ACTRecord record) => record is { levelOfSignal: 1 or 2, alertUploadedToServer: false };
 
     /// <summary>The registered player's trimmed token, or none.</summary>
-    private static string? CurrentToken() => LocalPlayer?.RegisteredToken;
+    private string? CurrentToken() => LocalPlayer?.RegisteredToken;
 
     /// <summary>The result itself when the list still holds it, else the one with its time, flow and total; none after a wipe.</summary>
     private ACTRecord? FindCurrent(ACTRecord record)
@@ -253,6 +253,6 @@ public sealed partial class ACTController
         }
 
         RefreshHistory();
-        AIHealthCenterController.inst?.Refresh();
+        healthCenter?.Refresh();
     }
 }

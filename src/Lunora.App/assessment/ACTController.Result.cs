@@ -137,16 +137,16 @@ public sealed partial class ACTController
     public static readonly LevelWords ResultWords = SignalLevelLook.HealthCentreWords;
 
     /// <summary>The level's words as the result page shows them.</summary>
-    public static string LevelText(int level) => ResultWords.For(level);
+    public string LevelText(int level) => ResultWords.For(level, language.isEng);
 
-    public static string LevelDetailTitle(int level) => level switch
+    public string LevelDetailTitle(int level) => level switch
     {
         0 => "ACT ≥ 20",
         1 => "ACT 16–19",
         _ => "ACT ≤ 15",
     };
 
-    public static string LevelDetail(int level) => level switch
+    public string LevelDetail(int level) => level switch
     {
         0 => Pick("Minimal symptoms.", "目前控制良好，需要維持。"),
         1 => Pick("Mild symptoms.", "目前控制中度，症狀輕微。"),
@@ -208,9 +208,9 @@ public sealed partial class ACTController
         allActRecords.Add(record);
         SaveAllActRecords();
         RefreshHistory();
-        AIHealthCenterController.inst?.Refresh();
+        healthCenter?.Refresh();
 
-        if (total < GOOD_CONTROL_MIN) MsgController.Instance?.OnLightAlert(GetActAlertMessage(level, LangauageController.IsEnglish(), currentFlow));
+        if (total < GOOD_CONTROL_MIN) msg?.OnLightAlert(GetActAlertMessage(level, language.isEng, currentFlow));
         TrySyncPendingRecords();
     }
 

@@ -1,3 +1,5 @@
+using Lunora.App.Insights;
+using Lunora.App.Server;
 using Lunora.App.Shell;
 using Lunora.Platform.Json;
 using Lunora.Platform.Logging;
@@ -17,7 +19,26 @@ public sealed partial class ACTController : Behaviour
     public const string QUESTION_BANK_RESOURCE = "ACT/act_question_bank";
     public const int CHILD_AGE_LIMIT = 12;
 
-    public static ACTController? inst { get; private set; }
+    /// <summary>The language the texts are picked in.</summary>
+    public required AppLanguage language { get; init; }
+
+    /// <summary>The toasts and alert boxes; none shows nothing.</summary>
+    public required MsgController? msg { get; init; }
+
+    /// <summary>The current player and the local store's keeper; none means there is no player.</summary>
+    public required DataController? data { get; init; }
+
+    /// <summary>The list of records the server refused for their dates.</summary>
+    public RefusedRecordsController? refused { get; internal set; }
+
+    /// <summary>What the clinic has seen of this app's alerts, marked on the results in the history.</summary>
+    public ClinicRepliesController? replies { get; internal set; }
+
+    /// <summary>The profile editor, which asks for what a feature needs of the profile.</summary>
+    public ProfileController? profileEditor { get; internal set; }
+
+    /// <summary>The health centre, told when the records change.</summary>
+    public AIHealthCenterController? healthCenter { get; internal set; }
 
     public List<ACTQuestion> childQuestionBank { get; } = [];
 
@@ -50,11 +71,6 @@ public sealed partial class ACTController : Behaviour
     public bool isInQuestionnaire { get; private set; }
 
     public List<ACTAnswerHandler> spawnedAnswerItems { get; } = [];
-
-    /// <summary>When set, <see cref="testingFlow"/> replaces the flow chosen by age.</summary>
-    public bool isTestMode;
-
-    public ACTFlowType testingFlow = ACTFlowType.Under12Dual;
 
     public PageObject startPageObj { get; } = new("startPageObj");
 
@@ -120,11 +136,10 @@ public sealed partial class ACTController : Behaviour
         ConnectResultParts();
     }
 
-    private static Player? LocalPlayer => DataController.inst?.GetPlayer();
+    private Player? LocalPlayer => data?.GetPlayer();
 
     protected override void Awake()
     {
-        inst = this;
         BuildQuestionBanks();
         LoadAllActRecords();
     }
@@ -141,14 +156,13 @@ public sealed partial class ACTController : Behaviour
         TrySyncPendingRecords();
     }
 
-    protected override void OnEnable() => LangauageController.OnLanguageChanged += OnLanguageChanged;
+    protected override void OnEnable() => language.OnLanguageChanged += OnLanguageChanged;
 
-    protected override void OnDisable() => LangauageController.OnLanguageChanged -= OnLanguageChanged;
+    protected override void OnDisable() => language.OnLanguageChanged -= OnLanguageChanged;
 
     protected override void OnDestroy()
     {
-        LangauageController.OnLanguageChanged -= OnLanguageChanged;
-        if (inst == this) inst = null;
+        language.OnLanguageChanged -= OnLanguageChanged;
     }
 
     public void BuildQuestionBanks()
@@ -214,13 +228,12 @@ public sealed partial class ACTController : Behaviour
     public void DetermineFlowByAge()
     {
         currentFlow = TryGetPlayerAge(out var age) && age < CHILD_AGE_LIMIT ? ACTFlowType.Under12Dual : ACTFlowType.Age12OrAbove;
-        if (isTestMode) currentFlow = testingFlow;
     }
 
     /// <summary>True when the test may start; otherwise the user is asked for a birthday.</summary>
     public bool EnsureBirthdayReadyForACT()
     {
-        if (ProfileController.instate is { } profile)
+        if (profileEditor is { } profile)
         {
             if (profile.HasValidBirthday()) return true;
             profile.OnBirthdayRequiredPopupOpenClick();
@@ -228,7 +241,7 @@ public sealed partial class ACTController : Behaviour
         }
 
         if (LocalPlayer is { } player && ProfileController.TryParseBirthday(player.birthday, out _)) return true;
-        MsgController.Show(Pick(ProfileController.BIRTHDAY_REQUIRED_MSG_EN, ProfileController.BIRTHDAY_REQUIRED_MSG));
+        msg?.Show(Pick(ProfileController.BIRTHDAY_REQUIRED_MSG_EN, ProfileController.BIRTHDAY_REQUIRED_MSG));
         return false;
     }
 
@@ -301,7 +314,7 @@ public sealed partial class ACTController : Behaviour
 
         if (activeQuestions.Count == 0)
         {
-            MsgController.Show(Pick("No questionnaire questions available.", "未有可用問卷題目。"));
+            msg?.Show(Pick("No questionnaire questions available.", "未有可用問卷題目。"));
             ShowStartPage();
             return;
         }
@@ -325,7 +338,7 @@ public sealed partial class ACTController : Behaviour
         var n = currentQuestionIndex + 1;
         var total = activeQuestions.Count;
         var answered = activeSelectedAnswers.Count(a => a >= 0);
-        var english = LangauageController.IsEnglish();
+        var english = language.isEng;
         questionText.Text = english ? question.en : question.zh;
         questionNoText.Text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
         questionNoFlowStateText.Text = Pick($"Question {n} of {total}", $"第{n}題 / 共{total}題");
@@ -336,7 +349,7 @@ public sealed partial class ACTController : Behaviour
     }
 
     /// <summary>"Child" / "兒童", "Caregiver" / "家長", "Personal" / "個人".</summary>
-    public static string SectionLabel(ACTSectionType section) => section switch
+    public string SectionLabel(ACTSectionType section) => section switch
     {
         ACTSectionType.Child => Pick("Child", "兒童"),
         ACTSectionType.Caregiver => Pick("Caregiver", "家長"),
@@ -421,7 +434,7 @@ public sealed partial class ACTController : Behaviour
         var selected = GetSelectedAnswerIndexFromUI();
         if (selected < 0)
         {
-            MsgController.Show(Pick("Please select an answer.", "請選擇答案"));
+            msg?.Show(Pick("Please select an answer.", "請選擇答案"));
             return false;
         }
 
@@ -513,7 +526,7 @@ public sealed partial class ACTController : Behaviour
     }
 
     /// <summary>How many questions of the section have an answer, e.g. "2/5 已完成".</summary>
-    public static string CounterText(int answered, int total) => Pick($"{answered}/{total} done", $"{answered}/{total} 已完成");
+    public string CounterText(int answered, int total) => Pick($"{answered}/{total} done", $"{answered}/{total} 已完成");
 
-    private static string Pick(string en, string zh) => LangauageController.Pick(en, zh);
+    private string Pick(string en, string zh) => language.Pick(en, zh);
 }

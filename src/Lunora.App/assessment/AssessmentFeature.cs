@@ -1,3 +1,7 @@
+using Lunora.App.Diary;
+using Lunora.App.Education;
+using Lunora.App.Insights;
+using Lunora.App.Server;
 using Lunora.App.Shell;
 using State = Lunora.App.Shell.MainController.State;
 
@@ -8,51 +12,69 @@ public sealed class AssessmentFeature : FeaturePart
 {
     public AssessmentFeature(MainPageSet set) : base(set)
     {
-        Profile = Add(new ProfileController { profilePage = set.Shell.Main.PageOf(State.Profile) });
+        Profile = Add(new ProfileController { language = set.AppLanguage, msg = set.Shell.Msg, data = set.Shell.Data, main = set.Shell.Main, profilePage = set.Shell.Main.PageOf(State.Profile) });
         ProfileTexts = Texts("Profile");
-        Act = Add(new ACTController { api = set.Api });
+        Profile.texts = ProfileTexts;
+        Act = Add(new ACTController { language = set.AppLanguage, msg = set.Shell.Msg, data = set.Shell.Data, api = set.Api });
         ActTexts = Texts("ACT");
         PlanTexts = Texts("Plan");
         // The plan opens over the home page, from its card there, and checks for changes whenever home shows.
         var home = set.Shell.Main.PageOf(State.Home);
-        Plan = Add(new AsthmaActionPlanController { pageObject = home, api = set.Api });
+        Plan = Add(new AsthmaActionPlanController { language = set.AppLanguage, msg = set.Shell.Msg, data = set.Shell.Data, profile = Profile, pageObject = home, api = set.Api });
         Plan.actionPlanPagePanel.Parent = home;
         Plan.levelInfoPopup.Parent = Plan.actionPlanPagePanel;
         set.Shell.Main.guestDisableObjects.Add(Plan.homeCard);
+    }
+
+    protected internal override void Connect()
+    {
+        var diary = Set.Part<DiaryFeature>();
+        var server = Set.Part<ServerFeature>();
+        var insights = Set.Part<InsightsFeature>();
+        Profile.fev1 = diary.Fev1;
+        Profile.login = server.Login;
+        Profile.authManager = server.Auth;
+        Profile.report = insights.Report;
+        Act.profileEditor = Profile;
+        Act.healthCenter = insights.HealthCenter;
+        Act.refused = server.Refused;
+        Act.replies = server.Replies;
+        Plan.notifications = insights.Notifications;
     }
 
     // A reminder belongs to the page it was raised on: any page change puts it away (first, so a page
     // that needs the birthday can raise it again on entry).
     public override IEnumerable<PageRow> Pages =>
     [
-        .. Enum.GetValues<State>().Where(s => s is not (State.Home or State.None))
-            .Select(s => new PageRow(s) { Enter = () => ProfileController.instate?.CloseReminderPopups() }),
+        PageRow.EveryPage(except: State.Home) with { Enter = [new(Profile, Profile.CloseReminderPopups)] },
         new(State.Home)
         {
-            Enter = () =>
-            {
-                ProfileController.instate?.RefreshProfile();
-                ProfileController.instate?.CheckFev1OnHomeEnter();
+            Enter =
+            [
+                new(Profile, Profile.RefreshProfile),
+                new(Profile, Profile.CheckFev1OnHomeEnter),
                 // A login ends on the home page: results waiting on this machine go up with the new session.
-                ACTController.inst?.TrySyncPendingRecords();
-                AsthmaActionPlanController.inst?.OnCloseActionPlanPageButtonClick();
-            },
+                new(Act, Act.TrySyncPendingRecords),
+                new(Plan, Plan.OnCloseActionPlanPageButtonClick),
+            ],
         },
         // Logged out: the plan in memory was the last user's.
-        new(State.Login) { Enter = () => AsthmaActionPlanController.inst?.ApplyPlanData(null) },
+        new(State.Login) { Enter = [new(Plan, () => Plan.ApplyPlanData(null))] },
         new(State.ACT)
         {
-            Enter = () => ACTController.inst?.OnEnterActPage(),
+            Enter = [new(Act, Act.OnEnterActPage)],
             // The menu would lead away from a half-answered test; it comes back on the start and result pages.
-            Rule = main => main.menuBtn.SetActive(ACTController.inst is not { isInQuestionnaire: true }),
+            Rule = main => main.menuBtn.SetActive(!Act.isInQuestionnaire),
             Menu = new(40, Set.Shell.MenuTexts["act"], "IconTest"),
+            Back = State.Video,
         },
         new(State.Profile)
         {
-            Enter = () => ProfileController.instate?.SyncProfileFromServerIfOnline(),
+            Enter = [new(Profile, Profile.SyncProfileFromServerIfOnline)],
             // An editor sits under the menu button: leaving through the menu would leave it open behind.
-            Rule = main => main.menuBtn.SetActive(ProfileController.instate is not { isEditing: true }),
+            Rule = main => main.menuBtn.SetActive(!Profile.isEditing),
             Menu = new(90, Set.Shell.MenuTexts["profile"], "IconProfile"),
+            Back = State.Video,
         },
     ];
 
@@ -68,14 +90,14 @@ public sealed class AssessmentFeature : FeaturePart
 
     public override IEnumerable<DialogRow> Dialogs =>
     [
-        new(Profile.characterPopup!, Profile.OnCharacterPopupClose),
-        new(Profile.profileEditPopup, Profile.OnProfileEditClose),
-        new(Profile.fev1EditPopup, Profile.OnFev1EditClose),
-        new(Profile.birthdayEditPopup, Profile.OnBirthdayEditClose),
+        new(Profile.Character.characterPopup!, Profile.Character.OnCharacterPopupClose),
+        new(Profile.NicknameAndHeight.profileEditPopup, Profile.NicknameAndHeight.OnProfileEditClose),
+        new(Profile.PredictedFev1.fev1EditPopup, Profile.PredictedFev1.OnFev1EditClose),
+        new(Profile.Birthday.birthdayEditPopup, Profile.Birthday.OnBirthdayEditClose),
         new(Profile.fev1RequiredPopup, Profile.OnFev1RequiredPopupCloseClick),
         new(Profile.birthdayRequiredPopup, Profile.OnBirthdayRequiredPopupCloseClick),
-        new(Profile.addMedicationPopup, Profile.OnAddMedicationClose),
-        new(Profile.deleteMedicationPopup, Profile.OnDeleteMedicationCancel),
+        new(Profile.Medications.addMedicationPopup, Profile.Medications.OnAddMedicationClose),
+        new(Profile.Medications.deleteMedicationPopup, Profile.Medications.OnDeleteMedicationCancel),
         new(Act.redoConfirmPopup, Act.OnRedoCancelClick),
         new(Plan.actionPlanPagePanel, Plan.OnCloseActionPlanPageButtonClick),
         new(Plan.levelInfoPopup, Plan.OnCloseLevelInfoPopupClick),

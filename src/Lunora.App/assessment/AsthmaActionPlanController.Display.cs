@@ -43,21 +43,21 @@ public sealed partial class AsthmaActionPlanController
     /// <summary>The home page's card that opens the plan; only registered users have one.</summary>
     public PageObject homeCard { get; } = new("homeCard", active: false);
 
-    public Func<MedicationProfileHanlder>? preventerTemplate { get; set; } = () => new MedicationProfileHanlder();
+    public Func<MedicationProfileHanlder>? preventerTemplate { get; set; }
 
-    public Func<MedicationProfileHanlder>? relieverTemplate { get; set; } = () => new MedicationProfileHanlder(isReliever: true);
+    public Func<MedicationProfileHanlder>? relieverTemplate { get; set; }
 
-    public ItemList<MedicationProfileHanlder>? controllerMedicationsParent { get; set; } = NewSection("controllerMedicationsParent");
+    public ItemList<MedicationProfileHanlder>? controllerMedicationsParent { get; set; }
 
-    public ItemList<MedicationProfileHanlder>? relieverMedicationsParent { get; set; } = NewSection("relieverMedicationsParent");
+    public ItemList<MedicationProfileHanlder>? relieverMedicationsParent { get; set; }
 
-    public ItemList<MedicationProfileHanlder>? greenMedicationsParent { get; set; } = NewSection("greenMedicationsParent");
+    public ItemList<MedicationProfileHanlder>? greenMedicationsParent { get; set; }
 
-    public ItemList<MedicationProfileHanlder>? yellowRelieverParent { get; set; } = NewSection("yellowRelieverParent");
+    public ItemList<MedicationProfileHanlder>? yellowRelieverParent { get; set; }
 
-    public ItemList<MedicationProfileHanlder>? yellowPreventerParent { get; set; } = NewSection("yellowPreventerParent");
+    public ItemList<MedicationProfileHanlder>? yellowPreventerParent { get; set; }
 
-    public ItemList<MedicationProfileHanlder>? redMedicationsParent { get; set; } = NewSection("redMedicationsParent");
+    public ItemList<MedicationProfileHanlder>? redMedicationsParent { get; set; }
 
     /// <summary>Medicine names and the pictures shown for them, position by position.</summary>
     public List<string> medicationIconNames { get; } = [.. PlanMedicationIcons.Table.Select(e => e.Name)];
@@ -122,7 +122,20 @@ public sealed partial class AsthmaActionPlanController
 
     public void OnCloseLevelInfoPopupClick() => levelInfoPopup.SetActive(false);
 
-    private static ItemList<MedicationProfileHanlder> NewSection(string name) => new(() => new MedicationProfileHanlder(), name, active: false);
+    /// <summary>The cards and sections of a new page, before anything configures them otherwise.</summary>
+    private void ArrangeCards()
+    {
+        preventerTemplate = () => new MedicationProfileHanlder(language) { editor = profile };
+        relieverTemplate = () => new MedicationProfileHanlder(language, isReliever: true) { editor = profile };
+        controllerMedicationsParent = NewSection("controllerMedicationsParent");
+        relieverMedicationsParent = NewSection("relieverMedicationsParent");
+        greenMedicationsParent = NewSection("greenMedicationsParent");
+        yellowRelieverParent = NewSection("yellowRelieverParent");
+        yellowPreventerParent = NewSection("yellowPreventerParent");
+        redMedicationsParent = NewSection("redMedicationsParent");
+    }
+
+    private ItemList<MedicationProfileHanlder> NewSection(string name) => new(() => new MedicationProfileHanlder(language) { editor = profile }, name, active: false);
 
     private void RebuildMedicationSection(Section section, AsthmaPlanData data)
     {

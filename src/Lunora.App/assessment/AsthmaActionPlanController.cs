@@ -26,7 +26,22 @@ public sealed partial class AsthmaActionPlanController : Behaviour
     public const double AUTO_CHECK_COOLDOWN_SEC = 2;
     public const double MESSAGE_WAIT_TIMEOUT_SEC = 3;
 
-    public static AsthmaActionPlanController? inst { get; private set; }
+    /// <summary>The language the texts are picked in.</summary>
+    public required AppLanguage language { get; init; }
+
+    /// <summary>The toasts and alert boxes; none shows nothing.</summary>
+    public required MsgController? msg { get; init; }
+
+    /// <summary>The current player and the local store's keeper; none means there is no player.</summary>
+    public required DataController? data { get; init; }
+
+    /// <summary>The reminders.</summary>
+    public NotificationController? notifications { get; internal set; }
+
+    /// <summary>The profile's medication editor, which a medicine card opens.</summary>
+    public ProfileController? profile { get; init; }
+
+    public AsthmaActionPlanController() => ArrangeCards();
 
     public string noDataMessage = "未有相關資料";
     public string noDataMessage_en = "No data available";
@@ -64,7 +79,6 @@ public sealed partial class AsthmaActionPlanController : Behaviour
 
     protected override void Awake()
     {
-        inst = this;
         BuildIconLookup();
         levelInfoConfig = LoadLevelInfo(Services.Resources);
         if (pageObject != null) pageObject.ActiveInHierarchyChanged += OnPageObjectShownChanged;
@@ -77,11 +91,11 @@ public sealed partial class AsthmaActionPlanController : Behaviour
         RequestDelayedAutoCheck();
     }
 
-    protected override void OnEnable() => LangauageController.OnLanguageChanged += OnLanguageChanged;
+    protected override void OnEnable() => language.OnLanguageChanged += OnLanguageChanged;
 
     protected override void OnDisable()
     {
-        LangauageController.OnLanguageChanged -= OnLanguageChanged;
+        language.OnLanguageChanged -= OnLanguageChanged;
         // Stopped routines never reach their own ending, so their running flags end here.
         isInitializing = false;
         startupCheckScheduled = false;
@@ -91,7 +105,6 @@ public sealed partial class AsthmaActionPlanController : Behaviour
     protected override void OnDestroy()
     {
         if (pageObject != null) pageObject.ActiveInHierarchyChanged -= OnPageObjectShownChanged;
-        if (inst == this) inst = null;
     }
 
     private void OnPageObjectShownChanged(bool shown)
@@ -101,7 +114,7 @@ public sealed partial class AsthmaActionPlanController : Behaviour
 
     private bool IsPageObjectActive => IsActiveAndEnabled && (pageObject?.ActiveInHierarchy ?? true);
 
-    private static bool IsEng => LangauageController.IsEnglish();
+    private bool IsEng => language.isEng;
 
     /// <summary>Login calls this once the user's token is known; so does the delayed automatic check.</summary>
     public void OnAppEnterAfterTokenCheck()
@@ -131,12 +144,12 @@ public sealed partial class AsthmaActionPlanController : Behaviour
     }
 
     /// <summary>A registered player with a token.</summary>
-    public bool CanUseActionPlanFlow() => DataController.inst?.HasRegisteredUser() == true && ResolveToken().Length > 0;
+    public bool CanUseActionPlanFlow() => data?.HasRegisteredUser() == true && ResolveToken().Length > 0;
 
     /// <summary>The player's token, else the stored session token, trimmed; empty when there is none.</summary>
     public string ResolveToken()
     {
-        var own = DataController.inst?.GetPlayer()?.token?.Trim() ?? "";
+        var own = data?.GetPlayer()?.token?.Trim() ?? "";
         if (own.Length > 0) return own;
         return (Services.Prefs.GetString(LunoraConfig.TOKEN_KEY) ?? "").Trim();
     }
@@ -322,7 +335,7 @@ public sealed partial class AsthmaActionPlanController : Behaviour
         var updatedAt = Clock.Now;
         if (!string.IsNullOrWhiteSpace(data.edit_date)
             && DateTime.TryParse(data.edit_date, CultureInfo.InvariantCulture, DateTimeStyles.None, out var edited)) updatedAt = edited;
-        NotificationController.inst?.SendActionPlanUpdatedNotification(updatedAt);
+        notifications?.SendActionPlanUpdatedNotification(updatedAt);
     }
 
     /// <summary>Shows a toast once the message controller is there, waiting at most <see cref="MESSAGE_WAIT_TIMEOUT_SEC"/>.</summary>
@@ -330,7 +343,7 @@ public sealed partial class AsthmaActionPlanController : Behaviour
     {
         if (string.IsNullOrEmpty(message)) yield break;
         var start = Clock.RealSeconds;
-        while (MsgController.Instance == null && Clock.RealSeconds - start < MESSAGE_WAIT_TIMEOUT_SEC) yield return null;
+        while (msg == null && Clock.RealSeconds - start < MESSAGE_WAIT_TIMEOUT_SEC) yield return null;
         ShowMsg(message);
     }
 
@@ -412,10 +425,10 @@ public sealed partial class AsthmaActionPlanController : Behaviour
         string.Create(CultureInfo.InvariantCulture,
             $"controller {plan.controller_medications?.Count ?? 0}, reliever {plan.reliever_medications?.Count ?? 0}, green {plan.green_medications?.Count ?? 0}, yellow {plan.yellow_medications?.Count ?? 0}, red {plan.red_medications?.Count ?? 0}");
 
-    private static void ShowMsg(string message)
+    private void ShowMsg(string message)
     {
         if (string.IsNullOrEmpty(message)) return;
-        if (MsgController.Instance is { } msg) msg.OnMsg(message);
+        if (msg != null) msg.OnMsg(message);
         else AppLog.Info("AsthmaActionPlanController message: " + message);
     }
 }

@@ -58,8 +58,6 @@ public sealed class AsthmaPlanData
         [controller_medications, reliever_medications, green_medications, yellow_medications, red_medications];
 
     public bool HasAnyMedicine => MedicineLists.Any(list => list is { Count: > 0 });
-
-    public int MedicineCount => MedicineLists.Sum(list => list?.Count ?? 0);
 }
 
 /// <summary>

@@ -12,13 +12,19 @@ public sealed class MedicationProfileHanlder : PageObject
 {
     private const string EMPTY_VALUE = "--";
 
-    public MedicationProfileHanlder(bool isReliever = false) : base(isReliever ? "relieverCard" : "preventerCard")
+    private readonly AppLanguage language;
+
+    public MedicationProfileHanlder(AppLanguage language, bool isReliever = false) : base(isReliever ? "relieverCard" : "preventerCard")
     {
+        this.language = language;
         this.isReliever = isReliever;
         foreach (var part in new PageObject[] { nameText, dosageText, frequencyText, noteText, ItemImage, editBtn, deleteBtn }) part.Parent = this;
         editBtn.OnClick.AddListener(OnEditClick);
         deleteBtn.OnClick.AddListener(OnDeleteClick);
     }
+
+    /// <summary>The profile's medication editor, which the card's edit and delete buttons open; none does nothing.</summary>
+    public ProfileController? editor { get; init; }
 
     /// <summary>Made from the reliever template (drawn with the reliever's look).</summary>
     public bool isReliever { get; }
@@ -66,7 +72,7 @@ public sealed class MedicationProfileHanlder : PageObject
     }
 
     /// <summary>1 to 7 times a day, "when necessary" above 7, "--" for none.</summary>
-    public static string FrequencyToText(int frequency) => FrequencyToText(frequency, LangauageController.IsEnglish());
+    public string FrequencyToText(int frequency) => FrequencyToText(frequency, language.isEng);
 
     /// <summary>The same in the language given.</summary>
     public static string FrequencyToText(int frequency, bool isEng)
@@ -77,12 +83,12 @@ public sealed class MedicationProfileHanlder : PageObject
         return isEng ? n + " time(s) per day" : "每日" + n + "次";
     }
 
-    public void OnEditClick() => ProfileController.instate?.OnEditMedicationClick(id);
+    public void OnEditClick() => editor?.OnEditMedicationClick(id);
 
     public void OnDeleteClick()
     {
         var name = !string.IsNullOrWhiteSpace(medicationNameRaw) ? medicationNameRaw : nameText.Text is { Length: > 0 } shown ? shown : EMPTY_VALUE;
-        ProfileController.instate?.OnDeleteMedicationClick(id, name);
+        editor?.OnDeleteMedicationClick(id, name);
     }
 
     private static string OrEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? EMPTY_VALUE : value.Trim();

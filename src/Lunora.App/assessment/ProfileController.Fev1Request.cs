@@ -31,7 +31,7 @@ public sealed partial class ProfileController
     }
 
     /// <summary>Tells the waiting page, once, and puts the waiting line away.</summary>
-    private void AnswerPredictedFev1Request(bool saved)
+    internal void AnswerPredictedFev1Request(bool saved)
     {
         var answer = predictedFev1Answer;
         predictedFev1Answer = null;

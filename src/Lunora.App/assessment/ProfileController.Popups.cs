@@ -1,171 +1,92 @@
-using Lunora.App.Server;
-using Lunora.App.Shell;
-using Lunora.Platform.Logging;
 using Lunora.Platform.Widgets;
 
 namespace Lunora.App.Assessment;
 
-/// <summary>The character, nickname-and-height and predicted FEV1 popups of the profile page.</summary>
+/// <summary>
+/// The popups' members by the names the profile's design gives the profile editor, for its callers: each
+/// forwards to the popup's own class.
+/// </summary>
 public sealed partial class ProfileController
 {
-    /// <summary>Values closer than this count as unchanged (floats typed and stored).</summary>
-    private const float SAME_VALUE = 0.0001f;
+    public void OnAddMedicationClick() => Medications.OnAddMedicationClick();
 
-    public PageObject? characterPopup { get; set; } = new("characterPopup", active: false);
+    public void OnAddMedicationSaveClick() => Medications.OnAddMedicationSaveClick();
 
-    /// <summary>One toggle per character, in picture order; exactly one is on while the popup is open.</summary>
-    public List<ToggleWidget> characterToggles { get; } = [];
+    public void OnBirthdayEditClick() => Birthday.OnBirthdayEditClick();
 
-    /// <summary>The character chosen in the open popup.</summary>
-    public int pendingCharacterIndex { get; private set; }
+    public void OnBirthdayEditClose() => Birthday.OnBirthdayEditClose();
 
-    public bool isUpdatingCharacterToggles { get; private set; }
+    public void OnBirthdayEditSaveClick() => Birthday.OnBirthdayEditSaveClick();
 
-    public PageObject profileEditPopup { get; } = new("profileEditPopup", active: false);
+    public void OnCharacterConfirmClick() => Character.OnCharacterConfirmClick();
 
-    public InputFieldWidget profileNicknameInput { get; } = new("profileNicknameInput");
+    public void OnCharacterEditClick() => Character.OnCharacterEditClick();
 
-    public InputFieldWidget profileHeightInput { get; } = new("profileHeightInput") { ContentType = InputContentType.DecimalNumber };
+    public void OnCharacterPopupClose() => Character.OnCharacterPopupClose();
 
-    public PageObject fev1EditPopup { get; } = new("fev1EditPopup", active: false);
+    public void OnDeleteMedicationConfirm() => Medications.OnDeleteMedicationConfirm();
 
-    public InputFieldWidget fev1EditInput { get; } = new("fev1EditInput") { ContentType = InputContentType.DecimalNumber };
+    public void OnFev1EditClick() => PredictedFev1.OnFev1EditClick();
 
-    public void OnCharacterEditClick()
-    {
-        pendingCharacterIndex = GetSafeCharacterIndex(LocalPlayer);
-        SyncCharacterToggles(pendingCharacterIndex);
-        if (characterPopup == null) AppLog.Warning("ProfileController: characterPopup is not assigned.");
-        else characterPopup.SetActive(true);
-    }
+    public void OnFev1EditClose() => PredictedFev1.OnFev1EditClose();
 
-    /// <summary>Switches on exactly the toggle at <paramref name="index"/> (the first when outside) without running the handlers.</summary>
-    public void SyncCharacterToggles(int index)
-    {
-        if (characterToggles.Count == 0) return;
-        if (index < 0 || index >= characterToggles.Count) index = 0;
-        isUpdatingCharacterToggles = true;
-        for (var i = 0; i < characterToggles.Count; i++) characterToggles[i].SetIsOnWithoutNotify(i == index);
-        isUpdatingCharacterToggles = false;
-        pendingCharacterIndex = index;
-    }
+    public void OnFev1EditSaveClick() => PredictedFev1.OnFev1EditSaveClick();
 
-    public void OnCharacterToggleChanged(int toggleIndex)
-    {
-        if (isUpdatingCharacterToggles || toggleIndex < 0 || toggleIndex >= characterToggles.Count) return;
-        if (characterToggles[toggleIndex].IsOn) SyncCharacterToggles(toggleIndex);
-        else if (!characterToggles.Exists(t => t.IsOn)) SyncCharacterToggles(pendingCharacterIndex);
-    }
+    public void OnProfileEditClick() => NicknameAndHeight.OnProfileEditClick();
 
-    public void OnCharacterConfirmClick()
-    {
-        if (isLoading) return;
-        if (DataController.inst == null) AppLog.Warning("ProfileController: DataController.inst is null.");
-        else if (LocalPlayer is not { } player) AppLog.Warning("ProfileController: player is null.");
-        else
-        {
-            player.data ??= new UserData();
-            var on = characterToggles.FindIndex(t => t.IsOn);
-            var chosen = on >= 0 ? on : pendingCharacterIndex;
-            if (chosen != player.data.character)
-            {
-                player.data.character = chosen;
-                SaveEdited(player);
-            }
-        }
+    public void OnProfileEditClose() => NicknameAndHeight.OnProfileEditClose();
 
-        OnCharacterPopupClose();
-    }
+    public void OnProfileEditSaveClick() => NicknameAndHeight.OnProfileEditSaveClick();
 
-    public void OnCharacterPopupClose() => characterPopup?.SetActive(false);
+    public static (string Amount, int Unit) ParseDosageAndUnit(string? dosage) => MedicationEditor.ParseDosageAndUnit(dosage);
 
-    public void OnProfileEditClick()
-    {
-        if (LocalPlayer is not { } player) return;
-        profileNicknameInput.Text = player.nickname ?? "";
-        profileHeightInput.Text = player.height > 0 ? FormatNumber(player.height, "0.##") : "";
-        profileEditPopup.SetActive(true);
-    }
+    public TextWidget addEditMedicationTitleText => Medications.addEditMedicationTitleText;
 
-    public void OnProfileEditSaveClick()
-    {
-        if (isLoading || DataController.inst == null) return;
-        if (LocalPlayer is { } player)
-        {
-            var nickname = profileNicknameInput.Text.Trim();
-            var heightText = profileHeightInput.Text.Trim();
-            var height = 0f;
-            if (heightText.Length > 0 && !TryParseHeight(heightText, out height))
-            {
-                AppLog.Warning("ProfileController: invalid height input.");
-                MsgController.Show(LangauageController.Pick(
-                    $"Please enter a height from {HEIGHT_MIN_CM:0} to {HEIGHT_MAX_CM:0} cm.", $"請輸入 {HEIGHT_MIN_CM:0} 至 {HEIGHT_MAX_CM:0} 厘米之間的身高。"));
-                return;
-            }
+    public IReadOnlyList<ToggleWidget> addMedicationCategoryToggles => Medications.addMedicationCategoryToggles;
 
-            if ((player.nickname ?? "").Trim() != nickname || Math.Abs(player.height - height) > SAME_VALUE)
-            {
-                player.nickname = nickname;
-                if (string.IsNullOrEmpty(player.userName) && nickname.Length > 0) player.userName = nickname;
-                player.height = height;
-                SaveEdited(player);
-                LoginController.instate?.RefreshPlayerName();
-            }
-        }
+    public InputFieldWidget addMedicationDosageInput => Medications.addMedicationDosageInput;
 
-        OnProfileEditClose();
-    }
+    public IReadOnlyList<ToggleWidget> addMedicationDosageUnitToggles => Medications.addMedicationDosageUnitToggles;
 
-    public void OnProfileEditClose() => profileEditPopup.SetActive(false);
+    public IReadOnlyList<ToggleWidget> addMedicationFrequencyToggles => Medications.addMedicationFrequencyToggles;
 
-    public void OnFev1EditClick()
-    {
-        if (LocalPlayer is not { } player) return;
-        fev1EditInput.Text = player.fev1_predicted > 0 ? FormatNumber(player.fev1_predicted, "0.###") : "";
-        PresetSuggestionSex(player);
-        RefreshFev1Suggestion();
-        fev1EditPopup.SetActive(true);
-    }
+    public InputFieldWidget addMedicationNameInput => Medications.addMedicationNameInput;
 
-    public void OnFev1EditSaveClick()
-    {
-        if (isLoading || DataController.inst == null) return;
-        if (LocalPlayer is { } player)
-        {
-            var typed = fev1EditInput.Text.Trim();
-            var read = TryParseFev1(typed, out var fev1);
-            if (!read && !Diary.FEV1Controller.IsAboveFev1Range(typed))
-            {
-                Toast(LangauageController.Pick(FEV1_REQUIRED_MSG_EN, FEV1_REQUIRED_MSG));
-                return;
-            }
+    public InputFieldWidget addMedicationNoteInput => Medications.addMedicationNoteInput;
 
-            if (!read || !IsPlausibleFev1(fev1))
-            {
-                AppLog.Warning("ProfileController: predicted FEV1 out of range.");
-                Toast(LangauageController.Pick(
-                    FormattableString.Invariant($"Please enter a predicted FEV1 from {FEV1_MIN_L} to {FEV1_MAX_L} L."),
-                    FormattableString.Invariant($"請輸入 {FEV1_MIN_L} 至 {FEV1_MAX_L} 公升之間的 FEV1 預測值。")));
-                return;
-            }
+    public PageObject addMedicationPopup => Medications.addMedicationPopup;
 
-            if (Math.Abs(player.fev1_predicted - fev1) > SAME_VALUE)
-            {
-                player.fev1_predicted = fev1;
-                SaveEdited(player);
-                Diary.FEV1Controller.Instance?.OfferRejudge(fev1);
-            }
+    public DropdownWidget birthdayDayDropdown => Birthday.birthdayDayDropdown;
 
-            fev1EditPopup.SetActive(false);
-            AnswerPredictedFev1Request(true);
-        }
+    public PageObject birthdayEditPopup => Birthday.birthdayEditPopup;
 
-        OnFev1EditClose();
-    }
+    public DropdownWidget birthdayMonthDropdown => Birthday.birthdayMonthDropdown;
 
-    public void OnFev1EditClose()
-    {
-        fev1EditPopup.SetActive(false);
-        AnswerPredictedFev1Request(false);
-    }
+    public DropdownWidget birthdayYearDropdown => Birthday.birthdayYearDropdown;
+
+    public PageObject? characterPopup => Character.characterPopup;
+
+    public List<ToggleWidget> characterToggles => Character.characterToggles;
+
+    public TextWidget deleteMedicationConfirmText => Medications.deleteMedicationConfirmText;
+
+    public PageObject deleteMedicationPopup => Medications.deleteMedicationPopup;
+
+    public InputFieldWidget fev1EditInput => PredictedFev1.fev1EditInput;
+
+    public PageObject fev1EditPopup => PredictedFev1.fev1EditPopup;
+
+    public int pendingAddMedicationFrequency => Medications.pendingAddMedicationFrequency;
+
+    public int pendingCharacterIndex => Character.pendingCharacterIndex;
+
+    public PageObject profileEditPopup => NicknameAndHeight.profileEditPopup;
+
+    public InputFieldWidget profileHeightInput => NicknameAndHeight.profileHeightInput;
+
+    public InputFieldWidget profileNicknameInput => NicknameAndHeight.profileNicknameInput;
+
+    public void OnEditMedicationClick(int index) => Medications.OnEditMedicationClick(index);
+
+    public void OnDeleteMedicationClick(int index, string? name) => Medications.OnDeleteMedicationClick(index, name);
 }

@@ -46,7 +46,7 @@ public sealed partial class ProfileController
         sexMaleToggle.SetIsOnWithoutNotify(player?.sex == Player.SEX_MALE);
         sexFemaleToggle.SetIsOnWithoutNotify(player?.sex == Player.SEX_FEMALE);
         var chosen = Fev1Equations.For(Fev1Equations.FromCode(player?.fev1_equation));
-        var isEng = LangauageController.IsEnglish();
+        var isEng = language.isEng;
         for (var i = 0; i < equationToggles.Count; i++)
         {
             equationToggles[i].Label = Fev1Equations.All[i].Name(isEng);
@@ -80,7 +80,7 @@ public sealed partial class ProfileController
     }
 
     /// <summary>The report for the doctor, made by the insights.</summary>
-    public void OnDoctorReportClick() => Insights.Report.DoctorReportController.inst?.OpenReportPopup();
+    public void OnDoctorReportClick() => report?.OpenReportPopup();
 
     /// <summary>As every editor here, a choice waits for a running save or fetch (else the fetch would put the old one back): the toggles show the stored choice again.</summary>
     private bool RefusedWhileLoading(Player player)
@@ -94,6 +94,6 @@ public sealed partial class ProfileController
     {
         SaveEdited(player);
         // The FEV1 page shows the limits of the new choice when it is next drawn.
-        Diary.FEV1Controller.Instance?.RefreshDisplay();
+        fev1?.RefreshDisplay();
     }
 }

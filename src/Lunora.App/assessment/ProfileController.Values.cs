@@ -6,7 +6,13 @@ namespace Lunora.App.Assessment;
 /// <summary>How the profile's values are shown, and how typed or stored texts are read back.</summary>
 public sealed partial class ProfileController
 {
-    private const string EMPTY_VALUE = "--";
+    internal const string EMPTY_VALUE = "--";
+
+    /// <summary>Values closer than this count as unchanged (floats typed and stored).</summary>
+    internal const float SAME_VALUE = 0.0001f;
+
+    /// <summary>The first year the birthday popup offers, and the earliest the fallback birthday reader accepts.</summary>
+    public const int BIRTHDAY_YEAR_START = 1950;
 
     public static string FormatNickname(string? nickname) =>
         string.IsNullOrWhiteSpace(nickname) ? EMPTY_VALUE : nickname.Trim();
@@ -18,7 +24,7 @@ public sealed partial class ProfileController
     // A volume in litres: "2.5 L" ("2.5/L" would read as per litre).
     public static string FormatFev1(float fev1) => fev1 > 0 ? FormatNumber(fev1, "0.###") + " L" : EMPTY_VALUE;
 
-    private static string FormatNumber(float value, string format) => value.ToString(format, CultureInfo.InvariantCulture);
+    internal static string FormatNumber(float value, string format) => value.ToString(format, CultureInfo.InvariantCulture);
 
     /// <summary>A stored birthday as "yyyy/MM/dd"; an unreadable date of three parts is padded as it stands, anything else is "--".</summary>
     public static string FormatBirthdayValue(string? source)

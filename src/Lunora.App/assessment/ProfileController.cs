@@ -1,3 +1,5 @@
+using Lunora.App.Diary;
+using Lunora.App.Insights.Report;
 using System.Collections;
 using Lunora.App.Server;
 using Lunora.App.Shell;
@@ -12,7 +14,8 @@ namespace Lunora.App.Assessment;
 /// The profile page: the patient's own data in the local player (nickname, height, birthday, predicted
 /// FEV1, avatar), sent to the server for a registered user and fetched from it whenever the page is shown
 /// online; and the two reminder popups other pages raise when a predicted FEV1 or a birthday is needed.
-/// The editing popups live in the other parts of this class.
+/// The editing popups are classes of their own (<see cref="Character"/>, <see cref="NicknameAndHeight"/>,
+/// <see cref="PredictedFev1"/>, <see cref="Birthday"/>, <see cref="Medications"/>) that their views bind.
 /// </summary>
 public sealed partial class ProfileController : Behaviour
 {
@@ -24,13 +27,32 @@ public sealed partial class ProfileController : Behaviour
     /// <summary>Set while a local edit of a registered user has not reached the server yet.</summary>
     public const string PROFILE_UNSENT_KEY = "Lunora_Profile_Unsent";
 
-    public static ProfileController? instate { get; private set; }
+    /// <summary>The language the texts are picked in.</summary>
+    public required AppLanguage language { get; init; }
+
+    /// <summary>The toasts and alert boxes; none shows nothing.</summary>
+    public required MsgController? msg { get; init; }
+
+    /// <summary>The current player and the local store's keeper; none means there is no player.</summary>
+    public required DataController? data { get; init; }
+
+    /// <summary>The page state machine.</summary>
+    public required MainController? main { get; init; }
+
+    /// <summary>The report for the doctor.</summary>
+    public DoctorReportController? report { get; internal set; }
+
+    /// <summary>Login and logout.</summary>
+    public LoginController? login { get; internal set; }
+
+    /// <summary>The FEV1 page.</summary>
+    public FEV1Controller? fev1 { get; internal set; }
 
     /// <summary>True while a profile save or fetch runs; edits and a second fetch wait for it.</summary>
     public bool isLoading { get; private set; }
 
-    /// <summary>The server client; looked up on waking and again before each server call.</summary>
-    public AppAuthManager? authManager { get; private set; }
+    /// <summary>The server client the profile is saved and fetched through.</summary>
+    public AppAuthManager? authManager { get; internal set; }
 
     /// <summary>The page this controller draws; being shown refreshes it and fetches the server's profile.</summary>
     public PageObject? profilePage { get; set; }
@@ -63,73 +85,65 @@ public sealed partial class ProfileController : Behaviour
 
     public PageObject birthdayRequiredPopup { get; } = new("birthdayRequiredPopup", active: false);
 
-    /// <summary>The medication list's add/edit and delete popups; the list itself fills the page's medication section.</summary>
-    public PageObject addMedicationPopup { get; } = new("addMedicationPopup", active: false);
+    /// <summary>The page's popups, each a class of its own that its view binds.</summary>
+    public CharacterPicker Character { get; }
 
-    public PageObject deleteMedicationPopup { get; } = new("deleteMedicationPopup", active: false);
+    public NicknameEditor NicknameAndHeight { get; }
+
+    public Fev1Editor PredictedFev1 { get; }
+
+    public BirthdayEditor Birthday { get; }
 
     public ProfileController()
     {
-        for (var i = 0; i < characterSprites.Count; i++)
-        {
-            var index = i;
-            var toggle = new ToggleWidget("characterToggle" + i) { Sprite = characterSprites[i], Parent = characterPopup };
-            toggle.OnValueChanged.AddListener(_ => OnCharacterToggleChanged(index));
-            characterToggles.Add(toggle);
-        }
-
-        profileNicknameInput.Parent = profileEditPopup;
-        profileHeightInput.Parent = profileEditPopup;
-        fev1EditInput.Parent = fev1EditPopup;
-        birthdayYearDropdown.Parent = birthdayEditPopup;
-        birthdayMonthDropdown.Parent = birthdayEditPopup;
-        birthdayDayDropdown.Parent = birthdayEditPopup;
-        ConnectFev1Suggestion();
+        Character = new CharacterPicker(this);
+        NicknameAndHeight = new NicknameEditor(this);
+        PredictedFev1 = new Fev1Editor(this);
+        Birthday = new BirthdayEditor(this);
         ConnectReferenceChoice();
-        ConnectMedicationEditor();
+        medicationCategoryOneTransfer = new(NewMedicationCard, "medicationCategoryOneTransfer");
+        medicationCategoryTwoTransfer = new(NewMedicationCard, "medicationCategoryTwoTransfer");
+        Medications = new MedicationEditor(this);
     }
 
     /// <summary>One of the page's own editors is open (the reminders other pages raise are not editors).</summary>
     public bool isEditing =>
-        new[] { characterPopup, profileEditPopup, fev1EditPopup, birthdayEditPopup, addMedicationPopup, deleteMedicationPopup }
+        new[] { Character.characterPopup, NicknameAndHeight.profileEditPopup, PredictedFev1.fev1EditPopup, Birthday.birthdayEditPopup, Medications.addMedicationPopup, Medications.deleteMedicationPopup }
             .Any(p => p is { IsActive: true });
 
     private IEnumerable<PageObject?> AllPopups =>
     [
-        characterPopup, profileEditPopup, fev1EditPopup, fev1RequiredPopup,
-        birthdayEditPopup, birthdayRequiredPopup, addMedicationPopup, deleteMedicationPopup,
+        Character.characterPopup, NicknameAndHeight.profileEditPopup, PredictedFev1.fev1EditPopup, fev1RequiredPopup,
+        Birthday.birthdayEditPopup, birthdayRequiredPopup, Medications.addMedicationPopup, Medications.deleteMedicationPopup,
     ];
 
     protected override void Awake()
     {
-        instate = this;
         isLoading = false;
-        authManager = FindAuthManager();
         foreach (var popup in AllPopups) popup?.SetActive(false);
     }
 
     protected override void Start()
     {
-        InitializeBirthdayDropdowns();
+        Birthday.InitializeBirthdayDropdowns();
         RefreshProfile();
     }
 
     protected override void OnEnable()
     {
         if (profilePage != null) profilePage.ActiveInHierarchyChanged += OnProfilePageShownChanged;
-        LangauageController.OnLanguageChanged += OnLanguageChanged;
+        language.OnLanguageChanged += OnLanguageChanged;
     }
 
     protected override void OnDisable()
     {
         if (profilePage != null) profilePage.ActiveInHierarchyChanged -= OnProfilePageShownChanged;
-        LangauageController.OnLanguageChanged -= OnLanguageChanged;
+        language.OnLanguageChanged -= OnLanguageChanged;
     }
 
     protected override void OnDestroy()
     {
-        LangauageController.OnLanguageChanged -= OnLanguageChanged;
-        if (instate == this) instate = null;
+        language.OnLanguageChanged -= OnLanguageChanged;
     }
 
     /// <summary>The medicine cards say how often in words of the language, and a guest's default name follows it.</summary>
@@ -138,19 +152,26 @@ public sealed partial class ProfileController : Behaviour
     private void OnProfilePageShownChanged(bool shown)
     {
         if (!shown) return;
-        InitializeBirthdayDropdowns();
+        Birthday.InitializeBirthdayDropdowns();
         RefreshProfile();
         SyncProfileFromServerIfOnline();
     }
 
-    private static Player? LocalPlayer => DataController.inst?.GetPlayer();
+    internal Player? LocalPlayer => data?.GetPlayer();
+
+    internal DateTime Today => Clock.Today;
+
+    internal Lunora.Platform.Services.IResourceLoader Resources => Services.Resources;
+
+    /// <summary>The profile's texts, for the page's popups.</summary>
+    public UILocalizedTextArray? texts { get; internal set; }
 
     /// <summary>Redraws the texts and both avatars from the local player.</summary>
     public void RefreshProfile()
     {
         var player = LocalPlayer;
         // A guest who kept the default name is called "Guest" in the language shown, as in the menu.
-        nicknameText.Text = player is { id: 0, nickname: Player.GUEST_NAME } ? LoginController.NameOf(player) : FormatNickname(player?.nickname);
+        nicknameText.Text = player is { id: 0, nickname: Player.GUEST_NAME } ? LoginController.NameOf(player, language.isEng) : FormatNickname(player?.nickname);
         nickname2Text.Text = nicknameText.Text;
         birthdayText.Text = FormatBirthdayValue(player?.birthday);
         heightText.Text = FormatHeight(player?.height ?? 0);
@@ -199,7 +220,7 @@ public sealed partial class ProfileController : Behaviour
     public bool EnsureFev1ReadyForDetection()
     {
         if (HasValidFev1()) return true;
-        Toast(LangauageController.Pick(FEV1_REQUIRED_MSG_EN, FEV1_REQUIRED_MSG));
+        Toast(language.Pick(FEV1_REQUIRED_MSG_EN, FEV1_REQUIRED_MSG));
         return false;
     }
 
@@ -215,7 +236,7 @@ public sealed partial class ProfileController : Behaviour
     /// </summary>
     public void CheckFev1OnHomeEnter()
     {
-        if (DataController.inst == null) return;
+        if (data == null) return;
         var player = LocalPlayer;
         if (player == null)
         {
@@ -257,8 +278,8 @@ public sealed partial class ProfileController : Behaviour
         fev1RequiredPopup.SetActive(false);
         // A page waiting for the value goes on waiting in the editor.
         predictedFev1AnswerInEditor = predictedFev1Answer != null;
-        MainController.instate?.ChangeState(MainController.State.Profile);
-        OnFev1EditClick();
+        main?.ChangeState(MainController.State.Profile);
+        PredictedFev1.OnFev1EditClick();
     }
 
     public void OnBirthdayRequiredPopupOpenClick() => birthdayRequiredPopup.SetActive(true);
@@ -268,16 +289,15 @@ public sealed partial class ProfileController : Behaviour
     public void OnBirthdayRequiredPopupGoProfileClick()
     {
         OnBirthdayRequiredPopupCloseClick();
-        MainController.instate?.ChangeState(MainController.State.Profile);
-        OnBirthdayEditClick();
+        main?.ChangeState(MainController.State.Profile);
+        Birthday.OnBirthdayEditClick();
     }
 
     /// <summary>Stores an edited player and, for a registered user, sends it to the server.</summary>
-    private void SaveEdited(Player player)
+    internal void SaveEdited(Player player)
     {
-        DataController.inst?.CreatePlayer(player);
+        data?.CreatePlayer(player);
         RefreshProfile();
-        authManager ??= FindAuthManager();
         if (authManager != null) StartRoutine(SaveProfileToServer(player));
     }
 
@@ -313,7 +333,6 @@ public sealed partial class ProfileController : Behaviour
         if (isLoading || !Services.Network.IsReachable) return;
         var player = LocalPlayer;
         if (player == null || player.id == 0) return;
-        authManager ??= FindAuthManager();
         if (authManager == null) return;
         StartRoutine(HasUnsentProfileChanges() ? SaveProfileToServer(player) : FetchProfile(player, authManager));
     }
@@ -337,7 +356,7 @@ public sealed partial class ProfileController : Behaviour
             player.fev1_predicted = fetched.fev1_predicted;
             var serverLacksChoice = player.TakeServerData(fetched.data);
             if (string.IsNullOrEmpty(player.userName) && !string.IsNullOrEmpty(fetched.nickname)) player.userName = fetched.nickname;
-            DataController.inst?.CreatePlayer(player);
+            data?.CreatePlayer(player);
             RefreshProfile();
             isLoading = false;
             // The sex or equation chosen here and missing on the server goes up, so the user's other computers have it.
@@ -347,12 +366,10 @@ public sealed partial class ProfileController : Behaviour
         isLoading = false;
     }
 
-    private AppAuthManager? FindAuthManager() => FindObject<AppAuthManager>();
-
-    private static void Toast(string text)
+    internal void Toast(string text)
     {
-        if (MsgController.Instance == null) AppLog.Warning("ProfileController: MsgController.Instance is null. message=" + text);
-        else MsgController.Instance.OnMsg(text);
+        if (msg == null) AppLog.Warning("ProfileController: MsgController.Instance is null. message=" + text);
+        else msg.OnMsg(text);
     }
 
     private static Rgba Hex(string hex) => Rgba.TryParseHex(hex, out var c) ? c : Rgba.White;

@@ -165,10 +165,10 @@ public sealed partial class DiaryController
         switch (cell.dayState)
         {
             case DayState.HasRecord:
-                OpenRecordView(date, cell.recordLevel, cell.recordDataJson);
+                RecordView.OpenRecordView(date, cell.recordLevel, cell.recordDataJson);
                 break;
             case DayState.CanAddRecord:
-                OpenAddRecordPopup(date);
+                Wizard.OpenAddRecordPopup(date);
                 break;
             case DayState.ExpiredPast:
                 ShowMsg(Pick("Expired", "已過期"));
@@ -192,22 +192,22 @@ public sealed partial class DiaryController
     };
 
     /// <summary>"March" in English, "3 月" in Chinese; empty for a number outside 1–12.</summary>
-    public static string ConvertToMonthName(int m)
+    public string ConvertToMonthName(int m)
     {
         if (m is < 1 or > 12) return "";
-        return LangauageController.IsEnglish() ? MonthNamesEn[m - 1] : m.ToString(CultureInfo.InvariantCulture) + " 月";
+        return language.isEng ? MonthNamesEn[m - 1] : m.ToString(CultureInfo.InvariantCulture) + " 月";
     }
 
     /// <summary>The weekday name, Sunday = 0; empty outside 0–6.</summary>
-    public static string ConvertWeekdayToLanguage(int weekday)
+    public string ConvertWeekdayToLanguage(int weekday)
     {
         if (weekday is < 0 or > 6) return "";
-        return LangauageController.IsEnglish() ? WeekdaysEn[weekday] : WeekdaysZh[weekday];
+        return language.isEng ? WeekdaysEn[weekday] : WeekdaysZh[weekday];
     }
 
     /// <summary>"March 2025" in English, "2025 年 3 月" in Chinese.</summary>
-    public static string MonthHeader(int y, int m) =>
-        LangauageController.IsEnglish()
+    public string MonthHeader(int y, int m) =>
+        language.isEng
             ? ConvertToMonthName(m) + " " + y.ToString(CultureInfo.InvariantCulture)
             : y.ToString(CultureInfo.InvariantCulture) + " 年 " + m.ToString(CultureInfo.InvariantCulture) + " 月";
 

@@ -164,7 +164,7 @@ public sealed partial class DiaryController
         TrySyncPendingRecords();
         BuildCalendar(year, month);
         BuildHomeRecentDiaryWindow();
-        Insights.AIHealthCenterController.inst?.Refresh();
+        healthCenter?.Refresh();
     }
 
     /// <summary>The day's latest positive reading; none when it has none.</summary>
@@ -254,6 +254,6 @@ public sealed partial class DiaryController
         TrySyncPendingRecords();
         BuildCalendar(year, month);
         BuildHomeRecentDiaryWindow();
-        Insights.AIHealthCenterController.inst?.Refresh();
+        healthCenter?.Refresh();
     }
 }

@@ -19,14 +19,14 @@ public sealed partial class DiaryController
 
     private void HoldReadingUntilPredictedFev1(WizardDay day)
     {
-        var player = DataController.inst?.GetPlayer();
-        if (ProfileController.instate is not { } profile)
+        var player = data?.GetPlayer();
+        if (profileEditor is not { } profile)
         {
             ShowMsg(NotStoredText(day));
             return;
         }
 
-        heldReading = new HeldReading(day, MainController.instate?.currState ?? MainController.State.Diary, player);
+        heldReading = new HeldReading(day, main?.currState ?? MainController.State.Diary, player);
         profile.AskForPredictedFev1(string.Format(CultureInfo.InvariantCulture,
             Pick("Your FEV1 reading of {0} L for {1} is kept: it is stored as soon as you save a predicted value.",
                 "你在 {1} 輸入的 FEV1 讀數 {0} 公升已保留：儲存 FEV1 預測值後便會記錄。"), Litres(day.TypedValue), FormatDay(day.Date)),
@@ -37,7 +37,7 @@ public sealed partial class DiaryController
     {
         if (heldReading is not { } held) return;
         heldReading = null;
-        if (DataController.inst?.GetPlayer() is not { } player || player != held.Player) return;
+        if (data?.GetPlayer() is not { } player || player != held.Player) return;
         if (!saved)
         {
             ShowMsg(NotStoredText(held.Day));
@@ -45,11 +45,11 @@ public sealed partial class DiaryController
         }
 
         // Back where the day was recorded, which then shows it as a save there would have.
-        if (MainController.instate is { } main && main.currState != held.Page) main.ChangeState(held.Page);
+        if (main != null && main.currState != held.Page) main.ChangeState(held.Page);
         switch (StoreDay(held.Day))
         {
             case TypedReading.Stored:
-                MsgController.ShowSaved(Pick("FEV1 record has been saved", "FEV1 記錄已保存"));
+                msg?.ShowSaved(Pick("FEV1 record has been saved", "FEV1 記錄已保存"));
                 break;
             case TypedReading.WaitsForPredicted:
                 ShowMsg(NotStoredText(held.Day));

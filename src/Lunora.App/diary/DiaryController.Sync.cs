@@ -25,7 +25,7 @@ public sealed partial class DiaryController
     public bool isDeletingRecord { get; private set; }
 
     /// <summary>A guest: a player is loaded and its id is 0.</summary>
-    public static bool IsGuestLocalMode() => DataController.inst?.GetPlayer() is { id: 0 };
+    public bool IsGuestLocalMode() => data?.GetPlayer() is { id: 0 };
 
     public static string EscapeJson(string? text) => AppAuthManager.EscapeJson(text);
 
@@ -89,7 +89,7 @@ public sealed partial class DiaryController
         if (!reply!.Delivered)
         {
             AppLog.Warning($"Diary upload skipped/failed: HTTP {reply.Status} {reply.Text}");
-            if (RefusedRecordsController.IsRefusedForDate(reply.Request)) RefusedRecordsController.inst?.NoteDay(record);
+            if (RefusedRecordsController.IsRefusedForDate(reply.Request)) refused?.NoteDay(record);
             yield break;
         }
 
@@ -148,7 +148,7 @@ public sealed partial class DiaryController
             if (!deleted)
             {
                 ShowMsg(Pick("Server deletion failed, local record not deleted", "伺服器刪除失敗，未刪除本機記錄"));
-                pendingDeleteRecordDate = null;
+                RecordView.pendingDeleteRecordDate = null;
                 isDeletingRecord = false;
                 yield break;
             }
@@ -157,19 +157,19 @@ public sealed partial class DiaryController
         if (RemoveRecordByDate(date))
         {
             SaveAllRecords();
-            Insights.AIHealthCenterController.inst?.Refresh();
+            healthCenter?.Refresh();
             BuildCalendar(year, month);
             BuildHomeRecentDiaryWindow();
-            deleteRecordConfirmPopup.SetActive(false);
-            CloseRecordView();
-            MsgController.ShowSaved(Pick("Record deleted", "已刪除記錄"));
+            RecordView.deleteRecordConfirmPopup.SetActive(false);
+            RecordView.CloseRecordView();
+            msg?.ShowSaved(Pick("Record deleted", "已刪除記錄"));
         }
         else
         {
             ShowMsg("找不到記錄");
         }
 
-        pendingDeleteRecordDate = null;
+        RecordView.pendingDeleteRecordDate = null;
         isDeletingRecord = false;
     }
 
@@ -197,7 +197,7 @@ public sealed partial class DiaryController
     {
         token = "";
         if (IsGuestLocalMode() || !Services.Network.IsReachable) return false;
-        if (DataController.inst?.GetPlayer()?.RegisteredToken is not { } registered) return false;
+        if (data?.GetPlayer()?.RegisteredToken is not { } registered) return false;
         token = registered;
         return true;
     }

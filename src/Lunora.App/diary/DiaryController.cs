@@ -1,3 +1,6 @@
+using Lunora.App.Assessment;
+using Lunora.App.Insights;
+using Lunora.App.Server;
 using Lunora.App.Shell;
 using Lunora.Platform.Logging;
 using Lunora.Platform.Runtime;
@@ -13,41 +16,63 @@ public sealed partial class DiaryController : Behaviour
 {
     public const string RECORDS_KEY = DiaryRecords.PREFERENCE_KEY;
 
-    public static DiaryController? inst { get; private set; }
+    /// <summary>The language the texts are picked in.</summary>
+    public required AppLanguage language { get; init; }
+
+    /// <summary>The toasts and alert boxes; none shows nothing.</summary>
+    public required MsgController? msg { get; init; }
+
+    /// <summary>The current player and the local store's keeper; none means there is no player.</summary>
+    public required DataController? data { get; init; }
+
+    /// <summary>The page state machine.</summary>
+    public required MainController? main { get; init; }
+
+    /// <summary>The FEV1 page.</summary>
+    public FEV1Controller? fev1 { get; internal set; }
+
+    /// <summary>The list of records the server refused for their dates.</summary>
+    public RefusedRecordsController? refused { get; internal set; }
+
+    /// <summary>The profile editor, which asks for what a feature needs of the profile.</summary>
+    public ProfileController? profileEditor { get; internal set; }
+
+    /// <summary>The health centre, told when the records change.</summary>
+    public AIHealthCenterController? healthCenter { get; internal set; }
+
+    /// <summary>The diary's texts, for the page's popups.</summary>
+    public UILocalizedTextArray? texts { get; internal set; }
 
     /// <summary>Every stored day, in stored order; filled from the store, written back whole.</summary>
     public List<DiaryRecord> allRecords { get; } = [];
 
-    /// <summary>Page modes under which the menu button is held back (no such mode is entered by this page yet).</summary>
-    public bool isChoosingColor;
-
-    public bool isConfirmingColor;
-
-    public bool isQuickViewing;
+    public DiaryController()
+    {
+        Wizard = new DiaryWizard(this);
+        RecordView = new DiaryRecordView(this);
+        MissingFev1 = new MissingFev1Prompt(this);
+    }
 
     protected override void Awake()
     {
-        inst = this;
-        ArrangeWizard();
-        ArrangeRecordView();
+        Wizard.Arrange();
+        RecordView.Arrange();
     }
 
-    protected override void OnEnable() => LangauageController.OnLanguageChanged += OnLanguageChanged;
+    protected override void OnEnable() => language.OnLanguageChanged += OnLanguageChanged;
 
-    protected override void OnDisable() => LangauageController.OnLanguageChanged -= OnLanguageChanged;
+    protected override void OnDisable() => language.OnLanguageChanged -= OnLanguageChanged;
 
     protected override void OnDestroy()
     {
-        LangauageController.OnLanguageChanged -= OnLanguageChanged;
-        if (inst == this) inst = null;
+        language.OnLanguageChanged -= OnLanguageChanged;
     }
 
     protected override void Start()
     {
-        CloseAddRecordPopup();
-        CloseRecordView();
-        missingFev1PromptPopup.SetActive(false);
-        isChoosingColor = isConfirmingColor = isQuickViewing = false;
+        Wizard.CloseAddRecordPopup();
+        RecordView.CloseRecordView();
+        MissingFev1.missingFev1PromptPopup.SetActive(false);
         year = Clock.Today.Year;
         month = Clock.Today.Month;
         LoadAllRecords();
@@ -142,10 +167,10 @@ public sealed partial class DiaryController : Behaviour
     }
 
     /// <summary>A toast in the caller's words, when the message layer exists.</summary>
-    public void ShowMsg(string text) => MsgController.Show(text);
+    public void ShowMsg(string text) => msg?.Show(text);
 
-    /// <summary>The English or Chinese text by the language flag; Chinese without a language controller.</summary>
-    private static string Pick(string en, string zh) => LangauageController.Pick(en, zh);
+    /// <summary>The English or Chinese text by the language shown.</summary>
+    private string Pick(string en, string zh) => language.Pick(en, zh);
 
     private void OnLanguageChanged(bool isEng)
     {

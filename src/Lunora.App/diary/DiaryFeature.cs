@@ -1,3 +1,7 @@
+using Lunora.App.Assessment;
+using Lunora.App.Education;
+using Lunora.App.Insights;
+using Lunora.App.Server;
 using Lunora.App.Shell;
 using State = Lunora.App.Shell.MainController.State;
 
@@ -11,44 +15,63 @@ public sealed class DiaryFeature : FeaturePart
         Diary = Add(new DiaryController
         {
             api = set.Api,
+            language = set.AppLanguage,
+            msg = set.Shell.Msg,
+            data = set.Shell.Data,
+            main = set.Shell.Main,
             signalGreenColor = SignalLevelLook.Green,
             signalYellowColor = SignalLevelLook.Yellow,
             signalRedColor = SignalLevelLook.Red,
-            signalLevelColors = [SignalLevelLook.Green, SignalLevelLook.Yellow, SignalLevelLook.Red],
         });
-        Fev1 = Add(new FEV1Controller { levelColors = [SignalLevelLook.Green, SignalLevelLook.Yellow, SignalLevelLook.Red] });
+        Diary.RecordView.signalLevelColors = [SignalLevelLook.Green, SignalLevelLook.Yellow, SignalLevelLook.Red];
+        Fev1 = Add(new FEV1Controller { language = set.AppLanguage, msg = set.Shell.Msg, data = set.Shell.Data, levelColors = [SignalLevelLook.Green, SignalLevelLook.Yellow, SignalLevelLook.Red] });
         DiaryTexts = Texts("Diary");
+        Diary.texts = DiaryTexts;
         Fev1Texts = Texts("FEV1");
+    }
+
+    protected internal override void Connect()
+    {
+        var profile = Set.Part<AssessmentFeature>().Profile;
+        var healthCenter = Set.Part<InsightsFeature>().HealthCenter;
+        Diary.fev1 = Fev1;
+        Diary.profileEditor = profile;
+        Diary.healthCenter = healthCenter;
+        Diary.refused = Set.Part<ServerFeature>().Refused;
+        Fev1.diary = Diary;
+        Fev1.profileEditor = profile;
+        Fev1.healthCenter = healthCenter;
+        Fev1.authManager = Set.Part<ServerFeature>().Auth;
     }
 
     public override IEnumerable<PageRow> Pages =>
     [
-        new(State.Home) { Enter = () => DiaryController.inst?.OnLoadHomeRecentDiary() },
+        new(State.Home) { Enter = [new(Diary, Diary.OnLoadHomeRecentDiary)] },
         new(State.Diary)
         {
             Rule = main =>
             {
-                if (DiaryController.inst is not { } diary) return;
-                diary.MonthYearTextConfig();
-                main.menuBtn.Interactable = !diary.isChoosingColor;
-                main.menuBtn.SetActive(!(diary.isCreatingRecord || diary.isViewingRecord || diary.isConfirmingColor || diary.isQuickViewing));
+                Diary.MonthYearTextConfig();
+                main.menuBtn.SetActive(!(Diary.isCreatingRecord || Diary.isViewingRecord));
             },
             Menu = new(20, Set.Shell.MenuTexts["diary"], "IconDiary"),
+            Back = State.Video,
         },
         new(State.FEV1)
         {
-            Enter = () => FEV1Controller.Instance?.OnEnterFev1Page(),
+            Enter = [new(Fev1, Fev1.OnEnterFev1Page)],
             Menu = new(30, Set.Shell.MenuTexts["fev1"], "IconLungs"),
+            Back = State.Video,
         },
     ];
 
     public override IEnumerable<DialogRow> Dialogs =>
     [
-        new(Diary.addRecordPopup, Diary.CloseAddRecordPopup),
-        new(Diary.recordViewPopup, Diary.CloseRecordView),
-        new(Diary.medicationNamePopup, Diary.OnMedicationNameInputCancel),
-        new(Diary.missingFev1PromptPopup, Diary.OnMissingFev1PromptCloseClick),
-        new(Diary.deleteRecordConfirmPopup, Diary.OnDeleteRecordCancelClick),
+        new(Diary.Wizard.addRecordPopup, Diary.Wizard.CloseAddRecordPopup),
+        new(Diary.RecordView.recordViewPopup, Diary.RecordView.CloseRecordView),
+        new(Diary.Wizard.medicationNamePopup, Diary.Wizard.OnMedicationNameInputCancel),
+        new(Diary.MissingFev1.missingFev1PromptPopup, Diary.MissingFev1.OnMissingFev1PromptCloseClick),
+        new(Diary.RecordView.deleteRecordConfirmPopup, Diary.RecordView.OnDeleteRecordCancelClick),
         new(Fev1.recordInputPopup, Fev1.OnRecordCancelClick),
         new(Fev1.deleteReadingConfirmPopup, Fev1.OnDeleteReadingCancelClick),
         new(Fev1.rejudgePopup, Fev1.OnRejudgeNoClick),

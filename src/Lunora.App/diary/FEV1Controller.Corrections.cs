@@ -28,9 +28,9 @@ public sealed partial class FEV1Controller
         (Math.Max(0, reading.fev1_predicted), Math.Clamp(reading.levelofSignal, LEVEL_GOOD, LEVEL_SERIOUS));
 
     /// <summary>"of 2.83 L predicted": the value a verdict was reached against, as every view names it.</summary>
-    public static string PredictedOfText(float predicted) =>
+    public static string PredictedOfText(float predicted, bool isEng) =>
         predicted > 0
-            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, Pick("of {0:0.00#} L predicted", "預測值 {0:0.00#} L"), predicted)
+            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, isEng ? "of {0:0.00#} L predicted" : "預測值 {0:0.00#} L", predicted)
             : "";
 
     /// <summary>
@@ -102,7 +102,7 @@ public sealed partial class FEV1Controller
 
         AppLog.Info($"FEV1: {readings.Count} readings judged again against {rejudgePredicted:0.000} L.");
         AfterReadingsChanged(readings, worst, null);
-        MsgController.ShowSaved(Pick($"{EnglishCount.Of(readings.Count, "reading")} judged against the new predicted value.", $"已按新的預測值重新評估 {readings.Count} 個讀數。"));
+        msg?.ShowSaved(Pick($"{EnglishCount.Of(readings.Count, "reading")} judged against the new predicted value.", $"已按新的預測值重新評估 {readings.Count} 個讀數。"));
     }
 
     public void OnRejudgeNoClick() => rejudgePopup.SetActive(false);
@@ -143,9 +143,9 @@ public sealed partial class FEV1Controller
         SaveRecordsToLocal();
         var zone = Clock.LocalZone;
         var days = changed.Select(r => (FEV1Record.TryGetLocalDateTime(r, zone, out var taken) ? taken.Date : Clock.Today, r.timestamp)).Concat(alsoDays ?? []);
-        DiaryController.inst?.FollowChangedFev1Readings([.. days], rewrittenDay);
+        diary?.FollowChangedFev1Readings([.. days], rewrittenDay);
         RefreshDisplay();
-        Insights.AIHealthCenterController.inst?.Refresh();
+        healthCenter?.Refresh();
         TrySyncPendingFev1Records();
         foreach (var r in changed.Where(r => r != worse)) TryUploadAlertIfNeeded(r);
         ShowFev1AlertIfNeeded(worse);

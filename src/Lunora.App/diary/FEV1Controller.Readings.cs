@@ -110,7 +110,7 @@ public sealed partial class FEV1Controller
         OnDeleteReadingCancelClick();
         if (reading == null || !CanChange(reading, Pick("Delete time has passed", "已超過刪除時間"))) return;
         DeleteReading(reading);
-        MsgController.ShowSaved(Pick("Reading deleted", "已刪除讀數"));
+        msg?.ShowSaved(Pick("Reading deleted", "已刪除讀數"));
     }
 
     public void OnDeleteReadingCancelClick()
@@ -125,7 +125,7 @@ public sealed partial class FEV1Controller
         editingReading = null;
         recordInputPopup.SetActive(false);
         if (!CanChange(reading, Pick("Edit time has passed", "已超過修改時間"))) return;
-        if (CorrectReading(reading, value)) MsgController.ShowSaved(Pick("FEV1 reading corrected", "已更正 FEV1 讀數"));
+        if (CorrectReading(reading, value)) msg?.ShowSaved(Pick("FEV1 reading corrected", "已更正 FEV1 讀數"));
     }
 
     /// <summary>
@@ -137,13 +137,13 @@ public sealed partial class FEV1Controller
         EnsureRecordsLoaded();
         if (!recordCollection!.records.Contains(reading) || reading.fev1_record <= 0)
         {
-            MsgController.Show(Pick("Record not found", "找不到記錄"));
+            msg?.Show(Pick("Record not found", "找不到記錄"));
             return false;
         }
 
-        if (!FEV1Record.TryGetLocalDateTime(reading, Clock.LocalZone, out var taken) || !DiaryController.IsWithinEditWindow(taken.Date, Clock.Today))
+        if (!FEV1Record.TryGetLocalDateTime(reading, Clock.LocalZone, out var taken) || !DiaryRecordView.IsWithinEditWindow(taken.Date, Clock.Today))
         {
-            MsgController.Show(tooOld);
+            msg?.Show(tooOld);
             return false;
         }
 
@@ -157,11 +157,11 @@ public sealed partial class FEV1Controller
         row.dateText.Text = TakenText(reading);
         row.valueText.Text = Litres(reading.fev1_record);
         row.percentText.Text = predicted > 0
-            ? string.Format(CultureInfo.InvariantCulture, Pick("{0:0}% {1}", "{1} 的 {0:0}%"), reading.fev1_record / predicted * 100, PredictedOfText(predicted))
+            ? string.Format(CultureInfo.InvariantCulture, Pick("{0:0}% {1}", "{1} 的 {0:0}%"), reading.fev1_record / predicted * 100, PredictedOfText(predicted, language.isEng))
             : "--";
-        row.levelText.Text = SignalLevelLook.Fev1Words.For(level);
+        row.levelText.Text = SignalLevelLook.Fev1Words.For(level, language.isEng);
         row.levelText.Color = level < levelTextColors.Length ? levelTextColors[level] : Rgba.White;
-        var changeable = FEV1Record.TryGetLocalDateTime(reading, Clock.LocalZone, out var taken) && DiaryController.IsWithinEditWindow(taken.Date, Clock.Today);
+        var changeable = FEV1Record.TryGetLocalDateTime(reading, Clock.LocalZone, out var taken) && DiaryRecordView.IsWithinEditWindow(taken.Date, Clock.Today);
         row.editBtn.Interactable = row.deleteBtn.Interactable = changeable;
         row.editText.Text = Pick("Edit", "修改");
         row.deleteText.Text = Pick("Delete", "刪除");

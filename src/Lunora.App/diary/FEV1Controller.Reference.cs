@@ -50,7 +50,7 @@ public sealed partial class FEV1Controller
         }
 
         llnText.Text = string.Format(CultureInfo.InvariantCulture, "{0:0.00} L", limits.Lln);
-        referenceEquationText.Text = Fev1Equations.For(patient.Equation).Name(LangauageController.IsEnglish());
+        referenceEquationText.Text = Fev1Equations.For(patient.Equation).Name(language.isEng);
         if (latest == null)
         {
             zScoreText.Text = "--";

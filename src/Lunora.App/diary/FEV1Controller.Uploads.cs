@@ -16,7 +16,8 @@ public sealed partial class FEV1Controller
 {
     public const int ALERT_RECORD_TYPE_FEV1 = AppAuthManager.ALERT_RECORD_TYPE_FEV1;
 
-    private AppAuthManager? authManager;
+    /// <summary>The server client the readings and their alerts go up through.</summary>
+    public AppAuthManager? authManager { get; internal set; }
 
     /// <summary>A reading's upload (or delete) is on its way or waiting for one that is.</summary>
     public bool isLoading => readingQueue.Count > 0;
@@ -36,12 +37,12 @@ public sealed partial class FEV1Controller
     public void ShowFev1AlertIfNeeded(FEV1Record? reading)
     {
         if (reading?.levelofSignal is not (LEVEL_WARNING or LEVEL_SERIOUS)) return;
-        if (reading.levelofSignal == LEVEL_WARNING) MsgController.Instance?.OnLightAlert(GetFev1AlertMessage(LEVEL_WARNING));
-        else MsgController.Instance?.OnAlert(IsGuest() ? GetGuestSevereAlertMessage() : GetFev1AlertMessage(LEVEL_SERIOUS));
+        if (reading.levelofSignal == LEVEL_WARNING) msg?.OnLightAlert(GetFev1AlertMessage(LEVEL_WARNING));
+        else msg?.OnAlert(IsGuest() ? GetGuestSevereAlertMessage() : GetFev1AlertMessage(LEVEL_SERIOUS));
         TryUploadAlertIfNeeded(reading);
     }
 
-    public static string GetFev1AlertMessage(int level) => level == LEVEL_SERIOUS
+    public string GetFev1AlertMessage(int level) => level == LEVEL_SERIOUS
         ? Pick("Asthma Alert:\nUse your controller inhaler regularly with a spacer as directed. Avoid triggers. Follow your action plan for rescue inhaler. If symptoms persist, contact your doctor/ asthma team—they will be notified and will contact you soon.",
             "哮喘護理提示：\n請確保您的孩子按指示 定時使用預防藥（請配合儲霧器使用），並避開已知的誘發因素。請參考 哮喘行動計劃 中關於 救急藥 的使用指引。如症狀持續或加重，請即聯絡醫生／哮喘管理團隊。\n我們已通知您的哮喘護理團隊，他們會盡快跟進。")
         : Pick("Asthma Alert:\nFEV1 is decreasing. Please monitor symptoms and consider consulting your doctor.",
@@ -51,11 +52,11 @@ public sealed partial class FEV1Controller
     /// A guest's severe reading reaches no one, so the alert does not say the care team was told: it asks
     /// them to contact their doctor.
     /// </summary>
-    public static string GetGuestSevereAlertMessage() =>
+    public string GetGuestSevereAlertMessage() =>
         Pick("Asthma Alert:\nUse your controller inhaler regularly with a spacer as directed. Avoid triggers. Follow your action plan for rescue inhaler. If symptoms persist or get worse, contact your doctor or asthma team now.",
             "哮喘護理提示：\n請確保您的孩子按指示 定時使用預防藥（請配合儲霧器使用），並避開已知的誘發因素。請參考 哮喘行動計劃 中關於 救急藥 的使用指引。如症狀持續或加重，請即聯絡醫生／哮喘管理團隊。");
 
-    private static bool IsGuest() => DataController.inst?.HasRegisteredUser() != true;
+    private bool IsGuest() => data?.HasRegisteredUser() != true;
 
     /// <summary>What tells two alerts of the same reading apart: its timestamp, else its local time, else the object.</summary>
     public long GetAlertRecordKey(FEV1Record? reading)
@@ -188,12 +189,12 @@ public sealed partial class FEV1Controller
             // What was sent is what the list shows already: only the statistics are drawn again.
             CalculateStatistics();
             UpdateStatsUI();
-            Insights.AIHealthCenterController.inst?.Refresh();
+            healthCenter?.Refresh();
         }
         else
         {
             AppLog.Warning("⚠️ FEV1 上傳失敗，已儲存在本地");
-            if (tellWhenKeptHere) MsgController.Show(KeptHereText());
+            if (tellWhenKeptHere) msg?.Show(KeptHereText());
         }
     }
 
@@ -221,11 +222,10 @@ public sealed partial class FEV1Controller
         AppLog.Info("✅ FEV1 記錄已從伺服器刪除");
     }
 
-    /// <summary>The server client, looked up once; without one, <paramref name="missing"/> is logged and what was to go waits here.</summary>
+    /// <summary>Whether there is a server client; without one, <paramref name="missing"/> is logged and what was to go waits here.</summary>
     [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(authManager))]
     private bool FindAuthManager(string missing)
     {
-        authManager ??= FindObject<AppAuthManager>();
         if (authManager != null) return true;
         AppLog.Warning(missing);
         return false;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Lunora.App.Assessment;
+using Lunora.App.Insights;
 using Lunora.App.Shell;
 using Lunora.Platform.Logging;
 using Lunora.Platform.Runtime;
@@ -19,17 +20,26 @@ public sealed partial class FEV1Controller : Behaviour
     public const int LEVEL_WARNING = 1;
     public const int LEVEL_SERIOUS = 2;
 
-    public const string FEV1_LEVEL_GOOD_TEXT = SignalLevelLook.SafeText;
-    public const string FEV1_LEVEL_GOOD_TEXT_EN = SignalLevelLook.SafeTextEn;
-    public const string FEV1_LEVEL_WARNING_TEXT = SignalLevelLook.CautionText;
-    public const string FEV1_LEVEL_WARNING_TEXT_EN = SignalLevelLook.CautionTextEn;
-    public const string FEV1_LEVEL_SERIOUS_TEXT = SignalLevelLook.SevereText;
-    public const string FEV1_LEVEL_SERIOUS_TEXT_EN = SignalLevelLook.SeriousTextEn;
-
     private const string ImprovedColor = "#00FF00";
     private const string DeclinedColor = "#FF0000";
 
-    public static FEV1Controller? Instance { get; private set; }
+    /// <summary>The language the texts are picked in.</summary>
+    public required AppLanguage language { get; init; }
+
+    /// <summary>The toasts and alert boxes; none shows nothing.</summary>
+    public required MsgController? msg { get; init; }
+
+    /// <summary>The current player and the local store's keeper; none means there is no player.</summary>
+    public required DataController? data { get; init; }
+
+    /// <summary>The symptom diary.</summary>
+    public DiaryController? diary { get; internal set; }
+
+    /// <summary>The profile editor, which asks for what a feature needs of the profile.</summary>
+    public ProfileController? profileEditor { get; internal set; }
+
+    /// <summary>The health centre, told when the records change.</summary>
+    public AIHealthCenterController? healthCenter { get; internal set; }
 
     /// <summary>The readings held in memory; none until the first load.</summary>
     public FEV1RecordCollection? recordCollection { get; private set; }
@@ -81,31 +91,30 @@ public sealed partial class FEV1Controller : Behaviour
 
     public ButtonWidget recordCancelBtn { get; } = new("recordCancelBtn");
 
-    private static Player? CurrentPlayer => DataController.inst?.GetPlayer();
+    private Player? CurrentPlayer => data?.GetPlayer();
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
+        // One FEV1 page a page set: a second one takes no part.
+        if (Engine.Current?.Find<FEV1Controller>() != this)
         {
             AppLog.Warning("⚠️ A second FEV1Controller removed itself.");
             Enabled = false;
             return;
         }
 
-        Instance = this;
         foreach (var w in new PageObject[] { recordInputTitleText, fev1RecordInput, recordDateText, recordConfirmBtn, recordCancelBtn }) w.Parent = recordInputPopup;
         deleteReadingConfirmText.Parent = deleteReadingConfirmPopup;
         rejudgeText.Parent = rejudgePopup;
     }
 
-    protected override void OnEnable() => LangauageController.OnLanguageChanged += OnLanguageChanged;
+    protected override void OnEnable() => language.OnLanguageChanged += OnLanguageChanged;
 
-    protected override void OnDisable() => LangauageController.OnLanguageChanged -= OnLanguageChanged;
+    protected override void OnDisable() => language.OnLanguageChanged -= OnLanguageChanged;
 
     protected override void OnDestroy()
     {
-        LangauageController.OnLanguageChanged -= OnLanguageChanged;
-        if (Instance == this) Instance = null;
+        language.OnLanguageChanged -= OnLanguageChanged;
     }
 
     protected override void Start()
@@ -195,9 +204,9 @@ public sealed partial class FEV1Controller : Behaviour
     public static bool IsAboveFev1Range(string? text) => TypedNumber.TryRead(text, out var value) && value > MAX_FEV1_LITRES;
 
     /// <summary>Why a typed reading that <see cref="TryParseFev1"/> refuses is refused, in the user's language.</summary>
-    public static string RefusedFev1Message(string? text) => IsAboveFev1Range(text)
-        ? Pick($"FEV1 value must be at most {MAX_FEV1_LITRES:0} L", $"FEV1 值不可多於 {MAX_FEV1_LITRES:0} 公升")
-        : Pick("FEV1 value must be greater than 0", "FEV1 值必須大於 0");
+    public static string RefusedFev1Message(string? text, bool isEng) => IsAboveFev1Range(text)
+        ? isEng ? $"FEV1 value must be at most {MAX_FEV1_LITRES:0} L" : $"FEV1 值不可多於 {MAX_FEV1_LITRES:0} 公升"
+        : isEng ? "FEV1 value must be greater than 0" : "FEV1 值必須大於 0";
 
     public void CalculateStatistics()
     {
@@ -232,7 +241,7 @@ public sealed partial class FEV1Controller : Behaviour
         var empty = stats.currentFev1 <= 0 || latest == null;
         currentFev1Text.Text = stats.currentFev1 > 0 ? Litres(stats.currentFev1) : "--";
         latestRecordValueText.Text = empty ? "--" : Litres(latest!.fev1_record);
-        latestPredictedText.Text = empty ? "" : PredictedOfText(stats.judgedAgainst);
+        latestPredictedText.Text = empty ? "" : PredictedOfText(stats.judgedAgainst, language.isEng);
         changePercentageText.Text = empty || stats.judgedAgainst <= 0
             ? "--"
             : string.Format(CultureInfo.CurrentCulture, "<color={0}>{1} {2:F1}%</color>",
@@ -252,7 +261,7 @@ public sealed partial class FEV1Controller : Behaviour
         return Math.Max(0, (Clock.Today - taken.Date).Days);
     }
 
-    private static string LastRecordedText(int days) => days switch
+    private string LastRecordedText(int days) => days switch
     {
         0 => Pick("Today", "今天記錄"),
         1 => Pick("Yesterday", "昨天"),
@@ -273,7 +282,7 @@ public sealed partial class FEV1Controller : Behaviour
 
         var i = Math.Clamp(level, 0, 2);
         var color = i < levelColors.Length ? levelColors[i] : Rgba.White;
-        levelText.Text = SignalLevelLook.Fev1Words.For(level);
+        levelText.Text = SignalLevelLook.Fev1Words.For(level, language.isEng);
         levelText.Color = i < levelTextColors.Length ? levelTextColors[i] : color;
         if (i < levelBackgroundSprites.Length) levelBackgroundImage.Sprite = levelBackgroundSprites[i];
         if (i < levelCharacterSprites.Length) levelCharacterImage.Sprite = levelCharacterSprites[i];
@@ -318,13 +327,13 @@ public sealed partial class FEV1Controller : Behaviour
         var text = fev1RecordInput.Text;
         if (string.IsNullOrWhiteSpace(text))
         {
-            MsgController.Show(Pick("Please enter FEV1 value", "請輸入 FEV1 值"));
+            msg?.Show(Pick("Please enter FEV1 value", "請輸入 FEV1 值"));
             return;
         }
 
         if (!TryParseFev1(text, out var value))
         {
-            MsgController.Show(RefusedFev1Message(text));
+            msg?.Show(RefusedFev1Message(text, language.isEng));
             return;
         }
 
@@ -354,7 +363,7 @@ public sealed partial class FEV1Controller : Behaviour
         SaveRecordsToLocal();
 
         var diaryChanged = false;
-        if (DiaryController.inst is { } diary)
+        if (diary != null)
         {
             var parsed = LocalTime.TryParse(reading.createDate, out var created);
             if (parsed) diaryChanged = diary.TryConfirmDiaryByDateWithFev1(created.Date, reading.levelofSignal, reading.createDate, reading.timestamp);
@@ -362,15 +371,15 @@ public sealed partial class FEV1Controller : Behaviour
         }
 
         RefreshDisplay();
-        Insights.AIHealthCenterController.inst?.Refresh();
+        healthCenter?.Refresh();
         StartRoutine(SendReadingToServer(reading, tellWhenKeptHere: true));
         TrySyncPendingFev1Records();
         ShowFev1AlertIfNeeded(reading);
         recordInputPopup.SetActive(false);
-        MsgController.ShowSaved(Pick("FEV1 record has been saved", "FEV1 記錄已保存"));
+        msg?.ShowSaved(Pick("FEV1 record has been saved", "FEV1 記錄已保存"));
         if (diaryChanged && reading.levelofSignal == LEVEL_SERIOUS)
         {
-            MsgController.Show(Pick("Diary status has been updated to serious based on FEV1.", "已根據 FEV1 結果更新 Diary 為嚴重級別。"));
+            msg?.Show(Pick("Diary status has been updated to serious based on FEV1.", "已根據 FEV1 結果更新 Diary 為嚴重級別。"));
         }
     }
 
@@ -386,7 +395,7 @@ public sealed partial class FEV1Controller : Behaviour
     /// <summary>The profile decides when it exists; otherwise the player's predicted FEV1 must be above 0.</summary>
     private bool HasPredictedFev1()
     {
-        if (ProfileController.instate is { } profile)
+        if (profileEditor is { } profile)
         {
             if (profile.HasValidFev1()) return true;
             profile.OnFev1RequiredPopupOpenClick();
@@ -394,7 +403,7 @@ public sealed partial class FEV1Controller : Behaviour
         }
 
         if (CurrentPlayer is { fev1_predicted: > 0 }) return true;
-        MsgController.Show(Pick("Please fill in the FEV1 predicted value to use this feature.", "請填寫FEV1 預測值以使用相關功能。"));
+        msg?.Show(Pick("Please fill in the FEV1 predicted value to use this feature.", "請填寫FEV1 預測值以使用相關功能。"));
         return false;
     }
 
@@ -411,7 +420,7 @@ public sealed partial class FEV1Controller : Behaviour
 
     private static string Litres(float value) => string.Format(CultureInfo.CurrentCulture, "{0:F3} L", value);
 
-    private static string Pick(string en, string zh) => LangauageController.Pick(en, zh);
+    private string Pick(string en, string zh) => language.Pick(en, zh);
 
     private void OnLanguageChanged(bool isEng)
     {

@@ -19,7 +19,7 @@ public sealed partial class ARController
         if (camera == null)
         {
             AppLog.Warning("⚠️ The camera could not be opened; the inhaler guide uses the desk.");
-            MsgController.Show(texts["cameraFailed"].Text);
+            msg?.Show(texts["cameraFailed"].Text);
             UseDesk();
             return;
         }

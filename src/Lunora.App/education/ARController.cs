@@ -15,6 +15,9 @@ namespace Lunora.App.Education;
 /// </summary>
 public sealed partial class ARController : Behaviour
 {
+    /// <summary>The toasts and alert boxes; none shows nothing.</summary>
+    public required MsgController? msg { get; init; }
+
     public enum ARState
     {
         Wait = 0,
@@ -35,8 +38,6 @@ public sealed partial class ARController : Behaviour
 
     public const string MARKER_PDF_SETTING = "ArMarkerPdfUrl";
     public const string SOURCE_SETTING = "ArSourceUrl";
-
-    public static ARController? instate { get; private set; }
 
     private readonly UILocalizedTextArray texts;
     private IMarkerTracker? tracker;
@@ -160,7 +161,6 @@ public sealed partial class ARController : Behaviour
 
     protected override void Awake()
     {
-        instate = this;
         isEng = Services.Prefs.HasKey(LangauageController.IS_ENG_KEY) && Services.Prefs.GetInt(LangauageController.IS_ENG_KEY) == 1;
     }
 
@@ -175,7 +175,6 @@ public sealed partial class ARController : Behaviour
     protected override void OnDestroy()
     {
         CloseTracker();
-        if (instate == this) instate = null;
     }
 
     /// <summary>The device buttons: 1 the metered-dose inhaler, 2 the one with a valved holding chamber.</summary>
@@ -207,7 +206,7 @@ public sealed partial class ARController : Behaviour
         if (totalOfStep > 0) return;
 
         AppLog.Error($"❌ The inhaler guide has no steps in '{name}'.");
-        MsgController.Show(texts["stepsMissing"].Text);
+        msg?.Show(texts["stepsMissing"].Text);
         arState = ARState.Wait;
         ChangeARStateObj();
     }
@@ -273,7 +272,7 @@ public sealed partial class ARController : Behaviour
     {
         var address = Services.Setting(setting);
         if (address.Length == 0) AppLog.Warning($"⚠️ The setting {setting} is empty.");
-        if (address.Length == 0 || !Services.Browser.Open(address)) MsgController.Show(texts["browserFailed"].Text);
+        if (address.Length == 0 || !Services.Browser.Open(address)) msg?.Show(texts["browserFailed"].Text);
     }
 
     /// <summary>The back key puts away the guide's top popup, or else leaves the guide.</summary>

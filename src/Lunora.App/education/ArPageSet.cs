@@ -8,12 +8,12 @@ public sealed class ArPageSet : PageSet
 {
     public ArPageSet(LocalizationCsvDatabase textTables) : base(PageSets.AR)
     {
-        Language = Add(new LangauageController());
+        Language = Add(new LangauageController(new AppLanguage()));
         Msg = Add(new MsgController());
-        Texts = Add(new UILocalizedTextArray("AR", textTables));
+        Texts = Add(new UILocalizedTextArray("AR", textTables, Language.Language));
         Mdi = new InhalerModel("MDI", InhalerPoses.Mdi);
         Vhc = new InhalerModel("VHC", InhalerPoses.Vhc);
-        Guide = Add(new ARController(Texts, Mdi, Vhc));
+        Guide = Add(new ARController(Texts, Mdi, Vhc) { msg = Msg });
         Add(new InhalerAnimator(Mdi));
         Add(new InhalerAnimator(Vhc));
     }

@@ -18,6 +18,15 @@ namespace Lunora.App.Education;
 /// </summary>
 public sealed partial class DortorQNAController : Behaviour
 {
+    /// <summary>The toasts and alert boxes; none shows nothing.</summary>
+    public required MsgController? msg { get; init; }
+
+    /// <summary>The current player and the local store's keeper; none means there is no player.</summary>
+    public required DataController? data { get; init; }
+
+    /// <summary>The page state machine.</summary>
+    public required MainController? main { get; init; }
+
     public const string QUESTION_OPERATION = "app/question/upload";
 
     /// <summary>
@@ -30,8 +39,6 @@ public sealed partial class DortorQNAController : Behaviour
     /// <summary>Made when the app is compiled: building a pattern this size at run time costs start-up time and memory.</summary>
     [GeneratedRegex(MatchEmailPattern, RegexOptions.CultureInvariant, matchTimeoutMilliseconds: 1000)]
     private static partial Regex EmailRegex();
-
-    public static DortorQNAController? inst { get; private set; }
 
     /// <summary>The API server client the question goes through.</summary>
     public required ApiClient api { get; init; }
@@ -69,7 +76,7 @@ public sealed partial class DortorQNAController : Behaviour
     public UILocalizedTextArray Texts { get; }
 
     /// <summary>The clinic's answers to this user's questions; none without a server part.</summary>
-    public ClinicRepliesController? replies { get; init; }
+    public ClinicRepliesController? replies { get; set; }
 
     /// <summary>"My questions": shown once the user has asked one the clinic knows of.</summary>
     public PageObject myQuestionsPanel { get; } = new("myQuestionsPanel", active: false);
@@ -116,7 +123,6 @@ public sealed partial class DortorQNAController : Behaviour
 
     protected override void Awake()
     {
-        inst = this;
         if (replies != null) replies.RepliesChanged += RefreshMyQuestions;
     }
 
@@ -125,7 +131,6 @@ public sealed partial class DortorQNAController : Behaviour
     protected override void OnDestroy()
     {
         if (replies != null) replies.RepliesChanged -= RefreshMyQuestions;
-        if (inst == this) inst = null;
     }
 
     /// <summary>The user's questions newest first, each with the clinic's answer, how it answered, or that it has not yet.</summary>
@@ -170,7 +175,7 @@ public sealed partial class DortorQNAController : Behaviour
     /// <summary>Every entry to the page: an empty form for the current player.</summary>
     public void ResetData()
     {
-        playerID = DataController.inst?.GetPlayer()?.id ?? 0;
+        playerID = data?.GetPlayer()?.id ?? 0;
         foreach (var field in new[] { question, email, phoneNum }) field.Text = "";
         foreach (var copy in new[] { cpQuestion, cpEmail, cpPhoneNum }) copy.Text = "";
         isGoodQuestion = isGoodEnail = isGoodPhoneNum = false;
@@ -253,10 +258,10 @@ public sealed partial class DortorQNAController : Behaviour
 
     private IEnumerator Upload()
     {
-        if (DataController.inst?.GetPlayer() is not { RegisteredToken: { } token } player)
+        if (data?.GetPlayer() is not { RegisteredToken: { } token } player)
         {
             AppLog.Error("❌ UploadQuestion failed: player/token unavailable.");
-            MsgController.Show(Texts["loginNeeded"].Text);
+            msg?.Show(Texts["loginNeeded"].Text);
             yield break;
         }
 
@@ -279,14 +284,14 @@ public sealed partial class DortorQNAController : Behaviour
         {
             AppLog.Info("✅ UploadQuestion Success " + request.Text);
             ResetData();
-            MainController.instate?.ChangeState(MainController.State.Home);
-            MsgController.Show(Texts["sent"].Text);
+            main?.ChangeState(MainController.State.Home);
+            msg?.Show(Texts["sent"].Text);
             yield break;
         }
 
         AppLog.Error("❌ UploadQuestion ERROR");
         AppLog.Error(string.Format(CultureInfo.InvariantCulture, "❌ UploadQuestion failed - HTTP {0}: {1}", request.ResponseCode, request.Text));
-        MsgController.Show(Texts["sendFailed"].Text);
+        msg?.Show(Texts["sendFailed"].Text);
     }
 
     /// <summary>The question, sent once more when the server says the bearer token is missing.</summary>

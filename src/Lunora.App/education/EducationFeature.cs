@@ -9,24 +9,23 @@ public sealed class EducationFeature : FeaturePart
     public EducationFeature(MainPageSet set) : base(set)
     {
         VideoTexts = Texts("Video");
-        Video = Add(new VideoController(set.Shell.Main.PageOf(State.Video), VideoTexts) { api = set.Api });
+        Video = Add(new VideoController(set.Shell.Main.PageOf(State.Video), VideoTexts) { language = set.AppLanguage, msg = set.Shell.Msg, data = set.Shell.Data, api = set.Api });
         Add(Video.videoSliderHandler);
         DoctorTexts = Texts("Doctor");
-        var replies = set.Part<Server.ServerFeature>().Replies;
-        replies.texts = DoctorTexts;
-        Doctor = Add(new DortorQNAController(set.Shell.Main.PageOf(State.DortoQNA), DoctorTexts) { replies = replies, api = set.Api });
+        Doctor = Add(new DortorQNAController(set.Shell.Main.PageOf(State.DortoQNA), DoctorTexts) { msg = set.Shell.Msg, data = set.Shell.Data, main = set.Shell.Main, api = set.Api });
         set.Shell.Main.guestEnableObjects.Add(Doctor.guestNote);
 
-        Game = Add(new GameController { api = set.Api });
+        Game = Add(new GameController { language = set.AppLanguage, data = set.Shell.Data, api = set.Api });
         var gamePage = set.Shell.Main.PageOf(State.Game);
         foreach (var panel in Game.gameStateObjs) panel.Parent = gamePage;
         Game.UIMask.Parent = gamePage;
         Game.backBtn.Parent = gamePage;
-        Qna = Add(new GameQnaHandler { Host = Game.gameStateObjs[(int)GameState.Qna] });
-        Balloon = Add(new GameBalloonHandler { Host = Game.gameStateObjs[(int)GameState.Balloon] });
-        Match = Add(new GameMatchHandler { Host = Game.gameStateObjs[(int)GameState.Match] });
-        Reason = Add(new GameReasonHandler { Host = Game.gameStateObjs[(int)GameState.Reason] });
+        Qna = Add(new GameQnaHandler { language = set.AppLanguage, game = Game, Host = Game.gameStateObjs[(int)GameState.Qna] });
+        Balloon = Add(new GameBalloonHandler { language = set.AppLanguage, game = Game, Host = Game.gameStateObjs[(int)GameState.Balloon] });
+        Match = Add(new GameMatchHandler { language = set.AppLanguage, game = Game, Host = Game.gameStateObjs[(int)GameState.Match] });
+        Reason = Add(new GameReasonHandler { language = set.AppLanguage, game = Game, Host = Game.gameStateObjs[(int)GameState.Reason] });
         Games = [Qna, Balloon, Match, Reason];
+        (Game.qna, Game.balloon, Game.match, Game.reason) = (Qna, Balloon, Match, Reason);
         foreach (var game in Games)
         {
             game.introPanel.Parent = Game.gameStateObjs[(int)game.gameType + 1];
@@ -38,33 +37,34 @@ public sealed class EducationFeature : FeaturePart
         GuideTexts = Texts("InhalerGuide");
     }
 
+    protected internal override void Connect()
+    {
+        // The clinic's replies are told of in this page's texts, and listed on it.
+        var replies = Set.Part<Server.ServerFeature>().Replies;
+        replies.texts = DoctorTexts;
+        Doctor.replies = replies;
+    }
+
     public override IEnumerable<PageRow> Pages =>
     [
         new(State.Video)
         {
-            Enter = () => VideoController.inst?.OnEnterVideoPage(),
-            Rule = main =>
-            {
-                if (VideoController.inst is { } video) main.menuBtn.SetActive(!video.videoScreen.IsActive);
-            },
+            Enter = [new(Video, Video.OnEnterVideoPage)],
+            Rule = main => main.menuBtn.SetActive(!Video.videoScreen.IsActive),
             Menu = new(50, Set.Shell.MenuTexts["video"], "IconVideo"),
         },
         new(State.Game)
         {
-            Rule = main =>
-            {
-                if (GameController.inst is { } game) main.menuBtn.SetActive(game.isInMainPage);
-            },
+            Rule = main => main.menuBtn.SetActive(Game.isInMainPage),
             Menu = new(60, Set.Shell.MenuTexts["game"], "IconGame"),
+            Back = State.Video,
         },
         new(State.DortoQNA)
         {
-            Enter = () => DortorQNAController.inst?.ResetData(),
-            Rule = main =>
-            {
-                if (DortorQNAController.inst is { } doctor) main.menuBtn.SetActive(!doctor.isConfirmingQuestion);
-            },
+            Enter = [new(Doctor, Doctor.ResetData)],
+            Rule = main => main.menuBtn.SetActive(!Doctor.isConfirmingQuestion),
             Menu = new(70, Set.Shell.MenuTexts["doctor"], "IconDoctor"),
+            Back = State.Video,
         },
     ];
 
@@ -112,5 +112,5 @@ public sealed class EducationFeature : FeaturePart
     public UILocalizedTextArray GuideTexts { get; }
 
     /// <summary>Opens the inhaler guide in place of the main pages.</summary>
-    public void OpenInhalerGuide() => MainController.instate?.OnAR();
+    public void OpenInhalerGuide() => Set.Shell.Main.OnAR();
 }

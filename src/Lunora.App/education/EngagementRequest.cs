@@ -32,7 +32,7 @@ public static class EngagementRequest
     /// The report as a routine for any behaviour to start: skipped offline, without a player, and for a
     /// guest or an empty token; otherwise one request whose outcome is only logged.
     /// </summary>
-    public static IEnumerator UploadEngagementToServer(EngagementKind kind, int itemId, ApiClient api, AppServices services)
+    public static IEnumerator UploadEngagementToServer(EngagementKind kind, int itemId, ApiClient api, AppServices services, DataController? data)
     {
         var tag = kind.LogTag + " ";
         var subject = kind.Subject(itemId);
@@ -42,7 +42,7 @@ public static class EngagementRequest
             yield break;
         }
 
-        if (DataController.inst?.GetPlayer() is not { } player)
+        if (data?.GetPlayer() is not { } player)
         {
             AppLog.Info(tag + "Skip upload (player unavailable) | " + subject);
             yield break;

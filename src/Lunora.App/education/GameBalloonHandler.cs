@@ -12,8 +12,6 @@ public sealed class GameBalloonHandler : GameHandler
     public const string WHEEZE_CLIP = "game.wheeze";
     public const string BREATH_CLIP = "game.breath";
 
-    public static GameBalloonHandler? inst { get; private set; }
-
     public GameBalloonHandler() : base(GameType.Balloon)
     {
         leftListenBtn.OnClick.AddListener(() => OnListenBtnClick(0));
@@ -54,14 +52,8 @@ public sealed class GameBalloonHandler : GameHandler
     {
         finishBoard.SetActive(false);
         currQues = 0;
-        inst = this;
         temp = [];
         foreach (var mark in leftBalloon.Concat(rightBalloon)) mark.SetActive(false);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (inst == this) inst = null;
     }
 
     public override void PlayGame()
@@ -99,17 +91,16 @@ public sealed class GameBalloonHandler : GameHandler
     public void OnListenBtnClick(int index)
     {
         if (!AcceptsInput || currQues == 0) return;
-        var sound = GameController.inst;
-        sound?.StopSound();
-        sound?.PlayClip(index == correctAnsPos[currQues - 1] ? wheeze : noice);
+        game?.StopSound();
+        game?.PlayClip(index == correctAnsPos[currQues - 1] ? wheeze : noice);
     }
 
     public void OnballoonClick(int index)
     {
         if (!AcceptsInput || currQues == 0) return;
-        GameController.inst?.AnswerClickesMask();
+        game?.AnswerClickesMask();
         temp = index == 0 ? leftBalloon : rightBalloon;
-        GameController.inst?.StopSound();
+        game?.StopSound();
         var right = index == correctAnsPos[currQues - 1];
         temp[right ? 1 : 0].SetActive(true);
         ShowAnswer(right);

@@ -94,11 +94,11 @@ public sealed partial class GameController
         if (currentDailyTask is not { } task) return;
         Relabel(task);
         dailyTaskDescriptionText.Text = string.Format(CultureInfo.InvariantCulture,
-            LangauageController.Pick(task.targetCount == 1 ? "Complete {0} once" : "Complete {0} {1} times", "完成 {0} {1} 次"), task.gameName, task.targetCount);
+            language.Pick(task.targetCount == 1 ? "Complete {0} once" : "Complete {0} {1} times", "完成 {0} {1} 次"), task.gameName, task.targetCount);
         dailyTaskProgressBar.FillAmount = task.targetCount > 0 ? (float)task.completedCount / task.targetCount : 0f;
         dailyTaskProgressText.Text = task.completedCount < task.targetCount
             ? string.Format(CultureInfo.InvariantCulture, "{0}/{1}", task.completedCount, task.targetCount)
-            : LangauageController.Pick("Completed", "已完成");
+            : language.Pick("Completed", "已完成");
     }
 
     private void DrawDailyTask(string today)
@@ -107,7 +107,7 @@ public sealed partial class GameController
         currentDailyTask = new DailyTask
         {
             gameType = type,
-            gameName = GameNames.Name(type, LangauageController.IsEnglish()),
+            gameName = GameNames.Name(type, language.isEng),
             targetCount = random.Next(1, 4),
             lastResetDate = today,
             completedCount = 0,
@@ -117,9 +117,9 @@ public sealed partial class GameController
     }
 
     /// <summary>A game type that is not a game becomes the quiz; the name follows the current language.</summary>
-    private static void Relabel(DailyTask task)
+    private void Relabel(DailyTask task)
     {
         if (!GameNames.IsDefined(task.gameType)) task.gameType = (int)GameType.Qna;
-        task.gameName = GameNames.Name(task.gameType, LangauageController.IsEnglish());
+        task.gameName = GameNames.Name(task.gameType, language.isEng);
     }
 }

@@ -15,7 +15,20 @@ public sealed partial class GameController : Behaviour
     public const string CORRECT_CLIP = "game.correct";
     public const string WRONG_CLIP = "game.wrong";
 
-    public static GameController? inst { get; private set; }
+    /// <summary>The language the texts are picked in.</summary>
+    public required AppLanguage language { get; init; }
+
+    /// <summary>The current player and the local store's keeper; none means there is no player.</summary>
+    public required DataController? data { get; init; }
+
+    /// <summary>The four games, which the hub starts and abandons.</summary>
+    public GameQnaHandler? qna { get; internal set; }
+
+    public GameBalloonHandler? balloon { get; internal set; }
+
+    public GameMatchHandler? match { get; internal set; }
+
+    public GameReasonHandler? reason { get; internal set; }
 
     /// <summary>The API server client a completed game's engagement report goes through.</summary>
     public required ApiClient api { get; init; }
@@ -62,23 +75,19 @@ public sealed partial class GameController : Behaviour
     /// <summary>The four games' names on the hub, in the current language, index = game type.</summary>
     public IReadOnlyList<TextWidget> gameNameTexts { get; } = GameNames.gameNamesEn.Select(n => new TextWidget("gameName")).ToList();
 
-    protected override void Awake() => inst = this;
-
     protected override void Start() => PreLoad();
 
-    protected override void OnEnable() => LangauageController.OnLanguageChanged += OnLanguageChanged;
+    protected override void OnEnable() => language.OnLanguageChanged += OnLanguageChanged;
 
-    protected override void OnDisable() => LangauageController.OnLanguageChanged -= OnLanguageChanged;
+    protected override void OnDisable() => language.OnLanguageChanged -= OnLanguageChanged;
 
     protected override void OnDestroy()
     {
-        LangauageController.OnLanguageChanged -= OnLanguageChanged;
-        if (inst == this) inst = null;
+        language.OnLanguageChanged -= OnLanguageChanged;
     }
 
     public void PreLoad()
     {
-        inst = this;
         delayTime = 1.5;
         UIMask.SetActive(false);
         prevState = GameState.None;
@@ -120,19 +129,19 @@ public sealed partial class GameController : Behaviour
                 break;
             case GameState.Qna:
                 isPlayingQna = true;
-                GameQnaHandler.inst?.PlayGame();
+                qna?.PlayGame();
                 break;
             case GameState.Balloon:
                 isPlayingBalloon = true;
-                GameBalloonHandler.inst?.PlayGame();
+                balloon?.PlayGame();
                 break;
             case GameState.Match:
                 isPlayingMatch = true;
-                GameMatchHandler.inst?.PlayGame();
+                match?.PlayGame();
                 break;
             case GameState.Reason:
                 isPlayingReason = true;
-                GameReasonHandler.inst?.PlayGame();
+                reason?.PlayGame();
                 break;
         }
     }
@@ -151,11 +160,11 @@ public sealed partial class GameController : Behaviour
     /// </summary>
     public void BackToMainPage()
     {
-        if (isPlayingQna) GameQnaHandler.inst?.ResetGame();
-        GameQnaHandler.inst?.Abandon();
-        GameBalloonHandler.inst?.Abandon();
-        GameMatchHandler.inst?.Abandon();
-        GameReasonHandler.inst?.Abandon();
+        if (isPlayingQna) qna?.ResetGame();
+        qna?.Abandon();
+        balloon?.Abandon();
+        match?.Abandon();
+        reason?.Abandon();
         CloseUIMask();
         ChangeGameState(GameState.MainPage);
     }
@@ -196,7 +205,7 @@ public sealed partial class GameController : Behaviour
 
     /// <summary>Reports the completed game to the server; the report itself skips guests and offline machines.</summary>
     public void UploadGameEngagement(int gameType) =>
-        StartRoutine(EngagementRequest.UploadEngagementToServer(EngagementKind.Game, gameType, api, Services));
+        StartRoutine(EngagementRequest.UploadEngagementToServer(EngagementKind.Game, gameType, api, Services, data));
 
     private void OnLanguageChanged(bool isEng)
     {
@@ -206,7 +215,7 @@ public sealed partial class GameController : Behaviour
 
     private void UpdateGameNames()
     {
-        var isEng = LangauageController.IsEnglish();
+        var isEng = language.isEng;
         for (var i = 0; i < gameNameTexts.Count; i++) gameNameTexts[i].Text = GameNames.Name(i, isEng);
     }
 }

@@ -14,6 +14,12 @@ public abstract class GameHandler : Behaviour
 {
     public const int POINTS = 10;
 
+    /// <summary>The language the texts are picked in.</summary>
+    public required AppLanguage language { get; init; }
+
+    /// <summary>The game hub: its input block, its sounds, and where a finished game is reported.</summary>
+    public required GameController? game { get; init; }
+
     protected GameHandler(GameType type)
     {
         gameType = type;
@@ -51,10 +57,10 @@ public abstract class GameHandler : Behaviour
     public Random random = new();
 
     /// <summary>Seconds the hub blocks input after an answer (its <c>delayTime</c>), 1.5 without a hub.</summary>
-    protected double DelayTime => GameController.inst?.delayTime ?? 1.5;
+    protected double DelayTime => game?.delayTime ?? 1.5;
 
     /// <summary>True while an answer may be given.</summary>
-    protected virtual bool AcceptsInput => !isInIntro && !isEnd && !isViewingFinishBoard && !(GameController.inst?.IsInputBlocked ?? false);
+    protected virtual bool AcceptsInput => !isInIntro && !isEnd && !isViewingFinishBoard && !(game?.IsInputBlocked ?? false);
 
     public abstract void PlayGame();
 
@@ -82,7 +88,7 @@ public abstract class GameHandler : Behaviour
     public void LeaveFinishBoard()
     {
         CloseFinishBoard();
-        GameController.inst?.BackToMainPage();
+        game?.BackToMainPage();
     }
 
     /// <summary>The player left for the hub: drop pending steps and take no more input until the next play.</summary>
@@ -115,7 +121,7 @@ public abstract class GameHandler : Behaviour
         if (isViewingFinishBoard) return;
         finishScoreText.Text = Pick($"You got {score} score!", $"你得到{score}分!");
         commentText.Text = Comment(score, target);
-        GameController.inst?.OnGameCompleted((int)gameType);
+        game?.OnGameCompleted((int)gameType);
         isViewingFinishBoard = true;
         finishBoard.SetActive(true);
     }
@@ -124,12 +130,12 @@ public abstract class GameHandler : Behaviour
     /// Every answer right is a congratulation; none right, or no answer at all, is encouragement to try
     /// again; anything between is a push to keep going.
     /// </summary>
-    public static string Comment(int score, int target) =>
+    public string Comment(int score, int target) =>
         target > 0 && score / POINTS == target ? Pick("Congratulations!", "恭喜你!")
         : score == 0 ? Pick("Don't give up!", "不要灰心!")
         : Pick("Keep going!", "繼續努力!");
 
-    protected static string Pick(string en, string zh) => LangauageController.Pick(en, zh);
+    protected string Pick(string en, string zh) => language.Pick(en, zh);
 
     /// <summary>
     /// After the hub's delay, the next question, or the finish board after the last answer; the last answer
@@ -149,11 +155,11 @@ public abstract class GameHandler : Behaviour
             score += POINTS;
             ShowScore();
             ansScoreAnimator.Play("HitCorrectAnsGet");
-            GameController.inst?.PlayAudioCorrect();
+            game?.PlayAudioCorrect();
         }
         else
         {
-            GameController.inst?.PlayAudioWrong();
+            game?.PlayAudioWrong();
             ansScoreAnimator.Play(wrongAnimation);
         }
     }

@@ -15,8 +15,6 @@ public sealed class GameMatchHandler : GameHandler
     public const int DECK_PREVENTERS = 3;
     public const int DECK_RELIEVERS = 2;
 
-    public static GameMatchHandler? inst { get; private set; }
-
     public GameMatchHandler() : base(GameType.Match)
     {
         preventerBtn.OnClick.AddListener(() => CheckAns(PREVENTER));
@@ -44,16 +42,10 @@ public sealed class GameMatchHandler : GameHandler
 
     protected override void Awake()
     {
-        inst = this;
         currQues = 0;
         score = 0;
         finishBoard.SetActive(false);
         maxtQuestionAmount = DECK_PREVENTERS + DECK_RELIEVERS;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (inst == this) inst = null;
     }
 
     public override void PlayGame()
@@ -114,7 +106,7 @@ public sealed class GameMatchHandler : GameHandler
     public void CheckAns(int num)
     {
         if (!AcceptsInput || currQues == 0) return;
-        GameController.inst?.AnswerClickesMask();
+        game?.AnswerClickesMask();
         ShowAnswer(num == correctAnsPos[currQues - 1]);
         AfterAnswer(currQues >= maxtQuestionAmount, NextQues);
     }

@@ -17,8 +17,6 @@ public sealed class GameQnaHandler : GameHandler
     public const string BANK_ZH = "Game/qna_zh";
     public const string BANK_EN = "Game/qna_en";
 
-    public static GameQnaHandler? inst { get; private set; }
-
     public GameQnaHandler() : base(GameType.Qna)
     {
         for (var i = 0; i < FALL_ITEM_COUNT; i++)
@@ -88,24 +86,18 @@ public sealed class GameQnaHandler : GameHandler
     private int QuestionsPerGame => pickedQues.Count > 0 ? pickedQues.Count : Math.Min((int)Math.Ceiling(maxQuesAmount), questions.Count);
 
     /// <summary>Items fall and the catcher moves while the hub plays this game, a question is shown and the game has not ended.</summary>
-    public bool IsFalling => (GameController.inst?.isPlayingQna ?? false) && !isEnd && !isInIntro && !isViewingFinishBoard && currQues > 0;
+    public bool IsFalling => (game?.isPlayingQna ?? false) && !isEnd && !isInIntro && !isViewingFinishBoard && currQues > 0;
 
     protected override bool IsAnimating => IsFalling;
 
     protected override void Awake()
     {
-        inst = this;
         currQues = 0;
         score = 0;
         overedAns = 0;
         isEnd = true;
         isInIntro = true;
         finishBoard.SetActive(false);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (inst == this) inst = null;
     }
 
     public override void PlayGame()
@@ -120,7 +112,7 @@ public sealed class GameQnaHandler : GameHandler
 
     public override void ResetGame()
     {
-        var isEng = LangauageController.IsEnglish();
+        var isEng = language.isEng;
         questions = LoadBank(isEng);
         ynAnsConfig(isEng);
         pickedQues.Clear();
@@ -255,12 +247,12 @@ public sealed class GameQnaHandler : GameHandler
         {
             AddScore();
             catcher.hitCorrectAnsAtor.Play("HitCorrectAnsGet");
-            GameController.inst?.PlayAudioCorrect();
+            game?.PlayAudioCorrect();
         }
         else
         {
             catcher.explosionAtor.Play("HitWrongAns");
-            GameController.inst?.PlayAudioWrong();
+            game?.PlayAudioWrong();
         }
 
         AnswerOnHit();

@@ -13,8 +13,6 @@ public sealed class GameReasonHandler : GameHandler
     public const double GAME_SECONDS = 30;
     public const int GRID_CELLS = 12;
 
-    public static GameReasonHandler? inst { get; private set; }
-
     /// <summary>A right pick's slot keeps the picture's own colours; a wrong one is tinted red.</summary>
     public static readonly Rgba RightSlotColor = new(1, 1, 1, 1);
 
@@ -67,15 +65,9 @@ public sealed class GameReasonHandler : GameHandler
 
     protected override void Awake()
     {
-        inst = this;
         clickedCount = 0;
         HideAllButton();
         finishBoard.SetActive(false);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (inst == this) inst = null;
     }
 
     public override void PlayGame()
@@ -180,7 +172,7 @@ public sealed class GameReasonHandler : GameHandler
     public void OnReasonClicked(GameReasonGridAnsHandler cell)
     {
         if (clickedCount >= MAX_PICKS || !AcceptsInput || !cell.button.Interactable) return;
-        GameController.inst?.AnswerClickesMask();
+        game?.AnswerClickesMask();
         cell.button.Interactable = false;
         clickedCount++;
         var slot = clickedCount - 1;

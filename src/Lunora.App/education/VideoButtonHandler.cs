@@ -14,8 +14,11 @@ public sealed class VideoButtonHandler : PageObject
     public string videoUrl = "";
     public string profileUrl = "";
 
-    public VideoButtonHandler() : base("videoItem")
+    private readonly VideoController? library;
+
+    public VideoButtonHandler(VideoController? library) : base("videoItem")
     {
+        this.library = library;
         videoTitle.Parent = this;
         videoDescription.Parent = this;
         videoDisplayImage.Parent = this;
@@ -41,5 +44,5 @@ public sealed class VideoButtonHandler : PageObject
         profileUrl = thumbnailUrl;
     }
 
-    public void PlayVideo() => VideoController.inst?.PlayVideo(id, videoUrl);
+    public void PlayVideo() => library?.PlayVideo(id, videoUrl);
 }

@@ -21,7 +21,14 @@ public sealed class VideoController : Behaviour
     public const string VIDEO_OPERATION = "app/video/v2";
     private const float OVERLAY_SECONDS = 3f;
 
-    public static VideoController? inst { get; private set; }
+    /// <summary>The language the texts are picked in.</summary>
+    public required AppLanguage language { get; init; }
+
+    /// <summary>The toasts and alert boxes; none shows nothing.</summary>
+    public required MsgController? msg { get; init; }
+
+    /// <summary>The current player and the local store's keeper; none means there is no player.</summary>
+    public required DataController? data { get; init; }
 
     public List<VideoRecord> videoRecords = [];
     public List<VideoButtonHandler> videoButtonHandlers = [];
@@ -48,7 +55,7 @@ public sealed class VideoController : Behaviour
     {
         Page = page;
         Texts = texts;
-        videoList.Parent = page;
+        videoList = new(() => new VideoButtonHandler(this), "videoList") { Parent = page };
         foreach (var note in new PageObject[] { loadingNote, emptyNote, failedNote, retryBtn }) note.Parent = page;
         videoScreen.Parent = page;
         screenUI.Parent = videoScreen;
@@ -69,7 +76,7 @@ public sealed class VideoController : Behaviour
 
     public UILocalizedTextArray Texts { get; }
 
-    public ItemList<VideoButtonHandler> videoList { get; } = new(() => new VideoButtonHandler(), "videoList");
+    public ItemList<VideoButtonHandler> videoList { get; }
 
     /// <summary>The notes shown where the list would be, at most one at a time.</summary>
     public PageObject loadingNote { get; } = new("loadingNote", active: false);
@@ -99,25 +106,22 @@ public sealed class VideoController : Behaviour
 
     protected override void Awake()
     {
-        inst = this;
         videoPlayer = Services.VideoPlayer;
         videoSliderHandler.videoPlayer = videoPlayer;
     }
 
-    protected override void OnEnable() => LangauageController.OnLanguageChanged += UpdateAllVideoDetails;
+    protected override void OnEnable() => language.OnLanguageChanged += UpdateAllVideoDetails;
 
-    protected override void OnDisable() => LangauageController.OnLanguageChanged -= UpdateAllVideoDetails;
+    protected override void OnDisable() => language.OnLanguageChanged -= UpdateAllVideoDetails;
 
     protected override void OnDestroy()
     {
-        LangauageController.OnLanguageChanged -= UpdateAllVideoDetails;
+        language.OnLanguageChanged -= UpdateAllVideoDetails;
         videoPlayer?.Stop();
-        if (inst == this) inst = null;
     }
 
     public void PreLoad()
     {
-        inst = this;
         preloaded = true;
         isPlaying = false;
         isScreenSet = true;
@@ -138,7 +142,7 @@ public sealed class VideoController : Behaviour
             return;
         }
 
-        UpdateAllVideoDetails(LangauageController.IsEnglish());
+        UpdateAllVideoDetails(language.isEng);
         if (videoRecords.Count == 0 && !isFetchingVideos) GetVideoFromServer();
     }
 
@@ -194,7 +198,7 @@ public sealed class VideoController : Behaviour
 
     private IEnumerator LoadVideoDetails(VideoButtonHandler item, VideoRecord record)
     {
-        var isEng = LangauageController.IsEnglish();
+        var isEng = language.isEng;
         var title = record.TitleIn(isEng);
         var description = record.ContentIn(isEng);
         item.SetVideoData(record.id, title, description, record.link, record.img_link);
@@ -239,7 +243,7 @@ public sealed class VideoController : Behaviour
         if (videoPlayer == null)
         {
             AppLog.Warning("❌ No video player on this machine; cannot play " + url);
-            MsgController.Show(Texts["playUnavailable"].Text);
+            msg?.Show(Texts["playUnavailable"].Text);
             return;
         }
 
@@ -288,7 +292,7 @@ public sealed class VideoController : Behaviour
     public void ScreenUIConfig() => isShowScreenUI = !isShowScreenUI;
 
     public void UploadVideoEngagement(int videoId) =>
-        StartRoutine(EngagementRequest.UploadEngagementToServer(EngagementKind.Video, videoId, api, Services));
+        StartRoutine(EngagementRequest.UploadEngagementToServer(EngagementKind.Video, videoId, api, Services, data));
 
     protected override void Update() => VideoLogic();
 
@@ -300,7 +304,7 @@ public sealed class VideoController : Behaviour
         if (videoScreen.ActiveInHierarchy && videoPlayer?.Error is { } error)
         {
             AppLog.Error("❌ Video playback failed: " + error);
-            MsgController.Show(Texts["playFailed"].Text);
+            msg?.Show(Texts["playFailed"].Text);
             CloseScreen();
         }
 

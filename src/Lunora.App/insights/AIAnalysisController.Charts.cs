@@ -78,7 +78,7 @@ public sealed partial class AIAnalysisController
         Start(chart, new ChartAxis
         {
             Min = 0, Max = 2, Steps = 2,
-            Label = v => SignalLevelLook.AnalysisWords.For(Math.Max(0, Rounded(v))),
+            Label = v => SignalLevelLook.AnalysisWords.For(Math.Max(0, Rounded(v)), IsEng),
         }, 36, 36, legend: false);
         var line = Line("Diary Signal", signalLineColor);
         foreach (var p in recorded)

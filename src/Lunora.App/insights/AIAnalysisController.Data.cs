@@ -107,7 +107,7 @@ public sealed partial class AIAnalysisController
         referencePredicted = 0;
         if (!Stored.TryGetFev1(out var readings)) return false;
         if (readings.Count == 0) return true;
-        referencePredicted = DataController.inst?.GetPlayer() is { fev1_predicted: > 0 } player ? player.fev1_predicted : 0;
+        referencePredicted = data?.GetPlayer() is { fev1_predicted: > 0 } player ? player.fev1_predicted : 0;
         if (!TryGetFev1CategoryDateRange(category, readings, out var start, out var end)) return true;
 
         var zone = Clock.LocalZone;

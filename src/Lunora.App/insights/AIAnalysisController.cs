@@ -19,11 +19,18 @@ public sealed partial class AIAnalysisController : Behaviour
     public static readonly string[] TriggerNamesEN =
         ["Upper Respiratory Infection", "Pet Hair", "Dust Mites", "Smoke", "Air Pollution", "Chemicals/Incense", "Mould/Pollen", "Emotional Stress", "Temp. Change", "Exercise"];
 
-    public static AIAnalysisController? inst { get; private set; }
+    /// <summary>The language the texts are picked in.</summary>
+    public required AppLanguage language { get; init; }
+
+    /// <summary>The current player and the local store's keeper; none means there is no player.</summary>
+    public required DataController? data { get; init; }
+
+    /// <summary>The health centre, told when the records change.</summary>
+    public AIHealthCenterController? healthCenter { get; internal set; }
 
     public AnalysisTimeCategory currentCategory { get; private set; } = AnalysisTimeCategory.SevenDays;
 
-    /// <summary>The health centre the overview copies; the health centre's slot when not set.</summary>
+    /// <summary>The health centre the overview copies; <see cref="healthCenter"/> when not set.</summary>
     public AIHealthCenterController? homeController;
 
     public string emptyValueText = "--";
@@ -93,18 +100,11 @@ public sealed partial class AIAnalysisController : Behaviour
 
     public ChartWidget triggerPieChart { get; } = new("triggerPieChart");
 
-    private static bool IsEng => LangauageController.IsEnglish();
+    private bool IsEng => language.isEng;
 
-    private static string Pick(string en, string zh) => LangauageController.Pick(en, zh);
-
-    protected override void Awake() => inst = this;
+    private string Pick(string en, string zh) => language.Pick(en, zh);
 
     protected override void Start() => analysisPageObject.SetActive(false);
-
-    protected override void OnDestroy()
-    {
-        if (inst == this) inst = null;
-    }
 
     public void OnOpenAnalysisPageButtonClick()
     {
@@ -166,7 +166,7 @@ public sealed partial class AIAnalysisController : Behaviour
     /// <summary>The overview: the health centre refreshed and copied, and this month's days without symptoms.</summary>
     public void RefreshInfoBox1()
     {
-        var centre = homeController ?? AIHealthCenterController.inst;
+        var centre = homeController ?? healthCenter;
         centre?.Refresh();
         CopyText(centre?.signalLevelText, signalLevelText);
         CopyText(centre?.fev1LatestValueText, fev1LatestValueText);
@@ -260,7 +260,7 @@ public sealed partial class AIAnalysisController : Behaviour
         RefreshTriggerPieChart(counts);
     }
 
-    public static string TriggerName(int trigger) => (IsEng ? TriggerNamesEN : TriggerNamesZH)[trigger];
+    public string TriggerName(int trigger) => (IsEng ? TriggerNamesEN : TriggerNamesZH)[trigger];
 
     private void CopyText(TextWidget? source, TextWidget target) =>
         target.Text = source == null || string.IsNullOrWhiteSpace(source.Text) ? emptyValueText : source.Text;

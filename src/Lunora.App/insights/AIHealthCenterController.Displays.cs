@@ -11,7 +11,7 @@ public sealed partial class AIHealthCenterController
 {
     private static readonly CultureInfo Numbers = CultureInfo.InvariantCulture;
 
-    private static bool IsEng => LangauageController.IsEnglish();
+    private bool IsEng => language.isEng;
 
     /// <summary>The level label in the current language; empty outside 0..2.</summary>
     public string LevelLabel(int level) => level switch
@@ -32,7 +32,7 @@ public sealed partial class AIHealthCenterController
 
     private void UpdateFev1Display(FEV1Record? latest)
     {
-        fev1PredictedOfText.Text = latest is { fev1_predicted: > 0 } ? FEV1Controller.PredictedOfText(latest.fev1_predicted) : "";
+        fev1PredictedOfText.Text = latest is { fev1_predicted: > 0 } ? FEV1Controller.PredictedOfText(latest.fev1_predicted, IsEng) : "";
         if (latest == null)
         {
             fev1LatestValueText.Text = "--";

@@ -27,13 +27,14 @@ public sealed partial class AIHealthCenterController : Behaviour
     public const string HOME_MESSAGES_PATH = "HomeMessages";
     public const string AQHI_ADVISORY_PATH = "AQHIAdvisory";
 
-    public static AIHealthCenterController? inst { get; private set; }
+    /// <summary>The language the texts are picked in.</summary>
+    public required AppLanguage language { get; init; }
 
     /// <summary>Raised at the end of every refresh.</summary>
-    public static event Action? OnHealthStateChanged;
+    public event Action? OnHealthStateChanged;
 
     /// <summary>Raised with the new level when a refresh changes it.</summary>
-    public static event Action<int>? OnSignalLevelChanged;
+    public event Action<int>? OnSignalLevelChanged;
 
     /// <summary>The current signal level 0..2; 0 before the first refresh.</summary>
     public int CurrentLevel { get; private set; }
@@ -107,7 +108,6 @@ public sealed partial class AIHealthCenterController : Behaviour
 
     protected override void Awake()
     {
-        inst = this;
         messagesConfig = LoadConfig<HomeMessagesConfig>(HOME_MESSAGES_PATH) ?? new HomeMessagesConfig();
         messagesConfig.zh ??= new LocalizedMessages();
         messagesConfig.en ??= new LocalizedMessages();
@@ -120,14 +120,13 @@ public sealed partial class AIHealthCenterController : Behaviour
         DisplayAQHIAdvice();
     }
 
-    protected override void OnEnable() => LangauageController.OnLanguageChanged += OnLanguageChanged;
+    protected override void OnEnable() => language.OnLanguageChanged += OnLanguageChanged;
 
-    protected override void OnDisable() => LangauageController.OnLanguageChanged -= OnLanguageChanged;
+    protected override void OnDisable() => language.OnLanguageChanged -= OnLanguageChanged;
 
     protected override void OnDestroy()
     {
-        LangauageController.OnLanguageChanged -= OnLanguageChanged;
-        if (inst == this) inst = null;
+        language.OnLanguageChanged -= OnLanguageChanged;
     }
 
     /// <summary>Reads the stored records again, recomputes and redraws everything, then tells the listeners.</summary>

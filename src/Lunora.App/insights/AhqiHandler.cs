@@ -1,3 +1,4 @@
+using Lunora.App.Shell;
 using Lunora.Platform.Widgets;
 
 namespace Lunora.App.Insights;
@@ -6,10 +7,14 @@ namespace Lunora.App.Insights;
 public sealed class AhqiHandler : PageObject
 {
     private readonly IReadOnlyList<Rgba> riskColors;
+    private readonly AppLanguage language;
+    private readonly ObservatoryController? page;
 
-    public AhqiHandler(IReadOnlyList<Rgba> riskColors) : base("AhqiRow")
+    public AhqiHandler(IReadOnlyList<Rgba> riskColors, AppLanguage language, ObservatoryController? page) : base("AQHIRow")
     {
         this.riskColors = riskColors;
+        this.language = language;
+        this.page = page;
         if (riskColors.Count > 0) riskImg.Color = riskColors[0];
     }
 
@@ -30,7 +35,7 @@ public sealed class AhqiHandler : PageObject
     {
         id = position;
         AhqiInit(location, index, riskText);
-        if (AqhiIndex.Of(index).ColorIndex is { } c && c < riskColors.Count) riskImg.Color = riskColors[c];
+        if (AQHIIndex.Of(index).ColorIndex is { } c && c < riskColors.Count) riskImg.Color = riskColors[c];
     }
 
     public void AhqiInit(string location, string index, string riskText)
@@ -43,10 +48,10 @@ public sealed class AhqiHandler : PageObject
     /// <summary>An English station name with an integer index: in Chinese the name is converted, and −1 shows "-".</summary>
     public void AhqiInit(string location, int index)
     {
-        loaction.Text = Shell.LangauageController.IsEnglish() ? location : LocationConverter.Convert(location);
+        loaction.Text = language.isEng ? location : LocationConverter.Convert(location);
         ahqi.Text = index == -1 ? "-" : index.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>The row's button: select this station on the page.</summary>
-    public void SetLocation() => ObservatoryController.inst?.OnSetLocation(id);
+    public void SetLocation() => page?.OnSetLocation(id);
 }

@@ -1,3 +1,5 @@
+using Lunora.App.Assessment;
+using Lunora.App.Education;
 using Lunora.App.Shell;
 using State = Lunora.App.Shell.MainController.State;
 
@@ -8,25 +10,37 @@ public sealed class InsightsFeature : FeaturePart
 {
     public InsightsFeature(MainPageSet set) : base(set)
     {
-        HealthCenter = Add(new AIHealthCenterController());
-        Analysis = Add(new AIAnalysisController());
+        HealthCenter = Add(new AIHealthCenterController { language = set.AppLanguage });
+        Analysis = Add(new AIAnalysisController { language = set.AppLanguage, data = set.Shell.Data });
         HealthTexts = Texts("HealthCentre");
         AnalysisTexts = Texts("Analysis");
-        Observatory = Add(new ObservatoryController());
-        AqhiTexts = Texts("AQHI");
-        Notifications = Add(new NotificationController());
-        Banner = Add(new NotificationBanner());
+        Observatory = Add(new ObservatoryController { language = set.AppLanguage, msg = set.Shell.Msg, main = set.Shell.Main });
+        AQHITexts = Texts("AQHI");
+        Notifications = Add(new NotificationController { language = set.AppLanguage });
+        Banner = Add(new NotificationBanner { main = set.Shell.Main });
         ReminderTexts = Texts("Reminders");
-        Report = Add(new Report.DoctorReportController { textTables = set.TextTables, analysis = Analysis });
+        Report = Add(new Report.DoctorReportController { language = set.AppLanguage, msg = set.Shell.Msg, data = set.Shell.Data, textTables = set.TextTables, analysis = Analysis });
         ReportTexts = Texts("Report");
+    }
+
+    protected internal override void Connect()
+    {
+        var assessment = Set.Part<AssessmentFeature>();
+        Analysis.healthCenter = HealthCenter;
+        Observatory.healthCenter = HealthCenter;
+        Notifications.healthCenter = HealthCenter;
+        Report.healthCenter = HealthCenter;
+        Report.act = assessment.Act;
+        Report.plan = assessment.Plan;
     }
 
     public override IEnumerable<PageRow> Pages =>
     [
         new(State.Observatory)
         {
-            Enter = () => ObservatoryController.inst?.LoadAhqiTable(),
+            Enter = [new(Observatory, Observatory.LoadAhqiTable)],
             Menu = new(80, Set.Shell.MenuTexts["aqhi"], "IconAir"),
+            Back = State.Video,
         },
     ];
 
@@ -59,7 +73,7 @@ public sealed class InsightsFeature : FeaturePart
 
     public ObservatoryController Observatory { get; }
 
-    public UILocalizedTextArray AqhiTexts { get; }
+    public UILocalizedTextArray AQHITexts { get; }
 
     public NotificationController Notifications { get; }
 

@@ -22,6 +22,9 @@ public sealed class NotificationBanner : Behaviour
         bannerBody.Parent = banner;
     }
 
+    /// <summary>The page state machine, which a tap on the banner moves to the page it is about.</summary>
+    public required MainController? main { get; init; }
+
     public PageObject banner { get; } = new("notificationBanner", active: false);
 
     public TextWidget bannerTitle { get; } = new("bannerTitle");
@@ -59,7 +62,7 @@ public sealed class NotificationBanner : Behaviour
     {
         var page = shown?.Page;
         OnBannerClose();
-        if (Enum.TryParse<MainController.State>(page, out var state) && MainController.instate is { } main && main.currState >= MainController.State.Home)
+        if (main?.PageNamed(page) is { } state && !main.IsStartPage(main.currState))
         {
             main.ChangeState(state);
         }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lunora.App.Assessment;
 using Lunora.App.Diary;
+using Lunora.App.Education;
 using Lunora.App.Shell;
 using Lunora.Platform.Json;
 using Lunora.Platform.Logging;
@@ -28,7 +29,11 @@ public sealed class NotificationController : Behaviour
     public const int HEALTH_BASE_ID = 40000;
     public const int ACTION_PLAN_BASE_ID = 50000;
 
-    public static NotificationController? inst { get; private set; }
+    /// <summary>The language the texts are picked in.</summary>
+    public required AppLanguage language { get; init; }
+
+    /// <summary>The health centre, told when the records change.</summary>
+    public AIHealthCenterController? healthCenter { get; internal set; }
 
     public int reminderHour = 9;
     public int reminderMinute;
@@ -59,7 +64,7 @@ public sealed class NotificationController : Behaviour
 
     private INotificationService Notifications => Services.Notifications;
 
-    private static bool IsEng => LangauageController.IsEnglish();
+    private bool IsEng => language.isEng;
 
     public static int GetBaseId(NotificationCategory category) =>
         category is >= NotificationCategory.FEV1 and <= NotificationCategory.ClinicAnswer ? ((int)category + 1) * 10000 : 0;
@@ -69,14 +74,14 @@ public sealed class NotificationController : Behaviour
 
     protected override void Awake()
     {
-        if (inst != null && inst != this)
+        // One schedule a page set: a second controller takes no part.
+        if (Engine.Current?.Find<NotificationController>() != this)
         {
             AppLog.Warning("⚠️ A second NotificationController removed itself.");
             Enabled = false;
             return;
         }
 
-        inst = this;
         random = new Random(unchecked((int)Clock.UtcNow.ToUnixTimeMilliseconds()));
         reminderHour = SettingIn("ReminderHour", reminderHour, 0, 23);
         reminderMinute = SettingIn("ReminderMinute", reminderMinute, 0, 59);
@@ -90,20 +95,19 @@ public sealed class NotificationController : Behaviour
 
     protected override void OnEnable()
     {
-        LangauageController.OnLanguageChanged += OnLanguageChanged;
-        AIHealthCenterController.OnHealthStateChanged += RebuildOnceStarted;
+        language.OnLanguageChanged += OnLanguageChanged;
+        if (healthCenter != null) healthCenter.OnHealthStateChanged += RebuildOnceStarted;
     }
 
     protected override void OnDisable()
     {
-        LangauageController.OnLanguageChanged -= OnLanguageChanged;
-        AIHealthCenterController.OnHealthStateChanged -= RebuildOnceStarted;
+        language.OnLanguageChanged -= OnLanguageChanged;
+        if (healthCenter != null) healthCenter.OnHealthStateChanged -= RebuildOnceStarted;
     }
 
     protected override void OnDestroy()
     {
         OnDisable();
-        if (inst == this) inst = null;
     }
 
     protected override void Start() => RefreshAllNotifications();
@@ -221,7 +225,7 @@ public sealed class NotificationController : Behaviour
     /// <summary>The health centre's level when it has records, else the same rule applied to the store; −1 without any.</summary>
     public int GetCurrentSignalLevel()
     {
-        if (AIHealthCenterController.inst is { HasAnyHealthRecord: true } health) return Math.Clamp(health.CurrentLevel, 0, 2);
+        if (healthCenter is { HasAnyHealthRecord: true } health) return Math.Clamp(health.CurrentLevel, 0, 2);
         return ComputeSignalLevelFromLocalData();
     }
 

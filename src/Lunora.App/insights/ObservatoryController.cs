@@ -22,7 +22,17 @@ public sealed class ObservatoryController : Behaviour
 
     private const int LOGGED_BODY_CHARS = 500;
 
-    public static ObservatoryController? inst { get; private set; }
+    /// <summary>The language the texts are picked in.</summary>
+    public required AppLanguage language { get; init; }
+
+    /// <summary>The toasts and alert boxes; none shows nothing.</summary>
+    public required MsgController? msg { get; init; }
+
+    /// <summary>The page state machine.</summary>
+    public required MainController? main { get; init; }
+
+    /// <summary>The health centre, told when the records change.</summary>
+    public AIHealthCenterController? healthCenter { get; internal set; }
 
     public string rssUrl_TC = "";
 
@@ -84,22 +94,23 @@ public sealed class ObservatoryController : Behaviour
 
     public ObservatoryController()
     {
-        rowParent = new ItemList<AhqiHandler>(() => new AhqiHandler(riskColors), "rowParent");
+        rowParent = new ItemList<AhqiHandler>(NewRow, "rowParent");
     }
+
+    private AhqiHandler NewRow() => new(riskColors, language, this);
 
     protected override void Awake()
     {
-        inst = this;
         rssUrl_En = Services.Setting("AqhiFeedUrlEn");
         rssUrl_TC = Services.Setting("AqhiFeedUrlTc");
         link = Services.Setting("AqhiMapUrl");
     }
 
-    protected override void OnEnable() => LangauageController.OnLanguageChanged += OnLanguageChanged;
+    protected override void OnEnable() => language.OnLanguageChanged += OnLanguageChanged;
 
     protected override void OnDisable()
     {
-        LangauageController.OnLanguageChanged -= OnLanguageChanged;
+        language.OnLanguageChanged -= OnLanguageChanged;
         // Its routine stopped with it: nothing is waiting any more.
         isFetching = false;
         ShowLoading(false);
@@ -107,8 +118,7 @@ public sealed class ObservatoryController : Behaviour
 
     protected override void OnDestroy()
     {
-        LangauageController.OnLanguageChanged -= OnLanguageChanged;
-        if (inst == this) inst = null;
+        language.OnLanguageChanged -= OnLanguageChanged;
     }
 
     /// <summary>The table is filled early, so the health centre has an index before the page is opened.</summary>
@@ -116,7 +126,7 @@ public sealed class ObservatoryController : Behaviour
 
     /// <summary>The loading indicator covers the page while its fetch waits; a fetch in the background covers nothing.</summary>
     protected override void Update() =>
-        ShowLoading(isFetching && MainController.instate?.currState == MainController.State.Observatory);
+        ShowLoading(isFetching && main?.currState == MainController.State.Observatory);
 
     /// <summary>Entering the page.</summary>
     public void LoadAhqiTable()
@@ -138,11 +148,11 @@ public sealed class ObservatoryController : Behaviour
     }
 
     /// <summary>The distribution-map button.</summary>
-    public void OnOpenMap() => MainController.instate?.GoToUrl(link);
+    public void OnOpenMap() => main?.GoToUrl(link);
 
     public IEnumerator GetAQHIData()
     {
-        var english = LangauageController.IsEnglish();
+        var english = language.isEng;
         if (IsCurrent(english)) yield break;
 
         var url = english ? rssUrl_En : rssUrl_TC;
@@ -181,7 +191,7 @@ public sealed class ObservatoryController : Behaviour
         emptyNotice.SetActive(locAhiObjs.Count == 0);
 
         // The language changed while the answer was on its way: the table is in the other language.
-        if (LangauageController.IsEnglish() != english) OnCallAQHI();
+        if (language.isEng != english) OnCallAQHI();
     }
 
     /// <summary>Selects station <paramref name="id"/>: shown large, the gauge set, its index handed to the health centre.</summary>
@@ -198,19 +208,19 @@ public sealed class ObservatoryController : Behaviour
         LocationText.Text = item.District;
         AhqiText.Text = item.Level;
         RiskText.Text = item.Risk;
-        var index = AqhiIndex.Of(item.Level);
+        var index = AQHIIndex.Of(item.Level);
         if (index.AdvisoryLevel is { } level) HandToHealthCentre(level);
         riskScrollbar.Value = index.Gauge;
     }
 
-    private static void HandToHealthCentre(int level)
+    private void HandToHealthCentre(int level)
     {
-        if (AIHealthCenterController.inst is { } health)
+        if (healthCenter is { } health)
         {
             health.UpdateAQHIAdvisory(level);
             AppLog.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, " AQHI Advisory updated to Level {0}", level));
         }
-        else AppLog.Warning(" AIHealthCenterController.inst is null!");
+        else AppLog.Warning(" healthCenter is null!");
     }
 
     private bool IsCurrent(bool english) =>
@@ -227,7 +237,7 @@ public sealed class ObservatoryController : Behaviour
         catch (XmlException ex)
         {
             AppLog.Error("解析 RSS 失敗: " + ex.Message);
-            ToastOnPage(LangauageController.Pick("Failed to process air quality data.", "空氣質素資料處理失敗。"));
+            ToastOnPage(language.Pick("Failed to process air quality data.", "空氣質素資料處理失敗。"));
             return false;
         }
 
@@ -260,19 +270,19 @@ public sealed class ObservatoryController : Behaviour
         emptyNotice.SetActive(false);
     }
 
-    private static void LoadFailed(string error)
+    private void LoadFailed(string error)
     {
         AppLog.Error("載入 RSS 失敗: " + error);
-        ToastOnPage(LangauageController.Pick("Failed to load air quality data. Please check your connection.", "載入空氣質素資料失敗，請檢查網絡連線。"));
+        ToastOnPage(language.Pick("Failed to load air quality data. Please check your connection.", "載入空氣質素資料失敗，請檢查網絡連線。"));
     }
 
     /// <summary>
     /// The background fetches (start-up, a language switch elsewhere) fail silently on other pages: a
     /// message about air quality over the login or diary page would only puzzle; the log has the line.
     /// </summary>
-    private static void ToastOnPage(string text)
+    private void ToastOnPage(string text)
     {
-        if (MainController.instate?.currState == MainController.State.Observatory) MsgController.Show(text);
+        if (main?.currState == MainController.State.Observatory) msg?.Show(text);
     }
 
     private void OnLanguageChanged(bool english)
@@ -282,11 +292,11 @@ public sealed class ObservatoryController : Behaviour
     }
 
     private void ShowSource() =>
-        resource.Text = LangauageController.Pick("Source: Hong Kong Observatory", "數據來源: 香港天文台");
+        resource.Text = language.Pick("Source: Hong Kong Observatory", "數據來源: 香港天文台");
 
     private void ShowLoading(bool loading)
     {
-        if (loading == showsLoading || MainController.instate is not { } main) return;
+        if (loading == showsLoading || main == null) return;
         main.isLoading = loading;
         showsLoading = loading;
     }

@@ -60,10 +60,13 @@ public sealed partial class ApiJson : JsonSerializerContext
     /// <summary>The body of a request that carries no values.</summary>
     public const string EMPTY_BODY = "{}";
 
-    /// <summary>The object mapper's options (its encoder, converters and number rules) with the generated metadata.</summary>
-    private static JsonSerializerOptions? wireOptions;
+    /// <summary>
+    /// The object mapper's options (its encoder, converters and number rules) with the generated metadata, made on
+    /// first use: the generated <c>Default</c> is not there yet while this type's fields are set.
+    /// </summary>
+    private static readonly Lazy<JsonSerializerOptions> wireOptions = new(() => new(JsonMapper.Options) { TypeInfoResolver = Default });
 
-    private static JsonSerializerOptions WireOptions => wireOptions ??= new(JsonMapper.Options) { TypeInfoResolver = Default };
+    private static JsonSerializerOptions WireOptions => wireOptions.Value;
 
     public static string Write<T>(T body) => JsonSerializer.Serialize(body, Info<T>());
 

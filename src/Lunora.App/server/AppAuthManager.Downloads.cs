@@ -32,11 +32,11 @@ public sealed partial class AppAuthManager
     /// </summary>
     private IEnumerator DownloadKind(string kind, string? loginToken, bool keepUnsent = false) => kind switch
     {
-        "Diary" => DownloadAllPaged(kind, "app/diary/download-all", () => BeginDiaryDownloadMerge(keepUnsent), () => DiaryController.inst?.OnLoadDiary(), loginToken,
+        "Diary" => DownloadAllPaged(kind, "app/diary/download-all", () => BeginDiaryDownloadMerge(keepUnsent), () => diary?.OnLoadDiary(), loginToken,
             end => StageHistoryEnd(kind, end)),
-        "FEV1" => DownloadAllPaged(kind, "app/fev1-record/download-all", () => BeginFev1DownloadMerge(keepUnsent), () => FEV1Controller.Instance?.OnEnterFev1Page(), loginToken,
+        "FEV1" => DownloadAllPaged(kind, "app/fev1-record/download-all", () => BeginFev1DownloadMerge(keepUnsent), () => fev1?.OnEnterFev1Page(), loginToken,
             end => StageHistoryEnd(kind, end)),
-        _ => DownloadAllPaged("ACT", "app/act-record/download-all", () => BeginActDownloadMerge(keepUnsent), () => ACTController.inst?.ReLoadAllActRecordsAndSync(), loginToken,
+        _ => DownloadAllPaged("ACT", "app/act-record/download-all", () => BeginActDownloadMerge(keepUnsent), () => act?.ReLoadAllActRecordsAndSync(), loginToken,
             end => StageHistoryEnd("ACT", end)),
     };
 
@@ -67,7 +67,7 @@ public sealed partial class AppAuthManager
         }
 
         AppLog.Info("✅ 已同步完整 Diary 記錄 (download-all)");
-        DiaryController.inst?.OnLoadDiary();
+        this.diary?.OnLoadDiary();
     }
 
     /// <summary>A full download's merge of diary pages: the stored days read now, written by the sink's commit.</summary>
@@ -154,7 +154,7 @@ public sealed partial class AppAuthManager
     {
         if (c == null) return;
         ActRecords.In(Services.Prefs).Save(c, Clock.UnixSeconds);
-        ACTController.inst?.ReLoadAllActRecordsAndSync();
+        act?.ReLoadAllActRecordsAndSync();
     }
 
     // The pages' own stores: a document that cannot be read is kept aside once before a merge replaces it,
@@ -167,7 +167,7 @@ public sealed partial class AppAuthManager
     public bool MergeActDownloadRecords(List<ActDownloadItem>? items)
     {
         if (!ActRecords.In(Services.Prefs).Merge(ActRecordsOf(items), Clock.UnixSeconds)) return false;
-        ACTController.inst?.ReLoadAllActRecordsAndSync();
+        act?.ReLoadAllActRecordsAndSync();
         return true;
     }
 

@@ -31,13 +31,13 @@ public sealed partial class AppAuthManager
 
     /// <summary>What is missing of the registered user's history; none when all of it is here, and for a guest.</summary>
     public MissingHistory? MissingOfCurrentUser() =>
-        DataController.inst?.GetPlayer() is { IsRegistered: true } player ? MissingHistory.Of(Services.Prefs, player.id) : null;
+        data?.GetPlayer() is { IsRegistered: true } player ? MissingHistory.Of(Services.Prefs, player.id) : null;
 
     /// <summary>Starts fetching what is missing of the user's history, unless all of it is here or a fetch is running already.</summary>
     public void CompleteHistoryInBackground()
     {
         ShowHistoryNotice();
-        if (DataController.inst?.GetPlayer() is not { IsRegistered: true } player) return;
+        if (data?.GetPlayer() is not { IsRegistered: true } player) return;
         if (isCompletingHistory && completingHistoryOf == player.id) return;
         StopHistory();
         if (MissingHistory.Of(Services.Prefs, player.id) == null) return;
@@ -69,16 +69,16 @@ public sealed partial class AppAuthManager
             {
                 foreach (var kind in MissingHistory.Kinds)
                 {
-                    if (DataController.inst?.GetPlayer()?.id != userId) yield break;
+                    if (data?.GetPlayer()?.id != userId) yield break;
                     if (MissingHistory.Of(Services.Prefs, userId)?.Lacks(kind) != true) continue;
                     yield return Guard(DownloadKind(kind, null, keepUnsent: true), kind);
                 }
 
-                if (DataController.inst?.GetPlayer()?.id != userId) yield break;
+                if (data?.GetPlayer()?.id != userId) yield break;
                 if (MissingHistory.Of(Services.Prefs, userId) == null)
                 {
                     AppLog.Info("✅ The rest of the history has arrived.");
-                    Insights.AIHealthCenterController.inst?.Refresh();
+                    healthCenter?.Refresh();
                     yield break;
                 }
 
@@ -103,7 +103,7 @@ public sealed partial class AppAuthManager
     private void StageHistoryEnd(string kind, DownloadEnd end)
     {
         var prefs = Services.Prefs;
-        if (MissingHistory.Of(prefs, RecordsOwner.Of(prefs, DataController.inst?.GetPlayer())) is not { } missing) return;
+        if (MissingHistory.Of(prefs, RecordsOwner.Of(prefs, data?.GetPlayer())) is not { } missing) return;
         (end.Complete ? missing.Without(kind) : missing.Still(kind, end.Received, end.Total)).Stage(prefs);
         ShowHistoryNotice();
     }

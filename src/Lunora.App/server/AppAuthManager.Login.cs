@@ -111,7 +111,7 @@ public sealed partial class AppAuthManager
         MergeAccountDiary(diary);
         yield return Guard(DownloadKind("FEV1", token), "FEV1");
         yield return Guard(DownloadKind("ACT", token), "ACT");
-        Insights.AIHealthCenterController.inst?.Refresh();
+        healthCenter?.Refresh();
         if (isHandlingForcedLogout)
         {
             AppLog.Warning("The server ended the session while the history came down.");

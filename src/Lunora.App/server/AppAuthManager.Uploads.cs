@@ -51,7 +51,7 @@ public sealed partial class AppAuthManager
         var body = BuildFev1UploadBody(fev1Record, fev1Predicted, createDate, year, month, day);
         var done = $"record={ThreeDecimals(fev1Record)}, predicted={ThreeDecimals(fev1Predicted)}, path={FEV1_UPLOAD}";
         yield return SendFev1Request(FEV1_UPLOAD, body, "上傳", done, "UploadFev1Record", onComplete, token,
-            () => RefusedRecordsController.inst?.NoteReading(createDate, fev1Record));
+            () => refused?.NoteReading(createDate, fev1Record));
     }
 
     /// <summary>
@@ -71,7 +71,7 @@ public sealed partial class AppAuthManager
         var body = ApiJson.Write(new Fev1CorrectionRequest(createDate, previousRecord, fev1Record, fev1Predicted));
         var done = $"{createDate} {ThreeDecimals(previousRecord)} → record={ThreeDecimals(fev1Record)}, predicted={ThreeDecimals(fev1Predicted)}, path={FEV1_UPDATE}";
         yield return SendFev1Request(FEV1_UPDATE, body, "更正", done, "CorrectFev1Record", onComplete, token,
-            () => RefusedRecordsController.inst?.NoteReading(createDate, fev1Record));
+            () => refused?.NoteReading(createDate, fev1Record));
     }
 
     /// <summary>Sends the delete of the reading the server holds as (<paramref name="createDate"/>, <paramref name="fev1Record"/>); one already gone counts as deleted.</summary>

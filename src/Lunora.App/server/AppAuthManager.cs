@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Lunora.App.Assessment;
 using Lunora.App.Diary;
+using Lunora.App.Insights;
 using Lunora.App.Shell;
 using Lunora.Platform.Json;
 using Lunora.Platform.Logging;
@@ -27,6 +28,33 @@ public sealed partial class AppAuthManager : Behaviour
     private const string NoTokenLog = "❌ 沒有有效的 token，請先登入";
     private const string ForcedLogoutToast = "有其他裝置已經登入帳戶，如有任何疑請與我們聯絡。";
     private const string NonceAlphabet = "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789";
+
+    /// <summary>The language the texts are picked in.</summary>
+    public required AppLanguage language { get; init; }
+
+    /// <summary>The toasts and alert boxes; none shows nothing.</summary>
+    public required MsgController? msg { get; init; }
+
+    /// <summary>The current player and the local store's keeper; none means there is no player.</summary>
+    public required DataController? data { get; init; }
+
+    /// <summary>The page state machine.</summary>
+    public required MainController? main { get; init; }
+
+    /// <summary>The Asthma Control Test.</summary>
+    public ACTController? act { get; internal set; }
+
+    /// <summary>The FEV1 page.</summary>
+    public FEV1Controller? fev1 { get; internal set; }
+
+    /// <summary>The symptom diary.</summary>
+    public DiaryController? diary { get; internal set; }
+
+    /// <summary>The list of records the server refused for their dates.</summary>
+    public RefusedRecordsController? refused { get; internal set; }
+
+    /// <summary>The health centre, told when the records change.</summary>
+    public AIHealthCenterController? healthCenter { get; internal set; }
 
     /// <summary>The token in memory, always trimmed; none when logged out.</summary>
     public string? storedToken { get; private set; }
@@ -53,10 +81,9 @@ public sealed partial class AppAuthManager : Behaviour
     protected override void Start()
     {
         if (!api.Config.BaseUrlRefused) return;
-        MsgController.Show(LangauageController.Pick(
+        msg?.Show(language.Pick(
             "The server address is not secure, so Lunora will not send your password or records to it. Please ask your clinic for its https address.",
-            "伺服器地址不安全，Lunora 不會向它傳送密碼或記錄。請向診所查詢以 https 開頭的地址。",
-            englishWhenMissing: true));
+            "伺服器地址不安全，Lunora 不會向它傳送密碼或記錄。請向診所查詢以 https 開頭的地址。"));
     }
 
     /// <summary>
@@ -94,14 +121,14 @@ public sealed partial class AppAuthManager : Behaviour
         if (!string.IsNullOrWhiteSpace(storedToken)) return storedToken = storedToken.Trim();
         var stored = Services.Prefs.GetString(LunoraConfig.TOKEN_KEY);
         if (!string.IsNullOrWhiteSpace(stored)) return storedToken = stored.Trim();
-        var player = DataController.inst?.GetPlayer();
+        var player = data?.GetPlayer();
         if (!string.IsNullOrWhiteSpace(player?.token)) return storedToken = player.token.Trim();
         return null;
     }
 
-    public static bool IsGuestModeActive() => DataController.inst?.IsGuest() ?? false;
+    public bool IsGuestModeActive() => data?.IsGuest() ?? false;
 
-    public static bool ShouldSkipDataRequestForGuest(string context)
+    public bool ShouldSkipDataRequestForGuest(string context)
     {
         if (!IsGuestModeActive()) return false;
         AppLog.Info("Guest mode: skip backend data request <" + context + ">.");
@@ -197,11 +224,11 @@ public sealed partial class AppAuthManager : Behaviour
         AppLog.Warning(string.Format("⚠️ 偵測到 Token 無效，執行強制登出。Context={0}, HTTP={1}, Body={2}", context, responseCode, responseText));
         KeepUnsentRecordsAside();
         Logout();
-        DataController.inst?.ClearPlayerData();
+        data?.ClearPlayerData();
         PagesReadRecordsAgain();
         ShowHistoryNotice();
-        MainController.instate?.OnLogin();
-        MsgController.Show(ForcedLogoutToast);
+        main?.OnLogin();
+        msg?.Show(ForcedLogoutToast);
     }
 
     /// <summary>Forgets the token and the server profile, here and in the store.</summary>
@@ -221,7 +248,7 @@ public sealed partial class AppAuthManager : Behaviour
     /// </summary>
     public void KeepUnsentRecordsAside()
     {
-        if (DataController.inst?.GetPlayer() is not { IsRegistered: true } player) return;
+        if (data?.GetPlayer() is not { IsRegistered: true } player) return;
         var unsent = HeldRecords.Unsent(Services.Prefs);
         if (!unsent.IsEmpty) unsent.KeepAsideFor(player.id, Services.Prefs, Clock.UnixSeconds);
     }
@@ -230,31 +257,31 @@ public sealed partial class AppAuthManager : Behaviour
     /// After the stores changed under the pages (a wipe, a guest's records added or removed): the pages read
     /// them again, so none sends or writes back the records it held before.
     /// </summary>
-    public static void PagesReadRecordsAgain()
+    public void PagesReadRecordsAgain()
     {
-        DiaryController.inst?.OnLoadDiary();
-        if (FEV1Controller.Instance is { } fev1)
+        diary?.OnLoadDiary();
+        if (fev1 != null)
         {
             fev1.LoadRecordsFromLocal();
             fev1.RefreshDisplay();
         }
 
-        ACTController.inst?.LoadAllActRecords();
+        act?.LoadAllActRecords();
     }
 
     /// <summary>Starts each kind's pending pass: whatever the server has not accepted yet goes up.</summary>
-    public static void SendWhatIsPending()
+    public void SendWhatIsPending()
     {
-        DiaryController.inst?.TrySyncPendingRecords();
-        FEV1Controller.Instance?.TrySyncPendingFev1Records();
-        ACTController.inst?.TrySyncPendingRecords();
+        diary?.TrySyncPendingRecords();
+        fev1?.TrySyncPendingFev1Records();
+        act?.TrySyncPendingRecords();
     }
 
     /// <summary>A pending pass of any kind is running, or a reading's alert is on its way.</summary>
-    public static bool IsSendingPending() =>
-        DiaryController.inst is { isSyncingDiaryRecords: true }
-        || FEV1Controller.Instance is { isSyncingFev1Records: true } or { isLoading: true } or { alertUploadInFlight.Count: > 0 }
-        || ACTController.inst is { isSyncingRecords: true };
+    public bool IsSendingPending() =>
+        diary is { isSyncingDiaryRecords: true }
+        || fev1 is { isSyncingFev1Records: true } or { isLoading: true } or { alertUploadInFlight.Count: > 0 }
+        || act is { isSyncingRecords: true };
 
     /// <summary>
     /// Ends the session on the server as well ("app/logout"), so a copy of the token stops working there. The

@@ -56,13 +56,18 @@ public sealed class ClinicRepliesController : Behaviour
     /// <summary>The one notification of new answers: the base identifier of its category.</summary>
     public static readonly int ANSWER_NOTIFICATION_ID = NotificationController.GetBaseId(NotificationCategory.ClinicAnswer);
 
-    public static ClinicRepliesController? inst { get; private set; }
-
     /// <summary>The home page: each time it is shown, the replies are fetched again.</summary>
     public PageObject? homePage { get; set; }
 
     /// <summary>The one way to the API server.</summary>
     public required ApiClient api { get; init; }
+
+    public required MsgController? msg { get; init; }
+
+    public required DataController? data { get; init; }
+
+    /// <summary>Announces a new answer; set by the server part once every part exists.</summary>
+    public NotificationController? notifications { get; set; }
 
     /// <summary>The ask-a-doctor page's texts, in which the clinic's replies are told of.</summary>
     public UILocalizedTextArray? texts { get; set; }
@@ -80,14 +85,12 @@ public sealed class ClinicRepliesController : Behaviour
 
     protected override void Awake()
     {
-        inst = this;
         if (homePage != null) homePage.ActiveInHierarchyChanged += OnHomeShownChanged;
     }
 
     protected override void OnDestroy()
     {
         if (homePage != null) homePage.ActiveInHierarchyChanged -= OnHomeShownChanged;
-        if (inst == this) inst = null;
     }
 
     /// <summary>True when the clinic has seen the alert of the reading or ACT result taken at <paramref name="createDate"/>.</summary>
@@ -98,7 +101,7 @@ public sealed class ClinicRepliesController : Behaviour
     public void SyncReplies()
     {
         if (isSyncingReplies || !IsActiveAndEnabled) return;
-        if (DataController.inst?.GetPlayer() is not { IsRegistered: true } player || string.IsNullOrWhiteSpace(player.token)) return;
+        if (data?.GetPlayer() is not { IsRegistered: true } player || string.IsNullOrWhiteSpace(player.token)) return;
         lastSyncRealtime = Clock.RealSeconds;
         StartRoutine(Sync(player.token.Trim()));
     }
@@ -167,7 +170,7 @@ public sealed class ClinicRepliesController : Behaviour
         if (fresh.Count == 0) return;
         var alert = SeenAlerts.First(a => a.id == fresh[0]);
         var when = LocalTime.TryParse(alert.event_time, out var at) ? at.ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture) : "";
-        MsgController.Show(string.Format(System.Globalization.CultureInfo.InvariantCulture, Text("alertSeen"), Text(alert.record_type == 1 ? "alertSeenAct" : "alertSeenFev1"), when).TrimEnd());
+        msg?.Show(string.Format(System.Globalization.CultureInfo.InvariantCulture, Text("alertSeen"), Text(alert.record_type == 1 ? "alertSeenAct" : "alertSeenFev1"), when).TrimEnd());
     }
 
     /// <summary>The ids not yet told of, which are told of from now on.</summary>
@@ -188,8 +191,8 @@ public sealed class ClinicRepliesController : Behaviour
         if (fresh.Count == 0) return;
         var title = Text("answerNotificationTitle");
         var body = Text("answerNotificationBody");
-        NotificationController.inst?.ScheduleNotification(NotificationCategory.ClinicAnswer, ANSWER_NOTIFICATION_ID, title, body, Clock.UtcNow.AddSeconds(2));
-        MsgController.Show(title);
+        notifications?.ScheduleNotification(NotificationCategory.ClinicAnswer, ANSWER_NOTIFICATION_ID, title, body, Clock.UtcNow.AddSeconds(2));
+        msg?.Show(title);
     }
 
     private string Text(string key) => texts?[key].Text ?? key;

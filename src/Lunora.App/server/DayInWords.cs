@@ -28,11 +28,11 @@ public static class DayInWords
         var lines = new List<string>
         {
             SignalLevelLook.DiaryWords.For(Math.Clamp(day.levelofSignal, 0, 2), isEng),
-            Line("symptoms", answers.symptom.Where(i => i < DiaryController.SYMPTOM_OPTIONS).Select(i => Word("symptom" + i))),
+            Line("symptoms", answers.symptom.Where(i => i < DiaryWizard.SYMPTOM_OPTIONS).Select(i => Word("symptom" + i))),
         };
-        if (answers.attack.Count > 0) lines.Add(Line("attackTime", answers.attack.Where(i => i < DiaryController.ATTACK_TIME_OPTIONS).Select(i => Word("attack" + i))));
-        lines.Add(Line("preventer", Medicine("preventer", answers.preventer, answers.preventerOther, DiaryController.PREVENTER_OPTIONS, Word)));
-        lines.Add(Line("reliever", Medicine("reliever", answers.reliever, answers.relieverOther, DiaryController.RELIEVER_OPTIONS, Word)));
+        if (answers.attack.Count > 0) lines.Add(Line("attackTime", answers.attack.Where(i => i < DiaryWizard.ATTACK_TIME_OPTIONS).Select(i => Word("attack" + i))));
+        lines.Add(Line("preventer", Medicine("preventer", answers.preventer, answers.preventerOther, DiaryWizard.PREVENTER_OPTIONS, Word)));
+        lines.Add(Line("reliever", Medicine("reliever", answers.reliever, answers.relieverOther, DiaryWizard.RELIEVER_OPTIONS, Word)));
         if (DiaryDataFormat.TryParseDiaryDataV3(day.data, out var v3) && v3.fev1Confirm is { fev1Record: > 0 } link)
             lines.Add(Word("fev1") + colon + link.fev1Record.ToString("0.00", CultureInfo.InvariantCulture) + " L");
         return string.Join("\n", lines);

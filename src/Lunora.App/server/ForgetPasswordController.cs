@@ -13,6 +13,12 @@ namespace Lunora.App.Server;
 /// </summary>
 public sealed partial class ForgetPasswordController : Behaviour
 {
+    /// <summary>The language the texts are picked in.</summary>
+    public required AppLanguage language { get; init; }
+
+    /// <summary>The toasts and alert boxes; none shows nothing.</summary>
+    public required MsgController? msg { get; init; }
+
     public PageObject forgetPasswordPanel { get; } = new("ForgetPassword", active: false);
 
     public InputFieldWidget usernameInput { get; } = new("InputField_Name");
@@ -36,11 +42,11 @@ public sealed partial class ForgetPasswordController : Behaviour
     [GeneratedRegex(EmailRegexPattern)]
     private static partial Regex Email();
 
-    private AppAuthManager authManager = null!;
+    /// <summary>The server client that sends the reset request.</summary>
+    public required AppAuthManager authManager { get; init; }
 
     protected override void Awake()
     {
-        authManager = FindObject<AppAuthManager>() ?? throw new InvalidOperationException("The main page set declares no AppAuthManager.");
         foreach (var w in new PageObject[] { usernameInput, emailInput, validCodeInput, validCodeText, sendButton, closeButton }) w.Parent = forgetPasswordPanel;
         openForgetPasswordButton.OnClick.RemoveAllListeners();
         openForgetPasswordButton.OnClick.AddListener(OpenForgetPasswordPanel);
@@ -105,11 +111,11 @@ public sealed partial class ForgetPasswordController : Behaviour
     /// <summary>A new six-digit code on the panel.</summary>
     private void RefreshValidCode() => validCodeText.Text = Random.Shared.Next(100000, 999999).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    private static string Text(string en, string zh) => LangauageController.Pick(en, zh, englishWhenMissing: true);
+    private string Text(string en, string zh) => language.Pick(en, zh);
 
-    private static void Toast(string text)
+    private void Toast(string text)
     {
-        if (MsgController.Instance != null) MsgController.Show(text);
+        if (msg != null) msg.Show(text);
         else AppLog.Info(text);
     }
 }

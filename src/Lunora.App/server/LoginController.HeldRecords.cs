@@ -76,7 +76,7 @@ public sealed partial class LoginController
         // Records are a guest's (or of no one known) only when no account has made them its own; another
         // account's are kept aside for it, as at its logout, and never offered to this one.
         var prefs = Services.Prefs;
-        var here = DataController.inst?.GetPlayer();
+        var here = data?.GetPlayer();
         var owner = RecordsOwner.Of(prefs, here);
         if (owner > 0 && owner != account.profile.id) KeepAsideForTheirOwner(owner);
         var guest = owner == 0 && here is null or { id: 0 } ? HeldRecords.All(prefs) : null;
@@ -108,12 +108,12 @@ public sealed partial class LoginController
         {
             case GuestRecordsAnswer.Add:
                 AddGuestRecords(guest, account);
-                AppAuthManager.PagesReadRecordsAgain();
+                authManager.PagesReadRecordsAgain();
                 goOn(true);
                 break;
             case GuestRecordsAnswer.Remove:
                 HeldRecords.RemoveAllFrom(prefs, Clock.UnixSeconds);
-                AppAuthManager.PagesReadRecordsAgain();
+                authManager.PagesReadRecordsAgain();
                 goOn(true);
                 break;
             default:
@@ -138,7 +138,7 @@ public sealed partial class LoginController
         if (!unsent.IsEmpty) unsent.KeepAsideFor(owner, prefs, Clock.UnixSeconds);
         RecordsOwner.Stage(prefs, 0);
         HeldRecords.RemoveAllFrom(prefs, Clock.UnixSeconds);
-        AppAuthManager.PagesReadRecordsAgain();
+        authManager.PagesReadRecordsAgain();
     }
 
     /// <summary>
@@ -183,7 +183,7 @@ public sealed partial class LoginController
     private void WriteGuestRecordsQuestion()
     {
         if (guestRecordsAsked is not { } guest) return;
-        var isEng = LangauageController.IsEnglish(whenMissing: true);
+        var isEng = language.isEng;
         guestRecordsText.Text = GuestRecordsQuestion(guest, guestRecordsClashes.Count);
         textTables ??= new LocalizationCsvDatabase(Services.Resources);
         foreach (var clash in guestRecordsClashes.Items) clash.Show(isEng, textTables);
@@ -199,10 +199,10 @@ public sealed partial class LoginController
         if (HeldRecords.TakeKeptAside(userId, prefs, Clock.UnixSeconds) is not { } kept) return;
         kept.MergeInto(prefs, Clock.UnixSeconds);
         prefs.Save();
-        AppAuthManager.PagesReadRecordsAgain();
+        authManager.PagesReadRecordsAgain();
     }
 
-    private static string GuestRecordsQuestion(HeldRecords guest, int clashes)
+    private string GuestRecordsQuestion(HeldRecords guest, int clashes)
     {
         var (onDatesHad, onDatesHadZh) = clashes == 0 ? ("", "")
             : clashes < guest.Days ? ($" ({clashes} on {(clashes == 1 ? "a date" : "dates")} this account already has)", $"（其中 {clashes} 日帳戶已有記錄）")
@@ -214,15 +214,15 @@ public sealed partial class LoginController
             new(guest.Readings, "reading", "readings", "{0} 個 FEV1 讀數"),
             new(guest.Results, "test result", "test results", "{0} 次哮喘控制測試結果"),
         ];
-        return LangauageController.Pick(
+        return language.Pick(
             $"Add the {CountsText.English(kinds)} recorded on this computer to this account?",
-            $"要把這部電腦上記錄的 {CountsText.Chinese(kinds)}加入這個帳戶嗎？", englishWhenMissing: true);
+            $"要把這部電腦上記錄的 {CountsText.Chinese(kinds)}加入這個帳戶嗎？");
     }
 
     /// <summary>The logout popup tells of records not yet on the server, for a registered user, naming their kinds.</summary>
     private void ShowUnsentBeforeLogout()
     {
-        var unsent = DataController.inst?.HasRegisteredUser() == true ? HeldRecords.CountUnsent(Services.Prefs) : null;
+        var unsent = data?.HasRegisteredUser() == true ? HeldRecords.CountUnsent(Services.Prefs) : null;
         logoutUnsentPanel.SetActive(unsent is { Total: > 0 });
         if (unsent is { Total: > 0 }) logoutUnsentText.Text = UnsentText(unsent, triedNow: false);
     }
@@ -232,10 +232,10 @@ public sealed partial class LoginController
         isWaitingForUpload = true;
         try
         {
-            logoutUnsentText.Text = LangauageController.Pick("Sending your records…", "正在傳送你的記錄…", englishWhenMissing: true);
-            AppAuthManager.SendWhatIsPending();
+            logoutUnsentText.Text = language.Pick("Sending your records…", "正在傳送你的記錄…");
+            authManager.SendWhatIsPending();
             yield return null;
-            yield return new WaitWhile(AppAuthManager.IsSendingPending);
+            yield return new WaitWhile(authManager.IsSendingPending);
             var left = HeldRecords.CountUnsent(Services.Prefs);
             if (left.Total == 0)
             {
@@ -258,7 +258,7 @@ public sealed partial class LoginController
         waitingForUpload = null;
     }
 
-    private static string UnsentText(UnsentCounts counts, bool triedNow)
+    private string UnsentText(UnsentCounts counts, bool triedNow)
     {
         CountsText.Kind[] kinds =
         [
@@ -270,11 +270,11 @@ public sealed partial class LoginController
         var (english, chinese) = (CountsText.English(kinds), CountsText.Chinese(kinds));
         var (have, them, stay, are) = counts.Total == 1 ? ("has", "it", "it stays", "is") : ("have", "them", "they stay", "are");
         return triedNow
-            ? LangauageController.Pick(
+            ? language.Pick(
                 $"{english} could not be sent now. If you log out, {stay} on this computer and {are} sent when you log in again.",
-                $"有 {chinese}現在未能傳送。如登出，記錄會保留在這部電腦，並在你再次登入時傳送。", englishWhenMissing: true)
-            : LangauageController.Pick(
+                $"有 {chinese}現在未能傳送。如登出，記錄會保留在這部電腦，並在你再次登入時傳送。")
+            : language.Pick(
                 $"{english} {have} not reached the server yet. Send {them} first, or log out now: {stay} on this computer and {are} sent when you log in again.",
-                $"有 {chinese}尚未傳送到伺服器。你可以先傳送，或現在登出：記錄會保留在這部電腦，並在你再次登入時傳送。", englishWhenMissing: true);
+                $"有 {chinese}尚未傳送到伺服器。你可以先傳送，或現在登出：記錄會保留在這部電腦，並在你再次登入時傳送。");
     }
 }

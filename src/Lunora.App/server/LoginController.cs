@@ -14,7 +14,26 @@ namespace Lunora.App.Server;
 /// </summary>
 public sealed partial class LoginController : Behaviour
 {
-    public static LoginController? instate { get; private set; }
+    /// <summary>The language the texts are picked in.</summary>
+    public required AppLanguage language { get; init; }
+
+    /// <summary>The toasts and alert boxes; none shows nothing.</summary>
+    public required MsgController? msg { get; init; }
+
+    /// <summary>The current player and the local store's keeper; none means there is no player.</summary>
+    public required DataController? data { get; init; }
+
+    /// <summary>The page state machine.</summary>
+    public required MainController? main { get; init; }
+
+    /// <summary>The action plan.</summary>
+    public AsthmaActionPlanController? plan { get; internal set; }
+
+    /// <summary>The symptom diary.</summary>
+    public DiaryController? diary { get; internal set; }
+
+    /// <summary>The profile editor, which asks for what a feature needs of the profile.</summary>
+    public ProfileController? profileEditor { get; internal set; }
 
     public InputFieldWidget nameInput { get; } = new("nameInput");
 
@@ -37,25 +56,22 @@ public sealed partial class LoginController : Behaviour
     private bool accountLacksChoice;
 
     /// <summary>The server client; the login page adds one to the page set when there is none.</summary>
-    public AppAuthManager authManager { get; private set; } = null!;
+    public required AppAuthManager authManager { get; init; }
 
     protected override void Awake()
     {
-        instate = this;
-        authManager = FindObject<AppAuthManager>() ?? throw new InvalidOperationException("The main page set declares no AppAuthManager.");
         authManager.DownloadProgressed += ShowProgress;
         ClearFields();
     }
 
-    protected override void OnEnable() => LangauageController.OnLanguageChanged += OnLanguageChanged;
+    protected override void OnEnable() => language.OnLanguageChanged += OnLanguageChanged;
 
-    protected override void OnDisable() => LangauageController.OnLanguageChanged -= OnLanguageChanged;
+    protected override void OnDisable() => language.OnLanguageChanged -= OnLanguageChanged;
 
     protected override void OnDestroy()
     {
-        LangauageController.OnLanguageChanged -= OnLanguageChanged;
+        language.OnLanguageChanged -= OnLanguageChanged;
         authManager.DownloadProgressed -= ShowProgress;
-        if (instate == this) instate = null;
     }
 
     /// <summary>Routes a stored user once every object has woken: a guest or registered user goes home.</summary>
@@ -66,20 +82,20 @@ public sealed partial class LoginController : Behaviour
     /// </remarks>
     protected override void Start()
     {
-        var player = DataController.inst?.GetPlayer();
+        var player = data?.GetPlayer();
         if (player is not { IsRegistered: true }) authManager.UndoUnfinishedLogin();
         if (player == null) return;
         RefreshPlayerName();
         if (player.id == 0)
         {
-            MainController.instate?.GuestToMain();
+            main?.GuestToMain();
             return;
         }
 
-        MainController.instate?.PlayerToMain();
+        main?.PlayerToMain();
         BringBackHeldRecords(player.id);
         authManager.CompleteHistoryInBackground();
-        AsthmaActionPlanController.inst?.OnAppEnterAfterTokenCheck();
+        plan?.OnAppEnterAfterTokenCheck();
         if (Services.Network.IsReachable) StartRoutine(SyncProfileOnAppEnter());
     }
 
@@ -88,7 +104,7 @@ public sealed partial class LoginController : Behaviour
     {
         if (isLoading) return;
         if (nameInput.Text.Length > 0 && pwInput.Text.Length > 0) StartRoutine(WebLogin());
-        else MsgController.Show(LangauageController.Pick("Username / Password is empty", "帳號 / 密碼 未填寫", englishWhenMissing: true));
+        else msg?.Show(language.Pick("Username / Password is empty", "帳號 / 密碼 未填寫"));
     }
 
     /// <summary>Continue as guest: everything stays on this machine.</summary>
@@ -96,9 +112,9 @@ public sealed partial class LoginController : Behaviour
     {
         authManager.Logout();
         var guest = Player.CreateGuest();
-        DataController.inst?.CreatePlayer(guest);
+        data?.CreatePlayer(guest);
         RefreshPlayerName();
-        MainController.instate?.GuestToMain();
+        main?.GuestToMain();
     }
 
     /// <summary>Asks before a logout: it removes everything stored on this machine.</summary>
@@ -133,10 +149,10 @@ public sealed partial class LoginController : Behaviour
         authManager.StopHistory();
         authManager.KeepUnsentRecordsAside();
         authManager.Logout();
-        DataController.inst?.DeleteAllKey();
-        AppAuthManager.PagesReadRecordsAgain();
+        data?.DeleteAllKey();
+        authManager.PagesReadRecordsAgain();
         authManager.ShowHistoryNotice();
-        MainController.instate?.OnLogin();
+        main?.OnLogin();
         ClearFields();
     }
 
@@ -171,18 +187,18 @@ public sealed partial class LoginController : Behaviour
 
         // Once the player is stored the login has happened, even when a download then broke: what did not
         // arrive is fetched in the background.
-        if (loggedInAs is { } userId && DataController.inst?.GetPlayer()?.id == userId)
+        if (loggedInAs is { } userId && data?.GetPlayer()?.id == userId)
         {
             if (!ok) AppLog.Warning("The login's downloads stopped early; the rest of the history is fetched in the background.");
             RefreshPlayerName();
-            MainController.instate?.PlayerToMain();
+            main?.PlayerToMain();
             BringBackHeldRecords(userId);
-            DiaryController.inst?.OnLoadDiary();
+            diary?.OnLoadDiary();
             // Records made before this login (as a guest, offline, or kept from a logout) go up now rather than at the next save.
-            AppAuthManager.SendWhatIsPending();
+            authManager.SendWhatIsPending();
             authManager.CompleteHistoryInBackground();
-            AsthmaActionPlanController.inst?.OnAppEnterAfterTokenCheck();
-            if (accountLacksChoice) ProfileController.instate?.SendProfileToServer();
+            plan?.OnAppEnterAfterTokenCheck();
+            if (accountLacksChoice) profileEditor?.SendProfileToServer();
             ClearFields();
         }
         else if (authManager.isHandlingForcedLogout)
@@ -193,29 +209,29 @@ public sealed partial class LoginController : Behaviour
         {
             // The user chose not to go on, or the account's diary did not come down to be compared with the
             // days here: the session is ended and this machine is as it was.
-            MsgController.Show(accountDiaryUnread
-                ? LangauageController.Pick(
+            msg?.Show(accountDiaryUnread
+                ? language.Pick(
                     "Your diary could not be downloaded, so the days on this computer cannot be compared with it. Nothing was changed; please try again.",
-                    "未能下載你的日記，所以無法與這部電腦上的日記比較。所有記錄保持不變，請再試一次。", englishWhenMissing: true)
-                : LangauageController.Pick("Login cancelled", "已取消登入", englishWhenMissing: true));
+                    "未能下載你的日記，所以無法與這部電腦上的日記比較。所有記錄保持不變，請再試一次。")
+                : language.Pick("Login cancelled", "已取消登入"));
         }
         else if (authManager.loginServerUnavailable || authManager.loginServerBusy)
         {
             // The server could not look at the password now: nothing is wrong with it, and the user only waits.
-            MsgController.Show(authManager.loginServerBusy
-                ? LangauageController.Pick("The server is busy. Please try again in a moment.", "伺服器繁忙，請稍後再試。", englishWhenMissing: true)
-                : LangauageController.Pick("The server is not available at the moment. Please try again in a few minutes.", "伺服器暫時未能使用，請於數分鐘後再試。", englishWhenMissing: true));
+            msg?.Show(authManager.loginServerBusy
+                ? language.Pick("The server is busy. Please try again in a moment.", "伺服器繁忙，請稍後再試。")
+                : language.Pick("The server is not available at the moment. Please try again in a few minutes.", "伺服器暫時未能使用，請於數分鐘後再試。"));
         }
         else if (authManager.loginClockError is { } off)
         {
             // Not a wrong password: trying again cannot help until the clock is right.
-            MsgController.Show(ClockWrongText(off));
+            msg?.Show(ClockWrongText(off));
         }
         else if (authManager.loginRetryAfter is { } wait)
         {
             var minutes = Math.Max(1, (int)Math.Ceiling(wait.TotalMinutes));
-            MsgController.Show(LangauageController.Pick(
-                $"Too many login attempts. Please try again in {minutes} min.", $"登入嘗試次數過多，請於 {minutes} 分鐘後再試。", englishWhenMissing: true));
+            msg?.Show(language.Pick(
+                $"Too many login attempts. Please try again in {minutes} min.", $"登入嘗試次數過多，請於 {minutes} 分鐘後再試。"));
         }
         else
         {
@@ -227,9 +243,9 @@ public sealed partial class LoginController : Behaviour
             }
 
             // No answer at all is not a wrong password: say what the user can do about it.
-            MsgController.Show(authManager.loginUnreachable
-                ? LangauageController.Pick("Cannot reach the server. Please check your connection and try again.", "無法連接伺服器，請檢查網絡連線後再試。", englishWhenMissing: true)
-                : LangauageController.Pick("Username / Password is incorrect", "帳號 / 密碼 錯誤", englishWhenMissing: true));
+            msg?.Show(authManager.loginUnreachable
+                ? language.Pick("Cannot reach the server. Please check your connection and try again.", "無法連接伺服器，請檢查網絡連線後再試。")
+                : language.Pick("Username / Password is incorrect", "帳號 / 密碼 錯誤"));
         }
     }
 
@@ -242,7 +258,7 @@ public sealed partial class LoginController : Behaviour
     private void StoreAccountPlayer(AppLoginResponse reply)
     {
         var profile = reply.profile!;
-        var here = DataController.inst?.GetPlayer();
+        var here = data?.GetPlayer();
         var player = new Player
         {
             id = profile.id,
@@ -257,29 +273,28 @@ public sealed partial class LoginController : Behaviour
         };
         if (here != null && guestRecordsAnswer != GuestRecordsAnswer.Remove) (player.sex, player.fev1_equation) = (here.sex, here.fev1_equation);
         accountLacksChoice = player.TakeServerData(profile.data);
-        DataController.inst?.CreatePlayer(player);
+        data?.CreatePlayer(player);
         loggedInAs = profile.id;
     }
 
     /// <summary>"Your computer's clock is wrong by about 7 minutes; please correct it", in hours or days when it is off by more.</summary>
-    public static string ClockWrongText(TimeSpan off)
+    public string ClockWrongText(TimeSpan off)
     {
         var by = off.Duration();
         var (n, english, chinese) = by.TotalMinutes < 120 ? ((int)Math.Round(by.TotalMinutes), "minute", "分鐘")
             : by.TotalHours < 48 ? ((int)Math.Round(by.TotalHours), "hour", "小時")
             : ((int)Math.Round(by.TotalDays), "day", "日");
-        return LangauageController.Pick(
+        return language.Pick(
             $"Your computer's clock is wrong by about {EnglishCount.Of(n, english)}; please correct it",
-            $"你的電腦時鐘相差約 {n} {chinese}，請先校正時間", englishWhenMissing: true);
+            $"你的電腦時鐘相差約 {n} {chinese}，請先校正時間");
     }
 
     private IEnumerator SyncProfileOnAppEnter()
     {
-        var data = DataController.inst;
         if (data?.GetPlayer() is not { id: not 0 }) yield break;
 
         // An edit that never reached the server goes up first; fetching now would put the old profile back.
-        if (ProfileController.instate is { } editor && editor.HasUnsentProfileChanges())
+        if (profileEditor is { } editor && editor.HasUnsentProfileChanges())
         {
             editor.SyncProfileFromServerIfOnline();
             yield break;
@@ -299,10 +314,10 @@ public sealed partial class LoginController : Behaviour
         var accountLacksChoice = player.TakeServerData(profile.data);
         data.CreatePlayer(player);
         RefreshPlayerName();
-        ProfileController.instate?.RefreshProfile();
-        ProfileController.instate?.CheckFev1OnHomeEnter();
-        AsthmaActionPlanController.inst?.OnAppEnterAfterTokenCheck();
-        if (accountLacksChoice) ProfileController.instate?.SendProfileToServer();
+        profileEditor?.RefreshProfile();
+        profileEditor?.CheckFev1OnHomeEnter();
+        plan?.OnAppEnterAfterTokenCheck();
+        if (accountLacksChoice) profileEditor?.SendProfileToServer();
     }
 
     private void ShowProgress(string kind, int received)
@@ -310,10 +325,10 @@ public sealed partial class LoginController : Behaviour
         loginProgressText.SetActive(true);
         loginProgressText.Text = kind switch
         {
-            "" => LangauageController.Pick("Logging in…", "登入中…", englishWhenMissing: true),
-            "Diary" => LangauageController.Pick($"Downloading your diary… {received} days", $"正在下載日記…已收到 {received} 日", englishWhenMissing: true),
-            "FEV1" => LangauageController.Pick($"Downloading FEV1 readings… {received}", $"正在下載 FEV1 記錄…已收到 {received} 筆", englishWhenMissing: true),
-            _ => LangauageController.Pick($"Downloading test results… {received}", $"正在下載測試結果…已收到 {received} 筆", englishWhenMissing: true),
+            "" => language.Pick("Logging in…", "登入中…"),
+            "Diary" => language.Pick($"Downloading your diary… {received} days", $"正在下載日記…已收到 {received} 日"),
+            "FEV1" => language.Pick($"Downloading FEV1 readings… {received}", $"正在下載 FEV1 記錄…已收到 {received} 筆"),
+            _ => language.Pick($"Downloading test results… {received}", $"正在下載測試結果…已收到 {received} 筆"),
         };
     }
 
@@ -323,12 +338,12 @@ public sealed partial class LoginController : Behaviour
     /// </summary>
     public void RefreshPlayerName()
     {
-        if (DataController.inst?.GetPlayer() is { } player) ShowName(NameOf(player));
+        if (data?.GetPlayer() is { } player) ShowName(NameOf(player, language.isEng));
     }
 
-    public static string NameOf(Player player) =>
+    public static string NameOf(Player player, bool isEng) =>
         player.id == 0 && player.DisplayName == Player.GUEST_NAME
-            ? LangauageController.Pick("Guest", "訪客", englishWhenMissing: true)
+            ? isEng ? "Guest" : "訪客"
             : player.DisplayName;
 
     private void OnLanguageChanged(bool isEng)

@@ -25,9 +25,9 @@ public sealed partial class RefusedRecordsController
                 if (FindDay(days.records, item.taken) is not { } record) return true;
                 if (days.records.Any(r => r != null && r != record && (r.year, r.month, r.day) == (day.Year, day.Month, day.Day)))
                 {
-                    problem = LangauageController.Pick(
+                    problem = language.Pick(
                         $"There is already a diary day on {day:yyyy/MM/dd}. Look at both in the diary, and remove the one that is wrong.",
-                        $"{day:yyyy/MM/dd} 已有日記。請在日記中比較兩者，再刪除不正確的一個。", englishWhenMissing: true);
+                        $"{day:yyyy/MM/dd} 已有日記。請在日記中比較兩者，再刪除不正確的一個。");
                     return false;
                 }
 
@@ -40,7 +40,7 @@ public sealed partial class RefusedRecordsController
                 reading.createDate = LocalTime.Format(at);
                 reading.timestamp = LocalTime.TryToUnixSeconds(at, Clock.LocalZone, out var seconds) ? seconds : 0;
                 (reading.uploadedToServer, reading.alertUploadedToServer) = (false, reading.levelofSignal is not (1 or 2));
-                if (DataController.inst?.GetPlayer() is { IsRegistered: true } player) reading.uid = player.id;
+                if (data?.GetPlayer() is { IsRegistered: true } player) reading.uid = player.id;
                 Fev1Records.In(prefs).Save(readings, Clock.UnixSeconds);
                 return true;
             default:

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lunora.App.Assessment;
 using Lunora.App.Diary;
+using Lunora.App.Insights;
 using Lunora.App.Shell;
 using Lunora.Platform.Json;
 using Lunora.Platform.Logging;
@@ -21,7 +22,20 @@ public sealed partial class RefusedRecordsController : Behaviour
     /// <summary>The records the user has been told of, so each is told of once (the logout wipe forgets them with the records).</summary>
     public const string TOLD_KEY = "Lunora_RefusedRecordsTold";
 
-    public static RefusedRecordsController? inst { get; private set; }
+    /// <summary>The language the texts are picked in.</summary>
+    public required AppLanguage language { get; init; }
+
+    /// <summary>The toasts and alert boxes; none shows nothing.</summary>
+    public required MsgController? msg { get; init; }
+
+    /// <summary>The current player and the local store's keeper; none means there is no player.</summary>
+    public required DataController? data { get; init; }
+
+    /// <summary>The server client, whose pages read the stores again and send what is pending.</summary>
+    public required AppAuthManager? authManager { get; init; }
+
+    /// <summary>The health centre, told when the records change.</summary>
+    public AIHealthCenterController? healthCenter { get; internal set; }
 
     public PageObject refusedPopup { get; } = new("refusedPopup", active: false);
 
@@ -32,16 +46,13 @@ public sealed partial class RefusedRecordsController : Behaviour
 
     public TextWidget refusedHomeText { get; } = new("refusedHomeText") { RichText = false };
 
-    protected override void Awake() => inst = this;
+    protected override void OnEnable() => language.OnLanguageChanged += OnLanguageChanged;
 
-    protected override void OnEnable() => LangauageController.OnLanguageChanged += OnLanguageChanged;
-
-    protected override void OnDisable() => LangauageController.OnLanguageChanged -= OnLanguageChanged;
+    protected override void OnDisable() => language.OnLanguageChanged -= OnLanguageChanged;
 
     protected override void OnDestroy()
     {
-        LangauageController.OnLanguageChanged -= OnLanguageChanged;
-        if (inst == this) inst = null;
+        language.OnLanguageChanged -= OnLanguageChanged;
     }
 
     /// <summary>The reply refuses the record sent for its date (reason "date"), not for anything else about it.</summary>
@@ -73,7 +84,7 @@ public sealed partial class RefusedRecordsController : Behaviour
         listed.removeButton.OnClick.AddListener(() => listed.confirmRemovePanel.SetActive(true));
         listed.keepButton.OnClick.AddListener(() => listed.confirmRemovePanel.SetActive(false));
         listed.confirmRemoveButton.OnClick.AddListener(() => OnConfirmRemoveClick(listed));
-        listed.Show(LangauageController.IsEnglish(whenMissing: true));
+        listed.Show(language.isEng);
 
         var told = Told();
         if (told.Add(item.Identity))
@@ -91,9 +102,9 @@ public sealed partial class RefusedRecordsController : Behaviour
         var today = Clock.Today;
         if (!TryReadDay(item.dateInput.Text, out var day) || day > today || day < EarliestDay)
         {
-            item.problemText.Text = LangauageController.Pick(
+            item.problemText.Text = language.Pick(
                 $"Please type a date such as {today:yyyy-MM-dd}, from 1900-01-01 to today.",
-                $"請輸入日期，例如 {today:yyyy-MM-dd}，由 1900-01-01 至今天。", englishWhenMissing: true);
+                $"請輸入日期，例如 {today:yyyy-MM-dd}，由 1900-01-01 至今天。");
             return;
         }
 
@@ -104,7 +115,7 @@ public sealed partial class RefusedRecordsController : Behaviour
         }
 
         AppLog.Info($"✅ {item.Identity} moved to {day:yyyy-MM-dd}; it goes up again.");
-        MsgController.Show(LangauageController.Pick($"Moved to {day:yyyy/MM/dd}. It will be sent again.", $"已移至 {day:yyyy/MM/dd}，稍後會再傳送。", englishWhenMissing: true));
+        msg?.Show(language.Pick($"Moved to {day:yyyy/MM/dd}. It will be sent again.", $"已移至 {day:yyyy/MM/dd}，稍後會再傳送。"));
         Settled(item);
     }
 
@@ -112,7 +123,7 @@ public sealed partial class RefusedRecordsController : Behaviour
     {
         Remove(item);
         AppLog.Info($"🗑 {item.Identity}, refused by the server for its date, was removed by the user.");
-        MsgController.Show(LangauageController.Pick("Record removed", "已刪除記錄", englishWhenMissing: true));
+        msg?.Show(language.Pick("Record removed", "已刪除記錄"));
         Settled(item);
     }
 
@@ -120,9 +131,9 @@ public sealed partial class RefusedRecordsController : Behaviour
     private void Settled(RefusedRecordItem item)
     {
         refusedItems.Remove(item);
-        AppAuthManager.PagesReadRecordsAgain();
-        Insights.AIHealthCenterController.inst?.Refresh();
-        AppAuthManager.SendWhatIsPending();
+        authManager?.PagesReadRecordsAgain();
+        healthCenter?.Refresh();
+        authManager?.SendWhatIsPending();
         if (refusedItems.Count == 0) refusedPopup.SetActive(false);
         ShowHomeNotice();
     }
@@ -134,9 +145,9 @@ public sealed partial class RefusedRecordsController : Behaviour
     {
         var n = refusedItems.Count;
         refusedHomeNotice.SetActive(n > 0);
-        refusedHomeText.Text = LangauageController.Pick(
+        refusedHomeText.Text = language.Pick(
             $"The server did not accept {EnglishCount.Of(n, "record")} because of {(n == 1 ? "its date" : "their dates")}.",
-            $"有 {n} 個記錄因日期問題未被伺服器接受。", englishWhenMissing: true);
+            $"有 {n} 個記錄因日期問題未被伺服器接受。");
     }
 
     private void OnLanguageChanged(bool isEng)

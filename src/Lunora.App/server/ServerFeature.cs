@@ -1,3 +1,6 @@
+using Lunora.App.Assessment;
+using Lunora.App.Diary;
+using Lunora.App.Insights;
 using Lunora.App.Shell;
 
 namespace Lunora.App.Server;
@@ -7,13 +10,13 @@ public sealed class ServerFeature : FeaturePart
 {
     public ServerFeature(MainPageSet set) : base(set)
     {
-        Auth = Add(new AppAuthManager { api = set.Api });
-        Login = Add(new LoginController { textTables = set.TextTables });
-        ForgetPassword = Add(new ForgetPasswordController());
-        Version = Add(new VersionController { api = set.Api });
-        Refused = Add(new RefusedRecordsController());
+        Auth = Add(new AppAuthManager { language = set.AppLanguage, msg = set.Shell.Msg, data = set.Shell.Data, main = set.Shell.Main, api = set.Api });
+        Login = Add(new LoginController { authManager = Auth, language = set.AppLanguage, msg = set.Shell.Msg, data = set.Shell.Data, main = set.Shell.Main, textTables = set.TextTables });
+        ForgetPassword = Add(new ForgetPasswordController { authManager = Auth, language = set.AppLanguage, msg = set.Shell.Msg });
+        Version = Add(new VersionController { language = set.AppLanguage, api = set.Api });
+        Refused = Add(new RefusedRecordsController { language = set.AppLanguage, msg = set.Shell.Msg, data = set.Shell.Data, authManager = Auth });
         LoginTexts = Texts("Login");
-        Replies = Add(new ClinicRepliesController { homePage = set.Shell.Main.PageOf(MainController.State.Home), api = set.Api });
+        Replies = Add(new ClinicRepliesController { homePage = set.Shell.Main.PageOf(MainController.State.Home), api = set.Api, msg = set.Shell.Msg, data = set.Shell.Data });
 
         set.Shell.RegisteredOnlyLogoutButton.OnClick.AddListener(() =>
         {
@@ -21,6 +24,23 @@ public sealed class ServerFeature : FeaturePart
             set.Shell.Main.CloseProfileSetting();
             Login.OnLogoutClick();
         });
+    }
+
+    protected internal override void Connect()
+    {
+        var diary = Set.Part<DiaryFeature>();
+        var assessment = Set.Part<AssessmentFeature>();
+        var healthCenter = Set.Part<InsightsFeature>().HealthCenter;
+        Auth.diary = diary.Diary;
+        Auth.fev1 = diary.Fev1;
+        Auth.act = assessment.Act;
+        Auth.refused = Refused;
+        Auth.healthCenter = healthCenter;
+        Login.diary = diary.Diary;
+        Login.profileEditor = assessment.Profile;
+        Login.plan = assessment.Plan;
+        Refused.healthCenter = healthCenter;
+        Replies.notifications = Set.Part<InsightsFeature>().Notifications;
     }
 
     public override IEnumerable<DialogRow> Dialogs =>

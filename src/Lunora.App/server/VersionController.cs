@@ -23,7 +23,8 @@ public sealed class VersionController : Behaviour
 
     public const string APP_VERSION_SETTING = "AppVersion";
 
-    public static VersionController? inst { get; private set; }
+    /// <summary>The language the texts are picked in.</summary>
+    public required AppLanguage language { get; init; }
 
     /// <summary>The API server client, whose address the check goes to unless <see cref="link_"/> names another.</summary>
     public required ApiClient api { get; init; }
@@ -64,7 +65,6 @@ public sealed class VersionController : Behaviour
 
     protected override void Awake()
     {
-        inst = this;
         version = Services.Setting(APP_VERSION_SETTING, version);
         device = DeviceType.Android;
         VersionPanel.SetActive(false);
@@ -74,21 +74,16 @@ public sealed class VersionController : Behaviour
     {
         // The server address is settled once the server client has woken, so the check address is taken here.
         if (link_.Length == 0 && api.Config.API_BASE_URL.Length > 0) link_ = api.UrlFor("app/version/check");
-        ApplyTexts(LangauageController.IsEnglish());
+        ApplyTexts(language.isEng);
         CheckVersionNow();
     }
 
-    protected override void OnEnable() => LangauageController.OnLanguageChanged += ApplyTexts;
+    protected override void OnEnable() => language.OnLanguageChanged += ApplyTexts;
 
     protected override void OnDisable()
     {
-        LangauageController.OnLanguageChanged -= ApplyTexts;
+        language.OnLanguageChanged -= ApplyTexts;
         if (versionCheckRoutine is { IsDone: false }) AppLog.Warning("Version check stopped because VersionController was disabled.");
-    }
-
-    protected override void OnDestroy()
-    {
-        if (inst == this) inst = null;
     }
 
     public void CheckVersionNow()

@@ -8,21 +8,12 @@ public sealed class AnimationController : Behaviour
 {
     public const string IS_OPEN = "isOpen";
 
-    public static AnimationController? inst { get; private set; }
-
     public AnimatorWidget MenuAtor { get; } = new("MenuAtor");
 
     /// <summary>A full-screen cover behind the open menu; tapping it closes the menu.</summary>
     public ButtonWidget coverForScreen { get; } = new("coverForScreen", active: false);
 
     protected override void Awake() => coverForScreen.OnClick.AddListener(CloseMenu);
-
-    protected override void Start() => inst = this;
-
-    protected override void OnDestroy()
-    {
-        if (inst == this) inst = null;
-    }
 
     public void OpenMenu()
     {

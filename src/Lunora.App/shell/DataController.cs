@@ -24,7 +24,11 @@ public sealed class DataController : Behaviour
     private static readonly string[] KeptByWipe = [KEPT_ASIDE_PREFIX, BACKUP_PREFIX];
     private const string NULL_TEXT = "NULL";
 
-    public static DataController? inst { get; private set; }
+    /// <summary>The language the texts are picked in.</summary>
+    public required AppLanguage language { get; init; }
+
+    /// <summary>The toasts and alert boxes; none shows nothing.</summary>
+    public required MsgController? msg { get; init; }
 
     private Player? player;
 
@@ -44,15 +48,9 @@ public sealed class DataController : Behaviour
 
     protected override void Awake() => PreLoad();
 
-    protected override void OnDestroy()
-    {
-        if (inst == this) inst = null;
-    }
-
     public void PreLoad()
     {
         if (isTesting) DeleteAllKey();
-        inst = this;
         if (Prefs.HasKey(PLAYER_KEY))
         {
             if (JsonMapper.TryFromJson<Player>(Prefs.GetString(PLAYER_KEY), out var stored, out var error))
@@ -116,7 +114,7 @@ public sealed class DataController : Behaviour
     {
         if (Prefs.MovedAsidePath is not { } moved || moved == toldMovedAside) return;
         toldMovedAside = moved;
-        MsgController.Show(LangauageController.Pick(
+        msg?.Show(language.Pick(
             "Lunora's records file on this computer was damaged. Your records were saved to a new file, and the damaged one was kept beside it.",
             "這部電腦上的 Lunora 記錄檔案已損壞。你的記錄已儲存到新檔案，損壞的檔案亦已保留在旁。"));
     }

@@ -3,13 +3,7 @@ namespace Lunora.App.Shell;
 /// <summary>A page's words for the three levels, in English and Chinese.</summary>
 public sealed record LevelWords(string SafeEn, string Safe, string CautionEn, string Caution, string SevereEn, string Severe)
 {
-    /// <summary>The word of a level in the current language: above 1 the severe word, 1 the caution word, else the safe word.</summary>
-    public string For(int level) =>
-        level > 1 ? LangauageController.Pick(SevereEn, Severe)
-        : level == 1 ? LangauageController.Pick(CautionEn, Caution)
-        : LangauageController.Pick(SafeEn, Safe);
-
-    /// <summary>The word of a level in the language given, whatever the app shows.</summary>
+    /// <summary>The word of a level in the language given: above 1 the severe word, 1 the caution word, else the safe word.</summary>
     public string For(int level, bool isEng) =>
         level > 1 ? (isEng ? SevereEn : Severe) : level == 1 ? (isEng ? CautionEn : Caution) : (isEng ? SafeEn : Safe);
 }

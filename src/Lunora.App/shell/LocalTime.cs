@@ -40,10 +40,6 @@ public static class LocalTime
         return true;
     }
 
-    /// <summary>The local date-time in <paramref name="zone"/> of Unix seconds; for seconds the calendar can hold (see <see cref="TryFromUnixSeconds"/>).</summary>
-    public static DateTime FromUnixSeconds(long seconds, TimeZoneInfo zone) =>
-        TryFromUnixSeconds(seconds, zone, out var local) ? local : throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "The moment lies outside the calendar.");
-
     /// <summary>The local date-time in <paramref name="zone"/> of Unix seconds; false for seconds whose local date-time lies outside the calendar.</summary>
     public static bool TryFromUnixSeconds(long seconds, TimeZoneInfo zone, out DateTime local)
     {

@@ -13,30 +13,44 @@ namespace Lunora.App.Shell;
 /// </summary>
 public sealed class MainController : Behaviour
 {
-    /// <summary>Page numbers; a page's number is its index in <see cref="stateObjs"/>.</summary>
-    public enum State
+    /// <summary>
+    /// A page of the main page set: its number, which <see cref="ChangeState(int)"/> takes and the menu buttons
+    /// carry, and its name, which a stored reminder names its page by. The shell's own pages are here; each
+    /// feature part's are declared beside it (<c>DiaryPages</c>, …) as members of this type, and the part's
+    /// page rows say what the page does.
+    /// </summary>
+    public sealed class State(int number, string name)
     {
-        Logo = 0,
-        Login = 1,
-        Home = 2,
-        Video = 3,
-        Diary = 4,
-        Game = 5,
-        DortoQNA = 6,
-        Observatory = 7,
-        Profile = 8,
-        ACT = 9,
-        FEV1 = 10,
-        None = 11,
+        /// <summary>The logo page, shown until the first page is chosen.</summary>
+        public static State Logo { get; } = new(0, nameof(Logo));
+
+        /// <summary>The login page.</summary>
+        public static State Login { get; } = new(1, nameof(Login));
+
+        /// <summary>The home page with the health centre and the recent diary days.</summary>
+        public static State Home { get; } = new(2, nameof(Home));
+
+        /// <summary>No page: the page before the first.</summary>
+        public static State None { get; } = new(11, nameof(None));
+
+        public int Number { get; } = number;
+
+        public string Name { get; } = name;
+
+        public override string ToString() => Name;
     }
 
-    public const int PAGE_COUNT = 11;
+    /// <summary>The language the texts are picked in.</summary>
+    public required AppLanguage language { get; init; }
 
-    public static MainController? instate { get; private set; }
+    /// <summary>The toasts and alert boxes; none shows nothing.</summary>
+    public required MsgController? msg { get; init; }
+
+    /// <summary>The version check, run again after a page switch once it has finished.</summary>
+    public VersionController? version { get; internal set; }
 
     public MainController()
     {
-        stateObjs = Enumerable.Range(0, PAGE_COUNT).Select(i => new PageObject(((State)i).ToString(), active: false)).ToList();
         introPageObj.Parent = PageOf(State.Login);
         LoginLngBtn.Parent = PageOf(State.Login);
     }
@@ -48,8 +62,21 @@ public sealed class MainController : Behaviour
 
     public State prevState { get; private set; } = State.None;
 
-    /// <summary>One page per number 0 to 10, in that order.</summary>
-    public IReadOnlyList<PageObject> stateObjs { get; }
+    /// <summary>The pages the feature parts declared, in the order of their numbers.</summary>
+    public IReadOnlyList<State> Pages { get; private set; } = [];
+
+    /// <summary>One page object per page of <see cref="Pages"/>, in that order.</summary>
+    public IReadOnlyList<PageObject> stateObjs { get; private set; } = [];
+
+    private readonly Dictionary<State, PageObject> pageObjects = [];
+
+    private readonly Dictionary<int, State> byNumber = [];
+
+    /// <summary>The pages shown before the app proper (the logo and the login page).</summary>
+    private readonly HashSet<State> startPages = [];
+
+    /// <summary>Where holding the back key leads from a page, for the pages that name a place.</summary>
+    private readonly Dictionary<State, State> backTargets = [];
 
     /// <summary>The first-run introduction, shown with the login page when no player is stored.</summary>
     public PageObject introPageObj { get; } = new("introPageObj", active: false);
@@ -75,19 +102,37 @@ public sealed class MainController : Behaviour
     /// <summary>Shown only to a registered user.</summary>
     public List<PageObject> guestDisableObjects { get; } = [];
 
-    /// <summary>Entry actions by page, in feature order; each runs only when its controller exists.</summary>
-    private readonly Dictionary<State, List<Action>> entryActions = [];
+    /// <summary>Entry actions by page, in feature order; each runs only when its controller has woken.</summary>
+    private readonly Dictionary<State, List<PageEntry>> entryActions = [];
 
     /// <summary>Per-frame menu-button rules of pages that have inner modes.</summary>
     private readonly Dictionary<State, List<Action<MainController>>> pageRules = [];
 
-    /// <summary>Takes the page rows the feature parts declared; called once, before the set wakes.</summary>
-    public void UsePages(IEnumerable<PageRow> rows)
+    /// <summary>
+    /// Takes the page rows the feature parts declared: the pages are the ones the rows name, and a row for every
+    /// page adds its entry actions, in row order, to each of them but those it leaves out. Called once, before
+    /// the set wakes.
+    /// </summary>
+    public void UsePages(IReadOnlyList<PageRow> rows)
     {
+        Pages = rows.Select(r => r.Page).OfType<State>().Distinct().OrderBy(p => p.Number).ToList();
+        foreach (var page in Pages)
+        {
+            if (!byNumber.TryAdd(page.Number, page)) throw new InvalidOperationException($"Pages {byNumber[page.Number]} and {page} have the same number, {page.Number}.");
+        }
+
+        stateObjs = Pages.Select(PageOf).ToList();
         foreach (var row in rows)
         {
-            if (row.Enter is { } enter) Listed(entryActions, row.Page).Add(enter);
-            if (row.Rule is { } rule) Listed(pageRules, row.Page).Add(rule);
+            foreach (var page in row.Page is { } one ? [one] : Pages.Except(row.Except))
+            {
+                Listed(entryActions, page).AddRange(row.Enter);
+            }
+
+            if (row.Page is not { } own) continue;
+            if (row.Rule is { } rule) Listed(pageRules, own).Add(rule);
+            if (row.IsStart) startPages.Add(own);
+            if (row.Back is { } back) backTargets[own] = back;
         }
     }
 
@@ -114,22 +159,23 @@ public sealed class MainController : Behaviour
     public DialogRow? TopDialog() =>
         dialogs.Where(d => d.Row.Popup.ActiveInHierarchy).OrderByDescending(d => d.ShownAt).Select(d => d.Row).FirstOrDefault();
 
-    /// <summary>The page object of a page.</summary>
-    public PageObject PageOf(State page) => stateObjs[(int)page];
+    /// <summary>The page object of a page (made when a part first asks for it).</summary>
+    public PageObject PageOf(State page) =>
+        pageObjects.TryGetValue(page, out var shown) ? shown : pageObjects[page] = new PageObject(page.Name, active: false);
+
+    /// <summary>A declared page by its name, as a stored reminder names it.</summary>
+    public State? PageNamed(string? name) => Pages.FirstOrDefault(p => p.Name == name);
+
+    /// <summary>Whether <paramref name="page"/> comes before the app proper: the logo or the login page.</summary>
+    public bool IsStartPage(State page) => startPages.Contains(page);
 
     private static List<T> Listed<T>(Dictionary<State, List<T>> table, State page) =>
         table.TryGetValue(page, out var list) ? list : table[page] = [];
 
     protected override void Awake() => PreLoad();
 
-    protected override void OnDestroy()
-    {
-        if (instate == this) instate = null;
-    }
-
     public void PreLoad()
     {
-        instate = this;
         AppLog.Info("######KeyControllLine######");
         var prefs = Services.Prefs;
         var hasPlayer = prefs.HasKey(DataController.PLAYER_KEY);
@@ -147,28 +193,32 @@ public sealed class MainController : Behaviour
         ApplyGuestObjects();
     }
 
-    public void ChangeState(State n) => ChangeState((int)n);
+    public void ChangeState(State n) => ChangeState(n.Number);
 
-    /// <summary>Switches to page <paramref name="n"/>; -1 means the page after the last one asked for.</summary>
+    /// <summary>Switches to page number <paramref name="n"/>; -1 means the page after the last one asked for.</summary>
     public void ChangeState(int n)
     {
         if (n == -1) n = stateIndex + 1;
         stateIndex = n;
-        currState = (State)n;
+        currState = byNumber[n];
         foreach (var page in stateObjs) page.SetActive(false);
-        stateObjs[n].SetActive(true);
+        PageOf(currState).SetActive(true);
 
         if (entryActions.TryGetValue(currState, out var entries))
         {
-            foreach (var entry in entries) entry();
+            foreach (var entry in entries)
+            {
+                if (entry.Controller.IsAwake) entry.Run();
+            }
         }
 
-        var featurePage = n >= (int)State.Home;
-        menuBtn.SetActive(featurePage);
-        LoginLngBtn.SetActive(!featurePage);
+        // The menu leads around the app proper; before it, the login page's language switch shows instead.
+        var start = IsStartPage(currState);
+        menuBtn.SetActive(!start);
+        LoginLngBtn.SetActive(start);
 
         // Every page switch after a finished check checks the version again.
-        if (VersionController.inst is { } version && version.IsVersionCheckFinished()) version.CheckVersionNow();
+        if (version != null && version.IsVersionCheckFinished()) version.CheckVersionNow();
     }
 
     public void GuestToMain()
@@ -202,7 +252,7 @@ public sealed class MainController : Behaviour
     public void GoToUrl(string s) => Services.Browser.Open(s);
 
     public void NoFuctionAlert() =>
-        MsgController.Show(LangauageController.Pick("Function in development", "功能開發中", englishWhenMissing: true));
+        msg?.Show(language.Pick("Function in development", "功能開發中"));
 
     protected override void Update()
     {
@@ -222,7 +272,7 @@ public sealed class MainController : Behaviour
             input.UseBackPress();
         }
 
-        if (input.IsBackHeld && currState >= State.Diary) ChangeState(State.Video);
+        if (input.IsBackHeld && backTargets.TryGetValue(currState, out var back)) ChangeState(back);
     }
 
     private void ApplyGuestObjects()

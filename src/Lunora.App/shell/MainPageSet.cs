@@ -26,9 +26,10 @@ public sealed class MainPageSet : PageSet
         Join(new AssessmentFeature(this));
         Join(new InsightsFeature(this));
         Join(new EducationFeature(this));
+        foreach (var part in parts) part.Connect();
 
         var rows = parts.SelectMany(p => p.Pages).ToList();
-        MenuItems = rows.Where(r => r.Menu != null).Select(r => new MenuItem(r.Page, r.Menu!, Shell.Main.PageOf(r.Page)))
+        MenuItems = rows.Where(r => r is { Page: not null, Menu: not null }).Select(r => new MenuItem(r.Page, r.Menu!, Shell.Main.PageOf(r.Page!)))
             .Concat(parts.SelectMany(p => p.MenuActions).Select(a => new MenuItem(null, a.Entry, null, a.Open)))
             .OrderBy(item => item.Entry.Order).ToList();
         Shell.UsePages(rows, MenuItems);
@@ -42,6 +43,9 @@ public sealed class MainPageSet : PageSet
 
     /// <summary>The API server client every feature's requests go through.</summary>
     public ApiClient Api { get; }
+
+    /// <summary>The language every page of this set shows.</summary>
+    public AppLanguage AppLanguage { get; } = new();
 
     public ShellFeature Shell { get; }
 

@@ -11,8 +11,6 @@ namespace Lunora.App.Shell;
 /// </summary>
 public sealed class MsgController : Behaviour
 {
-    public static MsgController? Instance { get; private set; }
-
     public PageObject msgBox { get; } = new("msgBox", active: false);
 
     public TextWidget msgText { get; } = new("msgText");
@@ -29,7 +27,6 @@ public sealed class MsgController : Behaviour
 
     protected override void Awake()
     {
-        Instance = this;
         msgText.Parent = msgBox;
         alertText.Parent = AlertBox;
         lightAlertText.Parent = lightAlertBox;
@@ -40,11 +37,6 @@ public sealed class MsgController : Behaviour
         msgBox.SetActive(false);
         AlertBox.SetActive(false);
         lightAlertBox.SetActive(false);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
     }
 
     public void OnMsg(string msgStr)
@@ -72,23 +64,22 @@ public sealed class MsgController : Behaviour
     public void CloseLightAlert() => lightAlertBox.SetActive(false);
 
     /// <summary>
-    /// Shows a message when the message controller exists; the call every feature uses. A message too long
-    /// to read before a toast hides opens the light alert box instead, which stays until closed.
+    /// Shows a message; the call every feature uses. A message too long to read before a toast hides opens
+    /// the light alert box instead, which stays until closed.
     /// </summary>
-    public static void Show(string text)
+    public void Show(string text)
     {
-        if (Instance is not { } msg) return;
-        if (ReadingSeconds(text) > msg.msgDisplayDuration) msg.OnLightAlert(text);
-        else msg.OnMsg(text);
+        if (ReadingSeconds(text) > msgDisplayDuration) OnLightAlert(text);
+        else OnMsg(text);
     }
 
     /// <summary>
     /// A message saying a change was saved: shown only when the disk took it. When the disk refused it, the notice
     /// of that (<see cref="UnsavedChangesController"/>) stands alone, and the change waits in memory.
     /// </summary>
-    public static void ShowSaved(string text)
+    public void ShowSaved(string text)
     {
-        if (Instance is { } msg && !msg.Services.Prefs.IsSaveRefused) Show(text);
+        if (!Services.Prefs.IsSaveRefused) Show(text);
     }
 
     /// <summary>About how long a person takes to read <paramref name="text"/>: some ten Chinese characters or four English words a second.</summary>

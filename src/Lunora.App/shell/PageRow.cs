@@ -1,22 +1,43 @@
+using Lunora.Platform.Runtime;
 using Lunora.Platform.Widgets;
 
 namespace Lunora.App.Shell;
 
 /// <summary>
 /// What a subsystem declares about one page. Several subsystems may add rows for the same page (the home
-/// page refreshes the diary strip and the profile); their entry actions run in feature order.
+/// page refreshes the diary strip and the profile); their entry actions run in feature order. The pages of
+/// the main page set are the ones its rows name. A row without a page (<see cref="EveryPage"/>) adds its entry
+/// actions to every page but those it leaves out.
 /// </summary>
-public sealed record PageRow(MainController.State Page)
+public sealed record PageRow(MainController.State? Page)
 {
-    /// <summary>Runs each time the page is entered, inside <see cref="MainController.ChangeState(int)"/>.</summary>
-    public Action? Enter { get; init; }
+    /// <summary>A row whose entry actions run on entering any page but <paramref name="except"/>.</summary>
+    public static PageRow EveryPage(params MainController.State[] except) => new((MainController.State?)null) { Except = except };
+
+    /// <summary>The pages a row for every page leaves out.</summary>
+    public IReadOnlyList<MainController.State> Except { get; init; } = [];
+
+    /// <summary>What entering the page asks of its controllers, in order, each time, inside <see cref="MainController.ChangeState(int)"/>.</summary>
+    public IReadOnlyList<PageEntry> Enter { get; init; } = [];
 
     /// <summary>Runs every frame while the page is shown: the menu button's rule on pages with inner modes.</summary>
     public Action<MainController>? Rule { get; init; }
 
     /// <summary>The page's entry in the side menu, if it has one.</summary>
     public MenuEntry? Menu { get; init; }
+
+    /// <summary>Where holding the back key leads from this page; none leaves the back key to its dialogs.</summary>
+    public MainController.State? Back { get; init; }
+
+    /// <summary>A page before the app proper (the logo, the login page): no menu button, the login page's language switch instead, and no reminder leads away from it.</summary>
+    public bool IsStart { get; init; }
 }
+
+/// <summary>
+/// One controller's part in entering a page. It is skipped while that controller has not woken yet: the
+/// first page is entered while the page set wakes, before the feature controllers have.
+/// </summary>
+public sealed record PageEntry(Behaviour Controller, Action Run);
 
 /// <summary>Who sees a menu entry.</summary>
 public enum Audience

@@ -15,19 +15,20 @@ public sealed class ShellFeature : FeaturePart
 
     public ShellFeature(MainPageSet set) : base(set)
     {
-        Data = Add(new DataController());
-        Main = Add(new MainController());
-        Language = Add(new LangauageController());
-        Msg = Add(new MsgController());
+        // Made first, added in the order the shell's objects wake: the others show their messages through it.
+        var msg = new MsgController();
+        Data = Add(new DataController { language = set.AppLanguage, msg = msg });
+        Main = Add(new MainController { language = set.AppLanguage, msg = msg });
+        Language = Add(new LangauageController(set.AppLanguage));
+        Msg = Add(msg);
         Menu = Add(new AnimationController());
         SavingTexts = Texts("Saving");
-        Unsaved = Add(new UnsavedChangesController { texts = SavingTexts });
+        Unsaved = Add(new UnsavedChangesController { msg = msg, texts = SavingTexts });
 
         MenuTexts = Texts("Menu");
         SettingsTexts = Texts("Settings");
         AboutTexts = Texts("AboutUs");
         HomeTexts = Texts("Home");
-        PageTexts = Texts("Pages");
         CommonTexts = Texts("Common");
 
         Intro = Add(new SwipPageController(IntroPages) { totalPages = IntroPages, Host = Main.introPageObj });
@@ -41,8 +42,12 @@ public sealed class ShellFeature : FeaturePart
         GuestOnlyLoginButton.OnClick.AddListener(() => GoToPage(State.Login));
     }
 
+    protected internal override void Connect() => Main.version = Set.Part<ServerFeature>().Version;
+
     public override IEnumerable<PageRow> Pages =>
     [
+        new(State.Logo) { IsStart = true },
+        new(State.Login) { IsStart = true },
         new(State.Home) { Menu = new(10, MenuTexts["home"], "IconHome") },
     ];
 
@@ -84,8 +89,6 @@ public sealed class ShellFeature : FeaturePart
     public UILocalizedTextArray AboutTexts { get; }
 
     public UILocalizedTextArray HomeTexts { get; }
-
-    public UILocalizedTextArray PageTexts { get; }
 
     public UILocalizedTextArray CommonTexts { get; }
 

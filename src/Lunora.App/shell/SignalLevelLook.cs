@@ -42,7 +42,7 @@ public static class SignalLevelLook
 
     public static readonly Rgba DefaultRed = new(1, 0, 0, 1);
 
-    // Words that more than one page gives a level; the FEV1 page's controller names them as constants.
+    // Words that more than one page gives a level.
     public const string SafeText = "良好";
     public const string SafeTextEn = "Safe";
     public const string CautionText = "需要注意";

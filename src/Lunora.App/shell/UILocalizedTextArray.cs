@@ -28,15 +28,19 @@ public class UILocalizedTextArray : Behaviour
     /// <summary>The tables this group reads.</summary>
     public LocalizationCsvDatabase? Database { get; set; }
 
+    /// <summary>The language the group follows; without one it shows Chinese.</summary>
+    public AppLanguage? Language { get; }
+
     public UILocalizedTextArray()
     {
     }
 
     /// <summary>A group with one text per row of its table, in index order: the table is the one list of its keys.</summary>
-    public UILocalizedTextArray(string group, LocalizationCsvDatabase tables) : base("Texts:" + group)
+    public UILocalizedTextArray(string group, LocalizationCsvDatabase tables, AppLanguage language) : base("Texts:" + group)
     {
         groupName = group;
         Database = tables;
+        Language = language;
         foreach (var row in tables.Rows(group))
         {
             uiTexts.Add(new TextWidget(row.key));
@@ -62,13 +66,18 @@ public class UILocalizedTextArray : Behaviour
 
     protected override void OnEnable()
     {
-        LangauageController.OnLanguageChanged += ApplyLocalization;
-        if (applyOnEnable) ApplyLocalization(LangauageController.IsEnglish());
+        if (Language != null) Language.OnLanguageChanged += ApplyLocalization;
+        if (applyOnEnable) ApplyLocalization(Language?.isEng ?? false);
     }
 
-    protected override void OnDisable() => LangauageController.OnLanguageChanged -= ApplyLocalization;
+    protected override void OnDisable() => Unsubscribe();
 
-    protected override void OnDestroy() => LangauageController.OnLanguageChanged -= ApplyLocalization;
+    protected override void OnDestroy() => Unsubscribe();
+
+    private void Unsubscribe()
+    {
+        if (Language != null) Language.OnLanguageChanged -= ApplyLocalization;
+    }
 
     public void ApplyLocalization(bool isEng)
     {
@@ -110,7 +119,7 @@ public class UILocalizedTextArray : Behaviour
 
     public void DebugApplyLocalization()
     {
-        var isEng = LangauageController.IsEnglish();
+        var isEng = Language?.isEng ?? false;
         AppLog.Info($"[UILocalizedTextArray] applying {(isEng ? "English" : "Chinese")} to group '{groupName}'");
         ApplyLocalization(isEng);
     }

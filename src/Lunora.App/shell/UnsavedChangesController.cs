@@ -14,6 +14,9 @@ namespace Lunora.App.Shell;
 /// </summary>
 public sealed class UnsavedChangesController : Behaviour
 {
+    /// <summary>The toasts and alert boxes; none shows nothing.</summary>
+    public required MsgController? msg { get; init; }
+
     public const double FIRST_RETRY_SECONDS = 2;
     public const double LAST_RETRY_SECONDS = 60;
 
@@ -94,7 +97,7 @@ public sealed class UnsavedChangesController : Behaviour
         stillNotSavedNote.SetActive(false);
         closeQuestionPopup.SetActive(false);
         AppLog.Info("✅ The changes the disk refused earlier are saved now.");
-        if (texts != null) MsgController.Show(texts["savedNow"].Text);
+        if (texts != null) msg?.Show(texts["savedNow"].Text);
     }
 
     private IEnumerator RetryWithPauses()

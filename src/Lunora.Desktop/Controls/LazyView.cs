@@ -20,6 +20,8 @@ public sealed class LazyView : Decorator
 
     public static readonly StyledProperty<PageObject?> ShowsProperty = AvaloniaProperty.Register<LazyView, PageObject?>(nameof(Shows));
 
+    public static readonly StyledProperty<object?> ModelProperty = AvaloniaProperty.Register<LazyView, object?>(nameof(Model));
+
     static LazyView()
     {
         ShowsProperty.Changed.AddClassHandler<LazyView>((v, e) =>
@@ -36,6 +38,13 @@ public sealed class LazyView : Decorator
     {
         get => GetValue(ViewProperty);
         set => SetValue(ViewProperty, value);
+    }
+
+    /// <summary>What the view binds when it is not this control's own data: the class that holds a popup.</summary>
+    public object? Model
+    {
+        get => GetValue(ModelProperty);
+        set => SetValue(ModelProperty, value);
     }
 
     /// <summary>The page object whose first show makes the view.</summary>
@@ -72,6 +81,8 @@ public sealed class LazyView : Decorator
     {
         if (Child != null || View == null || Shows is not { IsActive: true } shows) return;
         shows.PropertyChanged -= OnShowsChanged;
-        Child = (Control)Activator.CreateInstance(View)!;
+        var view = (Control)Activator.CreateInstance(View)!;
+        if (Model != null) view.DataContext = Model;
+        Child = view;
     }
 }

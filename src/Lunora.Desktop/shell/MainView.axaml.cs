@@ -13,7 +13,7 @@ public sealed partial class MainView : UserControl
         // Before any view binds: a dialog's control keeps the keyboard focus while it is shown.
         foreach (var popup in set.Dialogs) Controls.ModalFocus.Register(popup);
         DataContext = set.Shell;
-        foreach (var state in Enum.GetValues<MainController.State>().Where(s => s < MainController.State.None))
+        foreach (var state in set.Shell.Main.Pages)
         {
             if (views.PageFor(state, set) is { } page) Pages.Children.Add(page);
         }

@@ -26,20 +26,24 @@ public enum ViewLayer
 public sealed class ViewRegistry
 {
     private readonly Dictionary<State, Func<MainPageSet, Control>> pages = [];
-    private readonly List<(ViewLayer Layer, Type View, Type Feature, Func<FeaturePart, PageObject> Shows)> overlays = [];
+    private readonly List<(ViewLayer Layer, Type View, Type Feature, Func<FeaturePart, object> Model, Func<FeaturePart, PageObject> Shows)> overlays = [];
     private readonly List<(int Order, Type View, Type Feature)> homeSections = [];
 
     /// <summary>The page of <paramref name="state"/>: <typeparamref name="TView"/> bound to <typeparamref name="TFeature"/>.</summary>
     public void Page<TFeature, TView>(State state) where TFeature : FeaturePart where TView : Control, new() =>
         pages[state] = set => new Controls.LazyView { View = typeof(TView), DataContext = set.Part<TFeature>(), Shows = set.Shell.Main.PageOf(state) };
 
-    /// <summary>A page not built yet: its title and the "coming soon" note.</summary>
-    public void Placeholder(State state, string titleKey) =>
-        pages[state] = set => new PlaceholderPage { TitleKey = titleKey, Page = set.Shell.Main.PageOf(state), DataContext = set.Shell };
-
     /// <summary>A popup or panel in <paramref name="layer"/>: <typeparamref name="TView"/>, made when <paramref name="shows"/> is first shown.</summary>
     public void Overlay<TFeature, TView>(ViewLayer layer, Func<TFeature, PageObject> shows) where TFeature : FeaturePart where TView : Control, new() =>
-        overlays.Add((layer, typeof(TView), typeof(TFeature), part => shows((TFeature)part)));
+        overlays.Add((layer, typeof(TView), typeof(TFeature), part => part, part => shows((TFeature)part)));
+
+    /// <summary>
+    /// A popup in <paramref name="layer"/> whose view binds the class that holds it, <paramref name="model"/> of
+    /// the part: <typeparamref name="TView"/>, made when <paramref name="shows"/> is first shown.
+    /// </summary>
+    public void Overlay<TFeature, TModel, TView>(ViewLayer layer, Func<TFeature, TModel> model, Func<TModel, PageObject> shows)
+        where TFeature : FeaturePart where TModel : class where TView : Control, new() =>
+        overlays.Add((layer, typeof(TView), typeof(TFeature), part => model((TFeature)part), part => shows(model((TFeature)part))));
 
     /// <summary>A section of the home page; lower <paramref name="order"/> nearer the top.</summary>
     public void HomeSection<TFeature, TView>(int order) where TFeature : FeaturePart where TView : Control, new() =>
@@ -48,13 +52,13 @@ public sealed class ViewRegistry
     public Control? PageFor(State state, MainPageSet set) => pages.TryGetValue(state, out var make) ? make(set) : null;
 
     public IEnumerable<Control> OverlaysOf(ViewLayer layer, MainPageSet set) =>
-        overlays.Where(o => o.Layer == layer).Select(o => Lazy(o.View, set.Part(o.Feature), o.Shows));
+        overlays.Where(o => o.Layer == layer).Select(o => Lazy(o.View, o.Model(set.Part(o.Feature)), o.Shows(set.Part(o.Feature))));
 
     public IEnumerable<Control> HomeSections(MainPageSet set) =>
         homeSections.OrderBy(s => s.Order).Select(s => Made(s.View, set.Part(s.Feature)));
 
-    private static Controls.LazyView Lazy(Type view, FeaturePart part, Func<FeaturePart, PageObject> shows) =>
-        new() { View = view, DataContext = part, Shows = shows(part) };
+    private static Controls.LazyView Lazy(Type view, object model, PageObject shows) =>
+        new() { View = view, DataContext = model, Shows = shows };
 
     private static Control Made(Type view, object dataContext)
     {
@@ -73,9 +77,7 @@ public interface IFeatureViews
 /// <summary>Every subsystem's views, registered once for the window.</summary>
 public static class FeatureViews
 {
-    private static ViewRegistry? all;
-
-    public static ViewRegistry All => all ??= Build(
+    public static ViewRegistry All { get; } = Build(
         new ShellViews(), new Server.ServerViews(), new Diary.DiaryViews(), new Assessment.AssessmentViews(),
         new Insights.InsightsViews(), new Education.EducationViews());
 

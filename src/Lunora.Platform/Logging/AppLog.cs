@@ -11,24 +11,33 @@ public enum LogLevel
 }
 
 /// <summary>
-/// The app's diagnostic lines. Until <see cref="ConfigureConsoleAndFile"/> is called they only reach
-/// <see cref="LineWritten"/> listeners (tests); the desktop app also writes them to the console and to a
-/// rolling file under $XDG_STATE_HOME/lunora/logs.
+/// The app's diagnostic lines. Until <see cref="ConfigureConsoleAndFile"/> is called they only reach the
+/// listeners of the flow that writes them (<see cref="Listen"/>, tests); the desktop app also writes them to
+/// the console and to a rolling file under $XDG_STATE_HOME/lunora/logs.
 /// </summary>
 public static class AppLog
 {
     private static readonly object Gate = new();
     private static ILogger? sink;
     private static Queue<(LogLevel Level, string Message)>? early;
-
-    /// <summary>Every line, as it is written.</summary>
-    public static event Action<LogLevel, string>? LineWritten;
+    private static readonly AsyncLocal<Listener[]?> FlowListeners = new();
 
     public static void Info(string message) => Write(LogLevel.Info, message);
 
     public static void Warning(string message) => Write(LogLevel.Warning, message);
 
     public static void Error(string message) => Write(LogLevel.Error, message);
+
+    /// <summary>
+    /// Hands <paramref name="listener"/> every line written from now on in the calling flow and in the work it
+    /// starts, until the returned handle is disposed: apps side by side in one process (tests) each hear their own.
+    /// </summary>
+    public static IDisposable Listen(Action<LogLevel, string> listener)
+    {
+        var added = new Listener(listener);
+        FlowListeners.Value = [.. FlowListeners.Value ?? [], added];
+        return added;
+    }
 
     /// <summary>$XDG_STATE_HOME/lunora/logs, else ~/.local/state/lunora/logs.</summary>
     public static string DefaultDirectory()
@@ -105,7 +114,7 @@ public static class AppLog
             else WriteToSink(level, message);
         }
 
-        LineWritten?.Invoke(level, message);
+        foreach (var listener in FlowListeners.Value ?? []) listener.Hear(level, message);
     }
 
     private static void WriteToSink(LogLevel level, string message) =>
@@ -115,4 +124,16 @@ public static class AppLog
             LogLevel.Error => LogEventLevel.Error,
             _ => LogEventLevel.Information,
         }, "{Line:l}", message);
+
+    private sealed class Listener(Action<LogLevel, string> hear) : IDisposable
+    {
+        private volatile bool stopped;
+
+        public void Hear(LogLevel level, string message)
+        {
+            if (!stopped) hear(level, message);
+        }
+
+        public void Dispose() => stopped = true;
+    }
 }

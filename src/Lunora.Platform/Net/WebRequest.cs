@@ -21,7 +21,7 @@ public enum WebRequestResult
 /// </summary>
 public sealed class WebRequest : ISignalledWait
 {
-    private static HttpClient sharedClient = CreateClient();
+    private static readonly HttpClient SharedClient = CreateClient();
 
     private readonly List<KeyValuePair<string, string>> headers = [];
     private readonly CancellationTokenSource abort = new();
@@ -36,13 +36,6 @@ public sealed class WebRequest : ISignalledWait
         Url = url;
     }
 
-    /// <summary>The client every request goes through (replaced in tests that need a special handler).</summary>
-    public static HttpClient SharedClient
-    {
-        get => sharedClient;
-        set => sharedClient = value;
-    }
-
     public string Method { get; }
 
     public string Url { get; }
@@ -55,8 +48,6 @@ public sealed class WebRequest : ISignalledWait
 
     /// <summary>Seconds before the exchange is given up as "Request timeout"; 0 or less leaves no limit.</summary>
     public int TimeoutSeconds { get; set; } = DEFAULT_TIMEOUT_SECONDS;
-
-    public IReadOnlyList<KeyValuePair<string, string>> RequestHeaders => headers;
 
     public bool IsDone
     {
@@ -95,9 +86,6 @@ public sealed class WebRequest : ISignalledWait
         headers.RemoveAll(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
         headers.Add(new(name, value));
     }
-
-    public string? GetRequestHeader(string name) =>
-        headers.FirstOrDefault(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)).Value;
 
     /// <summary>Starts the exchange; yield the returned request to wait for it.</summary>
     public WebRequest Send()
@@ -200,7 +188,7 @@ public sealed class WebRequest : ISignalledWait
         if (timeoutSeconds > 0) limit.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
         try
         {
-            using var response = await sharedClient.SendAsync(message, limit.Token).ConfigureAwait(false);
+            using var response = await SharedClient.SendAsync(message, limit.Token).ConfigureAwait(false);
             var data = await response.Content.ReadAsByteArrayAsync(limit.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             var text = Encoding.UTF8.GetString(data);

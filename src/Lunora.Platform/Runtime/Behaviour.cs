@@ -32,6 +32,9 @@ public abstract class Behaviour
 
     internal bool Awoken { get; set; }
 
+    /// <summary>True from the moment it wakes until its page set is discarded.</summary>
+    public bool IsAwake => Awoken && !Destroyed;
+
     /// <summary>True from just before its <c>Start</c> runs: until then it has drawn and read nothing of its own.</summary>
     public bool Started { get; internal set; }
 
@@ -110,16 +113,11 @@ public abstract class Behaviour
 
     public void StopAllRoutines() => engine?.StopRoutinesOf(this);
 
-    /// <summary>The first object of type <typeparamref name="T"/> in the open page set, if any.</summary>
-    public T? FindObject<T>() where T : Behaviour => engine?.Current?.Find<T>();
-
     /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/> of frame time.</summary>
     public void Invoke(Action action, double seconds) => Engine.ScheduleCall(this, action, seconds);
 
     /// <summary>Cancels every pending delayed call of this object.</summary>
     public void CancelInvoke() => engine?.CancelCallsOf(this);
-
-    public bool IsInvoking() => engine?.HasCallsOf(this) ?? false;
 
     internal void AttachTo(Engine owner) => engine = owner;
 

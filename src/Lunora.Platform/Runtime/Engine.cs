@@ -87,7 +87,7 @@ public sealed class Engine
     /// <summary>
     /// Opens a page set by name. Asked for during a frame, it opens at the end of that frame;
     /// otherwise at once. The current set is discarded first: its objects are disabled and destroyed
-    /// (clearing their instance slots) and their routines and delayed calls dropped. Then every object
+    /// and their routines and delayed calls dropped. Then every object
     /// of the new set wakes once; each starts on the next frame.
     /// </summary>
     public void OpenPageSet(string name)
@@ -185,8 +185,6 @@ public sealed class Engine
         calls.Add(new DelayedCall(owner, action, Clock.FrameSeconds + Math.Max(0, seconds)));
 
     internal void CancelCallsOf(Behaviour owner) => calls.RemoveAll(c => c.Owner == owner);
-
-    internal bool HasCallsOf(Behaviour owner) => calls.Exists(c => c.Owner == owner);
 
     internal void Guard(Behaviour b, Action<Behaviour> step)
     {

@@ -4,17 +4,10 @@ namespace Lunora.Platform.Widgets;
 public class ScrollViewWidget(string name = "", bool active = true) : PageObject(name, active)
 {
     private double vertical = 1;
-    private double horizontal;
 
     public double VerticalNormalizedPosition
     {
         get => vertical;
         set => SetProperty(ref vertical, Math.Clamp(value, 0, 1));
-    }
-
-    public double HorizontalNormalizedPosition
-    {
-        get => horizontal;
-        set => SetProperty(ref horizontal, Math.Clamp(value, 0, 1));
     }
 }

@@ -86,8 +86,6 @@ public sealed class ToggleGroup(bool allowSwitchOff = false)
 
     public bool AllowSwitchOff { get; set; } = allowSwitchOff;
 
-    public IReadOnlyList<ToggleWidget> Toggles => toggles;
-
     public bool AnyTogglesOn() => toggles.Exists(t => t.IsOn);
 
     public void SetAllTogglesOff(bool sendCallback = true)

@@ -5,11 +5,7 @@ public sealed class WidgetEvent
 {
     private readonly List<Action> listeners = [];
 
-    public int ListenerCount => listeners.Count;
-
     public void AddListener(Action listener) => listeners.Add(listener);
-
-    public void RemoveListener(Action listener) => listeners.Remove(listener);
 
     public void RemoveAllListeners() => listeners.Clear();
 
@@ -24,11 +20,7 @@ public sealed class WidgetEvent<T>
 {
     private readonly List<Action<T>> listeners = [];
 
-    public int ListenerCount => listeners.Count;
-
     public void AddListener(Action<T> listener) => listeners.Add(listener);
-
-    public void RemoveListener(Action<T> listener) => listeners.Remove(listener);
 
     public void RemoveAllListeners() => listeners.Clear();
 

@@ -7,7 +7,6 @@ using State = Lunora.App.Shell.MainController.State;
 namespace Lunora.Api.Tests.App;
 
 /// <summary>ACT results and the medication list of a registered user, the app against the real server.</summary>
-[Collection(AppCollection.Name)]
 public sealed class ActAndMedicationTests(ApiServerFixture server)
 {
     private static void OnActPage(AppSession app, string birthday)

@@ -1,5 +1,6 @@
 using Lunora.Api.Testing;
 using Lunora.App.Assessment;
+using Lunora.App.Diary;
 using Lunora.App.Insights;
 using Lunora.App.Tests.Support;
 using State = Lunora.App.Shell.MainController.State;
@@ -7,7 +8,6 @@ using State = Lunora.App.Shell.MainController.State;
 namespace Lunora.Api.Tests.App;
 
 /// <summary>The action plan as a patient's app sees it while the clinical team writes, edits and withdraws it on the server.</summary>
-[Collection(AppCollection.Name)]
 public sealed class ActionPlanTests(ApiServerFixture server)
 {
     private const string CacheKey = AsthmaActionPlanController.ASTHMA_PLAN_CACHE_KEY;

@@ -5,7 +5,6 @@ using Lunora.Platform.Storage;
 
 namespace Lunora.Api.Tests.App;
 
-[Collection(AppCollection.Name)]
 public sealed class DiarySyncTests(ApiServerFixture server)
 {
     private static DiaryRecord Day(DateTime date, int level, bool uploaded, string data = "v2|s=|t=|i=|p=-1|r=-1|x=") =>

@@ -8,7 +8,6 @@ using State = Lunora.App.Shell.MainController.State;
 namespace Lunora.Api.Tests.App;
 
 /// <summary>The video page and ask-a-doctor of the app against the real server.</summary>
-[Collection(AppCollection.Name)]
 public sealed class EducationTests(ApiServerFixture server)
 {
     private async Task<long> PublishAsync(string file) =>

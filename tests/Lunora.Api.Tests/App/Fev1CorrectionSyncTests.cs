@@ -12,7 +12,6 @@ namespace Lunora.Api.Tests.App;
 /// Readings corrected and deleted on the FEV1 page reach the real server like new ones: at once when online,
 /// later when not, through a restart and across a logout; the clinical team's record list shows the change.
 /// </summary>
-[Collection(AppCollection.Name)]
 public sealed class Fev1CorrectionSyncTests(ApiServerFixture server)
 {
     /// <summary>Yesterday in Hong Kong, the app's zone in these tests: within the days a reading can be changed.</summary>

@@ -13,7 +13,6 @@ namespace Lunora.Api.Tests.App;
 /// server: the user keeps one version of each date, the one kept ends up here and on the server, and the
 /// other is saved aside under a key the logout leaves.
 /// </summary>
-[Collection(AppCollection.Name)]
 public sealed class GuestDaysAtLoginTests(ApiServerFixture server)
 {
     private const string GuestSevere = "v2|s=0,1|t=1|i=|p=3:Montelukast|r=-1|x=";
@@ -82,7 +81,7 @@ public sealed class GuestDaysAtLoginTests(ApiServerFixture server)
         });
 
         Assert.Equal("要把這部電腦上記錄的 3 日日記（其中 2 日帳戶已有記錄）和 1 個 FEV1 讀數加入這個帳戶嗎？", app.Question);
-        app.Host.StepUntil(() => HeldRecords.CountUnsent(prefs).Total == 0 && !AppAuthManager.IsSendingPending());
+        app.Host.StepUntil(() => HeldRecords.CountUnsent(prefs).Total == 0 && !app.Host.Main.Auth.IsSendingPending());
         var kept29 = keepGuestsDay ? (1, GuestSevere) : (0, AccountCalm);
         Dictionary<int, (int, string)> expected = new() { [28] = (0, AccountCalm), [29] = kept29, [30] = (0, GuestNew), [31] = (1, AccountCaution) };
         Assert.Equal(expected, LocalDays(prefs));

@@ -11,7 +11,6 @@ namespace Lunora.Api.Tests.App;
 /// arrives whole; one that keeps failing leaves the app knowing what is missing, saying so on the home page
 /// and in the doctor's report, and fetching it in the background and at the next start until it arrives.
 /// </summary>
-[Collection(AppCollection.Name)]
 public sealed class IncompleteHistoryTests(ApiServerFixture server)
 {
     private const int DAYS = 420;

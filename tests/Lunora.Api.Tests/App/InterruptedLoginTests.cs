@@ -15,7 +15,6 @@ namespace Lunora.Api.Tests.App;
 /// was, no session left), and the next account to log in on this computer is never offered the first
 /// account's records, nor gets any of them.
 /// </summary>
-[Collection(AppCollection.Name)]
 public sealed class InterruptedLoginTests(ApiServerFixture server) : IDisposable
 {
     private const string Calm = AccountHistory.CALM;
@@ -84,7 +83,7 @@ public sealed class InterruptedLoginTests(ApiServerFixture server) : IDisposable
                 Assert.Equal([.. bobsDays.Union(guestDays).Order()], LocalDays(disk).Order());
                 Assert.Equal(BOB_READINGS + (guestHere ? 1 : 0), Fev1Records.In(disk).Load().records.Count);
                 Assert.Equal(BOB_RESULTS, ActRecords.In(disk).Load().records.Count);
-                app.Host.StepUntil(() => !AppAuthManager.IsSendingPending());
+                app.Host.StepUntil(() => !app.Host.Main.Auth.IsSendingPending());
                 app.Set.Login.Logout();
                 if (guestHere)
                 {

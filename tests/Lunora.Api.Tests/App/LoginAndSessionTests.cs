@@ -6,7 +6,6 @@ using State = Lunora.App.Shell.MainController.State;
 
 namespace Lunora.Api.Tests.App;
 
-[Collection(AppCollection.Name)]
 public sealed class LoginAndSessionTests(ApiServerFixture server)
 {
     [Fact]

@@ -11,7 +11,6 @@ namespace Lunora.Api.Tests.App;
 /// The logout question against the real server: it counts only what the server does not have yet, and
 /// names the kinds of what is waiting.
 /// </summary>
-[Collection(AppCollection.Name)]
 public sealed class PendingAtLogoutTests(ApiServerFixture server)
 {
     private async Task<JsonElement> ServerDay(string token) =>

@@ -10,7 +10,6 @@ namespace Lunora.Api.Tests.App;
 /// profile, come back at a login on another computer, survive a guest's login, and a profile without them
 /// leaves the ones chosen here.
 /// </summary>
-[Collection(AppCollection.Name)]
 public sealed class ProfileReferenceTests(ApiServerFixture server)
 {
     private async Task<(string Sex, string Equation)> OnServer(TestAccount account)

@@ -14,7 +14,6 @@ namespace Lunora.Api.Tests.App;
 /// the user says so, unsent records outlive a logout for their own user, a logout ends the session on the
 /// server, and neither an odd reading on the server nor a reading typed with too many decimals spoils a login.
 /// </summary>
-[Collection(AppCollection.Name)]
 public sealed class RecordsAcrossSessionsTests(ApiServerFixture server)
 {
     private static readonly string Today = DateTime.UtcNow.AddHours(8).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);

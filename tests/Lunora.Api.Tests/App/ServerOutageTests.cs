@@ -14,7 +14,6 @@ namespace Lunora.Api.Tests.App;
 /// app keeps what it recorded, stays logged in, says so where the user waits, and sends the records once the wait the
 /// server asked for is over and the database is back.
 /// </summary>
-[Collection(AppCollection.Name)]
 public sealed class ServerOutageTests
 {
     [Fact]
@@ -70,13 +69,13 @@ public sealed class ServerOutageTests
         fev1.OnAddRecordClick();
         fev1.fev1RecordInput.Text = "1.85";
         fev1.OnRecordConfirmClick();
-        app.Host.StepUntil(() => !fev1.isLoading && !AppAuthManager.IsSendingPending());
+        app.Host.StepUntil(() => !fev1.isLoading && !app.Host.Main.Auth.IsSendingPending());
         var keptMessage = app.Set.Msg.msgText.Text;
         var today = app.Host.Clock.GetLocalNow().Date;
         diary.UpsertRecord(new DiaryRecord { year = today.Year, month = today.Month, day = today.Day, levelofSignal = 1, data = "v2|s=0|t=|i=|p=-1|r=-1|x=" });
         diary.SaveAllRecords();
         diary.TrySyncPendingRecords();
-        app.Host.StepUntil(() => !AppAuthManager.IsSendingPending());
+        app.Host.StepUntil(() => !app.Host.Main.Auth.IsSendingPending());
 
         Assert.Equal("已儲存在這部電腦，稍後會再傳送到伺服器。", keptMessage);
         Assert.Equal(account.Id, app.Set.Data.GetPlayer()!.id);
@@ -85,7 +84,7 @@ public sealed class ServerOutageTests
 
         // Back: nothing is saved meanwhile; the pending records go up by themselves after the server's wait.
         relay.Restore();
-        app.Host.StepUntil(() => HeldRecords.Unsent(app.Host.Prefs).IsEmpty && !AppAuthManager.IsSendingPending(), timeoutSeconds: 60);
+        app.Host.StepUntil(() => HeldRecords.Unsent(app.Host.Prefs).IsEmpty && !app.Host.Main.Auth.IsSendingPending(), timeoutSeconds: 60);
 
         var readings = await server.Get<Fev1Store>().AllAsync(account.Id);
         var days = await server.Get<DiaryStore>().MonthAsync(account.Id, today.Year, today.Month);

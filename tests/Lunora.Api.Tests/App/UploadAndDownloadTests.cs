@@ -9,7 +9,6 @@ using Lunora.Platform.Storage;
 
 namespace Lunora.Api.Tests.App;
 
-[Collection(AppCollection.Name)]
 public sealed class UploadAndDownloadTests(ApiServerFixture server)
 {
     [Fact]

@@ -14,7 +14,6 @@ namespace Lunora.Api.Tests.App;
 /// password wrong, and counts as no wrong password; records made while the clock was a year ahead, refused
 /// for their dates, are said once and can be moved to their right dates or removed.
 /// </summary>
-[Collection(AppCollection.Name)]
 public sealed class WrongClockTests(ApiServerFixture server)
 {
     [Theory]
@@ -80,7 +79,7 @@ public sealed class WrongClockTests(ApiServerFixture server)
         using (var first = new AppSession(server, prefs))
         {
             var refused = first.Set.Part<ServerFeature>().Refused;
-            first.Host.StepUntil(() => refused.refusedItems.Count == 3 && !AppAuthManager.IsSendingPending());
+            first.Host.StepUntil(() => refused.refusedItems.Count == 3 && !first.Host.Main.Auth.IsSendingPending());
             Assert.True(refused.refusedPopup.IsActive);
             var day = ahead.ToString("yyyy/MM/dd", CultureInfo.InvariantCulture);
             Assert.Equal(new[] { $"{day} 的日記", $"{day} 08:00 的 FEV1 讀數 2.40 L", $"{day} 09:00 的哮喘控制測試結果 22 分" }.Order(),
@@ -94,7 +93,7 @@ public sealed class WrongClockTests(ApiServerFixture server)
         // Told once: the next start sends them again and is refused again, and only the home page says so.
         using var app = new AppSession(server, prefs);
         var list = app.Set.Part<ServerFeature>().Refused;
-        app.Host.StepUntil(() => list.refusedItems.Count == 3 && !AppAuthManager.IsSendingPending());
+        app.Host.StepUntil(() => list.refusedItems.Count == 3 && !app.Host.Main.Auth.IsSendingPending());
         Assert.False(list.refusedPopup.IsActive);
         app.Set.Language.OnSwitchLangauage();
         Assert.Equal("The server did not accept 3 records because of their dates.", list.refusedHomeText.Text);
@@ -114,11 +113,11 @@ public sealed class WrongClockTests(ApiServerFixture server)
         var rightDay = ahead.AddDays(-366);
         diaryDay.dateInput.Text = rightDay.ToString("yyyy/MM/dd", CultureInfo.InvariantCulture);
         diaryDay.moveButton.Click();
-        app.Host.StepUntil(() => !AppAuthManager.IsSendingPending());
+        app.Host.StepUntil(() => !app.Host.Main.Auth.IsSendingPending());
         var reading = Item("FEV1");
         reading.dateInput.Text = rightDay.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         reading.moveButton.Click();
-        app.Host.StepUntil(() => !AppAuthManager.IsSendingPending());
+        app.Host.StepUntil(() => !app.Host.Main.Auth.IsSendingPending());
         var result = Item("ACT");
         result.removeButton.Click();
         Assert.True(result.confirmRemovePanel.IsActive);
@@ -131,7 +130,7 @@ public sealed class WrongClockTests(ApiServerFixture server)
         Assert.False(list.refusedPopup.IsActive);
         Assert.False(list.refusedHomeNotice.IsActive);
         Assert.Empty(ActRecords.In(prefs).Load().records);
-        app.Host.StepUntil(() => HeldRecords.CountUnsent(prefs).Total == 0 && !AppAuthManager.IsSendingPending());
+        app.Host.StepUntil(() => HeldRecords.CountUnsent(prefs).Total == 0 && !app.Host.Main.Auth.IsSendingPending());
         Assert.Contains((await AccountHistory.DaysAsync(server, account.Id)), d => (d.Year, d.Month, d.Day, d.LevelOfSignal) == (rightDay.Year, rightDay.Month, rightDay.Day, 1));
         var sent = Assert.Single((await server.Get<Fev1Store>().AllAsync(account.Id)));
         Assert.Equal(LocalTime.Format(rightDay.AddHours(8)), sent.CreateDate);

@@ -7,6 +7,7 @@ using Xunit;
 namespace Lunora.App.Tests.Assessment;
 
 /// <summary>Scores, levels, the result page, the alert and the stored result.</summary>
+[Collection(LoopbackCollection.Name)]
 public sealed class ActResultTests : IDisposable
 {
     private readonly TestHost host = new();

@@ -7,6 +7,7 @@ using Xunit;
 namespace Lunora.App.Tests.Assessment;
 
 /// <summary>ACT results on their way to the server, against a scripted peer on 127.0.0.1.</summary>
+[Collection(LoopbackCollection.Name)]
 public sealed class ActSyncTests : IDisposable
 {
     private const string Ok = "{\"ok\":true}";

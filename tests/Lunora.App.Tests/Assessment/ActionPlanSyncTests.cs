@@ -1,4 +1,5 @@
 using Lunora.App.Assessment;
+using Lunora.App.Diary;
 using Lunora.App.Insights;
 using Lunora.App.Shell;
 using Lunora.App.Tests.Support;
@@ -10,6 +11,7 @@ using State = Lunora.App.Shell.MainController.State;
 namespace Lunora.App.Tests.Assessment;
 
 /// <summary>The action plan's check, download and cache against a scripted server, for replies a correct server never gives.</summary>
+[Collection(LoopbackCollection.Name)]
 public sealed class ActionPlanSyncTests : IDisposable
 {
     private const string Check = AsthmaActionPlanController.CHECK_UPDATE_PATH;

@@ -96,17 +96,17 @@ public sealed class Fev1ReferenceTests
         var profile = host.OpenMain().Profile;
 
         profile.OnFev1EditClick();
-        Assert.Equal("--", profile.fev1SuggestionText.Text);
-        Assert.False(profile.fev1SuggestionNeedsData.IsActive);
-        Assert.False(profile.fev1UseSuggestionButton.Interactable);
+        Assert.Equal("--", profile.PredictedFev1.fev1SuggestionText.Text);
+        Assert.False(profile.PredictedFev1.fev1SuggestionNeedsData.IsActive);
+        Assert.False(profile.PredictedFev1.fev1UseSuggestionButton.Interactable);
 
-        profile.fev1MaleToggle.IsOn = true;
-        Assert.Equal("1.67 L", profile.fev1SuggestionText.Text);
-        profile.fev1FemaleToggle.IsOn = true;
-        Assert.Equal("1.58 L", profile.fev1SuggestionText.Text);
+        profile.PredictedFev1.fev1MaleToggle.IsOn = true;
+        Assert.Equal("1.67 L", profile.PredictedFev1.fev1SuggestionText.Text);
+        profile.PredictedFev1.fev1FemaleToggle.IsOn = true;
+        Assert.Equal("1.58 L", profile.PredictedFev1.fev1SuggestionText.Text);
         Assert.Equal("", profile.fev1EditInput.Text);
 
-        profile.fev1UseSuggestionButton.Click();
+        profile.PredictedFev1.fev1UseSuggestionButton.Click();
         Assert.Equal("1.58", profile.fev1EditInput.Text);
         profile.OnFev1EditSaveClick();
         Assert.Equal(1.58f, host.Main.Data.GetPlayer()!.fev1_predicted);
@@ -122,10 +122,10 @@ public sealed class Fev1ReferenceTests
         var profile = host.OpenMain().Profile;
 
         profile.OnFev1EditClick();
-        profile.fev1MaleToggle.IsOn = true;
-        Assert.True(profile.fev1SuggestionNeedsData.IsActive);
-        Assert.Equal("--", profile.fev1SuggestionText.Text);
-        profile.fev1UseSuggestionButton.Click();
+        profile.PredictedFev1.fev1MaleToggle.IsOn = true;
+        Assert.True(profile.PredictedFev1.fev1SuggestionNeedsData.IsActive);
+        Assert.Equal("--", profile.PredictedFev1.fev1SuggestionText.Text);
+        profile.PredictedFev1.fev1UseSuggestionButton.Click();
         Assert.Equal("", profile.fev1EditInput.Text);
     }
 }
@@ -197,10 +197,10 @@ public sealed class Fev1LimitsPageTests
         Assert.StartsWith("GLI Global (2023, race-neutral): Bowerman", profile.equationSourceText.Text);
 
         profile.OnFev1EditClick();
-        Assert.True(profile.fev1FemaleToggle.IsOn);
+        Assert.True(profile.PredictedFev1.fev1FemaleToggle.IsOn);
         var global = Fev1Reference.Load(new EmbeddedResourceLoader(typeof(PageSets).Assembly), Fev1Equation.GliGlobal, out _)!;
         var age = Fev1Reference.AgeInYears(new DateTime(2014, 9, 1), DiaryScenario.Today);
-        Assert.Equal(Math.Round(global.Predict(false, age, 140)!.Value, 2).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " L", profile.fev1SuggestionText.Text);
-        Assert.Equal("GLI Global (2023, race-neutral)", profile.fev1SuggestionSourceText.Text);
+        Assert.Equal(Math.Round(global.Predict(false, age, 140)!.Value, 2).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " L", profile.PredictedFev1.fev1SuggestionText.Text);
+        Assert.Equal("GLI Global (2023, race-neutral)", profile.PredictedFev1.fev1SuggestionSourceText.Text);
     }
 }

@@ -7,6 +7,7 @@ using Xunit;
 namespace Lunora.App.Tests.Assessment;
 
 /// <summary>The profile's medication list: sections and counts, adding, editing and deleting, sent with the profile.</summary>
+[Collection(LoopbackCollection.Name)]
 public sealed class MedicationListTests : IDisposable
 {
     private readonly ScriptedPeer peer = new(_ => (200, "{\"ok\":true}"));
@@ -110,7 +111,7 @@ public sealed class MedicationListTests : IDisposable
         Assert.Equal(!accepted, Profile.addMedicationPopup.IsActive);
         if (accepted)
         {
-            Assert.Equal(amount + ProfileController.DosageUnits[unit], Assert.Single(Stored).dosage);
+            Assert.Equal(amount + MedicationEditor.DosageUnits[unit], Assert.Single(Stored).dosage);
             return;
         }
 

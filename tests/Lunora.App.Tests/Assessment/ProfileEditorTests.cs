@@ -1,4 +1,5 @@
 using Lunora.App.Assessment;
+using Lunora.App.Diary;
 using Lunora.App.Shell;
 using Lunora.App.Tests.Support;
 using Lunora.Platform.Json;

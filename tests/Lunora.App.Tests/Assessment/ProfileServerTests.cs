@@ -8,6 +8,7 @@ using State = Lunora.App.Shell.MainController.State;
 namespace Lunora.App.Tests.Assessment;
 
 /// <summary>The profile page's saves and fetches against a scripted server.</summary>
+[Collection(LoopbackCollection.Name)]
 public sealed class ProfileServerTests : IDisposable
 {
     private const string ServerProfile =

@@ -57,11 +57,11 @@ public sealed class DiaryCalendarTests : IDisposable
         tomorrow.dateBtn.Click();
         Assert.Equal(future, set.Toast());
         severe.dateBtn.Click();
-        Assert.True(d.recordViewPopup.IsActive);
+        Assert.True(d.RecordView.recordViewPopup.IsActive);
         Assert.Equal("2025/03/04", d.viewRecordDateText.Text);
         d.CloseRecordView();
         open.dateBtn.Click();
-        Assert.True(d.addRecordPopup.IsActive);
+        Assert.True(d.Wizard.addRecordPopup.IsActive);
         Assert.Equal(Today.AddDays(-6), d.pendingRecordDate);
     }
 
@@ -100,7 +100,7 @@ public sealed class DiaryCalendarTests : IDisposable
         set.Language.OnSwitchLangauage();
         host.Step();
         Assert.Equal(("March 2025", "March", "Friday", "March 2025"), (d.monthYearText.Text, d.today_MonthText.Text, d.today_WeekText.Text, d.mainMenuDiaryYearText.Text));
-        Assert.Equal(("", ""), (DiaryController.ConvertToMonthName(13), DiaryController.ConvertWeekdayToLanguage(7)));
+        Assert.Equal(("", ""), (d.ConvertToMonthName(13), d.ConvertWeekdayToLanguage(7)));
     }
 
     [Fact]

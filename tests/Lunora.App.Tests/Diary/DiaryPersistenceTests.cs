@@ -23,11 +23,11 @@ public sealed class DiaryPersistenceTests : IDisposable
             var set = host.OpenAsGuest(predicted: 5f);
             set.Diary.OnAddTodayRecordClick();
             set.Diary.symptomToggles.Tick(1);
-            set.Diary.nextStepBtn.Click();
+            set.Diary.Wizard.nextStepBtn.Click();
             set.Diary.attackTimeToggles.Tick(1);
             set.Diary.currentStepIndex = 6;
             set.Diary.OnFinishStepClick();
-            Assert.True(set.Diary.missingFev1PromptPopup.IsActive);
+            Assert.True(set.Diary.MissingFev1.missingFev1PromptPopup.IsActive);
             set.Diary.OnMissingFev1PromptGoFev1Click();
             set.Fev1.fev1RecordInput.Text = "3.5";
             set.Fev1.recordConfirmBtn.Click();

@@ -89,17 +89,17 @@ public sealed class DiaryRecordViewTests : IDisposable
         d.OpenRecordView(day, 1, EmptyCompact);
 
         // The buttons say it before a tap: disabled, with the reason shown.
-        Assert.Equal((allowed, allowed, !allowed), (d.viewRecordEditButton.Interactable, d.viewRecordDeleteButton.Interactable, d.viewRecordLockedText.IsActive));
-        if (!allowed) Assert.Equal("Days older than 7 days can no longer be changed or deleted.", d.viewRecordLockedText.Text);
+        Assert.Equal((allowed, allowed, !allowed), (d.RecordView.viewRecordEditButton.Interactable, d.RecordView.viewRecordDeleteButton.Interactable, d.RecordView.viewRecordLockedText.IsActive));
+        if (!allowed) Assert.Equal("Days older than 7 days can no longer be changed or deleted.", d.RecordView.viewRecordLockedText.Text);
 
         d.OnDeleteRecordClick();
-        Assert.Equal(allowed, d.deleteRecordConfirmPopup.IsActive);
+        Assert.Equal(allowed, d.RecordView.deleteRecordConfirmPopup.IsActive);
         if (allowed) Assert.Equal($"Are you sure you want to delete the record for {day:yyyy/MM/dd}?", d.deleteRecordConfirmDateText.Text);
         else Assert.Equal("Delete time has passed", set.Toast());
         d.OnDeleteRecordCancelClick();
 
         d.OnEditRecordClick();
-        Assert.Equal(allowed, d.isEditingRecord && d.addRecordPopup.IsActive);
+        Assert.Equal(allowed, d.isEditingRecord && d.Wizard.addRecordPopup.IsActive);
         if (!allowed) Assert.Equal("Edit time has passed", set.Toast());
     }
 
@@ -115,16 +115,16 @@ public sealed class DiaryRecordViewTests : IDisposable
         d.OnAddTodayRecordClick();
         d.OnEditRecordClick();
 
-        Assert.Equal(("Edit Asthma Condition 2025/03/14", "2.35", "My Puffer"), (d.addRecordTitleText.Text, d.diaryFev1InputField.Text, d.preventerOtherText.Text));
+        Assert.Equal(("Edit Asthma Condition 2025/03/14", "2.35", "My Puffer"), (d.Wizard.addRecordTitleText.Text, d.diaryFev1InputField.Text, d.preventerOtherText.Text));
         Assert.Equal("v2|s=0|t=1|i=2|p=3:My+Puffer|r=1|x=4", d.BuildCompactRecordData());
-        Assert.False(d.recordViewPopup.IsActive);
+        Assert.False(d.RecordView.recordViewPopup.IsActive);
 
         d.impactToggles[2].IsOn = false;
         d.diaryFev1InputField.Text = "4.9";
         d.currentStepIndex = 6;
         d.OnFinishStepClick();
 
-        Assert.True(d.recordViewPopup.IsActive);
+        Assert.True(d.RecordView.recordViewPopup.IsActive);
         var reading = host.StoredReadings().records.Single();
         Assert.Equal((4.9f, 0, ts), (reading.fev1_record, reading.levelofSignal, reading.timestamp));
         var stored = host.StoredDiary().records.Single();
@@ -144,7 +144,7 @@ public sealed class DiaryRecordViewTests : IDisposable
         d.OnDeleteRecordConfirmClick();
 
         Assert.Equal("Record deleted", set.Toast());
-        Assert.Equal((false, false, false), (d.recordViewPopup.IsActive, d.deleteRecordConfirmPopup.IsActive, d.isDeletingRecord));
+        Assert.Equal((false, false, false), (d.RecordView.recordViewPopup.IsActive, d.RecordView.deleteRecordConfirmPopup.IsActive, d.isDeletingRecord));
         Assert.Equal("{\"records\":[]}", host.Prefs.GetString(DiaryController.RECORDS_KEY));
         Assert.Equal(DayState.CanAddRecord, d.menuDairyDateParent.Items[1].dayState);
         Assert.Equal(DayState.CanAddRecord, d.dateParent.Items.Single(c => c.hasDate && c.day == 13).dayState);
@@ -208,8 +208,8 @@ public sealed class DiaryRecordViewTests : IDisposable
         d.symptomToggles[0].IsOn = true;
         Assert.DoesNotContain(d.attackTimeToggles, t => t.IsOn);
         d.symptomToggles[0].IsOn = false;
-        while (!d.finishStepBtn.IsActive) d.nextStepBtn.Click();
-        d.finishStepBtn.Click();
+        while (!d.Wizard.finishStepBtn.IsActive) d.Wizard.nextStepBtn.Click();
+        d.Wizard.finishStepBtn.Click();
 
         var stored = host.StoredDiary().records.Single(r => r.day == yesterday.Day);
         Assert.Equal((0, "v2|s=|t=|i=|p=0|r=-1|x=4"), (stored.levelofSignal, DiaryController.ExtractCompactData(stored.data)));

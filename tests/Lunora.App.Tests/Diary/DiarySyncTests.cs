@@ -7,6 +7,7 @@ using Xunit;
 namespace Lunora.App.Tests.Diary;
 
 /// <summary>The diary's own requests against a scripted server: uploads, the month download and the delete.</summary>
+[Collection(LoopbackCollection.Name)]
 public sealed class DiarySyncTests : IDisposable
 {
     private readonly ScriptedPeer peer;

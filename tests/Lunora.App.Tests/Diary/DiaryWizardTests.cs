@@ -1,3 +1,4 @@
+using Lunora.App.Assessment;
 using Lunora.App.Diary;
 using Lunora.App.Shell;
 using Lunora.App.Tests.Support;
@@ -18,8 +19,8 @@ public sealed class DiaryWizardTests : IDisposable
     {
         set.Diary.OpenAddRecordPopup(day);
         answer(set.Diary);
-        for (var guard = 0; !set.Diary.finishStepBtn.IsActive && guard < 10; guard++) set.Diary.nextStepBtn.Click();
-        set.Diary.finishStepBtn.Click();
+        for (var guard = 0; !set.Diary.Wizard.finishStepBtn.IsActive && guard < 10; guard++) set.Diary.Wizard.nextStepBtn.Click();
+        set.Diary.Wizard.finishStepBtn.Click();
     }
 
     private static void CoughAtNight(DiaryController d)
@@ -34,22 +35,22 @@ public sealed class DiaryWizardTests : IDisposable
         var set = host.OpenAsGuest(english: true);
         var d = set.Diary;
         d.OpenAddRecordPopup(Today);
-        Assert.Equal("Record Asthma Status 2025/03/14", d.addRecordTitleText.Text);
-        Assert.Equal((true, false, true, false), (d.recordStepPages[0].IsActive, d.prevStepBtn.IsActive, d.nextStepBtn.IsActive, d.finishStepBtn.IsActive));
+        Assert.Equal("Record Asthma Status 2025/03/14", d.Wizard.addRecordTitleText.Text);
+        Assert.Equal((true, false, true, false), (d.recordStepPages[0].IsActive, d.Wizard.prevStepBtn.IsActive, d.Wizard.nextStepBtn.IsActive, d.Wizard.finishStepBtn.IsActive));
 
-        d.nextStepBtn.Click();
+        d.Wizard.nextStepBtn.Click();
         Assert.Equal(3, d.currentStepIndex);
-        d.prevStepBtn.Click();
+        d.Wizard.prevStepBtn.Click();
         Assert.Equal(0, d.currentStepIndex);
 
         d.symptomToggles.Tick(2);
-        d.nextStepBtn.Click();
-        d.nextStepBtn.Click();
+        d.Wizard.nextStepBtn.Click();
+        d.Wizard.nextStepBtn.Click();
         Assert.Equal((1, "At least one attack time must be selected"), (d.currentStepIndex, set.Toast()));
         d.attackTimeToggles.Tick(0);
-        for (var i = 0; i < 5; i++) d.nextStepBtn.Click();
+        for (var i = 0; i < 5; i++) d.Wizard.nextStepBtn.Click();
         Assert.Equal(6, d.currentStepIndex);
-        Assert.Equal((true, false, true), (d.recordStepPages[6].IsActive, d.nextStepBtn.IsActive, d.finishStepBtn.IsActive));
+        Assert.Equal((true, false, true), (d.recordStepPages[6].IsActive, d.Wizard.nextStepBtn.IsActive, d.Wizard.finishStepBtn.IsActive));
         Assert.True(d.isCreatingRecord);
     }
 
@@ -62,9 +63,9 @@ public sealed class DiaryWizardTests : IDisposable
         Assert.Equal(
             "{\"records\":[{\"year\":2025,\"month\":3,\"day\":14,\"levelofSignal\":1,\"data\":\"{\\\"schema\\\":\\\"v3\\\",\\\"baseSignalLevel\\\":1,\\\"finalSignalLevel\\\":1,\\\"compact\\\":\\\"v2|s=0|t=1|i=|p=-1|r=-1|x=\\\",\\\"fev1Confirm\\\":{\\\"required\\\":true,\\\"status\\\":\\\"pending\\\",\\\"linkedFev1Timestamp\\\":0,\\\"fev1Level\\\":-1,\\\"fev1Record\\\":-1.0,\\\"confirmedAt\\\":\\\"\\\"}}\",\"uploadedToServer\":false}]}",
             host.Prefs.GetString(DiaryController.RECORDS_KEY));
-        Assert.False(set.Diary.addRecordPopup.IsActive);
-        Assert.True(set.Diary.missingFev1PromptPopup.IsActive);
-        Assert.Equal("Diary saved. No FEV1 record found for today. Please add today's FEV1 now.", set.Diary.missingFev1PromptText.Text);
+        Assert.False(set.Diary.Wizard.addRecordPopup.IsActive);
+        Assert.True(set.Diary.MissingFev1.missingFev1PromptPopup.IsActive);
+        Assert.Equal("Diary saved. No FEV1 record found for today. Please add today's FEV1 now.", set.Diary.MissingFev1.missingFev1PromptText.Text);
 
         set.Diary.OnMissingFev1PromptGoFev1Click();
         Assert.Equal(MainController.State.FEV1, set.Main.currState);
@@ -82,7 +83,7 @@ public sealed class DiaryWizardTests : IDisposable
         Assert.Equal((13, 1), (record.day, record.levelofSignal));
         Assert.False(DiaryController.IsPendingFev1ConfirmRecord(record));
         Assert.Contains("\"status\":\"not_required\"", record.data);
-        Assert.False(set.Diary.missingFev1PromptPopup.IsActive);
+        Assert.False(set.Diary.MissingFev1.missingFev1PromptPopup.IsActive);
     }
 
     [Fact]
@@ -103,7 +104,7 @@ public sealed class DiaryWizardTests : IDisposable
         // The confirmation that follows changes no level but links the reading, and that text is stored too.
         Assert.Equal((1, 2, 3.75f, Fev1ConfirmData.STATUS_CONFIRMED), (data.baseSignalLevel, data.finalSignalLevel, data.fev1Confirm!.fev1Record, data.fev1Confirm.status));
         Assert.True(set.Msg.AlertBox.IsActive);
-        Assert.False(set.Diary.missingFev1PromptPopup.IsActive);
+        Assert.False(set.Diary.MissingFev1.missingFev1PromptPopup.IsActive);
     }
 
     [Fact]
@@ -162,7 +163,7 @@ public sealed class DiaryWizardTests : IDisposable
         Assert.Equal(1, day.levelofSignal);
         Assert.True(DiaryController.IsPendingFev1ConfirmRecord(day));
         Assert.False(host.Prefs.HasKey(FEV1RecordCollection.FEV1_RECORDS_KEY));
-        Assert.False(set.Diary.missingFev1PromptPopup.IsActive);
+        Assert.False(set.Diary.MissingFev1.missingFev1PromptPopup.IsActive);
         var profile = set.Profile;
         Assert.True(profile.fev1RequiredPopup.IsActive);
         const string waiting = "Your FEV1 reading of 2.7 L for 2025/03/14 is kept: it is stored as soon as you save a predicted value.";
@@ -171,10 +172,10 @@ public sealed class DiaryWizardTests : IDisposable
         // "Set it now": the editor with the estimate of the reference equations, one tap from the input.
         profile.OnFev1RequiredPopupGoProfileClick();
         Assert.Equal((MainController.State.Profile, true, true), (set.Main.currState, profile.fev1EditPopup.IsActive, profile.fev1WaitingText.IsActive));
-        Assert.True(profile.fev1UseSuggestionButton.Interactable);
-        profile.fev1UseSuggestionButton.Click();
+        Assert.True(profile.PredictedFev1.fev1UseSuggestionButton.Interactable);
+        profile.PredictedFev1.fev1UseSuggestionButton.Click();
         var estimate = float.Parse(profile.fev1EditInput.Text, System.Globalization.CultureInfo.InvariantCulture);
-        Assert.Equal(profile.fev1SuggestionText.Text, profile.fev1EditInput.Text + " L");
+        Assert.Equal(profile.PredictedFev1.fev1SuggestionText.Text, profile.fev1EditInput.Text + " L");
         profile.OnFev1EditSaveClick();
 
         var reading = host.StoredReadings().records.Single();
@@ -228,11 +229,11 @@ public sealed class DiaryWizardTests : IDisposable
         var set = host.OpenAsGuest(english: true);
         set.Diary.OpenAddRecordPopup(Today);
         set.Diary.diaryFev1InputField.Text = typed;
-        for (var guard = 0; !set.Diary.finishStepBtn.IsActive && guard < 10; guard++) set.Diary.nextStepBtn.Click();
-        set.Diary.finishStepBtn.Click();
+        for (var guard = 0; !set.Diary.Wizard.finishStepBtn.IsActive && guard < 10; guard++) set.Diary.Wizard.nextStepBtn.Click();
+        set.Diary.Wizard.finishStepBtn.Click();
 
         Assert.Equal(message, set.Toast());
-        Assert.True(set.Diary.addRecordPopup.IsActive);
+        Assert.True(set.Diary.Wizard.addRecordPopup.IsActive);
         Assert.False(host.Prefs.HasKey(DiaryController.RECORDS_KEY));
     }
 
@@ -269,7 +270,7 @@ public sealed class DiaryWizardTests : IDisposable
         Record(set, Today.AddDays(offset), _ => { });
 
         Assert.Equal(saved, host.Prefs.HasKey(DiaryController.RECORDS_KEY));
-        Assert.False(set.Diary.addRecordPopup.IsActive);
+        Assert.False(set.Diary.Wizard.addRecordPopup.IsActive);
         if (!saved) Assert.Equal("Cannot add record for this date", set.Toast());
     }
 
@@ -281,8 +282,8 @@ public sealed class DiaryWizardTests : IDisposable
         set.Diary.OnAddTodayRecordClick();
 
         Assert.Equal("Today's record is already completed", set.Toast());
-        Assert.True(set.Diary.recordViewPopup.IsActive);
-        Assert.False(set.Diary.addRecordPopup.IsActive);
+        Assert.True(set.Diary.RecordView.recordViewPopup.IsActive);
+        Assert.False(set.Diary.Wizard.addRecordPopup.IsActive);
     }
 
     [Fact]
@@ -292,26 +293,26 @@ public sealed class DiaryWizardTests : IDisposable
         var d = set.Diary;
         d.OpenAddRecordPopup(Today);
         d.preventerToggles[3].IsOn = true;
-        Assert.Equal((true, "輸入預防劑名稱"), (d.medicationNamePopup.IsActive, d.medicationNameTitleText.Text));
+        Assert.Equal((true, "輸入預防劑名稱"), (d.Wizard.medicationNamePopup.IsActive, d.Wizard.medicationNameTitleText.Text));
         d.OnMedicationNameInputCancel();
         set.Language.OnSwitchLangauage();
         d.preventerToggles[3].IsOn = false;
         d.preventerToggles[3].IsOn = true;
-        Assert.Equal("Name of the preventer", d.medicationNameTitleText.Text);
+        Assert.Equal("Name of the preventer", d.Wizard.medicationNameTitleText.Text);
         set.Language.OnSwitchLangauage();
         d.OnMedicationNameInputConfirm();
         Assert.Equal(DiaryController.OTHER_TEXT_DEFAULT, d.preventerOtherText.Text);
         Assert.Equal("v2|s=|t=|i=|p=3|r=-1|x=", d.BuildCompactRecordData());
 
         d.relieverToggles[3].IsOn = true;
-        Assert.Equal("輸入舒緩劑名稱", d.medicationNameTitleText.Text);
-        d.medicationNameInputField.Text = "  A|B: C ";
+        Assert.Equal("輸入舒緩劑名稱", d.Wizard.medicationNameTitleText.Text);
+        d.Wizard.medicationNameInputField.Text = "  A|B: C ";
         d.OnMedicationNameInputConfirm();
         Assert.Equal("v2|s=|t=|i=|p=3|r=3:A%7cB%3a+C|x=", d.BuildCompactRecordData());
 
         d.relieverToggles[0].IsOn = true;
         Assert.Equal("v2|s=|t=|i=|p=3|r=0|x=", d.BuildCompactRecordData());
         d.relieverToggles[3].IsOn = true;
-        Assert.Equal("A|B: C", d.medicationNameInputField.Text);
+        Assert.Equal("A|B: C", d.Wizard.medicationNameInputField.Text);
     }
 }

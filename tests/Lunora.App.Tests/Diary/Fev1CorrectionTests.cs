@@ -11,6 +11,7 @@ namespace Lunora.App.Tests.Diary;
 /// Readings corrected and deleted from the FEV1 page's list, and through the diary's edit: the seven-day
 /// window, the question before a delete, the linked day following, and alerts only for a level that got worse.
 /// </summary>
+[Collection(LoopbackCollection.Name)]
 public sealed class Fev1CorrectionTests : IDisposable
 {
     private readonly TestHost host = new();

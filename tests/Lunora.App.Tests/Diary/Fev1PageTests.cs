@@ -8,6 +8,7 @@ using static Lunora.App.Tests.Support.DiaryScenario;
 namespace Lunora.App.Tests.Diary;
 
 /// <summary>The FEV1 page: levels, statistics and their texts, the input popup, uploads and alerts.</summary>
+[Collection(LoopbackCollection.Name)]
 public sealed class Fev1PageTests : IDisposable
 {
     private readonly TestHost host = new();
@@ -128,7 +129,7 @@ public sealed class Fev1PageTests : IDisposable
 
         Assert.False(set.Fev1.recordInputPopup.IsActive);
         Assert.Equal("FEV1 record has been saved", set.Toast());
-        Assert.Equal(FEV1Controller.GetFev1AlertMessage(1), set.Msg.lightAlertText.Text);
+        Assert.Equal(set.Fev1.GetFev1AlertMessage(1), set.Msg.lightAlertText.Text);
         Assert.True(set.Msg.lightAlertBox.IsActive);
         Assert.False(set.Msg.AlertBox.IsActive);
         Assert.Contains("\"uploadedToServer\":false", host.Prefs.GetString(FEV1RecordCollection.FEV1_RECORDS_KEY));
@@ -154,7 +155,7 @@ public sealed class Fev1PageTests : IDisposable
         set.Fev1.recordConfirmBtn.Click();
 
         Assert.True(set.Msg.AlertBox.IsActive);
-        Assert.Equal(FEV1Controller.GetGuestSevereAlertMessage(), set.Msg.alertText.Text);
+        Assert.Equal(set.Fev1.GetGuestSevereAlertMessage(), set.Msg.alertText.Text);
         Assert.DoesNotContain(english ? "notified" : "已通知", set.Msg.alertText.Text);
         Assert.Contains(english ? "contact your doctor" : "聯絡醫生", set.Msg.alertText.Text);
     }
@@ -185,7 +186,7 @@ public sealed class Fev1PageTests : IDisposable
         set.Fev1.fev1RecordInput.Text = "3.5";
         set.Fev1.recordConfirmBtn.Click();
         Assert.True(set.Msg.AlertBox.IsActive);
-        Assert.Equal(FEV1Controller.GetFev1AlertMessage(2), set.Msg.alertText.Text);
+        Assert.Equal(set.Fev1.GetFev1AlertMessage(2), set.Msg.alertText.Text);
 
         online.StepUntil(() => !set.Fev1.isLoading && set.Fev1.alertUploadInFlight.Count == 0);
         online.Step(10);

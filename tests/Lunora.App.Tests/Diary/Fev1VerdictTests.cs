@@ -1,3 +1,4 @@
+using Lunora.App.Assessment;
 using System.Globalization;
 using Lunora.App.Diary;
 using Lunora.App.Insights;

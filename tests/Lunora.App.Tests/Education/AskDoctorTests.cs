@@ -8,6 +8,7 @@ using State = Lunora.App.Shell.MainController.State;
 namespace Lunora.App.Tests.Education;
 
 /// <summary>Ask-a-doctor: the form's checks, the body it sends, and the send against a scripted server.</summary>
+[Collection(LoopbackCollection.Name)]
 public sealed class AskDoctorTests : IDisposable
 {
     private readonly ScriptedPeer peer = new(_ => (200, "{\"ok\":true,\"message\":\"saved\",\"id\":4}"));

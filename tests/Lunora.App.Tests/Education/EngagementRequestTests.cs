@@ -7,6 +7,7 @@ using Xunit;
 namespace Lunora.App.Tests.Education;
 
 /// <summary>The engagement report shared by videos and games: its body, headers and who may send it.</summary>
+[Collection(LoopbackCollection.Name)]
 public sealed class EngagementRequestTests : IDisposable
 {
     private readonly ScriptedPeer peer = new(_ => (200, "{\"ok\":true,\"id\":1}"));
@@ -42,7 +43,7 @@ public sealed class EngagementRequestTests : IDisposable
         host.Prefs.SetString(DataController.PLAYER_KEY, JsonMapper.ToJson(new Player { id = 9, token = " secret-token-99 " }));
         peer.StartQuietly(host);
 
-        host.Run(EngagementRequest.UploadEngagementToServer(kind, 7, host.Main.Api, host.Services), () => host.Log.Any(l => l.Contains("Request done")));
+        host.Run(EngagementRequest.UploadEngagementToServer(kind, 7, host.Main.Api, host.Services, host.Main.Data), () => host.Log.Any(l => l.Contains("Request done")));
 
         var request = Assert.Single(peer.Requests);
         Assert.Equal(("POST", "app/engagement/upload"), (request.Method, request.Operation));
@@ -66,7 +67,7 @@ public sealed class EngagementRequestTests : IDisposable
         peer.StartQuietly(host);
         host.Network.IsReachable = online;
 
-        host.Run(EngagementRequest.UploadEngagementToServer(EngagementKind.Video, 7, host.Main.Api, host.Services), () => host.Log.Any(l => l.Contains("Skip upload")));
+        host.Run(EngagementRequest.UploadEngagementToServer(EngagementKind.Video, 7, host.Main.Api, host.Services, host.Main.Data), () => host.Log.Any(l => l.Contains("Skip upload")));
 
         Assert.Contains(logged, host.Log);
         Assert.Empty(peer.Requests);
@@ -79,7 +80,7 @@ public sealed class EngagementRequestTests : IDisposable
         peer.StartQuietly(host);
         peer.Answer = _ => (401, "{\"ok\":false,\"message\":\"Missing bearer token\"}");
 
-        host.Run(EngagementRequest.UploadEngagementToServer(EngagementKind.Game, 3, host.Main.Api, host.Services), () => host.Log.Any(l => l.Contains("Upload failed")));
+        host.Run(EngagementRequest.UploadEngagementToServer(EngagementKind.Game, 3, host.Main.Api, host.Services, host.Main.Data), () => host.Log.Any(l => l.Contains("Upload failed")));
         host.Step(10);
 
         Assert.Single(peer.Requests);

@@ -7,6 +7,7 @@ using Xunit;
 namespace Lunora.App.Tests.Education;
 
 /// <summary>The hub: moving between the hub and the games, the menu button, the input mask and what a completed game does.</summary>
+[Collection(LoopbackCollection.Name)]
 public sealed class GameHubTests : IDisposable
 {
     private readonly TestHost host = new();

@@ -218,11 +218,12 @@ public sealed class InhalerGuideTests : IDisposable
     public void The_back_key_puts_the_intro_away_first_and_then_leaves_for_the_main_pages()
     {
         var set = OpenGuide();
+        var guide = Guide(set);
         host.Engine.Input.IsBackHeld = true;
         host.Step();
         host.Engine.Input.IsBackHeld = false;
         host.Step();
-        Assert.False(Guide(set).introPanel.IsActive);
+        Assert.False(guide.introPanel.IsActive);
         Assert.Same(set, host.Engine.Current);
 
         host.Engine.Input.IsBackHeld = true;
@@ -230,7 +231,7 @@ public sealed class InhalerGuideTests : IDisposable
         host.Engine.Input.IsBackHeld = false;
         host.Step();
         Assert.Equal(PageSets.Main, host.Engine.Current!.Name);
-        Assert.Null(ARController.instate);
+        Assert.False(guide.IsAwake);
     }
 
     [Fact]

@@ -8,6 +8,7 @@ using State = Lunora.App.Shell.MainController.State;
 namespace Lunora.App.Tests.Education;
 
 /// <summary>The video page against a scripted server: the list and its thumbnails, the player's controls and the engagement report.</summary>
+[Collection(LoopbackCollection.Name)]
 public sealed class VideoPageTests : IDisposable
 {
     private static readonly byte[] Thumbnail = "PNG thumbnail"u8.ToArray();

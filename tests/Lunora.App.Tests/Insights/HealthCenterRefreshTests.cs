@@ -1,5 +1,7 @@
 using Lunora.App.Insights;
+using Lunora.App.Shell;
 using Lunora.App.Tests.Support;
+using Lunora.Platform.Runtime;
 using Xunit;
 using static Lunora.App.Tests.Support.DiaryScenario;
 
@@ -11,12 +13,18 @@ public sealed class HealthCenterRefreshTests : IDisposable
     private readonly TestHost host = new();
     private int refreshes;
 
-    public HealthCenterRefreshTests() => AIHealthCenterController.OnHealthStateChanged += Count;
+    // Every main page set's health centre is heard from before its first frame.
+    public HealthCenterRefreshTests() => host.Engine.PageSetOpened += Listen;
 
     public void Dispose()
     {
-        AIHealthCenterController.OnHealthStateChanged -= Count;
+        host.Engine.PageSetOpened -= Listen;
         host.Dispose();
+    }
+
+    private void Listen(PageSet set)
+    {
+        if (set is MainPageSet main) main.HealthCenter.OnHealthStateChanged += Count;
     }
 
     private void Count() => refreshes++;
@@ -33,8 +41,8 @@ public sealed class HealthCenterRefreshTests : IDisposable
         set.Diary.OpenAddRecordPopup(Today.AddDays(-2));
         set.Diary.symptomToggles.Tick(0);
         set.Diary.attackTimeToggles.Tick(1);
-        for (var guard = 0; !set.Diary.finishStepBtn.IsActive && guard < 10; guard++) set.Diary.nextStepBtn.Click();
-        set.Diary.finishStepBtn.Click();
+        for (var guard = 0; !set.Diary.Wizard.finishStepBtn.IsActive && guard < 10; guard++) set.Diary.Wizard.nextStepBtn.Click();
+        set.Diary.Wizard.finishStepBtn.Click();
         Assert.True(refreshes > before);
         Assert.Equal((1, "Moderate Control", "2 days ago"), (centre.CurrentLevel, centre.signalLevelText.Text, centre.attackSinceText.Text));
 

@@ -1,6 +1,8 @@
 using Lunora.App.Diary;
 using Lunora.App.Insights;
+using Lunora.App.Shell;
 using Lunora.App.Tests.Support;
+using Lunora.Platform.Runtime;
 using Xunit;
 using static Lunora.App.Tests.Support.InsightsScenario;
 using static Lunora.App.Tests.Support.DiaryScenario;
@@ -173,8 +175,14 @@ public sealed class HealthCenterTests : IDisposable
         var states = 0;
         var levels = new List<int>();
         void OnState() => states++;
-        AIHealthCenterController.OnHealthStateChanged += OnState;
-        AIHealthCenterController.OnSignalLevelChanged += levels.Add;
+        void Listen(PageSet opened)
+        {
+            if (opened is not MainPageSet main) return;
+            main.HealthCenter.OnHealthStateChanged += OnState;
+            main.HealthCenter.OnSignalLevelChanged += levels.Add;
+        }
+
+        host.Engine.PageSetOpened += Listen;
         try
         {
             var set = host.OpenAsGuest();
@@ -198,8 +206,7 @@ public sealed class HealthCenterTests : IDisposable
         }
         finally
         {
-            AIHealthCenterController.OnHealthStateChanged -= OnState;
-            AIHealthCenterController.OnSignalLevelChanged -= levels.Add;
+            host.Engine.PageSetOpened -= Listen;
         }
     }
 

@@ -1,11 +1,13 @@
 using Lunora.App.Insights;
 using Lunora.App.Shell;
+using Lunora.App.Tests.Support;
 using Xunit;
 using static Lunora.App.Tests.Support.DiaryScenario;
 
 namespace Lunora.App.Tests.Insights;
 
 /// <summary>The air-quality page against recorded feeds served on 127.0.0.1.</summary>
+[Collection(LoopbackCollection.Name)]
 public sealed class ObservatoryPageTests : IDisposable
 {
     private const string English = "aqhi_ind_rss_Eng.xml";
@@ -73,7 +75,7 @@ public sealed class ObservatoryPageTests : IDisposable
         Assert.Equal(2, set.HealthCenter.CurrentAQHI);
         Assert.Contains(" AQHI Advisory updated to Level 2", host.Log);
 
-        Assert.Equal([colors[1], colors[3], colors[4], colors[AqhiIndex.SERIOUS_COLOR], colors[0], colors[2]], page.locAhiObjs.Select(r => r.riskImg.Color));
+        Assert.Equal([colors[1], colors[3], colors[4], colors[AQHIIndex.SERIOUS_COLOR], colors[0], colors[2]], page.locAhiObjs.Select(r => r.riskImg.Color));
 
         page.locAhiObjs[1].SetLocation();
         Assert.Equal(("Kwun Tong", "7", 0.75f, 7), (page.LocationText.Text, page.AhqiText.Text, page.riskScrollbar.Value, set.HealthCenter.CurrentAQHI));
@@ -135,7 +137,7 @@ public sealed class ObservatoryPageTests : IDisposable
         feeds.Hold(English);
         var set = host.OpenAsGuest(english: true);
         set.Main.ChangeState(MainController.State.Observatory);
-        host.StepUntil(() => !feeds.Requested.IsEmpty);
+        TestHost.WaitUntil(() => !feeds.Requested.IsEmpty);
 
         host.StepSeconds(ObservatoryController.REQUEST_TIMEOUT_SECONDS - 1);
         Assert.True(set.Observatory.isFetching);

@@ -1,4 +1,5 @@
 using Lunora.App.Assessment;
+using Lunora.App.Diary;
 using Lunora.App.Insights;
 using Lunora.App.Shell;
 using Lunora.Platform.Json;

@@ -174,7 +174,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         var store = (SqlitePreferenceStore)disk.Store;
         var log = new List<string>();
         void Record(LogLevel level, string line) => log.Add(line);
-        AppLog.LineWritten += Record;
+        var listening = AppLog.Listen(Record);
         store.SetString("diary", new string('a', 20_000));
         Assert.True(store.Save());
         disk.Fill();
@@ -189,7 +189,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.True(store.IsSaveRefused);
         Assert.Equal(new string('b', 60_000), store.GetString("diary"));
         Assert.Equal(new string('a', 20_000), disk.OnDisk("diary"));
-        AppLog.LineWritten -= Record;
+        listening.Dispose();
         Assert.Contains(log, l => l.Contains("database or disk is full"));
 
         disk.Free();

@@ -5,6 +5,7 @@ using Xunit;
 namespace Lunora.App.Tests.Server;
 
 /// <summary>The one call path to the API server, against a scripted peer: header sets, resend, next operation, time-out.</summary>
+[Collection(LoopbackCollection.Name)]
 public sealed class ApiClientTests : IDisposable
 {
     private readonly ScriptedPeer peer = new(_ => (200, "{\"ok\":true}"));

@@ -8,6 +8,7 @@ using Xunit;
 
 namespace Lunora.App.Tests.Server;
 
+[Collection(LoopbackCollection.Name)]
 public sealed class AppAuthManagerFrameTests : IDisposable
 {
     private readonly TestHost host = new();
@@ -23,7 +24,7 @@ public sealed class AppAuthManagerFrameTests : IDisposable
         host.Prefs.SetString("Lunora_Token", "stored");
         host.OpenMain();
         Assert.Null(Auth.ResolveToken());
-        Assert.True(AppAuthManager.ShouldSkipDataRequestForGuest("diary"));
+        Assert.True(Auth.ShouldSkipDataRequestForGuest("diary"));
         Assert.Contains("Guest mode: skip backend data request <diary>.", host.Log);
     }
 

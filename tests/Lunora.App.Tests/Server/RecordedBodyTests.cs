@@ -16,6 +16,7 @@ namespace Lunora.App.Tests.Server;
 /// needs escaping (quotes, backslashes, Chinese) where the request carries text, and the number formats the
 /// server reads.
 /// </summary>
+[Collection(LoopbackCollection.Name)]
 public sealed class RecordedBodyTests : IDisposable
 {
     private const string Day = "2025-03-14 09:30:00";
@@ -87,9 +88,9 @@ public sealed class RecordedBodyTests : IDisposable
         ["act upload without its time"] = ("app/act-record/upload",
             (set, _) => set.Act.UploadRecordToServer(new ACTRecord { flowType = 1, totalScore = 25, singleAnswers = "4,4,4,4,4" }),
             """{"flow_type":1,"total_score":25,"flowType":1,"totalScore":25,"totalscore":25,"data":{"child_answers":"","caregiver_answers":"","single_answers":"4,4,4,4,4"},"create_date":"2025-03-14 10:00:00"}"""),
-        ["video engagement"] = ("app/engagement/upload", (set, services) => EngagementRequest.UploadEngagementToServer(EngagementKind.Video, 7, set.Api, services),
+        ["video engagement"] = ("app/engagement/upload", (set, services) => EngagementRequest.UploadEngagementToServer(EngagementKind.Video, 7, set.Api, services, set.Shell.Data),
             """{"id":7,"video_id":7,"content_id":7,"game_id":7,"type":"video","content_type":"video","item_type":"video","create_date":"2025-03-14 10:00:00","createDate":"2025-03-14 10:00:00"}"""),
-        ["game engagement"] = ("app/engagement/upload", (set, services) => EngagementRequest.UploadEngagementToServer(EngagementKind.Game, 2, set.Api, services),
+        ["game engagement"] = ("app/engagement/upload", (set, services) => EngagementRequest.UploadEngagementToServer(EngagementKind.Game, 2, set.Api, services, set.Shell.Data),
             """{"id":2,"game_id":2,"video_id":2,"content_id":2,"type":"game","content_type":"game","item_type":"game","create_date":"2025-03-14 10:00:00","createDate":"2025-03-14 10:00:00"}"""),
         ["question"] = ("app/question/upload", (set, _) => Ask(set, " 會 \"咳\" \\ ", " a@bc.hk ", "91234567"),
             """{"question":" 會 \"咳\" \\ ","email":"a@bc.hk","tel":"91234567"}"""),

@@ -12,6 +12,7 @@ namespace Lunora.App.Tests.Server;
 /// The app's server calls (profile, uploads and alerts, the full download, login, version check) against a
 /// scripted peer, for replies a correct server never gives.
 /// </summary>
+[Collection(LoopbackCollection.Name)]
 public sealed class ServerCallsTests : IDisposable
 {
     private readonly ScriptedPeer peer;

@@ -106,25 +106,15 @@ public sealed class DataControllerTests : IDisposable
     public void Testing_mode_wipes_the_store_on_wake()
     {
         host.Prefs.SetString("player", JsonMapper.ToJson(new Player { id = 0 }));
+        var data = new DataController { language = new AppLanguage(), msg = null, isTesting = true };
         host.Engine.RegisterPageSet("wipe", () =>
         {
             var set = new Lunora.Platform.Runtime.PageSet("wipe");
-            set.Add(new DataController { isTesting = true });
+            set.Add(data);
             return set;
         });
         host.Engine.OpenPageSet("wipe");
         Assert.Empty(host.Prefs.Keys);
-        Assert.Null(DataController.inst!.GetPlayer());
-    }
-
-    [Theory]
-    [InlineData("", "d41d8cd98f00b204e9800998ecf8427e")]
-    [InlineData("abc", "900150983cd24fb0d6963f7d28e17f72")]
-    public void MD5_digests_are_lower_case_hex_and_verify_in_any_case(string input, string expected)
-    {
-        using var md5 = System.Security.Cryptography.MD5.Create();
-        Assert.Equal(expected, MD5Controller.CreateMD5(input));
-        Assert.True(MD5Controller.VerifyMD5Hash(md5, input, expected.ToUpperInvariant()));
-        Assert.False(MD5Controller.VerifyMD5Hash(md5, input + "x", expected));
+        Assert.Null(data.GetPlayer());
     }
 }

@@ -1,3 +1,7 @@
+using Lunora.App.Assessment;
+using Lunora.App.Diary;
+using Lunora.App.Education;
+using Lunora.App.Insights;
 using Lunora.App.Shell;
 using Lunora.App.Tests.Support;
 using Lunora.Platform.Services;
@@ -11,6 +15,7 @@ namespace Lunora.App.Tests.Shell;
 /// that only an idle window would run: once the frame pacer lets the window sleep, further frames change no
 /// widget and no stored value, and what falls due later (a reminder) wakes the window by itself.
 /// </summary>
+[Collection(LoopbackCollection.Name)]
 public sealed class IdleFramesTests : IDisposable
 {
     private readonly TestHost host = new();

@@ -20,7 +20,7 @@ public sealed class LanguageAndMessageTests : IDisposable
         Assert.Equal("繁", set.Language.langBtnTxt.Text);
 
         var heard = new List<bool>();
-        LangauageController.OnLanguageChanged += heard.Add;
+        set.Language.OnLanguageChanged += heard.Add;
         try
         {
             set.Language.OnSwitchLangauage();
@@ -36,7 +36,7 @@ public sealed class LanguageAndMessageTests : IDisposable
         }
         finally
         {
-            LangauageController.OnLanguageChanged -= heard.Add;
+            set.Language.OnLanguageChanged -= heard.Add;
         }
     }
 
@@ -81,7 +81,7 @@ public sealed class LanguageAndMessageTests : IDisposable
     public void A_message_too_long_for_a_toast_stays_in_the_alert_box(string text, bool stays)
     {
         var msg = host.OpenMain().Msg;
-        MsgController.Show(text);
+        msg.Show(text);
         Assert.Equal(stays, msg.lightAlertBox.IsActive);
         Assert.Equal(!stays, msg.msgBox.IsActive);
         host.StepSeconds(3);

@@ -1,3 +1,5 @@
+using Lunora.App.Diary;
+using Lunora.App.Education;
 using Lunora.App.Shell;
 using Lunora.App.Tests.Support;
 using Lunora.Platform.Json;
@@ -18,7 +20,7 @@ public sealed class MainControllerTests : IDisposable
     private void StorePlayer(int id) => host.Prefs.SetString("player",
         JsonMapper.ToJson(new Player { id = id, nickname = "Kit", birthday = "2012/05/20", fev1_predicted = 2.4f }));
 
-    private State ShownPage() => (State)Main.stateObjs.ToList().FindIndex(p => p.IsActive);
+    private State ShownPage() => Main.Pages.Single(p => Main.PageOf(p).IsActive);
 
     [Fact]
     public void Splash_opens_the_main_page_set_after_one_and_a_half_seconds()
@@ -99,15 +101,16 @@ public sealed class MainControllerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(State.Diary, State.Video)]
-    [InlineData(State.Observatory, State.Video)]
-    [InlineData(State.FEV1, State.Video)]
-    [InlineData(State.Home, State.Home)]
-    [InlineData(State.Video, State.Video)]
-    public void Holding_back_opens_the_video_library_from_page_four_on(State from, State expected)
+    [InlineData("Diary", "Video")]
+    [InlineData("Observatory", "Video")]
+    [InlineData("FEV1", "Video")]
+    [InlineData("Home", "Home")]
+    [InlineData("Video", "Video")]
+    public void Holding_back_opens_the_video_library_from_page_four_on(string fromPage, string expectedPage)
     {
         StorePlayer(0);
         host.OpenMain();
+        var (from, expected) = (Main.PageNamed(fromPage)!, Main.PageNamed(expectedPage)!);
         Main.ChangeState(from);
         host.Engine.Input.IsBackHeld = true;
         host.Step();
@@ -143,13 +146,13 @@ public sealed class MainControllerTests : IDisposable
         host.Step(3);
         input.IsBackHeld = false;
         Assert.False(Main.aboutUs.IsActive);
-        Assert.True(host.Main.Diary.addRecordPopup.IsActive);
+        Assert.True(host.Main.Diary.Wizard.addRecordPopup.IsActive);
         Assert.Equal(State.Diary, Main.currState);
 
         input.IsBackHeld = true;
         host.Step();
         input.IsBackHeld = false;
-        Assert.False(host.Main.Diary.addRecordPopup.IsActive);
+        Assert.False(host.Main.Diary.Wizard.addRecordPopup.IsActive);
         Assert.Equal(State.Diary, Main.currState);
 
         input.IsBackHeld = true;
@@ -204,11 +207,12 @@ public sealed class MainControllerTests : IDisposable
         StorePlayer(0);
         host.OpenMain();
         var first = Main;
+        var data = host.Main.Data;
         Main.OnAR();
         host.Step();
         Assert.Equal(PageSets.AR, host.Engine.Current!.Name);
-        Assert.Null(MainController.instate);
-        Assert.Null(DataController.inst);
+        Assert.False(first.IsAwake);
+        Assert.False(data.IsAwake);
 
         ((Lunora.App.Education.ArPageSet)host.Engine.Current).Guide.backBtn.Click();
         host.Step();

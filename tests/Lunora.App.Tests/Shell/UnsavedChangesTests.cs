@@ -1,6 +1,8 @@
+using Lunora.App.Assessment;
 using Lunora.App.Diary;
 using Lunora.App.Shell;
 using Lunora.Platform.Json;
+using Lunora.App.Tests.Support;
 using Xunit;
 using static Lunora.App.Tests.Support.DiaryScenario;
 
@@ -11,6 +13,7 @@ namespace Lunora.App.Tests.Shell;
 /// user is told at once in their language, and never that they were saved; the changes stay in the app; every
 /// later save and a timer try them again; they reach the disk once there is room; closing asks first.
 /// </summary>
+[Collection(LoopbackCollection.Name)]
 public sealed class UnsavedChangesTests : IDisposable
 {
     private readonly SmallDisk disk = SmallDisk.RealOrStandIn();
@@ -33,7 +36,7 @@ public sealed class UnsavedChangesTests : IDisposable
         {
             set.Diary.OnAddTodayRecordClick();
             set.Diary.symptomToggles.Tick(1);
-            set.Diary.nextStepBtn.Click();
+            set.Diary.Wizard.nextStepBtn.Click();
             set.Diary.attackTimeToggles.Tick(0);
             set.Diary.currentStepIndex = 6;
             set.Diary.OnFinishStepClick();
@@ -90,7 +93,7 @@ public sealed class UnsavedChangesTests : IDisposable
         Assert.StartsWith(english ? "Not saved yet: this computer's disk may be full." : "尚未儲存：這部電腦的磁碟可能已滿。", set.Shell.SavingTexts["notice"].Text);
         Assert.Equal("", set.Toast());
         // The day of today with symptoms and no reading asks for one, without saying the day was saved.
-        if (place == "diary day") Assert.Equal("今天尚未有 FEV1 記錄，請現在填寫。", set.Diary.missingFev1PromptText.Text);
+        if (place == "diary day") Assert.Equal("今天尚未有 FEV1 記錄，請現在填寫。", set.Diary.MissingFev1.missingFev1PromptText.Text);
         // Kept in the app, not on the disk.
         Assert.Contains(shows, Stored(key));
         Assert.DoesNotContain(shows, disk.OnDisk(key) ?? "");

@@ -9,18 +9,26 @@ namespace Lunora.App.Tests.Support;
 /// </summary>
 public sealed class LoopbackListener : IDisposable
 {
+    // Tests run side by side: two listeners choosing at once could both be told the same free port, so the
+    // choice and the binding are one step.
+    private static readonly Lock Choosing = new();
+
     private readonly HttpListener listener = new();
     private readonly Func<HttpListenerContext, Task> answer;
 
     public LoopbackListener(Func<HttpListenerContext, Task> answer)
     {
         this.answer = answer;
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        Port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        listener.Start();
+        lock (Choosing)
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            Port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+            listener.Start();
+        }
+
         _ = Task.Run(Serve);
     }
 

@@ -24,6 +24,7 @@ public static class PageSetParts
         public UILocalizedTextArray SettingsTexts => set.Shell.SettingsTexts;
         public ButtonWidget GuestOnlyLoginButton => set.Shell.GuestOnlyLoginButton;
         public ButtonWidget RegisteredOnlyLogoutButton => set.Shell.RegisteredOnlyLogoutButton;
+        public AppAuthManager Auth => set.Part<ServerFeature>().Auth;
         public LoginController Login => set.Part<ServerFeature>().Login;
         public ForgetPasswordController ForgetPassword => set.Part<ServerFeature>().ForgetPassword;
         public VersionController Version => set.Part<ServerFeature>().Version;

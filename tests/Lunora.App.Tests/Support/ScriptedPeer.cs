@@ -57,7 +57,7 @@ public sealed class ScriptedPeer : IDisposable
     {
         host.Network.IsReachable = false;
         host.OpenMain();
-        host.StepUntil(() => Lunora.App.Server.VersionController.inst!.IsVersionCheckFinished());
+        host.StepUntil(() => host.Main.Version.IsVersionCheckFinished());
         Seen.Clear();
         host.Network.IsReachable = true;
     }

@@ -4,6 +4,8 @@ using Lunora.Platform.Runtime;
 using Lunora.Platform.Services;
 using Lunora.Platform.Storage;
 using Microsoft.Extensions.Time.Testing;
+using Xunit;
+using Xunit.v3;
 
 namespace Lunora.App.Tests.Support;
 
@@ -16,6 +18,7 @@ public sealed class TestHost : IDisposable
     public const double Frame = 1.0 / 60;
 
     private readonly List<string> log = [];
+    private readonly IDisposable listening;
     private FramePacer? pacer;
 
     public TestHost(IPreferenceStore? prefs = null, DateTimeOffset? now = null, TimeZoneInfo? zone = null,
@@ -41,7 +44,7 @@ public sealed class TestHost : IDisposable
         };
         Engine = new Engine(Services) { RethrowErrors = true };
         PageSets.Register(Engine);
-        AppLog.LineWritten += Record;
+        listening = AppLog.Listen(Record);
     }
 
     public static TimeZoneInfo HongKong { get; } = TimeZoneInfo.FindSystemTimeZoneById("Asia/Hong_Kong");
@@ -172,9 +175,18 @@ public sealed class TestHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Waits in real time, running no frame, until <paramref name="done"/> holds: for work outside the frame loop
+    /// (a request reaching a server) while frame time stands still, however busy the machine is.
+    /// </summary>
+    public static void WaitUntil(Func<bool> done, double timeoutSeconds = 20)
+    {
+        if (!SpinWait.SpinUntil(done, TimeSpan.FromSeconds(timeoutSeconds))) throw new TimeoutException("The condition did not come true in time.");
+    }
+
     public void Dispose()
     {
-        AppLog.LineWritten -= Record;
+        listening.Dispose();
         if (Engine.Current != null) Engine.RegisterPageSet("__empty", () => new PageSet("__empty"));
         if (Engine.Current != null) Engine.OpenPageSet("__empty");
     }

@@ -2,6 +2,7 @@ using Avalonia.Controls;
 using Avalonia.Controls.Primitives;
 using Avalonia.Headless.XUnit;
 using Avalonia.VisualTree;
+using Lunora.App.Assessment;
 using Lunora.App.Shell;
 using Lunora.Desktop.Controls;
 using Lunora.Desktop.Tests.Support;

@@ -4,6 +4,7 @@ using Avalonia.Headless.XUnit;
 using Avalonia.Input;
 using Avalonia.Threading;
 using Avalonia.VisualTree;
+using Lunora.App.Assessment;
 using Lunora.App.Tests.Support;
 using Lunora.Desktop.Controls;
 using Lunora.Desktop.Tests.Support;
@@ -27,7 +28,7 @@ public sealed class DialogKeyboardTests
         ui.Step();
         Dispatcher.UIThread.RunJobs();
 
-        var popup = ui.Find<TextBox>("MedicationName").GetVisualAncestors().OfType<Control>().First(c => Bind.GetVisible(c) == set.Diary.medicationNamePopup);
+        var popup = ui.Find<TextBox>("MedicationName").GetVisualAncestors().OfType<Control>().First(c => Bind.GetVisible(c) == set.Diary.Wizard.medicationNamePopup);
         var focus = ui.Window.FocusManager!;
         Assert.IsType<TextBox>(focus.GetFocusedElement());
         for (var i = 0; i < 6; i++)
@@ -41,15 +42,15 @@ public sealed class DialogKeyboardTests
         ui.Window.KeyTextInput("Puffer");
         ui.Window.KeyPress(Key.Enter, RawInputModifiers.None, PhysicalKey.Enter, null);
         Dispatcher.UIThread.RunJobs();
-        Assert.False(set.Diary.medicationNamePopup.IsActive);
+        Assert.False(set.Diary.Wizard.medicationNamePopup.IsActive);
         Assert.Equal("Puffer", set.Diary.preventerOtherText.Text);
 
         // Back in the wizard, the focus is inside it again, not on the page behind.
-        Assert.True(set.Diary.addRecordPopup.IsActive);
+        Assert.True(set.Diary.Wizard.addRecordPopup.IsActive);
         ui.Press(Key.Escape, PhysicalKey.Escape);
         ui.Release(Key.Escape, PhysicalKey.Escape);
         ui.Step();
-        Assert.False(set.Diary.addRecordPopup.IsActive);
+        Assert.False(set.Diary.Wizard.addRecordPopup.IsActive);
         Assert.Equal(Lunora.App.Shell.MainController.State.Home, set.Main.currState);
     }
 

@@ -2,6 +2,7 @@ using Avalonia.Controls;
 using Avalonia.Headless.XUnit;
 using Avalonia.Input;
 using Avalonia.VisualTree;
+using Lunora.App.Assessment;
 using Lunora.App.Diary;
 using Lunora.App.Shell;
 using Lunora.App.Tests.Support;

@@ -3,18 +3,21 @@ using Avalonia.Headless.XUnit;
 using Avalonia.VisualTree;
 using LibVLCSharp.Shared;
 using Lunora.Api.Testing;
+using Lunora.App.Education;
 using Lunora.App.Shell;
 using Lunora.Desktop.Education;
 using Lunora.Desktop.Platform;
 using Lunora.Desktop.Tests.Support;
 using Lunora.Platform.Json;
 using Lunora.Platform.Services;
+using Lunora.App.Tests.Support;
 using Xunit;
 using State = Lunora.App.Shell.MainController.State;
 
 namespace Lunora.Desktop.Tests.Education;
 
 /// <summary>The real server on 127.0.0.1 with our three demo videos published from their files.</summary>
+[Collection(LoopbackCollection.Name)]
 public sealed class DemoVideoServer : LoopbackServer, IAsyncLifetime
 {
     public static readonly string[] Files = ["inhaler-spacer", "three-zones", "common-triggers"];

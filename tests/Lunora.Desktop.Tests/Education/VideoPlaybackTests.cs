@@ -1,11 +1,13 @@
 using LibVLCSharp.Shared;
 using Lunora.Api.Testing;
 using Lunora.Desktop.Platform;
+using Lunora.App.Tests.Support;
 using Xunit;
 
 namespace Lunora.Desktop.Tests.Education;
 
 /// <summary>LibVLC decoding one of our demo videos into memory, streamed from the real server on 127.0.0.1.</summary>
+[Collection(LoopbackCollection.Name)]
 public sealed class VideoPlaybackTests : IAsyncLifetime
 {
     private readonly LoopbackServer server = new();

@@ -3,6 +3,8 @@ using Avalonia.Controls.Primitives;
 using Avalonia.Headless.XUnit;
 using Avalonia.Input;
 using Avalonia.VisualTree;
+using Lunora.App.Assessment;
+using Lunora.App.Diary;
 using Lunora.App.Insights.Report;
 using Lunora.App.Tests.Support;
 using Lunora.Desktop.Tests.Support;

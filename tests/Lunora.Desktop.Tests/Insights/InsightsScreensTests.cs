@@ -39,7 +39,7 @@ public sealed class InsightsScreensTests
 
         Assert.Equal(label, UiHost.TextOf(ui.Find<TextBlock>("CentreLevel")));
         Assert.Equal(set.HealthCenter.fev1LatestValueText.Text, ui.Find<TextBlock>("CentreFev1").Text);
-        Assert.Equal(set.HealthCenter.aqhiAsthmaAdviceText.Text, UiHost.TextOf(ui.Find<TextBlock>("AqhiAsthmaAdvice")));
+        Assert.Equal(set.HealthCenter.aqhiAsthmaAdviceText.Text, UiHost.TextOf(ui.Find<TextBlock>("AQHIAsthmaAdvice")));
         ScreenText.AssertReadable(ui, english, $"health-centre-level{level}");
         Assert.Empty(Legibility.Problems(ui.Window));
     }

@@ -1,5 +1,6 @@
 using Avalonia.Controls;
 using Avalonia.Headless.XUnit;
+using Lunora.App.Diary;
 using Lunora.App.Shell;
 using Lunora.App.Tests.Support;
 using Lunora.Desktop.Tests.Support;

@@ -2,6 +2,7 @@ using Avalonia.Controls;
 using Avalonia.Headless.XUnit;
 using Avalonia.Input;
 using Avalonia.VisualTree;
+using Lunora.App.Insights;
 using Lunora.App.Shell;
 using Lunora.App.Tests.Support;
 using Lunora.Desktop.Tests.Support;
@@ -10,6 +11,7 @@ using Xunit;
 namespace Lunora.Desktop.Tests.Insights;
 
 /// <summary>The air-quality page on screen in both languages, from a feed served on 127.0.0.1.</summary>
+[Collection(LoopbackCollection.Name)]
 public sealed class ObservatoryScreensTests
 {
     private static UiHost Open(FeedServer feeds, bool english)

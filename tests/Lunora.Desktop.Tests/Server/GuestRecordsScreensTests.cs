@@ -13,6 +13,7 @@ using Xunit;
 namespace Lunora.Desktop.Tests.Server;
 
 /// <summary>The real server on 127.0.0.1 with an account that has a calm day on 29 December 2025.</summary>
+[Collection(LoopbackCollection.Name)]
 public sealed class AccountWithADayServer : LoopbackServer, IAsyncLifetime
 {
     public TestAccount Account { get; private set; } = null!;

@@ -1,4 +1,8 @@
 using Avalonia.Headless.XUnit;
+using Lunora.App.Assessment;
+using Lunora.App.Diary;
+using Lunora.App.Education;
+using Lunora.App.Insights;
 using Lunora.App.Tests.Support;
 using Lunora.Desktop.Tests.Support;
 using Xunit;

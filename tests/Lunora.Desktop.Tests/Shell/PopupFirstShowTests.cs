@@ -2,6 +2,7 @@ using Avalonia.Controls;
 using Avalonia.Headless.XUnit;
 using Avalonia.Input;
 using Avalonia.VisualTree;
+using Lunora.App.Assessment;
 using Lunora.App.Diary;
 using Lunora.App.Tests.Support;
 using Lunora.Desktop.Controls;
@@ -39,7 +40,7 @@ public sealed class PopupFirstShowTests
         var today = ui.Find<ItemsControl>("RecentDays").GetVisualDescendants().OfType<Button>()
             .First(b => b.DataContext is DiaryDateHandler { hasDate: true } day && day.day == Today.Day);
         string? titleAsShown = null;
-        set.Diary.addRecordPopup.PropertyChanged += (_, _) => titleAsShown ??= UiHost.TextOf(ui.Find<TextBlock>("WizardTitle"));
+        set.Diary.Wizard.addRecordPopup.PropertyChanged += (_, _) => titleAsShown ??= UiHost.TextOf(ui.Find<TextBlock>("WizardTitle"));
         ui.Click(today);
         var wizard = Assert.Single(ui.Window.GetVisualDescendants().OfType<DiaryWizardPopup>());
         Assert.True(ui.IsShown(ui.Find<TextBlock>("WizardTitle")));
@@ -51,7 +52,7 @@ public sealed class PopupFirstShowTests
         // Its commands answer the first time; closed, the focus is back on the day it came from.
         ui.Click(ui.Find<Button>("WizardClose"));
         ui.Step();
-        Assert.False(set.Diary.addRecordPopup.IsActive);
+        Assert.False(set.Diary.Wizard.addRecordPopup.IsActive);
         Assert.False(ui.IsShown(ui.Find<TextBlock>("WizardTitle")));
         Assert.Same(today, focus.GetFocusedElement());
 
@@ -61,7 +62,7 @@ public sealed class PopupFirstShowTests
         ui.Press(Key.Escape, PhysicalKey.Escape);
         ui.Release(Key.Escape, PhysicalKey.Escape);
         ui.Step();
-        Assert.False(set.Diary.addRecordPopup.IsActive);
+        Assert.False(set.Diary.Wizard.addRecordPopup.IsActive);
 
         // A popup inside a page: the profile page's edit popup, shown with the player's own values.
         set.Main.ChangeState(State.Profile);

@@ -3,6 +3,10 @@ using Avalonia.Headless;
 using Avalonia.Headless.XUnit;
 using Avalonia.Input;
 using Avalonia.VisualTree;
+using Lunora.App.Assessment;
+using Lunora.App.Diary;
+using Lunora.App.Education;
+using Lunora.App.Insights;
 using Lunora.App.Shell;
 using Lunora.Desktop.Shell;
 using Lunora.Desktop.Tests.Support;
@@ -66,16 +70,21 @@ public sealed class ShellFlowTests
         ui.App.Prefs.SetString("player", "{\"id\":0,\"nickname\":\"Guest\"}");
         var set = ui.App.OpenMain();
         ui.Step();
-        State[] menuOrder = [State.Home, State.Diary, State.FEV1, State.ACT, State.Video, State.Game, State.DortoQNA, State.Observatory, State.Profile];
+        // The menu is what the feature parts declare, in their order; a guest sees all but the registered-only entries.
+        var declared = set.MenuItems.Where(i => i.Entry.Audience != Audience.RegisteredOnly).ToList();
+        var menuOrder = declared.Select(i => i.Page).OfType<State>().ToList();
         Button Entry(State page) => ui.Find<ItemsControl>("Entries").GetVisualDescendants().OfType<Button>().Single(b => Equals(b.Tag, page));
 
         ui.Click(ui.Find<Button>("MenuButton"));
         ui.Step();
         var buttons = ui.Find<ItemsControl>("Entries").GetVisualDescendants().OfType<Button>().Where(ui.IsShown).ToList();
         Assert.Equal(menuOrder, buttons.Where(b => b.Tag is State).Select(b => (State)b.Tag!));
-        // Between the pages: the analysis and the inhaler guide; the action plan only for a registered user.
-        Assert.Equal(["主頁", "哮喘日記", "肺功能 (FEV1)", "健康分析", "哮喘控制測試", "教育影片", "小遊戲", "吸入器使用指南", "問醫生", "空氣質素健康指數", "個人資料"],
-            buttons.Select(b => UiHost.TextOf(((StackPanel)b.Content!).Children[1])));
+        var labels = buttons.Select(b => UiHost.TextOf(((StackPanel)b.Content!).Children[1])).ToList();
+        Assert.Equal(declared.Select(i => i.Label.Text), labels);
+        // The design's entries in the design's order, whatever a part adds between them: between the pages the
+        // analysis and the inhaler guide; the action plan only for a registered user.
+        string[] designed = ["主頁", "哮喘日記", "肺功能 (FEV1)", "健康分析", "哮喘控制測試", "教育影片", "小遊戲", "吸入器使用指南", "問醫生", "空氣質素健康指數", "個人資料"];
+        Assert.Equal(designed, labels.Where(designed.Contains));
         Assert.Equal("哮喘控制測試", UiHost.TextOf(((StackPanel)Entry(State.ACT).Content!).Children[1]));
 
         foreach (var page in menuOrder.Skip(1).Append(State.Home))

@@ -16,12 +16,28 @@ namespace Lunora.App.Insights.Report;
 /// </summary>
 public sealed class DoctorReportController : Behaviour
 {
-    public static DoctorReportController? inst { get; private set; }
+    /// <summary>The language the texts are picked in.</summary>
+    public required AppLanguage language { get; init; }
+
+    /// <summary>The toasts and alert boxes; none shows nothing.</summary>
+    public required MsgController? msg { get; init; }
+
+    /// <summary>The current player and the local store's keeper; none means there is no player.</summary>
+    public required DataController? data { get; init; }
+
+    /// <summary>The action plan.</summary>
+    public AsthmaActionPlanController? plan { get; internal set; }
+
+    /// <summary>The Asthma Control Test.</summary>
+    public ACTController? act { get; internal set; }
+
+    /// <summary>The health centre, told when the records change.</summary>
+    public AIHealthCenterController? healthCenter { get; internal set; }
 
     /// <summary>The text tables, for the report's words in the language chosen for it.</summary>
     public LocalizationCsvDatabase? textTables { get; set; }
 
-    /// <summary>The analysis whose day-by-day series the report prints; the analysis's slot when not set.</summary>
+    /// <summary>The analysis whose day-by-day series the report prints.</summary>
     public AIAnalysisController? analysis { get; set; }
 
     public PageObject reportPopup { get; } = new("reportPopup", active: false);
@@ -74,20 +90,13 @@ public sealed class DoctorReportController : Behaviour
 
     public bool ReportInEnglish => englishToggle.IsOn;
 
-    protected override void Awake() => inst = this;
-
     protected override void Start() => reportPopup.SetActive(false);
-
-    protected override void OnDestroy()
-    {
-        if (inst == this) inst = null;
-    }
 
     /// <summary>Shows the popup with the report in the language the app shows now; the period stays as last chosen.</summary>
     public void OpenReportPopup()
     {
-        (LangauageController.IsEnglish() ? englishToggle : chineseToggle).SetIsOnWithoutNotify(true);
-        (LangauageController.IsEnglish() ? chineseToggle : englishToggle).SetIsOnWithoutNotify(false);
+        (language.isEng ? englishToggle : chineseToggle).SetIsOnWithoutNotify(true);
+        (language.isEng ? chineseToggle : englishToggle).SetIsOnWithoutNotify(false);
         if (!isWorking) statusText.Text = "";
         reportPopup.SetActive(true);
     }
@@ -104,7 +113,7 @@ public sealed class DoctorReportController : Behaviour
         if (isWorking) return;
         if (!csvDiaryToggle.IsOn && !csvFev1Toggle.IsOn && !csvActToggle.IsOn)
         {
-            MsgController.Show(UiTexts()["csvNone"]);
+            msg?.Show(UiTexts()["csvNone"]);
             return;
         }
 
@@ -113,9 +122,9 @@ public sealed class DoctorReportController : Behaviour
 
     /// <summary>The report of the chosen period in the chosen language, from the records stored now.</summary>
     public ReportDocument BuildReport() => DoctorReportBuilder.Build(new ReportInputs(
-        Texts(ReportInEnglish), SelectedPeriod, Clock.Today, Clock.LocalZone, Services.Resources, DataController.inst?.GetPlayer(),
-        StoredHealthRecords.In(Services.Prefs), analysis ?? AIAnalysisController.inst ?? throw new InvalidOperationException("The report needs the analysis of the page set."), AIHealthCenterController.inst,
-        AsthmaActionPlanController.inst, ACTController.inst, MissingHistory.Of(Services.Prefs, DataController.inst?.GetPlayer()?.id ?? 0)));
+        Texts(ReportInEnglish), SelectedPeriod, Clock.Today, Clock.LocalZone, Services.Resources, data?.GetPlayer(),
+        StoredHealthRecords.In(Services.Prefs), analysis ?? throw new InvalidOperationException("The report needs the analysis of the page set."), healthCenter,
+        plan, act, MissingHistory.Of(Services.Prefs, data?.GetPlayer()?.id ?? 0)));
 
     private IEnumerator MakePdf()
     {
@@ -148,7 +157,7 @@ public sealed class DoctorReportController : Behaviour
             lastWrittenFiles = [path];
             AppLog.Info("✅ Report saved: " + path);
             statusText.Text = path;
-            MsgController.Show(Services.Files.OpenFile(path) ? ui["saved"] : ui.Format("savedNotOpened", path));
+            msg?.Show(Services.Files.OpenFile(path) ? ui["saved"] : ui.Format("savedNotOpened", path));
         }
         finally
         {
@@ -178,8 +187,8 @@ public sealed class DoctorReportController : Behaviour
             var files = new List<(ToggleWidget Toggle, string Kind, Action<Stream> Write)>
             {
                 (csvDiaryToggle, "diary", s => RecordsCsv.Write(RecordsCsv.DiaryRows(records, from, today, isEng), s)),
-                (csvFev1Toggle, "fev1", s => RecordsCsv.Write(RecordsCsv.Fev1Rows(records, from, today, Clock.LocalZone, DataController.inst?.GetPlayer(), Services.Resources, isEng), s)),
-                (csvActToggle, "act", s => RecordsCsv.Write(RecordsCsv.ActRows(records, from, today, ACTController.inst, isEng), s)),
+                (csvFev1Toggle, "fev1", s => RecordsCsv.Write(RecordsCsv.Fev1Rows(records, from, today, Clock.LocalZone, data?.GetPlayer(), Services.Resources, isEng), s)),
+                (csvActToggle, "act", s => RecordsCsv.Write(RecordsCsv.ActRows(records, from, today, act, isEng), s)),
             };
             var written = new List<string>();
             foreach (var (toggle, kind, write) in files.Where(f => f.Toggle.IsOn))
@@ -202,7 +211,7 @@ public sealed class DoctorReportController : Behaviour
             lastWrittenFiles = written;
             AppLog.Info("✅ CSV files saved: " + string.Join(", ", written));
             statusText.Text = folder;
-            MsgController.Show(ui["csvSaved"]);
+            msg?.Show(ui["csvSaved"]);
         }
         finally
         {
@@ -257,7 +266,7 @@ public sealed class DoctorReportController : Behaviour
     {
         AppLog.Error("❌ Report or export not saved: " + reason);
         statusText.Text = ui.Format("failed", reason);
-        MsgController.Show(statusText.Text);
+        msg?.Show(statusText.Text);
     }
 
     private void SetWorking(bool working)
@@ -267,7 +276,7 @@ public sealed class DoctorReportController : Behaviour
         exportCsvButton.Interactable = !working;
     }
 
-    private ReportTexts UiTexts() => Texts(LangauageController.IsEnglish());
+    private ReportTexts UiTexts() => Texts(language.isEng);
 
     private ReportTexts Texts(bool isEng) => new(textTables ?? new LocalizationCsvDatabase(Services.Resources), isEng);
 }

@@ -6,7 +6,7 @@ namespace Lunora.App.Insights;
 /// What an index text of the feed means for the page: the row colour (a position in the risk colours),
 /// the risk gauge's position and the level handed to the health centre's advice.
 /// </summary>
-public readonly record struct AqhiIndex(int? ColorIndex, float Gauge, int? AdvisoryLevel)
+public readonly record struct AQHIIndex(int? ColorIndex, float Gauge, int? AdvisoryLevel)
 {
     /// <summary>The colour position of "10+": the serious band, above the very-high one.</summary>
     public const int SERIOUS_COLOR = 5;
@@ -20,7 +20,7 @@ public readonly record struct AqhiIndex(int? ColorIndex, float Gauge, int? Advis
         _ => 4,
     };
 
-    public static AqhiIndex Of(string? level)
+    public static AQHIIndex Of(string? level)
     {
         var text = level?.Trim() ?? "";
         if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
@@ -32,16 +32,16 @@ public readonly record struct AqhiIndex(int? ColorIndex, float Gauge, int? Advis
                 >= 7 and <= 10 => 0.75f,
                 _ => 1f,
             };
-            return new AqhiIndex(n == -1 ? null : RiskConverter(n), gauge, n);
+            return new AQHIIndex(n == -1 ? null : RiskConverter(n), gauge, n);
         }
 
         // "10+" is the feed's "above ten": the serious band, at the top of the gauge, with the top advice.
         if (text.Length > 1 && text[^1] == '+' && int.TryParse(text[..^1], NumberStyles.None, CultureInfo.InvariantCulture, out var above))
         {
-            return new AqhiIndex(SERIOUS_COLOR, 1f, Math.Max(above, 10));
+            return new AQHIIndex(SERIOUS_COLOR, 1f, Math.Max(above, 10));
         }
 
-        return new AqhiIndex(null, 1f, null);
+        return new AQHIIndex(null, 1f, null);
     }
 
     public static bool IsWholeNumber(string? level, out int value) =>

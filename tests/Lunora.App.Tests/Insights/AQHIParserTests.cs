@@ -5,7 +5,7 @@ using Xunit;
 namespace Lunora.App.Tests.Insights;
 
 /// <summary>The feed parser over recorded feeds of our own in both languages and both title forms.</summary>
-public sealed class AqhiParserTests
+public sealed class AQHIParserTests
 {
     private static string Feed(string file) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Insights", "Feeds", file));
 
@@ -42,10 +42,10 @@ public sealed class AqhiParserTests
     [InlineData("10", 4, 0.75f, 10)]
     [InlineData("0", 4, 1f, 0)]
     [InlineData("11", 4, 1f, 11)]
-    [InlineData("10+", AqhiIndex.SERIOUS_COLOR, 1f, 10)]
+    [InlineData("10+", AQHIIndex.SERIOUS_COLOR, 1f, 10)]
     public void Index_texts_give_the_row_colour_the_gauge_and_the_advice_level(string level, int color, float gauge, int advice)
     {
-        Assert.Equal(new AqhiIndex(color, gauge, advice), AqhiIndex.Of(level));
+        Assert.Equal(new AQHIIndex(color, gauge, advice), AQHIIndex.Of(level));
     }
 
     [Theory]
@@ -54,7 +54,7 @@ public sealed class AqhiParserTests
     [InlineData("", 1f, null)]
     public void An_index_without_a_reading_keeps_the_row_colour_and_puts_the_gauge_at_the_top(string level, float gauge, int? advice)
     {
-        Assert.Equal(new AqhiIndex(null, gauge, advice), AqhiIndex.Of(level));
+        Assert.Equal(new AQHIIndex(null, gauge, advice), AQHIIndex.Of(level));
     }
 
     [Theory]

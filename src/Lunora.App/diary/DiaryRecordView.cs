@@ -5,12 +5,15 @@ using Lunora.Platform.Widgets;
 namespace Lunora.App.Diary;
 
 /// <summary>
-/// The record view: one recorded day with its level picture, the answers as result pictures, the "Other"
-/// names and the day's FEV1 value; browsing to the previous and next recorded day; edit and delete within
-/// the last seven days.
+/// The record view popup: one recorded day with its level picture, the answers as result pictures, the
+/// "Other" names and the day's FEV1 value; browsing to the previous and next recorded day; edit (in the
+/// wizard) and delete (after its own confirmation) within the last seven days.
 /// </summary>
-public sealed partial class DiaryController
+public sealed class DiaryRecordView(DiaryController diary)
 {
+    /// <summary>The diary's texts, which the view shows.</summary>
+    public UILocalizedTextArray? Texts => diary.texts;
+
     public bool isViewingRecord;
 
     /// <summary>Every record in date order, for browsing; impossible dates first.</summary>
@@ -46,6 +49,13 @@ public sealed partial class DiaryController
 
     public ImageWidget viewRecordSignalCharacterImage { get; } = new("viewRecordSignalCharacterImage");
 
+    /// <summary>The record view's edit and delete buttons: shown disabled, with the reason, once the day is past changing.</summary>
+    public ButtonWidget viewRecordEditButton { get; } = new("viewRecordEditButton");
+
+    public ButtonWidget viewRecordDeleteButton { get; } = new("viewRecordDeleteButton");
+
+    public TextWidget viewRecordLockedText { get; } = new("viewRecordLockedText", active: false);
+
     /// <summary>Pictures and colours of the levels, index = level.</summary>
     public string[] signalBackgroundSprites = SignalLevelLook.Sprites("bg");
 
@@ -59,18 +69,18 @@ public sealed partial class DiaryController
     public Rgba[] signalLevelTextColors = SignalLevelLook.TextColors();
 
     // Result pictures: element 0 is the empty answer, element i + 1 stands for option i.
-    public IReadOnlyList<PageObject> resultSymptomObjects { get; } = Results("resultSymptom", SYMPTOM_OPTIONS);
+    public IReadOnlyList<PageObject> resultSymptomObjects { get; } = Results("resultSymptom", DiaryWizard.SYMPTOM_OPTIONS);
 
-    public IReadOnlyList<PageObject> resultAttackTimeObjects { get; } = Results("resultAttackTime", ATTACK_TIME_OPTIONS);
+    public IReadOnlyList<PageObject> resultAttackTimeObjects { get; } = Results("resultAttackTime", DiaryWizard.ATTACK_TIME_OPTIONS);
 
-    public IReadOnlyList<PageObject> resultImpactObjects { get; } = Results("resultImpact", IMPACT_OPTIONS);
+    public IReadOnlyList<PageObject> resultImpactObjects { get; } = Results("resultImpact", DiaryWizard.IMPACT_OPTIONS);
 
-    public IReadOnlyList<PageObject> resultPreventerObjects { get; } = Results("resultPreventer", PREVENTER_OPTIONS);
+    public IReadOnlyList<PageObject> resultPreventerObjects { get; } = Results("resultPreventer", DiaryWizard.PREVENTER_OPTIONS);
 
-    public IReadOnlyList<PageObject> resultRelieverObjects { get; } = Results("resultReliever", RELIEVER_OPTIONS);
+    public IReadOnlyList<PageObject> resultRelieverObjects { get; } = Results("resultReliever", DiaryWizard.RELIEVER_OPTIONS);
 
     /// <summary>All triggers in one row; used only when the three group rows are missing.</summary>
-    public IReadOnlyList<PageObject> resultTriggerObjects { get; } = Results("resultTrigger", TRIGGER_OPTIONS);
+    public IReadOnlyList<PageObject> resultTriggerObjects { get; } = Results("resultTrigger", DiaryWizard.TRIGGER_OPTIONS);
 
     /// <summary>Trigger 0.</summary>
     public IReadOnlyList<PageObject> resultTriggerInfectionObjects { get; } = Results("resultTriggerInfection", 1);
@@ -79,7 +89,7 @@ public sealed partial class DiaryController
     public IReadOnlyList<PageObject> resultTriggerIrritantObjects { get; } = Results("resultTriggerIrritant", 6);
 
     /// <summary>Triggers 7 and up.</summary>
-    public IReadOnlyList<PageObject> resultTriggerOtherObjects { get; } = Results("resultTriggerOther", TRIGGER_OPTIONS - 7);
+    public IReadOnlyList<PageObject> resultTriggerOtherObjects { get; } = Results("resultTriggerOther", DiaryWizard.TRIGGER_OPTIONS - 7);
 
     /// <summary>Element 0: no FEV1 value; element 1: a value exists.</summary>
     public IReadOnlyList<PageObject> resultFev1Objects { get; } = Results("resultFev1", 1);
@@ -87,6 +97,8 @@ public sealed partial class DiaryController
     public PageObject deleteRecordConfirmPopup { get; } = new("deleteRecordConfirmPopup", active: false);
 
     public TextWidget deleteRecordConfirmDateText { get; } = new("deleteRecordConfirmDateText");
+
+    private string Pick(string en, string zh) => diary.language.Pick(en, zh);
 
     public void OpenRecordView(DateTime date, int level, string? dataText)
     {
@@ -101,13 +113,13 @@ public sealed partial class DiaryController
     public void OnViewPrevRecordClick()
     {
         if (currentViewRecordIndex > 0) RenderRecordByIndex(currentViewRecordIndex - 1);
-        else ShowMsg(Pick("No earlier records", "沒有更早記錄"));
+        else diary.ShowMsg(Pick("No earlier records", "沒有更早記錄"));
     }
 
     public void OnViewNextRecordClick()
     {
         if (currentViewRecordIndex >= 0 && currentViewRecordIndex + 1 < sortedViewRecords.Count) RenderRecordByIndex(currentViewRecordIndex + 1);
-        else ShowMsg(Pick("No more records", "沒有更多的記錄"));
+        else diary.ShowMsg(Pick("No more records", "沒有更多的記錄"));
     }
 
     public void CloseRecordView()
@@ -120,21 +132,21 @@ public sealed partial class DiaryController
         deleteRecordConfirmPopup.SetActive(false);
     }
 
-    public static bool IsWithinEditWindow(DateTime date, DateTime today) => IsDateAllowedToCreateRecord(date, today);
+    public static bool IsWithinEditWindow(DateTime date, DateTime today) => DiaryController.IsDateAllowedToCreateRecord(date, today);
 
-    public static bool IsWithinDeleteWindow(DateTime date, DateTime today) => IsDateAllowedToCreateRecord(date, today);
+    public static bool IsWithinDeleteWindow(DateTime date, DateTime today) => DiaryController.IsDateAllowedToCreateRecord(date, today);
 
     /// <summary>The shown record, read again from the list so that a record changed meanwhile is the one acted on.</summary>
     public DiaryRecord? GetCurrentViewedRecord(out DateTime date)
     {
         date = DateTime.MinValue;
         if (currentViewRecordIndex >= 0 && currentViewRecordIndex < sortedViewRecords.Count
-            && TryGetRecordDate(sortedViewRecords[currentViewRecordIndex], out date))
+            && DiaryController.TryGetRecordDate(sortedViewRecords[currentViewRecordIndex], out date))
         {
             return sortedViewRecords[currentViewRecordIndex];
         }
 
-        if (currentViewedRecordDate is not { } shown || FindRecord(shown) is not { } record) return null;
+        if (currentViewedRecordDate is not { } shown || diary.FindRecord(shown) is not { } record) return null;
         date = shown;
         return record;
     }
@@ -142,67 +154,48 @@ public sealed partial class DiaryController
     public void OnEditRecordClick()
     {
         var record = GetCurrentViewedRecord(out var date);
-        if (record == null || !TryGetRecordDate(record, out _))
+        if (record == null || !DiaryController.TryGetRecordDate(record, out _))
         {
-            ShowMsg(Pick("Edit time has passed", "已超過修改時間"));
+            diary.ShowMsg(Pick("Edit time has passed", "已超過修改時間"));
             return;
         }
 
         OpenRecordEditPopup(date, record.data ?? "");
     }
 
+    /// <summary>The view makes way for the wizard over the same day.</summary>
     public void OpenRecordEditPopup(DateTime date, string dataText)
     {
-        if (!IsWithinEditWindow(date, Clock.Today))
+        if (!IsWithinEditWindow(date, diary.Today))
         {
-            ShowMsg(Pick("Edit time has passed", "已超過修改時間"));
+            diary.ShowMsg(Pick("Edit time has passed", "已超過修改時間"));
             return;
         }
 
         recordViewPopup.SetActive(false);
-        isCreatingRecord = true;
         isViewingRecord = false;
-        isEditingRecord = true;
-        pendingRecordDate = date.Date;
         currentViewRecordIndex = -1;
         currentViewedRecordDate = null;
-        ShowWizard(date, Pick("Edit Asthma Condition ", "修改哮喘狀況 "), dataText);
-    }
-
-    /// <summary>The stored answers back on the wizard's options, the "Other" names and the FEV1 field. No change events.</summary>
-    public void ApplyRecordDataToInputs(DateTime date, string? dataText)
-    {
-        TryParseCompactRecordData(ExtractCompactData(dataText), out var stored);
-        var answers = stored.WithoutAnswersOfNoSymptom();
-        SetOptions(symptomToggles, answers.symptom);
-        SetOptions(attackTimeToggles, answers.attack);
-        SetOptions(impactToggles, answers.impact);
-        SetOptions(triggerToggles, answers.trigger);
-        SetOptions(preventerToggles, [answers.preventer]);
-        SetOptions(relieverToggles, [answers.reliever]);
-        preventerOtherText.Text = StoredOtherName(preventerToggles, answers.preventer, answers.preventerOther);
-        relieverOtherText.Text = StoredOtherName(relieverToggles, answers.reliever, answers.relieverOther);
-        var fev1 = ResolveDiaryFev1Value(date, dataText);
-        diaryFev1InputField.SetTextWithoutNotify(fev1 > 0 ? fev1.ToString("0.###", CultureInfo.InvariantCulture) : "");
+        diary.Wizard.OpenRecordEditPopup(date, dataText);
     }
 
     public void OnDeleteRecordClick()
     {
         var record = GetCurrentViewedRecord(out var date);
-        if (record == null || !TryGetRecordDate(record, out _))
+        if (record == null || !DiaryController.TryGetRecordDate(record, out _))
         {
-            ShowMsg(Pick("Record not found", "找不到記錄"));
+            diary.ShowMsg(Pick("Record not found", "找不到記錄"));
             return;
         }
 
-        if (!IsWithinDeleteWindow(date, Clock.Today))
+        if (!IsWithinDeleteWindow(date, diary.Today))
         {
-            ShowMsg(Pick("Delete time has passed", "已超過刪除時間"));
+            diary.ShowMsg(Pick("Delete time has passed", "已超過刪除時間"));
             return;
         }
 
         pendingDeleteRecordDate = date;
-        var day = FormatDay(date);
+        var day = DiaryController.FormatDay(date);
         deleteRecordConfirmDateText.Text = string.Format(CultureInfo.InvariantCulture,
             Pick("Are you sure you want to delete the record for {0}?", "確定要刪除 {0} 的記錄嗎？"), day);
         deleteRecordConfirmPopup.SetActive(true);
@@ -216,23 +209,23 @@ public sealed partial class DiaryController
             return;
         }
 
-        if (isDeletingRecord) return;
-        var record = FindRecord(date);
+        if (diary.isDeletingRecord) return;
+        var record = diary.FindRecord(date);
         if (record == null)
         {
-            ShowMsg(Pick("Record not found", "找不到記錄"));
+            diary.ShowMsg(Pick("Record not found", "找不到記錄"));
             OnDeleteRecordCancelClick();
             return;
         }
 
-        if (!IsWithinDeleteWindow(date, Clock.Today))
+        if (!IsWithinDeleteWindow(date, diary.Today))
         {
-            ShowMsg(Pick("Delete time has passed", "已超過刪除時間"));
+            diary.ShowMsg(Pick("Delete time has passed", "已超過刪除時間"));
             OnDeleteRecordCancelClick();
             return;
         }
 
-        StartRoutine(DeleteRecordFlow(record, date));
+        diary.StartRoutine(diary.DeleteRecordFlow(record, date));
     }
 
     public void OnDeleteRecordCancelClick()
@@ -243,27 +236,27 @@ public sealed partial class DiaryController
 
     public void RenderRecordView(DateTime date, int level, string? dataText)
     {
-        viewRecordDateText.Text = FormatDay(date);
-        var today = Clock.Today;
+        viewRecordDateText.Text = DiaryController.FormatDay(date);
+        var today = diary.Today;
         viewRecordEditButton.Interactable = IsWithinEditWindow(date, today);
         viewRecordDeleteButton.Interactable = IsWithinDeleteWindow(date, today);
         viewRecordLockedText.SetActive(!viewRecordEditButton.Interactable || !viewRecordDeleteButton.Interactable);
-        viewRecordLockedText.Text = Pick($"Days older than {CREATE_WINDOW_DAYS} days can no longer be changed or deleted.",
-            $"超過 {CREATE_WINDOW_DAYS} 天的記錄不能再修改或刪除。");
+        viewRecordLockedText.Text = Pick($"Days older than {DiaryController.CREATE_WINDOW_DAYS} days can no longer be changed or deleted.",
+            $"超過 {DiaryController.CREATE_WINDOW_DAYS} 天的記錄不能再修改或刪除。");
         viewRecordLevelText.Text = SignalLevelToText(level);
         viewRecordSignalText.Text = SignalLevelToText(level);
-        var color = level >= 0 && level < signalLevelColors.Length ? signalLevelColors[level] : normalWhiteColor;
+        var color = level >= 0 && level < signalLevelColors.Length ? signalLevelColors[level] : diary.normalWhiteColor;
         viewRecordSignalText.Color = level >= 0 && level < signalLevelTextColors.Length ? signalLevelTextColors[level] : color;
         viewRecordSignalIconImage.Sprite = level >= 0 && level < signalLevelIconSprites.Length ? signalLevelIconSprites[level] : "";
         viewRecordSignalIconImage.Color = color;
         ApplySignalSprites(level);
 
-        var fev1 = ResolveDiaryFev1Value(date, dataText);
+        var fev1 = diary.ResolveDiaryFev1Value(date, dataText);
         ApplyFev1ResultObjects(fev1);
         viewRecordFev1Text.Text = fev1 > 0 ? fev1.ToString("F3", CultureInfo.CurrentCulture) + " L" : Pick("No record", "沒有記錄");
 
-        var compact = ExtractCompactData(dataText);
-        TryParseCompactRecordData(compact, out var stored);
+        var compact = DiaryDataFormat.ExtractCompactData(dataText);
+        DiaryDataFormat.TryParseCompactRecordData(compact, out var stored);
         var answers = stored.WithoutAnswersOfNoSymptom();
         ApplyMultiStepResultObjects(resultSymptomObjects, answers.symptom);
         ApplyMultiStepResultObjects(resultAttackTimeObjects, answers.attack);
@@ -277,13 +270,13 @@ public sealed partial class DiaryController
     }
 
     public void BuildSortedViewRecords() =>
-        sortedViewRecords = [.. allRecords.OrderBy(r => TryGetRecordDate(r, out var d) ? (1, d) : (0, DateTime.MinValue))];
+        sortedViewRecords = [.. diary.allRecords.OrderBy(r => DiaryController.TryGetRecordDate(r, out var d) ? (1, d) : (0, DateTime.MinValue))];
 
     public int FindSortedRecordIndex(DateTime date) => sortedViewRecords.FindIndex(r => r.IsSameDay(date.Year, date.Month, date.Day));
 
     public void RenderRecordByIndex(int index)
     {
-        if (index < 0 || index >= sortedViewRecords.Count || !TryGetRecordDate(sortedViewRecords[index], out var date)) return;
+        if (index < 0 || index >= sortedViewRecords.Count || !DiaryController.TryGetRecordDate(sortedViewRecords[index], out var date)) return;
         var record = sortedViewRecords[index];
         currentViewRecordIndex = index;
         currentViewedRecordDate = date;
@@ -291,7 +284,7 @@ public sealed partial class DiaryController
     }
 
     /// <summary>The diary's own words for a level.</summary>
-    public static string SignalLevelToText(int level) => level is >= 0 and <= 2 ? SignalLevelLook.DiaryWords.For(level) : "-";
+    public string SignalLevelToText(int level) => level is >= 0 and <= 2 ? SignalLevelLook.DiaryWords.For(level, diary.language.isEng) : "-";
 
     public void SetResultObjectsAllInactive()
     {
@@ -352,9 +345,20 @@ public sealed partial class DiaryController
     /// <summary>The level's background and character, the level clamped to 0–2.</summary>
     public void ApplySignalSprites(int level)
     {
-        var i = ClampLevel(level);
+        var i = DiaryDataFormat.ClampLevel(level);
         if (i < signalBackgroundSprites.Length) viewRecordSignalBackgroundImage.Sprite = signalBackgroundSprites[i];
         if (i < signalCharacterSprites.Length) viewRecordSignalCharacterImage.Sprite = signalCharacterSprites[i];
+    }
+
+    /// <summary>Ties the edit and delete buttons to their operations and hangs the result pictures under the view.</summary>
+    internal void Arrange()
+    {
+        viewRecordEditButton.OnClick.AddListener(OnEditRecordClick);
+        viewRecordDeleteButton.OnClick.AddListener(OnDeleteRecordClick);
+        foreach (var array in AllResultArrays())
+        {
+            foreach (var o in array) o.Parent = recordViewPopup;
+        }
     }
 
     private static List<PageObject> Results(string name, int options) =>
@@ -369,32 +373,5 @@ public sealed partial class DiaryController
     private static void SetAll(IReadOnlyList<PageObject?>? array, bool active)
     {
         foreach (var o in array ?? []) o?.SetActive(active);
-    }
-
-    /// <summary>Exactly the listed options on (out-of-range ones ignored), without change events.</summary>
-    private static void SetOptions(IReadOnlyList<ToggleWidget> options, IReadOnlyList<int> on)
-    {
-        for (var i = 0; i < options.Count; i++) options[i].SetIsOnWithoutNotify(on.Contains(i));
-    }
-
-    private static string StoredOtherName(IReadOnlyList<ToggleWidget> options, int chosen, string name) =>
-        chosen == options.Count - 1 && !string.IsNullOrWhiteSpace(name) ? name : OTHER_TEXT_DEFAULT;
-
-    /// <summary>Hangs the result pictures under the view.</summary>
-    /// <summary>The record view's edit and delete buttons: shown disabled, with the reason, once the day is past changing.</summary>
-    public ButtonWidget viewRecordEditButton { get; } = new("viewRecordEditButton");
-
-    public ButtonWidget viewRecordDeleteButton { get; } = new("viewRecordDeleteButton");
-
-    public TextWidget viewRecordLockedText { get; } = new("viewRecordLockedText", active: false);
-
-    private void ArrangeRecordView()
-    {
-        viewRecordEditButton.OnClick.AddListener(OnEditRecordClick);
-        viewRecordDeleteButton.OnClick.AddListener(OnDeleteRecordClick);
-        foreach (var array in AllResultArrays())
-        {
-            foreach (var o in array) o.Parent = recordViewPopup;
-        }
     }
 }

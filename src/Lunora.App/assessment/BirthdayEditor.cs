@@ -5,13 +5,23 @@ using Lunora.Platform.Widgets;
 namespace Lunora.App.Assessment;
 
 /// <summary>
-/// The birthday popup: year, month and day dropdowns, each starting with "--" for "not chosen"; the day
-/// list always fits the chosen month.
+/// The birthday popup: year, month and day dropdowns, each starting with "--" for "not chosen"; the day list
+/// always fits the chosen month.
 /// </summary>
-public sealed partial class ProfileController
+public sealed class BirthdayEditor
 {
-    /// <summary>The first year offered, and the earliest the fallback birthday reader accepts.</summary>
-    public const int BIRTHDAY_YEAR_START = 1950;
+    private readonly ProfileController profile;
+
+    public BirthdayEditor(ProfileController profile)
+    {
+        this.profile = profile;
+        birthdayYearDropdown.Parent = birthdayEditPopup;
+        birthdayMonthDropdown.Parent = birthdayEditPopup;
+        birthdayDayDropdown.Parent = birthdayEditPopup;
+    }
+
+    /// <summary>The profile's texts, which the popup shows.</summary>
+    public UILocalizedTextArray? Texts => profile.texts;
 
     private const string NOT_CHOSEN = "--";
 
@@ -35,10 +45,10 @@ public sealed partial class ProfileController
     {
         if (hasInitializedBirthdayDropdowns) return;
         hasInitializedBirthdayDropdowns = true;
-        var today = Clock.Today;
+        var today = profile.Today;
         isUpdatingBirthdayDropdowns = true;
         firstYearOffered = today.Year;
-        Fill(birthdayYearDropdown, Enumerable.Range(1, firstYearOffered - BIRTHDAY_YEAR_START + 1).Select(k => YearAt(k).ToString("0000", CultureInfo.InvariantCulture)));
+        Fill(birthdayYearDropdown, Enumerable.Range(1, firstYearOffered - ProfileController.BIRTHDAY_YEAR_START + 1).Select(k => YearAt(k).ToString("0000", CultureInfo.InvariantCulture)));
         Fill(birthdayMonthDropdown, Enumerable.Range(1, 12).Select(TwoDigits));
         FillDays(today.Year, today.Month);
         birthdayYearDropdown.SetValueWithoutNotify(0);
@@ -69,7 +79,7 @@ public sealed partial class ProfileController
     {
         InitializeBirthdayDropdowns();
         isUpdatingBirthdayDropdowns = true;
-        if (TryParseBirthday(source, out var date))
+        if (ProfileController.TryParseBirthday(source, out var date))
         {
             // A year the list does not offer shows as "--".
             var yearOption = firstYearOffered + 1 - date.Year;
@@ -102,7 +112,7 @@ public sealed partial class ProfileController
 
     public void OnBirthdayEditClick()
     {
-        if (LocalPlayer is not { } player) return;
+        if (profile.LocalPlayer is not { } player) return;
         InitializeBirthdayDropdowns();
         ApplyBirthdaySelection(player.birthday);
         birthdayEditPopup.SetActive(true);
@@ -111,8 +121,8 @@ public sealed partial class ProfileController
     public void OnBirthdayEditSaveClick()
     {
         // A fetch running now would put the server's birthday back over this one.
-        if (isLoading || DataController.inst == null) return;
-        if (LocalPlayer is not { } player)
+        if (profile.isLoading || profile.data == null) return;
+        if (profile.LocalPlayer is not { } player)
         {
             OnBirthdayEditClose();
             return;
@@ -120,17 +130,17 @@ public sealed partial class ProfileController
 
         if (!TryGetSelectedBirthday(out var date))
         {
-            Toast(LangauageController.Pick(BIRTHDAY_REQUIRED_MSG_EN, BIRTHDAY_REQUIRED_MSG));
+            profile.Toast(profile.language.Pick(ProfileController.BIRTHDAY_REQUIRED_MSG_EN, ProfileController.BIRTHDAY_REQUIRED_MSG));
             return;
         }
 
         var text = date.ToString("yyyy/MM/dd", CultureInfo.InvariantCulture);
-        if (FormatBirthdayValue(player.birthday) != text)
+        if (ProfileController.FormatBirthdayValue(player.birthday) != text)
         {
             player.birthday = text;
-            SaveEdited(player);
+            profile.SaveEdited(player);
             OnBirthdayEditClose();
-            OnBirthdayRequiredPopupCloseClick();
+            profile.OnBirthdayRequiredPopupCloseClick();
             return;
         }
 
@@ -144,7 +154,7 @@ public sealed partial class ProfileController
     {
         var y = birthdayYearDropdown.Value;
         var m = birthdayMonthDropdown.Value;
-        FillDays(y > 0 ? YearAt(y) : Clock.Today.Year, m > 0 ? m : 1);
+        FillDays(y > 0 ? YearAt(y) : profile.Today.Year, m > 0 ? m : 1);
     }
 
     /// <summary>The year the lists start with: this year when they were filled.</summary>
@@ -163,4 +173,5 @@ public sealed partial class ProfileController
     }
 
     private static string TwoDigits(int n) => n.ToString("00", CultureInfo.InvariantCulture);
+
 }
