@@ -5,17 +5,20 @@ using System.Text.RegularExpressions;
 using Dapper;
 using Lunora.Api.Storage;
 using Lunora.Api.Testing;
+using Lunora.Clinic.Patients;
 using Lunora.Clinic.Staff;
 
 namespace Lunora.Api.Load;
 
 /// <summary>
 /// The clinic portal under load: 2,000 patients with two years of diary days, a reading every third day and an ACT
-/// result a month, 20 staff sessions signed in, each asking one page after another as fast as the server answers:
-/// the patients list (the needs-attention filter, first page), a random patient's page, and the floor, a minimal
-/// endpoint of the same server reading one row (the version check). Each is timed on its own.
+/// result a month, and a profile the limits of normal can be worked out from; 20 staff sessions signed in, each
+/// asking one page after another as fast as the server answers: the patients list (the needs-attention filter,
+/// first page), a random patient's page, and the floor, a minimal endpoint of the same server reading one row (the
+/// version check). The three take turns, a few seconds each, for several rounds, so each round's ratios compare
+/// figures taken under the same load from the rest of the machine; the goal is judged on the rounds' medians.
 /// </summary>
-public sealed partial class ClinicLoad(int patients, int sessions, TimeSpan duration)
+public sealed partial class ClinicLoad(int patients, int sessions, TimeSpan duration, int rounds)
 {
     public const int DAYS = 730;
 
@@ -35,17 +38,31 @@ public sealed partial class ClinicLoad(int patients, int sessions, TimeSpan dura
         var clients = await Task.WhenAll(Enumerable.Range(0, sessions).Select(_ => SignInAsync(server)));
         try
         {
-            var floor = await MeasureAsync("floor (one row)", clients, _ => "/api?path=app/version/check");
-            var list = await MeasureAsync("patients list, attention", clients, _ => "/clinic");
-            var page = await MeasureAsync("one patient's page", clients, random => $"/clinic/patients/{ids[random.Next(ids.Count)]}");
-            foreach (var f in new[] { floor, list, page }) output.WriteLine(f);
-            var met = true;
-            foreach (var f in new[] { list, page })
+            // The first list works the needs-attention weights out; the plans are then those of the usual request.
+            using (var first = await clients[0].GetAsync("/clinic")) first.EnsureSuccessStatusCode();
+            await WritePlansAsync(server, kind, output);
+
+            var measured = new List<(Figures Floor, Figures List, Figures Page)>();
+            for (var round = 1; round <= rounds; round++)
             {
-                var ratio = f.Mean / floor.Mean;
-                var ok = ratio <= 5 && f.P99 <= 50 && f.Failures == 0;
+                var floor = await MeasureAsync("floor (one row)", clients, _ => "/api?path=app/version/check");
+                var list = await MeasureAsync("patients list, attention", clients, _ => "/clinic");
+                var page = await MeasureAsync("one patient's page", clients, random => $"/clinic/patients/{ids[random.Next(ids.Count)]}");
+                measured.Add((floor, list, page));
+                output.WriteLine($"round {round}:");
+                foreach (var f in new[] { floor, list, page }) output.WriteLine("  " + f);
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  list {list.Mean / floor.Mean:F1} ×, page {page.Mean / floor.Mean:F1} × the floor's mean"));
+            }
+
+            var met = true;
+            foreach (var (what, of) in new (string, Func<(Figures Floor, Figures List, Figures Page), Figures>)[] { ("patients list, attention", m => m.List), ("one patient's page", m => m.Page) })
+            {
+                var ratio = Load.Figures.Median(measured.Select(m => of(m).Mean / m.Floor.Mean));
+                var p99 = Load.Figures.Median(measured.Select(m => of(m).P99));
+                var ok = ratio <= 5 && p99 <= 50 && measured.All(m => of(m).Failures == 0);
                 met &= ok;
-                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {f.What}: {ratio:F1} × the floor's mean, p99 {f.P99:F1} ms (goal ≤ 5 ×, ≤ 50 ms): {(ok ? "met" : "NOT met")}"));
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  {what}: median of {rounds} rounds {ratio:F1} × the floor's mean, p99 {p99:F1} ms (goal ≤ 5 ×, ≤ 50 ms): {(ok ? "met" : "NOT met")}"));
             }
 
             return met;
@@ -53,6 +70,24 @@ public sealed partial class ClinicLoad(int patients, int sessions, TimeSpan dura
         finally
         {
             foreach (var c in clients) c.Dispose();
+        }
+    }
+
+    /// <summary>How the database reads the list's first page and the rows whose weight is to be worked out again.</summary>
+    private static async Task WritePlansAsync(LoopbackServer server, ScratchDatabase.Kind kind, TextWriter output)
+    {
+        var explain = kind == ScratchDatabase.Kind.Sqlite ? "EXPLAIN QUERY PLAN " : "EXPLAIN ";
+        var today = DateTime.Today;
+        var statements = new (string What, string Sql, object Args)[]
+        {
+            ("first page, needs attention", PatientList.WorstFirstPage(PatientList.Where(needsAttentionOnly: true, searched: false)), new { offset = 0L }),
+            ("weights to work out again", PatientList.STALE_ROWS, new { today = today.Year * 10000L + today.Month * 100 + today.Day }),
+        };
+        foreach (var (what, sql, args) in statements)
+        {
+            var rows = await server.Get<Database>().ReadAsync(c => c.QueryAsync(explain + sql, args));
+            output.WriteLine($"plan of the {what}:");
+            foreach (IDictionary<string, object> row in rows) output.WriteLine("  " + (kind == ScratchDatabase.Kind.Sqlite ? row["detail"] : row.Values.Single()));
         }
     }
 
@@ -68,8 +103,8 @@ public sealed partial class ClinicLoad(int patients, int sessions, TimeSpan dura
             var id = await database.WriteAsync(async (c, t) =>
             {
                 var user = await c.ExecuteScalarAsync<long>(
-                    "INSERT INTO users (username, username_key, password_hash, nickname, birthday, fev1_predicted, created_at, updated_at) VALUES (@name, @name, 'none', @nick, '2012/01/01', 2.0, 0, 0) RETURNING id",
-                    new { name = "patient" + p.ToString(CultureInfo.InvariantCulture), nick = "病人 " + p.ToString(CultureInfo.InvariantCulture) }, t);
+                    "INSERT INTO users (username, username_key, password_hash, nickname, birthday, height, sex, fev1_predicted, created_at, updated_at) VALUES (@name, @name, 'none', @nick, '2012/01/01', @height, @sex, 2.0, 0, 0) RETURNING id",
+                    new { name = "patient" + p.ToString(CultureInfo.InvariantCulture), nick = "病人 " + p.ToString(CultureInfo.InvariantCulture), height = 140 + p % 30, sex = p % 2 == 0 ? "male" : "female" }, t);
                 var days = Enumerable.Range(1, DAYS).Select(back => today.AddDays(-back - (p % 20 == 0 ? 20 : 0))).Select(d => (Date: d, Level: random.NextDouble() < 0.05 ? 2 : random.NextDouble() < 0.2 ? 1 : 0)).ToList();
                 await c.ExecuteAsync(
                     "INSERT INTO diary_days (user_id, year, month, day, level_of_signal, data, created_at, updated_at) VALUES (@user, @Year, @Month, @Day, @Level, @Data, 0, 0)",

@@ -9,7 +9,7 @@ using Lunora.Api.Testing;
 
 // dotnet run -c Release --project bench/Lunora.Api.Load -- [--users 100] [--seconds 20] [--rounds 3] [--synchronous FULL|NORMAL] [--load-only | --download-only]
 // dotnet run -c Release --project bench/Lunora.Api.Load -- --flood-only [--addresses 500] [--owners 20] [--rounds 3]
-//   or -- --clinic-only [--patients 2000] [--sessions 20] [--seconds 10]: the clinic portal's list and patient page
+//   or -- --clinic-only [--patients 2000] [--sessions 20] [--seconds 5] [--rounds 3]: the clinic portal's list and patient page, taking turns with the floor
 // PostgreSQL figures too when LUNORA_TEST_POSTGRES names a cluster (scripts/postgres.sh starts one).
 // Load and server share this machine's cores: the figures are for loopback, client included.
 
@@ -25,8 +25,8 @@ if (args.Contains("--flood-only"))
 
 if (args.Contains("--clinic-only"))
 {
-    var clinic = new ClinicLoad(Option("--patients", 2000), Option("--sessions", 20), TimeSpan.FromSeconds(Option("--seconds", 10)));
-    Console.WriteLine("Clinic portal: the list and a patient's page beside a one-row endpoint, each timed alone.");
+    var clinic = new ClinicLoad(Option("--patients", 2000), Option("--sessions", 20), TimeSpan.FromSeconds(Option("--seconds", 5)), rounds);
+    Console.WriteLine($"Clinic portal: the list and a patient's page beside a one-row endpoint, in turns, {rounds} rounds.");
     var met = true;
     foreach (var kind in ScratchDatabase.Available) met &= await clinic.RunAsync(kind, Console.Out);
     return met ? 0 : 1;

@@ -71,8 +71,9 @@ public sealed class StoreTests
         Assert.Empty(again);
         // The third script, the session notices, is PostgreSQL's alone; both run the fourth (the alerts' event time), the
         // fifth (the profile's sex and equation), the sixth (the clinic portal) and the eighth (the patients' status),
-        // and each its own seventh (the audit trail's guard) and ninth (what keeps the status up to date); the eleventh
-        // (who wrote each plan version, the plan templates, the videos' order, one-time passwords) is the latest.
+        // and each its own seventh (the audit trail's guard), ninth (what keeps the status up to date) and tenth (the
+        // needs-attention weight the portal keeps in it); the eleventh (who wrote each plan version, the plan templates,
+        // the videos' order, one-time passwords) is the latest.
         Assert.Equal(11, await Migrator.CurrentVersionAsync(database));
     }
 

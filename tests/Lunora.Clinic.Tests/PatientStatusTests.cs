@@ -1,6 +1,7 @@
 using Dapper;
 using Lunora.Api.Storage;
 using Lunora.Api.Testing;
+using Lunora.App.Assessment;
 using Lunora.Clinic.Inbox;
 using Lunora.Clinic.Patients;
 
@@ -96,5 +97,58 @@ public sealed class PatientStatusTests
         Assert.Equal([false, true, false, true, false, true, false, false, true, true, true], ids.Select(id => everyone[id].NeedsAttention));
         Assert.Equal(attention.Select(p => p.Severity).OrderDescending(), attention.Select(p => p.Severity));
         Assert.Equal(ids[9], attention[0].Row.Id);
+    }
+
+    [Theory]
+    [MemberData(nameof(Backends))]
+    public async Task A_profile_giving_the_limits_of_normal_brings_a_reading_below_them_onto_the_list_and_a_better_one_takes_it_off(ScratchDatabase.Kind kind)
+    {
+        Assert.SkipWhen(kind == ScratchDatabase.Kind.Postgres && ScratchDatabase.PostgresCluster == null,
+            $"PostgreSQL is not available: {ScratchDatabase.POSTGRES_VARIABLE} is not set (test.sh sets it when it can start a cluster).");
+        await using var server = await LoopbackServer.StartAsync(kind);
+        var patient = await server.CreateUserAsync();
+        var today = DateTime.Today;
+        var list = server.Get<PatientList>();
+        async Task<PatientSummary?> OnAttentionList() => (await list.QueryAsync(new PatientQuery())).Patients.SingleOrDefault(p => p.Row.Id == patient.Id);
+        await server.Get<DiaryStore>().UpsertAsync(patient.Id, new DiaryDay { Year = today.Year, Month = today.Month, Day = today.Day, LevelOfSignal = 0, Data = "v2|s=|t=|i=|p=-1|r=-1|x=" });
+        await server.Get<ActStore>().AddAsync(patient.Id, new ActResult { FlowType = 1, TotalScore = 22, LevelOfSignal = 0, SingleAnswers = "4", CreateDate = LocalTime.Format(today.AddHours(1)) });
+        // 2.6 L is 93 % of the predicted value the app levelled it against, and below a 30-year-old 180 cm man's LLN.
+        await server.Get<Fev1Store>().AddAsync(patient.Id, new Fev1Reading { Fev1Record = 2.6, Fev1Predicted = 2.8, CreateDate = LocalTime.Format(today.AddHours(2)), LevelOfSignal = 0 });
+        var users = server.Get<UserStore>();
+        await users.UpdateProfileAsync(patient.Id, new ProfileChange(null, today.AddYears(-30).ToString("yyyy/MM/dd"), 180, null, null, null));
+        Assert.Null(await OnAttentionList());
+
+        // The list was worked out without a sex; the sex arriving works it out again.
+        await users.UpdateProfileAsync(patient.Id, new ProfileChange(null, null, null, null, null, null, Sex: "male"));
+        var low = await OnAttentionList();
+        Assert.NotNull(low);
+        Assert.Equal(AttentionReasons.Fev1Low, low.Reasons);
+        var expected = ReferenceLimits.On(ReferenceLimits.PatientOf("male", today.AddYears(-30).ToString("yyyy/MM/dd"), 180, ""), today)!;
+        Assert.True(2.6 < expected.Lln);
+        Assert.Equal(expected.Lln, low.Lln!.Value, 9);
+        Assert.True(low.ZScore < -Fev1Reference.LIMIT_Z);
+
+        await server.Get<Fev1Store>().AddAsync(patient.Id, new Fev1Reading { Fev1Record = expected.Lln + 0.05, Fev1Predicted = 2.8, CreateDate = LocalTime.Format(today.AddHours(3)), LevelOfSignal = 0 });
+        Assert.Null(await OnAttentionList());
+    }
+
+    [Fact]
+    public async Task The_worst_first_page_and_the_stale_rows_are_read_through_indexes_without_a_sort()
+    {
+        await using var server = await LoopbackServer.StartAsync(ScratchDatabase.Kind.Sqlite);
+        for (var i = 0; i < 3; i++) await server.CreateUserAsync();
+        // The plan's steps, one a line.
+        async Task<string> RowsAsync(string sql, object args) => string.Join("\n",
+            (await server.Get<Database>().ReadAsync(c => c.QueryAsync("EXPLAIN QUERY PLAN " + sql, args))).Select(r => (string)((IDictionary<string, object>)r)["detail"]));
+
+        var page = await RowsAsync(PatientList.WorstFirstPage(PatientList.Where(needsAttentionOnly: true, searched: false)), new { offset = 0 });
+        Assert.Contains("USING INDEX patient_status_worst_first", page);
+        Assert.DoesNotContain("TEMP B-TREE", page);
+        Assert.Matches("SEARCH u USING INTEGER PRIMARY KEY", page);
+
+        var stale = await RowsAsync(PatientList.STALE_ROWS, new { today = 20270110 });
+        Assert.Contains("patient_status_attention_until", stale);
+        Assert.Contains("patient_status_attention_day", stale);
+        Assert.DoesNotContain("SCAN s", stale);
     }
 }

@@ -86,9 +86,9 @@ public sealed class AuditTrail(IClinicHost host, TimeProvider time)
             SELECT a.id, a.at, a.staff_name, a.action, a.patient_id, u.username AS patient_name, a.detail
             FROM audit_events a LEFT JOIN users u ON u.id = a.patient_id
             {filter}
-            ORDER BY a.id DESC LIMIT @limit OFFSET @offset
+            ORDER BY a.id DESC {SqlLimit.Of(PAGE_SIZE + 1)} OFFSET @offset
             """,
-            new { patientId, limit = PAGE_SIZE + 1, offset = (long)Math.Max(0, page) * PAGE_SIZE }))).AsList();
+            new { patientId, offset = (long)Math.Max(0, page) * PAGE_SIZE }))).AsList();
     }
 
     /// <summary>Every entry, oldest first, as CSV (UTF-8 with a byte-order mark).</summary>

@@ -77,8 +77,8 @@ public sealed class AlertInbox(IClinicHost host, TimeProvider time)
             _ => "WHERE a.user_id = @patientId",
         };
         return (await host.Database.ReadAsync(c => c.QueryAsync<AlertItem>(
-            $"{ITEMS} {where} ORDER BY a.id DESC LIMIT @limit OFFSET @offset",
-            new { patientId, limit = PAGE_SIZE + 1, offset = (long)Math.Max(0, page) * PAGE_SIZE }))).AsList();
+            $"{ITEMS} {where} ORDER BY a.id DESC {SqlLimit.Of(PAGE_SIZE + 1)} OFFSET @offset",
+            new { patientId, offset = (long)Math.Max(0, page) * PAGE_SIZE }))).AsList();
     }
 
     public Task<AlertItem?> FindAsync(long id) =>
@@ -99,9 +99,9 @@ public sealed class AlertInbox(IClinicHost host, TimeProvider time)
     /// <summary>The user's alerts the clinic has seen (acknowledged here or marked processed by an admin command), newest first.</summary>
     public async Task<IReadOnlyList<SeenAlert>> SeenByClinicAsync(long userId, int limit) =>
         (await host.Database.ReadAsync(c => c.QueryAsync<SeenAlert>(
-            """
+            $"""
             SELECT id, record_type, signal_level, event_time, created_at, COALESCE(processed_at, created_at) AS processed_at
-            FROM alerts WHERE user_id = @userId AND is_processed = 1 ORDER BY id DESC LIMIT @limit
+            FROM alerts WHERE user_id = @userId AND is_processed = 1 ORDER BY id DESC {SqlLimit.Of(limit)}
             """,
-            new { userId, limit }))).AsList();
+            new { userId }))).AsList();
 }

@@ -65,8 +65,8 @@ public sealed class QuestionInbox(IClinicHost host, TimeProvider time)
         if (patientId != null) conditions.Add("q.user_id = @patientId");
         var where = conditions.Count == 0 ? "" : "WHERE " + string.Join(" AND ", conditions);
         return (await host.Database.ReadAsync(c => c.QueryAsync<QuestionItem>(
-            $"{ITEMS} {where} ORDER BY q.id DESC LIMIT @limit OFFSET @offset",
-            new { patientId, limit = PAGE_SIZE + 1, offset = (long)Math.Max(0, page) * PAGE_SIZE }))).AsList();
+            $"{ITEMS} {where} ORDER BY q.id DESC {SqlLimit.Of(PAGE_SIZE + 1)} OFFSET @offset",
+            new { patientId, offset = (long)Math.Max(0, page) * PAGE_SIZE }))).AsList();
     }
 
     public Task<QuestionItem?> FindAsync(long id) =>
@@ -88,6 +88,6 @@ public sealed class QuestionInbox(IClinicHost host, TimeProvider time)
     /// <summary>The user's own questions with the clinic's answers, newest first.</summary>
     public async Task<IReadOnlyList<OwnQuestion>> OfUserAsync(long userId, int limit) =>
         (await host.Database.ReadAsync(c => c.QueryAsync<OwnQuestion>(
-            "SELECT id, question, created_at, answer, answer_channel, answered_at FROM questions WHERE user_id = @userId ORDER BY id DESC LIMIT @limit",
-            new { userId, limit }))).AsList();
+            $"SELECT id, question, created_at, answer, answer_channel, answered_at FROM questions WHERE user_id = @userId ORDER BY id DESC {SqlLimit.Of(limit)}",
+            new { userId }))).AsList();
 }

@@ -33,6 +33,23 @@ public abstract class ClinicPageModel : PageModel
     protected Task RecordAsync(string action, long? patientId = null, string detail = "") =>
         Service<AuditTrail>().RecordAsync(StaffId, StaffName, action, patientId, detail);
 
+    /// <summary>
+    /// Does the page's work while its audit entry is written. The entry is committed (on disk) before the page is
+    /// answered, so nothing is shown unrecorded, but the commit's wait for the disk runs beside the reading and drawing.
+    /// </summary>
+    protected async Task<T> RecordedAsync<T>(string action, long? patientId, string detail, Func<Task<T>> work)
+    {
+        var recording = RecordAsync(action, patientId, detail);
+        try
+        {
+            return await work();
+        }
+        finally
+        {
+            await recording;
+        }
+    }
+
     /// <summary>Pages that stay open while a first step is pending: the step's own page and signing out.</summary>
     protected virtual bool OpenBeforeFirstSteps => false;
 

@@ -25,8 +25,8 @@ public sealed class IndexModel : ClinicPageModel
     {
         if (Q.Length > 64) Q = Q[..64];
         var sort = Enum.TryParse<PatientSort>(Sort, ignoreCase: true, out var s) ? s : PatientSort.Attention;
-        Patients = await Service<PatientList>().QueryAsync(new PatientQuery(AttentionOnly, Q, sort, Dir == "desc", Math.Max(0, P)));
-        await RecordAsync(AuditActions.VIEW_PATIENTS, detail: (AttentionOnly ? "needs attention" : "all") + (Q.Length > 0 ? ", searched" : ""));
+        Patients = await RecordedAsync(AuditActions.VIEW_PATIENTS, null, (AttentionOnly ? "needs attention" : "all") + (Q.Length > 0 ? ", searched" : ""),
+            () => Service<PatientList>().QueryAsync(new PatientQuery(AttentionOnly, Q, sort, Dir == "desc", Math.Max(0, P))));
     }
 
     /// <summary>The address of this list sorted by <paramref name="column"/>, the other way round when it is sorted by it already.</summary>

@@ -16,22 +16,26 @@ public sealed class PatientModel : ClinicPageModel
 
     public IReadOnlyList<QuestionItem> OpenQuestions { get; private set; } = [];
 
-    public string Fev1ChartImage { get; private set; } = "";
+    public ChartImage? Fev1ChartImage { get; private set; }
 
-    public string ActChartImage { get; private set; } = "";
+    public ChartImage? ActChartImage { get; private set; }
 
     public async Task<IActionResult> OnGetAsync(string id)
     {
         // The page counts and draws the diary of the last 12 months at the most.
         if (await RecordsAsync(id, DateTime.Today.AddDays(1 - PatientView.Periods[^1].Days)) is not { } records) return NotFound();
-        View = PatientView.Of(records, T, DateTime.Today);
-        var charts = Service<PatientCharts>();
-        if (View.Readings.Count > 0) Fev1ChartImage = charts.DataUri(View.Fev1Chart);
-        if (View.Acts.Count > 0) ActChartImage = charts.DataUri(View.ActChart);
-        OpenAlerts = await Service<AlertInbox>().PageAsync(openOnly: true, 0, records.Patient.Id);
-        OpenQuestions = await Service<QuestionInbox>().PageAsync(openOnly: true, 0, records.Patient.Id);
-        await RecordAsync(AuditActions.VIEW_PATIENT, records.Patient.Id);
-        return Page();
+        return await RecordedAsync<IActionResult>(AuditActions.VIEW_PATIENT, records.Patient.Id, "", async () =>
+        {
+            var alerts = Service<AlertInbox>().PageAsync(openOnly: true, 0, records.Patient.Id);
+            var questions = Service<QuestionInbox>().PageAsync(openOnly: true, 0, records.Patient.Id);
+            View = PatientView.Of(records, T, DateTime.Today);
+            var charts = Service<PatientCharts>();
+            if (View.Readings.Count > 0) Fev1ChartImage = charts.Image(View.Fev1Chart);
+            if (View.Acts.Count > 0) ActChartImage = charts.Image(View.ActChart);
+            OpenAlerts = await alerts;
+            OpenQuestions = await questions;
+            return Page();
+        });
     }
 
     /// <summary>The doctor's report of a period as a PDF, in the language asked for.</summary>

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using Lunora.App.Insights.Charts;
@@ -12,12 +13,12 @@ namespace Lunora.Clinic.Patients;
 /// Draws a chart of the app's chart model with ScottPlot as SVG, on the server: each line series in its own colour,
 /// dashed where the model says so, gaps (NaN) left out. The page shows it as an image beside a table of its values.
 /// Drawing takes milliseconds and ScottPlot's drawings hold each other up, so a chart already drawn is kept, under
-/// the whole of what it shows, until <see cref="CACHE_BYTES"/> of newer ones push it out (the charts of a couple of
-/// thousand patients fit).
+/// the whole of what it shows, until <see cref="CACHE_BYTES"/> of newer ones push it out (the charts of two thousand
+/// patients with two years of readings each, about 40 kB a patient, fit).
 /// </summary>
 public sealed class PatientCharts
 {
-    public const long CACHE_BYTES = 64L * 1024 * 1024;
+    public const long CACHE_BYTES = 128L * 1024 * 1024;
 
     private readonly ConcurrentDictionary<string, byte[]> drawn = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<(string Key, int Size)> oldestFirst = new();
@@ -28,8 +29,8 @@ public sealed class PatientCharts
     private const int MaxLabels = 8;
     private const int MaxMarkedPoints = 120;
 
-    /// <summary>The SVG as a data address for an image, so the page needs no second request and runs no script.</summary>
-    public string DataUri(ChartWidget chart) => "data:image/svg+xml;base64," + Convert.ToBase64String(SvgBytes(chart));
+    /// <summary>The chart as the address of an image, so the page needs no second request and runs no script.</summary>
+    public ChartImage Image(ChartWidget chart) => new(SvgBytes(chart));
 
     private byte[] SvgBytes(ChartWidget chart)
     {
@@ -48,19 +49,31 @@ public sealed class PatientCharts
         return svg;
     }
 
-    /// <summary>Everything the drawing depends on, digested: two charts with the same key draw the same.</summary>
+    /// <summary>Everything the drawing depends on, digested as it is held (no number formatted): two charts with the same key draw the same.</summary>
     private static string KeyOf(ChartWidget chart)
     {
-        var text = new StringBuilder();
-        text.Append(CultureInfo.InvariantCulture, $"{chart.LegendShown}|{chart.ValueFormat}|{chart.YAxis.Min}|{chart.YAxis.Max}|{chart.YAxis.Steps}|");
-        foreach (var category in chart.Categories) text.Append(category).Append('\u001f');
-        foreach (var series in chart.Series)
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        void Numbers(params ReadOnlySpan<double> values) => hash.AppendData(MemoryMarshal.AsBytes(values));
+
+        // Each text after its length, so no two lists of texts digest alike.
+        void Text(string text)
         {
-            text.Append(CultureInfo.InvariantCulture, $"\u001e{series.Kind}|{series.Name}|{series.Color.ToHex()}|{series.LineWidth}|{series.Dashed}|{series.SymbolSize}|");
-            foreach (var value in series.Values) text.Append(value.ToString("R", CultureInfo.InvariantCulture)).Append(',');
+            Numbers(text.Length);
+            hash.AppendData(MemoryMarshal.AsBytes(text.AsSpan()));
         }
 
-        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())));
+        Text(chart.ValueFormat);
+        Numbers(chart.LegendShown ? 1 : 0, chart.YAxis.Min, chart.YAxis.Max ?? double.NaN, chart.YAxis.Steps, chart.Categories.Count);
+        foreach (var category in chart.Categories) Text(category);
+        foreach (var series in chart.Series)
+        {
+            Text(series.Name);
+            Text(series.Color.ToHex());
+            Numbers((double)series.Kind, series.LineWidth, series.Dashed ? 1 : 0, series.SymbolSize, series.Values.Count);
+            Numbers(CollectionsMarshal.AsSpan(series.Values));
+        }
+
+        return Convert.ToHexString(hash.GetHashAndReset());
     }
 
     public string Svg(ChartWidget chart)

@@ -14,7 +14,7 @@ public enum AttentionReasons
     SevereRecently = 1,
     /// <summary>The latest ACT score is below 16.</summary>
     ActBelow16 = 2,
-    /// <summary>The latest FEV1 reading is below 80 % of predicted (or below the lower limit of normal).</summary>
+    /// <summary>The latest FEV1 reading is below 80 % of predicted or below the lower limit of normal of its day.</summary>
     Fev1Low = 4,
     /// <summary>Nothing recorded for 14 days (or ever).</summary>
     NothingRecorded = 8,
@@ -40,12 +40,27 @@ public sealed class PatientSummaryRow
     public int? LastActLevel { get; init; }
     public long OpenAlerts { get; init; }
     public long OpenQuestions { get; init; }
+    // The profile the limits of normal need.
+    public string Sex { get; init; } = "";
+    public double Height { get; init; }
+    public string Fev1Equation { get; init; } = "";
+    /// <summary>The status row's revision as read: the needs-attention weight worked out from it is written for that revision only.</summary>
+    public long Revision { get; init; }
 }
 
-/// <summary>A patient as the list shows them, with what the list sorts and filters by worked out.</summary>
-public sealed record PatientSummary(PatientSummaryRow Row, int? Age, DateTime? LastRecord, int? DaysSinceRecord, double? Fev1Percent, AttentionReasons Reasons)
+/// <summary>
+/// A patient as the list shows them, with what the list sorts and filters by worked out: the latest reading against
+/// the limits of normal of its day (none until the profile gives sex, birthday and height), the reasons for attention
+/// and the last day they hold, counted from today, unless a record or the profile changes.
+/// </summary>
+public sealed record PatientSummary(
+    PatientSummaryRow Row, int? Age, DateTime? LastRecord, int? DaysSinceRecord, double? Fev1Percent, Fev1Limits? Limits, AttentionReasons Reasons, DateTime HoldsUntil)
 {
     public string DisplayName => string.IsNullOrWhiteSpace(Row.Nickname) ? Row.Username : Row.Nickname.Trim();
+
+    public double? Lln => Limits?.Lln;
+
+    public double? ZScore => Limits != null && Row.LastFev1Value is { } litres and > 0 ? Limits.ZScore(litres) : null;
 
     public bool NeedsAttention => Reasons != AttentionReasons.None;
 
@@ -74,8 +89,8 @@ public sealed record PatientPage(IReadOnlyList<PatientSummary> Patients, int Tot
 
 /// <summary>
 /// The patients list: one row a patient from the status the database keeps (the latest diary day, reading and
-/// ACT result, the latest severe ones, open alerts and questions), filtered by the day's rules, sorted and cut into
-/// pages here.
+/// ACT result, the latest severe ones, open alerts and questions) and the needs-attention weight worked out here
+/// from it and kept beside it, so the landing page, the worst first, is read through an index a page at a time.
 /// </summary>
 public sealed class PatientList(IClinicHost host, TimeProvider time)
 {
@@ -85,14 +100,26 @@ public sealed class PatientList(IClinicHost host, TimeProvider time)
     public const int ACT_LOW = 16;
     public const double FEV1_LOW_PERCENT = 80;
 
-    /// <summary>Each patient with the status row the database keeps up to date as records come and go.</summary>
+    /// <summary>Each patient's status row with the account and the profile.</summary>
     private const string SUMMARY =
         """
-        SELECT u.id, u.username, u.nickname, u.birthday, s.last_diary_day, s.last_diary_level, s.last_severe_day,
+        SELECT u.id, u.username, u.nickname, u.birthday, u.sex, u.height, u.fev1_equation, s.last_diary_day, s.last_diary_level, s.last_severe_day,
                s.last_fev1_date, s.last_fev1_value, s.last_fev1_predicted, s.last_severe_fev1_date,
-               s.last_act_date, s.last_act_score, s.last_act_level, COALESCE(s.open_alerts, 0) AS open_alerts, COALESCE(s.open_questions, 0) AS open_questions
-        FROM users u LEFT JOIN patient_status s ON s.user_id = u.id
+               s.last_act_date, s.last_act_score, s.last_act_level, s.open_alerts, s.open_questions, s.revision
+        FROM patient_status s JOIN users u ON u.id = s.user_id
         """;
+
+    /// <summary>The worst first, as the index patient_status_worst_first has them; a missing ACT score or ratio goes last.</summary>
+    private const string WORST_FIRST =
+        """
+        ORDER BY s.attention DESC, s.open_alerts DESC, COALESCE(s.last_act_score, 1000),
+                 (CASE WHEN s.last_fev1_predicted > 0 THEN s.last_fev1_value / s.last_fev1_predicted ELSE 1000 END), s.user_id
+        """;
+
+    /// <summary>Status rows whose weight is to be worked out again: changed since, or worked out for days other than today.</summary>
+    private const string STALE = " WHERE s.attention_until < @today OR s.attention_day > @today";
+
+    private readonly SemaphoreSlim refreshing = new(1, 1);
 
     /// <summary>
     /// The worst first is the landing page, the one asked for most: the database filters, orders and cuts it, so
@@ -101,20 +128,12 @@ public sealed class PatientList(IClinicHost host, TimeProvider time)
     public async Task<PatientPage> QueryAsync(PatientQuery query)
     {
         var today = time.GetLocalNow().Date;
+        await RefreshAttentionAsync(today);
         var search = query.Search.Trim();
-        var conditions = new List<string>();
-        if (search.Length > 0) conditions.Add("(LOWER(u.username) LIKE @like ESCAPE '\\' OR LOWER(u.nickname) LIKE @like ESCAPE '\\')");
-        if (query.NeedsAttentionOnly) conditions.Add(SEVERITY + " > 0");
-        var where = conditions.Count == 0 ? "" : " WHERE " + string.Join(" AND ", conditions);
+        var where = Where(query.NeedsAttentionOnly, search.Length > 0);
         var args = new DynamicParameters(new
         {
             like = "%" + search.ToLowerInvariant().Replace("\\", "\\\\", StringComparison.Ordinal).Replace("%", "\\%", StringComparison.Ordinal).Replace("_", "\\_", StringComparison.Ordinal) + "%",
-            recentDay = DayNumber(today.AddDays(1 - RECENT_SEVERE_DAYS)),
-            recentDate = today.AddDays(1 - RECENT_SEVERE_DAYS).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
-            quietDay = DayNumber(today.AddDays(1 - QUIET_DAYS)),
-            quietDate = today.AddDays(1 - QUIET_DAYS).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
-            actLow = ACT_LOW,
-            fev1Low = FEV1_LOW_PERCENT,
         });
         if (query.Sort != PatientSort.Attention)
         {
@@ -125,36 +144,60 @@ public sealed class PatientList(IClinicHost host, TimeProvider time)
             return new PatientPage(sorted.Skip(at * PAGE_SIZE).Take(PAGE_SIZE).ToList(), sorted.Count, at, pages);
         }
 
-        var total = await host.Database.ReadAsync(c => c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM users u LEFT JOIN patient_status s ON s.user_id = u.id" + where, args));
+        var total = await host.Database.ReadAsync(c => c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM patient_status s" + where, args));
         var pageCount = PageCount((int)total);
         var page = Math.Clamp(query.Page, 0, pageCount - 1);
-        args.Add("limit", PAGE_SIZE);
         args.Add("offset", (long)page * PAGE_SIZE);
-        var ordered = await host.Database.ReadAsync(c => c.QueryAsync<PatientSummaryRow>(
-            SUMMARY + where + $" ORDER BY {SEVERITY} DESC, COALESCE(s.open_alerts, 0) DESC, {NULLS_LAST("s.last_act_score")}, {NULLS_LAST(FEV1_RATIO)}, u.id LIMIT @limit OFFSET @offset", args));
+        var ordered = await host.Database.ReadAsync(c => c.QueryAsync<PatientSummaryRow>(WorstFirstPage(where), args));
         return new PatientPage([.. ordered.Select(r => Summarise(r, today))], (int)total, page, pageCount);
     }
 
+    /// <summary>The filter of a query: the search (@like) and the needs-attention weight.</summary>
+    internal static string Where(bool needsAttentionOnly, bool searched)
+    {
+        var conditions = new List<string>();
+        if (searched) conditions.Add("s.user_id IN (SELECT id FROM users WHERE LOWER(username) LIKE @like ESCAPE '\\' OR LOWER(nickname) LIKE @like ESCAPE '\\')");
+        if (needsAttentionOnly) conditions.Add("s.attention > 0");
+        return conditions.Count == 0 ? "" : " WHERE " + string.Join(" AND ", conditions);
+    }
+
+    /// <summary>One page (@offset) of the patients under <paramref name="where"/>, the worst first.</summary>
+    internal static string WorstFirstPage(string where) => $"{SUMMARY}{where} {WORST_FIRST} {SqlLimit.Of(PAGE_SIZE)} OFFSET @offset";
+
+    /// <summary>The status rows whose weight is to be worked out again (@today).</summary>
+    internal const string STALE_ROWS = SUMMARY + STALE;
+
     /// <summary>
-    /// The rules of <see cref="Summarise"/> as the database reckons them, weighted as <see cref="PatientSummary.Severity"/>
-    /// weighs them; a patient needs attention when it is above 0. A missing record counts as long ago.
+    /// Works the weight out again for the patients whose latest records or profile changed since, or whose weight no
+    /// longer holds today, and keeps it with the revision of the status it was worked out from (a row changed
+    /// meanwhile stays to be worked out). Usually there are none; one request at a time does the work.
     /// </summary>
-    private const string SEVERITY =
-        """
-        ((CASE WHEN COALESCE(s.last_severe_day, 0) >= @recentDay OR COALESCE(s.last_severe_fev1_date, '') >= @recentDate THEN 8 ELSE 0 END)
-         + (CASE WHEN s.last_act_score < @actLow THEN 4 ELSE 0 END)
-         + (CASE WHEN s.last_fev1_predicted > 0 AND s.last_fev1_value * 100 < s.last_fev1_predicted * @fev1Low THEN 2 ELSE 0 END)
-         + (CASE WHEN COALESCE(s.last_diary_day, 0) < @quietDay AND COALESCE(s.last_fev1_date, '') < @quietDate AND COALESCE(s.last_act_date, '') < @quietDate THEN 1 ELSE 0 END))
-        """;
-
-    private const string FEV1_RATIO = "(CASE WHEN s.last_fev1_predicted > 0 THEN s.last_fev1_value / s.last_fev1_predicted END)";
-
-    private static string NULLS_LAST(string value) => $"(CASE WHEN {value} IS NULL THEN 1 ELSE 0 END), {value}";
+    private async Task RefreshAttentionAsync(DateTime today)
+    {
+        var args = new { today = DayNumber(today) };
+        Task<IEnumerable<PatientSummaryRow>> StaleAsync() => host.Database.ReadAsync(c => c.QueryAsync<PatientSummaryRow>(STALE_ROWS, args));
+        if (!(await StaleAsync()).Any()) return;
+        await refreshing.WaitAsync();
+        try
+        {
+            var worked = (await StaleAsync()).Select(r => Summarise(r, today))
+                .Select(p => new { id = p.Row.Id, revision = p.Row.Revision, attention = p.Severity, day = args.today, until = DayNumber(p.HoldsUntil) })
+                .ToList();
+            if (worked.Count == 0) return;
+            await host.Database.WriteAsync((c, t) => c.ExecuteAsync(
+                "UPDATE patient_status SET attention = @attention, attention_day = @day, attention_until = @until WHERE user_id = @id AND revision = @revision", worked, t));
+        }
+        finally
+        {
+            refreshing.Release();
+        }
+    }
 
     private static int PageCount(int count) => Math.Max(1, (count + PAGE_SIZE - 1) / PAGE_SIZE);
 
     private static long DayNumber(DateTime day) => day.Year * 10000L + day.Month * 100 + day.Day;
 
+    /// <summary>The needs-attention rules for a patient today, and the last day their outcome holds while no record or the profile changes.</summary>
     public static PatientSummary Summarise(PatientSummaryRow row, DateTime today)
     {
         int? age = TryReadBirthday(row.Birthday, out var birthday) && birthday <= today
@@ -166,18 +209,28 @@ public sealed class PatientList(IClinicHost host, TimeProvider time)
         DateTime? last = Later(Later(diaryDay, fev1Day), actDay);
         int? days = last is { } l ? Math.Max(0, (today - l).Days) : null;
         double? percent = row.LastFev1Value is { } v && row.LastFev1Predicted is > 0 ? v / row.LastFev1Predicted.Value * 100 : null;
+        var limits = fev1Day is { } readOn && row.LastFev1Value > 0 ? ReferenceLimits.On(ReferenceLimits.PatientOf(row.Sex, row.Birthday, row.Height, row.Fev1Equation), readOn) : null;
 
         var reasons = AttentionReasons.None;
+        var holds = DateTime.MaxValue.Date;
         var recentFrom = today.AddDays(1 - RECENT_SEVERE_DAYS);
-        if (DayOf(row.LastSevereDay) >= recentFrom || DateOf(row.LastSevereFev1Date) >= recentFrom) reasons |= AttentionReasons.SevereRecently;
+        if (Later(DayOf(row.LastSevereDay), DateOf(row.LastSevereFev1Date)) is { } severe && severe >= recentFrom)
+        {
+            reasons |= AttentionReasons.SevereRecently;
+            holds = Earlier(holds, severe.AddDays(RECENT_SEVERE_DAYS - 1));
+        }
+
         if (row.LastActScore < ACT_LOW) reasons |= AttentionReasons.ActBelow16;
-        // Reckoned as the database reckons it, so both agree at the very edge.
-        if (row.LastFev1Predicted > 0 && row.LastFev1Value * 100 < row.LastFev1Predicted * FEV1_LOW_PERCENT) reasons |= AttentionReasons.Fev1Low;
+        if ((row.LastFev1Predicted > 0 && row.LastFev1Value * 100 < row.LastFev1Predicted * FEV1_LOW_PERCENT) || limits?.IsBelowLln(row.LastFev1Value!.Value) == true)
+            reasons |= AttentionReasons.Fev1Low;
         if (days is null or >= QUIET_DAYS) reasons |= AttentionReasons.NothingRecorded;
-        return new PatientSummary(row, age, last, days, percent, reasons);
+        else holds = Earlier(holds, last!.Value.AddDays(QUIET_DAYS - 1));
+        return new PatientSummary(row, age, last, days, percent, limits, reasons, holds);
     }
 
     private static DateTime? Later(DateTime? a, DateTime? b) => a == null ? b : b == null ? a : a > b ? a : b;
+
+    private static DateTime Earlier(DateTime a, DateTime b) => a < b ? a : b;
 
     /// <summary>Any order but the worst first, which the database makes (see <see cref="QueryAsync"/>).</summary>
     private static IEnumerable<PatientSummary> Sort(List<PatientSummary> patients, PatientSort sort, bool descending)

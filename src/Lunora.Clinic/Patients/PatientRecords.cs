@@ -23,6 +23,12 @@ public sealed class PatientRow
 
     public double Fev1Predicted { get; init; }
 
+    /// <summary>"male", "female" or "" as the app sent it.</summary>
+    public string Sex { get; init; } = "";
+
+    /// <summary>The code of the reference equation the patient chose; "" for the default.</summary>
+    public string Fev1Equation { get; init; } = "";
+
     public string Medications { get; init; } = "[]";
 
     public long IsActive { get; init; }
@@ -45,7 +51,7 @@ public sealed record PatientRecords(
 /// <summary>Reads one patient's records in a few queries.</summary>
 public sealed class PatientRecordsStore(IClinicHost host)
 {
-    private const string PATIENT_COLUMNS = "id, username, nickname, birthday, height, fev1_predicted, medications, is_active";
+    private const string PATIENT_COLUMNS = "id, username, nickname, birthday, height, fev1_predicted, sex, fev1_equation, medications, is_active";
 
     public Task<PatientRow?> FindAsync(long id) =>
         host.Database.ReadAsync(c => c.QuerySingleOrDefaultAsync<PatientRow>($"SELECT {PATIENT_COLUMNS} FROM users WHERE id = @id", new { id }));
@@ -93,7 +99,7 @@ public sealed class PatientRecordsStore(IClinicHost host)
         });
     }
 
-    /// <summary>The profile as the app's player after a login: sex and the reference equation stay on the phone, so the server has neither.</summary>
+    /// <summary>The profile as the app's player after a login, with the sex and reference equation the app sent.</summary>
     private static Player PlayerOf(PatientRow patient)
     {
         List<Medication> medications;
@@ -110,7 +116,8 @@ public sealed class PatientRecordsStore(IClinicHost host)
         return new Player
         {
             id = (int)patient.Id, userName = patient.Username, nickname = patient.Nickname, birthday = patient.Birthday,
-            height = (float)patient.Height, fev1_predicted = (float)patient.Fev1Predicted, data = new UserData { medications = medications },
+            height = (float)patient.Height, fev1_predicted = (float)patient.Fev1Predicted, sex = patient.Sex, fev1_equation = patient.Fev1Equation,
+            data = new UserData { medications = medications },
         };
     }
 

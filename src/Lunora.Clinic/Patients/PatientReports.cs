@@ -28,13 +28,12 @@ public enum ExportKind
 public sealed class PatientReports(TimeProvider time)
 {
     private static readonly SemaphoreSlim OneAtATime = new(1, 1);
-    private static readonly IResourceLoader AppResources = new EmbeddedResourceLoader(typeof(PageSets).Assembly);
 
     /// <summary>The PDF; false with the reason when the Hong Kong CJK font is missing or the PDF cannot be made.</summary>
     public async Task<(byte[]? Pdf, string Error)> PdfAsync(PatientRecords records, ReportPeriod period, bool isEng)
     {
         var document = await WithAppAsync(records, (prefs, set, today) => DoctorReportBuilder.Build(new ReportInputs(
-            new ReportTexts(set.TextTables, isEng), period, today, TimeZoneInfo.Local, AppResources, records.Player, StoredHealthRecords.In(prefs),
+            new ReportTexts(set.TextTables, isEng), period, today, TimeZoneInfo.Local, ReferenceLimits.AppResources, records.Player, StoredHealthRecords.In(prefs),
             set.Part<InsightsFeature>().Analysis, set.Part<InsightsFeature>().HealthCenter, set.Part<AssessmentFeature>().Plan, set.Part<AssessmentFeature>().Act)));
         using var output = new MemoryStream();
         return ReportPdf.TryWrite(document, output, out var error) ? (output.ToArray(), "") : (null, error);
@@ -53,7 +52,7 @@ public sealed class PatientReports(TimeProvider time)
                     RecordsCsv.Write(RecordsCsv.DiaryRows(stored, from, today, isEng), output);
                     break;
                 case ExportKind.Fev1:
-                    RecordsCsv.Write(RecordsCsv.Fev1Rows(stored, from, today, TimeZoneInfo.Local, records.Player, AppResources, isEng), output);
+                    RecordsCsv.Write(RecordsCsv.Fev1Rows(stored, from, today, TimeZoneInfo.Local, records.Player, ReferenceLimits.AppResources, isEng), output);
                     break;
                 default:
                     RecordsCsv.Write(RecordsCsv.ActRows(stored, from, today, set.Part<AssessmentFeature>().Act, isEng), output);
@@ -76,7 +75,7 @@ public sealed class PatientReports(TimeProvider time)
         try
         {
             var prefs = Store(records);
-            var engine = new Engine(new AppServices { Prefs = prefs, Resources = AppResources, Time = time });
+            var engine = new Engine(new AppServices { Prefs = prefs, Resources = ReferenceLimits.AppResources, Time = time });
             PageSets.Register(engine);
             engine.OpenPageSet(PageSets.Main);
             try

@@ -10,10 +10,14 @@ using Lunora.Platform.Widgets;
 
 namespace Lunora.Clinic.Patients;
 
-/// <summary>One FEV1 reading as the page's table shows it.</summary>
-public sealed record ReadingRow(DateTime Taken, double Litres, double Predicted, int Level)
+/// <summary>One FEV1 reading as the page's table shows it, against the limits of normal of its day when they are known.</summary>
+public sealed record ReadingRow(DateTime Taken, double Litres, double Predicted, int Level, Fev1Limits? Limits)
 {
     public double? Percent => Predicted > 0 ? Litres / Predicted * 100 : null;
+
+    public double? Lln => Limits?.Lln;
+
+    public double? ZScore => Limits?.ZScore(Litres);
 }
 
 public sealed record ActRow(DateTime Taken, int Score, int Level, int FlowType)
@@ -44,17 +48,18 @@ public sealed class PatientView
     public static readonly (string Key, int Days)[] Periods = [("period30", 30), ("period3m", 91), ("period12m", 365)];
 
     /// <summary>Each ACT form's highest total, from the question bank the app asks.</summary>
-    public static readonly ActFormMaxima ActMaxima = ActFormMaxima.From(new EmbeddedResourceLoader(typeof(PageSets).Assembly));
+    public static readonly ActFormMaxima ActMaxima = ActFormMaxima.From(ReferenceLimits.AppResources);
 
     private PatientView(PatientRecords records, ClinicTexts texts, DateTime today)
     {
         Records = records;
         Today = today;
         var isEng = texts.IsEnglish;
+        Reference = Fev1Patient.TryFrom(records.Player, out var patient) ? patient : null;
         Readings = [.. records.Fev1.Where(r => r.fev1_record > 0)
             .Select(r => (Record: r, Ok: FEV1Record.TryGetLocalDateTime(r, TimeZoneInfo.Local, out var taken), Taken: taken))
             .Where(x => x.Ok && x.Taken.Date <= today).OrderBy(x => x.Taken)
-            .Select(x => new ReadingRow(x.Taken, x.Record.fev1_record, x.Record.fev1_predicted, x.Record.levelofSignal))];
+            .Select(x => new ReadingRow(x.Taken, x.Record.fev1_record, x.Record.fev1_predicted, x.Record.levelofSignal, ReferenceLimits.On(Reference, x.Taken.Date)))];
         Acts = [.. records.Act.Where(r => r.totalScore >= 0)
             .Select(r => (Record: r, Ok: AIAnalysisController.TryGetActRecordDate(r, out var taken), Taken: taken))
             .Where(x => x.Ok).OrderBy(x => x.Taken)
@@ -62,7 +67,8 @@ public sealed class PatientView
         Days = [.. records.Diary.Select(d => new AnalysisDiaryDay(d)).Where(d => d.hasDate && d.date >= StoredHealthRecords.EarliestDay && d.date <= today)];
         Fev1Chart = BuildFev1Chart(texts);
         ActChart = BuildActChart(texts);
-        Counts = [.. Periods.Select(p => Count(p.Key, today.AddDays(1 - p.Days), isEng))];
+        var answered = AnswersByDate();
+        Counts = [.. Periods.Select(p => Count(answered, p.Key, today.AddDays(1 - p.Days), isEng))];
         Calendar = BuildCalendar();
         Plan = BuildPlan(records.PlanReply, isEng);
     }
@@ -72,6 +78,9 @@ public sealed class PatientView
     public PatientRecords Records { get; }
 
     public DateTime Today { get; }
+
+    /// <summary>The patient as the reference equations take them; none until the profile gives sex, birthday and height.</summary>
+    public Fev1Patient? Reference { get; }
 
     public IReadOnlyList<ReadingRow> Readings { get; }
 
@@ -92,13 +101,14 @@ public sealed class PatientView
 
     public int? Age => ProfileController.TryParseBirthday(Records.Patient.Birthday, out var b) && b <= Today ? (int)Math.Floor(Fev1Reference.AgeInYears(b, Today)) : null;
 
-    /// <summary>Readings over the whole history, each day's latest, against its predicted value.</summary>
+    /// <summary>Readings over the whole history, each day's latest, against its predicted value, 80 % of it and the LLN of its day.</summary>
     private ChartWidget BuildFev1Chart(ClinicTexts t)
     {
         var chart = new ChartWidget("clinicFev1Chart") { LegendShown = true, ValueFormat = "0.0" };
         var fev1 = new ChartSeries { Kind = ChartSeriesKind.Line, Name = "FEV1 (L)", Color = ChartColor.Hex("#1F5FA8"), SymbolSize = 5 };
         var predicted = new ChartSeries { Kind = ChartSeriesKind.Line, Name = t["predictedLine"], Color = ChartColor.Hex("#555555"), Dashed = true, LineWidth = 1.5f };
         var low = new ChartSeries { Kind = ChartSeriesKind.Line, Name = t["eightyLine"], Color = ChartColor.Hex("#B3261E"), Dashed = true, LineWidth = 1.5f };
+        var lln = new ChartSeries { Kind = ChartSeriesKind.Line, Name = t["llnLine"], Color = ChartColor.Hex("#6A1B9A"), Dashed = true, LineWidth = 1.5f };
         var byDay = Readings.GroupBy(r => r.Taken.Date).Select(g => g.Last()).ToList();
         var label = byDay.Count > 1 && (byDay[^1].Taken - byDay[0].Taken).TotalDays > 366 ? "yyyy-MM" : "MM/dd";
         foreach (var r in byDay)
@@ -107,6 +117,7 @@ public sealed class PatientView
             fev1.Values.Add(r.Litres);
             predicted.Values.Add(r.Predicted > 0 ? r.Predicted : double.NaN);
             low.Values.Add(r.Predicted > 0 ? r.Predicted * PatientList.FEV1_LOW_PERCENT / 100 : double.NaN);
+            lln.Values.Add(r.Lln ?? double.NaN);
         }
 
         chart.Series.Add(fev1);
@@ -115,6 +126,8 @@ public sealed class PatientView
             chart.Series.Add(predicted);
             chart.Series.Add(low);
         }
+
+        if (lln.Values.Any(double.IsFinite)) chart.Series.Add(lln);
 
         var highest = chart.Series.SelectMany(s => s.Values).Where(double.IsFinite).DefaultIfEmpty(1).Max();
         var top = Math.Max(1, Math.Ceiling(highest * 1.2 * 2) / 2);
@@ -141,29 +154,59 @@ public sealed class PatientView
         return chart;
     }
 
-    private DiaryCounts Count(string key, DateTime from, bool isEng)
+    // What a date's answers hold, a bit each: the four symptoms, then an attack by day and by night, the reliever
+    // and the preventer taken; and a bit a trigger.
+    private const int SYMPTOMS = 4;
+    private const int DAY_ATTACK = 1 << 4;
+    private const int NIGHT_ATTACK = 1 << 5;
+    private const int RELIEVER = 1 << 6;
+    private const int PREVENTER = 1 << 7;
+
+    /// <summary>
+    /// Each date with readable answers, its records' answers merged: several records of one date count as one day,
+    /// each answer once, as the analysis merges them.
+    /// </summary>
+    private Dictionary<DateTime, (int Answers, int Triggers)> AnswersByDate()
     {
-        // Several records of one date count as one day, each answer once, as the analysis merges them.
-        var dates = Days.Where(d => d.date >= from && d.Answers != null).GroupBy(d => d.date).ToList();
-        int DaysWith(Func<ParsedCompactSymptomAttack, bool> has) => dates.Count(g => g.Any(d => has(d.Answers!)));
-        var triggers = new int[AIAnalysisController.TRIGGER_COUNT];
-        foreach (var g in dates)
+        static int Bits(List<int> items, int count, int shift = 0)
         {
-            foreach (var trigger in g.SelectMany(d => d.Answers!.trigger).Where(i => i is >= 0 and < AIAnalysisController.TRIGGER_COUNT).Distinct()) triggers[trigger]++;
+            var bits = 0;
+            foreach (var item in items)
+            {
+                if (item >= 0 && item < count) bits |= 1 << (item + shift);
+            }
+
+            return bits;
         }
 
+        var dates = new Dictionary<DateTime, (int Answers, int Triggers)>();
+        foreach (var day in Days)
+        {
+            if (day.Answers is not { } a) continue;
+            var answers = Bits(a.symptom, SYMPTOMS) | Bits(a.attack, 2, SYMPTOMS) | (a.reliever >= 0 ? RELIEVER : 0) | (a.preventer >= 0 ? PREVENTER : 0);
+            var known = dates.GetValueOrDefault(day.date);
+            dates[day.date] = (known.Answers | answers, known.Triggers | Bits(a.trigger, AIAnalysisController.TRIGGER_COUNT));
+        }
+
+        return dates;
+    }
+
+    private static DiaryCounts Count(Dictionary<DateTime, (int Answers, int Triggers)> answered, string key, DateTime from, bool isEng)
+    {
+        var dates = answered.Where(d => d.Key >= from).Select(d => d.Value).ToList();
+        int DaysWith(int bit) => dates.Count(d => (d.Answers & bit) != 0);
         var names = isEng ? AIAnalysisController.TriggerNamesEN : AIAnalysisController.TriggerNamesZH;
         return new DiaryCounts(
-            key, dates.Count, DaysWith(a => a.symptom.Contains(0)), DaysWith(a => a.symptom.Contains(1)), DaysWith(a => a.symptom.Contains(2)), DaysWith(a => a.symptom.Contains(3)),
-            dates.Count(g => g.Any(d => d.Answers!.attack.Contains(0)) && !g.Any(d => d.Answers!.attack.Contains(1))),
-            dates.Count(g => g.Any(d => d.Answers!.attack.Contains(1))),
-            DaysWith(a => a.reliever >= 0), DaysWith(a => a.preventer >= 0),
-            [.. Enumerable.Range(0, triggers.Length).Where(i => triggers[i] > 0).Select(i => (names[i], triggers[i])).OrderByDescending(x => x.Item2)]);
+            key, dates.Count, DaysWith(1), DaysWith(2), DaysWith(4), DaysWith(8),
+            dates.Count(d => (d.Answers & (DAY_ATTACK | NIGHT_ATTACK)) == DAY_ATTACK), DaysWith(NIGHT_ATTACK), DaysWith(RELIEVER), DaysWith(PREVENTER),
+            [.. Enumerable.Range(0, AIAnalysisController.TRIGGER_COUNT).Select(i => (names[i], dates.Count(d => (d.Triggers & (1 << i)) != 0)))
+                .Where(x => x.Item2 > 0).OrderByDescending(x => x.Item2)]);
     }
 
     private List<CalendarMonth> BuildCalendar()
     {
-        var levels = Days.GroupBy(d => d.date).ToDictionary(g => g.Key, g => g.Max(d => d.level));
+        var levels = new Dictionary<DateTime, int>();
+        foreach (var d in Days) levels[d.date] = Math.Max(d.level, levels.GetValueOrDefault(d.date, int.MinValue));
         var months = new List<CalendarMonth>();
         var last = new DateTime(Today.Year, Today.Month, 1);
         for (var m = last.AddMonths(1 - CALENDAR_MONTHS); m <= last; m = m.AddMonths(1))
