@@ -49,6 +49,9 @@ public sealed class WebRequest : ISignalledWait
     /// <summary>Seconds before the exchange is given up as "Request timeout"; 0 or less leaves no limit.</summary>
     public int TimeoutSeconds { get; set; } = DEFAULT_TIMEOUT_SECONDS;
 
+    /// <summary>The largest reply body taken, in bytes; a longer one fails as "Reply too large" without being read whole. 0 or less leaves no limit.</summary>
+    public long MaxResponseBytes { get; set; }
+
     public bool IsDone
     {
         get
@@ -92,7 +95,7 @@ public sealed class WebRequest : ISignalledWait
     {
         if (task != null) throw new InvalidOperationException("A request is sent only once.");
         var message = BuildMessage();
-        task = Task.Run(() => Exchange(message, TimeoutSeconds, abort.Token));
+        task = Task.Run(() => Exchange(message, TimeoutSeconds, MaxResponseBytes, abort.Token));
         task.ContinueWith(_ => SignalOver(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return this;
     }
@@ -182,14 +185,15 @@ public sealed class WebRequest : ISignalledWait
         return message;
     }
 
-    private static async Task<Outcome> Exchange(HttpRequestMessage message, int timeoutSeconds, CancellationToken aborted)
+    private static async Task<Outcome> Exchange(HttpRequestMessage message, int timeoutSeconds, long maxBytes, CancellationToken aborted)
     {
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(aborted);
         if (timeoutSeconds > 0) limit.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
         try
         {
-            using var response = await SharedClient.SendAsync(message, limit.Token).ConfigureAwait(false);
-            var data = await response.Content.ReadAsByteArrayAsync(limit.Token).ConfigureAwait(false);
+            using var response = await SharedClient.SendAsync(message, maxBytes > 0 ? HttpCompletionOption.ResponseHeadersRead : HttpCompletionOption.ResponseContentRead, limit.Token).ConfigureAwait(false);
+            var data = await ReadBody(response.Content, maxBytes, limit.Token).ConfigureAwait(false);
+            if (data == null) return new Outcome(WebRequestResult.ConnectionError, (int)response.StatusCode, "", [], "Reply too large");
             var status = (int)response.StatusCode;
             var text = Encoding.UTF8.GetString(data);
             var retryAfter = response.Headers.RetryAfter is { } wait
@@ -215,6 +219,24 @@ public sealed class WebRequest : ISignalledWait
         {
             message.Dispose();
         }
+    }
+
+    /// <summary>The whole body, or none once it is known to pass <paramref name="maxBytes"/> (by its stated length or while it arrives).</summary>
+    private static async Task<byte[]?> ReadBody(HttpContent content, long maxBytes, CancellationToken cancel)
+    {
+        if (maxBytes <= 0) return await content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false);
+        if (content.Headers.ContentLength > maxBytes) return null;
+        await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        using var body = new MemoryStream();
+        var buffer = new byte[81920];
+        int read;
+        while ((read = await stream.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+        {
+            if (body.Length + read > maxBytes) return null;
+            body.Write(buffer, 0, read);
+        }
+
+        return body.ToArray();
     }
 
     private sealed record Outcome(WebRequestResult Result, long Status, string Text, byte[] Data, string? Error, TimeSpan? RetryAfter = null);
