@@ -366,6 +366,7 @@ public sealed class WeatherController : Behaviour
         var f = forecast.FirstOrDefault(d => d.Date == day);
         var kept = f == null ? WeatherDays.In(Services.Prefs).On(day) : null;
         if (f == null && kept == null) return label + ": --";
+        if (f == null) return string.Format(CultureInfo.InvariantCulture, Text("soFarLine"), label, Number(kept!.minTemp), Number(kept.maxTemp));
         return string.Format(CultureInfo.InvariantCulture, Text("dayLine"), label, Number(f?.MinTemp ?? kept?.minTemp), Number(f?.MaxTemp ?? kept?.maxTemp),
             Number(f?.MinRh), Number(f?.MaxRh ?? kept?.maxRh), f?.Weather ?? "").TrimEnd(' ', ',', '，');
     }
