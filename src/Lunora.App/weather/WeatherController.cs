@@ -132,6 +132,7 @@ public sealed class WeatherController : Behaviour
 
     protected override void Start()
     {
+        triggers?.Refresh();
         ReadKept();
         Show();
         Refresh();
@@ -184,7 +185,7 @@ public sealed class WeatherController : Behaviour
         {
             var line = string.Format(CultureInfo.InvariantCulture, Text("warn." + w.Kind), Number(w.Figure),
                 w.Kind == WeatherWarningKind.PoorAir ? station : Number(w.Other));
-            return pointed.Contains(w.Kind) ? line + " " + Text("ownRecord") : line;
+            return pointed.Contains(w.Kind) ? line + (language.isEng ? " " : "") + Text("ownRecord") : line;
         }));
     }
 

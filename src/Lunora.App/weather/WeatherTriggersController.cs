@@ -73,10 +73,12 @@ public sealed class WeatherTriggersController : Behaviour
 
     private string Line(TriggerCount c)
     {
-        if (c.Days == 0) return Text("kind." + WarningOf[c.Weather]) + ": " + Format("noWeatherDays", c.OtherDays);
+        if (c.Days == 0) return Format("noWeatherDays", Text("kind." + WarningOf[c.Weather]), c.OtherDays);
+        // Chinese sentences follow each other without a space.
+        var gap = language.isEng ? " " : "";
         var line = Format("trigger." + c.Weather, c.SymptomDays, c.Days, c.OtherSymptomDays, c.OtherDays);
-        if (c.Ratio is { } ratio && double.IsFinite(ratio) && c.SymptomDays > 0) line += " " + Format("ratio", ratio.ToString("0.#", CultureInfo.InvariantCulture));
-        return c.PointsTo ? line + " " + Text("pointsTo") : line;
+        if (c.Ratio is { } ratio && double.IsFinite(ratio) && c.SymptomDays > 0) line += gap + Format("ratio", ratio.ToString("0.#", CultureInfo.InvariantCulture));
+        return c.PointsTo ? line + gap + Text("pointsTo") : line;
     }
 
     private string Format(string key, params object[] values) => string.Format(CultureInfo.InvariantCulture, Text(key), values);

@@ -134,6 +134,20 @@ public sealed class WeatherCardTests : IDisposable
     }
 
     [Fact]
+    public void The_evening_warning_marks_the_weather_the_users_own_record_points_to()
+    {
+        var (diary, weather) = TriggerComparisonTests.Seeded(first: new DateOnly(2025, 10, 1));
+        var host = Host(IssueDay);
+        host.StoreDiary([.. diary.Select(d => Day(d.Key.ToDateTime(TimeOnly.MinValue), d.Value))]);
+        WeatherDays.In(host.Prefs).AddMissing(weather.Values, host.Clock.GetUtcNow().ToUnixTimeSeconds());
+        var set = Open(host, english: true);
+
+        Assert.Equal(
+            "Tomorrow's low of 13 °C is 6 °C below today's: dress warmly, cover your nose and mouth outdoors and carry your reliever. (your own diary shows symptoms more often after this weather)\n" +
+            "The Cold Weather Warning is in force: dress warmly and carry your reliever.", set.Weather.warningText.Text);
+    }
+
+    [Fact]
     public void Kinds_turned_off_and_a_later_evening_time_are_kept_and_followed()
     {
         var host = Host(IssueDay);
