@@ -27,9 +27,9 @@ public sealed class WeatherController : Behaviour
     /// <summary>The evening warning's notification; a newer one replaces it.</summary>
     public static readonly int WARNING_ID = NotificationController.GetBaseId(NotificationCategory.Weather);
 
-    /// <summary>The times the evening warning can be set to: every half hour from 15:00 to 23:30.</summary>
+    /// <summary>The times the evening warning can be set to: every half hour of the day.</summary>
     public static readonly IReadOnlyList<(int Hour, int Minute)> EveningTimes =
-        [.. Enumerable.Range(30, 18).Select(half => (half / 2, half % 2 * 30))];
+        [.. Enumerable.Range(0, 48).Select(half => (half / 2, half % 2 * 30))];
 
     private static readonly string[] Feeds = [FORECAST, CURRENT, WARNINGS];
 
@@ -116,7 +116,7 @@ public sealed class WeatherController : Behaviour
     {
         feedUrl = Services.Setting("WeatherFeedUrl");
         historyUrl = Services.Setting("WeatherHistoryUrl");
-        preferences = WeatherPreferences.Load(Services.Prefs);
+        preferences = WeatherPreferences.Load(Services.Prefs, SettingIn("WeatherWarningHour", 19, 23), SettingIn("WeatherWarningMinute", 0, 59));
     }
 
     protected override void OnEnable() => language.OnLanguageChanged += OnLanguageChanged;
@@ -435,6 +435,16 @@ public sealed class WeatherController : Behaviour
     private static string Number(double? value) => value is { } v ? v.ToString("0.#", CultureInfo.InvariantCulture) : "--";
 
     private string Text(string key) => WeatherText.Get(textTables, key, language.isEng);
+
+    /// <summary>A whole-number setting from 0 to <paramref name="max"/>; anything else is logged and <paramref name="fallback"/> used.</summary>
+    private int SettingIn(string name, int fallback, int max)
+    {
+        var text = Services.Setting(name);
+        if (text.Length == 0) return fallback;
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= 0 && v <= max) return v;
+        AppLog.Warning($"⚠️ Setting {name} '{text}' is not a whole number from 0 to {max}; {fallback} is used.");
+        return fallback;
+    }
 
     private void OnLanguageChanged(bool english)
     {

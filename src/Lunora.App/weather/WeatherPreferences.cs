@@ -6,7 +6,7 @@ namespace Lunora.App.Weather;
 
 /// <summary>
 /// The user's weather settings and the day last warned about, one document under "Lunora_Weather": the
-/// evening warning's time (19:00 unless set), the warning kinds turned off (by name), the place whose
+/// evening warning's time (the settings' WeatherWarningHour and WeatherWarningMinute, 19:00, until the user sets one), the warning kinds turned off (by name), the place whose
 /// temperature the card shows (its position in the Observatory's list, the same in both languages; −1 for the
 /// Observatory's own), and the day the last evening warning was about, so none fires twice for a day.
 /// </summary>
@@ -17,19 +17,20 @@ public sealed record WeatherPreferences(int EveningHour = 19, int EveningMinute 
     public IReadOnlySet<WeatherWarningKind> KindsOff =>
         (Off ?? []).Select(n => Enum.TryParse<WeatherWarningKind>(n, out var k) ? k : (WeatherWarningKind?)null).OfType<WeatherWarningKind>().ToHashSet();
 
-    public static WeatherPreferences Load(IPreferenceStore prefs)
+    public static WeatherPreferences Load(IPreferenceStore prefs, int hour = 19, int minute = 0)
     {
+        var defaults = new WeatherPreferences(hour, minute);
         var text = prefs.GetString(PREFERENCE_KEY);
-        if (string.IsNullOrWhiteSpace(text)) return new();
+        if (string.IsNullOrWhiteSpace(text)) return defaults;
         try
         {
-            var read = JsonSerializer.Deserialize(text, WeatherJson.Default.WeatherPreferences) ?? new();
-            return read is { EveningHour: >= 0 and <= 23, EveningMinute: >= 0 and <= 59 } ? read : read with { EveningHour = 19, EveningMinute = 0 };
+            var read = JsonSerializer.Deserialize(text, WeatherJson.Default.WeatherPreferences) ?? defaults;
+            return read is { EveningHour: >= 0 and <= 23, EveningMinute: >= 0 and <= 59 } ? read : read with { EveningHour = hour, EveningMinute = minute };
         }
         catch (JsonException ex)
         {
             AppLog.Warning($"⚠️ {PREFERENCE_KEY} could not be read; the weather settings are the defaults: {ex.Message}");
-            return new();
+            return defaults;
         }
     }
 

@@ -8,35 +8,10 @@ namespace Lunora.App.Tests.Weather;
 /// <summary>The user's own triggers: symptom days within two days after each kind of weather, against the other days.</summary>
 public sealed class TriggerComparisonTests
 {
-    private static readonly DateOnly First = new(2026, 1, 1);
-
-    /// <summary>
-    /// 90 days of 20 °C lows but for cold drops to 14 °C on days 10, 30, 50 and 70 (back up the next day); symptom
-    /// days on the day after each drop, two days after two of them, and on three other days. So 6 of the 12 days
-    /// after a drop were symptom days, against 3 of the 78 others; humidity and the air never crossed their lines.
-    /// Five diary days before the kept weather begins do not count.
-    /// </summary>
-    internal static (Dictionary<DateOnly, int> Diary, Dictionary<DateOnly, WeatherDay> Weather) Seeded(int days = 90, DateOnly? first = null)
-    {
-        int[] drops = [10, 30, 50, 70];
-        int[] symptoms = [11, 31, 51, 71, 12, 52, 80, 85, 88];
-        var diary = new Dictionary<DateOnly, int>();
-        var weather = new Dictionary<DateOnly, WeatherDay>();
-        for (var i = -5; i < days; i++)
-        {
-            var date = (first ?? First).AddDays(i);
-            diary[date] = symptoms.Contains(i) ? (i == 51 ? 2 : 1) : 0;
-            if (i < 0) continue;
-            weather[date] = new WeatherDay { date = WeatherDays.Key(date), minTemp = drops.Contains(i) ? 14 : 20, maxTemp = 24, maxRh = 94.9, aqhi = 6 };
-        }
-
-        return (diary, weather);
-    }
-
     [Fact]
     public void A_seeded_history_gives_the_known_counts_and_points_to_the_cold_drop_alone()
     {
-        var (diary, weather) = Seeded();
+        var (diary, weather) = WeatherScenario.Seeded();
 
         var result = TriggerComparison.Compare(diary, weather);
 
@@ -54,7 +29,7 @@ public sealed class TriggerComparisonTests
     [InlineData(15.1, 0)]
     public void A_drop_counts_from_five_degrees(double dropTo, int daysAfter)
     {
-        var (diary, weather) = Seeded();
+        var (diary, weather) = WeatherScenario.Seeded();
         foreach (var w in weather.Values.Where(w => w.minTemp == 14)) w.minTemp = dropTo;
 
         Assert.Equal(daysAfter, TriggerComparison.Compare(diary, weather).Counts[0].Days);
@@ -63,7 +38,7 @@ public sealed class TriggerComparisonTests
     [Fact]
     public void Below_sixty_days_with_both_nothing_is_compared()
     {
-        var (diary, weather) = Seeded(days: 59);
+        var (diary, weather) = WeatherScenario.Seeded(days: 59);
 
         var result = TriggerComparison.Compare(diary, weather);
 
@@ -83,9 +58,7 @@ public sealed class TriggerComparisonTests
     public void The_analysis_section_says_it_in_plain_words_with_the_association_warning(bool english, int days, string text)
     {
         using var host = new TestHost(now: new DateTimeOffset(2026, 4, 10, 2, 0, 0, TimeSpan.Zero));
-        var (diary, weather) = Seeded(days);
-        host.StoreDiary([.. diary.Select(d => Day(d.Key.ToDateTime(TimeOnly.MinValue), d.Value))]);
-        WeatherDays.In(host.Prefs).AddMissing(weather.Values, host.Clock.GetUtcNow().ToUnixTimeSeconds());
+        host.StoreSeeded(days);
         var set = host.OpenAsGuest(english: english);
 
         set.Analysis.OnOpenAnalysisPageButtonClick();

@@ -27,7 +27,7 @@ public sealed class WeatherCardTests : IDisposable
     {
         foreach (var name in new[] { "fnd", "rhrread", "warnsum" })
         {
-            foreach (var lang in new[] { "en", "tc" }) feeds.Serve($"{name}-{lang}.json", 200, WeatherFeedsTests.Fixture($"{name}-{lang}.json"));
+            foreach (var lang in new[] { "en", "tc" }) feeds.Serve($"{name}-{lang}.json", 200, WeatherScenario.Fixture($"{name}-{lang}.json"));
         }
     }
 
@@ -136,10 +136,8 @@ public sealed class WeatherCardTests : IDisposable
     [Fact]
     public void The_evening_warning_marks_the_weather_the_users_own_record_points_to()
     {
-        var (diary, weather) = TriggerComparisonTests.Seeded(first: new DateOnly(2025, 10, 1));
         var host = Host(IssueDay);
-        host.StoreDiary([.. diary.Select(d => Day(d.Key.ToDateTime(TimeOnly.MinValue), d.Value))]);
-        WeatherDays.In(host.Prefs).AddMissing(weather.Values, host.Clock.GetUtcNow().ToUnixTimeSeconds());
+        host.StoreSeeded(first: new DateOnly(2025, 10, 1));
         var set = Open(host, english: true);
 
         Assert.Equal(
@@ -157,7 +155,7 @@ public sealed class WeatherCardTests : IDisposable
         Assert.Equal(["A drop of 5 °C or more", "A low of 12 °C or less", "Humidity of 95 % or more", "Humidity of 40 % or less",
             "The Cold Weather Warning", "The Very Hot Weather Warning", "An AQHI of 7 or more"], weather.kindToggles.Select(t => t.Label));
         Assert.All(weather.kindToggles, t => Assert.True(t.IsOn));
-        Assert.Equal(("15:00", "23:30", "19:00"), (weather.eveningDropdown.Options[0], weather.eveningDropdown.Options[^1], weather.eveningDropdown.SelectedText));
+        Assert.Equal(("00:00", "23:30", "19:00"), (weather.eveningDropdown.Options[0], weather.eveningDropdown.Options[^1], weather.eveningDropdown.SelectedText));
         Assert.Equal(("Hong Kong Observatory", 27), (weather.placeDropdown.SelectedText, weather.placeDropdown.Options.Count));
 
         weather.kindToggles[(int)WeatherWarningKind.ColdDrop].IsOn = false;
@@ -197,7 +195,7 @@ public sealed class WeatherCardTests : IDisposable
         Assert.Contains("❌ The weather feed fnd could not be fetched: Reply too large", later.Log);
         Assert.Contains(later.Log, l => l.StartsWith("❌ The weather feed rhrread could not be fetched: HTTP/1.1 503", StringComparison.Ordinal));
         Assert.Contains(later.Log, l => l.StartsWith("❌ The weather feed warnsum was refused: The reply is not the feed's JSON", StringComparison.Ordinal));
-        Assert.Equal(WeatherFeedsTests.Fixture("fnd-en.json"), CachedFeed.Load(later.Prefs, "fnd", "en").Text);
+        Assert.Equal(WeatherScenario.Fixture("fnd-en.json"), CachedFeed.Load(later.Prefs, "fnd", "en").Text);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Lunora.App.Weather;
+using Lunora.App.Tests.Support;
 using Xunit;
 
 namespace Lunora.App.Tests.Weather;
@@ -6,14 +7,12 @@ namespace Lunora.App.Tests.Weather;
 /// <summary>The Observatory's replies as recorded, in both languages, and damaged copies of them.</summary>
 public sealed class WeatherFeedsTests
 {
-    public static string Fixture(string name) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Weather", "Feeds", name));
-
     [Theory]
     [InlineData("en", "Cloudy with a few rain patches. Cold in the morning.")]
     [InlineData("tc", "大致多雲，有一兩陣微雨。早上寒冷。")]
     public void The_forecast_reads_nine_days_with_their_figures_in_either_language(string lang, string firstWeather)
     {
-        var days = WeatherFeeds.ParseForecast(Fixture($"fnd-{lang}.json"));
+        var days = WeatherFeeds.ParseForecast(WeatherScenario.Fixture($"fnd-{lang}.json"));
 
         Assert.Equal(9, days.Count);
         Assert.Equal(new ForecastDay(new DateOnly(2026, 1, 21), 13, 17, 60, 85, firstWeather, 62), days[0]);
@@ -25,13 +24,13 @@ public sealed class WeatherFeedsTests
     [InlineData("tc", "京士柏", "香港天文台", "寒冷天氣警告", "強烈季候風信號")]
     public void The_current_weather_and_the_warnings_read_in_either_language(string lang, string first, string observatory, string cold, string monsoon)
     {
-        var now = WeatherFeeds.ParseCurrent(Fixture($"rhrread-{lang}.json"));
+        var now = WeatherFeeds.ParseCurrent(WeatherScenario.Fixture($"rhrread-{lang}.json"));
         Assert.Equal(27, now.Temperatures.Count);
         Assert.Equal((first, 18d), now.Temperatures[0]);
         Assert.Equal((observatory, 19d), now.Temperatures[1]);
         Assert.Equal((72d, "2026-01-20T17:00:00+08:00"), (now.Humidity, now.RecordTime));
 
-        var warnings = WeatherFeeds.ParseWarnings(Fixture($"warnsum-{lang}.json"));
+        var warnings = WeatherFeeds.ParseWarnings(WeatherScenario.Fixture($"warnsum-{lang}.json"));
         Assert.Equal([new WarningInForce("WCOLD", "WCOLD", cold), new WarningInForce("WMSGNL", "WMSGNL", monsoon)], warnings);
     }
 
@@ -47,7 +46,7 @@ public sealed class WeatherFeedsTests
     [InlineData("\"forecastDate\":\"20260121\"", "\"forecastDate\":20260121", 12d, 16d, 8)]
     public void A_damaged_value_or_day_is_left_out_and_the_rest_kept(string original, string damaged, double? firstMin, double? firstMax, int count)
     {
-        var body = Compact(Fixture("fnd-en.json"));
+        var body = Compact(WeatherScenario.Fixture("fnd-en.json"));
         Assert.Contains(original, body);
 
         var days = WeatherFeeds.ParseForecast(body.Replace(original, damaged, StringComparison.Ordinal));
