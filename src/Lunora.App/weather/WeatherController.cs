@@ -91,7 +91,7 @@ public sealed class WeatherController : Behaviour
 
     private readonly Dictionary<string, long> fetchedAt = [];
     private string shownLanguage = "";
-    private bool historyAsked;
+    private bool historyTaken;
     private DateTime nextCheckAt = DateTime.MinValue;
 
     /// <summary>When the feeds are fetched again: an hour after the oldest came, or five minutes after a failure.</summary>
@@ -192,6 +192,8 @@ public sealed class WeatherController : Behaviour
     /// <summary>Checks the evening warning and the day's change, and arms the next check.</summary>
     public void OnCheck()
     {
+        // Diary days that came since (a login's history) can change what the user's record points to.
+        triggers?.Refresh();
         Show();
         FireEveningWarning();
         var now = Clock.Now;
@@ -232,12 +234,12 @@ public sealed class WeatherController : Behaviour
             else failed = true;
         }
 
-        if (!historyAsked && !string.IsNullOrWhiteSpace(historyUrl))
+        if (!historyTaken && !string.IsNullOrWhiteSpace(historyUrl))
         {
-            historyAsked = true;
             var request = Get(historyUrl);
             yield return request;
-            AddHistory(request);
+            // Taken once a run; one that failed is asked for again with the next fetch.
+            historyTaken = AddHistory(request);
         }
 
         isFetching = false;
@@ -259,22 +261,23 @@ public sealed class WeatherController : Behaviour
         return request.Send();
     }
 
-    private void AddHistory(WebRequest request)
+    private bool AddHistory(WebRequest request)
     {
         if (request.Result != WebRequestResult.Success)
         {
             AppLog.Error($"❌ The past days' weather could not be fetched: {request.Error ?? "HTTP " + request.ResponseCode}");
-            return;
+            return false;
         }
 
         if (!JsonMapper.TryFromJson<WeatherDayCollection>(request.Text, out var history, out var error) || history.records == null)
         {
             AppLog.Error("❌ The past days' weather is not a list of kept days: " + error);
-            return;
+            return true;
         }
 
         var added = WeatherDays.In(Services.Prefs).AddMissing(history.records.Where(d => d != null), Clock.UnixSeconds);
         AppLog.Info($"🌦️ {added} past days' weather added from {historyUrl}.");
+        return true;
     }
 
     /// <summary>Reads the kept replies of the interface language, so the card has something offline.</summary>
