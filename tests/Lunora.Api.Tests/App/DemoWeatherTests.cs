@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -6,7 +5,6 @@ using Lunora.Api.Admin;
 using Lunora.Api.Storage;
 using Lunora.Api.Testing;
 using Lunora.App.Weather;
-using Lunora.Platform.Services;
 
 namespace Lunora.Api.Tests.App;
 
@@ -46,7 +44,7 @@ public sealed class DemoWeatherTests(ApiServerFixture server)
 
         Assert.True(weather.warningBox.IsActive);
         Assert.StartsWith("明日最低 13°C，比今日低 6°C", weather.warningText.Text);
-        app.Host.StepUntil(() => !desktop.Shown.IsEmpty);
+        app.Host.StepUntil(() => desktop.Shown.Count > 0);
         var (title, body) = Assert.Single(desktop.Shown);
         Assert.Equal("明日天氣提示", title);
         Assert.StartsWith("明日最低 13°C，比今日低 6°C：注意保暖，外出時掩好口鼻，並帶備紓緩藥。（你的日記顯示這類天氣之後較常出現症狀）", body);
@@ -56,13 +54,6 @@ public sealed class DemoWeatherTests(ApiServerFixture server)
         Assert.StartsWith("在你氣溫驟降後的 45 日之中，有 45 日出現症狀；其他 75 日之中則有 15 日。即約 5 倍。你的紀錄顯示這類天氣與症狀有關連。",
             app.Set.WeatherTriggers.triggersText.Text);
         Assert.True(app.Set.WeatherTriggers.associationText.IsActive);
-    }
-
-    private sealed class RecordingNotifier : IDesktopNotifier
-    {
-        public ConcurrentQueue<(string Title, string Body)> Shown { get; } = new();
-
-        public void Show(string appName, string title, string body) => Shown.Enqueue((title, body));
     }
 
     /// <summary>scripts/recorded-feeds.py on a free port of 127.0.0.1, on Hong Kong's calendar like the app under test.</summary>

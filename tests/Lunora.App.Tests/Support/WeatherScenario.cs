@@ -8,6 +8,15 @@ public static class WeatherScenario
     /// <summary>A recorded reply of the test output's Weather/Feeds.</summary>
     public static string Fixture(string name) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Weather", "Feeds", name));
 
+    /// <summary>Serves every recorded reply at "&lt;dataType&gt;-&lt;lang&gt;.json", the address the tests give as WeatherFeedUrl.</summary>
+    public static void ServeRecordedWeather(this FeedServer feeds)
+    {
+        foreach (var name in new[] { "fnd", "rhrread", "warnsum" })
+        {
+            foreach (var lang in new[] { "en", "tc" }) feeds.Serve($"{name}-{lang}.json", 200, Fixture($"{name}-{lang}.json"));
+        }
+    }
+
     /// <summary>
     /// 90 days of 20 °C lows but for cold drops to 14 °C on days 10, 30, 50 and 70 (back up the next day); symptom
     /// days on the day after each drop, two days after two of them, and on three other days. So 6 of the 12 days

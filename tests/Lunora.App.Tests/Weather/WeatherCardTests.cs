@@ -1,8 +1,6 @@
-using System.Collections.Concurrent;
 using Lunora.App.Shell;
 using Lunora.App.Tests.Support;
 using Lunora.App.Weather;
-using Lunora.Platform.Services;
 using Xunit;
 using static Lunora.App.Tests.Support.DiaryScenario;
 
@@ -23,13 +21,7 @@ public sealed class WeatherCardTests : IDisposable
     /// <summary>One store for every start of the app in a test, as the records file on disk would be.</summary>
     private readonly Lunora.Platform.Storage.MemoryPreferenceStore prefs = new();
 
-    public WeatherCardTests()
-    {
-        foreach (var name in new[] { "fnd", "rhrread", "warnsum" })
-        {
-            foreach (var lang in new[] { "en", "tc" }) feeds.Serve($"{name}-{lang}.json", 200, WeatherScenario.Fixture($"{name}-{lang}.json"));
-        }
-    }
+    public WeatherCardTests() => feeds.ServeRecordedWeather();
 
     public void Dispose()
     {
@@ -210,14 +202,5 @@ public sealed class WeatherCardTests : IDisposable
         Assert.Equal(["fnd-en.json", "rhrread-en.json", "warnsum-en.json", "fnd-tc.json", "rhrread-tc.json", "warnsum-tc.json"], feeds.Requested);
         Assert.Equal("香港天文台現時 19°C", set.Weather.nowText.Text);
         Assert.StartsWith("明日：13至17°C", set.Weather.tomorrowText.Text);
-    }
-
-    private sealed class RecordingNotifier : IDesktopNotifier
-    {
-        public ConcurrentQueue<(string Title, string Body)> Queue { get; } = new();
-
-        public IReadOnlyList<(string Title, string Body)> Shown => [.. Queue];
-
-        public void Show(string appName, string title, string body) => Queue.Enqueue((title, body));
     }
 }

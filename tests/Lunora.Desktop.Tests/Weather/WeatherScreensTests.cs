@@ -16,11 +16,7 @@ public sealed class WeatherScreensTests
 
     private static UiHost Open(FeedServer feeds, bool english)
     {
-        foreach (var name in new[] { "fnd", "rhrread", "warnsum" })
-        {
-            foreach (var lang in new[] { "en", "tc" }) feeds.Serve($"{name}-{lang}.json", 200, WeatherScenario.Fixture($"{name}-{lang}.json"));
-        }
-
+        feeds.ServeRecordedWeather();
         var host = new TestHost(now: IssueDay, settings: new Dictionary<string, string> { ["WeatherFeedUrl"] = feeds.BaseUrl + "{dataType}-{lang}.json" });
         host.StoreSeeded(first: new DateOnly(2025, 10, 1));
         var ui = new UiHost(host);
