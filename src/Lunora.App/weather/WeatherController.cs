@@ -22,6 +22,9 @@ public sealed class WeatherController : Behaviour
     public const int REQUEST_TIMEOUT_SECONDS = 10;
     public const long REFRESH_AFTER_SECONDS = 60 * 60;
     public const long RETRY_AFTER_SECONDS = 5 * 60;
+
+    /// <summary>How old a forecast may be for the evening warning to go by it.</summary>
+    public const long FORECAST_WARNS_FOR_SECONDS = 24 * 60 * 60;
     public const string FORECAST = "fnd", CURRENT = "rhrread", WARNINGS = "warnsum";
 
     /// <summary>The evening warning's notification; a newer one replaces it.</summary>
@@ -115,6 +118,7 @@ public sealed class WeatherController : Behaviour
     protected override void Awake()
     {
         feedUrl = Services.Setting("WeatherFeedUrl");
+        if (string.IsNullOrWhiteSpace(feedUrl)) AppLog.Warning("⚠️ No weather feed address is set (WeatherFeedUrl); the weather card shows what it kept.");
         historyUrl = Services.Setting("WeatherHistoryUrl");
         preferences = WeatherPreferences.Load(Services.Prefs, SettingIn("WeatherWarningHour", 19, 23), SettingIn("WeatherWarningMinute", 0, 59));
     }
@@ -152,8 +156,17 @@ public sealed class WeatherController : Behaviour
     /// <summary>Fetches each feed older than an hour (or of the other language); one fetch at a time.</summary>
     public void Refresh()
     {
-        if (isFetching || !IsActiveAndEnabled) return;
+        if (isFetching || !IsActiveAndEnabled || !AnythingToFetch()) return;
         StartRoutine(Fetch());
+    }
+
+    /// <summary>A feed of the interface language missing or an hour old, or the past days' weather not taken yet.</summary>
+    private bool AnythingToFetch()
+    {
+        if (string.IsNullOrWhiteSpace(feedUrl)) return false;
+        var lang = Lang;
+        return (!historyTaken && !string.IsNullOrWhiteSpace(historyUrl))
+               || Feeds.Any(feed => CachedFeed.Load(Services.Prefs, feed, lang) is var kept && (kept.Text.Length == 0 || Clock.UnixSeconds - kept.FetchedAt >= REFRESH_AFTER_SECONDS));
     }
 
     public void OnOpenSettings()
@@ -199,28 +212,45 @@ public sealed class WeatherController : Behaviour
         var now = Clock.Now;
         var evening = now.Date.AddHours(preferences.EveningHour).AddMinutes(preferences.EveningMinute);
         if (Clock.UnixSeconds >= nextFetchAt) Refresh();
+        var nextEvening = evening > now ? evening : evening.AddDays(1);
         var nextRefresh = now.AddSeconds(Math.Max(60, nextFetchAt - Clock.UnixSeconds));
-        nextCheckAt = new[] { evening > now ? evening : evening.AddDays(1), now.Date.AddDays(1), nextRefresh }.Min();
+        nextCheckAt = new[] { nextEvening, now.Date.AddDays(1), nextRefresh }.Min();
+        // A sleeping window runs no frame: the next check is made at the first frame after it falls due, and only the
+        // evening warning (which must reach the desktop then) wakes the window, once there is a forecast to warn from.
         CancelInvoke();
-        Invoke(() => { }, Math.Max(1, (nextCheckAt - now).TotalSeconds));
+        var warnsFor = DateOnly.FromDateTime(nextEvening).AddDays(1);
+        if (preferences.WarnedFor != WeatherDays.Key(warnsFor) && forecast.Any(f => f.Date == warnsFor))
+        {
+            Invoke(() => { }, Math.Max(1, (nextEvening - now).TotalSeconds));
+        }
     }
 
     private IEnumerator Fetch()
     {
         isFetching = true;
         var lang = Lang;
+        try
+        {
+            foreach (var step in FetchFeeds(lang)) yield return step;
+        }
+        finally
+        {
+            // However the fetch ended (an error, the controller put away), a later one may start.
+            isFetching = false;
+        }
+
+        OnCheck();
+        // The language changed while the replies were on their way: they are in the other language.
+        if (Lang != lang) Refresh();
+    }
+
+    private IEnumerable<object?> FetchFeeds(string lang)
+    {
         var failed = false;
         foreach (var feed in Feeds)
         {
             var kept = CachedFeed.Load(Services.Prefs, feed, lang);
             if (kept.Text.Length > 0 && Clock.UnixSeconds - kept.FetchedAt < REFRESH_AFTER_SECONDS) continue;
-            if (string.IsNullOrWhiteSpace(feedUrl))
-            {
-                AppLog.Warning("⚠️ No weather feed address is set (WeatherFeedUrl); the weather card shows what it kept.");
-                failed = true;
-                break;
-            }
-
             var request = Get(feedUrl.Replace("{dataType}", feed, StringComparison.Ordinal).Replace("{lang}", lang, StringComparison.Ordinal));
             yield return request;
             if (request.Result != WebRequestResult.Success)
@@ -242,14 +272,9 @@ public sealed class WeatherController : Behaviour
             historyTaken = AddHistory(request);
         }
 
-        isFetching = false;
         lastFetchFailed = failed;
         ReadKept();
         nextFetchAt = failed || fetchedAt.Count < Feeds.Length ? Clock.UnixSeconds + RETRY_AFTER_SECONDS : fetchedAt.Values.Min() + REFRESH_AFTER_SECONDS;
-        OnCheck();
-        triggers?.Refresh();
-        // The language changed while the replies were on their way: they are in the other language.
-        if (Lang != lang) Refresh();
     }
 
     /// <summary>A request that ends by itself: at its time-out, or as soon as its reply passes the size a weather reply can have.</summary>
@@ -341,6 +366,8 @@ public sealed class WeatherController : Behaviour
         if (now < now.Date.AddHours(preferences.EveningHour).AddMinutes(preferences.EveningMinute)) return;
         var tomorrow = DateOnly.FromDateTime(now).AddDays(1);
         if (preferences.WarnedFor == WeatherDays.Key(tomorrow)) return;
+        // A forecast kept from days ago is shown on the card with its time, but warns of nothing.
+        if (Clock.UnixSeconds - fetchedAt.GetValueOrDefault(FORECAST) > FORECAST_WARNS_FOR_SECONDS) return;
         if (WarningsFor(tomorrow) is not { Count: > 0 } warnings) return;
 
         Services.Notifications.Schedule(new LocalNotification(WARNING_ID, NotificationController.ANDROID_CHANNEL_ID, Text("notifyTitle"), Describe(warnings),
