@@ -252,7 +252,7 @@ public sealed class WeatherController : Behaviour
             var kept = CachedFeed.Load(Services.Prefs, feed, lang);
             if (kept.Text.Length > 0 && Clock.UnixSeconds - kept.FetchedAt < REFRESH_AFTER_SECONDS) continue;
             var request = Get(feedUrl.Replace("{dataType}", feed, StringComparison.Ordinal).Replace("{lang}", lang, StringComparison.Ordinal));
-            yield return request;
+            foreach (var frame in WithinTimeout(request)) yield return frame;
             if (request.Result != WebRequestResult.Success)
             {
                 AppLog.Error($"❌ The weather feed {feed} could not be fetched: {request.Error ?? "HTTP " + request.ResponseCode}");
@@ -267,7 +267,7 @@ public sealed class WeatherController : Behaviour
         if (!historyTaken && !string.IsNullOrWhiteSpace(historyUrl))
         {
             var request = Get(historyUrl);
-            yield return request;
+            foreach (var frame in WithinTimeout(request)) yield return frame;
             // Taken once a run; one that failed is asked for again with the next fetch.
             historyTaken = AddHistory(request);
         }
@@ -275,6 +275,20 @@ public sealed class WeatherController : Behaviour
         lastFetchFailed = failed;
         ReadKept();
         nextFetchAt = failed || fetchedAt.Count < Feeds.Length ? Clock.UnixSeconds + RETRY_AFTER_SECONDS : fetchedAt.Values.Min() + REFRESH_AFTER_SECONDS;
+    }
+
+    /// <summary>
+    /// Waits for the reply no longer than the time-out of the app's own clock (the request's own time-out
+    /// stands behind it), then gives the request up.
+    /// </summary>
+    private IEnumerable<object?> WithinTimeout(WebRequest request)
+    {
+        var sentAt = Clock.RealSeconds;
+        while (!request.IsDone && Clock.RealSeconds - sentAt < REQUEST_TIMEOUT_SECONDS) yield return null;
+        if (request.IsDone) yield break;
+        AppLog.Error($"❌ {request.Url} gave no reply within {REQUEST_TIMEOUT_SECONDS} s; it is given up.");
+        request.Abort();
+        while (!request.IsDone) yield return null;
     }
 
     /// <summary>A request that ends by itself: at its time-out, or as soon as its reply passes the size a weather reply can have.</summary>

@@ -29,11 +29,12 @@ public sealed class WeatherCardTests : IDisposable
         feeds.Dispose();
     }
 
-    private TestHost Host(DateTimeOffset now)
+    private TestHost Host(DateTimeOffset now, string historyUrl = "")
     {
         var host = new TestHost(prefs: prefs, now: now, desktop: desktop, settings: new Dictionary<string, string>
         {
             ["WeatherFeedUrl"] = feeds.BaseUrl + "{dataType}-{lang}.json",
+            ["WeatherHistoryUrl"] = historyUrl,
         });
         hosts.Add(host);
         return host;
@@ -188,6 +189,43 @@ public sealed class WeatherCardTests : IDisposable
         Assert.Contains(later.Log, l => l.StartsWith("❌ The weather feed rhrread could not be fetched: HTTP/1.1 503", StringComparison.Ordinal));
         Assert.Contains(later.Log, l => l.StartsWith("❌ The weather feed warnsum was refused: The reply is not the feed's JSON", StringComparison.Ordinal));
         Assert.Equal(WeatherScenario.Fixture("fnd-en.json"), CachedFeed.Load(later.Prefs, "fnd", "en").Text);
+    }
+
+    [Fact]
+    public void A_feed_that_does_not_answer_in_ten_seconds_is_given_up_and_the_others_are_still_read()
+    {
+        feeds.Hold("fnd-en.json");
+        var host = Host(IssueDay);
+        var set = host.OpenAsGuest(english: true);
+        TestHost.WaitUntil(() => !feeds.Requested.IsEmpty);
+
+        host.StepSeconds(WeatherController.REQUEST_TIMEOUT_SECONDS - 1);
+        Assert.True(set.Weather.isFetching);
+        host.StepSeconds(1.5);
+        WaitForFetch(host, set);
+
+        Assert.Equal(["fnd-en.json", "rhrread-en.json", "warnsum-en.json"], feeds.Requested);
+        Assert.Contains(host.Log, l => l.StartsWith("❌ " + feeds.BaseUrl + "fnd-en.json gave no reply within 10 s", StringComparison.Ordinal));
+        Assert.Equal(("19 °C now at Hong Kong Observatory", "Tomorrow: --"), (set.Weather.nowText.Text, set.Weather.tomorrowText.Text));
+        Assert.False(set.Weather.warningBox.IsActive);
+    }
+
+    [Fact]
+    public void The_past_days_weather_fills_only_days_not_kept_and_leaves_out_days_without_a_date()
+    {
+        var host = Host(IssueDay, feeds.Url("history.json"));
+        WeatherDays.In(host.Prefs).Note(new DateOnly(2026, 1, 10), 11, 15, 90, 3, replaceForecast: true, 0);
+        feeds.Serve("history.json", 200, """
+            {"records":[{"date":"2026-01-10","minTemp":20,"maxTemp":25},{"date":"2026-01-11","minTemp":12,"maxTemp":16,"maxRh":97,"aqhi":7},
+             {"date":"yesterday","minTemp":1},null]}
+            """);
+        var set = Open(host, english: true);
+
+        var kept = WeatherDays.In(host.Prefs);
+        Assert.Equal((11d, 15d), (kept.On(new DateOnly(2026, 1, 10))!.minTemp, kept.On(new DateOnly(2026, 1, 10))!.maxTemp));
+        Assert.Equal((12d, 97d, 7), (kept.On(new DateOnly(2026, 1, 11))!.minTemp, kept.On(new DateOnly(2026, 1, 11))!.maxRh, kept.On(new DateOnly(2026, 1, 11))!.aqhi));
+        Assert.Contains($"🌦️ 1 past days' weather added from {feeds.Url("history.json")}.", host.Log);
+        Assert.False(set.Weather.isFetching);
     }
 
     [Fact]
