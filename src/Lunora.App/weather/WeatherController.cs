@@ -142,7 +142,7 @@ public sealed class WeatherController : Behaviour
         Refresh();
     }
 
-    /// <summary>The window sleeps while nothing moves: a delayed call brings the frame of the next check.</summary>
+    /// <summary>The next check runs at the first frame once its time has come.</summary>
     protected override void Update()
     {
         if (Clock.Now >= nextCheckAt) OnCheck();
@@ -153,7 +153,7 @@ public sealed class WeatherController : Behaviour
         if (hasFocus) Refresh();
     }
 
-    /// <summary>Fetches each feed older than an hour (or of the other language); one fetch at a time.</summary>
+    /// <summary>Fetches each feed of the interface language that is missing or an hour old; one fetch at a time.</summary>
     public void Refresh()
     {
         if (isFetching || !IsActiveAndEnabled || !AnythingToFetch()) return;
