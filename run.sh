@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Builds Lunora (ReadyToRun, its own and Avalonia's assemblies in one composite image, so that far fewer
 # methods are compiled at start) and starts it in a window, with the local demo API server on 127.0.0.1:5080.
+# --recorded-feeds (first) serves the recorded weather and AQHI feeds on 127.0.0.1:8766 instead of the internet's.
 # Extra arguments go to the app.
 set -uo pipefail
 cd "$(dirname "$0")"
@@ -12,6 +13,9 @@ if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
   echo "Run it from a desktop session (or under a virtual display such as xvfb-run)." >&2
   exit 1
 fi
+
+recorded_feeds=""
+if [ "${1:-}" = "--recorded-feeds" ]; then recorded_feeds=1; shift; fi
 
 ensure_packages libgtk-3-0 || echo "Without libgtk-3-0, the inhaler guide cannot use a webcam (desk mode still works)."
 ensure_packages fonts-noto-cjk || echo "Without fonts-noto-cjk, Chinese text may show in the wrong glyph forms."
@@ -29,7 +33,22 @@ if _demo_server_answers; then
   echo "Using the API server already running at $LUNORA_API_URL/api (clinic portal at $LUNORA_API_URL/clinic/)."
 else
   start_demo_server || { echo "Lunora starts without its server; log in will not work." >&2; }
-  trap stop_demo_server EXIT
+fi
+
+feeds_pid=""
+stop_all() {
+  stop_demo_server
+  if [ -n "$feeds_pid" ]; then kill "$feeds_pid" 2>/dev/null; fi
+}
+trap stop_all EXIT
+
+if [ -n "$recorded_feeds" ]; then
+  feeds="http://127.0.0.1:${LUNORA_FEEDS_PORT:-8766}"
+  python3 scripts/recorded-feeds.py "${LUNORA_FEEDS_PORT:-8766}" 2>/dev/null &
+  feeds_pid=$!
+  export Lunora__WeatherFeedUrl="$feeds/{dataType}-{lang}.json" Lunora__WeatherHistoryUrl="$feeds/weather-history.json"
+  export Lunora__AqhiFeedUrlEn="$feeds/eng.xml" Lunora__AqhiFeedUrlTc="$feeds/cht.xml"
+  echo "Recorded weather and AQHI feeds at $feeds (the forecast moved to start tomorrow)."
 fi
 export Lunora__ApiBaseUrl="${Lunora__ApiBaseUrl:-$LUNORA_API_URL/api}"
 export Lunora__ArMarkerPdfUrl="${Lunora__ArMarkerPdfUrl:-$LUNORA_API_URL/ar/marker.pdf}"

@@ -53,6 +53,11 @@ public sealed class DemoSeedTests
         var days = diary.Json.GetProperty("records").EnumerateArray().ToList();
         Assert.Equal(DemoHistory.DAYS, days.Count);
         Assert.Equal([0, 1, 2], days.Select(d => d.GetProperty("level_of_signal").GetInt32()).Distinct().Order());
+        // The symptom days keep their place in the calendar's runs of eight, which the demo's recorded past
+        // weather follows with a cold drop on the first of them (scripts/recorded-feeds.py).
+        Assert.All(days, d => Assert.Equal(
+            new DateOnly(d.GetProperty("year").GetInt32(), d.GetProperty("month").GetInt32(), d.GetProperty("day").GetInt32()).DayNumber % 8 is >= 2 and <= 5,
+            d.GetProperty("level_of_signal").GetInt32() >= 1));
         Assert.True(readings.Json.GetProperty("total").GetInt32() > 10);
         var tests = results.Json.GetProperty("records").EnumerateArray().ToList();
         Assert.Equal([(0, 21, 0), (0, 17, 1), (0, 13, 2)],

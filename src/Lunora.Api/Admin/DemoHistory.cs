@@ -5,16 +5,19 @@ using Lunora.Api.Storage;
 namespace Lunora.Api.Admin;
 
 /// <summary>
-/// The demo account's past: the 21 days before today, each with a diary day (mostly good, some caution,
-/// one severe) and every other day an FEV1 reading, so a first login shows a coloured calendar and readings;
-/// and three Asthma Control Test results of its child-and-caregiver test, one a week.
+/// The demo account's past: the 120 days before today, each with a diary day (mostly good, some caution,
+/// now and then severe) and every other day an FEV1 reading, so a first login shows a coloured calendar and
+/// readings, and the weather triggers have days enough to compare; and three Asthma Control Test results of
+/// its child-and-caregiver test, one a week. The eight-day pattern of the diary is tied to the calendar (a
+/// day's place in it is its day number modulo 8), so the demo's recorded past weather
+/// (scripts/recorded-feeds.py), made by the same rule, puts a cold drop on the first symptom day of each run.
 /// </summary>
 public sealed class DemoHistory(DiaryStore diary, Fev1Store fev1, ActStore act, TimeProvider time)
 {
     public const double PREDICTED_FEV1 = 1.8;
-    public const int DAYS = 21;
+    public const int DAYS = 120;
 
-    // Per day, counted back from yesterday: the day's compact answers (symptom, attack time, impact,
+    // Per day, by its place in the calendar's runs of eight: the day's compact answers (symptom, attack time, impact,
     // preventer, reliever, triggers) and its FEV1 reading (0: none that day).
     private static readonly (string Compact, double Fev1)[] Days =
     [
@@ -43,7 +46,7 @@ public sealed class DemoHistory(DiaryStore diary, Fev1Store fev1, ActStore act, 
         for (var back = 1; back <= DAYS; back++)
         {
             var date = today.AddDays(-back);
-            var (compact, reading) = Days[(back - 1) % Days.Length];
+            var (compact, reading) = Days[DateOnly.FromDateTime(date).DayNumber % Days.Length];
             var fev1Level = reading > 0 ? SignalLevels.Fev1(reading, PREDICTED_FEV1) : -1;
             var baseLevel = compact.Contains("|s=|", StringComparison.Ordinal) ? 0 : 1;
             var level = baseLevel == 1 && fev1Level == 2 ? 2 : baseLevel;

@@ -6,7 +6,7 @@ namespace Lunora.Api.Admin;
 
 /// <summary>
 /// "serve --demo": on the first start, a demo account (user name "demo") with a profile, an action plan and
-/// three weeks of diary days and FEV1 readings before the day it was created, a few education videos and a
+/// four months of diary days and FEV1 readings before the day it was created, a few education videos and a
 /// published version, so the app can be tried at once. Each part is added only when missing, so restarts
 /// change nothing.
 /// </summary>

@@ -10,4 +10,6 @@ public enum NotificationCategory
     ActionPlanUpdate = 4,
     /// <summary>The clinic answered a question in its portal.</summary>
     ClinicAnswer = 5,
+    /// <summary>The weather warning the evening before a day.</summary>
+    Weather = 6,
 }

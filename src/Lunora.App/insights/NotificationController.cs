@@ -65,6 +65,7 @@ public sealed class NotificationController : Behaviour
         [NotificationCategory.HealthAdvice] = MainController.State.Home,
         [NotificationCategory.ActionPlanUpdate] = MainController.State.Home,
         [NotificationCategory.ClinicAnswer] = MainController.State.DortoQNA,
+        [NotificationCategory.Weather] = MainController.State.Home,
     };
 
     private INotificationService Notifications => Services.Notifications;
@@ -72,7 +73,7 @@ public sealed class NotificationController : Behaviour
     private bool IsEng => language.isEng;
 
     public static int GetBaseId(NotificationCategory category) =>
-        category is >= NotificationCategory.FEV1 and <= NotificationCategory.ClinicAnswer ? ((int)category + 1) * 10000 : 0;
+        category is >= NotificationCategory.FEV1 and <= NotificationCategory.Weather ? ((int)category + 1) * 10000 : 0;
 
     public static string GetNotificationIdentifier(NotificationCategory category, int index) =>
         category + "_" + index.ToString(CultureInfo.InvariantCulture);
@@ -297,14 +298,15 @@ public sealed class NotificationController : Behaviour
     }
 
     /// <summary>
-    /// Every scheduled notification goes, except a pending action-plan notice: a rebuild in the seconds after a
-    /// plan update (the window regaining the focus) must not swallow it; it leaves when shown or replaced.
+    /// Every scheduled notification goes, except a pending action-plan notice and the weather's evening warning:
+    /// a rebuild in the seconds after either (the window regaining the focus) must not swallow it; each leaves
+    /// when shown or replaced.
     /// </summary>
     private void CancelAllButActionPlanNotice()
     {
-        var planNotice = Notifications.Scheduled.FirstOrDefault(n => n.Id == ACTION_PLAN_BASE_ID);
+        var kept = Notifications.Scheduled.Where(n => n.Id == ACTION_PLAN_BASE_ID || n.Id == GetBaseId(NotificationCategory.Weather)).ToList();
         Notifications.CancelAll();
-        if (planNotice != null) Notifications.Schedule(planNotice);
+        foreach (var notice in kept) Notifications.Schedule(notice);
     }
 
     private void LoadBanks()

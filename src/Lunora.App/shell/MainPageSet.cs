@@ -26,6 +26,7 @@ public sealed class MainPageSet : PageSet
         Join(new AssessmentFeature(this));
         Join(new InsightsFeature(this));
         Join(new EducationFeature(this));
+        Join(new Weather.WeatherFeature(this));
         foreach (var part in parts) part.Connect();
 
         var rows = parts.SelectMany(p => p.Pages).ToList();

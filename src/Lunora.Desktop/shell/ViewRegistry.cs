@@ -28,6 +28,7 @@ public sealed class ViewRegistry
     private readonly Dictionary<State, Func<MainPageSet, Control>> pages = [];
     private readonly List<(ViewLayer Layer, Type View, Type Feature, Func<FeaturePart, object> Model, Func<FeaturePart, PageObject> Shows)> overlays = [];
     private readonly List<(State Page, int Order, Type View, Type Feature)> sections = [];
+    private readonly List<(int Order, Type View, Type Feature)> analysisSections = [];
 
     /// <summary>The page of <paramref name="state"/>: <typeparamref name="TView"/> bound to <typeparamref name="TFeature"/>.</summary>
     public void Page<TFeature, TView>(State state) where TFeature : FeaturePart where TView : Control, new() =>
@@ -53,6 +54,10 @@ public sealed class ViewRegistry
     public void Section<TFeature, TView>(State page, int order) where TFeature : FeaturePart where TView : Control, new() =>
         sections.Add((page, order, typeof(TView), typeof(TFeature)));
 
+    /// <summary>A section of the analysis panel, after its own boxes; lower <paramref name="order"/> nearer the top.</summary>
+    public void AnalysisSection<TFeature, TView>(int order) where TFeature : FeaturePart where TView : Control, new() =>
+        analysisSections.Add((order, typeof(TView), typeof(TFeature)));
+
     public Control? PageFor(State state, MainPageSet set) => pages.TryGetValue(state, out var make) ? make(set) : null;
 
     public IEnumerable<Control> OverlaysOf(ViewLayer layer, MainPageSet set) =>
@@ -62,6 +67,9 @@ public sealed class ViewRegistry
 
     public IEnumerable<Control> SectionsOf(State page, MainPageSet set) =>
         sections.Where(s => s.Page == page).OrderBy(s => s.Order).Select(s => Made(s.View, set.Part(s.Feature)));
+
+    public IEnumerable<Control> AnalysisSections(MainPageSet set) =>
+        analysisSections.OrderBy(s => s.Order).Select(s => Made(s.View, set.Part(s.Feature)));
 
     private static Controls.LazyView Lazy(Type view, object model, PageObject shows) =>
         new() { View = view, DataContext = model, Shows = shows };
@@ -85,7 +93,7 @@ public static class FeatureViews
 {
     public static ViewRegistry All { get; } = Build(
         new ShellViews(), new Server.ServerViews(), new Diary.DiaryViews(), new Assessment.AssessmentViews(),
-        new Insights.InsightsViews(), new Education.EducationViews());
+        new Insights.InsightsViews(), new Education.EducationViews(), new Weather.WeatherViews());
 
     private static ViewRegistry Build(params IFeatureViews[] subsystems)
     {

@@ -11,9 +11,14 @@ public sealed class AppSession : IDisposable
 {
     /// <param name="baseUrl">Another way to the server (a proxy in front of it); the server's own address when none.</param>
     /// <param name="clockOff">How far this computer's clock is ahead of the real time (behind when negative).</param>
-    public AppSession(LoopbackServer server, IPreferenceStore? prefs = null, string? baseUrl = null, TimeSpan clockOff = default)
+    /// <param name="settings">Settings besides the server's (feed addresses).</param>
+    /// <param name="desktop">Where the desktop's notification popups go.</param>
+    public AppSession(LoopbackServer server, IPreferenceStore? prefs = null, string? baseUrl = null, TimeSpan clockOff = default,
+        IReadOnlyDictionary<string, string>? settings = null, Lunora.Platform.Services.IDesktopNotifier? desktop = null)
     {
-        Host = new TestHost(prefs, now: DateTimeOffset.UtcNow + clockOff, settings: TestHost.ServerSettings(baseUrl ?? server.BaseUrl, server.SigningKey));
+        var all = TestHost.ServerSettings(baseUrl ?? server.BaseUrl, server.SigningKey);
+        foreach (var (name, value) in settings ?? new Dictionary<string, string>()) all[name] = value;
+        Host = new TestHost(prefs, now: DateTimeOffset.UtcNow + clockOff, settings: all, desktop: desktop);
         Set = Host.OpenMain();
     }
 

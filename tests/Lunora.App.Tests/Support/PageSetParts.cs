@@ -48,5 +48,7 @@ public static class PageSetParts
         public GameBalloonHandler Balloon => set.Part<EducationFeature>().Balloon;
         public GameMatchHandler Match => set.Part<EducationFeature>().Match;
         public GameReasonHandler Reason => set.Part<EducationFeature>().Reason;
+        public Lunora.App.Weather.WeatherController Weather => set.Part<Lunora.App.Weather.WeatherFeature>().Weather;
+        public Lunora.App.Weather.WeatherTriggersController WeatherTriggers => set.Part<Lunora.App.Weather.WeatherFeature>().Triggers;
     }
 }

@@ -23,7 +23,7 @@ public sealed class TestHost : IDisposable
 
     public TestHost(IPreferenceStore? prefs = null, DateTimeOffset? now = null, TimeZoneInfo? zone = null,
         IReadOnlyDictionary<string, string>? settings = null, IResourceLoader? resources = null, IMarkerTracking? markers = null,
-        IVideoPlayer? videoPlayer = null)
+        IVideoPlayer? videoPlayer = null, IDesktopNotifier? desktop = null)
     {
         Clock = new FakeTimeProvider(now ?? new DateTimeOffset(2025, 3, 14, 2, 0, 0, TimeSpan.Zero));
         Clock.SetLocalTimeZone(zone ?? HongKong);
@@ -43,6 +43,7 @@ public sealed class TestHost : IDisposable
             Screen = Screen,
             Markers = markers ?? new NoCamera(),
             Files = Files,
+            Notifications = new LocalNotificationSchedule(Prefs, Clock, desktop),
         };
         Engine = new Engine(Services) { RethrowErrors = true };
         PageSets.Register(Engine);
