@@ -43,7 +43,7 @@ public sealed class TestHost : IDisposable
             Screen = Screen,
             Markers = markers ?? new NoCamera(),
             Files = Files,
-            Notifications = new LocalNotificationSchedule(Prefs, Clock, desktop),
+            Notifications = new LocalNotificationSchedule(Prefs, Computer, desktop),
         };
         Engine = new Engine(Services) { RethrowErrors = true };
         PageSets.Register(Engine);

@@ -185,7 +185,7 @@ public sealed class WeatherCardTests : IDisposable
         Assert.Equal("Could not update the weather; showing what came at 17:00.", set.Weather.statusText.Text);
         Assert.StartsWith("Tomorrow: 13 to 17 °C", set.Weather.tomorrowText.Text);
         Assert.True(set.Weather.warningBox.IsActive);
-        Assert.Contains("❌ The weather feed fnd could not be fetched: Reply too large", later.Log);
+        Assert.Contains(later.Log, l => l.StartsWith("❌ The weather feed fnd could not be fetched: Reply larger than", StringComparison.Ordinal));
         Assert.Contains(later.Log, l => l.StartsWith("❌ The weather feed rhrread could not be fetched: HTTP/1.1 503", StringComparison.Ordinal));
         Assert.Contains(later.Log, l => l.StartsWith("❌ The weather feed warnsum was refused: The reply is not the feed's JSON", StringComparison.Ordinal));
         Assert.Equal(WeatherScenario.Fixture("fnd-en.json"), CachedFeed.Load(later.Prefs, "fnd", "en").Text);
