@@ -13,6 +13,6 @@ public sealed class ServerViews : IFeatureViews
         views.Overlay<ServerFeature, LogoutConfirmPopup>(ViewLayer.Notices, f => f.Login.logoutConfirmPopup);
         views.Overlay<ServerFeature, GuestRecordsPopup>(ViewLayer.Notices, f => f.Login.guestRecordsPopup);
         views.Overlay<ServerFeature, RefusedRecordsPopup>(ViewLayer.Notices, f => f.Refused.refusedPopup);
-        views.HomeSection<ServerFeature, AccountNotices>(5);
+        views.HomeSection<ServerFeature, AccountNotices>(5, HomeColumn.Across);
     }
 }

@@ -1,11 +1,15 @@
+using Avalonia;
 using Avalonia.Controls;
 using Lunora.App.Shell;
+using Lunora.Desktop.Controls;
 
 namespace Lunora.Desktop.Shell;
 
 /// <summary>The main page set's window content: the shell's own controls, with every subsystem's pages and overlays in their layers.</summary>
 public sealed partial class MainView : UserControl
 {
+    static MainView() => WideLayout.IsWideProperty.Changed.AddClassHandler<MainView>((v, _) => v.Lay());
+
     public MainView() => InitializeComponent();
 
     public MainView(MainPageSet set, ViewRegistry views) : this()
@@ -21,5 +25,17 @@ public sealed partial class MainView : UserControl
         OverPages.Children.AddRange(views.OverlaysOf(ViewLayer.OverPages, set));
         Dialogs.Children.AddRange(views.OverlaysOf(ViewLayer.Dialogs, set));
         Notices.Children.AddRange(views.OverlaysOf(ViewLayer.Notices, set));
+        Lay();
+    }
+
+    /// <summary>Wide, the pages and their overlays sit right of the sidebar and the menu button's strip goes; narrow, the strip is back.</summary>
+    private void Lay()
+    {
+        var wide = WideLayout.GetIsWide(this);
+        Classes.Set("wide", wide);
+        MenuStrip.IsVisible = !wide;
+        MenuStripSpace.Height = wide ? 0 : MenuStrip.Height;
+        var beside = new Thickness(wide ? WideLayout.SIDEBAR_WIDTH : 0, 0, 0, 0);
+        foreach (var layer in new Control[] { PageArea, OverPages, Dialogs, Notices }) layer.Margin = beside;
     }
 }

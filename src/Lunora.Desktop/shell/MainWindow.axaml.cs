@@ -6,6 +6,7 @@ using Avalonia.Media;
 using Avalonia.Platform;
 using Avalonia.Threading;
 using Lunora.App.Shell;
+using Lunora.Desktop.Controls;
 using Lunora.Desktop.Platform;
 using Lunora.Platform.Runtime;
 
@@ -51,16 +52,28 @@ public sealed partial class MainWindow : Window
     }
 
     /// <summary>
-    /// Scales the phone layout up to fill a large window; in a window shorter than the design the layout is
-    /// as tall as the window (at least <see cref="MIN_PHONE_HEIGHT"/>, then it scrolls) and never scaled down.
-    /// Turned on its side (the video player) the layout keeps its short design height, so the player's
-    /// controls at its bottom stay in the window.
+    /// From <see cref="WideLayout.MIN_WIDTH"/> on, the main pages fill the window in their desktop layout.
+    /// Narrower, the phone layout is scaled up to fill a large window; in a window shorter than the design the
+    /// layout is as tall as the window (at least <see cref="MIN_PHONE_HEIGHT"/>, then it scrolls) and never
+    /// scaled down. Turned on its side (the video player) the layout keeps its short design height, so the
+    /// player's controls at its bottom stay in the window.
     /// </summary>
     private void FitPhone(Size window)
     {
+        var wide = !landscape && window.Width >= WideLayout.MIN_WIDTH && PageSetHost.Content is MainView;
+        WideLayout.SetIsWide(PageSetHost, wide);
+        if (wide)
+        {
+            Scaler.LayoutTransform = new ScaleTransform(1, 1);
+            PageSetHost.Width = window.Width;
+            PageSetHost.Height = Math.Max(MIN_PHONE_HEIGHT, window.Height);
+            return;
+        }
+
         var (width, height) = landscape ? (PHONE_HEIGHT, PHONE_WIDTH) : (PHONE_WIDTH, PHONE_HEIGHT);
         var scale = Math.Max(1, Math.Min(window.Width / width, window.Height / height));
         Scaler.LayoutTransform = new ScaleTransform(scale, scale);
+        PageSetHost.Width = width;
         PageSetHost.Height = scale > 1 || landscape ? height : Math.Max(MIN_PHONE_HEIGHT, Math.Min(PHONE_HEIGHT, window.Height));
     }
 
@@ -97,7 +110,6 @@ public sealed partial class MainWindow : Window
     public void Turn(bool toLandscape)
     {
         landscape = toLandscape;
-        PageSetHost.Width = landscape ? PHONE_HEIGHT : PHONE_WIDTH;
         if (WindowState == WindowState.Normal && (Width > Height) != landscape)
         {
             // The least window height makes a turned window taller than the swap; turning back gives the size it had.
@@ -136,6 +148,7 @@ public sealed partial class MainWindow : Window
     private void Show(PageSet set)
     {
         PageSetHost.Content = PageSetViews.Create(set);
+        FitPhone(Frame.Bounds.Size);
         if (set is MainPageSet main) main.Shell.Unsaved.WindowMayClose += CloseNow;
     }
 
