@@ -86,6 +86,7 @@ public sealed partial class MainWindow : Window
     public static MainWindow Starting(Action<MainWindow> shown)
     {
         var window = new MainWindow();
+        if (!Program.ExitAfterFirstFrame) window.Remember(DesktopSettings.UserFile());
         var frame = window.Content;
         var page = window.Background;
         window.Content = null;
@@ -97,6 +98,31 @@ public sealed partial class MainWindow : Window
             shown(window);
         };
         return window;
+    }
+
+    /// <summary>Opens the window where it was last closed, at its size then (fitted to the screens there are now), and keeps where it is when it closes.</summary>
+    private void Remember(string settingsFile)
+    {
+        if (WindowPlacement.Read(settingsFile) is { } kept && Screens is { } screens)
+        {
+            var fitted = kept.FitTo([.. screens.All.Select(s => (s.WorkingArea, s.Scaling))], new Size(MinWidth, MinHeight));
+            WindowStartupLocation = WindowStartupLocation.Manual;
+            Position = new PixelPoint(fitted.X, fitted.Y);
+            (Width, Height) = (fitted.Width, fitted.Height);
+            if (fitted.Maximized) WindowState = WindowState.Maximized;
+        }
+
+        // A maximized or full-screen window keeps the size it goes back to.
+        var (position, size) = (Position, new Size(Width, Height));
+        PositionChanged += (_, e) =>
+        {
+            if (WindowState == WindowState.Normal) position = e.Point;
+        };
+        Resized += (_, e) =>
+        {
+            if (WindowState == WindowState.Normal) size = e.ClientSize;
+        };
+        Closed += (_, _) => new WindowPlacement(position.X, position.Y, size.Width, size.Height, WindowState == WindowState.Maximized).Write(settingsFile);
     }
 
     /// <summary>Shows the app a host has put together, and turns the layout when its screen turns.</summary>
