@@ -33,7 +33,8 @@ public sealed partial class SideMenu : UserControl
         foreach (var dialog in dialogs) dialog.ActiveInHierarchyChanged -= OnDialog;
         var shell = DataContext as ShellFeature;
         menu = shell?.Menu;
-        dialogs = shell?.Set.Dialogs ?? [];
+        // The sliding menu's own dimming counts as a dialog; the sidebar has none to wait for.
+        dialogs = [.. (shell?.Set.Dialogs ?? []).Where(d => d != menu?.coverForScreen)];
         if (menu != null) menu.MenuAtor.ParameterChanged += OnParameter;
         foreach (var dialog in dialogs) dialog.ActiveInHierarchyChanged += OnDialog;
         menuOpen = menu?.MenuAtor.GetBool(AnimationController.IS_OPEN) ?? false;

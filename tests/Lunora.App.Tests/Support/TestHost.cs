@@ -209,9 +209,12 @@ public sealed class RecordingBrowser : ISystemBrowser
 {
     public List<string> Opened { get; } = [];
 
-    public bool Open(string address)
+    /// <summary>Whether a browser opens what it is given (false: none is installed).</summary>
+    public bool Opens { get; set; } = true;
+
+    public Launch Open(string address)
     {
         Opened.Add(address);
-        return true;
+        return Launch.Done(Opens);
     }
 }
