@@ -196,6 +196,9 @@ public sealed class TestHost : IDisposable
 
 public sealed class RecordingSoundPlayer : ISoundPlayer
 {
+    /// <summary>Whether this "machine" has sound; false shows the pages' "sound is off" hint.</summary>
+    public bool CanPlay { get; set; } = true;
+
     public List<string> Played { get; } = [];
 
     public int Stops { get; private set; }
