@@ -18,12 +18,24 @@ public sealed partial class SideMenu : UserControl
     private bool menuOpen;
     private IReadOnlyList<PageObject> dialogs = [];
 
-    static SideMenu() => WideLayout.IsWideProperty.Changed.AddClassHandler<SideMenu>((m, _) => m.Place());
+    private bool docked;
 
     public SideMenu()
     {
         InitializeComponent();
         Place();
+    }
+
+    /// <summary>Set by the main view: a permanent sidebar (wide, where the menu is reachable) instead of the sliding menu.</summary>
+    public bool Docked
+    {
+        get => docked;
+        set
+        {
+            if (docked == value) return;
+            docked = value;
+            Place();
+        }
     }
 
     protected override void OnDataContextChanged(EventArgs e)
@@ -50,16 +62,23 @@ public sealed partial class SideMenu : UserControl
 
     private void OnDialog(bool shown) => Place();
 
+    protected override void OnPropertyChanged(Avalonia.AvaloniaPropertyChangedEventArgs change)
+    {
+        base.OnPropertyChanged(change);
+        if (change.Property == WideLayout.IsWideProperty) Place();
+    }
+
     private void Place()
     {
-        var docked = WideLayout.GetIsWide(this);
-        var open = docked || menuOpen;
+        // Wide but not docked (the login page, the player), the menu is as unreachable as the menu button.
+        var open = docked || (menuOpen && !WideLayout.GetIsWide(this));
         var usable = open && !(docked && dialogs.Any(d => d.ActiveInHierarchy));
         CoverLayer.IsVisible = !docked;
         Drawer.Width = docked ? WideLayout.SIDEBAR_WIDTH : 310;
         Drawer.CornerRadius = docked ? default : new CornerRadius(0, 24, 24, 0);
         Drawer.RenderTransform = TransformOperations.Parse(open ? "translateX(0px)" : "translateX(-330px)");
         IsHitTestVisible = usable;
+        IsVisible = open || !WideLayout.GetIsWide(this);
         // Slid away the menu is still laid out: Tab must not walk its hidden entries. Open, Tab stays inside it;
         // as a sidebar it is one stop on the way round the window.
         KeyboardNavigation.SetTabNavigation(this, !usable ? KeyboardNavigationMode.None

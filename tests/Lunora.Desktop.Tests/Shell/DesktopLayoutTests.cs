@@ -114,6 +114,27 @@ public sealed class DesktopLayoutTests
         Assert.True(ui.Window.GetVisualDescendants().OfType<Lunora.Desktop.Shell.SideMenu>().Single().IsHitTestVisible);
     }
 
+    [AvaloniaFact]
+    public void Where_the_menu_is_out_of_reach_a_wide_window_shows_no_sidebar_and_the_introduction_stays_phone_wide()
+    {
+        using var ui = new UiHost();
+        ui.Window.Width = 1280;
+        ui.App.Engine.OpenPageSet(PageSets.Splash);
+        ui.StepSeconds(1.6);
+        var set = ui.App.Main;
+        Assert.Equal(State.Login, set.Main.currState);
+        Assert.False(ui.IsShown(ui.Find<Border>("Drawer")));
+        var intro = ui.Window.GetVisualDescendants().OfType<Lunora.Desktop.Shell.IntroView>().Single();
+        Assert.Equal(430, InWindow(ui, intro).Width);
+        Assert.Equal(640, InWindow(ui, intro).Center.X, 1);
+
+        ui.Click(ui.Find<Button>("IntroStart"));
+        ui.Click(ui.Find<Button>("GuestButton"));
+        ui.Step();
+        Assert.Equal(State.Home, set.Main.currState);
+        Assert.True(ui.IsShown(ui.Find<Border>("Drawer")));
+    }
+
     [AvaloniaTheory]
     [InlineData(899, false)]
     [InlineData(900, true)]
