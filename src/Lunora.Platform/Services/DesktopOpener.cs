@@ -49,7 +49,9 @@ public static class DesktopOpener
             }
 
             if (process.ExitCode == 0) return true;
-            AppLog.Warning($"⚠️ {program} ended with {process.ExitCode}: {(await errors.ConfigureAwait(false)).Trim()}");
+            // What it said, unless a program it started still holds the stream.
+            var said = await Task.WhenAny(errors, Task.Delay(TimeSpan.FromSeconds(1))).ConfigureAwait(false) == errors ? errors.Result.Trim() : "";
+            AppLog.Warning($"⚠️ {program} ended with {process.ExitCode}: {said}");
             return false;
         }
     }
