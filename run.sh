@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Builds Lunora (ReadyToRun, its own and Avalonia's assemblies in one composite image, so that far fewer
-# methods are compiled at start) and starts it in a window, with the local demo API server on 127.0.0.1:5080.
+# methods are compiled at start) and starts it in a window, with the local demo API server on 127.0.0.1:5080
+# (the setting DemoServerPort), or on a free port when a server there is not ours.
 # --recorded-feeds (first) serves the recorded weather and AQHI feeds on 127.0.0.1:8766 instead of the internet's.
 # Extra arguments go to the app.
 set -uo pipefail
@@ -27,10 +28,12 @@ echo "Building Lunora..."
 dotnet publish src/Lunora.Desktop -c Release -r linux-x64 --self-contained false \
   -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -o "$out" -v quiet -nologo || { echo "Lunora did not build." >&2; exit 1; }
 
-# A demo server already running (another window of the app) is shared; otherwise start one for this run.
+# Our demo server already running (another window of the app) is shared; otherwise start one for this run,
+# on a free port when another server holds the usual one.
 ensure_signing_key
-if _demo_server_answers; then
+if choose_demo_server; then
   echo "Using the API server already running at $LUNORA_API_URL/api (clinic portal at $LUNORA_API_URL/clinic/)."
+  echo "The demo account's password was shown by the run that started that server."
 else
   start_demo_server || { echo "Lunora starts without its server; log in will not work." >&2; }
 fi

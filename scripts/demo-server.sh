@@ -1,14 +1,61 @@
 # Sourced by run.sh: the login signing key shared by the app and the server, and the demo API server
-# on http://127.0.0.1:5080 that the app talks to. (Needs scripts/common.sh.)
+# on http://127.0.0.1:<port> that the app talks to (port 5080 unless the setting DemoServerPort, in
+# settings.json or as Lunora__DemoServerPort, says otherwise). (Needs scripts/common.sh.)
 #
 #   ensure_signing_key   creates the key on first run (${XDG_CONFIG_HOME:-~/.config}/lunora/signing.key,
 #                        mode 0600) and exports it to both sides as Lunora__LoginSigningKey
+#   choose_demo_server   points LUNORA_API_URL at the port of the setting; when a server there is not ours
+#                        (it cannot prove it holds our signing key), at a free port instead. Returns 0 when
+#                        our server already runs there (share it), 1 when one is to be started
 #   start_demo_server    builds the server, starts "serve --demo" in the background, waits until it answers,
 #                        and prints the demo account and the clinic portal's demo nurse when they were just created
 #   stop_demo_server     stops it
 
 LUNORA_API_URL="http://127.0.0.1:5080"
 lunora_api_pid=""
+
+# The port of the setting DemoServerPort: the environment first, then the user's settings.json, else 5080.
+demo_server_port() {
+  local port="${Lunora__DemoServerPort:-}"
+  local file="${XDG_CONFIG_HOME:-$HOME/.config}/lunora/settings.json"
+  if [ -z "$port" ] && [ -f "$file" ] && command -v python3 >/dev/null 2>&1; then
+    port=$(python3 -c 'import json,sys
+try: print(json.load(open(sys.argv[1])).get("Lunora", {}).get("DemoServerPort", ""))
+except Exception: pass' "$file" 2>/dev/null)
+  fi
+  port="${port:-5080}"
+  if ! [[ "$port" =~ ^[0-9]+$ ]] || [ "$port" -lt 1 ] || [ "$port" -gt 65535 ]; then
+    echo "The setting DemoServerPort must be a port number from 1 to 65535, not \"$port\"; using 5080." >&2
+    port=5080
+  fi
+  echo "$port"
+}
+
+# A port on 127.0.0.1 that nothing listens on now.
+_free_port() {
+  if command -v python3 >/dev/null 2>&1; then
+    python3 -c 'import socket; s = socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1]); s.close()'
+    return
+  fi
+  local port
+  for port in $(seq 5081 5180); do
+    (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null || { echo "$port"; return; }
+  done
+  echo 5080
+}
+
+choose_demo_server() {
+  local port
+  port=$(demo_server_port)
+  LUNORA_API_URL="http://127.0.0.1:$port"
+  _demo_server_answers || return 1
+  if _demo_server_is_ours; then
+    return 0
+  fi
+  LUNORA_API_URL="http://127.0.0.1:$(_free_port)"
+  echo "Port $port is taken by a server that is not this Lunora's (it cannot prove it holds our signing key); starting ours at $LUNORA_API_URL."
+  return 1
+}
 
 ensure_signing_key() {
   local dir="${XDG_CONFIG_HOME:-$HOME/.config}/lunora"
@@ -82,11 +129,26 @@ stop_demo_server() {
   lunora_api_pid=""
 }
 
-# True once the server answers its version check.
+# True once something answers at LUNORA_API_URL (our server: its version check; without curl, its port).
 _demo_server_answers() {
   if command -v curl >/dev/null 2>&1; then
-    curl -fsS -o /dev/null "$LUNORA_API_URL/api?path=app/version/check" 2>/dev/null
+    curl -fsS -m 5 -o /dev/null "$LUNORA_API_URL/api?path=app/version/check" 2>/dev/null
   else
-    (exec 3<>/dev/tcp/127.0.0.1/5080) 2>/dev/null
+    (exec 3<>"/dev/tcp/127.0.0.1/${LUNORA_API_URL##*:}") 2>/dev/null
   fi
+}
+
+# True when the server at LUNORA_API_URL holds our signing key: asked with a fresh nonce, its signed version
+# check answers X-App-Signature, the HMAC-SHA256 of "server|<nonce>" under the key. Without curl and python3
+# to ask and check, a server is never taken for ours.
+_demo_server_is_ours() {
+  command -v curl >/dev/null 2>&1 && command -v python3 >/dev/null 2>&1 || return 1
+  local nonce proof expected
+  nonce=$(LC_ALL=C tr -dc 'a-f0-9' </dev/urandom | head -c 32)
+  proof=$(curl -fsS -m 5 -D - -o /dev/null -H "X-App-Nonce: $nonce" "$LUNORA_API_URL/api?path=app/version/check" 2>/dev/null |
+    tr -d '\r' | sed -n 's/^[Xx]-[Aa]pp-[Ss]ignature: *//p')
+  # The key goes to python through the environment, never on a command line other users can read.
+  expected=$(LUNORA_NONCE="$nonce" python3 -c 'import hashlib, hmac, os
+print(hmac.new(os.environ["Lunora__LoginSigningKey"].encode(), ("server|" + os.environ["LUNORA_NONCE"]).encode(), hashlib.sha256).hexdigest())')
+  [ -n "$proof" ] && [ "$proof" = "$expected" ]
 }

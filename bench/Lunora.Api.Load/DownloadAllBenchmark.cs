@@ -153,7 +153,7 @@ public class DownloadAllBenchmark
         {
             Prefs = prefs,
             Resources = new EmbeddedResourceLoader(typeof(PageSets).Assembly),
-            Browser = new SystemBrowser((_, _) => true),
+            Browser = new SystemBrowser((_, _) => Task.FromResult(true)),
             Settings = new Dictionary<string, string> { ["ApiBaseUrl"] = server.BaseUrl, ["LoginSigningKey"] = server.SigningKey },
         });
         PageSets.Register(engine);

@@ -32,7 +32,7 @@ public abstract class TenYearsGuest
         {
             Prefs = store,
             Resources = new EmbeddedResourceLoader(typeof(PageSets).Assembly),
-            Browser = new SystemBrowser((_, _) => true),
+            Browser = new SystemBrowser((_, _) => Task.FromResult(true)),
         });
         PageSets.Register(Engine);
         Engine.OpenPageSet(PageSets.Main);

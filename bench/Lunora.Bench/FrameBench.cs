@@ -21,7 +21,7 @@ public class FrameBench
         {
             Prefs = prefs,
             Resources = new EmbeddedResourceLoader(typeof(PageSets).Assembly),
-            Browser = new SystemBrowser((_, _) => true),
+            Browser = new SystemBrowser((_, _) => Task.FromResult(true)),
         });
         PageSets.Register(engine);
         engine.OpenPageSet(PageSets.Main);

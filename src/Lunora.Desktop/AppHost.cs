@@ -30,19 +30,21 @@ public sealed class AppHost : IDisposable
     public static AppHost CreateForDesktop()
     {
         var store = new DeferredPreferenceStore(() => new SqlitePreferenceStore(SqlitePreferenceStore.DefaultPath()));
+        // Without a sound device LibVLC would try ALSA for every clip; it plays nothing at all instead.
+        var sound = SoundOutput.Available();
+        var vlcLog = new VlcLog();
         var services = new AppServices
         {
             Prefs = store,
             Network = new DesktopNetworkStatus(),
             Sleep = new LogindSleepSignal(),
             Browser = new SystemBrowser(),
-            Sound = VlcSoundPlayer.ForDesktop(),
+            Sound = VlcSoundPlayer.ForDesktop(sound, vlcLog),
             Markers = new CameraMarkerTracking(),
             Resources = new EmbeddedResourceLoader(typeof(PageSets).Assembly),
             Settings = new DeferredSettings(DesktopSettings.Load),
             Notifications = new LocalNotificationSchedule(store, TimeProvider.System, new FreedesktopNotifier()),
-            VideoPlayer = new LibVlcVideoPlayer(),
-            Screen = new WindowOrientation(),
+            VideoPlayer = new LibVlcVideoPlayer(sound ? [] : ["--aout=dummy"]) { Log = vlcLog },
             Files = new StorageFileDialogs(),
         };
         return new AppHost(services, store);

@@ -1,3 +1,4 @@
+using Lunora.Api.Security;
 using Lunora.Api.Storage;
 
 namespace Lunora.Api.Operations;
@@ -14,9 +15,11 @@ public sealed record VersionReply(bool ok, string message, VersionData data);
 
 /// <summary>
 /// "app/version/check", by GET (values in the query) or POST (values in the body): the newest version
-/// for the asking device ("Android" or "IOS") and both platforms' versions and store links.
+/// for the asking device ("Android" or "IOS") and both platforms' versions and store links. Asked with an
+/// X-App-Nonce header, it is a signed version check: the reply's X-App-Signature header proves the server
+/// holds the app's signing key.
 /// </summary>
-public sealed class VersionOperations(VersionStore versions)
+public sealed class VersionOperations(VersionStore versions, LoginSignature signature)
 {
     public const string ANDROID = "android";
     public const string IOS = "ios";
@@ -27,6 +30,9 @@ public sealed class VersionOperations(VersionStore versions)
             ? FirstNonBlank(op.Query["device"], op.Query["platform"])
             : FirstNonBlank(op.Body.OptionalText("device", 32), op.Body.OptionalText("platform", 32));
         var platform = string.Equals(device?.Trim(), IOS, StringComparison.OrdinalIgnoreCase) ? IOS : ANDROID;
+
+        if (signature.ProveKey(op.Http.Request.Headers["X-App-Nonce"].ToString()) is { } proof)
+            op.Http.Response.Headers["X-App-Signature"] = proof;
 
         var published = (await versions.AllAsync()).ToDictionary(v => v.Platform);
         var ios = published.GetValueOrDefault(IOS);

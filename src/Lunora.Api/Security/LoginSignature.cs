@@ -59,6 +59,18 @@ public sealed class LoginSignature(byte[] signingKey, TimeProvider time)
         return new ApiProblem(StatusCodes.Status401Unauthorized, message) { Reply = new Operations.ClockReply(false, message, "clock", now) };
     }
 
+    /// <summary>
+    /// The server's proof that it holds the signing key: the HMAC-SHA256 of "server|" and a nonce the asker
+    /// chose, hexadecimal, so a launcher can tell its own server from another one on the same port. Null when
+    /// the nonce is missing or outside the login's nonce lengths.
+    /// </summary>
+    public string? ProveKey(string? nonce)
+    {
+        nonce = nonce?.Trim();
+        if (nonce is null || nonce.Length is < MIN_NONCE or > MAX_NONCE) return null;
+        return Convert.ToHexStringLower(HMACSHA256.HashData(signingKey, Encoding.UTF8.GetBytes("server|" + nonce)));
+    }
+
     /// <summary>When a nonce of this login may be forgotten: its timestamp can no longer pass the window.</summary>
     public static long NonceExpiry(SignedLogin login) => login.Timestamp + WINDOW_SECONDS + 1;
 }

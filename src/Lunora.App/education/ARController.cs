@@ -272,7 +272,15 @@ public sealed partial class ARController : Behaviour
     {
         var address = Services.Setting(setting);
         if (address.Length == 0) AppLog.Warning($"⚠️ The setting {setting} is empty.");
-        if (address.Length == 0 || !Services.Browser.Open(address)) msg?.Show(texts["browserFailed"].Text);
+        if (address.Length == 0) msg?.Show(texts["browserFailed"].Text);
+        else StartRoutine(OpenInBrowser(address));
+    }
+
+    private IEnumerator OpenInBrowser(string address)
+    {
+        var launch = Services.Browser.Open(address);
+        yield return new WaitUntil(() => launch.IsDone);
+        if (!launch.Opened) msg?.Show(texts["browserFailed"].Text);
     }
 
     /// <summary>The back key puts away the guide's top popup, or else leaves the guide.</summary>

@@ -64,6 +64,9 @@ public sealed partial class GameController : Behaviour
 
     public ButtonWidget backBtn { get; } = new("backBtn", active: false);
 
+    /// <summary>"Sound is off": shown on the hub when this machine cannot play the games' sounds.</summary>
+    public PageObject soundOffHint { get; } = new("soundOffHint", active: false);
+
     /// <summary>Covers the page while an answer is being shown, so nothing can be tapped.</summary>
     public PageObject UIMask { get; } = new("UIMask", active: false);
 
@@ -96,6 +99,7 @@ public sealed partial class GameController : Behaviour
         InitializeDailyTask();
         UpdateDailyTaskUI();
         UpdateGameNames();
+        soundOffHint.SetActive(!Services.Sound.CanPlay);
         ChangeGameState(0);
     }
 
@@ -178,6 +182,8 @@ public sealed partial class GameController : Behaviour
     {
         Services.Sound.Stop();
         Services.Sound.Play(clip);
+        // A player that finds out only now that it cannot play says so from here on.
+        soundOffHint.SetActive(!Services.Sound.CanPlay);
     }
 
     public void StopSound() => Services.Sound.Stop();

@@ -60,6 +60,7 @@ public sealed class VideoController : Behaviour
         videoScreen.Parent = page;
         screenUI.Parent = videoScreen;
         videoBackBtn.Parent = videoScreen;
+        soundOffHint.Parent = videoScreen;
         foreach (var control in new PageObject[] { playBtn, pauseBtn, videoTime, videoSliderHandler.timeSlider }) control.Parent = screenUI;
         playBtn.OnClick.AddListener(PlayVideo);
         pauseBtn.OnClick.AddListener(PauseVideo);
@@ -92,6 +93,9 @@ public sealed class VideoController : Behaviour
     public ButtonWidget videoBackBtn { get; } = new("videoBackBtn", active: false);
 
     public PageObject screenUI { get; } = new("screenUI");
+
+    /// <summary>"Sound is off": shown over the player when this machine cannot play sound.</summary>
+    public PageObject soundOffHint { get; } = new("soundOffHint", active: false);
 
     public ButtonWidget playBtn { get; } = new("playBtn");
 
@@ -258,6 +262,7 @@ public sealed class VideoController : Behaviour
         videoPlayer.Play();
         cdTime = OVERLAY_SECONDS;
         isShowScreenUI = true;
+        soundOffHint.SetActive(!Services.Sound.CanPlay);
         videoScreen.SetActive(true);
     }
 
@@ -372,9 +377,19 @@ public sealed class VideoController : Behaviour
         UploadVideoEngagement(pendingEngagementVideoId);
     }
 
+    /// <summary>
+    /// The controls hide a while after the last touch as the video plays; paused or ended they stay, so the
+    /// way to play on is always in sight.
+    /// </summary>
     private void UpdateOverlay()
     {
-        if (!screenUI.IsActive)
+        if (videoPlayer is { IsPlaying: false } && videoScreen.ActiveInHierarchy)
+        {
+            cdTime = OVERLAY_SECONDS;
+            isShowScreenUI = true;
+            screenUI.SetActive(true);
+        }
+        else if (!screenUI.IsActive)
         {
             cdTime = OVERLAY_SECONDS;
             if (isShowScreenUI) screenUI.SetActive(true);

@@ -6,7 +6,8 @@ namespace Lunora.App.Education;
 
 /// <summary>
 /// The seek bar: follows the playback position unless the user holds it, and seeks where it is let go.
-/// A value moved without holding (arrow keys) seeks at once.
+/// A value moved without holding (arrow keys) seeks at once. At the end it stands at the end, or where the
+/// user put it since, which is where playing again starts.
 /// </summary>
 public sealed class VideoSliderHandler : Behaviour
 {
@@ -21,7 +22,7 @@ public sealed class VideoSliderHandler : Behaviour
 
     protected override void Update()
     {
-        if (sliding || videoPlayer is not { IsPlaying: true } player) return;
+        if (sliding || videoPlayer is not { } player || !(player.IsPlaying || player.IsEnded)) return;
         // Before the stream is ready, or for a stream of unknown length, the slider stays where it is.
         if (player.FrameCount > 0) timeSlider.SetValueWithoutNotify((float)((double)player.Frame / player.FrameCount));
     }

@@ -249,7 +249,19 @@ public sealed class MainController : Behaviour
     /// <summary>Replaces the main page set with the AR guide's.</summary>
     public void OnAR() => Engine.OpenPageSet(PageSets.AR);
 
-    public void GoToUrl(string s) => Services.Browser.Open(s);
+    /// <summary>The shell's common texts, for what the shell itself says.</summary>
+    public UILocalizedTextArray? commonTexts { get; set; }
+
+    /// <summary>Opens <paramref name="s"/> in the browser; when none opens it, the user is told, with the address.</summary>
+    public void GoToUrl(string s) => StartRoutine(OpenInBrowser(s));
+
+    private System.Collections.IEnumerator OpenInBrowser(string address)
+    {
+        var launch = Services.Browser.Open(address);
+        yield return new WaitUntil(() => launch.IsDone);
+        if (!launch.Opened && commonTexts != null)
+            msg?.Show(string.Format(System.Globalization.CultureInfo.InvariantCulture, commonTexts["browserFailed"].Text, address));
+    }
 
     public void NoFuctionAlert() =>
         msg?.Show(language.Pick("Function in development", "功能開發中"));

@@ -30,6 +30,7 @@ public sealed class ShellFeature : FeaturePart
         AboutTexts = Texts("AboutUs");
         HomeTexts = Texts("Home");
         CommonTexts = Texts("Common");
+        Main.commonTexts = CommonTexts;
 
         Intro = Add(new SwipPageController(IntroPages) { totalPages = IntroPages, Host = Main.introPageObj });
         IntroTexts = Texts("Intro");

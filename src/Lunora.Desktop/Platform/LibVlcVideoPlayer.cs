@@ -12,7 +12,9 @@ namespace Lunora.Desktop.Platform;
 /// The video player on the desktop: LibVLC decodes the stream into a buffer in memory (32-bit BGRA, at
 /// most <see cref="MAX_WIDTH"/> wide), and the view copies the latest picture into a bitmap it draws.
 /// LibVLC is loaded on the first play, so a start-up never waits for it. Position is counted in the
-/// stream's frames when its frame rate is known, else in milliseconds.
+/// stream's frames when its frame rate is known, else in milliseconds. After the end the stream keeps its
+/// length and stands at its end; a seek then is kept and the next play starts there. LibVLC's messages go to
+/// our log (<see cref="VlcLog"/>).
 /// </summary>
 public sealed class LibVlcVideoPlayer : IVideoPlayer, IDisposable
 {
@@ -32,9 +34,16 @@ public sealed class LibVlcVideoPlayer : IVideoPlayer, IDisposable
     private long picturesDecoded;
     private WriteableBitmap? bitmap;
     private long bitmapPicture = -1;
+    private double knownFps;
+    private long knownLengthMs;
+    /// <summary>Where a seek after the end asked the next play to start, in milliseconds.</summary>
+    private long? startAtMs;
 
     /// <summary><paramref name="options"/> go to LibVLC, e.g. "--aout=dummy" where no sound should play.</summary>
-    public LibVlcVideoPlayer(params string[] options) => this.options = ["--quiet", "--no-video-title-show", .. options];
+    public LibVlcVideoPlayer(params string[] options) => this.options = ["--no-video-title-show", .. options];
+
+    /// <summary>Where LibVLC's messages go; one for the app's players, so a cause is logged once for all of them.</summary>
+    public VlcLog Log { get; init; } = new();
 
     /// <summary>Raised on LibVLC's own thread each time a new picture is in the buffer.</summary>
     public event Action? PictureDecoded;
@@ -43,16 +52,24 @@ public sealed class LibVlcVideoPlayer : IVideoPlayer, IDisposable
 
     public bool IsPlaying => player?.IsPlaying ?? false;
 
-    public double Length => player is { Length: > 0 } p ? p.Length / 1000.0 : 0;
+    public bool IsEnded => player?.State == VLCState.Ended;
 
-    public ulong FrameCount => player is { Length: > 0 } p ? (ulong)(p.Length / 1000.0 * FrameRate) : 0;
+    public double Length => LengthMs / 1000.0;
+
+    public ulong FrameCount => (ulong)(LengthMs / 1000.0 * FrameRate);
 
     public long Frame
     {
-        get => player is { Time: > 0 } p ? (long)(p.Time / 1000.0 * FrameRate) : 0;
+        get
+        {
+            if (IsEnded) return startAtMs is { } at ? ToFrames(at) : (long)FrameCount;
+            return player is { Time: > 0 } p ? ToFrames(p.Time) : 0;
+        }
         set
         {
-            if (player != null && player.IsSeekable) player.Time = (long)(Math.Max(0, value) * 1000.0 / FrameRate);
+            var ms = (long)(Math.Max(0, value) * 1000.0 / FrameRate);
+            if (IsEnded) startAtMs = Math.Min(ms, LengthMs);
+            else if (player != null && player.IsSeekable) player.Time = ms;
         }
     }
 
@@ -64,7 +81,26 @@ public sealed class LibVlcVideoPlayer : IVideoPlayer, IDisposable
     /// <summary>The state LibVLC reports (Playing, Paused, Ended, Error, …).</summary>
     public VLCState State => player?.State ?? VLCState.NothingSpecial;
 
-    private double FrameRate => player is { Fps: > 0 } p ? p.Fps : MILLISECOND_FRAMES;
+    /// <summary>The stream's frame rate, kept once known (after the end LibVLC no longer tells it).</summary>
+    private double FrameRate
+    {
+        get
+        {
+            if (player is { Fps: > 0 } p) knownFps = p.Fps;
+            return knownFps > 0 ? knownFps : MILLISECOND_FRAMES;
+        }
+    }
+
+    private long LengthMs
+    {
+        get
+        {
+            if (player is { Length: > 0 } p) knownLengthMs = p.Length;
+            return knownLengthMs;
+        }
+    }
+
+    private long ToFrames(long ms) => (long)(ms / 1000.0 * FrameRate);
 
     public void Play()
     {
@@ -75,8 +111,19 @@ public sealed class LibVlcVideoPlayer : IVideoPlayer, IDisposable
             return;
         }
 
-        // After the end the stream starts over; otherwise a paused one resumes.
-        if (player!.State is VLCState.Ended or VLCState.Stopped or VLCState.Error) player.Stop();
+        // After the end the stream starts over, or where it was sought to since; otherwise a paused one resumes.
+        if (player!.State is VLCState.Ended or VLCState.Stopped or VLCState.Error)
+        {
+            // A fresh media each time: a start time given to the last one would hold for every later play.
+            player.Stop();
+            media?.Dispose();
+            media = new Media(vlc!, new Uri(loadedUrl!));
+            if (startAtMs is { } at) media.AddOption(":start-time=" + (at / 1000.0).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            startAtMs = null;
+            player.Play(media);
+            return;
+        }
+
         player.Play();
     }
 
@@ -88,6 +135,9 @@ public sealed class LibVlcVideoPlayer : IVideoPlayer, IDisposable
         media?.Dispose();
         media = null;
         loadedUrl = null;
+        startAtMs = null;
+        knownFps = 0;
+        knownLengthMs = 0;
     }
 
     /// <summary>The latest picture, copied into a bitmap the view may draw (on the UI thread); none before the first.</summary>
@@ -165,10 +215,16 @@ public sealed class LibVlcVideoPlayer : IVideoPlayer, IDisposable
         {
             Core.Initialize();
             vlc = new LibVLC(options);
+            Log.Follow(vlc);
             player = new MediaPlayer(vlc);
             player.SetVideoFormatCallbacks(OnVideoFormat, OnVideoCleanup);
             player.SetVideoCallbacks(OnLock, OnUnlock, OnDisplay);
             player.EncounteredError += (_, _) => error = "the stream could not be opened or decoded: " + loadedUrl;
+            // A file that is no video (damaged, or text under a video's name) "plays" to its end without a picture.
+            player.EndReached += (_, _) =>
+            {
+                if (PicturesDecoded == 0) error = "the stream holds no picture that can be shown: " + loadedUrl;
+            };
             return true;
         }
         catch (Exception failure) when (failure is VLCException or DllNotFoundException or TypeInitializationException or InvalidOperationException)

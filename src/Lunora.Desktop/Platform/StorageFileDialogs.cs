@@ -8,23 +8,20 @@ using Lunora.Platform.Services;
 namespace Lunora.Desktop.Platform;
 
 /// <summary>
-/// The window's own save and folder dialogs (Avalonia's storage provider) and its launcher, which opens a file
-/// just written in the system's viewer. A dialog answers on the UI thread; the app's routine sees the answer
-/// at its next frame.
+/// The window's own save and folder dialogs (Avalonia's storage provider), opening in the folder asked for or
+/// the user's documents folder, and the desktop's opener for a file just written or its folder. A dialog
+/// answers on the UI thread; the app's routine sees the answer at its next frame.
 /// </summary>
 public sealed class StorageFileDialogs : IFileDialogs
 {
-    public FileChoice ChooseSaveFile(string title, string suggestedName, string typeName, string extension) =>
-        Ask(top => Save(top, title, suggestedName, typeName, extension));
+    public FileChoice ChooseSaveFile(string title, string suggestedName, string typeName, string extension, string? startFolder) =>
+        Ask(top => Save(top, title, suggestedName, typeName, extension, startFolder));
 
-    public FileChoice ChooseFolder(string title) => Ask(top => Folder(top, title));
+    public FileChoice ChooseFolder(string title, string? startFolder) => Ask(top => Folder(top, title, startFolder));
 
-    public bool OpenFile(string path)
-    {
-        if (Window() is not { } top) return false;
-        _ = Launch(top, path);
-        return true;
-    }
+    public Launch OpenFile(string path) => Launch.Of(DesktopOpener.Open(path));
+
+    public Launch OpenFolder(string path) => Launch.Of(DesktopOpener.Open(path));
 
     private static FileChoice Ask(Func<TopLevel, Task<string?>> dialog)
     {
@@ -54,11 +51,16 @@ public sealed class StorageFileDialogs : IFileDialogs
         }
     }
 
-    private static async Task<string?> Save(TopLevel top, string title, string suggestedName, string typeName, string extension)
+    /// <summary>The folder a dialog opens in: the one asked for while it exists, else the documents folder.</summary>
+    private static Task<IStorageFolder?> Start(TopLevel top, string? folder) =>
+        top.StorageProvider.TryGetFolderFromPathAsync(folder != null && Directory.Exists(folder) ? folder : UserFolders.Documents());
+
+    private static async Task<string?> Save(TopLevel top, string title, string suggestedName, string typeName, string extension, string? startFolder)
     {
         var file = await top.StorageProvider.SaveFilePickerAsync(new FilePickerSaveOptions
         {
             Title = title,
+            SuggestedStartLocation = await Start(top, startFolder),
             SuggestedFileName = suggestedName,
             DefaultExtension = extension,
             ShowOverwritePrompt = true,
@@ -67,9 +69,12 @@ public sealed class StorageFileDialogs : IFileDialogs
         return Local(file);
     }
 
-    private static async Task<string?> Folder(TopLevel top, string title)
+    private static async Task<string?> Folder(TopLevel top, string title, string? startFolder)
     {
-        var folders = await top.StorageProvider.OpenFolderPickerAsync(new FolderPickerOpenOptions { Title = title, AllowMultiple = false });
+        var folders = await top.StorageProvider.OpenFolderPickerAsync(new FolderPickerOpenOptions
+        {
+            Title = title, AllowMultiple = false, SuggestedStartLocation = await Start(top, startFolder),
+        });
         return Local(folders.Count > 0 ? folders[0] : null);
     }
 
@@ -79,18 +84,6 @@ public sealed class StorageFileDialogs : IFileDialogs
         var path = item.TryGetLocalPath();
         if (path == null) AppLog.Warning("⚠️ The chosen place has no local path; nothing is saved there.");
         return path;
-    }
-
-    private static async Task Launch(TopLevel top, string path)
-    {
-        try
-        {
-            if (!await top.Launcher.LaunchFileInfoAsync(new FileInfo(path))) AppLog.Warning("⚠️ No viewer opened " + path);
-        }
-        catch (Exception ex)
-        {
-            AppLog.Error("❌ Could not open " + path + ": " + ex.Message);
-        }
     }
 
     private static TopLevel? Window() =>

@@ -6,18 +6,29 @@ namespace Lunora.Desktop.Platform;
 
 /// <summary>
 /// Plays the app's sound clips ("Assets/Sounds/&lt;clip&gt;.wav" beside the program) through LibVLC on the
-/// default output. Made on the first clip; a machine without LibVLC logs that once and stays silent.
+/// default output. Made on the first clip; a machine without LibVLC, or without a sound device
+/// (<paramref name="hasOutput"/>), logs that once and stays silent, and the pages say the sound is off.
 /// </summary>
-public sealed class VlcSoundPlayer(string soundFolder) : ISoundPlayer, IDisposable
+public sealed class VlcSoundPlayer(string soundFolder, bool hasOutput, VlcLog log) : ISoundPlayer, IDisposable
 {
     private LibVLC? vlc;
     private MediaPlayer? player;
     private bool unavailable;
+    private bool toldNoOutput;
 
-    public static VlcSoundPlayer ForDesktop() => new(Path.Combine(AppContext.BaseDirectory, "Assets", "Sounds"));
+    public static VlcSoundPlayer ForDesktop(bool hasOutput, VlcLog log) => new(Path.Combine(AppContext.BaseDirectory, "Assets", "Sounds"), hasOutput, log);
+
+    public bool CanPlay => hasOutput && !unavailable;
 
     public void Play(string clip)
     {
+        if (!hasOutput)
+        {
+            if (!toldNoOutput) AppLog.Warning("⚠️ Sounds are off: this machine has no sound device or sound server.");
+            toldNoOutput = true;
+            return;
+        }
+
         var path = Path.Combine(soundFolder, clip + ".wav");
         if (!File.Exists(path))
         {
@@ -48,7 +59,8 @@ public sealed class VlcSoundPlayer(string soundFolder) : ISoundPlayer, IDisposab
         try
         {
             Core.Initialize();
-            vlc = new LibVLC("--quiet", "--no-video");
+            vlc = new LibVLC("--no-video");
+            log.Follow(vlc);
             player = new MediaPlayer(vlc);
             return true;
         }

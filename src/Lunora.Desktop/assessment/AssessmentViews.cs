@@ -14,6 +14,6 @@ public sealed class AssessmentViews : IFeatureViews
         views.Overlay<AssessmentFeature, BirthdayRequiredPopup>(ViewLayer.OverPages, f => f.Profile.birthdayRequiredPopup);
         views.Overlay<AssessmentFeature, ActionPlanPanel>(ViewLayer.Dialogs, f => f.Plan.actionPlanPagePanel);
         views.Overlay<AssessmentFeature, LevelInfoPopup>(ViewLayer.Dialogs, f => f.Plan.levelInfoPopup);
-        views.HomeSection<AssessmentFeature, HomeActionPlanCard>(15);
+        views.HomeSection<AssessmentFeature, HomeActionPlanCard>(15, HomeColumn.Left);
     }
 }

@@ -8,7 +8,7 @@ public sealed class DiaryViews : IFeatureViews
 {
     public void Register(ViewRegistry views)
     {
-        views.Page<DiaryFeature, DiaryPage>(State.Diary);
+        views.Page<DiaryFeature, DiaryPage>(State.Diary, wideLayout: true);
         views.Page<DiaryFeature, Fev1Page>(State.FEV1);
         // Over every page: a day is recorded or viewed from the home strip too.
         views.Overlay<DiaryFeature, DiaryWizard, DiaryWizardPopup>(ViewLayer.Dialogs, f => f.Diary.Wizard, w => w.addRecordPopup);
@@ -20,6 +20,6 @@ public sealed class DiaryViews : IFeatureViews
         views.Overlay<DiaryFeature, DeleteReadingPopup>(ViewLayer.Dialogs, f => f.Fev1.deleteReadingConfirmPopup);
         // Over the profile page, where the predicted value is changed.
         views.Overlay<DiaryFeature, RejudgePopup>(ViewLayer.Dialogs, f => f.Fev1.rejudgePopup);
-        views.HomeSection<DiaryFeature, HomeDiaryStrip>(20);
+        views.HomeSection<DiaryFeature, HomeDiaryStrip>(20, HomeColumn.Right);
     }
 }

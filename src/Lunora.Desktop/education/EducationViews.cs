@@ -13,6 +13,6 @@ public sealed class EducationViews : IFeatureViews
         views.Page<EducationFeature, DoctorPage>(State.DortoQNA);
         views.Overlay<EducationFeature, VideoScreen>(ViewLayer.Dialogs, f => f.Video.videoScreen);
         views.Overlay<EducationFeature, DoctorConfirmPopup>(ViewLayer.Dialogs, f => f.Doctor.confirmPage);
-        views.HomeSection<EducationFeature, GuideCard>(60);
+        views.HomeSection<EducationFeature, GuideCard>(60, HomeColumn.Right);
     }
 }

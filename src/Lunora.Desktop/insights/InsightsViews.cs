@@ -11,7 +11,8 @@ public sealed class InsightsViews : IFeatureViews
     {
         views.Page<InsightsFeature, ObservatoryPage>(State.Observatory);
         views.Overlay<InsightsFeature, NotificationBannerView>(ViewLayer.OverPages, f => f.Banner.banner);
-        views.HomeSection<InsightsFeature, HealthCentreSection>(10);
+        views.HomeSection<InsightsFeature, HealthCentreSection>(10, HomeColumn.Left);
+        views.HomeSection<InsightsFeature, AirQualityCard>(11, HomeColumn.Right);
         views.Section<InsightsFeature, ReminderSettingsSection>(State.Profile, 10);
         views.Overlay<InsightsFeature, AnalysisPanel>(ViewLayer.Dialogs, f => f.Analysis.analysisPageObject);
         views.Overlay<InsightsFeature, DoctorReportPopup>(ViewLayer.Dialogs, f => f.Report.reportPopup);

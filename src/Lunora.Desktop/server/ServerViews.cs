@@ -14,6 +14,6 @@ public sealed class ServerViews : IFeatureViews
         views.Overlay<ServerFeature, GuestRecordsPopup>(ViewLayer.Notices, f => f.Login.guestRecordsPopup);
         views.Overlay<ServerFeature, NewPasswordPopup>(ViewLayer.Notices, f => f.Login.newPasswordPopup);
         views.Overlay<ServerFeature, RefusedRecordsPopup>(ViewLayer.Notices, f => f.Refused.refusedPopup);
-        views.HomeSection<ServerFeature, AccountNotices>(5);
+        views.HomeSection<ServerFeature, AccountNotices>(5, HomeColumn.Across);
     }
 }

@@ -1,11 +1,15 @@
+using Avalonia;
 using Avalonia.Controls;
 using Lunora.App.Shell;
+using Lunora.Desktop.Controls;
 
 namespace Lunora.Desktop.Shell;
 
 /// <summary>The main page set's window content: the shell's own controls, with every subsystem's pages and overlays in their layers.</summary>
 public sealed partial class MainView : UserControl
 {
+    static MainView() => WideLayout.IsWideProperty.Changed.AddClassHandler<MainView>((v, _) => v.Lay());
+
     public MainView() => InitializeComponent();
 
     public MainView(MainPageSet set, ViewRegistry views) : this()
@@ -21,5 +25,27 @@ public sealed partial class MainView : UserControl
         OverPages.Children.AddRange(views.OverlaysOf(ViewLayer.OverPages, set));
         Dialogs.Children.AddRange(views.OverlaysOf(ViewLayer.Dialogs, set));
         Notices.Children.AddRange(views.OverlaysOf(ViewLayer.Notices, set));
+        menuButton = set.Shell.Main.menuBtn;
+        menuButton.ActiveInHierarchyChanged += _ => Lay();
+        Lay();
+    }
+
+    private readonly Lunora.Platform.Widgets.ButtonWidget? menuButton;
+
+    /// <summary>
+    /// Wide, the menu is a sidebar wherever the menu button would be shown (not on the login page, in the
+    /// questionnaire or the player), the pages and their overlays sit right of it and the menu button's strip
+    /// goes; narrow, the strip is back.
+    /// </summary>
+    private void Lay()
+    {
+        var wide = WideLayout.GetIsWide(this);
+        var docked = wide && menuButton is { ActiveInHierarchy: true };
+        Classes.Set("wide", wide);
+        MenuStrip.IsVisible = !wide;
+        MenuStripSpace.Height = wide ? 0 : MenuStrip.Height;
+        Menu.Docked = docked;
+        var beside = new Thickness(docked ? WideLayout.SIDEBAR_WIDTH : 0, 0, 0, 0);
+        foreach (var layer in new Control[] { PageArea, OverPages, Dialogs, Notices }) layer.Margin = beside;
     }
 }

@@ -6,6 +6,7 @@ using Avalonia.Media;
 using Avalonia.Platform;
 using Avalonia.Threading;
 using Lunora.App.Shell;
+using Lunora.Desktop.Controls;
 using Lunora.Desktop.Platform;
 using Lunora.Platform.Runtime;
 
@@ -23,8 +24,8 @@ public sealed partial class MainWindow : Window
 
     private Engine? engine;
     private FrameDriver? driver;
-    private bool landscape;
-    private Size? portraitSize;
+    private WindowState stateBeforeFullScreen = WindowState.Normal;
+    private bool escapeLeftFullScreen;
     private Action? firstFrameShown;
     private bool mayClose;
 
@@ -51,17 +52,27 @@ public sealed partial class MainWindow : Window
     }
 
     /// <summary>
-    /// Scales the phone layout up to fill a large window; in a window shorter than the design the layout is
-    /// as tall as the window (at least <see cref="MIN_PHONE_HEIGHT"/>, then it scrolls) and never scaled down.
-    /// Turned on its side (the video player) the layout keeps its short design height, so the player's
-    /// controls at its bottom stay in the window.
+    /// From <see cref="WideLayout.MIN_WIDTH"/> on, the main pages fill the window in their desktop layout.
+    /// Narrower, the phone layout is scaled up to fill a large window; in a window shorter than the design the
+    /// layout is as tall as the window (at least <see cref="MIN_PHONE_HEIGHT"/>, then it scrolls) and never
+    /// scaled down.
     /// </summary>
     private void FitPhone(Size window)
     {
-        var (width, height) = landscape ? (PHONE_HEIGHT, PHONE_WIDTH) : (PHONE_WIDTH, PHONE_HEIGHT);
-        var scale = Math.Max(1, Math.Min(window.Width / width, window.Height / height));
+        var wide = window.Width >= WideLayout.MIN_WIDTH && PageSetHost.Content is MainView;
+        WideLayout.SetIsWide(PageSetHost, wide);
+        if (wide)
+        {
+            Scaler.LayoutTransform = new ScaleTransform(1, 1);
+            PageSetHost.Width = window.Width;
+            PageSetHost.Height = Math.Max(MIN_PHONE_HEIGHT, window.Height);
+            return;
+        }
+
+        var scale = Math.Max(1, Math.Min(window.Width / PHONE_WIDTH, window.Height / PHONE_HEIGHT));
         Scaler.LayoutTransform = new ScaleTransform(scale, scale);
-        PageSetHost.Height = scale > 1 || landscape ? height : Math.Max(MIN_PHONE_HEIGHT, Math.Min(PHONE_HEIGHT, window.Height));
+        PageSetHost.Width = PHONE_WIDTH;
+        PageSetHost.Height = scale > 1 ? PHONE_HEIGHT : Math.Max(MIN_PHONE_HEIGHT, Math.Min(PHONE_HEIGHT, window.Height));
     }
 
     /// <summary>
@@ -73,6 +84,7 @@ public sealed partial class MainWindow : Window
     public static MainWindow Starting(Action<MainWindow> shown)
     {
         var window = new MainWindow();
+        if (!Program.ExitAfterFirstFrame) window.Remember(DesktopSettings.UserFile());
         var frame = window.Content;
         var page = window.Background;
         window.Content = null;
@@ -86,26 +98,44 @@ public sealed partial class MainWindow : Window
         return window;
     }
 
-    /// <summary>Shows the app a host has put together, and turns the layout when its screen turns.</summary>
-    public void Attach(AppHost host)
+    /// <summary>Opens the window where it was last closed, at its size then (fitted to the screens there are now), and keeps where it is when it closes.</summary>
+    private void Remember(string settingsFile)
     {
-        Attach(host.Engine, host.Driver);
-        if (host.Services.Screen is WindowOrientation orientation) orientation.Changed += Turn;
-    }
-
-    /// <summary>Landscape (the full-screen video player): the layout and a normal window turn on their side; portrait turns them back.</summary>
-    public void Turn(bool toLandscape)
-    {
-        landscape = toLandscape;
-        PageSetHost.Width = landscape ? PHONE_HEIGHT : PHONE_WIDTH;
-        if (WindowState == WindowState.Normal && (Width > Height) != landscape)
+        if (WindowPlacement.Read(settingsFile) is { } kept && Screens is { } screens)
         {
-            // The least window height makes a turned window taller than the swap; turning back gives the size it had.
-            if (landscape) portraitSize = new Size(Width, Height);
-            (Width, Height) = !landscape && portraitSize is { } before ? (before.Width, before.Height) : (Height, Width);
+            var fitted = kept.FitTo([.. screens.All.Select(s => (s.WorkingArea, s.Scaling))], new Size(MinWidth, MinHeight));
+            WindowStartupLocation = WindowStartupLocation.Manual;
+            Position = new PixelPoint(fitted.X, fitted.Y);
+            (Width, Height) = (fitted.Width, fitted.Height);
+            if (fitted.Maximized) WindowState = WindowState.Maximized;
         }
 
-        FitPhone(Frame.Bounds.Size);
+        // A maximized or full-screen window keeps the size it goes back to.
+        var (position, size) = (Position, new Size(Width, Height));
+        PositionChanged += (_, e) =>
+        {
+            if (WindowState == WindowState.Normal) position = e.Point;
+        };
+        Resized += (_, e) =>
+        {
+            if (WindowState == WindowState.Normal) size = e.ClientSize;
+        };
+        Closed += (_, _) => new WindowPlacement(position.X, position.Y, size.Width, size.Height, WindowState == WindowState.Maximized).Write(settingsFile);
+    }
+
+    /// <summary>Shows the app a host has put together.</summary>
+    public void Attach(AppHost host) => Attach(host.Engine, host.Driver);
+
+    /// <summary>
+    /// Full screen (F11, a double click on a video) and back to the state before it. The app's pages ask
+    /// for a landscape screen while a video plays, as on a phone; on a desktop the window stays as the user
+    /// keeps it.
+    /// </summary>
+    public void SetFullScreen(bool full)
+    {
+        if (full == (WindowState == WindowState.FullScreen)) return;
+        if (full) stateBeforeFullScreen = WindowState;
+        WindowState = full ? WindowState.FullScreen : stateBeforeFullScreen;
     }
 
     /// <summary>Shows whatever page set the engine opens. Tests attach an engine they step by hand, without a driver.</summary>
@@ -136,6 +166,7 @@ public sealed partial class MainWindow : Window
     private void Show(PageSet set)
     {
         PageSetHost.Content = PageSetViews.Create(set);
+        FitPhone(Frame.Bounds.Size);
         if (set is MainPageSet main) main.Shell.Unsaved.WindowMayClose += CloseNow;
     }
 
@@ -168,6 +199,21 @@ public sealed partial class MainWindow : Window
     private void OnKey(object? sender, KeyEventArgs e)
     {
         driver?.Wake();
+        var down = e.RoutedEvent == KeyDownEvent;
+        if (e.Key == Key.F11)
+        {
+            if (down) SetFullScreen(WindowState != WindowState.FullScreen);
+            return;
+        }
+
+        // Escape first leaves full screen; only an Escape after that is the back key.
+        if (e.Key == Key.Escape && (WindowState == WindowState.FullScreen || escapeLeftFullScreen))
+        {
+            escapeLeftFullScreen = down;
+            if (down) SetFullScreen(false);
+            return;
+        }
+
         // An Escape a control already answered (an open drop-down closing) is not the back key as well.
         if (e.Key == Key.Escape && engine != null && !(e.Handled && e.RoutedEvent == KeyDownEvent))
             engine.Input.IsBackHeld = e.RoutedEvent == KeyDownEvent;

@@ -8,6 +8,6 @@ public sealed class ShellViews : IFeatureViews
     public void Register(ViewRegistry views)
     {
         views.Page<ShellFeature, SplashView>(State.Logo);
-        views.Page<ShellFeature, HomePage>(State.Home);
+        views.Page<ShellFeature, HomePage>(State.Home, wideLayout: true);
     }
 }

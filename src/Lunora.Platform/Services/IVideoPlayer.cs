@@ -12,7 +12,13 @@ public interface IVideoPlayer
 
     bool IsPlaying { get; }
 
-    /// <summary>The frame shown now; setting it seeks.</summary>
+    /// <summary>True once the stream played to its end, until it plays again.</summary>
+    bool IsEnded { get; }
+
+    /// <summary>
+    /// The frame shown now (at the end, the last); setting it seeks, also after the end, where the next
+    /// <see cref="Play"/> starts from it.
+    /// </summary>
     long Frame { get; set; }
 
     /// <summary>Frames in the stream; 0 while unknown.</summary>
@@ -24,7 +30,7 @@ public interface IVideoPlayer
     /// <summary>Why the stream could not be opened or played on; none while all is well. A new <see cref="Play"/> of a new address clears it.</summary>
     string? Error { get; }
 
-    /// <summary>Starts the stream from <see cref="Url"/>, or resumes it where it was paused.</summary>
+    /// <summary>Starts the stream from <see cref="Url"/>, or resumes it where it was paused (after the end: from the start, or where it was sought to).</summary>
     void Play();
 
     void Pause();

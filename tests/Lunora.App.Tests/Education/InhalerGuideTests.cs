@@ -206,6 +206,17 @@ public sealed class InhalerGuideTests : IDisposable
     }
 
     [Fact]
+    public void A_marker_download_no_browser_opens_says_so()
+    {
+        var set = OpenGuide(english: true, settings: new() { [ARController.MARKER_PDF_SETTING] = "http://127.0.0.1:5080/ar/marker.pdf" });
+        host.Browser.Opens = false;
+        Guide(set).downloadBtn.Click();
+        host.Step(2);
+        Assert.Equal(["http://127.0.0.1:5080/ar/marker.pdf"], host.Browser.Opened);
+        Assert.Equal("The browser could not be opened.", set.Msg.msgText.Text);
+    }
+
+    [Fact]
     public void An_address_left_unset_opens_nothing_and_says_so()
     {
         var set = OpenGuide(english: true);

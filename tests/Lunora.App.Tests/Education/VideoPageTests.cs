@@ -189,6 +189,66 @@ public sealed class VideoPageTests : IDisposable
     }
 
     [Fact]
+    public void Paused_or_ended_the_controls_stay_until_the_video_plays_again()
+    {
+        OpenAs(0);
+        PlayFirst();
+        Videos.pauseBtn.Click();
+        host.StepSeconds(10);
+        Assert.True(Videos.screenUI.IsActive && Videos.playBtn.IsActive);
+        // A tap on the picture does not take them away while paused.
+        Videos.ScreenUIConfig();
+        host.Step();
+        Assert.True(Videos.screenUI.IsActive);
+
+        Videos.playBtn.Click();
+        host.StepSeconds(3.1);
+        Assert.False(Videos.screenUI.IsActive);
+        player.End();
+        host.StepSeconds(10);
+        Assert.True(Videos.screenUI.IsActive && Videos.playBtn.IsActive);
+    }
+
+    [Fact]
+    public void At_the_end_the_bar_reaches_its_end_and_a_seek_from_there_is_where_play_starts()
+    {
+        OpenAs(0);
+        PlayFirst(seconds: 100);
+        var slider = Videos.videoSliderHandler;
+        player.At(97);
+        host.Step();
+        player.End();
+        host.Step();
+        Assert.Equal(1f, slider.timeSlider.Value, 3);
+        Assert.Equal("01:40", Videos.videoTime.Text);
+
+        slider.OnPointerDown();
+        slider.timeSlider.Value = 0.3f;
+        slider.OnPointerUp();
+        host.Step(3);
+        Assert.Equal(0.3f, slider.timeSlider.Value, 3);
+        Assert.Equal(750, player.Frame);
+        Videos.playBtn.Click();
+        host.Step();
+        Assert.True(player.IsPlaying);
+        Assert.Equal("00:30", Videos.videoTime.Text);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Without_sound_the_player_and_the_games_say_the_sound_is_off(bool canPlay)
+    {
+        host.Sound.CanPlay = canPlay;
+        OpenAs(0);
+        PlayFirst();
+        Assert.Equal(!canPlay, Videos.soundOffHint.ActiveInHierarchy);
+        host.Main.Main.ChangeState(State.Game);
+        host.Step();
+        Assert.Equal(!canPlay, host.Main.Game.soundOffHint.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void The_slider_follows_playback_unless_held_and_seeks_where_it_is_let_go()
     {
         OpenAs(0);

@@ -168,7 +168,49 @@ public sealed class DoctorReportTests : IDisposable
         var path = Path.Combine(folder, "r.pdf");
         MakeReport(host, path, english: true, ReportPeriod.Last30Days);
         Assert.True(File.Exists(path));
-        Assert.Equal($"Saved to {path}; open it from your files.", main.Message());
+        Assert.Equal($"Saved to {path}, but no PDF viewer opened it; open it from its folder.", main.Message());
+        Assert.Equal($"Saved to {path}", main.Report.statusText.Text);
+
+        // Nor is there a file manager: the popup says where the file is.
+        main.Report.openFolderButton.Click();
+        host.Step(2);
+        Assert.Equal([folder], host.Files.OpenedFolders);
+        Assert.Equal($"No file manager opened the folder; the files are in {folder}.", main.Message());
+    }
+
+    [Fact]
+    public void After_a_save_the_popup_says_where_and_opens_that_folder_where_the_next_dialog_starts()
+    {
+        using var host = new TestHost();
+        var main = host.OpenWithHistory(english: false);
+        var report = main.Report;
+        Assert.False(report.openFolderButton.IsActive);
+
+        var csv = Directory.CreateDirectory(Path.Combine(folder, "exports")).FullName;
+        report.OpenReportPopup();
+        host.Files.NextFolder = csv;
+        report.exportCsvButton.Click();
+        host.Step(2);
+        Assert.Equal($"已儲存到 {csv}", report.statusText.Text);
+        Assert.True(report.openFolderButton.IsActive);
+        report.openFolderButton.Click();
+        host.Step(2);
+        Assert.Equal([csv], host.Files.OpenedFolders);
+
+        // The first dialog opened in the documents folder (none asked for); the next opens where the files went.
+        var pdf = Path.Combine(folder, "report.pdf");
+        MakeReport(host, pdf, english: false, ReportPeriod.Last30Days);
+        Assert.Equal([null, csv], host.Files.StartFolders);
+        Assert.Equal(folder, host.Prefs.GetString(DoctorReportController.LAST_FOLDER_KEY));
+
+        // A folder since removed is not offered: the dialog opens in the documents folder again.
+        host.Prefs.SetString(DoctorReportController.LAST_FOLDER_KEY, Path.Combine(folder, "gone"));
+        report.OpenReportPopup();
+        Assert.False(report.openFolderButton.IsActive);
+        host.Files.NextFolder = null;
+        report.exportCsvButton.Click();
+        host.Step(2);
+        Assert.Null(host.Files.StartFolders[^1]);
     }
 
     [Fact]

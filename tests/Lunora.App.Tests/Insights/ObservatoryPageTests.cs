@@ -237,4 +237,16 @@ public sealed class ObservatoryPageTests : IDisposable
         set.Observatory.OnOpenMap();
         Assert.Equal(["https://aqhi.example/map"], host.Browser.Opened);
     }
+
+    [Theory]
+    [InlineData(true, "No web browser opened; open this address in one yourself: https://aqhi.example/map")]
+    [InlineData(false, "未能開啟網頁瀏覽器，請自行在瀏覽器開啟：https://aqhi.example/map")]
+    public void Without_a_browser_the_map_button_says_so_with_the_address(bool english, string said)
+    {
+        var set = OpenAndWait(english: english);
+        host.Browser.Opens = false;
+        set.Observatory.OnOpenMap();
+        host.Step(2);
+        Assert.Equal(said, set.Message());
+    }
 }

@@ -76,8 +76,10 @@ public sealed class WidgetTests
     public void The_browser_opens_only_http_and_https_addresses_as_one_argument(string address, bool opened)
     {
         var launched = new List<(string Program, IReadOnlyList<string> Args)>();
-        var browser = new SystemBrowser((p, a) => { launched.Add((p, a)); return true; });
-        Assert.Equal(opened, browser.Open(address));
+        var browser = new SystemBrowser((p, a) => { launched.Add((p, a)); return Task.FromResult(true); });
+        var launch = browser.Open(address);
+        Assert.True(launch.IsDone);
+        Assert.Equal(opened, launch.Opened);
         if (opened)
         {
             var (program, args) = Assert.Single(launched);

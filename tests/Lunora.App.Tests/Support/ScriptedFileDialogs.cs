@@ -2,7 +2,7 @@ using Lunora.Platform.Services;
 
 namespace Lunora.App.Tests.Support;
 
-/// <summary>File dialogs answered by the test: the next path or folder the "user" picks (none = cancel), and what was opened.</summary>
+/// <summary>File dialogs answered by the test: the next path or folder the "user" picks (none = cancel), where they opened, and what was opened.</summary>
 public sealed class ScriptedFileDialogs : IFileDialogs
 {
     public string? NextPath { get; set; }
@@ -16,22 +16,39 @@ public sealed class ScriptedFileDialogs : IFileDialogs
 
     public List<(string Title, string SuggestedName, string Extension)> SaveRequests { get; } = [];
 
+    /// <summary>The folder each dialog was asked to open in (none: the documents folder).</summary>
+    public List<string?> StartFolders { get; } = [];
+
     public List<string> Opened { get; } = [];
 
+    public List<string> OpenedFolders { get; } = [];
+
+    /// <summary>Whether a viewer or file manager opens what it is given (false: none is installed).</summary>
     public bool OpenSucceeds { get; set; } = true;
 
-    public FileChoice ChooseSaveFile(string title, string suggestedName, string typeName, string extension)
+    public FileChoice ChooseSaveFile(string title, string suggestedName, string typeName, string extension, string? startFolder)
     {
         SaveRequests.Add((title, suggestedName, extension));
+        StartFolders.Add(startFolder);
         return Answer(NextPath);
     }
 
-    public FileChoice ChooseFolder(string title) => Answer(NextFolder);
+    public FileChoice ChooseFolder(string title, string? startFolder)
+    {
+        StartFolders.Add(startFolder);
+        return Answer(NextFolder);
+    }
 
-    public bool OpenFile(string path)
+    public Launch OpenFile(string path)
     {
         Opened.Add(path);
-        return OpenSucceeds;
+        return Launch.Done(OpenSucceeds);
+    }
+
+    public Launch OpenFolder(string path)
+    {
+        OpenedFolders.Add(path);
+        return Launch.Done(OpenSucceeds);
     }
 
     private FileChoice Answer(string? path)

@@ -12,6 +12,8 @@ public sealed class ScriptedVideoPlayer : IVideoPlayer
 
     public bool IsPlaying { get; private set; }
 
+    public bool IsEnded { get; private set; }
+
     public long Frame { get; set; }
 
     public ulong FrameCount { get; set; }
@@ -38,6 +40,7 @@ public sealed class ScriptedVideoPlayer : IVideoPlayer
         }
 
         IsPlaying = true;
+        IsEnded = false;
     }
 
     public void Pause() => IsPlaying = false;
@@ -64,5 +67,6 @@ public sealed class ScriptedVideoPlayer : IVideoPlayer
     {
         Frame = (long)FrameCount;
         IsPlaying = false;
+        IsEnded = true;
     }
 }

@@ -202,6 +202,9 @@ public sealed class TestHost : IDisposable
 
 public sealed class RecordingSoundPlayer : ISoundPlayer
 {
+    /// <summary>Whether this "machine" has sound; false shows the pages' "sound is off" hint.</summary>
+    public bool CanPlay { get; set; } = true;
+
     public List<string> Played { get; } = [];
 
     public int Stops { get; private set; }
@@ -215,9 +218,12 @@ public sealed class RecordingBrowser : ISystemBrowser
 {
     public List<string> Opened { get; } = [];
 
-    public bool Open(string address)
+    /// <summary>Whether a browser opens what it is given (false: none is installed).</summary>
+    public bool Opens { get; set; } = true;
+
+    public Launch Open(string address)
     {
         Opened.Add(address);
-        return true;
+        return Launch.Done(Opens);
     }
 }

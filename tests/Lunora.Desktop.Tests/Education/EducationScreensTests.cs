@@ -1,3 +1,4 @@
+using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Headless.XUnit;
 using Avalonia.VisualTree;
@@ -76,7 +77,7 @@ public sealed class EducationScreensTests(DemoVideoServer server) : IClassFixtur
     [AvaloniaTheory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_video_plays_full_screen_with_its_controls_which_hide_and_come_back(bool english)
+    public void A_video_plays_in_the_window_as_it_is_with_its_controls_which_hide_and_come_back(bool english)
     {
         try
         {
@@ -104,6 +105,11 @@ public sealed class EducationScreensTests(DemoVideoServer server) : IClassFixtur
         Assert.True(ui.IsShown(surface) && ui.IsShown(ui.Find<Button>("PauseButton")) && ui.IsShown(ui.Find<Button>("BackButton")));
         Assert.False(ui.IsShown(ui.Find<Button>("MenuButton")));
         Assert.Matches(@"^00:0\d$", ui.Find<TextBlock>("ElapsedTime").Text);
+        Assert.False(ui.IsShown(ui.Find<Border>("SoundOff")));
+        // The window stays as the user keeps it, and the back button has a bar of its own above the picture.
+        Assert.Equal((430d, 900d, WindowState.Normal), (ui.Window.Width, ui.Window.Height, ui.Window.WindowState));
+        var back = ui.Find<Button>("BackButton");
+        Assert.True(back.TranslatePoint(new Avalonia.Point(0, back.Bounds.Height), surface)!.Value.Y <= 0, "the back button lies over the picture");
         ui.Screenshot($"video-player-{(english ? "en" : "zh")}");
 
         ui.StepSeconds(3.2);
@@ -111,6 +117,29 @@ public sealed class EducationScreensTests(DemoVideoServer server) : IClassFixtur
         ui.Click(ui.Find<Button>("VideoTap"));
         ui.Step();
         Assert.True(ui.IsShown(ui.Find<Button>("PauseButton")));
+
+        // Paused, the controls stay.
+        ui.Click(ui.Find<Button>("PauseButton"));
+        ui.App.StepUntil(() => !player.IsPlaying);
+        ui.StepSeconds(5);
+        Assert.True(ui.IsShown(ui.Find<Button>("PlayButton")));
+
+        // Full screen by a double click or F11; Escape leaves it and the video stays open.
+        ui.Click(ui.Find<Button>("VideoTap"));
+        ui.Click(ui.Find<Button>("VideoTap"));
+        ui.Step();
+        Assert.Equal(WindowState.FullScreen, ui.Window.WindowState);
+        ui.Press(Avalonia.Input.Key.Escape, Avalonia.Input.PhysicalKey.Escape);
+        ui.Release(Avalonia.Input.Key.Escape, Avalonia.Input.PhysicalKey.Escape);
+        ui.Step();
+        Assert.Equal(WindowState.Normal, ui.Window.WindowState);
+        Assert.True(ui.IsShown(surface));
+        ui.Press(Avalonia.Input.Key.F11, Avalonia.Input.PhysicalKey.F11);
+        ui.Release(Avalonia.Input.Key.F11, Avalonia.Input.PhysicalKey.F11);
+        Assert.Equal(WindowState.FullScreen, ui.Window.WindowState);
+        ui.Press(Avalonia.Input.Key.F11, Avalonia.Input.PhysicalKey.F11);
+        ui.Release(Avalonia.Input.Key.F11, Avalonia.Input.PhysicalKey.F11);
+        Assert.Equal(WindowState.Normal, ui.Window.WindowState);
 
         ui.Click(ui.Find<Button>("BackButton"));
         ui.Step();

@@ -44,6 +44,23 @@ public sealed class GameScreensTests
     }
 
     [AvaloniaTheory]
+    [InlineData(false, "聲音已關閉：這部電腦未能播放聲音。")]
+    [InlineData(true, "Sound is off: this computer cannot play sound.")]
+    public void On_a_machine_without_sound_the_hub_says_the_sound_is_off(bool english, string said)
+    {
+        var ui = new UiHost();
+        ui.App.Sound.CanPlay = false;
+        ui.App.OpenGames(english: english);
+        ui.Step();
+        using (ui)
+        {
+            Assert.True(ui.IsShown(ui.Find<Border>("GameSoundOff")));
+            Assert.Equal(said, UiHost.TextOf(ui.FindByText(said)));
+            Check(ui, english, "game-hub-sound-off");
+        }
+    }
+
+    [AvaloniaTheory]
     [InlineData(false)]
     [InlineData(true)]
     public void The_hub_shows_todays_task_and_medicine_match_counts_towards_it(bool english)
@@ -53,6 +70,7 @@ public sealed class GameScreensTests
         Assert.Equal(english ? "Complete Medicine Match 2 times" : "完成 藥物對對碰 2 次", ui.Find<TextBlock>("DailyTaskText").Text);
         Assert.Equal("0/2", ui.Find<TextBlock>("DailyTaskProgress").Text);
         Check(ui, english, "game-hub");
+        Assert.False(ui.IsShown(ui.Find<Border>("GameSoundOff")));
 
         ClickAndStep(ui, "OpenMatch");
         Assert.Equal(GameState.Match, set.Game.currState);

@@ -1,4 +1,5 @@
 using LibVLCSharp.Shared;
+using LogLevel = LibVLCSharp.Shared.LogLevel;
 using Lunora.Api.Testing;
 using Lunora.Desktop.Platform;
 using Lunora.App.Tests.Support;
@@ -80,8 +81,79 @@ public sealed class VideoPlaybackTests : IAsyncLifetime
         WaitFor(() => player.State == VLCState.Ended && !player.IsPlaying, "the end is reached", seconds: 40);
         Assert.Null(player.Error);
 
+        // At the end the bar stands at its end; a seek from there is where playing again starts.
+        Assert.True(player.IsEnded);
+        Assert.Equal((long)player.FrameCount, player.Frame);
+        var late = (long)(player.FrameCount * 0.85);
+        player.Frame = late;
+        Assert.Equal(late, player.Frame);
         player.Play();
-        WaitFor(() => player.IsPlaying && player.Frame < (long)(player.FrameCount / 2), "a finished video starts over");
+        WaitFor(() => player.IsPlaying && player.Frame > 0, "the finished video plays again");
+        Assert.InRange(player.Frame, late - 30, late + 100);
+        WaitFor(() => player.IsEnded, "the end is reached again", seconds: 60);
+
+        player.Play();
+        WaitFor(() => player.IsPlaying && player.Frame > 0 && player.Frame < (long)(player.FrameCount / 2), "a finished video starts over");
+    }
+
+    [Fact]
+    public void A_file_that_is_no_video_says_it_cannot_be_played()
+    {
+        RequireLibVlc();
+        var file = Path.Combine(Path.GetTempPath(), $"lunora-broken-{Guid.NewGuid():N}.mp4");
+        File.WriteAllText(file, "not a video\n");
+        try
+        {
+            player.Url = new Uri(file).AbsoluteUri;
+            player.Play();
+            WaitFor(() => player.Error != null, "the failure is reported");
+            Assert.Equal(0, player.PicturesDecoded);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public async Task Without_a_sound_card_LibVLC_says_each_complaint_once_in_our_log()
+    {
+        RequireLibVlc();
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        // The default output, as on a machine whose sound is not known to be missing.
+        using var noisy = new LibVlcVideoPlayer { Log = new VlcLog(lines.Enqueue) };
+        noisy.Url = await PublishedLinkAsync();
+        noisy.Play();
+        WaitFor(() => noisy.PicturesDecoded > 20, "the stream plays");
+        noisy.Frame = (long)(noisy.FrameCount * 0.5);
+        WaitFor(() => noisy.Frame >= (long)(noisy.FrameCount * 0.5), "the seek lands");
+        noisy.Stop();
+
+        var said = lines.ToList();
+        Assert.Equal(said.Count, said.Distinct().Count());
+        // Where ALSA has no card its complaint comes for every buffer; here it is one line.
+        if (!SoundOutput.Available()) Assert.Single(said, l => l.Contains("cannot open ALSA device", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_LibVLC_complaint_is_logged_once_per_cause_and_at_warning_level_only()
+    {
+        var lines = new List<string>();
+        var log = new VlcLog(lines.Add);
+        Assert.True(log.Write(LogLevel.Error, "alsa", "cannot open ALSA device \"default\": No such file or directory"));
+        for (var i = 0; i < 2000; i++) Assert.False(log.Write(LogLevel.Error, "alsa", "cannot open ALSA device \"default\": No such file or directory"));
+        // An error is kept as a warning, and said once.
+        Assert.False(log.Write(LogLevel.Warning, "alsa", "cannot open ALSA device \"default\": No such file or directory"));
+        // The same words with other numbers in them are the same cause.
+        Assert.True(log.Write(LogLevel.Warning, "main", "buffer too late (12 ms)"));
+        Assert.False(log.Write(LogLevel.Warning, "main", "buffer too late (345 ms)"));
+        // Another module's words are another cause.
+        Assert.True(log.Write(LogLevel.Warning, "pulse", "buffer too late (12 ms)"));
+        // Debug and notice messages are LibVLC's chatter, not ours to keep.
+        Assert.False(log.Write(LogLevel.Notice, "main", "playback started"));
+        Assert.False(log.Write(LogLevel.Debug, "main", "looking for audio output module"));
+        Assert.Equal(3, lines.Count);
+        Assert.Contains("alsa", lines[0]);
     }
 
     [Fact]

@@ -46,7 +46,12 @@ public sealed class DoctorReportScreensTests : IDisposable
         ui.Click(ui.Find<Button>("MakeReport"));
         ui.Step(3);
         Assert.True(File.Exists(path));
-        Assert.Equal(path, ui.Find<TextBlock>("ReportStatus").Text);
+        Assert.Equal(english ? $"Saved to {path}" : $"已儲存到 {path}", UiHost.TextOf(ui.Find<TextBlock>("ReportStatus")));
+        // Where it went, and its folder a click away, readable like the rest.
+        Assert.Empty(Legibility.Problems(ui.Window));
+        ui.Click(ui.Find<Button>("OpenSavedFolder"));
+        ui.Step(2);
+        Assert.Equal([folder], ui.App.Files.OpenedFolders);
 
         ui.Press(Key.Escape, PhysicalKey.Escape);
         ui.Step();

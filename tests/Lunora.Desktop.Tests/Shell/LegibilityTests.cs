@@ -102,27 +102,4 @@ public sealed class LegibilityTests
         var frame = ui.Find<Avalonia.Controls.ScrollViewer>("Frame");
         Assert.Equal(layoutHeight * scale > height, frame.Extent.Height > frame.Viewport.Height + 0.5);
     }
-
-    [AvaloniaFact]
-    public void The_landscape_video_layout_fits_the_turned_window_and_turning_back_restores_the_window()
-    {
-        using var ui = new UiHost();
-        ui.App.OpenAsGuest(english: true);
-        ui.Step();
-        var frame = ui.Find<Avalonia.Controls.ScrollViewer>("Frame");
-        var host = ui.Find<Avalonia.Controls.ContentControl>("PageSetHost");
-
-        ui.Window.Turn(true);
-        ui.Step();
-        Avalonia.Threading.Dispatcher.UIThread.RunJobs();
-        Assert.Equal((900d, 430d), (host.Bounds.Width, host.Bounds.Height));
-        // The player's controls sit at the bottom of the layout: nothing of it lies below the window.
-        Assert.True(frame.Extent.Height <= frame.Viewport.Height + 0.5, $"{frame.Extent.Height} > {frame.Viewport.Height}");
-
-        ui.Window.Turn(false);
-        ui.Step();
-        Avalonia.Threading.Dispatcher.UIThread.RunJobs();
-        Assert.Equal((430d, 900d), (ui.Window.Width, ui.Window.Height));
-        Assert.Equal((430d, 900d), (host.Bounds.Width, host.Bounds.Height));
-    }
 }

@@ -13,9 +13,14 @@ namespace Lunora.App.Insights.Report;
 /// The "Report for my doctor" popup, opened from the analysis and the profile: the user picks a period and a
 /// language and makes a PDF report, or picks which records to export as CSV files. Files go only where the
 /// user chooses and hold only the period and the kinds asked for; a report just made opens in the system viewer.
+/// The dialogs open in the folder last saved to (at first, the documents folder); after a save the popup says
+/// where the files went and offers to open that folder.
 /// </summary>
 public sealed class DoctorReportController : Behaviour
 {
+    /// <summary>The folder the last report or export went to, where the next dialog opens.</summary>
+    public const string LAST_FOLDER_KEY = "Lunora_LastSaveFolder";
+
     /// <summary>The language the texts are picked in.</summary>
     public required AppLanguage language { get; init; }
 
@@ -62,6 +67,12 @@ public sealed class DoctorReportController : Behaviour
     /// <summary>What is going on: waiting for the dialog, or where the last file went.</summary>
     public TextWidget statusText { get; } = new("statusText", "");
 
+    /// <summary>Shown once files are saved: opens their folder in the file manager.</summary>
+    public ButtonWidget openFolderButton { get; } = new("openFolderButton", active: false);
+
+    /// <summary>The folder the last make or export wrote into.</summary>
+    public string? savedFolder { get; private set; }
+
     /// <summary>True from a click until its file is written or the dialog is cancelled; a second click waits.</summary>
     public bool isWorking { get; private set; }
 
@@ -75,7 +86,7 @@ public sealed class DoctorReportController : Behaviour
         var language = new ToggleGroup();
         chineseToggle.Group = language;
         englishToggle.Group = language;
-        foreach (var w in new PageObject[] { chineseToggle, englishToggle, csvDiaryToggle, csvFev1Toggle, csvActToggle, makePdfButton, exportCsvButton, statusText })
+        foreach (var w in new PageObject[] { chineseToggle, englishToggle, csvDiaryToggle, csvFev1Toggle, csvActToggle, makePdfButton, exportCsvButton, statusText, openFolderButton })
         {
             w.Parent = reportPopup;
         }
@@ -84,6 +95,7 @@ public sealed class DoctorReportController : Behaviour
         foreach (var t in new[] { csvDiaryToggle, csvFev1Toggle, csvActToggle }) t.SetIsOnWithoutNotify(true);
         makePdfButton.OnClick.AddListener(OnMakePdfClick);
         exportCsvButton.OnClick.AddListener(OnExportCsvClick);
+        openFolderButton.OnClick.AddListener(OnOpenFolderClick);
     }
 
     public ReportPeriod SelectedPeriod => ReportPeriods.All[Math.Max(0, periodToggles.ToList().FindIndex(t => t.IsOn))].Period;
@@ -97,7 +109,12 @@ public sealed class DoctorReportController : Behaviour
     {
         (language.isEng ? englishToggle : chineseToggle).SetIsOnWithoutNotify(true);
         (language.isEng ? chineseToggle : englishToggle).SetIsOnWithoutNotify(false);
-        if (!isWorking) statusText.Text = "";
+        if (!isWorking)
+        {
+            statusText.Text = "";
+            openFolderButton.SetActive(false);
+        }
+
         reportPopup.SetActive(true);
     }
 
@@ -120,6 +137,32 @@ public sealed class DoctorReportController : Behaviour
         StartRoutine(ExportCsv());
     }
 
+    /// <summary>Opens the folder of the last save; says so when no file manager opens it.</summary>
+    public void OnOpenFolderClick()
+    {
+        if (savedFolder is { } folder) StartRoutine(OpenFolder(folder));
+    }
+
+    private IEnumerator OpenFolder(string folder)
+    {
+        var launch = Services.Files.OpenFolder(folder);
+        yield return new WaitUntil(() => launch.IsDone);
+        if (!launch.Opened) msg?.Show(UiTexts().Format("folderNotOpened", folder));
+    }
+
+    /// <summary>The folder last saved to, while it is still there; else none, and the dialog opens in the documents folder.</summary>
+    private string? StartFolder() => Services.Prefs.GetString(LAST_FOLDER_KEY, "") is { Length: > 0 } folder && Directory.Exists(folder) ? folder : null;
+
+    /// <summary>Says where the files went, offers their folder, and makes it where the next dialog opens.</summary>
+    private void Saved(ReportTexts ui, string shown, string folder)
+    {
+        savedFolder = folder;
+        statusText.Text = ui.Format("savedTo", shown);
+        openFolderButton.SetActive(true);
+        Services.Prefs.SetString(LAST_FOLDER_KEY, folder);
+        Services.Prefs.Save();
+    }
+
     /// <summary>The report of the chosen period in the chosen language, from the records stored now.</summary>
     public ReportDocument BuildReport() => DoctorReportBuilder.Build(new ReportInputs(
         Texts(ReportInEnglish), SelectedPeriod, Clock.Today, Clock.LocalZone, Services.Resources, data?.GetPlayer(),
@@ -133,8 +176,9 @@ public sealed class DoctorReportController : Behaviour
         {
             var ui = UiTexts();
             statusText.Text = ui["chooseWhere"];
+            openFolderButton.SetActive(false);
             var name = string.Format(CultureInfo.InvariantCulture, "Lunora-report-{0:yyyy-MM-dd}.pdf", Clock.Today);
-            var choice = Services.Files.ChooseSaveFile(ui["popupTitle"], name, "PDF", "pdf");
+            var choice = Services.Files.ChooseSaveFile(ui["popupTitle"], name, "PDF", "pdf", StartFolder());
             yield return new WaitUntil(() => choice.IsDone);
             if (choice.Path is not { } path)
             {
@@ -156,8 +200,10 @@ public sealed class DoctorReportController : Behaviour
 
             lastWrittenFiles = [path];
             AppLog.Info("✅ Report saved: " + path);
-            statusText.Text = path;
-            msg?.Show(Services.Files.OpenFile(path) ? ui["saved"] : ui.Format("savedNotOpened", path));
+            Saved(ui, path, Path.GetDirectoryName(path) ?? path);
+            var viewer = Services.Files.OpenFile(path);
+            yield return new WaitUntil(() => viewer.IsDone);
+            msg?.Show(viewer.Opened ? ui["saved"] : ui.Format("savedNotOpened", path));
         }
         finally
         {
@@ -172,7 +218,8 @@ public sealed class DoctorReportController : Behaviour
         {
             var ui = UiTexts();
             statusText.Text = ui["chooseWhere"];
-            var choice = Services.Files.ChooseFolder(ui["csvTitle"]);
+            openFolderButton.SetActive(false);
+            var choice = Services.Files.ChooseFolder(ui["csvTitle"], StartFolder());
             yield return new WaitUntil(() => choice.IsDone);
             if (choice.Path is not { } folder)
             {
@@ -210,7 +257,7 @@ public sealed class DoctorReportController : Behaviour
 
             lastWrittenFiles = written;
             AppLog.Info("✅ CSV files saved: " + string.Join(", ", written));
-            statusText.Text = folder;
+            Saved(ui, folder, folder);
             msg?.Show(ui["csvSaved"]);
         }
         finally
