@@ -7,7 +7,7 @@ public sealed class WeatherViews : IFeatureViews
 {
     public void Register(ViewRegistry views)
     {
-        views.HomeSection<WeatherFeature, WeatherCard>(12, HomeColumn.Right);
+        views.HomeSection<WeatherFeature, WeatherCard>(25, HomeColumn.Right);
         views.Overlay<WeatherFeature, WeatherSettingsPopup>(ViewLayer.Dialogs, f => f.Weather.settingsPopup);
         views.AnalysisSection<WeatherFeature, WeatherTriggersSection>(10);
     }
