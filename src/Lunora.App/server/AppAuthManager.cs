@@ -81,9 +81,7 @@ public sealed partial class AppAuthManager : Behaviour
     protected override void Start()
     {
         if (!api.Config.BaseUrlRefused) return;
-        msg?.Show(language.Pick(
-            "The server address is not secure, so Lunora will not send your password or records to it. Please ask your clinic for its https address.",
-            "伺服器地址不安全，Lunora 不會向它傳送密碼或記錄。請向診所查詢以 https 開頭的地址。"));
+        msg?.Show(language.Text(TextKeys.Login.serverAddressNotSecure));
     }
 
     /// <summary>

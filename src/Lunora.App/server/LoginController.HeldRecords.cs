@@ -214,9 +214,7 @@ public sealed partial class LoginController
             new(guest.Readings, "reading", "readings", "{0} 個 FEV1 讀數"),
             new(guest.Results, "test result", "test results", "{0} 次哮喘控制測試結果"),
         ];
-        return language.Pick(
-            $"Add the {CountsText.English(kinds)} recorded on this computer to this account?",
-            $"要把這部電腦上記錄的 {CountsText.Chinese(kinds)}加入這個帳戶嗎？");
+        return language.Text(TextKeys.Login.addRecordedOnComputer, CountsText.English(kinds), CountsText.Chinese(kinds));
     }
 
     /// <summary>The logout popup tells of records not yet on the server, for a registered user, naming their kinds.</summary>
@@ -232,7 +230,7 @@ public sealed partial class LoginController
         isWaitingForUpload = true;
         try
         {
-            logoutUnsentText.Text = language.Pick("Sending your records…", "正在傳送你的記錄…");
+            logoutUnsentText.Text = language.Text(TextKeys.Login.sendingRecords);
             authManager.SendWhatIsPending();
             yield return null;
             yield return new WaitWhile(authManager.IsSendingPending);
@@ -270,11 +268,7 @@ public sealed partial class LoginController
         var (english, chinese) = (CountsText.English(kinds), CountsText.Chinese(kinds));
         var (have, them, stay, are) = counts.Total == 1 ? ("has", "it", "it stays", "is") : ("have", "them", "they stay", "are");
         return triedNow
-            ? language.Pick(
-                $"{english} could not be sent now. If you log out, {stay} on this computer and {are} sent when you log in again.",
-                $"有 {chinese}現在未能傳送。如登出，記錄會保留在這部電腦，並在你再次登入時傳送。")
-            : language.Pick(
-                $"{english} {have} not reached the server yet. Send {them} first, or log out now: {stay} on this computer and {are} sent when you log in again.",
-                $"有 {chinese}尚未傳送到伺服器。你可以先傳送，或現在登出：記錄會保留在這部電腦，並在你再次登入時傳送。");
+            ? language.Text(TextKeys.Login.couldNotSentNow, english, stay, are, chinese)
+            : language.Text(TextKeys.Login.notReachedServerYet, english, have, them, stay, are, chinese);
     }
 }
