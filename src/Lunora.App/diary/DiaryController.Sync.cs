@@ -147,7 +147,7 @@ public sealed partial class DiaryController
             yield return DeleteRecordFromServer(record, ok => deleted = ok);
             if (!deleted)
             {
-                ShowMsg(Pick("Server deletion failed, local record not deleted", "伺服器刪除失敗，未刪除本機記錄"));
+                ShowMsg(language.Text(TextKeys.Diary.serverDeletionFailedLocal));
                 RecordView.pendingDeleteRecordDate = null;
                 isDeletingRecord = false;
                 yield break;
@@ -162,7 +162,7 @@ public sealed partial class DiaryController
             BuildHomeRecentDiaryWindow();
             RecordView.deleteRecordConfirmPopup.SetActive(false);
             RecordView.CloseRecordView();
-            msg?.ShowSaved(Pick("Record deleted", "已刪除記錄"));
+            msg?.ShowSaved(language.Text(TextKeys.Diary.recordDeleted));
         }
         else
         {
