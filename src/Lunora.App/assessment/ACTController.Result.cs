@@ -148,9 +148,9 @@ public sealed partial class ACTController
 
     public string LevelDetail(int level) => level switch
     {
-        0 => Pick("Minimal symptoms.", "目前控制良好，需要維持。"),
-        1 => Pick("Mild symptoms.", "目前控制中度，症狀輕微。"),
-        _ => Pick("Frequent symptoms or flare-ups.", "目前控制欠佳，症狀頻密或容易發作。"),
+        0 => language.Text(TextKeys.ACT.minimalSymptoms),
+        1 => language.Text(TextKeys.ACT.mildSymptoms),
+        _ => language.Text(TextKeys.ACT.frequentSymptomsOrFlare),
     };
 
     /// <summary>
