@@ -102,8 +102,6 @@ public sealed partial class AIAnalysisController : Behaviour
 
     private bool IsEng => language.isEng;
 
-    private string Pick(string en, string zh) => language.Pick(en, zh);
-
     protected override void Start() => analysisPageObject.SetActive(false);
 
     public void OnOpenAnalysisPageButtonClick()
@@ -134,17 +132,17 @@ public sealed partial class AIAnalysisController : Behaviour
 
     public void UpdateCategoryTabVisual()
     {
-        (PageObject Icon, TextWidget Label, string En, string Zh)[] tabs =
+        (PageObject Icon, TextWidget Label, TextKey Text)[] tabs =
         [
-            (sevenDaysActiveIcon, sevenDaysLabelText, "7 Days", "7 日"),
-            (thirtyDaysActiveIcon, thirtyDaysLabelText, "30 Days", "30 日"),
-            (allDaysActiveIcon, allDaysLabelText, "All", "全部"),
+            (sevenDaysActiveIcon, sevenDaysLabelText, TextKeys.Analysis.days3),
+            (thirtyDaysActiveIcon, thirtyDaysLabelText, TextKeys.Analysis.days4),
+            (allDaysActiveIcon, allDaysLabelText, TextKeys.Analysis.all),
         ];
         for (var i = 0; i < tabs.Length; i++)
         {
             var selected = (int)currentCategory == i;
             tabs[i].Icon.SetActive(selected);
-            tabs[i].Label.Text = Pick(tabs[i].En, tabs[i].Zh);
+            tabs[i].Label.Text = language.Text(tabs[i].Text);
             tabs[i].Label.Color = selected ? categorySelectedTextColor : categoryNormalTextColor;
         }
     }
@@ -175,7 +173,7 @@ public sealed partial class AIAnalysisController : Behaviour
         CopyText(centre?.actScoreText, actScoreText);
         CopyImage(centre?.signalCharacterImage, signalCharacterImage);
         CopyImage(centre?.signalBackgroundImage, signalBackgroundImage);
-        symptomFreeDaysThisMonthText.Text = Count(GetSymptomFreeDaysThisMonth()) + Pick(" days", "天");
+        symptomFreeDaysThisMonthText.Text = language.Text(TextKeys.Analysis.days2, Count(GetSymptomFreeDaysThisMonth()));
     }
 
     public void RefreshDiarySignalInfoBox()

@@ -237,7 +237,7 @@ public sealed class ObservatoryController : Behaviour
         catch (XmlException ex)
         {
             AppLog.Error("解析 RSS 失敗: " + ex.Message);
-            ToastOnPage(language.Pick("Failed to process air quality data.", "空氣質素資料處理失敗。"));
+            ToastOnPage(language.Text(TextKeys.AQHI.failedProcessAirQuality));
             return false;
         }
 
@@ -273,7 +273,7 @@ public sealed class ObservatoryController : Behaviour
     private void LoadFailed(string error)
     {
         AppLog.Error("載入 RSS 失敗: " + error);
-        ToastOnPage(language.Pick("Failed to load air quality data. Please check your connection.", "載入空氣質素資料失敗，請檢查網絡連線。"));
+        ToastOnPage(language.Text(TextKeys.AQHI.failedLoadAirQuality));
     }
 
     /// <summary>
@@ -292,7 +292,7 @@ public sealed class ObservatoryController : Behaviour
     }
 
     private void ShowSource() =>
-        resource.Text = language.Pick("Source: Hong Kong Observatory", "數據來源: 香港天文台");
+        resource.Text = language.Text(TextKeys.AQHI.sourceHongKongObservatory);
 
     private void ShowLoading(bool loading)
     {
