@@ -1,3 +1,4 @@
+using Lunora.App.Shell;
 using System.Globalization;
 using Lunora.Platform.Logging;
 using Lunora.Platform.Widgets;
@@ -64,7 +65,7 @@ public sealed class GameMatchHandler : GameHandler
         currQues = 0;
         score = 0;
         isEnd = false;
-        scoreText.Text = Pick("Score：0", "分數：0");
+        scoreText.Text = language.Text(TextKeys.Game.score);
     }
 
     /// <summary>A random order of the five cards: distinct draws first, then every value not drawn in ascending order.</summary>

@@ -119,7 +119,7 @@ public sealed class GameQnaHandler : GameHandler
         correctAnsPos.Clear();
         wrongAnsPos.Clear();
         score = 0;
-        scoreText.Text = Pick("Score：00", "分數：00");
+        scoreText.Text = language.Text(TextKeys.Game.score2);
         currQues = 0;
         endedQues = 0;
         overedAns = 0;

@@ -1,3 +1,4 @@
+using Lunora.App.Shell;
 using System.Globalization;
 using Lunora.Platform.Widgets;
 
@@ -197,5 +198,5 @@ public sealed class GameReasonHandler : GameHandler
     }
 
     private void ShowTime() =>
-        timeText.Text = Pick("Time\n", "時間\n") + ((int)Math.Max(0, time)).ToString(CultureInfo.InvariantCulture);
+        timeText.Text = language.Text(TextKeys.Game.time, ((int)Math.Max(0, time)).ToString(CultureInfo.InvariantCulture));
 }
