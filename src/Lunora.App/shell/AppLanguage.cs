@@ -29,7 +29,5 @@ public sealed class AppLanguage(LocalizationCsvDatabase tables)
     /// <summary>The text of <paramref name="key"/> in the language shown, its {0}, {1}, … filled with <paramref name="args"/>.</summary>
     public string Text(TextKey key, params object?[] args) => string.Format(CultureInfo.CurrentCulture, Text(key), args);
 
-    public string Pick(string en, string zh) => isEng ? en : zh;
-
     internal void Announce() => OnLanguageChanged?.Invoke(isEng);
 }

@@ -252,7 +252,7 @@ public sealed class MainController : Behaviour
     public void GoToUrl(string s) => Services.Browser.Open(s);
 
     public void NoFuctionAlert() =>
-        msg?.Show(language.Pick("Function in development", "功能開發中"));
+        msg?.Show(language.Text(TextKeys.Common.functionInDevelopment));
 
     protected override void Update()
     {

@@ -48,7 +48,7 @@ public sealed class ShellFeature : FeaturePart
     [
         new(State.Logo) { IsStart = true },
         new(State.Login) { IsStart = true },
-        new(State.Home) { Menu = new(10, MenuTexts["home"], "IconHome") },
+        new(State.Home) { Menu = new(10, MenuTexts[TextKeys.Menu.home], "IconHome") },
     ];
 
     public override IEnumerable<DialogRow> Dialogs =>
