@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lunora.App.Shell;
 
 namespace Lunora.App.Assessment;
 
@@ -70,7 +71,7 @@ public sealed partial class AsthmaActionPlanController
         if (m.interval_hours > 0)
         {
             parts.Add(isEng
-                ? string.Create(CultureInfo.InvariantCulture, $"Once every {m.interval_hours} hour(s)")
+                ? "Once every " + EnglishCount.Of(m.interval_hours, "hour")
                 : string.Create(CultureInfo.InvariantCulture, $"每隔 {m.interval_hours} 小時用 1 次"));
         }
 
@@ -78,11 +79,12 @@ public sealed partial class AsthmaActionPlanController
         {
             var unit = string.IsNullOrWhiteSpace(m.max_unit) ? "次" : m.max_unit.Trim();
             parts.Add(isEng
-                ? string.Create(CultureInfo.InvariantCulture, $"A maximum of {m.max_times_per_day} time(s) per day")
+                ? (parts.Count > 0 ? "at most " : "At most ") + EnglishCount.Of(m.max_times_per_day, "time") + " a day"
                 : string.Create(CultureInfo.InvariantCulture, $"最多一天只可以用{m.max_times_per_day}{unit}"));
         }
 
-        return string.Join("，", parts);
+        // English parts are joined with an English comma.
+        return string.Join(isEng ? ", " : "，", parts);
     }
 
     public static string ResolveMedicationNote(PlanMedication m, bool isEng)

@@ -80,7 +80,7 @@ public sealed class MedicationProfileHanlder : PageObject
         if (frequency <= 0) return EMPTY_VALUE;
         if (frequency > 7) return isEng ? "when necessary" : "需要時";
         var n = frequency.ToString(CultureInfo.InvariantCulture);
-        return isEng ? n + " time(s) per day" : "每日" + n + "次";
+        return isEng ? EnglishCount.Of(frequency, "time") + " a day" : "每日" + n + "次";
     }
 
     public void OnEditClick() => editor?.OnEditMedicationClick(id);

@@ -12,7 +12,7 @@ public sealed partial class ARController
     public static readonly string[] intro_ContentStr =
     [
         "利用手機鏡頭對準 AR 圖象即可進行展示。\nAR 圖象可在下方的下載按鈕取得。",
-        "Use the mobile phone lens to align the AR image to display it.\nThe AR image can be download from the download button below.",
+        "Point the camera at the AR image to show it.\nThe AR image can be downloaded with the download button below.",
     ];
 
     public static readonly string[] intro_WarningStr =

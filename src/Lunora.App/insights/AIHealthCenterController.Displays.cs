@@ -72,7 +72,7 @@ public sealed partial class AIHealthCenterController
         var days = Math.Max(0, (Clock.Today - attack).Days);
         attackSinceText.Text = days > 30 ? (IsEng ? "No attacks in the past month" : "近月未有發作")
             : days == 0 ? (IsEng ? "Today" : "今天")
-            : days.ToString(Numbers) + (IsEng ? " days ago" : " 天前");
+            : (IsEng ? EnglishCount.Of(days, "day") + " ago" : days.ToString(Numbers) + " 天前");
         return days;
     }
 

@@ -138,7 +138,7 @@ public sealed class NotificationController : Behaviour
         ScheduleReminderNotifications(NotificationCategory.ACT, actBank?.actReminder, AIHealthCenterController.ACT_REMINDER_DAYS, ACT_BASE_ID,
             english ? "ACT Reminder" : "ACT 提醒", english);
         ScheduleReminderNotifications(NotificationCategory.Diary, diaryBank?.diaryReminder, AIHealthCenterController.DIARY_REMINDER_DAYS, DIARY_BASE_ID,
-            english ? "Diary Reminder" : "Diary 提醒", english);
+            english ? "Diary Reminder" : "日記提醒", english);
         ScheduleHealthAdviceNotifications(english);
         AppLog.Info($"🔔 Reminders rebuilt: {Notifications.Scheduled.Count} scheduled.");
     }

@@ -68,7 +68,7 @@ public sealed class MedicationListTests : IDisposable
 
         host.Main.Language.OnSwitchLangauage();
         Assert.Equal("when necessary", Profile.medicationCategoryTwoTransfer.Items[0].frequencyText.Text);
-        Assert.Equal("2 time(s) per day", Profile.medicationCategoryOneTransfer.Items[0].frequencyText.Text);
+        Assert.Equal("2 times a day", Profile.medicationCategoryOneTransfer.Items[0].frequencyText.Text);
     }
 
     [Fact]
