@@ -78,7 +78,7 @@ public sealed class MedicationProfileHanlder : PageObject
     public static string FrequencyToText(int frequency, bool isEng)
     {
         if (frequency <= 0) return EMPTY_VALUE;
-        if (frequency > 7) return isEng ? "when necessary" : "需要時";
+        if (frequency > 7) return TextKeys.Profile.whenNecessary.In(isEng);
         var n = frequency.ToString(CultureInfo.InvariantCulture);
         return isEng ? EnglishCount.Of(frequency, "time") + " a day" : "每日" + n + "次";
     }

@@ -30,7 +30,7 @@ public sealed partial class FEV1Controller
     /// <summary>"of 2.83 L predicted": the value a verdict was reached against, as every view names it.</summary>
     public static string PredictedOfText(float predicted, bool isEng) =>
         predicted > 0
-            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, isEng ? "of {0:0.00#} L predicted" : "預測值 {0:0.00#} L", predicted)
+            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, TextKeys.FEV1.lPredicted.In(isEng), predicted)
             : "";
 
     /// <summary>

@@ -99,12 +99,12 @@ public sealed class RefusedRecordItem : PageObject
             (_, true) => $"ACT result of {score}, {day} {time}",
             _ => $"{day} {time} 的哮喘控制測試結果 {score} 分",
         };
-        dateLabel.Text = isEng ? "Its right date (year-month-day)" : "正確日期（年-月-日）";
-        moveText.Text = isEng ? "Change date" : "更改日期";
-        removeText.Text = isEng ? "Remove" : "刪除";
-        confirmRemoveQuestion.Text = isEng ? "Remove this record from this computer? It cannot be brought back." : "要從這部電腦刪除這個記錄嗎？刪除後無法復原。";
-        confirmRemoveText.Text = isEng ? "Yes, remove it" : "確定刪除";
-        keepText.Text = isEng ? "Keep it" : "保留";
+        dateLabel.Text = TextKeys.Login.itsRightDateYear.In(isEng);
+        moveText.Text = TextKeys.Login.changeDate.In(isEng);
+        removeText.Text = TextKeys.Login.remove.In(isEng);
+        confirmRemoveQuestion.Text = TextKeys.Login.removeRecordFromComputer.In(isEng);
+        confirmRemoveText.Text = TextKeys.Login.yesRemove.In(isEng);
+        keepText.Text = TextKeys.Login.keep.In(isEng);
     }
 
     private RefusedRecordItem Prefilled()

@@ -29,9 +29,9 @@ public sealed partial class TextsInCodeTests
         "Lunora.App/education/GameType.cs", "Lunora.App/assessment/ACTController.Result.cs", "Lunora.App/assessment/AsthmaActionPlanController.Values.cs",
         "Lunora.App/insights/AIHealthCenterController.Displays.cs", "Lunora.App/server/AppAuthManager.Uploads.cs", "Lunora.App/assessment/MedicationEditor.cs",
         "Lunora.App/assessment/MedicationProfileHanlder.cs", "Lunora.App/assessment/AsthmaActionPlanController.cs", "Lunora.App/server/DayInWords.cs",
-        "Lunora.App/server/DayClashItem.cs", "Lunora.App/server/CountsText.cs", "Lunora.App/assessment/Fev1Equations.cs", "Lunora.App/diary/FEV1Controller.cs",
-        "Lunora.App/insights/report/RecordsCsv.cs", "Lunora.App/server/AppAuthManager.cs", "Lunora.App/assessment/ACTController.cs",
-        "Lunora.App/shell/LangauageController.cs", "Lunora.App/shell/DiaryDataFormat.cs", "Lunora.App/diary/FEV1Controller.Corrections.cs",
+        "Lunora.App/server/CountsText.cs", "Lunora.App/assessment/Fev1Equations.cs", "Lunora.App/diary/FEV1Controller.cs",
+        "Lunora.App/server/AppAuthManager.cs", "Lunora.App/assessment/ACTController.cs",
+        "Lunora.App/shell/DiaryDataFormat.cs",
         "Lunora.App/diary/DiaryController.Sync.cs", "Lunora.App/insights/AIAnalysisController.Charts.cs", "Lunora.Desktop/education/ArMarkerArt.cs",
     ];
 

@@ -181,7 +181,7 @@ public sealed class DoctorReportBuilder
                 days[d] = day < from || day > to ? -2 : levels.TryGetValue(day, out var level) ? level : -1;
             }
 
-            months.Add(new ReportMonth(m, m.ToString(isEng ? "MMMM yyyy" : "yyyy年M月", isEng ? CultureInfo.InvariantCulture : CultureInfo.GetCultureInfo("zh-HK")), days));
+            months.Add(new ReportMonth(m, m.ToString(TextKeys.Report.mmmmYyyy.In(isEng), isEng ? CultureInfo.InvariantCulture : CultureInfo.GetCultureInfo("zh-HK")), days));
         }
 
         string[] weekdays = isEng ? ["S", "M", "T", "W", "T", "F", "S"] : ["日", "一", "二", "三", "四", "五", "六"];
@@ -315,9 +315,7 @@ public sealed class DoctorReportBuilder
         return [.. list.OrderBy(x => x.Key).Select(x => x.Reading)];
     }
 
-    private string Shown(int shown, int total) => isEng
-        ? $"The latest {shown} of {total} are shown; the CSV export holds them all."
-        : $"只列出最近 {shown} 項（共 {total} 項）；CSV 匯出包含全部紀錄。";
+    private string Shown(int shown, int total) => TextKeys.Report.latestAreShownCsv.In(isEng, shown, total);
 
     private static int MonthsBetween(DateTime from, DateTime to) => (to.Year - from.Year) * 12 + to.Month - from.Month + 1;
 
