@@ -95,7 +95,7 @@ public sealed partial class ACTController : Behaviour
 
     public TextWidget questionNoFlowStateText { get; } = new("questionNoFlowStateText");
 
-    public TextWidget questionCounterText { get; } = new("questionCounterText", "0/0 已完成");
+    public TextWidget questionCounterText { get; } = new("questionCounterText", TextKeys.ACT.done2.In(false, 0, 0));
 
     public TextWidget sectionTitleText { get; } = new("sectionTitleText");
 

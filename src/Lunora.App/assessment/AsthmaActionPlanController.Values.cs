@@ -70,17 +70,14 @@ public sealed partial class AsthmaActionPlanController
         var parts = new List<string>();
         if (m.interval_hours > 0)
         {
-            parts.Add(isEng
-                ? "Once every " + EnglishCount.Of(m.interval_hours, "hour")
-                : string.Create(CultureInfo.InvariantCulture, $"每隔 {m.interval_hours} 小時用 1 次"));
+            parts.Add(string.Format(CultureInfo.InvariantCulture, TextKeys.Plan.relieverEveryHours.In(isEng), m.interval_hours, EnglishCount.Of(m.interval_hours, "hour")));
         }
 
         if (m.max_times_per_day > 0)
         {
-            var unit = string.IsNullOrWhiteSpace(m.max_unit) ? "次" : m.max_unit.Trim();
-            parts.Add(isEng
-                ? (parts.Count > 0 ? "at most " : "At most ") + EnglishCount.Of(m.max_times_per_day, "time") + " a day"
-                : string.Create(CultureInfo.InvariantCulture, $"最多一天只可以用{m.max_times_per_day}{unit}"));
+            var unit = string.IsNullOrWhiteSpace(m.max_unit) ? TextKeys.Plan.relieverTimesUnit.In(false) : m.max_unit.Trim();
+            parts.Add(string.Format(CultureInfo.InvariantCulture, (parts.Count > 0 ? TextKeys.Plan.relieverAtMostThen : TextKeys.Plan.relieverAtMostFirst).In(isEng),
+                m.max_times_per_day, unit, EnglishCount.Of(m.max_times_per_day, "time")));
         }
 
         // English parts are joined with an English comma.

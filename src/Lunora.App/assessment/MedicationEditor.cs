@@ -31,7 +31,7 @@ public sealed class MedicationEditor
     public static readonly IReadOnlyList<string> DosageUnits = ["mcg", "mg", "puff"];
 
     /// <summary>The units as the popup's Chinese toggles name them.</summary>
-    private static readonly IReadOnlyList<string> DosageUnitWords = ["微克", "毫克", "噴"];
+    private static readonly IReadOnlyList<TextKey> DosageUnitWords = [TextKeys.Profile.unitWordMcg, TextKeys.Profile.unitWordMg, TextKeys.Profile.unitWordPuff];
 
     /// <summary>The doses a person takes at once, by unit (an inhaler puff to a nebulised dose, a tablet, a few puffs).</summary>
     private static readonly IReadOnlyList<(double Min, double Max)> DoseRanges = [(1, 5000), (0.1, 1000), (1, 20)];
@@ -273,7 +273,7 @@ public sealed class MedicationEditor
         if (DoseOutOfRange(amount, pendingAddMedicationDosageUnit) is { } range)
         {
             AppLog.Warning("ProfileController: medication dosage out of range.");
-            profile.Toast(string.Format(System.Globalization.CultureInfo.InvariantCulture, profile.language.Text(TextKeys.Profile.enterDoseFrom), range.Min, range.Max, DosageUnits[pendingAddMedicationDosageUnit], DosageUnitWords[pendingAddMedicationDosageUnit]));
+            profile.Toast(string.Format(System.Globalization.CultureInfo.InvariantCulture, profile.language.Text(TextKeys.Profile.enterDoseFrom), range.Min, range.Max, DosageUnits[pendingAddMedicationDosageUnit], DosageUnitWords[pendingAddMedicationDosageUnit].In(false)));
             return;
         }
 

@@ -79,8 +79,7 @@ public sealed class MedicationProfileHanlder : PageObject
     {
         if (frequency <= 0) return EMPTY_VALUE;
         if (frequency > 7) return TextKeys.Profile.whenNecessary.In(isEng);
-        var n = frequency.ToString(CultureInfo.InvariantCulture);
-        return isEng ? EnglishCount.Of(frequency, "time") + " a day" : "每日" + n + "次";
+        return TextKeys.Profile.timesADay.In(isEng, frequency.ToString(CultureInfo.InvariantCulture), EnglishCount.Of(frequency, "time"));
     }
 
     public void OnEditClick() => editor?.OnEditMedicationClick(id);

@@ -1,6 +1,6 @@
+using System.Collections;
 using Lunora.App.Diary;
 using Lunora.App.Insights.Report;
-using System.Collections;
 using Lunora.App.Server;
 using Lunora.App.Shell;
 using Lunora.Platform.Json;

@@ -21,16 +21,16 @@ public sealed partial class TextsInCodeTests
     /// <summary>Code that still holds texts it shows, to be moved into the tables; none may be added to this list.</summary>
     private static readonly HashSet<string> NotYetMoved =
     [
-        "Lunora.App/assessment/ACTBuiltInBanks.cs", "Lunora.App/insights/LocationConverter.cs", "Lunora.App/insights/charts/ChartHandler.cs",
+        "Lunora.App/insights/LocationConverter.cs", "Lunora.App/insights/charts/ChartHandler.cs",
         "Lunora.App/assessment/PlanMedicationIcons.cs", "Lunora.App/insights/AIAnalysisController.cs", "Lunora.App/server/LoginController.HeldRecords.cs",
         "Lunora.App/insights/report/DoctorReportBuilder.cs", "Lunora.App/server/RefusedRecordItem.cs", "Lunora.App/education/ARController.FixedTexts.cs",
         "Lunora.App/shell/SignalLevelLook.cs", "Lunora.App/insights/NotificationController.cs", "Lunora.App/server/VersionController.cs",
-        "Lunora.App/assessment/AsthmaActionPlanController.Display.cs", "Lunora.App/server/LoginController.cs", "Lunora.App/education/GameQnaHandler.cs",
-        "Lunora.App/education/GameType.cs", "Lunora.App/assessment/ACTController.Result.cs", "Lunora.App/assessment/AsthmaActionPlanController.Values.cs",
-        "Lunora.App/insights/AIHealthCenterController.Displays.cs", "Lunora.App/server/AppAuthManager.Uploads.cs", "Lunora.App/assessment/MedicationEditor.cs",
-        "Lunora.App/assessment/MedicationProfileHanlder.cs", "Lunora.App/assessment/AsthmaActionPlanController.cs", "Lunora.App/server/DayInWords.cs",
-        "Lunora.App/server/CountsText.cs", "Lunora.App/assessment/Fev1Equations.cs", "Lunora.App/diary/FEV1Controller.cs",
-        "Lunora.App/server/AppAuthManager.cs", "Lunora.App/assessment/ACTController.cs",
+        "Lunora.App/server/LoginController.cs", "Lunora.App/education/GameQnaHandler.cs",
+        "Lunora.App/education/GameType.cs", "Lunora.App/assessment/AsthmaActionPlanController.Values.cs",
+        "Lunora.App/insights/AIHealthCenterController.Displays.cs", "Lunora.App/server/AppAuthManager.Uploads.cs",
+        "Lunora.App/server/DayInWords.cs",
+        "Lunora.App/server/CountsText.cs", "Lunora.App/diary/FEV1Controller.cs",
+        "Lunora.App/server/AppAuthManager.cs",
         "Lunora.App/shell/DiaryDataFormat.cs",
         "Lunora.App/diary/DiaryController.Sync.cs", "Lunora.App/insights/AIAnalysisController.Charts.cs", "Lunora.Desktop/education/ArMarkerArt.cs",
     ];
