@@ -166,7 +166,8 @@ public sealed partial class DiaryController
         }
         else
         {
-            ShowMsg("找不到記錄");
+            // Shown in Chinese whichever language is on (the table gives it in both columns).
+            ShowMsg(language.Text(TextKeys.Diary.recordNotFoundAfterDelete));
         }
 
         RecordView.pendingDeleteRecordDate = null;

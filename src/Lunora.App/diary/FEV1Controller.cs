@@ -205,7 +205,7 @@ public sealed partial class FEV1Controller : Behaviour
 
     /// <summary>Why a typed reading that <see cref="TryParseFev1"/> refuses is refused, in the user's language.</summary>
     public static string RefusedFev1Message(string? text, bool isEng) => IsAboveFev1Range(text)
-        ? isEng ? $"FEV1 value must be at most {MAX_FEV1_LITRES:0} L" : $"FEV1 值不可多於 {MAX_FEV1_LITRES:0} 公升"
+        ? TextKeys.FEV1.fev1ValueAtMost.In(isEng, MAX_FEV1_LITRES)
         : TextKeys.FEV1.fev1ValueMustGreater.In(isEng);
 
     public void CalculateStatistics()

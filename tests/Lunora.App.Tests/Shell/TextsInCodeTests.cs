@@ -29,10 +29,10 @@ public sealed partial class TextsInCodeTests
         "Lunora.App/education/GameType.cs", "Lunora.App/assessment/AsthmaActionPlanController.Values.cs",
         "Lunora.App/insights/AIHealthCenterController.Displays.cs", "Lunora.App/server/AppAuthManager.Uploads.cs",
         "Lunora.App/server/DayInWords.cs",
-        "Lunora.App/server/CountsText.cs", "Lunora.App/diary/FEV1Controller.cs",
+        "Lunora.App/server/CountsText.cs",
         "Lunora.App/server/AppAuthManager.cs",
         "Lunora.App/shell/DiaryDataFormat.cs",
-        "Lunora.App/diary/DiaryController.Sync.cs", "Lunora.App/insights/AIAnalysisController.Charts.cs", "Lunora.Desktop/education/ArMarkerArt.cs",
+        "Lunora.App/insights/AIAnalysisController.Charts.cs", "Lunora.Desktop/education/ArMarkerArt.cs",
     ];
 
     [Fact]
