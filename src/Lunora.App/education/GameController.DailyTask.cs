@@ -103,7 +103,7 @@ public sealed partial class GameController
 
     private void DrawDailyTask(string today)
     {
-        var type = random.Next(0, GameNames.gameNamesEn.Length);
+        var type = random.Next(0, GameNames.gameNames.Length);
         currentDailyTask = new DailyTask
         {
             gameType = type,

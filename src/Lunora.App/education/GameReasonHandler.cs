@@ -1,5 +1,5 @@
-using Lunora.App.Shell;
 using System.Globalization;
+using Lunora.App.Shell;
 using Lunora.Platform.Widgets;
 
 namespace Lunora.App.Education;
