@@ -13,11 +13,24 @@ namespace Lunora.App.Insights;
 /// </summary>
 public sealed partial class AIAnalysisController : Behaviour
 {
-    public static readonly string[] TriggerNamesZH =
-        ["上呼吸道感染", "寵物毛髮", "塵蟎/蟑螂", "吸煙/二手煙", "空氣污染", "揮發性化學物/香燭", "霉菌/花粉", "情緒激動/壓力", "氣溫驟變", "劇烈運動"];
+    /// <summary>The triggers' names, index = trigger.</summary>
+    public static readonly TextKey[] TriggerNames =
+    [
+        TextKeys.Analysis.triggerInfection,
+        TextKeys.Analysis.triggerPetHair,
+        TextKeys.Analysis.triggerDustMites,
+        TextKeys.Analysis.triggerSmoke,
+        TextKeys.Analysis.triggerAirPollution,
+        TextKeys.Analysis.triggerChemicals,
+        TextKeys.Analysis.triggerMouldPollen,
+        TextKeys.Analysis.triggerStress,
+        TextKeys.Analysis.triggerTemperatureChange,
+        TextKeys.Analysis.triggerExercise,
+    ];
 
-    public static readonly string[] TriggerNamesEN =
-        ["Upper Respiratory Infection", "Pet Hair", "Dust Mites", "Smoke", "Air Pollution", "Chemicals/Incense", "Mould/Pollen", "Emotional Stress", "Temp. Change", "Exercise"];
+    public static string[] TriggerNamesZH => [.. TriggerNames.Select(k => k.In(false))];
+
+    public static string[] TriggerNamesEN => [.. TriggerNames.Select(k => k.In(true))];
 
     /// <summary>The language the texts are picked in.</summary>
     public required AppLanguage language { get; init; }
@@ -214,8 +227,8 @@ public sealed partial class AIAnalysisController : Behaviour
     }
 
     public void SetFev1PredictedText(float referencePredicted) =>
-        fev1PredictedText.Text = (IsEng ? "FEV1 Predicted: " : "FEV1 預期值 : ")
-                                 + (referencePredicted > 0 ? referencePredicted.ToString("0.###", CultureInfo.InvariantCulture) : "--");
+        fev1PredictedText.Text = language.Text(TextKeys.Analysis.fev1PredictedValue,
+            referencePredicted > 0 ? referencePredicted.ToString("0.###", CultureInfo.InvariantCulture) : "--");
 
     public void RefreshMedicationAdherenceInfoBox()
     {
@@ -258,7 +271,7 @@ public sealed partial class AIAnalysisController : Behaviour
         RefreshTriggerPieChart(counts);
     }
 
-    public string TriggerName(int trigger) => (IsEng ? TriggerNamesEN : TriggerNamesZH)[trigger];
+    public string TriggerName(int trigger) => TriggerNames[trigger].In(IsEng);
 
     private void CopyText(TextWidget? source, TextWidget target) =>
         target.Text = source == null || string.IsNullOrWhiteSpace(source.Text) ? emptyValueText : source.Text;

@@ -72,7 +72,7 @@ public sealed partial class AIHealthCenterController
         var days = Math.Max(0, (Clock.Today - attack).Days);
         attackSinceText.Text = days > 30 ? TextKeys.HealthCentre.noAttacksInPast.In(IsEng)
             : days == 0 ? TextKeys.HealthCentre.today.In(IsEng)
-            : (IsEng ? EnglishCount.Of(days, "day") + " ago" : days.ToString(Numbers) + " 天前");
+            : TextKeys.HealthCentre.daysAgo.In(IsEng, days.ToString(Numbers), EnglishCount.Of(days, "day"));
         return days;
     }
 

@@ -157,9 +157,7 @@ public sealed class NotificationController : Behaviour
         if (!isReady) return;
         var time = updatedAt.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
         var english = IsEng;
-        var body = english
-            ? "Updated at " + time + ". Asthma Action Plan has been updated. Please review."
-            : "更新時間：" + time + "。已更新 哮喘行動計劃 請查看。";
+        var body = TextKeys.Reminders.actionPlanUpdatedBody.In(english, time);
         ScheduleNotification(NotificationCategory.ActionPlanUpdate, ACTION_PLAN_BASE_ID,
             TextKeys.Reminders.asthmaActionPlanUpdated.In(english), body, Clock.UtcNow.AddSeconds(2));
     }

@@ -21,13 +21,13 @@ public sealed partial class TextsInCodeTests
     /// <summary>Code that still holds texts it shows, to be moved into the tables; none may be added to this list.</summary>
     private static readonly HashSet<string> NotYetMoved =
     [
-        "Lunora.App/insights/LocationConverter.cs", "Lunora.App/insights/charts/ChartHandler.cs",
-        "Lunora.App/assessment/PlanMedicationIcons.cs", "Lunora.App/insights/AIAnalysisController.cs", "Lunora.App/server/LoginController.HeldRecords.cs",
+        "Lunora.App/insights/charts/ChartHandler.cs",
+        "Lunora.App/assessment/PlanMedicationIcons.cs", "Lunora.App/server/LoginController.HeldRecords.cs",
         "Lunora.App/insights/report/DoctorReportBuilder.cs", "Lunora.App/server/RefusedRecordItem.cs",
-        "Lunora.App/shell/SignalLevelLook.cs", "Lunora.App/insights/NotificationController.cs", "Lunora.App/server/VersionController.cs",
+        "Lunora.App/shell/SignalLevelLook.cs", "Lunora.App/server/VersionController.cs",
         "Lunora.App/server/LoginController.cs",
         "Lunora.App/assessment/AsthmaActionPlanController.Values.cs",
-        "Lunora.App/insights/AIHealthCenterController.Displays.cs", "Lunora.App/server/AppAuthManager.Uploads.cs",
+        "Lunora.App/server/AppAuthManager.Uploads.cs",
         "Lunora.App/server/DayInWords.cs",
         "Lunora.App/server/CountsText.cs",
         "Lunora.App/server/AppAuthManager.cs",

@@ -21,6 +21,9 @@ public sealed record ReportInputs(
 /// </summary>
 public sealed class DoctorReportBuilder
 {
+    /// <summary>The calendar's weekday letters, Sunday first.</summary>
+    private static readonly TextKey[] WeekdayLetters = [TextKeys.Report.weekdayLetter0, TextKeys.Report.weekdayLetter1, TextKeys.Report.weekdayLetter2, TextKeys.Report.weekdayLetter3, TextKeys.Report.weekdayLetter4, TextKeys.Report.weekdayLetter5, TextKeys.Report.weekdayLetter6];
+
     /// <summary>Past these the tables show the latest rows only; the CSV export holds every record.</summary>
     public const int MAX_READING_ROWS = 40;
     public const int MAX_ACT_ROWS = 40;
@@ -184,7 +187,7 @@ public sealed class DoctorReportBuilder
             months.Add(new ReportMonth(m, m.ToString(TextKeys.Report.mmmmYyyy.In(isEng), isEng ? CultureInfo.InvariantCulture : CultureInfo.GetCultureInfo("zh-HK")), days));
         }
 
-        string[] weekdays = isEng ? ["S", "M", "T", "W", "T", "F", "S"] : ["日", "一", "二", "三", "四", "五", "六"];
+        string[] weekdays = [.. WeekdayLetters.Select(k => k.In(isEng))];
         var calendar = new ReportCalendar(months, [.. Enumerable.Range(0, 3).Select(l => SignalLevelLook.DiaryWords.For(l, isEng))], t["noRecord"], weekdays);
         List<ReportBlock> blocks = [calendar];
         if (firstMonth > new DateTime(from.Year, from.Month, 1)) blocks.Add(new ReportText(Shown(months.Count, MonthsBetween(from, to)), Soft: true));
