@@ -278,10 +278,10 @@ public sealed partial class LoginController : Behaviour
     public string ClockWrongText(TimeSpan off)
     {
         var by = off.Duration();
-        var (n, english, chinese) = by.TotalMinutes < 120 ? ((int)Math.Round(by.TotalMinutes), "minute", "分鐘")
-            : by.TotalHours < 48 ? ((int)Math.Round(by.TotalHours), "hour", "小時")
-            : ((int)Math.Round(by.TotalDays), "day", "日");
-        return language.Text(TextKeys.Login.computerClockWrongBy, EnglishCount.Of(n, english), n, chinese);
+        var (n, unit) = by.TotalMinutes < 120 ? ((int)Math.Round(by.TotalMinutes), TextKeys.Login.unitMinutes)
+            : by.TotalHours < 48 ? ((int)Math.Round(by.TotalHours), TextKeys.Login.unitHours)
+            : ((int)Math.Round(by.TotalDays), TextKeys.Login.unitDays);
+        return language.Text(TextKeys.Login.computerClockWrongBy, EnglishCount.Of(n, unit.In(true)), n, unit.In(false));
     }
 
     private IEnumerator SyncProfileOnAppEnter()
@@ -338,7 +338,7 @@ public sealed partial class LoginController : Behaviour
 
     public static string NameOf(Player player, bool isEng) =>
         player.id == 0 && player.DisplayName == Player.GUEST_NAME
-            ? isEng ? "Guest" : "訪客"
+            ? TextKeys.Login.guestName.In(isEng)
             : player.DisplayName;
 
     private void OnLanguageChanged(bool isEng)

@@ -90,14 +90,11 @@ public sealed class RefusedRecordItem : PageObject
         var time = taken.ToString("HH:mm", CultureInfo.InvariantCulture);
         var litres = fev1Value.ToString("0.00", CultureInfo.InvariantCulture);
         var score = totalScore.ToString(CultureInfo.InvariantCulture);
-        whatText.Text = (kind, isEng) switch
+        whatText.Text = kind switch
         {
-            ("Diary", true) => $"Diary day of {day}",
-            ("Diary", false) => $"{day} 的日記",
-            ("FEV1", true) => $"FEV1 reading of {litres} L, {day} {time}",
-            ("FEV1", false) => $"{day} {time} 的 FEV1 讀數 {litres} L",
-            (_, true) => $"ACT result of {score}, {day} {time}",
-            _ => $"{day} {time} 的哮喘控制測試結果 {score} 分",
+            "Diary" => TextKeys.Login.refusedDiaryDay.In(isEng, day),
+            "FEV1" => TextKeys.Login.refusedFev1Reading.In(isEng, day, time, litres),
+            _ => TextKeys.Login.refusedActResult.In(isEng, day, time, score),
         };
         dateLabel.Text = TextKeys.Login.itsRightDateYear.In(isEng);
         moveText.Text = TextKeys.Login.changeDate.In(isEng);

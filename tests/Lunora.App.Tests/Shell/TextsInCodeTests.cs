@@ -23,14 +23,14 @@ public sealed partial class TextsInCodeTests
     [
         "Lunora.App/insights/charts/ChartHandler.cs",
         "Lunora.App/assessment/PlanMedicationIcons.cs", "Lunora.App/server/LoginController.HeldRecords.cs",
-        "Lunora.App/insights/report/DoctorReportBuilder.cs", "Lunora.App/server/RefusedRecordItem.cs",
-        "Lunora.App/shell/SignalLevelLook.cs", "Lunora.App/server/VersionController.cs",
-        "Lunora.App/server/LoginController.cs",
+        "Lunora.App/insights/report/DoctorReportBuilder.cs",
+        "Lunora.App/shell/SignalLevelLook.cs",
+       
         "Lunora.App/assessment/AsthmaActionPlanController.Values.cs",
         "Lunora.App/server/AppAuthManager.Uploads.cs",
         "Lunora.App/server/DayInWords.cs",
         "Lunora.App/server/CountsText.cs",
-        "Lunora.App/server/AppAuthManager.cs",
+       
         "Lunora.App/shell/DiaryDataFormat.cs",
         "Lunora.App/insights/AIAnalysisController.Charts.cs", "Lunora.Desktop/education/ArMarkerArt.cs",
     ];
