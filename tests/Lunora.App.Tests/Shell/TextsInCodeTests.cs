@@ -24,7 +24,7 @@ public sealed partial class TextsInCodeTests
         "Lunora.App/insights/charts/ChartHandler.cs",
         "Lunora.App/assessment/PlanMedicationIcons.cs", "Lunora.App/server/LoginController.HeldRecords.cs",
         "Lunora.App/insights/report/DoctorReportBuilder.cs",
-        "Lunora.App/shell/SignalLevelLook.cs",
+       
        
         "Lunora.App/assessment/AsthmaActionPlanController.Values.cs",
         "Lunora.App/server/AppAuthManager.Uploads.cs",
