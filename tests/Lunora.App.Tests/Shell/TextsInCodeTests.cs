@@ -16,23 +16,24 @@ public sealed partial class TextsInCodeTests
     {
         ["Lunora.Desktop/Controls/ChineseLineEnd.cs"] = "the punctuation a wrapped Chinese line may not begin with: a line-breaking rule",
         ["Lunora.App/insights/report/ReportPdf.cs"] = "characters the report asks of a font to see whether it draws Chinese",
+        ["Lunora.App/assessment/PlanMedicationIcons.cs"] = "medicine names as clinics write them, matched to pick a card's picture, never shown",
+        ["Lunora.App/server/AppAuthManager.Uploads.cs"] = "the words naming an FEV1 request in its own log lines",
+        ["Lunora.App/server/DayInWords.cs"] = "the colon and list comma between a day's words: punctuation, no words",
+        ["Lunora.App/insights/report/DoctorReportBuilder.cs"] = "the list comma between the report's missing kinds: punctuation, no words",
+        ["Lunora.App/assessment/AsthmaActionPlanController.Values.cs"] = "the comma between a reliever's limits: punctuation, no words",
     };
 
     /// <summary>Code that still holds texts it shows, to be moved into the tables; none may be added to this list.</summary>
     private static readonly HashSet<string> NotYetMoved =
     [
-        "Lunora.App/insights/charts/ChartHandler.cs",
-        "Lunora.App/assessment/PlanMedicationIcons.cs", "Lunora.App/server/LoginController.HeldRecords.cs",
-        "Lunora.App/insights/report/DoctorReportBuilder.cs",
-       
-       
-        "Lunora.App/assessment/AsthmaActionPlanController.Values.cs",
-        "Lunora.App/server/AppAuthManager.Uploads.cs",
-        "Lunora.App/server/DayInWords.cs",
-        "Lunora.App/server/CountsText.cs",
-       
+        // Counts of records phrased as one sentence, with the English grammar around them.
+        "Lunora.App/server/LoginController.HeldRecords.cs", "Lunora.App/server/CountsText.cs",
+        // The placeholder an "Other" medicine shows, which the views compare with.
         "Lunora.App/shell/DiaryDataFormat.cs",
-        "Lunora.App/insights/AIAnalysisController.Charts.cs", "Lunora.Desktop/education/ArMarkerArt.cs",
+        // The chart builder's sample charts, the ACT trend's series names and the trigger pie's name.
+        "Lunora.App/insights/charts/ChartHandler.cs", "Lunora.App/insights/AIAnalysisController.Charts.cs",
+        // The caption printed on the guide's marker.
+        "Lunora.Desktop/education/ArMarkerArt.cs",
     ];
 
     [Fact]
