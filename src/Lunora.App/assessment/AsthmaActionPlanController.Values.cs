@@ -46,7 +46,7 @@ public sealed partial class AsthmaActionPlanController
             var amount = IsWholeNumber(m.dosage)
                 ? ((int)Math.Round(m.dosage, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture)
                 : m.dosage.ToString("0.###", CultureInfo.InvariantCulture);
-            return string.IsNullOrWhiteSpace(m.unit) ? amount : amount + " " + m.unit.Trim();
+            return DosageText.Shown(amount, m.unit ?? "");
         }
 
         return FirstText(m.medication_dosage);

@@ -57,7 +57,7 @@ public sealed class MedicationProfileHanlder : PageObject
         category = medicationCategory;
         medicationNameRaw = medicationName ?? "";
         nameText.Text = OrEmpty(medicationName);
-        dosageText.Text = OrEmpty(medicationDosage);
+        dosageText.Text = OrEmpty(DosageText.Shown(medicationDosage));
         frequencyText.Text = FrequencyToText(medicationFrequency);
         noteText.Text = OrEmpty(medicationNote);
     }

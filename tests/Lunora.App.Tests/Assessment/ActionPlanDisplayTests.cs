@@ -45,11 +45,11 @@ public sealed class ActionPlanDisplayTests : IDisposable
     [InlineData("""{"medication_name":"Old name","name":"older"}""", true, "Old name", "--", "--", "--")]
     [InlineData("""{"name":"  "}""", true, "--", "--", "--", "--")]
     // Doses: whole numbers without decimals, others with up to three; the text dose when none is given.
-    [InlineData("""{"name_en":"A","dosage":2,"unit":"puff"}""", true, "A", "2 puff", "--", "--")]
+    [InlineData("""{"name_en":"A","dosage":2,"unit":"puff"}""", true, "A", "2 puffs", "--", "--")]
     [InlineData("""{"name_en":"A","dosage":0.25,"unit":" mg "}""", true, "A", "0.25 mg", "--", "--")]
     [InlineData("""{"name_en":"A","dosage":2.5}""", true, "A", "2.5", "--", "--")]
     [InlineData("""{"name_en":"A","dosage":0.1234}""", true, "A", "0.123", "--", "--")]
-    [InlineData("""{"name_en":"A","dosage":0,"medication_dosage":" 200mcg "}""", true, "A", "200mcg", "--", "--")]
+    [InlineData("""{"name_en":"A","dosage":0,"medication_dosage":" 200mcg "}""", true, "A", "200 mcg", "--", "--")]
     // Frequencies: the older members first; the plan's own daily count up to seven; as needed otherwise.
     [InlineData("""{"name_en":"A","daily_times":2}""", false, "A", "--", "每日2次", "--")]
     [InlineData("""{"name_en":"A","daily_times":5}""", false, "A", "--", "每日5次", "--")]
