@@ -63,7 +63,7 @@ public sealed class TextKeysGenerator : IIncrementalGenerator
     {
         var keys = new List<string>();
         var seen = new HashSet<string>(System.StringComparer.OrdinalIgnoreCase);
-        foreach (var row in Rows(csv))
+        foreach (var row in Lunora.App.Shell.LocalizationCsvUtility.Parse(csv))
         {
             if (row.Count < 5 || !int.TryParse(row[1].Trim(), out _)) continue;
             var key = row[2].Trim();
@@ -72,43 +72,5 @@ public sealed class TextKeysGenerator : IIncrementalGenerator
         }
 
         return keys;
-    }
-
-    /// <summary>The tables' CSV dialect: quoted cells may hold commas, doubled quotes and line breaks.</summary>
-    private static IEnumerable<List<string>> Rows(string csv)
-    {
-        var row = new List<string>();
-        var cell = new StringBuilder();
-        var quoted = false;
-        for (var i = 0; i < csv.Length; i++)
-        {
-            var ch = csv[i];
-            if (quoted)
-            {
-                if (ch != '"') cell.Append(ch);
-                else if (i + 1 < csv.Length && csv[i + 1] == '"') cell.Append(csv[++i]);
-                else quoted = false;
-            }
-            else if (ch == '"') quoted = true;
-            else if (ch == ',')
-            {
-                row.Add(cell.ToString());
-                cell.Clear();
-            }
-            else if (ch == '\n')
-            {
-                row.Add(cell.ToString());
-                cell.Clear();
-                yield return row;
-                row = new List<string>();
-            }
-            else if (ch != '\r') cell.Append(ch);
-        }
-
-        if (cell.Length > 0 || row.Count > 0)
-        {
-            row.Add(cell.ToString());
-            yield return row;
-        }
     }
 }
