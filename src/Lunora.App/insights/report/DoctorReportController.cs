@@ -113,7 +113,7 @@ public sealed class DoctorReportController : Behaviour
         if (isWorking) return;
         if (!csvDiaryToggle.IsOn && !csvFev1Toggle.IsOn && !csvActToggle.IsOn)
         {
-            msg?.Show(UiTexts()["csvNone"]);
+            msg?.Show(UiTexts()[TextKeys.Report.csvNone]);
             return;
         }
 
@@ -132,9 +132,9 @@ public sealed class DoctorReportController : Behaviour
         try
         {
             var ui = UiTexts();
-            statusText.Text = ui["chooseWhere"];
+            statusText.Text = ui[TextKeys.Report.chooseWhere];
             var name = string.Format(CultureInfo.InvariantCulture, "Lunora-report-{0:yyyy-MM-dd}.pdf", Clock.Today);
-            var choice = Services.Files.ChooseSaveFile(ui["popupTitle"], name, "PDF", "pdf");
+            var choice = Services.Files.ChooseSaveFile(ui[TextKeys.Report.popupTitle], name, "PDF", "pdf");
             yield return new WaitUntil(() => choice.IsDone);
             if (choice.Path is not { } path)
             {
@@ -146,7 +146,7 @@ public sealed class DoctorReportController : Behaviour
             var written = WriteWhole(path, stream =>
             {
                 if (ReportPdf.TryWrite(document, stream, out var error)) return null;
-                return error == "font" ? Texts(ReportInEnglish)["noFont"] : "the PDF document could not be made";
+                return error == "font" ? Texts(ReportInEnglish)[TextKeys.Report.noFont] : "the PDF document could not be made";
             });
             if (written != null)
             {
@@ -157,7 +157,7 @@ public sealed class DoctorReportController : Behaviour
             lastWrittenFiles = [path];
             AppLog.Info("✅ Report saved: " + path);
             statusText.Text = path;
-            msg?.Show(Services.Files.OpenFile(path) ? ui["saved"] : ui.Format("savedNotOpened", path));
+            msg?.Show(Services.Files.OpenFile(path) ? ui[TextKeys.Report.saved] : ui.Format(TextKeys.Report.savedNotOpened, path));
         }
         finally
         {
@@ -171,8 +171,8 @@ public sealed class DoctorReportController : Behaviour
         try
         {
             var ui = UiTexts();
-            statusText.Text = ui["chooseWhere"];
-            var choice = Services.Files.ChooseFolder(ui["csvTitle"]);
+            statusText.Text = ui[TextKeys.Report.chooseWhere];
+            var choice = Services.Files.ChooseFolder(ui[TextKeys.Report.csvTitle]);
             yield return new WaitUntil(() => choice.IsDone);
             if (choice.Path is not { } folder)
             {
@@ -211,7 +211,7 @@ public sealed class DoctorReportController : Behaviour
             lastWrittenFiles = written;
             AppLog.Info("✅ CSV files saved: " + string.Join(", ", written));
             statusText.Text = folder;
-            msg?.Show(ui["csvSaved"]);
+            msg?.Show(ui[TextKeys.Report.csvSaved]);
         }
         finally
         {
@@ -265,7 +265,7 @@ public sealed class DoctorReportController : Behaviour
     private void Fail(ReportTexts ui, string reason)
     {
         AppLog.Error("❌ Report or export not saved: " + reason);
-        statusText.Text = ui.Format("failed", reason);
+        statusText.Text = ui.Format(TextKeys.Report.failed, reason);
         msg?.Show(statusText.Text);
     }
 
