@@ -204,15 +204,15 @@ public sealed partial class LoginController
 
     private string GuestRecordsQuestion(HeldRecords guest, int clashes)
     {
-        var (onDatesHad, onDatesHadZh) = clashes == 0 ? ("", "")
-            : clashes < guest.Days ? ($" ({clashes} on {(clashes == 1 ? "a date" : "dates")} this account already has)", $"（其中 {clashes} 日帳戶已有記錄）")
-            : clashes == 1 ? (" (on a date this account already has)", "（帳戶已有這日的記錄）")
-            : (" (all on dates this account already has)", "（帳戶全部已有記錄）");
+        TextKey? clash = clashes == 0 ? null
+            : clashes < guest.Days ? clashes == 1 ? TextKeys.Login.clashSomeOne : TextKeys.Login.clashSomeMany
+            : clashes == 1 ? TextKeys.Login.clashTheOne : TextKeys.Login.clashAll;
+        var (onDatesHad, onDatesHadZh) = clash is { } c ? (" " + c.In(true, clashes), c.In(false, clashes)) : ("", "");
         CountsText.Kind[] kinds =
         [
-            new(guest.Days, "day" + onDatesHad, "days" + onDatesHad, "{0} 日日記" + onDatesHadZh),
-            new(guest.Readings, "reading", "readings", "{0} 個 FEV1 讀數"),
-            new(guest.Results, "test result", "test results", "{0} 次哮喘控制測試結果"),
+            new(guest.Days, TextKeys.Login.countGuestDay, TextKeys.Login.countGuestDayMany, onDatesHad, onDatesHadZh),
+            new(guest.Readings, TextKeys.Login.countReading, TextKeys.Login.countReadingMany),
+            new(guest.Results, TextKeys.Login.countTestResult, TextKeys.Login.countTestResultMany),
         ];
         return language.Text(TextKeys.Login.addRecordedOnComputer, CountsText.English(kinds), CountsText.Chinese(kinds));
     }
@@ -260,10 +260,10 @@ public sealed partial class LoginController
     {
         CountsText.Kind[] kinds =
         [
-            new(counts.Days, "diary day", "diary days", "{0} 日日記"),
-            new(counts.Readings, "FEV1 reading", "FEV1 readings", "{0} 個 FEV1 讀數"),
-            new(counts.Results, "ACT result", "ACT results", "{0} 次哮喘控制測試結果"),
-            new(counts.Alerts, "alert for your care team", "alerts for your care team", "{0} 個給醫護團隊的警報"),
+            new(counts.Days, TextKeys.Login.countDiaryDay, TextKeys.Login.countDiaryDayMany),
+            new(counts.Readings, TextKeys.Login.countFev1Reading, TextKeys.Login.countFev1ReadingMany),
+            new(counts.Results, TextKeys.Login.countActResult, TextKeys.Login.countActResultMany),
+            new(counts.Alerts, TextKeys.Login.countAlert, TextKeys.Login.countAlertMany),
         ];
         var (english, chinese) = (CountsText.English(kinds), CountsText.Chinese(kinds));
         var (have, them, stay, are) = counts.Total == 1 ? ("has", "it", "it stays", "is") : ("have", "them", "they stay", "are");

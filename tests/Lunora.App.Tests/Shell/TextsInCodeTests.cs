@@ -21,13 +21,12 @@ public sealed partial class TextsInCodeTests
         ["Lunora.App/server/DayInWords.cs"] = "the colon and list comma between a day's words: punctuation, no words",
         ["Lunora.App/insights/report/DoctorReportBuilder.cs"] = "the list comma between the report's missing kinds: punctuation, no words",
         ["Lunora.App/assessment/AsthmaActionPlanController.Values.cs"] = "the comma between a reliever's limits: punctuation, no words",
+        ["Lunora.App/server/CountsText.cs"] = "the list comma between counts of records: punctuation, no words",
     };
 
     /// <summary>Code that still holds texts it shows, to be moved into the tables; none may be added to this list.</summary>
     private static readonly HashSet<string> NotYetMoved =
     [
-        // Counts of records phrased as one sentence, with the English grammar around them.
-        "Lunora.App/server/LoginController.HeldRecords.cs", "Lunora.App/server/CountsText.cs",
         // The placeholder an "Other" medicine shows, which the views compare with.
         "Lunora.App/shell/DiaryDataFormat.cs",
         // The chart builder's sample charts, the ACT trend's series names and the trigger pie's name.
