@@ -266,9 +266,8 @@ public sealed partial class LoginController
             new(counts.Alerts, TextKeys.Login.countAlert, TextKeys.Login.countAlertMany),
         ];
         var (english, chinese) = (CountsText.English(kinds), CountsText.Chinese(kinds));
-        var (have, them, stay, are) = counts.Total == 1 ? ("has", "it", "it stays", "is") : ("have", "them", "they stay", "are");
-        return triedNow
-            ? language.Text(TextKeys.Login.couldNotSentNow, english, stay, are, chinese)
-            : language.Text(TextKeys.Login.notReachedServerYet, english, have, them, stay, are, chinese);
+        var one = counts.Total == 1;
+        var text = triedNow ? one ? TextKeys.Login.couldNotSentNowOne : TextKeys.Login.couldNotSentNow : one ? TextKeys.Login.notReachedServerYetOne : TextKeys.Login.notReachedServerYet;
+        return language.Text(text, english, chinese);
     }
 }
