@@ -21,29 +21,32 @@ public sealed class ViewBindingsTests
     [AvaloniaFact]
     public void Every_page_popup_and_home_section_binds_what_it_names_and_each_text_block_its_own_text()
     {
+        var windows = new List<Window>();
         var sink = new BindingErrors();
         var before = Logger.Sink;
         Logger.Sink = sink;
         try
         {
             using var ui = new UiHost();
+            windows.Add(ui.Window);
             var set = ui.App.OpenAsGuest(predicted: 3.2f, english: true);
             ui.Step();
-            var views = MadeViews(ui.Window).ToList();
+            var views = MadeViews(ui.Window, windows).ToList();
             ui.Step();
 
             Assert.True(views.Count > 40, $"only {views.Count} views made");
-            var problems = sink.Errors.Concat(views.SelectMany(SharedTexts(set))).ToList();
+            var problems = sink.In(windows).Concat(views.SelectMany(SharedTexts(set))).ToList();
             if (problems.Count > 0) Assert.Fail(string.Join("\n", problems));
         }
         finally
         {
             Logger.Sink = before;
+            foreach (var window in windows.Skip(1)) window.Close();
         }
     }
 
     /// <summary>Every view a lazy holder in <paramref name="root"/> names, made in a window of its own with the holder's model, and theirs in turn.</summary>
-    private static IEnumerable<Control> MadeViews(Control root)
+    private static IEnumerable<Control> MadeViews(Control root, List<Window> windows)
     {
         var holders = new Queue<LazyView>(root.GetVisualDescendants().OfType<LazyView>());
         var seen = new HashSet<(Type, object?)>();
@@ -56,7 +59,9 @@ public sealed class ViewBindingsTests
             if (holder.Child == null)
             {
                 view.DataContext = model;
-                new Window { Width = 430, Height = 900, Content = view }.Show();
+                var window = new Window { Width = 430, Height = 900, Content = view };
+                windows.Add(window);
+                window.Show();
             }
 
             foreach (var inner in view.GetVisualDescendants().OfType<LazyView>()) holders.Enqueue(inner);
@@ -86,19 +91,25 @@ public sealed class ViewBindingsTests
     /// <summary>The binding errors Avalonia reports while the views are made and drawn.</summary>
     private sealed class BindingErrors : ILogSink
     {
-        public List<string> Errors { get; } = [];
+        private readonly List<(object? Source, string Text)> errors = [];
+
+        /// <summary>The errors of controls now in <paramref name="windows"/>: another test's window may log at the same time.</summary>
+        public List<string> In(List<Window> windows)
+        {
+            lock (errors) return [.. errors.Where(e => e.Source is Visual v && TopLevel.GetTopLevel(v) is Window w && windows.Contains(w)).Select(e => e.Text)];
+        }
 
         public bool IsEnabled(LogEventLevel level, string area) => area == LogArea.Binding && level >= LogEventLevel.Warning;
 
-        public void Log(LogEventLevel level, string area, object? source, string messageTemplate) => Add(source, messageTemplate, []);
+        public void Log(LogEventLevel level, string area, object? source, string messageTemplate) => Add(level, area, source, messageTemplate, []);
 
         public void Log(LogEventLevel level, string area, object? source, string messageTemplate, params object?[] propertyValues) =>
-            Add(source, messageTemplate, propertyValues);
+            Add(level, area, source, messageTemplate, propertyValues);
 
-        private void Add(object? source, string template, object?[] values)
+        private void Add(LogEventLevel level, string area, object? source, string template, object?[] values)
         {
-            if (!IsEnabled(LogEventLevel.Warning, LogArea.Binding)) return;
-            lock (Errors) Errors.Add($"{source?.GetType().Name} {(source as StyledElement)?.Name}: {template} [{string.Join("; ", values)}]");
+            if (!IsEnabled(level, area)) return;
+            lock (errors) errors.Add((source, $"{source?.GetType().Name} {(source as StyledElement)?.Name}: {template} [{string.Join("; ", values)}]"));
         }
     }
 }
