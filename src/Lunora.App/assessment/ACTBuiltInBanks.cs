@@ -1,3 +1,5 @@
+using Lunora.App.Shell;
+
 namespace Lunora.App.Assessment;
 
 /// <summary>
@@ -7,46 +9,46 @@ namespace Lunora.App.Assessment;
 /// </summary>
 public static class ACTBuiltInBanks
 {
-    private static readonly (string Zh, string En)[] FrequencyA =
-        [("從沒有", "Never"), ("少於每週一次", "Less than once a week"), ("每週1-2次", "1-2 times per week"), ("每週3-6次", "3-6 times per week"), ("每天", "Every day")];
+    private static readonly TextKey[] FrequencyA =
+        [TextKeys.ACT.standByOption1, TextKeys.ACT.standByOption2, TextKeys.ACT.standByOption3, TextKeys.ACT.standByOption4, TextKeys.ACT.standByOption5];
 
-    private static readonly (string Zh, string En)[] FrequencyB =
-        [("從沒有", "Never"), ("1-2次", "1-2 times"), ("每週1次", "Once a week"), ("每週多次", "Multiple times a week"), ("幾乎每天", "Almost every day")];
+    private static readonly TextKey[] FrequencyB =
+        [TextKeys.ACT.standByOption1, TextKeys.ACT.standByOption6, TextKeys.ACT.standByOption7, TextKeys.ACT.standByOption8, TextKeys.ACT.standByOption9];
 
-    private static readonly (string Zh, string En)[] Rating =
-        [("控制良好", "Well controlled"), ("尚可", "Fair"), ("一般", "Average"), ("欠佳", "Poor"), ("很差", "Very poor")];
+    private static readonly TextKey[] Rating =
+        [TextKeys.ACT.standByOption10, TextKeys.ACT.standByOption11, TextKeys.ACT.standByOption12, TextKeys.ACT.standByOption13, TextKeys.ACT.standByOption14];
 
-    private static readonly (string Zh, string En)[] Amount =
-        [("完全沒有", "Not at all"), ("有一點", "A little"), ("很多", "Quite a lot"), ("非常嚴重", "Very severe")];
+    private static readonly TextKey[] Amount =
+        [TextKeys.ACT.standByOption15, TextKeys.ACT.standByOption16, TextKeys.ACT.standByOption17, TextKeys.ACT.standByOption18];
 
     public static List<ACTQuestion> Child() =>
     [
-        Question("今天你有沒有咳嗽？", "Did you cough today?", Amount),
-        Question("今天你有沒有氣喘？", "Did you wheeze today?", Amount),
-        Question("今天活動時會不會不舒服？", "Did activity make you feel uncomfortable today?",
-            [("沒有", "No"), ("少少", "A little"), ("明顯", "Noticeable"), ("很嚴重", "Very much")]),
+        Question(TextKeys.ACT.standByQuestion1, Amount),
+        Question(TextKeys.ACT.standByQuestion2, Amount),
+        Question(TextKeys.ACT.standByQuestion3,
+            [TextKeys.ACT.standByOption19, TextKeys.ACT.standByOption20, TextKeys.ACT.standByOption21, TextKeys.ACT.standByOption22]),
     ];
 
     public static List<ACTQuestion> Caregiver() =>
     [
-        Question("過去4週，孩子白天有哮喘症狀的頻率？", "In the past 4 weeks, how often did the child have daytime symptoms?", FrequencyA),
-        Question("過去4週，孩子夜間因哮喘醒來的頻率？", "In the past 4 weeks, how often did the child wake at night due to asthma?", FrequencyB),
-        Question("你對孩子哮喘控制的整體評估？", "How would you rate the child’s asthma control overall?", Rating),
+        Question(TextKeys.ACT.standByQuestion4, FrequencyA),
+        Question(TextKeys.ACT.standByQuestion5, FrequencyB),
+        Question(TextKeys.ACT.standByQuestion6, Rating),
     ];
 
     public static List<ACTQuestion> Single() =>
     [
-        Question("過去4週，日間症狀影響你的頻率？", "In the past 4 weeks, how often did daytime symptoms affect you?", FrequencyA),
-        Question("過去4週，夜間症狀的頻率？", "In the past 4 weeks, how often did you have nighttime symptoms?", FrequencyB),
-        Question("運動或活動時受影響程度？", "How limited were you during activities or exercise?",
-            [("完全不受影響", "Not limited"), ("輕微", "Slightly"), ("中等", "Moderately"), ("明顯", "Significantly"), ("非常嚴重", "Severely")]),
-        Question("你認為自己的哮喘控制情況？", "How do you rate your asthma control?", Rating),
+        Question(TextKeys.ACT.standByQuestion7, FrequencyA),
+        Question(TextKeys.ACT.standByQuestion8, FrequencyB),
+        Question(TextKeys.ACT.standByQuestion9,
+            [TextKeys.ACT.standByOption23, TextKeys.ACT.standByOption24, TextKeys.ACT.standByOption25, TextKeys.ACT.standByOption26, TextKeys.ACT.standByOption27]),
+        Question(TextKeys.ACT.standByQuestion10, Rating),
     ];
 
-    private static ACTQuestion Question(string zh, string en, (string Zh, string En)[] options) => new()
+    private static ACTQuestion Question(TextKey question, TextKey[] options) => new()
     {
-        zh = zh,
-        en = en,
-        options = [.. options.Select((o, p) => new ACTAnswerOption { zh = o.Zh, en = o.En, score = p })],
+        zh = question.In(false),
+        en = question.In(true),
+        options = [.. options.Select((o, p) => new ACTAnswerOption { zh = o.In(false), en = o.In(true), score = p })],
     };
 }

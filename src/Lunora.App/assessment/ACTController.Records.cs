@@ -101,9 +101,9 @@ public sealed partial class ACTController
             item.scoreText.Text = record.totalScore.ToString(CultureInfo.InvariantCulture) + "/" + MaxScoreOf(FlowOf(record)).ToString(CultureInfo.InvariantCulture);
             item.levelText.Text = LevelText(level);
             item.levelText.Color = GetSignalColor(signalLevelColors, level);
-            item.pendingText.Text = Pick("Not yet sent", "尚未上傳");
+            item.pendingText.Text = language.Text(TextKeys.ACT.notYetSent);
             item.pendingText.SetActive(!record.uploadedToServer && !IsGuestLocalMode());
-            item.seenText.Text = Pick("Your clinic has seen this", "診所已查看");
+            item.seenText.Text = language.Text(TextKeys.ACT.clinicHasSeen);
             item.seenText.SetActive(replies?.IsSeenByClinic(ALERT_RECORD_TYPE_ACT, record.createDate) == true);
         }
 
@@ -205,10 +205,8 @@ public sealed partial class ACTController
 
         // The app's word for where records stay is "this computer" (login page, about panel).
         redoConfirmText.Text = kept == 0
-            ? Pick(removed == 1 ? "Remove the saved result from this computer? This cannot be undone." : $"Remove all {removed} saved results from this computer? This cannot be undone.",
-                $"刪除這部電腦上全部 {removed} 個已儲存的結果？刪除後無法復原。")
-            : Pick($"Remove {EnglishCount.Of(removed, "saved result")} from this computer? {EnglishCount.Of(kept, "result")} not yet sent to your care team {(kept == 1 ? "is" : "are")} kept and will still be sent.",
-                $"刪除這部電腦上 {removed} 個已儲存的結果？{kept} 個尚未送交醫護團隊的結果會保留，並會繼續上傳。");
+            ? language.Text(removed == 1 ? TextKeys.ACT.removeSavedResultFrom : TextKeys.ACT.removeAllSavedResults, removed)
+            : language.Text(TextKeys.ACT.removeFromComputerNot, EnglishCount.Of(removed, "saved result"), EnglishCount.Of(kept, "result"), (kept == 1 ? "is" : "are"), removed, kept);
         redoConfirmPopup.SetActive(true);
     }
 

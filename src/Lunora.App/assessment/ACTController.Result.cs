@@ -148,9 +148,9 @@ public sealed partial class ACTController
 
     public string LevelDetail(int level) => level switch
     {
-        0 => Pick("Minimal symptoms.", "目前控制良好，需要維持。"),
-        1 => Pick("Mild symptoms.", "目前控制中度，症狀輕微。"),
-        _ => Pick("Frequent symptoms or flare-ups.", "目前控制欠佳，症狀頻密或容易發作。"),
+        0 => language.Text(TextKeys.ACT.minimalSymptoms),
+        1 => language.Text(TextKeys.ACT.mildSymptoms),
+        _ => language.Text(TextKeys.ACT.frequentSymptomsOrFlare),
     };
 
     /// <summary>
@@ -160,24 +160,8 @@ public sealed partial class ACTController
     public static string GetActAlertMessage(int signalLevel, bool isEng, ACTFlowType flow = ACTFlowType.Under12Dual)
     {
         var child = flow == ACTFlowType.Under12Dual;
-        if (signalLevel == 2)
-        {
-            return isEng
-                ? child
-                    ? "Your child's asthma may not be well controlled.\nBook a doctor's appointment to review their test results and treatment."
-                    : "Your asthma may not be well controlled.\nBook a doctor's appointment to review your test results and treatment."
-                : child
-                    ? "孩子哮喘未完全受控，建議約見醫生討論評估結果，並考慮調整治療計劃。"
-                    : "你的哮喘未完全受控，建議約見醫生討論評估結果，並考慮調整治療計劃。";
-        }
-
-        return isEng
-            ? child
-                ? "Your child's asthma is moderately controlled. Please monitor their condition and consult your doctor if needed."
-                : "Your asthma is moderately controlled. Please monitor your condition and consult your doctor if needed."
-            : child
-                ? "孩子哮喘為中度控制，請留意病情並按需要諮詢醫生。"
-                : "你的哮喘為中度控制，請留意病情並按需要諮詢醫生。";
+        var message = signalLevel == 2 ? child ? TextKeys.ACT.alertPoorChild : TextKeys.ACT.alertPoorSelf : child ? TextKeys.ACT.alertModerateChild : TextKeys.ACT.alertModerateSelf;
+        return message.In(isEng);
     }
 
     public void FinishAndSubmitRecord()

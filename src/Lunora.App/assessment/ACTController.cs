@@ -95,7 +95,7 @@ public sealed partial class ACTController : Behaviour
 
     public TextWidget questionNoFlowStateText { get; } = new("questionNoFlowStateText");
 
-    public TextWidget questionCounterText { get; } = new("questionCounterText", "0/0 已完成");
+    public TextWidget questionCounterText { get; } = new("questionCounterText", TextKeys.ACT.done2.In(false, 0, 0));
 
     public TextWidget sectionTitleText { get; } = new("sectionTitleText");
 
@@ -241,7 +241,7 @@ public sealed partial class ACTController : Behaviour
         }
 
         if (LocalPlayer is { } player && ProfileController.TryParseBirthday(player.birthday, out _)) return true;
-        msg?.Show(Pick(ProfileController.BIRTHDAY_REQUIRED_MSG_EN, ProfileController.BIRTHDAY_REQUIRED_MSG));
+        msg?.Show(language.Text(TextKeys.Profile.setDateBirthFirst));
         return false;
     }
 
@@ -314,7 +314,7 @@ public sealed partial class ACTController : Behaviour
 
         if (activeQuestions.Count == 0)
         {
-            msg?.Show(Pick("No questionnaire questions available.", "未有可用問卷題目。"));
+            msg?.Show(language.Text(TextKeys.ACT.noQuestionnaireQuestionsAvailable));
             ShowStartPage();
             return;
         }
@@ -341,7 +341,7 @@ public sealed partial class ACTController : Behaviour
         var english = language.isEng;
         questionText.Text = english ? question.en : question.zh;
         questionNoText.Text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        questionNoFlowStateText.Text = Pick($"Question {n} of {total}", $"第{n}題 / 共{total}題");
+        questionNoFlowStateText.Text = language.Text(TextKeys.ACT.question, n, total);
         questionCounterText.Text = CounterText(answered, total);
         progressFillImage.FillAmount = total == 0 ? 0 : Math.Clamp(answered / (float)total, 0, 1);
         sectionTitleText.Text = SectionLabel(currentSection);
@@ -351,9 +351,9 @@ public sealed partial class ACTController : Behaviour
     /// <summary>"Child" / "兒童", "Caregiver" / "家長", "Personal" / "個人".</summary>
     public string SectionLabel(ACTSectionType section) => section switch
     {
-        ACTSectionType.Child => Pick("Child", "兒童"),
-        ACTSectionType.Caregiver => Pick("Caregiver", "家長"),
-        _ => Pick("Personal", "個人"),
+        ACTSectionType.Child => language.Text(TextKeys.ACT.child),
+        ACTSectionType.Caregiver => language.Text(TextKeys.ACT.caregiver),
+        _ => language.Text(TextKeys.ACT.personal),
     };
 
     public void BuildAnswerOptions(ACTQuestion? question, bool childItems, bool english)
@@ -434,7 +434,7 @@ public sealed partial class ACTController : Behaviour
         var selected = GetSelectedAnswerIndexFromUI();
         if (selected < 0)
         {
-            msg?.Show(Pick("Please select an answer.", "請選擇答案"));
+            msg?.Show(language.Text(TextKeys.ACT.selectAnswer));
             return false;
         }
 
@@ -526,7 +526,5 @@ public sealed partial class ACTController : Behaviour
     }
 
     /// <summary>How many questions of the section have an answer, e.g. "2/5 已完成".</summary>
-    public string CounterText(int answered, int total) => Pick($"{answered}/{total} done", $"{answered}/{total} 已完成");
-
-    private string Pick(string en, string zh) => language.Pick(en, zh);
+    public string CounterText(int answered, int total) => language.Text(TextKeys.ACT.done2, answered, total);
 }

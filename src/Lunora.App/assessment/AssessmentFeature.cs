@@ -65,7 +65,7 @@ public sealed class AssessmentFeature : FeaturePart
             Enter = [new(Act, Act.OnEnterActPage)],
             // The menu would lead away from a half-answered test; it comes back on the start and result pages.
             Rule = main => main.menuBtn.SetActive(!Act.isInQuestionnaire),
-            Menu = new(40, Set.Shell.MenuTexts["act"], "IconTest"),
+            Menu = new(40, Set.Shell.MenuTexts[TextKeys.Menu.act], "IconTest"),
             Back = State.Video,
         },
         new(State.Profile)
@@ -73,7 +73,7 @@ public sealed class AssessmentFeature : FeaturePart
             Enter = [new(Profile, Profile.SyncProfileFromServerIfOnline)],
             // An editor sits under the menu button: leaving through the menu would leave it open behind.
             Rule = main => main.menuBtn.SetActive(!Profile.isEditing),
-            Menu = new(90, Set.Shell.MenuTexts["profile"], "IconProfile"),
+            Menu = new(90, Set.Shell.MenuTexts[TextKeys.Menu.profile], "IconProfile"),
             Back = State.Video,
         },
     ];
@@ -81,7 +81,7 @@ public sealed class AssessmentFeature : FeaturePart
     /// <summary>The action plan, a panel over the home page, is in the menu for those who have one.</summary>
     public override IEnumerable<MenuAction> MenuActions =>
     [
-        new(new(45, PlanTexts["title"], "IconPlan", Audience.RegisteredOnly), () =>
+        new(new(45, PlanTexts[TextKeys.Plan.title], "IconPlan", Audience.RegisteredOnly), () =>
         {
             Set.Shell.Main.ChangeState(State.Home);
             Plan.OnOpenActionPlanPageButtonClick();

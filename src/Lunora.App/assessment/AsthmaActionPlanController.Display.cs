@@ -28,13 +28,13 @@ public sealed partial class AsthmaActionPlanController
     /// <summary>One zone's explanation: the plan's texts in the order they are preferred, the app's own text, the fallback and the title.</summary>
     private sealed record Zone(
         Func<AsthmaPlanData, string[]> PlanTexts, Func<ActionPlanLevelInfoConfig, ActionPlanLocalizedText?> Info,
-        Func<AsthmaActionPlanController, (string Zh, string En)> Fallback, string TitleZh, string TitleEn);
+        Func<AsthmaActionPlanController, TextKey> Fallback, TextKey Title);
 
     private static readonly Zone[] ZONES =
     [
-        new(p => [p.green_info, p.green_description, p.green_advice], c => c.green, c => (c.fallbackGreenInfo, c.fallbackGreenInfo_en), "綠色區域：狀況良好", "Green zone: doing well"),
-        new(p => [p.yellow_info, p.yellow_description, p.yellow_advice], c => c.yellow, c => (c.fallbackYellowInfo, c.fallbackYellowInfo_en), "黃色區域：需要注意", "Yellow zone: getting worse"),
-        new(p => [p.red_info, p.red_description, p.red_advice], c => c.red, c => (c.fallbackRedInfo, c.fallbackRedInfo_en), "紅色區域：危險", "Red zone: emergency"),
+        new(p => [p.green_info, p.green_description, p.green_advice], c => c.green, c => c.fallbackGreenInfo, TextKeys.Plan.zoneGreenTitle),
+        new(p => [p.yellow_info, p.yellow_description, p.yellow_advice], c => c.yellow, c => c.fallbackYellowInfo, TextKeys.Plan.zoneYellowTitle),
+        new(p => [p.red_info, p.red_description, p.red_advice], c => c.red, c => c.fallbackRedInfo, TextKeys.Plan.zoneRedTitle),
     ];
 
     /// <summary>The action plan page, shown over the home page.</summary>
@@ -82,12 +82,9 @@ public sealed partial class AsthmaActionPlanController
     /// <summary>The zone shown in the popup: 0 green, 1 yellow, 2 red.</summary>
     public int levelInfoZone { get; private set; }
 
-    public string fallbackGreenInfo = "綠色區域說明未提供";
-    public string fallbackGreenInfo_en = "Green area description not provided";
-    public string fallbackYellowInfo = "黃色區域說明未提供";
-    public string fallbackYellowInfo_en = "Yellow area description not provided";
-    public string fallbackRedInfo = "紅色區域說明未提供";
-    public string fallbackRedInfo_en = "Red area description not provided";
+    public TextKey fallbackGreenInfo = TextKeys.Plan.zoneGreenMissing;
+    public TextKey fallbackYellowInfo = TextKeys.Plan.zoneYellowMissing;
+    public TextKey fallbackRedInfo = TextKeys.Plan.zoneRedMissing;
 
     /// <summary>The app's own zone explanations; none when the resource is missing or unreadable.</summary>
     public ActionPlanLevelInfoConfig? levelInfoConfig { get; set; }
@@ -195,13 +192,13 @@ public sealed partial class AsthmaActionPlanController
         [
             .. z.PlanTexts(currentPlanData ?? new AsthmaPlanData()),
             isEng ? info?.en : info?.zh, info?.zh, info?.en,
-            isEng ? fallback.En : fallback.Zh,
+            fallback.In(isEng),
         ];
         var text = choices.FirstOrDefault(t => !string.IsNullOrWhiteSpace(t))?.Trim();
         return string.IsNullOrEmpty(text) ? "--" : text;
     }
 
-    public static string ZoneTitle(int zone, bool isEng) => isEng ? ZONES[zone].TitleEn : ZONES[zone].TitleZh;
+    public static string ZoneTitle(int zone, bool isEng) => ZONES[zone].Title.In(isEng);
 
     private void OnLanguageChanged(bool isEng)
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lunora.App.Shell;
 
 namespace Lunora.App.Assessment;
 
@@ -45,7 +46,7 @@ public sealed partial class AsthmaActionPlanController
             var amount = IsWholeNumber(m.dosage)
                 ? ((int)Math.Round(m.dosage, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture)
                 : m.dosage.ToString("0.###", CultureInfo.InvariantCulture);
-            return string.IsNullOrWhiteSpace(m.unit) ? amount : amount + " " + m.unit.Trim();
+            return DosageText.Shown(amount, m.unit ?? "");
         }
 
         return FirstText(m.medication_dosage);
@@ -69,20 +70,18 @@ public sealed partial class AsthmaActionPlanController
         var parts = new List<string>();
         if (m.interval_hours > 0)
         {
-            parts.Add(isEng
-                ? string.Create(CultureInfo.InvariantCulture, $"Once every {m.interval_hours} hour(s)")
-                : string.Create(CultureInfo.InvariantCulture, $"每隔 {m.interval_hours} 小時用 1 次"));
+            parts.Add(string.Format(CultureInfo.InvariantCulture, TextKeys.Plan.relieverEveryHours.In(isEng), m.interval_hours, EnglishCount.Of(m.interval_hours, "hour")));
         }
 
         if (m.max_times_per_day > 0)
         {
-            var unit = string.IsNullOrWhiteSpace(m.max_unit) ? "次" : m.max_unit.Trim();
-            parts.Add(isEng
-                ? string.Create(CultureInfo.InvariantCulture, $"A maximum of {m.max_times_per_day} time(s) per day")
-                : string.Create(CultureInfo.InvariantCulture, $"最多一天只可以用{m.max_times_per_day}{unit}"));
+            var unit = string.IsNullOrWhiteSpace(m.max_unit) ? TextKeys.Plan.relieverTimesUnit.In(false) : m.max_unit.Trim();
+            parts.Add(string.Format(CultureInfo.InvariantCulture, (parts.Count > 0 ? TextKeys.Plan.relieverAtMostThen : TextKeys.Plan.relieverAtMostFirst).In(isEng),
+                m.max_times_per_day, unit, EnglishCount.Of(m.max_times_per_day, "time")));
         }
 
-        return string.Join("，", parts);
+        // English parts are joined with an English comma.
+        return string.Join(isEng ? ", " : "，", parts);
     }
 
     public static string ResolveMedicationNote(PlanMedication m, bool isEng)

@@ -46,12 +46,9 @@ public sealed partial class AsthmaActionPlanController : Behaviour
 
     public AsthmaActionPlanController() => ArrangeCards();
 
-    public string noDataMessage = "未有相關資料";
-    public string noDataMessage_en = "No data available";
-    public string loadFailedMessage = "哮喘行動計劃資料載入失敗";
-    public string loadFailedMessage_en = "Failed to load asthma action plan data";
-    public string updatedMessage = "已更新 哮喘行動計劃 請查看。";
-    public string updatedMessage_en = "Asthma Action Plan has been updated. Please review.";
+    public TextKey noDataMessage = TextKeys.Plan.noData;
+    public TextKey loadFailedMessage = TextKeys.Plan.loadFailed;
+    public TextKey updatedMessage = TextKeys.Plan.planUpdated;
 
     /// <summary>The plan now shown.</summary>
     public AsthmaPlanData? currentPlanData { get; private set; }
@@ -136,7 +133,7 @@ public sealed partial class AsthmaActionPlanController : Behaviour
             return;
         }
 
-        ShowMsg(IsEng ? noDataMessage_en : noDataMessage);
+        ShowMsg(noDataMessage.In(IsEng));
         actionPlanPagePanel.SetActive(false);
     }
 
@@ -236,7 +233,7 @@ public sealed partial class AsthmaActionPlanController : Behaviour
                     Services.Prefs.SetInt(ASTHMA_PLAN_WITHDRAWN_KEY, 1);
                     Services.Prefs.Save();
                     actionPlanPagePanel.SetActive(false);
-                    if (TakeOpenRequest(openWhenCompleted)) ShowMsg(IsEng ? noDataMessage_en : noDataMessage);
+                    if (TakeOpenRequest(openWhenCompleted)) ShowMsg(noDataMessage.In(IsEng));
                     yield break;
                 }
 
@@ -273,7 +270,7 @@ public sealed partial class AsthmaActionPlanController : Behaviour
         {
             ForgetPlan();
             actionPlanPagePanel.SetActive(false);
-            if (TakeOpenRequest(openWhenSuccess)) ShowMsg(IsEng ? noDataMessage_en : noDataMessage);
+            if (TakeOpenRequest(openWhenSuccess)) ShowMsg(noDataMessage.In(IsEng));
             yield break;
         }
 
@@ -311,7 +308,7 @@ public sealed partial class AsthmaActionPlanController : Behaviour
             AppLog.Info("Action plan download: the server has no plan with a medicine for this user.");
             ForgetPlan();
             actionPlanPagePanel.SetActive(false);
-            if (open) ShowMsg(IsEng ? noDataMessage_en : noDataMessage);
+            if (open) ShowMsg(noDataMessage.In(IsEng));
         }
         finally
         {
@@ -329,14 +326,14 @@ public sealed partial class AsthmaActionPlanController : Behaviour
             return;
         }
 
-        ShowMsg(IsEng ? noDataMessage_en : noDataMessage);
+        ShowMsg(noDataMessage.In(IsEng));
         actionPlanPagePanel.SetActive(false);
     }
 
     /// <summary>Tells the user a changed plan has arrived: a toast now, and a notice dated by the plan's edit.</summary>
     public void NotifyActionPlanUpdated(AsthmaPlanData data)
     {
-        StartRoutine(ShowMsgWhenReady(IsEng ? updatedMessage_en : updatedMessage));
+        StartRoutine(ShowMsgWhenReady(updatedMessage.In(IsEng)));
         var updatedAt = Clock.Now;
         if (!string.IsNullOrWhiteSpace(data.edit_date)
             && DateTime.TryParse(data.edit_date, CultureInfo.InvariantCulture, DateTimeStyles.None, out var edited)) updatedAt = edited;
@@ -402,7 +399,7 @@ public sealed partial class AsthmaActionPlanController : Behaviour
             actionPlanPagePanel.SetActive(false);
         }
 
-        if (open) ShowMsg(IsEng ? loadFailedMessage_en : loadFailedMessage);
+        if (open) ShowMsg(loadFailedMessage.In(IsEng));
     }
 
     private void ForgetPlan() => ApplyPlanData(null);

@@ -130,7 +130,7 @@ public sealed class BirthdayEditor
 
         if (!TryGetSelectedBirthday(out var date))
         {
-            profile.Toast(profile.language.Pick(ProfileController.BIRTHDAY_REQUIRED_MSG_EN, ProfileController.BIRTHDAY_REQUIRED_MSG));
+            profile.Toast(profile.language.Text(TextKeys.Profile.setDateBirthFirst));
             return;
         }
 

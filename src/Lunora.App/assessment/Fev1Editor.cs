@@ -47,16 +47,14 @@ public sealed class Fev1Editor
             var read = ProfileController.TryParseFev1(typed, out var fev1);
             if (!read && !Diary.FEV1Controller.IsAboveFev1Range(typed))
             {
-                profile.Toast(profile.language.Pick(ProfileController.FEV1_REQUIRED_MSG_EN, ProfileController.FEV1_REQUIRED_MSG));
+                profile.Toast(profile.language.Text(TextKeys.Profile.fillInFev1Predicted));
                 return;
             }
 
             if (!read || !ProfileController.IsPlausibleFev1(fev1))
             {
                 AppLog.Warning("ProfileController: predicted FEV1 out of range.");
-                profile.Toast(profile.language.Pick(
-                    FormattableString.Invariant($"Please enter a predicted FEV1 from {ProfileController.FEV1_MIN_L} to {ProfileController.FEV1_MAX_L} L."),
-                    FormattableString.Invariant($"請輸入 {ProfileController.FEV1_MIN_L} 至 {ProfileController.FEV1_MAX_L} 公升之間的 FEV1 預測值。")));
+                profile.Toast(string.Format(System.Globalization.CultureInfo.InvariantCulture, profile.language.Text(TextKeys.Profile.enterPredictedFev1From), ProfileController.FEV1_MIN_L, ProfileController.FEV1_MAX_L));
                 return;
             }
 

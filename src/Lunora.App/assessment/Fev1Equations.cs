@@ -1,3 +1,5 @@
+using Lunora.App.Shell;
+
 namespace Lunora.App.Assessment;
 
 /// <summary>The reference equations the profile offers for the predicted FEV1 and its limits.</summary>
@@ -29,10 +31,10 @@ public static class Fev1Equations
     public static readonly IReadOnlyList<Fev1EquationRow> All =
     [
         new(Fev1Equation.Gli2012SouthEastAsian, "gli2012_sea", "GLI/gli2012_fev1", ["a5"], ["p4"],
-            "GLI-2012（東南亞裔）", "GLI-2012 (South East Asian)",
+            TextKeys.Profile.equationGli2012.In(false), TextKeys.Profile.equationGli2012.In(true),
             "Quanjer PH et al. Eur Respir J 2012;40:1324–1343"),
         new(Fev1Equation.GliGlobal, "gli_global", "GLI/gliglobal_fev1", [], [],
-            "GLI Global（2023，不分種族）", "GLI Global (2023, race-neutral)",
+            TextKeys.Profile.equationGliGlobal.In(false), TextKeys.Profile.equationGliGlobal.In(true),
             "Bowerman C et al. Am J Respir Crit Care Med 2023;207:768–774"),
     ];
 

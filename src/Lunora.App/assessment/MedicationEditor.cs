@@ -31,7 +31,7 @@ public sealed class MedicationEditor
     public static readonly IReadOnlyList<string> DosageUnits = ["mcg", "mg", "puff"];
 
     /// <summary>The units as the popup's Chinese toggles name them.</summary>
-    private static readonly IReadOnlyList<string> DosageUnitWords = ["微克", "毫克", "噴"];
+    private static readonly IReadOnlyList<TextKey> DosageUnitWords = [TextKeys.Profile.unitWordMcg, TextKeys.Profile.unitWordMg, TextKeys.Profile.unitWordPuff];
 
     /// <summary>The doses a person takes at once, by unit (an inhaler puff to a nebulised dose, a tablet, a few puffs).</summary>
     private static readonly IReadOnlyList<(double Min, double Max)> DoseRanges = [(1, 5000), (0.1, 1000), (1, 20)];
@@ -46,10 +46,6 @@ public sealed class MedicationEditor
         return isNumber && !(dose >= range.Min && dose <= range.Max) ? range : null;
     }
 
-    public const string addMedicationTitle = "新增藥物";
-    public const string editMedicationTitle = "編輯藥物";
-    public const string addMedicationTitleEn = "Add a medicine";
-    public const string editMedicationTitleEn = "Edit medicine";
 
     public IReadOnlyList<ToggleWidget> addMedicationCategoryToggles { get; } = MedicationToggles("addMedicationCategory", 2);
 
@@ -165,7 +161,7 @@ public sealed class MedicationEditor
         addMedicationNameInput.SetTextWithoutNotify("");
         addMedicationDosageInput.SetTextWithoutNotify("");
         addMedicationNoteInput.SetTextWithoutNotify("");
-        addEditMedicationTitleText.Text = profile.language.Pick(addMedicationTitleEn, addMedicationTitle);
+        addEditMedicationTitleText.Text = profile.language.Text(TextKeys.Profile.addMedicine);
         addMedicationPopup.SetActive(true);
     }
 
@@ -188,7 +184,7 @@ public sealed class MedicationEditor
         addMedicationNameInput.SetTextWithoutNotify(m.name ?? "");
         addMedicationDosageInput.SetTextWithoutNotify(amount);
         addMedicationNoteInput.SetTextWithoutNotify(m.note ?? "");
-        addEditMedicationTitleText.Text = profile.language.Pick(editMedicationTitleEn, editMedicationTitle);
+        addEditMedicationTitleText.Text = profile.language.Text(TextKeys.Profile.editMedicine);
         addMedicationPopup.SetActive(true);
     }
 
@@ -263,23 +259,21 @@ public sealed class MedicationEditor
         if (name.Length == 0)
         {
             AppLog.Warning("ProfileController: medication name is required.");
-            profile.Toast(profile.language.Pick("Please enter the medicine's name.", "請輸入藥物名稱。"));
+            profile.Toast(profile.language.Text(TextKeys.Profile.enterMedicineName));
             return;
         }
 
         if (amount.Length == 0)
         {
             AppLog.Warning("ProfileController: medication dosage is required.");
-            profile.Toast(profile.language.Pick("Please enter the dose.", "請輸入劑量。"));
+            profile.Toast(profile.language.Text(TextKeys.Profile.enterDose));
             return;
         }
 
         if (DoseOutOfRange(amount, pendingAddMedicationDosageUnit) is { } range)
         {
             AppLog.Warning("ProfileController: medication dosage out of range.");
-            profile.Toast(profile.language.Pick(
-                FormattableString.Invariant($"Please enter a dose from {range.Min} to {range.Max} {DosageUnits[pendingAddMedicationDosageUnit]}."),
-                FormattableString.Invariant($"請輸入 {range.Min} 至 {range.Max} {DosageUnitWords[pendingAddMedicationDosageUnit]}之間的劑量。")));
+            profile.Toast(string.Format(System.Globalization.CultureInfo.InvariantCulture, profile.language.Text(TextKeys.Profile.enterDoseFrom), range.Min, range.Max, DosageUnits[pendingAddMedicationDosageUnit], DosageUnitWords[pendingAddMedicationDosageUnit].In(false)));
             return;
         }
 
@@ -348,7 +342,7 @@ public sealed class MedicationEditor
     private void ListChangedMeanwhile()
     {
         AppLog.Warning("ProfileController: the medication list changed while its popup was open; nothing was changed.");
-        profile.Toast(profile.language.Pick("Your medicine list was updated meanwhile. Please try again.", "藥物清單剛剛已更新，請再試一次。"));
+        profile.Toast(profile.language.Text(TextKeys.Profile.medicineListWasUpdated));
     }
 
     public void OnAddMedicationClose()
@@ -367,7 +361,7 @@ public sealed class MedicationEditor
         pendingDeleteMedicationIndex = index;
         pendingDeleteMedicationName = string.IsNullOrWhiteSpace(name) ? "--" : name.Trim();
         openedMedication = list[index] is { } m ? Clone(m) : null;
-        deleteMedicationConfirmText.Text = profile.language.Pick($"Delete {pendingDeleteMedicationName}?", "是否刪除" + pendingDeleteMedicationName + "藥物?");
+        deleteMedicationConfirmText.Text = profile.language.Text(TextKeys.Profile.delete2, pendingDeleteMedicationName);
         deleteMedicationPopup.SetActive(true);
     }
 

@@ -59,7 +59,7 @@ public sealed class MedicationProfileHanlder : PageObject
         category = medicationCategory;
         medicationNameRaw = medicationName ?? "";
         nameText.Text = OrEmpty(medicationName);
-        dosageText.Text = OrEmpty(medicationDosage);
+        dosageText.Text = OrEmpty(DosageText.Shown(medicationDosage));
         frequencyText.Text = FrequencyToText(medicationFrequency, isEng ?? language.isEng);
         noteText.Text = OrEmpty(medicationNote);
     }
@@ -80,9 +80,8 @@ public sealed class MedicationProfileHanlder : PageObject
     public static string FrequencyToText(int frequency, bool isEng)
     {
         if (frequency <= 0) return EMPTY_VALUE;
-        if (frequency > 7) return isEng ? "when necessary" : "需要時";
-        var n = frequency.ToString(CultureInfo.InvariantCulture);
-        return isEng ? n + " time(s) per day" : "每日" + n + "次";
+        if (frequency > 7) return TextKeys.Profile.whenNecessary.In(isEng);
+        return TextKeys.Profile.timesADay.In(isEng, frequency.ToString(CultureInfo.InvariantCulture), EnglishCount.Of(frequency, "time"));
     }
 
     public void OnEditClick() => editor?.OnEditMedicationClick(id);

@@ -46,8 +46,7 @@ public sealed class NicknameEditor
             if (heightText.Length > 0 && !ProfileController.TryParseHeight(heightText, out height))
             {
                 AppLog.Warning("ProfileController: invalid height input.");
-                profile.msg?.Show(profile.language.Pick(
-                    $"Please enter a height from {ProfileController.HEIGHT_MIN_CM:0} to {ProfileController.HEIGHT_MAX_CM:0} cm.", $"請輸入 {ProfileController.HEIGHT_MIN_CM:0} 至 {ProfileController.HEIGHT_MAX_CM:0} 厘米之間的身高。"));
+                profile.msg?.Show(profile.language.Text(TextKeys.Profile.enterHeightFromCm, ProfileController.HEIGHT_MIN_CM, ProfileController.HEIGHT_MAX_CM));
                 return;
             }
 

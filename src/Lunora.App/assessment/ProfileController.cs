@@ -1,6 +1,6 @@
+using System.Collections;
 using Lunora.App.Diary;
 using Lunora.App.Insights.Report;
-using System.Collections;
 using Lunora.App.Server;
 using Lunora.App.Shell;
 using Lunora.Platform.Json;
@@ -19,10 +19,6 @@ namespace Lunora.App.Assessment;
 /// </summary>
 public sealed partial class ProfileController : Behaviour
 {
-    public const string FEV1_REQUIRED_MSG = "請填寫FEV1 預測值以使用相關功能。";
-    public const string BIRTHDAY_REQUIRED_MSG = "請先設定出生日期以使用此功能。";
-    public const string FEV1_REQUIRED_MSG_EN = "Please fill in the FEV1 predicted value to use this feature.";
-    public const string BIRTHDAY_REQUIRED_MSG_EN = "Please set your date of birth first to use this feature.";
 
     /// <summary>Set while a local edit of a registered user has not reached the server yet.</summary>
     public const string PROFILE_UNSENT_KEY = "Lunora_Profile_Unsent";
@@ -220,7 +216,7 @@ public sealed partial class ProfileController : Behaviour
     public bool EnsureFev1ReadyForDetection()
     {
         if (HasValidFev1()) return true;
-        Toast(language.Pick(FEV1_REQUIRED_MSG_EN, FEV1_REQUIRED_MSG));
+        Toast(language.Text(TextKeys.Profile.fillInFev1Predicted));
         return false;
     }
 

@@ -13,12 +13,14 @@ public sealed partial class DiaryController
     /// <summary>Days that can still be recorded: today and the six before.</summary>
     public const int CREATE_WINDOW_DAYS = 7;
 
-    private static readonly string[] MonthNamesEn =
-        ["January", "February", "March", "April", "May", "June", "July", "August", "September", "October", "November", "December"];
+    private static readonly TextKey[] MonthNames =
+    [
+        TextKeys.Diary.month1, TextKeys.Diary.month2, TextKeys.Diary.month3, TextKeys.Diary.month4, TextKeys.Diary.month5, TextKeys.Diary.month6, TextKeys.Diary.month7, TextKeys.Diary.month8, TextKeys.Diary.month9, TextKeys.Diary.month10, TextKeys.Diary.month11, TextKeys.Diary.month12,
+    ];
 
-    private static readonly string[] WeekdaysEn = ["Sunday", "Monday", "Tuesday", "Wednesday", "Thursday", "Friday", "Saturday"];
+    private static readonly TextKey[] Weekdays = [TextKeys.Diary.weekday0, TextKeys.Diary.weekday1, TextKeys.Diary.weekday2, TextKeys.Diary.weekday3, TextKeys.Diary.weekday4, TextKeys.Diary.weekday5, TextKeys.Diary.weekday6];
 
-    private static readonly string[] WeekdaysZh = ["星期日", "星期一", "星期二", "星期三", "星期四", "星期五", "星期六"];
+    private static readonly TextKey[] ShortWeekdays = [TextKeys.Diary.weekdayShort0, TextKeys.Diary.weekdayShort1, TextKeys.Diary.weekdayShort2, TextKeys.Diary.weekdayShort3, TextKeys.Diary.weekdayShort4, TextKeys.Diary.weekdayShort5, TextKeys.Diary.weekdayShort6];
 
     /// <summary>The month shown by the calendar; today's at start, moved only by the month buttons.</summary>
     public int year;
@@ -117,16 +119,13 @@ public sealed partial class DiaryController
             var date = today.AddDays(n);
             var record = byDay.GetValueOrDefault(date);
             FillDayCell(cell, date, record);
-            cell.weekDayText.Text = Pick(date.ToString("ddd", CultureInfo.InvariantCulture), ChineseWeekdays[(int)date.DayOfWeek]);
+            cell.weekDayText.Text = language.Text(ShortWeekdays[(int)date.DayOfWeek]);
             cell.dayState = record != null ? DayState.HasRecord : DayState.CanAddRecord;
             SetDot(cell, record != null ? SignalLevelToColor(record.levelofSignal) : normalWhiteColor, normalDotImageSprite);
             cell.createIconObj.SetActive(false);
             if (n == 0 && mainMenuTodaySprtie.Length > 0) cell.dateBtn.Sprite = mainMenuTodaySprtie;
         }
     }
-
-    /// <summary>The weekday names of a Hong Kong calendar, Sunday first.</summary>
-    private static readonly string[] ChineseWeekdays = ["日", "一", "二", "三", "四", "五", "六"];
 
     public void PrevMonth() => MoveMonth(-1);
 
@@ -171,10 +170,10 @@ public sealed partial class DiaryController
                 Wizard.OpenAddRecordPopup(date);
                 break;
             case DayState.ExpiredPast:
-                ShowMsg(Pick("Expired", "已過期"));
+                ShowMsg(language.Text(TextKeys.Diary.expired));
                 break;
             case DayState.Future:
-                ShowMsg(Pick("Cannot add record", "未能增加記錄"));
+                ShowMsg(language.Text(TextKeys.Diary.cannotAddRecord));
                 break;
         }
     }
@@ -195,21 +194,19 @@ public sealed partial class DiaryController
     public string ConvertToMonthName(int m)
     {
         if (m is < 1 or > 12) return "";
-        return language.isEng ? MonthNamesEn[m - 1] : m.ToString(CultureInfo.InvariantCulture) + " 月";
+        return language.Text(MonthNames[m - 1]);
     }
 
     /// <summary>The weekday name, Sunday = 0; empty outside 0–6.</summary>
     public string ConvertWeekdayToLanguage(int weekday)
     {
         if (weekday is < 0 or > 6) return "";
-        return language.isEng ? WeekdaysEn[weekday] : WeekdaysZh[weekday];
+        return language.Text(Weekdays[weekday]);
     }
 
     /// <summary>"March 2025" in English, "2025 年 3 月" in Chinese.</summary>
     public string MonthHeader(int y, int m) =>
-        language.isEng
-            ? ConvertToMonthName(m) + " " + y.ToString(CultureInfo.InvariantCulture)
-            : y.ToString(CultureInfo.InvariantCulture) + " 年 " + m.ToString(CultureInfo.InvariantCulture) + " 月";
+        language.Text(TextKeys.Diary.monthHeader, y.ToString(CultureInfo.InvariantCulture), m.ToString(CultureInfo.InvariantCulture), ConvertToMonthName(m));
 
     private void MoveMonth(int step)
     {

@@ -28,8 +28,7 @@ public sealed partial class DiaryController
 
         heldReading = new HeldReading(day, main?.currState ?? MainController.State.Diary, player);
         profile.AskForPredictedFev1(string.Format(CultureInfo.InvariantCulture,
-            Pick("Your FEV1 reading of {0} L for {1} is kept: it is stored as soon as you save a predicted value.",
-                "你在 {1} 輸入的 FEV1 讀數 {0} 公升已保留：儲存 FEV1 預測值後便會記錄。"), Litres(day.TypedValue), FormatDay(day.Date)),
+            language.Text(TextKeys.Diary.fev1ReadingLFor), Litres(day.TypedValue), FormatDay(day.Date)),
             OnPredictedFev1Answered);
     }
 
@@ -49,7 +48,7 @@ public sealed partial class DiaryController
         switch (StoreDay(held.Day))
         {
             case TypedReading.Stored:
-                msg?.ShowSaved(Pick("FEV1 record has been saved", "FEV1 記錄已保存"));
+                msg?.ShowSaved(language.Text(TextKeys.Diary.fev1RecordHasBeen));
                 break;
             case TypedReading.WaitsForPredicted:
                 ShowMsg(NotStoredText(held.Day));
@@ -60,10 +59,8 @@ public sealed partial class DiaryController
     /// <summary>The day is saved (or, while the disk refuses it, kept), its reading is not.</summary>
     private string NotStoredText(WizardDay day) => string.Format(CultureInfo.InvariantCulture,
         Services.Prefs.IsSaveRefused
-            ? Pick("The FEV1 reading of {0} L is not recorded: a reading needs your predicted FEV1. Set it in your profile, then edit {1} to add the reading.",
-                "未有記錄 FEV1 讀數 {0} 公升：讀數需要 FEV1 預測值。請先在個人資料設定，再修改 {1} 的記錄加入讀數。")
-            : Pick("Diary saved, but not its FEV1 reading of {0} L: a reading needs your predicted FEV1. Set it in your profile, then edit {1} to add the reading.",
-                "日記已儲存，但未有記錄 FEV1 讀數 {0} 公升：讀數需要 FEV1 預測值。請先在個人資料設定，再修改 {1} 的記錄加入讀數。"),
+            ? language.Text(TextKeys.Diary.fev1ReadingLNot)
+            : language.Text(TextKeys.Diary.diarySavedButNot),
         Litres(day.TypedValue), FormatDay(day.Date));
 
     private static string Litres(float value) => value.ToString("0.###", CultureInfo.InvariantCulture);

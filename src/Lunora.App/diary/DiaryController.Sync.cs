@@ -147,7 +147,7 @@ public sealed partial class DiaryController
             yield return DeleteRecordFromServer(record, ok => deleted = ok);
             if (!deleted)
             {
-                ShowMsg(Pick("Server deletion failed, local record not deleted", "伺服器刪除失敗，未刪除本機記錄"));
+                ShowMsg(language.Text(TextKeys.Diary.serverDeletionFailedLocal));
                 RecordView.pendingDeleteRecordDate = null;
                 isDeletingRecord = false;
                 yield break;
@@ -162,11 +162,12 @@ public sealed partial class DiaryController
             BuildHomeRecentDiaryWindow();
             RecordView.deleteRecordConfirmPopup.SetActive(false);
             RecordView.CloseRecordView();
-            msg?.ShowSaved(Pick("Record deleted", "已刪除記錄"));
+            msg?.ShowSaved(language.Text(TextKeys.Diary.recordDeleted));
         }
         else
         {
-            ShowMsg("找不到記錄");
+            // Shown in Chinese whichever language is on (the table gives it in both columns).
+            ShowMsg(language.Text(TextKeys.Diary.recordNotFoundAfterDelete));
         }
 
         RecordView.pendingDeleteRecordDate = null;

@@ -170,8 +170,6 @@ public sealed partial class DiaryController : Behaviour
     public void ShowMsg(string text) => msg?.Show(text);
 
     /// <summary>The English or Chinese text by the language shown.</summary>
-    private string Pick(string en, string zh) => language.Pick(en, zh);
-
     private void OnLanguageChanged(bool isEng)
     {
         RefreshTodayTexts();

@@ -54,13 +54,13 @@ public sealed class DiaryFeature : FeaturePart
                 Diary.MonthYearTextConfig();
                 main.menuBtn.SetActive(!(Diary.isCreatingRecord || Diary.isViewingRecord));
             },
-            Menu = new(20, Set.Shell.MenuTexts["diary"], "IconDiary"),
+            Menu = new(20, Set.Shell.MenuTexts[TextKeys.Menu.diary], "IconDiary"),
             Back = State.Video,
         },
         new(State.FEV1)
         {
             Enter = [new(Fev1, Fev1.OnEnterFev1Page)],
-            Menu = new(30, Set.Shell.MenuTexts["fev1"], "IconLungs"),
+            Menu = new(30, Set.Shell.MenuTexts[TextKeys.Menu.fev1], "IconLungs"),
             Back = State.Video,
         },
     ];

@@ -98,8 +98,6 @@ public sealed class DiaryRecordView(DiaryController diary)
 
     public TextWidget deleteRecordConfirmDateText { get; } = new("deleteRecordConfirmDateText");
 
-    private string Pick(string en, string zh) => diary.language.Pick(en, zh);
-
     public void OpenRecordView(DateTime date, int level, string? dataText)
     {
         isViewingRecord = true;
@@ -113,13 +111,13 @@ public sealed class DiaryRecordView(DiaryController diary)
     public void OnViewPrevRecordClick()
     {
         if (currentViewRecordIndex > 0) RenderRecordByIndex(currentViewRecordIndex - 1);
-        else diary.ShowMsg(Pick("No earlier records", "沒有更早記錄"));
+        else diary.ShowMsg(diary.language.Text(TextKeys.Diary.noEarlierRecords));
     }
 
     public void OnViewNextRecordClick()
     {
         if (currentViewRecordIndex >= 0 && currentViewRecordIndex + 1 < sortedViewRecords.Count) RenderRecordByIndex(currentViewRecordIndex + 1);
-        else diary.ShowMsg(Pick("No more records", "沒有更多的記錄"));
+        else diary.ShowMsg(diary.language.Text(TextKeys.Diary.noMoreRecords));
     }
 
     public void CloseRecordView()
@@ -156,7 +154,7 @@ public sealed class DiaryRecordView(DiaryController diary)
         var record = GetCurrentViewedRecord(out var date);
         if (record == null || !DiaryController.TryGetRecordDate(record, out _))
         {
-            diary.ShowMsg(Pick("Edit time has passed", "已超過修改時間"));
+            diary.ShowMsg(diary.language.Text(TextKeys.Diary.editTimeHasPassed));
             return;
         }
 
@@ -168,7 +166,7 @@ public sealed class DiaryRecordView(DiaryController diary)
     {
         if (!IsWithinEditWindow(date, diary.Today))
         {
-            diary.ShowMsg(Pick("Edit time has passed", "已超過修改時間"));
+            diary.ShowMsg(diary.language.Text(TextKeys.Diary.editTimeHasPassed));
             return;
         }
 
@@ -184,20 +182,20 @@ public sealed class DiaryRecordView(DiaryController diary)
         var record = GetCurrentViewedRecord(out var date);
         if (record == null || !DiaryController.TryGetRecordDate(record, out _))
         {
-            diary.ShowMsg(Pick("Record not found", "找不到記錄"));
+            diary.ShowMsg(diary.language.Text(TextKeys.Diary.recordNotFound));
             return;
         }
 
         if (!IsWithinDeleteWindow(date, diary.Today))
         {
-            diary.ShowMsg(Pick("Delete time has passed", "已超過刪除時間"));
+            diary.ShowMsg(diary.language.Text(TextKeys.Diary.deleteTimeHasPassed));
             return;
         }
 
         pendingDeleteRecordDate = date;
         var day = DiaryController.FormatDay(date);
         deleteRecordConfirmDateText.Text = string.Format(CultureInfo.InvariantCulture,
-            Pick("Are you sure you want to delete the record for {0}?", "確定要刪除 {0} 的記錄嗎？"), day);
+            diary.language.Text(TextKeys.Diary.areYouSureYou), day);
         deleteRecordConfirmPopup.SetActive(true);
     }
 
@@ -213,14 +211,14 @@ public sealed class DiaryRecordView(DiaryController diary)
         var record = diary.FindRecord(date);
         if (record == null)
         {
-            diary.ShowMsg(Pick("Record not found", "找不到記錄"));
+            diary.ShowMsg(diary.language.Text(TextKeys.Diary.recordNotFound));
             OnDeleteRecordCancelClick();
             return;
         }
 
         if (!IsWithinDeleteWindow(date, diary.Today))
         {
-            diary.ShowMsg(Pick("Delete time has passed", "已超過刪除時間"));
+            diary.ShowMsg(diary.language.Text(TextKeys.Diary.deleteTimeHasPassed));
             OnDeleteRecordCancelClick();
             return;
         }
@@ -241,8 +239,7 @@ public sealed class DiaryRecordView(DiaryController diary)
         viewRecordEditButton.Interactable = IsWithinEditWindow(date, today);
         viewRecordDeleteButton.Interactable = IsWithinDeleteWindow(date, today);
         viewRecordLockedText.SetActive(!viewRecordEditButton.Interactable || !viewRecordDeleteButton.Interactable);
-        viewRecordLockedText.Text = Pick($"Days older than {DiaryController.CREATE_WINDOW_DAYS} days can no longer be changed or deleted.",
-            $"超過 {DiaryController.CREATE_WINDOW_DAYS} 天的記錄不能再修改或刪除。");
+        viewRecordLockedText.Text = diary.language.Text(TextKeys.Diary.daysOlderThanDays, DiaryController.CREATE_WINDOW_DAYS);
         viewRecordLevelText.Text = SignalLevelToText(level);
         viewRecordSignalText.Text = SignalLevelToText(level);
         var color = level >= 0 && level < signalLevelColors.Length ? signalLevelColors[level] : diary.normalWhiteColor;
@@ -253,7 +250,7 @@ public sealed class DiaryRecordView(DiaryController diary)
 
         var fev1 = diary.ResolveDiaryFev1Value(date, dataText);
         ApplyFev1ResultObjects(fev1);
-        viewRecordFev1Text.Text = fev1 > 0 ? fev1.ToString("F3", CultureInfo.CurrentCulture) + " L" : Pick("No record", "沒有記錄");
+        viewRecordFev1Text.Text = fev1 > 0 ? fev1.ToString("F3", CultureInfo.CurrentCulture) + " L" : diary.language.Text(TextKeys.Diary.noRecord);
 
         var compact = DiaryDataFormat.ExtractCompactData(dataText);
         DiaryDataFormat.TryParseCompactRecordData(compact, out var stored);

@@ -28,10 +28,6 @@ public sealed class DiaryWizard(DiaryController diary)
     public const int TRIGGER_OPTIONS = 10;
     public const int RECORD_STEP_PAGES = 7;
 
-    public const string PREVENTER_NAME_TITLE = "輸入預防劑名稱";
-    public const string RELIEVER_NAME_TITLE = "輸入舒緩劑名稱";
-    public const string PREVENTER_NAME_TITLE_EN = "Name of the preventer";
-    public const string RELIEVER_NAME_TITLE_EN = "Name of the reliever";
 
     /// <summary>The diary's texts, which the view shows.</summary>
     public UILocalizedTextArray? Texts => diary.texts;
@@ -107,21 +103,19 @@ public sealed class DiaryWizard(DiaryController diary)
 
     public int GetLastStepIndex() => HasFev1StepPage ? 6 : 5;
 
-    private string Pick(string en, string zh) => diary.language.Pick(en, zh);
-
     /// <summary>The quick entry for today: the record view when today is recorded already, else the wizard.</summary>
     public void OnAddTodayRecordClick()
     {
         var today = diary.Today;
         if (diary.FindRecord(today) is { } record)
         {
-            diary.ShowMsg(Pick("Today's record is already completed", "今天的已完成"));
+            diary.ShowMsg(diary.language.Text(TextKeys.Diary.todayRecordAlreadyCompleted));
             diary.RecordView.OpenRecordView(today, record.levelofSignal, record.data);
             return;
         }
 
         if (DiaryController.IsDateAllowedToCreateRecord(today, today)) OpenAddRecordPopup(today);
-        else diary.ShowMsg(Pick("Cannot add record for this date", "該日子不能新增記錄"));
+        else diary.ShowMsg(diary.language.Text(TextKeys.Diary.cannotAddRecordFor));
     }
 
     public void OpenAddRecordPopup(DateTime date)
@@ -129,7 +123,7 @@ public sealed class DiaryWizard(DiaryController diary)
         pendingRecordDate = date.Date;
         isCreatingRecord = true;
         diary.RecordView.isViewingRecord = false;
-        ShowWizard(date, Pick("Record Asthma Status ", "記錄哮喘狀況 "), prefillData: null);
+        ShowWizard(date, TextKeys.Diary.recordAsthmaStatus, prefillData: null);
     }
 
     /// <summary>The wizard over a recorded day, its answers filled in; the record view has put itself away.</summary>
@@ -138,7 +132,7 @@ public sealed class DiaryWizard(DiaryController diary)
         isCreatingRecord = true;
         isEditingRecord = true;
         pendingRecordDate = date.Date;
-        ShowWizard(date, Pick("Edit Asthma Condition ", "修改哮喘狀況 "), dataText);
+        ShowWizard(date, TextKeys.Diary.editAsthmaCondition, dataText);
     }
 
     public void OnPrevStepClick()
@@ -168,7 +162,7 @@ public sealed class DiaryWizard(DiaryController diary)
     {
         if (currentStepIndex == 1 && DiaryDataFormat.CountSelected(symptomToggles) > 0 && DiaryDataFormat.CountSelected(attackTimeToggles) == 0)
         {
-            diary.ShowMsg(Pick("At least one attack time must be selected", "發作時間最少要選一項"));
+            diary.ShowMsg(diary.language.Text(TextKeys.Diary.atLeastOneAttack));
             return false;
         }
 
@@ -239,7 +233,7 @@ public sealed class DiaryWizard(DiaryController diary)
 
         if (!DiaryController.IsDateAllowedToCreateRecord(date, diary.Today))
         {
-            diary.ShowMsg(Pick("Cannot add record for this date", "該日子不能新增記錄"));
+            diary.ShowMsg(diary.language.Text(TextKeys.Diary.cannotAddRecordFor));
             CloseAddRecordPopup();
             return;
         }
@@ -268,9 +262,9 @@ public sealed class DiaryWizard(DiaryController diary)
         addRecordPopup.SetActive(false);
     }
 
-    public void OnPreventerOtherClick() => OpenMedicationNamePopup(OtherInputTarget.Preventer, Pick(PREVENTER_NAME_TITLE_EN, PREVENTER_NAME_TITLE), preventerOtherText);
+    public void OnPreventerOtherClick() => OpenMedicationNamePopup(OtherInputTarget.Preventer, diary.language.Text(TextKeys.Diary.namePreventer), preventerOtherText);
 
-    public void OnRelieverOtherClick() => OpenMedicationNamePopup(OtherInputTarget.Reliever, Pick(RELIEVER_NAME_TITLE_EN, RELIEVER_NAME_TITLE), relieverOtherText);
+    public void OnRelieverOtherClick() => OpenMedicationNamePopup(OtherInputTarget.Reliever, diary.language.Text(TextKeys.Diary.nameReliever), relieverOtherText);
 
     /// <summary>The typed name becomes the "Other" label; an empty one puts the placeholder back.</summary>
     public void OnMedicationNameInputConfirm()
@@ -349,11 +343,11 @@ public sealed class DiaryWizard(DiaryController diary)
     }
 
     /// <summary>Opens the wizard on its first page for <paramref name="date"/>, with a record's answers when editing.</summary>
-    private void ShowWizard(DateTime date, string titlePrefix, string? prefillData)
+    private void ShowWizard(DateTime date, TextKey title, string? prefillData)
     {
         var dateText = DiaryController.FormatDay(date);
         addRecordDateText.Text = dateText;
-        addRecordTitleText.Text = titlePrefix + dateText;
+        addRecordTitleText.Text = diary.language.Text(title, dateText);
         currentStepIndex = 0;
         ResetRecordStepInputs();
         if (prefillData != null) ApplyRecordDataToInputs(date, prefillData);

@@ -30,7 +30,7 @@ public sealed partial class FEV1Controller
     /// <summary>"of 2.83 L predicted": the value a verdict was reached against, as every view names it.</summary>
     public static string PredictedOfText(float predicted, bool isEng) =>
         predicted > 0
-            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, isEng ? "of {0:0.00#} L predicted" : "預測值 {0:0.00#} L", predicted)
+            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, TextKeys.FEV1.lPredicted.In(isEng), predicted)
             : "";
 
     /// <summary>
@@ -84,8 +84,7 @@ public sealed partial class FEV1Controller
         if (predicted <= 0 || count == 0) return;
         rejudgePredicted = predicted;
         rejudgeText.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture,
-            Pick("Your predicted FEV1 is now {0:0.00#} L. Judge your {1} against it? Their levels may change. No keeps each as it was judged.",
-                "你的 FEV1 預測值已改為 {0:0.00#} L。要以新的預測值重新評估之前的 {2} 個讀數嗎？讀數的級別或會改變。選「否」會保留原來的評估。"),
+            language.Text(TextKeys.FEV1.predictedFev1NowL),
             predicted, EnglishCount.Of(count, "earlier reading"), count);
         rejudgePopup.SetActive(true);
     }
@@ -102,7 +101,7 @@ public sealed partial class FEV1Controller
 
         AppLog.Info($"FEV1: {readings.Count} readings judged again against {rejudgePredicted:0.000} L.");
         AfterReadingsChanged(readings, worst, null);
-        msg?.ShowSaved(Pick($"{EnglishCount.Of(readings.Count, "reading")} judged against the new predicted value.", $"已按新的預測值重新評估 {readings.Count} 個讀數。"));
+        msg?.ShowSaved(language.Text(TextKeys.FEV1.judgedAgainstNewPredicted, EnglishCount.Of(readings.Count, "reading"), readings.Count));
     }
 
     public void OnRejudgeNoClick() => rejudgePopup.SetActive(false);

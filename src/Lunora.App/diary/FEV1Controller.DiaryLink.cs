@@ -43,7 +43,7 @@ public sealed partial class FEV1Controller
         var predicted = player?.fev1_predicted ?? 0;
         if (predicted <= 0)
         {
-            msg?.Show(Pick("Please set the FEV1 predicted value before adding a new FEV1 record.", "請先設定 FEV1 預測值，再新增 FEV1 記錄。"));
+            msg?.Show(language.Text(TextKeys.FEV1.setFev1PredictedValue));
             return false;
         }
 

@@ -64,12 +64,12 @@ public sealed partial class FEV1Controller
         foreach (var reading in readings.Skip(readingsPageIndex * READINGS_PER_PAGE).Take(READINGS_PER_PAGE)) FillRow(readingListParent.Instantiate(), reading);
 
         readingsEmptyText.SetActive(readings.Count == 0);
-        readingsEmptyText.Text = Pick("No readings yet.", "仍未有讀數。");
-        readingsPageText.Text = readings.Count == 0 ? "" : string.Format(CultureInfo.InvariantCulture, Pick("Page {0} of {1}", "第 {0} 頁，共 {1} 頁"), readingsPageIndex + 1, pages);
+        readingsEmptyText.Text = language.Text(TextKeys.FEV1.noReadingsYet);
+        readingsPageText.Text = readings.Count == 0 ? "" : string.Format(CultureInfo.InvariantCulture, language.Text(TextKeys.FEV1.page), readingsPageIndex + 1, pages);
         readingsPrevBtn.Interactable = readingsPageIndex > 0;
         readingsNextBtn.Interactable = readingsPageIndex < pages - 1;
         readingsWindowText.Text = string.Format(CultureInfo.InvariantCulture,
-            Pick("Readings of the last {0} days can be corrected or deleted.", "最近 {0} 天的讀數可以更正或刪除。"), DiaryController.CREATE_WINDOW_DAYS);
+            language.Text(TextKeys.FEV1.readingsLastDaysCan), DiaryController.CREATE_WINDOW_DAYS);
     }
 
     public void OnReadingsPrevClick()
@@ -87,7 +87,7 @@ public sealed partial class FEV1Controller
     /// <summary>A row's edit button: the input popup, filled with the reading's value, corrects it.</summary>
     public void OnEditReadingClick(FEV1Record reading)
     {
-        if (!CanChange(reading, Pick("Edit time has passed", "已超過修改時間"))) return;
+        if (!CanChange(reading, language.Text(TextKeys.FEV1.editTimeHasPassed))) return;
         editingReading = reading;
         pendingFev1CreateDate = reading.createDate;
         ShowRecordInput();
@@ -97,10 +97,10 @@ public sealed partial class FEV1Controller
     /// <summary>A row's delete button: the question first.</summary>
     public void OnDeleteReadingClick(FEV1Record reading)
     {
-        if (!CanChange(reading, Pick("Delete time has passed", "已超過刪除時間"))) return;
+        if (!CanChange(reading, language.Text(TextKeys.FEV1.deleteTimeHasPassed))) return;
         pendingDeleteReading = reading;
         deleteReadingConfirmText.Text = string.Format(CultureInfo.InvariantCulture,
-            Pick("Are you sure you want to delete the reading of {0} ({1})?", "確定要刪除 {0} 的讀數（{1}）嗎？"), TakenText(reading), Litres(reading.fev1_record));
+            language.Text(TextKeys.FEV1.areYouSureYou), TakenText(reading), Litres(reading.fev1_record));
         deleteReadingConfirmPopup.SetActive(true);
     }
 
@@ -108,9 +108,9 @@ public sealed partial class FEV1Controller
     {
         var reading = pendingDeleteReading;
         OnDeleteReadingCancelClick();
-        if (reading == null || !CanChange(reading, Pick("Delete time has passed", "已超過刪除時間"))) return;
+        if (reading == null || !CanChange(reading, language.Text(TextKeys.FEV1.deleteTimeHasPassed))) return;
         DeleteReading(reading);
-        msg?.ShowSaved(Pick("Reading deleted", "已刪除讀數"));
+        msg?.ShowSaved(language.Text(TextKeys.FEV1.readingDeleted));
     }
 
     public void OnDeleteReadingCancelClick()
@@ -124,8 +124,8 @@ public sealed partial class FEV1Controller
     {
         editingReading = null;
         recordInputPopup.SetActive(false);
-        if (!CanChange(reading, Pick("Edit time has passed", "已超過修改時間"))) return;
-        if (CorrectReading(reading, value)) msg?.ShowSaved(Pick("FEV1 reading corrected", "已更正 FEV1 讀數"));
+        if (!CanChange(reading, language.Text(TextKeys.FEV1.editTimeHasPassed))) return;
+        if (CorrectReading(reading, value)) msg?.ShowSaved(language.Text(TextKeys.FEV1.fev1ReadingCorrected));
     }
 
     /// <summary>
@@ -137,7 +137,7 @@ public sealed partial class FEV1Controller
         EnsureRecordsLoaded();
         if (!recordCollection!.records.Contains(reading) || reading.fev1_record <= 0)
         {
-            msg?.Show(Pick("Record not found", "找不到記錄"));
+            msg?.Show(language.Text(TextKeys.FEV1.recordNotFound));
             return false;
         }
 
@@ -157,14 +157,14 @@ public sealed partial class FEV1Controller
         row.dateText.Text = TakenText(reading);
         row.valueText.Text = Litres(reading.fev1_record);
         row.percentText.Text = predicted > 0
-            ? string.Format(CultureInfo.InvariantCulture, Pick("{0:0}% {1}", "{1} 的 {0:0}%"), reading.fev1_record / predicted * 100, PredictedOfText(predicted, language.isEng))
+            ? string.Format(CultureInfo.InvariantCulture, language.Text(TextKeys.FEV1.text), reading.fev1_record / predicted * 100, PredictedOfText(predicted, language.isEng))
             : "--";
         row.levelText.Text = SignalLevelLook.Fev1Words.For(level, language.isEng);
         row.levelText.Color = level < levelTextColors.Length ? levelTextColors[level] : Rgba.White;
         var changeable = FEV1Record.TryGetLocalDateTime(reading, Clock.LocalZone, out var taken) && DiaryRecordView.IsWithinEditWindow(taken.Date, Clock.Today);
         row.editBtn.Interactable = row.deleteBtn.Interactable = changeable;
-        row.editText.Text = Pick("Edit", "修改");
-        row.deleteText.Text = Pick("Delete", "刪除");
+        row.editText.Text = language.Text(TextKeys.FEV1.edit);
+        row.deleteText.Text = language.Text(TextKeys.FEV1.confirmDelete);
         row.editBtn.OnClick.AddListener(() => OnEditReadingClick(reading));
         row.deleteBtn.OnClick.AddListener(() => OnDeleteReadingClick(reading));
     }

@@ -39,9 +39,8 @@ public sealed partial class FEV1Controller
 
         referencePanel.SetActive(limits != null);
         referenceNoteText.Text = limits != null ? ""
-            : known ? Pick("The reference equations cover ages 3 to 95.", "參考方程只適用於 3 至 95 歲。")
-            : Pick("Set your sex, date of birth and height in your profile to see your reading against the limits of normal.",
-                "在個人資料設定性別、出生日期及身高後，便可看到讀數與正常範圍的比較。");
+            : known ? language.Text(TextKeys.FEV1.referenceEquationsCoverAges)
+            : language.Text(TextKeys.FEV1.setSexDateBirth);
         if (limits == null)
         {
             zScoreText.Text = llnText.Text = "--";
@@ -60,8 +59,8 @@ public sealed partial class FEV1Controller
 
         zScoreText.Text = limits.ZScore(latest.fev1_record).ToString("0.00", CultureInfo.InvariantCulture);
         llnVerdictText.Text = limits.IsBelowLln(latest.fev1_record)
-            ? Pick("Below the lower limit of normal", "低於正常下限")
-            : Pick("Within normal limits", "在正常範圍內");
+            ? language.Text(TextKeys.FEV1.belowLowerLimitNormal)
+            : language.Text(TextKeys.FEV1.withinNormalLimits);
         llnVerdictText.Color = limits.IsBelowLln(latest.fev1_record) ? levelTextColors[LEVEL_SERIOUS] : levelTextColors[LEVEL_GOOD];
     }
 }

@@ -43,18 +43,15 @@ public sealed partial class FEV1Controller
     }
 
     public string GetFev1AlertMessage(int level) => level == LEVEL_SERIOUS
-        ? Pick("Asthma Alert:\nUse your controller inhaler regularly with a spacer as directed. Avoid triggers. Follow your action plan for rescue inhaler. If symptoms persist, contact your doctor/ asthma team—they will be notified and will contact you soon.",
-            "哮喘護理提示：\n請確保您的孩子按指示 定時使用預防藥（請配合儲霧器使用），並避開已知的誘發因素。請參考 哮喘行動計劃 中關於 救急藥 的使用指引。如症狀持續或加重，請即聯絡醫生／哮喘管理團隊。\n我們已通知您的哮喘護理團隊，他們會盡快跟進。")
-        : Pick("Asthma Alert:\nFEV1 is decreasing. Please monitor symptoms and consider consulting your doctor.",
-            "哮喘護理提示：\nFEV1 有下降趨勢，請密切留意症狀並考慮諮詢醫生。");
+        ? language.Text(TextKeys.FEV1.asthmaAlertUseController)
+        : language.Text(TextKeys.FEV1.asthmaAlertFev1Decreasing);
 
     /// <summary>
     /// A guest's severe reading reaches no one, so the alert does not say the care team was told: it asks
     /// them to contact their doctor.
     /// </summary>
     public string GetGuestSevereAlertMessage() =>
-        Pick("Asthma Alert:\nUse your controller inhaler regularly with a spacer as directed. Avoid triggers. Follow your action plan for rescue inhaler. If symptoms persist or get worse, contact your doctor or asthma team now.",
-            "哮喘護理提示：\n請確保您的孩子按指示 定時使用預防藥（請配合儲霧器使用），並避開已知的誘發因素。請參考 哮喘行動計劃 中關於 救急藥 的使用指引。如症狀持續或加重，請即聯絡醫生／哮喘管理團隊。");
+        language.Text(TextKeys.FEV1.asthmaAlertUseController2);
 
     private bool IsGuest() => data?.HasRegisteredUser() != true;
 
@@ -200,8 +197,8 @@ public sealed partial class FEV1Controller
 
     /// <summary>A reading the server did not take waits here: on disk, or in memory while the disk refuses it.</summary>
     private string KeptHereText() => Services.Prefs.IsSaveRefused
-        ? Pick("Not sent to the server yet; it will be sent later.", "尚未傳送到伺服器，稍後會再傳送。")
-        : Pick("Saved on this computer; it will be sent to the server later.", "已儲存在這部電腦，稍後會再傳送到伺服器。");
+        ? language.Text(TextKeys.FEV1.notSentServerYet)
+        : language.Text(TextKeys.FEV1.savedOnComputerWill);
 
     /// <summary>Asks the server to let a deleted reading go; once it has (or never had it), the reading leaves this computer too.</summary>
     private IEnumerator DeleteReadingOnServer(FEV1Record reading, Action<bool> done)

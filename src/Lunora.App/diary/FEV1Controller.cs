@@ -205,8 +205,8 @@ public sealed partial class FEV1Controller : Behaviour
 
     /// <summary>Why a typed reading that <see cref="TryParseFev1"/> refuses is refused, in the user's language.</summary>
     public static string RefusedFev1Message(string? text, bool isEng) => IsAboveFev1Range(text)
-        ? isEng ? $"FEV1 value must be at most {MAX_FEV1_LITRES:0} L" : $"FEV1 值不可多於 {MAX_FEV1_LITRES:0} 公升"
-        : isEng ? "FEV1 value must be greater than 0" : "FEV1 值必須大於 0";
+        ? TextKeys.FEV1.fev1ValueAtMost.In(isEng, MAX_FEV1_LITRES)
+        : TextKeys.FEV1.fev1ValueMustGreater.In(isEng);
 
     public void CalculateStatistics()
     {
@@ -263,9 +263,9 @@ public sealed partial class FEV1Controller : Behaviour
 
     private string LastRecordedText(int days) => days switch
     {
-        0 => Pick("Today", "今天記錄"),
-        1 => Pick("Yesterday", "昨天"),
-        _ => string.Format(CultureInfo.CurrentCulture, Pick("{0} days ago", "{0} 天前"), days),
+        0 => language.Text(TextKeys.FEV1.today),
+        1 => language.Text(TextKeys.FEV1.yesterday),
+        _ => string.Format(CultureInfo.CurrentCulture, language.Text(TextKeys.FEV1.daysAgo), days),
     };
 
     public void UpdateLevelUI(int level, bool noRecord)
@@ -327,7 +327,7 @@ public sealed partial class FEV1Controller : Behaviour
         var text = fev1RecordInput.Text;
         if (string.IsNullOrWhiteSpace(text))
         {
-            msg?.Show(Pick("Please enter FEV1 value", "請輸入 FEV1 值"));
+            msg?.Show(language.Text(TextKeys.FEV1.enterFev1Value));
             return;
         }
 
@@ -376,10 +376,10 @@ public sealed partial class FEV1Controller : Behaviour
         TrySyncPendingFev1Records();
         ShowFev1AlertIfNeeded(reading);
         recordInputPopup.SetActive(false);
-        msg?.ShowSaved(Pick("FEV1 record has been saved", "FEV1 記錄已保存"));
+        msg?.ShowSaved(language.Text(TextKeys.FEV1.fev1RecordHasBeen));
         if (diaryChanged && reading.levelofSignal == LEVEL_SERIOUS)
         {
-            msg?.Show(Pick("Diary status has been updated to serious based on FEV1.", "已根據 FEV1 結果更新 Diary 為嚴重級別。"));
+            msg?.Show(language.Text(TextKeys.FEV1.diaryStatusHasBeen));
         }
     }
 
@@ -403,7 +403,7 @@ public sealed partial class FEV1Controller : Behaviour
         }
 
         if (CurrentPlayer is { fev1_predicted: > 0 }) return true;
-        msg?.Show(Pick("Please fill in the FEV1 predicted value to use this feature.", "請填寫FEV1 預測值以使用相關功能。"));
+        msg?.Show(language.Text(TextKeys.FEV1.fillInFev1Predicted));
         return false;
     }
 
@@ -416,11 +416,9 @@ public sealed partial class FEV1Controller : Behaviour
     }
 
     private void ShowRecordInputTitle() =>
-        recordInputTitleText.Text = editingReading == null ? Pick("New FEV1 reading", "新增 FEV1 讀數") : Pick("Correct this FEV1 reading", "更正這個 FEV1 讀數");
+        recordInputTitleText.Text = editingReading == null ? language.Text(TextKeys.FEV1.newFev1Reading) : language.Text(TextKeys.FEV1.correctFev1Reading);
 
     private static string Litres(float value) => string.Format(CultureInfo.CurrentCulture, "{0:F3} L", value);
-
-    private string Pick(string en, string zh) => language.Pick(en, zh);
 
     private void OnLanguageChanged(bool isEng)
     {

@@ -17,8 +17,8 @@ public sealed class MissingFev1Prompt(DiaryController diary)
     {
         // "Saved" only when the disk took the day; while it refuses, the day is kept and that is said on its own.
         var text = diary.IsSaveRefused
-            ? diary.language.Pick("No FEV1 record found for today. Please add today's FEV1 now.", "今天尚未有 FEV1 記錄，請現在填寫。")
-            : diary.language.Pick("Diary saved. No FEV1 record found for today. Please add today's FEV1 now.", "日記已儲存，但今天尚未有 FEV1 記錄，請現在填寫。");
+            ? diary.language.Text(TextKeys.FEV1.noFev1RecordFound)
+            : diary.language.Text(TextKeys.FEV1.diarySavedNoFev1);
         missingFev1PromptText.Text = text;
         missingFev1PromptPopup.SetActive(true);
     }

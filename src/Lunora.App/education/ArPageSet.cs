@@ -8,7 +8,7 @@ public sealed class ArPageSet : PageSet
 {
     public ArPageSet(LocalizationCsvDatabase textTables) : base(PageSets.AR)
     {
-        Language = Add(new LangauageController(new AppLanguage()));
+        Language = Add(new LangauageController(new AppLanguage(textTables)));
         Msg = Add(new MsgController());
         Texts = Add(new UILocalizedTextArray("AR", textTables, Language.Language));
         Mdi = new InhalerModel("MDI", InhalerPoses.Mdi);

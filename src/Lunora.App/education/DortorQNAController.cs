@@ -145,17 +145,17 @@ public sealed partial class DortorQNAController : Behaviour
             item.dateText.Text = DateTimeOffset.FromUnixTimeSeconds(q.create_time).ToLocalTime().ToString("yyyy/MM/dd HH:mm", CultureInfo.InvariantCulture);
             var (state, answer) = q.answered_by switch
             {
-                "app" => (Texts["answerFromClinic"].Text, q.answer),
-                "phone" => (Texts["answeredByPhone"].Text, ""),
-                "email" => (Texts["answeredByEmail"].Text, ""),
-                _ => (Texts["waitingForAnswer"].Text, ""),
+                "app" => (Texts[TextKeys.Doctor.answerFromClinic].Text, q.answer),
+                "phone" => (Texts[TextKeys.Doctor.answeredByPhone].Text, ""),
+                "email" => (Texts[TextKeys.Doctor.answeredByEmail].Text, ""),
+                _ => (Texts[TextKeys.Doctor.waitingForAnswer].Text, ""),
             };
             item.stateText.Text = state;
             item.answerText.Text = answer;
             item.answerText.SetActive(answer.Length > 0);
         }
 
-        myQuestionsTitle.Text = Texts["myQuestions"].Text;
+        myQuestionsTitle.Text = Texts[TextKeys.Doctor.myQuestions].Text;
         myQuestionsPanel.SetActive(asked.Count > 0);
 
         seenAlerts.Clear();
@@ -163,12 +163,12 @@ public sealed partial class DortorQNAController : Behaviour
         foreach (var alert in seen)
         {
             var row = seenAlerts.Instantiate();
-            row.whatText.Text = Texts[alert.record_type == 1 ? "alertSeenAct" : "alertSeenFev1"].Text;
+            row.whatText.Text = Texts[alert.record_type == 1 ? TextKeys.Doctor.alertSeenAct : TextKeys.Doctor.alertSeenFev1].Text;
             row.whenText.Text = LocalTime.TryParse(alert.event_time, out var taken) ? taken.ToString("yyyy/MM/dd HH:mm", CultureInfo.InvariantCulture) : "";
-            row.seenText.Text = Texts["seenMark"].Text;
+            row.seenText.Text = Texts[TextKeys.Doctor.seenMark].Text;
         }
 
-        seenAlertsTitle.Text = Texts["seenAlertsTitle"].Text;
+        seenAlertsTitle.Text = Texts[TextKeys.Doctor.seenAlertsTitle].Text;
         seenAlertsPanel.SetActive(seen.Count > 0);
     }
 
@@ -261,7 +261,7 @@ public sealed partial class DortorQNAController : Behaviour
         if (data?.GetPlayer() is not { RegisteredToken: { } token } player)
         {
             AppLog.Error("❌ UploadQuestion failed: player/token unavailable.");
-            msg?.Show(Texts["loginNeeded"].Text);
+            msg?.Show(Texts[TextKeys.Doctor.loginNeeded].Text);
             yield break;
         }
 
@@ -285,13 +285,13 @@ public sealed partial class DortorQNAController : Behaviour
             AppLog.Info("✅ UploadQuestion Success " + request.Text);
             ResetData();
             main?.ChangeState(MainController.State.Home);
-            msg?.Show(Texts["sent"].Text);
+            msg?.Show(Texts[TextKeys.Doctor.sent].Text);
             yield break;
         }
 
         AppLog.Error("❌ UploadQuestion ERROR");
         AppLog.Error(string.Format(CultureInfo.InvariantCulture, "❌ UploadQuestion failed - HTTP {0}: {1}", request.ResponseCode, request.Text));
-        msg?.Show(Texts["sendFailed"].Text);
+        msg?.Show(Texts[TextKeys.Doctor.sendFailed].Text);
     }
 
     /// <summary>The question, sent once more when the server says the bearer token is missing.</summary>

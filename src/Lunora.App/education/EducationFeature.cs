@@ -52,26 +52,26 @@ public sealed class EducationFeature : FeaturePart
         {
             Enter = [new(Video, Video.OnEnterVideoPage)],
             Rule = main => main.menuBtn.SetActive(!Video.videoScreen.IsActive),
-            Menu = new(50, Set.Shell.MenuTexts["video"], "IconVideo"),
+            Menu = new(50, Set.Shell.MenuTexts[TextKeys.Menu.video], "IconVideo"),
         },
         new(State.Game)
         {
             Rule = main => main.menuBtn.SetActive(Game.isInMainPage),
-            Menu = new(60, Set.Shell.MenuTexts["game"], "IconGame"),
+            Menu = new(60, Set.Shell.MenuTexts[TextKeys.Menu.game], "IconGame"),
             Back = State.Video,
         },
         new(State.DortoQNA)
         {
             Enter = [new(Doctor, Doctor.ResetData)],
             Rule = main => main.menuBtn.SetActive(!Doctor.isConfirmingQuestion),
-            Menu = new(70, Set.Shell.MenuTexts["doctor"], "IconDoctor"),
+            Menu = new(70, Set.Shell.MenuTexts[TextKeys.Menu.doctor], "IconDoctor"),
             Back = State.Video,
         },
     ];
 
     public override IEnumerable<MenuAction> MenuActions =>
     [
-        new(new(65, GuideTexts["title"], "IconInhaler"), OpenInhalerGuide),
+        new(new(65, GuideTexts[TextKeys.InhalerGuide.title], "IconInhaler"), OpenInhalerGuide),
     ];
 
     // A game's intro answers Escape with "not now": back to the hub, as its finish board does.

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lunora.App.Shell;
 using Lunora.Platform.Widgets;
 
 namespace Lunora.App.Education;
@@ -70,7 +71,7 @@ public sealed class GameBalloonHandler : GameHandler
         currQues = 0;
         score = 0;
         isEnd = false;
-        scoreText.Text = Pick("Score : 00", "分數 : 00");
+        scoreText.Text = language.Text(TextKeys.Game.score3);
         correctAnsPos.Clear();
         foreach (var mark in leftBalloon.Concat(rightBalloon)) mark.SetActive(false);
     }

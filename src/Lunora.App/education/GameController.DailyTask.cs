@@ -94,16 +94,16 @@ public sealed partial class GameController
         if (currentDailyTask is not { } task) return;
         Relabel(task);
         dailyTaskDescriptionText.Text = string.Format(CultureInfo.InvariantCulture,
-            language.Pick(task.targetCount == 1 ? "Complete {0} once" : "Complete {0} {1} times", "完成 {0} {1} 次"), task.gameName, task.targetCount);
+            language.Text(task.targetCount == 1 ? TextKeys.Game.completeOnce : TextKeys.Game.completeTimes), task.gameName, task.targetCount);
         dailyTaskProgressBar.FillAmount = task.targetCount > 0 ? (float)task.completedCount / task.targetCount : 0f;
         dailyTaskProgressText.Text = task.completedCount < task.targetCount
             ? string.Format(CultureInfo.InvariantCulture, "{0}/{1}", task.completedCount, task.targetCount)
-            : language.Pick("Completed", "已完成");
+            : language.Text(TextKeys.Game.completed);
     }
 
     private void DrawDailyTask(string today)
     {
-        var type = random.Next(0, GameNames.gameNamesEn.Length);
+        var type = random.Next(0, GameNames.gameNames.Length);
         currentDailyTask = new DailyTask
         {
             gameType = type,

@@ -76,7 +76,7 @@ public sealed partial class GameController : Behaviour
     public bool IsInputBlocked => UIMask.IsActive;
 
     /// <summary>The four games' names on the hub, in the current language, index = game type.</summary>
-    public IReadOnlyList<TextWidget> gameNameTexts { get; } = GameNames.gameNamesEn.Select(n => new TextWidget("gameName")).ToList();
+    public IReadOnlyList<TextWidget> gameNameTexts { get; } = GameNames.gameNames.Select(_ => new TextWidget("gameName")).ToList();
 
     protected override void Start() => PreLoad();
 

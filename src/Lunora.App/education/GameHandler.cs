@@ -111,7 +111,7 @@ public abstract class GameHandler : Behaviour
         introPanel.SetActive(true);
     }
 
-    protected void ShowScore() => scoreText.Text = Pick("Score：", "分數：") + score.ToString(CultureInfo.InvariantCulture);
+    protected void ShowScore() => scoreText.Text = language.Text(TextKeys.Game.score4) + score.ToString(CultureInfo.InvariantCulture);
 
     public abstract void OpenFinishBoard();
 
@@ -122,7 +122,7 @@ public abstract class GameHandler : Behaviour
     protected void ShowFinishBoard(int target)
     {
         if (isViewingFinishBoard) return;
-        finishScoreText.Text = string.Format(CultureInfo.InvariantCulture, Text("finishScore"), score);
+        finishScoreText.Text = language.Text(TextKeys.Game.finishScore, score);
         commentText.Text = Comment(score, target);
         game?.OnGameCompleted((int)gameType);
         isViewingFinishBoard = true;
@@ -134,11 +134,9 @@ public abstract class GameHandler : Behaviour
     /// again; anything between is a push to keep going.
     /// </summary>
     public string Comment(int score, int target) =>
-        target > 0 && score / POINTS == target ? Pick("Congratulations!", "恭喜你!")
-        : score == 0 ? Pick("Don't give up!", "不要灰心!")
-        : Pick("Keep going!", "繼續努力!");
-
-    protected string Pick(string en, string zh) => language.Pick(en, zh);
+        target > 0 && score / POINTS == target ? language.Text(TextKeys.Game.congratulations)
+        : score == 0 ? language.Text(TextKeys.Game.donTGiveUp)
+        : language.Text(TextKeys.Game.keepGoing);
 
     /// <summary>The text of <paramref name="key"/> in the games' table, in the language of the moment.</summary>
     protected string Text(string key) => texts?[key].Text ?? key;

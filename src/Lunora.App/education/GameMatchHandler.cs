@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lunora.App.Shell;
 using Lunora.Platform.Logging;
 using Lunora.Platform.Widgets;
 
@@ -85,7 +86,7 @@ public sealed class GameMatchHandler : GameHandler
         givenAnswers.Clear();
         review.Clear();
         verdict.SetActive(false);
-        scoreText.Text = Pick("Score：0", "分數：0");
+        scoreText.Text = language.Text(TextKeys.Game.score);
     }
 
     /// <summary>A random order of the five cards: distinct draws first, then every value not drawn in ascending order.</summary>

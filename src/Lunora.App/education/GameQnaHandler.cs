@@ -66,12 +66,15 @@ public sealed class GameQnaHandler : GameHandler
     /// <summary>The answer pictures: index 0 shows "false", index 1 "true".</summary>
     public string[] yesnoSprite = ["qna.false", "qna.true"];
 
+    /// <summary>The answers' words, index 0 "false", index 1 "true".</summary>
+    private static readonly TextKey[] YesNo = [TextKeys.Game.answerFalse, TextKeys.Game.answerTrue];
+
     /// <summary>The answers' words in Chinese and English, index 0 "false", index 1 "true".</summary>
-    public string[] ynCn = ["錯", "對"];
+    public string[] ynCn => [.. YesNo.Select(k => k.In(false))];
 
-    public string[] ynEn = ["False", "True"];
+    public string[] ynEn => [.. YesNo.Select(k => k.In(true))];
 
-    private string[] yesnoLabel = ["錯", "對"];
+    private string[] yesnoLabel = [.. YesNo.Select(k => k.In(false))];
 
     /// <summary>Decoy pictures for the items that show no answer.</summary>
     public string[] fallItemSprite = ["qna.decoy.star", "qna.decoy.moon", "qna.decoy.planet", "qna.decoy.cloud", "qna.decoy.comet", "qna.decoy.ufo"];
@@ -138,7 +141,7 @@ public sealed class GameQnaHandler : GameHandler
         correctAnsPos.Clear();
         wrongAnsPos.Clear();
         score = 0;
-        scoreText.Text = Pick("Score：00", "分數：00");
+        scoreText.Text = language.Text(TextKeys.Game.score2);
         currQues = 0;
         endedQues = 0;
         overedAns = 0;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lunora.App.Shell;
 using Lunora.Platform.Widgets;
 
 namespace Lunora.App.Education;
@@ -197,5 +198,5 @@ public sealed class GameReasonHandler : GameHandler
     }
 
     private void ShowTime() =>
-        timeText.Text = Pick("Time\n", "時間\n") + ((int)Math.Max(0, time)).ToString(CultureInfo.InvariantCulture);
+        timeText.Text = language.Text(TextKeys.Game.time, ((int)Math.Max(0, time)).ToString(CultureInfo.InvariantCulture));
 }

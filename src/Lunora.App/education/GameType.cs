@@ -1,3 +1,5 @@
+using Lunora.App.Shell;
+
 namespace Lunora.App.Education;
 
 /// <summary>Which game: also the id a game's engagement report carries.</summary>
@@ -23,13 +25,11 @@ public enum GameState
 /// <summary>The games' display names, indexed by game type.</summary>
 public static class GameNames
 {
-    public static readonly string[] gameNamesZh = ["火箭問答", "喘嗚聲氣球", "藥物對對碰", "誘發因素捕捉"];
+    public static readonly TextKey[] gameNames = [TextKeys.Game.nameRocketQna, TextKeys.Game.nameWheezeBalloon, TextKeys.Game.nameMedicineMatch, TextKeys.Game.nameTriggerCatch];
 
-    public static readonly string[] gameNamesEn = ["Rocket QnA", "Wheeze Balloon", "Medicine Match", "Trigger Catch"];
-
-    public static bool IsDefined(int gameType) => gameType >= 0 && gameType < gameNamesEn.Length;
+    public static bool IsDefined(int gameType) => gameType >= 0 && gameType < gameNames.Length;
 
     /// <summary>The name in the given language; "Unknown" for a type that is not a game.</summary>
     public static string Name(int gameType, bool isEng) =>
-        IsDefined(gameType) ? (isEng ? gameNamesEn : gameNamesZh)[gameType] : "Unknown";
+        IsDefined(gameType) ? gameNames[gameType].In(isEng) : "Unknown";
 }

@@ -247,7 +247,7 @@ public sealed class VideoController : Behaviour
         if (videoPlayer == null)
         {
             AppLog.Warning("❌ No video player on this machine; cannot play " + url);
-            msg?.Show(Texts["playUnavailable"].Text);
+            msg?.Show(Texts[TextKeys.Video.playUnavailable].Text);
             return;
         }
 
@@ -309,7 +309,7 @@ public sealed class VideoController : Behaviour
         if (videoScreen.ActiveInHierarchy && videoPlayer?.Error is { } error)
         {
             AppLog.Error("❌ Video playback failed: " + error);
-            msg?.Show(Texts["playFailed"].Text);
+            msg?.Show(Texts[TextKeys.Video.playFailed].Text);
             CloseScreen();
         }
 

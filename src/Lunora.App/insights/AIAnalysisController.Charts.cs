@@ -103,13 +103,13 @@ public sealed partial class AIAnalysisController
         Start(chart, new ChartAxis
         {
             Min = 0, Max = 2, Steps = 2,
-            Label = v => Rounded(v) switch { < 1 => Pick("None", "沒有"), 1 => Pick("Day", "日間"), _ => Pick("Night", "夜間") },
+            Label = v => Rounded(v) switch { < 1 => language.Text(TextKeys.Analysis.none), 1 => language.Text(TextKeys.Analysis.day), _ => language.Text(TextKeys.Analysis.night2) },
         }, 36, 36, legend: false);
-        var cough = Bar(Pick("Cough", "咳嗽"), coughBarColor);
-        var wheeze = Bar(Pick("Wheeze", "喘氣"), wheezeBarColor);
-        var shortness = Bar(Pick("Shortness", "氣促"), shortnessBarColor);
-        var chest = Bar(Pick("Chest Tightness", "胸口緊悶"), chestTightnessBarColor);
-        var attack = Line(Pick("Attack Time", "發病時段"), attackLevelLineColor);
+        var cough = Bar(language.Text(TextKeys.Analysis.cough), coughBarColor);
+        var wheeze = Bar(language.Text(TextKeys.Analysis.wheeze), wheezeBarColor);
+        var shortness = Bar(language.Text(TextKeys.Analysis.shortness), shortnessBarColor);
+        var chest = Bar(language.Text(TextKeys.Analysis.chestTightness), chestTightnessBarColor);
+        var attack = Line(language.Text(TextKeys.Analysis.attackTime), attackLevelLineColor);
         foreach (var p in days)
         {
             chart.Categories.Add(Day(p.date));
@@ -140,7 +140,7 @@ public sealed partial class AIAnalysisController
         Start(chart, new ChartAxis { Min = 0, Max = Math.Max(1, 1.2 * highest), Steps = 4 }, 24, 36, legend: true);
 
         var fev1 = Line("FEV1", fev1LineColor);
-        var predicted = Line(Pick("Predicted", "FEV1_predicted"), fev1PredictedReferenceLineColor, smooth: false, dashed: true, symbols: 0);
+        var predicted = Line(language.Text(TextKeys.Analysis.predicted), fev1PredictedReferenceLineColor, smooth: false, dashed: true, symbols: 0);
         foreach (var p in readings)
         {
             chart.Categories.Add(Day(p.date));
@@ -164,10 +164,10 @@ public sealed partial class AIAnalysisController
     private void DrawMedicationChart(List<DailyMedicationPoint> days)
     {
         var chart = medicationAdherenceChart;
-        Start(chart, new ChartAxis { Min = 0, Max = 1, Steps = 1, Label = v => Rounded(v) >= 1 ? Pick("Yes", "有") : Pick("No", "沒有") }, 36, 36, legend: false);
-        var reliever = Bar(Pick("Reliever", "舒緩劑"), relieverMedicationBarColor);
-        var preventer = Bar(Pick("Preventer", "預防劑"), preventerMedicationBarColor);
-        var used = Line(Pick("Medication Used", "有否用藥"), medicationUsedLineColor);
+        Start(chart, new ChartAxis { Min = 0, Max = 1, Steps = 1, Label = v => Rounded(v) >= 1 ? language.Text(TextKeys.Analysis.yes) : language.Text(TextKeys.Analysis.no) }, 36, 36, legend: false);
+        var reliever = Bar(language.Text(TextKeys.Analysis.reliever2), relieverMedicationBarColor);
+        var preventer = Bar(language.Text(TextKeys.Analysis.preventer2), preventerMedicationBarColor);
+        var used = Line(language.Text(TextKeys.Analysis.medicationUsed), medicationUsedLineColor);
         foreach (var p in days)
         {
             chart.Categories.Add(Day(p.date));
@@ -194,7 +194,7 @@ public sealed partial class AIAnalysisController
         var highest = results.Count == 0 ? 0 : results.Max(p => p.totalScore);
         Start(chart, new ChartAxis { Min = 0, Max = Math.Max(25, 1.2 * Math.Max(20, highest)), Steps = 5 }, 24, 36, legend: true, format: "0");
         var act = Line("ACT", actLineColor);
-        var reference = Line(Pick("Reference 20", "參考值 20"), actReferenceLineColor, smooth: false, dashed: true, symbols: 0);
+        var reference = Line(language.Text(TextKeys.Analysis.reference), actReferenceLineColor, smooth: false, dashed: true, symbols: 0);
         for (var i = 0; i < results.Count; i++)
         {
             var p = results[i];
@@ -224,7 +224,7 @@ public sealed partial class AIAnalysisController
             if (counts[i] > 0) pie.Slices.Add(new ChartSlice(TriggerName(i), counts[i], i < triggerColors.Length ? triggerColors[i] : MidGrey));
         }
 
-        if (pie.Slices.Count == 0) pie.Slices.Add(new ChartSlice(Pick("No Data", "無資料"), 1, MidGrey));
+        if (pie.Slices.Count == 0) pie.Slices.Add(new ChartSlice(language.Text(TextKeys.Analysis.noData), 1, MidGrey));
         chart.Series.Add(pie);
         chart.Refresh();
     }

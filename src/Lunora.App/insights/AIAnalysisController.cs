@@ -13,11 +13,24 @@ namespace Lunora.App.Insights;
 /// </summary>
 public sealed partial class AIAnalysisController : Behaviour
 {
-    public static readonly string[] TriggerNamesZH =
-        ["上呼吸道感染", "寵物毛髮", "塵蟎/蟑螂", "吸煙/二手煙", "空氣污染", "揮發性化學物/香燭", "霉菌/花粉", "情緒激動/壓力", "氣溫驟變", "劇烈運動"];
+    /// <summary>The triggers' names, index = trigger.</summary>
+    public static readonly TextKey[] TriggerNames =
+    [
+        TextKeys.Analysis.triggerInfection,
+        TextKeys.Analysis.triggerPetHair,
+        TextKeys.Analysis.triggerDustMites,
+        TextKeys.Analysis.triggerSmoke,
+        TextKeys.Analysis.triggerAirPollution,
+        TextKeys.Analysis.triggerChemicals,
+        TextKeys.Analysis.triggerMouldPollen,
+        TextKeys.Analysis.triggerStress,
+        TextKeys.Analysis.triggerTemperatureChange,
+        TextKeys.Analysis.triggerExercise,
+    ];
 
-    public static readonly string[] TriggerNamesEN =
-        ["Upper Respiratory Infection", "Pet Hair", "Dust Mites", "Smoke", "Air Pollution", "Chemicals/Incense", "Mould/Pollen", "Emotional Stress", "Temp. Change", "Exercise"];
+    public static string[] TriggerNamesZH => [.. TriggerNames.Select(k => k.In(false))];
+
+    public static string[] TriggerNamesEN => [.. TriggerNames.Select(k => k.In(true))];
 
     /// <summary>The language the texts are picked in.</summary>
     public required AppLanguage language { get; init; }
@@ -102,8 +115,6 @@ public sealed partial class AIAnalysisController : Behaviour
 
     private bool IsEng => language.isEng;
 
-    private string Pick(string en, string zh) => language.Pick(en, zh);
-
     protected override void Start() => analysisPageObject.SetActive(false);
 
     public void OnOpenAnalysisPageButtonClick()
@@ -134,17 +145,17 @@ public sealed partial class AIAnalysisController : Behaviour
 
     public void UpdateCategoryTabVisual()
     {
-        (PageObject Icon, TextWidget Label, string En, string Zh)[] tabs =
+        (PageObject Icon, TextWidget Label, TextKey Text)[] tabs =
         [
-            (sevenDaysActiveIcon, sevenDaysLabelText, "7 Days", "7 日"),
-            (thirtyDaysActiveIcon, thirtyDaysLabelText, "30 Days", "30 日"),
-            (allDaysActiveIcon, allDaysLabelText, "All", "全部"),
+            (sevenDaysActiveIcon, sevenDaysLabelText, TextKeys.Analysis.days3),
+            (thirtyDaysActiveIcon, thirtyDaysLabelText, TextKeys.Analysis.days4),
+            (allDaysActiveIcon, allDaysLabelText, TextKeys.Analysis.all),
         ];
         for (var i = 0; i < tabs.Length; i++)
         {
             var selected = (int)currentCategory == i;
             tabs[i].Icon.SetActive(selected);
-            tabs[i].Label.Text = Pick(tabs[i].En, tabs[i].Zh);
+            tabs[i].Label.Text = language.Text(tabs[i].Text);
             tabs[i].Label.Color = selected ? categorySelectedTextColor : categoryNormalTextColor;
         }
     }
@@ -175,7 +186,7 @@ public sealed partial class AIAnalysisController : Behaviour
         CopyText(centre?.actScoreText, actScoreText);
         CopyImage(centre?.signalCharacterImage, signalCharacterImage);
         CopyImage(centre?.signalBackgroundImage, signalBackgroundImage);
-        symptomFreeDaysThisMonthText.Text = Count(GetSymptomFreeDaysThisMonth()) + Pick(" days", "天");
+        symptomFreeDaysThisMonthText.Text = language.Text(TextKeys.Analysis.days2, Count(GetSymptomFreeDaysThisMonth()));
     }
 
     public void RefreshDiarySignalInfoBox()
@@ -216,8 +227,8 @@ public sealed partial class AIAnalysisController : Behaviour
     }
 
     public void SetFev1PredictedText(float referencePredicted) =>
-        fev1PredictedText.Text = (IsEng ? "FEV1 Predicted: " : "FEV1 預期值 : ")
-                                 + (referencePredicted > 0 ? referencePredicted.ToString("0.###", CultureInfo.InvariantCulture) : "--");
+        fev1PredictedText.Text = language.Text(TextKeys.Analysis.fev1PredictedValue,
+            referencePredicted > 0 ? referencePredicted.ToString("0.###", CultureInfo.InvariantCulture) : "--");
 
     public void RefreshMedicationAdherenceInfoBox()
     {
@@ -260,7 +271,7 @@ public sealed partial class AIAnalysisController : Behaviour
         RefreshTriggerPieChart(counts);
     }
 
-    public string TriggerName(int trigger) => (IsEng ? TriggerNamesEN : TriggerNamesZH)[trigger];
+    public string TriggerName(int trigger) => TriggerNames[trigger].In(IsEng);
 
     private void CopyText(TextWidget? source, TextWidget target) =>
         target.Text = source == null || string.IsNullOrWhiteSpace(source.Text) ? emptyValueText : source.Text;

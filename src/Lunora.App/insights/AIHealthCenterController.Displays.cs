@@ -65,14 +65,14 @@ public sealed partial class AIHealthCenterController
 
         if (lastAttack is not { } attack)
         {
-            attackSinceText.Text = IsEng ? "No records" : "未有記錄";
+            attackSinceText.Text = TextKeys.HealthCentre.noRecords.In(IsEng);
             return int.MaxValue;
         }
 
         var days = Math.Max(0, (Clock.Today - attack).Days);
-        attackSinceText.Text = days > 30 ? (IsEng ? "No attacks in the past month" : "近月未有發作")
-            : days == 0 ? (IsEng ? "Today" : "今天")
-            : days.ToString(Numbers) + (IsEng ? " days ago" : " 天前");
+        attackSinceText.Text = days > 30 ? TextKeys.HealthCentre.noAttacksInPast.In(IsEng)
+            : days == 0 ? TextKeys.HealthCentre.today.In(IsEng)
+            : TextKeys.HealthCentre.daysAgo.In(IsEng, days.ToString(Numbers), EnglishCount.Of(days, "day"));
         return days;
     }
 

@@ -40,7 +40,7 @@ public sealed class InsightsFeature : FeaturePart
         new(State.Observatory)
         {
             Enter = [new(Observatory, Observatory.LoadAhqiTable)],
-            Menu = new(80, Set.Shell.MenuTexts["aqhi"], "IconAir"),
+            Menu = new(80, Set.Shell.MenuTexts[TextKeys.Menu.aqhi], "IconAir"),
             Back = State.Video,
         },
     ];
@@ -48,7 +48,7 @@ public sealed class InsightsFeature : FeaturePart
     /// <summary>The analysis, a panel over the home page, is in the menu too.</summary>
     public override IEnumerable<MenuAction> MenuActions =>
     [
-        new(new(35, AnalysisTexts["title"], "IconChart"), () =>
+        new(new(35, AnalysisTexts[TextKeys.Analysis.title], "IconChart"), () =>
         {
             Set.Shell.Main.ChangeState(State.Home);
             Analysis.OnOpenAnalysisPageButtonClick();

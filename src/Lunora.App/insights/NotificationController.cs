@@ -141,11 +141,11 @@ public sealed class NotificationController : Behaviour
         CancelAllButActionPlanNotice();
         var english = IsEng;
         ScheduleReminderNotifications(NotificationCategory.FEV1, fev1Bank?.fev1Reminder, AIHealthCenterController.FEV1_REMINDER_DAYS, FEV1_BASE_ID,
-            english ? "FEV1 Reminder" : "FEV1 提醒", english);
+            TextKeys.Reminders.fev1Reminder.In(english), english);
         ScheduleReminderNotifications(NotificationCategory.ACT, actBank?.actReminder, AIHealthCenterController.ACT_REMINDER_DAYS, ACT_BASE_ID,
-            english ? "ACT Reminder" : "ACT 提醒", english);
+            TextKeys.Reminders.actReminder.In(english), english);
         ScheduleReminderNotifications(NotificationCategory.Diary, diaryBank?.diaryReminder, AIHealthCenterController.DIARY_REMINDER_DAYS, DIARY_BASE_ID,
-            english ? "Diary Reminder" : "Diary 提醒", english);
+            TextKeys.Reminders.diaryReminder.In(english), english);
         ScheduleHealthAdviceNotifications(english);
         AppLog.Info($"🔔 Reminders rebuilt: {Notifications.Scheduled.Count} scheduled.");
     }
@@ -164,11 +164,9 @@ public sealed class NotificationController : Behaviour
         if (!isReady) return;
         var time = updatedAt.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
         var english = IsEng;
-        var body = english
-            ? "Updated at " + time + ". Asthma Action Plan has been updated. Please review."
-            : "更新時間：" + time + "。已更新 哮喘行動計劃 請查看。";
+        var body = TextKeys.Reminders.actionPlanUpdatedBody.In(english, time);
         ScheduleNotification(NotificationCategory.ActionPlanUpdate, ACTION_PLAN_BASE_ID,
-            english ? "Asthma Action Plan Updated" : "哮喘行動計劃已更新", body, Clock.UtcNow.AddSeconds(2));
+            TextKeys.Reminders.asthmaActionPlanUpdated.In(english), body, Clock.UtcNow.AddSeconds(2));
     }
 
     public void ScheduleReminderNotifications(NotificationCategory category, PhraseBank? bank, int thresholdDays, int baseId, string title, bool isEng)
@@ -215,7 +213,7 @@ public sealed class NotificationController : Behaviour
         var list = level switch { 0 => advice.green, 1 => advice.yellow, _ => advice.red };
         if (list == null) return;
         var phrases = isEng ? list.en : list.zh;
-        var title = isEng ? "Health Advice" : "健康建議";
+        var title = TextKeys.Reminders.healthAdviceTitle.In(isEng);
         var bodies = BuildRandomBodies(phrases, healthAdviceWindowDays);
         var tomorrow = Clock.Today.AddDays(1);
         for (var i = 0; i < healthAdviceWindowDays; i++)

@@ -24,9 +24,6 @@ public sealed class ObservatoryController : Behaviour
 
     private const int LOGGED_BODY_CHARS = 500;
 
-    /// <summary>The source line's row in the AQHI text table.</summary>
-    private const int SOURCE_TEXT = 14;
-
     /// <summary>The language the texts are picked in.</summary>
     public required AppLanguage language { get; init; }
 
@@ -283,13 +280,13 @@ public sealed class ObservatoryController : Behaviour
     private void ProcessFailed(string error)
     {
         AppLog.Error("解析 RSS 失敗: " + error);
-        ToastOnPage(language.Pick("Failed to process air quality data.", "空氣質素資料處理失敗。"));
+        ToastOnPage(language.Text(TextKeys.AQHI.failedProcessAirQuality));
     }
 
     private void LoadFailed(string error)
     {
         AppLog.Error("載入 RSS 失敗: " + error);
-        ToastOnPage(language.Pick("Failed to load air quality data. Please check your connection.", "載入空氣質素資料失敗，請檢查網絡連線。"));
+        ToastOnPage(language.Text(TextKeys.AQHI.failedLoadAirQuality));
     }
 
     /// <summary>
@@ -309,7 +306,7 @@ public sealed class ObservatoryController : Behaviour
 
     /// <summary>The AQHI is the Environmental Protection Department's: the source line names it.</summary>
     private void ShowSource() =>
-        resource.Text = textTables.GetLocalizedText("AQHI", SOURCE_TEXT, "source", language.isEng, "");
+        resource.Text = language.Text(TextKeys.AQHI.source);
 
     private void SetFetching(bool fetching)
     {

@@ -26,7 +26,6 @@ public sealed partial class AppAuthManager : Behaviour
     public const string ACT_RECORDS_KEY = ActRecords.PREFERENCE_KEY;
 
     private const string NoTokenLog = "❌ 沒有有效的 token，請先登入";
-    private const string ForcedLogoutToast = "有其他裝置已經登入帳戶，如有任何疑請與我們聯絡。";
     private const string NonceAlphabet = "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789";
 
     /// <summary>The language the texts are picked in.</summary>
@@ -81,9 +80,7 @@ public sealed partial class AppAuthManager : Behaviour
     protected override void Start()
     {
         if (!api.Config.BaseUrlRefused) return;
-        msg?.Show(language.Pick(
-            "The server address is not secure, so Lunora will not send your password or records to it. Please ask your clinic for its https address.",
-            "伺服器地址不安全，Lunora 不會向它傳送密碼或記錄。請向診所查詢以 https 開頭的地址。"));
+        msg?.Show(language.Text(TextKeys.Login.serverAddressNotSecure));
     }
 
     /// <summary>
@@ -228,7 +225,8 @@ public sealed partial class AppAuthManager : Behaviour
         PagesReadRecordsAgain();
         ShowHistoryNotice();
         main?.OnLogin();
-        msg?.Show(ForcedLogoutToast);
+        // Shown in Chinese whichever language is on (the table gives it in both columns).
+        msg?.Show(language.Text(TextKeys.Login.signedInElsewhere));
     }
 
     /// <summary>Forgets the token and the server profile, here and in the store.</summary>

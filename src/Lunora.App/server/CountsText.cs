@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lunora.App.Shell;
 
 namespace Lunora.App.Server;
 
@@ -8,14 +9,19 @@ namespace Lunora.App.Server;
 /// </summary>
 public static class CountsText
 {
-    /// <summary>One kind: its count, its English name for one and for several, and its Chinese phrase with "{0}" for the count.</summary>
-    public sealed record Kind(int Count, string One, string Many, string Chinese);
+    /// <summary>
+    /// One kind: its count, its rows for one and for several ("{0}" for the count; the Chinese cells alike), and
+    /// what follows its phrase in English and in Chinese.
+    /// </summary>
+    public sealed record Kind(int Count, TextKey One, TextKey Many, string After = "", string AfterZh = "");
 
     public static string English(IEnumerable<Kind> kinds) =>
-        Joined(kinds.Where(k => k.Count > 0).Select(k => $"{k.Count} {(k.Count == 1 ? k.One : k.Many)}").ToList(), ", ", " and ");
+        Joined(kinds.Where(k => k.Count > 0).Select(k => Phrase(k, true) + k.After).ToList(), ", ", " " + TextKeys.Login.countsAnd.In(true) + " ");
 
     public static string Chinese(IEnumerable<Kind> kinds) =>
-        Joined(kinds.Where(k => k.Count > 0).Select(k => string.Format(CultureInfo.InvariantCulture, k.Chinese, k.Count)).ToList(), "、", "和 ");
+        Joined(kinds.Where(k => k.Count > 0).Select(k => Phrase(k, false) + k.AfterZh).ToList(), "、", TextKeys.Login.countsAnd.In(false) + " ");
+
+    private static string Phrase(Kind k, bool isEng) => string.Format(CultureInfo.InvariantCulture, (k.Count == 1 ? k.One : k.Many).In(isEng), k.Count);
 
     private static string Joined(List<string> parts, string between, string beforeLast) =>
         parts.Count <= 1 ? string.Concat(parts) : string.Join(between, parts[..^1]) + beforeLast + parts[^1];

@@ -54,7 +54,7 @@ public sealed class DayClashItem : PageObject
         dateText.Text = string.Create(CultureInfo.InvariantCulture, $"{here.year:0000}/{here.month:00}/{here.day:00}");
         hereText.Text = DayInWords.Describe(here, isEng, tables);
         accountText.Text = DayInWords.Describe(account, isEng, tables);
-        keepHereToggle.Label = isEng ? "Keep this computer's" : "保留這部電腦的記錄";
-        keepAccountToggle.Label = isEng ? "Keep the account's" : "保留帳戶的記錄";
+        keepHereToggle.Label = TextKeys.Login.keepComputer.In(isEng);
+        keepAccountToggle.Label = TextKeys.Login.keepAccount.In(isEng);
     }
 }

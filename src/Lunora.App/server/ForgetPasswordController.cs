@@ -75,10 +75,10 @@ public sealed partial class ForgetPasswordController : Behaviour
         var email = emailInput.Text.Trim();
         var code = validCodeInput.Text.Trim();
         var problem =
-            name.Length == 0 || email.Length == 0 ? Text("Please enter username and email", "請填寫 帳號名稱 與 電郵地址")
-            : !Email().IsMatch(email) ? Text("Invalid email format", "電郵地址 格式不正確")
-            : code.Length == 0 ? Text("Please enter the verification code", "請輸入驗證碼")
-            : code != validCodeText.Text ? Text("Invalid verification code", "驗證碼不正確")
+            name.Length == 0 || email.Length == 0 ? language.Text(TextKeys.Login.enterUsernameEmail)
+            : !Email().IsMatch(email) ? language.Text(TextKeys.Login.invalidEmailFormat)
+            : code.Length == 0 ? language.Text(TextKeys.Login.enterVerificationCode)
+            : code != validCodeText.Text ? language.Text(TextKeys.Login.invalidVerificationCode)
             : null;
         if (problem != null)
         {
@@ -97,12 +97,12 @@ public sealed partial class ForgetPasswordController : Behaviour
         yield return authManager.ForgotPassword(name, email, (success, _) => ok = success);
         if (ok)
         {
-            Toast(Text("Forgot password request sent", "忘記密碼申請已送出"));
+            Toast(language.Text(TextKeys.Login.forgotPasswordRequestSent));
             CloseForgetPasswordPanel();
         }
         else
         {
-            Toast(Text("Failed to send forgot password request", "忘記密碼申請失敗，請稍後再試"));
+            Toast(language.Text(TextKeys.Login.failedSendForgotPassword));
         }
 
         isSubmitting = false;
@@ -110,8 +110,6 @@ public sealed partial class ForgetPasswordController : Behaviour
 
     /// <summary>A new six-digit code on the panel.</summary>
     private void RefreshValidCode() => validCodeText.Text = Random.Shared.Next(100000, 999999).ToString(System.Globalization.CultureInfo.InvariantCulture);
-
-    private string Text(string en, string zh) => language.Pick(en, zh);
 
     private void Toast(string text)
     {

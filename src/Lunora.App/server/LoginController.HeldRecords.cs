@@ -204,19 +204,17 @@ public sealed partial class LoginController
 
     private string GuestRecordsQuestion(HeldRecords guest, int clashes)
     {
-        var (onDatesHad, onDatesHadZh) = clashes == 0 ? ("", "")
-            : clashes < guest.Days ? ($" ({clashes} on {(clashes == 1 ? "a date" : "dates")} this account already has)", $"（其中 {clashes} 日帳戶已有記錄）")
-            : clashes == 1 ? (" (on a date this account already has)", "（帳戶已有這日的記錄）")
-            : (" (all on dates this account already has)", "（帳戶全部已有記錄）");
+        TextKey? clash = clashes == 0 ? null
+            : clashes < guest.Days ? clashes == 1 ? TextKeys.Login.clashSomeOne : TextKeys.Login.clashSomeMany
+            : clashes == 1 ? TextKeys.Login.clashTheOne : TextKeys.Login.clashAll;
+        var (onDatesHad, onDatesHadZh) = clash is { } c ? (" " + c.In(true, clashes), c.In(false, clashes)) : ("", "");
         CountsText.Kind[] kinds =
         [
-            new(guest.Days, "day" + onDatesHad, "days" + onDatesHad, "{0} 日日記" + onDatesHadZh),
-            new(guest.Readings, "reading", "readings", "{0} 個 FEV1 讀數"),
-            new(guest.Results, "test result", "test results", "{0} 次哮喘控制測試結果"),
+            new(guest.Days, TextKeys.Login.countGuestDay, TextKeys.Login.countGuestDayMany, onDatesHad, onDatesHadZh),
+            new(guest.Readings, TextKeys.Login.countReading, TextKeys.Login.countReadingMany),
+            new(guest.Results, TextKeys.Login.countTestResult, TextKeys.Login.countTestResultMany),
         ];
-        return language.Pick(
-            $"Add the {CountsText.English(kinds)} recorded on this computer to this account?",
-            $"要把這部電腦上記錄的 {CountsText.Chinese(kinds)}加入這個帳戶嗎？");
+        return language.Text(TextKeys.Login.addRecordedOnComputer, CountsText.English(kinds), CountsText.Chinese(kinds));
     }
 
     /// <summary>The logout popup tells of records not yet on the server, for a registered user, naming their kinds.</summary>
@@ -232,7 +230,7 @@ public sealed partial class LoginController
         isWaitingForUpload = true;
         try
         {
-            logoutUnsentText.Text = language.Pick("Sending your records…", "正在傳送你的記錄…");
+            logoutUnsentText.Text = language.Text(TextKeys.Login.sendingRecords);
             authManager.SendWhatIsPending();
             yield return null;
             yield return new WaitWhile(authManager.IsSendingPending);
@@ -262,19 +260,14 @@ public sealed partial class LoginController
     {
         CountsText.Kind[] kinds =
         [
-            new(counts.Days, "diary day", "diary days", "{0} 日日記"),
-            new(counts.Readings, "FEV1 reading", "FEV1 readings", "{0} 個 FEV1 讀數"),
-            new(counts.Results, "ACT result", "ACT results", "{0} 次哮喘控制測試結果"),
-            new(counts.Alerts, "alert for your care team", "alerts for your care team", "{0} 個給醫護團隊的警報"),
+            new(counts.Days, TextKeys.Login.countDiaryDay, TextKeys.Login.countDiaryDayMany),
+            new(counts.Readings, TextKeys.Login.countFev1Reading, TextKeys.Login.countFev1ReadingMany),
+            new(counts.Results, TextKeys.Login.countActResult, TextKeys.Login.countActResultMany),
+            new(counts.Alerts, TextKeys.Login.countAlert, TextKeys.Login.countAlertMany),
         ];
         var (english, chinese) = (CountsText.English(kinds), CountsText.Chinese(kinds));
-        var (have, them, stay, are) = counts.Total == 1 ? ("has", "it", "it stays", "is") : ("have", "them", "they stay", "are");
-        return triedNow
-            ? language.Pick(
-                $"{english} could not be sent now. If you log out, {stay} on this computer and {are} sent when you log in again.",
-                $"有 {chinese}現在未能傳送。如登出，記錄會保留在這部電腦，並在你再次登入時傳送。")
-            : language.Pick(
-                $"{english} {have} not reached the server yet. Send {them} first, or log out now: {stay} on this computer and {are} sent when you log in again.",
-                $"有 {chinese}尚未傳送到伺服器。你可以先傳送，或現在登出：記錄會保留在這部電腦，並在你再次登入時傳送。");
+        var one = counts.Total == 1;
+        var text = triedNow ? one ? TextKeys.Login.couldNotSentNowOne : TextKeys.Login.couldNotSentNow : one ? TextKeys.Login.notReachedServerYetOne : TextKeys.Login.notReachedServerYet;
+        return language.Text(text, english, chinese);
     }
 }

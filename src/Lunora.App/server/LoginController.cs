@@ -104,7 +104,7 @@ public sealed partial class LoginController : Behaviour
     {
         if (isLoading) return;
         if (nameInput.Text.Length > 0 && pwInput.Text.Length > 0) StartRoutine(WebLogin());
-        else msg?.Show(language.Pick("Username / Password is empty", "帳號 / 密碼 未填寫"));
+        else msg?.Show(language.Text(TextKeys.Login.usernamePasswordEmpty));
     }
 
     /// <summary>Continue as guest: everything stays on this machine.</summary>
@@ -210,10 +210,8 @@ public sealed partial class LoginController : Behaviour
             // The user chose not to go on, or the account's diary did not come down to be compared with the
             // days here: the session is ended and this machine is as it was.
             msg?.Show(accountDiaryUnread
-                ? language.Pick(
-                    "Your diary could not be downloaded, so the days on this computer cannot be compared with it. Nothing was changed; please try again.",
-                    "未能下載你的日記，所以無法與這部電腦上的日記比較。所有記錄保持不變，請再試一次。")
-                : language.Pick("Login cancelled", "已取消登入"));
+                ? language.Text(TextKeys.Login.diaryCouldNotDownloaded)
+                : language.Text(TextKeys.Login.loginCancelled));
         }
         else if (authManager.loginNeedsNewPassword)
         {
@@ -224,8 +222,8 @@ public sealed partial class LoginController : Behaviour
         {
             // The server could not look at the password now: nothing is wrong with it, and the user only waits.
             msg?.Show(authManager.loginServerBusy
-                ? language.Pick("The server is busy. Please try again in a moment.", "伺服器繁忙，請稍後再試。")
-                : language.Pick("The server is not available at the moment. Please try again in a few minutes.", "伺服器暫時未能使用，請於數分鐘後再試。"));
+                ? language.Text(TextKeys.Login.serverBusyTryAgain)
+                : language.Text(TextKeys.Login.serverNotAvailableAt));
         }
         else if (authManager.loginClockError is { } off)
         {
@@ -235,8 +233,7 @@ public sealed partial class LoginController : Behaviour
         else if (authManager.loginRetryAfter is { } wait)
         {
             var minutes = Math.Max(1, (int)Math.Ceiling(wait.TotalMinutes));
-            msg?.Show(language.Pick(
-                $"Too many login attempts. Please try again in {minutes} min.", $"登入嘗試次數過多，請於 {minutes} 分鐘後再試。"));
+            msg?.Show(language.Text(TextKeys.Login.tooManyLoginAttempts, minutes));
         }
         else
         {
@@ -249,8 +246,8 @@ public sealed partial class LoginController : Behaviour
 
             // No answer at all is not a wrong password: say what the user can do about it.
             msg?.Show(authManager.loginUnreachable
-                ? language.Pick("Cannot reach the server. Please check your connection and try again.", "無法連接伺服器，請檢查網絡連線後再試。")
-                : language.Pick("Username / Password is incorrect", "帳號 / 密碼 錯誤"));
+                ? language.Text(TextKeys.Login.cannotReachServerCheck)
+                : language.Text(TextKeys.Login.usernamePasswordIncorrect));
         }
     }
 
@@ -286,12 +283,10 @@ public sealed partial class LoginController : Behaviour
     public string ClockWrongText(TimeSpan off)
     {
         var by = off.Duration();
-        var (n, english, chinese) = by.TotalMinutes < 120 ? ((int)Math.Round(by.TotalMinutes), "minute", "分鐘")
-            : by.TotalHours < 48 ? ((int)Math.Round(by.TotalHours), "hour", "小時")
-            : ((int)Math.Round(by.TotalDays), "day", "日");
-        return language.Pick(
-            $"Your computer's clock is wrong by about {EnglishCount.Of(n, english)}; please correct it",
-            $"你的電腦時鐘相差約 {n} {chinese}，請先校正時間");
+        var (n, unit) = by.TotalMinutes < 120 ? ((int)Math.Round(by.TotalMinutes), TextKeys.Login.unitMinutes)
+            : by.TotalHours < 48 ? ((int)Math.Round(by.TotalHours), TextKeys.Login.unitHours)
+            : ((int)Math.Round(by.TotalDays), TextKeys.Login.unitDays);
+        return language.Text(TextKeys.Login.computerClockWrongBy, EnglishCount.Of(n, unit.In(true)), n, unit.In(false));
     }
 
     private IEnumerator SyncProfileOnAppEnter()
@@ -330,10 +325,10 @@ public sealed partial class LoginController : Behaviour
         loginProgressText.SetActive(true);
         loginProgressText.Text = kind switch
         {
-            "" => language.Pick("Logging in…", "登入中…"),
-            "Diary" => language.Pick($"Downloading your diary… {received} days", $"正在下載日記…已收到 {received} 日"),
-            "FEV1" => language.Pick($"Downloading FEV1 readings… {received}", $"正在下載 FEV1 記錄…已收到 {received} 筆"),
-            _ => language.Pick($"Downloading test results… {received}", $"正在下載測試結果…已收到 {received} 筆"),
+            "" => language.Text(TextKeys.Login.loggingIn),
+            "Diary" => language.Text(TextKeys.Login.downloadingDiaryDays, received),
+            "FEV1" => language.Text(TextKeys.Login.downloadingFev1Readings, received),
+            _ => language.Text(TextKeys.Login.downloadingTestResults, received),
         };
     }
 
@@ -348,7 +343,7 @@ public sealed partial class LoginController : Behaviour
 
     public static string NameOf(Player player, bool isEng) =>
         player.id == 0 && player.DisplayName == Player.GUEST_NAME
-            ? isEng ? "Guest" : "訪客"
+            ? TextKeys.Login.guestName.In(isEng)
             : player.DisplayName;
 
     private void OnLanguageChanged(bool isEng)

@@ -90,21 +90,18 @@ public sealed class RefusedRecordItem : PageObject
         var time = taken.ToString("HH:mm", CultureInfo.InvariantCulture);
         var litres = fev1Value.ToString("0.00", CultureInfo.InvariantCulture);
         var score = totalScore.ToString(CultureInfo.InvariantCulture);
-        whatText.Text = (kind, isEng) switch
+        whatText.Text = kind switch
         {
-            ("Diary", true) => $"Diary day of {day}",
-            ("Diary", false) => $"{day} 的日記",
-            ("FEV1", true) => $"FEV1 reading of {litres} L, {day} {time}",
-            ("FEV1", false) => $"{day} {time} 的 FEV1 讀數 {litres} L",
-            (_, true) => $"ACT result of {score}, {day} {time}",
-            _ => $"{day} {time} 的哮喘控制測試結果 {score} 分",
+            "Diary" => TextKeys.Login.refusedDiaryDay.In(isEng, day),
+            "FEV1" => TextKeys.Login.refusedFev1Reading.In(isEng, day, time, litres),
+            _ => TextKeys.Login.refusedActResult.In(isEng, day, time, score),
         };
-        dateLabel.Text = isEng ? "Its right date (year-month-day)" : "正確日期（年-月-日）";
-        moveText.Text = isEng ? "Change date" : "更改日期";
-        removeText.Text = isEng ? "Remove" : "刪除";
-        confirmRemoveQuestion.Text = isEng ? "Remove this record from this computer? It cannot be brought back." : "要從這部電腦刪除這個記錄嗎？刪除後無法復原。";
-        confirmRemoveText.Text = isEng ? "Yes, remove it" : "確定刪除";
-        keepText.Text = isEng ? "Keep it" : "保留";
+        dateLabel.Text = TextKeys.Login.itsRightDateYear.In(isEng);
+        moveText.Text = TextKeys.Login.changeDate.In(isEng);
+        removeText.Text = TextKeys.Login.remove.In(isEng);
+        confirmRemoveQuestion.Text = TextKeys.Login.removeRecordFromComputer.In(isEng);
+        confirmRemoveText.Text = TextKeys.Login.yesRemove.In(isEng);
+        keepText.Text = TextKeys.Login.keep.In(isEng);
     }
 
     private RefusedRecordItem Prefilled()

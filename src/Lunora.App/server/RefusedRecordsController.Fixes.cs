@@ -25,9 +25,7 @@ public sealed partial class RefusedRecordsController
                 if (FindDay(days.records, item.taken) is not { } record) return true;
                 if (days.records.Any(r => r != null && r != record && (r.year, r.month, r.day) == (day.Year, day.Month, day.Day)))
                 {
-                    problem = language.Pick(
-                        $"There is already a diary day on {day:yyyy/MM/dd}. Look at both in the diary, and remove the one that is wrong.",
-                        $"{day:yyyy/MM/dd} 已有日記。請在日記中比較兩者，再刪除不正確的一個。");
+                    problem = language.Text(TextKeys.Login.thereAlreadyDiaryDay, day);
                     return false;
                 }
 

@@ -102,9 +102,7 @@ public sealed partial class RefusedRecordsController : Behaviour
         var today = Clock.Today;
         if (!TryReadDay(item.dateInput.Text, out var day) || day > today || day < EarliestDay)
         {
-            item.problemText.Text = language.Pick(
-                $"Please type a date such as {today:yyyy-MM-dd}, from 1900-01-01 to today.",
-                $"請輸入日期，例如 {today:yyyy-MM-dd}，由 1900-01-01 至今天。");
+            item.problemText.Text = language.Text(TextKeys.Login.typeDateSuchAs, today);
             return;
         }
 
@@ -115,7 +113,7 @@ public sealed partial class RefusedRecordsController : Behaviour
         }
 
         AppLog.Info($"✅ {item.Identity} moved to {day:yyyy-MM-dd}; it goes up again.");
-        msg?.Show(language.Pick($"Moved to {day:yyyy/MM/dd}. It will be sent again.", $"已移至 {day:yyyy/MM/dd}，稍後會再傳送。"));
+        msg?.Show(language.Text(TextKeys.Login.movedWillSentAgain, day));
         Settled(item);
     }
 
@@ -123,7 +121,7 @@ public sealed partial class RefusedRecordsController : Behaviour
     {
         Remove(item);
         AppLog.Info($"🗑 {item.Identity}, refused by the server for its date, was removed by the user.");
-        msg?.Show(language.Pick("Record removed", "已刪除記錄"));
+        msg?.Show(language.Text(TextKeys.Login.recordRemoved));
         Settled(item);
     }
 
@@ -145,9 +143,7 @@ public sealed partial class RefusedRecordsController : Behaviour
     {
         var n = refusedItems.Count;
         refusedHomeNotice.SetActive(n > 0);
-        refusedHomeText.Text = language.Pick(
-            $"The server did not accept {EnglishCount.Of(n, "record")} because of {(n == 1 ? "its date" : "their dates")}.",
-            $"有 {n} 個記錄因日期問題未被伺服器接受。");
+        refusedHomeText.Text = language.Text(TextKeys.Login.serverDidNotAccept, EnglishCount.Of(n, "record"), (n == 1 ? "its date" : "their dates"), n);
     }
 
     private void OnLanguageChanged(bool isEng)

@@ -55,11 +55,11 @@ public sealed class VersionController : Behaviour
     /// <summary>After each finished check the version drops to "0.5", so the next check finds an update.</summary>
     public bool isTesting;
 
-    public List<string> MsgStr { get; } = ["Please download the new version before continuing", "請下載新版本更新及繼續", "请下载新版本再继续"];
+    public TextKey MsgStr { get; } = TextKeys.Login.versionDownloadFirst;
 
-    public List<string> storeStr { get; } = ["Download", "前往下載", "前往下载"];
+    public TextKey storeStr { get; } = TextKeys.Login.versionDownload;
 
-    public List<string> closeStr { get; } = ["Close", "關閉", "关闭"];
+    public TextKey closeStr { get; } = TextKeys.Login.versionClose;
 
     private Routine? versionCheckRoutine;
 
@@ -235,10 +235,9 @@ public sealed class VersionController : Behaviour
 
     private void ApplyTexts(bool isEng)
     {
-        var i = isEng ? 0 : 1;
-        msgTxt.Text = MsgStr[i];
-        storeTxt.Text = storeStr[i];
-        closeTxt.Text = closeStr[i];
+        msgTxt.Text = MsgStr.In(isEng);
+        storeTxt.Text = storeStr.In(isEng);
+        closeTxt.Text = closeStr.In(isEng);
     }
 
     private static string First(params string?[] values) => values.FirstOrDefault(v => !string.IsNullOrWhiteSpace(v)) ?? "";

@@ -114,9 +114,7 @@ public sealed class DataController : Behaviour
     {
         if (Prefs.MovedAsidePath is not { } moved || moved == toldMovedAside) return;
         toldMovedAside = moved;
-        msg?.Show(language.Pick(
-            "Lunora's records file on this computer was damaged. Your records were saved to a new file, and the damaged one was kept beside it.",
-            "這部電腦上的 Lunora 記錄檔案已損壞。你的記錄已儲存到新檔案，損壞的檔案亦已保留在旁。"));
+        msg?.Show(language.Text(TextKeys.Common.lunoraRecordsFileOn));
     }
 
     /// <summary>The wipe the forced logout uses; the same as <see cref="DeleteAllKey"/>.</summary>

@@ -4,4 +4,7 @@ namespace Lunora.App.Shell;
 public static class EnglishCount
 {
     public static string Of(int n, string noun) => n == 1 ? "1 " + noun : $"{n} {noun}s";
+
+    /// <summary>A count as written, "1" or "0.5" or "2": one only for "1".</summary>
+    public static string Of(string amount, string noun) => amount == "1" ? "1 " + noun : $"{amount} {noun}s";
 }

@@ -58,7 +58,7 @@ public sealed class LangauageController(AppLanguage language) : Behaviour
         var position = isEng ? 0f : 1f;
         slider.SetValueWithoutNotify(position);
         sliderLogin.SetValueWithoutNotify(position);
-        var label = isEng ? "En" : "繁";
+        var label = TextKeys.Common.en.In(isEng);
         langBtnTxt.Text = label;
         langBtnLoginTxt.Text = label;
         Language.Announce();

@@ -83,6 +83,21 @@ public sealed class LocalizationCsvDatabase(IResourceLoader resources)
         return !string.IsNullOrWhiteSpace(other) ? other : fallback;
     }
 
+    /// <summary>The text of <paramref name="key"/> in the language asked for (the other one when that cell is empty).</summary>
+    public string Text(TextKey key, bool isEng)
+    {
+        LoadGroup(key.Group);
+        var entry = groupCache.TryGetValue(Normalize(key.Group), out var table) ? table.WithKey(key.Key) : null;
+        if (entry == null)
+        {
+            AppLog.Warning("[LocalizationCsvDatabase] No text '" + key + "'");
+            return "";
+        }
+
+        var first = isEng ? entry.en : entry.zh;
+        return !string.IsNullOrWhiteSpace(first) ? first : isEng ? entry.zh : entry.en;
+    }
+
     /// <summary>Entries by composite key, remembering the order in which each key was first added.</summary>
     private sealed class Table
     {
@@ -98,6 +113,17 @@ public sealed class LocalizationCsvDatabase(IResourceLoader resources)
         public IReadOnlyList<Entry> InIndexOrder() => order.Select(k => entries[k]).OrderBy(e => e.index).ToList();
 
         public bool TryGet(string compositeKey, out Entry? entry) => entries.TryGetValue(compositeKey, out entry);
+
+        public Entry? WithKey(string key)
+        {
+            var k = Normalize(key);
+            foreach (var name in order)
+            {
+                if (Normalize(entries[name].key) == k) return entries[name];
+            }
+
+            return null;
+        }
 
         public Entry? FirstWithPrefix(string prefix)
         {

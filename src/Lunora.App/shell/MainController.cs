@@ -249,8 +249,6 @@ public sealed class MainController : Behaviour
     /// <summary>Replaces the main page set with the AR guide's.</summary>
     public void OnAR() => Engine.OpenPageSet(PageSets.AR);
 
-    /// <summary>The shell's common texts, for what the shell itself says.</summary>
-    public UILocalizedTextArray? commonTexts { get; set; }
 
     /// <summary>Opens <paramref name="s"/> in the browser; when none opens it, the user is told, with the address.</summary>
     public void GoToUrl(string s) => StartRoutine(OpenInBrowser(s));
@@ -259,12 +257,11 @@ public sealed class MainController : Behaviour
     {
         var launch = Services.Browser.Open(address);
         yield return new WaitUntil(() => launch.IsDone);
-        if (!launch.Opened && commonTexts != null)
-            msg?.Show(string.Format(System.Globalization.CultureInfo.InvariantCulture, commonTexts["browserFailed"].Text, address));
+        if (!launch.Opened) msg?.Show(language.Text(TextKeys.Common.browserFailed, address));
     }
 
     public void NoFuctionAlert() =>
-        msg?.Show(language.Pick("Function in development", "功能開發中"));
+        msg?.Show(language.Text(TextKeys.Common.functionInDevelopment));
 
     protected override void Update()
     {

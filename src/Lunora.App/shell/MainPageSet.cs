@@ -18,6 +18,7 @@ public sealed class MainPageSet : PageSet
     public MainPageSet(LocalizationCsvDatabase textTables, ApiClient api) : base(PageSets.Main)
     {
         TextTables = textTables;
+        AppLanguage = new AppLanguage(textTables);
         Api = api;
         // Shell first: its controllers are the ones every later part hooks into.
         Shell = Join(new ShellFeature(this));
@@ -46,7 +47,7 @@ public sealed class MainPageSet : PageSet
     public ApiClient Api { get; }
 
     /// <summary>The language every page of this set shows.</summary>
-    public AppLanguage AppLanguage { get; } = new();
+    public AppLanguage AppLanguage { get; }
 
     public ShellFeature Shell { get; }
 

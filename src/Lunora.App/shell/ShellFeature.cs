@@ -30,7 +30,6 @@ public sealed class ShellFeature : FeaturePart
         AboutTexts = Texts("AboutUs");
         HomeTexts = Texts("Home");
         CommonTexts = Texts("Common");
-        Main.commonTexts = CommonTexts;
 
         Intro = Add(new SwipPageController(IntroPages) { totalPages = IntroPages, Host = Main.introPageObj });
         IntroTexts = Texts("Intro");
@@ -49,7 +48,7 @@ public sealed class ShellFeature : FeaturePart
     [
         new(State.Logo) { IsStart = true },
         new(State.Login) { IsStart = true },
-        new(State.Home) { Menu = new(10, MenuTexts["home"], "IconHome") },
+        new(State.Home) { Menu = new(10, MenuTexts[TextKeys.Menu.home], "IconHome") },
     ];
 
     public override IEnumerable<DialogRow> Dialogs =>

@@ -43,21 +43,13 @@ public static class SignalLevelLook
     public static readonly Rgba DefaultRed = new(1, 0, 0, 1);
 
     // Words that more than one page gives a level.
-    public const string SafeText = "良好";
-    public const string SafeTextEn = "Safe";
-    public const string CautionText = "需要注意";
-    public const string CautionTextEn = "Caution";
-    public const string SevereText = "嚴重";
-    public const string SevereTextEn = "Severe";
-    public const string SeriousTextEn = "Serious";
+    public static readonly LevelWords DiaryWords = LevelWords.Of(TextKeys.Common.levelSafe, TextKeys.Common.levelCaution, TextKeys.Common.levelSevere);
 
-    public static readonly LevelWords DiaryWords = new(SafeTextEn, SafeText, CautionTextEn, CautionText, SevereTextEn, SevereText);
+    public static readonly LevelWords Fev1Words = LevelWords.Of(TextKeys.Common.levelSafe, TextKeys.Common.levelCaution, TextKeys.Common.levelSerious);
 
-    public static readonly LevelWords Fev1Words = new(SafeTextEn, SafeText, CautionTextEn, CautionText, SeriousTextEn, SevereText);
+    public static readonly LevelWords AnalysisWords = LevelWords.Of(TextKeys.Common.levelSafe, TextKeys.Common.levelCautionShort, TextKeys.Common.levelSevere);
 
-    public static readonly LevelWords AnalysisWords = new(SafeTextEn, SafeText, CautionTextEn, "需注意", SevereTextEn, SevereText);
-
-    public static readonly LevelWords HealthCentreWords = new("Well Controlled", "控制良好", "Moderate Control", "中度控制", "Poor Control", "控制欠佳");
+    public static readonly LevelWords HealthCentreWords = LevelWords.Of(TextKeys.Common.controlWell, TextKeys.Common.controlModerate, TextKeys.Common.controlPoor);
 
     /// <summary>The colours every page shows, index = level.</summary>
     public static Rgba[] Colors() => [Green, Yellow, Red];

@@ -58,6 +58,10 @@ public class UILocalizedTextArray : Behaviour
         }
     }
 
+    /// <summary>The text of <paramref name="key"/>, a row of this group's table.</summary>
+    public TextWidget this[TextKey key] =>
+        string.Equals(key.Group, groupName, StringComparison.OrdinalIgnoreCase) ? this[key.Key] : throw new KeyNotFoundException($"The text '{key}' is not in group '{groupName}'.");
+
     protected override void Awake()
     {
         EnsureKeySize();

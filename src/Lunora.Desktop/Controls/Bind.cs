@@ -14,7 +14,9 @@ namespace Lunora.Desktop.Controls;
 /// <summary>
 /// Ties a control to one widget model of the app, both ways: the control shows what the model holds and
 /// hands the user's input back to it. One attached property per kind of widget, e.g.
-/// <c>c:Bind.Button="{Binding Main.menuBtn}"</c> on a Button. Every kind also follows the model's shown/hidden state.
+/// <c>c:Bind.Toggle="{Binding keepHereToggle}"</c> on a toggle button. Every kind also follows the model's
+/// shown/hidden state. A button widget is its button's command (<c>Command="{Binding Main.menuBtn}"</c>), shown and
+/// hidden with <c>c:Bind.Visible</c>.
 /// </summary>
 public static class Bind
 {
@@ -22,8 +24,6 @@ public static class Bind
         AvaloniaProperty.RegisterAttached<Control, PageObject?>("Visible", typeof(Bind));
     public static readonly AttachedProperty<TextWidget?> TextProperty =
         AvaloniaProperty.RegisterAttached<Control, TextWidget?>("Text", typeof(Bind));
-    public static readonly AttachedProperty<ButtonWidget?> ButtonProperty =
-        AvaloniaProperty.RegisterAttached<Control, ButtonWidget?>("Button", typeof(Bind));
     public static readonly AttachedProperty<ToggleWidget?> ToggleProperty =
         AvaloniaProperty.RegisterAttached<Control, ToggleWidget?>("Toggle", typeof(Bind));
     public static readonly AttachedProperty<InputFieldWidget?> InputProperty =
@@ -45,7 +45,6 @@ public static class Bind
     {
         VisibleProperty.Changed.AddClassHandler<Control>((c, e) => Attach(c, "Visible", e.NewValue as PageObject, m => Follow(c, m, own: false)));
         TextProperty.Changed.AddClassHandler<Control>((c, e) => Attach(c, "Text", e.NewValue as TextWidget, m => Text(c, m)));
-        ButtonProperty.Changed.AddClassHandler<Control>((c, e) => Attach(c, "Button", e.NewValue as ButtonWidget, m => Button(c, m)));
         ToggleProperty.Changed.AddClassHandler<Control>((c, e) => Attach(c, "Toggle", e.NewValue as ToggleWidget, m => Toggle(c, m)));
         InputProperty.Changed.AddClassHandler<Control>((c, e) => Attach(c, "Input", e.NewValue as InputFieldWidget, m => Input(c, m)));
         DropdownProperty.Changed.AddClassHandler<Control>((c, e) => Attach(c, "Dropdown", e.NewValue as DropdownWidget, m => Dropdown(c, m)));
@@ -59,8 +58,6 @@ public static class Bind
     public static PageObject? GetVisible(Control c) => c.GetValue(VisibleProperty);
     public static void SetText(Control c, TextWidget? v) => c.SetValue(TextProperty, v);
     public static TextWidget? GetText(Control c) => c.GetValue(TextProperty);
-    public static void SetButton(Control c, ButtonWidget? v) => c.SetValue(ButtonProperty, v);
-    public static ButtonWidget? GetButton(Control c) => c.GetValue(ButtonProperty);
     public static void SetToggle(Control c, ToggleWidget? v) => c.SetValue(ToggleProperty, v);
     public static ToggleWidget? GetToggle(Control c) => c.GetValue(ToggleProperty);
     public static void SetInput(Control c, InputFieldWidget? v) => c.SetValue(InputProperty, v);
@@ -140,16 +137,6 @@ public static class Bind
             }
         });
         return () => { shown(); text(); };
-    }
-
-    private static Action Button(Control c, ButtonWidget m)
-    {
-        var shown = Follow(c, m);
-        var state = OnChange(m, p => { if (p is null or nameof(ButtonWidget.Interactable)) c.IsEnabled = m.Interactable; });
-        if (c is not Avalonia.Controls.Button b) return () => { shown(); state(); };
-        void Click(object? s, Avalonia.Interactivity.RoutedEventArgs e) => m.Click();
-        b.Click += Click;
-        return () => { shown(); state(); b.Click -= Click; };
     }
 
     private static Action Toggle(Control c, ToggleWidget m)

@@ -35,6 +35,23 @@ public sealed class ActQuestionBankTests
         });
     }
 
+    /// <summary>A question counting nights is answered in nights and one counting days in days, in both languages.</summary>
+    [Fact]
+    public void Each_shipped_question_s_options_count_what_it_asks_about()
+    {
+        var bank = JsonMapper.FromJson<ACTQuestionBankJson>(new Lunora.Platform.Services.EmbeddedResourceLoader(typeof(PageSets).Assembly).LoadText(ACTController.QUESTION_BANK_RESOURCE)!)!;
+        var questions = new[] { bank.child, bank.caregiver, bank.single }.SelectMany(ACTController.ConvertQuestions).ToList();
+        var wrong = questions
+            .SelectMany(q => new[] { (Asks: q.en, Options: q.options.Select(o => o.en)), (Asks: q.zh, Options: q.options.Select(o => o.zh)) })
+            .SelectMany(q => new[] { ("nights", " day", "多少晚", "天"), ("days", " night", "多少天", "晚") }
+                .Where(w => q.Asks.Contains(w.Item1, StringComparison.Ordinal) || q.Asks.Contains(w.Item3, StringComparison.Ordinal))
+                .SelectMany(w => q.Options.Where(o => o.Contains(w.Item2, StringComparison.Ordinal) || o.Contains(w.Item4, StringComparison.Ordinal)))
+                .Select(o => $"{q.Asks} / {o}"))
+            .ToList();
+        Assert.Contains(questions, q => q.en.Contains("nights", StringComparison.Ordinal));
+        Assert.Empty(wrong);
+    }
+
     [Fact]
     public void The_app_uses_the_shipped_bank_and_logs_no_stand_by_warning()
     {

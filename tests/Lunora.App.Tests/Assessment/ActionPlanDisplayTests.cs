@@ -45,15 +45,15 @@ public sealed class ActionPlanDisplayTests : IDisposable
     [InlineData("""{"medication_name":"Old name","name":"older"}""", true, "Old name", "--", "--", "--")]
     [InlineData("""{"name":"  "}""", true, "--", "--", "--", "--")]
     // Doses: whole numbers without decimals, others with up to three; the text dose when none is given.
-    [InlineData("""{"name_en":"A","dosage":2,"unit":"puff"}""", true, "A", "2 puff", "--", "--")]
+    [InlineData("""{"name_en":"A","dosage":2,"unit":"puff"}""", true, "A", "2 puffs", "--", "--")]
     [InlineData("""{"name_en":"A","dosage":0.25,"unit":" mg "}""", true, "A", "0.25 mg", "--", "--")]
     [InlineData("""{"name_en":"A","dosage":2.5}""", true, "A", "2.5", "--", "--")]
     [InlineData("""{"name_en":"A","dosage":0.1234}""", true, "A", "0.123", "--", "--")]
-    [InlineData("""{"name_en":"A","dosage":0,"medication_dosage":" 200mcg "}""", true, "A", "200mcg", "--", "--")]
+    [InlineData("""{"name_en":"A","dosage":0,"medication_dosage":" 200mcg "}""", true, "A", "200 mcg", "--", "--")]
     // Frequencies: the older members first; the plan's own daily count up to seven; as needed otherwise.
     [InlineData("""{"name_en":"A","daily_times":2}""", false, "A", "--", "每日2次", "--")]
     [InlineData("""{"name_en":"A","daily_times":5}""", false, "A", "--", "每日5次", "--")]
-    [InlineData("""{"name_en":"A","daily_times":5}""", true, "A", "--", "5 time(s) per day", "--")]
+    [InlineData("""{"name_en":"A","daily_times":5}""", true, "A", "--", "5 times a day", "--")]
     [InlineData("""{"name_en":"A","daily_times":12}""", false, "A", "--", "每日7次", "--")]
     [InlineData("""{"name_en":"A","frequency":3,"daily_times":1}""", false, "A", "--", "每日3次", "--")]
     [InlineData("""{"name_en":"A","medication_frequency":9,"frequency":3}""", true, "A", "--", "when necessary", "--")]
@@ -63,10 +63,10 @@ public sealed class ActionPlanDisplayTests : IDisposable
     [InlineData("""{"name_en":"A","category":"Reliever ","interval_hours":4,"max_times_per_day":4,"max_unit":"","notes":"Use spacer"}""", false,
         "A", "--", "需要時", "Use spacer\n每隔 4 小時用 1 次，最多一天只可以用4次")]
     [InlineData("""{"name_en":"A","category":"reliever","interval_hours":4,"max_times_per_day":4,"notes":"Use spacer"}""", true,
-        "A", "--", "when necessary", "Use spacer\nOnce every 4 hour(s)，A maximum of 4 time(s) per day")]
+        "A", "--", "when necessary", "Use spacer\nOnce every 4 hours, at most 4 times a day")]
     [InlineData("""{"name_en":"A","category":"reliever","max_times_per_day":6,"max_unit":" 劑 "}""", false, "A", "--", "需要時", "最多一天只可以用6劑")]
-    [InlineData("""{"name_en":"A","category":"reliever","interval_hours":4,"notes":"Take it: ONCE EVERY 4 HOUR(S)"}""", true,
-        "A", "--", "when necessary", "Take it: ONCE EVERY 4 HOUR(S)")]
+    [InlineData("""{"name_en":"A","category":"reliever","interval_hours":4,"notes":"Take it: ONCE EVERY 4 HOURS"}""", true,
+        "A", "--", "when necessary", "Take it: ONCE EVERY 4 HOURS")]
     [InlineData("""{"name_en":"A","category":"controller","interval_hours":4,"notes":"n"}""", true, "A", "--", "when necessary", "n")]
     public void A_medicine_card_shows_each_value_from_the_first_member_that_has_one(
         string medicine, bool english, string name, string dosage, string frequency, string note)
@@ -131,7 +131,7 @@ public sealed class ActionPlanDisplayTests : IDisposable
         Assert.Equal("Ventolin(r)", Names(Plan.yellowRelieverParent));
         Assert.Equal("Flixotide", Names(Plan.yellowPreventerParent));
         Assert.Equal("Ventolin(r),Prednisolone", Names(Plan.redMedicationsParent));
-        Assert.Equal(("250 mcg", "2 time(s) per day"), (Plan.yellowPreventerParent!.Items[0].dosageText.Text, Plan.yellowPreventerParent.Items[0].frequencyText.Text));
+        Assert.Equal(("250 mcg", "2 times a day"), (Plan.yellowPreventerParent!.Items[0].dosageText.Text, Plan.yellowPreventerParent.Items[0].frequencyText.Text));
     }
 
     [Fact]
@@ -248,7 +248,7 @@ public sealed class ActionPlanDisplayTests : IDisposable
         host.Main.Language.OnSwitchLangauage();
 
         var card = Plan.controllerMedicationsParent.Items[0];
-        Assert.Equal(("Flixotide", "2 time(s) per day"), (card.nameText.Text, card.frequencyText.Text));
+        Assert.Equal(("Flixotide", "2 times a day"), (card.nameText.Text, card.frequencyText.Text));
         Assert.StartsWith("Doing well", Plan.levelInfoPopupText.Text);
         Assert.Equal("Green zone: doing well", Plan.levelInfoTitleText.Text);
     }

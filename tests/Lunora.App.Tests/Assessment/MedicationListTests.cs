@@ -10,6 +10,17 @@ namespace Lunora.App.Tests.Assessment;
 [Collection(LoopbackCollection.Name)]
 public sealed class MedicationListTests : IDisposable
 {
+    /// <summary>A dose reads with a space and puffs in the right number, however it was kept; a text with no known unit stays as typed.</summary>
+    [Theory]
+    [InlineData("2puff", "2 puffs")]
+    [InlineData("1 Puff", "1 puff")]
+    [InlineData("0.5puff", "0.5 puffs")]
+    [InlineData("200mcg", "200 mcg")]
+    [InlineData("5mg", "5 mg")]
+    [InlineData("5ml", "5ml")]
+    [InlineData("  ", "")]
+    public void A_stored_dose_is_shown_as_a_person_reads_it(string stored, string shown) => Assert.Equal(shown, DosageText.Shown(stored));
+
     private readonly ScriptedPeer peer = new(_ => (200, "{\"ok\":true}"));
     private readonly TestHost host;
 
@@ -62,13 +73,13 @@ public sealed class MedicationListTests : IDisposable
         Assert.Equal((2, "Ventolin", "100mcg", 8, "with spacer"), (added.category, added.name, added.dosage, added.frequency, added.note));
         Assert.Equal(("1", "1"), (Profile.medicationCategoryOneCountText.Text, Profile.medicationCategoryTwoCountText.Text));
         var card = Assert.Single(Profile.medicationCategoryTwoTransfer.Items);
-        Assert.Equal((1, "Ventolin", "100mcg", "需要時", "with spacer"), (card.id, card.nameText.Text, card.dosageText.Text, card.frequencyText.Text, card.noteText.Text));
+        Assert.Equal((1, "Ventolin", "100 mcg", "需要時", "with spacer"), (card.id, card.nameText.Text, card.dosageText.Text, card.frequencyText.Text, card.noteText.Text));
         var sent = Assert.Single(peer.Requests, r => r.Operation == "app/profile/update");
         Assert.Contains("{\"category\":2,\"name\":\"Ventolin\",\"dosage\":\"100mcg\",\"frequency\":8,\"note\":\"with spacer\"}", sent.Body);
 
         host.Main.Language.OnSwitchLangauage();
         Assert.Equal("when necessary", Profile.medicationCategoryTwoTransfer.Items[0].frequencyText.Text);
-        Assert.Equal("2 time(s) per day", Profile.medicationCategoryOneTransfer.Items[0].frequencyText.Text);
+        Assert.Equal("2 times a day", Profile.medicationCategoryOneTransfer.Items[0].frequencyText.Text);
     }
 
     [Fact]

@@ -88,7 +88,7 @@ public sealed class ProfileEditorTests : IDisposable
         Profile.fev1EditInput.Text = typed;
         Profile.OnFev1EditSaveClick();
         Assert.True(Profile.fev1EditPopup.IsActive);
-        Assert.Equal(ProfileController.FEV1_REQUIRED_MSG, host.Main.Msg.msgText.Text);
+        Assert.Equal("請填寫FEV1 預測值以使用相關功能。", host.Main.Msg.msgText.Text);
         Assert.True(host.Main.Msg.msgBox.IsActive);
         Assert.Equal(0f, Stored.fev1_predicted);
     }
@@ -159,7 +159,7 @@ public sealed class ProfileEditorTests : IDisposable
         Profile.OnFev1EditClick();
         Profile.fev1EditInput.Text = "abc";
         Profile.OnFev1EditSaveClick();
-        Assert.Equal(ProfileController.FEV1_REQUIRED_MSG_EN, host.Main.Msg.msgText.Text);
+        Assert.Equal("Please fill in the FEV1 predicted value to use this feature.", host.Main.Msg.msgText.Text);
 
         Profile.fev1EditInput.Text = " 2.5 ";
         Profile.OnFev1EditSaveClick();
@@ -226,7 +226,7 @@ public sealed class ProfileEditorTests : IDisposable
         Profile.birthdayYearDropdown.Value = 2026 - 2015;
         Profile.birthdayMonthDropdown.Value = 6;
         Profile.OnBirthdayEditSaveClick();
-        Assert.Equal(ProfileController.BIRTHDAY_REQUIRED_MSG, host.Main.Msg.msgText.Text);
+        Assert.Equal("請先設定出生日期以使用此功能。", host.Main.Msg.msgText.Text);
         Assert.True(Profile.birthdayEditPopup.IsActive);
 
         Profile.birthdayDayDropdown.Value = 1;

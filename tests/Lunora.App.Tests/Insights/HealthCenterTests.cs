@@ -137,7 +137,7 @@ public sealed class HealthCenterTests : IDisposable
     [Theory]
     [InlineData(0, "今天", "Today", true)]
     [InlineData(-3, "今天", "Today", true)]
-    [InlineData(1, "1 天前", "1 days ago", true)]
+    [InlineData(1, "1 天前", "1 day ago", true)]
     [InlineData(30, "30 天前", "30 days ago", true)]
     [InlineData(31, "近月未有發作", "No attacks in the past month", false)]
     public void The_last_symptom_day_sets_the_attack_text_and_the_advice(int daysAgo, string zh, string en, bool good)
@@ -241,7 +241,7 @@ public sealed class HealthCenterTests : IDisposable
         Assert.Equal((readable, readable ? 1 : 0), (StoredHealthRecords.In(host.Prefs).TryGetDiaryDays(out var days), days.Count));
 
         var centre = host.OpenAsGuest(english: true).HealthCenter;
-        Assert.Equal(readable ? (2, true, "1 days ago") : (0, false, "No records"), (centre.CurrentLevel, centre.HasAnyHealthRecord, centre.attackSinceText.Text));
+        Assert.Equal(readable ? (2, true, "1 day ago") : (0, false, "No records"), (centre.CurrentLevel, centre.HasAnyHealthRecord, centre.attackSinceText.Text));
     }
 
     [Theory]

@@ -40,7 +40,7 @@ public sealed class RemindersTests : IDisposable
         }));
 
     [Theory]
-    [InlineData(false, "FEV1 提醒", "ACT 提醒", "Diary 提醒", "zh")]
+    [InlineData(false, "FEV1 提醒", "ACT 提醒", "日記提醒", "zh")]
     [InlineData(true, "FEV1 Reminder", "ACT Reminder", "Diary Reminder", "en")]
     public void Without_records_each_kind_reminds_on_the_next_three_mornings_with_no_health_advice(bool english, string fev1, string act, string diary, string language)
     {

@@ -50,6 +50,57 @@ public sealed class WidgetTests
         Assert.Equal(1, clicks);
     }
 
+    /// <summary>A view's button runs the widget as its command: enabled while interactable, told when that changes on the thread it listened from.</summary>
+    [Fact]
+    public async Task A_button_widget_is_a_command_enabled_while_interactable_and_told_on_the_listener_s_own_thread()
+    {
+        var page = new PageObject("page");
+        var button = new ButtonWidget("b") { Parent = page };
+        System.Windows.Input.ICommand command = button;
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        var told = new List<(bool CanExecute, int Thread)>();
+        command.CanExecuteChanged += (_, _) => told.Add((command.CanExecute(null), Environment.CurrentManagedThreadId));
+
+        command.Execute(null);
+        page.SetActive(false);
+        command.Execute(null);
+        page.SetActive(true);
+        button.Interactable = false;
+        command.Execute(null);
+        button.Interactable = false;
+        button.Interactable = true;
+
+        Assert.Equal(1, clicks);
+        Assert.Equal([(false, Environment.CurrentManagedThreadId), (true, Environment.CurrentManagedThreadId)], told);
+
+        // A listener that came with a synchronisation context hears of a change made elsewhere through that context.
+        var context = new RecordingContext();
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(context);
+        var viaContext = 0;
+        try
+        {
+            command.CanExecuteChanged += (_, _) => viaContext++;
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+
+        await Task.Run(() => button.Interactable = false);
+        Assert.Equal((1, 0), (context.Posted.Count, viaContext));
+        context.Posted.Single()();
+        Assert.Equal(1, viaContext);
+    }
+
+    private sealed class RecordingContext : SynchronizationContext
+    {
+        public List<Action> Posted { get; } = [];
+
+        public override void Post(SendOrPostCallback d, object? state) => Posted.Add(() => d(state));
+    }
+
     [Fact]
     public void Item_list_makes_items_from_its_template_under_itself()
     {

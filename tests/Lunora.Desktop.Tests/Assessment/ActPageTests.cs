@@ -163,6 +163,6 @@ public sealed class ActPageTests
 
         Assert.False(ui.IsShown(ui.Find<Border>("MedicationEditor")));
         Assert.Equal("2", ui.Find<TextBlock>("RelieverCount").Text);
-        Assert.True(ui.IsShown(ui.FindByText("500mcg")));
+        Assert.True(ui.IsShown(ui.FindByText("500 mcg")));
     }
 }

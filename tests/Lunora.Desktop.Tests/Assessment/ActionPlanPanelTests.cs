@@ -74,7 +74,7 @@ public sealed class ActionPlanPanelTests
         foreach (var section in new[] { "DailySection", "GreenSection", "YellowSection", "RedSection" })
             Assert.True(ui.IsShown(ui.Find<Border>(section)), section);
         Assert.True(ui.IsShown(ui.FindByText(english ? "Ventolin" : "喘樂寧")));
-        Assert.True(ui.IsShown(ui.FindByText(english ? "2 time(s) per day" : "每日2次")));
+        Assert.True(ui.IsShown(ui.FindByText(english ? "2 times a day" : "每日2次")));
         var relieverPictures = ui.Find<ItemsControl>("RelieverCards").GetVisualDescendants().OfType<Image>().Where(ui.IsShown);
         Assert.Contains(relieverPictures, i => ReferenceEquals(i.Source, Sprites.Get("plan.inhaler")));
         var tabletPictures = ui.Find<ItemsControl>("RedCards").GetVisualDescendants().OfType<Image>().Where(ui.IsShown);

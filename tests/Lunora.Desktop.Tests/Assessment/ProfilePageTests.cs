@@ -116,7 +116,7 @@ public sealed class ProfilePageTests
         ui.Click(ui.Find<ToggleButton>("FemaleToggle"));
         ui.Step();
         Assert.Equal("--", ui.Find<TextBlock>("Fev1Suggestion").Text);
-        Assert.False(ui.Find<Button>("UseSuggestion").IsEnabled);
+        Assert.False(ui.Find<Button>("UseSuggestion").IsEffectivelyEnabled);
         ui.Screenshot("profile-fev1-popup");
 
         ui.Find<TextBox>("PredictedFev1Input").Text = "2.05";

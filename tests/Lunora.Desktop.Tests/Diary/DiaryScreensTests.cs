@@ -151,7 +151,7 @@ public sealed class DiaryScreensTests
         ui.Click(ui.Find<Button>("Fev1RequiredGo"));
         ui.Step();
         Assert.True(ui.IsShown(ui.Find<TextBlock>("Fev1EditWaiting")));
-        Assert.True(ui.Find<Button>("UseSuggestion").IsEnabled);
+        Assert.True(ui.Find<Button>("UseSuggestion").IsEffectivelyEnabled);
         AssertReadable(ui, english, "profile-fev1-for-reading");
         ui.Click(ui.Find<Button>("UseSuggestion"));
         ui.Click(ui.Find<Button>("PredictedFev1Save"));

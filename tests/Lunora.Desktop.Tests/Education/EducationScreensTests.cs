@@ -160,7 +160,7 @@ public sealed class EducationScreensTests(DemoVideoServer server) : IClassFixtur
         ui.Find<TextBox>("PhoneInput").Text = "9123";
         ui.Step();
         ui.Step();
-        Assert.False(ui.Find<Button>("NextButton").IsEnabled);
+        Assert.False(ui.Find<Button>("NextButton").IsEffectivelyEnabled);
         Assert.True(ui.IsShown(ui.FindByText(english ? "A phone number has exactly 8 digits." : "電話號碼須為 8 位數字。")));
         ScreenText.AssertReadable(ui, english, "doctor-form");
 
@@ -172,7 +172,7 @@ public sealed class EducationScreensTests(DemoVideoServer server) : IClassFixtur
         ui.Click(ui.Find<Button>("NextButton"));
         ui.Step();
 
-        Assert.True(ui.IsShown(ui.Find<Button>("SendButton")) && ui.Find<Button>("SendButton").IsEnabled);
+        Assert.True(ui.IsShown(ui.Find<Button>("SendButton")) && ui.Find<Button>("SendButton").IsEffectivelyEnabled);
         Assert.Equal(("91234567", "parent@clinic.health"), (ui.Find<TextBlock>("PhoneCopy").Text, ui.Find<TextBlock>("EmailCopy").Text));
         ScreenText.AssertReadable(ui, english, "doctor-confirm");
 

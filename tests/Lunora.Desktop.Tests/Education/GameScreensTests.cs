@@ -197,7 +197,7 @@ public sealed class GameScreensTests
         for (var pick = 0; pick < 5; pick++)
         {
             // Triggers first, then whatever is left.
-            ui.Click(cells.Where(b => b.IsEnabled).OrderByDescending(b => ((GameReasonGridAnsHandler)b.DataContext!).isCorrect).First());
+            ui.Click(cells.Where(b => b.IsEffectivelyEnabled).OrderByDescending(b => ((GameReasonGridAnsHandler)b.DataContext!).isCorrect).First());
             ui.StepSeconds(1.6);
             if (pick == 1) Check(ui, english, "game-reason");
         }

@@ -37,6 +37,6 @@ public sealed class NotificationBannerScreensTests
 
         ui.Click(ui.Find<Button>("BannerLater"));
         ui.Step();
-        Assert.Equal(english ? "Diary Reminder" : "Diary 提醒", Title());
+        Assert.Equal(english ? "Diary Reminder" : "日記提醒", Title());
     }
 }

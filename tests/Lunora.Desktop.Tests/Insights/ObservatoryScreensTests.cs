@@ -1,3 +1,4 @@
+using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Headless.XUnit;
 using Avalonia.Input;
@@ -59,6 +60,24 @@ public sealed class ObservatoryScreensTests
 
         ui.Click(ui.Find<Button>("MapButton"));
         Assert.Equal(["https://aqhi.example/map"], ui.App.Browser.Opened);
+    }
+
+    /// <summary>The gauge's third band names high and very high: in Chinese on one line, in English each word whole on its line.</summary>
+    [AvaloniaTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_high_to_very_high_band_keeps_each_word_on_one_line(bool english)
+    {
+        using var feeds = new FeedServer();
+        feeds.ServeFile("eng", "eng.xml");
+        feeds.ServeFile("cht", "cht.xml");
+        using var ui = Open(feeds, english);
+        var high = ui.Find<TextBlock>("BandHigh");
+        var veryHigh = ui.Find<TextBlock>("BandVeryHigh");
+        var line = high.Bounds.Height;
+
+        Assert.Equal(line, veryHigh.Bounds.Height, 1);
+        if (!english) Assert.Equal(high.TranslatePoint(default, ui.Window)!.Value.Y, veryHigh.TranslatePoint(default, ui.Window)!.Value.Y, 1);
     }
 
     [AvaloniaTheory]

@@ -18,9 +18,12 @@ namespace Lunora.Desktop.Tests.Shell;
 /// <summary>A popup's view is made the first time it is shown, not with the window, and opens bound, with the keyboard inside it.</summary>
 public sealed class PopupFirstShowTests
 {
-    /// <summary>The page objects whose views are made: a view not made yet is only its empty holder.</summary>
+    /// <summary>
+    /// The page objects whose views are made: a view not made yet is only its empty holder. A button shown with its
+    /// widget (the side menu's cover) is not a popup's view.
+    /// </summary>
     private static HashSet<PageObject> ShownBy(Control root) =>
-        root.GetVisualDescendants().OfType<Control>().Where(c => c is not LazyView { Child: null })
+        root.GetVisualDescendants().OfType<Control>().Where(c => c is not LazyView { Child: null } and not Button)
             .Select(Bind.GetVisible).OfType<PageObject>().ToHashSet();
 
     [AvaloniaFact]

@@ -21,6 +21,9 @@ public sealed record ReportInputs(
 /// </summary>
 public sealed class DoctorReportBuilder
 {
+    /// <summary>The calendar's weekday letters, Sunday first.</summary>
+    private static readonly TextKey[] WeekdayLetters = [TextKeys.Report.weekdayLetter0, TextKeys.Report.weekdayLetter1, TextKeys.Report.weekdayLetter2, TextKeys.Report.weekdayLetter3, TextKeys.Report.weekdayLetter4, TextKeys.Report.weekdayLetter5, TextKeys.Report.weekdayLetter6];
+
     /// <summary>Past these the tables show the latest rows only; the CSV export holds every record.</summary>
     public const int MAX_READING_ROWS = 40;
     public const int MAX_ACT_ROWS = 40;
@@ -49,11 +52,11 @@ public sealed class DoctorReportBuilder
     {
         var heading = new List<(string, string)>
         {
-            (t["periodCovered"], $"{Iso(from)} – {Iso(to)}"),
-            (t["madeOn"], Iso(to)),
+            (t[TextKeys.Report.periodCovered], $"{Iso(from)} – {Iso(to)}"),
+            (t[TextKeys.Report.madeOn], Iso(to)),
         };
         ReportSection[] sections = [.. HistorySection(), PatientSection(), Fev1Section(), CalendarSection(), DiarySection(), ActSection(), MedicinesSection(), PlanSection()];
-        return new ReportDocument(t["docTitle"], heading, sections, t["note2"], t["page"]);
+        return new ReportDocument(t[TextKeys.Report.docTitle], heading, sections, t[TextKeys.Report.note2], t[TextKeys.Report.page]);
     }
 
     /// <summary>
@@ -65,53 +68,53 @@ public sealed class DoctorReportBuilder
         if (input.Missing is not { IsEmpty: false } missing) yield break;
         var kinds = missing.kinds.Select(k =>
         {
-            var name = t[k.kind switch { "Diary" => "historyDiary", "FEV1" => "historyFev1", _ => "historyAct" }];
-            return k.Missing is { } count ? t.Format("historyCount", name, Whole(k.total), Whole(count)) : name;
+            var name = t[k.kind switch { "Diary" => TextKeys.Report.historyDiary, "FEV1" => TextKeys.Report.historyFev1, _ => TextKeys.Report.historyAct }];
+            return k.Missing is { } count ? t.Format(TextKeys.Report.historyCount, name, Whole(k.total), Whole(count)) : name;
         });
-        yield return new ReportSection(t["historyTitle"], [new ReportText(t.Format("historyMissing", string.Join(isEng ? ", " : "、", kinds)))]);
+        yield return new ReportSection(t[TextKeys.Report.historyTitle], [new ReportText(t.Format(TextKeys.Report.historyMissing, string.Join(isEng ? ", " : "、", kinds)))]);
     }
 
     private ReportSection PatientSection()
     {
         var player = input.Player;
-        var facts = new List<(string, string)> { (t["nickname"], string.IsNullOrWhiteSpace(player?.nickname) ? t["notGiven"] : player!.nickname.Trim()) };
-        facts.Add((t["age"], player != null && ProfileController.TryParseBirthday(player.birthday, out var birthday) && birthday <= to
-            ? t.Format("years", Whole(Fev1Reference.AgeInYears(birthday, to)))
-            : t["notGiven"]));
-        facts.Add((t["height"], player is { height: > 0 } ? Number(player.height, "0.#") + " cm" : t["notGiven"]));
-        facts.Add((t["sex"], player?.sex == Player.SEX_MALE ? t["male"] : player?.sex == Player.SEX_FEMALE ? t["female"] : t["notGiven"]));
-        facts.Add((t["predictedSet"], player is { fev1_predicted: > 0 } ? Litres(player.fev1_predicted) : t["notGiven"]));
+        var facts = new List<(string, string)> { (t[TextKeys.Report.nickname], string.IsNullOrWhiteSpace(player?.nickname) ? t[TextKeys.Report.notGiven] : player!.nickname.Trim()) };
+        facts.Add((t[TextKeys.Report.age], player != null && ProfileController.TryParseBirthday(player.birthday, out var birthday) && birthday <= to
+            ? t.Format(TextKeys.Report.years, Whole(Fev1Reference.AgeInYears(birthday, to)))
+            : t[TextKeys.Report.notGiven]));
+        facts.Add((t[TextKeys.Report.height], player is { height: > 0 } ? Number(player.height, "0.#") + " cm" : t[TextKeys.Report.notGiven]));
+        facts.Add((t[TextKeys.Report.sex], player?.sex == Player.SEX_MALE ? t[TextKeys.Report.male] : player?.sex == Player.SEX_FEMALE ? t[TextKeys.Report.female] : t[TextKeys.Report.notGiven]));
+        facts.Add((t[TextKeys.Report.predictedSet], player is { fev1_predicted: > 0 } ? Litres(player.fev1_predicted) : t[TextKeys.Report.notGiven]));
         var equation = Fev1Equations.For(patient?.Equation ?? Fev1Equations.FromCode(player?.fev1_equation));
         if (patient?.LimitsOn(input.Resources, to) is { } limits)
         {
-            facts.Add((t["predictedEquation"], Litres(limits.Predicted)));
-            facts.Add((t["lln"], Litres(limits.Lln)));
+            facts.Add((t[TextKeys.Report.predictedEquation], Litres(limits.Predicted)));
+            facts.Add((t[TextKeys.Report.lln], Litres(limits.Lln)));
         }
 
-        facts.Add((t["equation"], equation.Name(isEng) + " — " + equation.Source));
+        facts.Add((t[TextKeys.Report.equation], equation.Name(isEng) + " — " + equation.Source));
         var centre = input.HealthCentre;
         centre?.Refresh();
-        facts.Add((t["controlLevel"], centre is { HasAnyHealthRecord: true } ? SignalLevelLook.HealthCentreWords.For(centre.CurrentLevel, isEng) : "--"));
-        return new ReportSection(t["patient"], [new ReportFacts(facts)]);
+        facts.Add((t[TextKeys.Report.controlLevel], centre is { HasAnyHealthRecord: true } ? SignalLevelLook.HealthCentreWords.For(centre.CurrentLevel, isEng) : "--"));
+        return new ReportSection(t[TextKeys.Report.patient], [new ReportFacts(facts)]);
     }
 
     private ReportSection Fev1Section()
     {
         var readings = Readings();
-        if (readings.Count == 0) return new ReportSection(t["fev1Section"], [new ReportText(t["noReadings"])]);
+        if (readings.Count == 0) return new ReportSection(t[TextKeys.Report.fev1Section], [new ReportText(t[TextKeys.Report.noReadings])]);
 
         var best = readings.MaxBy(r => r.Litres)!;
         var lowest = readings.MinBy(r => r.Litres)!;
         var latest = readings[^1];
-        string Describe(Reading r) => Litres(r.Litres) + "  (" + Iso(r.Taken) + (r.Z is { } z ? ", " + t["zScore"] + " " + Signed(z) : "") + ")";
+        string Describe(Reading r) => Litres(r.Litres) + "  (" + Iso(r.Taken) + (r.Z is { } z ? ", " + t[TextKeys.Report.zScore] + " " + Signed(z) : "") + ")";
         var facts = new List<(string, string)>
         {
-            (t["readings"], Count(readings.Count)),
-            (t["latest"], Describe(latest)),
-            (t["best"], Describe(best)),
-            (t["lowest"], Describe(lowest)),
+            (t[TextKeys.Report.readings], Count(readings.Count)),
+            (t[TextKeys.Report.latest], Describe(latest)),
+            (t[TextKeys.Report.best], Describe(best)),
+            (t[TextKeys.Report.lowest], Describe(lowest)),
         };
-        if (patient != null) facts.Add((t["belowLln"], Count(readings.Count(r => r.Lln is { } lln && r.Litres < lln))));
+        if (patient != null) facts.Add((t[TextKeys.Report.belowLln], Count(readings.Count(r => r.Lln is { } lln && r.Litres < lln))));
 
         var shown = readings.Skip(Math.Max(0, readings.Count - MAX_READING_ROWS)).ToList();
         var rows = shown.Select(r => (IReadOnlyList<string>)
@@ -126,12 +129,12 @@ public sealed class DoctorReportBuilder
         List<ReportBlock> blocks =
         [
             new ReportFacts(facts),
-            new ReportText(t["fev1Chart"], Soft: true),
+            new ReportText(t[TextKeys.Report.fev1Chart], Soft: true),
             new ReportChart(Fev1Chart(), 210),
-            new ReportTable([t["dateTime"], t["litres"], t["predictedLitres"], t["percentPredicted"], t["zScore"], "LLN (L)", t["level"]], [1.6f, 0.9f, 1, 0.9f, 0.8f, 0.8f, 1], rows),
+            new ReportTable([t[TextKeys.Report.dateTime], t[TextKeys.Report.litres], t[TextKeys.Report.predictedLitres], t[TextKeys.Report.percentPredicted], t[TextKeys.Report.zScore], "LLN (L)", t[TextKeys.Report.level]], [1.6f, 0.9f, 1, 0.9f, 0.8f, 0.8f, 1], rows),
         ];
         if (shown.Count < readings.Count) blocks.Add(new ReportText(Shown(shown.Count, readings.Count), Soft: true));
-        return new ReportSection(t["fev1Section"], blocks);
+        return new ReportSection(t[TextKeys.Report.fev1Section], blocks);
     }
 
     /// <summary>The analysis's FEV1 line (each day's latest reading against its predicted value) with the LLN of that day added.</summary>
@@ -141,7 +144,7 @@ public sealed class DoctorReportBuilder
         input.Analysis.TryBuildDailyFev1Points(AnalysisTimeCategory.All, out var points, out var reference);
         var days = points.Where(p => p.hasRecord && p.date >= from && p.date <= to).ToList();
         var fev1 = new ChartSeries { Kind = ChartSeriesKind.Line, Name = "FEV1", SymbolSize = 4 };
-        var predicted = new ChartSeries { Kind = ChartSeriesKind.Line, Name = t["predictedLine"], Dashed = true };
+        var predicted = new ChartSeries { Kind = ChartSeriesKind.Line, Name = t[TextKeys.Report.predictedLine], Dashed = true };
         var lln = new ChartSeries { Kind = ChartSeriesKind.Line, Name = "LLN" };
         // Over more than a year a day and month would repeat: the labels name the month and year instead.
         var label = days.Count > 1 && (days[^1].date - days[0].date).TotalDays > 366 ? "yyyy-MM" : "MM/dd";
@@ -181,14 +184,14 @@ public sealed class DoctorReportBuilder
                 days[d] = day < from || day > to ? -2 : levels.TryGetValue(day, out var level) ? level : -1;
             }
 
-            months.Add(new ReportMonth(m, m.ToString(isEng ? "MMMM yyyy" : "yyyy年M月", isEng ? CultureInfo.InvariantCulture : CultureInfo.GetCultureInfo("zh-HK")), days));
+            months.Add(new ReportMonth(m, m.ToString(TextKeys.Report.mmmmYyyy.In(isEng), isEng ? CultureInfo.InvariantCulture : CultureInfo.GetCultureInfo("zh-HK")), days));
         }
 
-        string[] weekdays = isEng ? ["S", "M", "T", "W", "T", "F", "S"] : ["日", "一", "二", "三", "四", "五", "六"];
-        var calendar = new ReportCalendar(months, [.. Enumerable.Range(0, 3).Select(l => SignalLevelLook.DiaryWords.For(l, isEng))], t["noRecord"], weekdays);
+        string[] weekdays = [.. WeekdayLetters.Select(k => k.In(isEng))];
+        var calendar = new ReportCalendar(months, [.. Enumerable.Range(0, 3).Select(l => SignalLevelLook.DiaryWords.For(l, isEng))], t[TextKeys.Report.noRecord], weekdays);
         List<ReportBlock> blocks = [calendar];
         if (firstMonth > new DateTime(from.Year, from.Month, 1)) blocks.Add(new ReportText(Shown(months.Count, MonthsBetween(from, to)), Soft: true));
-        return new ReportSection(t["calendarSection"], blocks);
+        return new ReportSection(t[TextKeys.Report.calendarSection], blocks);
     }
 
     private ReportSection DiarySection()
@@ -200,22 +203,22 @@ public sealed class DoctorReportBuilder
         var medicine = medication.Where(p => p.hasRecord && p.date >= from && p.date <= to).ToList();
         var facts = new List<(string, string)>
         {
-            (t["recordedDays"], Count(days.Count)),
-            (t["cough"], Count(days.Count(p => p.cough > 0))),
-            (t["wheeze"], Count(days.Count(p => p.wheeze > 0))),
-            (t["shortness"], Count(days.Count(p => p.shortness > 0))),
-            (t["chestTightness"], Count(days.Count(p => p.chestTightness > 0))),
-            (t["dayAttacks"], Count(days.Count(p => p.attackLevel == 1))),
-            (t["nightAttacks"], Count(days.Count(p => p.attackLevel == 2))),
-            (t["relieverDays"], Count(medicine.Count(p => p.relieverUsed > 0))),
-            (t["preventerDays"], Count(medicine.Count(p => p.preventerUsed > 0))),
+            (t[TextKeys.Report.recordedDays], Count(days.Count)),
+            (t[TextKeys.Report.cough], Count(days.Count(p => p.cough > 0))),
+            (t[TextKeys.Report.wheeze], Count(days.Count(p => p.wheeze > 0))),
+            (t[TextKeys.Report.shortness], Count(days.Count(p => p.shortness > 0))),
+            (t[TextKeys.Report.chestTightness], Count(days.Count(p => p.chestTightness > 0))),
+            (t[TextKeys.Report.dayAttacks], Count(days.Count(p => p.attackLevel == 1))),
+            (t[TextKeys.Report.nightAttacks], Count(days.Count(p => p.attackLevel == 2))),
+            (t[TextKeys.Report.relieverDays], Count(medicine.Count(p => p.relieverUsed > 0))),
+            (t[TextKeys.Report.preventerDays], Count(medicine.Count(p => p.preventerUsed > 0))),
         };
 
         var triggers = TriggerDays();
         ReportBlock triggerBlock = triggers.Count == 0
-            ? new ReportText(t["noTriggers"])
-            : new ReportTable([t["triggers"], ""], [3, 1], [.. triggers.Select(x => (IReadOnlyList<string>)[x.Name, Count(x.Days)])]);
-        return new ReportSection(t["diarySection"], [new ReportFacts(facts), triggerBlock]);
+            ? new ReportText(t[TextKeys.Report.noTriggers])
+            : new ReportTable([t[TextKeys.Report.triggers], ""], [3, 1], [.. triggers.Select(x => (IReadOnlyList<string>)[x.Name, Count(x.Days)])]);
+        return new ReportSection(t[TextKeys.Report.diarySection], [new ReportFacts(facts), triggerBlock]);
     }
 
     /// <summary>Each trigger with the number of distinct days of the period it was listed on, most first.</summary>
@@ -246,7 +249,7 @@ public sealed class DoctorReportBuilder
             }
         }
 
-        if (results.Count == 0) return new ReportSection(t["actSection"], [new ReportText(t["noAct"])]);
+        if (results.Count == 0) return new ReportSection(t[TextKeys.Report.actSection], [new ReportText(t[TextKeys.Report.noAct])]);
         results.Sort((x, y) => x.Date.CompareTo(y.Date));
         var shown = results.Skip(Math.Max(0, results.Count - MAX_ACT_ROWS)).ToList();
         // Each result out of its own form's highest total, in the words of the ACT result page.
@@ -254,29 +257,29 @@ public sealed class DoctorReportBuilder
         [
             Iso(x.Date), Count(x.Record.totalScore) + (input.Act is { } act ? " / " + Count(act.MaxScoreOf(ACTController.FlowOf(x.Record))) : ""),
             ACTController.ResultWords.For(x.Record.levelOfSignal, isEng),
-            ACTController.FlowOf(x.Record) == ACTFlowType.Under12Dual ? t["childForm"] : t["singleForm"],
+            ACTController.FlowOf(x.Record) == ACTFlowType.Under12Dual ? t[TextKeys.Report.childForm] : t[TextKeys.Report.singleForm],
         ]).ToList();
-        List<ReportBlock> blocks = [new ReportTable([t["date"], t["score"], t["level"], t["form"]], [1, 1, 1, 1.4f], rows)];
+        List<ReportBlock> blocks = [new ReportTable([t[TextKeys.Report.date], t[TextKeys.Report.score], t[TextKeys.Report.level], t[TextKeys.Report.form]], [1, 1, 1, 1.4f], rows)];
         if (shown.Count < results.Count) blocks.Add(new ReportText(Shown(shown.Count, results.Count), Soft: true));
-        return new ReportSection(t["actSection"], blocks);
+        return new ReportSection(t[TextKeys.Report.actSection], blocks);
     }
 
     private ReportSection MedicinesSection()
     {
         var medicines = input.Player?.data?.medications?.Where(m => m != null).ToList() ?? [];
-        if (medicines.Count == 0) return new ReportSection(t["medicinesSection"], [new ReportText(t["noMedicines"])]);
+        if (medicines.Count == 0) return new ReportSection(t[TextKeys.Report.medicinesSection], [new ReportText(t[TextKeys.Report.noMedicines])]);
         var rows = medicines.Select(m => (IReadOnlyList<string>)
         [
-            OrDash(m.name), m.category == 2 ? t["reliever"] : t["preventer"], OrDash(m.dosage),
+            OrDash(m.name), m.category == 2 ? t[TextKeys.Report.reliever] : t[TextKeys.Report.preventer], OrDash(m.dosage),
             MedicationProfileHanlder.FrequencyToText(m.frequency, isEng), OrDash(m.note),
         ]).ToList();
-        return new ReportSection(t["medicinesSection"], [new ReportTable([t["medicine"], t["type"], t["dosage"], t["howOften"], t["note"]], [1.6f, 0.9f, 0.9f, 1.1f, 1.6f], rows)]);
+        return new ReportSection(t[TextKeys.Report.medicinesSection], [new ReportTable([t[TextKeys.Report.medicine], t[TextKeys.Report.type], t[TextKeys.Report.dosage], t[TextKeys.Report.howOften], t[TextKeys.Report.note]], [1.6f, 0.9f, 0.9f, 1.1f, 1.6f], rows)]);
     }
 
     private ReportSection PlanSection()
     {
         var plan = input.Plan;
-        if (plan?.currentPlanData is not { HasAnyMedicine: true } data) return new ReportSection(t["planSection"], [new ReportText(t["noPlan"])]);
+        if (plan?.currentPlanData is not { HasAnyMedicine: true } data) return new ReportSection(t[TextKeys.Report.planSection], [new ReportText(t[TextKeys.Report.noPlan])]);
         var blocks = new List<ReportBlock>();
         List<PlanMedication>?[] zones = [data.green_medications, data.yellow_medications, data.red_medications];
         for (var zone = 0; zone < zones.Length; zone++)
@@ -284,7 +287,7 @@ public sealed class DoctorReportBuilder
             blocks.Add(new ReportFacts([(AsthmaActionPlanController.ZoneTitle(zone, isEng), plan.ZoneText(zone, isEng))], ReportFacts.PARAGRAPH_LINES));
             var medicines = zones[zone]?.Where(m => m != null).ToList() ?? [];
             if (medicines.Count == 0) continue;
-            blocks.Add(new ReportTable([t["zoneMedicines"], t["dosage"], t["howOften"], t["note"]], [1.6f, 0.9f, 1.1f, 2],
+            blocks.Add(new ReportTable([t[TextKeys.Report.zoneMedicines], t[TextKeys.Report.dosage], t[TextKeys.Report.howOften], t[TextKeys.Report.note]], [1.6f, 0.9f, 1.1f, 2],
             [
                 .. medicines.Select(m => (IReadOnlyList<string>)
                 [
@@ -295,7 +298,7 @@ public sealed class DoctorReportBuilder
             ]));
         }
 
-        return new ReportSection(t["planSection"], blocks);
+        return new ReportSection(t[TextKeys.Report.planSection], blocks);
     }
 
     /// <summary>A positive reading of the period, with its limits when the profile allows them.</summary>
@@ -315,9 +318,7 @@ public sealed class DoctorReportBuilder
         return [.. list.OrderBy(x => x.Key).Select(x => x.Reading)];
     }
 
-    private string Shown(int shown, int total) => isEng
-        ? $"The latest {shown} of {total} are shown; the CSV export holds them all."
-        : $"只列出最近 {shown} 項（共 {total} 項）；CSV 匯出包含全部紀錄。";
+    private string Shown(int shown, int total) => TextKeys.Report.latestAreShownCsv.In(isEng, shown, total);
 
     private static int MonthsBetween(DateTime from, DateTime to) => (to.Year - from.Year) * 12 + to.Month - from.Month + 1;
 

@@ -130,7 +130,7 @@ public sealed class DoctorReportController : Behaviour
         if (isWorking) return;
         if (!csvDiaryToggle.IsOn && !csvFev1Toggle.IsOn && !csvActToggle.IsOn)
         {
-            msg?.Show(UiTexts()["csvNone"]);
+            msg?.Show(UiTexts()[TextKeys.Report.csvNone]);
             return;
         }
 
@@ -147,7 +147,7 @@ public sealed class DoctorReportController : Behaviour
     {
         var launch = Services.Files.OpenFolder(folder);
         yield return new WaitUntil(() => launch.IsDone);
-        if (!launch.Opened) msg?.Show(UiTexts().Format("folderNotOpened", folder));
+        if (!launch.Opened) msg?.Show(UiTexts().Format(TextKeys.Report.folderNotOpened, folder));
     }
 
     /// <summary>The folder last saved to, while it is still there; else none, and the dialog opens in the documents folder.</summary>
@@ -157,7 +157,7 @@ public sealed class DoctorReportController : Behaviour
     private void Saved(ReportTexts ui, string shown, string folder)
     {
         savedFolder = folder;
-        statusText.Text = ui.Format("savedTo", shown);
+        statusText.Text = ui.Format(TextKeys.Report.savedTo, shown);
         openFolderButton.SetActive(true);
         Services.Prefs.SetString(LAST_FOLDER_KEY, folder);
         Services.Prefs.Save();
@@ -175,10 +175,10 @@ public sealed class DoctorReportController : Behaviour
         try
         {
             var ui = UiTexts();
-            statusText.Text = ui["chooseWhere"];
+            statusText.Text = ui[TextKeys.Report.chooseWhere];
             openFolderButton.SetActive(false);
             var name = string.Format(CultureInfo.InvariantCulture, "Lunora-report-{0:yyyy-MM-dd}.pdf", Clock.Today);
-            var choice = Services.Files.ChooseSaveFile(ui["popupTitle"], name, "PDF", "pdf", StartFolder());
+            var choice = Services.Files.ChooseSaveFile(ui[TextKeys.Report.popupTitle], name, "PDF", "pdf", StartFolder());
             yield return new WaitUntil(() => choice.IsDone);
             if (choice.Path is not { } path)
             {
@@ -190,7 +190,7 @@ public sealed class DoctorReportController : Behaviour
             var written = WriteWhole(path, stream =>
             {
                 if (ReportPdf.TryWrite(document, stream, out var error)) return null;
-                return error == "font" ? Texts(ReportInEnglish)["noFont"] : "the PDF document could not be made";
+                return error == "font" ? Texts(ReportInEnglish)[TextKeys.Report.noFont] : "the PDF document could not be made";
             });
             if (written != null)
             {
@@ -203,7 +203,7 @@ public sealed class DoctorReportController : Behaviour
             Saved(ui, path, Path.GetDirectoryName(path) ?? path);
             var viewer = Services.Files.OpenFile(path);
             yield return new WaitUntil(() => viewer.IsDone);
-            msg?.Show(viewer.Opened ? ui["saved"] : ui.Format("savedNotOpened", path));
+            msg?.Show(viewer.Opened ? ui[TextKeys.Report.saved] : ui.Format(TextKeys.Report.savedNotOpened, path));
         }
         finally
         {
@@ -217,9 +217,9 @@ public sealed class DoctorReportController : Behaviour
         try
         {
             var ui = UiTexts();
-            statusText.Text = ui["chooseWhere"];
+            statusText.Text = ui[TextKeys.Report.chooseWhere];
             openFolderButton.SetActive(false);
-            var choice = Services.Files.ChooseFolder(ui["csvTitle"], StartFolder());
+            var choice = Services.Files.ChooseFolder(ui[TextKeys.Report.csvTitle], StartFolder());
             yield return new WaitUntil(() => choice.IsDone);
             if (choice.Path is not { } folder)
             {
@@ -258,7 +258,7 @@ public sealed class DoctorReportController : Behaviour
             lastWrittenFiles = written;
             AppLog.Info("✅ CSV files saved: " + string.Join(", ", written));
             Saved(ui, folder, folder);
-            msg?.Show(ui["csvSaved"]);
+            msg?.Show(ui[TextKeys.Report.csvSaved]);
         }
         finally
         {
@@ -312,7 +312,7 @@ public sealed class DoctorReportController : Behaviour
     private void Fail(ReportTexts ui, string reason)
     {
         AppLog.Error("❌ Report or export not saved: " + reason);
-        statusText.Text = ui.Format("failed", reason);
+        statusText.Text = ui.Format(TextKeys.Report.failed, reason);
         msg?.Show(statusText.Text);
     }
 

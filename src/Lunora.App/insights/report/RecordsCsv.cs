@@ -126,7 +126,7 @@ public static class RecordsCsv
                 MaxScore = act?.MaxScoreOf(ACTController.FlowOf(r)),
                 Level = r.levelOfSignal,
                 LevelText = ACTController.ResultWords.For(r.levelOfSignal, isEng),
-                Form = ACTController.FlowOf(r) == ACTFlowType.Under12Dual ? (isEng ? "child and caregiver" : "兒童及照顧者") : (isEng ? "single person" : "個人"),
+                Form = ACTController.FlowOf(r) == ACTFlowType.Under12Dual ? TextKeys.Report.childCaregiver.In(isEng) : TextKeys.Report.singlePerson.In(isEng),
             }));
         }
 

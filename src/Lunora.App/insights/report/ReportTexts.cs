@@ -12,8 +12,8 @@ public sealed class ReportTexts(LocalizationCsvDatabase tables, bool isEng)
 
     public bool IsEnglish => isEng;
 
-    /// <summary>The text of a key; the key itself when the table has no such row.</summary>
-    public string this[string key] => texts.TryGetValue(key, out var text) ? text : key;
+    /// <summary>The text of a row of the table; the key itself for a row of another table.</summary>
+    public string this[TextKey key] => key.Group == GROUP && texts.TryGetValue(key.Key, out var text) ? text : key.Key;
 
-    public string Format(string key, params object[] values) => string.Format(System.Globalization.CultureInfo.InvariantCulture, this[key], values);
+    public string Format(TextKey key, params object[] values) => string.Format(System.Globalization.CultureInfo.InvariantCulture, this[key], values);
 }
