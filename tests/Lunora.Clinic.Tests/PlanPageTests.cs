@@ -113,10 +113,10 @@ public sealed class PlanPageTests(PortalFixture server)
 
         var html = WebUtility.HtmlDecode(await preview.Content.ReadAsStringAsync(TestContext.Current.CancellationToken));
         Assert.Contains("每隔 4 小時用 1 次，最多一天只可以用4次", html);
-        Assert.Contains("Once every 4 hour(s)，A maximum of 4 time(s) per day", html);
+        Assert.Contains("Once every 4 hours, at most 4 times a day", html);
         Assert.Contains("2 puff", html);
         Assert.Contains("每日1次", html);
-        Assert.Contains("1 time(s) per day", html);
+        Assert.Contains("1 time a day", html);
         Assert.Contains("Emergency numbers: Ambulance 999", html);
         Assert.Null(await server.Get<PlanStore>().CurrentAsync(patient.Id));
     }

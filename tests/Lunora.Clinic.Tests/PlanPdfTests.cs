@@ -35,8 +35,8 @@ public sealed class PlanPdfTests : IDisposable
                      "哮喘行動計劃 · Asthma Action Plan", "陳小明 Chan Siu Ming", "7 · 2027-01-05 10:30:00", "2027-01-06",
                      "綠色區域：狀況良好 · Green zone: doing well", "黃色區域：需要注意 · Yellow zone: getting worse", "紅色區域：危險 · Red zone: emergency",
                      "綠區 · Green", "黃區 · Yellow", "紅區 · Red", "情況危急請立即致電 999 · In an emergency call 999 now",
-                     "輔舒酮吸入器", "Fluticasone inhaler", "強的松龍", "Prednisolone", "125 mcg", "每日2次", "2 time(s) per day",
-                     "每隔 4 小時用 1 次", "Once every 4 hour(s)", "避免誘發因素：香煙煙霧", "Triggers to avoid: cigarette smoke", "Emergency numbers: Ambulance 999",
+                     "輔舒酮吸入器", "Fluticasone inhaler", "強的松龍", "Prednisolone", "125 mcg", "每日2次", "2 times a day",
+                     "每隔 4 小時用 1 次", "Once every 4 hours", "避免誘發因素：香煙煙霧", "Triggers to avoid: cigarette smoke", "Emergency numbers: Ambulance 999",
                      "第 1 頁，共", "Page 1 of",
                  })
         {

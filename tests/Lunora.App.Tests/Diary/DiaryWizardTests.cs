@@ -293,7 +293,7 @@ public sealed class DiaryWizardTests : IDisposable
         var d = set.Diary;
         d.OpenAddRecordPopup(Today);
         d.preventerToggles[3].IsOn = true;
-        Assert.Equal((true, "輸入預防藥名稱"), (d.Wizard.medicationNamePopup.IsActive, d.Wizard.medicationNameTitleText.Text));
+        Assert.Equal((true, "輸入預防劑名稱"), (d.Wizard.medicationNamePopup.IsActive, d.Wizard.medicationNameTitleText.Text));
         d.OnMedicationNameInputCancel();
         set.Language.OnSwitchLangauage();
         d.preventerToggles[3].IsOn = false;
@@ -305,7 +305,7 @@ public sealed class DiaryWizardTests : IDisposable
         Assert.Equal("v2|s=|t=|i=|p=3|r=-1|x=", d.BuildCompactRecordData());
 
         d.relieverToggles[3].IsOn = true;
-        Assert.Equal("輸入舒緩藥名稱", d.Wizard.medicationNameTitleText.Text);
+        Assert.Equal("輸入舒緩劑名稱", d.Wizard.medicationNameTitleText.Text);
         d.Wizard.medicationNameInputField.Text = "  A|B: C ";
         d.OnMedicationNameInputConfirm();
         Assert.Equal("v2|s=|t=|i=|p=3|r=3:A%7cB%3a+C|x=", d.BuildCompactRecordData());

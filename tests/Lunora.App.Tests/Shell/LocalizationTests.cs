@@ -119,6 +119,12 @@ public sealed class LocalizationTests
         Assert.Empty(repeated);
     }
 
+    /// <summary>
+    /// Texts the app shows exactly as the clinical team worded them, older words included: the wizard's medicine-name
+    /// titles, the FEV1 alert's advice and the analysis chart's medicine bars.
+    /// </summary>
+    private static readonly HashSet<string> WordedAsGiven = ["namePreventer", "nameReliever", "asthmaAlertUseController", "asthmaAlertUseController2", "reliever2", "preventer2"];
+
     /// <summary>One word per concept: the word the tables use, and the synonym that would sit beside it.</summary>
     [Theory]
     [InlineData("症狀", "徵狀")]
@@ -129,7 +135,10 @@ public sealed class LocalizationTests
     public void The_tables_use_one_word_for_each_concept(string used, string avoided)
     {
         var loader = new Lunora.Platform.Services.EmbeddedResourceLoader(typeof(PageSets).Assembly);
-        var texts = typeof(PageSets).Assembly.GetManifestResourceNames().Where(n => n.StartsWith("Localization/", StringComparison.Ordinal)).Select(n => loader.LoadText(n) ?? "").ToList();
+        var texts = typeof(PageSets).Assembly.GetManifestResourceNames().Where(n => n.StartsWith("Localization/", StringComparison.Ordinal))
+            .SelectMany(n => (loader.LoadText(n) ?? "").Split('\n'))
+            .Where(row => !WordedAsGiven.Contains(row.Split(',') is [_, _, var key, ..] ? key : ""))
+            .ToList();
         Assert.DoesNotContain(texts, t => t.Contains(avoided, StringComparison.Ordinal));
         Assert.Contains(texts, t => t.Contains(used, StringComparison.Ordinal));
     }

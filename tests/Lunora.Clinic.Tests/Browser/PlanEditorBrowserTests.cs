@@ -67,7 +67,7 @@ public sealed class PlanEditorBrowserTests(PortalFixture server, Chromium chromi
         Assert.Contains("每日2次", chinese);
         Assert.Contains("每隔 4 小時用 1 次", chinese);
         Assert.Contains("Fluticasone inhaler", english);
-        Assert.Contains("2 time(s) per day", english);
+        Assert.Contains("2 times a day", english);
         Assert.Contains("Montelukast", english);
         Assert.Contains("Emergency numbers: Ambulance 999", english);
         await Chromium.AssertAccessibleAsync(page);
@@ -83,7 +83,7 @@ public sealed class PlanEditorBrowserTests(PortalFixture server, Chromium chromi
         Assert.Equal(("輔舒酮吸入器", "100 mcg", "每日2次"), (plan.controllerMedicationsParent!.Items[0].nameText.Text, plan.controllerMedicationsParent.Items[0].dosageText.Text,
             plan.controllerMedicationsParent.Items[0].frequencyText.Text));
         Assert.Equal(["輔舒酮吸入器", "孟魯司特"], plan.greenMedicationsParent!.Items.Select(c => c.nameText.Text));
-        Assert.Equal("6 puff", plan.redMedicationsParent!.Items[0].dosageText.Text);
+        Assert.Equal("6 puffs", plan.redMedicationsParent!.Items[0].dosageText.Text);
         Assert.Contains("緊急電話：救護車 999", plan.ZoneText(2, isEng: false));
         Assert.Contains("Triggers to avoid: cigarette smoke", plan.ZoneText(0, isEng: false));
     }
