@@ -158,6 +158,8 @@ public sealed class ActPageTests
         ui.Click(ui.Find<ToggleButton>("MedicationAsNeeded"));
         ui.Step();
         ScreenText.AssertReadable(ui, english, "profile-medicine-editor");
+        // The chosen chips, and every chip under the pointer, read as well as the rest of the editor.
+        Assert.Empty(Legibility.Problems(ui.Window));
         ui.Click(ui.Find<Button>("MedicationSave"));
         ui.Step();
 
