@@ -1,4 +1,5 @@
 using Avalonia.Controls;
+using Avalonia.LogicalTree;
 using Lunora.App.Shell;
 
 namespace Lunora.Desktop.Shell;
@@ -11,7 +12,7 @@ public sealed partial class MainView : UserControl
     public MainView(MainPageSet set, ViewRegistry views) : this()
     {
         // Before any view binds: a dialog's control keeps the keyboard focus while it is shown.
-        foreach (var popup in set.Dialogs) Controls.ModalFocus.Register(popup);
+        foreach (var popup in set.Dialogs) Controls.ModalFocus.Register(popup, () => set.Shell.Main.TopDialog()?.Popup);
         DataContext = set.Shell;
         foreach (var state in set.Shell.Main.Pages)
         {
@@ -21,5 +22,26 @@ public sealed partial class MainView : UserControl
         OverPages.Children.AddRange(views.OverlaysOf(ViewLayer.OverPages, set));
         Dialogs.Children.AddRange(views.OverlaysOf(ViewLayer.Dialogs, set));
         Notices.Children.AddRange(views.OverlaysOf(ViewLayer.Notices, set));
+        TellDialogLayers(set);
     }
+
+    /// <summary>
+    /// Tells the app which dialogs the window draws over which: each of the main panel's children is a layer over
+    /// the ones before it. A popup inside a page is made with its page and stays in the pages' layer, the lowest.
+    /// </summary>
+    private void TellDialogLayers(MainPageSet set)
+    {
+        var dialogs = set.Dialogs.ToHashSet();
+        var layers = ((Panel)Content!).Children;
+        for (var layer = 0; layer < layers.Count; layer++)
+        {
+            foreach (var control in layers[layer].GetLogicalDescendants().OfType<Control>().Prepend(layers[layer]))
+            {
+                if (Shown(control) is { } popup && dialogs.Contains(popup)) set.Shell.Main.DrawDialogIn(popup, layer);
+            }
+        }
+    }
+
+    private static Lunora.Platform.Widgets.PageObject? Shown(Control control) =>
+        (control as Controls.LazyView)?.Shows ?? Controls.Bind.GetVisible(control) ?? Controls.Bind.GetButton(control);
 }
