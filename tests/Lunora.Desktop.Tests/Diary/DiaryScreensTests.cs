@@ -1,3 +1,4 @@
+using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Controls.Primitives;
 using Avalonia.Headless.XUnit;
@@ -35,6 +36,32 @@ public sealed class DiaryScreensTests
     {
         ui.Click(ui.Find<ScrollViewer>(page).GetVisualDescendants().OfType<ToggleButton>().ElementAt(position));
         ui.Step();
+    }
+
+    [AvaloniaTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_toast_over_the_wizard_leaves_its_question_readable(bool english)
+    {
+        using var ui = new UiHost();
+        var set = ui.App.OpenAsGuest(predicted: 3.2f, english: english);
+        ui.Step();
+        set.Diary.OpenAddRecordPopup(Today);
+        ui.Step();
+        ClickOption(ui, "Step0", 0);
+        ui.Click(ui.Find<Button>("WizardNext"));
+        ui.Step();
+        // No attack time chosen: the step stays, with a toast saying why.
+        ui.Click(ui.Find<Button>("WizardNext"));
+        ui.Step();
+        Assert.True(set.Msg.msgBox.IsActive);
+        ui.Screenshot($"wizard-toast-{(english ? "en" : "zh")}");
+
+        var toast = ui.Find<Border>("Toast");
+        Rect On(Control c) => new(c.TranslatePoint(default, ui.Window)!.Value, c.Bounds.Size);
+        var question = ui.Find<ScrollViewer>("Step1").GetVisualDescendants().OfType<Control>().Where(t => t is TextBlock or ToggleButton && t.IsEffectivelyVisible);
+        foreach (var covered in question.Concat([ui.Find<TextBlock>("WizardTitle"), ui.Find<Button>("WizardNext"), ui.Find<Button>("WizardPrev")]))
+            Assert.False(On(toast).Intersects(On(covered)), $"The toast {On(toast)} covers {covered.GetType().Name} \"{UiHost.TextOf(covered)}\" {On(covered)}");
     }
 
     [AvaloniaTheory]

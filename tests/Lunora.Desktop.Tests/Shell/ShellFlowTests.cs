@@ -18,6 +18,24 @@ namespace Lunora.Desktop.Tests.Shell;
 public sealed class ShellFlowTests
 {
     [AvaloniaFact]
+    public void A_long_word_of_success_shows_a_tick_and_a_caution_the_warning_sign()
+    {
+        using var ui = new UiHost();
+        var set = ui.App.OpenAsGuest(english: true);
+        ui.Step();
+        set.Msg.ShowDone("Your question was sent. The clinical team will reply soon.");
+        ui.Step();
+        Assert.Equal((true, false), (ui.IsShown<Border>("DoneMark"), ui.IsShown<TextBlock>("CautionMark")));
+        Assert.Empty(Legibility.Problems(ui.Window));
+        ui.Screenshot("light-alert-done");
+        set.Msg.CloseLightAlert();
+
+        set.Msg.Show("The question could not be sent. Check the connection and try again; your text is kept.");
+        ui.Step();
+        Assert.Equal((false, true), (ui.IsShown<Border>("DoneMark"), ui.IsShown<TextBlock>("CautionMark")));
+    }
+
+    [AvaloniaFact]
     public void The_introduction_turns_its_pages_with_the_arrow_keys_and_its_dots()
     {
         using var ui = new UiHost();
