@@ -45,6 +45,28 @@ public sealed class InsightsScreensTests
     }
 
     [AvaloniaTheory]
+    [InlineData(true, 0, "Use your reliever now and get medical help soon; if breathing or speaking is hard, call 999 at once.")]
+    [InlineData(false, 0, "立即用舒緩藥，並盡快求醫；呼吸或說話困難時，請即致電 999。")]
+    [InlineData(true, 5, "Follow the red zone of your action plan and get medical help soon.")]
+    [InlineData(false, 5, "按行動計劃紅色區用藥，並盡快求醫。")]
+    public void Severe_advice_points_to_the_action_plan_only_for_someone_who_has_one(bool english, int id, string advice)
+    {
+        using var ui = new UiHost();
+        StoreHistory(ui.App, 2);
+        var player = new Lunora.App.Shell.Player { id = id, userName = id == 0 ? "Guest" : "kit", token = id == 0 ? "" : "tok", fev1_predicted = 5f };
+        ui.App.Prefs.SetString(Lunora.App.Shell.DataController.PLAYER_KEY, Lunora.Platform.Json.JsonMapper.ToJson(player));
+        if (english) ui.App.Prefs.SetInt(Lunora.App.Shell.LangauageController.IS_ENG_KEY, 1);
+        var set = ui.App.OpenMain();
+        ui.Step();
+
+        // The other wording of the same advice is not shown beside it.
+        var shown = ScreenText.Visible(ui.Window);
+        var other = set.Part<InsightsFeature>().HealthTexts[id == 0 ? "advice2" : "advice2Guest"].Text;
+        Assert.Contains(advice, shown);
+        Assert.DoesNotContain(other, shown);
+    }
+
+    [AvaloniaTheory]
     [InlineData(false)]
     [InlineData(true)]
     public void Without_records_the_health_centre_asks_for_the_first_ones(bool english)
