@@ -39,6 +39,24 @@ public sealed class DiaryScreensTests
     }
 
     [AvaloniaTheory]
+    [InlineData(true, "Days in March 2025", "Days in February 2025")]
+    [InlineData(false, "2025 年 3 月的日數", "2025 年 2 月的日數")]
+    public void The_months_counts_name_the_month_the_calendar_shows(bool english, string thisMonth, string lastMonth)
+    {
+        using var ui = new UiHost();
+        ui.App.StoreDiary(Day(Today, 0), Day(Today.AddDays(-1), 2), Day(new DateTime(2025, 2, 10), 1));
+        var set = ui.App.OpenAsGuest(english: english);
+        set.Main.ChangeState(MainController.State.Diary);
+        ui.Step();
+        string Shown(string name) => UiHost.TextOf(ui.Find<TextBlock>(name))!;
+        Assert.Equal((thisMonth, "1", "0", "1"), (Shown("MonthTotalsTitle"), Shown("GoodCount"), Shown("WarningCount"), Shown("SeriousCount")));
+
+        ui.Click(ui.Find<Button>("PrevMonthButton"));
+        ui.Step();
+        Assert.Equal((lastMonth, "0", "1", "0"), (Shown("MonthTotalsTitle"), Shown("GoodCount"), Shown("WarningCount"), Shown("SeriousCount")));
+    }
+
+    [AvaloniaTheory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_toast_over_the_wizard_leaves_its_question_readable(bool english)
