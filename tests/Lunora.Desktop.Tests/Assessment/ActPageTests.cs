@@ -132,6 +132,40 @@ public sealed class ActPageTests
     [AvaloniaTheory]
     [InlineData(false)]
     [InlineData(true)]
+    public void Past_results_beyond_the_latest_five_are_one_tap_away(bool english)
+    {
+        using var ui = new UiHost();
+        var day = new DateTime(2025, 3, 1, 9, 0, 0);
+        Lunora.App.Tests.Support.InsightsScenario.StoreActs(ui.App, [.. Enumerable.Range(0, 6).Select(i => Lunora.App.Tests.Support.InsightsScenario.Act(18 + i, day.AddDays(i)))]);
+        var player = new Player { id = 0, userName = "Guest", birthday = ActScenario.AdultBirthday, fev1_predicted = 1.8f };
+        ui.App.Prefs.SetString(DataController.PLAYER_KEY, JsonMapper.ToJson(player));
+        if (english) ui.App.Prefs.SetInt(LangauageController.IS_ENG_KEY, 1);
+        ui.App.OpenMain();
+        ui.Step();
+        ui.App.Main.GoToPage(State.ACT);
+        ui.Step();
+        int Rows() => ui.Find<ItemsControl>("ActHistoryList").ItemCount;
+        // The oldest, 18/25, is not among the latest five until the list is opened out.
+        Assert.Equal(5, Rows());
+        Assert.DoesNotContain("18/25", ScreenText.Visible(ui.Window));
+        Assert.False(ui.IsShown(ui.Find<Button>("ActHistoryFewer")));
+
+        ui.Click(ui.Find<Button>("ActHistoryAll"));
+        ui.Step();
+        Assert.Equal(6, Rows());
+        Assert.Contains("18/25", ScreenText.Visible(ui.Window));
+        Assert.False(ui.IsShown(ui.Find<Button>("ActHistoryAll")));
+        ScreenText.AssertReadable(ui, english, "act-history-all");
+
+        ui.Click(ui.Find<Button>("ActHistoryFewer"));
+        ui.Step();
+        Assert.Equal(5, Rows());
+        Assert.True(ui.IsShown(ui.Find<Button>("ActHistoryAll")));
+    }
+
+    [AvaloniaTheory]
+    [InlineData(false)]
+    [InlineData(true)]
     public void A_registered_user_sees_both_medicine_sections_and_adds_one_in_the_editor(bool english)
     {
         using var ui = Open("2010/01/01", english, id: 7, change: p => p.data.medications =
