@@ -80,7 +80,8 @@ public sealed partial class AIAnalysisController
             Min = 0, Max = 2, Steps = 2,
             Label = v => SignalLevelLook.AnalysisWords.For(Math.Max(0, Rounded(v)), IsEng),
         }, 36, 36, legend: false);
-        var line = Line("Diary Signal", signalLineColor);
+        // Levels are categories: straight segments between them, as a curve would swing past the highest and lowest.
+        var line = Line("Diary Signal", signalLineColor, smooth: false);
         foreach (var p in recorded)
         {
             chart.Categories.Add(Day(p.date));
@@ -109,7 +110,7 @@ public sealed partial class AIAnalysisController
         var wheeze = Bar(Pick("Wheeze", "喘氣"), wheezeBarColor);
         var shortness = Bar(Pick("Shortness", "氣促"), shortnessBarColor);
         var chest = Bar(Pick("Chest Tightness", "胸口緊悶"), chestTightnessBarColor);
-        var attack = Line(Pick("Attack Time", "發病時段"), attackLevelLineColor);
+        var attack = Line(Pick("Attack Time", "發病時段"), attackLevelLineColor, smooth: false);
         foreach (var p in days)
         {
             chart.Categories.Add(Day(p.date));
@@ -167,7 +168,7 @@ public sealed partial class AIAnalysisController
         Start(chart, new ChartAxis { Min = 0, Max = 1, Steps = 1, Label = v => Rounded(v) >= 1 ? Pick("Yes", "有") : Pick("No", "沒有") }, 36, 36, legend: false);
         var reliever = Bar(Pick("Reliever", "舒緩劑"), relieverMedicationBarColor);
         var preventer = Bar(Pick("Preventer", "預防劑"), preventerMedicationBarColor);
-        var used = Line(Pick("Medication Used", "有否用藥"), medicationUsedLineColor);
+        var used = Line(Pick("Medication Used", "有否用藥"), medicationUsedLineColor, smooth: false);
         foreach (var p in days)
         {
             chart.Categories.Add(Day(p.date));

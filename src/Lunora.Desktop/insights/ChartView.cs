@@ -173,6 +173,7 @@ public sealed class ChartView : UserControl
 
         p.Axes.Left.TickGenerator = yTicks;
         p.Axes.Left.TickLabelStyle.FontSize = LabelSize(chart.YLabelSize);
+        p.Axes.Left.TickLabelStyle.OffsetY = LevelWithTick(LabelSize(chart.YLabelSize));
         p.Axes.SetLimits(left, right, axis.Min - (top - axis.Min) * 0.06, top + (top - axis.Min) * 0.1);
         p.Grid.MajorLineColor = ScottPlot.Color.FromHex("#E6ECEB");
     }
@@ -231,6 +232,17 @@ public sealed class ChartView : UserControl
     }
 
     private static float LabelSize(float designSize) => Math.Max(MinimumLabelSize, designSize * DesignScale);
+
+    /// <summary>
+    /// How far down a Y label must move to sit level with its grid line: ScottPlot centres a label's line box on
+    /// the tick, and the CJK font's tall line box (ascent, descent and line gap) puts the digits well above its middle.
+    /// </summary>
+    private static float LevelWithTick(float size)
+    {
+        using var typeface = SkiaSharp.SKTypeface.FromFamilyName(ChartFont);
+        using var font = new SkiaSharp.SKFont(typeface, size);
+        return font.Spacing / 2;
+    }
 
     private static ScottPlot.Color Of(Rgba c) => ScottPlot.Color.FromARGB(
         (uint)(Math.Round(c.A * 255) * 0x1000000 + Math.Round(c.R * 255) * 0x10000 + Math.Round(c.G * 255) * 0x100 + Math.Round(c.B * 255)));

@@ -131,27 +131,6 @@ public sealed class ActPageTests
         Assert.False(ui.IsShown(ui.Find<Border>("ActHistory")));
     }
 
-    /// <summary>The colours of the window's frame within <paramref name="area"/>.</summary>
-    private static List<Avalonia.Media.Color> PixelsIn(UiHost ui, Control area)
-    {
-        using var frame = ui.Window.CaptureRenderedFrame()!;
-        var origin = area.TranslatePoint(default, ui.Window)!.Value;
-        var box = new PixelRect((int)origin.X, (int)origin.Y, (int)area.Bounds.Width, (int)area.Bounds.Height).Intersect(new PixelRect(frame.PixelSize));
-        var pixels = new uint[box.Width * box.Height];
-        var handle = System.Runtime.InteropServices.GCHandle.Alloc(pixels, System.Runtime.InteropServices.GCHandleType.Pinned);
-        try
-        {
-            frame.CopyPixels(box, handle.AddrOfPinnedObject(), pixels.Length * 4, box.Width * 4);
-        }
-        finally
-        {
-            handle.Free();
-        }
-
-        var bgra = frame.Format == Avalonia.Platform.PixelFormat.Bgra8888;
-        return [.. pixels.Select(p => bgra ? Avalonia.Media.Color.FromUInt32(p) : Avalonia.Media.Color.FromArgb((byte)(p >> 24), (byte)p, (byte)(p >> 8), (byte)(p >> 16)))];
-    }
-
     [AvaloniaTheory]
     [InlineData(ActScenario.ChildBirthday, "ActChildQuestion", "#F7C873")]
     [InlineData(ActScenario.AdultBirthday, "ActAdultQuestion", "#9CCFC6")]
@@ -167,7 +146,7 @@ public sealed class ActPageTests
         {
             var text = ui.Find<TextBlock>(question);
             ui.Screenshot($"act-question-{question}-{page}");
-            Assert.DoesNotContain(Avalonia.Media.Color.Parse(dotColour), PixelsIn(ui, text));
+            Assert.DoesNotContain(Avalonia.Media.Color.Parse(dotColour), Drawn.Over(ui, text).All);
             var answers = ui.Find<ItemsControl>(question == "ActChildQuestion" ? "ActChildAnswers" : "ActAdultAnswers").GetVisualDescendants().OfType<ToggleButton>().ToList();
             ui.Click(answers[0]);
             ui.Click(ui.Find<Button>(question == "ActChildQuestion" ? "ActChildNext" : "ActAdultNext"));

@@ -1,5 +1,7 @@
 using Avalonia.Controls;
 using Avalonia.Headless.XUnit;
+using Avalonia.VisualTree;
+using Lunora.App.Shell;
 using Lunora.App.Insights;
 using Lunora.App.Tests.Support;
 using Lunora.Desktop.Insights;
@@ -65,6 +67,90 @@ public sealed class InsightsScreensTests
         Assert.Contains(advice, shown);
         Assert.DoesNotContain(other, shown);
     }
+
+    /// <summary>The analysis open on the window with about two months of records, each chart in turn scrolled into sight.</summary>
+    private static (UiHost Ui, MainPageSet Set) OpenAnalysis(bool english)
+    {
+        var ui = new UiHost();
+        StoreHistory(ui.App, 1);
+        var set = ui.App.OpenAsGuest(english: english);
+        ui.Step();
+        ui.Click(ui.Find<Button>("OpenAnalysisButton"));
+        ui.Step();
+        return (ui, set);
+    }
+
+    private static ScottPlot.Avalonia.AvaPlot PlotOf(UiHost ui, string chart)
+    {
+        var view = ui.Find<ChartView>(chart);
+        view.BringIntoView();
+        ui.Step();
+        return view.GetVisualDescendants().OfType<ScottPlot.Avalonia.AvaPlot>().Single();
+    }
+
+    [AvaloniaTheory]
+    [InlineData("Fev1Chart")]
+    [InlineData("ActChart")]
+    [InlineData("SignalChart")]
+    [InlineData("MedicationChart")]
+    public void Each_y_axis_label_is_drawn_level_with_its_grid_line(string chart)
+    {
+        var (ui, _) = OpenAnalysis(english: true);
+        using var _ui = ui;
+        var plot = PlotOf(ui, chart);
+        var drawn = Drawn.Over(ui, plot);
+        var data = plot.Plot.RenderManager.LastRender.DataRect;
+        var scale = plot.DisplayScale;
+        var ticks = plot.Plot.Axes.Left.TickGenerator.Ticks.Where(t => t.IsMajor && t.Label.Length > 0)
+            .Select(t => plot.Plot.GetPixel(new ScottPlot.Coordinates(0, t.Position)).Y / scale).ToList();
+
+        // The rows where the labels left of the plot have ink, in runs: one run a label.
+        bool Ink(int y) => Enumerable.Range(0, Math.Max(0, (int)(data.Left / scale) - 4)).Any(x => drawn[x, y].R + drawn[x, y].G + drawn[x, y].B < 3 * 140);
+        var runs = new List<(int Top, int Bottom)>();
+        for (var y = 0; y < drawn.Box.Height; y++)
+        {
+            if (!Ink(y)) continue;
+            if (runs.Count > 0 && runs[^1].Bottom == y - 1) runs[^1] = (runs[^1].Top, y);
+            else runs.Add((y, y));
+        }
+
+        Assert.Equal(ticks.Count, runs.Count);
+        foreach (var (run, tick) in runs.OrderBy(r => r.Top).Zip(ticks.OrderBy(t => t)))
+        {
+            var middle = (run.Top + run.Bottom) / 2.0;
+            Assert.True(Math.Abs(middle - tick) <= 3, $"{chart}: a label's ink spans {run.Top}..{run.Bottom} px, its grid line is at {tick:0.#} px");
+        }
+    }
+
+    [AvaloniaTheory]
+    [InlineData("SignalChart")]
+    [InlineData("SymptomChart")]
+    [InlineData("MedicationChart")]
+    public void A_line_of_levels_stays_within_its_lowest_and_highest_level(string chart)
+    {
+        var (ui, set) = OpenAnalysis(english: true);
+        using var _ui = ui;
+        ui.Click(ui.Find<Button>("TabAll"));
+        ui.Step();
+        var plot = PlotOf(ui, chart);
+        var view = ui.Find<ChartView>(chart);
+        var model = view.Chart!;
+        var line = model.Series.Single(s => s.Kind == Lunora.App.Insights.Charts.ChartSeriesKind.Line);
+        var colour = Avalonia.Media.Color.FromArgb(255, (byte)Math.Round(line.Color.R * 255), (byte)Math.Round(line.Color.G * 255), (byte)Math.Round(line.Color.B * 255));
+        var drawn = Drawn.Over(ui, plot);
+        var scale = plot.DisplayScale;
+        double Y(double value) => plot.Plot.GetPixel(new ScottPlot.Coordinates(0, value)).Y / scale;
+        var (highest, lowest) = (Y(model.YAxis.Max!.Value), Y(model.YAxis.Min));
+
+        // Where the line's own colour is drawn: never past the band of its levels, but for the round points on them.
+        var rows = Enumerable.Range(0, drawn.Box.Height).Where(y => Enumerable.Range(0, drawn.Box.Width).Any(x => Near(drawn[x, y], colour))).ToList();
+        var slack = Math.Max(line.LineWidth, line.SymbolSize * 1.4 / 2) + 1;
+        Assert.NotEmpty(rows);
+        Assert.True(rows.Min() >= highest - slack && rows.Max() <= lowest + slack,
+            $"{chart}: the line is drawn from {rows.Min()} to {rows.Max()} px, its levels lie from {highest:0.#} to {lowest:0.#} px");
+    }
+
+    private static bool Near(Avalonia.Media.Color a, Avalonia.Media.Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) <= 12;
 
     [AvaloniaTheory]
     [InlineData(false)]
