@@ -108,6 +108,7 @@ public sealed class ChartView : UserControl
     {
         var p = plot.Plot;
         p.Clear();
+        p.Axes.Rules.Clear();
         var chart = shown;
         if (chart != null)
         {
@@ -122,13 +123,16 @@ public sealed class ChartView : UserControl
     private static void DrawPie(Plot p, ChartWidget chart)
     {
         var series = chart.Series.First(s => s.Kind == ChartSeriesKind.Pie);
-        var pie = p.Add.Pie([.. series.Slices.Select(s => new PieSlice { Value = s.Value, FillColor = Of(s.Color), Label = s.Label })]);
+        // The slices go unlabelled: the legend above names each with its count, where a long name never runs
+        // past the chart's edge as a label beside the pie did.
+        var pie = p.Add.Pie([.. series.Slices.Select(s => new PieSlice { Value = s.Value, FillColor = Of(s.Color) })]);
         pie.DonutFraction = series.OuterRadius > 0 ? series.InnerRadius / series.OuterRadius : 0;
         pie.LineColor = ScottPlot.Colors.White;
         p.Axes.Frameless();
         p.HideGrid();
-        p.Axes.SetLimits(-1.1, 1.1, -1.1, 1.1);
-        p.Axes.SquareUnits();
+        // The whole circle in sight whichever way the chart is longer: square units, zoomed out to fit.
+        p.Axes.SetLimits(-1.05, 1.05, -1.05, 1.05);
+        p.Axes.Rules.Add(new ScottPlot.AxisRules.SquareZoomOut(p.Axes.Bottom, p.Axes.Left));
     }
 
     private void DrawSeries(Plot p, ChartWidget chart)

@@ -150,6 +150,28 @@ public sealed class InsightsScreensTests
             $"{chart}: the line is drawn from {rows.Min()} to {rows.Max()} px, its levels lie from {highest:0.#} to {lowest:0.#} px");
     }
 
+    [AvaloniaTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_trigger_pie_and_its_labels_are_drawn_whole_inside_the_chart(bool english)
+    {
+        var (ui, _) = OpenAnalysis(english);
+        using var _ui = ui;
+        ui.Click(ui.Find<Button>("TabAll"));
+        ui.Step();
+        var plot = PlotOf(ui, "TriggerChart");
+        var drawn = Drawn.Over(ui, plot);
+        ui.Screenshot($"analysis-trigger-pie-{(english ? "en" : "zh")}");
+
+        // Anything cut at the chart's edge leaves ink on its outermost pixels; a whole drawing leaves them blank.
+        var background = drawn[drawn.Box.Width / 2, 0];
+        bool Blank(int x, int y) => Near(drawn[x, y], background);
+        var edges = Enumerable.Range(0, drawn.Box.Width).SelectMany(x => new[] { (x, 0), (x, drawn.Box.Height - 1) })
+            .Concat(Enumerable.Range(0, drawn.Box.Height).SelectMany(y => new[] { (0, y), (drawn.Box.Width - 1, y) }));
+        var inked = edges.Where(e => !Blank(e.Item1, e.Item2)).ToList();
+        Assert.True(inked.Count == 0, $"{inked.Count} edge pixels are drawn on, e.g. {string.Join(" ", inked.Take(5))} of {drawn.Box.Width}x{drawn.Box.Height}");
+    }
+
     private static bool Near(Avalonia.Media.Color a, Avalonia.Media.Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) <= 12;
 
     [AvaloniaTheory]
