@@ -6,6 +6,7 @@ using Avalonia.Controls.Primitives;
 using Avalonia.Input;
 using Avalonia.Layout;
 using Avalonia.Media;
+using Avalonia.VisualTree;
 using Lunora.App.Insights.Charts;
 using Lunora.Desktop.Controls;
 using Lunora.Platform.Widgets;
@@ -52,6 +53,8 @@ public sealed class ChartView : UserControl
         dock.Children.Add(plot);
         Content = dock;
         plot.UserInputProcessor.Disable();
+        // The plot would swallow the wheel even with its own zoom off: the page around it scrolls instead.
+        plot.AddHandler(PointerWheelChangedEvent, OnWheel, Avalonia.Interactivity.RoutingStrategies.Tunnel);
         scroll.ValueChanged += (_, _) => Draw();
         plot.PointerMoved += OnPointerMoved;
         plot.SizeChanged += (_, _) => Draw();
@@ -219,6 +222,19 @@ public sealed class ChartView : UserControl
             item.Children.Add(new TextBlock { Text = text, FontSize = MinimumLabelSize, VerticalAlignment = VerticalAlignment.Center });
             legend.Children.Add(item);
         }
+    }
+
+    /// <summary>How far one notch of the wheel moves, as a scroll viewer moves its content.</summary>
+    private const double WheelStep = 50;
+
+    /// <summary>Up and down the wheel scrolls the page the chart is on; sideways, a long chart's own bar.</summary>
+    private void OnWheel(object? sender, PointerWheelEventArgs e)
+    {
+        e.Handled = true;
+        if (e.Delta.X != 0 && scroll.IsVisible) scroll.Value = Math.Clamp(scroll.Value - e.Delta.X * WheelStep, 0, scroll.Maximum);
+        if (e.Delta.Y == 0 || this.FindAncestorOfType<ScrollViewer>() is not { } page) return;
+        var y = Math.Clamp(page.Offset.Y - e.Delta.Y * WheelStep, 0, Math.Max(0, page.Extent.Height - page.Viewport.Height));
+        page.Offset = new Vector(page.Offset.X, y);
     }
 
     /// <summary>The tooltip: the category under the pointer with each series' value.</summary>

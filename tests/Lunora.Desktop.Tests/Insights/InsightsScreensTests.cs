@@ -1,4 +1,6 @@
+using Avalonia;
 using Avalonia.Controls;
+using Avalonia.Headless;
 using Avalonia.Headless.XUnit;
 using Avalonia.VisualTree;
 using Lunora.App.Shell;
@@ -170,6 +172,30 @@ public sealed class InsightsScreensTests
             .Concat(Enumerable.Range(0, drawn.Box.Height).SelectMany(y => new[] { (0, y), (drawn.Box.Width - 1, y) }));
         var inked = edges.Where(e => !Blank(e.Item1, e.Item2)).ToList();
         Assert.True(inked.Count == 0, $"{inked.Count} edge pixels are drawn on, e.g. {string.Join(" ", inked.Take(5))} of {drawn.Box.Width}x{drawn.Box.Height}");
+    }
+
+    [AvaloniaTheory]
+    [InlineData("Fev1Chart")]
+    [InlineData("TriggerChart")]
+    public void The_mouse_wheel_over_a_chart_scrolls_the_page(string chart)
+    {
+        var (ui, _) = OpenAnalysis(english: true);
+        using var _ui = ui;
+        var page = ui.Find<ScrollViewer>("AnalysisScroll");
+        var plot = PlotOf(ui, chart);
+        page.Offset = new Avalonia.Vector(0, page.Offset.Y - 100);
+        ui.Step();
+        var before = page.Offset.Y;
+        var middle = plot.TranslatePoint(new Avalonia.Point(plot.Bounds.Width / 2, plot.Bounds.Height / 2), ui.Window)!.Value;
+
+        ui.Window.MouseMove(middle);
+        ui.Window.MouseWheel(middle, new Avalonia.Vector(0, -1));
+        ui.Step();
+        Assert.True(page.Offset.Y > before, $"one notch down over {chart} left the page at {page.Offset.Y} (was {before})");
+        var down = page.Offset.Y;
+        ui.Window.MouseWheel(middle, new Avalonia.Vector(0, 1));
+        ui.Step();
+        Assert.True(page.Offset.Y < down);
     }
 
     private static bool Near(Avalonia.Media.Color a, Avalonia.Media.Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) <= 12;
