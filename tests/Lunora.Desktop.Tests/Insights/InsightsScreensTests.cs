@@ -68,6 +68,13 @@ public sealed class InsightsScreensTests
         var other = set.Part<InsightsFeature>().HealthTexts[id == 0 ? "advice2" : "advice2Guest"].Text;
         Assert.Contains(advice, shown);
         Assert.DoesNotContain(other, shown);
+        // Nothing else on a guest's home page sends them to a plan, but on the condition that they have one.
+        if (id == 0)
+        {
+            var toThePlan = shown.Where(t => t.Contains("action plan", StringComparison.Ordinal) && !t.Contains("if you have", StringComparison.Ordinal)
+                                             || t.Contains("行動計劃", StringComparison.Ordinal) && !t.Contains("有行動計劃的話", StringComparison.Ordinal)).ToList();
+            Assert.True(toThePlan.Count == 0, string.Join("\n", toThePlan));
+        }
     }
 
     /// <summary>The analysis open on the window with about two months of records, each chart in turn scrolled into sight.</summary>
