@@ -137,8 +137,8 @@ public sealed class MainController : Behaviour
     }
 
     /// <summary>
-    /// The popups and panels the back key closes, each with the layer it is drawn in (higher is drawn over
-    /// lower) and when it was last shown.
+    /// The popups and panels the back key closes, each with its place in the window's drawing order (higher is
+    /// drawn over lower; 0 for a popup inside a page) and when it was last shown.
     /// </summary>
     private readonly List<(DialogRow Row, int Layer, long ShownAt)> dialogs = [];
 
@@ -159,8 +159,8 @@ public sealed class MainController : Behaviour
     }
 
     /// <summary>
-    /// Tells in which layer the window draws <paramref name="popup"/>: an alert drawn over every page's popups
-    /// is the topmost whenever it shows, even when a popup under it was shown after it.
+    /// Tells where in its drawing order the window draws <paramref name="popup"/>: an alert drawn over every
+    /// page's popups is the topmost whenever it shows, even when a popup under it was shown after it.
     /// </summary>
     public void DrawDialogIn(PageObject popup, int layer)
     {

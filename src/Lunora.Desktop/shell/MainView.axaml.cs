@@ -26,19 +26,17 @@ public sealed partial class MainView : UserControl
     }
 
     /// <summary>
-    /// Tells the app which dialogs the window draws over which: each of the main panel's children is a layer over
-    /// the ones before it. A popup inside a page is made with its page and stays in the pages' layer, the lowest.
+    /// Tells the app which dialogs the window draws over which: a control later in the window's tree is drawn over
+    /// the ones before it. A popup inside a page is made with its page and stays under every layer above the pages.
     /// </summary>
     private void TellDialogLayers(MainPageSet set)
     {
         var dialogs = set.Dialogs.ToHashSet();
-        var layers = ((Panel)Content!).Children;
-        for (var layer = 0; layer < layers.Count; layer++)
+        var order = 0;
+        foreach (var control in this.GetLogicalDescendants().OfType<Control>())
         {
-            foreach (var control in layers[layer].GetLogicalDescendants().OfType<Control>().Prepend(layers[layer]))
-            {
-                if (Shown(control) is { } popup && dialogs.Contains(popup)) set.Shell.Main.DrawDialogIn(popup, layer);
-            }
+            order++;
+            if (Shown(control) is { } popup && dialogs.Contains(popup)) set.Shell.Main.DrawDialogIn(popup, order);
         }
     }
 
