@@ -350,7 +350,7 @@ public sealed class DoctorReportTests : IDisposable
         MakeReport(host, path, english: false, ReportPeriod.Last3Months);
 
         // Each column's line of the page, as poppler lays the text out.
-        var segments = Run("pdftotext", "-layout", path, "-").Split('\n')
+        var segments = Tool.Run("pdftotext", "-layout", path, "-").Split('\n')
             .SelectMany(line => System.Text.RegularExpressions.Regex.Split(line.Trim(), " {2,}")).Where(t => t.Length > 0).ToList();
         Assert.Contains(segments, t => t.Contains(namePart[^1]));
         Assert.DoesNotContain(segments, t => "。，、；：！？」』）》".Contains(t[0]));
