@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Lunora.App.Assessment;
 using Lunora.App.Insights.Report;
@@ -37,11 +36,11 @@ public sealed class DoctorReportTests : IDisposable
         if (Directory.Exists(pictures)) Directory.Delete(pictures, recursive: true);
         Directory.CreateDirectory(pictures);
         File.Copy(path, Path.Combine(pictures, "report.pdf"));
-        Run("pdftoppm", "-png", "-r", "60", path, Path.Combine(pictures, "page"));
+        Tool.Run("pdftoppm", "-png", "-r", "60", path, Path.Combine(pictures, "page"));
         var pages = Directory.GetFiles(pictures, "page*.png");
         Assert.True(pages.Length >= 2, "the report runs over more than one page");
 
-        var text = Run("pdftotext", "-layout", path, "-");
+        var text = Tool.Run("pdftotext", "-layout", path, "-");
         foreach (var word in words) Assert.Contains(word, text);
         // The patient, the period's figures, the medicines and the plan, all present.
         Assert.Contains(ReportScenario.Nickname, text);
@@ -58,7 +57,7 @@ public sealed class DoctorReportTests : IDisposable
 
         // Every font is embedded with its characters (the CJK font's outlines go in as Type 3 glyphs), and the
         // font had a glyph for every character drawn.
-        var fonts = Run("pdffonts", path).Split('\n').Skip(2).Where(l => l.Trim().Length > 0).ToList();
+        var fonts = Tool.Run("pdffonts", path).Split('\n').Skip(2).Where(l => l.Trim().Length > 0).ToList();
         Assert.NotEmpty(fonts);
         Assert.All(fonts, f => Assert.Matches(@"\s+yes\s+(yes|no)\s+yes\s+\d+", f));
         Assert.DoesNotContain(host.Log, l => l.Contains("no glyph"));
@@ -255,7 +254,7 @@ public sealed class DoctorReportTests : IDisposable
         MakeReport(host, path, english, ReportPeriod.Last3Months);
 
         // One row a result: its date, its total out of its form's highest, its level, its form.
-        var text = Run("pdftotext", "-layout", path, "-");
+        var text = Tool.Run("pdftotext", "-layout", path, "-");
         string Row(int daysAgo, string score, string level, string form) => $@"{Iso(Today.AddDays(-daysAgo))}\s+{score}\s+{level}\s+{form}";
         Assert.Matches(Row(5, "21 / 27", good, child), text);
         Assert.Matches(Row(35, "18 / 25", moderate, single), text);
@@ -312,7 +311,7 @@ public sealed class DoctorReportTests : IDisposable
         // Its first page as a picture, under the test output for people to look at.
         var pictures = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(pictures);
-        Run("pdftoppm", "-png", "-r", "60", "-f", "1", "-l", "1", "-singlefile", path, Path.Combine(pictures, "report-long-names-" + shape.Replace(' ', '-')));
+        Tool.Run("pdftoppm", "-png", "-r", "60", "-f", "1", "-l", "1", "-singlefile", path, Path.Combine(pictures, "report-long-names-" + shape.Replace(' ', '-')));
 
         var pages = WordBoxes(path);
         foreach (var (width, height, words) in pages)
@@ -326,7 +325,7 @@ public sealed class DoctorReportTests : IDisposable
         }
 
         // Each is cut with an ellipsis after its first lines; the rest of the report is there as ever.
-        var text = Run("pdftotext", "-layout", path, "-");
+        var text = Tool.Run("pdftotext", "-layout", path, "-");
         Assert.Contains(Squeezed(namePart + namePart), Squeezed(text));
         Assert.Equal(2, text.Count(ch => ch == '…'));
         Assert.Contains("Ventolin", text);
@@ -362,7 +361,7 @@ public sealed class DoctorReportTests : IDisposable
     /// <summary>Each page's size and the boxes of its words, as poppler reads them back from the PDF.</summary>
     private static List<(double Width, double Height, List<WordBox> Words)> WordBoxes(string path)
     {
-        var html = Run("pdftotext", "-bbox", path, "-");
+        var html = Tool.Run("pdftotext", "-bbox", path, "-");
         static double At(System.Text.RegularExpressions.Match m, string name) => double.Parse(m.Groups[name].Value, CultureInfo.InvariantCulture);
         var pages = new List<(double, double, List<WordBox>)>();
         foreach (System.Text.RegularExpressions.Match page in System.Text.RegularExpressions.Regex.Matches(html, "<page width=\"(?<w>[0-9.]+)\" height=\"(?<h>[0-9.]+)\">(?<body>.*?)</page>", System.Text.RegularExpressions.RegexOptions.Singleline))
@@ -444,17 +443,5 @@ public sealed class DoctorReportTests : IDisposable
     /// <summary>The text of every page as pypdf reads it: from the fonts' Unicode maps alone, nothing normalised.</summary>
     private static string PypdfText(string path) =>
         // Debian's python3-pypdf belongs to the system's Python, which another Python on the path would not see.
-        Run("/usr/bin/python3", "-c", "import sys, pypdf; sys.stdout.buffer.write(''.join(p.extract_text() for p in pypdf.PdfReader(sys.argv[1]).pages).encode())", path);
-
-    private static string Run(string tool, params string[] args)
-    {
-        var info = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, StandardOutputEncoding = System.Text.Encoding.UTF8 };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var process = Process.Start(info)!;
-        var output = process.StandardOutput.ReadToEnd();
-        var error = process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        Assert.True(process.ExitCode == 0, $"{tool} failed: {error}");
-        return output;
-    }
+        Tool.Run("/usr/bin/python3", "-c", "import sys, pypdf; sys.stdout.buffer.write(''.join(p.extract_text() for p in pypdf.PdfReader(sys.argv[1]).pages).encode())", path);
 }
