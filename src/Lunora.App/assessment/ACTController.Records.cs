@@ -51,6 +51,27 @@ public sealed partial class ACTController
     /// <summary>Shown on the start page while there are results to clear.</summary>
     public ButtonWidget redoBtn { get; } = new("redoBtn", active: false);
 
+    /// <summary>Shown while more results are stored than the latest few the list shows: lists them all.</summary>
+    public ButtonWidget historyAllBtn { get; } = new("historyAllBtn", active: false);
+
+    /// <summary>Shown while the whole list is out: back to the latest few.</summary>
+    public ButtonWidget historyFewerBtn { get; } = new("historyFewerBtn", active: false);
+
+    /// <summary>The list shows every stored result, not only the latest <see cref="HISTORY_SHOWN"/>.</summary>
+    public bool isHistoryExpanded { get; private set; }
+
+    public void OnHistoryAllClick()
+    {
+        isHistoryExpanded = true;
+        RefreshHistory();
+    }
+
+    public void OnHistoryFewerClick()
+    {
+        isHistoryExpanded = false;
+        RefreshHistory();
+    }
+
     public void LoadAllActRecords()
     {
         if (!Store.TryLoad(out var collection, out var error)) AppLog.Warning($"⚠️ {ACT_RECORDS_KEY} could not be read: {error}");
@@ -92,7 +113,7 @@ public sealed partial class ACTController
         // Newest first by when each test was taken; downloaded results come in any order.
         var newest = Enumerable.Reverse(allActRecords)
             .Select(r => (Record: r, At: LocalTime.TryParse(r.createDate, out var at) ? at : DateTime.MinValue))
-            .OrderByDescending(r => r.At).Take(HISTORY_SHOWN);
+            .OrderByDescending(r => r.At).Take(isHistoryExpanded ? int.MaxValue : HISTORY_SHOWN);
         foreach (var (record, at) in newest)
         {
             var item = historyItems.Instantiate();
@@ -108,6 +129,9 @@ public sealed partial class ACTController
         }
 
         redoBtn.SetActive(allActRecords.Count > 0);
+        var more = allActRecords.Count > HISTORY_SHOWN;
+        historyAllBtn.SetActive(more && !isHistoryExpanded);
+        historyFewerBtn.SetActive(more && isHistoryExpanded);
     }
 
     /// <summary>True when the local store reports a guest.</summary>

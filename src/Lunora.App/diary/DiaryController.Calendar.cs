@@ -35,6 +35,9 @@ public sealed partial class DiaryController
 
     public TextWidget monthYearText { get; } = new("monthYearText");
 
+    /// <summary>The heading of the month's counts, naming the month the calendar shows (which need not be today's).</summary>
+    public TextWidget monthTotalsTitleText { get; } = new("monthTotalsTitleText");
+
     public TextWidget today_YearText { get; } = new("today_YearText");
 
     public TextWidget today_MonthText { get; } = new("today_MonthText");
@@ -132,7 +135,11 @@ public sealed partial class DiaryController
     public void NextMonth() => MoveMonth(+1);
 
     /// <summary>The month header in the current language; run every frame while the diary page is shown.</summary>
-    public void MonthYearTextConfig() => monthYearText.Text = MonthHeader(year, month);
+    public void MonthYearTextConfig()
+    {
+        monthYearText.Text = MonthHeader(year, month);
+        if (texts != null) monthTotalsTitleText.Text = string.Format(CultureInfo.InvariantCulture, texts["monthTotals"].Text, monthYearText.Text);
+    }
 
     public void UpdateMonthlySignalTotals(int targetYear, int targetMonth)
     {

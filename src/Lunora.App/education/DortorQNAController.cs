@@ -285,7 +285,7 @@ public sealed partial class DortorQNAController : Behaviour
             AppLog.Info("✅ UploadQuestion Success " + request.Text);
             ResetData();
             main?.ChangeState(MainController.State.Home);
-            msg?.Show(Texts[TextKeys.Doctor.sent].Text);
+            msg?.ShowDone(Texts[TextKeys.Doctor.sent].Text);
             yield break;
         }
 

@@ -80,7 +80,8 @@ public sealed partial class AIAnalysisController
             Min = 0, Max = 2, Steps = 2,
             Label = v => SignalLevelLook.AnalysisWords.For(Math.Max(0, Rounded(v)), IsEng),
         }, 36, 36, legend: false);
-        var line = Line("Diary Signal", signalLineColor);
+        // Levels are categories: straight segments between them, as a curve would swing past the highest and lowest.
+        var line = Line("Diary Signal", signalLineColor, smooth: false);
         foreach (var p in recorded)
         {
             chart.Categories.Add(Day(p.date));
@@ -109,7 +110,7 @@ public sealed partial class AIAnalysisController
         var wheeze = Bar(language.Text(TextKeys.Analysis.wheeze), wheezeBarColor);
         var shortness = Bar(language.Text(TextKeys.Analysis.shortness), shortnessBarColor);
         var chest = Bar(language.Text(TextKeys.Analysis.chestTightness), chestTightnessBarColor);
-        var attack = Line(language.Text(TextKeys.Analysis.attackTime), attackLevelLineColor);
+        var attack = Line(language.Text(TextKeys.Analysis.attackTime), attackLevelLineColor, smooth: false);
         foreach (var p in days)
         {
             chart.Categories.Add(Day(p.date));
@@ -167,7 +168,7 @@ public sealed partial class AIAnalysisController
         Start(chart, new ChartAxis { Min = 0, Max = 1, Steps = 1, Label = v => Rounded(v) >= 1 ? language.Text(TextKeys.Analysis.yes) : language.Text(TextKeys.Analysis.no) }, 36, 36, legend: false);
         var reliever = Bar(language.Text(TextKeys.Analysis.reliever2), relieverMedicationBarColor);
         var preventer = Bar(language.Text(TextKeys.Analysis.preventer2), preventerMedicationBarColor);
-        var used = Line(language.Text(TextKeys.Analysis.medicationUsed), medicationUsedLineColor);
+        var used = Line(language.Text(TextKeys.Analysis.medicationUsed), medicationUsedLineColor, smooth: false);
         foreach (var p in days)
         {
             chart.Categories.Add(Day(p.date));

@@ -1,6 +1,7 @@
 using Lunora.App.Assessment;
 using Lunora.App.Education;
 using Lunora.App.Shell;
+using Lunora.Platform.Widgets;
 using State = Lunora.App.Shell.MainController.State;
 
 namespace Lunora.App.Insights;
@@ -22,7 +23,15 @@ public sealed class InsightsFeature : FeaturePart
         Notifications.Choices.UseTexts(ReminderTexts);
         Report = Add(new Report.DoctorReportController { language = set.AppLanguage, msg = set.Shell.Msg, data = set.Shell.Data, textTables = set.TextTables, analysis = Analysis });
         ReportTexts = Texts("Report");
+        set.Shell.Main.guestDisableObjects.Add(PlanAdvice);
+        set.Shell.Main.guestEnableObjects.Add(GuestAdvice);
     }
+
+    /// <summary>The health centre's advice that points to the action plan, for a registered user, whose clinic wrote one.</summary>
+    public PageObject PlanAdvice { get; } = new("planAdvice");
+
+    /// <summary>The same advice worded for a guest, who has no action plan.</summary>
+    public PageObject GuestAdvice { get; } = new("guestAdvice", active: false);
 
     protected internal override void Connect()
     {

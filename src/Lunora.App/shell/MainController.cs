@@ -136,8 +136,11 @@ public sealed class MainController : Behaviour
         }
     }
 
-    /// <summary>The popups and panels the back key closes, each with when it was last shown.</summary>
-    private readonly List<(DialogRow Row, long ShownAt)> dialogs = [];
+    /// <summary>
+    /// The popups and panels the back key closes, each with its place in the window's drawing order (higher is
+    /// drawn over lower; 0 for a popup inside a page) and when it was last shown.
+    /// </summary>
+    private readonly List<(DialogRow Row, int Layer, long ShownAt)> dialogs = [];
 
     private long dialogsShown;
 
@@ -147,17 +150,27 @@ public sealed class MainController : Behaviour
         foreach (var row in rows)
         {
             var index = dialogs.Count;
-            dialogs.Add((row, 0));
+            dialogs.Add((row, 0, 0));
             row.Popup.ActiveInHierarchyChanged += shown =>
             {
-                if (shown) dialogs[index] = (row, ++dialogsShown);
+                if (shown) dialogs[index] = dialogs[index] with { ShownAt = ++dialogsShown };
             };
         }
     }
 
-    /// <summary>The dialog shown last among those showing now, if any.</summary>
+    /// <summary>
+    /// Tells where in its drawing order the window draws <paramref name="popup"/>: an alert drawn over every
+    /// page's popups is the topmost whenever it shows, even when a popup under it was shown after it.
+    /// </summary>
+    public void DrawDialogIn(PageObject popup, int layer)
+    {
+        var index = dialogs.FindIndex(d => d.Row.Popup == popup);
+        if (index >= 0) dialogs[index] = dialogs[index] with { Layer = layer };
+    }
+
+    /// <summary>The dialog drawn over the others showing now (of one layer, the one shown last), if any.</summary>
     public DialogRow? TopDialog() =>
-        dialogs.Where(d => d.Row.Popup.ActiveInHierarchy).OrderByDescending(d => d.ShownAt).Select(d => d.Row).FirstOrDefault();
+        dialogs.Where(d => d.Row.Popup.ActiveInHierarchy).OrderByDescending(d => d.Layer).ThenByDescending(d => d.ShownAt).Select(d => d.Row).FirstOrDefault();
 
     /// <summary>The page object of a page (made when a part first asks for it).</summary>
     public PageObject PageOf(State page) =>

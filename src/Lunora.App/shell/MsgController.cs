@@ -23,6 +23,12 @@ public sealed class MsgController : Behaviour
 
     public TextWidget lightAlertText { get; } = new("lightAlertText");
 
+    /// <summary>Shown while the light box tells of something done (a question sent) rather than a caution: its look says so.</summary>
+    public PageObject lightAlertDone { get; } = new("lightAlertDone", active: false);
+
+    /// <summary>Shown while the light box holds a caution.</summary>
+    public PageObject lightAlertCaution { get; } = new("lightAlertCaution");
+
     public float msgDisplayDuration = 2f;
 
     protected override void Awake()
@@ -53,9 +59,13 @@ public sealed class MsgController : Behaviour
         AlertBox.SetActive(true);
     }
 
-    public void OnLightAlert(string lightAlertStr)
+    public void OnLightAlert(string lightAlertStr) => OpenLightAlert(lightAlertStr, done: false);
+
+    private void OpenLightAlert(string text, bool done)
     {
-        lightAlertText.Text = lightAlertStr;
+        lightAlertText.Text = text;
+        lightAlertDone.SetActive(done);
+        lightAlertCaution.SetActive(!done);
         lightAlertBox.SetActive(true);
     }
 
@@ -79,7 +89,14 @@ public sealed class MsgController : Behaviour
     /// </summary>
     public void ShowSaved(string text)
     {
-        if (!Services.Prefs.IsSaveRefused) Show(text);
+        if (!Services.Prefs.IsSaveRefused) ShowDone(text);
+    }
+
+    /// <summary>Shows that something was done, as <see cref="Show"/> does, a long message in the light box with the look of a success.</summary>
+    public void ShowDone(string text)
+    {
+        if (ReadingSeconds(text) > msgDisplayDuration) OpenLightAlert(text, done: true);
+        else OnMsg(text);
     }
 
     /// <summary>About how long a person takes to read <paramref name="text"/>: some ten Chinese characters or four English words a second.</summary>

@@ -101,6 +101,29 @@ public sealed class SwipPageController : Behaviour
         panelLocation = target;
     }
 
+    /// <summary>Turns to <paramref name="page"/> (from 1), as a keyboard arrow or a tap on its dot asks; outside the strip, nothing.</summary>
+    public void GoToPage(int page)
+    {
+        if (page < 1 || page > totalPages || page == currentPage) return;
+        var target = panelLocation - (page - currentPage) * ScreenWidth;
+        currentPage = page;
+        UpdateDots();
+        StopAllRoutines();
+        StartRoutine(SmoothMove(panel.X, target, easing));
+        panelLocation = target;
+    }
+
+    public void OnNextPage() => GoToPage(currentPage + 1);
+
+    public void OnPreviousPage() => GoToPage(currentPage - 1);
+
+    /// <summary>A tap on a dot: each page has two (its marked and unmarked look), in page order.</summary>
+    public void OnDotClick(ImageWidget dot)
+    {
+        var index = dotsParent.Items.IndexOf(dot);
+        if (index >= 0) GoToPage(index / 2 + 1);
+    }
+
     /// <summary>The current page is marked by the inactive look; every other page by the active one.</summary>
     private void UpdateDots()
     {

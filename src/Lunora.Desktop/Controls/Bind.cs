@@ -106,7 +106,7 @@ public static class Bind
             // Bound while already shown (a view made on its first show): that is its showing.
             var changed = p == null ? m.IsActive : c.IsVisible != m.IsActive;
             c.IsVisible = m.IsActive;
-            if (changed && ModalFocus.IsDialog(m)) ModalFocus.Follow(c, m.IsActive);
+            if (changed && ModalFocus.IsDialog(m)) ModalFocus.Follow(c, m, m.IsActive);
         });
 
     private static Action Text(Control c, TextWidget m)

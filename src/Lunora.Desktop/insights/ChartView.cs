@@ -6,6 +6,7 @@ using Avalonia.Controls.Primitives;
 using Avalonia.Input;
 using Avalonia.Layout;
 using Avalonia.Media;
+using Avalonia.VisualTree;
 using Lunora.App.Insights.Charts;
 using Lunora.Desktop.Controls;
 using Lunora.Platform.Widgets;
@@ -52,6 +53,8 @@ public sealed class ChartView : UserControl
         dock.Children.Add(plot);
         Content = dock;
         plot.UserInputProcessor.Disable();
+        // The plot would swallow the wheel even with its own zoom off: the page around it scrolls instead.
+        plot.AddHandler(PointerWheelChangedEvent, OnWheel, Avalonia.Interactivity.RoutingStrategies.Tunnel);
         scroll.ValueChanged += (_, _) => Draw();
         plot.PointerMoved += OnPointerMoved;
         plot.SizeChanged += (_, _) => Draw();
@@ -108,6 +111,7 @@ public sealed class ChartView : UserControl
     {
         var p = plot.Plot;
         p.Clear();
+        p.Axes.Rules.Clear();
         var chart = shown;
         if (chart != null)
         {
@@ -122,13 +126,16 @@ public sealed class ChartView : UserControl
     private static void DrawPie(Plot p, ChartWidget chart)
     {
         var series = chart.Series.First(s => s.Kind == ChartSeriesKind.Pie);
-        var pie = p.Add.Pie([.. series.Slices.Select(s => new PieSlice { Value = s.Value, FillColor = Of(s.Color), Label = s.Label })]);
+        // The slices go unlabelled: the legend above names each with its count, where a long name never runs
+        // past the chart's edge as a label beside the pie did.
+        var pie = p.Add.Pie([.. series.Slices.Select(s => new PieSlice { Value = s.Value, FillColor = Of(s.Color) })]);
         pie.DonutFraction = series.OuterRadius > 0 ? series.InnerRadius / series.OuterRadius : 0;
         pie.LineColor = ScottPlot.Colors.White;
         p.Axes.Frameless();
         p.HideGrid();
-        p.Axes.SetLimits(-1.1, 1.1, -1.1, 1.1);
-        p.Axes.SquareUnits();
+        // The whole circle in sight whichever way the chart is longer: square units, zoomed out to fit.
+        p.Axes.SetLimits(-1.05, 1.05, -1.05, 1.05);
+        p.Axes.Rules.Add(new ScottPlot.AxisRules.SquareZoomOut(p.Axes.Bottom, p.Axes.Left));
     }
 
     private void DrawSeries(Plot p, ChartWidget chart)
@@ -173,6 +180,7 @@ public sealed class ChartView : UserControl
 
         p.Axes.Left.TickGenerator = yTicks;
         p.Axes.Left.TickLabelStyle.FontSize = LabelSize(chart.YLabelSize);
+        p.Axes.Left.TickLabelStyle.OffsetY = LevelWithTick(LabelSize(chart.YLabelSize));
         p.Axes.SetLimits(left, right, axis.Min - (top - axis.Min) * 0.06, top + (top - axis.Min) * 0.1);
         p.Grid.MajorLineColor = ScottPlot.Color.FromHex("#E6ECEB");
     }
@@ -216,6 +224,19 @@ public sealed class ChartView : UserControl
         }
     }
 
+    /// <summary>How far one notch of the wheel moves, as a scroll viewer moves its content.</summary>
+    private const double WheelStep = 50;
+
+    /// <summary>Up and down the wheel scrolls the page the chart is on; sideways, a long chart's own bar.</summary>
+    private void OnWheel(object? sender, PointerWheelEventArgs e)
+    {
+        e.Handled = true;
+        if (e.Delta.X != 0 && scroll.IsVisible) scroll.Value = Math.Clamp(scroll.Value - e.Delta.X * WheelStep, 0, scroll.Maximum);
+        if (e.Delta.Y == 0 || this.FindAncestorOfType<ScrollViewer>() is not { } page) return;
+        var y = Math.Clamp(page.Offset.Y - e.Delta.Y * WheelStep, 0, Math.Max(0, page.Extent.Height - page.Viewport.Height));
+        page.Offset = new Vector(page.Offset.X, y);
+    }
+
     /// <summary>The tooltip: the category under the pointer with each series' value.</summary>
     private void OnPointerMoved(object? sender, PointerEventArgs e)
     {
@@ -231,6 +252,17 @@ public sealed class ChartView : UserControl
     }
 
     private static float LabelSize(float designSize) => Math.Max(MinimumLabelSize, designSize * DesignScale);
+
+    /// <summary>
+    /// How far down a Y label must move to sit level with its grid line: ScottPlot centres a label's line box on
+    /// the tick, and the CJK font's tall line box (ascent, descent and line gap) puts the digits well above its middle.
+    /// </summary>
+    private static float LevelWithTick(float size)
+    {
+        using var typeface = SkiaSharp.SKTypeface.FromFamilyName(ChartFont);
+        using var font = new SkiaSharp.SKFont(typeface, size);
+        return font.Spacing / 2;
+    }
 
     private static ScottPlot.Color Of(Rgba c) => ScottPlot.Color.FromARGB(
         (uint)(Math.Round(c.A * 255) * 0x1000000 + Math.Round(c.R * 255) * 0x10000 + Math.Round(c.G * 255) * 0x100 + Math.Round(c.B * 255)));

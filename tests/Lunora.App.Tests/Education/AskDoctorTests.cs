@@ -144,6 +144,8 @@ public sealed class AskDoctorTests : IDisposable
         Assert.Equal(("", "", ""), (Doctor.question.Text, Doctor.email.Text, Doctor.phoneNum.Text));
         Assert.False(Doctor.confirmPage.IsActive || Doctor.isConfirmingQuestion);
         Assert.Equal("Your question was sent. The clinical team will reply soon.", host.Main.Message());
+        // Word of a success, not a caution.
+        Assert.Equal((true, false), (host.Main.Msg.lightAlertDone.IsActive, host.Main.Msg.lightAlertCaution.IsActive));
         Assert.Contains(host.Log, l => l.StartsWith("✅ UploadQuestion Success"));
     }
 
@@ -181,6 +183,7 @@ public sealed class AskDoctorTests : IDisposable
 
         Assert.Equal(("Hello", true), (Doctor.question.Text, Doctor.sendQuesBtn.Interactable));
         Assert.Equal("The question could not be sent. Check the connection and try again; your text is kept.", host.Main.Message());
+        Assert.Equal((false, true), (host.Main.Msg.lightAlertDone.IsActive, host.Main.Msg.lightAlertCaution.IsActive));
     }
 
     [Fact]

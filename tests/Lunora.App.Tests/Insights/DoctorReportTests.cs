@@ -375,6 +375,29 @@ public sealed class DoctorReportTests : IDisposable
         Assert.DoesNotContain(host.Log, l => l.Contains("no glyph"));
     }
 
+    [Theory]
+    [InlineData("喘。")]
+    [InlineData("氣喘。")]
+    [InlineData("哮喘病，")]
+    [InlineData("呼吸困難。")]
+    [InlineData("「哮喘」")]
+    [InlineData("呼吸（用力）")]
+    public void No_line_of_a_chinese_report_starts_with_closing_punctuation_or_ends_with_an_opening_mark(string namePart)
+    {
+        var nickname = string.Concat(Enumerable.Repeat(namePart, 400 / namePart.Length));
+        using var host = new TestHost();
+        host.OpenWithHistory(english: false, nickname: nickname, preventerNote: nickname);
+        var path = Path.Combine(folder, "punctuation-" + namePart.GetHashCode(StringComparison.Ordinal) + ".pdf");
+        MakeReport(host, path, english: false, ReportPeriod.Last3Months);
+
+        // Each column's line of the page, as poppler lays the text out.
+        var segments = Tool.Run("pdftotext", "-layout", path, "-").Split('\n')
+            .SelectMany(line => System.Text.RegularExpressions.Regex.Split(line.Trim(), " {2,}")).Where(t => t.Length > 0).ToList();
+        Assert.Contains(segments, t => t.Contains(namePart[^1]));
+        Assert.DoesNotContain(segments, t => "。，、；：！？」』）》".Contains(t[0]));
+        Assert.DoesNotContain(segments, t => "「『（《".Contains(t.TrimEnd('…')[^1]));
+    }
+
     private sealed record WordBox(string Text, double XMin, double YMin, double XMax, double YMax);
 
     /// <summary>Each page's size and the boxes of its words, as poppler reads them back from the PDF.</summary>

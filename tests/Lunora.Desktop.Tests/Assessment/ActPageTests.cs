@@ -1,5 +1,7 @@
+using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Controls.Primitives;
+using Avalonia.Headless;
 using Avalonia.Headless.XUnit;
 using Avalonia.VisualTree;
 using Lunora.App.Assessment;
@@ -130,6 +132,63 @@ public sealed class ActPageTests
     }
 
     [AvaloniaTheory]
+    [InlineData(ActScenario.ChildBirthday, "ActChildQuestion", "#F7C873")]
+    [InlineData(ActScenario.AdultBirthday, "ActAdultQuestion", "#9CCFC6")]
+    public void The_question_panels_dots_stay_clear_of_the_question(string birthday, string question, string dotColour)
+    {
+        using var ui = Open(birthday, english: true);
+        ui.App.Main.GoToPage(State.ACT);
+        ui.Step();
+        ui.Click(ui.Find<Button>("ActStart"));
+        ui.Step();
+        // Long questions fill the panel, and the panel grows with them.
+        for (var page = 0; page < 3; page++)
+        {
+            var text = ui.Find<TextBlock>(question);
+            ui.Screenshot($"act-question-{question}-{page}");
+            Assert.DoesNotContain(Avalonia.Media.Color.Parse(dotColour), Drawn.Over(ui, text).All);
+            var answers = ui.Find<ItemsControl>(question == "ActChildQuestion" ? "ActChildAnswers" : "ActAdultAnswers").GetVisualDescendants().OfType<ToggleButton>().ToList();
+            ui.Click(answers[0]);
+            ui.Click(ui.Find<Button>(question == "ActChildQuestion" ? "ActChildNext" : "ActAdultNext"));
+            ui.Step();
+        }
+    }
+
+    [AvaloniaTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Past_results_beyond_the_latest_five_are_one_tap_away(bool english)
+    {
+        using var ui = new UiHost();
+        var day = new DateTime(2025, 3, 1, 9, 0, 0);
+        Lunora.App.Tests.Support.InsightsScenario.StoreActs(ui.App, [.. Enumerable.Range(0, 6).Select(i => Lunora.App.Tests.Support.InsightsScenario.Act(18 + i, day.AddDays(i)))]);
+        var player = new Player { id = 0, userName = "Guest", birthday = ActScenario.AdultBirthday, fev1_predicted = 1.8f };
+        ui.App.Prefs.SetString(DataController.PLAYER_KEY, JsonMapper.ToJson(player));
+        if (english) ui.App.Prefs.SetInt(LangauageController.IS_ENG_KEY, 1);
+        ui.App.OpenMain();
+        ui.Step();
+        ui.App.Main.GoToPage(State.ACT);
+        ui.Step();
+        int Rows() => ui.Find<ItemsControl>("ActHistoryList").ItemCount;
+        // The oldest, 18/25, is not among the latest five until the list is opened out.
+        Assert.Equal(5, Rows());
+        Assert.DoesNotContain("18/25", ScreenText.Visible(ui.Window));
+        Assert.False(ui.IsShown(ui.Find<Button>("ActHistoryFewer")));
+
+        ui.Click(ui.Find<Button>("ActHistoryAll"));
+        ui.Step();
+        Assert.Equal(6, Rows());
+        Assert.Contains("18/25", ScreenText.Visible(ui.Window));
+        Assert.False(ui.IsShown(ui.Find<Button>("ActHistoryAll")));
+        ScreenText.AssertReadable(ui, english, "act-history-all");
+
+        ui.Click(ui.Find<Button>("ActHistoryFewer"));
+        ui.Step();
+        Assert.Equal(5, Rows());
+        Assert.True(ui.IsShown(ui.Find<Button>("ActHistoryAll")));
+    }
+
+    [AvaloniaTheory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_registered_user_sees_both_medicine_sections_and_adds_one_in_the_editor(bool english)
@@ -158,6 +217,8 @@ public sealed class ActPageTests
         ui.Click(ui.Find<ToggleButton>("MedicationAsNeeded"));
         ui.Step();
         ScreenText.AssertReadable(ui, english, "profile-medicine-editor");
+        // The chosen chips, and every chip under the pointer, read as well as the rest of the editor.
+        Assert.Empty(Legibility.Problems(ui.Window));
         ui.Click(ui.Find<Button>("MedicationSave"));
         ui.Step();
 

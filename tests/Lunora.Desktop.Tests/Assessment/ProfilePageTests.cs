@@ -1,6 +1,8 @@
 using Avalonia.Controls;
 using Avalonia.Controls.Primitives;
+using Avalonia.Headless;
 using Avalonia.Headless.XUnit;
+using Avalonia.Input;
 using Avalonia.VisualTree;
 using Lunora.App.Assessment;
 using Lunora.App.Shell;
@@ -123,9 +125,13 @@ public sealed class ProfilePageTests
         ui.Click(ui.Find<Button>("PredictedFev1Save"));
         ui.Click(ui.Find<Button>("ProfileEditButton"));
         ui.Find<TextBox>("NicknameInput").Text = "Mei";
-        ui.Find<TextBox>("HeightInput").Text = "128";
-        ui.Click(ui.Find<Button>("ProfileEditSave"));
+        ui.Click(ui.Find<TextBox>("HeightInput"));
+        ui.Window.KeyTextInput("128");
+        // Enter in a field saves, as the Save button does.
+        ui.Press(Key.Enter, PhysicalKey.Enter);
+        ui.Release(Key.Enter, PhysicalKey.Enter);
         ui.Step();
+        Assert.False(ui.IsShown(ui.Find<Button>("ProfileEditSave")));
 
         Assert.True(ui.IsShown(ui.FindByText("2.05 L")));
         Assert.True(ui.IsShown(ui.FindByText("128cm")));

@@ -5,6 +5,8 @@ using Avalonia.Input;
 using Avalonia.Threading;
 using Avalonia.VisualTree;
 using Lunora.App.Assessment;
+using Lunora.App.Diary;
+using State = Lunora.App.Shell.MainController.State;
 using Lunora.App.Tests.Support;
 using Lunora.Desktop.Controls;
 using Lunora.Desktop.Tests.Support;
@@ -87,5 +89,80 @@ public sealed class DialogKeyboardTests
         ui.Click(ui.Find<TextBox>("PredictedFev1Input"));
         Escape();
         Assert.False(set.Profile.fev1EditPopup.IsActive);
+    }
+
+    private static void Escape(UiHost ui)
+    {
+        ui.Press(Key.Escape, PhysicalKey.Escape);
+        ui.Release(Key.Escape, PhysicalKey.Escape);
+        ui.Step();
+    }
+
+    [AvaloniaFact]
+    public void Escape_puts_away_the_alert_a_diary_edit_raised_before_the_record_view_under_it()
+    {
+        using var ui = new UiHost();
+        ui.App.StoreDiary(Day(Today, 0));
+        var set = ui.App.OpenAsGuest(predicted: 5f, english: true);
+        ui.Step();
+        set.Main.ChangeState(State.Diary);
+        set.Diary.OnAddTodayRecordClick();
+        ui.Step();
+        Assert.True(set.Diary.RecordView.recordViewPopup.IsActive);
+
+        // The edit saves a severe reading: the alert comes up while the view of the day is back under it.
+        set.Diary.RecordView.OnEditRecordClick();
+        set.Diary.symptomToggles.Tick(0);
+        set.Diary.attackTimeToggles.Tick(1);
+        set.Diary.diaryFev1InputField.Text = "2.5";
+        for (var guard = 0; !set.Diary.Wizard.finishStepBtn.IsActive && guard < 10; guard++) set.Diary.Wizard.nextStepBtn.Click();
+        set.Diary.Wizard.finishStepBtn.Click();
+        ui.Step();
+        Assert.True(set.Msg.AlertBox.IsActive);
+        Assert.True(set.Diary.RecordView.recordViewPopup.IsActive);
+
+        Escape(ui);
+        Assert.False(set.Msg.AlertBox.IsActive);
+        Assert.True(set.Diary.RecordView.recordViewPopup.IsActive);
+        Escape(ui);
+        Assert.False(set.Diary.RecordView.recordViewPopup.IsActive);
+    }
+
+    [AvaloniaTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_alert_over_the_reminder_banner_keeps_the_keyboard_whichever_came_first(bool alertFirst)
+    {
+        using var ui = new UiHost();
+        var set = ui.App.OpenAsGuest(english: true);
+        ui.Step();
+        void Banner()
+        {
+            ui.App.Clock.Advance(TimeSpan.FromHours(23));
+            ui.Step();
+            Assert.True(set.Banner.banner.IsActive);
+        }
+
+        void Alert()
+        {
+            set.Msg.OnAlert("Please use your reliever now.");
+            ui.Step();
+        }
+
+        if (alertFirst) { Alert(); Banner(); }
+        else { Banner(); Alert(); }
+        Dispatcher.UIThread.RunJobs();
+
+        // Return answers the alert drawn on top, not the banner's "Later" under it.
+        ui.Press(Key.Enter, PhysicalKey.Enter);
+        ui.Release(Key.Enter, PhysicalKey.Enter);
+        ui.Step();
+        Assert.False(set.Msg.AlertBox.IsActive);
+        Assert.True(set.Banner.banner.IsActive);
+
+        // With the alert gone the banner has the keyboard.
+        Dispatcher.UIThread.RunJobs();
+        var focused = (Control)ui.Window.FocusManager!.GetFocusedElement()!;
+        Assert.Contains(ui.Find<Border>("Banner"), focused.GetVisualAncestors());
     }
 }

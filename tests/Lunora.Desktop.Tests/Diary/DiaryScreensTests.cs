@@ -1,3 +1,4 @@
+using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Controls.Primitives;
 using Avalonia.Headless.XUnit;
@@ -35,6 +36,50 @@ public sealed class DiaryScreensTests
     {
         ui.Click(ui.Find<ScrollViewer>(page).GetVisualDescendants().OfType<ToggleButton>().ElementAt(position));
         ui.Step();
+    }
+
+    [AvaloniaTheory]
+    [InlineData(true, "Days in March 2025", "Days in February 2025")]
+    [InlineData(false, "2025 年 3 月的日數", "2025 年 2 月的日數")]
+    public void The_months_counts_name_the_month_the_calendar_shows(bool english, string thisMonth, string lastMonth)
+    {
+        using var ui = new UiHost();
+        ui.App.StoreDiary(Day(Today, 0), Day(Today.AddDays(-1), 2), Day(new DateTime(2025, 2, 10), 1));
+        var set = ui.App.OpenAsGuest(english: english);
+        set.Main.ChangeState(MainController.State.Diary);
+        ui.Step();
+        string Shown(string name) => UiHost.TextOf(ui.Find<TextBlock>(name))!;
+        Assert.Equal((thisMonth, "1", "0", "1"), (Shown("MonthTotalsTitle"), Shown("GoodCount"), Shown("WarningCount"), Shown("SeriousCount")));
+
+        ui.Click(ui.Find<Button>("PrevMonthButton"));
+        ui.Step();
+        Assert.Equal((lastMonth, "0", "1", "0"), (Shown("MonthTotalsTitle"), Shown("GoodCount"), Shown("WarningCount"), Shown("SeriousCount")));
+    }
+
+    [AvaloniaTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_toast_over_the_wizard_leaves_its_question_readable(bool english)
+    {
+        using var ui = new UiHost();
+        var set = ui.App.OpenAsGuest(predicted: 3.2f, english: english);
+        ui.Step();
+        set.Diary.OpenAddRecordPopup(Today);
+        ui.Step();
+        ClickOption(ui, "Step0", 0);
+        ui.Click(ui.Find<Button>("WizardNext"));
+        ui.Step();
+        // No attack time chosen: the step stays, with a toast saying why.
+        ui.Click(ui.Find<Button>("WizardNext"));
+        ui.Step();
+        Assert.True(set.Msg.msgBox.IsActive);
+        ui.Screenshot($"wizard-toast-{(english ? "en" : "zh")}");
+
+        var toast = ui.Find<Border>("Toast");
+        Rect On(Control c) => new(c.TranslatePoint(default, ui.Window)!.Value, c.Bounds.Size);
+        var question = ui.Find<ScrollViewer>("Step1").GetVisualDescendants().OfType<Control>().Where(t => t is TextBlock or ToggleButton && t.IsEffectivelyVisible);
+        foreach (var covered in question.Concat([ui.Find<TextBlock>("WizardTitle"), ui.Find<Button>("WizardNext"), ui.Find<Button>("WizardPrev")]))
+            Assert.False(On(toast).Intersects(On(covered)), $"The toast {On(toast)} covers {covered.GetType().Name} \"{UiHost.TextOf(covered)}\" {On(covered)}");
     }
 
     [AvaloniaTheory]

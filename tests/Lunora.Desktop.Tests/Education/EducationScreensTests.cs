@@ -157,11 +157,17 @@ public sealed class EducationScreensTests(DemoVideoServer server) : IClassFixtur
         ui.Step();
 
         ui.Find<TextBox>("QuestionInput").Text = english ? "How many puffs a day?" : "每日應該噴幾多下？";
+        double Top(string field) => ui.Find<Control>(field).TranslatePoint(default, ui.Window)!.Value.Y;
+        var (phoneTop, nextTop) = (Top("PhoneInput"), Top("NextButton"));
+        // A half-typed e-mail address and phone number bring up their lines without moving the fields under them.
+        ui.Find<TextBox>("EmailInput").Text = "parent@";
         ui.Find<TextBox>("PhoneInput").Text = "9123";
         ui.Step();
         ui.Step();
         Assert.False(ui.Find<Button>("NextButton").IsEffectivelyEnabled);
         Assert.True(ui.IsShown(ui.FindByText(english ? "A phone number has exactly 8 digits." : "電話號碼須為 8 位數字。")));
+        Assert.True(ui.Find<TextBlock>("EmailInvalid").IsEffectivelyVisible);
+        Assert.Equal((phoneTop, nextTop), (Top("PhoneInput"), Top("NextButton")));
         ScreenText.AssertReadable(ui, english, "doctor-form");
 
         ui.Find<TextBox>("PhoneInput").Text = "91234567";

@@ -105,6 +105,10 @@ public sealed class DoctorReportScreensTests : IDisposable
         Assert.Equal(set.Fev1.zScoreText.Text, ui.Find<TextBlock>("ZScoreValue").Text);
         Assert.Equal(set.Fev1.llnText.Text, ui.Find<TextBlock>("LlnValue").Text);
         Assert.Equal(english ? "Within normal limits" : "在正常範圍內", UiHost.TextOf(ui.Find<TextBlock>("LlnVerdict")));
+        // Beside a level judged by the share of predicted, the verdict says what it is measured against.
+        Assert.Contains(english ? "lower limit of normal" : "正常下限", UiHost.TextOf(ui.Find<TextBlock>("TwoMeasures")));
+        Assert.Contains(english ? "predicted value" : "預測值", UiHost.TextOf(ui.Find<TextBlock>("TwoMeasures")));
+        Assert.True(ui.Find<TextBlock>("TwoMeasures").IsEffectivelyVisible);
         ScreenText.AssertReadable(ui, english, "fev1-reference");
         Assert.Empty(Legibility.Problems(ui.Window));
     }

@@ -47,12 +47,26 @@ public sealed class LegibilityTests
         Check("about");
         set.Main.CloseAboutUs();
         set.Main.CloseProfileSetting();
+        // Every page of the wizard, with symptoms so none is skipped: its options chosen and not, under the pointer.
         set.Diary.OpenAddRecordPopup(Today);
-        Check("wizard");
+        set.Diary.symptomToggles.Tick(0);
+        set.Diary.attackTimeToggles.Tick(0);
+        for (var step = 0; step < 8 && !set.Diary.Wizard.finishStepBtn.IsActive; step++)
+        {
+            Check("wizard step " + step);
+            set.Diary.Wizard.nextStepBtn.Click();
+        }
+
+        Check("wizard last step");
         set.Diary.CloseAddRecordPopup();
         set.Diary.OnAddTodayRecordClick();
         Check("record view");
         set.Diary.CloseRecordView();
+
+        set.Main.ChangeState(State.ACT);
+        set.Act.OnStartACTClick();
+        Check("act question");
+        set.Act.OnBackToStartClick();
 
         set.Main.ChangeState(State.FEV1);
         set.Fev1.OnAddRecordClick();

@@ -18,6 +18,56 @@ namespace Lunora.Desktop.Tests.Shell;
 public sealed class ShellFlowTests
 {
     [AvaloniaFact]
+    public void A_long_word_of_success_shows_a_tick_and_a_caution_the_warning_sign()
+    {
+        using var ui = new UiHost();
+        var set = ui.App.OpenAsGuest(english: true);
+        ui.Step();
+        set.Msg.ShowDone("Your question was sent. The clinical team will reply soon.");
+        ui.Step();
+        Assert.Equal((true, false), (ui.IsShown<Border>("DoneMark"), ui.IsShown<TextBlock>("CautionMark")));
+        Assert.Empty(Legibility.Problems(ui.Window));
+        ui.Screenshot("light-alert-done");
+        set.Msg.CloseLightAlert();
+
+        set.Msg.Show("The question could not be sent. Check the connection and try again; your text is kept.");
+        ui.Step();
+        Assert.Equal((false, true), (ui.IsShown<Border>("DoneMark"), ui.IsShown<TextBlock>("CautionMark")));
+    }
+
+    [AvaloniaFact]
+    public void The_introduction_turns_its_pages_with_the_arrow_keys_and_its_dots()
+    {
+        using var ui = new UiHost();
+        ui.App.Engine.OpenPageSet(PageSets.Splash);
+        ui.StepSeconds(1.6);
+        var intro = ui.App.Main.Shell.Intro;
+        void Key(Avalonia.Input.Key key, PhysicalKey physical)
+        {
+            ui.Press(key, physical);
+            ui.Release(key, physical);
+            ui.StepSeconds(1);
+        }
+
+        Key(Avalonia.Input.Key.Right, PhysicalKey.ArrowRight);
+        Key(Avalonia.Input.Key.Right, PhysicalKey.ArrowRight);
+        Assert.Equal((3, -2 * 430d), (intro.currentPage, intro.panel.X));
+        Assert.False(intro.moreHint.IsActive);
+        // Past the last page the arrow does nothing; back one page with the other.
+        Key(Avalonia.Input.Key.Right, PhysicalKey.ArrowRight);
+        Key(Avalonia.Input.Key.Left, PhysicalKey.ArrowLeft);
+        Assert.Equal((2, -430d), (intro.currentPage, intro.panel.X));
+
+        // The first page's dot, as drawn on screen, leads back to it.
+        var dots = ui.Find<ItemsControl>("Dots").GetVisualDescendants().OfType<Button>().Where(b => b.IsEffectivelyVisible).ToList();
+        Assert.Equal(3, dots.Count);
+        ui.Click(dots[0]);
+        ui.StepSeconds(1);
+        Assert.Equal((1, 0d), (intro.currentPage, intro.panel.X));
+        Assert.True(intro.moreHint.IsActive);
+    }
+
+    [AvaloniaFact]
     public void A_new_user_goes_from_the_splash_to_guest_home_then_through_the_menu_and_back()
     {
         using var ui = new UiHost();

@@ -9,7 +9,8 @@ namespace Lunora.Desktop.Tests.Support;
 
 /// <summary>
 /// What a person can read on a screen: every shown text's size and its contrast against what lies
-/// behind it (WCAG 2: at least 4.5:1, or 3:1 for large text of 24 px, or 18.7 px bold).
+/// behind it (WCAG 2: at least 4.5:1, or 3:1 for large text of 24 px, or 18.7 px bold), in every state a
+/// control's styles give it: under the pointer, pressed, selected or not, focused.
 /// </summary>
 public static class Legibility
 {
@@ -25,20 +26,66 @@ public static class Legibility
     public static IReadOnlyList<Finding> Problems(Window window)
     {
         var found = new List<Finding>();
-        foreach (var block in window.GetVisualDescendants().OfType<TextBlock>().Where(t => t.IsEffectivelyVisible && t.Bounds.Width > 0))
+        foreach (var block in Shown(window))
         {
-            var text = UiHost.TextOf(block);
-            if (string.IsNullOrWhiteSpace(text)) continue;
-            var behind = Behind(block);
-            var contrast = Contrast(Drawn(block, behind), behind);
-            var large = block.FontSize >= 24 || (block.FontSize >= 18.66 && block.FontWeight >= FontWeight.Bold);
-            var tooSmall = block.FontSize < MIN_BODY_PX;
-            var tooFaint = contrast < (large ? 3.0 : 4.5);
             var broken = BreaksAWord(block);
-            if (tooSmall || tooFaint || broken) found.Add(new Finding(text, block.FontSize, contrast, Path(block), broken));
+            if (Check(block, "", broken) is { } finding) found.Add(finding);
         }
 
-        return found;
+        foreach (var control in window.GetVisualDescendants().OfType<TemplatedControl>().Where(c => c.IsEffectivelyVisible && c.Bounds.Width > 0).ToList())
+        {
+            foreach (var state in StatesOf(control))
+            {
+                var classes = (IPseudoClasses)control.Classes;
+                var before = state.ToDictionary(name => name, name => control.Classes.Contains(name));
+                foreach (var name in state) classes.Set(name, !before[name]);
+                var label = " (" + string.Join(", ", state.Select(name => (before[name] ? "not " : "") + name.TrimStart(':'))) + ")";
+                found.AddRange(Shown(control).Select(block => Check(block, label, false)).OfType<Finding>());
+                foreach (var name in state) classes.Set(name, before[name]);
+            }
+        }
+
+        return found.DistinctBy(f => f.ToString()).ToList();
+    }
+
+    private static IEnumerable<TextBlock> Shown(Visual root) =>
+        root.GetVisualDescendants().OfType<TextBlock>().Where(t => t.IsEffectivelyVisible && t.Bounds.Width > 0 && !string.IsNullOrWhiteSpace(UiHost.TextOf(t)));
+
+    private static Finding? Check(TextBlock block, string state, bool broken)
+    {
+        var behind = Behind(block);
+        var contrast = Contrast(Drawn(block, behind), behind);
+        var large = block.FontSize >= 24 || (block.FontSize >= 18.66 && block.FontWeight >= FontWeight.Bold);
+        var tooSmall = block.FontSize < MIN_BODY_PX;
+        var tooFaint = contrast < (large ? 3.0 : 4.5);
+        return tooSmall || tooFaint || broken ? new Finding(UiHost.TextOf(block)!, block.FontSize, contrast, Path(block) + state, broken) : null;
+    }
+
+    /// <summary>
+    /// The states a person can put the control in, each a set of pseudo-classes flipped from what it shows now:
+    /// a toggle is seen both on and off, each also under the pointer and pressed; a disabled control has none.
+    /// </summary>
+    private static IEnumerable<string[]> StatesOf(TemplatedControl control)
+    {
+        if (!control.IsEffectivelyEnabled) yield break;
+        string[] touch = control switch
+        {
+            Button or ListBoxItem or ComboBox => [":pointerover", ":pressed"],
+            TextBox => [":pointerover", ":focus"],
+            _ => [],
+        };
+        string[] selected = control switch
+        {
+            ToggleButton => [":checked"],
+            ListBoxItem => [":selected"],
+            _ => [],
+        };
+        foreach (var s in selected) yield return [s];
+        foreach (var t in touch)
+        {
+            yield return [t];
+            foreach (var s in selected) yield return [s, t];
+        }
     }
 
     /// <summary>A line of the block ends inside a Latin word ("Respirator" / "y"): the box is narrower than the word.</summary>

@@ -479,12 +479,48 @@ public static class ReportPdf
             var last = new StringInfo(kept[^1]);
             var length = last.LengthInTextElements;
             while (length > 0 && Measure(last.SubstringByTextElements(0, length).TrimEnd() + Ellipsis, size, isBold) > width) length--;
+            // An opening mark does not stand alone before the ellipsis ("「…"): it goes with what was cut.
+            while (length > 0 && IsOpeningMark(last.SubstringByTextElements(length - 1, 1)[0])) length--;
             kept[^1] = (length > 0 ? last.SubstringByTextElements(0, length).TrimEnd() : "") + Ellipsis;
             return kept;
         }
 
-        /// <summary>Words with the space after them, and each CJK character on its own.</summary>
+        /// <summary>
+        /// The pieces a line may break between: words with the space after them and each CJK character on its own,
+        /// except that a closing mark ("。", "，", "」", ")") stays with the piece before it and an opening mark
+        /// ("「", "(") with the piece after it, so no line starts with the one or ends with the other.
+        /// </summary>
         private static IEnumerable<string> Pieces(string text)
+        {
+            var held = "";
+            string? last = null;
+            foreach (var piece in RawPieces(text))
+            {
+                if (last != null && IsClosingMark(piece[0]))
+                {
+                    last += piece;
+                    continue;
+                }
+
+                if (last != null) yield return last;
+                last = held + piece;
+                held = "";
+                if (piece.Length == 1 && IsOpeningMark(piece[0]))
+                {
+                    held = last;
+                    last = null;
+                }
+            }
+
+            if (last != null || held.Length > 0) yield return (last ?? "") + held;
+        }
+
+        private static bool IsClosingMark(char c) => "。，、；：！？」』）》〉】〕〗．，：；！？）］｝…‥・,.;:!?)]}%".Contains(c);
+
+        private static bool IsOpeningMark(char c) => "「『（《〈【〔〖（［｛([{".Contains(c);
+
+        /// <summary>Words with the space after them, and each CJK character on its own.</summary>
+        private static IEnumerable<string> RawPieces(string text)
         {
             var word = new System.Text.StringBuilder();
             foreach (var ch in text)
