@@ -36,6 +36,7 @@ public sealed class AppHost : IDisposable
             Network = new DesktopNetworkStatus(),
             Browser = new SystemBrowser(),
             Sound = VlcSoundPlayer.ForDesktop(),
+            Speech = EspeakSpeech.ForDesktop(),
             Markers = new CameraMarkerTracking(),
             Resources = new EmbeddedResourceLoader(typeof(PageSets).Assembly),
             Settings = new DeferredSettings(DesktopSettings.Load),
@@ -61,5 +62,6 @@ public sealed class AppHost : IDisposable
         Services.Prefs.Save();
         store?.Dispose();
         (Services.Sound as IDisposable)?.Dispose();
+        (Services.Speech as IDisposable)?.Dispose();
     }
 }
