@@ -34,6 +34,11 @@ public sealed class ReadAloudController : Behaviour
     /// <summary>The page or dialog being read, so hiding it stops the voice.</summary>
     private PageObject? reading;
 
+    /// <summary>The text naming the part being read, and what it said then.</summary>
+    private TextWidget? readHeading;
+
+    private string? headingText;
+
     /// <summary>The pages and dialogs whose hiding is followed.</summary>
     private readonly HashSet<PageObject> followed = [];
 
@@ -73,14 +78,19 @@ public sealed class ReadAloudController : Behaviour
         Read(shown, lines);
     }
 
-    /// <summary>Reads a part of a page (a question with its options, a zone of the plan), in place of whatever was reading.</summary>
-    public void Read(PageObject shown, IEnumerable<string> lines)
+    /// <summary>
+    /// Reads a part of a page (a question with its options, a zone of the plan), in place of whatever was reading;
+    /// a change of <paramref name="heading"/>, the text that names the part, means another part shows and stops it.
+    /// </summary>
+    public void Read(PageObject shown, IEnumerable<string> lines, TextWidget? heading = null)
     {
         var said = SpeechText.Prepare(lines, Voice);
         if (said.Count == 0) return;
         // Leaving the page or closing the dialog being read stops the voice.
         if (followed.Add(shown)) shown.ActiveInHierarchyChanged += now => Hidden(shown, now);
         reading = shown;
+        readHeading = heading;
+        headingText = heading?.Text;
         Services.Speech.Speak(said, Voice);
         ShowLabel();
     }
@@ -88,6 +98,7 @@ public sealed class ReadAloudController : Behaviour
     public void Stop()
     {
         reading = null;
+        readHeading = null;
         Services.Speech.Stop();
         ShowLabel();
     }
@@ -95,6 +106,7 @@ public sealed class ReadAloudController : Behaviour
     protected override void Update()
     {
         // The voice ends by itself at the end of the text: the button says "read" again.
+        if (reading != null && readHeading != null && readHeading.Text != headingText) Stop();
         if (reading != null && !IsReading)
         {
             reading = null;

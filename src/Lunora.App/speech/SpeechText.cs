@@ -34,6 +34,7 @@ public static partial class SpeechText
         new(new($@"{Number}\s*L\s*/\s*min\b"), "$1 litres per minute", "每分鐘$1公升"),
         new(new($@"{Number}\s*(?:mL|ml)\b"), "$1 millilitres", "$1毫升"),
         new(new($@"{Number}\s*L\b"), "$1 litres", "$1公升"),
+        new(new($@"{Number}\s*puffs?\b"), "$1 puffs", "$1噴"),
         new(new($@"{Number}\s*(?:mcg|µg|μg)\b"), "$1 micrograms", "$1微克"),
         new(new($@"{Number}\s*mg\b"), "$1 milligrams", "$1毫克"),
         new(new($@"{Number}\s*kg\b"), "$1 kilograms", "$1公斤"),
@@ -49,14 +50,16 @@ public static partial class SpeechText
     {
         if (string.IsNullOrWhiteSpace(text)) return "";
         var english = voice == SpeechVoice.English;
-        var said = Unseen().Replace(text, " ");
+        var said = Unseen().Replace(Joiners().Replace(text, ""), " ");
         said = IsoDate().Replace(said, m => SayDate(m, english));
         said = Thousands().Replace(said, m => m.Value.Replace(",", ""));
         foreach (var rule in Rules) said = rule.Find.Replace(said, english ? rule.English : rule.Cantonese);
-        if (english && SingleLitre().IsMatch(said)) said = SingleLitre().Replace(said, "1 litre");
+        if (english) said = One().Replace(said, "$1");
         // The Cantonese voice reads "2.5" as "2 5": the point is said as 點.
         if (!english) said = Decimal().Replace(said, "$1點$2");
-        return Spaces().Replace(said, " ").Trim();
+        said = Spaces().Replace(said, " ").Trim();
+        // A line of marks alone ("--" for no value yet) says nothing.
+        return said.Any(char.IsLetterOrDigit) ? said : "";
     }
 
     /// <summary>Each of <paramref name="lines"/> prepared, the empty ones left out.</summary>
@@ -80,12 +83,16 @@ public static partial class SpeechText
     [GeneratedRegex(@"(\d)\.(\d)")]
     private static partial Regex Decimal();
 
-    [GeneratedRegex(@"\b1 litres\b")]
-    private static partial Regex SingleLitre();
+    [GeneratedRegex(@"(?<![\d.])(1 (?:litre|puff|millilitre|microgram|milligram|kilogram|centimetre))s\b")]
+    private static partial Regex One();
 
     // Pictographs, dingbats, bullets, arrows and variation selectors: drawn, not said.
-    [GeneratedRegex(@"[\u2190-\u21FF\u2022\u203A\u2039\u25A0-\u27BF\uFE0F\u200B]|[\uD83C-\uD83E][\uDC00-\uDFFF]")]
+    [GeneratedRegex(@"[\u2190-\u21FF\u2022\u203A\u2039\u25A0-\u27BF\uFE0F]|[\uD83C-\uD83E][\uDC00-\uDFFF]")]
     private static partial Regex Unseen();
+
+    // The marks the pages put between Chinese characters to keep a line from breaking there.
+    [GeneratedRegex(@"[\u200B\u2060\uFEFF]")]
+    private static partial Regex Joiners();
 
     [GeneratedRegex(@"[ \t\u00A0]+")]
     private static partial Regex Spaces();

@@ -79,7 +79,7 @@ public static class FeatureViews
 {
     public static ViewRegistry All { get; } = Build(
         new ShellViews(), new Server.ServerViews(), new Diary.DiaryViews(), new Assessment.AssessmentViews(),
-        new Insights.InsightsViews(), new Education.EducationViews());
+        new Insights.InsightsViews(), new Education.EducationViews(), new Speech.SpeechViews());
 
     private static ViewRegistry Build(params IFeatureViews[] subsystems)
     {

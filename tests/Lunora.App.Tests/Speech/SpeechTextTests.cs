@@ -14,6 +14,7 @@ public sealed class SpeechTextTests
     [InlineData("500mL", "500 millilitres", "500毫升")]
     [InlineData("Budesonide 200 mcg, 2 mg", "Budesonide 200 micrograms, 2 milligrams", "Budesonide 200微克, 2毫克")]
     [InlineData("Height 152.5 cm", "Height 152.5 centimetres", "Height 152點5厘米")]
+    [InlineData("Ventolin 2 puff, then 1 puffs", "Ventolin 2 puffs, then 1 puff", "Ventolin 2噴, then 1噴")]
     // A letter L in a word is no unit.
     [InlineData("Lunora: Log in", "Lunora: Log in", "Lunora: Log in")]
     // Percentages and ranges: the Cantonese sign comes before the number.
@@ -35,6 +36,10 @@ public sealed class SpeechTextTests
     // Drawn marks are not said.
     [InlineData("⚠️ Severe • 嚴重 →", "Severe 嚴重", "Severe 嚴重")]
     [InlineData("   ", "", "")]
+    // "--" stands for no value yet: nothing to say.
+    [InlineData("--", "", "")]
+    // The joiners the pages put between Chinese characters are not spaces.
+    [InlineData("你\u2060好\u2060？", "你好？", "你好？")]
     public void A_shown_text_becomes_what_each_voice_says(string shown, string english, string cantonese)
     {
         Assert.Equal(english, SpeechText.Prepare(shown, SpeechVoice.English));
