@@ -1,4 +1,5 @@
 using Lunora.App.Shell;
+using Lunora.Platform.Widgets;
 
 namespace Lunora.App.Speech;
 
@@ -13,7 +14,22 @@ public sealed class SpeechFeature : FeaturePart
     {
         SpeechTexts = Texts("Speech");
         ReadAloud = Add(new ReadAloudController { language = set.AppLanguage, main = set.Shell.Main, msg = set.Shell.Msg });
+        Display = Add(new DisplayController());
     }
+
+    public override IEnumerable<MenuAction> MenuActions =>
+    [
+        new(new(95, SpeechTexts["title"]), () =>
+        {
+            Set.Shell.Menu.CloseMenu();
+            Display.OpenSettings();
+        }),
+    ];
+
+    public override IEnumerable<DialogRow> Dialogs => [new(Display.settingsPopup, Display.CloseSettings)];
+
+    /// <summary>The text size, the contrast and the popup that sets them with the reading of alerts.</summary>
+    public DisplayController Display { get; }
 
     public UILocalizedTextArray SpeechTexts { get; }
 

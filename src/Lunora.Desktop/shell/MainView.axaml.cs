@@ -21,5 +21,6 @@ public sealed partial class MainView : UserControl
         OverPages.Children.AddRange(views.OverlaysOf(ViewLayer.OverPages, set));
         Dialogs.Children.AddRange(views.OverlaysOf(ViewLayer.Dialogs, set));
         Notices.Children.AddRange(views.OverlaysOf(ViewLayer.Notices, set));
+        Speech.Look.Follow(this, set.Part<Lunora.App.Speech.SpeechFeature>().Display);
     }
 }

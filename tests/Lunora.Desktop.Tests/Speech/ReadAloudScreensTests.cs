@@ -182,4 +182,34 @@ public sealed class ReadAloudScreensTests
         ui.Step();
         Assert.DoesNotContain(ui.Window.GetVisualDescendants().OfType<ReadThisButton>(), b => b.IsEffectivelyVisible);
     }
+
+    [AvaloniaFact]
+    public void The_reading_popup_from_the_menu_sets_larger_text_and_high_contrast_and_escape_closes_it()
+    {
+        using var ui = Open(english: true);
+        var display = Speech(ui).Display;
+        ui.App.Main.MenuItems.Single(m => m.Label == Speech(ui).SpeechTexts["title"]).Open!();
+        ui.Step();
+        Assert.True(ui.IsShown<Border>("SpeechSettingsPopupCard"));
+
+        ui.Click(ui.Find<ToggleButton>("TextSize150"));
+        ui.Step();
+        Assert.Equal(150, display.textSize);
+        Assert.Equal(1.5, ((Avalonia.Media.ScaleTransform)ui.Find<LayoutTransformControl>("TextScaler").LayoutTransform!).ScaleX);
+
+        var ink = (Avalonia.Media.SolidColorBrush)Avalonia.Application.Current!.FindResource("InkBrush")!;
+        var designed = ink.Color;
+        ui.Click(ui.Find<CheckBox>("HighContrast"));
+        ui.Step();
+        Assert.Equal(Avalonia.Media.Colors.Black, ink.Color);
+        ui.Click(ui.Find<CheckBox>("HighContrast"));
+        ui.Step();
+        Assert.Equal(designed, ink.Color);
+
+        ui.Press(Avalonia.Input.Key.Escape, Avalonia.Input.PhysicalKey.Escape);
+        ui.Step();
+        ui.Release(Avalonia.Input.Key.Escape, Avalonia.Input.PhysicalKey.Escape);
+        ui.Step();
+        Assert.False(display.settingsPopup.IsActive);
+    }
 }

@@ -15,10 +15,10 @@ public static class Legibility
 {
     public const double MIN_BODY_PX = 15;
 
-    public sealed record Finding(string Text, double Size, double Contrast, string Where, bool BrokenWord = false)
+    public sealed record Finding(string Text, double Size, double Contrast, string Where, bool BrokenWord = false, bool Cut = false)
     {
         public override string ToString() =>
-            $"\"{Text}\" {Size:0.#}px contrast {Contrast:0.00}{(BrokenWord ? ", a word broken across lines," : "")} in {Where}";
+            $"\"{Text}\" {Size:0.#}px contrast {Contrast:0.00}{(BrokenWord ? ", a word broken across lines," : "")}{(Cut ? ", cut at the side," : "")} in {Where}";
     }
 
     /// <summary>The shown texts that are too small, too faint, or too narrow to hold one of their words.</summary>
@@ -35,7 +35,8 @@ public static class Legibility
             var tooSmall = block.FontSize < MIN_BODY_PX;
             var tooFaint = contrast < (large ? 3.0 : 4.5);
             var broken = BreaksAWord(block);
-            if (tooSmall || tooFaint || broken) found.Add(new Finding(text, block.FontSize, contrast, Path(block), broken));
+            var cut = IsCut(block);
+            if (tooSmall || tooFaint || broken || cut) found.Add(new Finding(text, block.FontSize, contrast, Path(block), broken, cut));
         }
 
         return found;
@@ -55,6 +56,10 @@ public static class Legibility
 
         return false;
     }
+
+    /// <summary>Part of the text lies outside its box at the side: a line is wider than the room it was given.</summary>
+    private static bool IsCut(TextBlock block) =>
+        block.TextTrimming == TextTrimming.None && block.TextLayout.Width > block.Bounds.Width + 1;
 
     private static bool IsLatinLetter(char c) => c is >= 'a' and <= 'z' or >= 'A' and <= 'Z';
 
