@@ -21,6 +21,7 @@ if [ "${1:-}" = "--recorded-feeds" ]; then recorded_feeds=1; shift; fi
 ensure_packages libgtk-3-0 || echo "Without libgtk-3-0, the inhaler guide cannot use a webcam (desk mode still works)."
 ensure_packages fonts-noto-cjk || echo "Without fonts-noto-cjk, Chinese text may show in the wrong glyph forms."
 ensure_packages libvlc-dev vlc-plugin-base || echo "Without LibVLC (libvlc-dev vlc-plugin-base), education videos cannot play and the games play no sound."
+ensure_packages espeak-ng || echo "Without espeak-ng, the pages cannot be read aloud (the speaker button stays hidden)."
 ensure_packages ffmpeg || echo "Without ffmpeg (and its ffprobe), the server cannot check video files and refuses them; the demo videos are not published."
 
 out=artifacts/app

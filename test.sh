@@ -14,6 +14,10 @@ ensure_packages chromium || echo "Without chromium the clinic portal's browser t
 # The video player's tests decode our demo videos with LibVLC; without it they are skipped.
 ensure_packages libvlc-dev vlc-plugin-base || echo "Without libvlc the video playback tests are skipped."
 # A published video is read with ffprobe, and an mp4 that cannot play while it downloads is rewritten with ffmpeg.
+# Read aloud: the speech tests run espeak-ng itself and check the WAV files it writes. The screen-reader test
+# reads the app's window over AT-SPI (at-spi2-core's bus, python3-pyatspi).
+ensure_packages espeak-ng || echo "Without espeak-ng the read-aloud test that runs it fails."
+ensure_packages at-spi2-core python3-pyatspi || echo "Without at-spi2-core and python3-pyatspi the screen-reader test fails."
 ensure_packages ffmpeg || echo "Without ffmpeg (and its ffprobe) the server refuses video files, so the tests that publish one fail."
 
 # Tests never touch the user's own data, settings or logs.

@@ -40,6 +40,7 @@ public sealed class AppHost : IDisposable
             Sleep = new LogindSleepSignal(),
             Browser = new SystemBrowser(),
             Sound = VlcSoundPlayer.ForDesktop(sound, vlcLog),
+            Speech = EspeakSpeech.ForDesktop(),
             Markers = new CameraMarkerTracking(),
             Resources = new EmbeddedResourceLoader(typeof(PageSets).Assembly),
             Settings = new DeferredSettings(DesktopSettings.Load),
@@ -65,5 +66,6 @@ public sealed class AppHost : IDisposable
         store?.Dispose();
         (Services.Sound as IDisposable)?.Dispose();
         (Services.Sleep as IDisposable)?.Dispose();
+        (Services.Speech as IDisposable)?.Dispose();
     }
 }

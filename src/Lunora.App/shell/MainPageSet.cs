@@ -3,6 +3,7 @@ using Lunora.App.Diary;
 using Lunora.App.Education;
 using Lunora.App.Insights;
 using Lunora.App.Server;
+using Lunora.App.Speech;
 using Lunora.Platform.Runtime;
 
 namespace Lunora.App.Shell;
@@ -28,6 +29,7 @@ public sealed class MainPageSet : PageSet
         Join(new InsightsFeature(this));
         Join(new EducationFeature(this));
         Join(new Weather.WeatherFeature(this));
+        Join(new SpeechFeature(this));
         foreach (var part in parts) part.Connect();
 
         var rows = parts.SelectMany(p => p.Pages).ToList();

@@ -103,6 +103,20 @@ public sealed class ChartView : UserControl
         // A long chart opens at its latest days; older ones are a scroll to the left.
         scroll.Value = scroll.Maximum;
         Draw();
+        Describe();
+    }
+
+    protected override void OnAttachedToVisualTree(VisualTreeAttachmentEventArgs e)
+    {
+        base.OnAttachedToVisualTree(e);
+        Describe();
+    }
+
+    /// <summary>The plot's accessible name is the chart in words, as a screen reader and the read-aloud say it.</summary>
+    private void Describe()
+    {
+        if (shown != null && Speech.SpeechHost.FeatureOf(this) is { } speech)
+            Avalonia.Automation.AutomationProperties.SetName(plot, Lunora.App.Speech.ChartSummary.Of(shown, speech.SpeechTexts));
     }
 
     private static bool IsPie(ChartWidget chart) => chart.Series.Any(s => s.Kind == ChartSeriesKind.Pie);

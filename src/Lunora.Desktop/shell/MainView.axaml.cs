@@ -30,6 +30,7 @@ public sealed partial class MainView : UserControl
         menuButton = set.Shell.Main.menuBtn;
         menuButton.ActiveInHierarchyChanged += _ => Lay();
         Lay();
+        Speech.Look.Follow(this, set.Part<Lunora.App.Speech.SpeechFeature>().Display);
     }
 
     private readonly Lunora.Platform.Widgets.ButtonWidget? menuButton;

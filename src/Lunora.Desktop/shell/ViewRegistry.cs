@@ -115,7 +115,7 @@ public static class FeatureViews
 {
     public static ViewRegistry All { get; } = Build(
         new ShellViews(), new Server.ServerViews(), new Diary.DiaryViews(), new Assessment.AssessmentViews(),
-        new Insights.InsightsViews(), new Education.EducationViews(), new Weather.WeatherViews());
+        new Insights.InsightsViews(), new Education.EducationViews(), new Weather.WeatherViews(), new Speech.SpeechViews());
 
     private static ViewRegistry Build(params IFeatureViews[] subsystems)
     {

@@ -21,6 +21,9 @@ public sealed class AppServices
 
     public ISoundPlayer Sound { get; init; } = new SilentSoundPlayer();
 
+    /// <summary>Reading pages aloud; silent where the machine has no speech engine.</summary>
+    public ISpeech Speech { get; init; } = new SilentSpeech();
+
     public IMarkerTracking Markers { get; init; } = new NoCamera();
 
     /// <summary>Save and folder dialogs for files the user asks for, and the viewer that opens them.</summary>

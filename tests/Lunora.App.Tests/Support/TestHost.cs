@@ -23,8 +23,9 @@ public sealed class TestHost : IDisposable
 
     public TestHost(IPreferenceStore? prefs = null, DateTimeOffset? now = null, TimeZoneInfo? zone = null,
         IReadOnlyDictionary<string, string>? settings = null, IResourceLoader? resources = null, IMarkerTracking? markers = null,
-        IVideoPlayer? videoPlayer = null, IDesktopNotifier? desktop = null)
+        IVideoPlayer? videoPlayer = null, IDesktopNotifier? desktop = null, bool canSpeak = false)
     {
+        Speech = new RecordingSpeech { IsAvailable = canSpeak };
         Clock = new FakeTimeProvider(now ?? new DateTimeOffset(2025, 3, 14, 2, 0, 0, TimeSpan.Zero));
         Clock.SetLocalTimeZone(zone ?? HongKong);
         Prefs = prefs ?? new MemoryPreferenceStore();
@@ -37,6 +38,7 @@ public sealed class TestHost : IDisposable
             Network = Network,
             Browser = Browser,
             Sound = Sound,
+            Speech = Speech,
             Resources = resources ?? new EmbeddedResourceLoader(typeof(PageSets).Assembly),
             Settings = settings ?? new Dictionary<string, string>(),
             VideoPlayer = videoPlayer,
@@ -64,6 +66,9 @@ public sealed class TestHost : IDisposable
     public RecordingBrowser Browser { get; } = new();
 
     public RecordingSoundPlayer Sound { get; } = new();
+
+    /// <summary>The speech service, which a test machine has no sound output for; it can speak only when the test says so.</summary>
+    public RecordingSpeech Speech { get; }
 
     public FixedScreenOrientation Screen { get; } = new();
 
@@ -212,6 +217,36 @@ public sealed class RecordingSoundPlayer : ISoundPlayer
     public void Play(string clip) => Played.Add(clip);
 
     public void Stop() => Stops++;
+}
+
+/// <summary>Keeps what it was asked to read; it reads until stopped or told the text has ended.</summary>
+public sealed class RecordingSpeech : ISpeech
+{
+    public bool IsAvailable { get; init; }
+
+    public bool IsSpeaking { get; private set; }
+
+    /// <summary>Every text it was asked to read, with its voice, in order.</summary>
+    public List<(IReadOnlyList<string> Lines, SpeechVoice Voice)> Spoken { get; } = [];
+
+    public int Stops { get; private set; }
+
+    public void Speak(IReadOnlyList<string> lines, SpeechVoice voice)
+    {
+        // As the real one: what was reading stops first, so there is never a second voice.
+        if (IsSpeaking) Stop();
+        Spoken.Add((lines, voice));
+        IsSpeaking = true;
+    }
+
+    public void Stop()
+    {
+        if (IsSpeaking) Stops++;
+        IsSpeaking = false;
+    }
+
+    /// <summary>The voice reaches the end of its text.</summary>
+    public void Finish() => IsSpeaking = false;
 }
 
 public sealed class RecordingBrowser : ISystemBrowser

@@ -15,11 +15,14 @@ namespace Lunora.Desktop.Tests.Shell;
 public sealed class LegibilityTests
 {
     [AvaloniaTheory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Every_page_and_popup_reads_at_body_size_with_enough_contrast(bool english)
+    [InlineData(false, 100)]
+    [InlineData(true, 100)]
+    [InlineData(false, 150)]
+    [InlineData(true, 150)]
+    public void Every_page_and_popup_reads_at_body_size_with_enough_contrast_and_no_text_cut(bool english, int textSize)
     {
         using var ui = new UiHost();
+        ui.App.Prefs.SetInt(Lunora.App.Speech.DisplayController.TEXT_SIZE_KEY, textSize);
         ui.App.StoreDiary(Day(Today.AddDays(-2), 0), Day(Today.AddDays(-1), 1));
         ui.App.StoreReadings(Reading(3.0f, Today.AddDays(-2).AddHours(9)));
         var set = ui.App.OpenAsGuest(predicted: 3.2f, english: english);
@@ -29,6 +32,7 @@ public sealed class LegibilityTests
         {
             ui.Step();
             problems.AddRange(Legibility.Problems(ui.Window).Select(p => screen + ": " + p));
+            if (textSize != 100) ui.Screenshot($"text{textSize}-{(english ? "en" : "zh")}-{screen.Replace(' ', '-')}");
         }
 
         foreach (var page in new[] { State.Home, State.Diary, State.FEV1, State.Profile, State.ACT, State.Video, State.Game, State.DortoQNA, State.Observatory, State.Login })

@@ -16,10 +16,10 @@ public static class Legibility
 {
     public const double MIN_BODY_PX = 15;
 
-    public sealed record Finding(string Text, double Size, double Contrast, string Where, bool BrokenWord = false)
+    public sealed record Finding(string Text, double Size, double Contrast, string Where, bool BrokenWord = false, bool Cut = false)
     {
         public override string ToString() =>
-            $"\"{Text}\" {Size:0.#}px contrast {Contrast:0.00}{(BrokenWord ? ", a word broken across lines," : "")} in {Where}";
+            $"\"{Text}\" {Size:0.#}px contrast {Contrast:0.00}{(BrokenWord ? ", a word broken across lines," : "")}{(Cut ? ", cut at the side," : "")} in {Where}";
     }
 
     /// <summary>The shown texts that are too small, too faint, or too narrow to hold one of their words.</summary>
@@ -58,8 +58,13 @@ public static class Legibility
         var large = block.FontSize >= 24 || (block.FontSize >= 18.66 && block.FontWeight >= FontWeight.Bold);
         var tooSmall = block.FontSize < MIN_BODY_PX;
         var tooFaint = contrast < (large ? 3.0 : 4.5);
-        return tooSmall || tooFaint || broken ? new Finding(UiHost.TextOf(block)!, block.FontSize, contrast, Path(block) + state, broken) : null;
+        var cut = state.Length == 0 && IsCut(block);
+        return tooSmall || tooFaint || broken || cut ? new Finding(UiHost.TextOf(block)!, block.FontSize, contrast, Path(block) + state, broken, cut) : null;
     }
+
+    /// <summary>Part of the text lies outside its box at the side: a line is wider than the room it was given.</summary>
+    private static bool IsCut(TextBlock block) =>
+        block.TextTrimming == TextTrimming.None && block.TextLayout.Width > block.Bounds.Width + 1;
 
     /// <summary>
     /// The states a person can put the control in, each a set of pseudo-classes flipped from what it shows now:

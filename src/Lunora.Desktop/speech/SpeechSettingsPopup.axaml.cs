@@ -1,0 +1,8 @@
+using Avalonia.Controls;
+
+namespace Lunora.Desktop.Speech;
+
+public sealed partial class SpeechSettingsPopup : UserControl
+{
+    public SpeechSettingsPopup() => InitializeComponent();
+}
