@@ -56,7 +56,9 @@ public static class WholeProcess
             var qnaSeconds = Math.Min(playSeconds, QNA_SECONDS);
             for (var round = 1; round <= rounds; round++)
             {
-                // Each measure of the app is followed by its floor's, so a busy moment of the machine falls on both.
+                // Each measure of the app is followed by its floor's, so a busy moment of the machine falls on both;
+                // two builds take turns at going first, as the one after finds the store's pages in the cache.
+                if (round > 1) apps.Reverse();
                 foreach (var app in apps) app.Figures.Add("first", ColdStart(app.Exe, scratch));
                 floor.Add("first", ColdStart(anchor, scratch));
                 foreach (var app in apps) app.Figures.Add("home", Launch(app.Exe, scratch, "home-drawn", TimeSpan.Zero, 0, "--exit-after-home-drawn").Seconds - SPLASH_SECONDS);
@@ -96,8 +98,8 @@ public static class WholeProcess
                 }
             }
 
-            var app0 = apps[0].Figures;
-            var old = before != null ? apps[1].Figures : null;
+            var app0 = apps.Single(a => a.Name == "Lunora").Figures;
+            var old = apps.SingleOrDefault(a => a.Name == "before").Figures;
             Console.WriteLine();
             Console.WriteLine($"Medians of {rounds} interleaved rounds (idle over {idleSeconds:F0} s, Rocket QnA over {qnaSeconds:F0} s, video over {playSeconds:F0} s):");
             Console.WriteLine(old == null ? "| Row | Lunora | Anchor / floor | Ratio | Goal |" : "| Row | Before | Lunora | Anchor / floor | Ratio | Goal |");
