@@ -71,8 +71,9 @@ public sealed class StoreTests
         Assert.Empty(again);
         // The third script, the session notices, is PostgreSQL's alone; both run the fourth (the alerts' event time), the
         // fifth (the profile's sex and equation), the sixth (the clinic portal) and the eighth (the patients' status),
-        // and each its own seventh (the audit trail's guard) and ninth (what keeps the status up to date).
-        Assert.Equal(9, await Migrator.CurrentVersionAsync(database));
+        // and each its own seventh (the audit trail's guard) and ninth (what keeps the status up to date); the twelfth
+        // (the count of session changes another process makes) is SQLite's alone.
+        Assert.Equal(kind == ScratchDatabase.Kind.Sqlite ? 12 : 9, await Migrator.CurrentVersionAsync(database));
     }
 
     [Theory]
