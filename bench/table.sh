@@ -22,8 +22,9 @@ dotnet run -c Release --project bench/Lunora.Bench -- --filter '*AnalysisBench*'
 
 echo
 echo "Performance table (medians of $rounds interleaved rounds; this machine is shared, so wall times are noisy):"
-grep -h '^| ' "$out/desktop.txt" | head -2
-grep -h '^| [a-z]' "$out/desktop.txt" "$out/server.txt" | grep -v '^| Row'
+grep -h '^|' "$out/desktop.txt"
+echo
+grep -h '^|' "$out/server.txt"
 echo
 echo "Login download, analysis and the report (BenchmarkDotNet; Ratio against the floor marked as baseline):"
 grep -h '^ *|' "$out/download.txt" "$out/app.txt" | grep -v '^ *|-'
