@@ -1,6 +1,7 @@
 # Sourced by test.sh: a throw-away PostgreSQL cluster on a private port of 127.0.0.1 for the tests that
 # run the server's stores on PostgreSQL. start_test_postgres exports LUNORA_TEST_POSTGRES; without a
-# cluster those tests are skipped and say why. stop_test_postgres ends it and removes its files.
+# cluster those tests are skipped and say why. stop_test_postgres ends it and removes its files. The tests'
+# cluster skips fsync; LUNORA_POSTGRES_FSYNC=on keeps it, for the benches' durable figures.
 # (Needs scripts/common.sh for ensure_packages.)
 
 test_postgres_dir=""
@@ -36,7 +37,7 @@ start_test_postgres() {
   for tries in 1 2 3 4 5; do
     port=$((20000 + RANDOM % 30000))
     if _as_postgres_owner "$test_postgres_bin/pg_ctl" -D "$test_postgres_dir/data" -l "$test_postgres_dir/server.log" -w -t 30 \
-        -o "-p $port -k $test_postgres_dir -c listen_addresses=127.0.0.1 -c fsync=off -c max_connections=300" start >/dev/null 2>&1; then
+        -o "-p $port -k $test_postgres_dir -c listen_addresses=127.0.0.1 -c fsync=${LUNORA_POSTGRES_FSYNC:-off} -c max_connections=300" start >/dev/null 2>&1; then
       export LUNORA_TEST_POSTGRES="Host=127.0.0.1;Port=$port;Username=lunora;Password=$password;Database=postgres"
       echo "PostgreSQL test cluster on 127.0.0.1:$port."
       return 0

@@ -42,6 +42,8 @@ public sealed class LoadRun(int users, TimeSpan duration, string sqliteSynchrono
 
     public string SqliteSynchronous => sqliteSynchronous;
 
+    public int Users => users;
+
     private async Task<Result> MeasureAsync(string name, AppRequests app, string[] tokens)
     {
         // A short warm-up, then the measured run.
@@ -99,9 +101,9 @@ public sealed class LoadRun(int users, TimeSpan duration, string sqliteSynchrono
     /// </summary>
     private const int DAYS = 3650;
 
-    private static DateOnly DayOf(DateOnly today, int i) => today.AddDays(-(i / 2 % DAYS));
+    public static DateOnly DayOf(DateOnly today, int i) => today.AddDays(-(i / 2 % DAYS));
 
-    private static TimeOnly TimeOf(int i) => TimeOnly.FromTimeSpan(TimeSpan.FromSeconds(i / 2 / DAYS % 86_400));
+    public static TimeOnly TimeOf(int i) => TimeOnly.FromTimeSpan(TimeSpan.FromSeconds(i / 2 / DAYS % 86_400));
 
     public static string DiaryBody(DateOnly today, int i)
     {

@@ -37,7 +37,8 @@ if (!args.Contains("--download-only"))
     Console.WriteLine($"Load: {users} users uploading diary days and FEV1 readings for {seconds} s each run.");
     var synchronous = Text("--synchronous", ApiSettings.DEFAULT_SQLITE_SYNCHRONOUS);
     Console.WriteLine($"SQLite synchronous {synchronous}, for Lunora and for the stored floor alike.");
-    failed = !await new UploadComparison(new LoadRun(users, TimeSpan.FromSeconds(seconds), synchronous), rounds).RunAsync(Console.Out);
+    failed = !await new UploadComparison(new LoadRun(users, TimeSpan.FromSeconds(seconds), synchronous), rounds,
+        new StorageFloor(users, TimeSpan.FromSeconds(seconds), synchronous)).RunAsync(Console.Out);
 }
 
 if (!args.Contains("--load-only"))

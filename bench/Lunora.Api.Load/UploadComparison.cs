@@ -8,8 +8,11 @@ namespace Lunora.Api.Load;
 /// turn so a slow moment of the machine falls on all of them, then the medians and Lunora's share of the
 /// floor's throughput. Any failed request makes the run worthless, and it says so.
 /// </summary>
-public sealed class UploadComparison(LoadRun load, int rounds)
+public sealed class UploadComparison(LoadRun load, int rounds, StorageFloor? storage = null)
 {
+    /// <summary>The goal beside the raw storage floor: at least this share of its rows a second.</summary>
+    public const double GOAL_STORAGE_RATIO = 0.8;
+
     /// <summary>The goals: at least this share of the floor's requests per second, and this p99.</summary>
     public const double GOAL_RATIO = 0.3;
     public const double GOAL_P99_MS = 20;
@@ -18,12 +21,19 @@ public sealed class UploadComparison(LoadRun load, int rounds)
     public async Task<bool> RunAsync(TextWriter output)
     {
         var results = new List<LoadRun.Result>();
+        var rawRows = ScratchDatabase.Available.ToDictionary(kind => kind, _ => new List<double>());
         for (var round = 1; round <= rounds; round++)
         {
             output.WriteLine($"Round {round} of {rounds}:");
             results.Add(await Report(output, load.RunFloorAsync()));
             results.Add(await Report(output, load.RunFloorAsync(stored: true)));
-            foreach (var store in ScratchDatabase.Available) results.Add(await Report(output, load.RunAsync(store)));
+            foreach (var store in ScratchDatabase.Available)
+            {
+                results.Add(await Report(output, load.RunAsync(store)));
+                if (storage == null) continue;
+                rawRows[store].Add(await storage.RunAsync(store));
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {store,-10} raw storage floor, {storage.Writers} writers: {rawRows[store][^1]:F0} rows/s"));
+            }
         }
 
         var floor = Median(results, "Floor");
@@ -46,6 +56,23 @@ public sealed class UploadComparison(LoadRun load, int rounds)
             CultureInfo.InvariantCulture,
             $"Synchronous {load.SqliteSynchronous}: the stored floor (each body committed to SQLite before the answer) {stored.PerSecond:F0} requests/s, p99 {stored.P99:F2} ms; " +
             $"Lunora on SQLite {onSqlite.PerSecond / stored.PerSecond:F3} of it."));
+
+        if (storage != null)
+        {
+            output.WriteLine();
+            output.WriteLine("| Row | Lunora | Anchor / floor | Ratio | Goal |");
+            output.WriteLine("|---|---|---|---|---|");
+            foreach (var store in ScratchDatabase.Available)
+            {
+                var lunora = Median(results, store.ToString());
+                var raw = Figures.Median(rawRows[store]);
+                var ratio = lunora.PerSecond / raw;
+                var met = ratio >= GOAL_STORAGE_RATIO && lunora.P99 <= GOAL_P99_MS;
+                output.WriteLine(string.Create(
+                    CultureInfo.InvariantCulture,
+                    $"| diary and FEV1 upload, {load.Users} clients, {store}{(store == ScratchDatabase.Kind.Postgres ? " (fsync as the cluster has it)" : "")} | {lunora.PerSecond / 1000:F1} k/s, p99 {lunora.P99:F1} ms | raw {store} floor {raw / 1000:F1} k rows/s ({storage.Writers} writers) | {ratio:F3} × {(met ? "✓" : "✗")} | ≥ {GOAL_STORAGE_RATIO} × the floor, p99 ≤ {GOAL_P99_MS} ms |"));
+            }
+        }
 
         var failures = results.Sum(r => r.Failures);
         if (failures > 0) output.WriteLine($"{failures} requests failed: these figures do not count.");

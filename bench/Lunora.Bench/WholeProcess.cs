@@ -5,18 +5,41 @@ using Lunora.Platform.Storage;
 namespace Lunora.Bench;
 
 /// <summary>
-/// Whole-process figures of the desktop app beside an empty Avalonia window (the floor), in interleaved
-/// rounds on one machine, medians reported: cold start to the first drawn frame, resident memory with ten
-/// years stored (the peak, once the home page has settled), and CPU time while the home page sits idle
-/// (every thread's time on a CPU, from the scheduler's nanosecond counts).
+/// Whole-process figures of the desktop app beside its floors (bench/Lunora.Anchor: a window drawing one CJK
+/// line, one moving two CJK-labelled items every frame, one playing a video into a bitmap), in interleaved
+/// rounds on one machine, medians reported: cold start to the first drawn frame and to the home page drawn with
+/// ten years of records, resident memory (the peak, once the home page has settled), CPU time and the UI
+/// thread's wake-ups while the home page sits idle (fresh, and after a scripted visit of every page), and CPU
+/// time while Rocket QnA plays and while a 640×360 video plays. CPU time is every thread's time on a CPU, from
+/// the scheduler's nanosecond counts; wake-ups are the UI thread's turns on a CPU.
 /// </summary>
 public static class WholeProcess
 {
     private static readonly TimeSpan Settle = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan AfterMarker = TimeSpan.FromSeconds(3);
 
-    private sealed record Figures(List<double> StartSeconds, List<double> ExitSeconds, List<double> PeakMiB, List<double> IdlePercent);
+    /// <summary>The fixed time the splash stays, which the home page's row leaves out.</summary>
+    private const double SPLASH_SECONDS = 1.5;
 
-    public static void Run(string lunora, string anchor, int rounds, double idleSeconds)
+    private sealed record Watched(double CpuPercent, double WakesPerSecond, double PeakMiB);
+
+    private sealed class Figures
+    {
+        public Dictionary<string, List<double>> Of { get; } = [];
+
+        public void Add(string what, double value) => (Of.TryGetValue(what, out var list) ? list : Of[what] = []).Add(value);
+
+        public double Median(string what) => Of.TryGetValue(what, out var list) ? WholeProcess.Median(list) : double.NaN;
+    }
+
+    /// <summary>Rocket QnA left alone ends in some ten seconds (every item falls past): it is watched this long at most.</summary>
+    private const double QNA_SECONDS = 6;
+
+    /// <summary>
+    /// Runs the rounds and prints the table; <paramref name="before"/>, another build of the app (the code before a
+    /// change), is measured in the same rounds, each of its measures beside the app's, and gets a column of its own.
+    /// </summary>
+    public static void Run(string lunora, string? before, string anchor, string video, int rounds, double idleSeconds, double playSeconds)
     {
         var scratch = Directory.CreateTempSubdirectory("lunora-whole-process-").FullName;
         try
@@ -25,40 +48,85 @@ public static class WholeProcess
             Directory.CreateDirectory(Path.Combine(data, "lunora"));
             using (var store = new SqlitePreferenceStore(Path.Combine(data, "lunora", "prefs.db"))) TenYears.Store(store, DateTime.Today);
 
-            var apps = new[] { ("Lunora", lunora), ("floor", anchor) };
-            var figures = apps.ToDictionary(a => a.Item1, _ => new Figures([], [], [], []));
-            foreach (var (_, exe) in apps) ColdStart(exe, scratch);
+            var apps = new List<(string Name, string Exe, Figures Figures)> { ("Lunora", lunora, new Figures()) };
+            if (before != null) apps.Add(("before", before, new Figures()));
+            var floor = new Figures();
+            foreach (var app in apps) ColdStart(app.Exe, scratch);
+            ColdStart(anchor, scratch);
+            var qnaSeconds = Math.Min(playSeconds, QNA_SECONDS);
             for (var round = 1; round <= rounds; round++)
             {
-                foreach (var (name, exe) in apps)
+                // Each measure of the app is followed by its floor's, so a busy moment of the machine falls on both;
+                // two builds take turns at going first, as the one after finds the store's pages in the cache.
+                if (round > 1) apps.Reverse();
+                foreach (var app in apps) app.Figures.Add("first", ColdStart(app.Exe, scratch));
+                floor.Add("first", ColdStart(anchor, scratch));
+                foreach (var app in apps) app.Figures.Add("home", Launch(app.Exe, scratch, "home-drawn", TimeSpan.Zero, 0, "--exit-after-home-drawn").Seconds - SPLASH_SECONDS);
+
+                foreach (var app in apps)
                 {
-                    var f = figures[name];
-                    var (firstFrame, exit) = ColdStart(exe, scratch);
-                    f.StartSeconds.Add(firstFrame);
-                    f.ExitSeconds.Add(exit);
-                    var (peak, idle) = Idle(exe, scratch, idleSeconds);
-                    f.PeakMiB.Add(peak);
-                    f.IdlePercent.Add(idle);
+                    var idle = Launch(app.Exe, scratch, null, Settle, idleSeconds).Watched!;
+                    app.Figures.Add("idle", idle.CpuPercent);
+                    app.Figures.Add("idle-wakes", idle.WakesPerSecond);
+                    app.Figures.Add("peak", idle.PeakMiB);
+                }
+
+                var idleFloor = Launch(anchor, scratch, "ready", Settle, idleSeconds).Watched!;
+                floor.Add("idle", idleFloor.CpuPercent);
+                floor.Add("idle-wakes", idleFloor.WakesPerSecond);
+                floor.Add("peak", idleFloor.PeakMiB);
+
+                foreach (var app in apps)
+                {
+                    var visited = Launch(app.Exe, scratch, "visited", AfterMarker, idleSeconds, "--visit-every-page").Watched!;
+                    app.Figures.Add("visited", visited.CpuPercent);
+                    app.Figures.Add("visited-wakes", visited.WakesPerSecond);
+                }
+
+                foreach (var app in apps) app.Figures.Add("qna", Launch(app.Exe, scratch, "playing", TimeSpan.FromSeconds(2), qnaSeconds, "--play-rocket-qna").Watched!.CpuPercent);
+                floor.Add("animated", Launch(anchor, scratch, "ready", TimeSpan.FromSeconds(2), qnaSeconds, "--animate").Watched!.CpuPercent);
+                foreach (var app in apps) app.Figures.Add("video", Launch(app.Exe, scratch, "playing", AfterMarker, playSeconds, "--play-video", video).Watched!.CpuPercent);
+                floor.Add("player", Launch(anchor, scratch, "ready", AfterMarker, playSeconds, "--play", video).Watched!.CpuPercent);
+
+                foreach (var (name, _, f) in apps)
+                {
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"round {round} {name,-7} first frame {f.StartSeconds[^1]:F3} s (exit {f.ExitSeconds[^1]:F3} s), peak {peak:F1} MiB, idle {idle:F4} % of a core"));
+                        $"round {round} {name}: first frame {f.Of["first"][^1]:F3} s (floor {floor.Of["first"][^1]:F3} s), home drawn {f.Of["home"][^1]:F3} s past the splash, " +
+                        $"peak {f.Of["peak"][^1]:F1} MiB (floor {idleFloor.PeakMiB:F1}), idle {f.Of["idle"][^1]:F4} % (floor {idleFloor.CpuPercent:F4} %), " +
+                        $"after every page {f.Of["visited"][^1]:F4} % with {f.Of["visited-wakes"][^1]:F1} wake-ups/s, Rocket QnA {f.Of["qna"][^1]:F1} % (animated {floor.Of["animated"][^1]:F1} %), " +
+                        $"video {f.Of["video"][^1]:F1} % (player {floor.Of["player"][^1]:F1} %)"));
                 }
             }
 
+            var app0 = apps.Single(a => a.Name == "Lunora").Figures;
+            var old = apps.SingleOrDefault(a => a.Name == "before").Figures;
             Console.WriteLine();
-            Console.WriteLine($"Medians of {rounds} interleaved rounds (idle over {idleSeconds:F0} s):");
-            Console.WriteLine("| What | Lunora | Floor | Ratio |");
-            Console.WriteLine("|---|---|---|---|");
-            Row("Idle CPU on the home page (% of a core)", f => f.IdlePercent, "F4");
-            Row("Resident memory with ten years stored (MiB)", f => f.PeakMiB, "F1");
-            Row("Cold start to first frame (s)", f => f.StartSeconds, "F3");
-            Row("Cold start, launch to exit after the first frame (s)", f => f.ExitSeconds, "F3");
+            Console.WriteLine($"Medians of {rounds} interleaved rounds (idle over {idleSeconds:F0} s, Rocket QnA over {qnaSeconds:F0} s, video over {playSeconds:F0} s):");
+            Console.WriteLine(old == null ? "| Row | Lunora | Anchor / floor | Ratio | Goal |" : "| Row | Before | Lunora | Anchor / floor | Ratio | Goal |");
+            Console.WriteLine(old == null ? "|---|---|---|---|---|" : "|---|---|---|---|---|---|");
+            Row("first frame (the splash)", "first", 1000, "ms", floor.Median("first") * 1000, "ms CJK window", "keep ≤ 1.1 ×", 1.1);
+            Row("home page first drawn with ten years, less the fixed 1.5 s splash", "home", 1000, "ms", floor.Median("first") * 1000, "ms CJK window", "≤ 1.3 ×", 1.3);
+            Row("idle on the home page", "idle", 1, "% of a core", floor.Median("idle"), $"% ({floor.Median("idle-wakes"):F1} wake-ups/s)", "≤ 0.01 % and ≤ 1 wake-up/s", double.NaN, "idle-wakes");
+            Row("idle on the home page after visiting every page", "visited", 1, "% of a core", floor.Median("idle"), "%", "≤ 0.01 % and ≤ 1 wake-up/s", double.NaN, "visited-wakes");
+            Row("peak memory, ten years, home settled", "peak", 1, "MiB", floor.Median("peak"), "MiB CJK window", "≤ 1.4 ×", 1.4);
+            Row("Rocket QnA playing", "qna", 1, "% of a core", floor.Median("animated"), "% animated window", "≤ 1.5 ×", 1.5);
+            Row("video 640×360 at 25 fps", "video", 1, "%", floor.Median("player"), "% minimal player", "≤ 1.25 ×", 1.25);
 
-            void Row(string what, Func<Figures, List<double>> of, string format)
+            void Row(string what, string key, double scale, string unit, double anchorFigure, string anchorUnit, string goal, double goalRatio, string? wakes = null)
             {
-                var mine = Median(of(figures["Lunora"]));
-                var floor = Median(of(figures["floor"]));
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| {what} | {mine.ToString(format, CultureInfo.InvariantCulture)} | {floor.ToString(format, CultureInfo.InvariantCulture)} | {mine / floor:F2} × |"));
+                string Figure(Figures f)
+                {
+                    var v = f.Median(key) * scale;
+                    var text = v.ToString(unit == "ms" ? "F0" : unit == "MiB" || v >= 1 ? "F1" : "F4", CultureInfo.InvariantCulture) + " " + unit;
+                    return wakes == null ? text : text + string.Create(CultureInfo.InvariantCulture, $", {f.Median(wakes):F1} wake-ups/s");
+                }
+
+                var mine = app0.Median(key) * scale;
+                var ratio = mine / anchorFigure;
+                var met = wakes != null ? mine <= 0.01 && app0.Median(wakes) <= 1 : ratio <= goalRatio;
+                var anchorText = anchorFigure.ToString(anchorUnit.StartsWith("ms", StringComparison.Ordinal) ? "F0" : anchorFigure >= 1 ? "F1" : "F4", CultureInfo.InvariantCulture) + " " + anchorUnit;
+                var cells = old == null ? $"{Figure(app0)} | {anchorText}" : $"{Figure(old)} | {Figure(app0)} | {anchorText}";
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {what} | {cells} | {ratio:F2} × {(met ? "✓" : "✗")} | {goal} |"));
             }
         }
         finally
@@ -68,49 +136,57 @@ public static class WholeProcess
     }
 
     /// <summary>
-    /// Seconds from launching the program to its first drawn frame, and to its exit. Each program prints the
-    /// monotonic clock when its first frame is on screen ("first-frame &lt;timestamp&gt;"), the clock this
-    /// process reads as it launches it; the work a program does after that frame and its exit do not count.
+    /// Seconds from launching the program to its first drawn frame: each program prints the monotonic clock when
+    /// its first frame is on screen ("first-frame &lt;timestamp&gt;"), the clock this process reads as it launches it.
     /// </summary>
-    private static (double FirstFrame, double Exit) ColdStart(string exe, string scratch)
+    private static double ColdStart(string exe, string scratch) => Launch(exe, scratch, "first-frame", TimeSpan.Zero, 0, "--exit-after-first-frame").Seconds;
+
+    /// <summary>
+    /// Starts the program and waits for the line starting with <paramref name="marker"/> (none: only
+    /// <paramref name="settle"/>); returns the seconds from launch to the moment that line names. With
+    /// <paramref name="seconds"/> &gt; 0 it then waits <paramref name="settle"/> and watches the process that long.
+    /// A program that exits by itself (the cold-start runs) is waited for; any other is killed at the end.
+    /// </summary>
+    private static (double Seconds, Watched? Watched) Launch(string exe, string scratch, string? marker, TimeSpan settle, double seconds, params string[] args)
     {
         var launched = Stopwatch.GetTimestamp();
-        using var process = Process.Start(Start(exe, scratch, "--exit-after-first-frame"))!;
-        long? shown = null;
+        using var process = Process.Start(Start(exe, scratch, args))!;
+        using var seen = new ManualResetEventSlim(marker == null);
+        long at = 0;
         process.OutputDataReceived += (_, e) =>
         {
-            if (e.Data is { } line && line.StartsWith("first-frame ", StringComparison.Ordinal))
-                shown = long.Parse(line["first-frame ".Length..], CultureInfo.InvariantCulture);
+            if (marker == null || e.Data is not { } line || !line.StartsWith(marker + " ", StringComparison.Ordinal)) return;
+            at = long.Parse(line[(marker.Length + 1)..], CultureInfo.InvariantCulture);
+            seen.Set();
         };
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(60))) throw new TimeoutException($"{exe} did not draw its first frame within a minute.");
-        var exited = Stopwatch.GetTimestamp();
-        process.WaitForExit();
-        if (shown is not { } frame) throw new InvalidOperationException($"{exe} exited without reporting its first frame.");
-        return (Stopwatch.GetElapsedTime(launched, frame).TotalSeconds, Stopwatch.GetElapsedTime(launched, exited).TotalSeconds);
-    }
-
-    /// <summary>Starts the app, lets it settle, then measures its threads' CPU time over <paramref name="seconds"/>; returns the peak resident MiB too.</summary>
-    private static (double PeakMiB, double IdlePercent) Idle(string exe, string scratch, double seconds)
-    {
-        using var process = Process.Start(Start(exe, scratch))!;
         try
         {
-            Thread.Sleep(Settle);
-            var before = ThreadCpuNanoseconds(process.Id);
+            if (!seen.Wait(TimeSpan.FromSeconds(90))) throw new TimeoutException($"{exe} {string.Join(' ', args)} did not print \"{marker}\" within 90 s.");
+            var reached = marker == null ? 0 : Stopwatch.GetElapsedTime(launched, at).TotalSeconds;
+            if (seconds <= 0)
+            {
+                if (!process.WaitForExit(TimeSpan.FromSeconds(30))) throw new TimeoutException($"{exe} did not exit.");
+                return (reached, null);
+            }
+
+            Thread.Sleep(settle);
+            var before = ThreadTimes(process.Id);
             var clock = Stopwatch.StartNew();
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
-            var after = ThreadCpuNanoseconds(process.Id);
+            var after = ThreadTimes(process.Id);
+            var elapsed = clock.Elapsed.TotalSeconds;
             // A thread that ended meanwhile (a pool thread retiring) counts nothing; one that started counts in full.
-            var used = after.Sum(t => t.Value - before.GetValueOrDefault(t.Key));
-            var percent = used / (clock.Elapsed.TotalSeconds * 1e9) * 100;
-            return (PeakResidentKiB(process.Id) / 1024.0, percent);
+            var used = after.Sum(t => t.Value.Nanoseconds - before.GetValueOrDefault(t.Key).Nanoseconds);
+            var main = process.Id.ToString(CultureInfo.InvariantCulture);
+            var wakes = after.GetValueOrDefault(main).Runs - before.GetValueOrDefault(main).Runs;
+            return (reached, new Watched(used / (elapsed * 1e9) * 100, wakes / elapsed, PeakResidentKiB(process.Id) / 1024.0));
         }
         finally
         {
-            process.Kill(entireProcessTree: true);
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
             process.WaitForExit();
         }
     }
@@ -125,16 +201,19 @@ public static class WholeProcess
         return info;
     }
 
-    /// <summary>The time each thread of the process has spent on a CPU, by thread id, from /proc/&lt;pid&gt;/task/*/schedstat.</summary>
-    private static Dictionary<string, long> ThreadCpuNanoseconds(int pid)
+    /// <summary>
+    /// Each thread's time on a CPU and its number of turns on one, by thread id, from /proc/&lt;pid&gt;/task/*/schedstat
+    /// (nanoseconds running, nanoseconds waiting, turns).
+    /// </summary>
+    private static Dictionary<string, (long Nanoseconds, long Runs)> ThreadTimes(int pid)
     {
-        var times = new Dictionary<string, long>();
+        var times = new Dictionary<string, (long, long)>();
         foreach (var task in Directory.EnumerateDirectories($"/proc/{pid}/task"))
         {
             try
             {
                 var fields = File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ');
-                times[Path.GetFileName(task)] = long.Parse(fields[0], CultureInfo.InvariantCulture);
+                times[Path.GetFileName(task)] = (long.Parse(fields[0], CultureInfo.InvariantCulture), long.Parse(fields[2], CultureInfo.InvariantCulture));
             }
             catch (IOException)
             {

@@ -31,6 +31,7 @@ public sealed class App : Application
                 host = AppHost.CreateForDesktop();
                 window.Attach(host);
                 host.Start();
+                ScriptedRun.FollowIfAsked(desktop.Args ?? [], window, host);
             });
             desktop.ShutdownRequested += (_, _) => host?.Dispose();
         }

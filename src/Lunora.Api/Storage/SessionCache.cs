@@ -2,7 +2,8 @@ namespace Lunora.Api.Storage;
 
 /// <summary>
 /// The users of session tokens looked up before, so a request need not ask the database again. It is only used
-/// while <see cref="SessionNotices"/> listens, because only then does it hear of every session that ends.
+/// while its watcher listens (<see cref="SessionNotices"/> on PostgreSQL, <see cref="SessionChanges"/> on SQLite),
+/// because only then does it hear of every session that ends.
 /// A lookup that was on its way while a session ended may have read the session as it was before, so it is
 /// remembered only when no notice came between its start and its answer.
 /// </summary>

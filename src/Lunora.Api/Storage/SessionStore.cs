@@ -32,23 +32,24 @@ public sealed class SessionStore : IAsyncDisposable
     private readonly SessionLookups? lookups;
 
     /// <summary>
-    /// On PostgreSQL a token's user, once looked up, is remembered until the database tells of a session that
-    /// ended or a user changed, on any server. The listener starts with the first lookup, so the admin commands,
-    /// which look up none, never hold a connection for it.
+    /// A token's user, once looked up, is remembered until a session ends or a user changes: on PostgreSQL the
+    /// database tells of those on any server (<see cref="SessionNotices"/>); on SQLite, which one server serves,
+    /// this server forgets at once what it changes itself, and what an admin command changed in the file within a
+    /// second (<see cref="SessionChanges"/>). The watcher starts with the first lookup, so the admin commands,
+    /// which look up none, never start one.
     /// </summary>
-    private readonly SessionCache? cache;
+    private readonly SessionCache cache;
 
-    private readonly Lock startingNotices = new();
-    private SessionNotices? notices;
+    private readonly Lock startingWatch = new();
+    private IAsyncDisposable? watch;
 
     public SessionStore(Database database, TimeProvider time, ILogger<SessionStore>? log = null)
     {
         this.database = database;
         this.time = time;
         this.log = log;
-        if (database.Kind != DatabaseKind.Postgres) return;
-        lookups = new SessionLookups(database);
         cache = new SessionCache();
+        if (database.Kind == DatabaseKind.Postgres) lookups = new SessionLookups(database);
     }
 
     public async Task StartAsync(long userId, string tokenHash)
@@ -61,36 +62,36 @@ public sealed class SessionStore : IAsyncDisposable
             """,
             new { userId, tokenHash, now });
         // This server stops taking the earlier token now; the others as soon as the database's notice reaches them.
-        cache?.Forget(userId);
+        cache.Forget(userId);
     }
 
     public async Task<SessionUser?> FindAsync(string tokenHash)
     {
-        if (lookups == null || cache == null)
+        if (watch == null)
         {
-            return await database.ReadAsync(connection => connection.QuerySingleOrDefaultAsync<SessionUser>(
-                $"SELECT users.id AS user_id, users.is_active {SESSION_USERS} WHERE sessions.token_hash = @tokenHash", new { tokenHash }));
-        }
-
-        if (notices == null)
-        {
-            lock (startingNotices) notices ??= new SessionNotices(database, cache, log);
+            lock (startingWatch)
+            {
+                watch ??= lookups != null ? new SessionNotices(database, cache, log) : (IAsyncDisposable)new SessionChanges(database, cache, log);
+            }
         }
 
         if (cache.Find(tokenHash) is { } known) return known;
         var noticesBefore = cache.Notices;
-        var user = await lookups.FindAsync(tokenHash);
+        var user = lookups != null
+            ? await lookups.FindAsync(tokenHash)
+            : await database.ReadAsync(connection => connection.QuerySingleOrDefaultAsync<SessionUser>(
+                $"SELECT users.id AS user_id, users.is_active {SESSION_USERS} WHERE sessions.token_hash = @tokenHash", new { tokenHash }));
         if (user != null) cache.Remember(tokenHash, user, noticesBefore);
         return user;
     }
 
     /// <summary>After a change to whether the user may sign in, made here: this server goes by it at once, the others on the database's notice.</summary>
-    public void UserChanged(long userId) => cache?.Forget(userId);
+    public void UserChanged(long userId) => cache.Forget(userId);
 
     public async Task EndAsync(long userId)
     {
         await database.ExecuteAsync("DELETE FROM sessions WHERE user_id = @userId", new { userId });
-        cache?.Forget(userId);
+        cache.Forget(userId);
     }
 
     /// <summary>Records a login nonce; false when it was used before and has not expired.</summary>
@@ -110,7 +111,7 @@ public sealed class SessionStore : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (notices != null) await notices.DisposeAsync();
+        if (watch != null) await watch.DisposeAsync();
         if (lookups != null) await lookups.DisposeAsync();
     }
 }
