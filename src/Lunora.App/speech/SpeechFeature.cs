@@ -19,7 +19,7 @@ public sealed class SpeechFeature : FeaturePart
 
     public override IEnumerable<MenuAction> MenuActions =>
     [
-        new(new(95, SpeechTexts["title"]), () =>
+        new(new(95, SpeechTexts[TextKeys.Speech.title]), () =>
         {
             Set.Shell.Menu.CloseMenu();
             Display.OpenSettings();

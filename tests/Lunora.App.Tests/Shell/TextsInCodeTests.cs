@@ -23,6 +23,7 @@ public sealed partial class TextsInCodeTests
         ["Lunora.App/assessment/AsthmaActionPlanController.Values.cs"] = "the comma between a reliever's limits: punctuation, no words",
         ["Lunora.App/server/CountsText.cs"] = "the list comma between counts of records: punctuation, no words",
         ["Lunora.App/weather/WeatherController.cs"] = "the list comma between warnings, and the Observatory's own station as the feed names it, matched, never shown",
+        ["Lunora.App/speech/SpeechText.cs"] = "what the Cantonese voice says for a unit, sign or date beside the pattern it replaces: heard, never shown",
         ["Lunora.App/insights/ReminderChoices.cs"] = "the full-width colon a typed time may hold: punctuation, no words",
     };
 

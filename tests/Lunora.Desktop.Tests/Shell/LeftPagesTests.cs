@@ -53,8 +53,10 @@ public sealed class LeftPagesTests(DemoVideoServer server) : IClassFixture<DemoV
 
         Assert.Equal(State.Home, set.Main.currState);
         ui.App.StepLikeTheWindow(5);
-        // A minute on the fake clock, paced as the window paces it: at most the one frame that finds nothing due.
-        Assert.InRange(ui.App.StepLikeTheWindow(60), 1, 2);
+        // A minute on the fake clock, paced as the window paces it: only the frames of the reminders' looks at the wall
+        // clock (a few each), where anything still moving would draw at the display's rate.
+        var looks = (int)(60 / Lunora.App.Insights.NotificationBanner.WALL_CHECK_SECONDS);
+        Assert.InRange(ui.App.StepLikeTheWindow(60), 1, 1 + 3 * looks);
         var hiddenAndMoving = ui.Window.GetVisualDescendants().OfType<ProgressBar>().Where(b => b.IsIndeterminate && !b.IsEffectivelyVisible);
         Assert.Empty(hiddenAndMoving.Select(b => string.Join(" < ", b.GetSelfAndVisualAncestors().OfType<Control>().Select(c => c.GetType().Name).Take(6))));
     }
