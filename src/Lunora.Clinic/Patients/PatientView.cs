@@ -30,8 +30,33 @@ public sealed record ActRow(DateTime Taken, int Score, int Level, int FlowType)
 public sealed record DiaryCounts(string PeriodKey, int Days, int Cough, int Wheeze, int Shortness, int ChestTightness, int DayAttacks, int NightAttacks,
     int RelieverDays, int PreventerDays, IReadOnlyList<(string Name, int Days)> Triggers);
 
-/// <summary>A month of the diary calendar: one level a day (−1 none, −2 not yet come).</summary>
-public sealed record CalendarMonth(DateTime First, int[] Levels);
+/// <summary>A row of the readings table with its cells written out, once for the kept page rather than on every view.</summary>
+public sealed record ReadingLine(string Taken, string Litres, string Percent, string Lln, string ZScore, int Level)
+{
+    public static ReadingLine Of(ReadingRow r) => new(
+        r.Taken.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture), PatientCharts.Number(r.Litres, "0.00"),
+        r.Percent is { } p ? PatientCharts.Number(p, "0") + "%" : "—", r.Lln is { } lln ? PatientCharts.Number(lln, "0.00") : "—",
+        r.ZScore is { } z ? PatientCharts.Number(z, "0.00") : "—", Math.Clamp(r.Level, 0, 2));
+}
+
+/// <summary>A row of the ACT table with its cells written out.</summary>
+public sealed record ActLine(string Taken, string Score, int Level)
+{
+    public static ActLine Of(ActRow a) => new(
+        a.Taken.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), string.Create(CultureInfo.InvariantCulture, $"{a.Score} / {a.MaxScore}"), Math.Clamp(a.Level, 0, 2));
+}
+
+/// <summary>A month of the diary calendar: one level a day (−1 none, −2 not yet come), and its caption in the page's language.</summary>
+public sealed record CalendarMonth(DateTime First, int[] Levels, string Caption)
+{
+    /// <summary>The day numbers as the calendar writes them, 1 to 31.</summary>
+    public static readonly string[] DayNumbers = [.. Enumerable.Range(1, 31).Select(d => d.ToString(CultureInfo.InvariantCulture))];
+
+    private static readonly string[] Classes = ["day-future", "day-none", "day-0", "day-1", "day-2"];
+
+    /// <summary>The class of a day's cell by its level.</summary>
+    public static string ClassOf(int level) => Classes[Math.Clamp(level, -2, 2) + 2];
+}
 
 public sealed record PlanZone(string Title, string Text, IReadOnlyList<(string Name, string Dosage, string HowOften, string Note)> Medicines);
 
@@ -70,14 +95,15 @@ public sealed class PatientView
             .Select(x => new ActRow(x.Taken, Math.Clamp(x.Record.totalScore, 0, ActMaxima.Of(x.Record.flowType)), x.Record.levelOfSignal, x.Record.flowType))];
         List<AnalysisDiaryDay> days = [.. records.Diary.Select(d => new AnalysisDiaryDay(d)).Where(d => d.hasDate && d.date >= StoredHealthRecords.EarliestDay && d.date <= today)];
         ReadingCount = readings.Count;
-        RecentReadings = Newest(readings);
+        RecentReadings = Newest(readings, ReadingLine.Of);
+        LatestReading = readings.Count > 0 ? readings[^1] : null;
         ActCount = acts.Count;
-        RecentActs = Newest(acts);
+        RecentActs = Newest(acts, ActLine.Of);
         if (readings.Count > 0) Fev1Image = charts.Image(BuildFev1Chart(readings, texts));
         if (acts.Count > 0) ActImage = charts.Image(BuildActChart(acts, texts));
         var answered = AnswersByDate(days);
         Counts = [.. Periods.Select(p => Count(answered, p.Key, today.AddDays(1 - p.Days), isEng))];
-        Calendar = BuildCalendar(days);
+        Calendar = BuildCalendar(days, isEng);
         Plan = BuildPlan(records.PlanReply, isEng);
     }
 
@@ -100,14 +126,14 @@ public sealed class PatientView
     public int ReadingCount { get; }
 
     /// <summary>The newest readings first, <see cref="TABLE_ROWS"/> at the most.</summary>
-    public IReadOnlyList<ReadingRow> RecentReadings { get; }
+    public IReadOnlyList<ReadingLine> RecentReadings { get; }
 
-    public ReadingRow? LatestReading => RecentReadings.Count > 0 ? RecentReadings[0] : null;
+    public ReadingRow? LatestReading { get; }
 
     public int ActCount { get; }
 
     /// <summary>The newest ACT results first, <see cref="TABLE_ROWS"/> at the most.</summary>
-    public IReadOnlyList<ActRow> RecentActs { get; }
+    public IReadOnlyList<ActLine> RecentActs { get; }
 
     /// <summary>The readings' chart; none without a reading.</summary>
     public ChartImage? Fev1Image { get; }
@@ -122,11 +148,11 @@ public sealed class PatientView
     /// <summary>The zones of the plan in force; none without a plan.</summary>
     public IReadOnlyList<PlanZone>? Plan { get; }
 
-    private static T[] Newest<T>(List<T> oldestFirst)
+    private static TLine[] Newest<TRow, TLine>(List<TRow> oldestFirst, Func<TRow, TLine> line)
     {
-        var rows = new T[Math.Min(TABLE_ROWS, oldestFirst.Count)];
-        for (var i = 0; i < rows.Length; i++) rows[i] = oldestFirst[^(i + 1)];
-        return rows;
+        var lines = new TLine[Math.Min(TABLE_ROWS, oldestFirst.Count)];
+        for (var i = 0; i < lines.Length; i++) lines[i] = line(oldestFirst[^(i + 1)]);
+        return lines;
     }
 
     /// <summary>Readings over the whole history, each day's latest, against its predicted value, 80 % of it and the LLN of its day.</summary>
@@ -231,7 +257,7 @@ public sealed class PatientView
                 .Where(x => x.Item2 > 0).OrderByDescending(x => x.Item2)]);
     }
 
-    private List<CalendarMonth> BuildCalendar(List<AnalysisDiaryDay> diary)
+    private List<CalendarMonth> BuildCalendar(List<AnalysisDiaryDay> diary, bool isEng)
     {
         var levels = new Dictionary<DateTime, int>();
         foreach (var d in diary) levels[d.date] = Math.Max(d.level, levels.GetValueOrDefault(d.date, int.MinValue));
@@ -246,11 +272,13 @@ public sealed class PatientView
                 days[d] = day > Today ? -2 : levels.TryGetValue(day, out var level) ? level : -1;
             }
 
-            months.Add(new CalendarMonth(m, days));
+            months.Add(new CalendarMonth(m, days, isEng ? m.ToString("MMMM yyyy", CultureInfo.InvariantCulture) : m.ToString("yyyy年M月", ChineseDates)));
         }
 
         return months;
     }
+
+    private static readonly CultureInfo ChineseDates = CultureInfo.GetCultureInfo("zh-HK");
 
     private static List<PlanZone>? BuildPlan(string? reply, bool isEng)
     {
