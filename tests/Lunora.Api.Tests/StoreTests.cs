@@ -72,9 +72,10 @@ public sealed class StoreTests
         // The third script, the session notices, is PostgreSQL's alone; both run the fourth (the alerts' event time), the
         // fifth (the profile's sex and equation), the sixth (the clinic portal) and the eighth (the patients' status),
         // and each its own seventh (the audit trail's guard), ninth (what keeps the status up to date) and tenth (the
-        // needs-attention weight the portal keeps in it); the eleventh (who wrote each plan version, the plan templates,
-        // the videos' order, one-time passwords) is the latest.
-        Assert.Equal(11, await Migrator.CurrentVersionAsync(database));
+        // needs-attention weight the portal keeps in it), the eleventh (who wrote each plan version, the plan templates,
+        // the videos' order, one-time passwords), and each its own thirteenth (the records revision the portal's kept
+        // patient pages are checked against), the latest.
+        Assert.Equal(13, await Migrator.CurrentVersionAsync(database));
     }
 
     [Theory]
