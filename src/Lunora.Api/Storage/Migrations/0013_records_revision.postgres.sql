@@ -5,7 +5,7 @@
 
 ALTER TABLE patient_status ADD COLUMN records_revision BIGINT NOT NULL DEFAULT 0;
 
--- Once a statement, for every patient it touched: a sync's hundreds of days count the revision up once.
+-- Once a statement, for every patient it touched: a statement writing many rows counts each one's revision up once.
 CREATE FUNCTION lunora_records_added() RETURNS trigger LANGUAGE plpgsql AS $$
 BEGIN
     UPDATE patient_status SET records_revision = records_revision + 1 WHERE user_id IN (SELECT user_id FROM added);
