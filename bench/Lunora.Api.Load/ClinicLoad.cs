@@ -22,10 +22,14 @@ public sealed partial class ClinicLoad(int patients, int sessions, TimeSpan dura
 {
     public const int DAYS = 730;
 
-    public sealed record Figures(string What, long Requests, long Failures, double Mean, double P50, double P99)
+    /// <summary>
+    /// One turn's figures; with what the process (server and load together) spent on each request: bytes allocated,
+    /// CPU time, and the share of the turn the garbage collector had the process paused.
+    /// </summary>
+    public sealed record Figures(string What, long Requests, long Failures, double Mean, double P50, double P99, double KbPerRequest, double CpuMsPerRequest, double GcPausedPercent)
     {
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"{What,-26} {Requests,7} requests, mean {Mean:F2} ms, p50 {P50:F2} ms, p99 {P99:F2} ms, {Failures} failed");
+            $"{What,-26} {Requests,7} requests, mean {Mean:F2} ms, p50 {P50:F2} ms, p99 {P99:F2} ms, {Failures} failed; {KbPerRequest:F0} kB, {CpuMsPerRequest:F2} ms CPU a request, GC paused {GcPausedPercent:F1} %");
     }
 
     public async Task<bool> RunAsync(ScratchDatabase.Kind kind, TextWriter output)
@@ -139,10 +143,14 @@ public sealed partial class ClinicLoad(int patients, int sessions, TimeSpan dura
     private async Task<Figures> MeasureAsync(string what, HttpClient[] clients, Func<Random, string> next)
     {
         await DriveAsync(clients, next, TimeSpan.FromSeconds(2));
+        using var process = Process.GetCurrentProcess();
+        var (allocated, cpu, paused, wall) = (GC.GetTotalAllocatedBytes(), process.TotalProcessorTime, GC.GetTotalPauseDuration(), Stopwatch.StartNew());
         var (latencies, failures) = await DriveAsync(clients, next, duration);
+        process.Refresh();
+        var (kb, cpuMs, pausedShare) = ((GC.GetTotalAllocatedBytes() - allocated) / 1024.0, (process.TotalProcessorTime - cpu).TotalMilliseconds, (GC.GetTotalPauseDuration() - paused) / wall.Elapsed);
         var sorted = latencies.Order().ToArray();
         double At(double q) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
-        return new Figures(what, sorted.Length, failures, sorted.DefaultIfEmpty(double.NaN).Average(), At(0.5), At(0.99));
+        return new Figures(what, sorted.Length, failures, sorted.DefaultIfEmpty(double.NaN).Average(), At(0.5), At(0.99), kb / sorted.Length, cpuMs / sorted.Length, pausedShare * 100);
     }
 
     private static async Task<(List<double> Latencies, long Failures)> DriveAsync(HttpClient[] clients, Func<Random, string> next, TimeSpan time)

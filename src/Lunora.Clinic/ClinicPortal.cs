@@ -52,6 +52,7 @@ public static class ClinicPortal
         services.AddSingleton<StaffSignIn>();
         services.AddSingleton<PatientReports>();
         services.AddSingleton<PatientCharts>();
+        services.AddSingleton<PatientPages>();
         // Chinese is written as it is, not as numbered character references.
         services.Configure<WebEncoderOptions>(options => options.TextEncoderSettings = new TextEncoderSettings(UnicodeRanges.All));
         services.AddDataProtection().SetApplicationName("Lunora.Clinic");

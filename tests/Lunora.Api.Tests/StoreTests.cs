@@ -72,10 +72,11 @@ public sealed class StoreTests
         // The third script, the session notices, is PostgreSQL's alone; both run the fourth (the alerts' event time), the
         // fifth (the profile's sex and equation), the sixth (the clinic portal) and the eighth (the patients' status),
         // and each its own seventh (the audit trail's guard), ninth (what keeps the status up to date) and tenth (the
-        // needs-attention weight the portal keeps in it); both the eleventh (who wrote each plan version, the plan
-        // templates, the videos' order, one-time passwords); the twelfth (the count of session changes another process
-        // makes) is SQLite's alone.
-        Assert.Equal(kind == ScratchDatabase.Kind.Sqlite ? 12 : 11, await Migrator.CurrentVersionAsync(database));
+        // and each its own seventh (the audit trail's guard), ninth (what keeps the status up to date), tenth (the
+        // needs-attention weight the portal keeps in it) and thirteenth (the records revision a kept patient page is
+        // checked against); both the eleventh (who wrote each plan version, the plan templates, the videos' order,
+        // one-time passwords); the twelfth (the count of session changes another process makes) is SQLite's alone.
+        Assert.Equal(13, await Migrator.CurrentVersionAsync(database));
     }
 
     [Theory]

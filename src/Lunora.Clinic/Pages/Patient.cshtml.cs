@@ -1,7 +1,6 @@
 using System.Globalization;
 using Lunora.App.Insights.Report;
 using Lunora.Clinic.Audit;
-using Lunora.Clinic.Inbox;
 using Lunora.Clinic.Patients;
 using Microsoft.AspNetCore.Mvc;
 
@@ -12,28 +11,20 @@ public sealed class PatientModel : ClinicPageModel
 {
     public PatientView View { get; private set; } = null!;
 
-    public IReadOnlyList<AlertItem> OpenAlerts { get; private set; } = [];
+    public long OpenAlerts { get; private set; }
 
-    public IReadOnlyList<QuestionItem> OpenQuestions { get; private set; } = [];
-
-    public ChartImage? Fev1ChartImage { get; private set; }
-
-    public ChartImage? ActChartImage { get; private set; }
+    public long OpenQuestions { get; private set; }
 
     public async Task<IActionResult> OnGetAsync(string id)
     {
-        // The page counts and draws the diary of the last 12 months at the most.
-        if (await RecordsAsync(id, DateTime.Today.AddDays(1 - PatientView.Periods[^1].Days)) is not { } records) return NotFound();
-        return await RecordedAsync<IActionResult>(AuditActions.VIEW_PATIENT, records.Patient.Id, "", async () =>
+        var pages = Service<PatientPages>();
+        if (!TryReadId(id, out var patientId) || await pages.StatusAsync(patientId) is not { } status) return NotFound();
+        return await RecordedAsync<IActionResult>(AuditActions.VIEW_PATIENT, patientId, "", async () =>
         {
-            var alerts = Service<AlertInbox>().PageAsync(openOnly: true, 0, records.Patient.Id);
-            var questions = Service<QuestionInbox>().PageAsync(openOnly: true, 0, records.Patient.Id);
-            View = PatientView.Of(records, T, DateTime.Today);
-            var charts = Service<PatientCharts>();
-            if (View.Readings.Count > 0) Fev1ChartImage = charts.Image(View.Fev1Chart);
-            if (View.Acts.Count > 0) ActChartImage = charts.Image(View.ActChart);
-            OpenAlerts = await alerts;
-            OpenQuestions = await questions;
+            if (await pages.ViewAsync(patientId, status, T, DateTime.Today) is not { } view) return NotFound();
+            View = view;
+            OpenAlerts = status.OpenAlerts;
+            OpenQuestions = status.OpenQuestions;
             return Page();
         });
     }
@@ -67,10 +58,11 @@ public sealed class PatientModel : ClinicPageModel
     }
 
     /// <summary>The records of the patient an address names; none for an id that is no number or no patient.</summary>
-    private async Task<PatientRecords?> RecordsAsync(string id, DateTime? diaryFrom = null) =>
-        long.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out var patientId) && patientId > 0
-            ? await Service<PatientRecordsStore>().ReadAsync(patientId, diaryFrom)
-            : null;
+    private async Task<PatientRecords?> RecordsAsync(string id) =>
+        TryReadId(id, out var patientId) ? await Service<PatientRecordsStore>().ReadAsync(patientId) : null;
+
+    private static bool TryReadId(string id, out long patientId) =>
+        long.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out patientId) && patientId > 0;
 
     private static ReportPeriod PeriodOf(string? period) =>
         Enum.TryParse<ReportPeriod>(period, ignoreCase: true, out var p) && Enum.IsDefined(p) ? p : ReportPeriod.Last3Months;

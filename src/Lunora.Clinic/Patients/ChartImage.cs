@@ -15,6 +15,9 @@ public sealed class ChartImage(byte[] svg) : IHtmlContent
     /// <summary>Bytes a piece: a multiple of 3, so the pieces' base64 joins up without padding between them.</summary>
     private const int PIECE = 3 * 512;
 
+    /// <summary>The drawing's size in bytes.</summary>
+    public int Length => svg.Length;
+
     public void WriteTo(TextWriter writer, HtmlEncoder encoder)
     {
         writer.Write(PREFIX);

@@ -100,6 +100,10 @@ public sealed class PatientList(IClinicHost host, TimeProvider time)
     public const int ACT_LOW = 16;
     public const double FEV1_LOW_PERCENT = 80;
 
+    /// <summary>Each reason for attention with the key of its text, in the order the list shows them.</summary>
+    public static readonly (AttentionReasons Reason, string Key)[] ReasonKeys =
+        [.. Enum.GetValues<AttentionReasons>().Where(r => r != AttentionReasons.None).Select(r => (r, "reason" + r))];
+
     /// <summary>Each patient's status row with the account and the profile.</summary>
     private const string SUMMARY =
         """
@@ -130,27 +134,31 @@ public sealed class PatientList(IClinicHost host, TimeProvider time)
         var today = time.GetLocalNow().Date;
         await RefreshAttentionAsync(today);
         var search = query.Search.Trim();
-        var where = Where(query.NeedsAttentionOnly, search.Length > 0);
-        var args = new DynamicParameters(new
-        {
-            like = "%" + search.ToLowerInvariant().Replace("\\", "\\\\", StringComparison.Ordinal).Replace("%", "\\%", StringComparison.Ordinal).Replace("_", "\\_", StringComparison.Ordinal) + "%",
-        });
+        var statements = Statements[(query.NeedsAttentionOnly ? 1 : 0) + (search.Length > 0 ? 2 : 0)];
+        var like = search.Length == 0 ? "" : "%" + search.ToLowerInvariant().Replace("\\", "\\\\", StringComparison.Ordinal).Replace("%", "\\%", StringComparison.Ordinal).Replace("_", "\\_", StringComparison.Ordinal) + "%";
         if (query.Sort != PatientSort.Attention)
         {
-            var rows = await host.Database.ReadAsync(c => c.QueryAsync<PatientSummaryRow>(SUMMARY + where, args));
+            var rows = await host.Database.ReadAsync(c => c.QueryAsync<PatientSummaryRow>(statements.All, new { like }));
             var sorted = Sort([.. rows.Select(r => Summarise(r, today))], query.Sort, query.Descending).ToList();
             var pages = PageCount(sorted.Count);
             var at = Math.Clamp(query.Page, 0, pages - 1);
             return new PatientPage(sorted.Skip(at * PAGE_SIZE).Take(PAGE_SIZE).ToList(), sorted.Count, at, pages);
         }
 
-        var total = await host.Database.ReadAsync(c => c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM patient_status s" + where, args));
+        var total = await host.Database.ReadAsync(c => c.ExecuteScalarAsync<long>(statements.Count, new { like }));
         var pageCount = PageCount((int)total);
         var page = Math.Clamp(query.Page, 0, pageCount - 1);
-        args.Add("offset", (long)page * PAGE_SIZE);
-        var ordered = await host.Database.ReadAsync(c => c.QueryAsync<PatientSummaryRow>(WorstFirstPage(where), args));
-        return new PatientPage([.. ordered.Select(r => Summarise(r, today))], (int)total, page, pageCount);
+        var ordered = await host.Database.ReadAsync(c => c.QueryAsync<PatientSummaryRow>(statements.Page, new { like, offset = (long)page * PAGE_SIZE }));
+        var summaries = new PatientSummary[ordered.Count()];
+        var n = 0;
+        foreach (var row in ordered) summaries[n++] = Summarise(row, today);
+        return new PatientPage(summaries, (int)total, page, pageCount);
     }
+
+    /// <summary>The statements of each filter, made once: without and with the needs-attention weight, then the same searched.</summary>
+    private static readonly (string All, string Count, string Page)[] Statements =
+        [.. new[] { (false, false), (true, false), (false, true), (true, true) }.Select(f => Where(f.Item1, f.Item2))
+            .Select(where => (SUMMARY + where, "SELECT COUNT(*) FROM patient_status s" + where, WorstFirstPage(where)))];
 
     /// <summary>The filter of a query: the search (@like) and the needs-attention weight.</summary>
     internal static string Where(bool needsAttentionOnly, bool searched)

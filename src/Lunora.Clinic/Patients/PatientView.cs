@@ -30,15 +30,41 @@ public sealed record ActRow(DateTime Taken, int Score, int Level, int FlowType)
 public sealed record DiaryCounts(string PeriodKey, int Days, int Cough, int Wheeze, int Shortness, int ChestTightness, int DayAttacks, int NightAttacks,
     int RelieverDays, int PreventerDays, IReadOnlyList<(string Name, int Days)> Triggers);
 
-/// <summary>A month of the diary calendar: one level a day (−1 none, −2 not yet come).</summary>
-public sealed record CalendarMonth(DateTime First, int[] Levels);
+/// <summary>A row of the readings table with its cells written out, once for the kept page rather than on every view.</summary>
+public sealed record ReadingLine(string Taken, string Litres, string Percent, string Lln, string ZScore, int Level)
+{
+    public static ReadingLine Of(ReadingRow r) => new(
+        r.Taken.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture), PatientCharts.Number(r.Litres, "0.00"),
+        r.Percent is { } p ? PatientCharts.Number(p, "0") + "%" : "—", r.Lln is { } lln ? PatientCharts.Number(lln, "0.00") : "—",
+        r.ZScore is { } z ? PatientCharts.Number(z, "0.00") : "—", Math.Clamp(r.Level, 0, 2));
+}
+
+/// <summary>A row of the ACT table with its cells written out.</summary>
+public sealed record ActLine(string Taken, string Score, int Level)
+{
+    public static ActLine Of(ActRow a) => new(
+        a.Taken.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), string.Create(CultureInfo.InvariantCulture, $"{a.Score} / {a.MaxScore}"), Math.Clamp(a.Level, 0, 2));
+}
+
+/// <summary>A month of the diary calendar: one level a day (−1 none, −2 not yet come), and its caption in the page's language.</summary>
+public sealed record CalendarMonth(DateTime First, int[] Levels, string Caption)
+{
+    /// <summary>The day numbers as the calendar writes them, 1 to 31.</summary>
+    public static readonly string[] DayNumbers = [.. Enumerable.Range(1, 31).Select(d => d.ToString(CultureInfo.InvariantCulture))];
+
+    private static readonly string[] Classes = ["day-future", "day-none", "day-0", "day-1", "day-2"];
+
+    /// <summary>The class of a day's cell by its level.</summary>
+    public static string ClassOf(int level) => Classes[Math.Clamp(level, -2, 2) + 2];
+}
 
 public sealed record PlanZone(string Title, string Text, IReadOnlyList<(string Name, string Dosage, string HowOften, string Note)> Medicines);
 
 /// <summary>
 /// Everything one patient's page shows, worked out from the records as the app reads them: the diary's answers
 /// through the app's own reader, the levels' words and colours from the app's palette, the charts in the app's
-/// chart model.
+/// chart model, drawn. It keeps only what the page shows (the newest rows of each table, the charts as drawn), so
+/// a built view is small enough to keep for the next look at the same patient on the same day.
 /// </summary>
 public sealed class PatientView
 {
@@ -50,47 +76,70 @@ public sealed class PatientView
     /// <summary>Each ACT form's highest total, from the question bank the app asks.</summary>
     public static readonly ActFormMaxima ActMaxima = ActFormMaxima.From(ReferenceLimits.AppResources);
 
-    private PatientView(PatientRecords records, ClinicTexts texts, DateTime today)
+    private PatientView(PatientRecords records, ClinicTexts texts, DateTime today, PatientCharts charts)
     {
-        Records = records;
+        Patient = records.Patient;
+        Medications = records.Player.data.medications;
+        Engagement = records.Engagement;
         Today = today;
+        Age = ProfileController.TryParseBirthday(Patient.Birthday, out var b) && b <= today ? (int)Math.Floor(Fev1Reference.AgeInYears(b, today)) : null;
         var isEng = texts.IsEnglish;
         Reference = Fev1Patient.TryFrom(records.Player, out var patient) ? patient : null;
-        Readings = [.. records.Fev1.Where(r => r.fev1_record > 0)
+        List<ReadingRow> readings = [.. records.Fev1.Where(r => r.fev1_record > 0)
             .Select(r => (Record: r, Ok: FEV1Record.TryGetLocalDateTime(r, TimeZoneInfo.Local, out var taken), Taken: taken))
             .Where(x => x.Ok && x.Taken.Date <= today).OrderBy(x => x.Taken)
             .Select(x => new ReadingRow(x.Taken, x.Record.fev1_record, x.Record.fev1_predicted, x.Record.levelofSignal, ReferenceLimits.On(Reference, x.Taken.Date)))];
-        Acts = [.. records.Act.Where(r => r.totalScore >= 0)
+        List<ActRow> acts = [.. records.Act.Where(r => r.totalScore >= 0)
             .Select(r => (Record: r, Ok: AIAnalysisController.TryGetActRecordDate(r, out var taken), Taken: taken))
             .Where(x => x.Ok).OrderBy(x => x.Taken)
             .Select(x => new ActRow(x.Taken, Math.Clamp(x.Record.totalScore, 0, ActMaxima.Of(x.Record.flowType)), x.Record.levelOfSignal, x.Record.flowType))];
-        Days = [.. records.Diary.Select(d => new AnalysisDiaryDay(d)).Where(d => d.hasDate && d.date >= StoredHealthRecords.EarliestDay && d.date <= today)];
-        Fev1Chart = BuildFev1Chart(texts);
-        ActChart = BuildActChart(texts);
-        var answered = AnswersByDate();
+        List<AnalysisDiaryDay> days = [.. records.Diary.Select(d => new AnalysisDiaryDay(d)).Where(d => d.hasDate && d.date >= StoredHealthRecords.EarliestDay && d.date <= today)];
+        ReadingCount = readings.Count;
+        RecentReadings = Newest(readings, ReadingLine.Of);
+        LatestReading = readings.Count > 0 ? readings[^1] : null;
+        ActCount = acts.Count;
+        RecentActs = Newest(acts, ActLine.Of);
+        if (readings.Count > 0) Fev1Image = charts.Image(BuildFev1Chart(readings, texts));
+        if (acts.Count > 0) ActImage = charts.Image(BuildActChart(acts, texts));
+        var answered = AnswersByDate(days);
         Counts = [.. Periods.Select(p => Count(answered, p.Key, today.AddDays(1 - p.Days), isEng))];
-        Calendar = BuildCalendar();
+        Calendar = BuildCalendar(days, isEng);
         Plan = BuildPlan(records.PlanReply, isEng);
     }
 
-    public static PatientView Of(PatientRecords records, ClinicTexts texts, DateTime today) => new(records, texts, today);
+    /// <summary>The page of <paramref name="records"/> as it reads on <paramref name="today"/>, in the language of <paramref name="texts"/>.</summary>
+    public static PatientView Of(PatientRecords records, ClinicTexts texts, DateTime today, PatientCharts charts) => new(records, texts, today, charts);
 
-    public PatientRecords Records { get; }
+    public PatientRow Patient { get; }
+
+    public IReadOnlyList<Medication> Medications { get; }
+
+    public Engagement Engagement { get; }
 
     public DateTime Today { get; }
+
+    public int? Age { get; }
 
     /// <summary>The patient as the reference equations take them; none until the profile gives sex, birthday and height.</summary>
     public Fev1Patient? Reference { get; }
 
-    public IReadOnlyList<ReadingRow> Readings { get; }
+    public int ReadingCount { get; }
 
-    public IReadOnlyList<ActRow> Acts { get; }
+    /// <summary>The newest readings first, <see cref="TABLE_ROWS"/> at the most.</summary>
+    public IReadOnlyList<ReadingLine> RecentReadings { get; }
 
-    public IReadOnlyList<AnalysisDiaryDay> Days { get; }
+    public ReadingRow? LatestReading { get; }
 
-    public ChartWidget Fev1Chart { get; }
+    public int ActCount { get; }
 
-    public ChartWidget ActChart { get; }
+    /// <summary>The newest ACT results first, <see cref="TABLE_ROWS"/> at the most.</summary>
+    public IReadOnlyList<ActLine> RecentActs { get; }
+
+    /// <summary>The readings' chart; none without a reading.</summary>
+    public ChartImage? Fev1Image { get; }
+
+    /// <summary>The ACT results' chart; none without a result.</summary>
+    public ChartImage? ActImage { get; }
 
     public IReadOnlyList<DiaryCounts> Counts { get; }
 
@@ -99,17 +148,22 @@ public sealed class PatientView
     /// <summary>The zones of the plan in force; none without a plan.</summary>
     public IReadOnlyList<PlanZone>? Plan { get; }
 
-    public int? Age => ProfileController.TryParseBirthday(Records.Patient.Birthday, out var b) && b <= Today ? (int)Math.Floor(Fev1Reference.AgeInYears(b, Today)) : null;
+    private static TLine[] Newest<TRow, TLine>(List<TRow> oldestFirst, Func<TRow, TLine> line)
+    {
+        var lines = new TLine[Math.Min(TABLE_ROWS, oldestFirst.Count)];
+        for (var i = 0; i < lines.Length; i++) lines[i] = line(oldestFirst[^(i + 1)]);
+        return lines;
+    }
 
     /// <summary>Readings over the whole history, each day's latest, against its predicted value, 80 % of it and the LLN of its day.</summary>
-    private ChartWidget BuildFev1Chart(ClinicTexts t)
+    private static ChartWidget BuildFev1Chart(List<ReadingRow> readings, ClinicTexts t)
     {
         var chart = new ChartWidget("clinicFev1Chart") { LegendShown = true, ValueFormat = "0.0" };
         var fev1 = new ChartSeries { Kind = ChartSeriesKind.Line, Name = "FEV1 (L)", Color = ChartColor.Hex("#1F5FA8"), SymbolSize = 5 };
         var predicted = new ChartSeries { Kind = ChartSeriesKind.Line, Name = t["predictedLine"], Color = ChartColor.Hex("#555555"), Dashed = true, LineWidth = 1.5f };
         var low = new ChartSeries { Kind = ChartSeriesKind.Line, Name = t["eightyLine"], Color = ChartColor.Hex("#B3261E"), Dashed = true, LineWidth = 1.5f };
         var lln = new ChartSeries { Kind = ChartSeriesKind.Line, Name = t["llnLine"], Color = ChartColor.Hex("#6A1B9A"), Dashed = true, LineWidth = 1.5f };
-        var byDay = Readings.GroupBy(r => r.Taken.Date).Select(g => g.Last()).ToList();
+        var byDay = readings.GroupBy(r => r.Taken.Date).Select(g => g.Last()).ToList();
         var label = byDay.Count > 1 && (byDay[^1].Taken - byDay[0].Taken).TotalDays > 366 ? "yyyy-MM" : "MM/dd";
         foreach (var r in byDay)
         {
@@ -136,12 +190,12 @@ public sealed class PatientView
     }
 
     /// <summary>ACT totals in time order against the line of 20, the app's own health-trend colours.</summary>
-    private ChartWidget BuildActChart(ClinicTexts t)
+    private static ChartWidget BuildActChart(List<ActRow> acts, ClinicTexts t)
     {
         var chart = new ChartWidget("clinicActChart") { LegendShown = true, ValueFormat = "0" };
         var score = new ChartSeries { Kind = ChartSeriesKind.Line, Name = t["actScore"], Color = ChartColor.Hex("#0B7A66"), SymbolSize = 6 };
         var target = new ChartSeries { Kind = ChartSeriesKind.Line, Name = t["actTarget"], Color = ChartColor.Hex("#8A5A00"), Dashed = true, LineWidth = 1.5f };
-        foreach (var a in Acts)
+        foreach (var a in acts)
         {
             chart.Categories.Add(a.Taken.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
             score.Values.Add(a.Score);
@@ -150,7 +204,7 @@ public sealed class PatientView
 
         chart.Series.Add(score);
         chart.Series.Add(target);
-        chart.YAxis = new ChartAxis { Min = 0, Max = Acts.Count == 0 ? 25 : Acts.Max(a => a.MaxScore), Steps = 5 };
+        chart.YAxis = new ChartAxis { Min = 0, Max = acts.Count == 0 ? 25 : acts.Max(a => a.MaxScore), Steps = 5 };
         return chart;
     }
 
@@ -166,7 +220,7 @@ public sealed class PatientView
     /// Each date with readable answers, its records' answers merged: several records of one date count as one day,
     /// each answer once, as the analysis merges them.
     /// </summary>
-    private Dictionary<DateTime, (int Answers, int Triggers)> AnswersByDate()
+    private static Dictionary<DateTime, (int Answers, int Triggers)> AnswersByDate(List<AnalysisDiaryDay> days)
     {
         static int Bits(List<int> items, int count, int shift = 0)
         {
@@ -180,7 +234,7 @@ public sealed class PatientView
         }
 
         var dates = new Dictionary<DateTime, (int Answers, int Triggers)>();
-        foreach (var day in Days)
+        foreach (var day in days)
         {
             if (day.Answers is not { } a) continue;
             var answers = Bits(a.symptom, SYMPTOMS) | Bits(a.attack, 2, SYMPTOMS) | (a.reliever >= 0 ? RELIEVER : 0) | (a.preventer >= 0 ? PREVENTER : 0);
@@ -203,10 +257,10 @@ public sealed class PatientView
                 .Where(x => x.Item2 > 0).OrderByDescending(x => x.Item2)]);
     }
 
-    private List<CalendarMonth> BuildCalendar()
+    private List<CalendarMonth> BuildCalendar(List<AnalysisDiaryDay> diary, bool isEng)
     {
         var levels = new Dictionary<DateTime, int>();
-        foreach (var d in Days) levels[d.date] = Math.Max(d.level, levels.GetValueOrDefault(d.date, int.MinValue));
+        foreach (var d in diary) levels[d.date] = Math.Max(d.level, levels.GetValueOrDefault(d.date, int.MinValue));
         var months = new List<CalendarMonth>();
         var last = new DateTime(Today.Year, Today.Month, 1);
         for (var m = last.AddMonths(1 - CALENDAR_MONTHS); m <= last; m = m.AddMonths(1))
@@ -218,11 +272,13 @@ public sealed class PatientView
                 days[d] = day > Today ? -2 : levels.TryGetValue(day, out var level) ? level : -1;
             }
 
-            months.Add(new CalendarMonth(m, days));
+            months.Add(new CalendarMonth(m, days, isEng ? m.ToString("MMMM yyyy", CultureInfo.InvariantCulture) : m.ToString("yyyy年M月", ChineseDates)));
         }
 
         return months;
     }
+
+    private static readonly CultureInfo ChineseDates = CultureInfo.GetCultureInfo("zh-HK");
 
     private static List<PlanZone>? BuildPlan(string? reply, bool isEng)
     {
