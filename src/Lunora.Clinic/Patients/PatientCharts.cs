@@ -26,6 +26,9 @@ public sealed class PatientCharts
 
     public const int WIDTH = 760;
     public const int HEIGHT = 300;
+
+    /// <summary>The face the app's charts use, which draws both languages.</summary>
+    private const string CHART_FONT = "Noto Sans CJK TC";
     private const int MaxLabels = 8;
     private const int MaxMarkedPoints = 120;
 
@@ -79,6 +82,8 @@ public sealed class PatientCharts
     public string Svg(ChartWidget chart)
     {
         var plot = new Plot();
+        // The default face has no Chinese: ScottPlot then writes a Chinese legend or label as an empty text.
+        plot.Font.Set(CHART_FONT);
         var n = chart.Categories.Count;
         foreach (var series in chart.Series.Where(s => s.Kind == ChartSeriesKind.Line))
         {
@@ -103,6 +108,8 @@ public sealed class PatientCharts
         plot.Axes.SetLimits(-0.5, Math.Max(0.5, n - 0.5), chart.YAxis.Min, top);
         plot.Axes.Bottom.TickLabelStyle.FontSize = 13;
         plot.Axes.Left.TickLabelStyle.FontSize = 13;
+        plot.Axes.Bottom.TickLabelStyle.FontName = CHART_FONT;
+        plot.Axes.Left.TickLabelStyle.FontName = CHART_FONT;
         plot.Axes.Bottom.TickLabelStyle.ForeColor = Color.FromHex("#222222");
         plot.Axes.Left.TickLabelStyle.ForeColor = Color.FromHex("#222222");
         plot.Grid.MajorLineColor = Color.FromHex("#DDDDDD");
@@ -112,10 +119,26 @@ public sealed class PatientCharts
         {
             plot.ShowLegend(Edge.Bottom);
             plot.Legend.FontSize = 13;
+            plot.Legend.FontName = CHART_FONT;
         }
 
-        return plot.GetSvgXml(WIDTH, HEIGHT);
+        return AsDrawn(plot.GetSvgXml(WIDTH, HEIGHT));
     }
+
+    /// <summary>
+    /// The picture's text names each glyph by the lowest character the face maps to it, and the CJK faces map the
+    /// Kangxi radicals to the glyphs of the ideographs they look like: "月" comes out as "⽉". Each radical goes back
+    /// to its ideograph (its compatibility form), so the text reads, copies and searches as it was written.
+    /// </summary>
+    private static string AsDrawn(string svg)
+    {
+        if (!svg.Any(IsKangxiRadical)) return svg;
+        var text = new StringBuilder(svg.Length);
+        foreach (var c in svg) text.Append(IsKangxiRadical(c) ? c.ToString().Normalize(NormalizationForm.FormKC) : c);
+        return text.ToString();
+    }
+
+    private static bool IsKangxiRadical(char c) => c is >= '\u2F00' and <= '\u2FD5';
 
     /// <summary>A number as the tables show it.</summary>
     public static string Number(double value, string format) => value.ToString(format, CultureInfo.InvariantCulture);
