@@ -19,7 +19,7 @@ public sealed class SpeechFeature : FeaturePart
 
     public override IEnumerable<MenuAction> MenuActions =>
     [
-        new(new(95, SpeechTexts[TextKeys.Speech.title]), () =>
+        new(new(95, SpeechTexts[TextKeys.Speech.title], "IconSpeaker"), () =>
         {
             Set.Shell.Menu.CloseMenu();
             Display.OpenSettings();
