@@ -76,6 +76,18 @@ public sealed class UploadComparison(LoadRun load, int rounds, StorageFloor? sto
                     CultureInfo.InvariantCulture,
                     $"| diary and FEV1 upload, {load.Users} clients, {store}{(store == ScratchDatabase.Kind.Postgres ? " (fsync as the cluster has it)" : "")} | {lunora.PerSecond / 1000:F1} k/s, p99 {lunora.P99:F1} ms | raw {store} floor {raw / 1000:F1} k rows/s ({storage.Writers} writers{perCommit}) | {ratio:F3} × {(met ? "✓" : "✗")} | ≥ {GOAL_STORAGE_RATIO} × the floor, p99 ≤ {GOAL_P99_MS} ms |"));
             }
+
+            // Each client sends its next upload only once the last is answered, so its time an upload is the storage's plus
+            // the HTTP exchange's: the raw floor's time a write for each of its writers plus the minimal endpoint's median
+            // answer is about what a server costing nothing beyond the two would reach.
+            var exchange = Figures.Median(results.Where(r => r.Store == "Floor").Select(r => r.P50)) / 1000;
+            foreach (var store in ScratchDatabase.Available)
+            {
+                var series = load.Users / (storage.Writers / Figures.Median(rawRows[store].Select(r => r.RowsPerSecond)) + exchange);
+                output.WriteLine(string.Create(
+                    CultureInfo.InvariantCulture,
+                    $"{store}: the raw storage floor with the minimal endpoint's median answer ({exchange * 1000:F2} ms) added to each write {series / 1000:F1} k/s; Lunora {Median(results, store.ToString()).PerSecond / series:F3} of it."));
+            }
         }
 
         var failures = results.Sum(r => r.Failures);
