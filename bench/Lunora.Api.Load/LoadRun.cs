@@ -10,20 +10,20 @@ namespace Lunora.Api.Load;
 /// </summary>
 public sealed class LoadRun(int users, TimeSpan duration, string sqliteSynchronous)
 {
-    public sealed record Result(string Store, int Users, double Seconds, long Requests, long Failures, double P50, double P99, double Max)
+    public sealed record Result(string Store, int Users, double Seconds, long Requests, long Failures, double P50, double P99, double Max, double WritesPerCommit = 0)
     {
         public double PerSecond => Requests / Seconds;
 
         public override string ToString() => string.Create(
             CultureInfo.InvariantCulture,
-            $"{Store,-10} {Users} users, {Seconds:F0} s: {Requests} requests, {PerSecond:F0} requests/s, p50 {P50:F2} ms, p99 {P99:F2} ms, max {Max:F1} ms, {Failures} failed");
+            $"{Store,-10} {Users} users, {Seconds:F0} s: {Requests} requests, {PerSecond:F0} requests/s, p50 {P50:F2} ms, p99 {P99:F2} ms, max {Max:F1} ms, {Failures} failed{(WritesPerCommit > 0 ? $", {WritesPerCommit:F1} uploads a commit" : "")}");
     }
 
     public async Task<Result> RunAsync(ScratchDatabase.Kind kind)
     {
         await using var server = await LoopbackServer.StartAsync(kind, new Dictionary<string, string?> { ["Lunora:SqliteSynchronous"] = sqliteSynchronous });
         var tokens = await Task.WhenAll(Enumerable.Range(0, users).Select(_ => server.CreateSignedInUserAsync()));
-        return await MeasureAsync(kind.ToString(), server.App, tokens);
+        return await MeasureAsync(kind.ToString(), server.App, tokens, server);
     }
 
     /// <summary>
@@ -44,13 +44,15 @@ public sealed class LoadRun(int users, TimeSpan duration, string sqliteSynchrono
 
     public int Users => users;
 
-    private async Task<Result> MeasureAsync(string name, AppRequests app, string[] tokens)
+    private async Task<Result> MeasureAsync(string name, AppRequests app, string[] tokens, LoopbackServer? server = null)
     {
         // A short warm-up, then the measured run.
         await DriveAsync(app, tokens, TimeSpan.FromSeconds(2), first: 0);
+        var commits = server == null ? null : await CommitCount.StartAsync(server);
         var clock = Stopwatch.StartNew();
         var samples = await DriveAsync(app, tokens, duration, first: MEASURED_FIRST);
         var seconds = clock.Elapsed.TotalSeconds;
+        var writesPerCommit = commits == null ? 0 : await commits.WritesPerCommitAsync();
 
         var latencies = samples.SelectMany(s => s.Latencies).Order().ToArray();
         return new Result(
@@ -61,7 +63,8 @@ public sealed class LoadRun(int users, TimeSpan duration, string sqliteSynchrono
             samples.Sum(s => s.Failures),
             Figures.Percentile(latencies, 0.50),
             Figures.Percentile(latencies, 0.99),
-            latencies.Length > 0 ? latencies[^1] : 0);
+            latencies.Length > 0 ? latencies[^1] : 0,
+            writesPerCommit);
     }
 
     private sealed record WorkerSamples(List<double> Latencies, long Failures);

@@ -16,17 +16,19 @@ public sealed class StorageFloor(int writers, TimeSpan duration, string sqliteSy
 {
     public int Writers => writers;
 
-    /// <summary>Rows written a second.</summary>
-    public async Task<double> RunAsync(ScratchDatabase.Kind kind)
+    /// <summary>Rows written a second, and on PostgreSQL how many went into each commit (0 on SQLite).</summary>
+    public async Task<(double RowsPerSecond, double WritesPerCommit)> RunAsync(ScratchDatabase.Kind kind)
     {
         await using var server = await LoopbackServer.StartAsync(kind, new Dictionary<string, string?> { ["Lunora:SqliteSynchronous"] = sqliteSynchronous });
         var users = await Task.WhenAll(Enumerable.Range(0, writers).Select(_ => server.CreateUserAsync()));
         var diary = server.Get<DiaryStore>();
         var fev1 = server.Get<Fev1Store>();
         await WriteAsync(diary, fev1, users, TimeSpan.FromSeconds(2), first: 0);
+        var commits = await CommitCount.StartAsync(server);
         var clock = Stopwatch.StartNew();
         var rows = await WriteAsync(diary, fev1, users, duration, first: 1 << 26);
-        return rows / clock.Elapsed.TotalSeconds;
+        var perSecond = rows / clock.Elapsed.TotalSeconds;
+        return (perSecond, commits == null ? 0 : await commits.WritesPerCommitAsync());
     }
 
     private static async Task<long> WriteAsync(DiaryStore diary, Fev1Store fev1, TestAccount[] users, TimeSpan length, int first)

@@ -21,7 +21,7 @@ public sealed class UploadComparison(LoadRun load, int rounds, StorageFloor? sto
     public async Task<bool> RunAsync(TextWriter output)
     {
         var results = new List<LoadRun.Result>();
-        var rawRows = ScratchDatabase.Available.ToDictionary(kind => kind, _ => new List<double>());
+        var rawRows = ScratchDatabase.Available.ToDictionary(kind => kind, _ => new List<(double RowsPerSecond, double WritesPerCommit)>());
         for (var round = 1; round <= rounds; round++)
         {
             output.WriteLine($"Round {round} of {rounds}:");
@@ -32,7 +32,7 @@ public sealed class UploadComparison(LoadRun load, int rounds, StorageFloor? sto
                 results.Add(await Report(output, load.RunAsync(store)));
                 if (storage == null) continue;
                 rawRows[store].Add(await storage.RunAsync(store));
-                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {store,-10} raw storage floor, {storage.Writers} writers: {rawRows[store][^1]:F0} rows/s"));
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {store,-10} raw storage floor, {storage.Writers} writers: {rawRows[store][^1].RowsPerSecond:F0} rows/s{Commits(rawRows[store][^1].WritesPerCommit)}"));
             }
         }
 
@@ -65,12 +65,28 @@ public sealed class UploadComparison(LoadRun load, int rounds, StorageFloor? sto
             foreach (var store in ScratchDatabase.Available)
             {
                 var lunora = Median(results, store.ToString());
-                var raw = Figures.Median(rawRows[store]);
+                var raw = Figures.Median(rawRows[store].Select(r => r.RowsPerSecond));
+                // The floor is a fair one only with about as many uploads a commit as the load reached.
+                var perCommit = store == ScratchDatabase.Kind.Postgres
+                    ? string.Create(CultureInfo.InvariantCulture, $", {Figures.Median(rawRows[store].Select(r => r.WritesPerCommit)):F1} a commit against {Figures.Median(results.Where(r => r.Store == store.ToString()).Select(r => r.WritesPerCommit)):F1} under load")
+                    : "";
                 var ratio = lunora.PerSecond / raw;
                 var met = ratio >= GOAL_STORAGE_RATIO && lunora.P99 <= GOAL_P99_MS;
                 output.WriteLine(string.Create(
                     CultureInfo.InvariantCulture,
-                    $"| diary and FEV1 upload, {load.Users} clients, {store}{(store == ScratchDatabase.Kind.Postgres ? " (fsync as the cluster has it)" : "")} | {lunora.PerSecond / 1000:F1} k/s, p99 {lunora.P99:F1} ms | raw {store} floor {raw / 1000:F1} k rows/s ({storage.Writers} writers) | {ratio:F3} × {(met ? "✓" : "✗")} | ≥ {GOAL_STORAGE_RATIO} × the floor, p99 ≤ {GOAL_P99_MS} ms |"));
+                    $"| diary and FEV1 upload, {load.Users} clients, {store}{(store == ScratchDatabase.Kind.Postgres ? " (fsync as the cluster has it)" : "")} | {lunora.PerSecond / 1000:F1} k/s, p99 {lunora.P99:F1} ms | raw {store} floor {raw / 1000:F1} k rows/s ({storage.Writers} writers{perCommit}) | {ratio:F3} × {(met ? "✓" : "✗")} | ≥ {GOAL_STORAGE_RATIO} × the floor, p99 ≤ {GOAL_P99_MS} ms |"));
+            }
+
+            // Each client sends its next upload only once the last is answered, so its time an upload is the storage's plus
+            // the HTTP exchange's: the raw floor's time a write for each of its writers plus the minimal endpoint's median
+            // answer is about what a server costing nothing beyond the two would reach.
+            var exchange = Figures.Median(results.Where(r => r.Store == "Floor").Select(r => r.P50)) / 1000;
+            foreach (var store in ScratchDatabase.Available)
+            {
+                var series = load.Users / (storage.Writers / Figures.Median(rawRows[store].Select(r => r.RowsPerSecond)) + exchange);
+                output.WriteLine(string.Create(
+                    CultureInfo.InvariantCulture,
+                    $"{store}: the raw storage floor with the minimal endpoint's median answer ({exchange * 1000:F2} ms) added to each write {series / 1000:F1} k/s; Lunora {Median(results, store.ToString()).PerSecond / series:F3} of it."));
             }
         }
 
@@ -78,6 +94,9 @@ public sealed class UploadComparison(LoadRun load, int rounds, StorageFloor? sto
         if (failures > 0) output.WriteLine($"{failures} requests failed: these figures do not count.");
         return failures == 0;
     }
+
+    private static string Commits(double writesPerCommit) =>
+        writesPerCommit > 0 ? string.Create(CultureInfo.InvariantCulture, $", {writesPerCommit:F1} uploads a commit") : "";
 
     private static async Task<LoadRun.Result> Report(TextWriter output, Task<LoadRun.Result> run)
     {
