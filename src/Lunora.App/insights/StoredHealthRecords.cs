@@ -103,20 +103,33 @@ public sealed class StoredHealthRecords
         public override void Write(Utf8JsonWriter writer, string? value, JsonSerializerOptions options) => throw new NotSupportedException();
     }
 
-    /// <summary>The days of <paramref name="records"/>, each taking the answers an earlier day read from the same text.</summary>
+    /// <summary>
+    /// The days of <paramref name="records"/>, each taking the answers an earlier day read from the same text:
+    /// the day at the same place when its text is the same (a save keeps the order), else any earlier day's.
+    /// </summary>
     private static List<AnalysisDiaryDay> Days(List<DiaryRecord> records, IReadOnlyList<AnalysisDiaryDay> earlierDays)
     {
-        var earlier = new Dictionary<string, AnalysisDiaryDay>(StringComparer.Ordinal);
-        foreach (var d in earlierDays)
+        Dictionary<string, AnalysisDiaryDay>? byText = null;
+        AnalysisDiaryDay? Earlier(int place, string text)
         {
-            if (d is { AnswersRead: true, Text: { } text }) earlier.TryAdd(text, d);
+            if (place < earlierDays.Count && earlierDays[place] is { AnswersRead: true } same && string.Equals(same.Text, text, StringComparison.Ordinal)) return same;
+            if (byText == null)
+            {
+                byText = new(StringComparer.Ordinal);
+                foreach (var d in earlierDays)
+                {
+                    if (d is { AnswersRead: true, Text: { } read }) byText.TryAdd(read, d);
+                }
+            }
+
+            return byText.GetValueOrDefault(text);
         }
 
         var days = new List<AnalysisDiaryDay>(records.Count);
         foreach (var r in records)
         {
             if (r == null) continue;
-            var day = new AnalysisDiaryDay(r, r.data is { } text ? earlier.GetValueOrDefault(text) : null);
+            var day = new AnalysisDiaryDay(r, r.data is { } text && earlierDays.Count > 0 ? Earlier(days.Count, text) : null);
             if (day.hasDate && day.date < EarliestDay)
             {
                 AppLog.Warning($"⚠️ Diary day {r.year:D4}-{r.month:D2}-{r.day:D2} lies before {EarliestDay:yyyy} and is left out of the analysis.");

@@ -183,7 +183,7 @@ public sealed class AnalysisSeriesTests : IDisposable
     }
 
     /// <summary>
-    /// A save, by the diary's owner (a day's text changed in place) or as a new document read afresh, reads again
+    /// A save, by the diary's owner (a day's text changed in place) or as a new document read afresh in another order, reads again
     /// only the answers of the days whose text changed; the others keep the answers already read.
     /// </summary>
     [Fact]
@@ -212,11 +212,11 @@ public sealed class AnalysisSeriesTests : IDisposable
         Assert.Equal((0, 2, 2), (points[^1].cough, points[^1].shortness, points[^1].attackLevel));
         Assert.Equal((1, 1), (points[^2].wheeze, points[^2].attackLevel));
 
-        host.StoreDiary(Day(Today, 1, Cough), Day(Today.AddDays(-1), 1, Wheeze));
+        host.StoreDiary(Day(Today.AddDays(-1), 1, Wheeze), Day(Today, 1, Cough));
 
         Assert.True(stored.TryGetDiary(out var rewritten));
-        Assert.Equal([0], rewritten[0].Answers!.symptom);
-        Assert.Same(wheeze, rewritten[1].Answers);
+        Assert.Same(wheeze, rewritten[0].Answers);
+        Assert.Equal([0], rewritten[1].Answers!.symptom);
     }
 
     [Fact]
