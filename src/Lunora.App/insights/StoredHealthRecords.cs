@@ -14,7 +14,8 @@ namespace Lunora.App.Insights;
 /// The three stored collections as the health centre and the analysis read them, with each diary day's date
 /// and answers worked out once. Nothing is kept beyond the stored text: every read compares the text stored
 /// now with the one last parsed and parses again when they are not the very same string, so a record
-/// saved anywhere is seen by the next read, while unchanged years of records are not parsed twice.
+/// saved anywhere is seen by the next read, while unchanged years of records are not parsed twice, and a
+/// diary day whose text a save left as it was keeps the answers read from it.
 /// </summary>
 public sealed class StoredHealthRecords
 {
@@ -33,10 +34,10 @@ public sealed class StoredHealthRecords
         var diaryStore = DiaryRecords.In(prefs);
         var fev1Store = Fev1Records.In(prefs);
         var actStore = ActRecords.In(prefs);
-        diary = new(() => diaryStore.Text, text => diaryStore.Read(text)?.records is { } r ? (Days(r), r.Count) : null);
-        diaryDays = new(() => diaryStore.Text, text => ReadWithoutAnswers(diaryStore, text)?.records is { } r ? (Days(r), r.Count) : null);
-        fev1 = new(() => fev1Store.Text, text => fev1Store.Read(text)?.records is { } r ? ([.. r.OfType<FEV1Record>()], r.Count) : null);
-        act = new(() => actStore.Text, text => actStore.Read(text)?.records is { } r ? ([.. r.OfType<ACTRecord>()], r.Count) : null);
+        diary = new(() => diaryStore.Text, (text, earlier) => diaryStore.Read(text)?.records is { } r ? (Days(r, earlier), r.Count) : null);
+        diaryDays = new(() => diaryStore.Text, (text, _) => ReadWithoutAnswers(diaryStore, text)?.records is { } r ? (Days(r, []), r.Count) : null);
+        fev1 = new(() => fev1Store.Text, (text, _) => fev1Store.Read(text)?.records is { } r ? ([.. r.OfType<FEV1Record>()], r.Count) : null);
+        act = new(() => actStore.Text, (text, _) => actStore.Read(text)?.records is { } r ? ([.. r.OfType<ACTRecord>()], r.Count) : null);
     }
 
     /// <summary>The reader of <paramref name="prefs"/>: the same object for every caller.</summary>
@@ -102,13 +103,33 @@ public sealed class StoredHealthRecords
         public override void Write(Utf8JsonWriter writer, string? value, JsonSerializerOptions options) => throw new NotSupportedException();
     }
 
-    private static List<AnalysisDiaryDay> Days(List<DiaryRecord> records)
+    /// <summary>
+    /// The days of <paramref name="records"/>, each taking the answers an earlier day read from the same text:
+    /// the day at the same place when its text is the same (a save keeps the order), else any earlier day's.
+    /// </summary>
+    private static List<AnalysisDiaryDay> Days(List<DiaryRecord> records, IReadOnlyList<AnalysisDiaryDay> earlierDays)
     {
+        Dictionary<string, AnalysisDiaryDay>? byText = null;
+        AnalysisDiaryDay? Earlier(int place, string text)
+        {
+            if (place < earlierDays.Count && earlierDays[place] is { AnswersRead: true } same && string.Equals(same.Text, text, StringComparison.Ordinal)) return same;
+            if (byText == null)
+            {
+                byText = new(StringComparer.Ordinal);
+                foreach (var d in earlierDays)
+                {
+                    if (d is { AnswersRead: true, Text: { } read }) byText.TryAdd(read, d);
+                }
+            }
+
+            return byText.GetValueOrDefault(text);
+        }
+
         var days = new List<AnalysisDiaryDay>(records.Count);
         foreach (var r in records)
         {
             if (r == null) continue;
-            var day = new AnalysisDiaryDay(r);
+            var day = new AnalysisDiaryDay(r, r.data is { } text && earlierDays.Count > 0 ? Earlier(days.Count, text) : null);
             if (day.hasDate && day.date < EarliestDay)
             {
                 AppLog.Warning($"⚠️ Diary day {r.year:D4}-{r.month:D2}-{r.day:D2} lies before {EarliestDay:yyyy} and is left out of the analysis.");
@@ -121,7 +142,8 @@ public sealed class StoredHealthRecords
     }
 
     /// <summary>One collection, parsed again only when the stored text is another string than the one last parsed.</summary>
-    private sealed class Parsed<TItem>(Func<string> storedText, Func<string, (List<TItem> Items, int Entries)?> parse)
+    /// <remarks>The parse is handed the items of the text parsed before, to take over what it can.</remarks>
+    private sealed class Parsed<TItem>(Func<string> storedText, Func<string, IReadOnlyList<TItem>, (List<TItem> Items, int Entries)?> parse)
     {
         private string? text;
         private List<TItem> items = [];
@@ -143,7 +165,7 @@ public sealed class StoredHealthRecords
             if (!ReferenceEquals(now, text))
             {
                 text = now;
-                var parsed = string.IsNullOrWhiteSpace(now) ? ([], 0) : parse(now);
+                var parsed = string.IsNullOrWhiteSpace(now) ? ([], 0) : parse(now, items);
                 readable = parsed != null;
                 items = parsed?.Items ?? [];
                 entries = parsed?.Entries ?? 0;

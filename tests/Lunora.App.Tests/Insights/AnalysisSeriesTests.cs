@@ -1,3 +1,4 @@
+using Lunora.App.Diary;
 using Lunora.App.Insights;
 using Lunora.App.Tests.Support;
 using Xunit;
@@ -179,6 +180,43 @@ public sealed class AnalysisSeriesTests : IDisposable
         host.StoreDiary(Day(Today.AddDays(-1), 0), Day(Today.AddDays(-1), 0), Day(Today.AddDays(3), 0), Day(Today.AddDays(-2), 1), Day(Today.AddDays(-20), 0));
 
         Assert.Equal(2, Open().GetSymptomFreeDaysThisMonth());
+    }
+
+    /// <summary>
+    /// A save, by the diary's owner (a day's text changed in place) or as a new document read afresh in another order, reads again
+    /// only the answers of the days whose text changed; the others keep the answers already read.
+    /// </summary>
+    [Fact]
+    public void A_save_reads_again_only_the_answers_of_days_whose_text_changed()
+    {
+        const string Cough = "v2|s=0|t=0|i=|p=-1|r=-1|x=3", Wheeze = "v2|s=1|t=0|i=|p=-1|r=-1|x=", NightShortness = "v2|s=2|t=1|i=|p=-1|r=-1|x=";
+        host.StoreDiary(Day(Today, 1, Cough), Day(Today.AddDays(-1), 1, Wheeze));
+        var analysis = Open();
+        var diary = DiaryRecords.In(host.Prefs);
+        Assert.True(diary.TryLoad(out var owned, out _));
+        diary.Hold(owned);
+        var stored = StoredHealthRecords.In(host.Prefs);
+        Assert.True(stored.TryGetDiary(out var first));
+        Assert.Same(owned.records[0], first[0].record);
+        Assert.Equal([0], first[0].Answers!.symptom);
+        var wheeze = first[1].Answers;
+
+        owned.records[0].data = NightShortness;
+        Assert.True(diary.Save(owned, 1_741_917_600));
+
+        Assert.True(stored.TryGetDiary(out var edited));
+        Assert.Equal([2], edited[0].Answers!.symptom);
+        Assert.Equal([1], edited[0].Answers!.attack);
+        Assert.Same(wheeze, edited[1].Answers);
+        analysis.TryBuildDailySymptomAttackPoints(Seven, out var points);
+        Assert.Equal((0, 2, 2), (points[^1].cough, points[^1].shortness, points[^1].attackLevel));
+        Assert.Equal((1, 1), (points[^2].wheeze, points[^2].attackLevel));
+
+        host.StoreDiary(Day(Today.AddDays(-1), 1, Wheeze), Day(Today, 1, Cough));
+
+        Assert.True(stored.TryGetDiary(out var rewritten));
+        Assert.Same(wheeze, rewritten[0].Answers);
+        Assert.Equal([0], rewritten[1].Answers!.symptom);
     }
 
     [Fact]
