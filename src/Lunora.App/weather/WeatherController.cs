@@ -210,7 +210,7 @@ public sealed class WeatherController : Behaviour
         Show();
         FireEveningWarning();
         var now = Clock.Now;
-        var evening = now.Date.AddHours(preferences.EveningHour).AddMinutes(preferences.EveningMinute);
+        var evening = EveningOf(now);
         if (Clock.UnixSeconds >= nextFetchAt) Refresh();
         var nextEvening = evening > now ? evening : evening.AddDays(1);
         var nextRefresh = now.AddSeconds(Math.Max(60, nextFetchAt - Clock.UnixSeconds));
@@ -374,10 +374,13 @@ public sealed class WeatherController : Behaviour
         }
     }
 
+    /// <summary>The chosen evening time on the day of <paramref name="now"/>.</summary>
+    private DateTime EveningOf(DateTime now) => now.Date.AddHours(preferences.EveningHour).AddMinutes(preferences.EveningMinute);
+
     private void FireEveningWarning()
     {
         var now = Clock.Now;
-        if (now < now.Date.AddHours(preferences.EveningHour).AddMinutes(preferences.EveningMinute)) return;
+        if (now < EveningOf(now)) return;
         var tomorrow = DateOnly.FromDateTime(now).AddDays(1);
         if (preferences.WarnedFor == WeatherDays.Key(tomorrow)) return;
         // A forecast kept from days ago is shown on the card with its time, but warns of nothing.
