@@ -23,6 +23,8 @@ public sealed partial class SpeakerButton : UserControl
         };
     }
 
+    // A view event rather than a command: what is read is the drawn view on top, in its layout order, which only the
+    // window knows.
     private void OnSpeakerClick(object? sender, RoutedEventArgs e)
     {
         if (DataContext is not SpeechFeature feature || this.FindAncestorOfType<MainView>() is not { } window) return;
