@@ -142,8 +142,13 @@ public sealed partial class FEV1Controller
             // the tap, which stored the reading, with one write of years of readings instead of two.
             yield return null;
             if (readingQueue[0] != reading) yield return new WaitWhile(() => readingQueue[0] != reading);
+            // Offline nothing is tried: the reading waits here and goes up when the network returns.
+            if (!Services.Network.IsReachable)
+            {
+                if (tellWhenKeptHere && !FEV1Record.IsPendingDelete(reading)) msg?.Show(KeptHereText());
+            }
             // What waits is decided in its turn: a reading deleted while it waited goes as its delete.
-            if (FEV1Record.IsPendingDelete(reading)) yield return DeleteReadingOnServer(reading, r => ok = r);
+            else if (FEV1Record.IsPendingDelete(reading)) yield return DeleteReadingOnServer(reading, r => ok = r);
             else if (!reading.uploadedToServer && reading.fev1_record > 0) yield return UploadRecordToServer(reading, r => ok = r, tellWhenKeptHere);
             else ok = true;
         }
