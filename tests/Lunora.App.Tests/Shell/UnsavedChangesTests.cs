@@ -103,11 +103,14 @@ public sealed class UnsavedChangesTests : IDisposable
         Assert.DoesNotContain(shows, disk.OnDisk(key) ?? "");
         Assert.True(set.Unsaved.unsavedNotice.IsActive);
 
+        // Saved at the next try, or sooner when another save comes (a registered user's profile reply): the word that
+        // it is saved is read in the frame the notice goes, since a toast shown early may be gone by a fixed time.
         disk.Free();
-        host.StepSeconds(UnsavedChangesController.FIRST_RETRY_SECONDS * 2);
+        var freedAt = host.Clock.GetUtcNow();
+        host.StepUntil(() => !set.Unsaved.unsavedNotice.IsActive);
+        Assert.InRange((host.Clock.GetUtcNow() - freedAt).TotalSeconds, 0, UnsavedChangesController.FIRST_RETRY_SECONDS * 2);
         Assert.Contains(shows, disk.OnDisk(key));
         Assert.Equal(english ? "Your changes are saved now." : "你的更改已經儲存。", set.Toast());
-        Assert.False(set.Unsaved.unsavedNotice.IsActive);
         Assert.False(host.Prefs.IsSaveRefused);
     }
 
